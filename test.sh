@@ -1,0 +1,34 @@
+#!/usr/bin/env bash
+# Builds the solution and runs every test project; all of them run under a virtual X display
+# so the few drawing tests get a real window.
+set -euo pipefail
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
+cd "$root"
+"$root/scripts/bootstrap.sh"
+dotnet build KvClient.sln -c Release --nologo -v q --no-restore
+
+results="$(mktemp -d)"
+trap 'rm -rf "$results"' EXIT
+status=0
+passed=0; failed=0; skipped=0
+for proj in tests/*/*.csproj; do
+  dir="$(dirname "$proj")"
+  # A test project with no sources yet has nothing to run.
+  if ! find "$dir" -name '*.cs' -not -path '*/obj/*' -not -path '*/bin/*' | grep -q .; then continue; fi
+  name="$(basename "$dir")"
+  log="$results/$name.log"
+  echo "== $name"
+  if ! xvfb-run -a -s "-screen 0 1280x720x24" \
+      dotnet test "$proj" -c Release --no-build --nologo -v q --logger "console;verbosity=normal" >"$log" 2>&1; then
+    status=1
+    grep -E '^\s*(Failed|Error Message|Stack Trace|  at |\[xUnit)' "$log" | head -200 || true
+  fi
+  summary="$(grep -E '(Passed|Failed)!\s+- Failed:' "$log" | tail -1 || true)"
+  echo "${summary:-no summary: see output}"
+  [[ -n "$summary" ]] || { tail -40 "$log"; status=1; }
+  p=$(sed -E 's/.*Passed:\s*([0-9]+).*/\1/' <<<"$summary"); f=$(sed -E 's/.*Failed:\s*([0-9]+).*/\1/' <<<"$summary"); s=$(sed -E 's/.*Skipped:\s*([0-9]+).*/\1/' <<<"$summary")
+  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0})); skipped=$((skipped + ${s:-0}))
+done
+echo
+echo "Total: $passed passed, $failed failed, $skipped skipped"
+exit $status
