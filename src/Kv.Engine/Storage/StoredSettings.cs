@@ -125,7 +125,7 @@ public sealed class StoredSettings
         {
             ReadJson(bytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or OverflowException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or OverflowException or InvalidOperationException)
         {
             _values.Clear();
             MoveAside($"is corrupt ({e.Message})");
