@@ -1,22 +1,19 @@
 namespace Kv.Engine;
 
-/// <summary>Base of everything a material or a draw command can sample.</summary>
-public abstract class Texture : IDisposable
+/// <summary>Base of everything a material or a draw command can sample. A destroyed texture
+/// counts as none; backends free their copy when it is destroyed.</summary>
+public abstract class Texture : EngineObject, IRenderImage
 {
-    private static int _nextId;
+    private string _name = string.Empty;
 
     protected Texture(int width, int height)
     {
         if (width < 0 || height < 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must not be negative.");
         Width = width;
         Height = height;
-        Id = Interlocked.Increment(ref _nextId);
     }
 
-    /// <summary>Unique per texture for the process; backends key their GPU copies by it.</summary>
-    public int Id { get; }
-
-    public string Name { get; set; } = string.Empty;
+    public override string Name { get => _name; set => _name = value ?? string.Empty; }
     public int Width { get; protected set; }
     public int Height { get; protected set; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
@@ -26,22 +23,17 @@ public abstract class Texture : IDisposable
     /// <summary>Grows whenever the contents change; a backend re-uploads when it differs from its copy.</summary>
     public int Version { get; protected set; }
 
-    public bool IsDestroyed { get; private set; }
-
     /// <summary>Raised when a texture is destroyed so backends can free their copy.</summary>
-    public static event Action<Texture>? Destroyed;
+    public static event Action<Texture>? Released;
 
-    public void Destroy()
+    internal override void DestroyCore()
     {
-        if (IsDestroyed) return;
-        IsDestroyed = true;
-        OnDestroy();
-        Destroyed?.Invoke(this);
+        destroyed = true;
+        OnRelease();
+        Released?.Invoke(this);
     }
 
-    public void Dispose() => Destroy();
+    protected virtual void OnRelease() { }
 
-    protected virtual void OnDestroy() { }
-
-    public override string ToString() => $"{GetType().Name} \"{Name}\" {Width}x{Height}";
+    public override string ToString() => IsAlive ? $"{GetType().Name} \"{Name}\" {Width}x{Height}" : "(destroyed)";
 }

@@ -115,6 +115,12 @@ public sealed class Texture2D : Texture
 
     public byte[] EncodeToJpeg(int quality = 75) => ImageCodec.EncodeJpeg(ToImage(), quality);
 
+    protected override void OnRelease()
+    {
+        _pixels = Array.Empty<byte>();
+        _uploadData = Array.Empty<byte>();
+    }
+
     private void CopyFromImage(Image image) => FlipRows(image.Pixels, image.Width, image.Height).CopyTo(_pixels, 0);
 
     internal static byte[] FlipRows(byte[] source, int width, int height)
