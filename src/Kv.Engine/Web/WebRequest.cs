@@ -7,10 +7,10 @@ namespace Kv.Engine;
 
 /// <summary>
 /// One HTTP request. The transfer runs on the thread pool; its completion becomes visible on the
-/// main thread only, when the frame loop drains <see cref="MainThreadQueue"/> (so <see cref="IsDone"/>,
-/// the answer and <see cref="Completed"/> never change under a running frame step).
+/// main thread only, when the frame loop drains <see cref="MainThreadQueue"/> (so IsDone, the answer
+/// and Completed never change under a running frame step). A frame-stepped task can yield it.
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed class WebRequest : PendingOperation, IDisposable
 {
     public const int DefaultRedirectLimit = 32;
     private const int ReadChunk = 64 * 1024;
@@ -86,7 +86,6 @@ public sealed class WebRequest : IDisposable
     public int RedirectLimit { get; set; } = DefaultRedirectLimit;
 
     public bool IsSent { get; private set; }
-    public bool IsDone { get; private set; }
     public bool IsDisposed { get; private set; }
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
     public bool IsNetworkError => Result == WebRequestResult.ConnectionError;
@@ -101,6 +100,8 @@ public sealed class WebRequest : IDisposable
     public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
 
     public long DownloadedBytes => Interlocked.Read(ref _downloadedBytes);
+
+    public override float Progress => DownloadProgress;
 
     /// <summary>0 to 1; 1 once done. Without a known length it stays 0 until done.</summary>
     public float DownloadProgress
@@ -133,9 +134,6 @@ public sealed class WebRequest : IDisposable
             return _texture;
         }
     }
-
-    /// <summary>Raised on the main thread when the request is done (also after an abort).</summary>
-    public event Action<WebRequest>? Completed;
 
     public string? GetResponseHeader(string name) => _responseHeaders.TryGetValue(name, out var value) ? value : null;
 
@@ -176,7 +174,6 @@ public sealed class WebRequest : IDisposable
         if (IsDisposed) return;
         Abort();
         IsDisposed = true;
-        Completed = null;
         _bytes = Array.Empty<byte>();
         _decodedImage = null;
     }
@@ -287,13 +284,10 @@ public sealed class WebRequest : IDisposable
         _charset = outcome.Charset;
         _decodedImage = outcome.Image;
         _text = null;
-        IsDone = true;
         var cancel = _cancel;
         _cancel = null;
         cancel?.Dispose();
-        var completed = Completed;
-        Completed = null;
-        completed?.Invoke(this);
+        MarkDone();
     }
 
     private static string DecodeText(byte[] bytes, string? charset)
