@@ -4,6 +4,7 @@ using Kv.Engine.Raylib;
 namespace Kv.Engine.Tests.Platform;
 
 /// <summary>Draws into a real window (under Xvfb) and checks pixels of the read-back frame.</summary>
+[Collection(PlatformEngineTest.Collection)]
 public sealed class WindowDrawingTests : IDisposable
 {
     private const int W = 320, H = 240;
