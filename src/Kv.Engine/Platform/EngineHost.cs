@@ -16,6 +16,7 @@ public static class EngineHost
         Graphics.Backend = renderer;
         Input.Reset();
         Input.Source = input;
+        Physics3D.Reset();
         EngineLoop.InputPoll += OnInputPoll;
         EngineLoop.FixedStepped += OnFixedStep;
         EngineLoop.Render += Graphics.RenderFrame;
