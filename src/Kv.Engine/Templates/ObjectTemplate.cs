@@ -42,8 +42,6 @@ public sealed class ObjectTemplate
     /// <see cref="Instantiation.CopySuffix"/>.</summary>
     public SceneObject Instantiate(Transform? parent = null, IAssetResolver? assets = null)
     {
-        var obj = TemplateBuilder.Build([root], relativeToSingleRoot: true, parent, assets, Source)[0];
-        obj.Name += Instantiation.CopySuffix;
-        return obj;
+        return TemplateBuilder.Build([root], relativeToSingleRoot: true, parent, assets, Source, Instantiation.CopySuffix)[0];
     }
 }
