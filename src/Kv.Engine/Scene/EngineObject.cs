@@ -89,7 +89,9 @@ public abstract class EngineObject
 
     public static implicit operator bool(EngineObject? value) => Alive(value);
 
-    public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && destroyed;
+    /// <summary>Reference identity (a destroyed object also equals null), so objects stay usable as
+    /// dictionary keys after destruction.</summary>
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj) || (obj is null && destroyed);
 
     public override int GetHashCode() => InstanceId;
 
