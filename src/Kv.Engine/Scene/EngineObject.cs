@@ -16,7 +16,8 @@ public abstract class EngineObject
 
     protected EngineObject()
     {
-        InstanceId = ++nextInstanceId;
+        // Textures and other assets may be made off the main thread.
+        InstanceId = Interlocked.Increment(ref nextInstanceId);
     }
 
     /// <summary>Unique per object for the life of the process.</summary>
