@@ -85,6 +85,26 @@ public sealed class PlatformServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_texture_copy_takes_pixel_writes_without_touching_its_source()
+    {
+        var card = new Texture2D(4, 4, TextureFormat.ARGB32);
+        var grey = new Color32(128, 128, 128, 255);
+        card.SetPixels32(Enumerable.Repeat(grey, 16).ToArray());
+        card.Apply();
+        var copy = card.Copy();
+        int version = copy.Version;
+
+        copy.SetPixel(1, 2, Color.Clear);
+        copy.Apply(false);
+
+        Assert.Equal(TextureFormat.ARGB32, copy.Format);
+        Assert.Equal(Color.Clear, copy.GetPixel(1, 2));
+        Assert.Equal(grey, card.GetPixels32()[2 * 4 + 1]);
+        Assert.True(copy.Version > version);
+        Assert.Equal(15, copy.GetPixels().Count(c => c.A == 1f));
+    }
+
+    [Fact]
     public void Temporary_targets_are_pooled_by_size()
     {
         var a = RenderTarget.GetTemporary(64, 32);
