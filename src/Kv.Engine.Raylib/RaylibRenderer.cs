@@ -75,6 +75,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             Rl.ClearBackground(ToRaylib(view.Background.ToColor32()));
             Rlgl.DisableScissorTest();
         }
+        else if (view.Clear == CameraClear.DepthOnly)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            GlDepth.Clear();
+            Rlgl.DisableScissorTest();
+        }
 
         Rlgl.Viewport(x, y, w, h);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -187,6 +194,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.EnableColorBlend();
         Rl.EndDrawing();
     }
+
+    public Vector2 MeasureText(string text, float size) =>
+        string.IsNullOrEmpty(text) ? new Vector2(0, size) : Rl.MeasureTextEx(_font, text, size, size / 10f);
 
     public Image ReadScreen()
     {

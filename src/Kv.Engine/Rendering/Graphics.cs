@@ -53,6 +53,8 @@ public static class Graphics
         _backend.Blit(source, destination, material);
     }
 
+    public static System.Numerics.Vector2 MeasureText(string text, float size) => _backend.MeasureText(text ?? string.Empty, size);
+
     /// <summary>The last drawn frame, top row first.</summary>
     public static Image ReadScreen() => _backend.ReadScreen();
 
