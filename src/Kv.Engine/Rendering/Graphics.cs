@@ -36,7 +36,8 @@ public static class Graphics
         var backend = _backend;
         Screen.SetSize(backend.Width, backend.Height);
         backend.BeginFrame();
-        foreach (var renderer in Renderer.All) renderer.IsVisible = false;
+        var renderers = Renderer.All;
+        for (int i = 0; i < renderers.Count; i++) renderers[i].IsVisible = false;
         var cameras = Camera.AllCameras;
         for (int i = 0; i < cameras.Count; i++) DrawCamera(backend, cameras[i]);
         BeforeDrawList?.Invoke();
