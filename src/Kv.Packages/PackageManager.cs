@@ -249,18 +249,8 @@ public sealed class PackageManager : IDisposable
         var token = shutdown.Token;
         _ = Task.Run(async () =>
         {
-            var errors = await Task.WhenAll(files.Where(f => !f.IsComplete).Select(async file =>
-            {
-                await transferSlots.WaitAsync(token).ConfigureAwait(false);
-                try
-                {
-                    return await transfer.DownloadAsync(file, pauseGate, token).ConfigureAwait(false);
-                }
-                finally
-                {
-                    transferSlots.Release();
-                }
-            })).ConfigureAwait(false);
+            var errors = await Task.WhenAll(files.Where(f => !f.IsComplete)
+                .Select(file => transfer.DownloadAsync(file, pauseGate, transferSlots, token))).ConfigureAwait(false);
             return errors.Where(e => e is not null).ToList();
         }, token).ContinueWith(task =>
         {
