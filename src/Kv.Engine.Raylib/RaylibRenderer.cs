@@ -121,6 +121,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             if (command.Kind == DrawCommandKind.Text)
             {
                 SetBlend(BlendMode.Alpha);
+                Rlgl.DrawRenderBatchActive();
                 var top = new Vector2(command.TextPosition.X, height - command.TextPosition.Y - command.TextSize);
                 Rl.DrawTextEx(_font, command.Text!, top, command.TextSize, command.TextSize / 10f, ToRaylib(command.TextColor));
                 continue;
@@ -131,9 +132,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             for (int start = 0; start < command.IndexCount; start += TrianglesPerBatch * 3)
             {
                 int count = Math.Min(TrianglesPerBatch * 3, command.IndexCount - start);
-                Rlgl.CheckRenderBatchLimit(count);
-                Rlgl.SetTexture(texture);
-                Rlgl.Begin(DrawMode.Triangles);
+                BeginTriangles(texture);
                 for (int i = 0; i < count; i++)
                 {
                     var v = vertices[indices[command.IndexStart + start + i]];
@@ -225,9 +224,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         for (int start = 0; start < triangles.Length; start += TrianglesPerBatch * 3)
         {
             int count = Math.Min(TrianglesPerBatch * 3, triangles.Length - start);
-            Rlgl.CheckRenderBatchLimit(count);
-            Rlgl.SetTexture(texture);
-            Rlgl.Begin(DrawMode.Triangles);
+            BeginTriangles(texture);
             for (int i = 0; i < count; i++)
             {
                 int index = triangles[start + i];
@@ -243,12 +240,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         }
     }
 
+    /// <summary>
+    /// Starts a triangle run with its own draw call. The batch is flushed first: a mode or texture
+    /// change inside a batch opens a draw call that keeps the previous primitive, and Begin resets
+    /// the texture when the primitive changes, so the texture is set after it.
+    /// </summary>
+    private static void BeginTriangles(uint texture)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
+    }
+
     /// <summary>A quad over the whole target in window coordinates (y down) showing the texture upright.</summary>
     private static void DrawFullQuad(uint texture, int w, int h, Color32 tint)
     {
-        Rlgl.CheckRenderBatchLimit(6);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
+        BeginTriangles(texture);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Corner(0, 0, 0, 1); Corner(0, h, 0, 0); Corner(w, h, 1, 0);
         Corner(0, 0, 0, 1); Corner(w, h, 1, 0); Corner(w, 0, 1, 1);

@@ -73,6 +73,9 @@ public static class Input
     public static void Update()
     {
         Source?.Poll(Raw);
+        bool paused = !Raw.WindowFocused || Raw.WindowMinimized;
+        // A window without focus gets no key releases: nothing counts as held while paused.
+        if (paused) Raw.ReleaseAll();
         Previous.Clear();
         Previous.UnionWith(Current);
         Current.Clear();
@@ -91,7 +94,7 @@ public static class Input
         Raw.TypedText.Clear();
 
         UpdateTouch();
-        UpdatePause();
+        UpdatePause(paused);
     }
 
     /// <summary>Forgets everything (tests and host restarts).</summary>
@@ -123,12 +126,10 @@ public static class Input
         TouchCount = 1;
     }
 
-    private static void UpdatePause()
+    private static void UpdatePause(bool paused)
     {
-        bool paused = !Raw.WindowFocused || Raw.WindowMinimized;
         if (paused == _paused) return;
         _paused = paused;
-        if (paused) Raw.ReleaseAll();
         EngineLoop.NotifyFocus(!paused);
         EngineLoop.NotifyPause(paused);
     }

@@ -44,4 +44,9 @@ public sealed class ObjectTemplate
     {
         return TemplateBuilder.Build([root], relativeToSingleRoot: true, parent, assets, Source, Instantiation.CopySuffix)[0];
     }
+
+    /// <summary>As <see cref="Instantiate(Transform?, IAssetResolver?)"/>, with the root's active flag
+    /// given here instead of by the template (inactive instances run no hooks until activated).</summary>
+    public SceneObject Instantiate(Transform? parent, IAssetResolver? assets, bool active) =>
+        TemplateBuilder.Build([root], relativeToSingleRoot: true, parent, assets, Source, Instantiation.CopySuffix, active)[0];
 }

@@ -72,7 +72,8 @@ public sealed class SceneTests : EngineTest
         obj.SendMessage("Take", 7);
         obj.SendMessage("Take", "seven");
         obj.SendMessage("Ping", "ignored argument");
-        Assert.Equal(new object?[] { "ping", 7, "seven", "ping" }, first.Received);
+        obj.SendMessage("Take", 3.0); // a script number reaches the int form
+        Assert.Equal(new object?[] { "ping", 7, "seven", "ping", 3 }, first.Received);
         Assert.Equal(first.Received, second.Received);
 
         Assert.Empty(Errors);

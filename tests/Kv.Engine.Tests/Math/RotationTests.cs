@@ -50,13 +50,23 @@ public sealed class RotationTests
     }
 
     [Theory]
-    [InlineData(90f, 30f)]
-    [InlineData(270f, 75f)]
-    public void GimbalLockStillGivesTheSameRotation(float x, float y)
+    [InlineData(90f, 30f, 0f)]
+    [InlineData(270f, 75f, 0f)]
+    [InlineData(89.9f, 30f, 200f)]
+    [InlineData(90.25f, 120f, 45f)]
+    [InlineData(269.99f, 10f, 300f)]
+    public void NearStraightUpOrDownTheReadBackGivesTheSameRotation(float x, float y, float z)
     {
-        var q = RotationMath.Euler(x, y, 0f);
+        var q = RotationMath.Euler(x, y, z);
         var again = RotationMath.Euler(RotationMath.ToEuler(q));
-        Assert.True(RotationMath.Angle(q, again) < 0.05f);
+        Assert.True(RotationMath.Angle(q, again) < 0.001f, $"off by {RotationMath.Angle(q, again)} degrees");
+    }
+
+    [Fact]
+    public void AngleBetweenRotationsIsPreciseForSmallTurns()
+    {
+        Assert.Equal(0.01f, RotationMath.Angle(Quaternion.Identity, RotationMath.Euler(0, 0.01f, 0)), 4);
+        Assert.Equal(180f, RotationMath.Angle(Quaternion.Identity, RotationMath.Euler(0, 180f, 0)), 3);
     }
 
     [Fact]

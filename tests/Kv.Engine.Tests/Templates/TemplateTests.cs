@@ -136,6 +136,11 @@ public sealed class TemplateTests : EngineTest
         // Creation hooks ran after the fields were set, for active objects only (the arm's pointer too: it is only disabled).
         Assert.Contains($"{first.Name}:2.5:Tip", Pointer.Created);
         Assert.Equal(4, Pointer.Created.Count);
+
+        var hidden = template.Instantiate(null, null, active: false);
+        Assert.Equal(4, Pointer.Created.Count); // no hooks until activated
+        hidden.SetActive(true);
+        Assert.Equal(6, Pointer.Created.Count);
     }
 
     [Fact]
