@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Kv.Client.Database;
 
 /// <summary>
@@ -11,10 +9,10 @@ public sealed class SQLiteConnection : IDisposable
 {
     public const CreateFlags DefaultMappingFlags = CreateFlags.ImplicitPK | CreateFlags.AutoIncPK;
 
-    private const string MappingKeySeparator = "|";
     private const string InsertKeySeparator = "|";
 
-    private static readonly Dictionary<string, TableMapping> MappingCache = new(StringComparer.Ordinal);
+    // Keyed by the type itself (not its name text): no key text is built per insert.
+    private static readonly Dictionary<(Type, CreateFlags), TableMapping> MappingCache = new();
 
     private readonly object _stmtLock = new();
     private readonly Dictionary<string, PreparedStatement> _insertCommands = new(StringComparer.Ordinal);
@@ -47,7 +45,7 @@ public sealed class SQLiteConnection : IDisposable
 
     public static TableMapping GetMapping(Type type, CreateFlags createFlags)
     {
-        string key = type.FullName + MappingKeySeparator + ((int)createFlags).ToString(CultureInfo.InvariantCulture);
+        var key = (type, createFlags);
         lock (MappingCache)
         {
             if (!MappingCache.TryGetValue(key, out TableMapping? map))

@@ -409,7 +409,8 @@ public static class DwelSQLiteBridge
                 TypeNull => raw.sqlite3_bind_null(stmt, index),
                 TypeLong => raw.sqlite3_bind_int64(stmt, index, longValues[i]),
                 TypeDouble => raw.sqlite3_bind_double(stmt, index, doubleValues[i]),
-                TypeString => stringValues[i] is { } text ? raw.sqlite3_bind_text(stmt, index, text) : raw.sqlite3_bind_null(stmt, index),
+                // UTF-16 binding reads the string in place instead of allocating its UTF-8 copy.
+                TypeString => stringValues[i] is { } text ? raw.sqlite3_bind_text16(stmt, index, text) : raw.sqlite3_bind_null(stmt, index),
                 _ => raw.SQLITE_MISMATCH,
             };
             if (rc != raw.SQLITE_OK)
