@@ -35,6 +35,12 @@ public sealed class HttpClient
     /// </summary>
     public Action<IEnumerator>? TaskRunner;
 
+    /// <summary>Time-out of the engine-style requests (get, post, redirects, prepared requests).</summary>
+    public int RequestTimeoutSeconds = HttpTexts.RequestTimeoutSeconds;
+
+    /// <summary>Time-out of <see cref="postChinese"/> in milliseconds.</summary>
+    public int BlockingPostTimeoutMs = HttpTexts.BlockingPostTimeoutMs;
+
     /// <summary>A manager of its own; the app's answers go through <see cref="getInstance"/>.</summary>
     public HttpClient()
     {
@@ -82,7 +88,7 @@ public sealed class HttpClient
                 body.Headers.TryAddWithoutValidation("Content-Type", HttpTexts.BlockingPostContentType);
                 request.Content = body;
             }
-            using var timeout = new CancellationTokenSource(HttpTexts.BlockingPostTimeoutMs);
+            using var timeout = new CancellationTokenSource(BlockingPostTimeoutMs);
             using var response = BlockingClient.Send(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
             var status = (int)response.StatusCode;
             AppLogger.Write($"http: blocking post {id} answered {status} {response.ReasonPhrase}",
@@ -111,7 +117,7 @@ public sealed class HttpClient
     public void getRedirectURL(string cmd, string url)
     {
         var call = new HttpCall(new HttpRequestMessage(new HttpMethod(HttpTexts.RedirectMethod), url),
-            followRedirects: false);
+            followRedirects: false) { TimeoutSeconds = RequestTimeoutSeconds };
         Run(RedirectRoutine(cmd, url, call));
     }
 
@@ -138,7 +144,7 @@ public sealed class HttpClient
 
     private IEnumerator RequestRoutine(string id, HttpCall request, bool binary)
     {
-        request.TimeoutSeconds = HttpTexts.RequestTimeoutSeconds;
+        request.TimeoutSeconds = RequestTimeoutSeconds;
         request.Start();
         while (!request.IsDone)
             yield return null;
@@ -164,9 +170,9 @@ public sealed class HttpClient
         QueueAnswer(new HttpResponseRecord(HttpTexts.RedirectIdPrefix + cmd, answer, null));
     }
 
-    private static IEnumerator CallbackRoutine(HttpCall request, Action<HttpCall>? onSuccess, Action<HttpCall>? onFailure)
+    private IEnumerator CallbackRoutine(HttpCall request, Action<HttpCall>? onSuccess, Action<HttpCall>? onFailure)
     {
-        request.TimeoutSeconds = HttpTexts.RequestTimeoutSeconds;
+        request.TimeoutSeconds = RequestTimeoutSeconds;
         request.Start();
         while (!request.IsDone)
             yield return null;
