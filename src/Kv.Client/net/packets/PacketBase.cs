@@ -55,30 +55,39 @@ public class PacketBase
     public void SetExtra(short extra) => Extra = extra;
     public byte[]? GetPayload() => Payload;
 
-    public static byte[] AesEncrypt(string? key, byte[] data, int offset, int count)
-    {
-        using var aes = CreateCipher(key);
-        return aes.EncryptEcb(data.AsSpan(offset, count), PaddingMode.PKCS7);
-    }
+    // One cipher per thread and key: setting up a cipher costs more than encrypting a small payload.
+    [ThreadStatic] private static Aes? cachedCipher;
+    [ThreadStatic] private static string? cachedCipherKey;
 
-    public static byte[] AesDecrypt(string? key, byte[] data, int offset, int count)
-    {
-        using var aes = CreateCipher(key);
-        return aes.DecryptEcb(data.AsSpan(offset, count), PaddingMode.PKCS7);
-    }
+    public static byte[] AesEncrypt(string? key, byte[] data, int offset, int count) =>
+        CipherFor(key).EncryptEcb(data.AsSpan(offset, count), PaddingMode.PKCS7);
 
-    private static Aes CreateCipher(string? key)
+    public static byte[] AesDecrypt(string? key, byte[] data, int offset, int count) =>
+        CipherFor(key).DecryptEcb(data.AsSpan(offset, count), PaddingMode.PKCS7);
+
+    private static Aes CipherFor(string? key)
     {
         if (key is null)
             throw new CryptographicException("no payload key is set");
+        if (cachedCipher is not null && string.Equals(cachedCipherKey, key, StringComparison.Ordinal))
+            return cachedCipher;
         var keyBytes = Encoding.UTF8.GetBytes(key);
-        if (keyBytes.Length is not (16 or 24 or 32))
-            throw new CryptographicException(
-                $"the payload key must encode to 16, 24 or 32 UTF-8 bytes, not {keyBytes.Length}");
-        var aes = Aes.Create();
-        aes.Key = keyBytes;
-        CryptographicOperations.ZeroMemory(keyBytes);
-        return aes;
+        try
+        {
+            if (keyBytes.Length is not (16 or 24 or 32))
+                throw new CryptographicException(
+                    $"the payload key must encode to 16, 24 or 32 UTF-8 bytes, not {keyBytes.Length}");
+            var aes = Aes.Create();
+            aes.Key = keyBytes;
+            cachedCipher?.Dispose();
+            cachedCipher = aes;
+            cachedCipherKey = key;
+            return aes;
+        }
+        finally
+        {
+            CryptographicOperations.ZeroMemory(keyBytes);
+        }
     }
 
     public override string ToString() =>
