@@ -60,7 +60,7 @@ public sealed class TcpTickHarness : IHarness
         }
         TcpManager.SetEncrypt(encrypt, Key);
         var payload = new byte[PayloadBytes];
-        var burst = BuildBurst(encrypt, payload);
+        var burst = BuildBurst(payload);
         var push = peer.Accepted;
         var sendTimes = new List<double>();
         var receiveTimes = new List<double>();
@@ -93,7 +93,7 @@ public sealed class TcpTickHarness : IHarness
         }
     }
 
-    private static byte[] BuildBurst(bool encrypt, byte[] payload)
+    private static byte[] BuildBurst(byte[] payload)
     {
         var one = new OutputPacket(3, payload).ToBytes()!; // flag follows the switch set just before
         var burst = new byte[one.Length * Packets];

@@ -55,39 +55,33 @@ public class PacketBase
     public void SetExtra(short extra) => Extra = extra;
     public byte[]? GetPayload() => Payload;
 
-    // One cipher per thread and key: setting up a cipher costs more than encrypting a small payload.
-    [ThreadStatic] private static Aes? cachedCipher;
-    [ThreadStatic] private static string? cachedCipherKey;
+    // One cipher per thread and key, its transforms reused: setting up a cipher costs more than
+    // encrypting a small payload.
+    [ThreadStatic] private static PacketCipher? cipher;
 
-    public static byte[] AesEncrypt(string? key, byte[] data, int offset, int count) =>
-        CipherFor(key).EncryptEcb(data.AsSpan(offset, count), PaddingMode.PKCS7);
+    public static byte[] AesEncrypt(string? key, byte[] data, int offset, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        return CipherFor(key).Encrypt(data, offset, count);
+    }
 
-    public static byte[] AesDecrypt(string? key, byte[] data, int offset, int count) =>
-        CipherFor(key).DecryptEcb(data.AsSpan(offset, count), PaddingMode.PKCS7);
+    public static byte[] AesDecrypt(string? key, byte[] data, int offset, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        return CipherFor(key).Decrypt(data, offset, count);
+    }
 
-    private static Aes CipherFor(string? key)
+    private static PacketCipher CipherFor(string? key)
     {
         if (key is null)
             throw new CryptographicException("no payload key is set");
-        if (cachedCipher is not null && string.Equals(cachedCipherKey, key, StringComparison.Ordinal))
-            return cachedCipher;
-        var keyBytes = Encoding.UTF8.GetBytes(key);
-        try
-        {
-            if (keyBytes.Length is not (16 or 24 or 32))
-                throw new CryptographicException(
-                    $"the payload key must encode to 16, 24 or 32 UTF-8 bytes, not {keyBytes.Length}");
-            var aes = Aes.Create();
-            aes.Key = keyBytes;
-            cachedCipher?.Dispose();
-            cachedCipher = aes;
-            cachedCipherKey = key;
-            return aes;
-        }
-        finally
-        {
-            CryptographicOperations.ZeroMemory(keyBytes);
-        }
+        var current = cipher;
+        if (current is not null && current.IsFor(key))
+            return current;
+        var created = new PacketCipher(key);
+        current?.Dispose();
+        cipher = created;
+        return created;
     }
 
     public override string ToString() =>
