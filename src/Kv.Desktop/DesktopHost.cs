@@ -1,4 +1,3 @@
-using Kv.Desktop.BuiltIn;
 using Kv.Engine;
 using Kv.Engine.Raylib;
 
@@ -57,8 +56,8 @@ public sealed class DesktopHost : IDisposable
             }
         }
 
-        BuiltInScene.Register();
-        Scenes.Load(BuiltInScene.Name);
+        FirstScene.Register();
+        Scenes.Load(FirstScene.Name);
     }
 
     /// <summary>Runs frames until the window closes, the app quits or the frame count is reached.</summary>
