@@ -1,7 +1,7 @@
 namespace Kv.Physics.Fixed;
 
 /// <summary>Sine in raw Q31.32 arithmetic: reduction to [−π/4, π/4] and short Taylor polynomials,
-/// deterministic on every machine (error below 1e-9 over the reduced range).</summary>
+/// deterministic on every machine (error about 1e-9 at most).</summary>
 internal static class FixedTrig
 {
     // Raw Q31.32 reciprocals of factorials, truncated.
@@ -14,6 +14,8 @@ internal static class FixedTrig
     private const long InvFact8 = 106522L;       // 1/8!
     private const long InvFact9 = 11835L;        // 1/9!
     private const long InvFact10 = 1183L;        // 1/10!
+    private const long InvFact11 = 107L;         // 1/11!
+    private const long InvFact12 = 8L;           // 1/12!
 
     public static long AddPiOver2(long raw) => raw % Fix64.TwoPi.RawValue + Fix64.PiOver2.RawValue;
 
@@ -40,7 +42,8 @@ internal static class FixedTrig
     private static long SinPoly(long x)
     {
         long x2 = Fix64.MulRaw(x, x);
-        long s = Fix64.MulRaw(x2, InvFact9);
+        long s = Fix64.MulRaw(x2, InvFact11);
+        s = Fix64.MulRaw(x2, InvFact9 - s);
         s = Fix64.MulRaw(x2, InvFact7 - s);
         s = Fix64.MulRaw(x2, InvFact5 - s);
         s = Fix64.MulRaw(x2, InvFact3 - s);
@@ -50,7 +53,8 @@ internal static class FixedTrig
     private static long CosPoly(long x)
     {
         long x2 = Fix64.MulRaw(x, x);
-        long c = Fix64.MulRaw(x2, InvFact10);
+        long c = Fix64.MulRaw(x2, InvFact12);
+        c = Fix64.MulRaw(x2, InvFact10 - c);
         c = Fix64.MulRaw(x2, InvFact8 - c);
         c = Fix64.MulRaw(x2, InvFact6 - c);
         c = Fix64.MulRaw(x2, InvFact4 - c);
