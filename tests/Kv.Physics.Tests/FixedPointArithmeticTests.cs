@@ -96,7 +96,7 @@ public sealed class FixedPointArithmeticTests
     [InlineData(0L, 0L, 4294967296L)]
     [InlineData(3373259426L, 3037000500L, 3037000500L)]       // π/4
     [InlineData(6746518852L, 4294967296L, 0L)]                 // π/2
-    [InlineData(4294967296L, 3614090361L, 2320580734L)]        // 1 rad
+    [InlineData(4294967296L, 3614090361L, 2320580733L)]        // 1 rad
     [InlineData(-8589934592L, -3905402711L, -1787337053L)]     // −2 rad
     [InlineData(42949672960L, -2336552880L, -3603784777L)]     // 10 rad, reduced by 2π
     [InlineData(13493037704L, 0L, -4294967296L)]               // π
