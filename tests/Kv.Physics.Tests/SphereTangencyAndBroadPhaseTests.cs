@@ -17,16 +17,13 @@ public sealed class SphereTangencyAndBroadPhaseTests
         mover.LinearVelocity = V(speed, 0, 0);
         ContactData? seen = null;
         FixVector3 centre = default;
-        mover.ContactCreated += (_, _, pair, _) =>
-        {
-            if (seen == null)
-            {
-                seen = pair.GetContact(0);
-                centre = mover.Position;
-            }
-        };
+        mover.ContactCreated += (_, _, pair, _) => seen ??= pair.GetContact(0);
         for (int i = 0; i < 400 && seen == null; i++)
+        {
+            // Contacts are found before the step moves the bodies.
+            centre = mover.Position;
             space.Update();
+        }
         Assert.NotNull(seen);
         Assert.Same(mover, space.Pairs[0].A.Body);
         _ = target;
@@ -62,7 +59,7 @@ public sealed class SphereTangencyAndBroadPhaseTests
         Space space = NewSpace(gravity: 0);
         space.Settings.SphereTangencyContact = true;
         SphereBody resting = Ball(space, 0, 0, 0);
-        SphereBody mover = Ball(space, 0.5, 0.95, 0);
+        SphereBody mover = Ball(space, 0.5, 0.85, 0);
         mover.LinearVelocity = V(0, -1, 0);
         FixVector3 d = mover.Position - resting.Position;
         space.Update();
