@@ -151,7 +151,7 @@ public sealed partial class Space : BoundingVolumeTree.IOverlapHandler
         ApplyForces(dt);
         UpdateBoundingBoxes(dt);
         BroadPhase.Update();
-        BroadPhase.FindOverlaps(this);
+        BroadPhase.FindOverlaps(bodies, this);
         DropStalePairs();
         SortPairs();
         UpdateContacts();
@@ -223,7 +223,8 @@ public sealed partial class Space : BoundingVolumeTree.IOverlapHandler
         for (int i = 0; i < pairs.Count; i++)
         {
             CollidablePair pair = pairs[i];
-            if (pair.SeenStamp == stamp)
+            // The tree search skips pairs of resting bodies; they cannot have separated.
+            if (pair.SeenStamp == stamp || (!pair.A.Body.IsMoving && !pair.B.Body.IsMoving))
             {
                 pairs[kept++] = pair;
                 continue;

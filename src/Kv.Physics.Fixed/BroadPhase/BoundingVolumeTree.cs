@@ -15,6 +15,8 @@ public sealed class BoundingVolumeTree
         public int Left;
         public int Right;
         public Collidable? Leaf;
+        /// <summary>Some leaf below moves this step; pairs among resting leaves are not searched.</summary>
+        public bool Moving;
     }
 
     internal interface IOverlapHandler
@@ -27,6 +29,7 @@ public sealed class BoundingVolumeTree
     private int freeHead = -1;
     private int root = -1;
     private readonly List<int> scratchLeaves = new();
+    private int[] stack = new int[64];
 
     /// <summary>While on, updates only refit volumes and never rebuild a grown subtree. Off by default.</summary>
     public bool RefitOnlyBroadPhase { get; set; }
@@ -122,12 +125,14 @@ public sealed class BoundingVolumeTree
         if (node.Leaf != null)
         {
             node.Box = node.Leaf.BoundingBox;
+            node.Moving = node.Leaf.Body.IsMoving;
             return;
         }
         Refit(node.Left);
         Refit(nodes[index].Right);
         node = ref nodes[index];
         node.Box = BoundingBox.Merge(nodes[node.Left].Box, nodes[node.Right].Box);
+        node.Moving = nodes[node.Left].Moving || nodes[node.Right].Moving;
         if (!RefitOnlyBroadPhase && node.Box.Metric.RawValue > 2 * node.BuiltMetric.RawValue && node.BuiltMetric.RawValue > 0)
             Rebuild(index);
     }
@@ -179,6 +184,7 @@ public sealed class BoundingVolumeTree
         nodes[index].Right = right;
         nodes[index].Box = BoundingBox.Merge(nodes[left].Box, nodes[right].Box);
         nodes[index].BuiltMetric = nodes[index].Box.Metric;
+        nodes[index].Moving = nodes[left].Moving || nodes[right].Moving;
         return index;
     }
 
@@ -220,47 +226,43 @@ public sealed class BoundingVolumeTree
         return nodes[a].Leaf!.Body.Order > nodes[b].Leaf!.Body.Order;
     }
 
-    internal void FindOverlaps(IOverlapHandler handler)
+    /// <summary>Reports each overlapping leaf pair with at least one moving body once: every moving body's volume
+    /// is searched top-down, so resting leaves are never compared with each other and a volume grown by a moving
+    /// leaf costs only the path to it.</summary>
+    internal void FindOverlaps(List<Body> bodies, IOverlapHandler handler)
     {
-        if (root >= 0)
-            SelfQuery(root, handler);
+        if (root < 0)
+            return;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Body body = bodies[i];
+            if (body.IsMoving && body.Collidable.Leaf >= 0)
+                Query(body.Collidable, handler);
+        }
     }
 
-    private void SelfQuery(int index, IOverlapHandler handler)
+    private void Query(Collidable subject, IOverlapHandler handler)
     {
-        if (nodes[index].Leaf != null)
-            return;
-        int left = nodes[index].Left, right = nodes[index].Right;
-        SelfQuery(left, handler);
-        SelfQuery(right, handler);
-        CrossQuery(left, right, handler);
-    }
-
-    private void CrossQuery(int a, int b, IOverlapHandler handler)
-    {
-        if (!nodes[a].Box.Intersects(nodes[b].Box))
-            return;
-        Collidable? leafA = nodes[a].Leaf, leafB = nodes[b].Leaf;
-        if (leafA != null && leafB != null)
+        BoundingBox box = subject.BoundingBox;
+        long order = subject.Body.Order;
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
         {
-            handler.OnOverlap(leafA, leafB);
-        }
-        else if (leafA != null)
-        {
-            CrossQuery(a, nodes[b].Left, handler);
-            CrossQuery(a, nodes[b].Right, handler);
-        }
-        else if (leafB != null)
-        {
-            CrossQuery(nodes[a].Left, b, handler);
-            CrossQuery(nodes[a].Right, b, handler);
-        }
-        else
-        {
-            CrossQuery(nodes[a].Left, nodes[b].Left, handler);
-            CrossQuery(nodes[a].Left, nodes[b].Right, handler);
-            CrossQuery(nodes[a].Right, nodes[b].Left, handler);
-            CrossQuery(nodes[a].Right, nodes[b].Right, handler);
+            int index = stack[--top];
+            ref Node node = ref nodes[index];
+            if (!node.Box.Intersects(box))
+                continue;
+            if (node.Leaf is { } other)
+            {
+                if (!ReferenceEquals(other, subject) && (!other.Body.IsMoving || order < other.Body.Order))
+                    handler.OnOverlap(subject, other);
+                continue;
+            }
+            if (top + 2 > stack.Length)
+                Array.Resize(ref stack, stack.Length * 2);
+            stack[top++] = node.Right;
+            stack[top++] = node.Left;
         }
     }
 
