@@ -67,6 +67,17 @@ public abstract class Body
 
     private static Fix64 Inverse(Fix64 v) => v.RawValue > 0 ? Fix64.One / v : Fix64.Zero;
 
+    /// <summary>World inverse inertia × v; a sphere's is a scalar, which gives the same raw values as the matrix.</summary>
+    internal FixVector3 ApplyInverseInertia(in FixVector3 v)
+    {
+        if (Shape == BodyShape.Sphere)
+        {
+            Fix64 k = localInverseInertia.X;
+            return new FixVector3(v.X * k, v.Y * k, v.Z * k);
+        }
+        return inverseInertiaWorld.Transform(v);
+    }
+
     internal void UpdateWorldInertia()
     {
         if (!IsDynamic)
@@ -209,7 +220,7 @@ public abstract class Body
         set
         {
             if (IsDynamic)
-                AngularVelocity = inverseInertiaWorld.Transform(value);
+                AngularVelocity = ApplyInverseInertia(value);
         }
     }
 
@@ -258,7 +269,7 @@ public abstract class Body
     {
         if (!IsDynamic || impulse == FixVector3.Zero)
             return;
-        angularVelocity += inverseInertiaWorld.Transform(impulse);
+        angularVelocity += ApplyInverseInertia(impulse);
         Wake();
     }
 

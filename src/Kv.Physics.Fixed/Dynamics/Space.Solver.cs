@@ -115,12 +115,12 @@ public sealed partial class Space
         if (a.IsDynamic)
         {
             FixVector3 rn = FixVector3.Cross(ra, direction);
-            k += FixVector3.Dot(rn, a.inverseInertiaWorld.Transform(rn));
+            k += FixVector3.Dot(rn, a.ApplyInverseInertia(rn));
         }
         if (b.IsDynamic)
         {
             FixVector3 rn = FixVector3.Cross(rb, direction);
-            k += FixVector3.Dot(rn, b.inverseInertiaWorld.Transform(rn));
+            k += FixVector3.Dot(rn, b.ApplyInverseInertia(rn));
         }
         return k.RawValue > 0 ? Fix64.One / k : Fix64.Zero;
     }
@@ -130,12 +130,12 @@ public sealed partial class Space
         if (a.IsDynamic && a.active)
         {
             a.linearVelocity -= impulse * a.inverseMass;
-            a.angularVelocity -= a.inverseInertiaWorld.Transform(FixVector3.Cross(ra, impulse));
+            a.angularVelocity -= a.ApplyInverseInertia(FixVector3.Cross(ra, impulse));
         }
         if (b.IsDynamic && b.active)
         {
             b.linearVelocity += impulse * b.inverseMass;
-            b.angularVelocity += b.inverseInertiaWorld.Transform(FixVector3.Cross(rb, impulse));
+            b.angularVelocity += b.ApplyInverseInertia(FixVector3.Cross(rb, impulse));
         }
     }
 
