@@ -110,12 +110,12 @@ public sealed partial class Space : BoundingVolumeTree.IOverlapHandler
         try
         {
             Step(TimeStep);
+            DeliverEvents();
         }
         finally
         {
             stepping = false;
         }
-        DeliverEvents();
     }
 
     /// <summary>Accumulates <paramref name="dt"/> and takes a step each time a whole time step has gathered
@@ -267,9 +267,10 @@ public sealed partial class Space : BoundingVolumeTree.IOverlapHandler
             MergeManifold(pair, count);
             if (pair.Rule == CollisionRule.Normal && pair.Count > 0)
             {
-                if (a.IsMoving && b.IsDynamic && !b.active)
+                // A body placed by hand while asleep refreshes its contacts but wakes nobody.
+                if (a.IsDriven && b.IsDynamic && !b.active)
                     WakeIsland(b);
-                else if (b.IsMoving && a.IsDynamic && !a.active)
+                else if (b.IsDriven && a.IsDynamic && !a.active)
                     WakeIsland(a);
             }
         }
@@ -314,11 +315,8 @@ public sealed partial class Space : BoundingVolumeTree.IOverlapHandler
         Fix64 halfDt = Fix64.FromRaw(dt.RawValue >> 1);
         foreach (Body body in bodies)
         {
-            bool moves = body.IsDynamic ? body.active : body.linearVelocity != FixVector3.Zero || body.angularVelocity != FixVector3.Zero;
-            if (!moves)
+            if (!body.IsDriven)
             {
-                if (body.teleported)
-                    movedBodies.Add(body);
                 body.teleported = false;
                 continue;
             }

@@ -15,8 +15,6 @@ public sealed class BoundingVolumeTree
         public int Left;
         public int Right;
         public Collidable? Leaf;
-        /// <summary>Some leaf below moves this step; pairs among resting leaves are not searched.</summary>
-        public bool Moving;
     }
 
     internal interface IOverlapHandler
@@ -125,14 +123,12 @@ public sealed class BoundingVolumeTree
         if (node.Leaf != null)
         {
             node.Box = node.Leaf.BoundingBox;
-            node.Moving = node.Leaf.Body.IsMoving;
             return;
         }
         Refit(node.Left);
         Refit(nodes[index].Right);
         node = ref nodes[index];
         node.Box = BoundingBox.Merge(nodes[node.Left].Box, nodes[node.Right].Box);
-        node.Moving = nodes[node.Left].Moving || nodes[node.Right].Moving;
         if (!RefitOnlyBroadPhase && node.Box.Metric.RawValue > 2 * node.BuiltMetric.RawValue && node.BuiltMetric.RawValue > 0)
             Rebuild(index);
     }
@@ -184,7 +180,6 @@ public sealed class BoundingVolumeTree
         nodes[index].Right = right;
         nodes[index].Box = BoundingBox.Merge(nodes[left].Box, nodes[right].Box);
         nodes[index].BuiltMetric = nodes[index].Box.Metric;
-        nodes[index].Moving = nodes[left].Moving || nodes[right].Moving;
         return index;
     }
 

@@ -255,12 +255,12 @@ public abstract class Body
 
     public event CollisionEndedHandler? CollisionEnded;
 
-    /// <summary>Velocity change impulse ÷ mass; wakes the body when the impulse is not zero.</summary>
+    /// <summary>Velocity change impulse ÷ mass; wakes the body when the impulse is not zero. Ignored by a kinematic body.</summary>
     public void ApplyLinearImpulse(in FixVector3 impulse)
     {
         if (!IsDynamic || impulse == FixVector3.Zero)
             return;
-        linearVelocity += impulse * inverseMass;
+        linearVelocity += impulse / mass;
         Wake();
     }
 
@@ -290,8 +290,11 @@ public abstract class Body
             active = true;
     }
 
-    /// <summary>Awake dynamic, or kinematic and moving or moved by hand since the last step.</summary>
-    internal bool IsMoving => IsDynamic ? active : teleported || linearVelocity != FixVector3.Zero || angularVelocity != FixVector3.Zero;
+    /// <summary>Awake dynamic, or kinematic with a velocity: the body moves in the step and pushes what it touches.</summary>
+    internal bool IsDriven => IsDynamic ? active : linearVelocity != FixVector3.Zero || angularVelocity != FixVector3.Zero;
+
+    /// <summary>Driven, or placed by hand since the last step: its pairs and contacts need refreshing.</summary>
+    internal bool IsMoving => teleported || IsDriven;
 
     internal BoundingBox ComputeBoundingBox(Fix64 margin)
     {

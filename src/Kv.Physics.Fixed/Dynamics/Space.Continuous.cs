@@ -23,7 +23,7 @@ public sealed partial class Space
 
     private static void Sweep(Body mover, Body other, Fix64 dt)
     {
-        FixVector3 motion = (mover.linearVelocity - (other.IsMoving ? other.linearVelocity : FixVector3.Zero)) * dt;
+        FixVector3 motion = (mover.linearVelocity - (other.IsDriven ? other.linearVelocity : FixVector3.Zero)) * dt;
         Fix64 distance = motion.Length();
         // A motion shorter than the mover's radius cannot skip past anything the discrete contacts would miss.
         if (distance <= mover.Radius || distance.RawValue == 0)
