@@ -21,7 +21,15 @@ public sealed class PlinkoBoardHarness : IHarness
         (Space space, List<SphereBody> balls) = BuildBoard();
         for (int i = 0; i < WarmUpSteps; i++)
             Step(space, balls);
+        for (int round = 1; round <= 2; round++)
+        {
+            output.WriteLine($"round {round}:");
+            Measure(space, balls, output);
+        }
+    }
 
+    private static void Measure(Space space, List<SphereBody> balls, TextWriter output)
+    {
         var samples = new double[MeasuredSteps];
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         int collectionsBefore = GC.CollectionCount(0);

@@ -106,8 +106,16 @@ public sealed partial class Space
 
     private static Fix64 Half(Fix64 v) => Fix64.FromRaw(v.RawValue >> 1);
 
-    private static FixVector3 RelativeVelocity(Body a, Body b, in FixVector3 ra, in FixVector3 rb) =>
-        b.linearVelocity + FixVector3.Cross(b.angularVelocity, rb) - a.linearVelocity - FixVector3.Cross(a.angularVelocity, ra);
+    /// <summary>Velocity of b's contact point relative to a's; zero terms are skipped (the sums are the same).</summary>
+    private static FixVector3 RelativeVelocity(Body a, Body b, in FixVector3 ra, in FixVector3 rb)
+    {
+        FixVector3 v = b.linearVelocity - a.linearVelocity;
+        if (b.angularVelocity != FixVector3.Zero)
+            v += FixVector3.Cross(b.angularVelocity, rb);
+        if (a.angularVelocity != FixVector3.Zero)
+            v -= FixVector3.Cross(a.angularVelocity, ra);
+        return v;
+    }
 
     private static Fix64 EffectiveMass(Body a, Body b, in FixVector3 ra, in FixVector3 rb, in FixVector3 direction)
     {
