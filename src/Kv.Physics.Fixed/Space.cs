@@ -106,6 +106,8 @@ public sealed partial class Space : BoundingVolumeTree.IOverlapHandler
     {
         if (stepping)
             throw new InvalidOperationException("The space is already stepping (Update called from an event handler).");
+        if (TimeStep.RawValue <= 0)
+            throw new InvalidOperationException("The time step must be positive.");
         stepping = true;
         try
         {

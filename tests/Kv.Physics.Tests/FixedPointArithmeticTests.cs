@@ -84,6 +84,7 @@ public sealed class FixedPointArithmeticTests
     [Theory]
     [InlineData(2147483648f)]
     [InlineData(-2147483904f)]
+    [InlineData(1e30f)]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
     public void Out_of_range_floats_are_refused(float value)

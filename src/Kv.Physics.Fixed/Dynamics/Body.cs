@@ -35,7 +35,7 @@ public abstract class Body
         Shape = shape;
         this.position = position;
         Collidable = new Collidable(this);
-        Material = new Material();
+        material = new Material();
         if (mass is { } m)
         {
             if (m.RawValue <= 0)
@@ -110,8 +110,14 @@ public abstract class Body
     /// <summary>The collision side: personal rule, group, bounding box.</summary>
     public Collidable Collidable { get; }
 
-    /// <summary>The body's own material (each body has its own instance).</summary>
-    public Material Material { get; set; }
+    private Material material;
+
+    /// <summary>The body's own material (each body starts with its own instance of the defaults).</summary>
+    public Material Material
+    {
+        get => material;
+        set => material = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The scene object this body stands for; the engine never reads it.</summary>
     public object? SceneObject { get; set; }

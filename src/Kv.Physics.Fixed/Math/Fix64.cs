@@ -64,8 +64,8 @@ public readonly struct Fix64 : IEquatable<Fix64>, IComparable<Fix64>
     /// (so 0.3f becomes the raw value of decimal 0.3).</summary>
     public static Fix64 FromFloatAsDecimal(float value)
     {
-        if (!float.IsFinite(value))
-            throw new ArgumentOutOfRangeException(nameof(value), value, "Value is not a finite number.");
+        if (!float.IsFinite(value) || Math.Abs(value) >= 2147483648f)
+            throw new ArgumentOutOfRangeException(nameof(value), value, "Value is outside the fixed-point range (±2^31).");
         return FromDecimal((decimal)value);
     }
 
