@@ -23,6 +23,8 @@ public abstract class Tween
     internal float timeScale = 1f;
     internal object? target;
     internal object? id;
+    /// <summary>Set on tweens of the path-tween package, which the library's kill-by-target leaves alone.</summary>
+    internal bool fromPathPackage;
     internal Action? onStart, onUpdate, onComplete, onKill, onStepComplete;
 
     private float delayElapsed;

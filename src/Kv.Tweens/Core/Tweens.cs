@@ -60,7 +60,7 @@ public static class Tweens
     }
 
     /// <summary>Kills every running tween.</summary>
-    public static int KillAll(bool complete = false) => TweenRunner.ForEach(static _ => true, t => t.Kill(complete));
+    public static int KillAll(bool complete = false) => TweenRunner.ForEach(static t => !t.fromPathPackage, t => t.Kill(complete));
 
     public static int Complete(object targetOrId) => TweenRunner.ForEach(t => Matches(t, targetOrId), static t => t.Complete());
 
@@ -80,6 +80,8 @@ public static class Tweens
         return tween;
     }
 
+    internal static int ForEach(Func<Tween, bool> match, Action<Tween> action) => TweenRunner.ForEach(match, action);
+
     private static bool Matches(Tween tween, object key) =>
-        ReferenceEquals(tween.target, key) || (tween.id is not null && Equals(tween.id, key));
+        !tween.fromPathPackage && (ReferenceEquals(tween.target, key) || (tween.id is not null && Equals(tween.id, key)));
 }
