@@ -28,7 +28,7 @@ public class SkeletonRenderer : Renderer
 
     public SkeletonData? SkeletonData { get; private set; }
 
-    public Skeleton? Skeleton { get; private set; }
+    public SkeletonInstance? Skeleton { get; private set; }
 
     /// <summary>Source atlas material to the material drawn in its place.</summary>
     public Dictionary<Material, Material> CustomMaterialOverride { get; } = new();
@@ -74,7 +74,7 @@ public class SkeletonRenderer : Renderer
             SharedMaterials = Array.Empty<Material>();
             return;
         }
-        Skeleton = new Skeleton(SkeletonData);
+        Skeleton = new SkeletonInstance(SkeletonData);
         SharedMaterials = AtlasMaterials.ToArray();
         builtFrame = -1;
     }

@@ -23,7 +23,7 @@ public sealed class Motion
     public bool IsEmpty => ReferenceEquals(this, Empty);
 
     /// <summary>Sets the skeleton's bones and slots to this animation's values at time.</summary>
-    public void Apply(Skeleton skeleton, float time)
+    public void Apply(SkeletonInstance skeleton, float time)
     {
         var timelines = Timelines;
         for (int i = 0; i < timelines.Count; i++) timelines[i].Apply(skeleton, time);

@@ -17,7 +17,7 @@ public abstract class Timeline
 
     public float[] Times { get; }
 
-    public abstract void Apply(Skeleton skeleton, float time);
+    public abstract void Apply(SkeletonInstance skeleton, float time);
 
     /// <summary>The key at or before time and the fraction towards the next one.</summary>
     protected (int Index, float Fraction) Locate(float time)
@@ -56,7 +56,7 @@ public sealed class RotateTimeline : Timeline
     public int BoneIndex { get; }
     public float[] Angles { get; }
 
-    public override void Apply(Skeleton skeleton, float time)
+    public override void Apply(SkeletonInstance skeleton, float time)
     {
         var bone = skeleton.Bones[BoneIndex];
         bone.Rotation = bone.Data.Rotation + Sample(Angles, time);
@@ -78,7 +78,7 @@ public sealed class TranslateTimeline : Timeline
     public float[] X { get; }
     public float[] Y { get; }
 
-    public override void Apply(Skeleton skeleton, float time)
+    public override void Apply(SkeletonInstance skeleton, float time)
     {
         var bone = skeleton.Bones[BoneIndex];
         bone.X = bone.Data.X + Sample(X, time);
@@ -101,7 +101,7 @@ public sealed class ScaleTimeline : Timeline
     public float[] X { get; }
     public float[] Y { get; }
 
-    public override void Apply(Skeleton skeleton, float time)
+    public override void Apply(SkeletonInstance skeleton, float time)
     {
         var bone = skeleton.Bones[BoneIndex];
         bone.ScaleX = bone.Data.ScaleX * Sample(X, time);
@@ -122,7 +122,7 @@ public sealed class ColorTimeline : Timeline
     public int SlotIndex { get; }
     public Color[] Colors { get; }
 
-    public override void Apply(Skeleton skeleton, float time)
+    public override void Apply(SkeletonInstance skeleton, float time)
     {
         var (i, f) = Locate(time);
         skeleton.Slots[SlotIndex].Color = f == 0f ? Colors[i] : Color.Lerp(Colors[i], Colors[i + 1], f);
@@ -142,7 +142,7 @@ public sealed class AttachmentTimeline : Timeline
     public int SlotIndex { get; }
     public string?[] Names { get; }
 
-    public override void Apply(Skeleton skeleton, float time)
+    public override void Apply(SkeletonInstance skeleton, float time)
     {
         var (i, _) = Locate(time);
         skeleton.SetAttachment(SlotIndex, Names[i]);

@@ -10,14 +10,14 @@ internal sealed class Pose
     private readonly Color[] colors;
     private readonly RegionAttachment?[] attachments;
 
-    public Pose(Skeleton skeleton)
+    public Pose(SkeletonInstance skeleton)
     {
         bone = new float[skeleton.Bones.Count * 5];
         colors = new Color[skeleton.Slots.Count];
         attachments = new RegionAttachment?[skeleton.Slots.Count];
     }
 
-    public void Capture(Skeleton skeleton)
+    public void Capture(SkeletonInstance skeleton)
     {
         var bones = skeleton.Bones;
         for (int i = 0; i < bones.Count; i++)
@@ -34,11 +34,11 @@ internal sealed class Pose
         }
     }
 
-    public void Restore(Skeleton skeleton) => BlendInto(skeleton, 1f);
+    public void Restore(SkeletonInstance skeleton) => BlendInto(skeleton, 1f);
 
     /// <summary>Moves the skeleton's current pose towards this one by weight (1 = this pose).
     /// Attachments switch at the half-way point.</summary>
-    public void BlendInto(Skeleton skeleton, float weight)
+    public void BlendInto(SkeletonInstance skeleton, float weight)
     {
         var bones = skeleton.Bones;
         for (int i = 0; i < bones.Count; i++)

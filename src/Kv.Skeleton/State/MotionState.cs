@@ -13,7 +13,7 @@ public sealed class MotionState
     private readonly List<TrackEntry?> tracks = new();
     private readonly List<(TrackEntry Entry, int Kind, SkeletonEvent? Event)> queue = new(16);
     private Pose? before, from;
-    private Skeleton? poseOwner;
+    private SkeletonInstance? poseOwner;
     private bool draining;
 
     public MotionState(MotionStateData data) => Data = data ?? throw new ArgumentNullException(nameof(data));
@@ -159,7 +159,7 @@ public sealed class MotionState
     }
 
     /// <summary>Poses the skeleton: setup pose, then every track over the ones below it.</summary>
-    public void Apply(Skeleton skeleton)
+    public void Apply(SkeletonInstance skeleton)
     {
         ArgumentNullException.ThrowIfNull(skeleton);
         if (!ReferenceEquals(poseOwner, skeleton))

@@ -7,12 +7,12 @@ namespace Kv.Skeleton;
 /// draw order with colours and attachments, a skin, and an overall colour (its alpha fades the
 /// whole skeleton).
 /// </summary>
-public sealed class Skeleton
+public sealed class SkeletonInstance
 {
     private readonly Bone[] bones;
     private readonly Slot[] slots;
 
-    public Skeleton(SkeletonData data)
+    public SkeletonInstance(SkeletonData data)
     {
         Data = data ?? throw new ArgumentNullException(nameof(data));
         bones = new Bone[data.Bones.Count];
