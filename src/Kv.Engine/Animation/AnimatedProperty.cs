@@ -26,6 +26,10 @@ internal sealed class AnimatedProperty
 
     public bool IsLive => EngineObject.Alive(component);
 
+    /// <summary>The component written, with the property's name: curves of different clips on the
+    /// same property share one binding so their weights blend.</summary>
+    public (Component Component, string Property) Key { get; private set; }
+
     public void Reset()
     {
         sum = 0f;
@@ -52,6 +56,13 @@ internal sealed class AnimatedProperty
     }
 
     public static AnimatedProperty? Resolve(Transform root, ClipCurve curve)
+    {
+        var property = ResolveCore(root, curve);
+        if (property is not null) property.Key = (property.component, curve.Property);
+        return property;
+    }
+
+    private static AnimatedProperty? ResolveCore(Transform root, ClipCurve curve)
     {
         var target = curve.Path.Length == 0 ? root : root.Find(curve.Path);
         if (target is null) return null;

@@ -10,6 +10,7 @@ public sealed class Animation : Behaviour
 {
     private readonly List<AnimationState> states = new();
     private readonly Dictionary<(AnimationClip Clip, ClipCurve Curve), AnimatedProperty?> bindings = new();
+    private readonly Dictionary<(Component, string), AnimatedProperty> shared = new();
     private readonly List<AnimatedProperty> touched = new();
     private int sampleCount;
 
@@ -181,6 +182,11 @@ public sealed class Animation : Behaviour
     {
         if (bindings.TryGetValue((clip, curve), out var property) && (property is null || property.IsLive)) return property;
         property = AnimatedProperty.Resolve(Transform, curve);
+        if (property is not null)
+        {
+            if (shared.TryGetValue(property.Key, out var existing) && existing.IsLive) property = existing;
+            else shared[property.Key] = property;
+        }
         if (property is null) EngineLog.Warning($"animation on '{Name}': clip '{clip.Name}' drives {curve.ComponentType.Name}.{curve.Property} at '{curve.Path}', which is not there");
         bindings[(clip, curve)] = property;
         return property;

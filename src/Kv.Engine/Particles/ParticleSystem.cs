@@ -102,9 +102,19 @@ public sealed class ParticleSystem : Behaviour
         bursts.AddRange(list);
     }
 
+    // Playing on awake waits for the first frame, so settings made right after adding the
+    // component (seed, rates) apply to the first play; later enables play at once.
+    private bool awoke;
+
+    protected internal override void Start()
+    {
+        awoke = true;
+        if (PlayOnAwake && !playing) Play(false);
+    }
+
     protected internal override void OnEnable()
     {
-        if (PlayOnAwake) Play(false);
+        if (awoke && PlayOnAwake) Play(false);
     }
 
     protected internal override void OnDisable()
