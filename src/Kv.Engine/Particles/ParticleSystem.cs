@@ -85,6 +85,17 @@ public sealed class ParticleSystem : Behaviour
 
     public IReadOnlyList<ParticleBurst> Bursts => bursts;
 
+    /// <summary>The live particles in place (for the renderer, without a copy).</summary>
+    internal ReadOnlySpan<Particle> LiveParticles => particles.AsSpan(0, count);
+
+    /// <summary>Simulation space to world space as one matrix.</summary>
+    internal Matrix4x4 SimulationToWorldMatrix => SimulationSpace switch
+    {
+        ParticleSimulationSpace.World => Matrix4x4.Identity,
+        ParticleSimulationSpace.Custom when Alive(customSpace) => customSpace.LocalToWorld,
+        _ => Transform.LocalToWorld,
+    };
+
     public int ParticleCount => count;
 
     /// <summary>Seconds into the current cycle.</summary>

@@ -13,7 +13,6 @@ public sealed class ParticleSystemRenderer : Renderer
     private Vector3[] vertices = Array.Empty<Vector3>();
     private Vector2[] uvs = Array.Empty<Vector2>();
     private Color32[] colors = Array.Empty<Color32>();
-    private Particle[] scratch = Array.Empty<Particle>();
     private int builtFrame = -1;
     private Camera? builtFor;
 
@@ -43,14 +42,16 @@ public sealed class ParticleSystemRenderer : Renderer
         builtFor = camera;
         int capacity = system.MaxParticles;
         if (vertices.Length != capacity * 4) Allocate(capacity);
-        if (scratch.Length < capacity) scratch = new Particle[capacity];
-        int n = system.GetParticles(scratch, capacity);
+        var live = system.LiveParticles;
+        int n = Math.Min(live.Length, capacity);
+        var toWorld = system.SimulationToWorldMatrix;
+        bool identity = toWorld.IsIdentity;
         var right = camera is not null ? camera.Transform.Right : Vector3.UnitX;
         var up = camera is not null ? camera.Transform.Up : Vector3.UnitY;
         for (int i = 0; i < n; i++)
         {
-            ref readonly var p = ref scratch[i];
-            var centre = system.SimulationToWorld(p.Position);
+            ref readonly var p = ref live[i];
+            var centre = identity ? p.Position : Vector3.Transform(p.Position, toWorld);
             float half = system.CurrentSize(p) * 0.5f;
             float r = p.Rotation * MathUtil.Deg2Rad;
             float cos = MathF.Cos(r), sin = MathF.Sin(r);
