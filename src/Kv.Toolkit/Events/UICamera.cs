@@ -27,8 +27,9 @@ public class UICamera : Behaviour
         public SceneObject? current;
         public SceneObject? pressed;
         public SceneObject? dragged;
+        public SceneObject? lastClicked;
         public double pressTime;
-        public double clickTime;
+        public double clickTime = double.NegativeInfinity;
         public ClickNotification clickNotification = ClickNotification.Always;
         public bool touchBegan = true;
         public bool pressStarted;
@@ -200,6 +201,7 @@ public class UICamera : Behaviour
         m.pressed = m.dragged = m.current = m.last = null;
         m.dragStarted = m.pressStarted = false;
         m.totalDelta = m.delta = Vector2.Zero;
+        m.clickTime = double.NegativeInfinity;
         UIBoxCollider.All.Clear();
     }
 
@@ -411,13 +413,17 @@ public class UICamera : Behaviour
             double now = FrameClock.RealTimeSinceStartup;
             Notify(pressed, static (IUIClickHandler h) => h.OnClick());
             onClick?.Invoke(pressed);
-            if (now - m.clickTime < doubleClickTime && m.last == pressed)
+            if (now - m.clickTime < doubleClickTime && m.lastClicked == pressed)
             {
                 Notify(pressed, static (IUIDoubleClickHandler h) => h.OnDoubleClick());
                 onDoubleClick?.Invoke(pressed);
-                m.clickTime = 0;
+                m.clickTime = double.NegativeInfinity;
             }
-            else m.clickTime = now;
+            else
+            {
+                m.clickTime = now;
+                m.lastClicked = pressed;
+            }
         }
         m.dragStarted = false;
         mDragging = false;
