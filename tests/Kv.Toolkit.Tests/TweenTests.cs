@@ -31,7 +31,7 @@ public class TweenTests : ToolkitTest
         // Played again, it waits for its delay again.
         tw.PlayReverse();
         Frames(30);
-        Assert.True(go.Transform.LocalPosition.X > 50);
+        Assert.InRange(go.Transform.LocalPosition.X, 30, 90);
         Frames(30);
         Assert.Equal(0, go.Transform.LocalPosition.X, 3);
         Assert.Equal(2, finished);
