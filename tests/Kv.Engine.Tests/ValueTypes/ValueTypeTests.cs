@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kv.Engine;
 
-namespace Kv.Engine.Tests.Math;
+namespace Kv.Engine.Tests.ValueTypes;
 
 public sealed class ValueTypeTests
 {
