@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kv.Engine;
+using Kv.Toolkit;
 using Kv.Tweens;
 
 namespace Kv.Animation.Tests.Tweening;
@@ -185,5 +186,19 @@ public sealed class TweenTests : AnimationTest
         Frame();
         Assert.Equal(0f, material.Color.A, 4);
         Assert.Equal(1f, material.Color.R);
+    }
+
+    [Fact]
+    public void WidgetAlphaAndColourFade()
+    {
+        var widget = new SceneObject("label").AddComponent<UIWidget>();
+        widget.TweenFade(0.2f, 0.5f).SetEase(Ease.Linear);
+        Frame();
+        Assert.Equal(0.6f, widget.alpha, 4);
+        Frame();
+        Assert.Equal(0.2f, widget.alpha, 4);
+        widget.TweenColor(new Color(0, 1, 0, 1), 0.25f).SetEase(Ease.Linear);
+        Frame();
+        Assert.Equal(new Color(0, 1, 0, 1), widget.color);
     }
 }
