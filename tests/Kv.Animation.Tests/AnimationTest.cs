@@ -15,6 +15,7 @@ public abstract class AnimationTest : IDisposable
     {
         global::Kv.Tweens.Tweens.Clear();
         EngineLoop.Reset(Clock);
+        ScreenSpaceRendering.ProjectionForLayer = null;
         Graphics.Backend = new HeadlessRenderer();
         EngineLoop.Render += Graphics.RenderFrame;
         EngineLog.Sink = null;
@@ -43,6 +44,7 @@ public abstract class AnimationTest : IDisposable
     {
         EngineLog.MessageLogged -= OnLog;
         EngineLog.Sink = new ConsoleLogSink();
+        ScreenSpaceRendering.ProjectionForLayer = null;
         global::Kv.Tweens.Tweens.Clear();
         GC.SuppressFinalize(this);
     }

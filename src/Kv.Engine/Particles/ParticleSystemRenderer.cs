@@ -7,8 +7,9 @@ namespace Kv.Engine;
 /// renderer, with the renderer's materials (the first one; its render queue orders it). The mesh
 /// keeps one quad per possible particle; unused quads are collapsed to nothing.
 /// </summary>
-public sealed class ParticleSystemRenderer : Renderer
+public sealed class ParticleSystemRenderer : Renderer, IScreenSpaceRenderer
 {
+    private Vertex2D[] screen = Array.Empty<Vertex2D>();
     private readonly Mesh mesh = new() { Name = "Particles" };
     private Vector3[] vertices = Array.Empty<Vector3>();
     private Vector2[] uvs = Array.Empty<Vector2>();
@@ -25,8 +26,26 @@ public sealed class ParticleSystemRenderer : Renderer
 
     public Mesh Mesh => mesh;
 
+    protected internal override void OnEnable() => ScreenSpaceRendering.Register(this);
+
+    protected internal override void OnDisable() => ScreenSpaceRendering.Unregister(this);
+
+    /// <summary>Inside the UI: the live quads go into the 2D list at the material's render queue.</summary>
+    public void DrawToScreen(DrawList2D list, in Matrix4x4 worldToScreen)
+    {
+        var system = GetComponent<ParticleSystem>();
+        var material = SharedMaterial;
+        if (system is null || !Alive(material)) return;
+        SceneObject.SendBeforeDraw(this);
+        Build(system, null);
+        if (LiveQuadCount == 0) return;
+        var vertices2D = ScreenSpaceRendering.ToScreen(mesh, LiveQuadCount * 4, worldToScreen, ref screen);
+        list.AddTriangles(vertices2D, mesh.Triangles.AsSpan(0, LiveQuadCount * 6), material.MainTexture, material.RenderQueue, material, BlendMode.Alpha);
+    }
+
     protected internal override void CollectDraws(Camera camera, List<MeshDraw> output)
     {
+        if (ScreenSpaceRendering.TryGetProjection(SceneObject.Layer, out _)) return;
         var system = GetComponent<ParticleSystem>();
         var material = SharedMaterial;
         if (system is null || !Alive(material)) return;

@@ -10,8 +10,9 @@ namespace Kv.Skeleton;
 /// material for another (clip or render-queue copies); <see cref="BeforeDraw"/> tells panels the
 /// skeleton is about to be drawn so they can set queues and clip values.
 /// </summary>
-public class SkeletonRenderer : Renderer
+public class SkeletonRenderer : Renderer, IScreenSpaceRenderer
 {
+    private Vertex2D[] screen = Array.Empty<Vertex2D>();
     private readonly List<Mesh> meshes = new();
     private readonly List<Material> meshMaterials = new();
     private Vector3[] vertices = Array.Empty<Vector3>();
@@ -92,16 +93,38 @@ public class SkeletonRenderer : Renderer
         catch (Exception e) { EngineLog.Exception(e); }
     }
 
-    protected override void CollectDraws(Camera camera, List<MeshDraw> output)
+    protected override void OnEnable() => ScreenSpaceRendering.Register(this);
+
+    protected override void OnDisable() => ScreenSpaceRendering.Unregister(this);
+
+    /// <summary>Inside the UI: every material run goes into the 2D list at its material's render queue.</summary>
+    public void DrawToScreen(DrawList2D list, in Matrix4x4 worldToScreen)
     {
         if (Skeleton is null) return;
+        // The UI's render-queue and clip components hear of the draw as they do from a camera.
+        SceneObject.SendBeforeDraw(this);
+        if (builtFrame != FrameClock.FrameCount) BuildMeshes();
+        var toScreen = Transform.LocalToWorld * worldToScreen;
+        for (int i = 0; i < meshCount; i++)
+        {
+            var material = MaterialFor(meshMaterials[i]);
+            var mesh = meshes[i];
+            var vertices2D = ScreenSpaceRendering.ToScreen(mesh, mesh.Vertices.Length, toScreen, ref screen);
+            list.AddTriangles(vertices2D, mesh.Triangles, material.MainTexture, material.RenderQueue, material, BlendMode.Alpha);
+        }
+    }
+
+    private Material MaterialFor(Material source) =>
+        CustomMaterialOverride.TryGetValue(source, out var replacement) && Alive(replacement) ? replacement : source;
+
+    protected override void CollectDraws(Camera camera, List<MeshDraw> output)
+    {
+        if (Skeleton is null || ScreenSpaceRendering.TryGetProjection(SceneObject.Layer, out _)) return;
         if (builtFrame != FrameClock.FrameCount) BuildMeshes();
         var world = Transform.LocalToWorld;
         for (int i = 0; i < meshCount; i++)
         {
-            var source = meshMaterials[i];
-            var material = CustomMaterialOverride.TryGetValue(source, out var replacement) && Alive(replacement) ? replacement : source;
-            output.Add(DrawOf(meshes[i], material, world));
+            output.Add(DrawOf(meshes[i], MaterialFor(meshMaterials[i]), world));
         }
     }
 

@@ -149,6 +149,38 @@ public sealed class SkeletonTests : AnimationTest
     }
 
     [Fact]
+    public void InsideTheUiSkeletonsAndParticlesDrawInThe2DListAtTheirQueues()
+    {
+        const int uiLayer = 5;
+        ScreenSpaceRendering.ProjectionForLayer = layer => layer == uiLayer ? System.Numerics.Matrix4x4.CreateScale(2f) : null;
+        new SceneObject("camera").AddComponent<Camera>();
+        var hero = new SceneObject("hero") { Layer = uiLayer };
+        var animator = hero.AddComponent<SkeletonAnimator>();
+        animator.SetSkeletonData(data);
+        int beforeDraws = 0;
+        animator.BeforeDraw += _ => beforeDraws++;
+        var copy = new Material(data.Atlases[0].Material) { RenderQueue = 3007 };
+        animator.CustomMaterialOverride[data.Atlases[0].Material] = copy;
+        var fx = new SceneObject("fx") { Layer = uiLayer };
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.RateOverTime = 0f;
+        var renderer = fx.AddComponent<ParticleSystemRenderer>();
+        renderer.SharedMaterial = new Material("Particles/Additive") { RenderQueue = 3003 };
+        Frame();
+        ps.Emit(2);
+        Frame();
+        var frame = ((HeadlessRenderer)Graphics.Backend).LastFrame!;
+        Assert.Empty(frame.ScenePasses.SelectMany(p => p.Draws));
+        var queues = frame.Commands.Select(c => (c.RenderQueue, c.IndexCount)).ToList();
+        Assert.Equal([(3003, 12), (3007, 12)], queues);
+        // Body 16 units wide round the origin, arm 8 wide centred 14 right of it; doubled on screen.
+        var xs = frame.VerticesOf(frame.Commands[1]).Select(v => v.Position.X).ToList();
+        Assert.Equal(-16f, xs.Min(), 3);
+        Assert.Equal(36f, xs.Max(), 3);
+        Assert.Equal(2, beforeDraws);
+    }
+
+    [Fact]
     public void BadDataIsReportedClearly()
     {
         var e = Assert.Throws<InvalidDataException>(() => SkeletonJson.Read("""{"bones":[{"name":"a","parent":"b"}]}""", "bad", _ => throw new InvalidOperationException()));
