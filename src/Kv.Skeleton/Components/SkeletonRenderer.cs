@@ -87,6 +87,8 @@ public class SkeletonRenderer : Renderer, IScreenSpaceRenderer
 
     protected override void OnBeforeDraw(Component camera)
     {
+        // Drawn inside the UI: the 3D cameras' notice is not a draw of this skeleton.
+        if (camera is Camera && ScreenSpaceRendering.TryGetProjection(SceneObject.Layer, out _)) return;
         var handler = BeforeDraw;
         if (handler is null) return;
         try { handler(this); }
