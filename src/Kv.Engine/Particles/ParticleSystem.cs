@@ -22,6 +22,7 @@ public sealed class ParticleSystem : Behaviour
     private bool playing;
     private bool emitting;
     private bool paused;
+    private bool everStarted;
     private uint random = 1;
     private readonly List<ParticleBurst> bursts = new();
 
@@ -231,7 +232,12 @@ public sealed class ParticleSystem : Behaviour
 
     private void PlaySelf()
     {
-        if (paused) { paused = false; return; }
+        if (paused)
+        {
+            paused = false;
+            // A paused (or simulated) system goes on; one that had played out starts again.
+            if (emitting || count > 0) { playing = true; return; }
+        }
         if (playing && emitting) return;
         Restart();
         playing = true;
@@ -248,7 +254,7 @@ public sealed class ParticleSystem : Behaviour
 
     private void SimulateSelf(float seconds, bool restart)
     {
-        if (restart || (!playing && !paused))
+        if (restart || !everStarted)
         {
             count = 0;
             Restart();
@@ -261,6 +267,7 @@ public sealed class ParticleSystem : Behaviour
 
     private void Restart()
     {
+        everStarted = true;
         time = 0f;
         emitAccumulator = 0f;
         random = UseAutoRandomSeed ? NextAutoSeed() : randomSeed;
@@ -280,7 +287,20 @@ public sealed class ParticleSystem : Behaviour
     }
 
     /// <summary>One step of the simulation: age and move the live particles, then emit.</summary>
+    // Long steps (a big simulate, a stalled frame) are cut up so particles emitted early in them age.
+    private const float MaxSubStep = 0.05f;
+
     private void Step(float dt)
+    {
+        while (dt > MaxSubStep)
+        {
+            StepOnce(MaxSubStep);
+            dt -= MaxSubStep;
+        }
+        StepOnce(dt);
+    }
+
+    private void StepOnce(float dt)
     {
         EnsureBuffer();
         if (count > 0) Move(dt);

@@ -84,6 +84,17 @@ public sealed class ParticleSystemTests : AnimationTest
         Frames(3, 0.1);
         Assert.Equal(16, stepped.ParticleCount); // simulated systems wait for the next call
         Assert.True(stepped.IsPaused);
+
+        // A one-shot that has played out stays out under further simulation; Play starts it again.
+        stepped.Looping = false;
+        stepped.Duration = 0.5f;
+        stepped.Simulate(3f, true, restart: false);
+        Assert.Equal(0, stepped.ParticleCount);
+        stepped.Simulate(0.1f, true, restart: false);
+        Assert.Equal(0, stepped.ParticleCount);
+        stepped.Play();
+        Frame(0.1);
+        Assert.Equal(4, stepped.ParticleCount);
     }
 
     [Fact]
