@@ -181,6 +181,25 @@ public sealed class SkeletonTests : AnimationTest
     }
 
     [Fact]
+    public void AnAnimatorOnRealTimePlaysWhileTheGameIsStopped()
+    {
+        var real = new SceneObject("real").AddComponent<SkeletonAnimator>();
+        real.UseUnscaledTime = true;
+        real.SetSkeletonData(data);
+        var scaled = new SceneObject("scaled").AddComponent<SkeletonAnimator>();
+        scaled.SetSkeletonData(data);
+        real.State!.SetAnimation(0, "wave", false);
+        scaled.State!.SetAnimation(0, "wave", false);
+        FrameClock.TimeScale = 0f;
+        Frames(2);
+        Assert.Equal(45f, real.Skeleton!.FindBone("arm")!.Rotation, 3);
+        Assert.Equal(0f, scaled.Skeleton!.FindBone("arm")!.Rotation, 3);
+        real.State.TimeScale = 2f;
+        Frame();
+        Assert.Equal(90f, real.Skeleton.FindBone("arm")!.Rotation, 3);
+    }
+
+    [Fact]
     public void BadDataIsReportedClearly()
     {
         var e = Assert.Throws<InvalidDataException>(() => SkeletonJson.Read("""{"bones":[{"name":"a","parent":"b"}]}""", "bad", _ => throw new InvalidOperationException()));
