@@ -49,8 +49,8 @@ public sealed class AnimationFrameHarness : IHarness
     {
         var clock = new ManualClock();
         EngineLoop.Reset(clock);
-        var headless = new HeadlessRenderer(1280, 720, keepFrames: 1);
-        Graphics.Backend = headless;
+        // A backend that draws nothing and keeps nothing, so only the engine's and our own work count.
+        Graphics.Backend = new DiscardingBackend();
         if (withRenderer)
         {
             new SceneObject("camera").AddComponent<Camera>();
@@ -83,7 +83,6 @@ public sealed class AnimationFrameHarness : IHarness
         int live = systems.Sum(s => s.ParticleCount);
         var what = withRenderer ? "simulated and built into quads for a camera" : "simulated";
         output.WriteLine($"{SystemCount} particle systems, {live:N0} live particles, {what}: {mean:F3} ms per frame (99th percentile {p99:F3} ms), {bytes:N0} bytes allocated per frame");
-        if (withRenderer) output.WriteLine("  (the headless recorder itself copies each frame's draw list, which counts in the allocation figure)");
     }
 
     private static (double Mean, double P99, long BytesPerFrame) Measure(ManualClock clock)
@@ -106,5 +105,22 @@ public sealed class AnimationFrameHarness : IHarness
     {
         clock.Advance(1.0 / 30);
         EngineLoop.Step();
+    }
+
+    private sealed class DiscardingBackend : IRenderBackend
+    {
+        public string DeviceName => "discard";
+        public int Width => 1280;
+        public int Height => 720;
+        public int DrawCount { get; private set; }
+        public void BeginFrame() { }
+        public void DrawScene(in CameraView view, IReadOnlyList<MeshDraw> draws) => DrawCount += draws.Count;
+        public void DrawList(DrawList2D list) { }
+        public void Blit(Texture source, RenderTarget? destination, Material? material) { }
+        public void EndFrame() { }
+        public Vector2 MeasureText(string text, float size) => Vector2.Zero;
+        public Image ReadScreen() => new(1, 1);
+        public Image ReadTarget(RenderTarget target) => new(1, 1);
+        public void Dispose() { }
     }
 }
