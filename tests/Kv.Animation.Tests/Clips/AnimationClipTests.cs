@@ -114,4 +114,28 @@ public sealed class AnimationClipTests : AnimationTest
         Assert.Equal(1f, b.Weight);
         Assert.False(animation.Play("missing"));
     }
+
+    [Fact]
+    public void ClipsReadFromJsonDriveTheSameProperties()
+    {
+        var json = """
+            { "name": "blink", "wrapMode": "Loop", "curves": [
+                { "type": "Transform", "property": "localScale.x", "keys": [ { "time": 0, "value": 1 }, { "time": 0.5, "value": 3 } ] },
+                { "type": "MeshRenderer", "property": "material.Color.a", "keys": [ { "time": 0, "value": 1 }, { "time": 0.5, "value": 0 } ] } ] }
+            """;
+        var parsed = AnimationClipJson.Parse(json);
+        Assert.Equal(WrapMode.Loop, parsed.WrapMode);
+        var animation = root.AddComponent<ClipPlayer>();
+        var state = animation.AddClip(parsed, "blink");
+        state.Enabled = true;
+        state.Weight = 1f;
+        state.Time = state.Length;
+        animation.Sample();
+        Assert.Equal(1f, root.Transform.LocalScale.X, 4); // looping: the length wraps to the start
+        state.WrapMode = WrapMode.ClampForever;
+        animation.Sample();
+        Assert.Equal(3f, root.Transform.LocalScale.X, 4);
+        Assert.Equal(0f, renderer.Material!.Color.A, 4);
+        Assert.Throws<InvalidDataException>(() => AnimationClipJson.Parse("""{ "curves": [ { "type": "Nope", "property": "x", "keys": [] } ] }"""));
+    }
 }
