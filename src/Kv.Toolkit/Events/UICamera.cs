@@ -223,6 +223,7 @@ public class UICamera : Behaviour
             mLastScreenH = Screen.Height;
             if (!first) onScreenResize?.Invoke();
         }
+        if (ToolkitInput.FollowEngineInput) ToolkitInput.ReadEngineInput();
         if (!inputEnabled)
         {
             ToolkitInput.ScrollDelta = 0;
@@ -450,7 +451,7 @@ public class UICamera : Behaviour
             {
                 sKey = key;
                 Notify(target, static (IUIKeyHandler h) => h.OnKey(sKey));
-                if (key is KeyCode.Return or KeyCode.KeypadEnter) Notify(target, static (IUISubmitHandler h) => h.OnSubmit());
+                if (key is KeyCode.Return) Notify(target, static (IUISubmitHandler h) => h.OnSubmit());
             }
             onKey?.Invoke(target, key);
         }
