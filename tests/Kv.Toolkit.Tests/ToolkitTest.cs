@@ -25,6 +25,7 @@ public abstract class ToolkitTest : IDisposable
         EngineLog.Sink = null;
         EngineLog.MessageLogged += OnLog;
         ToolkitLoop.Reset();
+        ToolkitInput.FollowEngineInput = false;
         Graphics.Backend = Renderer;
         Screen.SetSize(1280, 720);
         EngineLoop.Render += Graphics.RenderFrame;

@@ -309,7 +309,6 @@ public partial class UIInput : Behaviour, IUISelectHandler, IUIKeyHandler, IUIPr
                 ArrowKey(key);
                 break;
             case KeyCode.Return:
-            case KeyCode.KeypadEnter:
                 if (onReturnKey == OnReturnKey.NewLine && (label is null || label.multiLine)) Insert("\n");
                 else
                 {

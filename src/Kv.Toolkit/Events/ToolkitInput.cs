@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kv.Engine;
 
 namespace Kv.Toolkit;
 
@@ -11,6 +12,30 @@ public static class ToolkitInput
 {
     private static readonly Queue<KeyCode> keys = new();
     private static readonly System.Text.StringBuilder text = new();
+
+    /// <summary>Take the pointer, wheel, typed text and editing keys from the engine's input each
+    /// frame (the UI camera copies them before handling events). Tests that write the state here
+    /// directly turn it off.</summary>
+    public static bool FollowEngineInput { get; set; } = true;
+
+    private static readonly KeyCode[] editingKeys =
+    [
+        KeyCode.Backspace, KeyCode.Delete, KeyCode.Return, KeyCode.Escape, KeyCode.Tab,
+        KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.Home, KeyCode.End,
+    ];
+
+    /// <summary>Copies this frame's engine input (see <see cref="FollowEngineInput"/>).</summary>
+    public static void ReadEngineInput()
+    {
+        var p = Input.MousePosition;
+        PointerPosition = new Vector2(p.X, p.Y);
+        PointerDown = Input.GetMouseButton(0) || (Input.TouchCount > 0 && Input.GetTouch(0).Phase is not (TouchPhase.Ended or TouchPhase.Canceled));
+        PointerPresent = true;
+        ScrollDelta += Input.MouseScrollDelta;
+        if (Input.InputString.Length > 0) text.Append(Input.InputString);
+        foreach (var k in editingKeys)
+            if (Input.GetKeyDown(k)) keys.Enqueue(k);
+    }
 
     /// <summary>Where the pointer is.</summary>
     public static Vector2 PointerPosition { get; set; }

@@ -223,6 +223,7 @@ public class UICamera : Behaviour
             mLastScreenH = Screen.Height;
             if (!first) onScreenResize?.Invoke();
         }
+        if (ToolkitInput.FollowEngineInput) ToolkitInput.ReadEngineInput();
         if (!inputEnabled)
         {
             ToolkitInput.ScrollDelta = 0;
@@ -327,7 +328,8 @@ public class UICamera : Behaviour
         if (scroll != 0f)
         {
             var target = hit ?? mHover;
-            if (target is not null) Notify(target, h => ((IUIScrollHandler)h).OnScroll(scroll), typeof(IUIScrollHandler));
+            sFloat = scroll;
+            if (target is not null) Notify(target, static (IUIScrollHandler h) => h.OnScroll(sFloat));
             onScroll?.Invoke(target, scroll);
         }
     }
@@ -364,26 +366,26 @@ public class UICamera : Behaviour
                 Notify(m.dragged, static (IUIDragStartHandler h) => h.OnDragStart());
                 onDragStart?.Invoke(m.dragged);
                 // The movement up to the threshold counts as the first drag step.
-                var first = m.totalDelta;
-                Notify(m.dragged, h => ((IUIDragHandler)h).OnDrag(first), typeof(IUIDragHandler));
-                onDrag?.Invoke(m.dragged, first);
+                sVector = m.totalDelta;
+                Notify(m.dragged, static (IUIDragHandler h) => h.OnDrag(sVector));
+                onDrag?.Invoke(m.dragged, m.totalDelta);
             }
             m.last = hit;
-            if (hit is not null && hit != m.dragged) { var d = m.dragged; Notify(hit, h => ((IUIDragOverHandler)h).OnDragOver(d), typeof(IUIDragOverHandler)); onDragOver?.Invoke(hit); }
+            if (hit is not null && hit != m.dragged) { sObject = m.dragged; Notify(hit, static (IUIDragOverHandler h) => h.OnDragOver(sObject)); onDragOver?.Invoke(hit); }
             return;
         }
 
         if (EngineObject.Alive(m.dragged))
         {
-            var delta = m.delta;
-            Notify(m.dragged, h => ((IUIDragHandler)h).OnDrag(delta), typeof(IUIDragHandler));
-            onDrag?.Invoke(m.dragged, delta);
+            sVector = m.delta;
+            Notify(m.dragged, static (IUIDragHandler h) => h.OnDrag(sVector));
+            onDrag?.Invoke(m.dragged, m.delta);
         }
         if (m.last != hit)
         {
-            var d = m.dragged;
-            if (EngineObject.Alive(m.last)) { Notify(m.last, h => ((IUIDragOutHandler)h).OnDragOut(d), typeof(IUIDragOutHandler)); onDragOut?.Invoke(m.last); }
-            if (hit is not null) { Notify(hit, h => ((IUIDragOverHandler)h).OnDragOver(d), typeof(IUIDragOverHandler)); onDragOver?.Invoke(hit); }
+            sObject = m.dragged;
+            if (EngineObject.Alive(m.last)) { Notify(m.last, static (IUIDragOutHandler h) => h.OnDragOut(sObject)); onDragOut?.Invoke(m.last); }
+            if (hit is not null) { Notify(hit, static (IUIDragOverHandler h) => h.OnDragOver(sObject)); onDragOver?.Invoke(hit); }
         }
     }
 
@@ -403,9 +405,9 @@ public class UICamera : Behaviour
             }
             if (hit is not null)
             {
-                var dropped = m.dragged;
-                Notify(hit, h => ((IUIDropHandler)h).OnDrop(dropped), typeof(IUIDropHandler));
-                onDrop?.Invoke(hit, dropped);
+                sObject = m.dragged;
+                Notify(hit, static (IUIDropHandler h) => h.OnDrop(sObject));
+                onDrop?.Invoke(hit, m.dragged);
             }
         }
         else if (pressed is not null && hit == pressed && m.clickNotification != ClickNotification.None)
@@ -447,14 +449,19 @@ public class UICamera : Behaviour
             var target = mSelected;
             if (EngineObject.Alive(target))
             {
-                Notify(target, h => ((IUIKeyHandler)h).OnKey(key), typeof(IUIKeyHandler));
-                if (key is KeyCode.Return or KeyCode.KeypadEnter) Notify(target, static (IUISubmitHandler h) => h.OnSubmit());
+                sKey = key;
+                Notify(target, static (IUIKeyHandler h) => h.OnKey(sKey));
+                if (key is KeyCode.Return) Notify(target, static (IUISubmitHandler h) => h.OnSubmit());
             }
             onKey?.Invoke(target, key);
         }
     }
 
-    private static readonly List<Component> notifyBuffer = new();
+    // Event arguments handed to the static senders (events run on the main thread only).
+    private static float sFloat;
+    private static Vector2 sVector;
+    private static SceneObject? sObject;
+    private static KeyCode sKey;
 
     /// <summary>Sends an event to every component of the object (and of the generic handler) that takes it.</summary>
     public static void Notify<T>(SceneObject? go, Action<T> send) where T : class
@@ -462,13 +469,6 @@ public class UICamera : Behaviour
         if (!EngineObject.Alive(go)) return;
         Deliver(go, send);
         if (genericEventHandler is not null && genericEventHandler != go) Deliver(genericEventHandler, send);
-    }
-
-    private static void Notify(SceneObject? go, Action<object> send, Type handler)
-    {
-        if (!EngineObject.Alive(go)) return;
-        DeliverUntyped(go, send, handler);
-        if (genericEventHandler is not null && genericEventHandler != go) DeliverUntyped(genericEventHandler, send, handler);
     }
 
     private static void Deliver<T>(SceneObject go, Action<T> send) where T : class
@@ -485,18 +485,4 @@ public class UICamera : Behaviour
         }
     }
 
-    private static void DeliverUntyped(SceneObject go, Action<object> send, Type handler)
-    {
-        var comps = go.Components;
-        int n = comps.Count;
-        for (int i = 0; i < n && i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (handler.IsInstanceOfType(c) && (c is not Behaviour b || b.IsActiveAndEnabled))
-            {
-                try { send(c); }
-                catch (Exception e) { EngineLog.Exception(e); }
-            }
-        }
-    }
 }

@@ -89,12 +89,27 @@ public sealed partial class UIDrawCall
             int start = mScreenVerts.Count;
             for (int i = 0; i < 4; i++) mScreenVerts.Add(quad[i]);
             mScreenIndices.Add(start); mScreenIndices.Add(start + 1); mScreenIndices.Add(start + 2);
-            mScreenIndices.Add(start + 2); mScreenIndices.Add(start + 3); mScreenIndices.Add(start);
+            mScreenIndices.Add(start); mScreenIndices.Add(start + 2); mScreenIndices.Add(start + 3);
         }
+        MakeCounterClockwise();
         if (mVertexArray.Length < mScreenVerts.Count) mVertexArray = new Vertex2D[Math.Max(mScreenVerts.Count, mVertexArray.Length * 2)];
         if (mIndexArray.Length < mScreenIndices.Count) mIndexArray = new int[Math.Max(mScreenIndices.Count, mIndexArray.Length * 2)];
         mScreenVerts.CopyTo(mVertexArray);
         mScreenIndices.CopyTo(mIndexArray);
+    }
+
+    /// <summary>Backends may cull clockwise triangles: every triangle is turned counter-clockwise
+    /// (screen y up), whatever the fill's vertex order or a flip did to it.</summary>
+    private void MakeCounterClockwise()
+    {
+        for (int i = 0; i + 2 < mScreenIndices.Count; i += 3)
+        {
+            var a = mScreenVerts[mScreenIndices[i]].Position;
+            var b = mScreenVerts[mScreenIndices[i + 1]].Position;
+            var c = mScreenVerts[mScreenIndices[i + 2]].Position;
+            float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+            if (cross < 0f) (mScreenIndices[i + 1], mScreenIndices[i + 2]) = (mScreenIndices[i + 2], mScreenIndices[i + 1]);
+        }
     }
 
     /// <summary>The screen-space vertices of the last submission (for tests and tools).</summary>

@@ -349,7 +349,8 @@ public partial class UIPanel : UIRect
     public bool IsVisible(UIWidget w)
     {
         var p = this;
-        Vector3[]? corners = null;
+        bool have = false;
+        Vector3 c0 = default, c1 = default, c2 = default, c3 = default;
         while (p is not null)
         {
             if ((p.mClipping == UIDrawCall.Clipping.None || p.mClipping == UIDrawCall.Clipping.ConstrainButDontClip) && !w.hideIfOffScreen)
@@ -357,8 +358,13 @@ public partial class UIPanel : UIRect
                 p = p.mParentPanel;
                 continue;
             }
-            corners ??= (Vector3[])w.worldCorners.Clone();
-            if (!p.IsVisible(corners[0], corners[1], corners[2], corners[3])) return false;
+            if (!have)
+            {
+                var wc = w.worldCorners;
+                c0 = wc[0]; c1 = wc[1]; c2 = wc[2]; c3 = wc[3];
+                have = true;
+            }
+            if (!p.IsVisible(c0, c1, c2, c3)) return false;
             p = p.mParentPanel;
         }
         return true;

@@ -144,8 +144,9 @@ public abstract partial class UIRect : Behaviour
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
-            foreach (var comp in c.SceneObject.Components)
-                if (comp is UIRect r) r.Invalidate(false);
+            var comps = c.SceneObject.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is UIRect r) r.Invalidate(false);
             InvalidateChildren(c);
         }
     }
