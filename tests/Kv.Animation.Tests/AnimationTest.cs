@@ -13,7 +13,7 @@ public abstract class AnimationTest : IDisposable
 
     protected AnimationTest()
     {
-        global::Kv.Tweens.Tweens.Clear();
+        Tweening.Clear();
         EngineLoop.Reset(Clock);
         ScreenSpaceRendering.ProjectionForLayer = null;
         Graphics.Backend = new HeadlessRenderer();
@@ -45,7 +45,7 @@ public abstract class AnimationTest : IDisposable
         EngineLog.MessageLogged -= OnLog;
         EngineLog.Sink = new ConsoleLogSink();
         ScreenSpaceRendering.ProjectionForLayer = null;
-        global::Kv.Tweens.Tweens.Clear();
+        Tweening.Clear();
         GC.SuppressFinalize(this);
     }
 }

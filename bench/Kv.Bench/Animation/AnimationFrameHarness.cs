@@ -32,7 +32,7 @@ public sealed class AnimationFrameHarness : IHarness
     {
         var clock = new ManualClock();
         EngineLoop.Reset(clock);
-        Tweens.Tweens.Clear();
+        Tweening.Clear();
         for (int i = 0; i < TweenCount; i++)
         {
             var t = new SceneObject("t" + i).Transform;
@@ -41,8 +41,8 @@ public sealed class AnimationFrameHarness : IHarness
                 .SetLoops(-1, LoopType.Yoyo);
         }
         var (mean, p99, bytes) = Measure(clock);
-        output.WriteLine($"{TweenCount:N0} running tweens: {mean:F3} ms per frame (99th percentile {p99:F3} ms), {bytes:N0} bytes allocated per frame; active {Tweens.Tweens.ActiveCount:N0}");
-        Tweens.Tweens.Clear();
+        output.WriteLine($"{TweenCount:N0} running tweens: {mean:F3} ms per frame (99th percentile {p99:F3} ms), {bytes:N0} bytes allocated per frame; active {Tweening.ActiveCount:N0}");
+        Tweening.Clear();
     }
 
     private static void RunParticles(TextWriter output, bool withRenderer)

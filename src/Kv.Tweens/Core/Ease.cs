@@ -6,7 +6,7 @@ namespace Kv.Tweens;
 /// </summary>
 public enum Ease
 {
-    /// <summary>Whatever <see cref="Tweens.DefaultEase"/> is when the tween starts.</summary>
+    /// <summary>Whatever <see cref="Tweening.DefaultEase"/> is when the tween starts.</summary>
     Default = 0,
     Linear = 1,
     InSine = 2, OutSine = 3, InOutSine = 4,

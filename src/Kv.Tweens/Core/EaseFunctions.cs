@@ -15,7 +15,7 @@ public static class EaseFunctions
     /// <summary>Eased progress. <paramref name="overshoot"/> NaN means the ease's own default.</summary>
     public static float Evaluate(Ease ease, float t, float overshoot = float.NaN, AnimationCurve? curve = null)
     {
-        if (ease == Ease.Default) ease = Tweens.DefaultEase == Ease.Default ? Ease.OutQuad : Tweens.DefaultEase;
+        if (ease == Ease.Default) ease = Tweening.DefaultEase == Ease.Default ? Ease.OutQuad : Tweening.DefaultEase;
         switch (ease)
         {
             case Ease.Linear: return t;

@@ -64,7 +64,7 @@ public static class PathTween
     {
         if (target is null) return 0;
         var transform = target.Transform;
-        return Tweens.ForEach(tw => tw.fromPathPackage && ReferenceEquals(tw.target, transform), static tw => tw.Kill());
+        return Tweening.ForEach(tw => tw.fromPathPackage && ReferenceEquals(tw.target, transform), static tw => tw.Kill());
     }
 
     /// <summary>Running tweens of the package on the object.</summary>
@@ -72,7 +72,7 @@ public static class PathTween
     {
         if (target is null) return 0;
         var transform = target.Transform;
-        return Tweens.ForEach(tw => tw.fromPathPackage && ReferenceEquals(tw.target, transform) && tw.IsActive, static _ => { });
+        return Tweening.ForEach(tw => tw.fromPathPackage && ReferenceEquals(tw.target, transform) && tw.IsActive, static _ => { });
     }
 
     private static Tween Start(Tween tween, SceneObject target, Reader a)
@@ -90,7 +90,7 @@ public static class PathTween
         tween.OnStart(a.Callback(PathTweenArgs.OnStart, PathTweenArgs.OnStartTarget, PathTweenArgs.OnStartParams, target));
         tween.OnUpdate(a.Callback(PathTweenArgs.OnUpdate, PathTweenArgs.OnUpdateTarget, PathTweenArgs.OnUpdateParams, target));
         tween.OnComplete(a.Callback(PathTweenArgs.OnComplete, PathTweenArgs.OnCompleteTarget, PathTweenArgs.OnCompleteParams, target));
-        return Tweens.Run(tween);
+        return Tweening.Run(tween);
     }
 
     private readonly struct Reader

@@ -10,13 +10,13 @@ public static class WidgetTweens
     public static FloatTweener TweenFade(this UIRect rect, float endAlpha, float duration)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        return Tweens.Run(new FloatTweener(() => rect.alpha, a => rect.alpha = a, endAlpha, duration)).SetTarget(rect);
+        return Tweening.Run(new FloatTweener(() => rect.alpha, a => rect.alpha = a, endAlpha, duration)).SetTarget(rect);
     }
 
     /// <summary>Tweens a widget's colour (alpha included).</summary>
     public static ColorTweener TweenColor(this UIWidget widget, Color end, float duration)
     {
         ArgumentNullException.ThrowIfNull(widget);
-        return Tweens.Run(new ColorTweener(() => widget.color, c => widget.color = c, end, duration)).SetTarget(widget);
+        return Tweening.Run(new ColorTweener(() => widget.color, c => widget.color = c, end, duration)).SetTarget(widget);
     }
 }

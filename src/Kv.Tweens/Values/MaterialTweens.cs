@@ -12,7 +12,7 @@ public static class MaterialTweens
     {
         ArgumentNullException.ThrowIfNull(m);
         ArgumentException.ThrowIfNullOrEmpty(property);
-        return Tweens.Run(new ColorTweener(() => m.HasProperty(property) ? m.GetColor(property) : Color.White, c => m.SetColor(property, c), end, duration)).SetTarget(m);
+        return Tweening.Run(new ColorTweener(() => m.HasProperty(property) ? m.GetColor(property) : Color.White, c => m.SetColor(property, c), end, duration)).SetTarget(m);
     }
 
     /// <summary>The alpha of the material's main colour.</summary>
@@ -24,12 +24,12 @@ public static class MaterialTweens
         ArgumentNullException.ThrowIfNull(m);
         ArgumentException.ThrowIfNullOrEmpty(property);
         Color Read() => m.HasProperty(property) ? m.GetColor(property) : Color.White;
-        return Tweens.Run(new FloatTweener(() => Read().A, a => m.SetColor(property, Read().WithAlpha(a)), endAlpha, duration)).SetTarget(m);
+        return Tweening.Run(new FloatTweener(() => Read().A, a => m.SetColor(property, Read().WithAlpha(a)), endAlpha, duration)).SetTarget(m);
     }
 
     public static FloatTweener TweenFloat(this Material m, string property, float end, float duration)
     {
         ArgumentNullException.ThrowIfNull(m);
-        return Tweens.Run(new FloatTweener(() => m.GetFloat(property), v => m.SetFloat(property, v), end, duration)).SetTarget(m);
+        return Tweening.Run(new FloatTweener(() => m.GetFloat(property), v => m.SetFloat(property, v), end, duration)).SetTarget(m);
     }
 }

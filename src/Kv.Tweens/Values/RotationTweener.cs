@@ -3,7 +3,7 @@ using Kv.Engine;
 
 namespace Kv.Tweens;
 
-/// <summary>A rotation towards Euler angles (degrees) in one of the <see cref="Tweens.RotateMode"/>s.</summary>
+/// <summary>A rotation towards Euler angles (degrees) in one of the <see cref="RotateMode"/>s.</summary>
 public sealed class RotationTweener : Tween
 {
     private readonly Func<Quaternion> getter;

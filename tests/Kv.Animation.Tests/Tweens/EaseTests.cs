@@ -1,7 +1,7 @@
 using Kv.Engine;
 using Kv.Tweens;
 
-namespace Kv.Animation.Tests.Tweening;
+namespace Kv.Animation.Tests.TweenLibrary;
 
 public sealed class EaseTests
 {

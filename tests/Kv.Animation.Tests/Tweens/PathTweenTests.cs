@@ -3,7 +3,7 @@ using Kv.Engine;
 using Kv.Tweens;
 using Kv.Tweens.Paths;
 
-namespace Kv.Animation.Tests.Tweening;
+namespace Kv.Animation.Tests.TweenLibrary;
 
 public sealed class PathTweenTests : AnimationTest
 {
@@ -60,7 +60,7 @@ public sealed class PathTweenTests : AnimationTest
     {
         PathTween.MoveTo(die, PathTween.Hash("position", new Vector3(4, 0, 0), "time", 1f));
         die.Transform.TweenScale(2f, 1f);
-        Assert.Equal(1, Kv.Tweens.Tweens.Kill(die.Transform));
+        Assert.Equal(1, Tweening.Kill(die.Transform));
         Assert.Equal(1, PathTween.Count(die));
         Assert.Equal(1, PathTween.Stop(die));
         Frames(2);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kv.Engine;
 using Kv.Tweens;
 
-namespace Kv.Animation.Tests.Tweening;
+namespace Kv.Animation.Tests.TweenLibrary;
 
 public sealed class SequenceTests : AnimationTest
 {
@@ -17,7 +17,7 @@ public sealed class SequenceTests : AnimationTest
     public void CallbacksAndItemsFireInOrderAtTheirFrames()
     {
         // Frames are 0.25 s: time 0 is frame 1, 0.5 frame 2, 1.0 frame 4, 1.25 frame 5.
-        var s = Kv.Tweens.Tweens.Sequence()
+        var s = Tweening.Sequence()
             .AppendCallback(() => Mark("a"))
             .Append(box.TweenLocalMove(new Vector3(1, 0, 0), 0.5f).SetEase(Ease.Linear)
                 .OnStart(() => Mark("move-start")).OnComplete(() => Mark("move-done")))
@@ -37,7 +37,7 @@ public sealed class SequenceTests : AnimationTest
     [Fact]
     public void ItemsStartFromWhereThePreviousOneLeft()
     {
-        Kv.Tweens.Tweens.Sequence()
+        Tweening.Sequence()
             .Append(box.TweenLocalMove(new Vector3(1, 0, 0), 0.25f).SetRelative().SetEase(Ease.Linear))
             .Append(box.TweenLocalMove(new Vector3(0, 1, 0), 0.25f).SetRelative().SetEase(Ease.Linear));
         box.LocalPosition = new Vector3(5, 5, 0);
@@ -50,7 +50,7 @@ public sealed class SequenceTests : AnimationTest
     [InlineData(false)]
     public void KillingASequenceWithOrWithoutCompletion(bool complete)
     {
-        var s = Kv.Tweens.Tweens.Sequence()
+        var s = Tweening.Sequence()
             .Append(box.TweenLocalMove(new Vector3(4, 0, 0), 1f).SetEase(Ease.Linear))
             .AppendCallback(() => Mark("late"))
             .OnComplete(() => Mark("end"));
@@ -67,13 +67,13 @@ public sealed class SequenceTests : AnimationTest
             Assert.Empty(log);
             Assert.Equal(1f, box.LocalPosition.X, 4);
         }
-        Assert.Equal(0, Kv.Tweens.Tweens.ActiveCount);
+        Assert.Equal(0, Tweening.ActiveCount);
     }
 
     [Fact]
     public void KillingTheTargetsTweensReachesItsSequenceAndLoopsReplayCallbacks()
     {
-        var s = Kv.Tweens.Tweens.Sequence()
+        var s = Tweening.Sequence()
             .AppendCallback(() => Mark("round"))
             .Append(box.TweenLocalMove(new Vector3(1, 0, 0), 0.5f).SetRelative())
             .SetLoops(3);
@@ -87,7 +87,7 @@ public sealed class SequenceTests : AnimationTest
     [Fact]
     public void DelayedCallRunsOnceAfterItsDelay()
     {
-        Kv.Tweens.Tweens.DelayedCall(0.5f, () => Mark("call"));
+        Tweening.DelayedCall(0.5f, () => Mark("call"));
         Frames(3);
         Assert.Equal(["call@2"], log);
     }

@@ -3,7 +3,7 @@ using Kv.Engine;
 using Kv.Toolkit;
 using Kv.Tweens;
 
-namespace Kv.Animation.Tests.Tweening;
+namespace Kv.Animation.Tests.TweenLibrary;
 
 public sealed class TweenTests : AnimationTest
 {
@@ -93,9 +93,9 @@ public sealed class TweenTests : AnimationTest
         box.TweenScale(2f, 1f);
         other.TweenLocalMove(Vector3.One, 1f);
         Assert.Equal(2, box.KillTweens());
-        Assert.Equal(1, Kv.Tweens.Tweens.ActiveCount);
-        Assert.True(Kv.Tweens.Tweens.IsTweening(other));
-        Assert.False(Kv.Tweens.Tweens.IsTweening(box));
+        Assert.Equal(1, Tweening.ActiveCount);
+        Assert.True(Tweening.IsTweening(other));
+        Assert.False(Tweening.IsTweening(box));
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public sealed class TweenTests : AnimationTest
         var material = new Material();
         material.TweenFade(0f, 0.5f).SetEase(Ease.Linear);
         float value = 0f;
-        Kv.Tweens.Tweens.To(() => value, v => value = v, 8f, 1f).SetEase(Ease.Linear);
+        Tweening.To(() => value, v => value = v, 8f, 1f).SetEase(Ease.Linear);
         Frame();
         Assert.Equal(0.5f, material.Color.A, 4);
         Assert.Equal(2f, value, 4);

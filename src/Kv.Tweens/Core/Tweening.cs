@@ -8,7 +8,7 @@ namespace Kv.Tweens;
 /// running tweens by target or id. Tweens of transforms and materials are extension methods
 /// (<see cref="TransformTweens"/>, <see cref="MaterialTweens"/>).
 /// </summary>
-public static class Tweens
+public static class Tweening
 {
     /// <summary>The ease of tweens left on <see cref="Ease.Default"/>.</summary>
     public static Ease DefaultEase { get; set; } = Ease.OutQuad;
