@@ -66,6 +66,11 @@ internal sealed class AnimatedProperty
     {
         var target = curve.Path.Length == 0 ? root : root.Find(curve.Path);
         if (target is null) return null;
+        if (curve.ComponentType == typeof(SceneObject) && curve.Property == "active")
+        {
+            var obj = target.SceneObject;
+            return new AnimatedProperty(target, () => obj.ActiveSelf ? 1f : 0f, v => obj.SetActive(v > 0.5f));
+        }
         if (curve.ComponentType == typeof(Transform) || curve.ComponentType == typeof(SceneObject))
             return ForTransform(target, curve.Property);
         var component = target.SceneObject.GetComponent(curve.ComponentType);

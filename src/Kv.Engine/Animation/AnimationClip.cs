@@ -18,6 +18,7 @@ public sealed class ClipCurve
     public Type ComponentType { get; }
 
     /// <summary>
+    /// SceneObject: "active" (shown above 0.5).
     /// Transform: "localPosition.x", "localScale.y", "localEulerAngles.z" (and the other axes).
     /// Renderer: "material.NAME" (a float) or "material.NAME.r|g|b|a|x|y|z|w" (a colour or vector part).
     /// Any other component: a float, int or bool property or field by name, or "NAME.PART" for a

@@ -9,7 +9,7 @@ namespace Kv.Engine;
 ///   "curves": [ { "path": "icon", "type": "Transform", "property": "localPosition.x",
 ///                 "keys": [ { "time": 0, "value": 0, "in": 0, "out": 0 } ] } ] }
 /// </code>
-/// "type" is "Transform", "Renderer", "MeshRenderer", "ParticleSystemRenderer" or a name
+/// "type" is "SceneObject" (property "active"), "Transform", "Renderer", "MeshRenderer", "ParticleSystemRenderer" or a name
 /// registered with <see cref="TemplateTypes"/> (widgets). Bad data raises <see cref="InvalidDataException"/>.
 /// </summary>
 public static class AnimationClipJson
@@ -52,6 +52,7 @@ public static class AnimationClipJson
     private static Type ResolveType(string name, string source) => name switch
     {
         "Transform" => typeof(Transform),
+        "SceneObject" => typeof(SceneObject),
         "Renderer" => typeof(Renderer),
         "MeshRenderer" => typeof(MeshRenderer),
         "ParticleSystemRenderer" => typeof(ParticleSystemRenderer),

@@ -121,7 +121,8 @@ public sealed class AnimationClipTests : AnimationTest
         var json = """
             { "name": "blink", "wrapMode": "Loop", "curves": [
                 { "type": "Transform", "property": "localScale.x", "keys": [ { "time": 0, "value": 1 }, { "time": 0.5, "value": 3 } ] },
-                { "type": "MeshRenderer", "property": "material.Color.a", "keys": [ { "time": 0, "value": 1 }, { "time": 0.5, "value": 0 } ] } ] }
+                { "type": "MeshRenderer", "property": "material.Color.a", "keys": [ { "time": 0, "value": 1 }, { "time": 0.5, "value": 0 } ] },
+                { "path": "icon", "type": "SceneObject", "property": "active", "keys": [ { "time": 0, "value": 1 }, { "time": 0.5, "value": 0 } ] } ] }
             """;
         var parsed = AnimationClipJson.Parse(json);
         Assert.Equal(WrapMode.Loop, parsed.WrapMode);
@@ -136,6 +137,7 @@ public sealed class AnimationClipTests : AnimationTest
         animation.Sample();
         Assert.Equal(3f, root.Transform.LocalScale.X, 4);
         Assert.Equal(0f, renderer.Material!.Color.A, 4);
+        Assert.False(fader.SceneObject.ActiveSelf);
         Assert.Throws<InvalidDataException>(() => AnimationClipJson.Parse("""{ "curves": [ { "type": "Nope", "property": "x", "keys": [] } ] }"""));
     }
 }
