@@ -19,13 +19,23 @@ public sealed class Animation : Behaviour
 
     public bool PlayAutomatically = true;
 
+    /// <summary>Clips that become states under their own names (how templates list them).</summary>
+    public AnimationClip[]? Clips;
+
     /// <summary>Wrap mode given to states whose clip has none.</summary>
     public WrapMode WrapMode = WrapMode.Default;
 
     /// <summary>True advances on real time.</summary>
     public bool UseUnscaledTime;
 
-    public IReadOnlyList<AnimationState> States => states;
+    public IReadOnlyList<AnimationState> States
+    {
+        get
+        {
+            EnsureListedClips();
+            return states;
+        }
+    }
 
     public int ClipCount => states.Count;
 
@@ -34,8 +44,26 @@ public sealed class Animation : Behaviour
 
     public AnimationState? GetState(string name)
     {
+        EnsureListedClips();
         foreach (var s in states) if (s.Name == name) return s;
         return null;
+    }
+
+    private AnimationClip[]? listed;
+
+    // Clips listed in the field (by a template, say) are added once each time the list changes.
+    private void EnsureListedClips()
+    {
+        if (ReferenceEquals(listed, Clips)) return;
+        listed = Clips;
+        if (Clips is null) return;
+        foreach (var clip in Clips)
+        {
+            if (clip is null || clip.Name.Length == 0) continue;
+            bool present = false;
+            foreach (var s in states) if (s.Name == clip.Name) { present = true; break; }
+            if (!present) states.Add(new AnimationState(clip.Name, clip, WrapMode));
+        }
     }
 
     public AnimationClip? GetClip(string name) => GetState(name)?.Clip;
@@ -144,6 +172,7 @@ public sealed class Animation : Behaviour
 
     protected internal override void Start()
     {
+        EnsureListedClips();
         if (PlayAutomatically && Clip is not null) Play();
     }
 

@@ -1,9 +1,23 @@
 namespace Kv.Engine;
 
-/// <summary>A colour over normalised time from keys, linear between them, held beyond the ends.</summary>
+/// <summary>One colour of a gradient at a normalised time.</summary>
+public struct GradientKey
+{
+    public float Time;
+    public Color Color;
+
+    public GradientKey(float time, Color color)
+    {
+        Time = time;
+        Color = color;
+    }
+}
+
+/// <summary>A colour over normalised time from keys, linear between them, held beyond the ends.
+/// Templates give the keys in time order.</summary>
 public sealed class Gradient
 {
-    private readonly List<(float Time, Color Color)> keys = new();
+    public List<GradientKey> Keys = new();
 
     public Gradient() { }
 
@@ -12,19 +26,19 @@ public sealed class Gradient
         foreach (var k in keys) AddKey(k.Time, k.Color);
     }
 
-    public IReadOnlyList<(float Time, Color Color)> Keys => keys;
-
     public void AddKey(float time, Color color)
     {
+        var keys = Keys;
         int i = 0;
         while (i < keys.Count && keys[i].Time <= time) i++;
-        keys.Insert(i, (Math.Clamp(time, 0f, 1f), color));
+        keys.Insert(i, new GradientKey(Math.Clamp(time, 0f, 1f), color));
     }
 
     public static Gradient Between(Color start, Color end) => new((0f, start), (1f, end));
 
     public Color Evaluate(float time)
     {
+        var keys = Keys;
         if (keys.Count == 0) return Color.White;
         if (time <= keys[0].Time) return keys[0].Color;
         for (int i = 1; i < keys.Count; i++)

@@ -24,7 +24,7 @@ public sealed class ParticleSystem : Behaviour
     private bool paused;
     private bool everStarted;
     private uint random = 1;
-    private readonly List<ParticleBurst> bursts = new();
+    [TemplateField] private List<ParticleBurst> bursts = new();
 
     // Main settings.
     public float Duration = 5f;
@@ -40,9 +40,9 @@ public sealed class ParticleSystem : Behaviour
     public ParticleSimulationSpace SimulationSpace = ParticleSimulationSpace.Local;
     public bool UseUnscaledTime;
     public bool UseAutoRandomSeed = true;
-    private uint randomSeed;
-    private int maxParticles = 1000;
-    private Transform? customSpace;
+    [TemplateField] private uint randomSeed;
+    [TemplateField] private int maxParticles = 1000;
+    [TemplateField] private Transform? customSpace;
 
     // Emission.
     public bool EmissionEnabled = true;

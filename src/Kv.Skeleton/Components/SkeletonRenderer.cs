@@ -27,6 +27,9 @@ public class SkeletonRenderer : Renderer, IScreenSpaceRenderer
     /// <summary>Depth added per slot so later slots draw in front.</summary>
     public float ZSpacing;
 
+    /// <summary>Data set in a template (an asset); taken when the component starts without data.</summary>
+    public SkeletonData? DataAsset;
+
     public SkeletonData? SkeletonData { get; private set; }
 
     public SkeletonInstance? Skeleton { get; private set; }
@@ -95,7 +98,11 @@ public class SkeletonRenderer : Renderer, IScreenSpaceRenderer
         catch (Exception e) { EngineLog.Exception(e); }
     }
 
-    protected override void OnEnable() => ScreenSpaceRendering.Register(this);
+    protected override void OnEnable()
+    {
+        if (Skeleton is null && DataAsset is not null) SetSkeletonData(DataAsset);
+        ScreenSpaceRendering.Register(this);
+    }
 
     protected override void OnDisable() => ScreenSpaceRendering.Unregister(this);
 
