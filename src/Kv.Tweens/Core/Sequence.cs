@@ -4,7 +4,7 @@ namespace Kv.Tweens;
 /// Tweens and callbacks laid out on one timeline. Append puts an item after everything so far,
 /// Join starts it with the last appended item, Insert at a given time. The sequence owns its
 /// tweens: they stop running on their own and move with the sequence. Items at the same time run
-/// in the order they were added. Loops restart the whole timeline.
+/// in the order they were added. Loops restart the whole timeline, or with yoyo play it back (incremental loops restart).
 /// </summary>
 public sealed class Sequence : Tween
 {
@@ -113,19 +113,49 @@ public sealed class Sequence : Tween
             played = 0f;
             return;
         }
+        bool yoyo = loopType == LoopType.Yoyo;
         int previousLoop = (int)MathF.Floor(from / duration);
-        float localTime = local * duration;
-        // Whole rounds crossed since the last step: finish each, then start the next one afresh.
+        // Whole rounds crossed since the last step: finish each; restarting rounds begin afresh,
+        // yoyo rounds turn round and play the timeline back.
         for (int round = previousLoop; round < loopIndex && !killed; round++)
         {
-            Run(played, duration);
+            bool roundBackward = yoyo && (round & 1) == 1;
+            Run(played, roundBackward ? 0f : duration);
             if (killed) return;
-            ResetChildren();
-            played = -1f;
+            if (yoyo)
+            {
+                played = roundBackward ? 0f : duration;
+            }
+            else
+            {
+                ResetChildren();
+                played = -1f;
+            }
         }
         if (killed) return;
-        Run(played, localTime);
-        played = localTime;
+        float timelineTime = yoyo && backward ? (1f - local) * duration : local * duration;
+        Run(played, timelineTime);
+        played = timelineTime;
+    }
+
+    // Backwards (a yoyo round): items are undone in reverse order, callbacks crossed fire again.
+    private void RunBackward(float from, float to)
+    {
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            var e = entries[i];
+            if (e.Tween is { } tween)
+            {
+                if (e.At > from || !tween.HasStarted) continue;
+                // Before its own start an item rests at its start value.
+                tween.AdvanceNestedTo(MathF.Max(tween.delay, to - e.At));
+            }
+            else if (e.At < from && e.At >= to)
+            {
+                Invoke(e.Callback);
+            }
+            if (killed) return;
+        }
     }
 
     internal override void RewindValues()
@@ -142,6 +172,11 @@ public sealed class Sequence : Tween
     // Everything placed in (from, to]; an item at 0 runs on the first step because played starts below 0.
     private void Run(float from, float to)
     {
+        if (to < from)
+        {
+            RunBackward(from, to);
+            return;
+        }
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];

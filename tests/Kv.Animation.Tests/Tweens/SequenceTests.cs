@@ -85,6 +85,25 @@ public sealed class SequenceTests : AnimationTest
     }
 
     [Fact]
+    public void YoyoSequencesPlayTheirTimelineBack()
+    {
+        var s = Tweening.Sequence()
+            .Append(box.TweenLocalMove(new Vector3(1, 0, 0), 0.5f).SetEase(Ease.Linear))
+            .InsertCallback(0.25f, () => Mark("mid"))
+            .SetLoops(2, LoopType.Yoyo)
+            .OnComplete(() => Mark("end"));
+        var xs = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            Frame();
+            xs.Add(box.LocalPosition.X);
+        }
+        Assert.Equal([0.5f, 1f, 0.5f, 0f], xs);
+        Assert.Equal(["mid@1", "mid@3", "end@4"], log);
+        Assert.False(s.IsActive);
+    }
+
+    [Fact]
     public void DelayedCallRunsOnceAfterItsDelay()
     {
         Tweening.DelayedCall(0.5f, () => Mark("call"));
