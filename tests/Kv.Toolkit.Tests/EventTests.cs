@@ -117,6 +117,22 @@ public class EventTests : ToolkitTest
     }
 
     [Fact]
+    public void A_resting_pointer_shows_the_tooltip_and_moving_away_hides_it()
+    {
+        var w = AddHittable(1, Vector3.Zero);
+        var log = new List<string>();
+        UIEventListener.Get(w.SceneObject).onTooltip += (go, show) => log.Add("tooltip " + show);
+        Frame();
+        PointerTo(ScreenOf(w.Transform), false);
+        Frames(10);
+        Assert.Empty(log);
+        Frames(30);
+        Assert.Equal(new[] { "tooltip True" }, log);
+        PointerTo(new Vector2(3, 3), false);
+        Assert.Equal(new[] { "tooltip True", "tooltip False" }, log);
+    }
+
+    [Fact]
     public void A_click_outside_a_clipping_panel_does_not_reach_its_hidden_widgets()
     {
         var panel = AddPanel(RootObject, 1);

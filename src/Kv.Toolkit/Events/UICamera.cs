@@ -102,6 +102,9 @@ public class UICamera : Behaviour
     public float touchClickThreshold = 40f;
     public float doubleClickTime = 0.25f;
 
+    /// <summary>Seconds the pointer rests on an object before its tooltip shows.</summary>
+    public float tooltipDelay = 1f;
+
     /// <summary>Half the view's height in world units (the root scales the design height to 2).</summary>
     public float orthographicSize = 1f;
 
@@ -111,6 +114,8 @@ public class UICamera : Behaviour
     private static bool mWasDown;
     private static int mLastScreenW, mLastScreenH;
     private static bool mDragging;
+    private static double mHoverSince;
+    private static bool mTooltipShown;
 
     public static SceneObject? hoveredObject => mHover;
 
@@ -191,6 +196,8 @@ public class UICamera : Behaviour
         mSelected = null;
         mWasDown = false;
         mDragging = false;
+        mTooltipShown = false;
+        mHoverSince = 0;
         genericEventHandler = null;
         fallThrough = null;
         inputEnabled = true;
@@ -312,12 +319,24 @@ public class UICamera : Behaviour
         // Hover follows the pointer while no button is held.
         if (!down && !releasedNow && mHover != hit)
         {
+            HideTooltip();
             if (EngineObject.Alive(mHover)) { Notify(mHover, static (IUIHoverHandler h) => h.OnHover(false)); onHover?.Invoke(mHover, false); }
             mHover = hit;
             if (hit is not null) { Notify(hit, static (IUIHoverHandler h) => h.OnHover(true)); onHover?.Invoke(hit, true); }
         }
 
-        if (pressedNow) ProcessPress(m, hit);
+        // A pointer resting on the same object long enough shows its tooltip.
+        if (!down && mHover is not null && !mTooltipShown && FrameClock.RealTimeSinceStartup - mHoverSince >= tooltipDelay)
+        {
+            mTooltipShown = true;
+            Notify(mHover, static (IUITooltipHandler h) => h.OnTooltip(true));
+        }
+
+        if (pressedNow)
+        {
+            HideTooltip();
+            ProcessPress(m, hit);
+        }
 
         if (down && m.pressStarted) ProcessDrag(m, hit);
 
@@ -332,6 +351,13 @@ public class UICamera : Behaviour
             if (target is not null) Notify(target, static (IUIScrollHandler h) => h.OnScroll(sFloat));
             onScroll?.Invoke(target, scroll);
         }
+    }
+
+    private static void HideTooltip()
+    {
+        if (mTooltipShown && EngineObject.Alive(mHover)) Notify(mHover, static (IUITooltipHandler h) => h.OnTooltip(false));
+        mTooltipShown = false;
+        mHoverSince = FrameClock.RealTimeSinceStartup;
     }
 
     private void ProcessPress(MouseOrTouch m, SceneObject? hit)
@@ -434,6 +460,7 @@ public class UICamera : Behaviour
         // Hover goes to whatever is under the pointer now.
         if (mHover != hit)
         {
+            HideTooltip();
             if (EngineObject.Alive(mHover)) { Notify(mHover, static (IUIHoverHandler h) => h.OnHover(false)); onHover?.Invoke(mHover, false); }
             mHover = hit;
             if (hit is not null) { Notify(hit, static (IUIHoverHandler h) => h.OnHover(true)); onHover?.Invoke(hit, true); }

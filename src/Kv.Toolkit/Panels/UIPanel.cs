@@ -740,7 +740,9 @@ public partial class UIPanel : UIRect
                     tex = tx;
                     sdr = sd;
                 }
-                if (mat is not null || sdr is not null || tex is not null || w.hasVertices)
+                else if (mat is null && sdr is null && tex is null) w.drawCall = null;
+                // A widget with neither material, texture nor shader has nothing to draw with.
+                if (mat is not null || sdr is not null || tex is not null)
                 {
                     if (dc is null)
                     {
