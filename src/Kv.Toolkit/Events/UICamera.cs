@@ -47,8 +47,6 @@ public class UICamera : Behaviour
     public delegate void OnScreenResize();
 
     private static readonly List<UICamera> cameras = new();
-    private static readonly List<UIBoxCollider> hits = new();
-    private static UIWidget?[] hitWidgets = new UIWidget?[16];
 
     /// <summary>Every enabled UI camera, in depth order.</summary>
     public static IReadOnlyList<UICamera> list => cameras;
@@ -247,8 +245,11 @@ public class UICamera : Behaviour
     /// <summary>The top-most object with a collider under the screen point, or null.</summary>
     public static SceneObject? Raycast(Vector2 screenPos)
     {
-        hits.Clear();
         var all = UIBoxCollider.All;
+        if (all.Count == 0 || cameras.Count == 0) return null;
+        // The point in each camera's world, worked out once per raycast.
+        if (rayPoints.Length < cameras.Count) rayPoints = new Vector3[cameras.Count];
+        for (int c = 0; c < cameras.Count; c++) rayPoints[c] = cameras[c].ScreenToWorldPoint(screenPos);
         int bestDepth = int.MinValue;
         SceneObject? best = null;
         for (int i = 0; i < all.Count; i++)
@@ -256,10 +257,9 @@ public class UICamera : Behaviour
             var box = all[i];
             if (!box.IsActiveAndEnabled) continue;
             var go = box.SceneObject;
-            var cam = FindCameraForLayer(go.Layer);
-            if (cam is null) continue;
-            if ((cam.eventReceiverMask & (1 << (go.Layer & 31))) == 0) continue;
-            var world = cam.ScreenToWorldPoint(screenPos);
+            int cam = CameraIndexForLayer(go.Layer);
+            if (cam < 0) continue;
+            var world = rayPoints[cam];
             if (!box.Contains(world)) continue;
             var w = go.GetComponent<UIWidget>();
             if (w is not null && w.hitCheck is not null && !w.hitCheck(world)) continue;
@@ -273,6 +273,15 @@ public class UICamera : Behaviour
             }
         }
         return best;
+    }
+
+    private static Vector3[] rayPoints = new Vector3[2];
+
+    private static int CameraIndexForLayer(int layer)
+    {
+        for (int i = 0; i < cameras.Count; i++)
+            if ((cameras[i].eventReceiverMask & (1 << (layer & 31))) != 0) return i;
+        return -1;
     }
 
     private static int DepthWithoutWidget(SceneObject go)
