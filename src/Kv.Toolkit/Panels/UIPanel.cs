@@ -688,6 +688,17 @@ public partial class UIPanel : UIRect
         {
             var w = widgets[i];
             if (w.panel != this || !w.IsActiveAndEnabled) continue;
+            if (w.ParentMoved())
+            {
+                // Re-parented since the last frame (by plain transform calls): it may belong elsewhere now.
+                w.ParentHasChanged();
+                if (w.panel != this)
+                {
+                    mRebuild = true;
+                    i--;
+                    continue;
+                }
+            }
             w.RunAnchorStep(frame);
             w.UpdateTransform(frame);
             bool vis = !(hasCumulativeClipping || w.hideIfOffScreen) || IsVisible(w);

@@ -795,6 +795,20 @@ public partial class UIWidget : UIRect
         }
     }
 
+    private Transform? mLastParent;
+    private bool mLastParentSet;
+
+    /// <summary>True once after the transform's parent changed.</summary>
+    internal bool ParentMoved()
+    {
+        var p = Transform.Parent;
+        if (mLastParentSet && ReferenceEquals(p, mLastParent)) return false;
+        bool first = !mLastParentSet;
+        mLastParent = p;
+        mLastParentSet = true;
+        return !first;
+    }
+
     internal bool ChangedFlag => mChanged;
     internal bool PlayMode => mPlayMode;
 }
