@@ -149,4 +149,26 @@ public class EventTests : ToolkitTest
         PointerTo(p, false);
         Assert.Equal(0, clicks);
     }
+
+    [Fact]
+    public void After_an_engine_reset_without_a_toolkit_reset_a_new_camera_still_hears_input()
+    {
+        EngineLoop.Reset(Clock);
+        EngineLoop.Render += Graphics.RenderFrame;
+        var root = new SceneObject("Root");
+        root.AddComponent<UIRoot>();
+        root.AddComponent<UIPanel>();
+        var cam = ToolkitHelpers.AddChild(root, "Camera").AddComponent<UICamera>();
+        var q = AddQuad(root, MakeTexture("t"), 1);
+        q.SceneObject.AddComponent<UIBoxCollider>();
+        q.ResizeCollider();
+        int clicks = 0;
+        UIEventListener.Get(q.SceneObject).onClick += _ => clicks++;
+        Frame();
+        var p = cam.WorldToScreenPoint(q.Transform.Position);
+        PointerTo(p, true);
+        PointerTo(p, false);
+        Assert.Equal(1, clicks);
+        Assert.All(UIPanel.list, x => Assert.True(x.IsAlive));
+    }
 }

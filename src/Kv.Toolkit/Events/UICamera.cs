@@ -220,6 +220,8 @@ public class UICamera : Behaviour
 
     protected override void Update()
     {
+        // Cameras dropped without their disable hook (an engine reset) must not keep the lead.
+        if (cameras.Count > 0 && !cameras[0].IsAlive) cameras.RemoveAll(static c => !c.IsAlive);
         if (cameras.Count == 0 || cameras[0] != this) return;
         if (Screen.Width != mLastScreenW || Screen.Height != mLastScreenH)
         {

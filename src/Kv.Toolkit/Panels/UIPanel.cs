@@ -838,6 +838,15 @@ public partial class UIPanel : UIRect
     /// <summary>Updates every panel (in depth order), giving automatic panels consecutive queues.</summary>
     public static void UpdateAll(int frame)
     {
+        // Panels dropped without their disable hook (an engine reset) leave the list here.
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!list[i].IsAlive)
+            {
+                list.RemoveAll(static p => !p.IsAlive);
+                break;
+            }
+        }
         int rq = 3000;
         for (int i = 0; i < list.Count; i++)
         {
