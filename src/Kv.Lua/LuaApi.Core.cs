@@ -65,7 +65,12 @@ public static unsafe partial class LuaApi
             return;
         }
         int max = value.Length * 3;
-        if (max <= 512)
+        if (max == 0)
+        {
+            byte empty = 0;
+            lua_pushlstring(L, &empty, 0);
+        }
+        else if (max <= 512)
         {
             byte* buffer = stackalloc byte[max];
             int n;

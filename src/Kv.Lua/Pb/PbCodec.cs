@@ -1,5 +1,5 @@
 using Google.Protobuf;
-using static Google.Protobuf.Reflection.FieldDescriptorProto.Types;
+using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 using static Kv.Lua.Native.LuaNative;
 
 namespace Kv.Lua.Pb;
@@ -14,7 +14,7 @@ internal sealed unsafe class PbCodec
     private byte[] scratch = new byte[256];
     private readonly PbDecoder decoder;
 
-    public PbCodec() => decoder = new PbDecoder(this);
+    public PbCodec() => decoder = new PbDecoder();
 
     // ---------------------------------------------------------------- encode
 
@@ -228,13 +228,13 @@ internal sealed unsafe class PbCodec
         decoder.Decode(L, message, input, 1);
     }
 
-    internal sealed class PbDecoder(PbCodec codec)
+    internal sealed class PbDecoder
     {
         private readonly List<NestedReader> readers = new();
 
         public void Decode(IntPtr L, PbMessage message, CodedInputStream input, int depth)
         {
-            if (depth > MaxDepth) throw new InvalidProtocolBufferException("message nesting too deep");
+            if (depth > MaxDepth) throw new LuaException("message nesting too deep");
             lua_checkstack(L, 8);
             lua_createtable(L, 0, message.Fields.Count);
             int table = lua_gettop(L);
@@ -284,7 +284,7 @@ internal sealed unsafe class PbCodec
         private static void CheckWire(PbField f, WireFormat.WireType wire)
         {
             if (wire != WireTypeOf(f.Type))
-                throw new InvalidProtocolBufferException($"field {f.Name} has wire type {wire}, expected {WireTypeOf(f.Type)}");
+                throw new LuaException($"field {f.Name} has wire type {wire}, expected {WireTypeOf(f.Type)}");
         }
 
         private static void PushRepeatedTable(IntPtr L, PbField f, int table)
@@ -367,7 +367,7 @@ internal sealed unsafe class PbCodec
                 case Type.Sfixed64: PushInt64(L, input.ReadSFixed64()); break;
                 case Type.Sint32: lua_pushnumber(L, input.ReadSInt32()); break;
                 case Type.Sint64: PushInt64(L, input.ReadSInt64()); break;
-                default: throw new InvalidProtocolBufferException("unsupported field type " + f.Type);
+                default: throw new LuaException("unsupported field type " + f.Type);
             }
         }
 
