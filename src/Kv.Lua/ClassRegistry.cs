@@ -9,7 +9,7 @@ public sealed unsafe class ClassRegistry
     private readonly LuaState state;
     private readonly Dictionary<Type, int> classRefs = new();
     private readonly Dictionary<Type, int> metatableCache = new();
-    private readonly Dictionary<Type, List<int>> waitingForBase = new();
+    private readonly List<(Type Base, int ClassRef)> declaredBases = new();
     private readonly Stack<int> modules = new();
     private readonly Stack<(Type Type, int Ref)> openClasses = new();
     private int preloadRef = LUA_NOREF;
@@ -183,19 +183,16 @@ public sealed unsafe class ClassRegistry
         metatableCache.Clear();
 
         var effectiveBase = baseType ?? (type == typeof(object) ? null : typeof(object));
-        if (effectiveBase is not null && effectiveBase != type)
+        if (effectiveBase == type) effectiveBase = null;
+        if (effectiveBase is not null)
         {
             if (classRefs.TryGetValue(effectiveBase, out var baseRef)) SetBase(clsRef, baseRef);
-            else
-            {
-                if (!waitingForBase.TryGetValue(effectiveBase, out var list))
-                    waitingForBase[effectiveBase] = list = new List<int>();
-                list.Add(clsRef);
-                if (classRefs.TryGetValue(typeof(object), out var rootRef)) SetBase(clsRef, rootRef);
-            }
+            else if (classRefs.TryGetValue(typeof(object), out var rootRef)) SetBase(clsRef, rootRef);
         }
-        if (waitingForBase.Remove(type, out var waiting))
-            foreach (var sub in waiting) SetBase(sub, clsRef);
+        // Classes that name this type as their base, registered before it (or before a re-registration).
+        foreach (var (baseOf, subRef) in declaredBases)
+            if (baseOf == type && subRef != clsRef) SetBase(subRef, clsRef);
+        if (effectiveBase is not null) declaredBases.Add((effectiveBase, clsRef));
 
         lua_settop(L, cls - 1);
         openClasses.Push((type, clsRef));
