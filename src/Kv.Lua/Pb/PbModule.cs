@@ -94,8 +94,6 @@ public static unsafe class PbModule
             var message = c.Schema.FindMessage(TypeName(L, 1));
             var data = lua_type(L, 2) is LUA_TNIL or LUA_TNONE ? [] : LuaApi.CheckBytes(L, 2) ?? [];
             c.Codec.Decode(L, message, data);
-            lua_replace(L, top + 1);
-            lua_settop(L, top + 1);
             return 1;
         }
         catch (Exception e)
