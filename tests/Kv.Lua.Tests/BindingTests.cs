@@ -148,6 +148,60 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void CallbacksRaisedInsideACoroutineReachLua()
+    {
+        var result = Run("""
+            local got = {}
+            local c = Counter.New()
+            c.OnScore = function(s) got[#got + 1] = s; coroutine.yield(s) end
+            local co = coroutine.create(function()
+              for i = 1, 3 do c:Raise(i) end
+              return 'done'
+            end)
+            local seen = {}
+            while true do
+              local ok, v = coroutine.resume(co)
+              if not ok or coroutine.status(co) == 'dead' then seen[#seen + 1] = tostring(v) break end
+              seen[#seen + 1] = tostring(v)
+            end
+            return table.concat(got, ',') .. ' ' .. table.concat(seen, ',')
+            """);
+        // A yield across the C# frame is refused with an error, not a crash; the callback still ran once.
+        Assert.StartsWith("1 ", (string)result!);
+        Run("local c = Counter.New(); local n = 0; c.OnScore = function(s) n = n + s end; " +
+            "local co = coroutine.wrap(function() for i = 1, 3 do c:Raise(i) end; return n end); result = co()");
+        Assert.Equal(6.0, lua.GetGlobal("result"));
+    }
+
+    [Fact]
+    public void DroppedReferencesAreReleasedOnTheMainThread()
+    {
+        Run("function keep() end");
+        int refsBefore = CountRegistry();
+        for (int i = 0; i < 50; i++) _ = lua.GetFunction("keep");
+        Assert.True(CountRegistry() >= refsBefore + 50);
+        for (int round = 0; round < 3; round++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        // The finalizers only queued the references; the main thread releases them.
+        Assert.True(CountRegistry() >= refsBefore + 50);
+        lua.ReleasePending();
+        Assert.True(CountRegistry() <= refsBefore + 2);
+    }
+
+    private int CountRegistry()
+    {
+        // A plain call: running a chunk would release the queued references first.
+        counter ??= (LuaFunction)lua.DoString(
+            "return function() local n = 0 for k, v in pairs(debug.getregistry()) do if type(k) == 'number' and type(v) ~= 'number' then n = n + 1 end end return n end")!;
+        return Convert.ToInt32(counter.Call(Array.Empty<object?>())[0]);
+    }
+
+    private LuaFunction? counter;
+
+    [Fact]
     public void Int64BoxOrdersAndPrints()
     {
         Assert.Equal("9007199254740993 true true false",

@@ -302,9 +302,21 @@ internal sealed unsafe class PbCodec
     // ---------------------------------------------------------------- decode
 
     /// <summary>Decodes bytes and pushes the message table.</summary>
-    public void Decode(IntPtr L, PbMessage message, byte[] data)
+    private byte[] inputBuffer = new byte[4096];
+
+    /// <summary>Decodes bytes held by Lua: they are copied into a reused buffer first.</summary>
+    public void Decode(IntPtr L, PbMessage message, ReadOnlySpan<byte> bytes)
     {
-        var input = new CodedInputStream(data);
+        if (bytes.Length > inputBuffer.Length) inputBuffer = new byte[Math.Max(bytes.Length, inputBuffer.Length * 2)];
+        bytes.CopyTo(inputBuffer);
+        Decode(L, message, inputBuffer, bytes.Length);
+    }
+
+    public void Decode(IntPtr L, PbMessage message, byte[] data) => Decode(L, message, data, data.Length);
+
+    private void Decode(IntPtr L, PbMessage message, byte[] data, int length)
+    {
+        var input = new CodedInputStream(data, 0, length);
         decoder.Data = data;
         try
         {
