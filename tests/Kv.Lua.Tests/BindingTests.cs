@@ -13,6 +13,8 @@ public sealed class BindingTests : IDisposable
         SpecialCounterWrap.Register(lua);
         CounterWrap.Register(lua);
         MoodWrap.Register(lua);
+        BoxIntWrap.Register(lua);
+        BoxStringWrap.Register(lua);
         lua.Classes.EndModule();
         LuaDelegates.SetCreator(typeof(ScoreHandler), ScoreHandlerBridge.Create);
     }
@@ -75,6 +77,44 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(0.0, Run("local c = Counter.New(); SaturatingCounter.Add(c, 0/0); return c.Value"));
         var err = Run("local ok, e = pcall(SaturatingCounter.Flag, Counter.New(), 1, 2); return e");
         Assert.Contains("invalid number of arguments: 3", (string)err!);
+    }
+
+    [Fact]
+    public void SixteenBitFieldsKeepTheLowBits()
+    {
+        Assert.Equal(-1.0, RunSmall(65535));
+        Assert.Equal(-25536.0, RunSmall(40000));
+        Assert.Equal(0.0, RunSmall(double.PositiveInfinity));
+    }
+
+    private object? RunSmall(double value)
+    {
+        lua.SetGlobal("v", value);
+        return Run("local c = Counter.New(); local set = rawget(SaturatingCounter, '.set').Small; set(c, v); return c.Small");
+    }
+
+    [Fact]
+    public void ClosedGenericsAreDistinctClassesAndModulesMergeWithClasses()
+    {
+        Assert.Equal("Int32 String", Run("return IntBox.New().Kind .. ' ' .. StringBox.New().Kind"));
+        Assert.Equal(7.0, Run("local b = IntBox.New(); b.Item = 7; return b.Item"));
+        Assert.Contains("bad argument #2", (string)Run("local ok, e = pcall(function() StringBox.New().Item = {} end); return e")!);
+
+        // A module of a class's name reuses the class table; a class of a module's name keeps the module's entries.
+        lua.Classes.BeginModule(null);
+        lua.Classes.BeginModule("Counter");
+        lua.Classes.BeginEnum(typeof(Mood), "Nested");
+        lua.Classes.RegEnumValues();
+        lua.Classes.EndEnum();
+        lua.Classes.EndModule();
+        lua.Classes.EndModule();
+        Assert.Equal("Sleepy 3", Run("return tostring(Counter.Nested.Sleepy) .. ' ' .. Counter.Sum(1, 2)"));
+        Run("Game = { Existing = 5 }");
+        lua.Classes.BeginModule(null);
+        lua.Classes.BeginClass(typeof(SpecialCounter), typeof(Counter), "Game");
+        lua.Classes.EndClass();
+        lua.Classes.EndModule();
+        Assert.Equal(5.0, Run("return Game.Existing"));
     }
 
     [Fact]
