@@ -99,6 +99,9 @@ internal sealed class ClassWriter
             bool set = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
             WriteVariable(p.Name, p.Type, p.IsStatic, get, set);
         }
+        // Constructor functions of the class's own delegate types, named after them.
+        foreach (var nested in target.GetTypeMembers().Where(t => t.TypeKind == TypeKind.Delegate && Exposed(t) && !t.IsGenericType))
+            registrations.Add($"r.RegDelegateConstructor({Lit(LuaNameOf(nested.Name))}, typeof({Fq(nested)}));");
         foreach (var c in constants)
             registrations.Add($"r.RegConstant({Lit(LuaNameOf(c.Name))}, (double){T}.{c.Name});");
 

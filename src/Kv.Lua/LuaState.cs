@@ -30,7 +30,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public ObjectTranslator Objects { get; }
 
     /// <summary>Messages of the runtime (misses, released failures, start-up timings).</summary>
-    public Action<string> Log { get; set; } = message => Console.Error.WriteLine(message);
+    public Action<string> Log { get; set; } = message => Kv.Engine.EngineLog.Info("[lua] " + message);
 
     /// <summary>The last failure turned into a Lua error by a Lua-callable function.</summary>
     public Exception? LastError { get; internal set; }

@@ -17,6 +17,7 @@ public sealed class BindingTests : IDisposable
         BoxStringWrap.Register(lua);
         lua.Classes.EndModule();
         LuaDelegates.SetCreator(typeof(ScoreHandler), ScoreHandlerBridge.Create);
+        LuaDelegates.SetCreator(typeof(SpecialCounter.OnBonus), OnBonusBridge.Create);
     }
 
     public void Dispose() => lua.Dispose();
@@ -170,6 +171,25 @@ public sealed class BindingTests : IDisposable
 
         // Called from Lua, the failure comes back as a catchable Lua error.
         Assert.Contains("boom 8", (string)Run("local ok, err = pcall(function() c:Raise(8) end); return err")!);
+    }
+
+    [Fact]
+    public void NestedDelegateConstructorsAndGeneratedBridges()
+    {
+        var s = new SpecialCounter { Bonus = 4 };
+        lua.SetGlobal("s", s);
+        lua.DoString("""
+            got = {}
+            local owner = { tag = 'owner' }
+            s.BonusHandler = SpecialCounter.OnBonus(function(self, b) got[#got + 1] = self.tag .. b end, owner)
+            s:GiveBonus()
+            s.BonusHandler = SpecialCounter.OnBonus(function(b) got[#got + 1] = 'plain' .. b end)
+            s:GiveBonus()
+            s.BonusHandler = SpecialCounter.OnBonus(nil)
+            s:GiveBonus()
+            """);
+        Assert.Equal("owner4,plain4", lua.DoString("return table.concat(got, ',')"));
+        Assert.Same(OnBonusBridge.Nothing, s.BonusHandler);
     }
 
     [Fact]

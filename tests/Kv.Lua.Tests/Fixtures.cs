@@ -49,6 +49,9 @@ public static partial class BoxStringWrap { }
 
 public class SpecialCounter : Counter
 {
+    public delegate void OnBonus(int bonus);
+    public OnBonus? BonusHandler;
+    public void GiveBonus() => BonusHandler?.Invoke(Bonus);
     public int Bonus { get; set; } = 5;
     public int WithBonus() => Value + Bonus;
 }
@@ -70,6 +73,9 @@ public static partial class SaturatingCounterWrap { }
 
 [LuaEnumWrapper(typeof(Mood))]
 public static partial class MoodWrap { }
+
+[LuaBridge(typeof(SpecialCounter.OnBonus))]
+public sealed partial class OnBonusBridge : LuaDelegateBridge { }
 
 /// <summary>A bridge of <see cref="ScoreHandler"/> in the pattern the client's bridges follow.</summary>
 public sealed class ScoreHandlerBridge : LuaDelegateBridge
