@@ -1,3 +1,5 @@
+using Kv.Engine;
+
 namespace Kv.Client.Core;
 
 /// <summary>
@@ -28,26 +30,29 @@ public sealed class AppLogger
     public static void Error(string text) => Write(text, LogLevel.ErrorLevel);
     public static void Fatal(string text) => Write(text, LogLevel.FatalLevel);
 
-    /// <summary>True when a message of this level would be passed on; lets hot paths skip formatting.</summary>
-    public static bool IsEnabled(LogLevel level) => level >= minimumLevel && level < LogLevel.None;
+    /// <summary>
+    /// True when a message of this level would pass this logger and the engine's filter; lets hot
+    /// paths skip formatting a line nobody will see.
+    /// </summary>
+    public static bool IsEnabled(LogLevel level) =>
+        level is >= LogLevel.DebugLevel and < LogLevel.None && level >= minimumLevel && EngineLog.Passes(EngineKind(level));
 
+    private static LogKind EngineKind(LogLevel level) => level switch
+    {
+        LogLevel.DebugLevel or LogLevel.InformationLevel => LogKind.Info,
+        LogLevel.WarningLevel => LogKind.Warning,
+        _ => LogKind.Error,
+    };
+
+    /// <summary>
+    /// Drops the text below <see cref="MinimumLevel"/> or at <see cref="LogLevel.None"/> and above;
+    /// debug and information go to the engine's plain output, warning to its warning output, error
+    /// and fatal to its error output.
+    /// </summary>
     public static void Write(string text, LogLevel level)
     {
-        if (!IsEnabled(level))
+        if (level is < LogLevel.DebugLevel or >= LogLevel.None || level < minimumLevel)
             return;
-        text ??= string.Empty;
-        switch (level)
-        {
-            case LogLevel.DebugLevel:
-            case LogLevel.InformationLevel:
-                EngineLog.Plain(text);
-                break;
-            case LogLevel.WarningLevel:
-                EngineLog.Warning(text);
-                break;
-            default:
-                EngineLog.Error(text);
-                break;
-        }
+        EngineLog.Write(EngineKind(level), text ?? string.Empty);
     }
 }
