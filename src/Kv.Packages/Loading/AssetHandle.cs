@@ -1,0 +1,52 @@
+namespace Kv.Packages.Loading;
+
+/// <summary>A loaded asset with its reference count. Each load of the same path and type gives the same
+/// handle and one more reference; <see cref="Release"/> gives one back, and the last one unloads the
+/// asset. Main thread only.</summary>
+public sealed class AssetHandle
+{
+    private readonly PackageManager manager;
+
+    internal AssetHandle(PackageManager manager, string path, Type requestedType, object asset, string? bundleName)
+    {
+        this.manager = manager;
+        Path = path;
+        RequestedType = requestedType;
+        Asset = asset;
+        BundleName = bundleName;
+    }
+
+    /// <summary>The loaded object; none once the handle is released for good.</summary>
+    public object? Asset { get; private set; }
+
+    public string Path { get; }
+
+    public Type RequestedType { get; }
+
+    /// <summary>The bundle the asset came from; none in simulation mode.</summary>
+    public string? BundleName { get; }
+
+    public int ReferenceCount { get; private set; }
+
+    public bool IsValid => ReferenceCount > 0;
+
+    /// <summary>The asset when it is a <typeparamref name="T"/>, else none.</summary>
+    public T? As<T>() where T : class => Asset as T;
+
+    public void Release()
+    {
+        if (ReferenceCount <= 0) return;
+        ReferenceCount--;
+        if (ReferenceCount == 0) manager.Unload(this);
+    }
+
+    internal void Retain() => ReferenceCount++;
+
+    internal void Clear()
+    {
+        if (Asset is IDisposable disposable) disposable.Dispose();
+        Asset = null;
+    }
+
+    public override string ToString() => $"{Path} ({RequestedType.Name}, {ReferenceCount} references)";
+}
