@@ -27,5 +27,23 @@ public partial class KvVersionManager : Behaviour
     {
     }
 
+    /// <summary>Loads the asset at path as a T from the packages; none when it is missing, fails to
+    /// load or is of another type.</summary>
+    public static T? LoadAssetSync<T>(string path) where T : class
+    {
+        var packages = Packages;
+        if (packages is null || string.IsNullOrEmpty(path))
+            return null;
+        try
+        {
+            var handle = packages.Load<T>(path);
+            return handle.Asset as T;
+        }
+        catch (PackageException)
+        {
+            return null;
+        }
+    }
+
     internal static void RaiseInitCallBack(string path, object sceneObject) => InitCallBack?.Invoke(path, sceneObject);
 }

@@ -1,3 +1,4 @@
+using Kv.Client.Ui;
 using Kv.Client.Update;
 
 namespace Kv.Client.Core;
