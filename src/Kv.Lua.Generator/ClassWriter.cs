@@ -168,7 +168,9 @@ internal sealed class ClassWriter
 
     private string Unchecked(ITypeSymbol t, string idx) => $"{Api}.ConvertUnchecked<{Fq(t)}>(L, {idx})";
 
-    private string Pusher(ITypeSymbol t, string value)
+    private string Pusher(ITypeSymbol t, string value) => PushFor(t, value);
+
+    internal static string PushFor(ITypeSymbol t, string value)
     {
         switch (t.SpecialType)
         {

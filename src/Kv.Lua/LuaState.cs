@@ -176,7 +176,16 @@ public sealed unsafe partial class LuaState : IDisposable
         return result;
     }
 
+    /// <summary>Runs an embedded chunk with nargs arguments on the stack, leaving nresults results.</summary>
+    internal void RunEmbeddedChunk(string name, int nargs, int nresults) => RunEmbeddedCore(name, nargs, nresults);
+
     private int RunEmbedded(string name, int nargs, int nresults)
+    {
+        RunEmbeddedCore(name, nargs, nresults);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private int RunEmbeddedCore(string name, int nargs, int nresults)
     {
         using var stream = typeof(LuaState).Assembly.GetManifestResourceStream("Kv.Lua." + name + ".lua")
             ?? throw new LuaException("embedded chunk " + name + " is missing");
@@ -191,7 +200,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (status != 0) throw PopError(top);
         lua_insert(L, top + 1);
         if (kv_pcall(L, nargs, nresults) != 0) throw PopError(top);
-        return luaL_ref(L, LUA_REGISTRYINDEX);
+        return top;
     }
 
     /// <summary>Takes the error message on top of the stack and restores the stack to top.</summary>

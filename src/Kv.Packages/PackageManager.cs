@@ -249,18 +249,8 @@ public sealed class PackageManager : IDisposable
         var token = shutdown.Token;
         _ = Task.Run(async () =>
         {
-            var errors = await Task.WhenAll(files.Where(f => !f.IsComplete).Select(async file =>
-            {
-                await transferSlots.WaitAsync(token).ConfigureAwait(false);
-                try
-                {
-                    return await transfer.DownloadAsync(file, pauseGate, token).ConfigureAwait(false);
-                }
-                finally
-                {
-                    transferSlots.Release();
-                }
-            })).ConfigureAwait(false);
+            var errors = await Task.WhenAll(files.Where(f => !f.IsComplete)
+                .Select(file => transfer.DownloadAsync(file, pauseGate, transferSlots, token))).ConfigureAwait(false);
             return errors.Where(e => e is not null).ToList();
         }, token).ContinueWith(task =>
         {
@@ -284,15 +274,16 @@ public sealed class PackageManager : IDisposable
     public AssetHandle Load(string path, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (handles.TryGetValue((path, type), out var existing))
+        // One handle per path and loader: a load as Texture and one as Texture2D share the texture.
+        var loader = Loaders.Resolve(type, path);
+        if (handles.TryGetValue((path, loader.AssetType), out var existing))
         {
             existing.Retain();
             return existing;
         }
-        var loader = Loaders.Resolve(type, path);
         var bytes = ReadAssetBytes(path, out var bundle);
         var asset = loader.Load(new AssetData(path, bytes, type, this));
-        return AddHandle(path, type, asset, bundle);
+        return AddHandle(path, loader.AssetType, asset, bundle);
     }
 
     public AssetHandle Load<T>(string path) where T : class => Load(path, typeof(T));
@@ -303,11 +294,6 @@ public sealed class PackageManager : IDisposable
         ArgumentNullException.ThrowIfNull(type);
         var operation = new AssetLoadOperation(path, type);
         operation.MarkProcessing();
-        if (handles.ContainsKey((path, type)))
-        {
-            mainThread.Post(() => CompleteLoad(operation, null, null));
-            return operation;
-        }
         AssetLoader loader;
         try
         {
@@ -318,23 +304,29 @@ public sealed class PackageManager : IDisposable
             mainThread.Post(() => operation.Fail(e.Message));
             return operation;
         }
+        if (handles.ContainsKey((path, loader.AssetType)))
+        {
+            mainThread.Post(() => CompleteLoad(operation, loader.AssetType, null, null));
+            return operation;
+        }
         RunInBackground(operation, () =>
         {
             var bytes = ReadAssetBytes(path, out var bundle);
             var data = new AssetData(path, bytes, type, this);
-            var asset = loader.MainThreadOnly ? null : loader.Load(data);
+            var prepared = loader.Prepare(data);
             return () =>
             {
+                object asset;
                 try
                 {
-                    asset ??= loader.Load(data);
+                    asset = loader.Finish is null ? prepared : loader.Finish(prepared, data);
                 }
                 catch (Exception e)
                 {
                     operation.Fail(e.Message);
                     return;
                 }
-                CompleteLoad(operation, asset, bundle);
+                CompleteLoad(operation, loader.AssetType, asset, bundle);
             };
         });
         return operation;
@@ -347,16 +339,16 @@ public sealed class PackageManager : IDisposable
 
     internal void Unload(AssetHandle handle)
     {
-        var key = (handle.Path, handle.RequestedType);
+        var key = (handle.Path, handle.AssetType);
         if (handles.TryGetValue(key, out var current) && ReferenceEquals(current, handle)) handles.Remove(key);
         handle.Clear();
     }
 
-    private void CompleteLoad(AssetLoadOperation operation, object? asset, string? bundle)
+    private void CompleteLoad(AssetLoadOperation operation, Type key, object? asset, string? bundle)
     {
-        if (handles.TryGetValue((operation.Path, operation.AssetType), out var existing))
+        if (handles.TryGetValue((operation.Path, key), out var existing))
         {
-            if (asset is IDisposable disposable && !ReferenceEquals(asset, existing.Asset)) disposable.Dispose();
+            if (!ReferenceEquals(asset, existing.Asset) && asset is not null) AssetHandle.Discard(asset);
             existing.Retain();
             operation.Complete(existing);
             return;
@@ -366,7 +358,7 @@ public sealed class PackageManager : IDisposable
             operation.Fail($"'{operation.Path}' was unloaded while it loaded");
             return;
         }
-        operation.Complete(AddHandle(operation.Path, operation.AssetType, asset, bundle));
+        operation.Complete(AddHandle(operation.Path, key, asset, bundle));
     }
 
     private AssetHandle AddHandle(string path, Type type, object asset, string? bundle)

@@ -133,7 +133,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void CallsIntoLuaAreProtected()
+    public void ProtectedCallsFromCSharp()
     {
         Run("function add(a, b) return a + b end; function bad() error('bad call') end");
         using var add = lua.GetFunction("add")!;

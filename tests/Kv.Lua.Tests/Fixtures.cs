@@ -88,3 +88,13 @@ public sealed class ScoreHandlerBridge : LuaDelegateBridge
         return d;
     }
 }
+
+/// <summary>A behaviour exposed to Lua: tasks of scripts run on it.</summary>
+public sealed class Host : Kv.Engine.Behaviour
+{
+    public int Hits;
+    public void Hit() => Hits++;
+}
+
+[LuaWrapper(typeof(Host))]
+public static partial class HostWrap { }

@@ -270,6 +270,25 @@ public class DownloadTests
     }
 
     [Fact]
+    public async Task Two_downloads_of_the_same_group_fetch_each_bundle_once()
+    {
+        using var source = new TempFolder();
+        var content = TestContent.WithBigLobbyFile(source, 1 << 20);
+        await using var served = await ServedContent.StartAsync(content);
+        using var data = new TempFolder();
+        using var manager = served.NewManager(data.Path);
+        manager.Succeeded(manager.Initialize(VerificationMode.Hash));
+        manager.Succeeded(manager.CheckForUpdate());
+
+        var first = manager.Download(manager.GetDownloadSizeOfGroups(["lobby"]));
+        var second = manager.Download(manager.GetDownloadSizeOfGroups(["lobby"]));
+        manager.Succeeded(first);
+        manager.Succeeded(second);
+        Assert.Single(served.Server.Requests.Snapshot(), r => r.Path.EndsWith("lobby.zip"));
+        Assert.Equal(second.TotalBytes, second.DownloadedBytes);
+    }
+
+    [Fact]
     public async Task The_bandwidth_cap_slows_the_download_down()
     {
         using var source = new TempFolder();

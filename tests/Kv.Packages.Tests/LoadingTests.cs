@@ -32,11 +32,14 @@ public class LoadingTests
         var second = manager.Load<Sprite>("Assets/UI/Atlas/Common.atlas");
         var third = manager.Load<Sprite>("Assets/UI/Atlas/Common.atlas");
         Assert.IsType<Sprite>(first.Asset);
-        Assert.NotSame(first, second);
+        Assert.Same(first, second);
         Assert.Same(second, third);
-        Assert.Equal(2, second.ReferenceCount);
+        Assert.Equal(3, second.ReferenceCount);
         var sprite = second.As<Sprite>()!;
+        var bytes = manager.Load<byte[]>("Assets/UI/Atlas/Common.atlas");
+        Assert.NotSame(first, bytes);
 
+        first.Release();
         second.Release();
         Assert.True(third.IsValid);
         Assert.False(sprite.Disposed);
@@ -133,8 +136,8 @@ public class LoadingTests
     {
         using var content = new TempFolder();
         Directory.CreateDirectory(Path.Combine(content.Path, "Cfg"));
-        File.WriteAllText(Path.Combine(content.Path, "Cfg", "a.asset"), """{"type":"Unknown","data":{"x":1}}""");
-        File.WriteAllText(Path.Combine(content.Path, "Cfg", "b.asset"), """{"type":"Unknown","data":""");
+        File.WriteAllText(Path.Combine(content.Path, "Cfg", "a.asset"), """{"type":"Unknown","fields":{"x":1}}""");
+        File.WriteAllText(Path.Combine(content.Path, "Cfg", "b.asset"), """{"type":"Unknown","fields":""");
         using var data = new TempFolder();
         using var manager = new PackageManager(new PackageSettings { DataFolder = data.Path, SimulationMode = true, SimulationFolder = content.Path });
         manager.Succeeded(manager.Initialize(VerificationMode.Hash));

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Kv.DevServer;
@@ -75,6 +76,10 @@ public sealed class DevServerHost : IAsyncDisposable
         Log($"content: {HttpUrl} (version file {VersionFileUrl}) from {ContentFolder}");
         Log($"game: tcp {game.Endpoint}{(string.IsNullOrEmpty(options.AesKey) ? " (no AES key)" : "")}");
     }
+
+    /// <summary>Ends when the process is asked to stop (SIGTERM, Ctrl+C) or the token is cancelled.</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellation = default) =>
+        app?.WaitForShutdownAsync(cancellation) ?? Task.CompletedTask;
 
     public async ValueTask DisposeAsync()
     {

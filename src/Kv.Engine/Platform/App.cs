@@ -40,17 +40,10 @@ public static class App
 
     public static bool OpenUrl(string? url) => Urls.Open(url);
 
-    public static bool IsQuitRequested { get; private set; }
+    public static bool IsQuitRequested => EngineLoop.IsQuitRequested;
 
-    /// <summary>Raised once by the first <see cref="Quit"/>.</summary>
-    public static event Action? QuitRequested;
-
-    public static void Quit()
-    {
-        if (IsQuitRequested) return;
-        IsQuitRequested = true;
-        QuitRequested?.Invoke();
-    }
+    /// <summary>Asks the host to end the app after the current frame.</summary>
+    public static void Quit() => EngineLoop.RequestQuit();
 
     /// <summary>Sets up the application layer (again, for tests: all state is replaced).</summary>
     public static void Initialize(AppOptions options)
@@ -61,8 +54,6 @@ public static class App
         PackageId = options.PackageId;
         Version = options.Version;
         Platform = options.Platform;
-        IsQuitRequested = false;
-        QuitRequested = null;
         Network = new NetworkReachability();
         Urls = new UrlOpener();
         Device = new DeviceInfo();

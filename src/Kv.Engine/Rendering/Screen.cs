@@ -17,9 +17,6 @@ public static class Screen
 
     public static ScreenOrientation Orientation => Width >= Height ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
 
-    /// <summary>Keeps the display awake while the app runs (a desktop window never sleeps the display itself).</summary>
-    public static bool NeverSleep { get; set; }
-
     /// <summary>Raised when the size changes (by the backend, between frames).</summary>
     public static event Action<int, int>? Resized;
 

@@ -16,7 +16,8 @@ public abstract class EngineObject
 
     protected EngineObject()
     {
-        InstanceId = ++nextInstanceId;
+        // Textures and other assets may be made off the main thread.
+        InstanceId = Interlocked.Increment(ref nextInstanceId);
     }
 
     /// <summary>Unique per object for the life of the process.</summary>
@@ -89,7 +90,9 @@ public abstract class EngineObject
 
     public static implicit operator bool(EngineObject? value) => Alive(value);
 
-    public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && destroyed;
+    /// <summary>Reference identity (a destroyed object also equals null), so objects stay usable as
+    /// dictionary keys after destruction.</summary>
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj) || (obj is null && destroyed);
 
     public override int GetHashCode() => InstanceId;
 

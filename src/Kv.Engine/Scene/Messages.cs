@@ -28,13 +28,14 @@ internal static class Messages
             receivers++;
             try
             {
-                method.Invoke(component, method.GetParameters().Length == 0 ? null : new[] { argument });
+                var parameters = method.GetParameters();
+                method.Invoke(component, parameters.Length == 0 ? null : new[] { Convert(argument, parameters[0].ParameterType) });
             }
             catch (TargetInvocationException e) when (e.InnerException is not null)
             {
                 EngineLog.Exception(e.InnerException);
             }
-            catch (ArgumentException e)
+            catch (Exception e) when (e is ArgumentException or InvalidCastException or OverflowException)
             {
                 EngineLog.Error($"message '{methodName}' to {component.GetType().Name}: {e.Message}");
             }
@@ -60,6 +61,7 @@ internal static class Messages
             }
         }
         MethodInfo? parameterless = null;
+        MethodInfo? numeric = null;
         foreach (var m in candidates)
         {
             var parameters = m.GetParameters();
@@ -67,7 +69,21 @@ internal static class Messages
             var p = parameters[0].ParameterType;
             if (argument is null ? !p.IsValueType || Nullable.GetUnderlyingType(p) is not null : p.IsInstanceOfType(argument))
                 return m;
+            if (IsNumber(argument) && IsNumber(p)) numeric ??= m;
         }
-        return parameterless;
+        return numeric ?? parameterless;
+    }
+
+    // Script callers pass doubles where a method takes an int or a float.
+    private static bool IsNumber(object? value) => value is not null && IsNumber(value.GetType());
+
+    private static bool IsNumber(Type type) =>
+        type == typeof(int) || type == typeof(float) || type == typeof(double) || type == typeof(long)
+        || type == typeof(short) || type == typeof(byte) || type == typeof(uint) || type == typeof(decimal);
+
+    private static object? Convert(object? argument, Type parameterType)
+    {
+        if (argument is null || parameterType.IsInstanceOfType(argument) || !IsNumber(argument) || !IsNumber(parameterType)) return argument;
+        return System.Convert.ChangeType(argument, parameterType, System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -8,7 +8,7 @@ internal static class TaskScheduler
     private static readonly List<FrameTask> tasks = new();
     private static bool sweepNeeded;
     private static bool inEndOfFramePhase;
-    private static int steppingDepth;
+    private static bool inPhase;
 
     public static int RunningCount
     {
@@ -52,17 +52,26 @@ internal static class TaskScheduler
     /// <summary>The tasks phase: every task whose wait is over takes one step.</summary>
     public static void RunFramePhase()
     {
-        int count = tasks.Count;
-        for (int i = 0; i < count; i++)
+        inPhase = true;
+        try
         {
-            var task = tasks[i];
-            if (task.IsRunning && !task.executing && task.waitKind != FrameTask.WaitKind.EndOfFrame && IsReady(task)) Step(task);
+            int count = tasks.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var task = tasks[i];
+                if (task.IsRunning && !task.executing && task.waitKind != FrameTask.WaitKind.EndOfFrame && IsReady(task)) Step(task);
+            }
+        }
+        finally
+        {
+            inPhase = false;
         }
     }
 
     public static void RunEndOfFramePhase()
     {
         inEndOfFramePhase = true;
+        inPhase = true;
         try
         {
             int count = tasks.Count;
@@ -76,6 +85,7 @@ internal static class TaskScheduler
         finally
         {
             inEndOfFramePhase = false;
+            inPhase = false;
         }
         Sweep();
     }
@@ -109,7 +119,6 @@ internal static class TaskScheduler
     {
         bool more;
         task.executing = true;
-        steppingDepth++;
         try
         {
             more = task.routine.MoveNext();
@@ -122,7 +131,6 @@ internal static class TaskScheduler
         finally
         {
             task.executing = false;
-            steppingDepth--;
         }
         if (!task.IsRunning)
         {
@@ -219,7 +227,7 @@ internal static class TaskScheduler
         task.waiter = null;
         // A parent resumes in the same phase its nested task completes in.
         if (resumeWaiter && waiter is { IsRunning: true, executing: false } && ReferenceEquals(waiter.awaited, task)
-            && EngineLoop.InFrame && steppingDepth > 0)
+            && inPhase)
         {
             Step(waiter);
         }
@@ -244,6 +252,6 @@ internal static class TaskScheduler
         tasks.Clear();
         sweepNeeded = false;
         inEndOfFramePhase = false;
-        steppingDepth = 0;
+        inPhase = false;
     }
 }

@@ -42,8 +42,11 @@ public sealed class ObjectTemplate
     /// <see cref="Instantiation.CopySuffix"/>.</summary>
     public SceneObject Instantiate(Transform? parent = null, IAssetResolver? assets = null)
     {
-        var obj = TemplateBuilder.Build([root], relativeToSingleRoot: true, parent, assets, Source)[0];
-        obj.Name += Instantiation.CopySuffix;
-        return obj;
+        return TemplateBuilder.Build([root], relativeToSingleRoot: true, parent, assets, Source, Instantiation.CopySuffix)[0];
     }
+
+    /// <summary>As <see cref="Instantiate(Transform?, IAssetResolver?)"/>, with the root's active flag
+    /// given here instead of by the template (inactive instances run no hooks until activated).</summary>
+    public SceneObject Instantiate(Transform? parent, IAssetResolver? assets, bool active) =>
+        TemplateBuilder.Build([root], relativeToSingleRoot: true, parent, assets, Source, Instantiation.CopySuffix, active)[0];
 }

@@ -15,7 +15,7 @@ internal static class TemplateBuilder
     /// <summary>Builds the nodes as roots; with a single root, paths are relative to it ("" is the root),
     /// else each path starts with its root's name.</summary>
     public static List<SceneObject> Build(IReadOnlyList<JsonElement> roots, bool relativeToSingleRoot, Transform? parent,
-        IAssetResolver? assets, string source)
+        IAssetResolver? assets, string source, string rootNameSuffix = "", bool? rootActive = null)
     {
         var built = new List<Built>();
         var byPath = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
@@ -33,16 +33,18 @@ internal static class TemplateBuilder
 
             foreach (var root in results)
             {
+                root.Name += rootNameSuffix;
                 if (parent is not null) root.Transform.SetParent(parent, keepWorldPose: false);
             }
             // Children took their own flags at creation; roots were held inactive until now.
             foreach (var b in built)
-                if (b.IsRoot) b.Object.SetActive(b.Active);
+                if (b.IsRoot) b.Object.SetActive(rootActive ?? b.Active);
             return results;
         }
         catch
         {
-            foreach (var root in results) EngineObject.DestroyNow(root);
+            foreach (var b in built)
+                if (b.IsRoot) EngineObject.DestroyNow(b.Object);
             throw;
         }
     }

@@ -55,3 +55,13 @@ public sealed class LuaEnumWrapperAttribute : Attribute
     public Type Target { get; }
     public string? LuaName { get; set; }
 }
+
+/// <summary>Declares a delegate bridge: put it on an empty <c>sealed partial class XxxBridge : LuaDelegateBridge</c>
+/// and the generator writes its two constructors, Call, CallWithSelf, the shared do-nothing
+/// delegate <c>Nothing</c> and the creator <c>Create(function, self, bound)</c>.</summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = false)]
+public sealed class LuaBridgeAttribute : Attribute
+{
+    public LuaBridgeAttribute(Type delegateType) => DelegateType = delegateType;
+    public Type DelegateType { get; }
+}

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -19,6 +20,7 @@ internal sealed class BundleTransfer
     private readonly BundleStore store;
     private readonly BandwidthThrottle throttle;
     private readonly BandwidthMeter meter;
+    private readonly ConcurrentDictionary<string, SemaphoreSlim> bundleLocks = new(StringComparer.Ordinal);
 
     public BundleTransfer(HttpClient http, BundleStore store, BandwidthThrottle throttle, BandwidthMeter meter)
     {
@@ -33,8 +35,37 @@ internal sealed class BundleTransfer
     /// <summary>A transfer that receives nothing for this long is dropped and tried again.</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>Returns null on success, else the last error.</summary>
-    public async Task<string?> DownloadAsync(DownloadFileInfo file, AsyncGate pauseGate, CancellationToken cancellation)
+    /// <summary>Returns null on success, else the last error. Two downloads of the same bundle never write
+    /// its temporary file at once: the second waits, and finds the bundle in place.</summary>
+    public async Task<string?> DownloadAsync(DownloadFileInfo file, AsyncGate pauseGate, SemaphoreSlim slots, CancellationToken cancellation)
+    {
+        var bundleLock = bundleLocks.GetOrAdd(file.Bundle.Name, _ => new SemaphoreSlim(1, 1));
+        await bundleLock.WaitAsync(cancellation).ConfigureAwait(false);
+        try
+        {
+            if (store.IsVerified(file.Bundle))
+            {
+                file.SetDownloaded(file.Size);
+                file.IsComplete = true;
+                return null;
+            }
+            await slots.WaitAsync(cancellation).ConfigureAwait(false);
+            try
+            {
+                return await DownloadWithAttemptsAsync(file, pauseGate, cancellation).ConfigureAwait(false);
+            }
+            finally
+            {
+                slots.Release();
+            }
+        }
+        finally
+        {
+            bundleLock.Release();
+        }
+    }
+
+    private async Task<string?> DownloadWithAttemptsAsync(DownloadFileInfo file, AsyncGate pauseGate, CancellationToken cancellation)
     {
         string error = "";
         for (var attempt = 1; attempt <= MaxAttempts; attempt++)

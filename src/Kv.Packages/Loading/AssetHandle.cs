@@ -1,3 +1,5 @@
+using Kv.Engine;
+
 namespace Kv.Packages.Loading;
 
 /// <summary>A loaded asset with its reference count. Each load of the same path and type gives the same
@@ -7,11 +9,11 @@ public sealed class AssetHandle
 {
     private readonly PackageManager manager;
 
-    internal AssetHandle(PackageManager manager, string path, Type requestedType, object asset, string? bundleName)
+    internal AssetHandle(PackageManager manager, string path, Type assetType, object asset, string? bundleName)
     {
         this.manager = manager;
         Path = path;
-        RequestedType = requestedType;
+        AssetType = assetType;
         Asset = asset;
         BundleName = bundleName;
     }
@@ -21,7 +23,8 @@ public sealed class AssetHandle
 
     public string Path { get; }
 
-    public Type RequestedType { get; }
+    /// <summary>The type its loader makes (the handle is shared by every load of the path that uses that loader).</summary>
+    public Type AssetType { get; }
 
     /// <summary>The bundle the asset came from; none in simulation mode.</summary>
     public string? BundleName { get; }
@@ -44,9 +47,16 @@ public sealed class AssetHandle
 
     internal void Clear()
     {
-        if (Asset is IDisposable disposable) disposable.Dispose();
+        if (Asset is not null) Discard(Asset);
         Asset = null;
     }
 
-    public override string ToString() => $"{Path} ({RequestedType.Name}, {ReferenceCount} references)";
+    /// <summary>Frees a loaded object: engine objects are destroyed, disposables disposed.</summary>
+    internal static void Discard(object asset)
+    {
+        if (asset is EngineObject engineObject) EngineObject.Destroy(engineObject);
+        else if (asset is IDisposable disposable) disposable.Dispose();
+    }
+
+    public override string ToString() => $"{Path} ({AssetType.Name}, {ReferenceCount} references)";
 }

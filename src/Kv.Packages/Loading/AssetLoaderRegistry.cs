@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kv.Engine;
 using Kv.Packages.Catalogue;
 
 namespace Kv.Packages.Loading;
@@ -10,22 +11,14 @@ public sealed class AssetLoaderRegistry
 {
     public const string ConfigurationExtension = "asset";
 
-    private static readonly JsonSerializerOptions ConfigurationJson = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private readonly List<AssetLoader> loaders = [];
-    private readonly HashSet<Type> untypedTypes = [typeof(object)];
-    private readonly Dictionary<string, Type> configurationTypes = new(StringComparer.Ordinal);
+    private readonly HashSet<Type> untypedTypes = [typeof(object), typeof(EngineObject)];
 
     public AssetLoaderRegistry()
     {
         Register(data => new TextAsset(data.Path, data.Bytes), false, "txt", "lua", "json", "bytes", "pb", "csv", "xml", "md");
         Register(data => data.Bytes, false);
+        EngineAssetLoaders.Register(this);
     }
 
     /// <summary>Adds (or replaces) the loader of <typeparamref name="T"/>. An untyped load of a path with one of
@@ -33,18 +26,36 @@ public sealed class AssetLoaderRegistry
     public void Register<T>(Func<AssetData, T> load, bool mainThreadOnly, params string[] extensions) where T : class
     {
         ArgumentNullException.ThrowIfNull(load);
-        loaders.RemoveAll(l => l.AssetType == typeof(T));
-        loaders.Insert(0, new AssetLoader(typeof(T), data => load(data), mainThreadOnly,
-            extensions.Select(e => e.TrimStart('.').ToLowerInvariant()).ToArray()));
+        Add(mainThreadOnly
+            ? new AssetLoader(typeof(T), data => data, (_, data) => load(data), Normalise(extensions))
+            : new AssetLoader(typeof(T), data => load(data), null, Normalise(extensions)));
     }
+
+    /// <summary>Adds (or replaces) a two-step loader: <paramref name="decode"/> may run on a background thread
+    /// (for background loads), <paramref name="create"/> always runs on the main thread.</summary>
+    public void Register<TDecoded, T>(Func<AssetData, TDecoded> decode, Func<TDecoded, AssetData, T> create, params string[] extensions)
+        where TDecoded : class where T : class
+    {
+        ArgumentNullException.ThrowIfNull(decode);
+        ArgumentNullException.ThrowIfNull(create);
+        Add(new AssetLoader(typeof(T), data => decode(data), (decoded, data) => create((TDecoded)decoded, data), Normalise(extensions)));
+    }
+
+    private void Add(AssetLoader loader)
+    {
+        loaders.RemoveAll(l => l.AssetType == loader.AssetType);
+        loaders.Insert(0, loader);
+    }
+
+    private static string[] Normalise(string[] extensions) => extensions.Select(e => e.TrimStart('.').ToLowerInvariant()).ToArray();
 
     /// <summary>A type whose loads count as untyped (the engine's most general object type): the loader is
     /// chosen by the path's extension.</summary>
     public void RegisterUntypedType(Type type) => untypedTypes.Add(type);
 
-    /// <summary>Configuration assets (JSON with a "type" and a "data" member) naming <paramref name="typeName"/>
-    /// load as <typeparamref name="T"/>, also when loaded untyped.</summary>
-    public void RegisterConfiguration<T>(string typeName) where T : class => configurationTypes[typeName] = typeof(T);
+    /// <summary>Configuration assets ({"type": name, "fields": {...}}) naming <paramref name="typeName"/> load as
+    /// <typeparamref name="T"/>; the name is registered with the engine's template types.</summary>
+    public void RegisterConfiguration<T>(string typeName) where T : class => TemplateTypes.Register<T>(typeName);
 
     internal AssetLoader Resolve(Type requested, string path)
     {
@@ -80,31 +91,49 @@ public sealed class AssetLoaderRegistry
         return null;
     }
 
-    private AssetLoader ConfigurationLoader => new(typeof(object), LoadConfiguration, false, [ConfigurationExtension]);
+    // Configuration assets may name assets of their own, so they are made on the main thread.
+    private AssetLoader ConfigurationLoader => new(typeof(object), data => data, (_, data) => LoadConfiguration(data), [ConfigurationExtension]);
 
-    private object LoadConfiguration(AssetData data)
+    private static object LoadConfiguration(AssetData data)
     {
+        var text = new TextAsset(data.Path, data.Bytes).Text;
         try
         {
-            using var document = JsonDocument.Parse(data.Bytes, new JsonDocumentOptions
+            using (var document = JsonDocument.Parse(text, new JsonDocumentOptions
             {
                 AllowTrailingCommas = true,
                 CommentHandling = JsonCommentHandling.Skip,
-            });
-            var root = document.RootElement;
-            var typeName = root.TryGetProperty("type", out var typeElement) ? typeElement.GetString() ?? "" : "";
-            if (!root.TryGetProperty("data", out var body)) throw new PackageException($"configuration asset '{data.Path}' has no data");
-            var target = configurationTypes.GetValueOrDefault(typeName);
-            if (target is null && !untypedTypes.Contains(data.RequestedType)) target = data.RequestedType;
-            if (target is null) return new ConfigurationAsset(typeName, body.Clone());
-            return body.Deserialize(target, ConfigurationJson)
-                ?? throw new PackageException($"configuration asset '{data.Path}' is empty");
+            }))
+            {
+                var root = document.RootElement;
+                var typeName = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("type", out var typeElement)
+                    && typeElement.ValueKind == JsonValueKind.String ? typeElement.GetString()! : "";
+                if (!TemplateTypes.TryResolve(typeName, out _))
+                {
+                    var fields = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("fields", out var body) ? body.Clone() : default;
+                    return new ConfigurationAsset(typeName, fields);
+                }
+            }
+            return ConfigAssets.Parse(text, new PackageAssetResolver(data.Manager), data.Path);
         }
         catch (JsonException e)
+        {
+            throw new PackageException($"configuration asset '{data.Path}' is not valid JSON: {e.Message}", e);
+        }
+        catch (TemplateFormatException e)
         {
             throw new PackageException($"configuration asset '{data.Path}' is not valid: {e.Message}", e);
         }
     }
 }
 
-internal sealed record AssetLoader(Type AssetType, Func<AssetData, object> Load, bool MainThreadOnly, string[] Extensions);
+/// <param name="Prepare">runs on any thread</param>
+/// <param name="Finish">runs on the main thread after <paramref name="Prepare"/>; none when prepare gives the asset</param>
+internal sealed record AssetLoader(Type AssetType, Func<AssetData, object> Prepare, Func<object, AssetData, object>? Finish, string[] Extensions)
+{
+    public object Load(AssetData data)
+    {
+        var prepared = Prepare(data);
+        return Finish is null ? prepared : Finish(prepared, data);
+    }
+}

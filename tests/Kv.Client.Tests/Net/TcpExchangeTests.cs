@@ -138,7 +138,24 @@ public sealed class TcpExchangeTests
     }
 
     [Fact]
-    public void An_oversized_packet_is_dropped_and_the_ones_behind_it_go_out_on_the_same_tick()
+    public void A_tick_sends_at_most_64_packets_and_the_rest_follow_in_order()
+    {
+        using var session = new TcpSession();
+        using var server = new LoopbackTcpServer();
+        session.ConnectTo(server, out var stream);
+        for (var i = 1; i <= 100; i++)
+            TcpManager.sendPbf(i, [(byte)i]);
+
+        session.Manager.TickClient();
+        Assert.InRange(session.Sent.Count, 1, 64);
+        session.TickUntil(() => session.Sent.Count == 100, "the rest");
+
+        Assert.Equal(Enumerable.Range(1, 100), session.Sent.Select(p => (int)p.GetMessageId()));
+        Assert.Equal(Enumerable.Range(1, 100), Enumerable.Range(0, 100).Select(_ => (int)WireFrame.Read(stream).Id));
+    }
+
+    [Fact]
+    public void An_oversized_packet_is_dropped_and_the_ones_behind_it_still_go_out()
     {
         using var session = new TcpSession();
         using var server = new LoopbackTcpServer();
@@ -148,7 +165,8 @@ public sealed class TcpExchangeTests
         TcpManager.sendPbf(1, new byte[65600]);
         TcpManager.sendPbf(2, [2]);
         TcpManager.send(3);
-        session.Manager.TickClient();
+        // Usually the same tick; a slow error log may use up that tick's budget.
+        session.TickUntil(() => session.Sent.Count == 2, "the packets behind the oversized one");
 
         Assert.Equal([2, 3], session.Sent.Select(p => (int)p.GetMessageId()));
         Assert.Equal(0, session.Manager.QueuedPacketCount);
@@ -168,7 +186,7 @@ public sealed class TcpExchangeTests
 
         TcpManager.sendPbf(5, [1, 2, 3]);
         TcpManager.send(6); // empty payload: never encrypted
-        session.Manager.TickClient();
+        session.TickUntil(() => session.Sent.Count == 1, "the packet behind the dropped one");
 
         Assert.Equal([6], session.Sent.Select(p => (int)p.GetMessageId()));
         Assert.Equal(0, session.Manager.QueuedPacketCount);

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using Kv.Engine;
+
+namespace Kv.Bench.Engine;
+
+/// <summary>
+/// Frame overhead of many behaviours with an empty update: nanoseconds per behaviour per frame and
+/// bytes allocated per frame once the loop is warm. Goal: under 30 ns and zero bytes.
+/// </summary>
+public sealed class FrameOverheadHarness : IHarness
+{
+    private const int BehaviourCount = 10_000;
+    private const int WarmFrames = 300;
+    private const int MeasuredFrames = 3_000;
+
+    public string Name => "engine-frame";
+
+    private sealed class EmptyUpdate : Behaviour
+    {
+        protected override void Update() { }
+    }
+
+    private sealed class NoHooks : Behaviour { }
+
+    public void Run(TextWriter output)
+    {
+        var clock = new ManualClock();
+        EngineLoop.Reset(clock);
+
+        // One frame with no behaviours: the loop's fixed cost, subtracted below.
+        var empty = Measure(clock);
+
+        for (int i = 0; i < BehaviourCount; i++)
+            new SceneObject("b" + i).AddComponent<EmptyUpdate>();
+        // Behaviours without an update hook cost nothing per frame; include some to show it.
+        for (int i = 0; i < BehaviourCount; i++)
+            new SceneObject("n" + i).AddComponent<NoHooks>();
+        var loaded = Measure(clock);
+
+        double perBehaviour = (loaded.NsPerFrame - empty.NsPerFrame) / BehaviourCount;
+        output.WriteLine($"behaviours with empty update: {BehaviourCount} (plus {BehaviourCount} without hooks)");
+        output.WriteLine($"frame, no behaviours:      {empty.NsPerFrame / 1000.0,10:F2} us, {empty.BytesPerFrame:F1} B allocated per frame");
+        output.WriteLine($"frame, with behaviours:    {loaded.NsPerFrame / 1000.0,10:F2} us, {loaded.BytesPerFrame:F1} B allocated per frame");
+        output.WriteLine($"per behaviour per frame:   {perBehaviour,10:F2} ns (goal < 30 ns)");
+        output.WriteLine($"steady-state allocation:   {loaded.BytesPerFrame,10:F1} B per frame (goal 0)");
+        EngineLoop.Reset();
+    }
+
+    private static (double NsPerFrame, double BytesPerFrame) Measure(ManualClock clock)
+    {
+        for (int i = 0; i < WarmFrames; i++)
+        {
+            clock.Advance(1.0 / 30);
+            EngineLoop.Step();
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            clock.Advance(1.0 / 30);
+            EngineLoop.Step();
+        }
+        watch.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        return (watch.Elapsed.TotalNanoseconds / MeasuredFrames, bytes / (double)MeasuredFrames);
+    }
+}
