@@ -30,7 +30,7 @@ internal sealed class ClientHarness : IDisposable
         EngineLoop.Reset(Clock);
         App.Initialize(new AppOptions { DataRoot = Path.Combine(Root, "data") });
         KvPokerClient.ResetProcessState();
-        LuaFileLoader.Dispose();
+        LuaFileLoader.DisposeInstance();
         DataPathHelper.DebugMode = true;
         EngineLog.Filter = LogKind.Info;
         foreach (var (path, text) in scripts ?? new Dictionary<string, string>())
@@ -149,7 +149,7 @@ internal sealed class ClientHarness : IDisposable
         LuaModule.State?.Dispose();
         KvVersionManager.Packages = null;
         packages?.Dispose();
-        LuaFileLoader.Dispose();
+        LuaFileLoader.DisposeInstance();
         KvPokerClient.ResetProcessState();
         EngineLoop.Reset();
         try
