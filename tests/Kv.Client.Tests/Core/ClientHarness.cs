@@ -28,6 +28,8 @@ internal sealed class ClientHarness : IDisposable
         Scripts = Path.Combine(Root, "scripts");
         Directory.CreateDirectory(Scripts);
         EngineLoop.Reset(Clock);
+        Input.Reset();
+        EngineLoop.InputPoll += Input.Update;
         App.Initialize(new AppOptions { DataRoot = Path.Combine(Root, "data") });
         KvPokerClient.ResetProcessState();
         LuaFileLoader.DisposeInstance();
@@ -152,6 +154,7 @@ internal sealed class ClientHarness : IDisposable
         LuaFileLoader.DisposeInstance();
         KvPokerClient.ResetProcessState();
         EngineLoop.Reset();
+        Input.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);

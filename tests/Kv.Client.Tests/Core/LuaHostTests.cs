@@ -21,26 +21,27 @@ public sealed unsafe class LuaHostTests : IDisposable
     public void Lane_one_updates_input_then_lua_then_net_with_frame_and_unscaled_time()
     {
         var client = harness.StartToRun();
-        InputPoll.AxisSource = name => name == "Horizontal" ? 0.75f : 0f;
-        try
-        {
-            InputBridge.Instance.RegisterInputAxis("Horizontal", "axis1");
-            FrameClock.TimeScale = 0.5f;
-            harness.Step();
-            RecordingScripts.Take();
+        InputBridge.Instance.RegisterInputAxis("Horizontal", "axis1");
+        InputBridge.Instance.RegisterKey("Space", "key1");
+        FrameClock.TimeScale = 0.5f;
+        Input.Raw.SetKey(KeyCode.D, true);
+        Input.Raw.SetKey(KeyCode.Space, true);
+        harness.Step();
+        RecordingScripts.Take();
 
-            TcpManager.getInstance().OnDisconnected!.Invoke("lost");
-            harness.Step();
+        // The key event comes in the frame of its release; the held axis every frame.
+        Input.Raw.SetKey(KeyCode.Space, false);
+        TcpManager.getInstance().OnDisconnected!.Invoke("lost");
+        harness.Step();
 
-            Assert.Equal(["native:axis1:0.75", "frame", "recv:60002:0:lost"], RecordingScripts.Take());
-            Assert.Equal(0.5 * ClientHarness.FrameSeconds, (double)ClientHarness.Eval("lastDt")!, 5);
-            Assert.Equal(ClientHarness.FrameSeconds, (double)ClientHarness.Eval("lastUdt")!, 5);
-        }
-        finally
-        {
-            InputPoll.AxisSource = static _ => 0f;
-            InputBridge.Instance.RemoveInputAxis("Horizontal", "axis1");
-        }
+        Assert.Equal(["native:key1:nil", "native:axis1:1", "frame", "recv:60002:0:lost"], RecordingScripts.Take());
+        Assert.Equal(0.5 * ClientHarness.FrameSeconds, (double)ClientHarness.Eval("lastDt")!, 5);
+        Assert.Equal(ClientHarness.FrameSeconds, (double)ClientHarness.Eval("lastUdt")!, 5);
+
+        // With its only listener gone the axis is no longer polled.
+        InputBridge.Instance.RemoveInputAxis("Horizontal", "axis1");
+        harness.Step();
+        Assert.Equal(["frame"], RecordingScripts.Take());
         Assert.Same(client, KvPokerClient.Instance);
     }
 
