@@ -58,6 +58,36 @@ public sealed class SettingsAndConfigTests : IDisposable
     }
 
     [Fact]
+    public void The_shipped_channel_record_loads_and_sdk_settings_keep_the_first_entry_of_a_key()
+    {
+        AppData.ChannelData = null;
+        Assert.Equal("desktop", AppData.ChannelData!.ChannelID);
+
+        var previous = BuiltInResources.Root;
+        var resources = Path.Combine(harness.Root, "sdk");
+        Directory.CreateDirectory(Path.Combine(resources, "Config"));
+        File.WriteAllText(Path.Combine(resources, "Config", "KvSDKData.json"), """
+            {"type": "KvSDKData", "fields": {"sdkConfigInfo": [
+              {"key": "adjust.token", "val": "first"}, {"key": "adjust.token", "val": "second"}]}}
+            """);
+        BuiltInResources.Root = resources;
+        SdkConfig.Reset();
+        try
+        {
+            Assert.True(SdkConfig.TryGetValue("adjust.token", out var token));
+            Assert.Equal("first", token);
+            Assert.False(SdkConfig.TryGetValue("missing", out var none));
+            Assert.Null(none);
+        }
+        finally
+        {
+            BuiltInResources.Root = previous;
+            SdkConfig.Reset();
+            AppData.ChannelData = null;
+        }
+    }
+
+    [Fact]
     public void Argument_guard_warns_and_lets_the_call_go_on()
     {
         using var log = new TimedLog();
