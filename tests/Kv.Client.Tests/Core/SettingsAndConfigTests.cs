@@ -108,3 +108,40 @@ public sealed class SettingsAndConfigTests : IDisposable
 
     public void Dispose() => harness.Dispose();
 }
+
+public sealed class TestSpeedConfig
+{
+    public int value;
+}
+
+[Collection(Net.NetTestCollection.Name)]
+public sealed class GameConfigTests : IDisposable
+{
+    private readonly ClientHarness harness = new(new Dictionary<string, string>
+    {
+        ["Assets/Arts/Config/Runtime/speed.asset"] = """{"type": "TestSpeedConfig", "fields": {"value": 3}}""",
+    });
+
+    [Fact]
+    public void Configurations_load_from_the_packages_once_and_missing_ones_are_not_remembered()
+    {
+        TemplateTypes.Register<TestSpeedConfig>(nameof(TestSpeedConfig));
+        harness.OpenLooseScripts();
+        var config = new SceneObject("config").AddComponent<KvGameConfig>();
+        Assert.Same(config, KvGameConfig.Instance);
+
+        var speed = config.GetConfig<TestSpeedConfig>("speed");
+        Assert.Equal(3, speed!.value);
+        Assert.Same(speed, config.GetConfig<TestSpeedConfig>("speed"));
+        Assert.Null(config.GetConfig<TestSpeedConfig>("absent"));
+
+        // A configuration that appears later is found: the miss was not cached.
+        harness.WriteScript("Assets/Arts/Config/Runtime/absent.asset", """{"type": "TestSpeedConfig", "fields": {"value": 5}}""");
+        harness.OpenLooseScripts();
+        Assert.Equal(5, config.GetConfig<TestSpeedConfig>("absent")!.value);
+        config.ClearCache();
+        Assert.Equal(3, config.GetConfig<TestSpeedConfig>("speed")!.value);
+    }
+
+    public void Dispose() => harness.Dispose();
+}
