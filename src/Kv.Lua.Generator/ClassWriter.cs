@@ -64,7 +64,9 @@ internal sealed class ClassWriter
 
         var declared = target.GetMembers();
         var methods = declared.OfType<IMethodSymbol>()
-            .Where(m => m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod && Exposed(m) && m.Parameters.All(p => p.RefKind == RefKind.None))
+            .Where(m => m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod && Exposed(m)
+                && m.Parameters.All(p => p.RefKind == RefKind.None && Crossable(p.Type))
+                && (m.ReturnsVoid || (!m.ReturnsByRef && !m.ReturnsByRefReadonly && Crossable(m.ReturnType))))
             .ToList();
         foreach (var group in methods.GroupBy(m => m.Name))
         {
@@ -82,7 +84,7 @@ internal sealed class ClassWriter
         registrations.Add($"r.RegFunction(\"__tostring\", &{Api}.ToStringFunction);");
 
         var constants = new List<IFieldSymbol>();
-        foreach (var f in declared.OfType<IFieldSymbol>().Where(f => Exposed(f) && !f.IsImplicitlyDeclared))
+        foreach (var f in declared.OfType<IFieldSymbol>().Where(f => Exposed(f) && !f.IsImplicitlyDeclared && Crossable(f.Type)))
         {
             if (f.IsConst)
             {
@@ -91,7 +93,7 @@ internal sealed class ClassWriter
             }
             WriteVariable(f.Name, f.Type, f.IsStatic, true, !f.IsReadOnly);
         }
-        foreach (var p in declared.OfType<IPropertySymbol>().Where(p => Exposed(p) && !p.IsIndexer))
+        foreach (var p in declared.OfType<IPropertySymbol>().Where(p => Exposed(p) && !p.IsIndexer && !p.ReturnsByRef && !p.ReturnsByRefReadonly && Crossable(p.Type)))
         {
             bool get = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
             bool set = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
@@ -113,6 +115,11 @@ internal sealed class ClassWriter
         Footer(sb, wrapper);
         return sb.ToString();
     }
+
+    /// <summary>Types a Lua value can stand for: no pointers, no stack-only or open generic types.</summary>
+    private static bool Crossable(ITypeSymbol t) =>
+        t.TypeKind != TypeKind.Pointer && t.TypeKind != TypeKind.FunctionPointer && t.TypeKind != TypeKind.TypeParameter
+        && !t.IsRefLikeType && !(t is INamedTypeSymbol { IsUnboundGenericType: true });
 
     private static bool InheritsFrom(ITypeSymbol t, string name)
     {

@@ -29,7 +29,23 @@ public class Counter
     public void Raise(int score) => OnScore?.Invoke(score);
     public static string Join(params string[] parts) => string.Join("|", parts);
     public bool Flag(bool b) => b;
+    public short Small;
+    public void Skip(Span<byte> bytes) { }
+    public ref int Slot => ref Value;
 }
+
+/// <summary>Closed generic types are classes of their own.</summary>
+public class Box<T>
+{
+    public T? Item { get; set; }
+    public string Kind => typeof(T).Name;
+}
+
+[LuaWrapper(typeof(Box<int>), LuaName = "IntBox", Constructor = true)]
+public static partial class BoxIntWrap { }
+
+[LuaWrapper(typeof(Box<string>), LuaName = "StringBox", Constructor = true)]
+public static partial class BoxStringWrap { }
 
 public class SpecialCounter : Counter
 {
@@ -49,7 +65,7 @@ public static partial class SpecialCounterWrap { }
 [LuaWrapper(typeof(Counter), LuaName = "LenientCounter", Rules = LuaRules.Lenient, Members = new[] { "Flag", "Add" })]
 public static partial class LenientCounterWrap { }
 
-[LuaWrapper(typeof(Counter), LuaName = "SaturatingCounter", Rules = LuaRules.Saturating, Members = new[] { "Add", "Flag" })]
+[LuaWrapper(typeof(Counter), LuaName = "SaturatingCounter", Rules = LuaRules.Saturating, Members = new[] { "Add", "Flag", "Small" })]
 public static partial class SaturatingCounterWrap { }
 
 [LuaEnumWrapper(typeof(Mood))]
