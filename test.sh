@@ -23,10 +23,11 @@ for proj in tests/*/*.csproj; do
     status=1
     grep -E '^\s*(Failed|Error Message|Stack Trace|  at |\[xUnit)' "$log" | head -200 || true
   fi
-  summary="$(grep -E '(Passed|Failed)!\s+- Failed:' "$log" | tail -1 || true)"
-  echo "${summary:-no summary: see output}"
-  [[ -n "$summary" ]] || { tail -40 "$log"; status=1; }
-  p=$(sed -E 's/.*Passed:\s*([0-9]+).*/\1/' <<<"$summary"); f=$(sed -E 's/.*Failed:\s*([0-9]+).*/\1/' <<<"$summary"); s=$(sed -E 's/.*Skipped:\s*([0-9]+).*/\1/' <<<"$summary")
+  count() { grep -E "^\s*$1: [0-9]+\s*$" "$log" | tail -1 | grep -oE '[0-9]+' || true; }
+  total="$(count 'Total tests')"
+  if [[ -z "$total" ]]; then echo "no test summary:"; tail -40 "$log"; status=1; continue; fi
+  p="$(count Passed)"; f="$(count Failed)"; s="$(count Skipped)"
+  echo "$name: ${p:-0} passed, ${f:-0} failed, ${s:-0} skipped"
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0})); skipped=$((skipped + ${s:-0}))
 done
 echo

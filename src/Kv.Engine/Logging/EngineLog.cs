@@ -13,7 +13,14 @@ public static class EngineLog
     /// <summary>Raised for every message that passes, on the thread that logged it.</summary>
     public static event LogMessageHandler? MessageLogged;
 
-    public static volatile bool Enabled = true;
+    private static volatile bool enabled = true;
+
+    /// <summary>Off drops every message.</summary>
+    public static bool Enabled
+    {
+        get => enabled;
+        set => enabled = value;
+    }
 
     /// <summary>The lowest kind that passes (Error passes errors and exceptions only).</summary>
     public static LogKind Filter { get; set; } = LogKind.Info;
@@ -25,7 +32,7 @@ public static class EngineLog
         set => sink = value;
     }
 
-    public static bool Passes(LogKind kind) => Enabled && kind >= Filter;
+    public static bool Passes(LogKind kind) => enabled && kind >= Filter;
 
     public static void Info(object? message) => Write(LogKind.Info, message);
     public static void Warning(object? message) => Write(LogKind.Warning, message);

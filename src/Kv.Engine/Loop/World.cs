@@ -53,7 +53,7 @@ internal static class World
         bool want = b.EnabledFlag && obj.activeInHierarchy && !obj.destroyed && !obj.tearingDown;
         if (want == b.enableCalled) return;
         b.enableCalled = want;
-        b.runnable = want;
+        b.runnable = want && !IsDestroyQueued(b);
         if (want)
         {
             if (!b.started && !b.startQueued) QueueStart(b);
@@ -216,7 +216,29 @@ internal static class World
         }
     }
 
-    internal static void QueueDestroy(EngineObject target) => destroyQueue.Add(target);
+    /// <summary>Queues a destroy for the frame's end. Until then the object is still there, but its
+    /// behaviours neither start nor update any more.</summary>
+    internal static void QueueDestroy(EngineObject target)
+    {
+        destroyQueue.Add(target);
+        if (target is Behaviour b) b.runnable = false;
+        else if (target is SceneObject obj) SuspendTree(obj);
+    }
+
+    private static void SuspendTree(SceneObject obj)
+    {
+        foreach (var c in obj.components)
+            if (c is Behaviour b) b.runnable = false;
+        foreach (var child in obj.Transform.children) SuspendTree(child.SceneObject);
+    }
+
+    private static bool IsDestroyQueued(Behaviour b)
+    {
+        if (b.destroyQueued) return true;
+        for (var t = b.SceneObject.Transform; t is not null; t = t.parent)
+            if (t.SceneObject.destroyQueued) return true;
+        return false;
+    }
 
     internal static void QueueTimedDestroy(EngineObject target, double at) => timedDestroys.Add((target, at));
 

@@ -23,35 +23,38 @@ public static class RotationMath
     /// <summary>The Euler angles (z, x, y order) of a rotation, each in 0..360.</summary>
     public static Vector3 ToEuler(Quaternion rotation)
     {
-        var q = Quaternion.Normalize(rotation);
-        if (float.IsNaN(q.X)) return Vector3.Zero;
+        // Double precision: near x = +-90 degrees the angles come from tiny matrix elements.
+        double qx = rotation.X, qy = rotation.Y, qz = rotation.Z, qw = rotation.W;
+        double length = Math.Sqrt(qx * qx + qy * qy + qz * qz + qw * qw);
+        if (!(length > 1e-12)) return Vector3.Zero;
+        qx /= length; qy /= length; qz /= length; qw /= length;
         // Elements of the column-vector rotation matrix R = Ry * Rx * Rz that the angles are read from.
-        float r12 = 2f * (q.Y * q.Z - q.X * q.W);
-        float sinX = Math.Clamp(-r12, -1f, 1f);
-        float x, y, z;
-        if (MathF.Abs(sinX) > 0.99999f)
+        double r12 = 2 * (qy * qz - qx * qw);
+        double r10 = 2 * (qx * qy + qz * qw);
+        double r11 = 1 - 2 * (qx * qx + qz * qz);
+        double cosX = Math.Sqrt(r10 * r10 + r11 * r11);
+        double x = Math.Atan2(-r12, cosX);
+        double y, z;
+        if (cosX < 1e-9)
         {
             // Looking straight up or down: y and z turn about the same axis, so z is taken as 0.
-            x = MathF.Sign(sinX) * MathF.PI / 2f;
-            float r00 = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
-            float r20 = 2f * (q.X * q.Z - q.Y * q.W);
-            y = MathF.Atan2(-r20, r00);
-            z = 0f;
+            double r00 = 1 - 2 * (qy * qy + qz * qz);
+            double r20 = 2 * (qx * qz - qy * qw);
+            y = Math.Atan2(-r20, r00);
+            z = 0;
         }
         else
         {
-            float r02 = 2f * (q.X * q.Z + q.Y * q.W);
-            float r22 = 1f - 2f * (q.X * q.X + q.Y * q.Y);
-            float r10 = 2f * (q.X * q.Y + q.Z * q.W);
-            float r11 = 1f - 2f * (q.X * q.X + q.Z * q.Z);
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(r02, r22);
-            z = MathF.Atan2(r10, r11);
+            double r02 = 2 * (qx * qz + qy * qw);
+            double r22 = 1 - 2 * (qx * qx + qy * qy);
+            y = Math.Atan2(r02, r22);
+            z = Math.Atan2(r10, r11);
         }
+        const double toDegrees = 180.0 / Math.PI;
         return new Vector3(
-            MathUtil.WrapAngle360(x * MathUtil.Rad2Deg),
-            MathUtil.WrapAngle360(y * MathUtil.Rad2Deg),
-            MathUtil.WrapAngle360(z * MathUtil.Rad2Deg));
+            MathUtil.WrapAngle360((float)(x * toDegrees)),
+            MathUtil.WrapAngle360((float)(y * toDegrees)),
+            MathUtil.WrapAngle360((float)(z * toDegrees)));
     }
 
     public static Quaternion AngleAxis(float degrees, Vector3 axis)
@@ -103,8 +106,10 @@ public static class RotationMath
     /// <summary>Angle in degrees between two rotations, 0..180.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        var dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return dot > 0.999999f ? 0f : 2f * MathF.Acos(dot) * MathUtil.Rad2Deg;
+        // atan2 of the relative rotation stays precise for small angles, where acos of the dot does not.
+        var relative = Quaternion.Conjugate(Quaternion.Normalize(a)) * Quaternion.Normalize(b);
+        var sine = MathF.Sqrt(relative.X * relative.X + relative.Y * relative.Y + relative.Z * relative.Z);
+        return 2f * MathF.Atan2(sine, MathF.Abs(relative.W)) * MathUtil.Rad2Deg;
     }
 
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)

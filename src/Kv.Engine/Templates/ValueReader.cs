@@ -79,7 +79,7 @@ internal sealed class ValueReader
             if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>)) return ReadDictionary(value, type, where);
             if (value.ValueKind == JsonValueKind.Object) return ReadRecord(value, type, where);
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException)
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or InvalidCastException)
         {
             throw new TemplateFormatException($"{where}: {e.Message}", e);
         }

@@ -90,8 +90,9 @@ public sealed class LifecycleTests : EngineTest
 
         destroyer.DestroyNext = true;
         Frame();
-        // The object lives through the rest of its frame, and dies at the end.
-        Assert.Equal(new[] { "r:update", "r:late", "r:disable", "r:destroy" }, Recorder.Log);
+        // The object is still there for the rest of its frame (without further updates) and dies at the end.
+        Assert.True(destroyer.AliveAfterDestroyCall);
+        Assert.Equal(new[] { "r:update", "r:disable", "r:destroy" }, Recorder.Log);
         Assert.True(obj == null);
         Assert.True(r == null);
         Assert.True(child == null);
@@ -117,6 +118,25 @@ public sealed class LifecycleTests : EngineTest
             Destroy(SceneObject);
             AliveAfterDestroyCall = SceneObject != null;
         }
+    }
+
+    private sealed class SelfDestroying : Behaviour
+    {
+        protected override void OnCreate() => Destroy(SceneObject);
+        protected override void Start() => Recorder.Log.Add("dup:start");
+        protected override void Update() => Recorder.Log.Add("dup:update");
+        protected override void OnDestroy() => Recorder.Log.Add("dup:destroy");
+    }
+
+    [Fact]
+    public void AnObjectDestroyedDuringItsCreationNeverStarts()
+    {
+        var obj = new SceneObject("duplicate");
+        obj.AddComponent<SelfDestroying>();
+        Assert.True(obj != null);
+        Frame();
+        Assert.Equal(new[] { "dup:destroy" }, Recorder.Log);
+        Assert.True(obj == null);
     }
 
     [Fact]

@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using Kv.Client.Database;
+using SqliteCommand = Microsoft.Data.Sqlite.SqliteCommand;
+using Microsoft.Data.Sqlite;
+
+namespace Kv.Bench.Database;
+
+/// <summary>
+/// 100,000 inserts of a 6-column record through the manager's write queue on the database worker, in
+/// batches, against raw Microsoft.Data.Sqlite inserts of the same rows in one transaction; plus the longest
+/// time the posting (main) thread spent in one queued write.
+/// </summary>
+public sealed class DatabaseQueueHarness : IHarness
+{
+    private const int Rows = 100_000;
+    private const int RowsPerPost = 100;
+    private const int Rounds = 3;
+    private const int PacedBacklog = 1_000;
+
+    public string Name => "database-queue";
+
+    public sealed class BenchRow
+    {
+        public int Id { get; set; }
+
+        public string? uuid { get; set; }
+
+        public string? event_name { get; set; }
+
+        public long event_timestamp { get; set; }
+
+        public string? event_properties { get; set; }
+
+        public int snum { get; set; }
+    }
+
+    public void Run(TextWriter output)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "kvbench-db-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            // Warm-up so both sides run compiled code.
+            RunRaw(Path.Combine(folder, "warm-raw.db"), MakeRows(5_000));
+            RunQueued(Path.Combine(folder, "warm-queue.db"), MakeRows(5_000), paced: false);
+
+            var raw = new List<double>();
+            var results = new Dictionary<bool, List<(double Rate, double MaxBlockMs)>> { [false] = [], [true] = [] };
+            for (int round = 0; round < Rounds; round++)
+            {
+                raw.Add(RunRaw(Path.Combine(folder, "raw" + round + ".db"), MakeRows(Rows)));
+                output.WriteLine($"round {round + 1}: raw {raw[^1]:N0} rows/s");
+                foreach (bool paced in new[] { false, true })
+                {
+                    (double rate, double maxBlockMs, double p999Ms) = RunQueued(Path.Combine(folder, $"queue{round}{paced}.db"), MakeRows(Rows), paced);
+                    results[paced].Add((rate, maxBlockMs));
+                    output.WriteLine($"  {(paced ? "paced" : "burst")}: queued {rate:N0} rows/s ({rate / raw[^1]:P0} of raw), "
+                        + $"longest main-thread block {maxBlockMs * 1000:N0} us (99.9th percentile {p999Ms * 1000:N1} us); {LastGcNote}");
+                }
+            }
+            double rawMedian = Median(raw);
+            output.WriteLine($"raw median {rawMedian:N0} rows/s");
+            foreach ((bool paced, List<(double Rate, double MaxBlockMs)> list) in results)
+            {
+                double rate = Median(list.Select(r => r.Rate).ToList());
+                output.WriteLine($"{(paced ? "paced" : "burst")}: median {rate:N0} rows/s = {rate / rawMedian:P0} of raw (goal >= 50%), "
+                    + $"longest main-thread block {list.Max(r => r.MaxBlockMs) * 1000:N0} us (goal <= 1000 us)");
+            }
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static BenchRow[] MakeRows(int n)
+    {
+        var rows = new BenchRow[n];
+        for (int i = 0; i < n; i++)
+        {
+            rows[i] = new BenchRow
+            {
+                uuid = Guid.NewGuid().ToString("N"),
+                event_name = "level_complete",
+                event_timestamp = 1_700_000_000L + i,
+                event_properties = "{\"level\":" + (i % 50) + ",\"coins\":" + i + "}",
+                snum = i,
+            };
+        }
+        return rows;
+    }
+
+    /// <summary>Raw inserts in one transaction with one prepared command, the database set up like the bridge's.</summary>
+    private static double RunRaw(string path, BenchRow[] rows)
+    {
+        using var conn = new SqliteConnection("Data Source=" + path + ";Pooling=False");
+        conn.Open();
+        using (SqliteCommand setup = conn.CreateCommand())
+        {
+            setup.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; "
+                + "CREATE TABLE BenchRow (Id INTEGER PRIMARY KEY AUTOINCREMENT, uuid TEXT, event_name TEXT, event_timestamp INTEGER, event_properties TEXT, snum INTEGER)";
+            setup.ExecuteNonQuery();
+        }
+        Stopwatch watch = Stopwatch.StartNew();
+        using (SqliteTransaction tx = conn.BeginTransaction())
+        using (SqliteCommand insert = conn.CreateCommand())
+        {
+            insert.Transaction = tx;
+            insert.CommandText = "INSERT INTO BenchRow (uuid, event_name, event_timestamp, event_properties, snum) VALUES ($u, $n, $t, $p, $s)";
+            SqliteParameter u = insert.Parameters.Add("$u", SqliteType.Text);
+            SqliteParameter n = insert.Parameters.Add("$n", SqliteType.Text);
+            SqliteParameter t = insert.Parameters.Add("$t", SqliteType.Integer);
+            SqliteParameter p = insert.Parameters.Add("$p", SqliteType.Text);
+            SqliteParameter s = insert.Parameters.Add("$s", SqliteType.Integer);
+            insert.Prepare();
+            foreach (BenchRow row in rows)
+            {
+                u.Value = row.uuid;
+                n.Value = row.event_name;
+                t.Value = row.event_timestamp;
+                p.Value = row.event_properties;
+                s.Value = row.snum;
+                insert.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        watch.Stop();
+        return rows.Length / watch.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>The tracking SDK's path: enqueue on the posting thread, a batch job posted per 100 rows, drained at the end.</summary>
+    private static (double Rate, double MaxBlockMs, double P999Ms) RunQueued(string path, BenchRow[] rows, bool paced)
+    {
+        using var queue = new SqliteWorkQueue();
+        SQLiteManager manager = queue.RunSync(() => new SQLiteManager(path, [typeof(BenchRow)]))!;
+        if (!manager.IsDatabaseReady)
+            throw new InvalidOperationException("the benchmark database did not open");
+        var blocks = new long[rows.Length];
+        // The prepared rows are old by now, as an app's records are by the time they are written.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        TimeSpan pausedBefore = GC.GetTotalPauseDuration();
+        int gen0Before = GC.CollectionCount(0), gen1Before = GC.CollectionCount(1), gen2Before = GC.CollectionCount(2);
+        Stopwatch watch = Stopwatch.StartNew();
+        for (int i = 0; i < rows.Length; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            manager.EnqueueInsert(rows[i], nameof(BenchRow.uuid));
+            if (i % RowsPerPost == RowsPerPost - 1)
+                queue.PostAsync(manager.ExecuteOperationsAsync);
+            blocks[i] = Stopwatch.GetTimestamp() - start;
+            // Paced like the app, which makes a few events per frame: keep at most a few batches queued.
+            // The wait is the producer idling between frames, not time spent in a write.
+            if (paced && i % RowsPerPost == RowsPerPost - 1)
+            {
+                while (manager.PendingOperationCount > PacedBacklog)
+                    Thread.Yield();
+            }
+        }
+        queue.RunSyncAction(manager.DrainAllPendingOperations);
+        watch.Stop();
+        LastGcNote = $"GC: {GC.CollectionCount(0) - gen0Before}/{GC.CollectionCount(1) - gen1Before}/{GC.CollectionCount(2) - gen2Before} "
+            + $"collections (gen0/1/2), {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:N1} ms paused";
+
+        int stored = queue.RunSync(() => manager.GetTableRowCounts([typeof(BenchRow)]))!["BenchRow"];
+        if (stored != rows.Length || manager.DroppedOperationCount != 0)
+            throw new InvalidOperationException($"expected {rows.Length} rows, found {stored}");
+        queue.RunSyncAction(manager.CloseDatabase);
+
+        Array.Sort(blocks);
+        double toMs = 1000.0 / Stopwatch.Frequency;
+        return (rows.Length / watch.Elapsed.TotalSeconds, blocks[^1] * toMs, blocks[(int)(blocks.Length * 0.999)] * toMs);
+    }
+
+    private static string LastGcNote = "";
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[sorted.Count / 2];
+    }
+}

@@ -1,0 +1,486 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Reflection;
+
+namespace Kv.Client.Database;
+
+/// <summary>
+/// The facade over one database file: opened with integrity recovery, tables made from record types, direct
+/// reads under the manager's lock and a write queue of inserts, updates and deletes by uuid that runs in
+/// bounded batches with retries. Nothing here raises to the caller; failures are logged and give empty results.
+/// Locks, always in this order: <c>_syncRoot</c>, then the connection's statement lock, then the mapping cache's.
+/// </summary>
+public sealed partial class SQLiteManager : IDisposable
+{
+    public const int MaxSqlWriteAttempts = 3;
+    public const int MaxBatchOperations = 100;
+    public const int MaxDrainBatches = 8192;
+
+    public static readonly CreateFlags TableCreateFlags = CreateFlags.ImplicitPK | CreateFlags.ImplicitIndex | CreateFlags.AutoIncPK;
+
+    private const string UuidColumn = "uuid";
+    private const string NotReadyText = "database not ready";
+
+    private static readonly ConcurrentDictionary<(Type, string), PropertyInfo?> UuidProperties = new();
+
+    private readonly object _syncRoot = new();
+    private readonly ConcurrentQueue<DbOperation> _operationQueue = new();
+    // Operations of the running batch that finished inside its transaction; retried when the commit fails.
+    private readonly List<DbOperation> _batchFinished = new(MaxBatchOperations);
+    private SQLiteConnection? _db;
+    private bool _disposed;
+    private volatile bool _shutdownRequested;
+    private string? dbPath;
+    private long _droppedOperationCount;
+
+    public SQLiteManager(string absoluteDbPath, IEnumerable<Type> tableTypes)
+    {
+        try
+        {
+            if (string.IsNullOrWhiteSpace(absoluteDbPath))
+                throw new ArgumentException("a database path is required", nameof(absoluteDbPath));
+            dbPath = OpenDatabaseAtPath(absoluteDbPath);
+            foreach (Type tableType in tableTypes)
+                CreateTable(tableType);
+            SQLiteDbLog.Success("open", absoluteDbPath);
+        }
+        catch (Exception e)
+        {
+            SQLiteDbLog.Error("database could not be opened: " + e.Message + " | " + e.StackTrace);
+            try
+            {
+                CloseConnection();
+                if (!string.IsNullOrEmpty(dbPath))
+                    TryDeleteDatabaseFile(dbPath);
+            }
+            catch (Exception cleanup)
+            {
+                SQLiteDbLog.Error("cleanup after a failed open failed: " + cleanup.Message);
+            }
+            dbPath = null;
+        }
+    }
+
+    ~SQLiteManager()
+    {
+        Dispose(false);
+    }
+
+    public bool IsDbReady => !_disposed && _db != null && _db.IsOpen && !string.IsNullOrEmpty(dbPath);
+
+    public bool IsDatabaseReady => IsDbReady;
+
+    /// <summary>Writes given up after their last attempt, since the manager was made.</summary>
+    public long DroppedOperationCount => Interlocked.Read(ref _droppedOperationCount);
+
+    /// <summary>Operations waiting in the write queue.</summary>
+    public int PendingOperationCount => _operationQueue.Count;
+
+    public void CreateTable(Type tableType)
+    {
+        if (_disposed || string.IsNullOrEmpty(dbPath))
+        {
+            SQLiteDbLog.Error(NotReadyText + ": create table " + tableType.Name);
+            return;
+        }
+        lock (_syncRoot)
+        {
+            if (IsDbReady)
+                _db!.CreateTable(tableType, TableCreateFlags);
+        }
+    }
+
+    public void EnqueueInsert<T>(T entity, string uuidProperty) => Enqueue(OperationType.Insert, entity, uuidProperty);
+
+    public void EnqueueUpdate<T>(T entity, string uuidProperty) => Enqueue(OperationType.Update, entity, uuidProperty);
+
+    public void EnqueueDelete<T>(string? uuid)
+    {
+        if (_disposed || _shutdownRequested || string.IsNullOrEmpty(uuid))
+            return;
+        _operationQueue.Enqueue(new DbOperation { Type = OperationType.Delete, TableType = typeof(T), uuid = uuid });
+    }
+
+    /// <summary>Runs one batch of at most 100 queued operations; returns when it is done.</summary>
+    public void ExecuteOperationsAsync()
+    {
+        if (!IsDbReady)
+            return;
+        lock (_syncRoot)
+        {
+            if (!IsDbReady)
+                return;
+            try
+            {
+                RunBatch();
+            }
+            catch (Exception e)
+            {
+                SQLiteDbLog.Fail("batch", e.Message);
+                SQLiteDbLog.Error("batch failed: " + e.Message);
+            }
+        }
+    }
+
+    public void DrainAllPendingOperations()
+    {
+        if (!IsDbReady)
+            return;
+        try
+        {
+            for (int i = 0; i < MaxDrainBatches; i++)
+            {
+                if (_operationQueue.IsEmpty)
+                    return;
+                ExecuteOperationsAsync();
+            }
+            if (!_operationQueue.IsEmpty)
+            {
+                SQLiteDbLog.Fail("drain", "operations left after " + MaxDrainBatches + " batches");
+                SQLiteDbLog.Error("drain stopped after " + MaxDrainBatches + " batches with " + _operationQueue.Count + " operations still queued");
+            }
+        }
+        catch (Exception e)
+        {
+            SQLiteDbLog.Fail("drain", e.Message);
+            SQLiteDbLog.Error("drain failed: " + e.Message);
+        }
+    }
+
+    public List<T> GetAllData<T>()
+    {
+        string table = typeof(T).Name;
+        if (_disposed || string.IsNullOrEmpty(dbPath))
+        {
+            SQLiteDbLog.Error(NotReadyText + ": read all of " + table);
+            return [];
+        }
+        try
+        {
+            lock (_syncRoot)
+            {
+                if (!IsDbReady)
+                    return [];
+                List<T> rows = _db!.Query<T>("SELECT * FROM " + SqlIdent.Table(table));
+                if (SQLiteDbLog.IsDebug)
+                    SQLiteDbLog.Success("read all", table + ": " + rows.Count + " rows");
+                return rows;
+            }
+        }
+        catch (Exception e)
+        {
+            SQLiteDbLog.Fail("read all", table + " | " + e.Message);
+            SQLiteDbLog.Error("reading " + table + " failed: " + e.Message + " | " + e.StackTrace);
+            return [];
+        }
+    }
+
+    public long GetDatabaseSize()
+    {
+        string? path = dbPath;
+        if (string.IsNullOrEmpty(path))
+            return 0;
+        var file = new FileInfo(path);
+        return file.Exists ? file.Length : 0;
+    }
+
+    public void CloseDatabase()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    private void Dispose(bool disposing)
+    {
+        if (_disposed)
+            return;
+        if (!disposing)
+        {
+            _disposed = true;
+            return;
+        }
+        try
+        {
+            _shutdownRequested = true;
+            DrainAllPendingOperations();
+            lock (_syncRoot)
+            {
+                CloseConnection();
+            }
+            int left = _operationQueue.Count;
+            if (left > 0)
+                SQLiteDbLog.Error("database closed with " + left + " queued operations not written");
+            SQLiteDbLog.Info("database closed");
+        }
+        catch (Exception e)
+        {
+            SQLiteDbLog.Fail("close", e.Message);
+            SQLiteDbLog.Error("closing failed: " + e.Message + " | " + e.StackTrace);
+        }
+        finally
+        {
+            _disposed = true;
+        }
+    }
+
+    private string OpenDatabaseAtPath(string fullDbPath)
+    {
+        _db = SQLiteOpenHelper.OpenWithIntegrityRecovery(fullDbPath);
+        return fullDbPath;
+    }
+
+    private void Enqueue<T>(OperationType type, T entity, string uuidProperty)
+    {
+        if (_disposed || _shutdownRequested || entity == null)
+            return;
+        string? uuid = GetPropertyValue(entity, uuidProperty);
+        if (string.IsNullOrEmpty(uuid))
+            return;
+        _operationQueue.Enqueue(new DbOperation { Type = type, TableType = typeof(T), Data = entity, uuid = uuid });
+    }
+
+    private void RunBatch()
+    {
+        if (_operationQueue.IsEmpty)
+            return;
+        // One transaction per batch: a commit per row would cost a journal write per row.
+        bool inTransaction = Sqlite3Native.BeginTransaction();
+        _batchFinished.Clear();
+        try
+        {
+            int processed = 0;
+            while (processed < MaxBatchOperations && _operationQueue.TryDequeue(out DbOperation? op))
+            {
+                if (op == null)
+                    continue;
+                bool finished;
+                try
+                {
+                    switch (op.Type)
+                    {
+                        case OperationType.Insert:
+                            finished = ExecuteInsert(op);
+                            break;
+                        case OperationType.Update:
+                            finished = ExecuteUpdate(op);
+                            break;
+                        case OperationType.Delete:
+                            finished = ExecuteDelete(op);
+                            break;
+                        default:
+                            processed++;
+                            continue;
+                    }
+                }
+                catch (Exception e)
+                {
+                    SQLiteDbLog.Fail("operation", e.Message);
+                    SQLiteDbLog.Error("operation " + op.Type + " of uuid " + op.uuid + " dropped: " + e.Message + " | " + e.StackTrace);
+                    Interlocked.Increment(ref _droppedOperationCount);
+                    continue;
+                }
+                processed++;
+                if (finished)
+                {
+                    if (inTransaction)
+                        _batchFinished.Add(op);
+                    continue;
+                }
+                CountFailedAttempt(op);
+                // Some failures end the whole transaction; stop so no later write is taken for committed.
+                if (inTransaction)
+                    break;
+            }
+        }
+        finally
+        {
+            if (inTransaction && !Sqlite3Native.CommitTransaction())
+            {
+                string error = Sqlite3Native.GetLastBridgeError();
+                Sqlite3Native.RollbackTransaction();
+                SQLiteDbLog.Error("batch commit failed, " + _batchFinished.Count + " operations go back to the queue: " + error);
+                foreach (DbOperation op in _batchFinished)
+                    CountFailedAttempt(op);
+            }
+            _batchFinished.Clear();
+        }
+    }
+
+    private void CountFailedAttempt(DbOperation op)
+    {
+        op.SqlFailureCount++;
+        if (op.SqlFailureCount < MaxSqlWriteAttempts)
+        {
+            _operationQueue.Enqueue(op);
+            return;
+        }
+        long dropped = Interlocked.Increment(ref _droppedOperationCount);
+        SQLiteDbLog.Fail("write", op.Type + " of uuid " + op.uuid + " after " + MaxSqlWriteAttempts + " attempts");
+        SQLiteDbLog.Error("write dropped after " + MaxSqlWriteAttempts + " failed attempts: " + op.Type + " of " + op.TableType.Name
+            + " uuid " + op.uuid + " (" + dropped + " writes dropped so far)");
+    }
+
+    private bool ExecuteInsert(DbOperation op)
+    {
+        if (!IsDbReady || op.Data == null || string.IsNullOrEmpty(op.uuid))
+        {
+            if (!_disposed)
+                SQLiteDbLog.Error("insert discarded, no data or uuid: " + op.uuid);
+            return true;
+        }
+        try
+        {
+            _db!.Insert(op.Data, op.TableType);
+            if (SQLiteDbLog.IsDebug)
+                SQLiteDbLog.Success("insert", op.TableType.Name + " uuid " + op.uuid);
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogWriteFailure("insert", op, e);
+            return false;
+        }
+    }
+
+    private bool ExecuteUpdate(DbOperation op)
+    {
+        if (!IsDbReady || op.Data == null || string.IsNullOrEmpty(op.uuid))
+        {
+            if (!_disposed)
+                SQLiteDbLog.Error("update discarded, no data or uuid: " + op.uuid);
+            return true;
+        }
+        try
+        {
+            object? row = FindByUuid(op.TableType, op.uuid);
+            if (row == null)
+            {
+                SQLiteDbLog.Info("update skipped, no row with uuid " + op.uuid);
+                return true;
+            }
+            TableMapping map = SQLiteConnection.GetMapping(op.TableType, SQLiteConnection.DefaultMappingFlags);
+            CopyMappedProperties(op.Data, row, map);
+            _db!.Update(row, op.TableType);
+            if (SQLiteDbLog.IsDebug)
+                SQLiteDbLog.Success("update", op.TableType.Name + " uuid " + op.uuid);
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogWriteFailure("update", op, e);
+            return false;
+        }
+    }
+
+    private bool ExecuteDelete(DbOperation op)
+    {
+        if (!IsDbReady || string.IsNullOrEmpty(op.uuid))
+        {
+            if (!_disposed)
+                SQLiteDbLog.Error("delete discarded, no uuid");
+            return true;
+        }
+        try
+        {
+            if (FindByUuid(op.TableType, op.uuid) == null)
+                return true;
+            TableMapping map = SQLiteConnection.GetMapping(op.TableType, SQLiteConnection.DefaultMappingFlags);
+            int n = _db!.Execute("DELETE FROM " + SqlIdent.Table(map.TableName) + " WHERE " + UuidCondition(map), op.uuid);
+            if (n < 1)
+                SQLiteDbLog.Info("delete changed no row, uuid " + op.uuid);
+            else if (SQLiteDbLog.IsDebug)
+                SQLiteDbLog.Success("delete", map.TableName + " uuid " + op.uuid + ": " + n + " rows");
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogWriteFailure("delete", op, e);
+            return false;
+        }
+    }
+
+    private static void LogWriteFailure(string operation, DbOperation op, Exception e)
+    {
+        SQLiteDbLog.Fail(operation, op.uuid + " | " + e.Message);
+        if (e is not SQLiteException)
+            SQLiteDbLog.Error(operation + " failed: " + e.Message + " | uuid " + op.uuid + " | " + e.StackTrace);
+    }
+
+    private object? FindByUuid(Type tableType, string uuid)
+    {
+        TableMapping map = SQLiteConnection.GetMapping(tableType, SQLiteConnection.DefaultMappingFlags);
+        return _db!.FindWithQuery(map, "SELECT * FROM " + SqlIdent.Table(map.TableName) + " WHERE " + UuidCondition(map), uuid);
+    }
+
+    private static string UuidCondition(TableMapping map)
+    {
+        Column column = map.FindColumn(UuidColumn)
+            ?? throw SQLiteException.FromNative(SQLiteResult.Error, "table " + map.TableName + " has no " + UuidColumn + " column");
+        return SqlIdent.Column(column.Name) + " = ?";
+    }
+
+    private static void CopyMappedProperties(object source, object target, TableMapping map)
+    {
+        foreach (Column column in map.Columns)
+        {
+            if (column.IsPK)
+                continue;
+            try
+            {
+                column.SetValue(target, column.GetValue(source));
+            }
+            catch (Exception)
+            {
+                // One column that cannot be copied does not stop the others.
+            }
+        }
+    }
+
+    private static string? GetPropertyValue(object obj, string propertyName)
+    {
+        if (string.IsNullOrEmpty(propertyName))
+            return null;
+        PropertyInfo? prop = UuidProperties.GetOrAdd((obj.GetType(), propertyName),
+            key => key.Item1.GetProperty(key.Item2, BindingFlags.Public | BindingFlags.Instance));
+        if (prop == null || !prop.CanRead || prop.GetIndexParameters().Length != 0)
+            return null;
+        return Convert.ToString(prop.GetValue(obj), CultureInfo.InvariantCulture);
+    }
+
+    private void CloseConnection()
+    {
+        try
+        {
+            _db?.Close();
+        }
+        catch (Exception e)
+        {
+            SQLiteDbLog.Fail("close connection", e.Message);
+            SQLiteDbLog.Error("closing the connection failed: " + e.Message);
+        }
+        finally
+        {
+            _db = null;
+        }
+    }
+
+    private static void TryDeleteDatabaseFile(string path)
+    {
+        try
+        {
+            if (!string.IsNullOrEmpty(path))
+                SQLiteOpenHelper.DeleteDbFiles(path);
+        }
+        catch (Exception e)
+        {
+            SQLiteDbLog.Fail("delete database file", e.Message);
+            SQLiteDbLog.Error("deleting the database file failed: " + e.Message);
+        }
+    }
+}

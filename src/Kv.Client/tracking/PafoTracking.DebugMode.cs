@@ -1,0 +1,17 @@
+namespace Kv_DWEL_SDK;
+
+/// <summary>The tracking SDK's process-wide debug switch; the log gate and the database log read it.</summary>
+public partial class PafoTracking
+{
+    // Read by worker threads without a lock.
+    private static volatile bool s_debugMode;
+
+    public static void SetDebugMode(bool enabled)
+    {
+        if (enabled == s_debugMode)
+            return;
+        s_debugMode = enabled;
+    }
+
+    public static bool GetDebugMode() => s_debugMode;
+}

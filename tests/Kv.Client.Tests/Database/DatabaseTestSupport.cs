@@ -1,0 +1,105 @@
+using System.Collections.Concurrent;
+using Kv.Client.Database;
+using Kv.Services.Sql;
+using Kv_DWEL_SDK;
+
+namespace Kv.Client.Tests.Database;
+
+/// <summary>The SQL bridge holds one database per process, so every test that opens one runs in this collection.</summary>
+[CollectionDefinition(Name)]
+public sealed class DatabaseCollection
+{
+    public const string Name = "Database";
+}
+
+/// <summary>A temporary folder with a database path in it; closes the bridge and removes the folder afterwards.</summary>
+public sealed class TempDatabase : IDisposable
+{
+    public TempDatabase(string fileName = "test.db")
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "kvdb-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        DbPath = Path.Combine(Folder, fileName);
+    }
+
+    public string Folder { get; }
+
+    public string DbPath { get; }
+
+    public void Dispose()
+    {
+        DwelSQLiteBridge.Close();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Captures the tracking log for one test and puts the previous sink back afterwards.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly Action<PafoSdkLog.Severity, string> _previous;
+    private readonly bool _previousDebug;
+
+    public LogCapture(bool debugMode = false)
+    {
+        _previous = PafoSdkLog.EngineLog;
+        _previousDebug = PafoTracking.GetDebugMode();
+        PafoTracking.SetDebugMode(debugMode);
+        PafoSdkLog.EngineLog = (severity, message) => Lines.Enqueue((severity, message));
+    }
+
+    public ConcurrentQueue<(PafoSdkLog.Severity Severity, string Message)> Lines { get; } = new();
+
+    public IEnumerable<string> Errors => Lines.Where(l => l.Severity == PafoSdkLog.Severity.Error).Select(l => l.Message);
+
+    public void Dispose()
+    {
+        PafoSdkLog.EngineLog = _previous;
+        PafoTracking.SetDebugMode(_previousDebug);
+    }
+}
+
+public sealed class EventRow
+{
+    public int Id { get; set; }
+
+    public string? uuid { get; set; }
+
+    public string? event_name { get; set; }
+
+    public long event_timestamp { get; set; }
+
+    public string? event_properties { get; set; }
+
+    public int snum { get; set; }
+
+    public static EventRow Make(int i) => new()
+    {
+        uuid = "u" + i,
+        event_name = "evt" + i,
+        event_timestamp = 1_700_000_000_000L + i,
+        event_properties = "{\"i\":" + i + "}",
+        snum = i,
+    };
+}
+
+public sealed class SessionRow
+{
+    public int Id { get; set; }
+
+    public string? uuid { get; set; }
+
+    public string? event_name { get; set; }
+}
+
+public static class ManagerFactory
+{
+    public static readonly Type[] Tables = [typeof(SessionRow), typeof(EventRow), typeof(SQLiteSimpleData)];
+
+    public static SQLiteManager Open(TempDatabase db) => new(db.DbPath, Tables);
+}
