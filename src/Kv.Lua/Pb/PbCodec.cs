@@ -60,6 +60,7 @@ internal sealed unsafe class PbCodec
     private void EncodeMessage(IntPtr L, PbMessage message, int table, CodedOutputStream output, int depth)
     {
         if (depth > MaxDepth) throw new LuaException("message nesting too deep (a table that contains itself?)");
+        if (lua_checkstack(L, 8) == 0) throw new LuaException("Lua stack overflow while encoding");
         var fields = message.Ordered;
         int n = fields.Length;
         if (n == 0) return;
@@ -158,7 +159,8 @@ internal sealed unsafe class PbCodec
     {
         Type.String or Type.Bytes => lua_type(L, v) == LUA_TSTRING && lua_objlen(L, v) == 0,
         Type.Bool => lua_type(L, v) == LUA_TBOOLEAN && lua_toboolean(L, v) == 0,
-        Type.Enum => lua_type(L, v) == LUA_TNUMBER && lua_tonumber(L, v) == 0,
+        Type.Enum => lua_type(L, v) == LUA_TNUMBER ? lua_tonumber(L, v) == 0
+            : lua_type(L, v) == LUA_TSTRING && f.Enum is not null && f.Enum.ByName.TryGetValue(LuaApi.ToStringOrNull(L, v)!, out var n) && n == 0,
         _ => lua_type(L, v) == LUA_TNUMBER && lua_tonumber(L, v) == 0,
     };
 
@@ -412,7 +414,7 @@ internal sealed unsafe class PbCodec
         public void Decode(IntPtr L, PbMessage message, CodedInputStream input, int depth)
         {
             if (depth > MaxDepth) throw new LuaException("message nesting too deep");
-            lua_checkstack(L, 8);
+            if (lua_checkstack(L, 8) == 0) throw new LuaException("Lua stack overflow while decoding");
             lua_createtable(L, 0, message.SizeHint);
             int table = lua_gettop(L);
             int fieldsSeen = 0;
@@ -620,19 +622,19 @@ internal sealed unsafe class PbCodec
             }
         }
 
-        /// <summary>Proto3 singular scalars without presence read as their zero value when absent.</summary>
+        /// <summary>Proto3: singular scalars without presence read as their zero value when absent,
+        /// repeated fields and maps as empty tables.</summary>
         private static void FillDefaults(IntPtr L, PbMessage message, int table)
         {
             foreach (var f in message.Ordered)
             {
-                if (f.Repeated || f.TracksPresence) continue;
-                lua_rawgeti(L, LUA_REGISTRYINDEX, f.KeyRef);
-                lua_rawget(L, table);
-                bool missing = lua_type(L, -1) == LUA_TNIL;
+                if (!f.Repeated && f.TracksPresence) continue;
+                bool missing = kv_rawget_ref(L, table, f.KeyRef) == LUA_TNIL;
                 lua_pop(L, 1);
                 if (!missing) continue;
                 lua_rawgeti(L, LUA_REGISTRYINDEX, f.KeyRef);
-                PushZero(L, f);
+                if (f.Repeated) lua_createtable(L, 0, 0);
+                else PushZero(L, f);
                 lua_rawset(L, table);
             }
         }
