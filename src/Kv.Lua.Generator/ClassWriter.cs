@@ -76,6 +76,8 @@ internal sealed class ClassWriter
         }
         if (constructor)
         {
+            if (target.IsStatic || target.IsAbstract || !target.InstanceConstructors.Any(c => c.Parameters.Length == 0 && c.DeclaredAccessibility == Accessibility.Public))
+                throw new InvalidOperationException($"Constructor = true needs a public parameterless constructor on {target.Name}");
             WriteConstructor();
             registrations.Add("r.RegFunction(\"New\", &Fn__New);");
         }
