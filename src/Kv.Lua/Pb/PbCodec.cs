@@ -124,7 +124,7 @@ internal sealed unsafe class PbCodec
         }
         if (t != LUA_TNUMBER) return false;
         if (d == 0 && !f.TracksPresence) return true;
-        o.WriteTag(f.Number, WireTypeOf(f.Type));
+        o.WriteTag(f.Number, f.Wire);
         switch (f.Type)
         {
             case Type.Double: o.WriteDouble(d); break;
@@ -223,7 +223,7 @@ internal sealed unsafe class PbCodec
         }
     }
 
-    private static WireFormat.WireType WireTypeOf(Type t) => t switch
+    internal static WireFormat.WireType WireTypeOf(Type t) => t switch
     {
         Type.Double or Type.Fixed64 or Type.Sfixed64 => WireFormat.WireType.Fixed64,
         Type.Float or Type.Fixed32 or Type.Sfixed32 => WireFormat.WireType.Fixed32,
@@ -467,8 +467,8 @@ internal sealed unsafe class PbCodec
 
         private static void CheckWire(PbField f, WireFormat.WireType wire)
         {
-            if (wire != WireTypeOf(f.Type))
-                throw new LuaException($"field {f.Name} has wire type {wire}, expected {WireTypeOf(f.Type)}");
+            if (wire != f.Wire)
+                throw new LuaException($"field {f.Name} has wire type {wire}, expected {f.Wire}");
         }
 
         private static void PushRepeatedTable(IntPtr L, PbField f, int table)
