@@ -63,6 +63,10 @@ internal sealed class ClassWriter
         Header(sb, wrapper);
 
         var declared = target.GetMembers();
+        var names = new HashSet<string>(declared.Select(m => m.Name).Concat(target.GetTypeMembers().Select(t => t.Name)));
+        var unknown = (members ?? Enumerable.Empty<string>()).Concat(rename.Keys).Concat(exclude).Where(n => !names.Contains(n)).ToList();
+        if (unknown.Count > 0)
+            throw new InvalidOperationException($"{target.Name} declares no member {string.Join(", ", unknown)}");
         var methods = declared.OfType<IMethodSymbol>()
             .Where(m => m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod && Exposed(m)
                 && m.Parameters.All(p => p.RefKind == RefKind.None && Crossable(p.Type))
