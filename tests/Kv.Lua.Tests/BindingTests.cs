@@ -148,6 +148,31 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void HandlesSurviveCollectionChurn()
+    {
+        var counters = Enumerable.Range(0, 8).Select(i => new Counter { Value = i }).ToArray();
+        using var fn = (LuaFunction)lua.DoString("""
+            return function(c, expected, step)
+              local t = {}
+              for i = 1, 20 do t[i] = { c } end
+              collectgarbage('step', step)
+              if c.Value ~= expected then error('wrong object ' .. tostring(c.Value) .. ' for ' .. expected) end
+              return rawequal(t[1][1], c)
+            end
+            """)!;
+        var random = new Random(7);
+        for (int i = 0; i < 3000; i++)
+        {
+            var c = counters[random.Next(counters.Length)];
+            Assert.Equal(true, fn.Call(c, (double)c.Value, (double)random.Next(0, 50))[0]);
+            if (i % 500 == 0) lua.FullGC();
+        }
+        lua.FullGC();
+        lua.FullGC();
+        Assert.Equal(0, counters.Count(lua.Objects.Contains));
+    }
+
+    [Fact]
     public void DelegatesBridgeBothWays()
     {
         Run("received = {}; c = Counter.New(); c.OnScore = function(s) received[#received + 1] = s end; c:Raise(3000)");
