@@ -142,4 +142,25 @@ public class ScrollViewTests : ToolkitTest
         Frame();
         Assert.Equal(start.Y, panel.Transform.LocalPosition.Y, 0);
     }
+
+    [Fact]
+    public void Centre_on_child_springs_the_nearest_item_into_the_middle_after_a_drag()
+    {
+        var centre = grid.SceneObject.AddComponent<UICenterOnChild>();
+        SceneObject? centred = null;
+        centre.onCenter += go => centred = go;
+        Frames(40);
+        var p = ScreenOf(items[1].Transform);
+        PointerTo(p, true);
+        for (int i = 1; i <= 4; i++) PointerTo(p + new Vector2(0, 12 + 60 * i), true);
+        PointerTo(p + new Vector2(0, 252), false);
+        Frames(90);
+        Assert.NotNull(centred);
+        var corners = panel.worldCorners;
+        var mid = (corners[0] + corners[2]) * 0.5f;
+        var itemMid = centred!.Transform.Position;
+        var local = panel.Transform.InverseTransformPoint(itemMid) - panel.Transform.InverseTransformPoint(mid);
+        Assert.True(MathF.Abs(local.Y) < 1f, $"centred item is {local.Y} units off the middle");
+        Assert.NotEqual("Item00", centred.Name);
+    }
 }

@@ -426,7 +426,11 @@ public partial class UIScrollView : Behaviour
             mDragStarted = false;
             if (centerOnChild is not null && centerOnChild.IsActiveAndEnabled && wasDragging) centerOnChild.Recenter();
         }
+        OnPressHandled(pressed);
     }
+
+    /// <summary>At the end of a press or release, after the toolkit's own handling.</summary>
+    partial void OnPressHandled(bool pressed);
 
     /// <summary>At a press or a release, before the toolkit's own handling of it.</summary>
     partial void OnPressChanged(bool pressed);
@@ -472,6 +476,9 @@ public partial class UIScrollView : Behaviour
     /// <summary>Moves the content by one drag step (world space), halving moves past the edge under drag emulation.</summary>
     protected virtual void ApplyDragOffset(Vector3 offset)
     {
+        bool handled = false;
+        DragMove(offset, ref handled);
+        if (handled) return;
         if (!iOSDragEmulation || dragEffect != DragEffect.MomentumAndSpring || mPanel is null)
         {
             MoveAbsolute(offset);
@@ -486,6 +493,9 @@ public partial class UIScrollView : Behaviour
         }
         else MoveAbsolute(offset);
     }
+
+    /// <summary>Before a drag step moves the content (momentum already updated); set handled to move it another way.</summary>
+    partial void DragMove(Vector3 offset, ref bool handled);
 
     /// <summary>After each drag step moved the content.</summary>
     partial void OnDragMoved();

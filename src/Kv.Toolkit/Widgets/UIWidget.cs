@@ -139,12 +139,13 @@ public partial class UIWidget : UIRect
         else if (keepAspectRatio == AspectRatioSource.Free) aspectRatio = mWidth / (float)mHeight;
         mMoved = true;
         if (autoResizeBoxCollider) ResizeCollider();
-        OnDimensionsSet();
+        OnRectChanged();
         MarkAsChanged();
     }
 
-    /// <summary>Runs after every size change (layouts hooked to the widget's own object extend this).</summary>
-    partial void OnDimensionsSet();
+    /// <summary>Runs after the rectangle changed: its size, its drawn region, its pivot without a move,
+    /// or an anchor update (layouts tied to the widget's own object hook in here).</summary>
+    partial void OnRectChanged();
 
     public virtual int minWidth => 2;
     public virtual int minHeight => 2;
@@ -205,6 +206,7 @@ public partial class UIWidget : UIRect
         {
             if (mPivot == value) return;
             mPivot = value;
+            OnRectChanged();
             MarkAsChanged();
         }
     }
@@ -340,6 +342,7 @@ public partial class UIWidget : UIRect
             if (mDrawRegion == value) return;
             mDrawRegion = value;
             if (autoResizeBoxCollider) ResizeCollider();
+            OnRectChanged();
             MarkAsChanged();
         }
     }
@@ -593,7 +596,7 @@ public partial class UIWidget : UIRect
             if (keepAspectRatio == AspectRatioSource.Free) aspectRatio = w / (float)h;
             mMoved = true;
             if (autoResizeBoxCollider) ResizeCollider();
-            OnDimensionsSet();
+            OnRectChanged();
             mChanged = true;
             onChange?.Invoke();
         }
@@ -790,6 +793,20 @@ public partial class UIWidget : UIRect
             c.A = finalAlpha;
             return c;
         }
+    }
+
+    private Transform? mLastParent;
+    private bool mLastParentSet;
+
+    /// <summary>True once after the transform's parent changed.</summary>
+    internal bool ParentMoved()
+    {
+        var p = Transform.Parent;
+        if (mLastParentSet && ReferenceEquals(p, mLastParent)) return false;
+        bool first = !mLastParentSet;
+        mLastParent = p;
+        mLastParentSet = true;
+        return !first;
     }
 
     internal bool ChangedFlag => mChanged;
