@@ -10,6 +10,7 @@ namespace Kv.Engine;
 public sealed class ParticleSystemRenderer : Renderer, IScreenSpaceRenderer
 {
     private Vertex2D[] screen = Array.Empty<Vertex2D>();
+    private int[] screenIndices = Array.Empty<int>();
     private readonly Mesh mesh = new() { Name = "Particles" };
     private Vector3[] vertices = Array.Empty<Vector3>();
     private Vector2[] uvs = Array.Empty<Vector2>();
@@ -40,7 +41,8 @@ public sealed class ParticleSystemRenderer : Renderer, IScreenSpaceRenderer
         Build(system, null);
         if (LiveQuadCount == 0) return;
         var vertices2D = ScreenSpaceRendering.ToScreen(mesh, LiveQuadCount * 4, worldToScreen, ref screen);
-        list.AddTriangles(vertices2D, mesh.Triangles.AsSpan(0, LiveQuadCount * 6), material.MainTexture, material.RenderQueue, material, BlendMode.Alpha);
+        var indices = ScreenSpaceRendering.CounterClockwise(mesh.Triangles.AsSpan(0, LiveQuadCount * 6), vertices2D, ref screenIndices);
+        list.AddTriangles(vertices2D, indices, material.MainTexture, material.RenderQueue, material, BlendMode.Alpha);
     }
 
     protected internal override void CollectDraws(Camera camera, List<MeshDraw> output)

@@ -75,4 +75,23 @@ public static class ScreenSpaceRendering
         }
         return buffer.AsSpan(0, vertexCount);
     }
+
+    /// <summary>Copies triangle indices, each triangle turned counter-clockwise on screen (y up),
+    /// since the 2D pass culls clockwise ones and a projection may mirror.</summary>
+    public static Span<int> CounterClockwise(ReadOnlySpan<int> triangles, ReadOnlySpan<Vertex2D> vertices, ref int[] buffer)
+    {
+        if (buffer.Length < triangles.Length) buffer = new int[Math.Max(triangles.Length, buffer.Length * 2)];
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            int ia = triangles[i], ib = triangles[i + 1], ic = triangles[i + 2];
+            var a = vertices[ia].Position;
+            var b = vertices[ib].Position;
+            var c = vertices[ic].Position;
+            float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+            buffer[i] = ia;
+            buffer[i + 1] = cross < 0f ? ic : ib;
+            buffer[i + 2] = cross < 0f ? ib : ic;
+        }
+        return buffer.AsSpan(0, triangles.Length);
+    }
 }

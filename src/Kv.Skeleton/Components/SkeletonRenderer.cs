@@ -13,6 +13,7 @@ namespace Kv.Skeleton;
 public class SkeletonRenderer : Renderer, IScreenSpaceRenderer
 {
     private Vertex2D[] screen = Array.Empty<Vertex2D>();
+    private int[] screenIndices = Array.Empty<int>();
     private readonly List<Mesh> meshes = new();
     private readonly List<Material> meshMaterials = new();
     private Vector3[] vertices = Array.Empty<Vector3>();
@@ -119,7 +120,8 @@ public class SkeletonRenderer : Renderer, IScreenSpaceRenderer
             var material = MaterialFor(meshMaterials[i]);
             var mesh = meshes[i];
             var vertices2D = ScreenSpaceRendering.ToScreen(mesh, mesh.Vertices.Length, toScreen, ref screen);
-            list.AddTriangles(vertices2D, mesh.Triangles, material.MainTexture, material.RenderQueue, material, BlendMode.Alpha);
+            var indices = ScreenSpaceRendering.CounterClockwise(mesh.Triangles, vertices2D, ref screenIndices);
+            list.AddTriangles(vertices2D, indices, material.MainTexture, material.RenderQueue, material, BlendMode.Alpha);
         }
     }
 

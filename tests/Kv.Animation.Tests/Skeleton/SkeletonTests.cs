@@ -178,6 +178,16 @@ public sealed class SkeletonTests : AnimationTest
         Assert.Equal(-16f, xs.Min(), 3);
         Assert.Equal(36f, xs.Max(), 3);
         Assert.Equal(2, beforeDraws);
+        // Every triangle reaches the 2D pass counter-clockwise (it culls the others).
+        foreach (var command in frame.Commands)
+        {
+            var corners = frame.VerticesOf(command).Select(v => v.Position).ToArray();
+            for (int i = 0; i < corners.Length; i += 3)
+            {
+                var (a, b, c) = (corners[i], corners[i + 1], corners[i + 2]);
+                Assert.True((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) > 0f);
+            }
+        }
     }
 
     [Fact]
