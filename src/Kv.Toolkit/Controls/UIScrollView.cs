@@ -149,16 +149,16 @@ public partial class UIScrollView : Behaviour
     protected override void OnEnable()
     {
         if (!list.Contains(this)) list.Add(this);
-        if (mStarted) Application_DelayedStart();
+        if (mStarted) HookUp();
     }
 
     protected override void Start()
     {
         mStarted = true;
-        Application_DelayedStart();
+        HookUp();
     }
 
-    private void Application_DelayedStart()
+    private void HookUp()
     {
         mPanel ??= GetComponent<UIPanel>();
         HookScrollBars();

@@ -52,7 +52,6 @@ public partial class UIWidget : UIRect
     /// <summary>The draw call the widget landed in at the last build.</summary>
     public UIDrawCall? drawCall;
 
-    protected bool mPlayMode = true;
     protected Vector4 mDrawRegion = new(0, 0, 1, 1);
     protected bool mIsVisibleByAlpha = true;
     protected bool mIsVisibleByPanel = true;
@@ -500,7 +499,6 @@ public partial class UIWidget : UIRect
 
     protected override void OnCreate()
     {
-        mPlayMode = true;
         OnAwake();
     }
 
@@ -810,5 +808,4 @@ public partial class UIWidget : UIRect
     }
 
     internal bool ChangedFlag => mChanged;
-    internal bool PlayMode => mPlayMode;
 }
