@@ -210,8 +210,10 @@ public sealed class DynamicFont
     {
         glyphs.Clear();
         shelfX = shelfY = shelfHeight = 0;
+        var old = texture;
         texture = NewTexture(size);
         material.MainTexture = texture;
+        Kv.Engine.EngineObject.Destroy(old);
         dirty = true;
         textureRebuilt?.Invoke();
     }
