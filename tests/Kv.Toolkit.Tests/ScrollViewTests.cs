@@ -197,4 +197,20 @@ public class ScrollViewTests : ToolkitTest
         var clip = panel.finalClipRegion;
         Assert.Equal(clip.Y - clip.W / 2 + 4, b.min.Y, 0);
     }
+
+    [Fact]
+    public void Scrolling_moves_the_panel_without_refilling_the_items_that_stay_visible()
+    {
+        var p = ScreenOf(items[1].Transform);
+        PointerTo(p, true);
+        PointerTo(p + new Vector2(0, 12), true);
+        PointerTo(p + new Vector2(0, 40), true);
+        var dc = items[1].drawCall!;
+        int version = dc.version;
+        // Small steps that bring no item in or out of view: the batch keeps its vertices.
+        PointerTo(p + new Vector2(0, 42), true);
+        PointerTo(p + new Vector2(0, 44), true);
+        Assert.Equal(version, dc.version);
+        Assert.Equal(start.Y + 32, panel.Transform.LocalPosition.Y, 1);
+    }
 }
