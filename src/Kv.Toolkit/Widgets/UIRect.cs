@@ -240,10 +240,4 @@ public abstract partial class UIRect : Behaviour
         }
     }
 
-    protected override void Update()
-    {
-        OnUpdate();
-    }
-
-    protected virtual void OnUpdate() { }
 }
