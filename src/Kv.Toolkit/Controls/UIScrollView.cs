@@ -149,20 +149,19 @@ public partial class UIScrollView : Behaviour
     protected override void OnEnable()
     {
         if (!list.Contains(this)) list.Add(this);
-        if (mStarted) Application_DelayedStart();
+        if (mStarted) HookUp();
     }
 
     protected override void Start()
     {
         mStarted = true;
-        Application_DelayedStart();
+        HookUp();
     }
 
-    private void Application_DelayedStart()
+    private void HookUp()
     {
         mPanel ??= GetComponent<UIPanel>();
-        if (horizontalScrollBar is not null) EventDelegate.Add(horizontalScrollBar.onChange, OnScrollBar);
-        if (verticalScrollBar is not null) EventDelegate.Add(verticalScrollBar.onChange, OnScrollBar);
+        HookScrollBars();
         mIgnoreCallbacks = true;
         UpdateScrollbars(true);
         mIgnoreCallbacks = false;
@@ -224,6 +223,7 @@ public partial class UIScrollView : Behaviour
         if (mPanel is null) return;
         OnScrollbarsUpdating();
         if (horizontalScrollBar is null && verticalScrollBar is null) return;
+        HookScrollBars();
         if (recalculateBounds) mCalculatedBounds = false;
         var b = ContentBounds;
         var bMin = new Vector2(b.min.X, b.min.Y);
@@ -247,6 +247,16 @@ public partial class UIScrollView : Behaviour
             float contentMax = bMax.Y - hy - clip.Y;
             UpdateScrollbar(verticalScrollBar, contentMin, contentMax, bMax.Y - bMin.Y, hy * 2f, true);
         }
+    }
+
+    private EventDelegate.Callback? mOnScrollBar;
+
+    /// <summary>Listens to the scroll bars' changes (also to bars assigned after start).</summary>
+    private void HookScrollBars()
+    {
+        mOnScrollBar ??= OnScrollBar;
+        if (horizontalScrollBar is not null) EventDelegate.Add(horizontalScrollBar.onChange, mOnScrollBar);
+        if (verticalScrollBar is not null) EventDelegate.Add(verticalScrollBar.onChange, mOnScrollBar);
     }
 
     /// <summary>Runs first in every scroll-bar update (that is after every move).</summary>

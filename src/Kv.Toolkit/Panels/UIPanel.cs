@@ -14,7 +14,6 @@ public partial class UIPanel : UIRect
 
     public delegate void OnGeometryUpdated();
     public delegate void OnClippingMoved(UIPanel panel);
-    public delegate Material? OnCreateMaterial(UIWidget widget, Material? mat);
 
     /// <summary>Every enabled panel, sorted by depth.</summary>
     public static readonly List<UIPanel> list = new();
