@@ -349,4 +349,23 @@ public sealed class SpaceBehaviourTests
         space.Update(Fix64.FromInt(10));  // capped, the rest dropped
         Assert.Equal(1 + space.Settings.MaxStepsPerUpdate, space.StepCount);
     }
+
+    [Fact]
+    public void Stacked_boxes_settle_flat_and_sleep()
+    {
+        Space space = NewSpace();
+        Floor(space);
+        var lower = new BoxBody(V(0, 0.6, 0), F(1), F(1), F(1), F(1));
+        var upper = new BoxBody(V(0.2, 1.8, 0.1), F(1), F(1), F(1), F(2));
+        space.Add(lower);
+        space.Add(upper);
+        Run(space, 400);
+        Assert.InRange(lower.Position.Y.ToDouble(), 0.48, 0.505);
+        Assert.InRange(upper.Position.Y.ToDouble(), 1.46, 1.505);
+        Assert.InRange(upper.Position.X.ToDouble(), 0.15, 0.25);
+        // The overlap of the two faces is a rectangle: four contacts at its corners.
+        Assert.Equal(4, space.Pairs.Single(p => ReferenceEquals(p.A.Body, lower) && ReferenceEquals(p.B.Body, upper)).ContactCount);
+        Assert.False(lower.IsActive);
+        Assert.False(upper.IsActive);
+    }
 }

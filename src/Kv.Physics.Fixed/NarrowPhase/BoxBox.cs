@@ -1,7 +1,7 @@
 namespace Kv.Physics.Fixed;
 
-/// <summary>Box-box contacts: separating-axis test over the 15 axes, then the corners of each box that lie within
-/// the other (at most four, deepest first); an edge-edge touch gives one contact between the two support points.</summary>
+/// <summary>Box-box contacts: separating-axis test over the 15 axes; across a face, the other box's face clipped
+/// to it (at most four points); across two edges, one contact between the two support points.</summary>
 internal static class BoxBox
 {
     // A face axis is kept over an edge axis unless the edge axis is shallower by this margin (raw ≈ 0.001).
@@ -44,52 +44,159 @@ internal static class BoxBox
             }
         }
         FixVector3 n = bestAxis;
-        Span<ContactData> candidates = stackalloc ContactData[16];
-        int count = 0;
-        Fix64 maxA = FixVector3.Dot(a.position, n) + Project(a.HalfExtents, axesA, n);
-        Fix64 minB = FixVector3.Dot(b.position, n) - Project(b.HalfExtents, axesB, n);
-        for (int k = 0; k < 8; k++)
+        if (bestIndex < 6)
+            return FaceContacts(a, b, axesA, axesB, n, bestIndex, margin, output);
+        FixVector3 supportA = Support(a, axesA, n);
+        FixVector3 supportB = Support(b, axesB, -n);
+        output[0] = new ContactData
         {
-            FixVector3 corner = Corner(b, axesB, k);
-            if (Inside(a, axesA, corner, margin))
-                candidates[count++] = new ContactData { Position = corner, Normal = n, PenetrationDepth = maxA - FixVector3.Dot(corner, n), Id = 8 + k };
-        }
-        for (int k = 0; k < 8; k++)
+            Position = new FixVector3(Mid(supportA.X, supportB.X), Mid(supportA.Y, supportB.Y), Mid(supportA.Z, supportB.Z)),
+            Normal = n,
+            PenetrationDepth = bestOverlap,
+            Id = 1 << 24 | bestIndex,
+        };
+        return 1;
+    }
+
+    private struct ClipVertex
+    {
+        public FixVector3 Point;
+        public int Id;
+    }
+
+    /// <summary>The incident face of one box clipped against the side planes of the other's reference face;
+    /// the points below the reference face (within the margin) are the contacts, at most four kept.</summary>
+    private static int FaceContacts(Body a, Body b, ReadOnlySpan<FixVector3> axesA, ReadOnlySpan<FixVector3> axesB,
+        in FixVector3 n, int axisIndex, Fix64 margin, Span<ContactData> output)
+    {
+        bool referenceIsA = axisIndex < 3;
+        Body reference = referenceIsA ? a : b, incident = referenceIsA ? b : a;
+        ReadOnlySpan<FixVector3> refAxes = referenceIsA ? axesA : axesB, incAxes = referenceIsA ? axesB : axesA;
+        int r = referenceIsA ? axisIndex : axisIndex - 3;
+        FixVector3 refNormal = referenceIsA ? n : -n;  // out of the reference box, towards the incident one
+        FixVector3 hr = reference.HalfExtents;
+        Fix64 refHalf = Component(hr, r);
+        FixVector3 refCentre = reference.position + refNormal * refHalf;
+        int r1 = (r + 1) % 3, r2 = (r + 2) % 3;
+        FixVector3 u1 = refAxes[r1], u2 = refAxes[r2];
+        Fix64 e1 = Component(hr, r1), e2 = Component(hr, r2);
+
+        // Incident face: the face of the other box most opposed to the reference normal.
+        int k = 0;
+        Fix64 best = Fix64.MinValue;
+        for (int i = 0; i < 3; i++)
         {
-            FixVector3 corner = Corner(a, axesA, k);
-            if (Inside(b, axesB, corner, margin))
-                candidates[count++] = new ContactData { Position = corner, Normal = n, PenetrationDepth = FixVector3.Dot(corner, n) - minB, Id = k };
-        }
-        if (count == 0)
-        {
-            FixVector3 supportA = Support(a, axesA, n);
-            FixVector3 supportB = Support(b, axesB, -n);
-            output[0] = new ContactData
+            Fix64 d = Fix64.Abs(FixVector3.Dot(incAxes[i], refNormal));
+            if (d > best)
             {
-                Position = new FixVector3(Mid(supportA.X, supportB.X), Mid(supportA.Y, supportB.Y), Mid(supportA.Z, supportB.Z)),
-                Normal = n,
-                PenetrationDepth = bestOverlap,
-                Id = 16 + bestIndex,
-            };
-            return 1;
-        }
-        // Deepest first, ties by id, so the kept set does not depend on anything but the values.
-        for (int i = 1; i < count; i++)
-        {
-            ContactData item = candidates[i];
-            int j = i - 1;
-            while (j >= 0 && (candidates[j].PenetrationDepth < item.PenetrationDepth
-                || (candidates[j].PenetrationDepth == item.PenetrationDepth && candidates[j].Id > item.Id)))
-            {
-                candidates[j + 1] = candidates[j];
-                j--;
+                best = d;
+                k = i;
             }
-            candidates[j + 1] = item;
         }
-        int kept = Math.Min(count, CollidablePair.MaxContacts);
-        candidates[..kept].CopyTo(output);
+        bool positive = FixVector3.Dot(incAxes[k], refNormal).RawValue < 0;
+        FixVector3 hi = incident.HalfExtents;
+        FixVector3 incCentre = incident.position + incAxes[k] * (positive ? Component(hi, k) : -Component(hi, k));
+        int k1 = (k + 1) % 3, k2 = (k + 2) % 3;
+        FixVector3 v1 = incAxes[k1] * Component(hi, k1), v2 = incAxes[k2] * Component(hi, k2);
+
+        Span<ClipVertex> polygon = stackalloc ClipVertex[8];
+        Span<ClipVertex> scratch = stackalloc ClipVertex[8];
+        polygon[0] = new ClipVertex { Point = incCentre + v1 + v2, Id = 0 };
+        polygon[1] = new ClipVertex { Point = incCentre - v1 + v2, Id = 1 };
+        polygon[2] = new ClipVertex { Point = incCentre - v1 - v2, Id = 2 };
+        polygon[3] = new ClipVertex { Point = incCentre + v1 - v2, Id = 3 };
+        int count = 4;
+        count = Clip(polygon, count, scratch, u1, FixVector3.Dot(refCentre, u1) + e1, 0);
+        count = Clip(scratch, count, polygon, -u1, -FixVector3.Dot(refCentre, u1) + e1, 1);
+        count = Clip(polygon, count, scratch, u2, FixVector3.Dot(refCentre, u2) + e2, 2);
+        count = Clip(scratch, count, polygon, -u2, -FixVector3.Dot(refCentre, u2) + e2, 3);
+
+        Span<ContactData> found = stackalloc ContactData[8];
+        int foundCount = 0;
+        int idBase = (referenceIsA ? 0 : 1 << 20) | r << 16 | k << 12 | (positive ? 1 << 11 : 0);
+        for (int i = 0; i < count; i++)
+        {
+            Fix64 separation = FixVector3.Dot(polygon[i].Point - refCentre, refNormal);
+            if (separation > margin)
+                continue;
+            found[foundCount++] = new ContactData
+            {
+                Position = polygon[i].Point,
+                Normal = n,
+                PenetrationDepth = -separation,
+                Id = idBase | (polygon[i].Id & 0x7FF),
+            };
+        }
+        if (foundCount <= CollidablePair.MaxContacts)
+        {
+            found[..foundCount].CopyTo(output);
+            return foundCount;
+        }
+        // Keep the four points that reach furthest along the face's diagonals.
+        Span<bool> taken = stackalloc bool[8];
+        int kept = 0;
+        for (int diagonal = 0; diagonal < 4; diagonal++)
+        {
+            int chosen = -1;
+            Fix64 reach = Fix64.MinValue;
+            for (int i = 0; i < foundCount; i++)
+            {
+                if (taken[i])
+                    continue;
+                Fix64 along1 = FixVector3.Dot(found[i].Position, u1), along2 = FixVector3.Dot(found[i].Position, u2);
+                Fix64 value = diagonal switch
+                {
+                    0 => along1 + along2,
+                    1 => -along1 - along2,
+                    2 => along1 - along2,
+                    _ => along2 - along1,
+                };
+                if (value > reach)
+                {
+                    reach = value;
+                    chosen = i;
+                }
+            }
+            if (chosen < 0)
+                break;
+            taken[chosen] = true;
+            output[kept++] = found[chosen];
+        }
         return kept;
     }
+
+    /// <summary>Sutherland–Hodgman against the plane dot(p, normal) ≤ offset; new points get ids from the edge
+    /// they cut and the plane.</summary>
+    private static int Clip(ReadOnlySpan<ClipVertex> input, int count, Span<ClipVertex> output, in FixVector3 normal, Fix64 offset, int plane)
+    {
+        int written = 0;
+        if (count == 0)
+            return 0;
+        ClipVertex previous = input[count - 1];
+        Fix64 previousDistance = FixVector3.Dot(previous.Point, normal) - offset;
+        for (int i = 0; i < count; i++)
+        {
+            ClipVertex current = input[i];
+            Fix64 distance = FixVector3.Dot(current.Point, normal) - offset;
+            bool currentInside = distance.RawValue <= 0, previousInside = previousDistance.RawValue <= 0;
+            if (currentInside != previousInside)
+            {
+                Fix64 t = previousDistance / (previousDistance - distance);
+                output[written++] = new ClipVertex
+                {
+                    Point = previous.Point + (current.Point - previous.Point) * t,
+                    Id = 4 + ((previous.Id & 0x3F) * 8 + (current.Id & 7)) * 4 + plane,
+                };
+            }
+            if (currentInside)
+                output[written++] = current;
+            previous = current;
+            previousDistance = distance;
+        }
+        return written;
+    }
+
+    private static Fix64 Component(in FixVector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     private static Fix64 Mid(Fix64 a, Fix64 b) => Fix64.FromRaw((a.RawValue >> 1) + (b.RawValue >> 1));
 
@@ -102,24 +209,6 @@ internal static class BoxBox
 
     private static Fix64 Project(in FixVector3 h, ReadOnlySpan<FixVector3> axes, in FixVector3 axis) =>
         h.X * Fix64.Abs(FixVector3.Dot(axes[0], axis)) + h.Y * Fix64.Abs(FixVector3.Dot(axes[1], axis)) + h.Z * Fix64.Abs(FixVector3.Dot(axes[2], axis));
-
-    private static FixVector3 Corner(Body box, ReadOnlySpan<FixVector3> axes, int k)
-    {
-        FixVector3 h = box.HalfExtents;
-        return box.position
-            + axes[0] * ((k & 1) != 0 ? h.X : -h.X)
-            + axes[1] * ((k & 2) != 0 ? h.Y : -h.Y)
-            + axes[2] * ((k & 4) != 0 ? h.Z : -h.Z);
-    }
-
-    private static bool Inside(Body box, ReadOnlySpan<FixVector3> axes, in FixVector3 point, Fix64 margin)
-    {
-        FixVector3 d = point - box.position;
-        FixVector3 h = box.HalfExtents;
-        return Fix64.Abs(FixVector3.Dot(d, axes[0])) <= h.X + margin
-            && Fix64.Abs(FixVector3.Dot(d, axes[1])) <= h.Y + margin
-            && Fix64.Abs(FixVector3.Dot(d, axes[2])) <= h.Z + margin;
-    }
 
     private static FixVector3 Support(Body box, ReadOnlySpan<FixVector3> axes, in FixVector3 direction)
     {
