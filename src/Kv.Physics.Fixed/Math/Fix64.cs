@@ -139,7 +139,7 @@ public readonly struct Fix64 : IEquatable<Fix64>, IComparable<Fix64>
         return (long)q;
     }
 
-    /// <summary>Multiplies by an integer without the 128-bit product.</summary>
+    /// <summary>Multiplies by an integer (the same as by its fixed-point value).</summary>
     public static Fix64 operator *(Fix64 a, int b) => new(MulRaw(a.RawValue, (long)b << FractionBits));
 
     public static Fix64 operator %(Fix64 a, Fix64 b) => new(a.RawValue % b.RawValue);
