@@ -215,6 +215,33 @@ public sealed class HttpClientTests
     }
 
     [Fact]
+    public void A_handler_that_throws_does_not_make_earlier_answers_come_again()
+    {
+        using var server = new LoopbackHttpServer(_ => Reply.Text("ok"));
+        var thrown = false;
+        var delivered = new List<string>();
+        var failing = new KvHttpClient { BlockingPostTimeoutMs = 5000 };
+        failing.OnTextResponse += (id, _) =>
+        {
+            if (id == "b" && !thrown)
+            {
+                thrown = true;
+                throw new InvalidOperationException("handler failed");
+            }
+            delivered.Add(id);
+        };
+        foreach (var id in new[] { "a", "b", "c" })
+            failing.postChinese(new HttpArgument(id, "127.0.0.1", server.Port, "/"));
+
+        Assert.Throws<InvalidOperationException>(failing.releaseMessage);
+        for (var frame = 0; frame < 4; frame++)
+            failing.releaseMessage();
+
+        Assert.Equal(["a", "b", "c"], delivered);
+        Assert.Equal(0, failing.PendingAnswerCount);
+    }
+
+    [Fact]
     public void Redirect_lookup_answers_with_the_location_or_the_url_itself()
     {
         using var server = new LoopbackHttpServer(r => r.Target == "/moved"

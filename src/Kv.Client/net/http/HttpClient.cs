@@ -200,15 +200,24 @@ public sealed class HttpClient
             activeBuffer = 1;
             draining = responseBufferB;
         }
-        for (var i = 0; i < draining.Count; i++)
+        var delivered = 0;
+        try
         {
-            var answer = draining[i];
-            if (answer.bytes is not null)
-                Volatile.Read(ref OnBytesResponse)?.Invoke(answer.id, answer.bytes);
-            else
-                Volatile.Read(ref OnTextResponse)?.Invoke(answer.id, answer.text ?? string.Empty);
+            for (; delivered < draining.Count; delivered++)
+            {
+                var answer = draining[delivered];
+                if (answer.bytes is not null)
+                    Volatile.Read(ref OnBytesResponse)?.Invoke(answer.id, answer.bytes);
+                else
+                    Volatile.Read(ref OnTextResponse)?.Invoke(answer.id, answer.text ?? string.Empty);
+            }
         }
-        draining.Clear();
+        finally
+        {
+            // A handler that throws leaves its answer and the later ones queued; the answers already
+            // handed over must not be handed over again.
+            draining.RemoveRange(0, delivered);
+        }
     }
 
     /// <summary>Raised by the network-detection view with its result.</summary>
