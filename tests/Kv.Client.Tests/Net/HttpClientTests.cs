@@ -171,6 +171,7 @@ public sealed class HttpClientTests
 
         Assert.True(server.Requests.TryDequeue(out var request));
         Assert.Empty(request.Body);
+        Assert.Equal(HttpTexts.BlockingPostContentType, request.Headers["Content-Type"]);
         Assert.Equal(data, binaries.Single().Answer);
     }
 

@@ -82,12 +82,12 @@ public sealed class HttpClient
         try
         {
             using var request = new HttpRequestMessage(new HttpMethod(HttpTexts.BlockingPostMethod), argument.GetUrl());
-            if (argument.Arguments.Count > 0)
-            {
-                var body = new ByteArrayContent(Encoding.UTF8.GetBytes(argument.GetFormattedBody()));
-                body.Headers.TryAddWithoutValidation("Content-Type", HttpTexts.BlockingPostContentType);
-                request.Content = body;
-            }
+            // The content type goes with every request; without arguments the body stays empty.
+            var body = new ByteArrayContent(argument.Arguments.Count > 0
+                ? Encoding.UTF8.GetBytes(argument.GetFormattedBody())
+                : []);
+            body.Headers.TryAddWithoutValidation("Content-Type", HttpTexts.BlockingPostContentType);
+            request.Content = body;
             using var timeout = new CancellationTokenSource(BlockingPostTimeoutMs);
             using var response = BlockingClient.Send(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
             var status = (int)response.StatusCode;
