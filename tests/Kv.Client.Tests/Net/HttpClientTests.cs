@@ -141,6 +141,21 @@ public sealed class HttpClientTests
     }
 
     [Fact]
+    public void A_malformed_address_is_a_failure_answer_not_an_exception()
+    {
+        http.get(new HttpArgument("spaced", "bad host", 80, "/"));
+        http.post(new HttpArgument("port", "127.0.0.1", 99999, "/"));
+        http.post("bytes", "http://bad host/", [1]);
+        http.getRedirectURL("where", "http://bad host/");
+        ReleaseUntilAnswered(4);
+        Assert.Equal(
+            [HttpTexts.FailureIdPrefix + "spaced", HttpTexts.FailureIdPrefix + "port", HttpTexts.FailureIdPrefix + "bytes",
+             HttpTexts.RedirectIdPrefix + "where"],
+            texts.Select(t => t.Id));
+        Assert.Equal("http://bad host/", texts[3].Answer);
+    }
+
+    [Fact]
     public void Blocking_post_sends_the_formatted_body_and_queues_the_answer_for_the_next_release()
     {
         using var server = new LoopbackHttpServer(_ => Reply.Text("grüß"));

@@ -52,22 +52,21 @@ public sealed class HttpClient
     public void get(HttpArgument argument)
     {
         ArgumentNullException.ThrowIfNull(argument);
-        Run(CreateRequestRoutine(argument.CommandId, HttpCall.Get(argument.GetQueryUrl()), binary: false));
+        Request(argument.CommandId, () => HttpCall.Get(argument.GetQueryUrl()), binary: false);
     }
 
     /// <summary>Multipart form POST whose one unnamed text section is the escaped pairs; text answer.</summary>
     public void post(HttpArgument argument)
     {
         ArgumentNullException.ThrowIfNull(argument);
-        var call = HttpCall.PostFormText(argument.GetUrl(), argument.GetPairsText());
-        Run(CreateRequestRoutine(argument.CommandId, call, binary: false));
+        Request(argument.CommandId, () => HttpCall.PostFormText(argument.GetUrl(), argument.GetPairsText()), binary: false);
     }
 
     /// <summary>POST of exactly <paramref name="data"/>; binary answer.</summary>
     public void post(string id, string url, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        Run(CreateRequestRoutine(id, HttpCall.PostBytes(url, data), binary: true));
+        Request(id, () => HttpCall.PostBytes(url, data), binary: true);
     }
 
     /// <summary>
@@ -116,8 +115,19 @@ public sealed class HttpClient
     /// <summary>Asks url without following redirects; answers with the redirect target, or url itself.</summary>
     public void getRedirectURL(string cmd, string url)
     {
-        var call = new HttpCall(new HttpRequestMessage(new HttpMethod(HttpTexts.RedirectMethod), url),
-            followRedirects: false) { TimeoutSeconds = RequestTimeoutSeconds };
+        HttpCall call;
+        try
+        {
+            call = new HttpCall(new HttpRequestMessage(new HttpMethod(HttpTexts.RedirectMethod), url),
+                followRedirects: false) { TimeoutSeconds = RequestTimeoutSeconds };
+        }
+        catch (UriFormatException e)
+        {
+            // A malformed address has no redirect: the answer is the address itself, as for no Location.
+            AppLogger.Write($"http: redirect lookup {cmd} has a bad address: {e.Message}", LogLevel.WarningLevel);
+            QueueAnswer(new HttpResponseRecord(HttpTexts.RedirectIdPrefix + cmd, url, null));
+            return;
+        }
         Run(RedirectRoutine(cmd, url, call));
     }
 
@@ -142,6 +152,29 @@ public sealed class HttpClient
         return RequestRoutine(id, request, binary);
     }
 
+    // A malformed address (a space in the host, a port out of range) fails like any other request:
+    // as a failure answer to the script, never as an exception out of the call.
+    private void Request(string id, Func<HttpCall> build, bool binary)
+    {
+        HttpCall call;
+        try
+        {
+            call = build();
+        }
+        catch (UriFormatException e)
+        {
+            QueueFailure(id, e.Message);
+            return;
+        }
+        Run(RequestRoutine(id, call, binary));
+    }
+
+    private void QueueFailure(string id, string? error)
+    {
+        QueueAnswer(new HttpResponseRecord(HttpTexts.FailureIdPrefix + id, HttpTexts.ErrorTextPrefix + error, null));
+        AppLogger.Write($"http: request {id} failed: {error}", LogLevel.WarningLevel);
+    }
+
     private IEnumerator RequestRoutine(string id, HttpCall request, bool binary)
     {
         request.TimeoutSeconds = RequestTimeoutSeconds;
@@ -150,9 +183,7 @@ public sealed class HttpClient
             yield return null;
         if (request.IsNetworkError || request.IsHttpError)
         {
-            QueueAnswer(new HttpResponseRecord(HttpTexts.FailureIdPrefix + id,
-                HttpTexts.ErrorTextPrefix + request.Error, null));
-            AppLogger.Write($"http: request {id} failed: {request.Error}", LogLevel.WarningLevel);
+            QueueFailure(id, request.Error);
             yield break;
         }
         if (!binary && !request.HasResponseHeader(HttpTexts.BinaryHeader))
