@@ -1,0 +1,9 @@
+namespace Kv.Client.Core;
+
+/// <summary>How far the run state has brought its modules.</summary>
+public enum RunPhase
+{
+    NotStart = 0,
+    Created = 1,
+    Done = 2,
+}

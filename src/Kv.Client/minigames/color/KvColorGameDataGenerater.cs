@@ -1,0 +1,12 @@
+using Kv.Client.Core;
+
+namespace Kv.Client.Minigames;
+
+/// <summary>The colour game's throw-record generator.</summary>
+public partial class KvColorGameDataGenerater
+{
+    /// <summary>Raised with (event text, throw record) for a record of more than 5 entries.</summary>
+    public static event ObjectDelegate? onColorDataGenerate;
+
+    internal static void RaiseColorDataGenerate(string text, object record) => onColorDataGenerate?.Invoke(text, record);
+}

@@ -1,0 +1,251 @@
+using System.Net;
+using System.Net.Sockets;
+using Kv.Client.Core;
+
+namespace Kv.Client.Net;
+
+/// <summary>
+/// At most one live connection, with a connect-and-receive thread and a send thread. Frames and
+/// events reach the main thread through <see cref="TryPollEvent"/>; frames leave through <see cref="Send"/>.
+/// </summary>
+public sealed class Client : TcpTransportBase
+{
+    private const int ConnectionId = 0;
+    private const double QueueWarningIntervalSeconds = 10.0;
+    private const int SendWakeTimeoutMs = 1000;
+
+    private TcpConnectionState? state;
+    private volatile bool faulted;
+
+    /// <summary>The socket of the current connection, or null.</summary>
+    public Socket? tcpClient => state?.tcpClient;
+
+    /// <summary>The current connection attempt, or null.</summary>
+    public TcpConnectionState? State => state;
+
+    public bool IsConnected => state is { IsConnected: true };
+    public bool IsConnecting => state is { Connecting: true };
+
+    /// <summary>True once <see cref="Abort"/> ended the connection because of bad input.</summary>
+    public bool IsFaulted => faulted;
+
+    /// <summary>Starts a connection attempt in the background and returns at once.</summary>
+    public void Connect(string host, int port)
+    {
+        if (state is not null)
+        {
+            if (state.Connecting || state.IsConnected)
+                return;
+            var dropped = state;
+            state = null;
+            dropped.Stop();
+        }
+        faulted = false;
+        var attempt = new TcpConnectionState();
+        state = attempt;
+        receiveQueue = attempt.receiveQueue;
+        try
+        {
+            var thread = new Thread(() => ConnectThread(attempt, host, port))
+            {
+                IsBackground = true,
+                Name = "tcp-connect-receive",
+            };
+            thread.Start();
+        }
+        catch
+        {
+            attempt.Stop();
+            attempt.DisposeEvent();
+            throw;
+        }
+    }
+
+    /// <summary>Queues one whole frame for the send thread; false when not connected or too long.</summary>
+    public bool Send(byte[]? frame)
+    {
+        var current = state;
+        if (frame is null || current is null)
+            return false;
+        lock (current.sendLock)
+        {
+            if (!current.IsConnected)
+                return false;
+            if (frame.Length > MaxMessageSize)
+            {
+                AppLogger.Write($"tcp: frame of {frame.Length} bytes exceeds the limit of {MaxMessageSize}",
+                    LogLevel.ErrorLevel);
+                return false;
+            }
+            return current.TryEnqueueFrame(frame);
+        }
+    }
+
+    public bool TryPollEvent(out Message message) => receiveQueue.TryDequeue(out message);
+
+    /// <summary>Number of events waiting for the main thread.</summary>
+    public int PendingEventCount => receiveQueue.Count;
+
+    /// <summary>Drops the socket and the state, then stops the dropped state; its events are never polled.</summary>
+    public void Disconnect()
+    {
+        var dropped = state;
+        state = null;
+        receiveQueue = new();
+        dropped?.Stop();
+    }
+
+    /// <summary>
+    /// Ends the connection after bad input but keeps it current, so its disconnection still reaches
+    /// the main thread; data events still waiting behind the bad one are dropped.
+    /// </summary>
+    public void Abort()
+    {
+        faulted = true;
+        state?.Stop();
+    }
+
+    private void ConnectThread(TcpConnectionState attempt, string host, int port)
+    {
+        var receiveStarted = false;
+        var sendStarted = false;
+        try
+        {
+            var socket = ConnectSocket(host, port, attempt.StopToken);
+            if (!attempt.AdoptSocket(socket) || attempt.StopRequested)
+                return;
+            socket.NoDelay = NoDelay;
+            socket.SendTimeout = SendTimeout;
+            attempt.MarkConnected();
+            var sender = new Thread(() => SendThread(attempt)) { IsBackground = true, Name = "tcp-send" };
+            sender.Start();
+            sendStarted = true;
+            receiveStarted = true;
+            ReceiveLoop(attempt, socket);
+        }
+        catch (Exception e)
+        {
+            if (!attempt.StopRequested)
+                AppLogger.Write($"tcp: connection to {host}:{port} failed: {e.Message}", LogLevel.InformationLevel);
+        }
+        finally
+        {
+            attempt.Stop();
+            if (!receiveStarted)
+                attempt.receiveQueue.Enqueue(new Message(ConnectionId, TcpEventType.Disconnected));
+            if (!sendStarted)
+                attempt.DisposeEvent();
+        }
+    }
+
+    /// <summary>Resolves the host (IPv4 and IPv6) and tries each address with a socket of its family.</summary>
+    private static Socket ConnectSocket(string host, int port, CancellationToken stop)
+    {
+        var addresses = IPAddress.TryParse(host, out var literal)
+            ? [literal]
+            : Dns.GetHostAddressesAsync(host, stop).GetAwaiter().GetResult();
+        if (addresses.Length == 0)
+            throw new SocketException((int)SocketError.HostNotFound);
+        Exception? last = null;
+        foreach (var address in addresses)
+        {
+            stop.ThrowIfCancellationRequested();
+            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.ConnectAsync(new IPEndPoint(address, port), stop).AsTask().GetAwaiter().GetResult();
+                return socket;
+            }
+            catch (Exception e) when (e is SocketException && !stop.IsCancellationRequested)
+            {
+                socket.Dispose();
+                last = e;
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        }
+        throw last!;
+    }
+
+    private void ReceiveLoop(TcpConnectionState attempt, Socket socket)
+    {
+        var queue = attempt.receiveQueue;
+        NetworkStream? stream = null;
+        try
+        {
+            stream = new NetworkStream(socket, ownsSocket: false);
+            var lastWarning = DateTime.UtcNow;
+            queue.Enqueue(new Message(ConnectionId, TcpEventType.Connected));
+            while (ReadFrameFromStream(stream, MaxMessageSize, out var body))
+            {
+                queue.Enqueue(new Message(ConnectionId, TcpEventType.Data, body));
+                if (queue.Count > ReceiveQueueWarning
+                    && (DateTime.UtcNow - lastWarning).TotalSeconds > QueueWarningIntervalSeconds)
+                {
+                    AppLogger.Write($"tcp: {queue.Count} received events wait for the main thread",
+                        LogLevel.WarningLevel);
+                    lastWarning = DateTime.UtcNow;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            if (!attempt.StopRequested)
+                AppLogger.Write($"tcp: connection {ConnectionId} receive failed: {e.Message}",
+                    LogLevel.InformationLevel);
+        }
+        finally
+        {
+            stream?.Dispose();
+            TcpConnectionState.CloseSocket(socket);
+            queue.Enqueue(new Message(ConnectionId, TcpEventType.Disconnected));
+        }
+    }
+
+    private void SendThread(TcpConnectionState attempt)
+    {
+        try
+        {
+            SendLoop(attempt);
+        }
+        finally
+        {
+            attempt.Stop();
+            attempt.DisposeEvent();
+        }
+    }
+
+    private static void SendLoop(TcpConnectionState attempt)
+    {
+        var socket = attempt.tcpClient!;
+        NetworkStream? stream = null;
+        try
+        {
+            stream = new NetworkStream(socket, ownsSocket: false);
+            while (socket.Connected && !attempt.StopRequested)
+            {
+                // Reset before taking the frames: a frame queued during the write leaves the event set.
+                attempt.sendPending.Reset();
+                if (attempt.sendQueue.TryDequeueAll(out var frames) && !WriteFramesToStream(stream, frames))
+                    break;
+                attempt.sendPending.Wait(SendWakeTimeoutMs);
+            }
+        }
+        catch (ThreadInterruptedException)
+        {
+        }
+        catch (Exception e)
+        {
+            if (!attempt.StopRequested)
+                AppLogger.Write($"tcp: connection {ConnectionId} send failed: {e.Message}", LogLevel.InformationLevel);
+        }
+        finally
+        {
+            stream?.Dispose();
+            TcpConnectionState.CloseSocket(socket);
+        }
+    }
+}

@@ -1,0 +1,117 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+
+namespace Kv.Client.Net;
+
+/// <summary>One connection attempt: its socket, its two queues and the flags its threads share.</summary>
+public sealed class TcpConnectionState
+{
+    // Spinning briefly before blocking lets a send that follows soon after a write skip the kernel wait.
+    private const int SendWakeSpinCount = 200;
+
+    private volatile Socket? socket;
+    public readonly ConcurrentQueue<Message> receiveQueue = new();
+    public readonly SyncQueue<byte[]> sendQueue = new();
+    public readonly ManualResetEventSlim sendPending = new(false, SendWakeSpinCount);
+    public readonly object sendLock = new();
+    private readonly CancellationTokenSource stopSource = new();
+    private volatile bool connecting = true;
+    private volatile bool stopRequested;
+    private bool eventDisposed;
+
+    /// <summary>The socket of this attempt; set by the connect thread, null before its first try.</summary>
+    public Socket? tcpClient => socket;
+
+    public bool Connecting => connecting;
+    public bool StopRequested => stopRequested;
+    internal CancellationToken StopToken => stopSource.Token;
+
+    public bool IsConnected
+    {
+        get
+        {
+            var s = socket;
+            return s is not null && !stopRequested && s.Connected;
+        }
+    }
+
+    /// <summary>Makes the connected attempt's socket current; false (and the socket closed) once stopped.</summary>
+    internal bool AdoptSocket(Socket candidate)
+    {
+        lock (sendLock)
+        {
+            if (!stopRequested)
+            {
+                socket = candidate;
+                return true;
+            }
+        }
+        candidate.Dispose();
+        return false;
+    }
+
+    internal void MarkConnected() => connecting = false;
+
+    /// <summary>Queues a frame for the send thread unless the connection is down.</summary>
+    internal bool TryEnqueueFrame(byte[] frame)
+    {
+        lock (sendLock)
+        {
+            if (!IsConnected)
+                return false;
+            sendQueue.Enqueue(frame);
+            sendPending.Set();
+            return true;
+        }
+    }
+
+    /// <summary>Any thread: ends the connection. The blocked read fails, so the receive side reports it.</summary>
+    public void Stop()
+    {
+        Socket? toClose;
+        lock (sendLock)
+        {
+            stopRequested = true;
+            connecting = false;
+            sendQueue.Clear();
+            if (!eventDisposed)
+                sendPending.Set();
+            toClose = socket;
+        }
+        try
+        {
+            stopSource.Cancel();
+        }
+        catch (AggregateException)
+        {
+            // A token callback failed; the socket is still closed below.
+        }
+        if (toClose is not null)
+            CloseSocket(toClose);
+    }
+
+    public void DisposeEvent()
+    {
+        lock (sendLock)
+        {
+            if (eventDisposed)
+                return;
+            eventDisposed = true;
+            sendPending.Dispose();
+        }
+    }
+
+    internal static void CloseSocket(Socket s)
+    {
+        try
+        {
+            // Shutdown first so a read blocked in another thread returns at once.
+            if (s.Connected)
+                s.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+        s.Dispose();
+    }
+}

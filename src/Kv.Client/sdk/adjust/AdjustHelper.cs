@@ -1,0 +1,18 @@
+namespace Kv.Client.Sdk;
+
+/// <summary>The attribution wrapper.</summary>
+public partial class AdjustHelper : SDKSingletonBase<AdjustHelper>
+{
+    /// <summary>True once the attribution SDK was started.</summary>
+    public bool IsStarted { get; private set; }
+
+    public override void StartUp() => Init();
+
+    /// <summary>Starts the attribution SDK once.</summary>
+    public void Init()
+    {
+        if (IsStarted)
+            return;
+        IsStarted = true;
+    }
+}

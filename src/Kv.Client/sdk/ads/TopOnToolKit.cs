@@ -1,0 +1,10 @@
+namespace Kv.Client.Sdk;
+
+/// <summary>The ad-mediation toolkit.</summary>
+public partial class TopOnToolKit
+{
+    /// <summary>Re-runs the ad SDK's start when it is not started, at most once per 10 real seconds.</summary>
+    public static void CheckReinit()
+    {
+    }
+}

@@ -1,0 +1,61 @@
+using Kv.Client.Core;
+using Kv.Engine;
+
+namespace Kv.Client.Sdk;
+
+/// <summary>The receiver of native notifications: hands them, and the scripts' listener
+/// registrations, to the native module.</summary>
+public partial class KvSDKMgr : Behaviour
+{
+    /// <summary>Name of the receiver's object; the Android side sends its messages to it.</summary>
+    public const string ReceiverName = "KvSDKMgr";
+
+    private static KvSDKMgr? instance;
+    private NativeModule? module;
+
+    /// <summary>The receiver, created on first use on a new object named <see cref="ReceiverName"/>.</summary>
+    public static KvSDKMgr Instance
+    {
+        get
+        {
+            if (!Alive(instance))
+                instance = new SceneObject(ReceiverName).AddComponent<KvSDKMgr>();
+            return instance;
+        }
+    }
+
+    private NativeModule? Module
+    {
+        get
+        {
+            if (module is null && KvPokerClient.Instance is { } root)
+                module = root.FindModule<NativeModule>(NativeModule.ModuleName);
+            return module;
+        }
+    }
+
+    public void RegisterOperateType(string type, string id) => Module?.AddListener(type, id);
+
+    public void RemoveOperateType(string type, string id) => Module?.RemoveListener(type, id);
+
+    /// <summary>Delivers one native JSON notification to the scripts' listeners.</summary>
+    public void AndroidNotifyHandle(string jsonStr)
+    {
+        var target = Module;
+        if (target is null)
+        {
+            EngineLog.Warning("A native notification arrived before the native module exists: " + jsonStr);
+            return;
+        }
+        target.OnNativeMessage(jsonStr);
+    }
+
+    /// <summary>Hands a texture to the object listeners of that name.</summary>
+    public void ForwardTexture(string name, Texture texture) => Module?.DispatchTexture(name, texture);
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+            instance = null;
+    }
+}

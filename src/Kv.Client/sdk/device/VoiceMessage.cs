@@ -1,0 +1,6 @@
+namespace Kv.Client.Sdk;
+
+/// <summary>A recorded voice message handed to the scripts.</summary>
+public partial class VoiceMessage
+{
+}

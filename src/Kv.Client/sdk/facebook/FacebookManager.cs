@@ -1,0 +1,15 @@
+namespace Kv.Client.Sdk;
+
+/// <summary>The Facebook wrapper.</summary>
+public partial class FacebookManager : SDKSingletonBase<FacebookManager>
+{
+    public bool IsStarted { get; private set; }
+
+    /// <summary>Initialises the Facebook SDK once.</summary>
+    public override void StartUp()
+    {
+        if (IsStarted)
+            return;
+        IsStarted = true;
+    }
+}

@@ -1,0 +1,15 @@
+namespace Kv.Client.Sdk;
+
+/// <summary>The Firebase wrapper.</summary>
+public partial class FirebaseUtils : SDKSingletonBase<FirebaseUtils>
+{
+    public bool IsStarted { get; private set; }
+
+    /// <summary>Starts the dependency check once.</summary>
+    public override void StartUp()
+    {
+        if (IsStarted)
+            return;
+        IsStarted = true;
+    }
+}

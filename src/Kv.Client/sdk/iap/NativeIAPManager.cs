@@ -1,0 +1,9 @@
+namespace Kv.Client.Sdk;
+
+/// <summary>The store-billing wrapper; its start does nothing (purchases start when the scripts ask).</summary>
+public partial class NativeIAPManager : SDKSingletonBase<NativeIAPManager>
+{
+    public bool IsStarted { get; private set; }
+
+    public override void StartUp() => IsStarted = true;
+}

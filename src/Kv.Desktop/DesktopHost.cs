@@ -1,0 +1,76 @@
+using Kv.Desktop.BuiltIn;
+using Kv.Engine;
+using Kv.Engine.Raylib;
+
+namespace Kv.Desktop;
+
+/// <summary>Starts the platform, builds the first scene and drives the frame loop.</summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly HostOptions _options;
+    private RaylibWindow? _window;
+    private IRenderBackend? _renderer;
+
+    public DesktopHost(HostOptions options) => _options = options;
+
+    /// <summary>Opens the window (unless headless) and the application layer.</summary>
+    /// <exception cref="InvalidOperationException">The window or the data folder cannot be opened.</exception>
+    public void Start()
+    {
+        string dataRoot = _options.DataDir ?? AppPaths.DefaultDataRoot("KvClient");
+        try
+        {
+            App.Initialize(new AppOptions { DataRoot = dataRoot, Platform = _options.Platform });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"The data folder \"{dataRoot}\" cannot be used: {e.Message}", e);
+        }
+        EngineLoop.Reset();
+        FrameClock.TargetFrameRate = 30;
+
+        IInputSource? input = null;
+        if (_options.Headless)
+        {
+            _renderer = new HeadlessRenderer(_options.Width, _options.Height);
+        }
+        else
+        {
+            _window = RaylibWindow.Open(_options.Width, _options.Height, App.ProductName);
+            _renderer = new RaylibRenderer(_window);
+            input = new RaylibInput(_window);
+            App.Clipboard = new RaylibClipboard();
+        }
+        App.Device.GraphicsDeviceName = _renderer.DeviceName;
+        EngineHost.Attach(_renderer, input);
+
+        BuiltInScene.Register();
+        Scenes.Load(BuiltInScene.Name);
+    }
+
+    /// <summary>Runs frames until the window closes, the app quits or the frame count is reached.</summary>
+    public int Run()
+    {
+        int frames = 0;
+        while (!EngineLoop.IsQuitRequested && (_options.Frames == 0 || frames < _options.Frames))
+        {
+            if (_window is not null && _window.CloseRequested) break;
+            double started = FrameClock.RealTimeSinceStartup;
+            EngineLoop.Step();
+            frames++;
+            EngineLoop.WaitForNextFrame(started);
+        }
+        if (_options.ScreenshotPath is { } path)
+            ScreenCapture.Save(ScreenCapture.CaptureScreen(), path);
+        EngineLoop.NotifyQuit();
+        return frames;
+    }
+
+    public void Dispose()
+    {
+        App.Shutdown();
+        EngineHost.Detach();
+        _renderer?.Dispose();
+        _window?.Dispose();
+    }
+}

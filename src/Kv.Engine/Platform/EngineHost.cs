@@ -1,0 +1,45 @@
+namespace Kv.Engine;
+
+/// <summary>
+/// Plugs the platform into the frame loop: input and main-thread completions in the input-poll
+/// phase, the physics world after each fixed step, the renderer in the render phase.
+/// Call after <see cref="EngineLoop.Reset"/> (which drops the hooks).
+/// </summary>
+public static class EngineHost
+{
+    private static bool _attached;
+
+    public static void Attach(IRenderBackend renderer, IInputSource? input = null)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        Detach();
+        Graphics.Backend = renderer;
+        Input.Reset();
+        Input.Source = input;
+        Physics3D.Reset();
+        EngineLoop.InputPoll += OnInputPoll;
+        EngineLoop.FixedStepped += OnFixedStep;
+        EngineLoop.Render += Graphics.RenderFrame;
+        _attached = true;
+    }
+
+    public static void Detach()
+    {
+        if (!_attached) return;
+        EngineLoop.InputPoll -= OnInputPoll;
+        EngineLoop.FixedStepped -= OnFixedStep;
+        EngineLoop.Render -= Graphics.RenderFrame;
+        _attached = false;
+    }
+
+    private static void OnInputPoll()
+    {
+        Input.Update();
+        MainThreadQueue.RunPending();
+    }
+
+    private static void OnFixedStep() => FixedStepHook?.Invoke();
+
+    /// <summary>Set by the physics world; runs once per fixed step.</summary>
+    internal static Action? FixedStepHook { get; set; }
+}

@@ -1,0 +1,8 @@
+namespace Kv.Engine;
+
+public enum Reachability
+{
+    None,
+    Carrier,
+    Lan,
+}

@@ -1,0 +1,9 @@
+namespace Kv.Engine;
+
+/// <summary>Which platform the application reports. The desktop host reports Desktop unless told
+/// to take the Android code paths.</summary>
+public enum RuntimePlatform
+{
+    Desktop,
+    Android,
+}

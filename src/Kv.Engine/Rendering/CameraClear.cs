@@ -1,0 +1,9 @@
+namespace Kv.Engine;
+
+public enum CameraClear
+{
+    /// <summary>Colour and depth: the background colour.</summary>
+    SolidColor,
+    DepthOnly,
+    Nothing,
+}

@@ -1,0 +1,8 @@
+namespace Kv.Engine;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}

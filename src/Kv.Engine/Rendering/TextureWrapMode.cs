@@ -1,0 +1,7 @@
+namespace Kv.Engine;
+
+public enum TextureWrapMode
+{
+    Clamp,
+    Repeat,
+}

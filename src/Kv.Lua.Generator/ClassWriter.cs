@@ -1,0 +1,420 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+using static Kv.Lua.Generator.WrapperGenerator;
+
+namespace Kv.Lua.Generator;
+
+/// <summary>Writes one wrapper class: Register, then a Lua-callable function per method name
+/// (forms chosen by argument count, then by type tests in declaration order), getters and
+/// setters per variable, and the constructor function.</summary>
+internal sealed class ClassWriter
+{
+    private const string Api = "global::Kv.Lua.LuaApi";
+    private const string Callable = "[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
+
+    private readonly INamedTypeSymbol wrapper;
+    private readonly INamedTypeSymbol target;
+    private readonly Compilation compilation;
+    private readonly string luaName;
+    private readonly int rules; // 0 strict, 1 lenient, 2 saturating
+    private readonly ITypeSymbol? baseType;
+    private readonly HashSet<string>? members;
+    private readonly HashSet<string> exclude;
+    private readonly Dictionary<string, string> rename = new();
+    private readonly bool constructor;
+    private readonly bool staticLibrary;
+    private readonly StringBuilder body = new();
+    private readonly List<string> registrations = new();
+
+    public ClassWriter(INamedTypeSymbol wrapper, AttributeData attr, Compilation compilation)
+    {
+        this.wrapper = wrapper;
+        this.compilation = compilation;
+        target = (INamedTypeSymbol)attr.ConstructorArguments[0].Value!;
+        luaName = Named(attr, "LuaName") as string ?? target.Name;
+        rules = Named(attr, "Rules") is int r ? r : 0;
+        baseType = Named(attr, "BaseType") as ITypeSymbol ?? target.BaseType;
+        members = Named(attr, "Members") is object[] m ? new HashSet<string>(m.OfType<string>()) : null;
+        exclude = Named(attr, "Exclude") is object[] x ? new HashSet<string>(x.OfType<string>()) : new HashSet<string>();
+        if (Named(attr, "Rename") is object[] rn)
+            foreach (var entry in rn.OfType<string>())
+            {
+                int eq = entry.IndexOf('=');
+                if (eq > 0) rename[entry.Substring(0, eq)] = entry.Substring(eq + 1);
+            }
+        constructor = Named(attr, "Constructor") is true;
+        staticLibrary = Named(attr, "StaticLibrary") is true;
+    }
+
+    private string LuaNameOf(string member) => rename.TryGetValue(member, out var n) ? n : member;
+
+    private bool Exposed(ISymbol s) =>
+        s.DeclaredAccessibility == Accessibility.Public && !s.IsImplicitlyDeclared && !exclude.Contains(s.Name)
+        && (members is null || members.Contains(s.Name)) && !s.GetAttributes().Any(a => a.AttributeClass?.Name == "ObsoleteAttribute");
+
+    private string T => Fq(target);
+
+    public string Write()
+    {
+        var sb = new StringBuilder();
+        Header(sb, wrapper);
+
+        var declared = target.GetMembers();
+        var methods = declared.OfType<IMethodSymbol>()
+            .Where(m => m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod && Exposed(m) && m.Parameters.All(p => p.RefKind == RefKind.None))
+            .ToList();
+        foreach (var group in methods.GroupBy(m => m.Name))
+        {
+            var fn = "Fn_" + group.Key;
+            WriteMethod(fn, group.ToList());
+            registrations.Add($"r.RegFunction({Lit(LuaNameOf(group.Key))}, &{fn});");
+        }
+        if (constructor)
+        {
+            WriteConstructor();
+            registrations.Add("r.RegFunction(\"New\", &Fn__New);");
+        }
+        if (!staticLibrary && InheritsFrom(target, "Kv.Engine.EngineObject"))
+            registrations.Add($"r.RegFunction(\"__eq\", &{Api}.EngineEqualsFunction);");
+        registrations.Add($"r.RegFunction(\"__tostring\", &{Api}.ToStringFunction);");
+
+        var constants = new List<IFieldSymbol>();
+        foreach (var f in declared.OfType<IFieldSymbol>().Where(f => Exposed(f) && !f.IsImplicitlyDeclared))
+        {
+            if (f.IsConst)
+            {
+                if (IsNumeric(f.Type)) constants.Add(f);
+                continue;
+            }
+            WriteVariable(f.Name, f.Type, f.IsStatic, true, !f.IsReadOnly);
+        }
+        foreach (var p in declared.OfType<IPropertySymbol>().Where(p => Exposed(p) && !p.IsIndexer))
+        {
+            bool get = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
+            bool set = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
+            WriteVariable(p.Name, p.Type, p.IsStatic, get, set);
+        }
+        foreach (var c in constants)
+            registrations.Add($"r.RegConstant({Lit(LuaNameOf(c.Name))}, (double){T}.{c.Name});");
+
+        sb.AppendLine("    public static void Register(global::Kv.Lua.LuaState state)");
+        sb.AppendLine("    {");
+        sb.AppendLine("        var r = state.Classes;");
+        var baseText = baseType is null ? "null" : $"typeof({Fq(baseType)})";
+        sb.AppendLine($"        r.BeginClass(typeof({T}), {baseText}, {Lit(luaName)});");
+        foreach (var line in registrations) sb.AppendLine("        " + line);
+        sb.AppendLine("        r.EndClass();");
+        sb.AppendLine("    }");
+        sb.AppendLine();
+        sb.Append(body);
+        Footer(sb, wrapper);
+        return sb.ToString();
+    }
+
+    private static bool InheritsFrom(ITypeSymbol t, string name)
+    {
+        for (var b = t; b is not null; b = b.BaseType)
+            if (b.ToDisplayString() == name) return true;
+        return false;
+    }
+
+    private static bool IsNumeric(ITypeSymbol t) => t.SpecialType is SpecialType.System_Int32 or SpecialType.System_Double
+        or SpecialType.System_Single or SpecialType.System_Int16 or SpecialType.System_Int64 or SpecialType.System_Byte
+        or SpecialType.System_UInt16 or SpecialType.System_UInt32;
+
+    // ---------------------------------------------------------------- readers and pushers
+
+    private string CountCheck(int n) => rules == 0 ? $"{Api}.CheckCount(L, {n});" : $"{Api}.CheckCountReceived(L, {n});";
+
+    private string Reader(ITypeSymbol t, string idx)
+    {
+        switch (t.SpecialType)
+        {
+            case SpecialType.System_Double: return $"{Api}.CheckNumber(L, {idx})";
+            case SpecialType.System_Single: return $"{Api}.CheckFloat(L, {idx})";
+            case SpecialType.System_Int32: return rules == 2 ? $"{Api}.CheckInt32Saturated(L, {idx})" : $"{Api}.CheckInt32(L, {idx})";
+            case SpecialType.System_Int16: return $"{Api}.CheckInt16(L, {idx})";
+            case SpecialType.System_UInt16: return $"{Api}.CheckUInt16(L, {idx})";
+            case SpecialType.System_UInt32: return $"{Api}.CheckUInt32(L, {idx})";
+            case SpecialType.System_Int64: return $"{Api}.CheckInt64(L, {idx})";
+            case SpecialType.System_UInt64: return $"{Api}.CheckUInt64(L, {idx})";
+            case SpecialType.System_Byte: return $"{Api}.CheckByte(L, {idx})";
+            case SpecialType.System_Boolean: return rules == 1 ? $"{Api}.CheckBooleanOrNil(L, {idx})" : $"{Api}.CheckBoolean(L, {idx})";
+            case SpecialType.System_String: return $"{Api}.CheckString(L, {idx})";
+            case SpecialType.System_Object: return $"{Api}.ToObject(L, {idx})";
+        }
+        var name = t.ToDisplayString();
+        switch (name)
+        {
+            case "System.Numerics.Vector2": return $"{Api}.CheckVector2(L, {idx})";
+            case "System.Numerics.Vector3": return $"{Api}.CheckVector3(L, {idx})";
+            case "System.Numerics.Vector4": return $"{Api}.CheckVector4(L, {idx})";
+            case "System.Numerics.Quaternion": return $"{Api}.CheckQuaternion(L, {idx})";
+            case "Kv.Engine.Color": return $"{Api}.CheckColor(L, {idx})";
+            case "Kv.Engine.Rect": return $"{Api}.CheckRect(L, {idx})";
+            case "Kv.Lua.LuaFunction": return $"{Api}.CheckFunction(L, {idx})";
+            case "Kv.Lua.LuaTable": return $"{Api}.CheckTable(L, {idx})";
+            case "byte[]": return $"{Api}.CheckBytes(L, {idx})";
+        }
+        if (t is IArrayTypeSymbol a) return $"{Api}.CheckArray<{Fq(a.ElementType)}>(L, {idx})";
+        if (t.TypeKind == TypeKind.Enum) return $"{Api}.CheckEnum<{Fq(t)}>(L, {idx})";
+        if (t.TypeKind == TypeKind.Delegate) return $"{Api}.CheckDelegate<{Fq(t)}>(L, {idx})";
+        if (t.IsValueType) return $"{Api}.CheckStruct<{Fq(t)}>(L, {idx})";
+        return $"{Api}.CheckObject<{Fq(t.WithNullableAnnotation(NullableAnnotation.NotAnnotated))}>(L, {idx})";
+    }
+
+    private string Unchecked(ITypeSymbol t, string idx) => $"{Api}.ConvertUnchecked<{Fq(t)}>(L, {idx})";
+
+    private string Pusher(ITypeSymbol t, string value)
+    {
+        switch (t.SpecialType)
+        {
+            case SpecialType.System_Boolean: return $"{Api}.PushBoolean(L, {value});";
+            case SpecialType.System_Double:
+            case SpecialType.System_Single:
+            case SpecialType.System_Int32:
+            case SpecialType.System_Int16:
+            case SpecialType.System_UInt16:
+            case SpecialType.System_UInt32:
+            case SpecialType.System_Byte:
+            case SpecialType.System_SByte: return $"{Api}.PushNumber(L, {value});";
+            case SpecialType.System_Int64: return $"{Api}.PushInt64(L, {value});";
+            case SpecialType.System_UInt64: return $"{Api}.PushInt64(L, unchecked((long){value}));";
+            case SpecialType.System_String: return $"{Api}.PushString(L, {value});";
+            case SpecialType.System_Object: return $"{Api}.PushAny(L, {value});";
+        }
+        switch (t.ToDisplayString())
+        {
+            case "System.Numerics.Vector2": return $"{Api}.PushVector2(L, {value});";
+            case "System.Numerics.Vector3": return $"{Api}.PushVector3(L, {value});";
+            case "System.Numerics.Vector4": return $"{Api}.PushVector4(L, {value});";
+            case "System.Numerics.Quaternion": return $"{Api}.PushQuaternion(L, {value});";
+            case "Kv.Engine.Color": return $"{Api}.PushColor(L, {value});";
+            case "Kv.Engine.Rect": return $"{Api}.PushRect(L, {value});";
+        }
+        if (t is IArrayTypeSymbol) return $"{Api}.PushArray(L, {value});";
+        if (t.TypeKind == TypeKind.Enum) return $"{Api}.PushEnum(L, (global::System.Enum){value});";
+        if (t.TypeKind == TypeKind.Delegate) return $"{Api}.PushDelegate(L, {value});";
+        return $"{Api}.PushObject(L, {value});";
+    }
+
+    // ---------------------------------------------------------------- methods
+
+    private sealed class Form
+    {
+        public IMethodSymbol Method = null!;
+        public int Given;   // parameters passed (trailing optional ones may be left out)
+        public int Count;   // Lua arguments, self included
+        public bool Params; // last parameter is params T[]: any count >= Count - 1
+    }
+
+    private void WriteMethod(string fn, List<IMethodSymbol> overloads)
+    {
+        var forms = new List<Form>();
+        foreach (var m in overloads)
+        {
+            int self = m.IsStatic ? 0 : 1;
+            int required = m.Parameters.Count(p => !p.IsOptional && !p.IsParams);
+            bool hasParams = m.Parameters.Length > 0 && m.Parameters[m.Parameters.Length - 1].IsParams;
+            int max = hasParams ? m.Parameters.Length - 1 : m.Parameters.Length;
+            for (int k = required; k <= max; k++) forms.Add(new Form { Method = m, Given = k, Count = k + self });
+            if (hasParams) forms.Add(new Form { Method = m, Given = m.Parameters.Length, Count = m.Parameters.Length - 1 + self, Params = true });
+        }
+        var plain = forms.Where(f => !f.Params).ToList();
+        var variadic = forms.Where(f => f.Params).ToList();
+
+        body.AppendLine($"    {Callable}");
+        body.AppendLine($"    private static int {fn}(global::System.IntPtr L)");
+        body.AppendLine("    {");
+        body.AppendLine("        try");
+        body.AppendLine("        {");
+        if (forms.Count == 1 && variadic.Count == 0)
+        {
+            body.AppendLine("            " + CountCheck(forms[0].Count));
+            WriteCall(forms[0], -1, "            ");
+        }
+        else
+        {
+            body.AppendLine($"            int count = {Api}.ArgCount(L);");
+            foreach (var byCount in plain.GroupBy(f => f.Count).OrderBy(g => g.Key))
+            {
+                var list = byCount.ToList();
+                body.AppendLine($"            if (count == {byCount.Key})");
+                body.AppendLine("            {");
+                if (list.Count == 1) WriteCall(list[0], -1, "                ");
+                else
+                {
+                    int differ = FirstDifference(list);
+                    foreach (var form in list)
+                    {
+                        body.AppendLine($"                if ({TypeTest(form, differ)})");
+                        body.AppendLine("                {");
+                        WriteCall(form, differ, "                    ");
+                        body.AppendLine("                }");
+                    }
+                }
+                body.AppendLine("            }");
+            }
+            foreach (var form in variadic)
+            {
+                body.AppendLine($"            if (count >= {form.Count})");
+                body.AppendLine("            {");
+                WriteCall(form, -1, "                ");
+                body.AppendLine("            }");
+            }
+            body.AppendLine($"            throw {Api}.ErrorWithTraceback(L, {Lit($"invalid arguments to method: {luaName}.{LuaNameOf(overloads[0].Name)}")});");
+        }
+        body.AppendLine("        }");
+        body.AppendLine($"        catch (global::System.Exception e) {{ return {Api}.Fail(L, e); }}");
+        body.AppendLine("    }");
+        body.AppendLine();
+    }
+
+    /// <summary>First parameter position at which forms of one count differ in type.</summary>
+    private static int FirstDifference(List<Form> forms)
+    {
+        int n = forms.Min(f => f.Given);
+        for (int i = 0; i < n; i++)
+        {
+            var t = forms[0].Method.Parameters[i].Type;
+            if (forms.Any(f => !SymbolEqualityComparer.Default.Equals(f.Method.Parameters[i].Type, t))) return i;
+        }
+        return n;
+    }
+
+    private string TypeTest(Form form, int from)
+    {
+        var tests = new List<string>();
+        int self = form.Method.IsStatic ? 0 : 1;
+        if (!form.Method.IsStatic) tests.Add($"{Api}.IsType(L, 1, typeof({T}))");
+        for (int i = Math.Max(from, 0); i < form.Given; i++)
+            tests.Add($"{Api}.IsType(L, {i + 1 + self}, typeof({Fq(form.Method.Parameters[i].Type)}))");
+        return tests.Count == 0 ? "true" : string.Join(" && ", tests);
+    }
+
+    private void WriteCall(Form form, int testedFrom, string indent)
+    {
+        var m = form.Method;
+        int self = m.IsStatic ? 0 : 1;
+        string receiver;
+        if (m.IsStatic) receiver = T;
+        else
+        {
+            body.AppendLine($"{indent}var self = {(testedFrom >= 0 ? Unchecked(target, "1") : Reader(target, "1"))};");
+            receiver = "self!";
+        }
+        var args = new List<string>();
+        for (int i = 0; i < form.Given; i++)
+        {
+            var p = m.Parameters[i];
+            string value;
+            if (p.IsParams && form.Params)
+                value = p.Type is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_String }
+                    ? $"{Api}.CheckParamsStrings(L, {i + 1 + self})"
+                    : $"{Api}.CheckArray<{Fq(((IArrayTypeSymbol)p.Type).ElementType)}>(L, {i + 1 + self})";
+            else value = testedFrom >= 0 && i >= testedFrom ? Unchecked(p.Type, (i + 1 + self).ToString()) : Reader(p.Type, (i + 1 + self).ToString());
+            body.AppendLine($"{indent}var a{i} = {value};");
+            args.Add($"a{i}");
+        }
+        var call = $"{receiver}.{m.Name}({string.Join(", ", args)})";
+        if (m.ReturnsVoid)
+        {
+            body.AppendLine($"{indent}{call};");
+            body.AppendLine($"{indent}return 0;");
+        }
+        else
+        {
+            body.AppendLine($"{indent}var result = {call};");
+            body.AppendLine($"{indent}{Pusher(m.ReturnType, "result")}");
+            body.AppendLine($"{indent}return 1;");
+        }
+    }
+
+    private void WriteConstructor()
+    {
+        body.AppendLine($"    {Callable}");
+        body.AppendLine("    private static int Fn__New(global::System.IntPtr L)");
+        body.AppendLine("    {");
+        body.AppendLine("        try");
+        body.AppendLine("        {");
+        body.AppendLine($"            if ({Api}.ArgCount(L) != 0) throw {Api}.ErrorWithTraceback(L, {Lit($"invalid arguments to constructor of {luaName}")});");
+        body.AppendLine($"            {Api}.PushObject(L, new {T}());");
+        body.AppendLine("            return 1;");
+        body.AppendLine("        }");
+        body.AppendLine($"        catch (global::System.Exception e) {{ return {Api}.Fail(L, e); }}");
+        body.AppendLine("    }");
+        body.AppendLine();
+    }
+
+    // ---------------------------------------------------------------- variables
+
+    private void WriteVariable(string name, ITypeSymbol type, bool isStatic, bool get, bool set)
+    {
+        var missing = Lit($"attempt to access field or property '{name}' of a nil object");
+        string? getter = null, setter = null;
+        if (get)
+        {
+            getter = "Get_" + name;
+            body.AppendLine($"    {Callable}");
+            body.AppendLine($"    private static int {getter}(global::System.IntPtr L)");
+            body.AppendLine("    {");
+            if (isStatic)
+            {
+                body.AppendLine("        try");
+                body.AppendLine("        {");
+                body.AppendLine($"            {Pusher(type, $"{T}.{name}")}");
+                body.AppendLine("            return 1;");
+                body.AppendLine("        }");
+                body.AppendLine($"        catch (global::System.Exception e) {{ return {Api}.Fail(L, e); }}");
+            }
+            else
+            {
+                body.AppendLine($"        object? o = {Api}.ToObject(L, 1);");
+                body.AppendLine("        try");
+                body.AppendLine("        {");
+                body.AppendLine($"            var self = ({T})o!;");
+                body.AppendLine($"            {Pusher(type, $"self.{name}")}");
+                body.AppendLine("            return 1;");
+                body.AppendLine("        }");
+                body.AppendLine($"        catch (global::System.Exception e) {{ return {Api}.FailOnInstance(L, e, o, {missing}); }}");
+            }
+            body.AppendLine("    }");
+            body.AppendLine();
+        }
+        if (set)
+        {
+            setter = "Set_" + name;
+            body.AppendLine($"    {Callable}");
+            body.AppendLine($"    private static int {setter}(global::System.IntPtr L)");
+            body.AppendLine("    {");
+            if (isStatic)
+            {
+                body.AppendLine("        try");
+                body.AppendLine("        {");
+                body.AppendLine($"            {T}.{name} = {Reader(type, "2")};");
+                body.AppendLine("            return 0;");
+                body.AppendLine("        }");
+                body.AppendLine($"        catch (global::System.Exception e) {{ return {Api}.Fail(L, e); }}");
+            }
+            else
+            {
+                body.AppendLine($"        object? o = {Api}.ToObject(L, 1);");
+                body.AppendLine("        try");
+                body.AppendLine("        {");
+                body.AppendLine($"            if (o is null) throw new global::System.NullReferenceException();");
+                body.AppendLine($"            var value = {Reader(type, "2")};");
+                body.AppendLine($"            var self = ({T})o;");
+                body.AppendLine($"            self.{name} = value;");
+                body.AppendLine("            return 0;");
+                body.AppendLine("        }");
+                body.AppendLine($"        catch (global::System.Exception e) {{ return {Api}.FailOnInstance(L, e, o, {missing}); }}");
+            }
+            body.AppendLine("    }");
+            body.AppendLine();
+        }
+        registrations.Add($"r.RegVar({Lit(LuaNameOf(name))}, {(getter is null ? "null" : "&" + getter)}, {(setter is null ? "null" : "&" + setter)});");
+    }
+}

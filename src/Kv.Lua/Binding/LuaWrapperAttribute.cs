@@ -1,0 +1,57 @@
+namespace Kv.Lua.Binding;
+
+/// <summary>Which family of reading rules a wrapper follows.</summary>
+public enum LuaRules
+{
+    /// <summary>Booleans only for booleans; the count error names the expected count; integers truncate.</summary>
+    Strict,
+    /// <summary>Nil reads as false; the count error names the count received; integers truncate.</summary>
+    Lenient,
+    /// <summary>Booleans only; the count error names the count received; integers truncate with
+    /// saturation (positive infinity gives int.MinValue, NaN 0) and 16-bit targets keep the low bits.</summary>
+    Saturating,
+}
+
+/// <summary>Declares a wrapper: put it on an empty <c>static partial class XxxWrap</c> and the
+/// generator writes <c>Register(LuaState)</c> and one Lua-callable function per exposed member.
+/// Without <see cref="Members"/> every public member declared by the type itself is exposed
+/// (methods in declaration order, then fields, then properties; constants as numbers).</summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = false)]
+public sealed class LuaWrapperAttribute : Attribute
+{
+    public LuaWrapperAttribute(Type target) => Target = target;
+
+    public Type Target { get; }
+
+    /// <summary>The Lua class name; the type's name when null.</summary>
+    public string? LuaName { get; set; }
+
+    /// <summary>The exposed base; the type's direct base class when null.</summary>
+    public Type? BaseType { get; set; }
+
+    public LuaRules Rules { get; set; } = LuaRules.Strict;
+
+    /// <summary>The member names to expose, in registration order within each kind; all when null.</summary>
+    public string[]? Members { get; set; }
+
+    /// <summary>Member names left out.</summary>
+    public string[]? Exclude { get; set; }
+
+    /// <summary>Registers the constructor function "New" (a public parameterless constructor).</summary>
+    public bool Constructor { get; set; }
+
+    /// <summary>A static library: functions and variables only, no to-string or equality.</summary>
+    public bool StaticLibrary { get; set; }
+
+    /// <summary>Lua names of members that differ from the C# names: "CSharpName=luaName" entries.</summary>
+    public string[]? Rename { get; set; }
+}
+
+/// <summary>Declares an enumeration wrapper: its values as read-only variables, IntToEnum and ToInt.</summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = false)]
+public sealed class LuaEnumWrapperAttribute : Attribute
+{
+    public LuaEnumWrapperAttribute(Type target) => Target = target;
+    public Type Target { get; }
+    public string? LuaName { get; set; }
+}

@@ -1,0 +1,65 @@
+using static Kv.Lua.Native.LuaNative;
+
+namespace Kv.Lua;
+
+/// <summary>A Lua function held by C#. Every call is a protected call with a traceback handler;
+/// a Lua error becomes a <see cref="LuaException"/> with the Lua message and traceback.
+/// Calls with pushed arguments: <c>int top = fn.BeginPCall(); push arguments...; fn.PCall(top, 0); fn.EndPCall(top);</c></summary>
+public sealed unsafe class LuaFunction : LuaReference
+{
+    public LuaFunction(LuaState state, int reference) : base(state, reference) { }
+
+    /// <summary>Pushes the function; returns the stack height to restore afterwards.</summary>
+    public int BeginPCall()
+    {
+        if (!IsAlive) throw new LuaException("the Lua function was released");
+        var L = State.L;
+        int top = lua_gettop(L);
+        lua_checkstack(L, 16);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        return top;
+    }
+
+    /// <summary>Calls with every value pushed since <see cref="BeginPCall"/>; on failure restores the stack and throws.</summary>
+    public void PCall(int top, int nresults)
+    {
+        var L = State.L;
+        int nargs = lua_gettop(L) - top - 1;
+        if (kv_pcall(L, nargs, nresults) != 0) throw State.PopError(top);
+    }
+
+    /// <summary>Restores the stack to the height before <see cref="BeginPCall"/>.</summary>
+    public void EndPCall(int top) => lua_settop(State.L, top);
+
+    /// <summary>One-step call without arguments or results.</summary>
+    public void Call()
+    {
+        int top = BeginPCall();
+        PCall(top, 0);
+        EndPCall(top);
+    }
+
+    /// <summary>Calls with values converted by their run-time types; returns the results.</summary>
+    public object?[] Call(params object?[] args)
+    {
+        var L = State.L;
+        int top = BeginPCall();
+        foreach (var a in args) LuaApi.PushAny(L, a);
+        PCall(top, LUA_MULTRET);
+        int n = lua_gettop(L) - top;
+        var results = new object?[n];
+        for (int i = 0; i < n; i++) results[i] = LuaApi.ToAny(L, top + 1 + i);
+        EndPCall(top);
+        return results;
+    }
+
+    /// <summary>Calls with two numbers and returns the first result as a number (the fast path).</summary>
+    public double Invoke(double a, double b)
+    {
+        if (!IsAlive) throw new LuaException("the Lua function was released");
+        var L = State.L;
+        int top = lua_gettop(L);
+        if (kv_call_nn_n(L, Reference, a, b, out var result) != 0) throw State.PopError(top);
+        return result;
+    }
+}

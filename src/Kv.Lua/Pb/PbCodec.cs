@@ -1,0 +1,438 @@
+using Google.Protobuf;
+using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
+using static Kv.Lua.Native.LuaNative;
+
+namespace Kv.Lua.Pb;
+
+/// <summary>Encodes Lua tables to protobuf bytes and decodes them back, on Google.Protobuf's
+/// coded streams. Enumerations go out by name or number and come back as names; 64-bit
+/// integers come back as numbers while exact, else as boxed int64.</summary>
+internal sealed unsafe class PbCodec
+{
+    private const int MaxDepth = 64;
+    private readonly List<(MemoryStream Stream, CodedOutputStream Output)> buffers = new();
+    private byte[] scratch = new byte[256];
+    private readonly PbDecoder decoder;
+
+    public PbCodec() => decoder = new PbDecoder();
+
+    // ---------------------------------------------------------------- encode
+
+    /// <summary>Encodes the table at idx and pushes the bytes as a Lua string.</summary>
+    public void EncodeToString(IntPtr L, PbMessage message, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TTABLE) throw new LuaException("table expected for message " + message.FullName);
+        var (stream, output) = Buffer(0);
+        EncodeMessage(L, message, AbsIndex(L, idx), output, 1);
+        output.Flush();
+        fixed (byte* p = stream.GetBuffer()) lua_pushlstring(L, p, (nuint)stream.Length);
+    }
+
+    private (MemoryStream, CodedOutputStream) Buffer(int depth)
+    {
+        while (buffers.Count <= depth)
+        {
+            var ms = new MemoryStream(256);
+            buffers.Add((ms, new CodedOutputStream(ms, true)));
+        }
+        var b = buffers[depth];
+        b.Stream.SetLength(0);
+        return b;
+    }
+
+    private void EncodeMessage(IntPtr L, PbMessage message, int table, CodedOutputStream output, int depth)
+    {
+        if (depth > MaxDepth) throw new LuaException("message nesting too deep (a table that contains itself?)");
+        foreach (var f in message.Ordered)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, f.KeyRef);
+            lua_rawget(L, table);
+            int v = lua_gettop(L);
+            try
+            {
+                int t = lua_type(L, v);
+                if (t == LUA_TNIL) continue;
+                if (f.IsMap) EncodeMap(L, f, v, output, depth);
+                else if (f.Repeated) EncodeRepeated(L, f, v, output, depth);
+                else
+                {
+                    if (!f.TracksPresence && IsDefault(L, f, v)) continue;
+                    WriteField(L, f, v, output, depth);
+                }
+            }
+            catch (LuaException e) when (!e.Message.StartsWith("field ", StringComparison.Ordinal))
+            {
+                throw new LuaException($"field '{message.FullName}.{f.Name}': {e.Message}");
+            }
+            finally { lua_settop(L, v - 1); }
+        }
+    }
+
+    private static bool IsDefault(IntPtr L, PbField f, int v) => f.Type switch
+    {
+        Type.String or Type.Bytes => lua_type(L, v) == LUA_TSTRING && lua_objlen(L, v) == 0,
+        Type.Bool => lua_type(L, v) == LUA_TBOOLEAN && lua_toboolean(L, v) == 0,
+        Type.Enum => lua_type(L, v) == LUA_TNUMBER && lua_tonumber(L, v) == 0,
+        _ => lua_type(L, v) == LUA_TNUMBER && lua_tonumber(L, v) == 0,
+    };
+
+    private void WriteField(IntPtr L, PbField f, int v, CodedOutputStream output, int depth)
+    {
+        if (f.Type == Type.Message)
+        {
+            if (lua_type(L, v) != LUA_TTABLE) throw new LuaException("table expected, got " + LuaApi.TypeName(L, v));
+            var message = f.Message ?? throw new LuaException($"type '{f.TypeName}' does not exist");
+            var (stream, nested) = Buffer(depth);
+            EncodeMessage(L, message, v, nested, depth + 1);
+            nested.Flush();
+            output.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
+            output.WriteBytes(UnsafeByteOperations.UnsafeWrap(new ReadOnlyMemory<byte>(stream.GetBuffer(), 0, (int)stream.Length)));
+            return;
+        }
+        output.WriteTag(f.Number, WireTypeOf(f.Type));
+        WriteScalar(L, f, v, output);
+    }
+
+    private void EncodeRepeated(IntPtr L, PbField f, int v, CodedOutputStream output, int depth)
+    {
+        if (lua_type(L, v) != LUA_TTABLE) throw new LuaException("table expected for repeated field, got " + LuaApi.TypeName(L, v));
+        int n = (int)lua_objlen(L, v);
+        if (f.Packed)
+        {
+            if (n == 0) return;
+            var (stream, packed) = Buffer(depth);
+            for (int i = 1; i <= n; i++)
+            {
+                lua_rawgeti(L, v, i);
+                WriteScalar(L, f, lua_gettop(L), packed);
+                lua_pop(L, 1);
+            }
+            packed.Flush();
+            output.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
+            output.WriteBytes(UnsafeByteOperations.UnsafeWrap(new ReadOnlyMemory<byte>(stream.GetBuffer(), 0, (int)stream.Length)));
+            return;
+        }
+        for (int i = 1; i <= n; i++)
+        {
+            lua_rawgeti(L, v, i);
+            WriteField(L, f, lua_gettop(L), output, depth);
+            lua_pop(L, 1);
+        }
+    }
+
+    private void EncodeMap(IntPtr L, PbField f, int v, CodedOutputStream output, int depth)
+    {
+        if (lua_type(L, v) != LUA_TTABLE) throw new LuaException("table expected for map field, got " + LuaApi.TypeName(L, v));
+        var entry = f.Message!;
+        var keyField = entry.ByNumber[1];
+        var valueField = entry.ByNumber[2];
+        lua_pushnil(L);
+        while (lua_next(L, v) != 0)
+        {
+            int value = lua_gettop(L), key = value - 1;
+            var (stream, nested) = Buffer(depth);
+            nested.WriteTag(1, WireTypeOf(keyField.Type));
+            WriteScalar(L, keyField, key, nested);
+            WriteField(L, valueField, value, nested, depth + 1);
+            nested.Flush();
+            output.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
+            output.WriteBytes(UnsafeByteOperations.UnsafeWrap(new ReadOnlyMemory<byte>(stream.GetBuffer(), 0, (int)stream.Length)));
+            lua_settop(L, key);
+        }
+    }
+
+    private static WireFormat.WireType WireTypeOf(Type t) => t switch
+    {
+        Type.Double or Type.Fixed64 or Type.Sfixed64 => WireFormat.WireType.Fixed64,
+        Type.Float or Type.Fixed32 or Type.Sfixed32 => WireFormat.WireType.Fixed32,
+        Type.String or Type.Bytes or Type.Message => WireFormat.WireType.LengthDelimited,
+        _ => WireFormat.WireType.Varint,
+    };
+
+    private static double Number(IntPtr L, int v)
+    {
+        if (lua_type(L, v) == LUA_TNUMBER) return lua_tonumber(L, v);
+        if (lua_type(L, v) == LUA_TSTRING && lua_isnumber(L, v) != 0) return lua_tonumber(L, v);
+        throw new LuaException("number expected, got " + LuaApi.TypeName(L, v));
+    }
+
+    private static long Int64(IntPtr L, int v)
+    {
+        int t = lua_type(L, v);
+        if (t == LUA_TUSERDATA && LuaApi.ToObject(L, v) is LuaInt64 i) return i.Value;
+        if (t == LUA_TSTRING && long.TryParse(LuaApi.ToStringOrNull(L, v), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var parsed))
+            return parsed;
+        var d = Number(L, v);
+        if (double.IsNaN(d)) return 0;
+        if (d >= 18446744073709551615.0) return -1;
+        if (d >= 9223372036854775807.0) return unchecked((long)(ulong)d);
+        return d <= -9223372036854775808.0 ? long.MinValue : (long)d;
+    }
+
+    private static int Int32(IntPtr L, int v) => unchecked((int)Int64(L, v));
+
+    private void WriteScalar(IntPtr L, PbField f, int v, CodedOutputStream o)
+    {
+        switch (f.Type)
+        {
+            case Type.Double: o.WriteDouble(Number(L, v)); break;
+            case Type.Float: o.WriteFloat((float)Number(L, v)); break;
+            case Type.Int64: o.WriteInt64(Int64(L, v)); break;
+            case Type.Uint64: o.WriteUInt64(unchecked((ulong)Int64(L, v))); break;
+            case Type.Int32: o.WriteInt32(Int32(L, v)); break;
+            case Type.Fixed64: o.WriteFixed64(unchecked((ulong)Int64(L, v))); break;
+            case Type.Fixed32: o.WriteFixed32(unchecked((uint)Int64(L, v))); break;
+            case Type.Bool:
+                if (lua_type(L, v) != LUA_TBOOLEAN) throw new LuaException("boolean expected, got " + LuaApi.TypeName(L, v));
+                o.WriteBool(lua_toboolean(L, v) != 0);
+                break;
+            case Type.String:
+            case Type.Bytes:
+            {
+                if (lua_type(L, v) != LUA_TSTRING && lua_type(L, v) != LUA_TNUMBER)
+                    throw new LuaException("string expected, got " + LuaApi.TypeName(L, v));
+                var span = LuaApi.ToByteSpan(L, v);
+                if (span.Length > scratch.Length) scratch = new byte[Math.Max(span.Length, scratch.Length * 2)];
+                span.CopyTo(scratch);
+                o.WriteBytes(UnsafeByteOperations.UnsafeWrap(new ReadOnlyMemory<byte>(scratch, 0, span.Length)));
+                break;
+            }
+            case Type.Uint32: o.WriteUInt32(unchecked((uint)Int64(L, v))); break;
+            case Type.Enum:
+            {
+                int value;
+                if (lua_type(L, v) == LUA_TSTRING && lua_isnumber(L, v) == 0)
+                {
+                    var name = LuaApi.ToStringOrNull(L, v)!;
+                    if (f.Enum is null || !f.Enum.ByName.TryGetValue(name, out value))
+                        throw new LuaException($"unknown enum value '{name}' of {f.TypeName}");
+                }
+                else value = Int32(L, v);
+                o.WriteEnum(value);
+                break;
+            }
+            case Type.Sfixed32: o.WriteSFixed32(Int32(L, v)); break;
+            case Type.Sfixed64: o.WriteSFixed64(Int64(L, v)); break;
+            case Type.Sint32: o.WriteSInt32(Int32(L, v)); break;
+            case Type.Sint64: o.WriteSInt64(Int64(L, v)); break;
+            default: throw new LuaException("unsupported field type " + f.Type);
+        }
+    }
+
+    // ---------------------------------------------------------------- decode
+
+    /// <summary>Decodes bytes and pushes the message table.</summary>
+    public void Decode(IntPtr L, PbMessage message, byte[] data)
+    {
+        var input = new CodedInputStream(data);
+        decoder.Decode(L, message, input, 1);
+    }
+
+    internal sealed class PbDecoder
+    {
+        private readonly List<NestedReader> readers = new();
+
+        public void Decode(IntPtr L, PbMessage message, CodedInputStream input, int depth)
+        {
+            if (depth > MaxDepth) throw new LuaException("message nesting too deep");
+            lua_checkstack(L, 8);
+            lua_createtable(L, 0, message.Fields.Count);
+            int table = lua_gettop(L);
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                int number = WireFormat.GetTagFieldNumber(tag);
+                var wire = WireFormat.GetTagWireType(tag);
+                if (!message.ByNumber.TryGetValue(number, out var f))
+                {
+                    input.SkipLastField();
+                    continue;
+                }
+                if (f.IsMap) DecodeMapEntry(L, f, input, table, depth);
+                else if (f.Repeated)
+                {
+                    PushRepeatedTable(L, f, table);
+                    int list = lua_gettop(L);
+                    if (wire == WireFormat.WireType.LengthDelimited && f.Type != Type.String && f.Type != Type.Bytes && f.Type != Type.Message)
+                    {
+                        var packed = new CodedInputStream(input.ReadBytes().ToByteArray());
+                        while (!packed.IsAtEnd)
+                        {
+                            PushValue(L, f, packed, depth);
+                            lua_rawseti(L, list, (int)lua_objlen(L, list) + 1);
+                        }
+                    }
+                    else
+                    {
+                        CheckWire(f, wire);
+                        PushValue(L, f, input, depth);
+                        lua_rawseti(L, list, (int)lua_objlen(L, list) + 1);
+                    }
+                    lua_settop(L, table);
+                }
+                else
+                {
+                    CheckWire(f, wire);
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, f.KeyRef);
+                    PushValue(L, f, input, depth);
+                    lua_rawset(L, table);
+                }
+            }
+            if (message.Proto3) FillDefaults(L, message, table);
+        }
+
+        private static void CheckWire(PbField f, WireFormat.WireType wire)
+        {
+            if (wire != WireTypeOf(f.Type))
+                throw new LuaException($"field {f.Name} has wire type {wire}, expected {WireTypeOf(f.Type)}");
+        }
+
+        private static void PushRepeatedTable(IntPtr L, PbField f, int table)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, f.KeyRef);
+            lua_rawget(L, table);
+            if (lua_type(L, -1) == LUA_TTABLE) return;
+            lua_pop(L, 1);
+            lua_createtable(L, 4, 0);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, f.KeyRef);
+            lua_pushvalue(L, -2);
+            lua_rawset(L, table);
+        }
+
+        private void DecodeMapEntry(IntPtr L, PbField f, CodedInputStream input, int table, int depth)
+        {
+            PushRepeatedTable(L, f, table);
+            int map = lua_gettop(L);
+            var entry = f.Message!;
+            ReadNested(L, entry, input, depth);
+            int e = lua_gettop(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, entry.ByNumber[1].KeyRef);
+            lua_rawget(L, e);
+            if (lua_type(L, -1) == LUA_TNIL)
+            {
+                lua_pop(L, 1);
+                PushZero(L, entry.ByNumber[1]);
+            }
+            lua_rawgeti(L, LUA_REGISTRYINDEX, entry.ByNumber[2].KeyRef);
+            lua_rawget(L, e);
+            if (lua_type(L, -1) == LUA_TNIL)
+            {
+                lua_pop(L, 1);
+                if (entry.ByNumber[2].Type == Type.Message) lua_createtable(L, 0, 0);
+                else PushZero(L, entry.ByNumber[2]);
+            }
+            lua_rawset(L, map);
+            lua_settop(L, table);
+        }
+
+        private void ReadNested(IntPtr L, PbMessage message, CodedInputStream input, int depth)
+        {
+            while (readers.Count <= depth) readers.Add(new NestedReader(this));
+            var reader = readers[depth];
+            reader.Setup(L, message, depth + 1);
+            input.ReadMessage(reader);
+        }
+
+        private void PushValue(IntPtr L, PbField f, CodedInputStream input, int depth)
+        {
+            switch (f.Type)
+            {
+                case Type.Double: lua_pushnumber(L, input.ReadDouble()); break;
+                case Type.Float: lua_pushnumber(L, input.ReadFloat()); break;
+                case Type.Int64: PushInt64(L, input.ReadInt64()); break;
+                case Type.Uint64: PushUInt64(L, input.ReadUInt64()); break;
+                case Type.Int32: lua_pushnumber(L, input.ReadInt32()); break;
+                case Type.Fixed64: PushUInt64(L, input.ReadFixed64()); break;
+                case Type.Fixed32: lua_pushnumber(L, input.ReadFixed32()); break;
+                case Type.Bool: lua_pushboolean(L, input.ReadBool() ? 1 : 0); break;
+                case Type.String:
+                case Type.Bytes:
+                {
+                    var bytes = input.ReadBytes();
+                    fixed (byte* p = bytes.Span) lua_pushlstring(L, p, (nuint)bytes.Length);
+                    break;
+                }
+                case Type.Message:
+                    ReadNested(L, f.Message ?? throw new LuaException($"type '{f.TypeName}' does not exist"), input, depth);
+                    break;
+                case Type.Uint32: lua_pushnumber(L, input.ReadUInt32()); break;
+                case Type.Enum:
+                {
+                    int value = input.ReadEnum();
+                    if (f.Enum is not null && f.Enum.ByNumber.TryGetValue(value, out var name)) LuaApi.PushString(L, name);
+                    else lua_pushnumber(L, value);
+                    break;
+                }
+                case Type.Sfixed32: lua_pushnumber(L, input.ReadSFixed32()); break;
+                case Type.Sfixed64: PushInt64(L, input.ReadSFixed64()); break;
+                case Type.Sint32: lua_pushnumber(L, input.ReadSInt32()); break;
+                case Type.Sint64: PushInt64(L, input.ReadSInt64()); break;
+                default: throw new LuaException("unsupported field type " + f.Type);
+            }
+        }
+
+        private static void PushInt64(IntPtr L, long v)
+        {
+            if (v >= -9007199254740992L && v <= 9007199254740992L) lua_pushnumber(L, v);
+            else LuaApi.PushInt64(L, v);
+        }
+
+        private static void PushUInt64(IntPtr L, ulong v)
+        {
+            if (v <= 9007199254740992UL) lua_pushnumber(L, v);
+            else LuaApi.PushInt64(L, unchecked((long)v));
+        }
+
+        private static void PushZero(IntPtr L, PbField f)
+        {
+            switch (f.Type)
+            {
+                case Type.String:
+                case Type.Bytes: lua_pushlstring(L, null, 0); break;
+                case Type.Bool: lua_pushboolean(L, 0); break;
+                case Type.Enum:
+                    if (f.Enum is not null && f.Enum.ByNumber.TryGetValue(0, out var name)) LuaApi.PushString(L, name);
+                    else lua_pushnumber(L, 0);
+                    break;
+                default: lua_pushnumber(L, 0); break;
+            }
+        }
+
+        /// <summary>Proto3 singular scalars without presence read as their zero value when absent.</summary>
+        private static void FillDefaults(IntPtr L, PbMessage message, int table)
+        {
+            foreach (var f in message.Ordered)
+            {
+                if (f.Repeated || f.TracksPresence) continue;
+                lua_rawgeti(L, LUA_REGISTRYINDEX, f.KeyRef);
+                lua_rawget(L, table);
+                bool missing = lua_type(L, -1) == LUA_TNIL;
+                lua_pop(L, 1);
+                if (!missing) continue;
+                lua_rawgeti(L, LUA_REGISTRYINDEX, f.KeyRef);
+                PushZero(L, f);
+                lua_rawset(L, table);
+            }
+        }
+
+        /// <summary>Lets Google.Protobuf's length-limited reading drive the decoding of a nested message.</summary>
+        private sealed class NestedReader(PbDecoder decoder) : IMessage
+        {
+            private IntPtr l;
+            private PbMessage? message;
+            private int depth;
+
+            public void Setup(IntPtr L, PbMessage m, int d)
+            {
+                l = L;
+                message = m;
+                depth = d;
+            }
+
+            public void MergeFrom(CodedInputStream input) => decoder.Decode(l, message!, input, depth);
+            public void WriteTo(CodedOutputStream output) => throw new NotSupportedException();
+            public int CalculateSize() => throw new NotSupportedException();
+            public Google.Protobuf.Reflection.MessageDescriptor Descriptor => throw new NotSupportedException();
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Kv.Packages.Operations;
+
+public enum PackageOperationStatus
+{
+    Idle,
+    Processing,
+    Success,
+    Failed,
+}

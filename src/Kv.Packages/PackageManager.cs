@@ -1,0 +1,468 @@
+using Kv.Packages.Catalogue;
+using Kv.Packages.Downloads;
+using Kv.Packages.Layout;
+using Kv.Packages.Loading;
+using Kv.Packages.Operations;
+using Kv.Packages.Storage;
+
+namespace Kv.Packages;
+
+/// <summary>The asset-package manager: a hashed catalogue of bundles with download groups, downloads
+/// with progress, pause, resume and retry, and reference-counted asset loading.
+/// Call every operation and <see cref="Update"/> (once a frame) from the main thread; hashing,
+/// verification, transfers and unpacking run on background threads and report back through
+/// <see cref="Update"/>.</summary>
+public sealed class PackageManager : IDisposable
+{
+    private static readonly string SimulationHash = new('0', 64);
+
+    private readonly PackageSettings settings;
+    private readonly BundleStore store;
+    private readonly BundleReader reader = new();
+    private readonly MainThreadQueue mainThread = new();
+    private readonly HttpClient http;
+    private readonly BandwidthThrottle throttle = new();
+    private readonly BandwidthMeter meter = new();
+    private readonly BundleTransfer transfer;
+    private readonly SemaphoreSlim transferSlots;
+    private readonly CancellationTokenSource shutdown = new();
+    private readonly List<FilesDownloadOperation> runningDownloads = [];
+    private readonly Dictionary<(string Path, Type Type), AssetHandle> handles = [];
+    private string downloadUrl;
+
+    public PackageManager(PackageSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (settings.SimulationMode && string.IsNullOrEmpty(settings.SimulationFolder))
+            throw new ArgumentException("simulation mode needs a simulation folder", nameof(settings));
+        this.settings = settings;
+        store = new BundleStore(settings.DataFolder);
+        downloadUrl = settings.DownloadUrl;
+        OfflineMode = settings.OfflineMode;
+        throttle.BytesPerSecond = settings.BandwidthLimit;
+        http = new HttpClient(new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = 1000,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            AutomaticDecompression = System.Net.DecompressionMethods.None,
+        })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+        transfer = new BundleTransfer(http, store, throttle, meter)
+        {
+            MaxAttempts = Math.Max(1, settings.MaxAttemptsPerFile),
+            IdleTimeout = settings.IdleTimeout,
+        };
+        transferSlots = new SemaphoreSlim(Math.Max(1, settings.MaxConcurrentDownloads));
+    }
+
+    /// <summary>Loaders by asset type; engine and toolkit types are registered here.</summary>
+    public AssetLoaderRegistry Loaders { get; } = new();
+
+    public PackageCatalogue Catalogue { get; private set; } = PackageCatalogue.Empty;
+
+    public bool IsInitialized { get; private set; }
+
+    public bool SimulationMode => settings.SimulationMode;
+
+    /// <summary>No update check or download is made; loads from what is on disk still work.</summary>
+    public bool OfflineMode { get; set; }
+
+    public VerificationMode VerificationMode { get; private set; } = VerificationMode.Hash;
+
+    /// <summary>The download data folder.</summary>
+    public string DataFolder => store.DataFolder;
+
+    public string DownloadUrl
+    {
+        get => downloadUrl;
+        set => downloadUrl = value ?? "";
+    }
+
+    /// <summary>Bytes per second received by all downloads together, over about the last second.</summary>
+    public double TotalBandwidth => meter.BytesPerSecond;
+
+    /// <summary>Cap on all downloads together, bytes per second; 0 for none.</summary>
+    public long BandwidthLimit
+    {
+        get => throttle.BytesPerSecond;
+        set => throttle.BytesPerSecond = value;
+    }
+
+    /// <summary>Problems that do not fail an operation (a damaged file deleted, a file that could not be removed).</summary>
+    public event Action<string>? Log;
+
+    // ---- catalogue ----
+
+    /// <summary>Reads the local catalogue and checks every bundle on disk (off the main thread); a bundle
+    /// that does not match is deleted and counts as not downloaded.</summary>
+    public PackageOperation Initialize(VerificationMode mode)
+    {
+        VerificationMode = mode;
+        var operation = new PackageOperation();
+        operation.MarkProcessing();
+        RunInBackground(operation, () =>
+        {
+            PackageCatalogue catalogue;
+            if (settings.SimulationMode)
+            {
+                catalogue = BuildSimulationCatalogue(settings.SimulationFolder!);
+            }
+            else
+            {
+                catalogue = PackageCatalogue.Empty;
+                try
+                {
+                    catalogue = store.LoadCatalogue() ?? PackageCatalogue.Empty;
+                }
+                catch (Exception e) when (e is PackageException or IOException)
+                {
+                    Report($"the local catalogue cannot be read and is ignored: {e.Message}");
+                }
+                store.VerifyAll(catalogue, mode, Report);
+            }
+            return () =>
+            {
+                Catalogue = catalogue;
+                IsInitialized = true;
+                operation.Succeed();
+            };
+        });
+        return operation;
+    }
+
+    /// <summary>Fetches the server's catalogue and makes it the local one. The result's changes are the
+    /// bundles that were downloaded in an older version; <see cref="UpdateCheckOperation.DownloadAll"/> fetches them.</summary>
+    public UpdateCheckOperation CheckForUpdate()
+    {
+        var operation = new UpdateCheckOperation(this);
+        operation.MarkProcessing();
+        if (settings.SimulationMode)
+        {
+            operation.Succeed();
+            return operation;
+        }
+        if (!CanDownload(out var reason))
+        {
+            operation.Fail(reason);
+            return operation;
+        }
+        var url = UrlOf(BundleStore.CatalogueFileName);
+        var token = shutdown.Token;
+        RunInBackgroundAsync(operation, async () =>
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+            timeout.CancelAfter(settings.RequestTimeout);
+            byte[] bytes;
+            try
+            {
+                using var response = await http.GetAsync(url, timeout.Token).ConfigureAwait(false);
+                if (!response.IsSuccessStatusCode) throw new PackageException($"HTTP {(int)response.StatusCode} for {url}");
+                bytes = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!token.IsCancellationRequested)
+            {
+                throw new PackageException($"no answer from {url} within {settings.RequestTimeout.TotalSeconds:0} s");
+            }
+            var remote = PackageCatalogue.Parse(bytes);
+            var changed = !File.Exists(store.CataloguePath) || !File.ReadAllBytes(store.CataloguePath).AsSpan().SequenceEqual(bytes);
+            if (changed) store.SaveCatalogue(bytes);
+            var stale = store.StaleBundles(remote);
+            return () =>
+            {
+                foreach (var bundle in stale) reader.Close(bundle.Name);
+                Catalogue = remote;
+                operation.SetResult(stale, changed);
+                operation.Succeed();
+            };
+        });
+        return operation;
+    }
+
+    public bool Contains(string assetPath) => Catalogue.Contains(assetPath);
+
+    public IReadOnlyList<BundleInfo> GetBundlesOfGroups(IEnumerable<string> groups) =>
+        groups.Distinct(StringComparer.Ordinal).SelectMany(Catalogue.BundlesOfGroup).ToList();
+
+    public IReadOnlyList<string> GetAssetPathsOfGroups(IEnumerable<string> groups) =>
+        GetBundlesOfGroups(groups).SelectMany(b => b.Assets).ToList();
+
+    /// <summary>The bundle is on disk and matches the catalogue: by its checked hash when
+    /// <paramref name="verified"/>, else by its size. Always true in simulation mode.</summary>
+    public bool IsDownloaded(BundleInfo bundle, bool verified = true)
+    {
+        if (settings.SimulationMode) return true;
+        return verified ? store.IsVerified(bundle) : store.IsVerified(bundle) || store.HasFileOfSize(bundle);
+    }
+
+    // ---- downloads ----
+
+    /// <summary>The bundles holding the given asset paths that are not downloaded yet; unknown paths are skipped.</summary>
+    public DownloadSizeOperation GetDownloadSize(IEnumerable<string> assetPaths)
+    {
+        var bundles = assetPaths.Select(Catalogue.FindBundleOfAsset).OfType<BundleInfo>().Distinct().ToList();
+        return SizeOf(bundles);
+    }
+
+    public DownloadSizeOperation GetDownloadSizeOfGroups(IEnumerable<string> groups) => SizeOf(GetBundlesOfGroups(groups));
+
+    public FilesDownloadOperation Download(DownloadSizeOperation size) => Download(size.Bundles);
+
+    /// <summary>Downloads the given bundles that are not on disk yet.</summary>
+    public FilesDownloadOperation Download(IEnumerable<BundleInfo> bundles)
+    {
+        var files = settings.SimulationMode
+            ? []
+            : bundles.Distinct().Where(b => !store.IsVerified(b)).Select(b => new DownloadFileInfo(b, UrlOf(b.Name))).ToArray();
+        var operation = new FilesDownloadOperation(this, files);
+        operation.Start();
+        return operation;
+    }
+
+    /// <summary>Deletes the downloaded files of the groups' bundles; assets already loaded stay loaded.</summary>
+    public PackageOperation ClearGroupFiles(IEnumerable<string> groups)
+    {
+        var operation = new PackageOperation();
+        operation.MarkProcessing();
+        var bundles = GetBundlesOfGroups(groups);
+        foreach (var bundle in bundles) reader.Close(bundle.Name);
+        RunInBackground(operation, () =>
+        {
+            if (!settings.SimulationMode)
+            {
+                foreach (var bundle in bundles) store.DeleteBundle(bundle, Report);
+            }
+            return operation.Succeed;
+        });
+        return operation;
+    }
+
+    internal void StartTransfers(FilesDownloadOperation operation, DownloadFileInfo[] files, AsyncGate pauseGate)
+    {
+        if (files.Length > 0 && !CanDownload(out var reason))
+        {
+            mainThread.Post(() => operation.Fail(reason));
+            return;
+        }
+        runningDownloads.Add(operation);
+        var token = shutdown.Token;
+        _ = Task.Run(async () =>
+        {
+            var errors = await Task.WhenAll(files.Where(f => !f.IsComplete)
+                .Select(file => transfer.DownloadAsync(file, pauseGate, transferSlots, token))).ConfigureAwait(false);
+            return errors.Where(e => e is not null).ToList();
+        }, token).ContinueWith(task =>
+        {
+            string? error = task.IsCanceled ? "the package manager was shut down"
+                : task.IsFaulted ? task.Exception!.GetBaseException().Message
+                : task.Result.Count > 0 ? string.Join("; ", task.Result) : null;
+            mainThread.Post(() =>
+            {
+                runningDownloads.Remove(operation);
+                if (error is null) operation.Succeed();
+                else operation.Fail(error);
+            });
+        }, TaskScheduler.Default);
+    }
+
+    // ---- loading ----
+
+    /// <summary>Loads an asset synchronously; a failure (not listed, not downloaded, no loader, bad data) is
+    /// raised as a <see cref="PackageException"/>. Loading the same path and type again gives the same
+    /// handle with one more reference.</summary>
+    public AssetHandle Load(string path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        // One handle per path and loader: a load as Texture and one as Texture2D share the texture.
+        var loader = Loaders.Resolve(type, path);
+        if (handles.TryGetValue((path, loader.AssetType), out var existing))
+        {
+            existing.Retain();
+            return existing;
+        }
+        var bytes = ReadAssetBytes(path, out var bundle);
+        var asset = loader.Load(new AssetData(path, bytes, type, this));
+        return AddHandle(path, loader.AssetType, asset, bundle);
+    }
+
+    public AssetHandle Load<T>(string path) where T : class => Load(path, typeof(T));
+
+    /// <summary>Loads an asset on a background thread; it completes on the main thread in <see cref="Update"/>.</summary>
+    public AssetLoadOperation LoadAsync(string path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var operation = new AssetLoadOperation(path, type);
+        operation.MarkProcessing();
+        AssetLoader loader;
+        try
+        {
+            loader = Loaders.Resolve(type, path);
+        }
+        catch (PackageException e)
+        {
+            mainThread.Post(() => operation.Fail(e.Message));
+            return operation;
+        }
+        if (handles.ContainsKey((path, loader.AssetType)))
+        {
+            mainThread.Post(() => CompleteLoad(operation, loader.AssetType, null, null));
+            return operation;
+        }
+        RunInBackground(operation, () =>
+        {
+            var bytes = ReadAssetBytes(path, out var bundle);
+            var data = new AssetData(path, bytes, type, this);
+            var prepared = loader.Prepare(data);
+            return () =>
+            {
+                object asset;
+                try
+                {
+                    asset = loader.Finish is null ? prepared : loader.Finish(prepared, data);
+                }
+                catch (Exception e)
+                {
+                    operation.Fail(e.Message);
+                    return;
+                }
+                CompleteLoad(operation, loader.AssetType, asset, bundle);
+            };
+        });
+        return operation;
+    }
+
+    public AssetLoadOperation LoadAsync<T>(string path) where T : class => LoadAsync(path, typeof(T));
+
+    /// <summary>Number of loaded assets (distinct handles).</summary>
+    public int LoadedAssetCount => handles.Count;
+
+    internal void Unload(AssetHandle handle)
+    {
+        var key = (handle.Path, handle.AssetType);
+        if (handles.TryGetValue(key, out var current) && ReferenceEquals(current, handle)) handles.Remove(key);
+        handle.Clear();
+    }
+
+    private void CompleteLoad(AssetLoadOperation operation, Type key, object? asset, string? bundle)
+    {
+        if (handles.TryGetValue((operation.Path, key), out var existing))
+        {
+            if (!ReferenceEquals(asset, existing.Asset) && asset is not null) AssetHandle.Discard(asset);
+            existing.Retain();
+            operation.Complete(existing);
+            return;
+        }
+        if (asset is null)
+        {
+            operation.Fail($"'{operation.Path}' was unloaded while it loaded");
+            return;
+        }
+        operation.Complete(AddHandle(operation.Path, key, asset, bundle));
+    }
+
+    private AssetHandle AddHandle(string path, Type type, object asset, string? bundle)
+    {
+        var handle = new AssetHandle(this, path, type, asset, bundle);
+        handle.Retain();
+        handles[(path, type)] = handle;
+        return handle;
+    }
+
+    private byte[] ReadAssetBytes(string path, out string? bundleName)
+    {
+        if (!PackagePath.IsValidAssetPath(path)) throw new PackageException($"bad asset path '{path}'");
+        if (settings.SimulationMode)
+        {
+            bundleName = null;
+            var file = PackagePath.Combine(settings.SimulationFolder!, path);
+            if (!File.Exists(file)) throw new PackageException($"asset '{path}' is not in the simulation folder");
+            return File.ReadAllBytes(file);
+        }
+        var bundle = Catalogue.FindBundleOfAsset(path) ?? throw new PackageException($"asset '{path}' is not in the catalogue");
+        if (!store.IsVerified(bundle)) throw new PackageException($"bundle '{bundle.Name}' of '{path}' is not downloaded");
+        bundleName = bundle.Name;
+        return reader.Read(bundle, store.BundlePath(bundle), path);
+    }
+
+    // ---- frame ----
+
+    /// <summary>The per-frame step: completes finished background work (within the main-thread budget)
+    /// and raises the progress events of running downloads.</summary>
+    public void Update()
+    {
+        mainThread.Drain(settings.MainThreadBudget);
+        for (var i = 0; i < runningDownloads.Count; i++) runningDownloads[i].ReportProgress();
+    }
+
+    public void Dispose()
+    {
+        if (shutdown.IsCancellationRequested) return;
+        shutdown.Cancel();
+        reader.Dispose();
+        http.Dispose();
+    }
+
+    // ---- helpers ----
+
+    private DownloadSizeOperation SizeOf(IReadOnlyList<BundleInfo> bundles)
+    {
+        var operation = new DownloadSizeOperation();
+        operation.MarkProcessing();
+        var missing = settings.SimulationMode ? [] : bundles.Where(b => !store.IsVerified(b)).ToList();
+        operation.SetResult(missing, bundles.Sum(b => b.Size));
+        operation.Succeed();
+        return operation;
+    }
+
+    private bool CanDownload(out string reason)
+    {
+        reason = OfflineMode ? "the package manager is offline"
+            : string.IsNullOrEmpty(downloadUrl) ? "no download URL is set"
+            : !IsInitialized ? "the package manager is not initialised"
+            : "";
+        return reason.Length == 0;
+    }
+
+    private string UrlOf(string fileName) => downloadUrl.TrimEnd('/') + "/" + Uri.EscapeDataString(fileName);
+
+    private void Report(string message) => mainThread.Post(() => Log?.Invoke(message));
+
+    /// <summary>Runs work on the thread pool; the continuation it returns runs on the main thread.
+    /// A failure fails the operation there.</summary>
+    private void RunInBackground(PackageOperation operation, Func<Action> work) =>
+        RunInBackgroundAsync(operation, () => Task.FromResult(work()));
+
+    private void RunInBackgroundAsync(PackageOperation operation, Func<Task<Action>> work)
+    {
+        _ = Task.Run(async () =>
+        {
+            Action finish;
+            try
+            {
+                finish = await work().ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                var message = e is OperationCanceledException ? "the package manager was shut down" : e.Message;
+                finish = () => operation.Fail(message);
+            }
+            mainThread.Post(finish);
+        });
+    }
+
+    private static PackageCatalogue BuildSimulationCatalogue(string folder)
+    {
+        var configPath = Path.Combine(folder, GroupConfiguration.FileName);
+        var configuration = File.Exists(configPath)
+            ? GroupConfiguration.Load(configPath)
+            : new GroupConfiguration
+            {
+                Roots = ["."],
+                Groups = [new GroupLayout { Name = "default", Bundles = [new BundleLayout { Name = "default", Include = ["**"] }] }],
+            };
+        var plan = ContentPlan.Build(folder, configuration);
+        return new PackageCatalogue(configuration.ContentVersion, plan.Bundles.Select(b =>
+            new BundleInfo(b.Name, 0, SimulationHash, b.Group, b.Assets.Select(a => a.AssetPath).ToList())));
+    }
+}

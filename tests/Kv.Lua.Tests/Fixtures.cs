@@ -1,0 +1,90 @@
+using System.Numerics;
+using Kv.Lua.Binding;
+
+namespace Kv.Lua.Tests;
+
+public enum Mood { Calm, Angry, Sleepy }
+
+public delegate void ScoreHandler(int score);
+
+/// <summary>A plain class exposed through a generated wrapper.</summary>
+public class Counter
+{
+    public int Value;
+    public string? Label { get; set; }
+    public readonly int Limit = 10;
+    public static int Created;
+    public const int Max = 99;
+    public Mood Mood { get; set; }
+    public ScoreHandler? OnScore;
+    public Counter() => Created++;
+    public int Add(int amount) => Value += amount;
+    public int Add(int amount, int times) => Value += amount * times;
+    public string Describe(string prefix, bool loud = false) => loud ? (prefix + Value).ToUpperInvariant() : prefix + Value;
+    public string Pick(string text) => "string:" + text;
+    public string Pick(Counter other) => "counter:" + other.Value;
+    public static double Sum(double a, double b) => a + b;
+    public Vector3 Scale(Vector3 v) => v * Value;
+    public void Fail() => throw new InvalidOperationException("counter failed");
+    public void Raise(int score) => OnScore?.Invoke(score);
+    public static string Join(params string[] parts) => string.Join("|", parts);
+    public bool Flag(bool b) => b;
+}
+
+public class SpecialCounter : Counter
+{
+    public int Bonus { get; set; } = 5;
+    public int WithBonus() => Value + Bonus;
+}
+
+/// <summary>A class with no wrapper: its objects get the nearest registered base's class.</summary>
+public sealed class PlainSpecialCounter : SpecialCounter { }
+
+[LuaWrapper(typeof(Counter), Constructor = true)]
+public static partial class CounterWrap { }
+
+[LuaWrapper(typeof(SpecialCounter))]
+public static partial class SpecialCounterWrap { }
+
+[LuaWrapper(typeof(Counter), LuaName = "LenientCounter", Rules = LuaRules.Lenient, Members = new[] { "Flag", "Add" })]
+public static partial class LenientCounterWrap { }
+
+[LuaWrapper(typeof(Counter), LuaName = "SaturatingCounter", Rules = LuaRules.Saturating, Members = new[] { "Add", "Flag" })]
+public static partial class SaturatingCounterWrap { }
+
+[LuaEnumWrapper(typeof(Mood))]
+public static partial class MoodWrap { }
+
+/// <summary>A bridge of <see cref="ScoreHandler"/> in the pattern the client's bridges follow.</summary>
+public sealed class ScoreHandlerBridge : LuaDelegateBridge
+{
+    public ScoreHandlerBridge(LuaFunction? f) : base(f) { }
+    public ScoreHandlerBridge(LuaFunction? f, LuaTable? self) : base(f, self) { }
+
+    public void Call(int score)
+    {
+        int top = Begin(false);
+        LuaApi.PushNumber(L, score);
+        Invoke(top, 0);
+        End(top);
+    }
+
+    public void CallWithSelf(int score)
+    {
+        int top = Begin(true);
+        LuaApi.PushNumber(L, score);
+        Invoke(top, 0);
+        End(top);
+    }
+
+    public static readonly ScoreHandler Nothing = _ => { };
+
+    public static Delegate Create(LuaFunction? f, LuaTable? self, bool bound)
+    {
+        if (f is null) return Nothing;
+        var bridge = bound ? new ScoreHandlerBridge(f, self) : new ScoreHandlerBridge(f);
+        ScoreHandler d = bound ? bridge.CallWithSelf : bridge.Call;
+        bridge.Method = d.Method;
+        return d;
+    }
+}

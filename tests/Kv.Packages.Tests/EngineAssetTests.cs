@@ -1,0 +1,97 @@
+using Kv.Engine;
+using Kv.Packages.Loading;
+using Kv.Packages.Storage;
+
+namespace Kv.Packages.Tests;
+
+public sealed class IconHolder : Behaviour
+{
+    public Texture2D? Icon;
+    public string Caption = "";
+}
+
+/// <summary>Engine asset types out of packages: textures and object templates with their asset references.</summary>
+public sealed class EngineAssetTests : IDisposable
+{
+    private readonly ManualClock clock = new();
+
+    public EngineAssetTests()
+    {
+        EngineLoop.Reset(clock);
+        if (!TemplateTypes.TryResolve("IconHolder", out _)) TemplateTypes.Register<IconHolder>("IconHolder");
+    }
+
+    public void Dispose() => EngineLoop.Reset(new ManualClock());
+
+    private void Frame()
+    {
+        clock.Advance(1.0 / 30);
+        EngineLoop.Step();
+    }
+
+    [Fact]
+    public void Textures_load_in_the_foreground_and_in_the_background()
+    {
+        using var data = new TempFolder();
+        using var manager = new PackageManager(new PackageSettings { DataFolder = data.Path, SimulationMode = true, SimulationFolder = Repo.Content });
+        manager.Succeeded(manager.Initialize(VerificationMode.Hash));
+
+        var atlas = manager.Load<Texture2D>("Assets/UI/Atlas/Common.png");
+        var texture = atlas.As<Texture2D>()!;
+        Assert.Equal((64, 64), (texture.Width, texture.Height));
+        Assert.Equal("Common", texture.Name);
+        var asTexture = manager.Load("Assets/UI/Atlas/Common.png", typeof(Texture));
+        Assert.Same(atlas, asTexture);
+        Assert.Equal(2, atlas.ReferenceCount);
+
+        var banner = manager.Succeeded(manager.LoadAsync<Texture2D>("Assets/Lobby/Textures/Banner.png"));
+        Assert.Equal(128, banner.Handle!.As<Texture2D>()!.Width);
+
+        var notPicture = manager.Run(manager.LoadAsync<Texture2D>("Assets/Lua/main.lua"));
+        Assert.Contains("not a PNG", notPicture.Error);
+
+        atlas.Release();
+        Frame();
+        Assert.True(texture.IsAlive);
+        asTexture.Release();
+        Frame();
+        Assert.False(texture.IsAlive);
+    }
+
+    [Fact]
+    public void Templates_instantiate_with_their_assets_from_the_packages()
+    {
+        using var content = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(content.Path, "Ui"));
+        File.Copy(Path.Combine(Repo.Content, "Assets", "UI", "Atlas", "Common.png"), Path.Combine(content.Path, "Ui", "icon.png"));
+        File.WriteAllText(Path.Combine(content.Path, "Ui", "Card.tpl"), """
+            { "name": "Card", "children": [
+              { "name": "Face", "components": [ { "type": "IconHolder", "fields": { "Icon": { "asset": "Ui/icon.png" }, "Caption": "ace" } } ] } ] }
+            """);
+        using var data = new TempFolder();
+        using var manager = new PackageManager(new PackageSettings { DataFolder = data.Path, SimulationMode = true, SimulationFolder = content.Path });
+        manager.Succeeded(manager.Initialize(VerificationMode.Hash));
+
+        var template = manager.Load("Ui/Card.tpl", typeof(EngineObject));
+        var parsed = Assert.IsType<ObjectTemplate>(template.Asset);
+        var resolver = new PackageAssetResolver(manager);
+        var card = parsed.Instantiate(null, resolver);
+        var holder = card.GetComponentInChildren<IconHolder>()!;
+        Assert.Equal("ace", holder.Caption);
+        Assert.Equal(64, holder.Icon!.Width);
+        var iconHandle = Assert.Single(resolver.Handles);
+        Assert.Equal(1, iconHandle.ReferenceCount);
+
+        parsed.Instantiate(null, resolver);
+        Assert.Equal(2, iconHandle.ReferenceCount);
+        resolver.ReleaseAll();
+        Assert.False(iconHandle.IsValid);
+
+        var sample = new PackageManager(new PackageSettings { DataFolder = data.Path, SimulationMode = true, SimulationFolder = Repo.Content });
+        using (sample)
+        {
+            sample.Succeeded(sample.Initialize(VerificationMode.Hash));
+            Assert.Equal("MainPanel", sample.Load<ObjectTemplate>("Assets/UI/Templates/MainPanel.tpl").As<ObjectTemplate>()!.Name);
+        }
+    }
+}

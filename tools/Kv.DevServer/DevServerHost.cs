@@ -1,0 +1,93 @@
+using System.Net;
+using Kv.DevServer.Game;
+using Kv.DevServer.Http;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kv.DevServer;
+
+/// <summary>The content (HTTP) and game (TCP) servers together; the command line and the tests start it.</summary>
+public sealed class DevServerHost : IAsyncDisposable
+{
+    private readonly DevServerOptions options;
+    private WebApplication? app;
+    private GameServer? game;
+
+    public DevServerHost(DevServerOptions options)
+    {
+        this.options = options;
+        ContentFolder = Path.GetFullPath(options.ContentFolder);
+        Faults.CopyFrom(options.Faults);
+    }
+
+    public string ContentFolder { get; }
+
+    public FaultSettings Faults { get; } = new();
+
+    public RequestLog Requests { get; } = new();
+
+    /// <summary>"http://127.0.0.1:PORT", once started.</summary>
+    public string HttpUrl { get; private set; } = "";
+
+    /// <summary>The package address the client downloads from ("HTTPURL/packages/").</summary>
+    public string PackagesUrl => HttpUrl + "/" + ContentEndpoints.PackagesFolder + "/";
+
+    public string VersionFileUrl => HttpUrl + "/" + ContentEndpoints.VersionFileName;
+
+    public IPEndPoint? GameEndpoint => game?.Endpoint;
+
+    public GameServer? Game => game;
+
+    public void Log(string line)
+    {
+        if (!options.Quiet) Console.WriteLine(line);
+    }
+
+    public async Task StartAsync()
+    {
+        var address = IPAddress.Parse(options.Host);
+        game = new GameServer(address, options.TcpPort, options.AesKey, Log);
+        game.Start();
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = ContentFolder });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(kestrel =>
+        {
+            kestrel.Listen(address, options.HttpPort);
+            kestrel.AddServerHeader = false;
+        });
+        app = builder.Build();
+        ContentEndpoints.Map(app, this);
+        await app.StartAsync();
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        HttpUrl = bound.TrimEnd('/').Replace("[::]", "127.0.0.1", StringComparison.Ordinal);
+
+        if (!string.IsNullOrEmpty(options.PortsFile))
+        {
+            var temp = options.PortsFile + ".tmp";
+            await File.WriteAllTextAsync(temp, $"http={HttpUrl}\ntcp={game.Endpoint}\n");
+            File.Move(temp, options.PortsFile, overwrite: true);
+        }
+        Log($"content: {HttpUrl} (version file {VersionFileUrl}) from {ContentFolder}");
+        Log($"game: tcp {game.Endpoint}{(string.IsNullOrEmpty(options.AesKey) ? " (no AES key)" : "")}");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (app is not null)
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            app = null;
+        }
+        if (game is not null)
+        {
+            await game.DisposeAsync();
+            game = null;
+        }
+    }
+}

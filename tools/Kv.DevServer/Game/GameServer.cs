@@ -1,0 +1,150 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Kv.DevServer.Game;
+
+/// <summary>The sample game server: accepts TCP connections, reads frames, hands them to the message
+/// handlers and writes their answers. A length field outside 10..65536 closes the connection.</summary>
+public sealed class GameServer : IAsyncDisposable
+{
+    private readonly TcpListener listener;
+    private readonly GameHandlers handlers;
+    private readonly CancellationTokenSource stop = new();
+    private readonly List<Task> sessions = [];
+    private Task? acceptLoop;
+    private int nextSequence;
+
+    public GameServer(IPAddress address, int port, string? aesKey, Action<string> log)
+    {
+        listener = new TcpListener(address, port);
+        AesKey = aesKey;
+        Log = log;
+        handlers = new GameHandlers(this);
+    }
+
+    public string? AesKey { get; }
+
+    public Action<string> Log { get; }
+
+    public IPEndPoint Endpoint => (IPEndPoint)listener.LocalEndpoint;
+
+    /// <summary>Frames received so far, for tests.</summary>
+    public int FramesReceived => Volatile.Read(ref framesReceived);
+
+    private int framesReceived;
+
+    public void Start()
+    {
+        listener.Start();
+        acceptLoop = AcceptLoopAsync(stop.Token);
+    }
+
+    internal int NextSequence() => Interlocked.Increment(ref nextSequence);
+
+    private async Task AcceptLoopAsync(CancellationToken cancellation)
+    {
+        while (!cancellation.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await listener.AcceptTcpClientAsync(cancellation);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                return;
+            }
+            client.NoDelay = true;
+            lock (sessions)
+            {
+                sessions.RemoveAll(t => t.IsCompleted);
+                sessions.Add(RunSessionAsync(client, cancellation));
+            }
+        }
+    }
+
+    private async Task RunSessionAsync(TcpClient client, CancellationToken cancellation)
+    {
+        var remote = client.Client.RemoteEndPoint?.ToString() ?? "?";
+        using var _ = client;
+        var stream = client.GetStream();
+        var header = new byte[WireFrame.LengthFieldSize];
+        var session = new GameSession(stream);
+        try
+        {
+            while (!cancellation.IsCancellationRequested)
+            {
+                if (!await ReadExactlyAsync(stream, header, cancellation)) break;
+                var length = BinaryPrimitives.ReadInt32LittleEndian(header);
+                if (length < WireFrame.CountedHeaderSize || length > WireFrame.MaxFrameBody)
+                {
+                    Log($"game: {remote} sent a length field of {length}; closing");
+                    break;
+                }
+                var body = new byte[length];
+                if (!await ReadExactlyAsync(stream, body, cancellation)) break;
+                Interlocked.Increment(ref framesReceived);
+                WireFrame frame;
+                try
+                {
+                    frame = WireFrame.Decode(body, AesKey);
+                }
+                catch (Exception e) when (e is InvalidDataException or System.Security.Cryptography.CryptographicException)
+                {
+                    Log($"game: {remote} sent a frame that cannot be read: {e.Message}");
+                    await session.SendAsync(handlers.Error(null, 400, e.Message), AesKey, cancellation);
+                    continue;
+                }
+                foreach (var answer in handlers.Handle(frame))
+                    await session.SendAsync(answer, AesKey, cancellation);
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private static async Task<bool> ReadExactlyAsync(NetworkStream stream, byte[] buffer, CancellationToken cancellation)
+    {
+        try
+        {
+            await stream.ReadExactlyAsync(buffer, cancellation);
+            return true;
+        }
+        catch (EndOfStreamException)
+        {
+            return false;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        stop.Cancel();
+        listener.Stop();
+        if (acceptLoop is not null) await acceptLoop;
+        Task[] running;
+        lock (sessions) running = sessions.ToArray();
+        await Task.WhenAll(running).WaitAsync(TimeSpan.FromSeconds(5)).ContinueWith(_ => { });
+    }
+}
+
+/// <summary>One client connection's writer.</summary>
+internal sealed class GameSession(NetworkStream stream)
+{
+    private readonly SemaphoreSlim writeLock = new(1, 1);
+
+    public async Task SendAsync(WireFrame frame, string? key, CancellationToken cancellation)
+    {
+        var bytes = frame.Encode(key);
+        await writeLock.WaitAsync(cancellation);
+        try
+        {
+            await stream.WriteAsync(bytes, cancellation);
+        }
+        finally
+        {
+            writeLock.Release();
+        }
+    }
+}
