@@ -43,6 +43,15 @@ public sealed class DesktopHost : IDisposable
         }
         App.Device.GraphicsDeviceName = _renderer.DeviceName;
         EngineHost.Attach(_renderer, input);
+        if (_options.Microphone == "tone") Microphone.AddDevice(new ToneMicrophone());
+        else if (_options.Microphone is { } wav)
+        {
+            try { Microphone.AddDevice(new WavFileMicrophone(wav[4..])); }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                throw new InvalidOperationException($"The microphone file \"{wav[4..]}\" cannot be used: {e.Message}", e);
+            }
+        }
 
         BuiltInScene.Register();
         Scenes.Load(BuiltInScene.Name);

@@ -13,11 +13,14 @@ public sealed class HostOptions
     public string? DataDir { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public Kv.Engine.RuntimePlatform Platform { get; private set; } = Kv.Engine.RuntimePlatform.Desktop;
+    /// <summary>"tone" or "wav:PATH": the input device on a machine without a microphone.</summary>
+    public string? Microphone { get; private set; }
+
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
     public const string Usage =
-        "usage: kvclient [--headless] [--frames N] [--data-dir DIR] [--platform desktop|android] [--screenshot FILE.png]";
+        "usage: kvclient [--headless] [--frames N] [--data-dir DIR] [--platform desktop|android] [--screenshot FILE.png] [--microphone tone|wav:FILE]";
 
     /// <exception cref="ArgumentException">An unknown option or a bad value; the message says which.</exception>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -36,6 +39,12 @@ public sealed class HostOptions
                     break;
                 case "--data-dir": options.DataDir = Value(args, ref i, arg); break;
                 case "--screenshot": options.ScreenshotPath = Value(args, ref i, arg); break;
+                case "--microphone":
+                    var mic = Value(args, ref i, arg);
+                    if (mic != "tone" && !(mic.StartsWith("wav:", StringComparison.Ordinal) && mic.Length > 4))
+                        throw new ArgumentException($"--microphone is tone or wav:FILE, not \"{mic}\".");
+                    options.Microphone = mic;
+                    break;
                 case "--platform":
                     var platform = Value(args, ref i, arg);
                     options.Platform = platform.ToLowerInvariant() switch

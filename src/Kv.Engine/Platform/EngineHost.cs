@@ -1,8 +1,8 @@
 namespace Kv.Engine;
 
 /// <summary>
-/// Plugs the platform into the frame loop: input and main-thread completions in the input-poll
-/// phase, the physics world after each fixed step, the renderer in the render phase.
+/// Plugs the platform into the frame loop: input, audio time and main-thread completions in the
+/// input-poll phase, the physics world after each fixed step, the renderer in the render phase.
 /// Call after <see cref="EngineLoop.Reset"/> (which drops the hooks).
 /// </summary>
 public static class EngineHost
@@ -17,6 +17,7 @@ public static class EngineHost
         Input.Reset();
         Input.Source = input;
         Physics3D.Reset();
+        AudioSystem.Reset();
         EngineLoop.InputPoll += OnInputPoll;
         EngineLoop.FixedStepped += OnFixedStep;
         EngineLoop.Render += Graphics.RenderFrame;
@@ -35,6 +36,7 @@ public static class EngineHost
     private static void OnInputPoll()
     {
         Input.Update();
+        AudioSystem.Update(FrameClock.UnscaledDeltaTime);
         MainThreadQueue.RunPending();
     }
 

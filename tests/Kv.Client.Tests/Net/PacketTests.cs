@@ -109,6 +109,8 @@ public sealed class PacketTests : IDisposable
     {
         var body = WireFrame.Build(5, 0, 1, 0, WireFrame.Pattern(17))[4..];
         Assert.ThrowsAny<CryptographicException>(() => new InputPacket(body, body.Length));
+        var good = WireFrame.Build(5, 0, 1, 0, WireFrame.Encrypt(KeyA, [4, 2]))[4..];
+        Assert.Equal(new byte[] { 4, 2 }, new InputPacket(good, good.Length).GetPayload());
         Assert.ThrowsAny<CryptographicException>(() => PacketBase.AesEncrypt("fifteen bytes!!", [1], 0, 1));
         Assert.ThrowsAny<CryptographicException>(() => PacketBase.AesEncrypt(null, [1], 0, 1));
     }

@@ -82,6 +82,4 @@ public sealed class AppStateMachine
         next.OnEnter(Previous);
         return true;
     }
-
-    public bool ChangeState(AppStage stage) => ChangeState((uint)stage);
 }

@@ -35,13 +35,15 @@ public sealed class LuaModule : IModule
     }
 
     /// <summary>The process-wide Lua state; none before construction and after shut-down.</summary>
-    public static LuaState? State => luaState;
+    public static LuaState? State => Live;
+
+    private static LuaState? Live => luaState is { IsDisposed: false } state ? state : null;
 
     public string Name => ModuleName;
 
     public bool Initialize(IModuleHost owner)
     {
-        var state = luaState ?? throw new InvalidOperationException("the Lua state is gone");
+        var state = Live ?? throw new InvalidOperationException("the Lua state is gone");
         if (eventBindings.Count == 0)
             FillBindings();
         foreach (var binding in eventBindings)
@@ -60,7 +62,7 @@ public sealed class LuaModule : IModule
 
     public void OnUpdate(float deltaTime, float uncaleTime)
     {
-        var state = luaState;
+        var state = Live;
         if (state is null)
             return;
         using var frame = state.GetFunction(LuaFunctionNames.Frame);
@@ -84,13 +86,13 @@ public sealed class LuaModule : IModule
     }
 
     /// <summary>A Lua function by name, or none (the runtime logs the miss).</summary>
-    public LuaFunction? GetFunction(string name) => luaState?.GetFunction(name);
+    public LuaFunction? GetFunction(string name) => Live?.GetFunction(name);
 
     /// <summary>Calls the named function with the packet's message id, extra field and payload bytes.</summary>
     public void CallPacket(string functionName, InputPacket packet)
     {
         ArgumentNullException.ThrowIfNull(packet);
-        var state = luaState;
+        var state = Live;
         if (state is null)
             return;
         using var fn = state.GetFunction(functionName);
@@ -107,7 +109,7 @@ public sealed class LuaModule : IModule
     /// <summary>Calls the named function, when it exists, with (id, bytes as a Lua string).</summary>
     public void CallWithBytes(string functionName, string id, byte[] bytes)
     {
-        var state = luaState;
+        var state = Live;
         if (state is null)
             return;
         using var fn = state.GetFunction(functionName);
@@ -121,7 +123,7 @@ public sealed class LuaModule : IModule
     }
 
     /// <summary>A full collection cycle of the Lua heap.</summary>
-    public void FullGC() => luaState?.FullGC();
+    public void FullGC() => Live?.FullGC();
 
     public static void NotifyTextDownload(string key, int status, string text) =>
         CallStatic(LuaFunctionNames.TextDownload, key, status, text);
@@ -133,7 +135,7 @@ public sealed class LuaModule : IModule
     /// when the state is gone or the function is missing.</summary>
     internal static void CallStatic(string functionName, params object?[] args)
     {
-        var state = luaState;
+        var state = Live;
         if (state is null)
             return;
         using var fn = state.GetFunction(functionName);

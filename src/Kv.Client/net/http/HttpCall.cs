@@ -101,8 +101,9 @@ public sealed class HttpCall
             IsNetworkError = true;
             Error = "Request timeout";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Refused, reset, cut short, an unsupported scheme: all count as no answer.
             IsNetworkError = true;
             Error = e.Message;
         }

@@ -106,9 +106,9 @@ public sealed class HttpClient
                     HttpTexts.ErrorTextPrefix + response.ReasonPhrase, null));
             }
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException
-                                      or InvalidOperationException or UriFormatException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Refused, timed out, cut short, a bad address: the request ends without an answer.
             AppLogger.Write($"http: blocking post {id} failed: {e.Message}", LogLevel.WarningLevel);
         }
     }

@@ -55,30 +55,33 @@ public class PacketBase
     public void SetExtra(short extra) => Extra = extra;
     public byte[]? GetPayload() => Payload;
 
+    // One cipher per thread and key, its transforms reused: setting up a cipher costs more than
+    // encrypting a small payload.
+    [ThreadStatic] private static PacketCipher? cipher;
+
     public static byte[] AesEncrypt(string? key, byte[] data, int offset, int count)
     {
-        using var aes = CreateCipher(key);
-        return aes.EncryptEcb(data.AsSpan(offset, count), PaddingMode.PKCS7);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        return CipherFor(key).Encrypt(data, offset, count);
     }
 
     public static byte[] AesDecrypt(string? key, byte[] data, int offset, int count)
     {
-        using var aes = CreateCipher(key);
-        return aes.DecryptEcb(data.AsSpan(offset, count), PaddingMode.PKCS7);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        return CipherFor(key).Decrypt(data, offset, count);
     }
 
-    private static Aes CreateCipher(string? key)
+    private static PacketCipher CipherFor(string? key)
     {
         if (key is null)
             throw new CryptographicException("no payload key is set");
-        var keyBytes = Encoding.UTF8.GetBytes(key);
-        if (keyBytes.Length is not (16 or 24 or 32))
-            throw new CryptographicException(
-                $"the payload key must encode to 16, 24 or 32 UTF-8 bytes, not {keyBytes.Length}");
-        var aes = Aes.Create();
-        aes.Key = keyBytes;
-        CryptographicOperations.ZeroMemory(keyBytes);
-        return aes;
+        var current = cipher;
+        if (current is not null && current.IsFor(key))
+            return current;
+        var created = new PacketCipher(key);
+        current?.Dispose();
+        cipher = created;
+        return created;
     }
 
     public override string ToString() =>

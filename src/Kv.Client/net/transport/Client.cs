@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Kv.Client.Core;
@@ -13,6 +14,8 @@ public sealed class Client : TcpTransportBase
     private const int ConnectionId = 0;
     private const double QueueWarningIntervalSeconds = 10.0;
     private const int SendWakeTimeoutMs = 1000;
+    private const int ReceiveBufferSize = 16 * 1024;
+    private static readonly long SendSpinTicks = Stopwatch.Frequency / 20000; // 50 µs
 
     private TcpConnectionState? state;
     private volatile bool faulted;
@@ -111,8 +114,8 @@ public sealed class Client : TcpTransportBase
         var sendStarted = false;
         try
         {
-            var socket = ConnectSocket(host, port, attempt.StopToken);
-            if (!attempt.AdoptSocket(socket) || attempt.StopRequested)
+            var socket = ConnectSocket(attempt, host, port);
+            if (attempt.StopRequested)
                 return;
             socket.NoDelay = NoDelay;
             socket.SendTimeout = SendTimeout;
@@ -138,33 +141,31 @@ public sealed class Client : TcpTransportBase
         }
     }
 
-    /// <summary>Resolves the host (IPv4 and IPv6) and tries each address with a socket of its family.</summary>
-    private static Socket ConnectSocket(string host, int port, CancellationToken stop)
+    /// <summary>
+    /// Resolves the host (IPv4 and IPv6) and tries each address with a socket of its family. The
+    /// connect is a blocking call so the socket stays in blocking mode, which keeps the later reads
+    /// and writes direct system calls; <see cref="TcpConnectionState.Stop"/> aborts it by closing the socket.
+    /// </summary>
+    private static Socket ConnectSocket(TcpConnectionState attempt, string host, int port)
     {
-        var addresses = IPAddress.TryParse(host, out var literal)
-            ? [literal]
-            : Dns.GetHostAddressesAsync(host, stop).GetAwaiter().GetResult();
+        var addresses = IPAddress.TryParse(host, out var literal) ? [literal] : Dns.GetHostAddresses(host);
         if (addresses.Length == 0)
             throw new SocketException((int)SocketError.HostNotFound);
         Exception? last = null;
         foreach (var address in addresses)
         {
-            stop.ThrowIfCancellationRequested();
             var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            if (!attempt.AdoptSocket(socket))
+                throw new OperationCanceledException();
             try
             {
-                socket.ConnectAsync(new IPEndPoint(address, port), stop).AsTask().GetAwaiter().GetResult();
+                socket.Connect(new IPEndPoint(address, port));
                 return socket;
             }
-            catch (Exception e) when (e is SocketException && !stop.IsCancellationRequested)
+            catch (SocketException e) when (!attempt.StopRequested)
             {
                 socket.Dispose();
                 last = e;
-            }
-            catch
-            {
-                socket.Dispose();
-                throw;
             }
         }
         throw last!;
@@ -173,10 +174,11 @@ public sealed class Client : TcpTransportBase
     private void ReceiveLoop(TcpConnectionState attempt, Socket socket)
     {
         var queue = attempt.receiveQueue;
-        NetworkStream? stream = null;
+        Stream? stream = null;
         try
         {
-            stream = new NetworkStream(socket, ownsSocket: false);
+            // Buffered: a small frame's length field and body usually arrive in one read call.
+            stream = new BufferedStream(new NetworkStream(socket, ownsSocket: false), ReceiveBufferSize);
             var lastWarning = DateTime.UtcNow;
             queue.Enqueue(new Message(ConnectionId, TcpEventType.Connected));
             while (ReadFrameFromStream(stream, MaxMessageSize, out var body))
@@ -218,6 +220,17 @@ public sealed class Client : TcpTransportBase
         }
     }
 
+    /// <summary>
+    /// Polls the wake event for a few tens of microseconds before the kernel wait: a request/answer
+    /// dialogue sends again soon after a write, and a thread wake-up costs more than the spin.
+    /// </summary>
+    private static void SpinBriefly(ManualResetEventSlim wake)
+    {
+        var until = Stopwatch.GetTimestamp() + SendSpinTicks;
+        while (!wake.IsSet && Stopwatch.GetTimestamp() < until)
+            Thread.SpinWait(20);
+    }
+
     private static void SendLoop(TcpConnectionState attempt)
     {
         var socket = attempt.tcpClient!;
@@ -231,6 +244,7 @@ public sealed class Client : TcpTransportBase
                 attempt.sendPending.Reset();
                 if (attempt.sendQueue.TryDequeueAll(out var frames) && !WriteFramesToStream(stream, frames))
                     break;
+                SpinBriefly(attempt.sendPending);
                 attempt.sendPending.Wait(SendWakeTimeoutMs);
             }
         }

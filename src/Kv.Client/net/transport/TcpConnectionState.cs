@@ -6,15 +6,11 @@ namespace Kv.Client.Net;
 /// <summary>One connection attempt: its socket, its two queues and the flags its threads share.</summary>
 public sealed class TcpConnectionState
 {
-    // Spinning briefly before blocking lets a send that follows soon after a write skip the kernel wait.
-    private const int SendWakeSpinCount = 200;
-
     private volatile Socket? socket;
     public readonly ConcurrentQueue<Message> receiveQueue = new();
     public readonly SyncQueue<byte[]> sendQueue = new();
-    public readonly ManualResetEventSlim sendPending = new(false, SendWakeSpinCount);
+    public readonly ManualResetEventSlim sendPending = new(false);
     public readonly object sendLock = new();
-    private readonly CancellationTokenSource stopSource = new();
     private volatile bool connecting = true;
     private volatile bool stopRequested;
     private bool eventDisposed;
@@ -24,7 +20,6 @@ public sealed class TcpConnectionState
 
     public bool Connecting => connecting;
     public bool StopRequested => stopRequested;
-    internal CancellationToken StopToken => stopSource.Token;
 
     public bool IsConnected
     {
@@ -35,7 +30,7 @@ public sealed class TcpConnectionState
         }
     }
 
-    /// <summary>Makes the connected attempt's socket current; false (and the socket closed) once stopped.</summary>
+    /// <summary>Makes a socket about to connect current, so Stop can close it; false (and it closed) once stopped.</summary>
     internal bool AdoptSocket(Socket candidate)
     {
         lock (sendLock)
@@ -77,14 +72,6 @@ public sealed class TcpConnectionState
             if (!eventDisposed)
                 sendPending.Set();
             toClose = socket;
-        }
-        try
-        {
-            stopSource.Cancel();
-        }
-        catch (AggregateException)
-        {
-            // A token callback failed; the socket is still closed below.
         }
         if (toClose is not null)
             CloseSocket(toClose);

@@ -1,0 +1,80 @@
+using Kv.Client.Core;
+using Kv.Engine;
+
+namespace Kv.Client.Tests.Core;
+
+[Collection(Net.NetTestCollection.Name)]
+public sealed class SettingsAndConfigTests : IDisposable
+{
+    private readonly ClientHarness harness = new();
+
+    [Fact]
+    public void Settings_live_under_the_prefix_and_delete_all_keeps_keys_other_code_wrote_without_it()
+    {
+        PrefsStore.SetInt("count", 3);
+        PrefsStore.SetFloat("ratio", 0.25f);
+        PrefsStore.SetString("name", "player");
+        App.Settings.SetString("PendingOrder", "order-1");
+
+        Assert.Equal(3, PrefsStore.GetInt("count"));
+        Assert.Equal(0.25f, PrefsStore.GetFloat("ratio"));
+        Assert.Equal("player", PrefsStore.GetString("name"));
+        Assert.Equal(3, App.Settings.GetInt(PrefsStore.KeyPrefix + "count"));
+        Assert.Equal(-1, PrefsStore.GetInt("absent", -1));
+        Assert.Equal("", PrefsStore.GetString("absent"));
+
+        PrefsStore.DeleteAll();
+
+        Assert.False(PrefsStore.HasKey("count"));
+        Assert.False(PrefsStore.HasKey("name"));
+        Assert.Equal("order-1", App.Settings.GetString("PendingOrder"));
+    }
+
+    [Fact]
+    public void Svn_text_falls_back_to_the_channel_record_then_to_zero()
+    {
+        AppData.ChannelData = null;
+        var resources = Path.Combine(harness.Root, "resources");
+        var previous = BuiltInResources.Root;
+        BuiltInResources.Root = resources;
+        try
+        {
+            // No channel asset: the fatal tip is logged and the record stays none.
+            Assert.Equal("0", AppConst.GetSvnText());
+
+            Directory.CreateDirectory(Path.Combine(resources, "Config"));
+            File.WriteAllText(Path.Combine(resources, "Config", "KvChannelData.json"),
+                """{"type": "KvChannelData", "fields": {"ChannelID": "desktop", "Version": "1.2.0", "Svn": 41}}""");
+            Assert.Equal("41", AppConst.GetSvnText());
+            PrefsStore.SetInt(PrefKeys.SvnVersionKey, 57);
+            Assert.Equal("57", AppConst.GetSvnText());
+            Assert.Contains("ChannelID=desktop", AppData.ChannelData!.ToString());
+        }
+        finally
+        {
+            BuiltInResources.Root = previous;
+            AppData.ChannelData = null;
+        }
+    }
+
+    [Fact]
+    public void Argument_guard_warns_and_lets_the_call_go_on()
+    {
+        using var log = new TimedLog();
+        var gone = new SceneObject("gone");
+        EngineObject.DestroyNow(gone);
+
+        LuaArgGuard.CheckStringLength(new string('x', 4096));
+        LuaArgGuard.CheckStringLength("");
+        LuaArgGuard.CheckSceneObject(new SceneObject("live"));
+        Assert.Empty(log.Warnings);
+
+        LuaArgGuard.CheckStringLength(new string('x', 4097));
+        LuaArgGuard.CheckNotEmpty("");
+        LuaArgGuard.CheckSceneObject(gone);
+        LuaArgGuard.CheckComponent(null);
+        Assert.Equal(4, log.Warnings.Count());
+    }
+
+    public void Dispose() => harness.Dispose();
+}
