@@ -102,15 +102,16 @@ internal static class ContentRollback
     }
 
     /// <summary>At start-up, before the catalogue is read: an update that did not finish is rolled back.</summary>
-    public static void RestoreUnfinished(PackageManager packages)
+    public static bool RestoreUnfinished(PackageManager packages)
     {
         try
         {
-            Restore(packages);
+            return Restore(packages);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             AppLogger.Error("The unfinished content update could not be rolled back: " + e.Message);
+            return false;
         }
     }
 }

@@ -243,7 +243,6 @@ public sealed partial class HotUpdateFlow
     {
         if (KvVersionManager.Packages is not { } packages || !ContentRollback.IsPending(packages))
             yield break;
-        ContentRollback.RestoreUnfinished(packages);
         if (KvVersionManager.Instance is { } manager)
             yield return manager.InitializeCatalogue();
     }

@@ -105,11 +105,15 @@ public partial class KvVersionManager : Behaviour
     public IEnumerator InitializeCatalogue()
     {
         Packages ??= new PackageManager(new PackageSettings { DataFolder = DownloadFolder });
-        ContentRollback.RestoreUnfinished(Packages);
-        var init = Packages.Initialize(VerificationMode.Hash);
-        yield return init;
-        if (init.Status != PackageOperationStatus.Success)
-            AppLogger.Error("The local catalogue could not be initialised: " + init.Error);
+        bool restored = ContentRollback.RestoreUnfinished(Packages);
+        // A manager the host opened and initialised already is not read a second time.
+        if (restored || !Packages.IsInitialized || Packages.VerificationMode != VerificationMode.Hash)
+        {
+            var init = Packages.Initialize(VerificationMode.Hash);
+            yield return init;
+            if (init.Status != PackageOperationStatus.Success)
+                AppLogger.Error("The local catalogue could not be initialised: " + init.Error);
+        }
         LoadGroupConfig();
         RefreshAllGroupStates();
     }

@@ -133,6 +133,9 @@ internal sealed class ClientHarness : IDisposable
     {
         if (packages is null)
             OpenLooseScripts();
+        // A version answer that matches the build: the update flow goes straight on.
+        if (AppData.ChannelData is { } channel)
+            AppData.HotUpdateData ??= new HotUpdateData { MinVersion = channel.Version, Version = channel.Version, SvnVersion = channel.Svn };
         var client = StartClient();
         StepUntil(() => client.FSM?.GetState((uint)AppStage.AppRun) is AppRunState { Phase: RunPhase.Done }, "the run state");
         return client;
@@ -148,6 +151,7 @@ internal sealed class ClientHarness : IDisposable
             EngineObject.DestroyNow(rootObject);
         LuaModule.State?.Dispose();
         KvVersionManager.Packages = null;
+        AppData.HotUpdateData = null;
         packages?.Dispose();
         LuaFileLoader.Dispose();
         KvPokerClient.ResetProcessState();
