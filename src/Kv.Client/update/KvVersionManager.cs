@@ -105,6 +105,8 @@ public partial class KvVersionManager : Behaviour
     public IEnumerator InitializeCatalogue()
     {
         Packages ??= new PackageManager(new PackageSettings { DataFolder = DownloadFolder });
+        if (!string.IsNullOrEmpty(pendingDownloadUrl))
+            Packages.DownloadUrl = pendingDownloadUrl;
         bool restored = ContentRollback.RestoreUnfinished(Packages);
         // A manager the host opened and initialised already is not read a second time.
         if (restored || !Packages.IsInitialized || Packages.VerificationMode != VerificationMode.Hash)
@@ -278,13 +280,18 @@ public partial class KvVersionManager : Behaviour
         Directory.CreateDirectory(folder);
     }
 
+    /// <summary>Sets the package manager's download base URL; an address set before the manager is
+    /// opened (the version answer often comes first) is applied when it opens.</summary>
     public static void SetDownloadUrl(string url)
     {
+        pendingDownloadUrl = url ?? string.Empty;
         if (Packages is { } packages)
-            packages.DownloadUrl = url ?? string.Empty;
+            packages.DownloadUrl = pendingDownloadUrl;
     }
 
-    public static string GetDownloadUrl() => Packages?.DownloadUrl ?? string.Empty;
+    public static string GetDownloadUrl() => Packages?.DownloadUrl ?? pendingDownloadUrl ?? string.Empty;
+
+    private static string? pendingDownloadUrl;
 
     public static void SetOfflineMode(bool on)
     {
@@ -339,6 +346,7 @@ public partial class KvVersionManager : Behaviour
         variantSuffix = null;
         runtimeCheckTask = null;
         runtimeCheckStatus = PackageOperationStatus.Failed;
+        pendingDownloadUrl = null;
         AssetCache.ResetInstance();
     }
 }
