@@ -77,6 +77,9 @@ internal sealed class UpdateHarness : IAsyncDisposable
     public void NewProcess(Reachability reachability = Reachability.Lan)
     {
         DisposeClient();
+        // The host saves the stored settings when the app ends.
+        if (App.IsInitialized)
+            App.Shutdown();
         EngineLoop.Reset(Clock);
         App.Initialize(new AppOptions { DataRoot = Path.Combine(Root, "data"), StreamingAssetsPath = Streaming });
         App.Network.Override = reachability;
@@ -94,6 +97,7 @@ internal sealed class UpdateHarness : IAsyncDisposable
         PrefsStore.SetString(AppConst.VersionUrlPart2Key, uri.Authority);
         PrefsStore.SetString(AppConst.VersionUrlPart3Key, "/");
         PrefsStore.SetInt(AppConst.VersionUrlOverrideUsesKey, 1000);
+        PrefsStore.Save();
     }
 
     /// <summary>Stores the packaged build number, so the next start is not a new build's first start.</summary>
