@@ -20,7 +20,8 @@ public sealed class DesktopHost : IDisposable
         string dataRoot = _options.DataDir ?? AppPaths.DefaultDataRoot("KvClient");
         try
         {
-            App.Initialize(new AppOptions { DataRoot = dataRoot, Platform = _options.Platform });
+            var streaming = Directory.Exists(Kv.Client.Core.ClientFirstScene.PackagedDataFolder) ? Kv.Client.Core.ClientFirstScene.PackagedDataFolder : null;
+            App.Initialize(new AppOptions { DataRoot = dataRoot, Platform = _options.Platform, StreamingAssetsPath = streaming });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -53,6 +54,12 @@ public sealed class DesktopHost : IDisposable
             }
         }
 
+        // With a content server the client starts; without one the engine's demo scene shows.
+        if (Kv.Client.Core.ClientFirstScene.ContentUrl is { } contentUrl)
+        {
+            Kv.Client.Core.ClientFirstScene.Build(contentUrl);
+            return;
+        }
         BuiltInScene.Register();
         Scenes.Load(BuiltInScene.Name);
     }
