@@ -26,6 +26,11 @@ dotnet "$root/tools/Kv.DevServer/bin/Release/net10.0/Kv.DevServer.dll" --content
 server_pid=$!
 stop_server() {
   kill "$server_pid" 2>/dev/null || true
+  for _ in $(seq 1 100); do
+    kill -0 "$server_pid" 2>/dev/null || break
+    sleep 0.1
+  done
+  kill -9 "$server_pid" 2>/dev/null || true
   wait "$server_pid" 2>/dev/null || true
   rm -f "$ports"
 }

@@ -1,4 +1,3 @@
-using Kv.Desktop.BuiltIn;
 using Kv.Engine;
 using Kv.Engine.Raylib;
 
@@ -10,6 +9,7 @@ public sealed class DesktopHost : IDisposable
     private readonly HostOptions _options;
     private RaylibWindow? _window;
     private IRenderBackend? _renderer;
+    private RaylibAudioOutput? _audio;
 
     public DesktopHost(HostOptions options) => _options = options;
 
@@ -41,9 +41,12 @@ public sealed class DesktopHost : IDisposable
             _renderer = new RaylibRenderer(_window);
             input = new RaylibInput(_window);
             App.Clipboard = new RaylibClipboard();
+            _audio = RaylibAudioOutput.TryOpen();
         }
         App.Device.GraphicsDeviceName = _renderer.DeviceName;
         EngineHost.Attach(_renderer, input);
+        // No sound device leaves the engine's silent output in place.
+        if (_audio is not null) AudioSystem.Output = _audio;
         if (_options.Microphone == "tone") Microphone.AddDevice(new ToneMicrophone());
         else if (_options.Microphone is { } wav)
         {
@@ -54,14 +57,9 @@ public sealed class DesktopHost : IDisposable
             }
         }
 
-        // With a content server the client starts; without one the engine's demo scene shows.
-        if (Kv.Client.Core.ClientFirstScene.ContentUrl is { } contentUrl)
-        {
-            Kv.Client.Core.ClientFirstScene.Build(contentUrl);
-            return;
-        }
-        BuiltInScene.Register();
-        Scenes.Load(BuiltInScene.Name);
+        Kv.Client.Core.ClientFirstScene.ConfigureFromEnvironment();
+        FirstScene.Register();
+        Scenes.Load(FirstScene.Name);
     }
 
     /// <summary>Runs frames until the window closes, the app quits or the frame count is reached.</summary>
@@ -87,6 +85,7 @@ public sealed class DesktopHost : IDisposable
         App.Shutdown();
         EngineHost.Detach();
         _renderer?.Dispose();
+        _audio?.Dispose();
         _window?.Dispose();
     }
 }

@@ -42,6 +42,9 @@ public sealed unsafe class ClassRegistry
 
     public bool IsRegistered(Type type) => classRefs.ContainsKey(type);
 
+    /// <summary>The type of the class registered last.</summary>
+    public Type? LastRegistered { get; private set; }
+
     internal void RegisterBuiltIns()
     {
         BeginDetachedClass(typeof(object), null, "System.Object");
@@ -196,6 +199,7 @@ public sealed unsafe class ClassRegistry
 
         lua_settop(L, cls - 1);
         openClasses.Push((type, clsRef));
+        LastRegistered = type;
     }
 
     private bool HasField(int table, string name)
@@ -252,6 +256,19 @@ public sealed unsafe class ClassRegistry
         lua_rawget(L, cls);
         state.PushString(name);
         LuaApi.PushFunction(L, fn);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+    }
+
+    /// <summary>Adds the constructor function of a delegate type to the open class or module:
+    /// name(fn) or name(fn, self), through the type's creator slot.</summary>
+    public void RegDelegateConstructor(string name, Type delegateType)
+    {
+        if (!typeof(Delegate).IsAssignableFrom(delegateType)) throw new LuaException(delegateType + " is not a delegate type");
+        if (openClasses.Count > 0) lua_rawgeti(L, LUA_REGISTRYINDEX, CurrentClass);
+        else PushCurrentModule();
+        state.PushString(name);
+        Runtime.DelegateConstructors.Push(state, delegateType);
         lua_rawset(L, -3);
         lua_pop(L, 1);
     }

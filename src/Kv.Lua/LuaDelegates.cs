@@ -64,17 +64,15 @@ public static class LuaDelegates
         else LuaApi.PushObject(L, value);
     }
 
-    /// <summary>The list without its first entry whose bridge holds the function; the entry's
-    /// references are released.</summary>
+    /// <summary>The list without its first entry whose bridge holds the function. The bridge may
+    /// serve other delegates, so its references go when it is collected.</summary>
     public static Delegate? RemoveFunction(Delegate list, LuaFunction function)
     {
         foreach (var entry in list.GetInvocationList())
         {
             if (entry.Target is LuaDelegateBridge b && b.HasContent && b.Function is not null && b.Function.Equals(function))
             {
-                var result = Delegate.Remove(list, entry);
-                b.Dispose();
-                return result;
+                return Delegate.Remove(list, entry);
             }
         }
         return list;

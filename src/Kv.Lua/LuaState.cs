@@ -30,7 +30,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public ObjectTranslator Objects { get; }
 
     /// <summary>Messages of the runtime (misses, released failures, start-up timings).</summary>
-    public Action<string> Log { get; set; } = message => Console.Error.WriteLine(message);
+    public Action<string> Log { get; set; } = message => Kv.Engine.EngineLog.Info("[lua] " + message);
 
     /// <summary>The last failure turned into a Lua error by a Lua-callable function.</summary>
     public Exception? LastError { get; internal set; }
@@ -47,6 +47,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>Registration of modules, classes, enumerations and preload entries.</summary>
     public ClassRegistry Classes { get; }
+
+    /// <summary>The pb module's schema and codec of this state.</summary>
+    internal object? PbContext { get; set; }
 
     /// <summary>Bridges of Lua functions turned into delegates.</summary>
     public BridgeCache Bridges { get; } = new();
@@ -85,6 +88,7 @@ public sealed unsafe partial class LuaState : IDisposable
                      ("luaopen_table", "table"), ("luaopen_string", "string"), ("luaopen_math", "math"),
                      ("luaopen_io", "io"), ("luaopen_os", "os"), ("luaopen_debug", "debug"), ("luaopen_jit", "jit") })
             OpenCFunction(NativeModules.LuaExport(symbol), name, 0);
+        RemoveCommandExecution();
         lua_settop(L, 0);
 
         lua_createtable(L, 0, 0);
@@ -132,6 +136,22 @@ public sealed unsafe partial class LuaState : IDisposable
         if (kv_pcall(L, 1, nresults) != 0) throw PopError(top);
     }
 
+    /// <summary>Downloaded scripts get no way to run shell commands: os.execute and io.popen are removed.</summary>
+    private void RemoveCommandExecution()
+    {
+        foreach (var (table, field) in new[] { ("os", "execute"), ("io", "popen") })
+        {
+            PushPath(table);
+            if (lua_type(L, -1) == LUA_TTABLE)
+            {
+                PushString(field);
+                lua_pushnil(L);
+                lua_rawset(L, -3);
+            }
+            lua_pop(L, 1);
+        }
+    }
+
     /// <summary>The state that owns a native state (the main one or any of its coroutines).</summary>
     public static LuaState Get(IntPtr L)
     {
@@ -176,7 +196,16 @@ public sealed unsafe partial class LuaState : IDisposable
         return result;
     }
 
+    /// <summary>Runs an embedded chunk with nargs arguments on the stack, leaving nresults results.</summary>
+    internal void RunEmbeddedChunk(string name, int nargs, int nresults) => RunEmbeddedCore(name, nargs, nresults);
+
     private int RunEmbedded(string name, int nargs, int nresults)
+    {
+        RunEmbeddedCore(name, nargs, nresults);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private int RunEmbeddedCore(string name, int nargs, int nresults)
     {
         using var stream = typeof(LuaState).Assembly.GetManifestResourceStream("Kv.Lua." + name + ".lua")
             ?? throw new LuaException("embedded chunk " + name + " is missing");
@@ -191,7 +220,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (status != 0) throw PopError(top);
         lua_insert(L, top + 1);
         if (kv_pcall(L, nargs, nresults) != 0) throw PopError(top);
-        return luaL_ref(L, LUA_REGISTRYINDEX);
+        return top;
     }
 
     /// <summary>Takes the error message on top of the stack and restores the stack to top.</summary>

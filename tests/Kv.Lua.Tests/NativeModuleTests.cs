@@ -19,6 +19,10 @@ public sealed class NativeModuleTests : IDisposable
         Assert.Equal(expected, lua.DoString(code));
 
     [Fact]
+    public void ScriptsCannotRunShellCommands() =>
+        Assert.Equal("nil nil function", lua.DoString("return tostring(os.execute) .. ' ' .. tostring(io.popen) .. ' ' .. type(os.time)"));
+
+    [Fact]
     public void SocketConnectsOnLoopback()
     {
         var result = lua.DoString("""
@@ -39,5 +43,46 @@ public sealed class NativeModuleTests : IDisposable
             return line
             """);
         Assert.Equal("ping", result);
+    }
+}
+
+public sealed class ScriptSourceTests
+{
+    private sealed class MemorySource : ILuaScriptSource
+    {
+        public readonly List<string> Patterns = new();
+        public readonly Dictionary<string, string> Files = new();
+        public bool AddSearchPath(string pattern, bool front)
+        {
+            if (Patterns.Contains(pattern)) return false;
+            Patterns.Add(pattern);
+            return true;
+        }
+        public byte[]? ReadFile(string name)
+        {
+            if (name.EndsWith(".lua", StringComparison.Ordinal)) name = name[..^4];
+            foreach (var p in Patterns)
+                if (Files.TryGetValue(p.Replace("?", name), out var text)) return System.Text.Encoding.UTF8.GetBytes(text);
+            return null;
+        }
+        public string? FindFileError(string name) => string.Concat(Patterns.Select(p => "\n\tno file '" + p.Replace("?", name) + "'"));
+        public void Dispose() => Patterns.Clear();
+    }
+
+    [Fact]
+    public void RequireAndFileRunsGoThroughTheSource()
+    {
+        using var lua = new LuaState();
+        var source = new MemorySource();
+        source.Files["game/lib/util.lua"] = "return { twice = function(x) return 2 * x end }";
+        source.Files["game/main.lua"] = "local u = require 'lib.util'; result = u.twice(21)";
+        lua.SetScriptSource(source);
+        Assert.True(lua.AddSearchPath("game"));
+        Assert.False(lua.AddSearchPath("game/"));
+        lua.DoFile("main.lua");
+        Assert.Equal(42.0, lua.GetGlobal("result"));
+        var e = Assert.Throws<LuaException>(() => lua.DoString("require 'missing.mod'"));
+        Assert.Contains("no file 'game/missing/mod.lua'", e.Message);
+        Assert.Contains("no file 'game/absent.lua'", Assert.Throws<LuaException>(() => lua.DoFile("absent")).Message);
     }
 }

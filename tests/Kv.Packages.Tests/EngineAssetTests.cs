@@ -59,6 +59,31 @@ public sealed class EngineAssetTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_task_can_wait_for_a_package_operation()
+    {
+        using var data = new TempFolder();
+        using var manager = new PackageManager(new PackageSettings { DataFolder = data.Path, SimulationMode = true, SimulationFolder = Repo.Content });
+        var steps = new List<string>();
+        System.Collections.IEnumerator Routine()
+        {
+            var init = manager.Initialize(VerificationMode.Hash);
+            yield return init;
+            steps.Add("initialised " + init.Status);
+            var load = manager.LoadAsync<Texture2D>("Assets/UI/Atlas/Common.png");
+            yield return load;
+            steps.Add("loaded " + load.Handle!.As<Texture2D>()!.Width);
+        }
+        var task = FrameTask.StartDetached(Routine());
+        Frames.Until(null, () =>
+        {
+            manager.Update();
+            Frame();
+            return !task.IsRunning;
+        }, "the task");
+        Assert.Equal(["initialised Success", "loaded 64"], steps);
+    }
+
+    [Fact]
     public void Templates_instantiate_with_their_assets_from_the_packages()
     {
         using var content = new TempFolder();
@@ -93,5 +118,34 @@ public sealed class EngineAssetTests : IDisposable
             sample.Succeeded(sample.Initialize(VerificationMode.Hash));
             Assert.Equal("MainPanel", sample.Load<ObjectTemplate>("Assets/UI/Templates/MainPanel.tpl").As<ObjectTemplate>()!.Name);
         }
+    }
+
+    [Fact]
+    public void Sound_and_animation_clips_load_and_damaged_ones_are_refused()
+    {
+        using var data = new TempFolder();
+        using var loose = new TempFolder();
+        var tone = AudioClip.Create("tone", 800, 1, 8000);
+        var samples = new float[800];
+        for (int i = 0; i < samples.Length; i++) samples[i] = MathF.Sin(i * 0.1f) * 0.5f;
+        tone.SetData(samples, 0);
+        Directory.CreateDirectory(Path.Combine(loose.Path, "Assets", "Sounds"));
+        File.WriteAllBytes(Path.Combine(loose.Path, "Assets", "Sounds", "click.wav"), WavFile.Write(tone));
+        File.WriteAllText(Path.Combine(loose.Path, "Assets", "Sounds", "broken.wav"), "RIFF but nothing else");
+        File.WriteAllText(Path.Combine(loose.Path, "Assets", "Sounds", "fade.anim"),
+            """{"name":"fade","wrapMode":"Once","curves":[{"path":"","type":"Transform","property":"localPosition.x","keys":[{"time":0,"value":0},{"time":2,"value":5}]}]}""");
+        File.WriteAllText(Path.Combine(loose.Path, "Assets", "Sounds", "bad.anim"), "{ not json");
+        using var manager = new PackageManager(new PackageSettings { DataFolder = data.Path, SimulationMode = true, SimulationFolder = loose.Path });
+        manager.Succeeded(manager.Initialize(VerificationMode.Hash));
+
+        var click = manager.Load<AudioClip>("Assets/Sounds/click.wav").As<AudioClip>()!;
+        Assert.Equal(("click", 800, 8000), (click.Name, click.Samples, click.Frequency));
+        Assert.Equal(0.1f, click.Length, 3);
+
+        var fade = manager.Load<AnimationClip>("Assets/Sounds/fade.anim").As<AnimationClip>()!;
+        Assert.Equal(2f, fade.Length, 3);
+
+        Assert.Throws<PackageException>(() => manager.Load<AudioClip>("Assets/Sounds/broken.wav"));
+        Assert.Throws<PackageException>(() => manager.Load<AnimationClip>("Assets/Sounds/bad.anim"));
     }
 }

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Kv.DevServer;
@@ -29,6 +30,8 @@ public sealed class DevServerHost : IAsyncDisposable
     public FaultSettings Faults { get; } = new();
 
     public RequestLog Requests { get; } = new();
+
+    public TicketLog Tickets { get; } = new();
 
     /// <summary>"http://127.0.0.1:PORT", once started.</summary>
     public string HttpUrl { get; private set; } = "";
@@ -62,6 +65,7 @@ public sealed class DevServerHost : IAsyncDisposable
         });
         app = builder.Build();
         ContentEndpoints.Map(app, this);
+        SupportEndpoints.Map(app, this);
         await app.StartAsync();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         HttpUrl = bound.TrimEnd('/').Replace("[::]", "127.0.0.1", StringComparison.Ordinal);
@@ -75,6 +79,10 @@ public sealed class DevServerHost : IAsyncDisposable
         Log($"content: {HttpUrl} (version file {VersionFileUrl}) from {ContentFolder}");
         Log($"game: tcp {game.Endpoint}{(string.IsNullOrEmpty(options.AesKey) ? " (no AES key)" : "")}");
     }
+
+    /// <summary>Ends when the process is asked to stop (SIGTERM, Ctrl+C) or the token is cancelled.</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellation = default) =>
+        app?.WaitForShutdownAsync(cancellation) ?? Task.CompletedTask;
 
     public async ValueTask DisposeAsync()
     {

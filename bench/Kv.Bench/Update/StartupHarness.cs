@@ -129,7 +129,7 @@ public sealed class StartupHarness : IHarness
         UIRoots.ResetRoots();
         LocalizationManager.ClearCache();
         Util.ResetCache();
-        LuaFileLoader.Dispose();
+        LuaFileLoader.DisposeInstance();
         AppData.ChannelData = null;
         AppData.HotUpdateData = null;
         SDKUtils.SystemLanguageSource = static () => "en";

@@ -21,4 +21,11 @@ public partial class PafoTracking
         s_reportUrl = reportUrl;
         onReadyForEvents?.Invoke();
     }
+
+    /// <summary>Forgets the start, as in a new process (tests).</summary>
+    internal static void ResetStart()
+    {
+        s_initialized = false;
+        s_reportUrl = null;
+    }
 }

@@ -14,7 +14,9 @@ public sealed class DrawList2D
     private Vertex2D[] _vertices = new Vertex2D[1024];
     private int[] _indices = new int[1536];
     private int _vertexCount, _indexCount;
-    private readonly List<DrawCommand2D> _commands = new(64);
+    private List<DrawCommand2D> _commands = new(64);
+    private List<DrawCommand2D> _sortBuffer = new(64);
+    private long[] _sortKeys = new long[64];
     private readonly List<Rect> _clips = new(8);
     private bool _sorted = true;
 
@@ -41,6 +43,7 @@ public sealed class DrawList2D
         _vertexCount = 0;
         _indexCount = 0;
         _commands.Clear();
+        _sortBuffer.Clear();
         _clips.Clear();
         _sorted = true;
     }
@@ -128,10 +131,18 @@ public sealed class DrawList2D
         _commands.Add(command);
     }
 
+    /// <summary>Stable order by render queue: keys of (queue, submission index) sorted as plain
+    /// numbers, then the commands moved once (sorting the large structs directly costs several times more).</summary>
     private void Sort()
     {
         if (_sorted) return;
-        _commands.Sort(static (a, b) => a.RenderQueue != b.RenderQueue ? a.RenderQueue.CompareTo(b.RenderQueue) : a.Order.CompareTo(b.Order));
+        int n = _commands.Count;
+        if (_sortKeys.Length < n) _sortKeys = new long[Math.Max(n, _sortKeys.Length * 2)];
+        for (int i = 0; i < n; i++) _sortKeys[i] = ((long)_commands[i].RenderQueue << 32) | (uint)i;
+        Array.Sort(_sortKeys, 0, n);
+        _sortBuffer.Clear();
+        for (int i = 0; i < n; i++) _sortBuffer.Add(_commands[(int)(uint)_sortKeys[i]]);
+        (_commands, _sortBuffer) = (_sortBuffer, _commands);
         _sorted = true;
     }
 

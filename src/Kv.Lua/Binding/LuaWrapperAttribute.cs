@@ -31,7 +31,7 @@ public sealed class LuaWrapperAttribute : Attribute
 
     public LuaRules Rules { get; set; } = LuaRules.Strict;
 
-    /// <summary>The member names to expose, in registration order within each kind; all when null.</summary>
+    /// <summary>The member names to expose (registered in the type's declaration order); all when null.</summary>
     public string[]? Members { get; set; }
 
     /// <summary>Member names left out.</summary>
@@ -54,4 +54,14 @@ public sealed class LuaEnumWrapperAttribute : Attribute
     public LuaEnumWrapperAttribute(Type target) => Target = target;
     public Type Target { get; }
     public string? LuaName { get; set; }
+}
+
+/// <summary>Declares a delegate bridge: put it on an empty <c>sealed partial class XxxBridge : LuaDelegateBridge</c>
+/// and the generator writes its two constructors, Call, CallWithSelf, the shared do-nothing
+/// delegate <c>Nothing</c> and the creator <c>Create(function, self, bound)</c>.</summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = false)]
+public sealed class LuaBridgeAttribute : Attribute
+{
+    public LuaBridgeAttribute(Type delegateType) => DelegateType = delegateType;
+    public Type DelegateType { get; }
 }

@@ -28,9 +28,11 @@ internal sealed class ClientHarness : IDisposable
         Scripts = Path.Combine(Root, "scripts");
         Directory.CreateDirectory(Scripts);
         EngineLoop.Reset(Clock);
+        Input.Reset();
+        EngineLoop.InputPoll += Input.Update;
         App.Initialize(new AppOptions { DataRoot = Path.Combine(Root, "data") });
         KvPokerClient.ResetProcessState();
-        LuaFileLoader.Dispose();
+        LuaFileLoader.DisposeInstance();
         DataPathHelper.DebugMode = true;
         EngineLog.Filter = LogKind.Info;
         foreach (var (path, text) in scripts ?? new Dictionary<string, string>())
@@ -51,6 +53,7 @@ internal sealed class ClientHarness : IDisposable
     /// <summary>Opens the loose script folder as the version manager's packages.</summary>
     public PackageManager OpenLooseScripts()
     {
+        packages?.Dispose();
         packages = new PackageManager(new PackageSettings
         {
             DataFolder = Path.Combine(Root, "downloads"),
@@ -85,6 +88,9 @@ internal sealed class ClientHarness : IDisposable
     /// <summary>Creates the root component as the first scene would.</summary>
     public KvPokerClient StartClient()
     {
+        // A version answer that matches the build: the update flow goes straight on.
+        if (AppData.ChannelData is { } channel)
+            AppData.HotUpdateData ??= new HotUpdateData { MinVersion = channel.Version, Version = channel.Version, SvnVersion = channel.Svn };
         rootObject = new SceneObject("KvPokerClient");
         Client = rootObject.AddComponent<KvPokerClient>();
         return Client;
@@ -133,9 +139,6 @@ internal sealed class ClientHarness : IDisposable
     {
         if (packages is null)
             OpenLooseScripts();
-        // A version answer that matches the build: the update flow goes straight on.
-        if (AppData.ChannelData is { } channel)
-            AppData.HotUpdateData ??= new HotUpdateData { MinVersion = channel.Version, Version = channel.Version, SvnVersion = channel.Svn };
         var client = StartClient();
         StepUntil(() => client.FSM?.GetState((uint)AppStage.AppRun) is AppRunState { Phase: RunPhase.Done }, "the run state");
         return client;
@@ -152,10 +155,14 @@ internal sealed class ClientHarness : IDisposable
         LuaModule.State?.Dispose();
         KvVersionManager.Packages = null;
         AppData.HotUpdateData = null;
+        // The root hands the process-wide HTTP manager to its task runner; the next engine has none.
+        Kv.Client.Net.HttpClient.getInstance().TaskRunner = null;
+        Kv.Client.Net.TcpManager.getInstance().disConnect();
         packages?.Dispose();
-        LuaFileLoader.Dispose();
+        LuaFileLoader.DisposeInstance();
         KvPokerClient.ResetProcessState();
         EngineLoop.Reset();
+        Input.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);

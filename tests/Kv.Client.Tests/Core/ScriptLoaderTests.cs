@@ -86,7 +86,7 @@ public sealed class ScriptLoaderTests : IDisposable
         Assert.Contains("Assets/Lua/nowhere.lua", line);
         Assert.Contains("Assets/Lua/Common/nowhere.lua", line);
 
-        LuaFileLoader.Dispose();
+        LuaFileLoader.DisposeInstance();
         Assert.Empty(LuaFileLoader.Instance.SearchPatterns);
         Assert.Null(LuaFileLoader.Instance.FindFile("shared"));
     }

@@ -249,6 +249,24 @@ public sealed class HttpClientTests
     }
 
     [Fact]
+    public void Requests_run_on_the_task_runner_once_one_is_set()
+    {
+        using var server = new LoopbackHttpServer(_ => Reply.Text("stepped"));
+        var tasks = new List<System.Collections.IEnumerator>();
+        http.TaskRunner = tasks.Add;
+
+        http.get(new HttpArgument("t", "127.0.0.1", server.Port, "/"));
+        Assert.Single(tasks);
+        Assert.Equal(0, http.RunningOwnTaskCount);
+        var clock = Stopwatch.StartNew();
+        while (tasks[0].MoveNext() && clock.ElapsedMilliseconds < 20000)
+            Thread.Sleep(2);
+        http.releaseMessage();
+
+        Assert.Equal(("t", (object)"stepped"), texts.Single());
+    }
+
+    [Fact]
     public void Arguments_reject_a_repeated_key_and_build_the_url()
     {
         var argument = new HttpArgument("c", "::1", 8080, "/p");

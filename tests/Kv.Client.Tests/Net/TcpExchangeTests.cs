@@ -138,6 +138,23 @@ public sealed class TcpExchangeTests
     }
 
     [Fact]
+    public void A_tick_sends_at_most_64_packets_and_the_rest_follow_in_order()
+    {
+        using var session = new TcpSession();
+        using var server = new LoopbackTcpServer();
+        session.ConnectTo(server, out var stream);
+        for (var i = 1; i <= 100; i++)
+            TcpManager.sendPbf(i, [(byte)i]);
+
+        session.Manager.TickClient();
+        Assert.InRange(session.Sent.Count, 1, 64);
+        session.TickUntil(() => session.Sent.Count == 100, "the rest");
+
+        Assert.Equal(Enumerable.Range(1, 100), session.Sent.Select(p => (int)p.GetMessageId()));
+        Assert.Equal(Enumerable.Range(1, 100), Enumerable.Range(0, 100).Select(_ => (int)WireFrame.Read(stream).Id));
+    }
+
+    [Fact]
     public void An_oversized_packet_is_dropped_and_the_ones_behind_it_still_go_out()
     {
         using var session = new TcpSession();

@@ -159,7 +159,7 @@ internal sealed class UpdateHarness : IAsyncDisposable
         UIRoots.ResetRoots();
         LocalizationManager.ClearCache();
         Util.ResetCache();
-        LuaFileLoader.Dispose();
+        LuaFileLoader.DisposeInstance();
         AppData.ChannelData = null;
         AppData.HotUpdateData = null;
         KvLocalHotfix.isLocalHotfix = false;

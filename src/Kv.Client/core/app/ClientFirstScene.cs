@@ -3,8 +3,8 @@ using Kv.Engine;
 
 namespace Kv.Client.Core;
 
-/// <summary>The client's first scene as the host builds it: the root component, the version manager
-/// and the configuration cache, and where the packaged streaming data lies.</summary>
+/// <summary>What the host sets up for the client's first scene: where the packaged streaming data
+/// lies and which local content server the update uses.</summary>
 public static class ClientFirstScene
 {
     /// <summary>Environment variable with the local content server's address ("http://127.0.0.1:PORT/").</summary>
@@ -16,15 +16,10 @@ public static class ClientFirstScene
     /// <summary>The content server address the host was given, none without one.</summary>
     public static string? ContentUrl => Environment.GetEnvironmentVariable(ContentUrlVariable) is { Length: > 0 } url ? url : null;
 
-    /// <summary>Builds the first scene. With a content server address the update is pointed at that local server.</summary>
-    public static SceneObject Build(string? contentUrl)
+    /// <summary>Points the update at the local content server the host was given, if any.</summary>
+    public static void ConfigureFromEnvironment()
     {
-        if (!string.IsNullOrEmpty(contentUrl))
-            KvLocalHotfix.UseServer(contentUrl);
-        new SceneObject(nameof(KvVersionManager)).AddComponent<KvVersionManager>();
-        new SceneObject(nameof(KvGameConfig)).AddComponent<KvGameConfig>();
-        var root = new SceneObject(nameof(KvPokerClient));
-        root.AddComponent<KvPokerClient>();
-        return root;
+        if (ContentUrl is { } url)
+            KvLocalHotfix.UseServer(url);
     }
 }

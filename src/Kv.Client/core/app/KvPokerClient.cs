@@ -20,7 +20,8 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
     private const string TrackingReportFormat = "{0}{1}{2}";
     private const string TrackingHost = "127.0.0.1";
     private const string TrackingPath = "/track";
-    private const string TrackingReadyText = "Event tracking is ready";
+    internal const string TrackingReadyText = "Event tracking is ready";
+    internal const string SdkStartedText = "SDK wrapper started: ";
     private const string LoadingPanelArgument = "loading";
 
     private static bool sdkReady;
@@ -158,6 +159,7 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
             try
             {
                 wrapper.StartUp();
+                AppLogger.Infor(SdkStartedText + wrapper.GetType().Name);
             }
             catch (Exception e)
             {
@@ -306,5 +308,6 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
         sdkWrappers.Clear();
         updateProgress = null;
         Instance = null;
+        PafoTracking.ResetStart();
     }
 }

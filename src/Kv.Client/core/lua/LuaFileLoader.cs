@@ -1,6 +1,7 @@
 using System.Text;
 using Kv.Client.Update;
 using Kv.Engine;
+using Kv.Lua;
 using Kv.Packages;
 using Kv.Packages.Loading;
 
@@ -8,13 +9,13 @@ namespace Kv.Client.Core;
 
 /// <summary>Resolves script names through ordered search patterns against the asset packages'
 /// catalogue and reads the script bytes from the packages as text assets. Nothing is cached.</summary>
-public sealed class LuaFileLoader
+public sealed class LuaFileLoader : ILuaScriptSource
 {
-    /// <summary>Stands for the script name in a search pattern.</summary>
-    public const string Placeholder = "?";
+    /// <summary>Stands for the script name in a search pattern (the runtime builds patterns with it).</summary>
+    public const string Placeholder = LuaState.SearchPlaceholder;
 
     /// <summary>The script extension (4 characters).</summary>
-    public const string Extension = ".lua";
+    public const string Extension = LuaState.ScriptExtension;
 
     private const string NotFoundOpening = "Lua script '";
     private const string NotFoundClosing = "' was not found; tried:";
@@ -128,15 +129,17 @@ public sealed class LuaFileLoader
         }
     }
 
-    /// <summary>Forgets the loader with its patterns; the next use starts empty.</summary>
-    public static void Dispose()
+    /// <summary>Called when the Lua state is disposed: forgets the loader with its patterns, so the
+    /// next use starts empty.</summary>
+    public void Dispose()
     {
-        var current = instance;
-        if (current is null)
-            return;
-        instance = null;
-        current.searchPatterns.Clear();
+        if (ReferenceEquals(instance, this))
+            instance = null;
+        searchPatterns.Clear();
     }
+
+    /// <summary>Disposes the current loader, when there is one.</summary>
+    public static void DisposeInstance() => instance?.Dispose();
 
     private static string CutExtension(string name) =>
         name.EndsWith(Extension, StringComparison.Ordinal) ? name[..^Extension.Length] : name;

@@ -1,3 +1,5 @@
+using Kv.Engine;
+
 namespace Kv.Client.Core;
 
 /// <summary>Lets the scripts listen to hardware keys and input axes by the engine's names: every
@@ -61,7 +63,7 @@ public sealed class InputModule : EventModuleBase
             for (int i = 0; i < count && i < keyList.Count; i++)
             {
                 var key = keyList[i];
-                if (InputPoll.KeyReleased(key))
+                if (Input.GetKeyUp(key))
                     DispatchNull(NativeModule.onNullEvent, key);
             }
         }
@@ -71,7 +73,7 @@ public sealed class InputModule : EventModuleBase
             for (int i = 0; i < axisList.Count; i++)
             {
                 var axis = axisList[i];
-                float value = InputPoll.Axis(axis);
+                float value = Input.GetAxis(axis);
                 if (value != 0f)
                     DispatchFloat(NativeModule.onFloatEvent, axis, value);
             }

@@ -48,10 +48,10 @@ public sealed class LuaModule : IModule
             FillBindings();
         foreach (var binding in eventBindings)
             binding.Bind();
+        state.SetScriptSource(LuaFileLoader.Instance);
         foreach (var folder in LuaBootConfig.AddOrder)
-            LuaScriptRuntime.AddSearchPath(folder);
-        LuaScriptRuntime.Start(state);
-        LuaScriptRuntime.DoFile(state, LuaFunctionNames.MainScript);
+            state.AddSearchPath(folder);
+        state.DoFile(LuaFunctionNames.MainScript);
         using (var entry = state.GetFunction(LuaFunctionNames.MainEntry)
             ?? throw new LuaException("the main script defines no " + LuaFunctionNames.MainEntry + " function"))
         {

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
+using Kv.Lua;
+using FileOptions = Google.Protobuf.Reflection.FileOptions;
+
+namespace Kv.Bench.Lua;
+
+/// <summary>Calls across the Lua boundary each way, and pb against Google.Protobuf's codec.
+/// Each figure is the best of five timed runs after half a second of warm-up.</summary>
+public sealed unsafe class LuaCallHarness : IHarness
+{
+    public string Name => "lua";
+
+    /// <summary>A static C# function with two numbers, in the form the generator writes.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Add(IntPtr L)
+    {
+        try
+        {
+            LuaApi.CheckCount(L, 2);
+            var a = LuaApi.CheckNumber(L, 1);
+            var b = LuaApi.CheckNumber(L, 2);
+            LuaApi.PushNumber(L, a + b);
+            return 1;
+        }
+        catch (Exception e) { return LuaApi.Fail(L, e); }
+    }
+
+    /// <summary>Nanoseconds per operation of run(n), best of five.</summary>
+    private static double Best(Action<int> run, int n)
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 500) run(n / 10);
+        double best = double.MaxValue;
+        for (int i = 0; i < 5; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            run(n);
+            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / n);
+        }
+        return best;
+    }
+
+    public void Run(TextWriter output)
+    {
+        using var lua = new LuaState();
+        lua.OpenNativeModules();
+        lua.Classes.BeginModule(null);
+        lua.Classes.RegFunction("csadd", &Add);
+        lua.Classes.EndModule();
+
+        lua.DoString("function run(n) local f, s = csadd, 0 for i = 1, n do s = f(s, 1) end return s end");
+        using var run = lua.GetFunction("run")!;
+        double luaToCs = Best(n => run.Call((double)n), 2_000_000);
+        output.WriteLine($"Lua -> C# static function, two numbers: {luaToCs:F1} ns/call");
+
+        lua.DoString("function add(a, b) return a + b end");
+        using var add = lua.GetFunction("add")!;
+        double csToLua = Best(n =>
+        {
+            double acc = 0;
+            for (int i = 0; i < n; i++) acc = add.Invoke(acc, 1);
+        }, 2_000_000);
+        output.WriteLine($"C# -> Lua function, two numbers: {csToLua:F1} ns/call");
+
+        // A message of 20 fields that ships with Google.Protobuf: 18 scalars and strings, an enum
+        // and a repeated nested message.
+        var options = new FileOptions
+        {
+            JavaPackage = "com.kv.client", JavaOuterClassname = "KvProto", OptimizeFor = FileOptions.Types.OptimizeMode.Speed,
+            JavaMultipleFiles = true, GoPackage = "kv/client", CcGenericServices = false, JavaGenericServices = true,
+            PyGenericServices = false, Deprecated = false, JavaStringCheckUtf8 = true,
+            CcEnableArenas = true, ObjcClassPrefix = "KV", CsharpNamespace = "Kv.Client.Proto", SwiftPrefix = "Kv",
+            PhpClassPrefix = "Kv", PhpNamespace = "Kv\\Client", PhpMetadataNamespace = "Kv\\Meta", RubyPackage = "Kv::Client",
+        };
+        options.UninterpretedOption.Add(new UninterpretedOption { IdentifierValue = "x", PositiveIntValue = 12345, DoubleValue = 1.5 });
+        var set = new FileDescriptorSet();
+        set.File.Add(DescriptorReflection.Descriptor.ToProto());
+        lua.SetGlobal("set", set.ToByteArray());
+        lua.SetGlobal("data", options.ToByteArray());
+        lua.DoString("""
+            pb = require 'pb'
+            pb.load(set)
+            msg = pb.decode('google.protobuf.FileOptions', data)
+            function pbrun(n)
+              local encode, decode, m = pb.encode, pb.decode, msg
+              for i = 1, n do m = decode('google.protobuf.FileOptions', encode('google.protobuf.FileOptions', m)) end
+              return m
+            end
+            function pbenc(n) local encode, m, s = pb.encode, msg for i = 1, n do s = encode('google.protobuf.FileOptions', m) end return s end
+            function pbdec(n) local decode, s, m = pb.decode, pb.encode('google.protobuf.FileOptions', msg) for i = 1, n do m = decode('google.protobuf.FileOptions', s) end return m end
+            """);
+        using var pbrun = lua.GetFunction("pbrun")!;
+        using var pbenc = lua.GetFunction("pbenc")!;
+        using var pbdec = lua.GetFunction("pbdec")!;
+        double enc = Best(n => pbenc.Call((double)n), 100_000);
+        double dec = Best(n => pbdec.Call((double)n), 100_000);
+        double both = Best(n => pbrun.Call((double)n), 100_000);
+
+        var bytes = options.ToByteArray();
+        double gpEnc = Best(n => { for (int i = 0; i < n; i++) bytes = options.ToByteArray(); }, 100_000);
+        double gpDec = Best(n => { for (int i = 0; i < n; i++) FileOptions.Parser.ParseFrom(bytes); }, 100_000);
+        double gpBoth = Best(n => { for (int i = 0; i < n; i++) bytes = FileOptions.Parser.ParseFrom(bytes).ToByteArray(); }, 100_000);
+        output.WriteLine($"pb encode {enc:F0} ns, decode {dec:F0} ns, encode+decode {both:F0} ns per 20-field message");
+        output.WriteLine($"Google.Protobuf encode {gpEnc:F0} ns, decode {gpDec:F0} ns, encode+decode {gpBoth:F0} ns; ratio {both / gpBoth:F2}x");
+    }
+}

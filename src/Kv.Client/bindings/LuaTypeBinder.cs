@@ -1,0 +1,202 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Kv.Engine;
+using Kv.Lua;
+
+namespace Kv.Client.Bindings;
+
+/// <summary>Lays out the Lua module tree and registers, inside each module, the wrappers and
+/// delegate constructor functions in their fixed order. Wrappers are found by their class
+/// name among the generated ones (this assembly's and the runtime's engine wrappers), so a
+/// class whose wrapper is not written yet is skipped; declaring it puts it in its place.</summary>
+public static unsafe class LuaTypeBinder
+{
+    /// <summary>One module: its Lua name (null for the global module), its wrappers, its delegate
+    /// constructor functions, then its child modules.</summary>
+    public sealed record Module(string? Name, string[] Wrappers, string[] Delegates, Module[] Children);
+
+    private static Module M(string? name, string[] wrappers, string[]? delegates = null, params Module[] children) =>
+        new(name, wrappers, delegates ?? [], children);
+
+    /// <summary>Wrapper class names of the global module, in registration order.</summary>
+    public static readonly string[] GlobalClasses =
+    [
+        "PrefKeysWrap", "AppConstExtraWrap", "DataPathHelperWrap", "UISliderWrap", "ToolkitProgressBarWrap", "UIWidgetWrap",
+        "UIInputWrap", "UILabelWrap", "ToolkitMathWrap", "ToolkitToolsWrap", "ToolkitToggleWrap", "ToolkitSpringPanelWrap",
+        "ToolkitCameraWrap", "ToolkitRotationTweenWrap", "ToolkitPositionTweenWrap", "ToolkitAlphaTweenWrap",
+        "ToolkitScaleTweenWrap", "UISpriteWrap", "ToolkitGridWrap", "UIGridCircularWrap", "UIScrollViewWrap",
+        "ToolkitButtonWrap", "UITableWrap", "UIPanelWrap", "ToolkitCenterOnChildWrap", "ToolkitTextureWrap",
+        "ToolkitButtonOffsetWrap", "ToolkitTypewriterEffectWrap", "ToolkitWrapContentWrap", "ToolkitToggledObjectsWrap",
+        "ToolkitRootWrap", "UIDragScrollViewWrap", "SystemInfoUtilWrap", "ApplicationUtilWrap", "ImageUtilWrap",
+        "AudioClipUtilWrap", "TimeUtilWrap", "PinkoBallManagerWrap", "LuckyPlinkoBallManagerWrap",
+        "LuckyPlinkoBallTestManagerWrap", "ThreeDCameraControllerWrap", "PlinkoBallManagerWrap", "KvPlinkoBallItemWrap",
+        "KvBilliardManagerWrap", "KvBilliardBallWrap", "KvBilliardMainBallWrap", "KvColorGameDataGeneraterWrap",
+        "KvColorGameSceneWrap", "KvParticle2TargetWrap", "ColorGameReplayWrap", "ChangeTexturePixelWrap",
+        "KvScrollViewAnimControllerWrap", "KvUIContainerWrap", "KvFrameAnimPlayerWrap", "KvTestFollowWrap", "SceneLoaderWrap",
+        "KvMorvelBlurEffect1Wrap", "KvGuideMaskWrap", "KvTargetTraceWrap", "UIContainerUtilWrap", "AnimationSpeedUtilWrap",
+        "GUIDebugManagerWrap", "FileStoreWrap", "NativeDeviceWrap", "UIToolsWrap", "UIRootsWrap", "AppLoggerWrap",
+        "PacketBaseWrap", "InputPacketWrap", "TcpClientWrap", "HttpClientWrap", "HttpArgumentWrap", "PrefsStoreWrap",
+        "NativeToolkitWrap", "AppleToolkitWrap", "AppDataWrap", "KvChannelDataWrap", "HotUpdateDataWrap", "InputBridgeWrap",
+        "NetworkDetectionWrap", "BitOpsWrap", "DownloadManagerWrap", "TweenToolsWrap", "LogFileUtilWrap", "KvADLocalLogWrap",
+        "GpsLocationServerWrap", "LocalizationManagerWrap", "GuestureCheckWrap", "DateFormatWrap", "KvVersionManagerWrap",
+        "KvCrashLinerWrap", "KvSDKMgrWrap", "SDKUtilsWrap", "MicrophoneManagerWrap", "VoiceMessageWrap",
+        "KvLuaGameObjectBridgeWrap", "GoogleSignInWrap", "InAppReviewManagerWrap", "FirebaseUtilsWrap",
+        "FirebaseMessageUtilWrap", "FacebookManagerWrap", "TopOnToolKitWrap", "AdjustHelperWrap", "NativeIAPManagerWrap",
+        "KvSlotsCellWrap", "KvSlotsControllerWrap", "KvLineItemWrap", "Theme2SlotsReelWrap", "SlotsSettingsWrap",
+        "KvSlotsSpeedWrap", "KvTimeScaleIndependentAnimationWrap", "KvModifyRenderClipRWrap", "ToolkitWidgetContainerWrap",
+        "ToolkitRectWrap", "ToolkitTweenerWrap", "ToolkitBasicSpriteWrap", "ToolkitButtonColorWrap",
+        "SingletonComponentDropBallShotManagerWrap", "SingletonComponentPinkoBallManagerWrap",
+        "SingletonComponentLuckyPlinkoBallManagerWrap", "SingletonComponentLuckyPlinkoBallTestManagerWrap",
+        "SingletonComponentPlinkoBallManagerWrap", "KvBilliardBaseNodeWrap", "SingletonComponentGUIDebugManagerWrap",
+        "SingletonComponentGpsLocationServerWrap", "SingletonComponentGuestureCheckWrap", "SDKSingletonBaseFirebaseUtilsWrap",
+        "SDKSingletonBaseFacebookManagerWrap", "SDKSingletonBaseAdjustHelperWrap", "SDKSingletonBaseNativeIAPManagerWrap",
+        "KvSlotsReelWrap", "KvTimeScaleIndependentUpdateWrap",
+    ];
+
+    /// <summary>The engine's module name; the two lazy openers re-open it.</summary>
+    public const string EngineModule = "Engine";
+
+    /// <summary>The module tree in the order Bind begins the modules.</summary>
+    public static readonly Module Tree = M(null, GlobalClasses,
+        ["OnRenderQueueChanged", "TcpOutputDelegate", "TcpInputDelegate", "TcpEventDelegate", "HttpErrorDelegate",
+         "HttpEventHandler", "NetDetectionHandler"],
+        M("KvLua", ["LuaInjectionStationWrap", "InjectTypeWrap"]),
+        M("Framework", ["UtilWrap"]),
+        M("ToolkitText", ["ToolkitTextAlignmentWrap"]),
+        M("UIWidget", ["UIWidgetPivotWrap"], ["OnDimensionsChanged", "OnPostFillCallback", "HitCheck"]),
+        M("UILabel", ["UILabelOverflowWrap", "UILabelEffectWrap"], ["ModifierFunc"]),
+        M("ToolkitCamera", ["ToolkitCameraTouchWrap"],
+            ["KeyStateFunc", "AxisFunc", "GetAnyKeyFunc", "GetMouseDelegate", "GetTouchDelegate", "RemoveTouchDelegate",
+             "OnScreenResize", "OnCustomInput", "OnSchemeChange", "VoidDelegate", "BoolDelegate", "FloatDelegate",
+             "VectorDelegate", "ObjectDelegate", "KeyCodeDelegate", "MoveDelegate", "GetTouchCountCallback", "GetTouchCallback"]),
+        M(EngineModule,
+            ["ScreenOrientationWrap", "ScreenWrap", "ComponentWrap", "TransformWrap", "CameraWrap", "AudioSourceWrap",
+             "RuntimePlatformWrap", "BoxCollider2DWrap", "ScriptBehaviourWrap", "SceneObjectWrap", "TextureWrap",
+             "Texture2DWrap", "ParticleSystemWrap", "RectWrap", "BehaviourWrap", "AudioBehaviourWrap", "Collider2DWrap",
+             "ScriptableAssetWrap", "EngineObjectWrap"], null,
+            M("ParticleSystem", ["EmissionModuleWrap", "MinMaxCurveWrap"]),
+            M("Events", [], ["UIEventAction"]),
+            M("Camera", [], ["CameraCallback"])),
+        M("ToolkitGrid", ["ToolkitGridArrangementWrap"], ["OnReposition"]),
+        M("UIScrollView", ["UIScrollViewSpringDirectionWrap", "UIScrollViewMovementWrap"],
+            ["OnSpringDirectionNotification", "OnDragNotification"]),
+        M("UITable", ["UITableDirectionWrap"], ["OnReposition"]),
+        M("ToolkitRect", ["ToolkitRectAnchorUpdateWrap", "ToolkitRectAnchorPointWrap"]),
+        M("Game", [], null,
+            M("SB", ["SaBongControlWrap"], null, M("SaBongControl", [], ["OnBattbleEndDelegate"])),
+            M("DB", ["DropBallShotManagerWrap"])),
+        M("KvPinkoBallItem", ["PinkoBallDownInfoWrap"]),
+        M("KvPlinkoBallItem", ["PlinkoBallDownInfoWrap"]),
+        M("KvColorGameScene", ["ColorGameThrowRecordWrap"]),
+        M("Kv_DWEL_SDK", ["PafoTrackingWrap", "ComponentSingletonPafoTrackingWrap"]),
+        M("Rq", ["RqCollecterMgrWrap"]),
+        M("Tessarune", [], null, M("VoIP", ["VoiceControllerBaseWrap"])),
+        M("System", [],
+            ["System_Action", "System_Predicate_int", "System_Action_int", "System_Comparison_int", "System_Func_int_int",
+             "System_Func_AssemblyName_Assembly", "System_Func_Assembly_string_bool_Type", "System_Comparison_Transform",
+             "System_Action_SceneObject", "System_Action_WebRequest", "System_Action_string", "System_Action_int_string",
+             "System_Action_AsyncOperationStatus"],
+            M("Reflection", [], ["System_Reflection_MemberFilter", "System_Reflection_TypeFilter"])),
+        M("ToolkitProgressBar", [], ["OnDragFinished"]),
+        M("UIDrawCall", [], ["OnRenderCallback", "OnCreateDrawCall"]),
+        M("UIInput", [], ["OnValidate"]),
+        M("ToolkitToggle", [], ["Validate"]),
+        M("ToolkitSpringPanel", [], ["OnFinished"]),
+        M("EventDelegate", [], ["Callback"]),
+        M("UIGridCircular", [], ["OnReposition"]),
+        M("UIPanel", [], ["OnGeometryUpdated", "OnClippingMoved", "OnCreateMaterial"]),
+        M("ToolkitCenterOnChild", [], ["OnCenterCallback"]),
+        M("ToolkitWrapContent", [], ["OnInitializeItem"]),
+        M("LumbraDelegates", [], ["ObjectDelegate", "BoolGameObjectDelegate", "GameObjectDelegate", "UIGameObjectAndVector2"]),
+        M("KvVersionManager", [], ["DownloadHandler"]));
+
+    /// <summary>Preload names of the two engine classes registered on first require.</summary>
+    public const string AnimationPreload = "Engine.Animation";
+    public const string AnimationStatePreload = "Engine.AnimationState";
+
+    /// <summary>Delegate constructor names per module path, for delegate types that need a
+    /// different type than the one the name resolves to by default (names shared by modules).</summary>
+    public static readonly Dictionary<string, Type> DelegateTypes = new(StringComparer.Ordinal);
+
+    private static readonly Dictionary<string, Action<LuaState>> wrappers = new(StringComparer.Ordinal);
+
+    /// <summary>The wrappers Bind can find, by wrapper class name.</summary>
+    public static IReadOnlyDictionary<string, Action<LuaState>> Wrappers
+    {
+        get
+        {
+            if (wrappers.Count == 0)
+            {
+                foreach (var (name, register) in Kv.Lua.Generated.KvLua.LuaWrapperCatalog.Wrappers) wrappers[name] = register;
+                foreach (var (name, register) in Kv.Lua.Generated.KvClient.LuaWrapperCatalog.Wrappers) wrappers[name] = register;
+            }
+            return wrappers;
+        }
+    }
+
+    /// <summary>Registrations made by the last Bind, in order ("wrapper" or "delegate" with its name).</summary>
+    public static IReadOnlyList<string> LastRegistrations => lastRegistrations;
+    private static readonly List<string> lastRegistrations = new();
+
+    /// <summary>Builds the module tree in the state and registers every wrapper and delegate
+    /// constructor that exists; a failing registration propagates.</summary>
+    public static void Bind(LuaState state)
+    {
+        var start = FrameClock.RealTimeSinceStartup;
+        lastRegistrations.Clear();
+        BindModule(state, Tree);
+
+        state.Classes.BeginPreLoad();
+        state.Classes.AddPreLoad(AnimationPreload, &OpenAnimationPreload, typeof(object));
+        state.Classes.AddPreLoad(AnimationStatePreload, &OpenAnimationStatePreload, typeof(object));
+        state.Classes.EndPreLoad();
+
+        var elapsed = (float)(FrameClock.RealTimeSinceStartup - start);
+        state.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Register lua type cost time: {elapsed}"));
+    }
+
+    private static void BindModule(LuaState state, Module module)
+    {
+        state.Classes.BeginModule(module.Name);
+        foreach (var name in module.Wrappers)
+        {
+            if (!Wrappers.TryGetValue(name, out var register)) continue;
+            register(state);
+            lastRegistrations.Add("wrapper " + name);
+        }
+        foreach (var name in module.Delegates)
+        {
+            var type = DelegateTypes.TryGetValue(name, out var t) ? t : DelegateFactory.TypeOfConstructor(name);
+            if (type is null) continue;
+            state.Classes.RegDelegateConstructor(name, type);
+            lastRegistrations.Add("delegate " + name);
+        }
+        foreach (var child in module.Children) BindModule(state, child);
+        state.Classes.EndModule();
+    }
+
+    /// <summary>Opens the engine's animation class on first require (its wrapper comes with the engine's animation).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int OpenAnimationPreload(IntPtr L) => OpenPreload(L, "AnimationWrap");
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int OpenAnimationStatePreload(IntPtr L) => OpenPreload(L, "AnimationStateWrap");
+
+    private static int OpenPreload(IntPtr L, string wrapper)
+    {
+        try
+        {
+            var state = LuaState.Get(L);
+            state.Classes.BeginPreModule(EngineModule);
+            Type? type = null;
+            if (Wrappers.TryGetValue(wrapper, out var register))
+            {
+                register(state);
+                type = state.Classes.LastRegistered;
+            }
+            state.Classes.EndPreModule(type ?? typeof(void));
+            return 1;
+        }
+        catch (Exception e) { return LuaApi.Fail(L, e); }
+    }
+}

@@ -1,0 +1,30 @@
+using Kv.Engine;
+using Kv.Lua.Binding;
+
+namespace Kv.Lua.EngineWrappers;
+
+// Wrappers of the engine types that scripts reach. The engine's members are many; these are
+// the ones scripts use. Later engine types get their wrappers here as they appear.
+
+[LuaWrapper(typeof(EngineObject), LuaName = "EngineObject", BaseType = typeof(object),
+    Members = ["Name", "InstanceId", "IsAlive", "Destroy", "DestroyNow", "KeepAcrossSceneLoads"])]
+public static partial class EngineObjectWrap { }
+
+[LuaWrapper(typeof(Component), LuaName = "Component",
+    Members = ["SceneObject", "Transform", "Name"])]
+public static partial class ComponentWrap { }
+
+[LuaWrapper(typeof(Behaviour), LuaName = "Behaviour",
+    Members = ["Enabled", "IsActiveAndEnabled", "StopAllTasks"])]
+public static partial class BehaviourWrap { }
+
+[LuaWrapper(typeof(SceneObject), LuaName = "SceneObject",
+    Members = ["Name", "Transform", "ActiveSelf", "ActiveInHierarchy", "Layer", "SetActive", "Find"])]
+public static partial class SceneObjectWrap { }
+
+[LuaWrapper(typeof(Transform), LuaName = "Transform",
+    Members = ["Parent", "ChildCount", "GetChild", "SetParent", "SiblingIndex", "SetAsFirstSibling", "SetAsLastSibling",
+               "Find", "IsChildOf", "LocalPosition", "LocalRotation", "LocalScale", "LocalEulerAngles", "EulerAngles",
+               "Position", "Rotation", "LossyScale", "Forward", "Up", "Right", "TransformPoint", "InverseTransformPoint",
+               "TransformDirection", "InverseTransformDirection", "LookAt"])]
+public static partial class TransformWrap { }

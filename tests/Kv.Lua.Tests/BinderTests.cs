@@ -1,0 +1,83 @@
+using Kv.Client.Bindings;
+using Kv.Engine;
+
+namespace Kv.Lua.Tests;
+
+/// <summary>The client's binder and delegate factory on a real state.</summary>
+[Collection("engine")]
+public sealed class BinderTests : IDisposable
+{
+    private readonly LuaState lua = new();
+
+    public BinderTests()
+    {
+        LuaTypeBinder.Bind(lua);
+        DelegateFactory.Init();
+    }
+
+    public void Dispose() => lua.Dispose();
+
+    [Fact]
+    public void ModulesAndEngineWrappersAreInPlace()
+    {
+        Assert.Equal("table table table table", lua.DoString(
+            "return type(Engine) .. ' ' .. type(Engine.Transform) .. ' ' .. type(Game.SB) .. ' ' .. type(Tessarune.VoIP)"));
+        Assert.Equal("function function", lua.DoString("return type(System.System_Action_int) .. ' ' .. type(System.Reflection.System_Reflection_TypeFilter)"));
+        Assert.Contains("wrapper TransformWrap", LuaTypeBinder.LastRegistrations);
+        // Transform's members and those of its registered bases.
+        var t = new SceneObject("root").Transform;
+        lua.SetGlobal("t", t);
+        Assert.Equal("root", lua.DoString("t.LocalPosition = { x = 1, y = 2, z = 3 }; return t.SceneObject.Name"));
+        Assert.Equal(2.0, lua.DoString("return t.LocalPosition.y"));
+        Assert.Equal("function", lua.DoString("return type(package.preload['Engine.Animation'])"));
+    }
+
+    [Fact]
+    public void DelegateConstructorsCallTheFunction()
+    {
+        lua.DoString("""
+            calls = {}
+            plain = System.System_Action_int(function(x) calls[#calls + 1] = 'plain ' .. x end)
+            owner = { name = 'owner' }
+            bound = System.System_Action_int(function(self, x) calls[#calls + 1] = self.name .. ' ' .. x end, owner)
+            none = System.System_Action_int(nil)
+            """);
+        var plain = (Action<int>)lua.GetGlobal("plain")!;
+        var bound = (Action<int>)lua.GetGlobal("bound")!;
+        var none = (Action<int>)lua.GetGlobal("none")!;
+        plain(3);
+        bound(4);
+        none(5);
+        Assert.Equal("plain 3,owner 4", lua.DoString("return table.concat(calls, ',')"));
+        Assert.Same(none, DelegateFactory.CreateDelegate(typeof(Action<int>), null));
+
+        Assert.Contains("function expected", (string)lua.DoString("local ok, e = pcall(System.System_Action_int, 5); return e")!);
+        Assert.Contains("table expected", (string)lua.DoString("local ok, e = pcall(System.System_Action_int, print, 5); return e")!);
+        Assert.Contains("not registered", Assert.Throws<LuaException>(() => DelegateFactory.CreateDelegate(typeof(Action<double>), null)).Message);
+    }
+
+    [Fact]
+    public void SameFunctionSharesItsBridgeAndRemovalTakesTheFirst()
+    {
+        lua.DoString("count = 0; function f(x) count = count + x end");
+        using var f = lua.GetFunction("f")!;
+        var a = (Action<int>)DelegateFactory.CreateDelegate(typeof(Action<int>), f);
+        var b = (Action<int>)DelegateFactory.CreateDelegate(typeof(Action<int>), f);
+        Assert.Same(a.Target, b.Target);
+
+        var list = (Action<int>)Delegate.Combine(a, b)!;
+        int native = 0;
+        Action<int> own = x => native += x;
+        list += own;
+        list = (Action<int>)DelegateFactory.RemoveDelegate(list, f)!;
+        Assert.Equal(2, list.GetInvocationList().Length);
+        list = (Action<int>)DelegateFactory.RemoveDelegate(list, own)!;
+        Assert.Single(list.GetInvocationList());
+
+        // From scripts: d + f and d - f.
+        lua.SetGlobal("d", (Action<int>)(x => native += 100 * x));
+        lua.DoString("d = d + f; d(1); d = d - f; d(1)");
+        Assert.Equal(1.0, lua.DoString("return count"));
+        Assert.Equal(200, native);
+    }
+}
