@@ -4,15 +4,9 @@ using Kv.Client.Update;
 using Kv.Engine;
 using Kv.Packages;
 using Kv.Packages.Storage;
+using Kv.Toolkit;
 
 namespace Kv.Client.Tests.Update;
-
-/// <summary>Stands for the toolkit's label in these tests: the localization pass looks labels up by
-/// their type name and text property.</summary>
-public sealed class UILabel : Behaviour
-{
-    public string text { get; set; } = string.Empty;
-}
 
 [Collection(Net.NetTestCollection.Name)]
 public sealed class LocalizationTests : IDisposable
@@ -21,7 +15,7 @@ public sealed class LocalizationTests : IDisposable
     private readonly string root = Path.Combine(Path.GetTempPath(), "kv-l10n-" + Guid.NewGuid().ToString("N"));
     private readonly PackageManager packages;
 
-    static LocalizationTests() => TemplateTypes.Register<UILabel>("TestLabel");
+    static LocalizationTests() => Kv.Toolkit.ToolkitTemplates.RegisterTypes();
 
     public LocalizationTests()
     {
@@ -34,9 +28,9 @@ public sealed class LocalizationTests : IDisposable
         }
         Write(PanelPath, """
             { "name": "MainPanel", "children": [
-              { "name": "Title", "components": [ { "type": "TestLabel" } ] },
-              { "name": "Start", "children": [ { "name": "Label", "components": [ { "type": "TestLabel" } ] } ] },
-              { "name": "Untranslated", "components": [ { "type": "TestLabel" } ] } ] }
+              { "name": "Title", "components": [ { "type": "UILabel" } ] },
+              { "name": "Start", "children": [ { "name": "Label", "components": [ { "type": "UILabel" } ] } ] },
+              { "name": "Untranslated", "components": [ { "type": "UILabel" } ] } ] }
             """);
         Write("Assets/Localization/Label_EN.txt", "#Assets/UI/Templates/MainPanel\nMainPanel/Title=Welcome\nMainPanel/Start/Label=Start\\nnow\n");
         Write("Assets/Localization/Label_FR.txt", "#Assets/UI/Templates/MainPanel\r\nMainPanel/Title=Bienvenue\r\nMainPanel/Start/Label=Commencer\r\n");

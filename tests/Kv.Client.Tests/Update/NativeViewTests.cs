@@ -51,7 +51,9 @@ public sealed class NativeViewTests : IDisposable
         Assert.Same(first, KvTipsManager.Instance.Current);
         Assert.Equal(TipState.Start, second.state);
 
-        first.OnOk();
+        var shown = first.viewObject!;
+        Assert.Equal("one", shown.Transform.Find(KvTipsView.ContentPath)!.SceneObject.GetComponent<Kv.Toolkit.UILabel>()!.text);
+        shown.Transform.Find(KvTipsView.OkButtonPath)!.SceneObject.GetComponent<Kv.Toolkit.UIButton>()!.OnClick();
         Assert.Same(second, KvTipsManager.Instance.Current);
         Assert.True(second.view!.IsSingleButton);
         Assert.Equal(LocalText.TipsOkText, second.view.OkText);
