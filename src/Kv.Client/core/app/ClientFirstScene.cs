@@ -10,6 +10,8 @@ public static class ClientFirstScene
     /// <summary>Environment variable with the local content server's address ("http://127.0.0.1:PORT/").</summary>
     public const string ContentUrlVariable = "KV_CONTENT_URL";
 
+    public const string DebugVariable = "KV_DEBUG";
+
     /// <summary>The packaged streaming data shipped beside the executable.</summary>
     public static string PackagedDataFolder => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
@@ -19,6 +21,9 @@ public static class ClientFirstScene
     /// <summary>Points the update at the local content server the host was given, if any.</summary>
     public static void ConfigureFromEnvironment()
     {
+        // KV_DEBUG=1 lets the whole log through, as the debug switch does for the scripts.
+        if (Environment.GetEnvironmentVariable(DebugVariable) == "1")
+            DataPathHelper.DebugMode = true;
         if (ContentUrl is { } url)
             KvLocalHotfix.UseServer(url);
     }
