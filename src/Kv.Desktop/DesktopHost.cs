@@ -20,7 +20,8 @@ public sealed class DesktopHost : IDisposable
         string dataRoot = _options.DataDir ?? AppPaths.DefaultDataRoot("KvClient");
         try
         {
-            App.Initialize(new AppOptions { DataRoot = dataRoot, Platform = _options.Platform });
+            var streaming = Directory.Exists(Kv.Client.Core.ClientFirstScene.PackagedDataFolder) ? Kv.Client.Core.ClientFirstScene.PackagedDataFolder : null;
+            App.Initialize(new AppOptions { DataRoot = dataRoot, Platform = _options.Platform, StreamingAssetsPath = streaming });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -56,6 +57,7 @@ public sealed class DesktopHost : IDisposable
             }
         }
 
+        Kv.Client.Core.ClientFirstScene.ConfigureFromEnvironment();
         FirstScene.Register();
         Scenes.Load(FirstScene.Name);
     }

@@ -88,6 +88,9 @@ internal sealed class ClientHarness : IDisposable
     /// <summary>Creates the root component as the first scene would.</summary>
     public KvPokerClient StartClient()
     {
+        // A version answer that matches the build: the update flow goes straight on.
+        if (AppData.ChannelData is { } channel)
+            AppData.HotUpdateData ??= new HotUpdateData { MinVersion = channel.Version, Version = channel.Version, SvnVersion = channel.Svn };
         rootObject = new SceneObject("KvPokerClient");
         Client = rootObject.AddComponent<KvPokerClient>();
         return Client;
@@ -151,6 +154,7 @@ internal sealed class ClientHarness : IDisposable
             EngineObject.DestroyNow(rootObject);
         LuaModule.State?.Dispose();
         KvVersionManager.Packages = null;
+        AppData.HotUpdateData = null;
         // The root hands the process-wide HTTP manager to its task runner; the next engine has none.
         Kv.Client.Net.HttpClient.getInstance().TaskRunner = null;
         Kv.Client.Net.TcpManager.getInstance().disConnect();
