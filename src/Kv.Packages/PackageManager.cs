@@ -16,6 +16,9 @@ public sealed class PackageManager : IDisposable
 {
     private static readonly string SimulationHash = new('0', 64);
 
+    // Bundles are streamed to disk; only the catalogue is read into memory, and never more than this.
+    private const int MaxCatalogueBytes = 64 << 20;
+
     private readonly PackageSettings settings;
     private readonly BundleStore store;
     private readonly BundleReader reader = new();
@@ -48,6 +51,7 @@ public sealed class PackageManager : IDisposable
         })
         {
             Timeout = Timeout.InfiniteTimeSpan,
+            MaxResponseContentBufferSize = MaxCatalogueBytes,
         };
         transfer = new BundleTransfer(http, store, throttle, meter)
         {

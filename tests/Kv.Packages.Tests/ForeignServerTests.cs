@@ -28,6 +28,27 @@ public class ForeignServerTests
         Assert.Contains("sample game started", manager.Load<TextAsset>("Assets/Lua/main.lua").As<TextAsset>()!.Text);
     }
 
+    [Fact]
+    public void A_partial_file_is_fetched_whole_again_from_a_server_without_ranges()
+    {
+        using var temp = new TempFolder();
+        var packed = temp.Sub("packed");
+        var result = ContentPacker.Pack(Repo.Content, packed);
+        using var server = PythonHttpServer.Start(Path.Combine(packed, ContentPacker.PackagesFolder));
+        var lobby = result.Catalogue.FindBundle("lobby.zip")!;
+        var whole = File.ReadAllBytes(Path.Combine(packed, "packages", "lobby.zip"));
+
+        using var data = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(data.Path, "bundles"));
+        File.WriteAllBytes(Path.Combine(data.Path, "bundles", $"lobby.zip.{lobby.Hash[..16]}.part"), whole[..100]);
+        File.WriteAllBytes(Path.Combine(data.Path, "catalogue.json"), result.Catalogue.ToJson());
+        using var manager = new PackageManager(new PackageSettings { DataFolder = data.Path, DownloadUrl = server.Url, MaxAttemptsPerFile = 1 });
+        manager.Succeeded(manager.Initialize(VerificationMode.Hash));
+
+        manager.Succeeded(manager.Download([lobby]));
+        Assert.Equal(whole, File.ReadAllBytes(Path.Combine(data.Path, "bundles", "lobby.zip")));
+    }
+
     private sealed class PythonHttpServer : IDisposable
     {
         private readonly Process process;

@@ -30,6 +30,26 @@ public sealed class Camera : Behaviour
     /// <summary>When set the camera draws into this target instead of the screen.</summary>
     public RenderTarget? TargetTexture { get; set; }
 
+    /// <summary>Raised for each camera just before it draws and just after.</summary>
+    public static event CameraCallback? PreRender;
+    public static event CameraCallback? PostRender;
+
+    /// <summary>A shader to draw everything with (by a tag of the scene's materials); the backend
+    /// keeps one unlit program, so this is carried for callers that read it back.</summary>
+    public Shader? ReplacementShader { get; private set; }
+    public string ReplacementTag { get; private set; } = string.Empty;
+
+    public void SetReplacementShader(Shader? shader, string tag)
+    {
+        ReplacementShader = shader;
+        ReplacementTag = tag ?? string.Empty;
+    }
+
+    public void ResetReplacementShader() => SetReplacementShader(null, string.Empty);
+
+    internal void RaisePreRender() => PreRender?.Invoke(this);
+    internal void RaisePostRender() => PostRender?.Invoke(this);
+
     /// <summary>The main camera is the one marked so, else the first enabled camera by depth.</summary>
     public bool IsMain { get; set; }
 

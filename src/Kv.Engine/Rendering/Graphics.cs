@@ -82,6 +82,19 @@ public static class Graphics
         Draws.Sort(ByQueue);
 
         CollectPostProcessors(camera);
+        camera.RaisePreRender();
+        try
+        {
+            DrawCameraView(backend, camera);
+        }
+        finally
+        {
+            camera.RaisePostRender();
+        }
+    }
+
+    private static void DrawCameraView(IRenderBackend backend, Camera camera)
+    {
         var view = camera.BuildView();
         if (PostProcessors.Count == 0)
         {

@@ -8,11 +8,16 @@ public sealed class Texture2D : Texture
 {
     private byte[] _pixels;
 
-    public Texture2D(int width, int height, bool mipmaps = false) : base(width, height)
+    public Texture2D(int width, int height, bool mipmaps = false) : this(width, height, TextureFormat.RGBA32, mipmaps) { }
+
+    public Texture2D(int width, int height, TextureFormat format, bool mipmaps = false) : base(width, height)
     {
         _pixels = new byte[checked(width * height * 4)];
+        Format = format;
         HasMipmaps = mipmaps;
     }
+
+    public TextureFormat Format { get; }
 
     public bool HasMipmaps { get; private set; }
 
@@ -55,6 +60,56 @@ public sealed class Texture2D : Texture
         int i = Offset(x, y);
         var p = Pixels;
         p[i] = r; p[i + 1] = g; p[i + 2] = b; p[i + 3] = a;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        var (r, g, b, a) = GetPixel32(x, y);
+        return Color.FromBytes(r, g, b, a);
+    }
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        var c = color.ToColor32();
+        SetPixel32(x, y, c.R, c.G, c.B, c.A);
+    }
+
+    /// <summary>Every pixel, bottom row first.</summary>
+    public Color32[] GetPixels32()
+    {
+        var p = Pixels;
+        var result = new Color32[Width * Height];
+        for (int i = 0; i < result.Length; i++) result[i] = new Color32(p[i * 4], p[i * 4 + 1], p[i * 4 + 2], p[i * 4 + 3]);
+        return result;
+    }
+
+    public void SetPixels32(ReadOnlySpan<Color32> colors)
+    {
+        if (colors.Length != Width * Height) throw new ArgumentException($"Expected {Width * Height} pixels, got {colors.Length}.", nameof(colors));
+        var p = Pixels;
+        for (int i = 0; i < colors.Length; i++)
+        {
+            p[i * 4] = colors[i].R; p[i * 4 + 1] = colors[i].G; p[i * 4 + 2] = colors[i].B; p[i * 4 + 3] = colors[i].A;
+        }
+    }
+
+    public Color[] GetPixels() => Array.ConvertAll(GetPixels32(), c => c.ToColor());
+
+    public void SetPixels(ReadOnlySpan<Color> colors)
+    {
+        var bytes = new Color32[colors.Length];
+        for (int i = 0; i < colors.Length; i++) bytes[i] = colors[i].ToColor32();
+        SetPixels32(bytes);
+    }
+
+    /// <summary>A readable copy of this texture's current pixels, same size and format, applied.</summary>
+    public Texture2D Copy(bool mipmaps = false)
+    {
+        var copy = new Texture2D(Width, Height, Format, mipmaps) { Name = Name, FilterMode = FilterMode, WrapMode = WrapMode, AnisoLevel = AnisoLevel };
+        var source = IsReadable ? _pixels : _uploadData;
+        if (source.Length == copy._pixels.Length) source.CopyTo(copy._pixels, 0);
+        copy.Apply(false);
+        return copy;
     }
 
     /// <summary>Replaces every pixel with RGBA bytes, bottom row first.</summary>

@@ -77,6 +77,12 @@ public sealed class WindowDrawingTests : IDisposable
         Expect(243, 183, 0, 255, 255);    // the camera's background
         Assert.True(boxRenderer.IsVisible);
 
+        // An area is cut in screen coordinates: this one holds the quad's two bottom texels.
+        var area = ScreenCapture.CaptureArea(new Rect(20, 20, 100, 50));
+        Assert.Equal((100, 50), (area.Width, area.Height));
+        Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), area.GetPixel(10, 45));
+        Assert.Equal(((byte)0, (byte)255, (byte)0, (byte)255), area.GetPixel(90, 5));
+
         // The read-back survives an encode and decode.
         var decoded = ImageCodec.Decode(ImageCodec.EncodePng(shot));
         Assert.Equal(shot.Pixels, decoded.Pixels);

@@ -1,0 +1,3 @@
+namespace Kv.Engine;
+
+public delegate void CameraCallback(Camera camera);
