@@ -10,6 +10,7 @@ public sealed class DesktopHost : IDisposable
     private readonly HostOptions _options;
     private RaylibWindow? _window;
     private IRenderBackend? _renderer;
+    private RaylibAudioOutput? _audio;
 
     public DesktopHost(HostOptions options) => _options = options;
 
@@ -40,9 +41,12 @@ public sealed class DesktopHost : IDisposable
             _renderer = new RaylibRenderer(_window);
             input = new RaylibInput(_window);
             App.Clipboard = new RaylibClipboard();
+            _audio = RaylibAudioOutput.TryOpen();
         }
         App.Device.GraphicsDeviceName = _renderer.DeviceName;
         EngineHost.Attach(_renderer, input);
+        // No sound device leaves the engine's silent output in place.
+        if (_audio is not null) AudioSystem.Output = _audio;
         if (_options.Microphone == "tone") Microphone.AddDevice(new ToneMicrophone());
         else if (_options.Microphone is { } wav)
         {
@@ -80,6 +84,7 @@ public sealed class DesktopHost : IDisposable
         App.Shutdown();
         EngineHost.Detach();
         _renderer?.Dispose();
+        _audio?.Dispose();
         _window?.Dispose();
     }
 }

@@ -13,6 +13,7 @@ public sealed class RaylibInput : IInputSource
 
     public void Poll(RawInput input)
     {
+        _window.Refresh();
         foreach (var (code, key) in Keys) input.SetKey(code, Raylib_cs.Raylib.IsKeyDown(key));
         input.SetKey(KeyCode.Mouse0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetKey(KeyCode.Mouse1, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));

@@ -75,6 +75,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             Rl.ClearBackground(ToRaylib(view.Background.ToColor32()));
             Rlgl.DisableScissorTest();
         }
+        else if (view.Clear == CameraClear.DepthOnly)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            GlDepth.Clear();
+            Rlgl.DisableScissorTest();
+        }
 
         Rlgl.Viewport(x, y, w, h);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -188,6 +195,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Rl.EndDrawing();
     }
 
+    public Vector2 MeasureText(string text, float size) =>
+        string.IsNullOrEmpty(text) ? new Vector2(0, size) : Rl.MeasureTextEx(_font, text, size, size / 10f);
+
     public Image ReadScreen()
     {
         if (!_frameLoaded) return new Image(Width, Height);
@@ -221,19 +231,27 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         var toCamera = draw.World * view;
         var tint = draw.Tint.ToColor32();
         uint texture = GpuTextureId(draw.MainTexture);
+
+        void Corner(int index)
+        {
+            var p = Vector3.Transform(positions[index], toCamera);
+            var c = colors.Length > index ? colors[index] : new Color32(255, 255, 255, 255);
+            Rlgl.Color4ub((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), (byte)(c.A * tint.A / 255));
+            var t = uv.Length > index ? uv[index] : Vector2.Zero;
+            Rlgl.TexCoord2f(t.X, t.Y);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+
         for (int start = 0; start < triangles.Length; start += TrianglesPerBatch * 3)
         {
             int count = Math.Min(TrianglesPerBatch * 3, triangles.Length - start);
             BeginTriangles(texture);
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i + 2 < count; i += 3)
             {
-                int index = triangles[start + i];
-                var p = Vector3.Transform(positions[index], toCamera);
-                var c = colors.Length > index ? colors[index] : new Color32(255, 255, 255, 255);
-                Rlgl.Color4ub((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), (byte)(c.A * tint.A / 255));
-                var t = uv.Length > index ? uv[index] : Vector2.Zero;
-                Rlgl.TexCoord2f(t.X, t.Y);
-                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                int a = triangles[start + i], b = triangles[start + i + 1], c = triangles[start + i + 2];
+                // A mesh whose vertices shrank under its triangles draws what still exists.
+                if ((uint)a >= (uint)positions.Length || (uint)b >= (uint)positions.Length || (uint)c >= (uint)positions.Length) continue;
+                Corner(a); Corner(b); Corner(c);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);

@@ -48,6 +48,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Registration of modules, classes, enumerations and preload entries.</summary>
     public ClassRegistry Classes { get; }
 
+    /// <summary>The pb module's schema and codec of this state.</summary>
+    internal object? PbContext { get; set; }
+
     /// <summary>Bridges of Lua functions turned into delegates.</summary>
     public BridgeCache Bridges { get; } = new();
 

@@ -25,6 +25,24 @@ public class DevServerTests
         Assert.Equal(1, version["SvnVersion"]!.GetValue<int>());
     }
 
+    [Fact]
+    public async Task Support_tickets_are_numbered_and_bad_ones_refused()
+    {
+        await using var served = await ServedContent.StartAsync();
+        using var http = new HttpClient();
+        var url = served.Server.HttpUrl + "/support/tickets";
+
+        var first = await http.PostAsync(url, new StringContent("""{"user":"7","text":"help"}""", Encoding.UTF8, "application/json"));
+        var second = await http.PostAsync(url, new StringContent("""{"user":"8"}""", Encoding.UTF8, "application/json"));
+        var bad = await http.PostAsync(url, new StringContent("not json", Encoding.UTF8, "application/json"));
+
+        Assert.Equal(200, (int)first.StatusCode);
+        Assert.Equal(2, JsonNode.Parse(await second.Content.ReadAsStringAsync())!["ticket"]!.GetValue<int>());
+        Assert.Equal(400, (int)bad.StatusCode);
+        Assert.Equal(400, JsonNode.Parse(await bad.Content.ReadAsStringAsync())!["code"]!.GetValue<int>());
+        Assert.Equal("help", served.Server.Tickets.Snapshot()[0].GetProperty("text").GetString());
+    }
+
     [Theory]
     [InlineData("bytes=10-19", 206, 10, 10)]
     [InlineData("bytes=-100", 206, -100, 100)]

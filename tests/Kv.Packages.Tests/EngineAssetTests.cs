@@ -59,6 +59,31 @@ public sealed class EngineAssetTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_task_can_wait_for_a_package_operation()
+    {
+        using var data = new TempFolder();
+        using var manager = new PackageManager(new PackageSettings { DataFolder = data.Path, SimulationMode = true, SimulationFolder = Repo.Content });
+        var steps = new List<string>();
+        System.Collections.IEnumerator Routine()
+        {
+            var init = manager.Initialize(VerificationMode.Hash);
+            yield return init;
+            steps.Add("initialised " + init.Status);
+            var load = manager.LoadAsync<Texture2D>("Assets/UI/Atlas/Common.png");
+            yield return load;
+            steps.Add("loaded " + load.Handle!.As<Texture2D>()!.Width);
+        }
+        var task = FrameTask.StartDetached(Routine());
+        Frames.Until(null, () =>
+        {
+            manager.Update();
+            Frame();
+            return !task.IsRunning;
+        }, "the task");
+        Assert.Equal(["initialised Success", "loaded 64"], steps);
+    }
+
+    [Fact]
     public void Templates_instantiate_with_their_assets_from_the_packages()
     {
         using var content = new TempFolder();

@@ -31,6 +31,8 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public RequestLog Requests { get; } = new();
 
+    public TicketLog Tickets { get; } = new();
+
     /// <summary>"http://127.0.0.1:PORT", once started.</summary>
     public string HttpUrl { get; private set; } = "";
 
@@ -63,6 +65,7 @@ public sealed class DevServerHost : IAsyncDisposable
         });
         app = builder.Build();
         ContentEndpoints.Map(app, this);
+        SupportEndpoints.Map(app, this);
         await app.StartAsync();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         HttpUrl = bound.TrimEnd('/').Replace("[::]", "127.0.0.1", StringComparison.Ordinal);

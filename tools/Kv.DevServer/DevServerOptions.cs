@@ -10,6 +10,8 @@ public sealed class DevServerOptions
         "usage: Kv.DevServer --content DIR [--host 127.0.0.1] [--http-port N] [--tcp-port N] [--aes-key KEY]\n" +
         "                    [--ports-file PATH] [--delay-ms N] [--bandwidth BYTES_PER_S] [--cut-after BYTES --cut-count N]\n" +
         "                    [--error-status CODE --error-count N] [--corrupt-count N] [--fault-path TEXT] [--quiet]\n" +
+        "  endpoints: GET /version.json, GET/HEAD /packages/{file} (ranges), POST /support/tickets,\n" +
+        "  GET/DELETE /dev/requests, GET/POST /dev/faults, GET /dev/tickets\n" +
         "  --content: the packer's output folder (version.json and packages/); ports 0 (the default) pick free ones;\n" +
         "  the AES key may also come from KV_AES_KEY.";
 

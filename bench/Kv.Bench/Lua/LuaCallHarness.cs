@@ -8,7 +8,8 @@ using FileOptions = Google.Protobuf.Reflection.FileOptions;
 
 namespace Kv.Bench.Lua;
 
-/// <summary>Calls across the Lua boundary each way, and pb against Google.Protobuf's codec.</summary>
+/// <summary>Calls across the Lua boundary each way, and pb against Google.Protobuf's codec.
+/// Each figure is the best of five timed runs after half a second of warm-up.</summary>
 public sealed unsafe class LuaCallHarness : IHarness
 {
     public string Name => "lua";
@@ -28,6 +29,21 @@ public sealed unsafe class LuaCallHarness : IHarness
         catch (Exception e) { return LuaApi.Fail(L, e); }
     }
 
+    /// <summary>Nanoseconds per operation of run(n), best of five.</summary>
+    private static double Best(Action<int> run, int n)
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 500) run(n / 10);
+        double best = double.MaxValue;
+        for (int i = 0; i < 5; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            run(n);
+            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / n);
+        }
+        return best;
+    }
+
     public void Run(TextWriter output)
     {
         using var lua = new LuaState();
@@ -36,29 +52,22 @@ public sealed unsafe class LuaCallHarness : IHarness
         lua.Classes.RegFunction("csadd", &Add);
         lua.Classes.EndModule();
 
-        const int n = 5_000_000;
         lua.DoString("function run(n) local f, s = csadd, 0 for i = 1, n do s = f(s, 1) end return s end");
-        lua.DoString("function empty(n) local s = 0 for i = 1, n do s = s + 1 end return s end");
         using var run = lua.GetFunction("run")!;
-        using var empty = lua.GetFunction("empty")!;
-        run.Call(100_000.0);
-        var sw = Stopwatch.StartNew();
-        run.Call((double)n);
-        double luaToCs = sw.Elapsed.TotalNanoseconds / n;
-        sw.Restart();
-        empty.Call((double)n);
-        double loop = sw.Elapsed.TotalNanoseconds / n;
-        output.WriteLine($"Lua -> C# static function, two numbers: {luaToCs:F1} ns/call (empty Lua loop {loop:F1} ns)");
+        double luaToCs = Best(n => run.Call((double)n), 2_000_000);
+        output.WriteLine($"Lua -> C# static function, two numbers: {luaToCs:F1} ns/call");
 
         lua.DoString("function add(a, b) return a + b end");
         using var add = lua.GetFunction("add")!;
-        double acc = 0;
-        for (int i = 0; i < 100_000; i++) acc = add.Invoke(acc, 1);
-        sw.Restart();
-        for (int i = 0; i < n; i++) acc = add.Invoke(acc, 1);
-        output.WriteLine($"C# -> Lua function, two numbers: {sw.Elapsed.TotalNanoseconds / n:F1} ns/call");
+        double csToLua = Best(n =>
+        {
+            double acc = 0;
+            for (int i = 0; i < n; i++) acc = add.Invoke(acc, 1);
+        }, 2_000_000);
+        output.WriteLine($"C# -> Lua function, two numbers: {csToLua:F1} ns/call");
 
-        // A 20-field message that ships with Google.Protobuf.
+        // A message of 20 fields that ships with Google.Protobuf: 18 scalars and strings, an enum
+        // and a repeated nested message.
         var options = new FileOptions
         {
             JavaPackage = "com.kv.client", JavaOuterClassname = "KvProto", OptimizeFor = FileOptions.Types.OptimizeMode.Speed,
@@ -81,19 +90,21 @@ public sealed unsafe class LuaCallHarness : IHarness
               for i = 1, n do m = decode('google.protobuf.FileOptions', encode('google.protobuf.FileOptions', m)) end
               return m
             end
+            function pbenc(n) local encode, m, s = pb.encode, msg for i = 1, n do s = encode('google.protobuf.FileOptions', m) end return s end
+            function pbdec(n) local decode, s, m = pb.decode, pb.encode('google.protobuf.FileOptions', msg) for i = 1, n do m = decode('google.protobuf.FileOptions', s) end return m end
             """);
         using var pbrun = lua.GetFunction("pbrun")!;
-        const int m = 200_000;
-        pbrun.Call(20_000.0);
-        sw.Restart();
-        pbrun.Call((double)m);
-        double pbNs = sw.Elapsed.TotalNanoseconds / m;
+        using var pbenc = lua.GetFunction("pbenc")!;
+        using var pbdec = lua.GetFunction("pbdec")!;
+        double enc = Best(n => pbenc.Call((double)n), 100_000);
+        double dec = Best(n => pbdec.Call((double)n), 100_000);
+        double both = Best(n => pbrun.Call((double)n), 100_000);
 
         var bytes = options.ToByteArray();
-        for (int i = 0; i < 20_000; i++) bytes = FileOptions.Parser.ParseFrom(bytes).ToByteArray();
-        sw.Restart();
-        for (int i = 0; i < m; i++) bytes = FileOptions.Parser.ParseFrom(bytes).ToByteArray();
-        double gpNs = sw.Elapsed.TotalNanoseconds / m;
-        output.WriteLine($"pb encode+decode, 20-field message: {pbNs:F0} ns/message; Google.Protobuf: {gpNs:F0} ns/message; ratio {pbNs / gpNs:F2}x");
+        double gpEnc = Best(n => { for (int i = 0; i < n; i++) bytes = options.ToByteArray(); }, 100_000);
+        double gpDec = Best(n => { for (int i = 0; i < n; i++) FileOptions.Parser.ParseFrom(bytes); }, 100_000);
+        double gpBoth = Best(n => { for (int i = 0; i < n; i++) bytes = FileOptions.Parser.ParseFrom(bytes).ToByteArray(); }, 100_000);
+        output.WriteLine($"pb encode {enc:F0} ns, decode {dec:F0} ns, encode+decode {both:F0} ns per 20-field message");
+        output.WriteLine($"Google.Protobuf encode {gpEnc:F0} ns, decode {gpDec:F0} ns, encode+decode {gpBoth:F0} ns; ratio {both / gpBoth:F2}x");
     }
 }

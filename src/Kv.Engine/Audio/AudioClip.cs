@@ -38,14 +38,21 @@ public sealed class AudioClip : EngineObject
         return true;
     }
 
+    /// <summary>Grows with every write, so an output knows when its copy is stale.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Writes data from sample frame offset on, wrapping at the end.</summary>
     public bool SetData(ReadOnlySpan<float> data, int offsetSamples)
     {
         if (_data.Length == 0) return data.Length == 0;
+        Version++;
         int start = ((offsetSamples * Channels) % _data.Length + _data.Length) % _data.Length;
         for (int i = 0; i < data.Length; i++) _data[(start + i) % _data.Length] = data[i];
         return true;
     }
+
+    /// <summary>The samples themselves (interleaved); writers must go through <see cref="SetData"/>.</summary>
+    public ReadOnlySpan<float> Data => _data;
 
     internal float[] RawData => _data;
 

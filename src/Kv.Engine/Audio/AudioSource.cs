@@ -9,7 +9,20 @@ public sealed class AudioSource : Behaviour
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
     public bool PlayOnStart { get; set; }
-    public bool Mute { get; set; }
+    public bool Mute
+    {
+        get => _mute;
+        set
+        {
+            _mute = value;
+            AudioSystem.Output.SetVolume(this, EffectiveVolume);
+        }
+    }
+
+    private bool _mute;
+
+    /// <summary>What the output plays at: 0 while muted.</summary>
+    public float EffectiveVolume => _mute ? 0f : _volume;
 
     /// <summary>0 plays flat, 1 positions the sound in 3D.</summary>
     public float SpatialBlend { get; set; }
@@ -20,7 +33,7 @@ public sealed class AudioSource : Behaviour
         set
         {
             _volume = Math.Clamp(value, 0f, 1f);
-            AudioSystem.Output.SetVolume(this, _volume);
+            AudioSystem.Output.SetVolume(this, EffectiveVolume);
         }
     }
 
@@ -60,7 +73,11 @@ public sealed class AudioSource : Behaviour
         if (!Alive(Clip) || Clip.Length <= 0) { Stop(); return; }
         Time += seconds;
         if (Time < Clip.Length) return;
-        if (Loop) Time %= Clip.Length;
+        if (Loop)
+        {
+            Time %= Clip.Length;
+            AudioSystem.Output.Restart(this);
+        }
         else Stop();
     }
 

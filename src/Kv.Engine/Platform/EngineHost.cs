@@ -36,6 +36,8 @@ public static class EngineHost
     private static void OnInputPoll()
     {
         Input.Update();
+        // The size the frame will be drawn at, known before any behaviour runs.
+        Screen.SetSize(Graphics.Backend.Width, Graphics.Backend.Height);
         AudioSystem.Update(FrameClock.UnscaledDeltaTime);
         MainThreadQueue.RunPending();
     }

@@ -92,6 +92,7 @@ public sealed class Camera : Behaviour
         get
         {
             SortBuffer.Clear();
+            Registered.RemoveAll(static c => !c.IsAlive);
             foreach (var camera in Registered)
                 if (camera.IsActiveAndEnabled) SortBuffer.Add(camera);
             SortBuffer.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.InstanceId.CompareTo(b.InstanceId));

@@ -36,7 +36,8 @@ public static class Graphics
         var backend = _backend;
         Screen.SetSize(backend.Width, backend.Height);
         backend.BeginFrame();
-        foreach (var renderer in Renderer.All) renderer.IsVisible = false;
+        var renderers = Renderer.All;
+        for (int i = 0; i < renderers.Count; i++) renderers[i].IsVisible = false;
         var cameras = Camera.AllCameras;
         for (int i = 0; i < cameras.Count; i++) DrawCamera(backend, cameras[i]);
         BeforeDrawList?.Invoke();
@@ -52,6 +53,8 @@ public static class Graphics
         ArgumentNullException.ThrowIfNull(source);
         _backend.Blit(source, destination, material);
     }
+
+    public static System.Numerics.Vector2 MeasureText(string text, float size) => _backend.MeasureText(text ?? string.Empty, size);
 
     /// <summary>The last drawn frame, top row first.</summary>
     public static Image ReadScreen() => _backend.ReadScreen();

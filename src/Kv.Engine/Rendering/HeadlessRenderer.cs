@@ -67,6 +67,11 @@ public sealed class HeadlessRenderer : IRenderBackend
         LastFrame = frame;
     }
 
+    /// <summary>No font without a window: a fixed advance of 0.55 of the size per character, so
+    /// layouts come out the same on every machine.</summary>
+    public System.Numerics.Vector2 MeasureText(string text, float size) =>
+        new(string.IsNullOrEmpty(text) ? 0 : text.Length * size * 0.55f, size);
+
     /// <summary>A headless frame has no pixels: an opaque black picture of the screen's size.</summary>
     public Image ReadScreen() => Blank(Width, Height);
 

@@ -27,6 +27,9 @@ public interface IRenderBackend : IDisposable
 
     void EndFrame();
 
+    /// <summary>Width and height in pixels of a line of text drawn at size with the backend's font.</summary>
+    System.Numerics.Vector2 MeasureText(string text, float size);
+
     /// <summary>The last finished frame as a picture, top row first.</summary>
     Image ReadScreen();
 

@@ -13,7 +13,18 @@ public abstract class Renderer : Behaviour
     private Material[]? _own;
     private MaterialPropertyBlock? _block;
 
-    internal static IReadOnlyList<Renderer> All => Registered;
+    /// <summary>Registered at construction so a subclass's own hooks need not call the base's.</summary>
+    protected Renderer() => Registered.Add(this);
+
+    /// <summary>Live renderers; destroyed ones are dropped here (also those of a reset world).</summary>
+    internal static IReadOnlyList<Renderer> All
+    {
+        get
+        {
+            Registered.RemoveAll(static r => !r.IsAlive);
+            return Registered;
+        }
+    }
 
     public Material[] SharedMaterials
     {
@@ -81,7 +92,4 @@ public abstract class Renderer : Behaviour
     protected MeshDraw DrawOf(Mesh mesh, Material material, Matrix4x4 world) =>
         new() { Mesh = mesh, Material = material, World = world, Block = _block, Renderer = this };
 
-    protected internal override void OnCreate() => Registered.Add(this);
-
-    protected internal override void OnDestroy() => Registered.Remove(this);
 }

@@ -34,8 +34,13 @@ public sealed class WebRequest : PendingOperation, IDisposable
     private WebRequest(string method, string url, Func<HttpContent>? content, bool wantsTexture = false, bool textureReadable = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException($"\"{url}\" is not an absolute http or https address.", nameof(url));
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+            throw new ArgumentException($"\"{url}\" is not an absolute address.", nameof(url));
+        bool web = uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
+        // Local files (packaged data read the way a phone reads it) only by GET.
+        bool file = uri.IsFile && method == "GET" && content is null;
+        if (!web && !file)
+            throw new ArgumentException($"\"{url}\" is not an http or https address (local files only by GET).", nameof(url));
         Method = method;
         Url = uri;
         _content = content;
@@ -154,6 +159,12 @@ public sealed class WebRequest : PendingOperation, IDisposable
         IsSent = true;
         _cancel = new CancellationTokenSource();
         if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        if (Url.IsFile)
+        {
+            var path = Url.LocalPath;
+            _ = Task.Run(() => MainThreadQueue.Post(() => Finish(ReadLocalFile(path))));
+            return this;
+        }
         var message = BuildMessage();
         var client = WebRequestTransport.For(RedirectLimit);
         var token = _cancel.Token;
@@ -250,6 +261,31 @@ public sealed class WebRequest : PendingOperation, IDisposable
             else { outcome.Result = WebRequestResult.DataProcessingError; outcome.Error = "The answer is not a PNG or JPEG image."; }
         }
         else outcome.Result = WebRequestResult.Success;
+        return outcome;
+    }
+
+    /// <summary>A local file is answered like a web resource, but only from the application's own
+    /// folders: addresses can come from scripts, and nothing outside the data folder is theirs to read.</summary>
+    private Outcome ReadLocalFile(string path)
+    {
+        if (!LocalFileAccess.IsAllowed(path))
+            return new Outcome { Result = WebRequestResult.ConnectionError, Error = "Access to the local file is not allowed" };
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Outcome { Result = WebRequestResult.ConnectionError, Error = "Cannot read the local file: " + e.Message };
+        }
+        Interlocked.Exchange(ref _downloadedBytes, bytes.Length);
+        var outcome = new Outcome { Result = WebRequestResult.Success, StatusCode = 200, Bytes = bytes, Headers = new(StringComparer.OrdinalIgnoreCase) };
+        if (_wantsTexture)
+        {
+            if (ImageCodec.TryDecode(bytes, out var image)) outcome.Image = image;
+            else { outcome.Result = WebRequestResult.DataProcessingError; outcome.Error = "The file is not a PNG or JPEG image."; }
+        }
         return outcome;
     }
 

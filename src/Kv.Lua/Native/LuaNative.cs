@@ -26,10 +26,13 @@ public static unsafe class LuaNative
 
     private static int loaded;
 
-    static LuaNative()
-    {
-        NativeLibrary.SetDllImportResolver(typeof(LuaNative).Assembly, Resolve);
-    }
+    /// <summary>Installs the library resolver when the assembly loads: calls without a GC
+    /// transition are bound when their caller is compiled, so it must be in place first, and a
+    /// static constructor here would put an initialisation check in front of every call.</summary>
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void InstallResolver() => NativeLibrary.SetDllImportResolver(typeof(LuaNative).Assembly, Resolve);
 
     /// <summary>Loads LuaJIT and the helpers and makes the Lua symbols global for the C modules.</summary>
     public static void EnsureLoaded()
@@ -140,6 +143,16 @@ public static unsafe class LuaNative
     [DllImport(Helpers)] public static extern int kv_read_fields(IntPtr L, int idx, byte* names, int n, double* output);
     [DllImport(Helpers)] public static extern void kv_push_fields(IntPtr L, byte* names, int n, double* values, int mtref);
     [DllImport(Helpers)] public static extern int kv_call_nn_n(IntPtr L, int fnref, double a, double b, out double result);
+
+    [DllImport(Helpers), SuppressGCTransition] public static extern int kv_rawget_ref(IntPtr L, int table, int keyref);
+    [DllImport(Helpers)] public static extern void kv_rawset_ref_number(IntPtr L, int table, int keyref, double value);
+    [DllImport(Helpers)] public static extern void kv_rawset_ref_string(IntPtr L, int table, int keyref, byte* s, nuint len);
+    [DllImport(Helpers)] public static extern void kv_rawset_ref_boolean(IntPtr L, int table, int keyref, int value);
+    [DllImport(Helpers), SuppressGCTransition] public static extern int kv_tonumber_checked(IntPtr L, int idx, out double value);
+
+    /// <summary>Strings stay on the stack-held table, so reading them does not allocate.</summary>
+    [DllImport(Helpers), SuppressGCTransition] public static extern void kv_get_batch(IntPtr L, int idx, int n, int* keyrefs, int* types, double* nums, byte** ptrs, nuint* lens);
+    [DllImport(Helpers)] public static extern void kv_set_batch(IntPtr L, int idx, int n, int* keyrefs, int* kinds, double* nums, byte* b, int* offsets, int* lens);
 
     // ---- small conveniences ----
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -10,7 +10,8 @@ namespace Kv.Lua.Pb;
 internal sealed unsafe class PbCodec
 {
     private const int MaxDepth = 64;
-    private readonly List<(MemoryStream Stream, CodedOutputStream Output)> buffers = new();
+    /// <summary>One output array per nesting depth; a message too large for them is encoded again with larger ones.</summary>
+    private readonly List<byte[]> buffers = new();
     private byte[] scratch = new byte[256];
     private readonly PbDecoder decoder;
 
@@ -22,50 +23,135 @@ internal sealed unsafe class PbCodec
     public void EncodeToString(IntPtr L, PbMessage message, int idx)
     {
         if (lua_type(L, idx) != LUA_TTABLE) throw new LuaException("table expected for message " + message.FullName);
-        var (stream, output) = Buffer(0);
-        EncodeMessage(L, message, AbsIndex(L, idx), output, 1);
-        output.Flush();
-        fixed (byte* p = stream.GetBuffer()) lua_pushlstring(L, p, (nuint)stream.Length);
+        idx = AbsIndex(L, idx);
+        int top = lua_gettop(L);
+        while (true)
+        {
+            try
+            {
+                var (buffer, output) = Buffer(0);
+                EncodeMessage(L, message, idx, output, 1);
+                int length = buffer.Length - output.SpaceLeft;
+                fixed (byte* p = buffer) lua_pushlstring(L, p, (nuint)length);
+                return;
+            }
+            catch (CodedOutputStream.OutOfSpaceException)
+            {
+                lua_settop(L, top);
+                if (buffers[0].Length >= 64 << 20) throw new LuaException("message larger than 64 MB");
+                for (int i = 0; i < buffers.Count; i++) buffers[i] = new byte[buffers[i].Length * 4];
+            }
+        }
     }
 
-    private (MemoryStream, CodedOutputStream) Buffer(int depth)
+    private (byte[], CodedOutputStream) Buffer(int depth)
     {
-        while (buffers.Count <= depth)
-        {
-            var ms = new MemoryStream(256);
-            buffers.Add((ms, new CodedOutputStream(ms, true)));
-        }
+        while (buffers.Count <= depth) buffers.Add(new byte[buffers.Count == 0 ? 8192 : buffers[0].Length]);
         var b = buffers[depth];
-        b.Stream.SetLength(0);
-        return b;
+        return (b, new CodedOutputStream(b));
+    }
+
+    private void WriteNested(CodedOutputStream output, int fieldNumber, byte[] buffer, CodedOutputStream nested)
+    {
+        output.WriteTag(fieldNumber, WireFormat.WireType.LengthDelimited);
+        output.WriteBytes(UnsafeByteOperations.UnsafeWrap(new ReadOnlyMemory<byte>(buffer, 0, buffer.Length - nested.SpaceLeft)));
     }
 
     private void EncodeMessage(IntPtr L, PbMessage message, int table, CodedOutputStream output, int depth)
     {
         if (depth > MaxDepth) throw new LuaException("message nesting too deep (a table that contains itself?)");
-        foreach (var f in message.Ordered)
+        var fields = message.Ordered;
+        int n = fields.Length;
+        if (n == 0) return;
+        int* types = stackalloc int[n];
+        double* nums = stackalloc double[n];
+        byte** ptrs = stackalloc byte*[n];
+        nuint* lens = stackalloc nuint[n];
+        fixed (int* keys = message.KeyRefs) kv_get_batch(L, table, n, keys, types, nums, ptrs, lens);
+        for (int i = 0; i < n; i++)
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, f.KeyRef);
-            lua_rawget(L, table);
-            int v = lua_gettop(L);
+            int t = types[i];
+            if (t == LUA_TNIL) continue;
+            var f = fields[i];
             try
             {
-                int t = lua_type(L, v);
-                if (t == LUA_TNIL) continue;
-                if (f.IsMap) EncodeMap(L, f, v, output, depth);
-                else if (f.Repeated) EncodeRepeated(L, f, v, output, depth);
-                else
+                if (!f.Repeated && TryWriteFast(f, t, nums[i], ptrs[i], (int)lens[i], output)) continue;
+                kv_rawget_ref(L, table, f.KeyRef);
+                int v = lua_gettop(L);
+                try
                 {
-                    if (!f.TracksPresence && IsDefault(L, f, v)) continue;
-                    WriteField(L, f, v, output, depth);
+                    if (f.IsMap) EncodeMap(L, f, v, output, depth);
+                    else if (f.Repeated) EncodeRepeated(L, f, v, output, depth);
+                    else
+                    {
+                        if (!f.TracksPresence && IsDefault(L, f, v)) continue;
+                        WriteField(L, f, v, output, depth);
+                    }
                 }
+                finally { lua_settop(L, v - 1); }
             }
             catch (LuaException e) when (!e.Message.StartsWith("field ", StringComparison.Ordinal))
             {
                 throw new LuaException($"field '{message.FullName}.{f.Name}': {e.Message}");
             }
-            finally { lua_settop(L, v - 1); }
         }
+    }
+
+    /// <summary>Writes a singular number, boolean or string read by the batch; false leaves the
+    /// field to the general path (messages, enum names, boxed int64, conversions and errors).</summary>
+    private bool TryWriteFast(PbField f, int t, double d, byte* p, int len, CodedOutputStream o)
+    {
+        switch (f.Type)
+        {
+            case Type.String:
+            case Type.Bytes:
+                if (t != LUA_TSTRING) return false;
+                if (len == 0 && !f.TracksPresence) return true;
+                if (len > scratch.Length) scratch = new byte[Math.Max(len, scratch.Length * 2)];
+                new ReadOnlySpan<byte>(p, len).CopyTo(scratch);
+                o.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
+                o.WriteBytes(UnsafeByteOperations.UnsafeWrap(new ReadOnlyMemory<byte>(scratch, 0, len)));
+                return true;
+            case Type.Bool:
+                if (t != LUA_TBOOLEAN) return false;
+                if (d == 0 && !f.TracksPresence) return true;
+                o.WriteTag(f.Number, WireFormat.WireType.Varint);
+                o.WriteBool(d != 0);
+                return true;
+            case Type.Message:
+                return false;
+        }
+        if (t != LUA_TNUMBER) return false;
+        if (d == 0 && !f.TracksPresence) return true;
+        o.WriteTag(f.Number, WireTypeOf(f.Type));
+        switch (f.Type)
+        {
+            case Type.Double: o.WriteDouble(d); break;
+            case Type.Float: o.WriteFloat((float)d); break;
+            case Type.Int64: o.WriteInt64(ToInt64(d)); break;
+            case Type.Uint64: o.WriteUInt64(unchecked((ulong)ToInt64(d))); break;
+            case Type.Int32: o.WriteInt32(unchecked((int)ToInt64(d))); break;
+            case Type.Fixed64: o.WriteFixed64(unchecked((ulong)ToInt64(d))); break;
+            case Type.Fixed32: o.WriteFixed32(unchecked((uint)ToInt64(d))); break;
+            case Type.Uint32: o.WriteUInt32(unchecked((uint)ToInt64(d))); break;
+            case Type.Enum: o.WriteEnum(unchecked((int)ToInt64(d))); break;
+            case Type.Sfixed32: o.WriteSFixed32(unchecked((int)ToInt64(d))); break;
+            case Type.Sfixed64: o.WriteSFixed64(ToInt64(d)); break;
+            case Type.Sint32: o.WriteSInt32(unchecked((int)ToInt64(d))); break;
+            case Type.Sint64: o.WriteSInt64(ToInt64(d)); break;
+            default: throw new LuaException("unsupported field type " + f.Type);
+        }
+        return true;
+    }
+
+    private static long ToInt64(double d)
+    {
+        if (d > -9007199254740992.0 && d < 9007199254740992.0) return (long)d;
+        d = Math.Truncate(d);
+        if (double.IsNaN(d)) return 0;
+        if (d >= 18446744073709551615.0) return -1;
+        if (d >= 9223372036854775807.0) return unchecked((long)(ulong)d);
+        return d <= -9223372036854775808.0 ? long.MinValue : (long)d;
     }
 
     private static bool IsDefault(IntPtr L, PbField f, int v) => f.Type switch
@@ -82,11 +168,9 @@ internal sealed unsafe class PbCodec
         {
             if (lua_type(L, v) != LUA_TTABLE) throw new LuaException("table expected, got " + LuaApi.TypeName(L, v));
             var message = f.Message ?? throw new LuaException($"type '{f.TypeName}' does not exist");
-            var (stream, nested) = Buffer(depth);
+            var (buffer, nested) = Buffer(depth);
             EncodeMessage(L, message, v, nested, depth + 1);
-            nested.Flush();
-            output.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
-            output.WriteBytes(UnsafeByteOperations.UnsafeWrap(new ReadOnlyMemory<byte>(stream.GetBuffer(), 0, (int)stream.Length)));
+            WriteNested(output, f.Number, buffer, nested);
             return;
         }
         output.WriteTag(f.Number, WireTypeOf(f.Type));
@@ -100,16 +184,14 @@ internal sealed unsafe class PbCodec
         if (f.Packed)
         {
             if (n == 0) return;
-            var (stream, packed) = Buffer(depth);
+            var (buffer, packed) = Buffer(depth);
             for (int i = 1; i <= n; i++)
             {
                 lua_rawgeti(L, v, i);
                 WriteScalar(L, f, lua_gettop(L), packed);
                 lua_pop(L, 1);
             }
-            packed.Flush();
-            output.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
-            output.WriteBytes(UnsafeByteOperations.UnsafeWrap(new ReadOnlyMemory<byte>(stream.GetBuffer(), 0, (int)stream.Length)));
+            WriteNested(output, f.Number, buffer, packed);
             return;
         }
         for (int i = 1; i <= n; i++)
@@ -130,13 +212,11 @@ internal sealed unsafe class PbCodec
         while (lua_next(L, v) != 0)
         {
             int value = lua_gettop(L), key = value - 1;
-            var (stream, nested) = Buffer(depth);
+            var (buffer, nested) = Buffer(depth);
             nested.WriteTag(1, WireTypeOf(keyField.Type));
             WriteScalar(L, keyField, key, nested);
             WriteField(L, valueField, value, nested, depth + 1);
-            nested.Flush();
-            output.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
-            output.WriteBytes(UnsafeByteOperations.UnsafeWrap(new ReadOnlyMemory<byte>(stream.GetBuffer(), 0, (int)stream.Length)));
+            WriteNested(output, f.Number, buffer, nested);
             lua_settop(L, key);
         }
     }
@@ -151,22 +231,22 @@ internal sealed unsafe class PbCodec
 
     private static double Number(IntPtr L, int v)
     {
-        if (lua_type(L, v) == LUA_TNUMBER) return lua_tonumber(L, v);
-        if (lua_type(L, v) == LUA_TSTRING && lua_isnumber(L, v) != 0) return lua_tonumber(L, v);
+        if (kv_tonumber_checked(L, v, out var d) != 0) return d;
         throw new LuaException("number expected, got " + LuaApi.TypeName(L, v));
     }
 
     private static long Int64(IntPtr L, int v)
     {
         int t = lua_type(L, v);
+        if (t == LUA_TNUMBER)
+        {
+            var n = lua_tonumber(L, v);
+            if (n > -9007199254740992.0 && n < 9007199254740992.0) return (long)n;
+        }
         if (t == LUA_TUSERDATA && LuaApi.ToObject(L, v) is LuaInt64 i) return i.Value;
         if (t == LUA_TSTRING && long.TryParse(LuaApi.ToStringOrNull(L, v), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var parsed))
             return parsed;
-        var d = Number(L, v);
-        if (double.IsNaN(d)) return 0;
-        if (d >= 18446744073709551615.0) return -1;
-        if (d >= 9223372036854775807.0) return unchecked((long)(ulong)d);
-        return d <= -9223372036854775808.0 ? long.MinValue : (long)d;
+        return ToInt64(Number(L, v));
     }
 
     private static int Int32(IntPtr L, int v) => unchecked((int)Int64(L, v));
@@ -225,25 +305,115 @@ internal sealed unsafe class PbCodec
     public void Decode(IntPtr L, PbMessage message, byte[] data)
     {
         var input = new CodedInputStream(data);
-        decoder.Decode(L, message, input, 1);
+        decoder.Data = data;
+        try
+        {
+            fixed (byte* b = data)
+            {
+                decoder.Base = b;
+                decoder.Decode(L, message, input, 1);
+            }
+        }
+        finally
+        {
+            decoder.Data = null;
+            decoder.Base = null;
+        }
     }
 
     internal sealed class PbDecoder
     {
         private readonly List<NestedReader> readers = new();
 
+        /// <summary>The bytes the top-level stream reads; strings are pushed straight from them.</summary>
+        public byte[]? Data;
+        public byte* Base;
+        private readonly List<Batch> batches = new();
+
+        /// <summary>Scalar fields of one message level, set into its table in one native call.</summary>
+        private sealed class Batch
+        {
+            public int[] Keys = new int[32];
+            public int[] Kinds = new int[32];
+            public double[] Numbers = new double[32];
+            public int[] Offsets = new int[32];
+            public int[] Lengths = new int[32];
+            public int Count;
+
+            public void Add(int key, int kind, double number, int offset, int length)
+            {
+                if (Count == Keys.Length)
+                {
+                    int n = Count * 2;
+                    Array.Resize(ref Keys, n);
+                    Array.Resize(ref Kinds, n);
+                    Array.Resize(ref Numbers, n);
+                    Array.Resize(ref Offsets, n);
+                    Array.Resize(ref Lengths, n);
+                }
+                Keys[Count] = key;
+                Kinds[Count] = kind;
+                Numbers[Count] = number;
+                Offsets[Count] = offset;
+                Lengths[Count] = length;
+                Count++;
+            }
+
+            public void Flush(IntPtr L, int table, byte* b)
+            {
+                if (Count == 0) return;
+                fixed (int* k = Keys)
+                fixed (int* kinds = Kinds)
+                fixed (double* nums = Numbers)
+                fixed (int* offsets = Offsets)
+                fixed (int* lengths = Lengths)
+                    kv_set_batch(L, table, Count, k, kinds, nums, b, offsets, lengths);
+                Count = 0;
+            }
+        }
+
+        private Batch BatchAt(int depth)
+        {
+            while (batches.Count <= depth) batches.Add(new Batch());
+            return batches[depth];
+        }
+
+        /// <summary>Skips a length-delimited field and gives where its bytes lie in <see cref="Data"/>.</summary>
+        private (int Start, int Length) SkipBytes(CodedInputStream input)
+        {
+            int before = (int)input.Position;
+            input.SkipLastField();
+            int after = (int)input.Position;
+            var data = Data!;
+            int len = 0, shift = 0, i = before;
+            while (true)
+            {
+                byte b = data[i++];
+                len |= (b & 0x7F) << shift;
+                if ((b & 0x80) == 0) break;
+                shift += 7;
+            }
+            if (i + len != after) throw new LuaException("malformed length-delimited field");
+            return (i, len);
+        }
+
         public void Decode(IntPtr L, PbMessage message, CodedInputStream input, int depth)
         {
             if (depth > MaxDepth) throw new LuaException("message nesting too deep");
             lua_checkstack(L, 8);
-            lua_createtable(L, 0, message.Fields.Count);
+            lua_createtable(L, 0, message.SizeHint);
             int table = lua_gettop(L);
+            int fieldsSeen = 0;
+            var batch = BatchAt(depth);
+            batch.Count = 0;
             uint tag;
             while ((tag = input.ReadTag()) != 0)
             {
                 int number = WireFormat.GetTagFieldNumber(tag);
                 var wire = WireFormat.GetTagWireType(tag);
-                if (!message.ByNumber.TryGetValue(number, out var f))
+                var f = message.Field(number);
+                fieldsSeen++;
+                if (f is null)
                 {
                     input.SkipLastField();
                     continue;
@@ -273,11 +443,11 @@ internal sealed unsafe class PbCodec
                 else
                 {
                     CheckWire(f, wire);
-                    lua_rawgeti(L, LUA_REGISTRYINDEX, f.KeyRef);
-                    PushValue(L, f, input, depth);
-                    lua_rawset(L, table);
+                    SetValue(L, f, input, table, depth, batch);
                 }
             }
+            batch.Flush(L, table, Base);
+            message.SizeHint = Math.Min(fieldsSeen, message.Fields.Count);
             if (message.Proto3) FillDefaults(L, message, table);
         }
 
@@ -333,6 +503,46 @@ internal sealed unsafe class PbCodec
             input.ReadMessage(reader);
         }
 
+        /// <summary>table[field] = the next value, in one native call for numbers, booleans and strings.</summary>
+        private void SetValue(IntPtr L, PbField f, CodedInputStream input, int table, int depth, Batch batch)
+        {
+            switch (f.Type)
+            {
+                case Type.Double: batch.Add(f.KeyRef, 0, input.ReadDouble(), 0, 0); return;
+                case Type.Float: batch.Add(f.KeyRef, 0, input.ReadFloat(), 0, 0); return;
+                case Type.Int32: batch.Add(f.KeyRef, 0, input.ReadInt32(), 0, 0); return;
+                case Type.Uint32: batch.Add(f.KeyRef, 0, input.ReadUInt32(), 0, 0); return;
+                case Type.Sint32: batch.Add(f.KeyRef, 0, input.ReadSInt32(), 0, 0); return;
+                case Type.Fixed32: batch.Add(f.KeyRef, 0, input.ReadFixed32(), 0, 0); return;
+                case Type.Sfixed32: batch.Add(f.KeyRef, 0, input.ReadSFixed32(), 0, 0); return;
+                case Type.Bool: batch.Add(f.KeyRef, 1, input.ReadBool() ? 1 : 0, 0, 0); return;
+                case Type.String:
+                case Type.Bytes:
+                {
+                    var (start, length) = SkipBytes(input);
+                    batch.Add(f.KeyRef, 2, 0, start, length);
+                    return;
+                }
+                case Type.Enum:
+                {
+                    int value = input.ReadEnum();
+                    if (f.Enum is not null && f.Enum.ByNumber.TryGetValue(value, out var name))
+                    {
+                        lua_rawgeti(L, LUA_REGISTRYINDEX, f.KeyRef);
+                        LuaApi.PushString(L, name);
+                        lua_rawset(L, table);
+                    }
+                    else batch.Add(f.KeyRef, 0, value, 0, 0);
+                    return;
+                }
+                default:
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, f.KeyRef);
+                    PushValue(L, f, input, depth);
+                    lua_rawset(L, table);
+                    return;
+            }
+        }
+
         private void PushValue(IntPtr L, PbField f, CodedInputStream input, int depth)
         {
             switch (f.Type)
@@ -348,8 +558,8 @@ internal sealed unsafe class PbCodec
                 case Type.String:
                 case Type.Bytes:
                 {
-                    var bytes = input.ReadBytes();
-                    fixed (byte* p = bytes.Span) lua_pushlstring(L, p, (nuint)bytes.Length);
+                    var (start, length) = SkipBytes(input);
+                    fixed (byte* p = Data) lua_pushlstring(L, p + start, (nuint)length);
                     break;
                 }
                 case Type.Message:

@@ -14,19 +14,39 @@ public static unsafe class PbModule
     {
         public readonly PbSchema Schema = new();
         public readonly PbCodec Codec = new();
-    }
+        private PbMessage? lastMessage;
+        private IntPtr lastPointer;
+        private int anchor = LUA_NOREF;
 
-    private static readonly ConditionalWeakTable<LuaState, PbContext> contexts = new();
+        /// <summary>The message type named by the string at idx. The last name's Lua string is
+        /// held in the registry, so while it is held its address names it alone.</summary>
+        public PbMessage Find(IntPtr L, int idx)
+        {
+            if (lua_type(L, idx) != LUA_TSTRING) throw LuaApi.ArgError(L, idx, "type name");
+            var p = lua_topointer(L, idx);
+            if (p == lastPointer && lastMessage is not null) return lastMessage;
+            var m = Schema.FindMessage(LuaApi.ToStringOrNull(L, idx)!);
+            Forget(L);
+            lua_pushvalue(L, idx);
+            anchor = luaL_ref(L, LUA_REGISTRYINDEX);
+            lastMessage = m;
+            lastPointer = p;
+            return m;
+        }
+
+        public void Forget(IntPtr L)
+        {
+            if (anchor != LUA_NOREF) luaL_unref(L, LUA_REGISTRYINDEX, anchor);
+            anchor = LUA_NOREF;
+            lastMessage = null;
+            lastPointer = IntPtr.Zero;
+        }
+    }
 
     private static PbContext Context(IntPtr L)
     {
         var state = LuaState.Get(L);
-        if (!contexts.TryGetValue(state, out var c))
-        {
-            c = new PbContext();
-            contexts.Add(state, c);
-        }
-        return c;
+        return (PbContext)(state.PbContext ??= new PbContext());
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -63,7 +83,9 @@ public static unsafe class PbModule
         try
         {
             var bytes = LuaApi.CheckBytes(L, 1) ?? throw LuaApi.ArgError(L, 1, "string");
-            Context(L).Schema.Load(LuaState.Get(L), bytes);
+            var context = Context(L);
+            context.Forget(L);
+            context.Schema.Load(LuaState.Get(L), bytes);
             lua_pushboolean(L, 1);
             return 1;
         }
@@ -77,7 +99,7 @@ public static unsafe class PbModule
         try
         {
             var c = Context(L);
-            var message = c.Schema.FindMessage(TypeName(L, 1));
+            var message = c.Find(L, 1);
             c.Codec.EncodeToString(L, message, 2);
             return 1;
         }
@@ -91,7 +113,7 @@ public static unsafe class PbModule
         try
         {
             var c = Context(L);
-            var message = c.Schema.FindMessage(TypeName(L, 1));
+            var message = c.Find(L, 1);
             var data = lua_type(L, 2) is LUA_TNIL or LUA_TNONE ? [] : LuaApi.CheckBytes(L, 2) ?? [];
             c.Codec.Decode(L, message, data);
             return 1;
@@ -133,6 +155,7 @@ public static unsafe class PbModule
         {
             var c = Context(L);
             var state = LuaState.Get(L);
+            c.Forget(L);
             if (lua_type(L, 1) is LUA_TNIL or LUA_TNONE) c.Schema.Clear(state);
             else
             {

@@ -75,7 +75,19 @@ internal sealed class PbMessage(string fullName, bool proto3, bool isMapEntry)
     public readonly Dictionary<int, PbField> ByNumber = new();
     public readonly Dictionary<string, PbField> ByName = new(StringComparer.Ordinal);
     public PbField[] Ordered = [];
+    /// <summary>Hash size for decoded tables: the field count of the last decoded message of this type.</summary>
+    public int SizeHint;
+    /// <summary>The key references of <see cref="Ordered"/>, for reading all fields in one native call.</summary>
+    public int[] KeyRefs = [];
+    private PbField?[] byNumber = [];
     private bool released;
+
+    /// <summary>The field of a number (an array for small numbers, else the dictionary).</summary>
+    public PbField? Field(int number)
+    {
+        if ((uint)number < (uint)byNumber.Length) return byNumber[number];
+        return ByNumber.TryGetValue(number, out var f) ? f : null;
+    }
 
     public void Index()
     {
@@ -85,6 +97,11 @@ internal sealed class PbMessage(string fullName, bool proto3, bool isMapEntry)
             ByName[f.Name] = f;
         }
         Ordered = Fields.ToArray();
+        KeyRefs = Ordered.Select(f => f.KeyRef).ToArray();
+        int max = Fields.Count == 0 ? 0 : Fields.Max(f => f.Number);
+        byNumber = new PbField?[Math.Min(max, 1024) + 1];
+        foreach (var f in Fields)
+            if (f.Number < byNumber.Length) byNumber[f.Number] = f;
     }
 
     public void Resolve(PbSchema schema)

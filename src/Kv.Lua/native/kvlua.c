@@ -281,3 +281,84 @@ int kv_call_nn_n(lua_State *L, int fnref, double a, double b, double *result)
     }
     return status;
 }
+
+/* ---- pb helpers: one call per field instead of three ---- */
+
+/* Pushes table[registry[keyref]] (raw) and returns its type. */
+int kv_rawget_ref(lua_State *L, int table, int keyref)
+{
+    lua_rawgeti(L, LUA_REGISTRYINDEX, keyref);
+    lua_rawget(L, table);
+    return lua_type(L, -1);
+}
+
+/* table[registry[keyref]] = number (raw). */
+void kv_rawset_ref_number(lua_State *L, int table, int keyref, double value)
+{
+    lua_rawgeti(L, LUA_REGISTRYINDEX, keyref);
+    lua_pushnumber(L, value);
+    lua_rawset(L, table);
+}
+
+/* table[registry[keyref]] = string (raw). */
+void kv_rawset_ref_string(lua_State *L, int table, int keyref, const char *s, size_t len)
+{
+    lua_rawgeti(L, LUA_REGISTRYINDEX, keyref);
+    lua_pushlstring(L, s, len);
+    lua_rawset(L, table);
+}
+
+/* table[registry[keyref]] = boolean (raw). */
+void kv_rawset_ref_boolean(lua_State *L, int table, int keyref, int value)
+{
+    lua_rawgeti(L, LUA_REGISTRYINDEX, keyref);
+    lua_pushboolean(L, value);
+    lua_rawset(L, table);
+}
+
+/* The number at idx when it is a number (or a numeric string): returns 1 and stores it. */
+int kv_tonumber_checked(lua_State *L, int idx, double *out)
+{
+    if (lua_type(L, idx) == LUA_TNUMBER || lua_isnumber(L, idx)) {
+        *out = lua_tonumber(L, idx);
+        return 1;
+    }
+    return 0;
+}
+
+/* Reads n fields of the table at idx in one call: the type of table[registry[keyrefs[i]]] into
+ * types[i]; numbers and booleans into nums[i]; strings as pointer and length (valid while the
+ * table holds them). */
+void kv_get_batch(lua_State *L, int idx, int n, const int *keyrefs, int *types, double *nums,
+                  const char **ptrs, size_t *lens)
+{
+    int i;
+    for (i = 0; i < n; i++) {
+        int t;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keyrefs[i]);
+        lua_rawget(L, idx);
+        t = lua_type(L, -1);
+        types[i] = t;
+        if (t == LUA_TNUMBER) nums[i] = lua_tonumber(L, -1);
+        else if (t == LUA_TBOOLEAN) nums[i] = lua_toboolean(L, -1);
+        else if (t == LUA_TSTRING) ptrs[i] = lua_tolstring(L, -1, &lens[i]);
+        lua_pop(L, 1);
+    }
+}
+
+/* Sets n fields of the table at idx in one call: kinds[i] 0 number, 1 boolean, 2 string of
+ * lens[i] bytes at base + offsets[i]. */
+void kv_set_batch(lua_State *L, int idx, int n, const int *keyrefs, const int *kinds, const double *nums,
+                  const char *base, const int *offsets, const int *lens)
+{
+    int i;
+    for (i = 0; i < n; i++) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keyrefs[i]);
+        switch (kinds[i]) {
+        case 0: lua_pushnumber(L, nums[i]); break;
+        case 1: lua_pushboolean(L, nums[i] != 0); break;
+        default: lua_pushlstring(L, base + offsets[i], (size_t)lens[i]); break;
+        }
+        lua_rawset(L, idx);
+    }
+}

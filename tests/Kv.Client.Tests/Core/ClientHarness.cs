@@ -53,6 +53,7 @@ internal sealed class ClientHarness : IDisposable
     /// <summary>Opens the loose script folder as the version manager's packages.</summary>
     public PackageManager OpenLooseScripts()
     {
+        packages?.Dispose();
         packages = new PackageManager(new PackageSettings
         {
             DataFolder = Path.Combine(Root, "downloads"),
@@ -150,6 +151,9 @@ internal sealed class ClientHarness : IDisposable
             EngineObject.DestroyNow(rootObject);
         LuaModule.State?.Dispose();
         KvVersionManager.Packages = null;
+        // The root hands the process-wide HTTP manager to its task runner; the next engine has none.
+        Kv.Client.Net.HttpClient.getInstance().TaskRunner = null;
+        Kv.Client.Net.TcpManager.getInstance().disConnect();
         packages?.Dispose();
         LuaFileLoader.DisposeInstance();
         KvPokerClient.ResetProcessState();

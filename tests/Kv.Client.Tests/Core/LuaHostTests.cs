@@ -60,10 +60,10 @@ public sealed unsafe class LuaHostTests : IDisposable
 
         harness.Clock.Advance(2.5);
         EngineLoop.NotifyPause(false);
+        var elapsed = (float)FrameClock.RealTimeSinceStartup - pauseAt;
         harness.Step();
         Assert.DoesNotContain(RecordingScripts.Take(), e => e.StartsWith("recv:60003", StringComparison.Ordinal));
         harness.Step();
-        var elapsed = (float)(FrameClock.RealTimeSinceStartup - pauseAt - 2 * ClientHarness.FrameSeconds);
         Assert.Contains("recv:60003:0:" + elapsed.ToString(CultureInfo.InvariantCulture), RecordingScripts.Take());
 
         // Pause again before the two frames pass: the pending resume event is cancelled.
@@ -115,6 +115,29 @@ public sealed unsafe class LuaHostTests : IDisposable
         tcp.OnDisconnected!.Invoke(NoneMarker.Text);
         harness.Step();
         Assert.Equal(["frame"], RecordingScripts.Take());
+    }
+
+    [Fact]
+    public void Http_text_and_byte_answers_reach_the_lua_answer_function_in_the_frame_they_are_released()
+    {
+        harness.StartToRun();
+        using var server = new LoopbackHttpServer(request => request.Target.Contains("bin", StringComparison.Ordinal)
+            ? new LoopbackHttpServer.Reply(200, "OK", "raw\u0001bytes"u8.ToArray(), LoopbackHttpServer.Behaviour.Answer, ("X-Kv-Binary", "1"))
+            : LoopbackHttpServer.Reply.Text("{\"ok\":true}"));
+        RecordingScripts.Take();
+        var http = Kv.Client.Net.HttpClient.getInstance();
+        http.get(new HttpArgument("cmdText", "127.0.0.1", server.Port, "/api"));
+        http.get(new HttpArgument("cmdBin", "127.0.0.1", server.Port, "/bin"));
+
+        var answers = new List<string>();
+        harness.StepRealUntil(() =>
+        {
+            answers.AddRange(RecordingScripts.Take().Where(e => e.StartsWith("http:", StringComparison.Ordinal)));
+            return answers.Count == 2;
+        }, "two answers");
+
+        Assert.Contains("http:cmdText:{\"ok\":true}", answers);
+        Assert.Contains("http:cmdBin:raw\u0001bytes", answers);
     }
 
     [Fact]

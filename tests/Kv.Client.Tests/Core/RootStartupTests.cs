@@ -83,5 +83,21 @@ public sealed class RootStartupTests : IDisposable
         Assert.Null(client.FSM!.Current);
     }
 
+    [Fact]
+    public void A_main_script_without_its_entry_function_stops_the_run_entry_with_an_error_line()
+    {
+        harness.WriteScript("Assets/Lua/main.lua", "log = {}");
+        harness.OpenLooseScripts();
+        using var log = new TimedLog();
+        var client = harness.StartClient();
+        harness.StepUntil(() => client.FSM?.Current is AppRunState, "the run state");
+        harness.Step(3);
+
+        Assert.Equal(RunPhase.Created, harness.RunState.Phase);
+        Assert.Contains(log.Errors, e => e.Contains(LuaFunctionNames.MainEntry, StringComparison.Ordinal));
+        // No lanes run: the frame function is never called.
+        Assert.Null(ClientHarness.Eval("frames"));
+    }
+
     public void Dispose() => harness.Dispose();
 }

@@ -58,6 +58,36 @@ public sealed class SettingsAndConfigTests : IDisposable
     }
 
     [Fact]
+    public void The_shipped_channel_record_loads_and_sdk_settings_keep_the_first_entry_of_a_key()
+    {
+        AppData.ChannelData = null;
+        Assert.Equal("desktop", AppData.ChannelData!.ChannelID);
+
+        var previous = BuiltInResources.Root;
+        var resources = Path.Combine(harness.Root, "sdk");
+        Directory.CreateDirectory(Path.Combine(resources, "Config"));
+        File.WriteAllText(Path.Combine(resources, "Config", "KvSDKData.json"), """
+            {"type": "KvSDKData", "fields": {"sdkConfigInfo": [
+              {"key": "adjust.token", "val": "first"}, {"key": "adjust.token", "val": "second"}]}}
+            """);
+        BuiltInResources.Root = resources;
+        SdkConfig.Reset();
+        try
+        {
+            Assert.True(SdkConfig.TryGetValue("adjust.token", out var token));
+            Assert.Equal("first", token);
+            Assert.False(SdkConfig.TryGetValue("missing", out var none));
+            Assert.Null(none);
+        }
+        finally
+        {
+            BuiltInResources.Root = previous;
+            SdkConfig.Reset();
+            AppData.ChannelData = null;
+        }
+    }
+
+    [Fact]
     public void Argument_guard_warns_and_lets_the_call_go_on()
     {
         using var log = new TimedLog();
@@ -74,6 +104,43 @@ public sealed class SettingsAndConfigTests : IDisposable
         LuaArgGuard.CheckSceneObject(gone);
         LuaArgGuard.CheckComponent(null);
         Assert.Equal(4, log.Warnings.Count());
+    }
+
+    public void Dispose() => harness.Dispose();
+}
+
+public sealed class TestSpeedConfig
+{
+    public int value;
+}
+
+[Collection(Net.NetTestCollection.Name)]
+public sealed class GameConfigTests : IDisposable
+{
+    private readonly ClientHarness harness = new(new Dictionary<string, string>
+    {
+        ["Assets/Arts/Config/Runtime/speed.asset"] = """{"type": "TestSpeedConfig", "fields": {"value": 3}}""",
+    });
+
+    [Fact]
+    public void Configurations_load_from_the_packages_once_and_missing_ones_are_not_remembered()
+    {
+        TemplateTypes.Register<TestSpeedConfig>(nameof(TestSpeedConfig));
+        harness.OpenLooseScripts();
+        var config = new SceneObject("config").AddComponent<KvGameConfig>();
+        Assert.Same(config, KvGameConfig.Instance);
+
+        var speed = config.GetConfig<TestSpeedConfig>("speed");
+        Assert.Equal(3, speed!.value);
+        Assert.Same(speed, config.GetConfig<TestSpeedConfig>("speed"));
+        Assert.Null(config.GetConfig<TestSpeedConfig>("absent"));
+
+        // A configuration that appears later is found: the miss was not cached.
+        harness.WriteScript("Assets/Arts/Config/Runtime/absent.asset", """{"type": "TestSpeedConfig", "fields": {"value": 5}}""");
+        harness.OpenLooseScripts();
+        Assert.Equal(5, config.GetConfig<TestSpeedConfig>("absent")!.value);
+        config.ClearCache();
+        Assert.Equal(3, config.GetConfig<TestSpeedConfig>("speed")!.value);
     }
 
     public void Dispose() => harness.Dispose();

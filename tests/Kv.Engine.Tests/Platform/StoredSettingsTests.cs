@@ -1,5 +1,6 @@
 namespace Kv.Engine.Tests.Platform;
 
+[Collection(PlatformEngineTest.Collection)]
 public sealed class StoredSettingsTests : IDisposable
 {
     private readonly TempFolder _folder = new();

@@ -6,6 +6,7 @@ using static Kv.Engine.Tests.Platform.LoopbackHttpServer;
 
 namespace Kv.Engine.Tests.Platform;
 
+[Collection(PlatformEngineTest.Collection)]
 public sealed class WebRequestTests
 {
     /// <summary>Drives the main-thread queue as the frame loop would until the request is done.</summary>
@@ -203,8 +204,38 @@ public sealed class WebRequestTests
 
     [Theory]
     [InlineData("ftp://example.com/x")]
-    [InlineData("file:///etc/passwd")]
     [InlineData("not a url")]
-    public void Only_http_and_https_addresses_are_accepted(string url) =>
+    public void Only_http_https_and_local_file_addresses_are_accepted(string url) =>
         Assert.Throws<ArgumentException>(() => WebRequest.Get(url));
+
+    [Fact]
+    public void Local_files_are_read_only_from_the_application_folders()
+    {
+        using var folder = new TempFolder();
+        App.Initialize(new AppOptions { DataRoot = folder.Path });
+        var inside = Path.Combine(App.StreamingAssetsPath, "build.txt");
+        File.WriteAllText(inside, "1234");
+        var outside = Path.Combine(Path.GetTempPath(), "kv-outside-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(outside, "secret");
+        try
+        {
+            using var good = WebRequest.Get(new Uri(inside).AbsoluteUri);
+            using var missing = WebRequest.Get(new Uri(Path.Combine(App.StreamingAssetsPath, "none.txt")).AbsoluteUri);
+            using var escape = WebRequest.Get(new Uri(Path.Combine(App.StreamingAssetsPath, "..", "..", Path.GetFileName(outside))).AbsoluteUri);
+            using var foreign = WebRequest.Get(new Uri(outside).AbsoluteUri);
+            foreach (var r in new[] { good, missing, escape, foreign }) { r.Send(); PumpUntilDone(r); }
+
+            Assert.Equal(WebRequestResult.Success, good.Result);
+            Assert.Equal("1234", good.Text);
+            Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
+            Assert.Equal(WebRequestResult.ConnectionError, escape.Result);
+            Assert.Equal(WebRequestResult.ConnectionError, foreign.Result);
+            Assert.Empty(foreign.Bytes);
+            Assert.Throws<ArgumentException>(() => WebRequest.Post(new Uri(inside).AbsoluteUri, "x"));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
 }

@@ -47,6 +47,25 @@ public sealed class WindowDrawingTests : IDisposable
         boxRenderer.Mesh = Mesh.CreateBox(Vector3.One);
         boxRenderer.SharedMaterial = new Material { Color = new Color(1, 0, 0, 1) };
 
+        camera.CullingMask = ~(1 << 9);
+        // A second camera over the same corner keeps the colour, clears depth and draws a smaller
+        // green box that lies behind the red one: it shows only because depth was cleared.
+        var overlayObject = new SceneObject("Overlay camera");
+        overlayObject.Transform.Position = new Vector3(0, 0, -5);
+        var overlay = overlayObject.AddComponent<Camera>();
+        overlay.Orthographic = true;
+        overlay.OrthographicSize = 1;
+        overlay.Viewport = camera.Viewport;
+        overlay.Depth = 1;
+        overlay.Clear = CameraClear.DepthOnly;
+        overlay.CullingMask = 1 << 9;
+        var inner = new SceneObject("Inner") { Layer = 9 };
+        inner.Transform.Position = new Vector3(0, 0, 2);
+        inner.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+        var innerRenderer = inner.AddComponent<MeshRenderer>();
+        innerRenderer.Mesh = Mesh.CreateBox(Vector3.One);
+        innerRenderer.SharedMaterial = new Material { Color = new Color(0, 1, 0, 1) };
+
         var list = Graphics.DrawList;
         list.AddQuad(new Rect(20, 20, 100, 100), texture, Color.White);
         list.PushClip(new Rect(200, 100, 50, 50));
@@ -73,8 +92,9 @@ public sealed class WindowDrawingTests : IDisposable
         Expect(190, 90, 0, 0, 0);         // rectangle outside its clip
         Expect(265, 170, 0, 0, 0);
         Expect(40, 170, 128, 0, 0);       // half-transparent red over black
-        Expect(280, 210, 255, 0, 0);      // the box in the camera's viewport
-        Expect(243, 183, 0, 255, 255);    // the camera's background
+        Expect(268, 210, 255, 0, 0);      // the red box in the camera's viewport
+        Expect(280, 210, 0, 255, 0);      // the overlay camera's green box over it
+        Expect(243, 183, 0, 255, 255);    // the first camera's background, kept by the overlay
         Assert.True(boxRenderer.IsVisible);
 
         // An area is cut in screen coordinates: this one holds the quad's two bottom texels.

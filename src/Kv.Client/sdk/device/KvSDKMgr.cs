@@ -44,7 +44,8 @@ public partial class KvSDKMgr : Behaviour
         var target = Module;
         if (target is null)
         {
-            EngineLog.Warning("A native notification arrived before the native module exists: " + jsonStr);
+            // The text itself may carry sign-in tokens, so only its size is logged.
+            EngineLog.Warning("A native notification of " + (jsonStr?.Length ?? 0) + " characters arrived before the native module exists; it is dropped");
             return;
         }
         target.OnNativeMessage(jsonStr);

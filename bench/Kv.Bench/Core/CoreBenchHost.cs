@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using Kv.Client.Core;
+using Kv.Client.Update;
+using Kv.Engine;
+using Kv.Packages;
+using Kv.Packages.Storage;
+
+namespace Kv.Bench.Core;
+
+/// <summary>Starts the client's root component on a fresh engine against a package manager and runs
+/// frames until the run state has entered the main script.</summary>
+internal static class CoreBenchHost
+{
+    public static PackageManager OpenPackages(string dataFolder, string? looseFolder)
+    {
+        var manager = new PackageManager(looseFolder is null
+            ? new PackageSettings { DataFolder = dataFolder }
+            : new PackageSettings { DataFolder = dataFolder, SimulationMode = true, SimulationFolder = looseFolder });
+        var init = manager.Initialize(VerificationMode.Hash);
+        var watch = Stopwatch.StartNew();
+        while (!init.IsDone)
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the packages did not open");
+            manager.Update();
+            Thread.Sleep(1);
+        }
+        if (init.Error.Length > 0) throw new InvalidOperationException(init.Error);
+        KvVersionManager.Packages = manager;
+        return manager;
+    }
+
+    public static KvPokerClient StartRoot() => new SceneObject("KvPokerClient").AddComponent<KvPokerClient>();
+
+    public static bool InRun(KvPokerClient client) =>
+        client.FSM?.GetState((uint)AppStage.AppRun) is AppRunState { Phase: RunPhase.Done };
+
+    /// <summary>Frames paced as the desktop host paces them, until the run state is reached.</summary>
+    public static int RunUntilEntry(KvPokerClient client, TimeSpan timeout, out TimeSpan sdkReadyAt)
+    {
+        var watch = Stopwatch.StartNew();
+        int frames = 0;
+        sdkReadyAt = TimeSpan.Zero;
+        while (!InRun(client))
+        {
+            if (sdkReadyAt == TimeSpan.Zero && KvPokerClient.SdkReady) sdkReadyAt = watch.Elapsed;
+            if (watch.Elapsed > timeout) throw new TimeoutException("the main script was not entered");
+            double started = FrameClock.RealTimeSinceStartup;
+            EngineLoop.Step();
+            frames++;
+            if (!InRun(client)) EngineLoop.WaitForNextFrame(started);
+        }
+        return frames;
+    }
+}
