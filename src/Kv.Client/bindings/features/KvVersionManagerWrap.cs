@@ -11,5 +11,5 @@ namespace Kv.Client.Bindings.Features;
                "HasGroup", "Download", "StopDownload", "PauseDownload", "ResumeDownload", "IsDownloading",
                "GetDownloadProgress", "GetRealDownloadProgress", "GetDownloadSize", "IsDownloaded", "Contains",
                "ReleaseCachedAssets", "LoadTextAsset", "LoadAudioClip", "LoadAndInstance", "PlayAnimation",
-               "CheckHotUpdateStateInRunTime", "GroupConfigPath", "Instance"])]
+               "CheckHotUpdateStateInRunTime", "LoadBytesAsset", "GroupConfigPath", "Instance"])]
 public static partial class KvVersionManagerWrap { }

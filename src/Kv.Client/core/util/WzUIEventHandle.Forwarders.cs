@@ -15,24 +15,64 @@ public partial class WzUIEventHandle
 
     public int GetHandleId() => InstanceId;
 
-    public void OnObjectEvent(object obj) => objectHandle?.Invoke(GetHandleId(), obj);
+    public void OnObjectEvent(object obj)
+    {
+        try { objectHandle?.Invoke(GetHandleId(), obj); }
+        catch (Exception e) { Failed(e); }
+    }
 
-    public void OnSelfEvent() => objectHandle?.Invoke(GetHandleId(), SceneObject);
+    public void OnSelfEvent()
+    {
+        try { objectHandle?.Invoke(GetHandleId(), SceneObject); }
+        catch (Exception e) { Failed(e); }
+    }
 
-    public void OnIntEvent(int value) => objectHandle?.Invoke(GetHandleId(), value);
+    public void OnIntEvent(int value)
+    {
+        try { objectHandle?.Invoke(GetHandleId(), value); }
+        catch (Exception e) { Failed(e); }
+    }
 
-    public void OnBoolEvent(SceneObject obj, bool flag) => object2Handle?.Invoke(GetHandleId(), obj, flag);
+    public void OnBoolEvent(SceneObject obj, bool flag)
+    {
+        try { object2Handle?.Invoke(GetHandleId(), obj, flag); }
+        catch (Exception e) { Failed(e); }
+    }
 
-    public void OnFloatEvent(SceneObject obj, float value) => object2Handle?.Invoke(GetHandleId(), obj, value);
+    public void OnFloatEvent(SceneObject obj, float value)
+    {
+        try { object2Handle?.Invoke(GetHandleId(), obj, value); }
+        catch (Exception e) { Failed(e); }
+    }
 
-    public void OnObjectPairEvent(SceneObject obj, SceneObject other) => object2Handle?.Invoke(GetHandleId(), obj, other);
+    public void OnObjectPairEvent(SceneObject obj, SceneObject other)
+    {
+        try { object2Handle?.Invoke(GetHandleId(), obj, other); }
+        catch (Exception e) { Failed(e); }
+    }
 
-    public void OnKeyEvent(SceneObject obj, KeyCode key) => object2Handle?.Invoke(GetHandleId(), obj, key);
+    public void OnKeyEvent(SceneObject obj, KeyCode key)
+    {
+        try { object2Handle?.Invoke(GetHandleId(), obj, key); }
+        catch (Exception e) { Failed(e); }
+    }
 
-    public void OnVectorEvent(SceneObject obj, Vector2 delta) => objectVector2Handle?.Invoke(GetHandleId(), obj, delta.X, delta.Y);
+    public void OnVectorEvent(SceneObject obj, Vector2 delta)
+    {
+        try { objectVector2Handle?.Invoke(GetHandleId(), obj, delta.X, delta.Y); }
+        catch (Exception e) { Failed(e); }
+    }
 
     /// <summary>Called by the colour dice game when a die lands.</summary>
-    public void RaiseCollisionEnter() => collisionNotify?.Invoke(CollisionText, SceneObject, null!);
+    public void RaiseCollisionEnter()
+    {
+        try { collisionNotify?.Invoke(CollisionText, SceneObject, null!); }
+        catch (Exception e) { Failed(e); }
+    }
+
+    // A failing handler (a script error, with its traceback) is logged here: the toolkit event that
+    // raised it, and the events after it, go on.
+    private static void Failed(Exception e) => AppLogger.Error("A handler of a UI event failed: " + e.Message);
 
     protected override void OnDestroy() => UITools.DelGameEvtArg(SceneObject);
 }

@@ -1,0 +1,96 @@
+using Kv.Client.Core;
+using Kv.Client.Tests.Net;
+using Kv.Client.Ui;
+using Kv.DevServer.Game;
+using Kv.Engine;
+
+namespace Kv.Client.Tests.MainRoad;
+
+/// <summary>The default content against the dev server: sign-in, the switch to the session key, the
+/// lobby texts, the echo button, script errors and a lost server.</summary>
+[Collection(NetTestCollection.Name)]
+public sealed class MainRoadTests
+{
+    private const ushort LoginReq = 1001;
+    private const ushort EchoReq = 1005;
+
+    private static async Task<MainRoadSession> StartAsync()
+    {
+        var session = new MainRoadSession();
+        await session.StartServerAsync();
+        await session.DownloadContentAsync();
+        session.Harness.StartToRun();
+        session.RunUntil("require('lobby').state == 'lobby'", "the lobby");
+        return session;
+    }
+
+    /// <summary>Hooks a button object to the lobby's echo the way the panel's button is hooked, and
+    /// returns its handle (the click forwarder the toolkit's listener calls).</summary>
+    private static WzUIEventHandle EchoButton(MainRoadSession session)
+    {
+        var button = new SceneObject("EchoButton");
+        int id = UITools.AddEvtArg(button, "echo", UIEventKinds.Click);
+        ClientHarness_Lua($"require('lobby').onHandle({id}, require('lobby').sendEcho)");
+        return button.GetComponent<WzUIEventHandle>()!;
+    }
+
+    private static void ClientHarness_Lua(string code) => Kv.Client.Tests.Core.ClientHarness.Lua.DoString(code, "test");
+
+    [Fact]
+    public async Task SignInSwitchesToTheSessionKeyAndTheLobbyShowsTheServersTexts()
+    {
+        await using var session = await StartAsync();
+        Assert.Equal("Guest-sample  10000 coins", session.PlayerLabel);
+
+        var click = EchoButton(session);
+        click.OnObjectEvent(click.SceneObject);
+        session.RunUntil("require('lobby').labels[require('lobby').ECHO_LABEL] ~= nil", "the echo answer");
+        Assert.Equal("Server: hello #1", session.Eval("require('lobby').labels[require('lobby').ECHO_LABEL]"));
+
+        var frames = session.Game.Received.Snapshot();
+        var login = Assert.Single(frames, f => f.MessageId == LoginReq);
+        Assert.Equal(new ReceivedFrame(LoginReq, false, true, 0), login);
+        var afterSwitch = frames.SkipWhile(f => f.MessageId != LoginReq).Skip(1).ToList();
+        Assert.Contains(afterSwitch, f => f.MessageId == EchoReq);
+        // After the login answer every frame came encrypted and decrypted with the session key.
+        Assert.All(afterSwitch, f => Assert.Equal((true, true, 1), (f.Encrypted, f.Readable, f.KeyGeneration)));
+    }
+
+    [Fact]
+    public async Task AScriptErrorIsLoggedWithItsTracebackAndTheClientGoesOn()
+    {
+        await using var session = await StartAsync();
+        using var log = new LogCapture();
+        var stray = new SceneObject("Stray");
+        UITools.AddEvtArg(stray, "stray", UIEventKinds.Click);
+        stray.GetComponent<WzUIEventHandle>()!.OnObjectEvent(stray);
+        var error = Assert.Single(log.Errors, e => e.Contains("no handler for UI event", StringComparison.Ordinal));
+        Assert.Contains("stack traceback", error);
+        Assert.Contains("lobby:", error);
+
+        var click = EchoButton(session);
+        click.OnObjectEvent(click.SceneObject);
+        session.RunUntil("require('lobby').labels[require('lobby').ECHO_LABEL] == 'Server: hello #1'", "the echo answer");
+    }
+
+    [Fact]
+    public async Task ALostServerReachesTheScriptAndItsReconnectSignsInAgain()
+    {
+        await using var session = await StartAsync();
+        await session.StopGameAsync();
+        session.RunUntil("require('lobby').state == 'waiting'", "the disconnect event");
+        Assert.Equal("Disconnected", session.PlayerLabel);
+
+        // A retry or two fails while the server is away; the next one after the restart gets in.
+        session.Harness.StepRealUntil(() => (double)session.Eval("require('lobby').reconnects")! >= 1, "a retry");
+        var restarted = session.RestartGame();
+        session.RunUntil("require('lobby').state == 'lobby'", "the lobby again");
+        Assert.Equal("Guest-sample  10000 coins", session.PlayerLabel);
+        Assert.Contains(restarted.Received.Snapshot(), f => f.MessageId == LoginReq);
+
+        var click = EchoButton(session);
+        click.OnObjectEvent(click.SceneObject);
+        session.RunUntil("require('lobby').labels[require('lobby').ECHO_LABEL] == 'Server: hello #1'", "the echo after the reconnect");
+        Assert.All(restarted.Received.Snapshot().Where(f => f.MessageId == EchoReq), f => Assert.True(f.Encrypted && f.Readable));
+    }
+}
