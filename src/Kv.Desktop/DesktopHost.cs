@@ -57,8 +57,11 @@ public sealed class DesktopHost : IDisposable
             }
         }
 
-        BuiltInScene.Register();
-        Scenes.Load(BuiltInScene.Name);
+        if (!Client.ClientScene.TryLoad())
+        {
+            BuiltInScene.Register();
+            Scenes.Load(BuiltInScene.Name);
+        }
     }
 
     /// <summary>Runs frames until the window closes, the app quits or the frame count is reached.</summary>
