@@ -1,4 +1,3 @@
-using Kv.Desktop.BuiltIn;
 using Kv.Engine;
 using Kv.Engine.Raylib;
 
@@ -59,8 +58,8 @@ public sealed class DesktopHost : IDisposable
 
         if (!Client.ClientScene.TryLoad())
         {
-            BuiltInScene.Register();
-            Scenes.Load(BuiltInScene.Name);
+            FirstScene.Register();
+            Scenes.Load(FirstScene.Name);
         }
     }
 

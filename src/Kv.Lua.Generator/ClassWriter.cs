@@ -63,8 +63,14 @@ internal sealed class ClassWriter
         Header(sb, wrapper);
 
         var declared = target.GetMembers();
+        var names = new HashSet<string>(declared.Select(m => m.Name).Concat(target.GetTypeMembers().Select(t => t.Name)));
+        var unknown = (members ?? Enumerable.Empty<string>()).Concat(rename.Keys).Concat(exclude).Where(n => !names.Contains(n)).ToList();
+        if (unknown.Count > 0)
+            throw new InvalidOperationException($"{target.Name} declares no member {string.Join(", ", unknown)}");
         var methods = declared.OfType<IMethodSymbol>()
-            .Where(m => m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod && Exposed(m) && m.Parameters.All(p => p.RefKind == RefKind.None))
+            .Where(m => m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod && Exposed(m)
+                && m.Parameters.All(p => p.RefKind == RefKind.None && Crossable(p.Type))
+                && (m.ReturnsVoid || (!m.ReturnsByRef && !m.ReturnsByRefReadonly && Crossable(m.ReturnType))))
             .ToList();
         foreach (var group in methods.GroupBy(m => m.Name))
         {
@@ -74,6 +80,8 @@ internal sealed class ClassWriter
         }
         if (constructor)
         {
+            if (target.IsStatic || target.IsAbstract || !target.InstanceConstructors.Any(c => c.Parameters.Length == 0 && c.DeclaredAccessibility == Accessibility.Public))
+                throw new InvalidOperationException($"Constructor = true needs a public parameterless constructor on {target.Name}");
             WriteConstructor();
             registrations.Add("r.RegFunction(\"New\", &Fn__New);");
         }
@@ -82,7 +90,7 @@ internal sealed class ClassWriter
         registrations.Add($"r.RegFunction(\"__tostring\", &{Api}.ToStringFunction);");
 
         var constants = new List<IFieldSymbol>();
-        foreach (var f in declared.OfType<IFieldSymbol>().Where(f => Exposed(f) && !f.IsImplicitlyDeclared))
+        foreach (var f in declared.OfType<IFieldSymbol>().Where(f => Exposed(f) && !f.IsImplicitlyDeclared && Crossable(f.Type)))
         {
             if (f.IsConst)
             {
@@ -91,12 +99,15 @@ internal sealed class ClassWriter
             }
             WriteVariable(f.Name, f.Type, f.IsStatic, true, !f.IsReadOnly);
         }
-        foreach (var p in declared.OfType<IPropertySymbol>().Where(p => Exposed(p) && !p.IsIndexer))
+        foreach (var p in declared.OfType<IPropertySymbol>().Where(p => Exposed(p) && !p.IsIndexer && !p.ReturnsByRef && !p.ReturnsByRefReadonly && Crossable(p.Type)))
         {
             bool get = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
             bool set = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
             WriteVariable(p.Name, p.Type, p.IsStatic, get, set);
         }
+        // Constructor functions of the class's own delegate types, named after them.
+        foreach (var nested in target.GetTypeMembers().Where(t => t.TypeKind == TypeKind.Delegate && Exposed(t) && !t.IsGenericType))
+            registrations.Add($"r.RegDelegateConstructor({Lit(LuaNameOf(nested.Name))}, typeof({Fq(nested)}));");
         foreach (var c in constants)
             registrations.Add($"r.RegConstant({Lit(LuaNameOf(c.Name))}, (double){T}.{c.Name});");
 
@@ -113,6 +124,11 @@ internal sealed class ClassWriter
         Footer(sb, wrapper);
         return sb.ToString();
     }
+
+    /// <summary>Types a Lua value can stand for: no pointers, no stack-only or open generic types.</summary>
+    private static bool Crossable(ITypeSymbol t) =>
+        t.TypeKind != TypeKind.Pointer && t.TypeKind != TypeKind.FunctionPointer && t.TypeKind != TypeKind.TypeParameter
+        && !t.IsRefLikeType && !(t is INamedTypeSymbol { IsUnboundGenericType: true });
 
     private static bool InheritsFrom(ITypeSymbol t, string name)
     {

@@ -39,12 +39,17 @@ public sealed unsafe class LuaFunction : LuaReference
         EndPCall(top);
     }
 
-    /// <summary>Calls with values converted by their run-time types; returns the results.</summary>
+    /// <summary>Calls with values converted by their run-time types (byte arrays as Lua strings of
+    /// their full length); returns the results.</summary>
     public object?[] Call(params object?[] args)
     {
         var L = State.L;
         int top = BeginPCall();
-        foreach (var a in args) LuaApi.PushAny(L, a);
+        foreach (var a in args)
+        {
+            if (a is byte[] bytes) LuaApi.PushBytes(L, bytes);
+            else LuaApi.PushAny(L, a);
+        }
         PCall(top, LUA_MULTRET);
         int n = lua_gettop(L) - top;
         var results = new object?[n];

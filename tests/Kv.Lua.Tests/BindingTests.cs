@@ -13,8 +13,11 @@ public sealed class BindingTests : IDisposable
         SpecialCounterWrap.Register(lua);
         CounterWrap.Register(lua);
         MoodWrap.Register(lua);
+        BoxIntWrap.Register(lua);
+        BoxStringWrap.Register(lua);
         lua.Classes.EndModule();
         LuaDelegates.SetCreator(typeof(ScoreHandler), ScoreHandlerBridge.Create);
+        LuaDelegates.SetCreator(typeof(SpecialCounter.OnBonus), OnBonusBridge.Create);
     }
 
     public void Dispose() => lua.Dispose();
@@ -78,6 +81,44 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void SixteenBitFieldsKeepTheLowBits()
+    {
+        Assert.Equal(-1.0, RunSmall(65535));
+        Assert.Equal(-25536.0, RunSmall(40000));
+        Assert.Equal(0.0, RunSmall(double.PositiveInfinity));
+    }
+
+    private object? RunSmall(double value)
+    {
+        lua.SetGlobal("v", value);
+        return Run("local c = Counter.New(); local set = rawget(SaturatingCounter, '.set').Small; set(c, v); return c.Small");
+    }
+
+    [Fact]
+    public void ClosedGenericsAreDistinctClassesAndModulesMergeWithClasses()
+    {
+        Assert.Equal("Int32 String", Run("return IntBox.New().Kind .. ' ' .. StringBox.New().Kind"));
+        Assert.Equal(7.0, Run("local b = IntBox.New(); b.Item = 7; return b.Item"));
+        Assert.Contains("bad argument #2", (string)Run("local ok, e = pcall(function() StringBox.New().Item = {} end); return e")!);
+
+        // A module of a class's name reuses the class table; a class of a module's name keeps the module's entries.
+        lua.Classes.BeginModule(null);
+        lua.Classes.BeginModule("Counter");
+        lua.Classes.BeginEnum(typeof(Mood), "Nested");
+        lua.Classes.RegEnumValues();
+        lua.Classes.EndEnum();
+        lua.Classes.EndModule();
+        lua.Classes.EndModule();
+        Assert.Equal("Sleepy 3", Run("return tostring(Counter.Nested.Sleepy) .. ' ' .. Counter.Sum(1, 2)"));
+        Run("Game = { Existing = 5 }");
+        lua.Classes.BeginModule(null);
+        lua.Classes.BeginClass(typeof(SpecialCounter), typeof(Counter), "Game");
+        lua.Classes.EndClass();
+        lua.Classes.EndModule();
+        Assert.Equal(5.0, Run("return Game.Existing"));
+    }
+
+    [Fact]
     public void OneUserdataPerObjectAndBaseRegisteredLater()
     {
         var c = new PlainSpecialCounter { Value = 3 };
@@ -107,6 +148,31 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void HandlesSurviveCollectionChurn()
+    {
+        var counters = Enumerable.Range(0, 8).Select(i => new Counter { Value = i }).ToArray();
+        using var fn = (LuaFunction)lua.DoString("""
+            return function(c, expected, step)
+              local t = {}
+              for i = 1, 20 do t[i] = { c } end
+              collectgarbage('step', step)
+              if c.Value ~= expected then error('wrong object ' .. tostring(c.Value) .. ' for ' .. expected) end
+              return rawequal(t[1][1], c)
+            end
+            """)!;
+        var random = new Random(7);
+        for (int i = 0; i < 3000; i++)
+        {
+            var c = counters[random.Next(counters.Length)];
+            Assert.Equal(true, fn.Call(c, (double)c.Value, (double)random.Next(0, 50))[0]);
+            if (i % 500 == 0) lua.FullGC();
+        }
+        lua.FullGC();
+        lua.FullGC();
+        Assert.Equal(0, counters.Count(lua.Objects.Contains));
+    }
+
+    [Fact]
     public void DelegatesBridgeBothWays()
     {
         Run("received = {}; c = Counter.New(); c.OnScore = function(s) received[#received + 1] = s end; c:Raise(3000)");
@@ -133,6 +199,25 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void NestedDelegateConstructorsAndGeneratedBridges()
+    {
+        var s = new SpecialCounter { Bonus = 4 };
+        lua.SetGlobal("s", s);
+        lua.DoString("""
+            got = {}
+            local owner = { tag = 'owner' }
+            s.BonusHandler = SpecialCounter.OnBonus(function(self, b) got[#got + 1] = self.tag .. b end, owner)
+            s:GiveBonus()
+            s.BonusHandler = SpecialCounter.OnBonus(function(b) got[#got + 1] = 'plain' .. b end)
+            s:GiveBonus()
+            s.BonusHandler = SpecialCounter.OnBonus(nil)
+            s:GiveBonus()
+            """);
+        Assert.Equal("owner4,plain4", lua.DoString("return table.concat(got, ',')"));
+        Assert.Same(OnBonusBridge.Nothing, s.BonusHandler);
+    }
+
+    [Fact]
     public void ProtectedCallsFromCSharp()
     {
         Run("function add(a, b) return a + b end; function bad() error('bad call') end");
@@ -146,6 +231,60 @@ public sealed class BindingTests : IDisposable
         Assert.Throws<LuaException>(() => lua.DoString("this is not lua"));
         Assert.Equal(2.0, lua.DoString("return 1 + 1"));
     }
+
+    [Fact]
+    public void CallbacksRaisedInsideACoroutineReachLua()
+    {
+        var result = Run("""
+            local got = {}
+            local c = Counter.New()
+            c.OnScore = function(s) got[#got + 1] = s; coroutine.yield(s) end
+            local co = coroutine.create(function()
+              for i = 1, 3 do c:Raise(i) end
+              return 'done'
+            end)
+            local seen = {}
+            while true do
+              local ok, v = coroutine.resume(co)
+              if not ok or coroutine.status(co) == 'dead' then seen[#seen + 1] = tostring(v) break end
+              seen[#seen + 1] = tostring(v)
+            end
+            return table.concat(got, ',') .. ' ' .. table.concat(seen, ',')
+            """);
+        // A yield across the C# frame is refused with an error, not a crash; the callback still ran once.
+        Assert.StartsWith("1 ", (string)result!);
+        Run("local c = Counter.New(); local n = 0; c.OnScore = function(s) n = n + s end; " +
+            "local co = coroutine.wrap(function() for i = 1, 3 do c:Raise(i) end; return n end); result = co()");
+        Assert.Equal(6.0, lua.GetGlobal("result"));
+    }
+
+    [Fact]
+    public void DroppedReferencesAreReleasedOnTheMainThread()
+    {
+        Run("function keep() end");
+        int refsBefore = CountRegistry();
+        for (int i = 0; i < 50; i++) _ = lua.GetFunction("keep");
+        Assert.True(CountRegistry() >= refsBefore + 50);
+        for (int round = 0; round < 3; round++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        // The finalizers only queued the references; the main thread releases them.
+        Assert.True(CountRegistry() >= refsBefore + 50);
+        lua.ReleasePending();
+        Assert.True(CountRegistry() <= refsBefore + 2);
+    }
+
+    private int CountRegistry()
+    {
+        // A plain call: running a chunk would release the queued references first.
+        counter ??= (LuaFunction)lua.DoString(
+            "return function() local n = 0 for k, v in pairs(debug.getregistry()) do if type(k) == 'number' and type(v) ~= 'number' then n = n + 1 end end return n end")!;
+        return Convert.ToInt32(counter.Call(Array.Empty<object?>())[0]);
+    }
+
+    private LuaFunction? counter;
 
     [Fact]
     public void Int64BoxOrdersAndPrints()

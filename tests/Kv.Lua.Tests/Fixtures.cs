@@ -29,10 +29,29 @@ public class Counter
     public void Raise(int score) => OnScore?.Invoke(score);
     public static string Join(params string[] parts) => string.Join("|", parts);
     public bool Flag(bool b) => b;
+    public short Small;
+    public void Skip(Span<byte> bytes) { }
+    public ref int Slot => ref Value;
 }
+
+/// <summary>Closed generic types are classes of their own.</summary>
+public class Box<T>
+{
+    public T? Item { get; set; }
+    public string Kind => typeof(T).Name;
+}
+
+[LuaWrapper(typeof(Box<int>), LuaName = "IntBox", Constructor = true)]
+public static partial class BoxIntWrap { }
+
+[LuaWrapper(typeof(Box<string>), LuaName = "StringBox", Constructor = true)]
+public static partial class BoxStringWrap { }
 
 public class SpecialCounter : Counter
 {
+    public delegate void OnBonus(int bonus);
+    public OnBonus? BonusHandler;
+    public void GiveBonus() => BonusHandler?.Invoke(Bonus);
     public int Bonus { get; set; } = 5;
     public int WithBonus() => Value + Bonus;
 }
@@ -49,11 +68,14 @@ public static partial class SpecialCounterWrap { }
 [LuaWrapper(typeof(Counter), LuaName = "LenientCounter", Rules = LuaRules.Lenient, Members = new[] { "Flag", "Add" })]
 public static partial class LenientCounterWrap { }
 
-[LuaWrapper(typeof(Counter), LuaName = "SaturatingCounter", Rules = LuaRules.Saturating, Members = new[] { "Add", "Flag" })]
+[LuaWrapper(typeof(Counter), LuaName = "SaturatingCounter", Rules = LuaRules.Saturating, Members = new[] { "Add", "Flag", "Small" })]
 public static partial class SaturatingCounterWrap { }
 
 [LuaEnumWrapper(typeof(Mood))]
 public static partial class MoodWrap { }
+
+[LuaBridge(typeof(SpecialCounter.OnBonus))]
+public sealed partial class OnBonusBridge : LuaDelegateBridge { }
 
 /// <summary>A bridge of <see cref="ScoreHandler"/> in the pattern the client's bridges follow.</summary>
 public sealed class ScoreHandlerBridge : LuaDelegateBridge

@@ -19,6 +19,10 @@ public sealed class NativeModuleTests : IDisposable
         Assert.Equal(expected, lua.DoString(code));
 
     [Fact]
+    public void ScriptsCannotRunShellCommands() =>
+        Assert.Equal("nil nil function", lua.DoString("return tostring(os.execute) .. ' ' .. tostring(io.popen) .. ' ' .. type(os.time)"));
+
+    [Fact]
     public void SocketConnectsOnLoopback()
     {
         var result = lua.DoString("""

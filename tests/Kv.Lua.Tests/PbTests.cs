@@ -50,6 +50,8 @@ public sealed class PbTests : IDisposable
         var original = DescriptorReflection.Descriptor.ToProto();
         original.SourceCodeInfo = new SourceCodeInfo();
         original.SourceCodeInfo.Location.Add(new SourceCodeInfo.Types.Location { Path = { 4, 0, 2, 1 }, Span = { 10, 2, 30 } });
+        original.PublicDependency.Add(new[] { 0, 2 }); // repeated int32, not packed in proto2
+        original.WeakDependency.Add(1);
         var bytes = RoundTripBytes("google.protobuf.FileDescriptorProto", original.ToByteArray());
         Assert.Equal(original, FileDescriptorProto.Parser.ParseFrom(bytes));
 
@@ -114,6 +116,69 @@ public sealed class PbTests : IDisposable
         Assert.Equal(u, UInt64Value.Parser.ParseFrom(RoundTripBytes("google.protobuf.UInt64Value", u.ToByteArray())));
         var ts = new Timestamp { Seconds = value / 1000, Nanos = 5 };
         Assert.Equal(ts, Timestamp.Parser.ParseFrom(RoundTripBytes("google.protobuf.Timestamp", ts.ToByteArray())));
+    }
+
+    /// <summary>A proto3 message of our own: packed repeated scalars, a map, a 64-bit field, an enum.</summary>
+    private static byte[] Proto3Set()
+    {
+        var file = new FileDescriptorProto { Name = "kv/test.proto", Package = "kv.test", Syntax = "proto3" };
+        var e = new EnumDescriptorProto { Name = "Suit" };
+        e.Value.Add(new EnumValueDescriptorProto { Name = "NONE", Number = 0 });
+        e.Value.Add(new EnumValueDescriptorProto { Name = "HEARTS", Number = 1 });
+        e.Value.Add(new EnumValueDescriptorProto { Name = "SPADES", Number = 2 });
+        file.EnumType.Add(e);
+        var m = new DescriptorProto { Name = "Hand" };
+        FieldDescriptorProto F(string name, int number, FieldDescriptorProto.Types.Type type, bool repeated = false, string? typeName = null) =>
+            new() { Name = name, Number = number, Type = type, TypeName = typeName ?? "", JsonName = name,
+                    Label = repeated ? FieldDescriptorProto.Types.Label.Repeated : FieldDescriptorProto.Types.Label.Optional };
+        m.Field.Add(F("scores", 1, FieldDescriptorProto.Types.Type.Sint32, repeated: true));
+        m.Field.Add(F("big", 2, FieldDescriptorProto.Types.Type.Int64));
+        m.Field.Add(F("suit", 3, FieldDescriptorProto.Types.Type.Enum, typeName: ".kv.test.Suit"));
+        m.Field.Add(F("bets", 4, FieldDescriptorProto.Types.Type.Message, repeated: true, typeName: ".kv.test.Hand.BetsEntry"));
+        var entry = new DescriptorProto { Name = "BetsEntry", Options = new MessageOptions { MapEntry = true } };
+        entry.Field.Add(F("key", 1, FieldDescriptorProto.Types.Type.String));
+        entry.Field.Add(F("value", 2, FieldDescriptorProto.Types.Type.Int64));
+        m.NestedType.Add(entry);
+        file.MessageType.Add(m);
+        var set = new FileDescriptorSet();
+        set.File.Add(file);
+        return set.ToByteArray();
+    }
+
+    [Fact]
+    public void Proto3PackedScalarsMapsAndDefaultsMatchTheWireFormat()
+    {
+        using (var load = lua.GetFunction("pb.load")!) load.Call(Proto3Set());
+        // The bytes Google.Protobuf's writer gives for { scores = {-1, 300}, big = 2^40, suit = SPADES, bets = { a = 5 } }.
+        var stream = new MemoryStream();
+        var o = new CodedOutputStream(stream);
+        o.WriteTag(1, WireFormat.WireType.LengthDelimited);
+        o.WriteLength(CodedOutputStream.ComputeSInt32Size(-1) + CodedOutputStream.ComputeSInt32Size(300));
+        o.WriteSInt32(-1);
+        o.WriteSInt32(300);
+        o.WriteTag(2, WireFormat.WireType.Varint);
+        o.WriteInt64(1L << 40);
+        o.WriteTag(3, WireFormat.WireType.Varint);
+        o.WriteEnum(2);
+        o.WriteTag(4, WireFormat.WireType.LengthDelimited);
+        o.WriteLength(1 + 1 + 1 + 1 + 1);
+        o.WriteTag(1, WireFormat.WireType.LengthDelimited);
+        o.WriteString("a");
+        o.WriteTag(2, WireFormat.WireType.Varint);
+        o.WriteInt64(5);
+        o.Flush();
+        var expected = stream.ToArray();
+
+        lua.DoString("output = pb.encode('kv.test.Hand', { scores = { -1, 300 }, big = 2^40, suit = 'SPADES', bets = { a = 5 } })");
+        Assert.Equal(expected, OutputBytes());
+        lua.SetGlobal("wire", expected);
+        Assert.Equal("-1,300 1099511627776 SPADES 5", lua.DoString("""
+            local h = pb.decode('kv.test.Hand', wire)
+            return table.concat(h.scores, ',') .. ' ' .. string.format('%.0f', h.big) .. ' ' .. h.suit .. ' ' .. h.bets.a
+            """));
+        // Absent proto3 scalars read as their zero values; zero values are not written.
+        Assert.Equal("0 NONE 0", lua.DoString("local h = pb.decode('kv.test.Hand', '') return h.big .. ' ' .. h.suit .. ' ' .. #h.scores"));
+        Assert.Equal(0.0, lua.DoString("return #pb.encode('kv.test.Hand', { big = 0, suit = 'NONE', scores = {} })"));
     }
 
     [Fact]

@@ -6,11 +6,7 @@ namespace Kv.Desktop.BuiltIn;
 /// a bouncing sprite and a line of text, enough to show the loop and the renderer work.</summary>
 public static class BuiltInScene
 {
-    public const string Name = "BuiltIn";
-
-    public static void Register() => Scenes.Register(Name, Build);
-
-    private static void Build(Scene scene)
+    public static void Build(Scene scene)
     {
         var root = new SceneObject("BuiltInDemo");
         root.AddComponent<DemoSprite>();

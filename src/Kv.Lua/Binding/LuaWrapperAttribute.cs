@@ -31,7 +31,7 @@ public sealed class LuaWrapperAttribute : Attribute
 
     public LuaRules Rules { get; set; } = LuaRules.Strict;
 
-    /// <summary>The member names to expose, in registration order within each kind; all when null.</summary>
+    /// <summary>The member names to expose (registered in the type's declaration order); all when null.</summary>
     public string[]? Members { get; set; }
 
     /// <summary>Member names left out.</summary>

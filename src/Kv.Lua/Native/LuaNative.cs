@@ -84,7 +84,7 @@ public static unsafe class LuaNative
     [DllImport(Lua), SuppressGCTransition] public static extern void lua_remove(IntPtr L, int idx);
     [DllImport(Lua), SuppressGCTransition] public static extern void lua_insert(IntPtr L, int idx);
     [DllImport(Lua), SuppressGCTransition] public static extern void lua_replace(IntPtr L, int idx);
-    [DllImport(Lua), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int extra);
+    [DllImport(Lua)] public static extern int lua_checkstack(IntPtr L, int extra);
 
     // ---- access ----
     [DllImport(Lua), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
@@ -116,6 +116,7 @@ public static unsafe class LuaNative
     [DllImport(Lua)] public static extern int lua_setmetatable(IntPtr L, int idx);
     [DllImport(Lua), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int idx);
     [DllImport(Lua)] public static extern int lua_next(IntPtr L, int idx);
+    /// <summary>Tables, strings and userdata only: on a number it would convert (and allocate).</summary>
     [DllImport(Lua), SuppressGCTransition] public static extern nuint lua_objlen(IntPtr L, int idx);
 
     // ---- calls and chunks ----

@@ -60,6 +60,7 @@ internal sealed unsafe class PbCodec
     private void EncodeMessage(IntPtr L, PbMessage message, int table, CodedOutputStream output, int depth)
     {
         if (depth > MaxDepth) throw new LuaException("message nesting too deep (a table that contains itself?)");
+        if (lua_checkstack(L, 8) == 0) throw new LuaException("Lua stack overflow while encoding");
         var fields = message.Ordered;
         int n = fields.Length;
         if (n == 0) return;
@@ -123,7 +124,7 @@ internal sealed unsafe class PbCodec
         }
         if (t != LUA_TNUMBER) return false;
         if (d == 0 && !f.TracksPresence) return true;
-        o.WriteTag(f.Number, WireTypeOf(f.Type));
+        o.WriteTag(f.Number, f.Wire);
         switch (f.Type)
         {
             case Type.Double: o.WriteDouble(d); break;
@@ -158,7 +159,8 @@ internal sealed unsafe class PbCodec
     {
         Type.String or Type.Bytes => lua_type(L, v) == LUA_TSTRING && lua_objlen(L, v) == 0,
         Type.Bool => lua_type(L, v) == LUA_TBOOLEAN && lua_toboolean(L, v) == 0,
-        Type.Enum => lua_type(L, v) == LUA_TNUMBER && lua_tonumber(L, v) == 0,
+        Type.Enum => lua_type(L, v) == LUA_TNUMBER ? lua_tonumber(L, v) == 0
+            : lua_type(L, v) == LUA_TSTRING && f.Enum is not null && f.Enum.ByName.TryGetValue(LuaApi.ToStringOrNull(L, v)!, out var n) && n == 0,
         _ => lua_type(L, v) == LUA_TNUMBER && lua_tonumber(L, v) == 0,
     };
 
@@ -221,7 +223,7 @@ internal sealed unsafe class PbCodec
         }
     }
 
-    private static WireFormat.WireType WireTypeOf(Type t) => t switch
+    internal static WireFormat.WireType WireTypeOf(Type t) => t switch
     {
         Type.Double or Type.Fixed64 or Type.Sfixed64 => WireFormat.WireType.Fixed64,
         Type.Float or Type.Fixed32 or Type.Sfixed32 => WireFormat.WireType.Fixed32,
@@ -302,9 +304,21 @@ internal sealed unsafe class PbCodec
     // ---------------------------------------------------------------- decode
 
     /// <summary>Decodes bytes and pushes the message table.</summary>
-    public void Decode(IntPtr L, PbMessage message, byte[] data)
+    private byte[] inputBuffer = new byte[4096];
+
+    /// <summary>Decodes bytes held by Lua: they are copied into a reused buffer first.</summary>
+    public void Decode(IntPtr L, PbMessage message, ReadOnlySpan<byte> bytes)
     {
-        var input = new CodedInputStream(data);
+        if (bytes.Length > inputBuffer.Length) inputBuffer = new byte[Math.Max(bytes.Length, inputBuffer.Length * 2)];
+        bytes.CopyTo(inputBuffer);
+        Decode(L, message, inputBuffer, bytes.Length);
+    }
+
+    public void Decode(IntPtr L, PbMessage message, byte[] data) => Decode(L, message, data, data.Length);
+
+    private void Decode(IntPtr L, PbMessage message, byte[] data, int length)
+    {
+        var input = new CodedInputStream(data, 0, length);
         decoder.Data = data;
         try
         {
@@ -400,7 +414,7 @@ internal sealed unsafe class PbCodec
         public void Decode(IntPtr L, PbMessage message, CodedInputStream input, int depth)
         {
             if (depth > MaxDepth) throw new LuaException("message nesting too deep");
-            lua_checkstack(L, 8);
+            if (lua_checkstack(L, 8) == 0) throw new LuaException("Lua stack overflow while decoding");
             lua_createtable(L, 0, message.SizeHint);
             int table = lua_gettop(L);
             int fieldsSeen = 0;
@@ -453,8 +467,8 @@ internal sealed unsafe class PbCodec
 
         private static void CheckWire(PbField f, WireFormat.WireType wire)
         {
-            if (wire != WireTypeOf(f.Type))
-                throw new LuaException($"field {f.Name} has wire type {wire}, expected {WireTypeOf(f.Type)}");
+            if (wire != f.Wire)
+                throw new LuaException($"field {f.Name} has wire type {wire}, expected {f.Wire}");
         }
 
         private static void PushRepeatedTable(IntPtr L, PbField f, int table)
@@ -608,19 +622,19 @@ internal sealed unsafe class PbCodec
             }
         }
 
-        /// <summary>Proto3 singular scalars without presence read as their zero value when absent.</summary>
+        /// <summary>Proto3: singular scalars without presence read as their zero value when absent,
+        /// repeated fields and maps as empty tables.</summary>
         private static void FillDefaults(IntPtr L, PbMessage message, int table)
         {
             foreach (var f in message.Ordered)
             {
-                if (f.Repeated || f.TracksPresence) continue;
-                lua_rawgeti(L, LUA_REGISTRYINDEX, f.KeyRef);
-                lua_rawget(L, table);
-                bool missing = lua_type(L, -1) == LUA_TNIL;
+                if (!f.Repeated && f.TracksPresence) continue;
+                bool missing = kv_rawget_ref(L, table, f.KeyRef) == LUA_TNIL;
                 lua_pop(L, 1);
                 if (!missing) continue;
                 lua_rawgeti(L, LUA_REGISTRYINDEX, f.KeyRef);
-                PushZero(L, f);
+                if (f.Repeated) lua_createtable(L, 0, 0);
+                else PushZero(L, f);
                 lua_rawset(L, table);
             }
         }

@@ -114,8 +114,8 @@ public static unsafe class PbModule
         {
             var c = Context(L);
             var message = c.Find(L, 1);
-            var data = lua_type(L, 2) is LUA_TNIL or LUA_TNONE ? [] : LuaApi.CheckBytes(L, 2) ?? [];
-            c.Codec.Decode(L, message, data);
+            if (lua_type(L, 2) == LUA_TSTRING) c.Codec.Decode(L, message, LuaApi.ToByteSpan(L, 2));
+            else c.Codec.Decode(L, message, lua_type(L, 2) is LUA_TNIL or LUA_TNONE ? [] : LuaApi.CheckBytes(L, 2) ?? []);
             return 1;
         }
         catch (Exception e)

@@ -127,6 +127,8 @@ internal sealed class PbField
     public readonly string TypeName;
     public readonly bool TracksPresence;
     public readonly string? DefaultText;
+    /// <summary>The wire type of one (unpacked) value of the field.</summary>
+    public readonly Google.Protobuf.WireFormat.WireType Wire;
     public PbMessage? Message;
     public PbEnum? Enum;
     public bool IsMap;
@@ -145,6 +147,7 @@ internal sealed class PbField
             && Type != FieldDescriptorProto.Types.Type.Message && Type != FieldDescriptorProto.Types.Type.Group;
         Packed = Repeated && scalar && (f.Options is { HasPacked: true } ? f.Options.Packed : proto3);
         TracksPresence = !proto3 || f.Proto3Optional || f.HasOneofIndex || Type == FieldDescriptorProto.Types.Type.Message;
+        Wire = PbCodec.WireTypeOf(Type);
         var L = state.L;
         state.PushString(Name);
         KeyRef = luaL_ref(L, LUA_REGISTRYINDEX);

@@ -84,6 +84,20 @@ public sealed class RootStartupTests : IDisposable
     }
 
     [Fact]
+    public void Pause_and_resume_before_the_root_initialises_raise_nothing_and_start_no_task()
+    {
+        harness.OpenLooseScripts();
+        var client = harness.StartClient();
+        Assert.True(client.IsPaused);
+
+        EngineLoop.NotifyPause(true);
+        EngineLoop.NotifyPause(false);
+
+        Assert.False(client.IsPaused);
+        Assert.Equal(0, client.RunningTaskCount);
+    }
+
+    [Fact]
     public void A_main_script_without_its_entry_function_stops_the_run_entry_with_an_error_line()
     {
         harness.WriteScript("Assets/Lua/main.lua", "log = {}");

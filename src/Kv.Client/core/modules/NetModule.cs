@@ -95,8 +95,8 @@ public sealed class NetModule : IModule
         }
     }
 
-    /// <summary>Raises an app event to the scripts' receive function (also used by the root's pause and resume).</summary>
-    public static void Receive(int eventId, object second, string third) =>
+    /// <summary>Raises an app event to the scripts' receive function.</summary>
+    private static void Receive(int eventId, object second, string third) =>
         LuaModule.CallStatic(LuaFunctionNames.Receive, eventId, second, third);
 
     private void OnPacket(InputPacket inputPacket)
