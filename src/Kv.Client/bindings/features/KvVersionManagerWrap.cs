@@ -5,11 +5,8 @@ using Kv.Lua.Binding;
 namespace Kv.Client.Bindings.Features;
 
 /// <summary>Group downloads, asset loading and the download-data file for the scripts; every
-/// function is static. Members the manager does not have yet are left out until they land.</summary>
+/// function is static. The group, asset and download-data members join the list as the manager
+/// gains them.</summary>
 [LuaWrapper(typeof(KvVersionManager), LuaName = "KvVersionManager", BaseType = typeof(Component), Rules = BindingFamilies.Toolkit,
-    Members = ["GetDownloadDataPath", "GetDownloadData", "SaveDownloadData", "LoadTexture", "RefreshDownloadStatus",
-               "HasGroup", "Download", "StopDownload", "PauseDownload", "ResumeDownload", "IsDownloading",
-               "GetDownloadProgress", "GetRealDownloadProgress", "GetDownloadSize", "IsDownloaded", "Contains",
-               "ReleaseCachedAssets", "LoadTextAsset", "LoadAudioClip", "LoadAndInstance", "PlayAnimation",
-               "CheckHotUpdateStateInRunTime", "LoadBytesAsset", "GroupConfigPath", "Instance"])]
+    Members = ["LoadBytesAsset", "Instance"])]
 public static partial class KvVersionManagerWrap { }
