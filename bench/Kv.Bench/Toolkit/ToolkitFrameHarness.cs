@@ -1,0 +1,211 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kv.Engine;
+using Kv.Toolkit;
+
+namespace Kv.Bench.Toolkit;
+
+/// <summary>
+/// Frame costs of the UI toolkit: a screen of 2,000 widgets in 20 panels (full rebuild and
+/// unchanged frame, ms per frame and bytes allocated per frame), and a scroll view with 500
+/// items dragged for 300 frames.
+/// </summary>
+public sealed class ToolkitFrameHarness : IHarness
+{
+    public string Name => "toolkit-frame";
+
+    private readonly ManualClock clock = new();
+    private NullRenderBackend backend = new();
+
+    public void Run(TextWriter output)
+    {
+        RunEmpty(output);
+        RunScreen(output);
+        RunScroll(output);
+    }
+
+    private void Reset()
+    {
+        EngineLoop.Reset(clock);
+        EngineLog.Sink = null;
+        ToolkitLoop.Reset();
+        backend = new NullRenderBackend();
+        Graphics.Backend = backend;
+        EngineLoop.Render += Graphics.RenderFrame;
+    }
+
+    private void Step()
+    {
+        clock.Advance(1.0 / 30);
+        EngineLoop.Step();
+    }
+
+    private static Texture2D Tex(string name)
+    {
+        var t = new Texture2D(4, 4) { Name = name };
+        t.Apply(false);
+        return t;
+    }
+
+    private (SceneObject Root, UICamera Camera) BuildRoot()
+    {
+        var root = new SceneObject("UI Root");
+        root.AddComponent<UIRoot>();
+        root.AddComponent<UIPanel>();
+        var cam = ToolkitHelpers.AddChild(root, "Camera").AddComponent<UICamera>();
+        return (root, cam);
+    }
+
+    private void RunScreen(TextWriter output)
+    {
+        Reset();
+        var (root, _) = BuildRoot();
+        var a = Tex("a");
+        var b = Tex("b");
+        var panels = new List<UIPanel>();
+        for (int p = 0; p < 20; p++)
+        {
+            var pgo = ToolkitHelpers.AddChild(root, $"Panel{p}");
+            var panel = pgo.AddComponent<UIPanel>();
+            panel.depth = p + 1;
+            if (p % 2 == 0)
+            {
+                panel.clipping = UIDrawCall.Clipping.SoftClip;
+                panel.baseClipRegion = new Vector4(0, 0, 1000, 600);
+            }
+            panels.Add(panel);
+            for (int i = 0; i < 100; i++)
+            {
+                var go = ToolkitHelpers.AddChild(pgo, $"W{i}");
+                go.Transform.LocalPosition = new Vector3(-600 + (i % 20) * 60, -300 + (i / 20) * 60 + p, 0);
+                var w = go.AddComponent<UITexture>();
+                // Runs of ten widgets share a texture: ten draw calls per panel.
+                w.mainTexture = (i / 10) % 2 == 0 ? a : b;
+                w.type = i % 3 == 0 ? UIBasicSprite.Type.Sliced : UIBasicSprite.Type.Simple;
+                w.border = new Vector4(1, 1, 1, 1);
+                w.SetDimensions(50, 50);
+                w.depth = i;
+            }
+        }
+        // Warm up (the runtime optimises hot code after a while): plain frames and rebuilds.
+        for (int i = 0; i < 300; i++) Step();
+        for (int r = 0; r < 60; r++)
+        {
+            foreach (var p in panels) p.Refresh();
+            Step();
+        }
+        int drawCalls = panels.Sum(p => p.drawCalls.Count);
+
+        // Full rebuild: every widget refills and every panel rebatches.
+        var rebuild = new List<double>(64);
+        long rebuildBytes = 0;
+        for (int r = 0; r < 60; r++)
+        {
+            foreach (var p in panels) p.Refresh();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            Step();
+            rebuild.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            rebuildBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+
+        // Unchanged frames.
+        for (int i = 0; i < 300; i++) Step();
+        var still = new List<double>(320);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Step();
+            still.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine($"screen: 2000 widgets, 20 panels, {drawCalls} draw calls, {backend.Triangles} triangles");
+        output.WriteLine($"  full rebuild   median {Median(rebuild):0.000} ms, p95 {Percentile(rebuild, 0.95):0.000} ms per frame (60 frames)");
+        output.WriteLine($"  full rebuild   {rebuildBytes / 60.0:0} bytes allocated per frame");
+        output.WriteLine($"  unchanged      median {Median(still):0.000} ms, p95 {Percentile(still, 0.95):0.000} ms per frame (300 frames)");
+        output.WriteLine($"  unchanged      {allocated / 300.0:0.0} bytes allocated per frame");
+    }
+
+    private void RunEmpty(TextWriter output)
+    {
+        Reset();
+        for (int i = 0; i < 30; i++) Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) Step();
+        output.WriteLine($"empty engine frame: {(GC.GetAllocatedBytesForCurrentThread() - before) / 300.0:0.0} bytes allocated per frame");
+    }
+
+    private void RunScroll(TextWriter output)
+    {
+        Reset();
+        var (root, cam) = BuildRoot();
+        var go = ToolkitHelpers.AddChild(root, "List");
+        var panel = go.AddComponent<UIPanel>();
+        panel.depth = 1;
+        panel.clipping = UIDrawCall.Clipping.SoftClip;
+        panel.baseClipRegion = new Vector4(0, 0, 400, 600);
+        var view = go.AddComponent<UIScrollView>();
+        view.movement = UIScrollView.Movement.Vertical;
+        var content = ToolkitHelpers.AddChild(go, "Grid");
+        var grid = content.AddComponent<UIGrid>();
+        grid.cellHeight = 60;
+        grid.maxPerLine = 1;
+        var tex = Tex("item");
+        for (int i = 0; i < 500; i++)
+        {
+            var item = ToolkitHelpers.AddChild(content, $"Item{i}");
+            var w = item.AddComponent<UITexture>();
+            w.mainTexture = tex;
+            w.SetDimensions(380, 56);
+            w.depth = 1;
+            item.AddComponent<UIBoxCollider>();
+            w.ResizeCollider();
+            item.AddComponent<UIDragScrollView>();
+        }
+        for (int i = 0; i < 3; i++) Step();
+        view.ResetPosition();
+        for (int i = 0; i < 3; i++) Step();
+
+        var start = cam.WorldToScreenPoint(go.Transform.Position);
+        ToolkitInput.PointerPosition = start;
+        ToolkitInput.PointerDown = true;
+        Step();
+        // Warm up with the same drag once.
+        for (int f = 0; f < 300; f++)
+        {
+            float wy = f < 150 ? f * 40f : (300 - f) * 40f;
+            ToolkitInput.PointerPosition = start + new Vector2(0, wy);
+            Step();
+        }
+        var times = new List<double>(320);
+        long allocated = 0;
+        float minY = float.MaxValue, maxY = float.MinValue;
+        for (int f = 0; f < 300; f++)
+        {
+            // Drag up 40 px a frame for 150 frames, then down again.
+            float y = f < 150 ? f * 40f : (300 - f) * 40f;
+            ToolkitInput.PointerPosition = start + new Vector2(0, y);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            Step();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (f >= 20) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            minY = MathF.Min(minY, go.Transform.LocalPosition.Y);
+            maxY = MathF.Max(maxY, go.Transform.LocalPosition.Y);
+        }
+        ToolkitInput.PointerDown = false;
+        Step();
+        output.WriteLine($"scroll view: 500 items, dragged for 300 frames, content ranged over y {minY:0} .. {maxY:0}");
+        output.WriteLine($"  per frame      median {Median(times):0.000} ms, p95 {Percentile(times, 0.95):0.000} ms");
+        output.WriteLine($"  steady state   {allocated / 280.0:0.0} bytes allocated per frame");
+    }
+
+    private static double Median(List<double> v) => Percentile(v, 0.5);
+
+    private static double Percentile(List<double> v, double p)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return s[Math.Min(s.Count - 1, (int)(p * s.Count))];
+    }
+}
