@@ -38,6 +38,7 @@ public sealed class DelegateFactory
         (typeof(HttpErrorDelegate), "HttpErrorDelegate", HttpErrorDelegateBridge.Create),
         (typeof(HttpEventHandler), "HttpEventHandler", HttpEventHandlerBridge.Create),
         (typeof(NetDetectionHandler), "NetDetectionHandler", NetDetectionHandlerBridge.Create),
+        (typeof(Kv.Client.Update.DownloadHandler), "DownloadHandler", DownloadHandlerBridge.Create),
     ];
 
     private static readonly Dictionary<string, Type> byLuaName = Entries().ToDictionary(e => e.LuaName, e => e.Type, StringComparer.Ordinal);

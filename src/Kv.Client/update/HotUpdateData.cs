@@ -14,6 +14,9 @@ public sealed class HotUpdateData
     public string BDicPath = string.Empty;
     public string VDic = string.Empty;
 
+    /// <summary>SHA-256 (hexadecimal) of the app package at <see cref="DownLoadURL"/>; a package that does not match is not installed.</summary>
+    public string DownLoadHash = string.Empty;
+
     public string GetVersionsPath() => VDic;
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture,

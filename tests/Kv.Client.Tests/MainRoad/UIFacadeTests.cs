@@ -62,7 +62,7 @@ public sealed class UIFacadeTests : IDisposable
         }
         finally
         {
-            UITools.IsUIRoot = _ => false;
+            UITools.IsUIRoot = UITools.DefaultIsUIRoot;
         }
 
         var other = new SceneObject("Other") { Layer = 5 };

@@ -13,3 +13,5 @@ namespace Kv.Client.Bindings.Bridges;
 [LuaBridge(typeof(HttpErrorDelegate))] public sealed partial class HttpErrorDelegateBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(HttpEventHandler))] public sealed partial class HttpEventHandlerBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(NetDetectionHandler))] public sealed partial class NetDetectionHandlerBridge : LuaDelegateBridge { }
+
+[LuaBridge(typeof(Kv.Client.Update.DownloadHandler))] public sealed partial class DownloadHandlerBridge : LuaDelegateBridge { }

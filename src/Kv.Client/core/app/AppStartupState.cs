@@ -1,16 +1,40 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Kv.Client.Ui;
+using Kv.Client.Update;
+using Kv.Engine;
+
 namespace Kv.Client.Core;
 
-/// <summary>The first start-up state (build check and first-run work). Until that work lands it
-/// moves straight on to the update state.</summary>
+/// <summary>The first start-up state: compares the packaged build number with the stored one; on a
+/// new build copies the product file from the packaged data, clears the stored settings and resets
+/// the download folder; then initialises the version manager and moves on to the update state.</summary>
 public sealed class AppStartupState : AppState
 {
     public const string StateName = "AppStartup";
+    public const string BuildNumberJsonKey = "buildNumber";
+    public const int NoBuildNumber = -10000;
+    private const string StartupFailedText = "The start-up failed";
+    private const string SourceFormat = "{0}/{1}";
+
+    public int buildNumber = NoBuildNumber;
 
     public AppStartupState() : base(AppStage.AppStartup, StateName)
     {
     }
 
-    public override void OnEnter(AppState? previous) => KvPokerClient.Instance?.ChangeState((uint)AppStage.AppUpdate);
+    public override void OnEnter(AppState? previous)
+    {
+        try
+        {
+            CoroutineManager.Run(StartupTask());
+        }
+        catch (Exception e)
+        {
+            ShowStartupError(e);
+        }
+    }
 
     public override void Update(float deltaTime, float unscaleTime)
     {
@@ -18,5 +42,134 @@ public sealed class AppStartupState : AppState
 
     public override void OnExit(AppState? next)
     {
+    }
+
+    internal static void ShowStartupError(Exception e)
+    {
+        KvTipsManager.Show(KvPokerClient.StartupErrorTitle,
+            StartupFailedText + " " + DateTime.Now.ToString(CultureInfo.InvariantCulture) + " " + e.Message,
+            App.Quit, App.Quit, NoneMarker.Text, NoneMarker.Text);
+        AppLogger.Error(e.ToString());
+    }
+
+    private IEnumerator StartupTask()
+    {
+        yield return ReadBuildNumberTask();
+        int stored = PrefsStore.GetInt(AppConst.BuildNumberKey, -1);
+        if (stored != buildNumber)
+        {
+            yield return FirstRunCopyTask();
+            yield return Guarded(ResetTask());
+        }
+        var manager = KvVersionManager.EnsureInstance();
+        bool failed = false;
+        yield return Guarded(manager.Init(), () => failed = true);
+        if (failed)
+            yield break;
+        KvPokerClient.Instance?.ChangeState((uint)AppStage.AppUpdate);
+    }
+
+    /// <summary>Runs the step; a failure shows the start-up error tip instead of leaving the app in this state.</summary>
+    private static IEnumerator Guarded(IEnumerator step, Action? onFailure = null)
+    {
+        while (true)
+        {
+            object? current;
+            try
+            {
+                if (!step.MoveNext())
+                    yield break;
+                current = step.Current;
+            }
+            catch (Exception e)
+            {
+                ShowStartupError(e);
+                onFailure?.Invoke();
+                yield break;
+            }
+            yield return current;
+        }
+    }
+
+    private IEnumerator ReadBuildNumberTask()
+    {
+        string text = NoneMarker.Text;
+        var path = BuildPaths.PackagedBuildFileUri();
+        if (App.IsAndroid)
+        {
+            using var request = WebRequest.Get(new Uri(path).AbsoluteUri);
+            request.Send();
+            while (!request.IsDone)
+                yield return null;
+            if (!request.IsNetworkError)
+                text = request.Text;
+        }
+        else if (File.Exists(path))
+        {
+            text = File.ReadAllText(path);
+        }
+        try
+        {
+            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(text)
+                ?? throw new JsonException("the build file holds no object");
+            if (values.TryGetValue(BuildNumberJsonKey, out var number))
+                buildNumber = int.Parse(number, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or OverflowException or NotSupportedException)
+        {
+            // An unreadable build file must not make every start a new build (that would wipe the
+            // stored settings each time): the stored build number stands, and only a start that has
+            // none yet does the first-start work.
+            int stored = PrefsStore.GetInt(AppConst.BuildNumberKey, -1);
+            buildNumber = stored != -1 ? stored : NoBuildNumber;
+            AppLogger.Error("The packaged build number cannot be read (" + path + "): " + e);
+        }
+        yield return null;
+    }
+
+    private static IEnumerator FirstRunCopyTask()
+    {
+        var source = string.Format(CultureInfo.InvariantCulture, SourceFormat, App.StreamingAssetsPath, AppConst.ProductFileName);
+        var destination = Path.Combine(Util.GetDataFilePath(), AppConst.ProductFileName);
+        yield return FileCopyTask(source, destination);
+    }
+
+    private static IEnumerator FileCopyTask(string source, string destination)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+        if (File.Exists(destination))
+            File.Delete(destination);
+        if (App.IsAndroid)
+        {
+            using var request = WebRequest.Get(new Uri(source).AbsoluteUri);
+            request.Send();
+            while (!request.IsDone)
+                yield return null;
+            if (request.IsNetworkError || request.IsHttpError)
+            {
+                AppLogger.Infor("The packaged file could not be read: " + request.Error);
+                yield break;
+            }
+            File.WriteAllBytes(destination, request.Bytes);
+            yield return null;
+            yield break;
+        }
+        if (File.Exists(source))
+            File.Copy(source, destination);
+        else
+            EngineLog.Warning("No packaged file at " + source);
+        yield return Wait.EndOfFrame;
+    }
+
+    private IEnumerator ResetTask()
+    {
+        PrefsStore.DeleteAll();
+        PrefsStore.SetInt(AppConst.BuildNumberKey, -1);
+        PrefsStore.Save();
+        KvVersionManager.ResetDownloadFolder();
+        PrefsStore.SetInt(AppConst.BuildNumberKey, buildNumber);
+        PrefsStore.SetInt(PrefKeys.SvnVersionKey, AppData.ChannelData?.Svn ?? 0);
+        PrefsStore.Save();
+        yield return null;
     }
 }

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Kv.Client.Net;
 using Kv.Client.Sdk;
+using Kv.Client.Ui;
+using Kv.Client.Update;
 using Kv.Engine;
 using Kv_DWEL_SDK;
 
@@ -14,12 +16,13 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
 {
     private const string DuplicateModuleFormat = "A module named {0} is already registered";
     private const string FatalTipsTitle = "Error";
-    private const string StartupErrorTitle = "Start-up error";
+    internal const string StartupErrorTitle = "Start-up error";
     private const string TrackingReportFormat = "{0}{1}{2}";
     private const string TrackingHost = "127.0.0.1";
     private const string TrackingPath = "/track";
     internal const string TrackingReadyText = "Event tracking is ready";
     internal const string SdkStartedText = "SDK wrapper started: ";
+    private const string LoadingPanelArgument = "loading";
 
     private static bool sdkReady;
     private static readonly List<ISdkLifecycle> sdkWrappers = new();
@@ -106,11 +109,20 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
 
     // ---------------------------------------------------------------- start-up
 
-    /// <summary>The first start-up step before the root's own initialisation. The version-file
-    /// request and the loading panel are started here once the update flow and the panels exist;
-    /// the Android start call has no counterpart on the desktop.</summary>
+    /// <summary>The first start-up step before the root's own initialisation: the version-file
+    /// request starts early so its answer is often there when the update state begins, and the
+    /// loading panel opens. The Android start call has no counterpart on the desktop.</summary>
     public void BeginStartup()
     {
+        CoroutineManager.Run(HotUpdateFlow.getInstance().RequestVersionFile(false));
+        try
+        {
+            UIPanelManager.getInstance().OpenPanel(AppConstExtra.LoadingViewPath, LoadingPanelArgument, false);
+        }
+        catch (Exception e)
+        {
+            AppLogger.Error("The loading panel could not be opened: " + e.Message);
+        }
     }
 
     public void Initialize()
@@ -273,11 +285,11 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
         updateProgress?.Invoke(info, progress, isDownload, sizeStr, speedStr);
 
     /// <summary>The answer to a failure the app cannot continue from: the fatal tip, whose buttons
-    /// quit, and every task of the task runner stopped. The tip dialog is shown once the tips
-    /// queue exists; until then the message goes to the fatal log.</summary>
+    /// quit, and every task of the task runner stopped.</summary>
     public static void ShowFatalTips(string message)
     {
         AppLogger.Fatal(FatalTipsTitle + ": " + message);
+        KvTipsManager.Show(FatalTipsTitle, message, App.Quit, App.Quit, NoneMarker.Text, NoneMarker.Text);
         CoroutineManager.StopAll();
     }
 

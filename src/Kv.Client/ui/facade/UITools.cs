@@ -10,9 +10,15 @@ public sealed partial class UITools
 {
     public const char PathSeparator = '/';
 
-    /// <summary>True for the UI root and the second root, where a reverse path stops; the UI roots
-    /// set it when they are created.</summary>
-    public static Func<Transform, bool> IsUIRoot { get; set; } = static _ => false;
+    /// <summary>True for the UI root and the second root, where a reverse path stops (asking makes
+    /// the UI root when there is none yet).</summary>
+    public static Func<Transform, bool> IsUIRoot { get; set; } = DefaultIsUIRoot;
+
+    public static bool DefaultIsUIRoot(Transform t)
+    {
+        var go = t.SceneObject;
+        return go == UIRoots.GetUIRoot() || go == UIRoots.GetSecondRoot();
+    }
 
     /// <summary>Called once per clone for each asset reference the clone must hold (the asset
     /// cache's load); none while no cache is set up.</summary>

@@ -1,0 +1,7 @@
+{
+  "name": "UIRoot",
+  "children": [
+    { "name": "Panels" },
+    { "name": "UICamera" }
+  ]
+}

@@ -1,0 +1,14 @@
+namespace Kv.Client.Sdk;
+
+/// <summary>Texts of the native events the app raises itself.</summary>
+public static class NativeMessageKeys
+{
+    /// <summary>The dictionary key that names the event; the native module dispatches on it.</summary>
+    public const string EventName = Core.NativeModule.EventNameKey;
+
+    public const string GroupStatesChanged = "GroupStatesChanged";
+    public const string GroupDownloaded = "GroupDownloaded";
+
+    /// <summary>Key of the group name in a finished-download event.</summary>
+    public const string GroupNameKey = "group";
+}

@@ -1,0 +1,130 @@
+using System.Collections;
+using System.Globalization;
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+using System.Text;
+using Kv.Client.Core;
+using Kv.Engine;
+
+namespace Kv.Client.Ui;
+
+/// <summary>The network checks: opening the detection panel, reachability, pings and name resolution.</summary>
+public static class NetworkDetection
+{
+    public const string networkPermission = "android.permission.INTERNET";
+    private const string NotReachableLog = "The network is not reachable";
+
+    /// <summary>The first host pinged: the version server's host.</summary>
+    public static string FirstHost = AppConst.VersionUrlPart2;
+
+    public static string SecondHost = "www.example.com";
+
+    public static SceneObject? OpenNetworkDetection(bool canSkip)
+    {
+        var panel = BuiltInTemplates.Instantiate(AppConstExtra.NetworkViewPath, UIRoots.GetUIRoot())
+            ?? throw new InvalidOperationException("No network-detection panel at " + AppConstExtra.NetworkViewPath);
+        if (panel.GetComponent<KvNetWorkDetectionView>() is { } view)
+            view.CanSkip = canSkip;
+        return panel;
+    }
+
+    public static bool IsConnectedNetwork()
+    {
+        if (App.Reachability != Reachability.None)
+            return true;
+        EngineLog.Info(NotReachableLog);
+        return false;
+    }
+
+    public static bool IsWifi() => App.Reachability == Reachability.Lan;
+
+    /// <summary>Pings the host; the callback gets the round-trip time in ms (-1 when unknown) and the resolution error.</summary>
+    public static IEnumerator PingHost(string host, Action<int, string> callback) => new PingTask(host, callback).Run();
+
+    public static string ResolveAddress(string host, out string error)
+    {
+        error = string.Empty;
+        IPAddress[] addresses;
+        try
+        {
+            addresses = IPAddress.TryParse(host, out var literal) ? [literal] : Dns.GetHostAddresses(host);
+        }
+        catch (SocketException e)
+        {
+            error = string.Format(CultureInfo.InvariantCulture, "socket error {0}: {1}", e.ErrorCode, e.Message);
+            addresses = [];
+        }
+        catch (ArgumentException e)
+        {
+            error = e.Message;
+            addresses = [];
+        }
+        foreach (var address in addresses)
+        {
+            if (address.AddressFamily == AddressFamily.InterNetwork)
+                return string.Join('.', address.GetAddressBytes());
+            if (address.AddressFamily == AddressFamily.InterNetworkV6)
+            {
+                var bytes = address.GetAddressBytes();
+                var text = new StringBuilder();
+                for (int i = 0; i < bytes.Length; i++)
+                {
+                    if (i > 0 && i % 2 == 0)
+                        text.Append(':');
+                    text.Append(bytes[i].ToString("x2", CultureInfo.InvariantCulture));
+                }
+                return text.ToString();
+            }
+        }
+        return string.Empty;
+    }
+
+    public static bool HasNetworkPermission() => !App.IsAndroid || true;
+
+    public static void RequestNetworkPermission()
+    {
+    }
+
+    private sealed class PingTask
+    {
+        private const int MaxPolls = 50;
+        private const int TimeoutMs = 5000;
+        private readonly string host;
+        private readonly Action<int, string> callback;
+
+        public PingTask(string host, Action<int, string> callback)
+        {
+            this.host = host;
+            this.callback = callback;
+        }
+
+        public IEnumerator Run()
+        {
+            var address = ResolveAddress(host, out var error);
+            int polls = 0;
+            int time = -1;
+            using var ping = new Ping();
+            Task<PingReply>? reply = null;
+            try
+            {
+                reply = ping.SendPingAsync(string.IsNullOrEmpty(address) ? host : address, TimeoutMs);
+            }
+            catch (Exception e) when (e is PingException or ArgumentException or InvalidOperationException or SocketException)
+            {
+                if (error.Length == 0)
+                    error = e.Message;
+            }
+            while (reply is not null && !reply.IsCompleted)
+            {
+                yield return new WaitRealSeconds(0.1f);
+                if (polls > MaxPolls)
+                    break;
+                polls++;
+            }
+            if (reply is { IsCompletedSuccessfully: true } && reply.Result.Status == IPStatus.Success)
+                time = (int)reply.Result.RoundtripTime;
+            callback(time, error);
+        }
+    }
+}

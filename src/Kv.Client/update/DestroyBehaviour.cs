@@ -1,0 +1,22 @@
+using Kv.Engine;
+using Kv.Packages.Loading;
+
+namespace Kv.Client.Update;
+
+/// <summary>Gives an instantiated template's reference back to the asset cache when the object is destroyed.</summary>
+public sealed class DestroyBehaviour : Behaviour
+{
+    public string assetPath = string.Empty;
+
+    /// <summary>The assets the template's references resolved to; released with the object.</summary>
+    [TemplateIgnore]
+    public PackageAssetResolver? resolver;
+
+    protected override void OnDestroy()
+    {
+        resolver?.ReleaseAll();
+        resolver = null;
+        if (!string.IsNullOrEmpty(assetPath))
+            AssetCache.Instance.ReleaseByPath(assetPath);
+    }
+}

@@ -1,0 +1,173 @@
+using Kv.Client.Core;
+using Kv.Client.Ui;
+using Kv.Engine;
+using Kv.Packages;
+using Kv.Packages.Loading;
+
+namespace Kv.Client.Update;
+
+public partial class KvVersionManager
+{
+    private const string TemplateExtension = "." + EngineAssetLoaders.TemplateExtension;
+
+    public static Texture? LoadTexture(string path)
+    {
+        if (!Contains(path))
+            return null;
+        return AssetCache.Instance.Load(path, typeof(Texture2D)).Asset as Texture;
+    }
+
+    public static string LoadTextAsset(string path) =>
+        (AssetCache.Instance.Load(path, typeof(TextAsset)).Asset as TextAsset)?.Text
+        ?? throw new PackageException($"'{path}' is not a text asset");
+
+    public static byte[] LoadBytes(string path) =>
+        (AssetCache.Instance.Load(path, typeof(TextAsset)).Asset as TextAsset)?.Bytes
+        ?? throw new PackageException($"'{path}' is not a text asset");
+
+    public static AudioClip? LoadAudioClip(string path)
+    {
+        path = ResolveChannelVariantPath(path);
+        EnsureAudioLoader();
+        return AssetCache.Instance.Load(path, typeof(AudioClip)).Asset as AudioClip;
+    }
+
+    /// <summary>Loads the asset at path as a T from the packages; none when it is missing, fails to
+    /// load or is of another type.</summary>
+    public static T? LoadAssetSync<T>(string path) where T : class
+    {
+        if (Packages is null || string.IsNullOrEmpty(path))
+            return null;
+        try
+        {
+            return AssetCache.Instance.Load(path, typeof(T)).Asset as T;
+        }
+        catch (PackageException)
+        {
+            return null;
+        }
+    }
+
+    public static SceneObject LoadAndInstance(string path)
+    {
+        path = ResolveChannelVariantPath(path);
+        var handle = AssetCache.Instance.Load(path, typeof(object));
+        if (handle.Asset is not ObjectTemplate template)
+            throw new PackageException($"'{path}' is not an object template");
+        var resolver = new PackageAssetResolver(Packages!);
+        var instance = template.Instantiate(null, resolver, active: false);
+        instance.Name = instance.Name.Replace(Instantiation.CopySuffix, string.Empty, StringComparison.Ordinal);
+        instance.SetActive(true);
+        AttachDestroyHook(instance, path).resolver = resolver;
+        LocalizationManager.ChangeGameObjectLanuage(path, instance, LocalizationManager.GetPlayerLanguageShort());
+        RaiseInitCallBack(path, instance);
+        return instance;
+    }
+
+    public static SceneObject LoadAndInstance(string path, Transform parent)
+    {
+        var instance = LoadAndInstance(path);
+        Place(instance, parent);
+        RaiseInitCallBack(path, instance);
+        return instance;
+    }
+
+    public static SceneObject LoadAndInstance(string path, string name)
+    {
+        var instance = LoadAndInstance(path);
+        if (!string.IsNullOrEmpty(name))
+            instance.Name = name;
+        RaiseInitCallBack(path, instance);
+        return instance;
+    }
+
+    public static SceneObject LoadAndInstance(string path, string name, Transform parent)
+    {
+        var instance = LoadAndInstance(path);
+        Place(instance, parent);
+        if (!string.IsNullOrEmpty(name))
+            instance.Name = name;
+        RaiseInitCallBack(path, instance);
+        return instance;
+    }
+
+    private static void Place(SceneObject instance, Transform parent)
+    {
+        instance.Transform.SetParent(parent, keepWorldPose: false);
+        instance.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        instance.Transform.LocalScale = System.Numerics.Vector3.One;
+    }
+
+    public static DestroyBehaviour AttachDestroyHook(SceneObject gameObject, string path)
+    {
+        var hook = gameObject.GetComponent<DestroyBehaviour>();
+        if (hook is null)
+        {
+            hook = gameObject.AddComponent<DestroyBehaviour>();
+            hook.assetPath = path;
+        }
+        return hook;
+    }
+
+    public static void PreloadGroupAssets(string group, IReadOnlyCollection<string>? excludePaths)
+    {
+        if (group is null || !groupTable.ContainsKey(group) || Packages is not { } packages)
+            return;
+        preloadTotals[group] = 0;
+        var table = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var path in packages.GetAssetPathsOfGroups([group]))
+        {
+            if (excludePaths is not null && excludePaths.Contains(path))
+                break;
+            int dot = path.IndexOf('.', path.LastIndexOf('/') + 1);
+            var extension = dot < 0 ? string.Empty : path[(dot + 1)..].ToLowerInvariant();
+            Type? type = extension switch
+            {
+                "" => null,
+                "wav" or "ogg" or "mp3" or "aiff" => typeof(AudioClip),
+                EngineAssetLoaders.TemplateExtension => typeof(object),
+                "txt" => typeof(TextAsset),
+                _ => null,
+            };
+            if (type is not null)
+                table.TryAdd(path, type);
+        }
+        if (table.Count == 0)
+            return;
+        preloadTotals[group] = table.Count;
+        preloadLoadedCounts[group] = 0;
+        if (table.ContainsValue(typeof(AudioClip)))
+            EnsureAudioLoader();
+        foreach (var (path, type) in table)
+            AssetCache.Instance.PreloadAsync(path, type, group, OnPreloadAssetLoaded);
+    }
+
+    private static void OnPreloadAssetLoaded(AssetHandle handle, string group)
+    {
+        if (preloadLoadedCounts.TryGetValue(group, out var count))
+            preloadLoadedCounts[group] = count + 1;
+        else
+            AppLogger.Error("A preloaded asset " + handle.Path + " belongs to no counted group " + group);
+    }
+
+    public static int GetPreloadTotal(string group) => preloadTotals.GetValueOrDefault(group);
+
+    public static int GetPreloadLoaded(string group) => preloadLoadedCounts.GetValueOrDefault(group);
+
+    public static void ReleaseCachedAssets()
+    {
+        KvGameConfig.Instance?.ClearCache();
+        AssetCache.Instance.ReleaseCachedAssets();
+    }
+
+    private static void EnsureAudioLoader()
+    {
+        if (Packages is { } packages && !audioLoaderRegistered.Contains(packages))
+        {
+            packages.Loaders.Register(data => WavFile.Read(data.Bytes, Path.GetFileNameWithoutExtension(data.Path)), true, "wav");
+            audioLoaderRegistered.Add(packages);
+        }
+    }
+
+    private static readonly HashSet<PackageManager> audioLoaderRegistered = new();
+}

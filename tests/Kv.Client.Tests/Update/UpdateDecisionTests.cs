@@ -1,0 +1,161 @@
+using Kv.Client.Core;
+using Kv.Client.Ui;
+using Kv.Client.Update;
+using Kv.Engine;
+
+namespace Kv.Client.Tests.Update;
+
+/// <summary>Each update decision from a version file that asks for it, through the whole start-up.
+/// The build is installed and the content revision 3 is on disk, as after an earlier start.</summary>
+[Collection(Net.NetTestCollection.Name)]
+public sealed class UpdateDecisionTests
+{
+    private const string PageUrl = "https://example.com/kvclient/download";
+
+    private static async Task<UpdateHarness> InstalledAsync()
+    {
+        var harness = new UpdateHarness();
+        var server = await harness.StartServerAsync();
+        harness.NewProcess();
+        KvLocalHotfix.UseServer(server.HttpUrl + "/");
+        harness.StartClient();
+        harness.RunToRunState();
+        KvLocalHotfix.isLocalHotfix = false;
+        server.Requests.Clear();
+        return harness;
+    }
+
+    private static void Restart(UpdateHarness harness)
+    {
+        harness.NewProcess();
+        harness.UseVersionOverride();
+        harness.StartClient();
+    }
+
+    [Theory]
+    [InlineData("1.0.1", "1.2.0", true)]
+    [InlineData("1.0.0", "1.2.0", false)]
+    public async Task A_new_app_version_asks_and_on_the_desktop_opens_the_download_page(string minVersion, string version, bool mandatory)
+    {
+        await using var harness = await InstalledAsync();
+        harness.WriteVersionFile(minVersion, version, 3, PageUrl);
+        Restart(harness);
+
+        var tip = harness.WaitForTip("the app-update tip");
+        Assert.Equal(LocalText.AppUpdateMessage, tip.content);
+        Assert.Equal(mandatory ? LocalText.MandatoryCancelText : LocalText.OptionalCancelText, tip.cancelText);
+        tip.OnOk();
+
+        var manual = harness.WaitForTip("the manual-update tip");
+        Assert.Equal(LocalText.ManualUpdateMessage, manual.content);
+        Assert.Null(manual.okAction);
+        Assert.True(manual.view!.IsSingleButton);
+        manual.OnOk();
+
+        Assert.Equal(new Uri(PageUrl), App.Urls.LastOpened);
+        Assert.True(App.IsQuitRequested);
+        Assert.False(harness.InRunState);
+    }
+
+    [Fact]
+    public async Task An_optional_app_update_declined_goes_on_with_the_content_decision()
+    {
+        await using var harness = await InstalledAsync();
+        harness.WriteVersionFile("1.0.0", "1.2.0", 3, PageUrl);
+        Restart(harness);
+
+        var tip = harness.WaitForTip("the app-update tip");
+        tip.OnCancel();
+        harness.RunToRunState();
+        Assert.False(App.IsQuitRequested);
+    }
+
+    [Fact]
+    public async Task A_mandatory_app_update_declined_quits()
+    {
+        await using var harness = await InstalledAsync();
+        harness.WriteVersionFile("1.1", "1.2.0", 3, PageUrl);
+        Restart(harness);
+        harness.WaitForTip("the app-update tip").OnCancel();
+        Assert.True(App.IsQuitRequested);
+    }
+
+    [Theory]
+    [InlineData("1.0.0", 3, false)] // same app, same revision: NotHotUpdate
+    [InlineData("0.9.9", 4, false)] // the app is newer than the server's: NotHotUpdate without looking at revisions
+    [InlineData("1.0.0", 4, true)]  // same app, new revision: MustHotUpdateData
+    public async Task The_content_decision_follows_the_revision(string version, int svn, bool updates)
+    {
+        await using var harness = await InstalledAsync();
+        harness.WriteVersionFile("1.0.0", version, svn);
+        Restart(harness);
+        harness.RunToRunState();
+
+        var paths = harness.Requests.Select(r => r.Path).ToList();
+        Assert.Equal(updates, paths.Contains("/packages/catalogue.json"));
+        Assert.Equal(updates ? svn : 3, PrefsStore.GetInt(PrefKeys.SvnVersionKey, 0));
+        Assert.Equal(true, UpdateHarness.Eval("mainEntered"));
+    }
+
+    [Fact]
+    public async Task An_optional_content_update_runs_the_same_download_and_then_goes_on()
+    {
+        await using var harness = await InstalledAsync();
+        harness.WriteVersionFile("1.0.0", "1.0.0", 5);
+        harness.NewProcess();
+        harness.UseVersionOverride();
+        UpdateHarness.MarkBuildInstalled();
+        var flow = HotUpdateFlow.getInstance();
+        bool done = false;
+        harness.StartClient();
+        harness.StepUntil(() => harness.Client!.FSM?.Current is AppUpdateState, "the update state");
+        harness.StepUntil(() => AppData.HotUpdateData is not null, "the version answer");
+        flow.onDone = () => done = true;
+        flow.ApplyDecision(HotUpdateState.HaveNewerData);
+        harness.StepUntil(() => done, "the optional update");
+        Assert.False(flow.isMandatory);
+        Assert.Equal(5, PrefsStore.GetInt(PrefKeys.SvnVersionKey, 0));
+    }
+
+    [Theory]
+    [InlineData("{\"MinVersion\":\"1.0.0\",\"Version\":\"one\",\"SvnVersion\":3}")]
+    [InlineData("{\"MinVersion\":\"1.0.0\",\"Version\":\"1.0.0\",\"SvnVersion\":\"three\"}")]
+    [InlineData("not a version file")]
+    public async Task A_version_file_that_is_no_record_ends_in_the_failed_check_tip(string text)
+    {
+        await using var harness = await InstalledAsync();
+        harness.WriteRawVersionFile(text);
+        Restart(harness);
+
+        var tip = harness.WaitForTip("the failed-check tip");
+        Assert.Equal(LocalText.NoNetworkText, tip.content);
+        Assert.Equal(LocalText.RetryText, tip.okText);
+        Assert.Null(AppData.HotUpdateData);
+
+        // Fixed on the server, the retry goes on.
+        harness.WriteVersionFile("1.0.0", "1.0.0", 3);
+        tip.OnOk();
+        harness.RunToRunState();
+    }
+
+    [Fact]
+    public async Task A_catalogue_that_does_not_download_keeps_the_old_content_and_asks_to_retry()
+    {
+        await using var harness = await InstalledAsync();
+        harness.WriteVersionFile("1.0.0", "1.0.0", 4);
+        var catalogue = Path.Combine(harness.Packed, "packages", "catalogue.json");
+        var saved = File.ReadAllBytes(catalogue);
+        File.Delete(catalogue);
+        Restart(harness);
+
+        var tip = harness.WaitForTip("the update-failed tip");
+        Assert.Equal(LocalText.UpdateFailedText, tip.content);
+        Assert.Equal(3, PrefsStore.GetInt(PrefKeys.SvnVersionKey, 0));
+        Assert.True(KvVersionManager.Contains("Assets/Lua/main.lua"));
+
+        File.WriteAllBytes(catalogue, saved);
+        tip.OnOk();
+        harness.RunToRunState();
+        Assert.Equal(4, PrefsStore.GetInt(PrefKeys.SvnVersionKey, 0));
+    }
+}
