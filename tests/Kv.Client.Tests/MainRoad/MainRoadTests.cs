@@ -14,15 +14,7 @@ public sealed class MainRoadTests
     private const ushort LoginReq = 1001;
     private const ushort EchoReq = 1005;
 
-    private static async Task<MainRoadSession> StartAsync()
-    {
-        var session = new MainRoadSession();
-        await session.StartServerAsync();
-        await session.DownloadContentAsync();
-        session.Harness.StartToRun();
-        session.RunUntil("require('lobby').state == 'lobby'", "the lobby");
-        return session;
-    }
+    private static Task<MainRoadSession> StartAsync() => MainRoadSession.StartToLobbyAsync();
 
     /// <summary>Hooks a button object to the lobby's echo the way the panel's button is hooked, and
     /// returns its handle (the click forwarder the toolkit's listener calls).</summary>
@@ -30,11 +22,9 @@ public sealed class MainRoadTests
     {
         var button = new SceneObject("EchoButton");
         int id = UITools.AddEvtArg(button, "echo", UIEventKinds.Click);
-        ClientHarness_Lua($"require('lobby').onHandle({id}, require('lobby').sendEcho)");
+        session.Run($"require('lobby').onHandle({id}, require('lobby').sendEcho)");
         return button.GetComponent<WzUIEventHandle>()!;
     }
-
-    private static void ClientHarness_Lua(string code) => Kv.Client.Tests.Core.ClientHarness.Lua.DoString(code, "test");
 
     [Fact]
     public async Task SignInSwitchesToTheSessionKeyAndTheLobbyShowsTheServersTexts()
@@ -82,7 +72,7 @@ public sealed class MainRoadTests
         Assert.Equal("Disconnected", session.PlayerLabel);
 
         // A retry or two fails while the server is away; the next one after the restart gets in.
-        session.Harness.StepRealUntil(() => (double)session.Eval("require('lobby').reconnects")! >= 1, "a retry");
+        session.StepUntil(() => (double)session.Eval("require('lobby').reconnects")! >= 1, "a retry");
         var restarted = session.RestartGame();
         session.RunUntil("require('lobby').state == 'lobby'", "the lobby again");
         Assert.Equal("Guest-sample  10000 coins", session.PlayerLabel);

@@ -8,6 +8,7 @@ local lobby = {}
 local PROTO_ASSET = "Assets/Proto/game.pb"
 local TEMPLATE = "Assets/Lobby/Templates/LobbyPanel.tpl"
 local PACKAGE = "kv.sample."
+local LOBBY_GROUP = "lobby"
 local DISCONNECTED_EVENT = 60002
 local RECONNECT_SECONDS = 1.0
 
@@ -62,6 +63,20 @@ local function buildPanel()
     lobby.panel = instantiate(TEMPLATE)
     local handle = UITools.AddEvtArg(lobby.panel, ECHO_BUTTON, "echo", "onClick")
     if handle ~= 0 then uiHandlers[handle] = lobby.sendEcho end
+    -- The texts that arrived before the panel.
+    for path, text in pairs(lobby.labels) do showText(path, text) end
+end
+
+-- The panel comes with the lobby group, downloaded on demand: built once the group is there.
+local panelPending = false
+
+local function requestPanel()
+    if KvVersionManager.IsDownloaded(LOBBY_GROUP) then
+        buildPanel()
+        return
+    end
+    KvVersionManager.Download(LOBBY_GROUP)
+    panelPending = true
 end
 
 local function serverAddress()
@@ -119,8 +134,8 @@ function lobby.start()
     handlers[id("LOGIN_RESP")] = onLogin
     handlers[id("ECHO_RESP")] = onEcho
     handlers[id("ERROR_NOTIFY")] = onError
-    buildPanel()
     showText(lobby.PLAYER_LABEL, "Signing in...")
+    requestPanel()
     lobby.connect()
 end
 
@@ -147,6 +162,10 @@ end
 function lobby.onHandle(handleId, fn) uiHandlers[handleId] = fn end
 
 function lobby.update(deltaTime)
+    if panelPending and KvVersionManager.IsDownloaded(LOBBY_GROUP) then
+        panelPending = false
+        buildPanel()
+    end
     if reconnectIn == nil then return end
     reconnectIn = reconnectIn - deltaTime
     if reconnectIn <= 0 then
