@@ -31,6 +31,9 @@ public sealed class MainRoadTests
     {
         await using var session = await StartAsync();
         Assert.Equal("Guest-sample  10000 coins", session.PlayerLabel);
+        // The lobby group arrives on demand; its panel's label then shows the same text.
+        session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
+        Assert.Equal("Guest-sample  10000 coins", session.Eval("LabelText.GetText(UITools.GetGameObject(require('lobby').PLAYER_LABEL, require('lobby').panel))"));
 
         var click = EchoButton(session);
         click.OnObjectEvent(click.SceneObject);

@@ -46,12 +46,9 @@ local function showText(path, text)
     end
 end
 
--- Writes a label's text through the toolkit's label binding, when the build has it.
+-- Writes the text of the label on the object.
 function lobby.labelWriter(target, text)
-    local getLabel = bound(UILabel, "Get")
-    if getLabel == nil then return end
-    local label = getLabel(target)
-    if label ~= nil then label.text = text end
+    LabelText.SetText(target, text)
 end
 
 local function buildPanel()

@@ -1,0 +1,14 @@
+using System.Runtime.CompilerServices;
+using Kv.Toolkit;
+
+namespace Kv.Client.Ui;
+
+// Templates (downloaded or built in) name the toolkit's components by type name; they are known
+// as soon as the client is loaded, before any template is read.
+internal static class ToolkitTypesInit
+{
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register() => ToolkitTemplates.RegisterTypes();
+}
