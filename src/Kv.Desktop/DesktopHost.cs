@@ -20,7 +20,13 @@ public sealed class DesktopHost : IDisposable
         string dataRoot = _options.DataDir ?? AppPaths.DefaultDataRoot("KvClient");
         try
         {
-            App.Initialize(new AppOptions { DataRoot = dataRoot, Platform = _options.Platform });
+            var streaming = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+            App.Initialize(new AppOptions
+            {
+                DataRoot = dataRoot,
+                Platform = _options.Platform,
+                StreamingAssetsPath = Directory.Exists(streaming) ? streaming : null,
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -56,11 +62,9 @@ public sealed class DesktopHost : IDisposable
             }
         }
 
-        if (!Client.ClientScene.TryLoad())
-        {
-            FirstScene.Register();
-            Scenes.Load(FirstScene.Name);
-        }
+        Client.ClientScene.ConfigureFromEnvironment();
+        FirstScene.Register();
+        Scenes.Load(FirstScene.Name);
     }
 
     /// <summary>Runs frames until the window closes, the app quits or the frame count is reached.</summary>

@@ -1,29 +1,31 @@
+using Kv.Client.Core;
 using Kv.Engine;
 
 namespace Kv.Desktop.Client;
 
-/// <summary>The client's first scene: the content boot, which brings the packages up to date and
-/// then puts the app's root component in place. Chosen when the content server is configured.</summary>
+/// <summary>Points the app's version check at the content server named by the environment (the
+/// stored address override the update flow reads), so the first scene's root component finds it.</summary>
 public static class ClientScene
 {
-    public const string Name = "Client";
-    public const string PackagesUrlVariable = "KV_PACKAGES_URL";
     public const string VersionUrlVariable = "KV_VERSION_URL";
+    /// <summary>Starts the override has to last; every start of the desktop host sets it again.</summary>
+    private const int OverrideUses = 1000;
 
-    /// <summary>Loads the client scene when the content server's addresses are set; false otherwise.</summary>
-    public static bool TryLoad()
+    /// <summary>True when the environment names the version file (an http address).</summary>
+    public static bool ConfigureFromEnvironment()
     {
-        var packages = Environment.GetEnvironmentVariable(PackagesUrlVariable);
         var version = Environment.GetEnvironmentVariable(VersionUrlVariable);
-        if (string.IsNullOrEmpty(packages) || string.IsNullOrEmpty(version))
+        if (string.IsNullOrEmpty(version) || !Uri.TryCreate(version, UriKind.Absolute, out var uri)
+            || uri.Scheme is not ("http" or "https"))
             return false;
-        Scenes.Register(Name, _ =>
-        {
-            var boot = new SceneObject("ContentBoot").AddComponent<ContentBoot>();
-            boot.PackagesUrl = packages;
-            boot.VersionUrl = version;
-        });
-        Scenes.Load(Name);
+        // The version file is looked up as part1 + part2 + part3 + its fixed name.
+        var folder = uri.AbsolutePath[..(uri.AbsolutePath.LastIndexOf('/') + 1)];
+        PrefsStore.SetString(AppConst.VersionUrlPart1Key, uri.Scheme + "://");
+        PrefsStore.SetString(AppConst.VersionUrlPart2Key, uri.Authority);
+        PrefsStore.SetString(AppConst.VersionUrlPart3Key, folder);
+        PrefsStore.SetInt(AppConst.VersionUrlOverrideUsesKey, OverrideUses);
+        PrefsStore.Save();
+        EngineLog.Info("version file: " + version);
         return true;
     }
 }

@@ -1,7 +1,8 @@
 {
   "name": "LobbyPanel",
-  "components": [],
+  "components": [ { "type": "UIRoot" }, { "type": "UIPanel" } ],
   "children": [
+    { "name": "UICamera", "components": [ { "type": "UICamera" } ] },
     { "name": "Banner", "position": [0, 260, 0], "components": [ { "type": "UITexture", "fields": { "texture": { "asset": "Assets/Lobby/Textures/Banner.png" }, "width": 512, "height": 128 } } ] },
     { "name": "Title", "position": [0, 140, 0], "children": [ { "name": "Label", "components": [ { "type": "UILabel", "fields": { "text": "Lobby", "fontSize": 32 } } ] } ] },
     {
