@@ -3,6 +3,7 @@ using Kv.Client.Tests.Net;
 using Kv.Client.Ui;
 using Kv.DevServer.Game;
 using Kv.Engine;
+using Kv.Toolkit;
 
 namespace Kv.Client.Tests.MainRoad;
 
@@ -16,15 +17,16 @@ public sealed class MainRoadTests
 
     private static Task<MainRoadSession> StartAsync() => MainRoadSession.StartToLobbyAsync();
 
-    /// <summary>Hooks a button object to the lobby's echo the way the panel's button is hooked, and
-    /// returns its handle (the click forwarder the toolkit's listener calls).</summary>
-    private static WzUIEventHandle EchoButton(MainRoadSession session)
+    /// <summary>Clicks the lobby panel's echo button as the toolkit's input does: through the
+    /// button's event listener.</summary>
+    private static void ClickEcho(MainRoadSession session)
     {
-        var button = new SceneObject("EchoButton");
-        int id = UITools.AddEvtArg(button, "echo", UIEventKinds.Click);
-        session.Run($"require('lobby').onHandle({id}, require('lobby').sendEcho)");
-        return button.GetComponent<WzUIEventHandle>()!;
+        session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
+        var panel = Assert.IsType<SceneObject>(session.Eval("require('lobby').panel"));
+        Click(UITools.GetGameObject("EchoButton", panel)!);
     }
+
+    private static void Click(SceneObject go) => UIEventListener.Get(go).onClick!(go);
 
     [Fact]
     public async Task SignInSwitchesToTheSessionKeyAndTheLobbyShowsTheServersTexts()
@@ -35,10 +37,9 @@ public sealed class MainRoadTests
         session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
         Assert.Equal("Guest-sample  10000 coins", session.Eval("LabelText.GetText(UITools.GetGameObject(require('lobby').PLAYER_LABEL, require('lobby').panel))"));
 
-        var click = EchoButton(session);
-        click.OnObjectEvent(click.SceneObject);
+        ClickEcho(session);
         session.RunUntil("require('lobby').labels[require('lobby').ECHO_LABEL] ~= nil", "the echo answer");
-        Assert.Equal("Server: hello #1", session.Eval("require('lobby').labels[require('lobby').ECHO_LABEL]"));
+        Assert.Equal("Server: hello #1", session.Eval("LabelText.GetText(UITools.GetGameObject(require('lobby').ECHO_LABEL, require('lobby').panel))"));
 
         var frames = session.Game.Received.Snapshot();
         var login = Assert.Single(frames, f => f.MessageId == LoginReq);
@@ -56,13 +57,12 @@ public sealed class MainRoadTests
         using var log = new LogCapture();
         var stray = new SceneObject("Stray");
         UITools.AddEvtArg(stray, "stray", UIEventKinds.Click);
-        stray.GetComponent<WzUIEventHandle>()!.OnObjectEvent(stray);
+        Click(stray);
         var error = Assert.Single(log.Errors, e => e.Contains("no handler for UI event", StringComparison.Ordinal));
         Assert.Contains("stack traceback", error);
         Assert.Contains("lobby:", error);
 
-        var click = EchoButton(session);
-        click.OnObjectEvent(click.SceneObject);
+        ClickEcho(session);
         session.RunUntil("require('lobby').labels[require('lobby').ECHO_LABEL] == 'Server: hello #1'", "the echo answer");
     }
 
@@ -81,8 +81,7 @@ public sealed class MainRoadTests
         Assert.Equal("Guest-sample  10000 coins", session.PlayerLabel);
         Assert.Contains(restarted.Received.Snapshot(), f => f.MessageId == LoginReq);
 
-        var click = EchoButton(session);
-        click.OnObjectEvent(click.SceneObject);
+        ClickEcho(session);
         session.RunUntil("require('lobby').labels[require('lobby').ECHO_LABEL] == 'Server: hello #1'", "the echo after the reconnect");
         Assert.All(restarted.Received.Snapshot().Where(f => f.MessageId == EchoReq), f => Assert.True(f.Encrypted && f.Readable));
     }

@@ -14,8 +14,8 @@ local RECONNECT_SECONDS = 1.0
 
 -- Label paths inside the lobby panel.
 lobby.PLAYER_LABEL = "Coins/Label"
-lobby.ECHO_LABEL = "Title/Label"
-local ECHO_BUTTON = "Coins"
+lobby.ECHO_LABEL = "Answer"
+local ECHO_BUTTON = "EchoButton"
 
 lobby.labels = {}        -- label path -> text shown (kept also when no panel could be built)
 lobby.state = "idle"     -- idle, connecting, signing-in, lobby, waiting

@@ -45,9 +45,9 @@ public partial class WzUIEventHandle
         catch (Exception e) { Failed(e); }
     }
 
-    public void OnObjectPairEvent(SceneObject obj, SceneObject other)
+    public void OnObjectPairEvent(SceneObject obj, SceneObject? other)
     {
-        try { object2Handle?.Invoke(GetHandleId(), obj, other); }
+        try { object2Handle?.Invoke(GetHandleId(), obj, other!); }
         catch (Exception e) { Failed(e); }
     }
 
@@ -60,6 +60,12 @@ public partial class WzUIEventHandle
     public void OnVectorEvent(SceneObject obj, Vector2 delta)
     {
         try { objectVector2Handle?.Invoke(GetHandleId(), obj, delta.X, delta.Y); }
+        catch (Exception e) { Failed(e); }
+    }
+
+    public void OnPanelEvent(Kv.Toolkit.UIPanel panel)
+    {
+        try { object2Handle?.Invoke(GetHandleId(), SceneObject, panel); }
         catch (Exception e) { Failed(e); }
     }
 

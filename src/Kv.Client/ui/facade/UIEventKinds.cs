@@ -5,7 +5,7 @@ namespace Kv.Client.Ui;
 /// <summary>The event kinds scripts attach by name, and how each is hooked and unhooked. A kind
 /// is hooked once its source exists in the client: the toolkit's and the games' kinds register
 /// themselves with <see cref="Register"/> when their classes land.</summary>
-public static class UIEventKinds
+public static partial class UIEventKinds
 {
     public const string Click = "onClick";
     public const string DoubleClick = "onDoubleClick";
@@ -62,6 +62,7 @@ public static class UIEventKinds
 
     static UIEventKinds()
     {
+        RegisterToolkitKinds();
         Register(PathTweenStart, a => PathTween(a).iTweenOnStart += a.handle.OnObjectEvent,
             a => PathTween(a).iTweenOnStart -= a.handle.OnObjectEvent);
         Register(PathTweenUpdate, a => PathTween(a).iTweenOnUpdate += a.handle.OnObjectEvent,
