@@ -119,4 +119,33 @@ public sealed class EngineAssetTests : IDisposable
             Assert.Equal("MainPanel", sample.Load<ObjectTemplate>("Assets/UI/Templates/MainPanel.tpl").As<ObjectTemplate>()!.Name);
         }
     }
+
+    [Fact]
+    public void Sound_and_animation_clips_load_and_damaged_ones_are_refused()
+    {
+        using var data = new TempFolder();
+        using var loose = new TempFolder();
+        var tone = AudioClip.Create("tone", 800, 1, 8000);
+        var samples = new float[800];
+        for (int i = 0; i < samples.Length; i++) samples[i] = MathF.Sin(i * 0.1f) * 0.5f;
+        tone.SetData(samples, 0);
+        Directory.CreateDirectory(Path.Combine(loose.Path, "Assets", "Sounds"));
+        File.WriteAllBytes(Path.Combine(loose.Path, "Assets", "Sounds", "click.wav"), WavFile.Write(tone));
+        File.WriteAllText(Path.Combine(loose.Path, "Assets", "Sounds", "broken.wav"), "RIFF but nothing else");
+        File.WriteAllText(Path.Combine(loose.Path, "Assets", "Sounds", "fade.anim"),
+            """{"name":"fade","wrapMode":"Once","curves":[{"path":"","type":"Transform","property":"localPosition.x","keys":[{"time":0,"value":0},{"time":2,"value":5}]}]}""");
+        File.WriteAllText(Path.Combine(loose.Path, "Assets", "Sounds", "bad.anim"), "{ not json");
+        using var manager = new PackageManager(new PackageSettings { DataFolder = data.Path, SimulationMode = true, SimulationFolder = loose.Path });
+        manager.Succeeded(manager.Initialize(VerificationMode.Hash));
+
+        var click = manager.Load<AudioClip>("Assets/Sounds/click.wav").As<AudioClip>()!;
+        Assert.Equal(("click", 800, 8000), (click.Name, click.Samples, click.Frequency));
+        Assert.Equal(0.1f, click.Length, 3);
+
+        var fade = manager.Load<AnimationClip>("Assets/Sounds/fade.anim").As<AnimationClip>()!;
+        Assert.Equal(2f, fade.Length, 3);
+
+        Assert.Throws<PackageException>(() => manager.Load<AudioClip>("Assets/Sounds/broken.wav"));
+        Assert.Throws<PackageException>(() => manager.Load<AnimationClip>("Assets/Sounds/bad.anim"));
+    }
 }

@@ -120,4 +120,48 @@ public class BatchingTests : ToolkitTest
         Frame();
         Assert.Empty(LastFrame.Commands);
     }
+
+    [Fact]
+    public void A_widget_moved_under_another_panel_by_a_plain_re_parent_draws_with_that_panel()
+    {
+        var a = MakeTexture("a");
+        var p1 = AddPanel(RootObject, 1, "P1");
+        var p2 = AddPanel(RootObject, 2, "P2");
+        var w = AddQuad(p1.SceneObject, a, 1);
+        Frame();
+        Assert.Same(p1, w.panel);
+        w.Transform.SetParent(p2.Transform, keepWorldPose: false);
+        Frames(2);
+        Assert.Same(p2, w.panel);
+        Assert.Empty(p1.drawCalls);
+        Assert.Single(p2.drawCalls);
+    }
+
+    [Fact]
+    public void A_bitmap_font_label_prints_glyphs_and_image_symbols_from_its_atlas()
+    {
+        var tex = MakeTexture("font", 64, 64);
+        var atlas = UIAtlas.FromJson("""{"sprites": [{"name": "glyphs", "x": 0, "y": 0, "width": 32, "height": 32}, {"name": "smile", "x": 32, "y": 0, "width": 20, "height": 20}]}""", tex);
+        var font = new UIFont { atlas = atlas };
+        font.bmFont.charSize = 10;
+        font.bmFont.spriteName = "glyphs";
+        foreach (var ch in "ab")
+        {
+            var g = font.bmFont.GetGlyph(ch, true)!;
+            g.x = ch == 'a' ? 0 : 10; g.y = 0; g.width = 8; g.height = 10; g.advance = 9;
+        }
+        font.AddSymbol(":)", "smile");
+        var go = ToolkitHelpers.AddChild(RootObject, "Label");
+        var label = go.AddComponent<UILabel>();
+        label.bitmapFont = font;
+        label.fontSize = 10;
+        label.overflowMethod = UILabel.Overflow.ResizeFreely;
+        label.text = "a:)b";
+        label.depth = 1;
+        Frame();
+        Assert.Equal(9 + 20 + 9, label.printedSize.X, 1);
+        var cmd = Assert.Single(LastFrame.Commands);
+        Assert.Equal("font", cmd.Texture!.Name);
+        Assert.Equal(6, cmd.IndexCount / 3);
+    }
 }

@@ -117,6 +117,22 @@ public class EventTests : ToolkitTest
     }
 
     [Fact]
+    public void A_resting_pointer_shows_the_tooltip_and_moving_away_hides_it()
+    {
+        var w = AddHittable(1, Vector3.Zero);
+        var log = new List<string>();
+        UIEventListener.Get(w.SceneObject).onTooltip += (go, show) => log.Add("tooltip " + show);
+        Frame();
+        PointerTo(ScreenOf(w.Transform), false);
+        Frames(10);
+        Assert.Empty(log);
+        Frames(30);
+        Assert.Equal(new[] { "tooltip True" }, log);
+        PointerTo(new Vector2(3, 3), false);
+        Assert.Equal(new[] { "tooltip True", "tooltip False" }, log);
+    }
+
+    [Fact]
     public void A_click_outside_a_clipping_panel_does_not_reach_its_hidden_widgets()
     {
         var panel = AddPanel(RootObject, 1);
@@ -132,5 +148,27 @@ public class EventTests : ToolkitTest
         PointerTo(p, true);
         PointerTo(p, false);
         Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void After_an_engine_reset_without_a_toolkit_reset_a_new_camera_still_hears_input()
+    {
+        EngineLoop.Reset(Clock);
+        EngineLoop.Render += Graphics.RenderFrame;
+        var root = new SceneObject("Root");
+        root.AddComponent<UIRoot>();
+        root.AddComponent<UIPanel>();
+        var cam = ToolkitHelpers.AddChild(root, "Camera").AddComponent<UICamera>();
+        var q = AddQuad(root, MakeTexture("t"), 1);
+        q.SceneObject.AddComponent<UIBoxCollider>();
+        q.ResizeCollider();
+        int clicks = 0;
+        UIEventListener.Get(q.SceneObject).onClick += _ => clicks++;
+        Frame();
+        var p = cam.WorldToScreenPoint(q.Transform.Position);
+        PointerTo(p, true);
+        PointerTo(p, false);
+        Assert.Equal(1, clicks);
+        Assert.All(UIPanel.list, x => Assert.True(x.IsAlive));
     }
 }

@@ -156,4 +156,29 @@ public class LabelTests : ToolkitTest
         Assert.InRange(MaxX(right), 96, 100);
         Assert.InRange(MinX(centre) + MaxX(centre), -4, 4);
     }
+
+    [Fact]
+    public void Style_tags_add_bold_copies_slant_italics_and_draw_underlines()
+    {
+        var l = AddLabel("a", 200, 40, UILabel.Overflow.ResizeFreely);
+        int Count(string text)
+        {
+            l.text = text;
+            var v = new List<Vector3>();
+            l.OnFill(v, new List<Vector2>(), new List<Color>());
+            return v.Count;
+        }
+        Assert.Equal(4, Count("a"));
+        Assert.Equal(8, Count("[b]a[/b]"));
+        Assert.Equal(8, Count("[u]a[/u]"));
+        Assert.Equal(12, Count("[s][u]a[/u][/s]"));
+        Assert.Equal(4, Count("[i]a[/i]"));
+        var plain = new List<Vector3>();
+        l.text = "a";
+        l.OnFill(plain, new List<Vector2>(), new List<Color>());
+        var slanted = new List<Vector3>();
+        l.text = "[i]a[/i]";
+        l.OnFill(slanted, new List<Vector2>(), new List<Color>());
+        Assert.True(slanted[1].X > plain[1].X);
+    }
 }

@@ -142,4 +142,75 @@ public class ScrollViewTests : ToolkitTest
         Frame();
         Assert.Equal(start.Y, panel.Transform.LocalPosition.Y, 0);
     }
+
+    [Fact]
+    public void Centre_on_child_springs_the_nearest_item_into_the_middle_after_a_drag()
+    {
+        var centre = grid.SceneObject.AddComponent<UICenterOnChild>();
+        SceneObject? centred = null;
+        centre.onCenter += go => centred = go;
+        Frames(40);
+        var p = ScreenOf(items[1].Transform);
+        PointerTo(p, true);
+        for (int i = 1; i <= 4; i++) PointerTo(p + new Vector2(0, 12 + 60 * i), true);
+        PointerTo(p + new Vector2(0, 252), false);
+        Frames(90);
+        Assert.NotNull(centred);
+        var corners = panel.worldCorners;
+        var mid = (corners[0] + corners[2]) * 0.5f;
+        var itemMid = centred!.Transform.Position;
+        var local = panel.Transform.InverseTransformPoint(itemMid) - panel.Transform.InverseTransformPoint(mid);
+        Assert.True(MathF.Abs(local.Y) < 1f, $"centred item is {local.Y} units off the middle");
+        Assert.NotEqual("Item00", centred.Name);
+    }
+
+    [Fact]
+    public void A_vertical_scroll_bar_follows_the_content_and_moves_it_when_set()
+    {
+        var barGo = ToolkitHelpers.AddChild(RootObject, "Bar");
+        var bg = barGo.AddComponent<UITexture>();
+        bg.mainTexture = MakeTexture("bar");
+        bg.SetDimensions(20, 300);
+        var thumbGo = ToolkitHelpers.AddChild(barGo, "Thumb");
+        var thumb = thumbGo.AddComponent<UITexture>();
+        thumb.mainTexture = MakeTexture("thumb");
+        thumb.SetDimensions(20, 300);
+        var bar = barGo.AddComponent<UIScrollBar>();
+        bar.backgroundWidget = bg;
+        bar.foregroundWidget = thumb;
+        bar.fillDirection = UIProgressBar.FillDirection.TopToBottom;
+        view.verticalScrollBar = bar;
+        view.showScrollBars = UIScrollView.ShowCondition.Always;
+        Frames(2);
+        view.UpdateScrollbars(true);
+        Assert.Equal(0f, bar.value, 2);
+        Assert.Equal(300f / 2000f, bar.barSize, 2);
+
+        view.SetDragAmount(0f, 0.5f, false);
+        view.UpdateScrollbars(true);
+        Frame();
+        Assert.Equal(0.5f, bar.value, 2);
+
+        bar.value = 1f;
+        Frame();
+        var b = ContentInPanel();
+        var clip = panel.finalClipRegion;
+        Assert.Equal(clip.Y - clip.W / 2 + 4, b.min.Y, 0);
+    }
+
+    [Fact]
+    public void Scrolling_moves_the_panel_without_refilling_the_items_that_stay_visible()
+    {
+        var p = ScreenOf(items[1].Transform);
+        PointerTo(p, true);
+        PointerTo(p + new Vector2(0, 12), true);
+        PointerTo(p + new Vector2(0, 40), true);
+        var dc = items[1].drawCall!;
+        int version = dc.version;
+        // Small steps that bring no item in or out of view: the batch keeps its vertices.
+        PointerTo(p + new Vector2(0, 42), true);
+        PointerTo(p + new Vector2(0, 44), true);
+        Assert.Equal(version, dc.version);
+        Assert.Equal(start.Y + 32, panel.Transform.LocalPosition.Y, 1);
+    }
 }

@@ -15,7 +15,7 @@ internal sealed class NullRenderBackend : IRenderBackend
     public void DrawList(DrawList2D list) => Triangles = list.Indices.Length / 3;
     public void Blit(Texture source, RenderTarget? destination, Material? material) { }
     public void EndFrame() { }
-    public System.Numerics.Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
+    public System.Numerics.Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
     public Image ReadScreen() => throw new NotSupportedException();
     public Image ReadTarget(RenderTarget target) => throw new NotSupportedException();
     public void Dispose() { }

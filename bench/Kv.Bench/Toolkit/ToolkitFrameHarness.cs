@@ -29,6 +29,8 @@ public sealed class ToolkitFrameHarness : IHarness
         EngineLoop.Reset(clock);
         EngineLog.Sink = null;
         ToolkitLoop.Reset();
+        // The harness drives the pointer itself.
+        ToolkitInput.FollowEngineInput = false;
         backend = new NullRenderBackend();
         Graphics.Backend = backend;
         EngineLoop.Render += Graphics.RenderFrame;

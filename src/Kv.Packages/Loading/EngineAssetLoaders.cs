@@ -2,17 +2,47 @@ using Kv.Engine;
 
 namespace Kv.Packages.Loading;
 
-/// <summary>Loaders of the engine's asset types: textures (PNG, JPEG) and object templates (JSON).
+/// <summary>Loaders of the engine's asset types: textures (PNG, JPEG), sound clips (WAVE), animation clips
+/// (JSON) and object templates (JSON).
 /// Engine objects are made on the main thread; decoding may run in the background.</summary>
 public static class EngineAssetLoaders
 {
     /// <summary>The extension of object templates.</summary>
     public const string TemplateExtension = "tpl";
 
+    /// <summary>The extension of animation clips.</summary>
+    public const string AnimationClipExtension = "anim";
+
     public static void Register(AssetLoaderRegistry registry)
     {
         registry.Register<Image, Texture2D>(DecodeImage, CreateTexture, "png", "jpg", "jpeg");
         registry.Register(LoadTemplate, false, TemplateExtension);
+        registry.Register(LoadAudioClip, true, "wav");
+        registry.Register(LoadAnimationClip, true, AnimationClipExtension);
+    }
+
+    private static AudioClip LoadAudioClip(AssetData data)
+    {
+        try
+        {
+            return WavFile.Read(data.Bytes, Path.GetFileNameWithoutExtension(data.Path));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new PackageException($"'{data.Path}' is not a sound clip: {e.Message}", e);
+        }
+    }
+
+    private static AnimationClip LoadAnimationClip(AssetData data)
+    {
+        try
+        {
+            return AnimationClipJson.Parse(new TextAsset(data.Path, data.Bytes).Text, data.Path);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new PackageException($"animation clip '{data.Path}' is not valid: {e.Message}", e);
+        }
     }
 
     private static Image DecodeImage(AssetData data) =>

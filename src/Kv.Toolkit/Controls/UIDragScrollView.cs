@@ -48,15 +48,16 @@ public partial class UIDragScrollView : Behaviour, IUIPressHandler, IUIDragHandl
     {
         if (mPressed && scrollView is not null && scrollView.GetComponentInChildren<UIWidget>() is null)
         {
-            scrollView.Press(false);
+            var released = scrollView;
+            released.Press(false);
             scrollView = null;
-            OnReleasedByDisable();
+            OnReleasedByDisable(released);
         }
         mPressed = false;
     }
 
     /// <summary>The scroll view was released because this item went away while held.</summary>
-    partial void OnReleasedByDisable();
+    partial void OnReleasedByDisable(UIScrollView released);
 
     public void OnPress(bool pressed)
     {

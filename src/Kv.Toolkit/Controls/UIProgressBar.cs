@@ -93,22 +93,17 @@ public partial class UIProgressBar : UIWidgetContainer
     {
         mTrans = Transform;
         Upgrade();
-        if (Application_IsPlaying)
+        if (mBG is not null) mBG.autoResizeBoxCollider = true;
+        OnStart();
+        if (current is null && EventDelegate.IsValid(onChange))
         {
-            if (mBG is not null) mBG.autoResizeBoxCollider = true;
-            OnStart();
-            if (current is null && EventDelegate.IsValid(onChange))
-            {
-                current = this;
-                EventDelegate.Execute(onChange);
-                current = null;
-            }
+            current = this;
+            EventDelegate.Execute(onChange);
+            current = null;
         }
         mStarted = true;
         ForceUpdate();
     }
-
-    private static bool Application_IsPlaying => true;
 
     /// <summary>Brings older settings up to date (none here; subclasses may).</summary>
     protected virtual void Upgrade() { }

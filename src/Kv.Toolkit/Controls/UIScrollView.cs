@@ -149,20 +149,19 @@ public partial class UIScrollView : Behaviour
     protected override void OnEnable()
     {
         if (!list.Contains(this)) list.Add(this);
-        if (mStarted) Application_DelayedStart();
+        if (mStarted) HookUp();
     }
 
     protected override void Start()
     {
         mStarted = true;
-        Application_DelayedStart();
+        HookUp();
     }
 
-    private void Application_DelayedStart()
+    private void HookUp()
     {
         mPanel ??= GetComponent<UIPanel>();
-        if (horizontalScrollBar is not null) EventDelegate.Add(horizontalScrollBar.onChange, OnScrollBar);
-        if (verticalScrollBar is not null) EventDelegate.Add(verticalScrollBar.onChange, OnScrollBar);
+        HookScrollBars();
         mIgnoreCallbacks = true;
         UpdateScrollbars(true);
         mIgnoreCallbacks = false;
@@ -224,6 +223,7 @@ public partial class UIScrollView : Behaviour
         if (mPanel is null) return;
         OnScrollbarsUpdating();
         if (horizontalScrollBar is null && verticalScrollBar is null) return;
+        HookScrollBars();
         if (recalculateBounds) mCalculatedBounds = false;
         var b = ContentBounds;
         var bMin = new Vector2(b.min.X, b.min.Y);
@@ -247,6 +247,16 @@ public partial class UIScrollView : Behaviour
             float contentMax = bMax.Y - hy - clip.Y;
             UpdateScrollbar(verticalScrollBar, contentMin, contentMax, bMax.Y - bMin.Y, hy * 2f, true);
         }
+    }
+
+    private EventDelegate.Callback? mOnScrollBar;
+
+    /// <summary>Listens to the scroll bars' changes (also to bars assigned after start).</summary>
+    private void HookScrollBars()
+    {
+        mOnScrollBar ??= OnScrollBar;
+        if (horizontalScrollBar is not null) EventDelegate.Add(horizontalScrollBar.onChange, mOnScrollBar);
+        if (verticalScrollBar is not null) EventDelegate.Add(verticalScrollBar.onChange, mOnScrollBar);
     }
 
     /// <summary>Runs first in every scroll-bar update (that is after every move).</summary>
@@ -426,7 +436,11 @@ public partial class UIScrollView : Behaviour
             mDragStarted = false;
             if (centerOnChild is not null && centerOnChild.IsActiveAndEnabled && wasDragging) centerOnChild.Recenter();
         }
+        OnPressHandled(pressed);
     }
+
+    /// <summary>At the end of a press or release, after the toolkit's own handling.</summary>
+    partial void OnPressHandled(bool pressed);
 
     /// <summary>At a press or a release, before the toolkit's own handling of it.</summary>
     partial void OnPressChanged(bool pressed);
@@ -472,6 +486,9 @@ public partial class UIScrollView : Behaviour
     /// <summary>Moves the content by one drag step (world space), halving moves past the edge under drag emulation.</summary>
     protected virtual void ApplyDragOffset(Vector3 offset)
     {
+        bool handled = false;
+        DragMove(offset, ref handled);
+        if (handled) return;
         if (!iOSDragEmulation || dragEffect != DragEffect.MomentumAndSpring || mPanel is null)
         {
             MoveAbsolute(offset);
@@ -486,6 +503,9 @@ public partial class UIScrollView : Behaviour
         }
         else MoveAbsolute(offset);
     }
+
+    /// <summary>Before a drag step moves the content (momentum already updated); set handled to move it another way.</summary>
+    partial void DragMove(Vector3 offset, ref bool handled);
 
     /// <summary>After each drag step moved the content.</summary>
     partial void OnDragMoved();

@@ -26,7 +26,7 @@ public static class ToolkitHelpers
 
     /// <summary>Activates or deactivates the object; on activation the rectangles below it find
     /// their parents and panels again, so a moved object draws in its new place at once.</summary>
-    public static void SetActive(SceneObject? go, bool state, bool compatibilityMode = true)
+    public static void SetActive(SceneObject? go, bool state)
     {
         if (go is null) return;
         if (state)

@@ -47,8 +47,6 @@ public class UICamera : Behaviour
     public delegate void OnScreenResize();
 
     private static readonly List<UICamera> cameras = new();
-    private static readonly List<UIBoxCollider> hits = new();
-    private static UIWidget?[] hitWidgets = new UIWidget?[16];
 
     /// <summary>Every enabled UI camera, in depth order.</summary>
     public static IReadOnlyList<UICamera> list => cameras;
@@ -102,6 +100,9 @@ public class UICamera : Behaviour
     public float touchClickThreshold = 40f;
     public float doubleClickTime = 0.25f;
 
+    /// <summary>Seconds the pointer rests on an object before its tooltip shows.</summary>
+    public float tooltipDelay = 1f;
+
     /// <summary>Half the view's height in world units (the root scales the design height to 2).</summary>
     public float orthographicSize = 1f;
 
@@ -111,6 +112,8 @@ public class UICamera : Behaviour
     private static bool mWasDown;
     private static int mLastScreenW, mLastScreenH;
     private static bool mDragging;
+    private static double mHoverSince;
+    private static bool mTooltipShown;
 
     public static SceneObject? hoveredObject => mHover;
 
@@ -191,6 +194,8 @@ public class UICamera : Behaviour
         mSelected = null;
         mWasDown = false;
         mDragging = false;
+        mTooltipShown = false;
+        mHoverSince = 0;
         genericEventHandler = null;
         fallThrough = null;
         inputEnabled = true;
@@ -215,6 +220,8 @@ public class UICamera : Behaviour
 
     protected override void Update()
     {
+        // Cameras dropped without their disable hook (an engine reset) must not keep the lead.
+        if (cameras.Count > 0 && !cameras[0].IsAlive) cameras.RemoveAll(static c => !c.IsAlive);
         if (cameras.Count == 0 || cameras[0] != this) return;
         if (Screen.Width != mLastScreenW || Screen.Height != mLastScreenH)
         {
@@ -240,8 +247,11 @@ public class UICamera : Behaviour
     /// <summary>The top-most object with a collider under the screen point, or null.</summary>
     public static SceneObject? Raycast(Vector2 screenPos)
     {
-        hits.Clear();
         var all = UIBoxCollider.All;
+        if (all.Count == 0 || cameras.Count == 0) return null;
+        // The point in each camera's world, worked out once per raycast.
+        if (rayPoints.Length < cameras.Count) rayPoints = new Vector3[cameras.Count];
+        for (int c = 0; c < cameras.Count; c++) rayPoints[c] = cameras[c].ScreenToWorldPoint(screenPos);
         int bestDepth = int.MinValue;
         SceneObject? best = null;
         for (int i = 0; i < all.Count; i++)
@@ -249,10 +259,9 @@ public class UICamera : Behaviour
             var box = all[i];
             if (!box.IsActiveAndEnabled) continue;
             var go = box.SceneObject;
-            var cam = FindCameraForLayer(go.Layer);
-            if (cam is null) continue;
-            if ((cam.eventReceiverMask & (1 << (go.Layer & 31))) == 0) continue;
-            var world = cam.ScreenToWorldPoint(screenPos);
+            int cam = CameraIndexForLayer(go.Layer);
+            if (cam < 0) continue;
+            var world = rayPoints[cam];
             if (!box.Contains(world)) continue;
             var w = go.GetComponent<UIWidget>();
             if (w is not null && w.hitCheck is not null && !w.hitCheck(world)) continue;
@@ -266,6 +275,15 @@ public class UICamera : Behaviour
             }
         }
         return best;
+    }
+
+    private static Vector3[] rayPoints = new Vector3[2];
+
+    private static int CameraIndexForLayer(int layer)
+    {
+        for (int i = 0; i < cameras.Count; i++)
+            if ((cameras[i].eventReceiverMask & (1 << (layer & 31))) != 0) return i;
+        return -1;
     }
 
     private static int DepthWithoutWidget(SceneObject go)
@@ -312,12 +330,24 @@ public class UICamera : Behaviour
         // Hover follows the pointer while no button is held.
         if (!down && !releasedNow && mHover != hit)
         {
+            HideTooltip();
             if (EngineObject.Alive(mHover)) { Notify(mHover, static (IUIHoverHandler h) => h.OnHover(false)); onHover?.Invoke(mHover, false); }
             mHover = hit;
             if (hit is not null) { Notify(hit, static (IUIHoverHandler h) => h.OnHover(true)); onHover?.Invoke(hit, true); }
         }
 
-        if (pressedNow) ProcessPress(m, hit);
+        // A pointer resting on the same object long enough shows its tooltip.
+        if (!down && mHover is not null && !mTooltipShown && FrameClock.RealTimeSinceStartup - mHoverSince >= tooltipDelay)
+        {
+            mTooltipShown = true;
+            Notify(mHover, static (IUITooltipHandler h) => h.OnTooltip(true));
+        }
+
+        if (pressedNow)
+        {
+            HideTooltip();
+            ProcessPress(m, hit);
+        }
 
         if (down && m.pressStarted) ProcessDrag(m, hit);
 
@@ -332,6 +362,13 @@ public class UICamera : Behaviour
             if (target is not null) Notify(target, static (IUIScrollHandler h) => h.OnScroll(sFloat));
             onScroll?.Invoke(target, scroll);
         }
+    }
+
+    private static void HideTooltip()
+    {
+        if (mTooltipShown && EngineObject.Alive(mHover)) Notify(mHover, static (IUITooltipHandler h) => h.OnTooltip(false));
+        mTooltipShown = false;
+        mHoverSince = FrameClock.RealTimeSinceStartup;
     }
 
     private void ProcessPress(MouseOrTouch m, SceneObject? hit)
@@ -434,6 +471,7 @@ public class UICamera : Behaviour
         // Hover goes to whatever is under the pointer now.
         if (mHover != hit)
         {
+            HideTooltip();
             if (EngineObject.Alive(mHover)) { Notify(mHover, static (IUIHoverHandler h) => h.OnHover(false)); onHover?.Invoke(mHover, false); }
             mHover = hit;
             if (hit is not null) { Notify(hit, static (IUIHoverHandler h) => h.OnHover(true)); onHover?.Invoke(hit, true); }

@@ -14,7 +14,6 @@ public partial class UIPanel : UIRect
 
     public delegate void OnGeometryUpdated();
     public delegate void OnClippingMoved(UIPanel panel);
-    public delegate Material? OnCreateMaterial(UIWidget widget, Material? mat);
 
     /// <summary>Every enabled panel, sorted by depth.</summary>
     public static readonly List<UIPanel> list = new();
@@ -688,6 +687,17 @@ public partial class UIPanel : UIRect
         {
             var w = widgets[i];
             if (w.panel != this || !w.IsActiveAndEnabled) continue;
+            if (w.ParentMoved())
+            {
+                // Re-parented since the last frame (by plain transform calls): it may belong elsewhere now.
+                w.ParentHasChanged();
+                if (w.panel != this)
+                {
+                    mRebuild = true;
+                    i--;
+                    continue;
+                }
+            }
             w.RunAnchorStep(frame);
             w.UpdateTransform(frame);
             bool vis = !(hasCumulativeClipping || w.hideIfOffScreen) || IsVisible(w);
@@ -740,7 +750,9 @@ public partial class UIPanel : UIRect
                     tex = tx;
                     sdr = sd;
                 }
-                if (mat is not null || sdr is not null || tex is not null || w.hasVertices)
+                else if (mat is null && sdr is null && tex is null) w.drawCall = null;
+                // A widget with neither material, texture nor shader has nothing to draw with.
+                if (mat is not null || sdr is not null || tex is not null)
                 {
                     if (dc is null)
                     {
@@ -825,6 +837,15 @@ public partial class UIPanel : UIRect
     /// <summary>Updates every panel (in depth order), giving automatic panels consecutive queues.</summary>
     public static void UpdateAll(int frame)
     {
+        // Panels dropped without their disable hook (an engine reset) leave the list here.
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!list[i].IsAlive)
+            {
+                list.RemoveAll(static p => !p.IsAlive);
+                break;
+            }
+        }
         int rq = 3000;
         for (int i = 0; i < list.Count; i++)
         {

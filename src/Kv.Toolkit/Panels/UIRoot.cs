@@ -69,6 +69,7 @@ public class UIRoot : Behaviour
 
     internal static void UpdateAll()
     {
+        if (list.Count > 0 && list.Exists(static r => !r.IsAlive)) list.RemoveAll(static r => !r.IsAlive);
         for (int i = 0; i < list.Count; i++) list[i].UpdateScale();
     }
 }

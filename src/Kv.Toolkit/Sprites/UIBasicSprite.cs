@@ -34,6 +34,10 @@ public abstract partial class UIBasicSprite : UIWidget
     protected Rect mOuterUV = new(0, 0, 1, 1);
     protected Rect mInnerUV = new(0, 0, 1, 1);
 
+    /// <summary>UVs of the whole sprite and of its part inside the border, as of the last fill.</summary>
+    public Rect outerUV => mOuterUV;
+    public Rect innerUV => mInnerUV;
+
     public virtual Type type
     {
         get => mType;

@@ -42,7 +42,7 @@ public partial class BMSymbol
     public void MarkAsChanged() => mIsValid = false;
 
     /// <summary>Finds the sprite in the atlas and computes the symbol's UVs and sizes; true when it has a sprite.</summary>
-    public virtual bool Validate(IUIAtlas? atlas)
+    public bool Validate(IUIAtlas? atlas)
     {
         if (atlas is null) return false;
         if (!mIsValid)
@@ -54,17 +54,18 @@ public partial class BMSymbol
             mUV = UISprite.PixelsToUV(mSprite.x, mSprite.y, mSprite.width, mSprite.height, tex.Width, tex.Height);
             mOffsetX = mSprite.paddingLeft;
             mOffsetY = mSprite.paddingTop;
-            ComputeSizes(mSprite);
+            mWidth = mSprite.width;
+            mHeight = mSprite.height;
+            mAdvance = mSprite.width + mSprite.paddingLeft + mSprite.paddingRight;
+            OnSizesComputed(mSprite);
             mIsValid = true;
         }
         return mSprite is not null;
     }
 
-    /// <summary>Width, height and advance from the sprite (a later change may scale them).</summary>
-    protected virtual void ComputeSizes(UISpriteData sprite)
-    {
-        mWidth = sprite.width;
-        mHeight = sprite.height;
-        mAdvance = sprite.width + sprite.paddingLeft + sprite.paddingRight;
-    }
+    /// <summary>After width, height and advance were taken from the sprite (a scale may change them here).</summary>
+    partial void OnSizesComputed(UISpriteData sprite);
+
+    /// <summary>The sprite found by the last validation.</summary>
+    public UISpriteData? sprite => mSprite;
 }

@@ -74,14 +74,22 @@ public sealed class DynamicFont
         }
     }
 
-    private static Texture2D NewTexture(int size)
+    private Texture2D NewTexture(int size)
     {
         var t = new Texture2D(size, size) { Name = "glyphs" };
         var px = t.Pixels;
         for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = 0; }
+        // A small opaque block at the origin draws lines (underline, strike-through).
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++) px[(y * size + x) * 4 + 3] = 255;
+        shelfX = 5;
+        shelfHeight = 5;
         t.Apply(false);
         return t;
     }
+
+    /// <summary>UVs of a solid part of the texture (for lines drawn with the text).</summary>
+    public Rect solidUv => Rect.MinMax(1f / texture.Width, 1f / texture.Height, 3f / texture.Width, 3f / texture.Height);
 
     /// <summary>Ascent, descent (negative) and line height at a pixel size.</summary>
     public (float Ascent, float Descent, float LineHeight) GetMetrics(int size)
@@ -202,8 +210,10 @@ public sealed class DynamicFont
     {
         glyphs.Clear();
         shelfX = shelfY = shelfHeight = 0;
+        var old = texture;
         texture = NewTexture(size);
         material.MainTexture = texture;
+        Kv.Engine.EngineObject.Destroy(old);
         dirty = true;
         textureRebuilt?.Invoke();
     }

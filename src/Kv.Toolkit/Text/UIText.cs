@@ -33,6 +33,9 @@ public static class UIText
     public static Color gradientTop = Color.White;
     public static Color gradientBottom = new(0.7f, 0.7f, 0.7f, 1f);
 
+    // Text styles of the markup while printing.
+    private static bool sBold, sItalic, sUnderline, sStrike;
+
     private static readonly List<float> lineWidths = new();
     private static readonly List<Color> colors = new();
     private static readonly StringBuilder builder = new();
@@ -103,6 +106,15 @@ public static class UIText
         if (tag is "b" or "/b" or "i" or "/i" or "u" or "/u" or "s" or "/s" or "sub" or "/sub" or "sup" or "/sup" or "c" or "/c" or "/url"
             || tag.StartsWith("url="))
         {
+            if (colorStack is not null)
+            {
+                bool on = tag[0] != '/';
+                var name = on ? tag : tag[1..];
+                if (name is "b") sBold = on;
+                else if (name is "i") sItalic = on;
+                else if (name is "u") sUnderline = on;
+                else if (name is "s") sStrike = on;
+            }
             index = close + 1;
             return true;
         }
@@ -306,6 +318,7 @@ public static class UIText
         float ascent = Ascent;
         colors.Clear();
         colors.Add(tint);
+        sBold = sItalic = sUnderline = sStrike = false;
         int line = 0;
         float x = LineStart(0, blockWidth, out float extra);
         float baseline = -ascent;
@@ -346,9 +359,18 @@ public static class UIText
             {
                 var g = dynamicFont.GetGlyph(ch, finalSize);
                 x += dynamicFont.GetKerning(prev, ch, finalSize);
+                int first = verts.Count;
                 if (g.HasPixels)
+                {
                     AddGlyph(verts, uvs, cols, x + g.MinX, baseline + g.MinY, x + g.MaxX, baseline + g.MaxY, g.Uv, color, top, bottom);
-                x += g.Advance + spacingX;
+                    if (sBold) AddGlyph(verts, uvs, cols, x + g.MinX + 1, baseline + g.MinY, x + g.MaxX + 1, baseline + g.MaxY, g.Uv, color, top, bottom);
+                    if (sItalic) Slant(verts, first, baseline, lineHeight);
+                }
+                float adv = g.Advance + spacingX;
+                float thick = MathF.Max(1f, MathF.Round(finalSize / 16f));
+                if (sUnderline) AddGlyph(verts, uvs, cols, x, baseline - thick * 2, x + adv, baseline - thick, dynamicFont.solidUv, color, top, bottom);
+                if (sStrike) AddGlyph(verts, uvs, cols, x, baseline + ascent * 0.3f, x + adv, baseline + ascent * 0.3f + thick, dynamicFont.solidUv, color, top, bottom);
+                x += adv;
             }
             else if (bitmapFont is not null)
             {
@@ -374,6 +396,16 @@ public static class UIText
             i++;
         }
         dynamicFont?.Flush();
+    }
+
+    /// <summary>Leans the glyph quads from first on to the right, more towards their tops.</summary>
+    private static void Slant(List<Vector3> verts, int first, float baseline, float lineHeight)
+    {
+        for (int i = first; i < verts.Count; i++)
+        {
+            var v = verts[i];
+            verts[i] = new Vector3(v.X + (v.Y - baseline) * 0.2f, v.Y, v.Z);
+        }
     }
 
     private static float LineStart(int line, float blockWidth, out float extraPerSpace)

@@ -215,7 +215,6 @@ public abstract partial class UIRect : Behaviour
         mChanged = true;
         mRootSet = false;
         mParentFound = false;
-        if (parent is not null) { }
     }
 
     protected override void Start()
@@ -241,10 +240,4 @@ public abstract partial class UIRect : Behaviour
         }
     }
 
-    protected override void Update()
-    {
-        OnUpdate();
-    }
-
-    protected virtual void OnUpdate() { }
 }

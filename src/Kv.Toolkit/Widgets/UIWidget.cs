@@ -52,7 +52,6 @@ public partial class UIWidget : UIRect
     /// <summary>The draw call the widget landed in at the last build.</summary>
     public UIDrawCall? drawCall;
 
-    protected bool mPlayMode = true;
     protected Vector4 mDrawRegion = new(0, 0, 1, 1);
     protected bool mIsVisibleByAlpha = true;
     protected bool mIsVisibleByPanel = true;
@@ -139,12 +138,13 @@ public partial class UIWidget : UIRect
         else if (keepAspectRatio == AspectRatioSource.Free) aspectRatio = mWidth / (float)mHeight;
         mMoved = true;
         if (autoResizeBoxCollider) ResizeCollider();
-        OnDimensionsSet();
+        OnRectChanged();
         MarkAsChanged();
     }
 
-    /// <summary>Runs after every size change (layouts hooked to the widget's own object extend this).</summary>
-    partial void OnDimensionsSet();
+    /// <summary>Runs after the rectangle changed: its size, its drawn region, its pivot without a move,
+    /// or an anchor update (layouts tied to the widget's own object hook in here).</summary>
+    partial void OnRectChanged();
 
     public virtual int minWidth => 2;
     public virtual int minHeight => 2;
@@ -205,6 +205,7 @@ public partial class UIWidget : UIRect
         {
             if (mPivot == value) return;
             mPivot = value;
+            OnRectChanged();
             MarkAsChanged();
         }
     }
@@ -236,6 +237,7 @@ public partial class UIWidget : UIRect
             if (d.LengthSquared() < 1e-10f) return;
             bool alphaChange = MathF.Abs(mColor.A - value.A) > 1e-6f;
             mColor = value;
+            mChanged = true;
             Invalidate(alphaChange);
         }
     }
@@ -271,9 +273,10 @@ public partial class UIWidget : UIRect
         }
     }
 
+    /// <summary>Drops the cached alpha and checks visibility again (a refill follows only when the
+    /// final alpha or the visibility changed).</summary>
     public override void Invalidate(bool includeChildren)
     {
-        mChanged = true;
         mAlphaFrameID = -1;
         if (panel is not null)
         {
@@ -340,6 +343,7 @@ public partial class UIWidget : UIRect
             if (mDrawRegion == value) return;
             mDrawRegion = value;
             if (autoResizeBoxCollider) ResizeCollider();
+            OnRectChanged();
             MarkAsChanged();
         }
     }
@@ -497,7 +501,6 @@ public partial class UIWidget : UIRect
 
     protected override void OnCreate()
     {
-        mPlayMode = true;
         OnAwake();
     }
 
@@ -593,7 +596,7 @@ public partial class UIWidget : UIRect
             if (keepAspectRatio == AspectRatioSource.Free) aspectRatio = w / (float)h;
             mMoved = true;
             if (autoResizeBoxCollider) ResizeCollider();
-            OnDimensionsSet();
+            OnRectChanged();
             mChanged = true;
             onChange?.Invoke();
         }
@@ -677,9 +680,11 @@ public partial class UIWidget : UIRect
 
     private static bool MatrixEquals(in Matrix4x4 a, in Matrix4x4 b)
     {
-        const float e = 1e-5f;
+        // Translations are in UI units (pixels): a thousandth is invisible, and scrolling far makes
+        // the float round-trip through world space drift by more than a strict bound.
+        const float e = 1e-5f, t = 1e-3f;
         return MathF.Abs(a.M11 - b.M11) < e && MathF.Abs(a.M12 - b.M12) < e && MathF.Abs(a.M21 - b.M21) < e && MathF.Abs(a.M22 - b.M22) < e
-            && MathF.Abs(a.M41 - b.M41) < e && MathF.Abs(a.M42 - b.M42) < e && MathF.Abs(a.M43 - b.M43) < e
+            && MathF.Abs(a.M41 - b.M41) < t && MathF.Abs(a.M42 - b.M42) < t && MathF.Abs(a.M43 - b.M43) < t
             && MathF.Abs(a.M13 - b.M13) < e && MathF.Abs(a.M23 - b.M23) < e && MathF.Abs(a.M31 - b.M31) < e && MathF.Abs(a.M32 - b.M32) < e && MathF.Abs(a.M33 - b.M33) < e;
     }
 
@@ -792,6 +797,19 @@ public partial class UIWidget : UIRect
         }
     }
 
+    private Transform? mLastParent;
+    private bool mLastParentSet;
+
+    /// <summary>True once after the transform's parent changed.</summary>
+    internal bool ParentMoved()
+    {
+        var p = Transform.Parent;
+        if (mLastParentSet && ReferenceEquals(p, mLastParent)) return false;
+        bool first = !mLastParentSet;
+        mLastParent = p;
+        mLastParentSet = true;
+        return !first;
+    }
+
     internal bool ChangedFlag => mChanged;
-    internal bool PlayMode => mPlayMode;
 }

@@ -1,0 +1,7 @@
+namespace Kv.Physics.Fixed;
+
+public enum BodyShape
+{
+    Sphere,
+    Box,
+}

@@ -1,0 +1,238 @@
+namespace Kv.Tweens;
+
+/// <summary>
+/// Tweens and callbacks laid out on one timeline. Append puts an item after everything so far,
+/// Join starts it with the last appended item, Insert at a given time. The sequence owns its
+/// tweens: they stop running on their own and move with the sequence. Items at the same time run
+/// in the order they were added. Loops restart the whole timeline, or with yoyo play it back (incremental loops restart).
+/// </summary>
+public sealed class Sequence : Tween
+{
+    private readonly List<Entry> entries = new();
+    private float appendEnd;
+    private float lastAppendStart;
+    private float played = -1f;
+
+    private readonly struct Entry
+    {
+        public Entry(float at, Tween? tween, Action? callback)
+        {
+            At = at;
+            Tween = tween;
+            Callback = callback;
+        }
+
+        public float At { get; }
+        public Tween? Tween { get; }
+        public Action? Callback { get; }
+        public float End => Tween is null ? At : At + Tween.delay + (Tween.loops < 0 ? Tween.duration : Tween.TotalDuration);
+    }
+
+    internal Sequence() : base(0f) { }
+
+    public int Count => entries.Count;
+
+    public Sequence Append(Tween tween)
+    {
+        Adopt(tween);
+        var at = appendEnd;
+        lastAppendStart = at;
+        appendEnd = EntryEnd(tween, at);
+        Place(new Entry(at, tween, null));
+        return this;
+    }
+
+    /// <summary>Starts together with the item appended or joined last.</summary>
+    public Sequence Join(Tween tween)
+    {
+        Adopt(tween);
+        Place(new Entry(lastAppendStart, tween, null));
+        appendEnd = MathF.Max(appendEnd, EntryEnd(tween, lastAppendStart));
+        return this;
+    }
+
+    public Sequence Insert(float atSeconds, Tween tween)
+    {
+        Adopt(tween);
+        atSeconds = MathF.Max(0f, atSeconds);
+        Place(new Entry(atSeconds, tween, null));
+        return this;
+    }
+
+    public Sequence AppendInterval(float seconds)
+    {
+        EnsureEditable();
+        lastAppendStart = appendEnd;
+        appendEnd += MathF.Max(0f, seconds);
+        Recalculate();
+        return this;
+    }
+
+    /// <summary>Pushes everything later by the interval.</summary>
+    public Sequence PrependInterval(float seconds)
+    {
+        EnsureEditable();
+        seconds = MathF.Max(0f, seconds);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            entries[i] = new Entry(e.At + seconds, e.Tween, e.Callback);
+        }
+        appendEnd += seconds;
+        lastAppendStart += seconds;
+        Recalculate();
+        return this;
+    }
+
+    public Sequence AppendCallback(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        EnsureEditable();
+        lastAppendStart = appendEnd;
+        Place(new Entry(appendEnd, null, callback));
+        return this;
+    }
+
+    public Sequence InsertCallback(float atSeconds, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        EnsureEditable();
+        Place(new Entry(MathF.Max(0f, atSeconds), null, callback));
+        return this;
+    }
+
+    protected override void Startup() { }
+
+    protected override void Apply(float easedProgress, int incrementalRound) { }
+
+    internal override void PlayBetween(float from, float to, int loopIndex, float local, bool backward)
+    {
+        if (duration <= 0f)
+        {
+            Run(played, 0f);
+            played = 0f;
+            return;
+        }
+        bool yoyo = loopType == LoopType.Yoyo;
+        int previousLoop = (int)MathF.Floor(from / duration);
+        // Whole rounds crossed since the last step: finish each; restarting rounds begin afresh,
+        // yoyo rounds turn round and play the timeline back.
+        for (int round = previousLoop; round < loopIndex && !killed; round++)
+        {
+            bool roundBackward = yoyo && (round & 1) == 1;
+            Run(played, roundBackward ? 0f : duration);
+            if (killed) return;
+            if (yoyo)
+            {
+                played = roundBackward ? 0f : duration;
+            }
+            else
+            {
+                ResetChildren();
+                played = -1f;
+            }
+        }
+        if (killed) return;
+        float timelineTime = yoyo && backward ? (1f - local) * duration : local * duration;
+        Run(played, timelineTime);
+        played = timelineTime;
+    }
+
+    // Backwards (a yoyo round): items are undone in reverse order, callbacks crossed fire again.
+    private void RunBackward(float from, float to)
+    {
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            var e = entries[i];
+            if (e.Tween is { } tween)
+            {
+                if (e.At > from || !tween.HasStarted) continue;
+                // Before its own start an item rests at its start value.
+                tween.AdvanceNestedTo(MathF.Max(tween.delay, to - e.At));
+            }
+            else if (e.At < from && e.At >= to)
+            {
+                Invoke(e.Callback);
+            }
+            if (killed) return;
+        }
+    }
+
+    internal override void RewindValues()
+    {
+        ResetChildren();
+        played = -1f;
+    }
+
+    private void ResetChildren()
+    {
+        for (int i = entries.Count - 1; i >= 0; i--) entries[i].Tween?.ResetNested();
+    }
+
+    // Everything placed in (from, to]; an item at 0 runs on the first step because played starts below 0.
+    private void Run(float from, float to)
+    {
+        if (to < from)
+        {
+            RunBackward(from, to);
+            return;
+        }
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.Tween is { } tween)
+            {
+                if (e.At > to) continue;
+                if (from >= e.End && tween.IsComplete) continue;
+                tween.AdvanceNestedTo(to - e.At);
+            }
+            else if (e.At > from && e.At <= to)
+            {
+                Invoke(e.Callback);
+            }
+            if (killed) return;
+        }
+    }
+
+    private void Adopt(Tween tween)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        EnsureEditable();
+        if (ReferenceEquals(tween, this)) throw new InvalidOperationException("a sequence cannot contain itself");
+        if (tween.parent is not null) throw new InvalidOperationException("the tween already belongs to a sequence");
+        if (tween.killed) throw new InvalidOperationException("a killed tween cannot join a sequence");
+        if (tween.started) throw new InvalidOperationException("a tween that has started cannot join a sequence");
+        tween.parent = this;
+        tween.playing = true;
+        // Killing by target reaches the sequence of the first targeted tween.
+        target ??= tween.target;
+    }
+
+    private void EnsureEditable()
+    {
+        if (started) throw new InvalidOperationException("a sequence cannot change once it has started");
+    }
+
+    private void Place(Entry entry)
+    {
+        // Stable by time: later additions at the same time run after earlier ones.
+        int index = entries.Count;
+        while (index > 0 && entries[index - 1].At > entry.At) index--;
+        entries.Insert(index, entry);
+        Recalculate();
+    }
+
+    private static float EntryEnd(Tween tween, float at) => at + tween.delay + (tween.loops < 0 ? tween.duration : tween.TotalDuration);
+
+    private void Recalculate()
+    {
+        float end = appendEnd;
+        foreach (var e in entries) end = MathF.Max(end, e.End);
+        duration = end;
+    }
+
+    internal override void OnKilled()
+    {
+        foreach (var e in entries) e.Tween?.Kill();
+    }
+}

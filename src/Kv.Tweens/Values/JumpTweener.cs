@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Kv.Tweens;
+
+/// <summary>
+/// Moves to an end point while hopping: the height follows count parabolic arcs of the given
+/// power above the straight line between start and end (the y axis is up).
+/// </summary>
+public sealed class JumpTweener : Tween
+{
+    private readonly Func<Vector3> getter;
+    private readonly Action<Vector3> setter;
+    private readonly Vector3 end;
+    private readonly float power;
+    private readonly int count;
+    private Vector3 start;
+    private Vector3 change;
+
+    public JumpTweener(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float power, int count, float duration) : base(duration)
+    {
+        this.getter = getter ?? throw new ArgumentNullException(nameof(getter));
+        this.setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        this.end = end;
+        this.power = power;
+        this.count = Math.Max(1, count);
+    }
+
+    public float Power => power;
+    public int JumpCount => count;
+
+    protected override void Startup()
+    {
+        start = getter();
+        change = relative ? end : end - start;
+    }
+
+    protected override void Apply(float easedProgress, int incrementalRound)
+    {
+        var along = start + change * (incrementalRound + easedProgress);
+        float hops = easedProgress * count;
+        float phase = hops - MathF.Floor(hops);
+        if (easedProgress >= 1f || easedProgress <= 0f) phase = 0f;
+        along.Y += power * 4f * phase * (1f - phase);
+        setter(along);
+    }
+}
