@@ -20,13 +20,8 @@ public sealed class DesktopHost : IDisposable
         string dataRoot = _options.DataDir ?? AppPaths.DefaultDataRoot("KvClient");
         try
         {
-            var streaming = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-            App.Initialize(new AppOptions
-            {
-                DataRoot = dataRoot,
-                Platform = _options.Platform,
-                StreamingAssetsPath = Directory.Exists(streaming) ? streaming : null,
-            });
+            var streaming = Directory.Exists(Kv.Client.Core.ClientFirstScene.PackagedDataFolder) ? Kv.Client.Core.ClientFirstScene.PackagedDataFolder : null;
+            App.Initialize(new AppOptions { DataRoot = dataRoot, Platform = _options.Platform, StreamingAssetsPath = streaming });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -62,7 +57,7 @@ public sealed class DesktopHost : IDisposable
             }
         }
 
-        Client.ClientScene.ConfigureFromEnvironment();
+        Kv.Client.Core.ClientFirstScene.ConfigureFromEnvironment();
         FirstScene.Register();
         Scenes.Load(FirstScene.Name);
     }

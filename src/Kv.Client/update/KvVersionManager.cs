@@ -125,7 +125,11 @@ public partial class KvVersionManager : Behaviour
         var packages = Packages;
         if (packages is null || !packages.Contains(GroupConfigPath))
         {
-            EngineLog.Error("The catalogue lists no group configuration");
+            // Before the first download the catalogue is empty; that is no fault.
+            if (packages is { Catalogue.Bundles.Count: > 0 })
+                EngineLog.Error("The catalogue lists no group configuration");
+            else
+                EngineLog.Info("No catalogue yet: the group configuration comes with the first download");
             return;
         }
         Kv.Packages.Loading.AssetHandle handle;

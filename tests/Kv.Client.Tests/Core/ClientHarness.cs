@@ -88,6 +88,9 @@ internal sealed class ClientHarness : IDisposable
     /// <summary>Creates the root component as the first scene would.</summary>
     public KvPokerClient StartClient()
     {
+        // A version answer that matches the build: the update flow goes straight on.
+        if (AppData.ChannelData is { } channel)
+            AppData.HotUpdateData ??= new HotUpdateData { MinVersion = channel.Version, Version = channel.Version, SvnVersion = channel.Svn };
         rootObject = new SceneObject("KvPokerClient");
         Client = rootObject.AddComponent<KvPokerClient>();
         return Client;
@@ -136,9 +139,6 @@ internal sealed class ClientHarness : IDisposable
     {
         if (packages is null)
             OpenLooseScripts();
-        // A version answer that matches the build: the update flow goes straight on.
-        if (AppData.ChannelData is { } channel)
-            AppData.HotUpdateData ??= new HotUpdateData { MinVersion = channel.Version, Version = channel.Version, SvnVersion = channel.Svn };
         var client = StartClient();
         StepUntil(() => client.FSM?.GetState((uint)AppStage.AppRun) is AppRunState { Phase: RunPhase.Done }, "the run state");
         return client;
@@ -154,10 +154,10 @@ internal sealed class ClientHarness : IDisposable
             EngineObject.DestroyNow(rootObject);
         LuaModule.State?.Dispose();
         KvVersionManager.Packages = null;
+        AppData.HotUpdateData = null;
         // The root hands the process-wide HTTP manager to its task runner; the next engine has none.
         Kv.Client.Net.HttpClient.getInstance().TaskRunner = null;
         Kv.Client.Net.TcpManager.getInstance().disConnect();
-        AppData.HotUpdateData = null;
         packages?.Dispose();
         LuaFileLoader.DisposeInstance();
         KvPokerClient.ResetProcessState();

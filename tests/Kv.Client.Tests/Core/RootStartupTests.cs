@@ -33,7 +33,7 @@ public sealed class RootStartupTests : IDisposable
         Assert.False(client.FSM.IsStarted);
         harness.Step();
         Assert.True(client.FSM.IsStarted);
-        Assert.IsType<AppRunState>(client.FSM.Current);
+        Assert.IsType<AppStartupState>(client.FSM.Current);
 
         var lines = log.Lines.Select(l => (l.Text, l.Time)).ToList();
         int tracking = lines.FindIndex(l => l.Text == KvPokerClient.TrackingReadyText);

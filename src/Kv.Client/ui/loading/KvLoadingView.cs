@@ -11,6 +11,7 @@ public sealed class KvLoadingView : Behaviour
     public const string ProgressLabelPath = "Progress";
     public const string VersionLabelPath = "Version";
     public const string ProgressBarPath = "ProgressBar";
+    public const string PercentLabelPath = "ProgressBar/Percent";
     public const string BusyPath = "Busy";
     public const string SpecialChannelId = "kv_special";
     public const string AlternativeAPath = "Background/Special";
@@ -66,7 +67,7 @@ public sealed class KvLoadingView : Behaviour
             int revision = PrefsStore.GetInt(PrefKeys.SvnVersionKey, channel.Svn);
             VersionText = string.Format(CultureInfo.InvariantCulture, VersionFormat, channel.Version, channel.Branch, revision,
                 channel.ModuleCtl != 0 ? ModulesOnText : ModulesOffText);
-            SetLabel(VersionLabelPath, VersionText);
+            LabelAccess.SetText(SceneObject, VersionLabelPath, VersionText);
         }
         if (channel.ChannelID == SpecialChannelId && t.Find(AlternativeAPath) is { } a && t.Find(AlternativeBPath) is { } b)
         {
@@ -82,8 +83,13 @@ public sealed class KvLoadingView : Behaviour
         {
             progressBar?.SetActive(true);
             BarValue = progress;
+            if (progressBar?.GetComponent<Kv.Toolkit.UISlider>() is { } slider)
+                slider.value = progress;
             if (HasPercentLabel)
+            {
                 PercentText = string.Format(CultureInfo.InvariantCulture, PercentFormat, (int)(progress * 100));
+                LabelAccess.SetText(SceneObject, PercentLabelPath, PercentText);
+            }
             busyObject?.SetActive((double)progress <= 0.99);
         }
         else
@@ -96,15 +102,6 @@ public sealed class KvLoadingView : Behaviour
             if (!NoneMarker.IsNone(speedStr))
                 ProgressText += SpeedOpen + speedStr + SpeedClose;
         }
-        SetLabel(ProgressLabelPath, ProgressText);
-    }
-
-    private void SetLabel(string path, string text)
-    {
-        var target = SceneObject.Transform.Find(path)?.SceneObject;
-        if (target is null)
-            return;
-        foreach (var component in target.Components)
-            LabelAccess.SetText(component, text);
+        LabelAccess.SetText(SceneObject, ProgressLabelPath, ProgressText);
     }
 }

@@ -1,47 +1,29 @@
-using System.Reflection;
 using Kv.Engine;
+using Kv.Toolkit;
 
 namespace Kv.Client.Ui;
 
-/// <summary>Finds the label widgets below an object and sets their text. A label is a component
-/// whose type is named "UILabel" and has a writable text property named "text", the toolkit's
-/// label; the lookup is by name so the localization pass does not depend on one toolkit build.</summary>
+/// <summary>The label widgets below an object, and the text of the label on an object.</summary>
 internal static class LabelAccess
 {
-    private const string LabelTypeName = "UILabel";
-    private const string TextProperty = "text";
-    private static readonly Dictionary<Type, PropertyInfo?> textProperties = new();
-
-    public static void CollectLabels(SceneObject root, List<Component> labels)
+    public static void CollectLabels(SceneObject root, List<UILabel> labels)
     {
         labels.Clear();
-        foreach (var component in root.GetComponentsInChildren<Component>(includeInactive: true))
-        {
-            if (TextOf(component.GetType()) is not null)
-                labels.Add(component);
-        }
+        root.GetComponentsInChildren(labels, includeInactive: true);
     }
 
-    public static void SetText(Component label, string text) => TextOf(label.GetType())?.SetValue(label, text);
-
-    public static string? GetText(Component label) => TextOf(label.GetType())?.GetValue(label) as string;
-
-    private static PropertyInfo? TextOf(Type type)
+    /// <summary>Sets the text of the label on the object at the child path, when there is one.</summary>
+    public static void SetText(SceneObject root, string path, string text)
     {
-        if (textProperties.TryGetValue(type, out var property))
-            return property;
-        property = null;
-        for (var t = type; t is not null; t = t.BaseType)
-        {
-            if (t.Name != LabelTypeName)
-                continue;
-            var candidate = type.GetProperty(TextProperty, BindingFlags.Public | BindingFlags.Instance);
-            if (candidate is { CanWrite: true } && candidate.PropertyType == typeof(string))
-                property = candidate;
-            break;
-        }
-        textProperties[type] = property;
-        return property;
+        if (root.Transform.Find(path)?.SceneObject.GetComponent<UILabel>() is { } label)
+            label.text = text;
+    }
+
+    /// <summary>Adds the click handler to the button on the object at the child path, when there is one.</summary>
+    public static void OnClick(SceneObject root, string path, EventDelegate.Callback handler)
+    {
+        if (root.Transform.Find(path)?.SceneObject.GetComponent<UIButton>() is { } button)
+            EventDelegate.Add(button.onClick, handler);
     }
 
     /// <summary>The object's path from its top-most ancestor, parts joined with "/".</summary>

@@ -25,7 +25,7 @@ public static class LocalizationManager
     private static readonly Dictionary<string, LanguageLabelTable> tables = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> builtInTexts = BuiltInTexts.Create();
     private static readonly Dictionary<string, string> EmptySection = new();
-    private static readonly List<Component> labelScratch = new();
+    private static readonly List<Kv.Toolkit.UILabel> labelScratch = new();
 
     public static SceneObject ChangeGameObjectLanuage(string path, SceneObject gameObject, string language)
     {
@@ -44,7 +44,7 @@ public static class LocalizationManager
             var first = objectPath.Split('/')[0];
             var key = first.Length == 0 ? objectPath : objectPath.Replace(first, templateName, StringComparison.Ordinal);
             if (texts.TryGetValue(key, out var text))
-                LabelAccess.SetText(label, text.Replace(EscapedLineBreak, LanguageLabelTable.SecondLineSeparator, StringComparison.Ordinal));
+                label.text = text.Replace(EscapedLineBreak, LanguageLabelTable.SecondLineSeparator, StringComparison.Ordinal);
         }
         labelScratch.Clear();
         return gameObject;

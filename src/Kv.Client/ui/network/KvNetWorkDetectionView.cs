@@ -17,6 +17,7 @@ public sealed class KvNetWorkDetectionView : Behaviour
     public const string SettingsPath = "Buttons/Settings";
     public const string RetryPath = "Buttons/Retry";
     public const string SkipPath = "Buttons/Skip";
+    public const string ButtonGridPath = "Buttons";
 
     public const string ReachabilityKey = "network";
     public const string FirstPingKey = "ping1";
@@ -78,17 +79,17 @@ public sealed class KvNetWorkDetectionView : Behaviour
         skipButton = t.Find(SkipPath)?.SceneObject;
         okMark = MarkPrefix + LocalText.NetCheckOkMark + MarkSuffix;
         failMark = MarkPrefix + LocalText.NetCheckFailMark + MarkSuffix;
+        LabelAccess.OnClick(SceneObject, ContinuePath, OnContinueClick);
+        LabelAccess.OnClick(SceneObject, SettingsPath, OnSettingsClick);
+        LabelAccess.OnClick(SceneObject, RetryPath, OnRetryClick);
+        LabelAccess.OnClick(SceneObject, SkipPath, OnSkipClick);
         SetButtons(false, false, false);
     }
 
     public void SetStatusText(string text)
     {
         StatusText = text ?? string.Empty;
-        var target = SceneObject.Transform.Find(StatusPath)?.SceneObject;
-        if (target is null)
-            return;
-        foreach (var component in target.Components)
-            LabelAccess.SetText(component, StatusText);
+        LabelAccess.SetText(SceneObject, StatusPath, StatusText);
     }
 
     private IEnumerator DetectionRun()
@@ -135,6 +136,7 @@ public sealed class KvNetWorkDetectionView : Behaviour
         continueButton?.SetActive(showContinue);
         settingsButton?.SetActive(showSettings);
         skipButton?.SetActive(showSkip && CanSkip);
+        SceneObject.Transform.Find(ButtonGridPath)?.SceneObject.GetComponent<Kv.Toolkit.UIGrid>()?.Reposition();
     }
 
     public void OnContinueClick() => Close(ContinueChoice);

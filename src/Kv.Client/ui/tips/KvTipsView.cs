@@ -9,8 +9,8 @@ public sealed class KvTipsView : Behaviour
     public const string ContentPath = "Content";
     public const string OkButtonPath = "OkButton";
     public const string CancelButtonPath = "CancelButton";
-    public const string OkTextPath = "OkButton/Label";
-    public const string CancelTextPath = "CancelButton/Label";
+    public const string OkTextPath = "OkButton";
+    public const string CancelTextPath = "CancelButton";
     public const string CenterAnchorPath = "CenterAnchor";
     public const string TitlePath = "Title";
 
@@ -40,9 +40,11 @@ public sealed class KvTipsView : Behaviour
         ContentText = tip.content;
         OkText = tip.okText;
         CancelText = tip.cancelText;
-        SetLabel(ContentPath, ContentText);
-        SetLabel(OkTextPath, OkText);
-        SetLabel(CancelTextPath, CancelText);
+        LabelAccess.SetText(SceneObject, ContentPath, ContentText);
+        LabelAccess.SetText(SceneObject, OkTextPath, OkText);
+        LabelAccess.SetText(SceneObject, CancelTextPath, CancelText);
+        LabelAccess.OnClick(SceneObject, OkButtonPath, OnOkClick);
+        LabelAccess.OnClick(SceneObject, CancelButtonPath, OnCancelClick);
         if (tip.okAction is null)
         {
             cancelButton?.SetActive(false);
@@ -56,16 +58,4 @@ public sealed class KvTipsView : Behaviour
 
     /// <summary>Click of the cancel button.</summary>
     public void OnCancelClick() => record?.OnCancel();
-
-    private void SetLabel(string path, string text)
-    {
-        var target = SceneObject.Transform.Find(path)?.SceneObject;
-        if (target is null)
-            return;
-        foreach (var component in target.Components)
-        {
-            if (LabelAccess.GetText(component) is not null || component.GetType().Name == "UILabel")
-                LabelAccess.SetText(component, text);
-        }
-    }
 }

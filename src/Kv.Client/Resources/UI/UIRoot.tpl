@@ -1,7 +1,0 @@
-{
-  "name": "UIRoot",
-  "children": [
-    { "name": "Panels" },
-    { "name": "UICamera" }
-  ]
-}

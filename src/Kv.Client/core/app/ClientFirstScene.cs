@@ -1,0 +1,30 @@
+using Kv.Client.Update;
+using Kv.Engine;
+
+namespace Kv.Client.Core;
+
+/// <summary>What the host sets up for the client's first scene: where the packaged streaming data
+/// lies and which local content server the update uses.</summary>
+public static class ClientFirstScene
+{
+    /// <summary>Environment variable with the local content server's address ("http://127.0.0.1:PORT/").</summary>
+    public const string ContentUrlVariable = "KV_CONTENT_URL";
+
+    public const string DebugVariable = "KV_DEBUG";
+
+    /// <summary>The packaged streaming data shipped beside the executable.</summary>
+    public static string PackagedDataFolder => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    /// <summary>The content server address the host was given, none without one.</summary>
+    public static string? ContentUrl => Environment.GetEnvironmentVariable(ContentUrlVariable) is { Length: > 0 } url ? url : null;
+
+    /// <summary>Points the update at the local content server the host was given, if any.</summary>
+    public static void ConfigureFromEnvironment()
+    {
+        // KV_DEBUG=1 lets the whole log through, as the debug switch does for the scripts.
+        if (Environment.GetEnvironmentVariable(DebugVariable) == "1")
+            DataPathHelper.DebugMode = true;
+        if (ContentUrl is { } url)
+            KvLocalHotfix.UseServer(url);
+    }
+}

@@ -1,0 +1,114 @@
+using Kv.Client.Core;
+using Kv.Client.Ui;
+using Kv.Client.Update;
+using Kv.Engine;
+using Kv.Packages;
+using Kv.Packages.Storage;
+using Kv.Toolkit;
+
+namespace Kv.Client.Tests.Update;
+
+[Collection(Net.NetTestCollection.Name)]
+public sealed class LocalizationTests : IDisposable
+{
+    private const string PanelPath = "Assets/UI/Templates/MainPanel.tpl";
+    private readonly string root = Path.Combine(Path.GetTempPath(), "kv-l10n-" + Guid.NewGuid().ToString("N"));
+    private readonly PackageManager packages;
+
+    static LocalizationTests() => Kv.Toolkit.ToolkitTemplates.RegisterTypes();
+
+    public LocalizationTests()
+    {
+        var assets = Path.Combine(root, "assets");
+        void Write(string path, string text)
+        {
+            var file = Path.Combine(assets, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, text);
+        }
+        Write(PanelPath, """
+            { "name": "MainPanel", "children": [
+              { "name": "Title", "components": [ { "type": "UILabel" } ] },
+              { "name": "Start", "children": [ { "name": "Label", "components": [ { "type": "UILabel" } ] } ] },
+              { "name": "Untranslated", "components": [ { "type": "UILabel" } ] } ] }
+            """);
+        Write("Assets/Localization/Label_EN.txt", "#Assets/UI/Templates/MainPanel\nMainPanel/Title=Welcome\nMainPanel/Start/Label=Start\\nnow\n");
+        Write("Assets/Localization/Label_FR.txt", "#Assets/UI/Templates/MainPanel\r\nMainPanel/Title=Bienvenue\r\nMainPanel/Start/Label=Commencer\r\n");
+        EngineLoop.Reset(new ManualClock());
+        App.Initialize(new AppOptions { DataRoot = Path.Combine(root, "data") });
+        LocalizationManager.ClearCache();
+        AppData.ChannelData = null;
+        packages = new PackageManager(new PackageSettings { DataFolder = Path.Combine(root, "downloads"), SimulationMode = true, SimulationFolder = assets });
+        var init = packages.Initialize(VerificationMode.Hash);
+        while (!init.IsDone)
+        {
+            packages.Update();
+            Thread.Sleep(1);
+        }
+        KvVersionManager.Packages = packages;
+    }
+
+    [Fact]
+    public void Labels_follow_the_player_language_when_it_changes()
+    {
+        PrefsStore.SetString(LocalizationManager.SelectLanguageKey, "en");
+        var panel = KvVersionManager.LoadAndInstance(PanelPath);
+        var title = panel.Transform.Find("Title")!.SceneObject.GetComponent<UILabel>()!;
+        var start = panel.Transform.Find("Start/Label")!.SceneObject.GetComponent<UILabel>()!;
+        var other = panel.Transform.Find("Untranslated")!.SceneObject.GetComponent<UILabel>()!;
+        other.text = "kept";
+        Assert.Equal("Welcome", title.text);
+        Assert.Equal("Start\nnow", start.text);
+
+        PrefsStore.SetString(LocalizationManager.SelectLanguageKey, "fr");
+        LocalizationManager.ChangeGameObjectLanuage(PanelPath, panel, LocalizationManager.GetPlayerLanguageShort());
+        Assert.Equal("Bienvenue", title.text);
+        Assert.Equal("Commencer", start.text);
+        Assert.Equal("kept", other.text);
+    }
+
+    [Theory]
+    [InlineData("fr", "fr")]
+    [InlineData("de", "en")]
+    public void The_first_language_is_the_system_language_when_supported(string system, string expected)
+    {
+        var files = Util.GetDataFilePath();
+        Directory.CreateDirectory(files);
+        File.WriteAllText(Path.Combine(files, AppConst.ProductFileName), "{\"kvclient\":\"en,fr\",\"default\":\"en\"}");
+        Kv.Client.Sdk.SDKUtils.SystemLanguageSource = () => system;
+        try
+        {
+            Assert.Equal(expected, LocalizationManager.GetPlayerLanguageShort());
+            Assert.Equal(expected, PrefsStore.GetString(LocalizationManager.SelectLanguageKey, ""));
+        }
+        finally
+        {
+            Kv.Client.Sdk.SDKUtils.SystemLanguageSource = null;
+        }
+    }
+
+    [Fact]
+    public void A_label_file_with_a_key_twice_in_a_section_fails()
+    {
+        Assert.Throws<FormatException>(() => LanguageLabelTable.Parse("en", "#A\nA/x=1\nA/x=2\n"));
+        var table = LanguageLabelTable.Parse("en", "#A\nA/x=1\n#B\nB/y=2\n");
+        Assert.Equal("1", table.Sections["A"]["A/x"]);
+        Assert.Equal("2", table.Sections["B"]["B/y"]);
+    }
+
+    public void Dispose()
+    {
+        KvVersionManager.Packages = null;
+        packages.Dispose();
+        AssetCache.ResetInstance();
+        LocalizationManager.ClearCache();
+        EngineLoop.Reset();
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
