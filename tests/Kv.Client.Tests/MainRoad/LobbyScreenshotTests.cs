@@ -29,7 +29,7 @@ public sealed class LobbyScreenshotTests
             foreach (var arg in new[] { client, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
                                         "--data-dir", Path.Combine(temp, "data"), "--screenshot", shot })
                 start.ArgumentList.Add(arg);
-            start.Environment["KV_VERSION_URL"] = server.VersionFileUrl;
+            start.Environment["KV_CONTENT_URL"] = server.HttpUrl + "/";
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
