@@ -69,6 +69,13 @@ public partial class WzUIEventHandle
         catch (Exception e) { Failed(e); }
     }
 
+    /// <summary>For track events of the skeletal-animation runtime.</summary>
+    public void OnAnimationTrackEvent(Kv.Skeleton.TrackEntry entry)
+    {
+        try { objectHandle?.Invoke(GetHandleId(), SceneObject); }
+        catch (Exception e) { Failed(e); }
+    }
+
     /// <summary>Called by the colour dice game when a die lands.</summary>
     public void RaiseCollisionEnter()
     {

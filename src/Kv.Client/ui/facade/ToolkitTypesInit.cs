@@ -3,12 +3,16 @@ using Kv.Toolkit;
 
 namespace Kv.Client.Ui;
 
-// Templates (downloaded or built in) name the toolkit's components by type name; they are known
+// Templates (downloaded or built in) name the toolkit's and the skeleton's components by type name; they are known
 // as soon as the client is loaded, before any template is read.
 internal static class ToolkitTypesInit
 {
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Register() => ToolkitTemplates.RegisterTypes();
+    internal static void Register()
+    {
+        ToolkitTemplates.RegisterTypes();
+        Kv.Skeleton.SkeletonTemplateTypes.RegisterTypes();
+    }
 }

@@ -48,12 +48,19 @@ public static partial class UIEventKinds
         Register(SliderDragFinished, a => Source<UIProgressBar>(a).onDragFinished += a.handle.OnSelfEvent,
             a => Source<UIProgressBar>(a).onDragFinished -= a.handle.OnSelfEvent);
 
+        Register(SkeletonTrackComplete, a => Skeleton(a).Complete += a.handle.OnAnimationTrackEvent,
+            a => Skeleton(a).Complete -= a.handle.OnAnimationTrackEvent);
+
         RegisterList(ProgressChanged, a => Source<UIProgressBar>(a).onChange);
         RegisterList(InputSubmitted, a => Source<UIInput>(a).onSubmit);
         RegisterList(InputChanged, a => Source<UIInput>(a).onChange);
         RegisterList(ToggleChanged, a => Source<UIToggle>(a).onChange);
         RegisterList(TweenFinished, a => Source<UITweener>(a).onFinished);
     }
+
+    private static Kv.Skeleton.MotionState Skeleton(UIEventArgs args) =>
+        Source<Kv.Skeleton.SkeletonAnimator>(args).State
+        ?? throw new InvalidOperationException($"the skeleton of \"{args.target.Name}\" has no animation state for {args.eventName}");
 
     private static UIEventListener Listener(UIEventArgs args) => UIEventListener.Get(args.target);
 
