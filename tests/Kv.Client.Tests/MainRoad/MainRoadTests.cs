@@ -48,6 +48,14 @@ public sealed class MainRoadTests
         Assert.Contains(afterSwitch, f => f.MessageId == EchoReq);
         // After the login answer every frame came encrypted and decrypted with the session key.
         Assert.All(afterSwitch, f => Assert.Equal((true, true, 1), (f.Encrypted, f.Readable, f.KeyGeneration)));
+
+        // A clone of the panel holds its own reference to the template, given back when it goes.
+        var template = Kv.Client.Update.AssetCache.Instance.byPath["Assets/Lobby/Templates/LobbyPanel.tpl"];
+        int references = template.ReferenceCount;
+        var copy = Assert.IsType<SceneObject>(session.Eval("UITools.CloneGameObject(require('lobby').panel, nil, 'LobbyCopy')"));
+        Assert.Equal(references + 1, template.ReferenceCount);
+        EngineObject.DestroyNow(copy);
+        Assert.Equal(references, template.ReferenceCount);
     }
 
     [Fact]

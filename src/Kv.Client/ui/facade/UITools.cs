@@ -1,5 +1,6 @@
 using System.Text;
 using Kv.Client.Core;
+using Kv.Client.Update;
 using Kv.Engine;
 
 namespace Kv.Client.Ui;
@@ -19,10 +20,6 @@ public sealed partial class UITools
         var go = t.SceneObject;
         return go == UIRoots.GetUIRoot() || go == UIRoots.GetSecondRoot();
     }
-
-    /// <summary>Called once per clone for each asset reference the clone must hold (the asset
-    /// cache's load); none while no cache is set up.</summary>
-    public static Action<SceneObject>? CloneAssetReferences { get; set; }
 
     public static SceneObject? GetChildObject(string name, SceneObject widget)
     {
@@ -160,7 +157,9 @@ public sealed partial class UITools
         var copy = Instantiation.Instantiate(source);
         copy.Name = name;
         copy.SetActive(true);
-        CloneAssetReferences?.Invoke(copy);
+        // Each live copy holds its own reference to the template asset its keeper gives back on destruction.
+        foreach (var keeper in copy.GetComponentsInChildren<DestroyBehaviour>(includeInactive: true))
+            AssetCache.Instance.Load(keeper.assetPath, typeof(object));
         if (root is not null)
         {
             copy.Transform.SetParent(root.Transform, false);
