@@ -136,8 +136,11 @@ public sealed class UIFacadeTests : IDisposable
 
             var tracked = new SceneObject("Tracked");
             tracked.AddComponent<KvLuaGameObjectBridge>().LuaObjectID = 12;
+            // A copy (like a template instance) has its id before its creation hook runs.
+            var copy = Instantiation.Instantiate(tracked);
             EngineObject.DestroyNow(tracked);
-            Assert.Equal([("12", (object)KvLuaGameObjectBridge.DestroyedText)], seen);
+            Assert.Equal([("12", (object)KvLuaGameObjectBridge.CreatedText), ("12", KvLuaGameObjectBridge.DestroyedText)], seen);
+            EngineObject.DestroyNow(copy);
         }
         finally
         {
