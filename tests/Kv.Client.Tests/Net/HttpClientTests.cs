@@ -171,6 +171,7 @@ public sealed class HttpClientTests
 
         Assert.True(server.Requests.TryDequeue(out var request));
         Assert.Empty(request.Body);
+        Assert.Equal(HttpTexts.BlockingPostContentType, request.Headers["Content-Type"]);
         Assert.Equal(data, binaries.Single().Answer);
     }
 
@@ -212,6 +213,33 @@ public sealed class HttpClientTests
         Assert.Equal(["first"], texts.Select(t => t.Id));
         http.releaseMessage();
         Assert.Equal(["first", "second"], texts.Select(t => t.Id));
+    }
+
+    [Fact]
+    public void A_handler_that_throws_does_not_make_earlier_answers_come_again()
+    {
+        using var server = new LoopbackHttpServer(_ => Reply.Text("ok"));
+        var thrown = false;
+        var delivered = new List<string>();
+        var failing = new KvHttpClient { BlockingPostTimeoutMs = 5000 };
+        failing.OnTextResponse += (id, _) =>
+        {
+            if (id == "b" && !thrown)
+            {
+                thrown = true;
+                throw new InvalidOperationException("handler failed");
+            }
+            delivered.Add(id);
+        };
+        foreach (var id in new[] { "a", "b", "c" })
+            failing.postChinese(new HttpArgument(id, "127.0.0.1", server.Port, "/"));
+
+        Assert.Throws<InvalidOperationException>(failing.releaseMessage);
+        for (var frame = 0; frame < 4; frame++)
+            failing.releaseMessage();
+
+        Assert.Equal(["a", "b", "c"], delivered);
+        Assert.Equal(0, failing.PendingAnswerCount);
     }
 
     [Fact]

@@ -82,12 +82,12 @@ public sealed class HttpClient
         try
         {
             using var request = new HttpRequestMessage(new HttpMethod(HttpTexts.BlockingPostMethod), argument.GetUrl());
-            if (argument.Arguments.Count > 0)
-            {
-                var body = new ByteArrayContent(Encoding.UTF8.GetBytes(argument.GetFormattedBody()));
-                body.Headers.TryAddWithoutValidation("Content-Type", HttpTexts.BlockingPostContentType);
-                request.Content = body;
-            }
+            // The content type goes with every request; without arguments the body stays empty.
+            var body = new ByteArrayContent(argument.Arguments.Count > 0
+                ? Encoding.UTF8.GetBytes(argument.GetFormattedBody())
+                : []);
+            body.Headers.TryAddWithoutValidation("Content-Type", HttpTexts.BlockingPostContentType);
+            request.Content = body;
             using var timeout = new CancellationTokenSource(BlockingPostTimeoutMs);
             using var response = BlockingClient.Send(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
             var status = (int)response.StatusCode;
@@ -200,15 +200,24 @@ public sealed class HttpClient
             activeBuffer = 1;
             draining = responseBufferB;
         }
-        for (var i = 0; i < draining.Count; i++)
+        var delivered = 0;
+        try
         {
-            var answer = draining[i];
-            if (answer.bytes is not null)
-                Volatile.Read(ref OnBytesResponse)?.Invoke(answer.id, answer.bytes);
-            else
-                Volatile.Read(ref OnTextResponse)?.Invoke(answer.id, answer.text ?? string.Empty);
+            for (; delivered < draining.Count; delivered++)
+            {
+                var answer = draining[delivered];
+                if (answer.bytes is not null)
+                    Volatile.Read(ref OnBytesResponse)?.Invoke(answer.id, answer.bytes);
+                else
+                    Volatile.Read(ref OnTextResponse)?.Invoke(answer.id, answer.text ?? string.Empty);
+            }
         }
-        draining.Clear();
+        finally
+        {
+            // A handler that throws leaves its answer and the later ones queued; the answers already
+            // handed over must not be handed over again.
+            draining.RemoveRange(0, delivered);
+        }
     }
 
     /// <summary>Raised by the network-detection view with its result.</summary>
