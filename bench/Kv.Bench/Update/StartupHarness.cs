@@ -100,6 +100,14 @@ public sealed class StartupHarness : IHarness
             PrefsStore.SetInt(AppConst.VersionUrlOverrideUsesKey, 1000);
         }
         var watch = Stopwatch.StartNew();
+        LogMessageHandler? trace = null;
+        if (Environment.GetEnvironmentVariable("KV_BENCH_TRACE") == "1")
+        {
+            EngineLog.Enabled = true;
+            DataPathHelper.DebugMode = true;
+            trace = (text, _, _) => Console.WriteLine($"  {watch.Elapsed.TotalMilliseconds,8:0.0} ms  {text}");
+            EngineLog.MessageLogged += trace;
+        }
         var rootObject = new SceneObject("KvPokerClient");
         var client = rootObject.AddComponent<KvPokerClient>();
         double statesStart = -1;
@@ -112,6 +120,8 @@ public sealed class StartupHarness : IHarness
                 statesStart = watch.Elapsed.TotalMilliseconds;
         }
         var elapsed = watch.Elapsed.TotalMilliseconds;
+        if (trace is not null)
+            EngineLog.MessageLogged -= trace;
         EngineObject.DestroyNow(rootObject);
         LuaModule.State?.Dispose();
         App.Shutdown();

@@ -57,6 +57,38 @@ public sealed class UpdateDecisionTests
         Assert.False(harness.InRunState);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task On_android_a_downloaded_app_package_is_installed_only_when_its_hash_matches(bool rightHash)
+    {
+        await using var harness = await InstalledAsync();
+        var package = new byte[300_000];
+        new Random(9).NextBytes(package);
+        File.WriteAllBytes(Path.Combine(harness.Packed, "packages", "app.apk"), package);
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(rightHash ? package : [1, 2, 3]));
+        harness.WriteVersionFile("1.1", "1.2.0", 3, harness.Server.PackagesUrl + "app.apk", hash);
+        Restart(harness);
+
+        var tip = harness.WaitForTip("the app-update tip");
+        App.Platform = RuntimePlatform.Android;
+        tip.OnOk();
+        var installed = Path.Combine(App.PersistentDataPath, "apk", "app.apk");
+        if (rightHash)
+        {
+            harness.StepUntil(() => Kv.Client.Sdk.NativeToolkit.Instance.LastInstalledPackage is not null, "the installer");
+            Assert.Equal(installed, Kv.Client.Sdk.NativeToolkit.Instance.LastInstalledPackage);
+            Assert.Equal(package, File.ReadAllBytes(installed));
+        }
+        else
+        {
+            var failed = harness.WaitForTip("the download-failed tip");
+            Assert.Equal(LocalText.DownloadFailedText, failed.content);
+            Assert.Null(Kv.Client.Sdk.NativeToolkit.Instance.LastInstalledPackage);
+            Assert.False(File.Exists(installed));
+        }
+    }
+
     [Fact]
     public async Task An_optional_app_update_declined_goes_on_with_the_content_decision()
     {

@@ -64,10 +64,10 @@ internal sealed class UpdateHarness : IAsyncDisposable
     }
 
     /// <summary>Rewrites the served version file with the given members over the packed ones.</summary>
-    public void WriteVersionFile(string minVersion, string version, int svn, string downloadUrl = "")
+    public void WriteVersionFile(string minVersion, string version, int svn, string downloadUrl = "", string downloadHash = "")
     {
         var json = "{\"MinVersion\":\"" + minVersion + "\",\"Version\":\"" + version + "\",\"MinSvnVersion\":1,\"SvnVersion\":" + svn
-            + ",\"DownLoadURL\":\"" + downloadUrl + "\",\"ServerURL\":\"\",\"BDicPath\":\"\",\"VDic\":\"\"}";
+            + ",\"DownLoadURL\":\"" + downloadUrl + "\",\"DownLoadHash\":\"" + downloadHash + "\",\"ServerURL\":\"\",\"BDicPath\":\"\",\"VDic\":\"\"}";
         File.WriteAllText(Path.Combine(Packed, "version.json"), json);
     }
 
@@ -81,6 +81,9 @@ internal sealed class UpdateHarness : IAsyncDisposable
         if (App.IsInitialized)
             App.Shutdown();
         EngineLoop.Reset(Clock);
+        // The headless host: web requests finish and the views draw as in a run without a window.
+        EngineHost.Detach();
+        EngineHost.Attach(new HeadlessRenderer(1280, 720));
         App.Initialize(new AppOptions { DataRoot = Path.Combine(Root, "data"), StreamingAssetsPath = Streaming });
         App.Network.Override = reachability;
         App.Urls.Handler = _ => true;
@@ -225,6 +228,7 @@ internal sealed class UpdateHarness : IAsyncDisposable
         AppData.HotUpdateData = null;
         AppData.ChannelData = null;
         KvPokerClient.ResetProcessState();
+        EngineHost.Detach();
         EngineLoop.Reset();
         if (server is not null)
             await server.DisposeAsync();
