@@ -91,7 +91,12 @@ public sealed partial class UITools
         return path.ToString();
     }
 
-    public static void ShowHide(EngineObject? obj, bool state) => GetGameObject(obj)?.SetActive(state);
+    public static void ShowHide(EngineObject? obj, bool state)
+    {
+        var go = GetGameObject(obj);
+        if (go is not null)
+            Kv.Toolkit.ToolkitHelpers.SetActive(go, state);
+    }
 
     public static SceneObject SetParentNoReset(EngineObject parentObj, EngineObject subObj)
     {
