@@ -90,6 +90,30 @@ public sealed class UpdateDecisionTests
     }
 
     [Fact]
+    public async Task On_android_carrier_data_asks_before_the_app_package_and_an_optional_update_downloads_anyway()
+    {
+        await using var harness = await InstalledAsync();
+        var package = new byte[50_000];
+        File.WriteAllBytes(Path.Combine(harness.Packed, "packages", "app.apk"), package);
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(package));
+        harness.WriteVersionFile("1.0.0", "1.2.0", 3, harness.Server.PackagesUrl + "app.apk", hash);
+        harness.NewProcess(Reachability.Carrier);
+        harness.UseVersionOverride();
+        harness.StartClient();
+
+        var tip = harness.WaitForTip("the app-update tip");
+        App.Platform = RuntimePlatform.Android;
+        tip.OnOk();
+        var mobile = harness.WaitForTip("the mobile-data tip");
+        Assert.Equal(LocalText.MobileDataMessage, mobile.content);
+        Assert.Equal(LocalText.MobileDataOkText, mobile.okText);
+        Assert.DoesNotContain(harness.Requests, r => r.Path.EndsWith("app.apk", StringComparison.Ordinal));
+        mobile.OnCancel();
+        harness.StepUntil(() => Kv.Client.Sdk.NativeToolkit.Instance.LastInstalledPackage is not null, "the installer");
+        Assert.False(App.IsQuitRequested);
+    }
+
+    [Fact]
     public async Task An_optional_app_update_declined_goes_on_with_the_content_decision()
     {
         await using var harness = await InstalledAsync();
