@@ -24,8 +24,10 @@ public sealed class DevServerOptions
 
     public int TcpPort { get; set; }
 
-    /// <summary>Key of encrypted game frames; none: encrypted frames are answered with an error.</summary>
-    public string? AesKey { get; set; } = Environment.GetEnvironmentVariable("KV_AES_KEY");
+    /// <summary>Key of encrypted game frames until a login hands out a session key: the client's
+    /// default key (the same setting: KV_TCP_DEFAULT_KEY, else net-settings.json); none: encrypted
+    /// frames are answered with an error.</summary>
+    public string? AesKey { get; set; } = Game.DefaultKeySetting.Load();
 
     /// <summary>Where the bound addresses are written once the server listens ("http=URL", "tcp=HOST:PORT").</summary>
     public string? PortsFile { get; set; }

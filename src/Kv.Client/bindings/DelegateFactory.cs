@@ -1,5 +1,6 @@
 using System.Reflection;
 using Kv.Client.Bindings.Bridges;
+using Kv.Client.Net;
 using Kv.Engine;
 using Kv.Lua;
 
@@ -31,6 +32,13 @@ public sealed class DelegateFactory
         (typeof(Action<SceneObject>), "System_Action_SceneObject", ActionSceneObjectBridge.Create),
         (typeof(Action<string>), "System_Action_string", ActionStringBridge.Create),
         (typeof(Action<int, string>), "System_Action_int_string", ActionIntStringBridge.Create),
+        (typeof(TcpOutputDelegate), "TcpOutputDelegate", TcpOutputDelegateBridge.Create),
+        (typeof(TcpInputDelegate), "TcpInputDelegate", TcpInputDelegateBridge.Create),
+        (typeof(TcpEventDelegate), "TcpEventDelegate", TcpEventDelegateBridge.Create),
+        (typeof(HttpErrorDelegate), "HttpErrorDelegate", HttpErrorDelegateBridge.Create),
+        (typeof(HttpEventHandler), "HttpEventHandler", HttpEventHandlerBridge.Create),
+        (typeof(NetDetectionHandler), "NetDetectionHandler", NetDetectionHandlerBridge.Create),
+        (typeof(Kv.Client.Update.DownloadHandler), "DownloadHandler", DownloadHandlerBridge.Create),
     ];
 
     private static readonly Dictionary<string, Type> byLuaName = Entries().ToDictionary(e => e.LuaName, e => e.Type, StringComparer.Ordinal);

@@ -34,7 +34,7 @@ public static unsafe class LuaTypeBinder
         "KvColorGameSceneWrap", "KvParticle2TargetWrap", "ColorGameReplayWrap", "ChangeTexturePixelWrap",
         "KvScrollViewAnimControllerWrap", "KvUIContainerWrap", "KvFrameAnimPlayerWrap", "KvTestFollowWrap", "SceneLoaderWrap",
         "KvMorvelBlurEffect1Wrap", "KvGuideMaskWrap", "KvTargetTraceWrap", "UIContainerUtilWrap", "AnimationSpeedUtilWrap",
-        "GUIDebugManagerWrap", "FileStoreWrap", "NativeDeviceWrap", "UIToolsWrap", "UIRootsWrap", "AppLoggerWrap",
+        "GUIDebugManagerWrap", "FileStoreWrap", "NativeDeviceWrap", "UIToolsWrap", "LabelTextWrap", "UIRootsWrap", "AppLoggerWrap",
         "PacketBaseWrap", "InputPacketWrap", "TcpClientWrap", "HttpClientWrap", "HttpArgumentWrap", "PrefsStoreWrap",
         "NativeToolkitWrap", "AppleToolkitWrap", "AppDataWrap", "KvChannelDataWrap", "HotUpdateDataWrap", "InputBridgeWrap",
         "NetworkDetectionWrap", "BitOpsWrap", "DownloadManagerWrap", "TweenToolsWrap", "LogFileUtilWrap", "KvADLocalLogWrap",

@@ -6,13 +6,13 @@ namespace Kv.DevServer.Game;
 /// <summary>Answers of the sample game's messages. An answer is encrypted when its request was.</summary>
 internal sealed class GameHandlers(GameServer server)
 {
-    public IEnumerable<WireFrame> Handle(WireFrame request)
+    public IEnumerable<WireFrame> Handle(WireFrame request, GameSession session)
     {
         try
         {
             return (MsgId)request.MessageId switch
             {
-                MsgId.LoginReq => [Answer(request, MsgId.LoginResp, Login(LoginReq.Parser.ParseFrom(request.Payload)))],
+                MsgId.LoginReq => [Answer(request, MsgId.LoginResp, Login(LoginReq.Parser.ParseFrom(request.Payload), session))],
                 MsgId.HeartbeatReq => [Answer(request, MsgId.HeartbeatResp, new HeartbeatResp
                 {
                     ClientTime = HeartbeatReq.Parser.ParseFrom(request.Payload).ClientTime,
@@ -36,10 +36,12 @@ internal sealed class GameHandlers(GameServer server)
             notify.ToByteArray());
     }
 
-    private static LoginResp Login(LoginReq request)
+    private static LoginResp Login(LoginReq request, GameSession session)
     {
         var name = string.IsNullOrEmpty(request.UserId) ? "Guest" : "Guest-" + request.UserId;
-        return new LoginResp { Code = 0, Message = "ok", Nickname = name, Coins = 10_000, ServerTime = Now() };
+        var key = SessionKeys.Create();
+        session.SwitchKeyAfterAnswer(key);
+        return new LoginResp { Code = 0, Message = "ok", Nickname = name, Coins = 10_000, ServerTime = Now(), SessionKey = key };
     }
 
     private WireFrame Answer(WireFrame request, MsgId id, IMessage message) =>

@@ -32,6 +32,9 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Frames received so far, for tests.</summary>
     public int FramesReceived => Volatile.Read(ref framesReceived);
 
+    /// <summary>Every frame read so far, in order, for tests.</summary>
+    public ReceivedFrames Received { get; } = new();
+
     private int framesReceived;
 
     public void Start()
@@ -70,7 +73,7 @@ public sealed class GameServer : IAsyncDisposable
         using var _ = client;
         var stream = client.GetStream();
         var header = new byte[WireFrame.LengthFieldSize];
-        var session = new GameSession(stream);
+        var session = new GameSession(stream, AesKey);
         try
         {
             while (!cancellation.IsCancellationRequested)
@@ -88,16 +91,19 @@ public sealed class GameServer : IAsyncDisposable
                 WireFrame frame;
                 try
                 {
-                    frame = WireFrame.Decode(body, AesKey);
+                    frame = WireFrame.Decode(body, session.Key);
                 }
                 catch (Exception e) when (e is InvalidDataException or System.Security.Cryptography.CryptographicException)
                 {
                     Log($"game: {remote} sent a frame that cannot be read: {e.Message}");
-                    await session.SendAsync(handlers.Error(null, 400, e.Message), AesKey, cancellation);
+                    Received.Add(new ReceivedFrame(BinaryPrimitives.ReadUInt16LittleEndian(body), (body[6] & 1) != 0, false, session.KeyGeneration));
+                    await session.SendAsync(handlers.Error(null, 400, e.Message), session.Key, cancellation);
                     continue;
                 }
-                foreach (var answer in handlers.Handle(frame))
-                    await session.SendAsync(answer, AesKey, cancellation);
+                Received.Add(new ReceivedFrame(frame.MessageId, frame.IsEncrypted, true, session.KeyGeneration));
+                foreach (var answer in handlers.Handle(frame, session))
+                    await session.SendAsync(answer, session.Key, cancellation);
+                session.ApplyPendingKey();
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
@@ -129,10 +135,29 @@ public sealed class GameServer : IAsyncDisposable
     }
 }
 
-/// <summary>One client connection's writer.</summary>
-internal sealed class GameSession(NetworkStream stream)
+/// <summary>One client connection's writer and its payload key.</summary>
+internal sealed class GameSession(NetworkStream stream, string? defaultKey)
 {
     private readonly SemaphoreSlim writeLock = new(1, 1);
+    private string? pendingKey;
+
+    /// <summary>The key of this connection's encrypted frames: the default key until a login
+    /// hands out a session key.</summary>
+    public string? Key { get; private set; } = defaultKey;
+
+    /// <summary>0 for the default key, then one more per session key taken into use.</summary>
+    public int KeyGeneration { get; private set; }
+
+    /// <summary>The key to use once the answers to the current request are written.</summary>
+    public void SwitchKeyAfterAnswer(string key) => pendingKey = key;
+
+    public void ApplyPendingKey()
+    {
+        if (pendingKey is null) return;
+        Key = pendingKey;
+        pendingKey = null;
+        KeyGeneration++;
+    }
 
     public async Task SendAsync(WireFrame frame, string? key, CancellationToken cancellation)
     {

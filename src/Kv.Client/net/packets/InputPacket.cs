@@ -30,7 +30,12 @@ public class InputPacket : PacketBase
     }
 
     // The readers check nothing: reading past the end throws to the caller.
-    public byte ReadByte() => Payload![Position++];
+    public byte ReadByte()
+    {
+        var value = Payload![Position];
+        Position++;
+        return value;
+    }
 
     public byte[] ReadByteBuffer(int size)
     {

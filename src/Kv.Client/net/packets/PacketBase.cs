@@ -8,7 +8,7 @@ namespace Kv.Client.Net;
 /// Frame: int32 length N (10 + payload), uint16 id, int32 sequence, int16 flag, int16 extra,
 /// payload; all little-endian.
 /// </summary>
-public class PacketBase
+public partial class PacketBase
 {
     public const int ByteSize = 1;
     public const int ShortSize = 2;

@@ -1,0 +1,24 @@
+using System.Runtime.CompilerServices;
+using Kv.Client.Core;
+using Kv.Engine;
+using Kv.Toolkit;
+
+namespace Kv.Client.Ui;
+
+// Templates (downloaded or built in) name the toolkit's, the skeleton's and the event bridges' components by type name; they are known
+// as soon as the client is loaded, before any template is read.
+internal static class ToolkitTypesInit
+{
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register()
+    {
+        ToolkitTemplates.RegisterTypes();
+        Kv.Skeleton.SkeletonTemplateTypes.RegisterTypes();
+        TemplateTypes.Register<KvLuaGameObjectBridge>(nameof(KvLuaGameObjectBridge));
+        TemplateTypes.Register<WzUIEventHandle>(nameof(WzUIEventHandle));
+        TemplateTypes.Register<iTweenEvent>(nameof(iTweenEvent));
+        TemplateTypes.Register<DownloadedTextureOwner>(nameof(DownloadedTextureOwner));
+    }
+}

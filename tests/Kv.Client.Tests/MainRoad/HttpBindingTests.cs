@@ -1,0 +1,52 @@
+using Kv.Client.Net;
+using Kv.Client.Tests.Net;
+
+namespace Kv.Client.Tests.MainRoad;
+
+[Collection(NetTestCollection.Name)]
+public sealed class HttpBindingTests : IDisposable
+{
+    private readonly BoundLua lua = new();
+
+    public void Dispose() => lua.Dispose();
+
+    private object? With(HttpArgument argument, string body)
+    {
+        using var fn = (Kv.Lua.LuaFunction)lua.Run("return function(a) " + body + " end")!;
+        return fn.Call(argument)[0];
+    }
+
+    [Fact]
+    public void ArgumentsTakeNumbersAsFloatsAndStringsAsTheyAre()
+    {
+        var argument = new HttpArgument("cmd", "example.test", "api");
+        Assert.Equal("api|80|cmd", With(argument, """
+            a:addArgument('n', 12); a:addArgument('big', 16777217); a:addArgument('s', '16777217')
+            return a.path .. '|' .. a.port .. '|' .. a.commandId
+            """));
+        Assert.Equal(["12", "16777216", "16777217"], argument.Arguments.Values);
+        var duplicate = With(argument, "local ok = pcall(a.addArgument, a, 'n', 'again'); return tostring(ok)");
+        Assert.Equal("false", duplicate);
+        Assert.Equal("12", argument.Arguments["n"]);
+    }
+
+    [Fact]
+    public void TheSharedManagersHandlersAreReplacedAsAWhole()
+    {
+        var shared = Kv.Client.Net.HttpClient.getInstance();
+        var before = shared.OnTextResponse;
+        try
+        {
+            lua.Run("answers = {}; HttpClient.getInstance().textAnswerHandler = function(id, text) answers[#answers + 1] = id .. '=' .. text end");
+            shared.OnTextResponse?.Invoke("a", "ok");
+            Assert.Equal("a=ok", lua.Run("return answers[1]"));
+            Assert.Equal("nil", lua.Run("return tostring(HttpClient.New().netDetectionHandler)"));
+            lua.Run("HttpClient.getInstance().textAnswerHandler = nil");
+            Assert.Null(shared.OnTextResponse);
+        }
+        finally
+        {
+            shared.OnTextResponse = before;
+        }
+    }
+}
