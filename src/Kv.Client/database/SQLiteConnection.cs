@@ -73,18 +73,25 @@ public sealed class SQLiteConnection : IDisposable
     public bool TableExists(string tableName) =>
         ExecuteScalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = ?", tableName) > 0;
 
-    /// <summary>The column names the stored table has, as the engine reports them.</summary>
+    /// <summary>The column names the stored table has, in table order; none for a name that is no table.</summary>
     public List<string> GetTableColumnNames(string tableName)
     {
-        string sql = "SELECT * FROM " + SqlIdent.Table(tableName) + " LIMIT 0";
-        if (!Sqlite3Native.Prepare(Handle, sql, out long id))
+        // The name is bound, never pasted into the statement.
+        const string sql = "SELECT name FROM pragma_table_info(?) ORDER BY cid";
+        if (!Sqlite3Native.Prepare(Handle, sql, [tableName], out long id))
             throw SQLiteException.FromNative(SQLiteResult.Error, Sqlite3Native.GetLastBridgeError() + " | query: " + sql);
         try
         {
-            int n = Sqlite3Native.ColumnCount(id);
-            var names = new List<string>(n);
-            for (int i = 0; i < n; i++)
-                names.Add(Sqlite3Native.ColumnName(id, i));
+            var names = new List<string>();
+            var types = new int[1];
+            var longs = new long[1];
+            var doubles = new double[1];
+            var strings = new string?[1];
+            Sqlite3Native.Result rc;
+            while ((rc = Sqlite3Native.Step(id, types, longs, doubles, strings)) == Sqlite3Native.Result.Row)
+                names.Add(Sqlite3Native.ReadStringColumn(id, 0, strings));
+            if (rc != Sqlite3Native.Result.Done)
+                throw SQLiteException.FromNative(SQLiteResult.Error, Sqlite3Native.GetLastBridgeError() + " | query: " + sql);
             return names;
         }
         finally

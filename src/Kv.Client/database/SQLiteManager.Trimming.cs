@@ -59,6 +59,9 @@ public sealed partial class SQLiteManager
     /// <summary>Deletes the given number of the table's oldest rows, oldest by row id (insertion order).</summary>
     public void DeleteOldestDataAsync(Type tableType, int count)
     {
+        // The engine reads a negative limit as no limit: it would empty the table.
+        if (count < 1)
+            return;
         lock (_syncRoot)
         {
             if (!IsDbReady)

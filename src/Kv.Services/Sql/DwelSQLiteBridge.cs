@@ -28,6 +28,8 @@ public static class DwelSQLiteBridge
     private static string? s_path;
     private static string s_lastError = "";
     private static int s_nextQueryId;
+    // Rows changed by the last statement run here; the engine's own count keeps the last data change's.
+    private static int s_lastChanges;
 
     static DwelSQLiteBridge()
     {
@@ -70,6 +72,7 @@ public static class DwelSQLiteBridge
             s_db = db;
             s_path = fullPath;
             s_lastError = "";
+            s_lastChanges = 0;
             return true;
         }
     }
@@ -162,6 +165,7 @@ public static class DwelSQLiteBridge
     {
         lock (s_gate)
         {
+            s_lastChanges = 0;
             if (s_db == null)
                 return FailedCount("no database is open");
             sqlite3 db = s_db;
@@ -180,7 +184,8 @@ public static class DwelSQLiteBridge
                 if (rc != raw.SQLITE_DONE)
                     return FailedCount(raw.sqlite3_errmsg(db).utf8_to_string());
                 // sqlite3_changes keeps the count of the last data change, so a schema statement reads 0 here.
-                return raw.sqlite3_total_changes(db) == before ? 0 : raw.sqlite3_changes(db);
+                s_lastChanges = raw.sqlite3_total_changes(db) == before ? 0 : raw.sqlite3_changes(db);
+                return s_lastChanges;
             }
             finally
             {
@@ -195,6 +200,7 @@ public static class DwelSQLiteBridge
     {
         lock (s_gate)
         {
+            s_lastChanges = 0;
             sqlite3 db = RequireOpen();
             sqlite3_stmt stmt = CachedStatement(db, sql) ?? throw Thrown(s_lastError);
             try
@@ -343,16 +349,21 @@ public static class DwelSQLiteBridge
             return raw.sqlite3_last_insert_rowid(RequireOpen());
     }
 
+    /// <summary>Rows changed by the last statement: 0 after a schema statement, a query or a transaction step.</summary>
     public static int Changes()
     {
         lock (s_gate)
-            return raw.sqlite3_changes(RequireOpen());
+        {
+            RequireOpen();
+            return s_lastChanges;
+        }
     }
 
     private static void ExecOrThrow(string sql)
     {
         lock (s_gate)
         {
+            s_lastChanges = 0;
             string? error = Exec(RequireOpen(), sql);
             if (error != null)
                 throw Thrown(error);

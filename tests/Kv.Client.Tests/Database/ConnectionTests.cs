@@ -45,6 +45,7 @@ public sealed class ConnectionTests : IDisposable
         Assert.Equal(1, _conn.Insert(second, typeof(EventRow)));
         Assert.Equal(1, first.Id);
         Assert.Equal(2, second.Id);
+        Assert.Equal(0, _conn.Execute("CREATE INDEX EventRow_snum ON EventRow (snum)"));
 
         List<EventRow> rows = _conn.Query<EventRow>("SELECT * FROM EventRow WHERE snum >= ? ORDER BY Id", 1);
         Assert.Equal(2, rows.Count);

@@ -64,6 +64,9 @@ public sealed class TableMigrationTests
         conn.CreateTable(typeof(V2.Widget), SQLiteManager.TableCreateFlags);
 
         Assert.Equal(["Id", "uuid", "size", "label"], conn.GetTableColumnNames("Widget"));
+        // A name is looked up as a name, not run as statement text.
+        Assert.Empty(conn.GetTableColumnNames("Widget WHERE 0 UNION SELECT 1, 2, 3, 4"));
+        Assert.Empty(conn.GetTableColumnNames("NoSuchTable"));
         Assert.Equal(1, conn.ExecuteScalar("SELECT count(*) FROM Widget"));
     }
 }

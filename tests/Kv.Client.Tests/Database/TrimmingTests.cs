@@ -22,6 +22,8 @@ public sealed class TrimmingTests : IDisposable
     [InlineData(5, 20, 6, 1)]
     [InlineData(300, 20, 301, 20)]
     [InlineData(300, 3, 400, 3)]
+    [InlineData(10, 0, 30, 0)]
+    [InlineData(10, -1, 30, 0)]
     public void A_table_above_its_limit_loses_its_oldest_rows(int maxRows, int batchSize, int rows, int expectedDeleted)
     {
         using SQLiteManager manager = ManagerFactory.Open(_db);

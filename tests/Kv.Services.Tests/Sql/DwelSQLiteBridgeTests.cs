@@ -69,6 +69,8 @@ public sealed class DwelSQLiteBridgeTests : IDisposable
         Assert.Equal(1, Exec("INSERT INTO t (big, real, name) VALUES (?, ?, ?)", null, null, null));
         Assert.Equal(2, Exec("UPDATE t SET real = real"));
         Assert.Equal(2, DwelSQLiteBridge.Changes());
+        Assert.Equal(0, Exec("CREATE INDEX t_big ON t (big)"));
+        Assert.Equal(0, DwelSQLiteBridge.Changes());
 
         int id = DwelSQLiteBridge.PrepareQuery("SELECT big, real, name FROM t WHERE id >= ? ORDER BY id", ["1"]);
         Assert.True(id >= 1);
