@@ -51,6 +51,20 @@ public sealed class BinderTests : IDisposable
         Assert.Equal("plain 3,owner 4", lua.DoString("return table.concat(calls, ',')"));
         Assert.Same(none, DelegateFactory.CreateDelegate(typeof(Action<int>), null));
 
+        // Two arguments bind even when the table is nil: the function gets nil first.
+        lua.DoString("""
+            got = {}
+            function record(a, b) got[#got + 1] = tostring(a) .. '/' .. tostring(b) end
+            nilSelf = System.System_Action_int(record, nil)
+            -- One function behind delegates of two types with different parameters.
+            asInt = System.System_Action_int(record)
+            asText = System.System_Action_int_string(record)
+            """);
+        ((Action<int>)lua.GetGlobal("nilSelf")!)(6);
+        ((Action<int>)lua.GetGlobal("asInt")!)(7);
+        ((Action<int, string>)lua.GetGlobal("asText")!)(8, "x");
+        Assert.Equal("nil/6,7/nil,8/x", lua.DoString("return table.concat(got, ',')"));
+
         Assert.Contains("function expected", (string)lua.DoString("local ok, e = pcall(System.System_Action_int, 5); return e")!);
         Assert.Contains("table expected", (string)lua.DoString("local ok, e = pcall(System.System_Action_int, print, 5); return e")!);
         Assert.Contains("not registered", Assert.Throws<LuaException>(() => DelegateFactory.CreateDelegate(typeof(Action<double>), null)).Message);
