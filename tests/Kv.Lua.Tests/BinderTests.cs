@@ -71,6 +71,53 @@ public sealed class BinderTests : IDisposable
     }
 
     [Fact]
+    public void ConstructorNamesSharedByModulesMakeTheirOwnTypes()
+    {
+        lua.DoString("""
+            function f() end
+            grid = ToolkitGrid.OnReposition(f)
+            tableRepo = UITable.OnReposition(f)
+            lumbra = LumbraDelegates.ObjectDelegate(f)
+            camera = ToolkitCamera.ObjectDelegate(f)
+            """);
+        Assert.IsType<Kv.Toolkit.UIGrid.OnReposition>(lua.GetGlobal("grid"));
+        Assert.IsType<Kv.Toolkit.UITable.OnReposition>(lua.GetGlobal("tableRepo"));
+        Assert.IsType<Kv.Client.Core.ObjectDelegate>(lua.GetGlobal("lumbra"));
+        Assert.IsType<Kv.Toolkit.UICamera.ObjectDelegate>(lua.GetGlobal("camera"));
+        // Every listed type has its constructor function in the tree.
+        Assert.Equal(DelegateFactory.Types.Count, LuaTypeBinder.LastRegistrations.Count(r => r.StartsWith("delegate ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AppBridgesPushEachParameterByItsType()
+    {
+        lua.DoString("""
+            got = {}
+            local function record(...)
+              local parts = {}
+              for i = 1, select('#', ...) do
+                local v = select(i, ...)
+                parts[#parts + 1] = type(v) == 'table' and (v.tag or 'table') or type(v) .. ':' .. tostring(v)
+              end
+              got[#got + 1] = table.concat(parts, ' ')
+            end
+            owner = { tag = 'self' }
+            boundTcp = TcpEventDelegate(record, owner)
+            plainTcp = TcpEventDelegate(record)
+            flag = LumbraDelegates.BoolGameObjectDelegate(record)
+            objects = LumbraDelegates.ObjectDelegate(record)
+            """);
+        ((Kv.Client.Net.TcpEventDelegate)lua.GetGlobal("boundTcp")!)("lost");
+        ((Kv.Client.Net.TcpEventDelegate)lua.GetGlobal("plainTcp")!)("lost");
+        ((Kv.Client.Core.BoolGameObjectDelegate)lua.GetGlobal("flag")!)("press", true, null!);
+        var objects = (Kv.Client.Core.ObjectDelegate)lua.GetGlobal("objects")!;
+        objects("a", "text");
+        objects("b", new System.Text.StringBuilder("sb"));
+        Assert.Equal("self string:lost|string:lost|string:press boolean:true nil:nil|string:a string:text|string:b userdata:sb",
+            lua.DoString("return table.concat(got, '|')"));
+    }
+
+    [Fact]
     public void SameFunctionSharesItsBridgeAndRemovalTakesTheFirst()
     {
         lua.DoString("count = 0; function f(x) count = count + x end");
