@@ -33,6 +33,22 @@ public sealed class BinderTests : IDisposable
     }
 
     [Fact]
+    public void AnimationClassesAreRegisteredOnFirstRequire()
+    {
+        Assert.False(lua.Classes.IsRegistered(typeof(Animation)));
+        Assert.Equal(true, lua.DoString("""
+            local a = require 'Engine.Animation'
+            local s = require 'Engine.AnimationState'
+            return rawequal(a, Engine.Animation) and rawequal(s, Engine.AnimationState)
+              and rawequal(require 'Engine.Animation', a) and type(rawget(a, 'Play')) == 'function'
+            """));
+        Assert.True(lua.Classes.IsRegistered(typeof(Animation)));
+        var animation = new SceneObject("anim").AddComponent<Animation>();
+        lua.SetGlobal("anim", animation);
+        Assert.Equal(false, lua.DoString("return anim.IsPlaying"));
+    }
+
+    [Fact]
     public void DelegateConstructorsCallTheFunction()
     {
         lua.DoString("""

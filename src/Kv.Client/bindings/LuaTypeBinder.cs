@@ -147,8 +147,8 @@ public static unsafe class LuaTypeBinder
         BindModule(state, Tree, "");
 
         state.Classes.BeginPreLoad();
-        state.Classes.AddPreLoad(AnimationPreload, &OpenAnimationPreload, typeof(object));
-        state.Classes.AddPreLoad(AnimationStatePreload, &OpenAnimationStatePreload, typeof(object));
+        state.Classes.AddPreLoad(AnimationPreload, &OpenAnimationPreload, typeof(Animation));
+        state.Classes.AddPreLoad(AnimationStatePreload, &OpenAnimationStatePreload, typeof(AnimationState));
         state.Classes.EndPreLoad();
 
         var elapsed = (float)(FrameClock.RealTimeSinceStartup - start);
@@ -179,24 +179,20 @@ public static unsafe class LuaTypeBinder
 
     /// <summary>Opens the engine's animation class on first require (its wrapper comes with the engine's animation).</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int OpenAnimationPreload(IntPtr L) => OpenPreload(L, "AnimationWrap");
+    public static int OpenAnimationPreload(IntPtr L) => OpenPreload(L, "AnimationWrap", typeof(Animation));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int OpenAnimationStatePreload(IntPtr L) => OpenPreload(L, "AnimationStateWrap");
+    public static int OpenAnimationStatePreload(IntPtr L) => OpenPreload(L, "AnimationStateWrap", typeof(AnimationState));
 
-    private static int OpenPreload(IntPtr L, string wrapper)
+    /// <summary>Registers the engine type's wrapper in the engine module and returns its class table.</summary>
+    private static int OpenPreload(IntPtr L, string wrapper, Type type)
     {
         try
         {
             var state = LuaState.Get(L);
             state.Classes.BeginPreModule(EngineModule);
-            Type? type = null;
-            if (Wrappers.TryGetValue(wrapper, out var register))
-            {
-                register(state);
-                type = state.Classes.LastRegistered;
-            }
-            state.Classes.EndPreModule(type ?? typeof(void));
+            if (Wrappers.TryGetValue(wrapper, out var register)) register(state);
+            state.Classes.EndPreModule(type);
             return 1;
         }
         catch (Exception e) { return LuaApi.Fail(L, e); }
