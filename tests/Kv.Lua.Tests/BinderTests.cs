@@ -37,7 +37,8 @@ public sealed class BinderTests : IDisposable
     {
         Assert.False(lua.Classes.IsRegistered(typeof(Animation)));
         Assert.Equal(true, lua.DoString("""
-            local a = require 'Engine.Animation'
+            -- The first require runs inside a coroutine: the opener's result goes to that thread.
+            local a = coroutine.wrap(function() return require 'Engine.Animation' end)()
             local s = require 'Engine.AnimationState'
             return rawequal(a, Engine.Animation) and rawequal(s, Engine.AnimationState)
               and rawequal(require 'Engine.Animation', a) and type(rawget(a, 'Play')) == 'function'

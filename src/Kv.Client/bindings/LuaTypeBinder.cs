@@ -192,7 +192,7 @@ public static unsafe class LuaTypeBinder
             var state = LuaState.Get(L);
             state.Classes.BeginPreModule(EngineModule);
             if (Wrappers.TryGetValue(wrapper, out var register)) register(state);
-            state.Classes.EndPreModule(type);
+            state.Classes.EndPreModule(L, type);
             return 1;
         }
         catch (Exception e) { return LuaApi.Fail(L, e); }
