@@ -132,6 +132,13 @@ public sealed class BinderTests : IDisposable
         objects("b", new System.Text.StringBuilder("sb"));
         Assert.Equal("self string:lost|string:lost|string:press boolean:true nil:nil|string:a string:text|string:b userdata:sb",
             lua.DoString("return table.concat(got, '|')"));
+
+        // A Lua error reaches the raiser; the stack is as before the call.
+        lua.DoString("broken = TcpEventDelegate(function(err) error('handler ' .. err) end)");
+        var broken = (Kv.Client.Net.TcpEventDelegate)lua.GetGlobal("broken")!;
+        int top = Native.LuaNative.lua_gettop(lua.L);
+        Assert.Contains("handler closed", Assert.Throws<LuaException>(() => broken("closed")).Message);
+        Assert.Equal(top, Native.LuaNative.lua_gettop(lua.L));
     }
 
     [Fact]
