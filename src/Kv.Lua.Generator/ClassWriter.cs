@@ -94,7 +94,9 @@ internal sealed class ClassWriter
         {
             if (f.IsConst)
             {
+                // Numbers are constants; other constants are read-only variables like any field.
                 if (IsNumeric(f.Type)) constants.Add(f);
+                else WriteVariable(f.Name, f.Type, true, true, false);
                 continue;
             }
             WriteVariable(f.Name, f.Type, f.IsStatic, true, !f.IsReadOnly);
@@ -182,7 +184,20 @@ internal sealed class ClassWriter
         return $"{Api}.CheckObject<{Fq(t.WithNullableAnnotation(NullableAnnotation.NotAnnotated))}>(L, {idx})";
     }
 
-    private string Unchecked(ITypeSymbol t, string idx) => $"{Api}.ConvertUnchecked<{Fq(t)}>(L, {idx})";
+    /// <summary>The conversion of a type-tested argument; numbers follow the family's integer rule.</summary>
+    private string Unchecked(ITypeSymbol t, string idx)
+    {
+        if (rules == 2)
+        {
+            switch (t.SpecialType)
+            {
+                case SpecialType.System_Int32: return $"{Api}.SaturateInt32({Api}.ToNumber(L, {idx}))";
+                case SpecialType.System_Int16: return $"unchecked((short){Api}.SaturateInt32({Api}.ToNumber(L, {idx})))";
+                case SpecialType.System_UInt16: return $"unchecked((ushort){Api}.SaturateInt32({Api}.ToNumber(L, {idx})))";
+            }
+        }
+        return $"{Api}.ConvertUnchecked<{Fq(t)}>(L, {idx})";
+    }
 
     private string Pusher(ITypeSymbol t, string value) => PushFor(t, value);
 
@@ -291,25 +306,35 @@ internal sealed class ClassWriter
         body.AppendLine();
     }
 
-    /// <summary>First parameter position at which forms of one count differ in type.</summary>
-    private static int FirstDifference(List<Form> forms)
+    /// <summary>The types at the Lua positions of a form: the instance first for an instance method.</summary>
+    private List<ITypeSymbol> PositionTypes(Form form)
     {
-        int n = forms.Min(f => f.Given);
+        var types = new List<ITypeSymbol>();
+        if (!form.Method.IsStatic) types.Add(target);
+        for (int i = 0; i < form.Given; i++) types.Add(form.Method.Parameters[i].Type);
+        return types;
+    }
+
+    /// <summary>First Lua position (0-based) at which forms of one count differ in type; only
+    /// the arguments from there on are type-tested.</summary>
+    private int FirstDifference(List<Form> forms)
+    {
+        var types = forms.Select(PositionTypes).ToList();
+        int n = types.Min(t => t.Count);
         for (int i = 0; i < n; i++)
         {
-            var t = forms[0].Method.Parameters[i].Type;
-            if (forms.Any(f => !SymbolEqualityComparer.Default.Equals(f.Method.Parameters[i].Type, t))) return i;
+            var t = types[0][i];
+            if (types.Any(f => !SymbolEqualityComparer.Default.Equals(f[i], t))) return i;
         }
         return n;
     }
 
     private string TypeTest(Form form, int from)
     {
+        var types = PositionTypes(form);
         var tests = new List<string>();
-        int self = form.Method.IsStatic ? 0 : 1;
-        if (!form.Method.IsStatic) tests.Add($"{Api}.IsType(L, 1, typeof({T}))");
-        for (int i = Math.Max(from, 0); i < form.Given; i++)
-            tests.Add($"{Api}.IsType(L, {i + 1 + self}, typeof({Fq(form.Method.Parameters[i].Type)}))");
+        for (int i = Math.Max(from, 0); i < types.Count; i++)
+            tests.Add($"{Api}.IsType(L, {i + 1}, typeof({Fq(types[i])}))");
         return tests.Count == 0 ? "true" : string.Join(" && ", tests);
     }
 
@@ -321,7 +346,7 @@ internal sealed class ClassWriter
         if (m.IsStatic) receiver = T;
         else
         {
-            body.AppendLine($"{indent}var self = {(testedFrom >= 0 ? Unchecked(target, "1") : Reader(target, "1"))};");
+            body.AppendLine($"{indent}var self = {(testedFrom == 0 ? Unchecked(target, "1") : Reader(target, "1"))};");
             receiver = "self!";
         }
         var args = new List<string>();
@@ -333,7 +358,7 @@ internal sealed class ClassWriter
                 value = p.Type is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_String }
                     ? $"{Api}.CheckParamsStrings(L, {i + 1 + self})"
                     : $"{Api}.CheckArray<{Fq(((IArrayTypeSymbol)p.Type).ElementType)}>(L, {i + 1 + self})";
-            else value = testedFrom >= 0 && i >= testedFrom ? Unchecked(p.Type, (i + 1 + self).ToString()) : Reader(p.Type, (i + 1 + self).ToString());
+            else value = testedFrom >= 0 && i + self >= testedFrom ? Unchecked(p.Type, (i + 1 + self).ToString()) : Reader(p.Type, (i + 1 + self).ToString());
             body.AppendLine($"{indent}var a{i} = {value};");
             args.Add($"a{i}");
         }

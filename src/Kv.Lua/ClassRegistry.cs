@@ -363,12 +363,16 @@ public sealed unsafe class ClassRegistry
     }
 
     /// <summary>Ends a pre-module and pushes the class table of the type as the opener's result.</summary>
-    public void EndPreModule(Type type)
+    public void EndPreModule(Type type) => EndPreModule(L, type);
+
+    /// <summary>As <see cref="EndPreModule(Type)"/>, pushing onto the stack of the Lua thread that
+    /// called the opener (a require inside a coroutine runs the opener on the coroutine).</summary>
+    public void EndPreModule(IntPtr caller, Type type)
     {
         EndModule();
         EndModule();
-        if (classRefs.TryGetValue(type, out var r)) lua_rawgeti(L, LUA_REGISTRYINDEX, r);
-        else lua_pushnil(L);
+        if (classRefs.TryGetValue(type, out var r)) lua_rawgeti(caller, LUA_REGISTRYINDEX, r);
+        else lua_pushnil(caller);
     }
 
     // ---------------------------------------------------------------- lookups

@@ -28,15 +28,20 @@ public static class LuaDelegates
 
     /// <summary>A delegate of the type for the function (and self table): a live bridge of the
     /// same function and self is reused, else the type's creator makes one and it is recorded.</summary>
-    public static Delegate Create(LuaState state, Type type, LuaFunction? function, LuaTable? self)
+    public static Delegate Create(LuaState state, Type type, LuaFunction? function, LuaTable? self) =>
+        Create(state, type, function, self, self is not null);
+
+    /// <summary>As above with the bound flag given: a bound delegate passes the self table first
+    /// even when it is none (nil), as a constructor called with (f, nil) asks.</summary>
+    public static Delegate Create(LuaState state, Type type, LuaFunction? function, LuaTable? self, bool bound)
     {
         var creator = GetCreator(type) ?? throw new LuaException($"no Lua delegate creator for {LuaApi.Describe(type)}");
         if (function is null) return creator(null, null, false);
-        var bridge = state.Bridges.Find(function, self);
+        var bridge = state.Bridges.Find(type, function, self, bound);
         if (bridge is not null && bridge.HasContent && bridge.Method is not null)
             return Delegate.CreateDelegate(type, bridge, bridge.Method);
-        var d = creator((LuaFunction)function.Copy(), (LuaTable?)self?.Copy(), self is not null);
-        if (d.Target is LuaDelegateBridge made) state.Bridges.Record(function, self, made);
+        var d = creator((LuaFunction)function.Copy(), (LuaTable?)self?.Copy(), bound);
+        if (d.Target is LuaDelegateBridge made) state.Bridges.Record(type, function, self, bound, made);
         return d;
     }
 
@@ -79,22 +84,24 @@ public static class LuaDelegates
     }
 }
 
-/// <summary>Lua functions turned into delegates, per state: a bridge is reused while it lives.</summary>
+/// <summary>Lua functions turned into delegates, per state: a bridge is reused while it lives.
+/// Bridges are kept per delegate type (a bridge's methods have that type's parameters) and per
+/// binding (unbound, or bound to a self table, which may be none).</summary>
 public sealed class BridgeCache
 {
-    private readonly Dictionary<(IntPtr, IntPtr), WeakReference<LuaDelegateBridge>> bridges = new();
+    private readonly Dictionary<(Type, IntPtr, IntPtr, bool), WeakReference<LuaDelegateBridge>> bridges = new();
 
-    public LuaDelegateBridge? Find(LuaFunction function, LuaTable? self)
+    public LuaDelegateBridge? Find(Type type, LuaFunction function, LuaTable? self, bool bound)
     {
-        var key = (function.Identity, self?.Identity ?? IntPtr.Zero);
+        var key = (type, function.Identity, self?.Identity ?? IntPtr.Zero, bound);
         if (bridges.TryGetValue(key, out var weak) && weak.TryGetTarget(out var b) && b.HasContent) return b;
         return null;
     }
 
-    public void Record(LuaFunction function, LuaTable? self, LuaDelegateBridge bridge)
+    public void Record(Type type, LuaFunction function, LuaTable? self, bool bound, LuaDelegateBridge bridge)
     {
         if (bridges.Count > 256) Prune();
-        bridges[(function.Identity, self?.Identity ?? IntPtr.Zero)] = new WeakReference<LuaDelegateBridge>(bridge);
+        bridges[(type, function.Identity, self?.Identity ?? IntPtr.Zero, bound)] = new WeakReference<LuaDelegateBridge>(bridge);
     }
 
     private void Prune()

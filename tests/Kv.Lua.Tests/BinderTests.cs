@@ -33,6 +33,23 @@ public sealed class BinderTests : IDisposable
     }
 
     [Fact]
+    public void AnimationClassesAreRegisteredOnFirstRequire()
+    {
+        Assert.False(lua.Classes.IsRegistered(typeof(Animation)));
+        Assert.Equal(true, lua.DoString("""
+            -- The first require runs inside a coroutine: the opener's result goes to that thread.
+            local a = coroutine.wrap(function() return require 'Engine.Animation' end)()
+            local s = require 'Engine.AnimationState'
+            return rawequal(a, Engine.Animation) and rawequal(s, Engine.AnimationState)
+              and rawequal(require 'Engine.Animation', a) and type(rawget(a, 'Play')) == 'function'
+            """));
+        Assert.True(lua.Classes.IsRegistered(typeof(Animation)));
+        var animation = new SceneObject("anim").AddComponent<Animation>();
+        lua.SetGlobal("anim", animation);
+        Assert.Equal(false, lua.DoString("return anim.IsPlaying"));
+    }
+
+    [Fact]
     public void DelegateConstructorsCallTheFunction()
     {
         lua.DoString("""
@@ -51,9 +68,77 @@ public sealed class BinderTests : IDisposable
         Assert.Equal("plain 3,owner 4", lua.DoString("return table.concat(calls, ',')"));
         Assert.Same(none, DelegateFactory.CreateDelegate(typeof(Action<int>), null));
 
+        // Two arguments bind even when the table is nil: the function gets nil first.
+        lua.DoString("""
+            got = {}
+            function record(a, b) got[#got + 1] = tostring(a) .. '/' .. tostring(b) end
+            nilSelf = System.System_Action_int(record, nil)
+            -- One function behind delegates of two types with different parameters.
+            asInt = System.System_Action_int(record)
+            asText = System.System_Action_int_string(record)
+            """);
+        ((Action<int>)lua.GetGlobal("nilSelf")!)(6);
+        ((Action<int>)lua.GetGlobal("asInt")!)(7);
+        ((Action<int, string>)lua.GetGlobal("asText")!)(8, "x");
+        Assert.Equal("nil/6,7/nil,8/x", lua.DoString("return table.concat(got, ',')"));
+
         Assert.Contains("function expected", (string)lua.DoString("local ok, e = pcall(System.System_Action_int, 5); return e")!);
         Assert.Contains("table expected", (string)lua.DoString("local ok, e = pcall(System.System_Action_int, print, 5); return e")!);
         Assert.Contains("not registered", Assert.Throws<LuaException>(() => DelegateFactory.CreateDelegate(typeof(Action<double>), null)).Message);
+    }
+
+    [Fact]
+    public void ConstructorNamesSharedByModulesMakeTheirOwnTypes()
+    {
+        lua.DoString("""
+            function f() end
+            grid = ToolkitGrid.OnReposition(f)
+            tableRepo = UITable.OnReposition(f)
+            lumbra = LumbraDelegates.ObjectDelegate(f)
+            camera = ToolkitCamera.ObjectDelegate(f)
+            """);
+        Assert.IsType<Kv.Toolkit.UIGrid.OnReposition>(lua.GetGlobal("grid"));
+        Assert.IsType<Kv.Toolkit.UITable.OnReposition>(lua.GetGlobal("tableRepo"));
+        Assert.IsType<Kv.Client.Core.ObjectDelegate>(lua.GetGlobal("lumbra"));
+        Assert.IsType<Kv.Toolkit.UICamera.ObjectDelegate>(lua.GetGlobal("camera"));
+        // Every listed type has its constructor function in the tree.
+        Assert.Equal(DelegateFactory.Types.Count, LuaTypeBinder.LastRegistrations.Count(r => r.StartsWith("delegate ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AppBridgesPushEachParameterByItsType()
+    {
+        lua.DoString("""
+            got = {}
+            local function record(...)
+              local parts = {}
+              for i = 1, select('#', ...) do
+                local v = select(i, ...)
+                parts[#parts + 1] = type(v) == 'table' and (v.tag or 'table') or type(v) .. ':' .. tostring(v)
+              end
+              got[#got + 1] = table.concat(parts, ' ')
+            end
+            owner = { tag = 'self' }
+            boundTcp = TcpEventDelegate(record, owner)
+            plainTcp = TcpEventDelegate(record)
+            flag = LumbraDelegates.BoolGameObjectDelegate(record)
+            objects = LumbraDelegates.ObjectDelegate(record)
+            """);
+        ((Kv.Client.Net.TcpEventDelegate)lua.GetGlobal("boundTcp")!)("lost");
+        ((Kv.Client.Net.TcpEventDelegate)lua.GetGlobal("plainTcp")!)("lost");
+        ((Kv.Client.Core.BoolGameObjectDelegate)lua.GetGlobal("flag")!)("press", true, null!);
+        var objects = (Kv.Client.Core.ObjectDelegate)lua.GetGlobal("objects")!;
+        objects("a", "text");
+        objects("b", new System.Text.StringBuilder("sb"));
+        Assert.Equal("self string:lost|string:lost|string:press boolean:true nil:nil|string:a string:text|string:b userdata:sb",
+            lua.DoString("return table.concat(got, '|')"));
+
+        // A Lua error reaches the raiser; the stack is as before the call.
+        lua.DoString("broken = TcpEventDelegate(function(err) error('handler ' .. err) end)");
+        var broken = (Kv.Client.Net.TcpEventDelegate)lua.GetGlobal("broken")!;
+        int top = Native.LuaNative.lua_gettop(lua.L);
+        Assert.Contains("handler closed", Assert.Throws<LuaException>(() => broken("closed")).Message);
+        Assert.Equal(top, Native.LuaNative.lua_gettop(lua.L));
     }
 
     [Fact]

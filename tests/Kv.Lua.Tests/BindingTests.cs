@@ -32,6 +32,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("local c = Counter.New(); c:Add(2.9); c:Add(-0.9); return c.Value", 2.0)]
     [InlineData("local c = Counter.New(); c.Value = 3; local v = c:Scale({x = 1, y = 2, z = 3}); return v.x + v.y + v.z", 18.0)]
     [InlineData("local s = SpecialCounter.New ~= nil; return s and 1 or 0", 1.0)]
+    [InlineData("return Counter.Tag == 'counter' and 1 or 0", 1.0)]
     public void GeneratedWrapperWorksFromLua(string code, double expected) =>
         Assert.Equal(expected, Run(code));
 
@@ -55,6 +56,8 @@ public sealed class BindingTests : IDisposable
     [InlineData("SaturatingCounter.Add(Counter.New())", "invalid arguments to method: SaturatingCounter.Add")]
     [InlineData("Counter.Sum(1, 2, 3)", "wrong number of arguments: 2 expected, got 3")]
     [InlineData("Counter.New():Pick({})", "invalid arguments to method: Counter.Pick")]
+    // Forms of one count are told apart from their first differing argument: the instance is read as usual.
+    [InlineData("Counter.Pick(IntBox.New(), 'x')", "bad argument #1 (Kv.Lua.Tests.Counter expected, got Box<")]
     [InlineData("Counter.New():Fail()", "counter failed")]
     [InlineData("local c = Counter.New(); c.Mood = 1", "bad argument #2")]
     [InlineData("Counter.New(1)", "invalid arguments to constructor of Counter")]
@@ -76,6 +79,10 @@ public sealed class BindingTests : IDisposable
             Run("local c = Counter.New(); SaturatingCounter.Add(c, math.huge); return c.Value"));
         Assert.Equal(2147483647.0, Run("local c = Counter.New(); SaturatingCounter.Add(c, 2147483648.5); return c.Value"));
         Assert.Equal(0.0, Run("local c = Counter.New(); SaturatingCounter.Add(c, 0/0); return c.Value"));
+        // A type-tested integer of an overload follows the same rule.
+        Assert.Equal("int:-2147483648", Run("return SaturatingCounter.Put(Counter.New(), math.huge)"));
+        Assert.Equal("int:2147483647", Run("return SaturatingCounter.Put(Counter.New(), 3e9)"));
+        Assert.Equal("int:2", Run("return Counter.New():Put(2.9)"));
         var err = Run("local ok, e = pcall(SaturatingCounter.Flag, Counter.New(), 1, 2); return e");
         Assert.Contains("invalid number of arguments: 3", (string)err!);
     }

@@ -15,6 +15,7 @@ public class Counter
     public readonly int Limit = 10;
     public static int Created;
     public const int Max = 99;
+    public const string Tag = "counter";
     public Mood Mood { get; set; }
     public ScoreHandler? OnScore;
     public Counter() => Created++;
@@ -23,6 +24,8 @@ public class Counter
     public string Describe(string prefix, bool loud = false) => loud ? (prefix + Value).ToUpperInvariant() : prefix + Value;
     public string Pick(string text) => "string:" + text;
     public string Pick(Counter other) => "counter:" + other.Value;
+    public string Put(int n) => "int:" + n;
+    public string Put(string text) => "string:" + text;
     public static double Sum(double a, double b) => a + b;
     public Vector3 Scale(Vector3 v) => v * Value;
     public void Fail() => throw new InvalidOperationException("counter failed");
@@ -68,7 +71,7 @@ public static partial class SpecialCounterWrap { }
 [LuaWrapper(typeof(Counter), LuaName = "LenientCounter", Rules = LuaRules.Lenient, Members = new[] { "Flag", "Add" })]
 public static partial class LenientCounterWrap { }
 
-[LuaWrapper(typeof(Counter), LuaName = "SaturatingCounter", Rules = LuaRules.Saturating, Members = new[] { "Add", "Flag", "Small" })]
+[LuaWrapper(typeof(Counter), LuaName = "SaturatingCounter", Rules = LuaRules.Saturating, Members = new[] { "Add", "Flag", "Small", "Put" })]
 public static partial class SaturatingCounterWrap { }
 
 [LuaEnumWrapper(typeof(Mood))]

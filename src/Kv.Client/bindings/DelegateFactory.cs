@@ -1,8 +1,10 @@
 using System.Reflection;
 using Kv.Client.Bindings.Bridges;
+using Kv.Client.Core;
 using Kv.Client.Net;
 using Kv.Engine;
 using Kv.Lua;
+using Kv.Toolkit;
 
 namespace Kv.Client.Bindings;
 
@@ -15,37 +17,73 @@ public sealed class DelegateFactory
 {
     private static readonly Dictionary<Type, DelegateCreate> typeTable = new();
 
-    /// <summary>The delegate types, in registration order, with the Lua name of their constructor
-    /// function and their bridge's creator.</summary>
-    private static IEnumerable<(Type Type, string LuaName, DelegateCreate Create)> Entries() =>
+    /// <summary>The delegate types, in registration order, with the module path and Lua name of
+    /// their constructor function (a name may serve in several modules) and their bridge's creator.</summary>
+    private static IEnumerable<(Type Type, string Module, string LuaName, DelegateCreate Create)> Entries() =>
     [
-        (typeof(Action), "System_Action", ActionBridge.Create),
-        (typeof(Predicate<int>), "System_Predicate_int", PredicateIntBridge.Create),
-        (typeof(Action<int>), "System_Action_int", ActionIntBridge.Create),
-        (typeof(Comparison<int>), "System_Comparison_int", ComparisonIntBridge.Create),
-        (typeof(Func<int, int>), "System_Func_int_int", FuncIntIntBridge.Create),
-        (typeof(MemberFilter), "System_Reflection_MemberFilter", MemberFilterBridge.Create),
-        (typeof(TypeFilter), "System_Reflection_TypeFilter", TypeFilterBridge.Create),
-        (typeof(Func<AssemblyName, Assembly>), "System_Func_AssemblyName_Assembly", FuncAssemblyNameAssemblyBridge.Create),
-        (typeof(Func<Assembly, string, bool, Type>), "System_Func_Assembly_string_bool_Type", FuncAssemblyStringBoolTypeBridge.Create),
-        (typeof(Comparison<Transform>), "System_Comparison_Transform", ComparisonTransformBridge.Create),
-        (typeof(Action<SceneObject>), "System_Action_SceneObject", ActionSceneObjectBridge.Create),
-        (typeof(Action<string>), "System_Action_string", ActionStringBridge.Create),
-        (typeof(Action<int, string>), "System_Action_int_string", ActionIntStringBridge.Create),
-        (typeof(TcpOutputDelegate), "TcpOutputDelegate", TcpOutputDelegateBridge.Create),
-        (typeof(TcpInputDelegate), "TcpInputDelegate", TcpInputDelegateBridge.Create),
-        (typeof(TcpEventDelegate), "TcpEventDelegate", TcpEventDelegateBridge.Create),
-        (typeof(HttpErrorDelegate), "HttpErrorDelegate", HttpErrorDelegateBridge.Create),
-        (typeof(HttpEventHandler), "HttpEventHandler", HttpEventHandlerBridge.Create),
-        (typeof(NetDetectionHandler), "NetDetectionHandler", NetDetectionHandlerBridge.Create),
-        (typeof(Kv.Client.Update.DownloadHandler), "DownloadHandler", DownloadHandlerBridge.Create),
+        (typeof(Action), "System", "System_Action", ActionBridge.Create),
+        (typeof(Predicate<int>), "System", "System_Predicate_int", PredicateIntBridge.Create),
+        (typeof(Action<int>), "System", "System_Action_int", ActionIntBridge.Create),
+        (typeof(Comparison<int>), "System", "System_Comparison_int", ComparisonIntBridge.Create),
+        (typeof(Func<int, int>), "System", "System_Func_int_int", FuncIntIntBridge.Create),
+        (typeof(MemberFilter), "System.Reflection", "System_Reflection_MemberFilter", MemberFilterBridge.Create),
+        (typeof(TypeFilter), "System.Reflection", "System_Reflection_TypeFilter", TypeFilterBridge.Create),
+        (typeof(Func<AssemblyName, Assembly>), "System", "System_Func_AssemblyName_Assembly", FuncAssemblyNameAssemblyBridge.Create),
+        (typeof(Func<Assembly, string, bool, Type>), "System", "System_Func_Assembly_string_bool_Type", FuncAssemblyStringBoolTypeBridge.Create),
+        (typeof(UIProgressBar.OnDragFinished), "ToolkitProgressBar", "OnDragFinished", ProgressBarOnDragFinishedBridge.Create),
+        (typeof(UIWidget.OnDimensionsChanged), "UIWidget", "OnDimensionsChanged", WidgetOnDimensionsChangedBridge.Create),
+        (typeof(UIWidget.OnPostFillCallback), "UIWidget", "OnPostFillCallback", WidgetOnPostFillCallbackBridge.Create),
+        (typeof(UIDrawCall.OnRenderCallback), "UIDrawCall", "OnRenderCallback", DrawCallOnRenderCallbackBridge.Create),
+        (typeof(UIWidget.HitCheck), "UIWidget", "HitCheck", WidgetHitCheckBridge.Create),
+        (typeof(UILabel.ModifierFunc), "UILabel", "ModifierFunc", LabelModifierFuncBridge.Create),
+        (typeof(UIToggle.Validate), "ToolkitToggle", "Validate", ToggleValidateBridge.Create),
+        (typeof(SpringPanel.OnFinished), "ToolkitSpringPanel", "OnFinished", SpringPanelOnFinishedBridge.Create),
+        (typeof(UICamera.OnScreenResize), "ToolkitCamera", "OnScreenResize", CameraOnScreenResizeBridge.Create),
+        (typeof(UICamera.VoidDelegate), "ToolkitCamera", "VoidDelegate", CameraVoidDelegateBridge.Create),
+        (typeof(UICamera.BoolDelegate), "ToolkitCamera", "BoolDelegate", CameraBoolDelegateBridge.Create),
+        (typeof(UICamera.FloatDelegate), "ToolkitCamera", "FloatDelegate", CameraFloatDelegateBridge.Create),
+        (typeof(UICamera.VectorDelegate), "ToolkitCamera", "VectorDelegate", CameraVectorDelegateBridge.Create),
+        (typeof(UICamera.ObjectDelegate), "ToolkitCamera", "ObjectDelegate", CameraObjectDelegateBridge.Create),
+        (typeof(UICamera.KeyCodeDelegate), "ToolkitCamera", "KeyCodeDelegate", CameraKeyCodeDelegateBridge.Create),
+        (typeof(EventDelegate.Callback), "EventDelegate", "Callback", EventDelegateCallbackBridge.Create),
+        (typeof(UIGrid.OnReposition), "ToolkitGrid", "OnReposition", GridOnRepositionBridge.Create),
+        (typeof(Comparison<Transform>), "System", "System_Comparison_Transform", ComparisonTransformBridge.Create),
+        (typeof(UIScrollView.OnDragNotification), "UIScrollView", "OnDragNotification", ScrollViewOnDragNotificationBridge.Create),
+        (typeof(UITable.OnReposition), "UITable", "OnReposition", TableOnRepositionBridge.Create),
+        (typeof(UIPanel.OnGeometryUpdated), "UIPanel", "OnGeometryUpdated", PanelOnGeometryUpdatedBridge.Create),
+        (typeof(UIPanel.OnClippingMoved), "UIPanel", "OnClippingMoved", PanelOnClippingMovedBridge.Create),
+        (typeof(UICenterOnChild.OnCenterCallback), "ToolkitCenterOnChild", "OnCenterCallback", CenterOnChildOnCenterCallbackBridge.Create),
+        (typeof(CameraCallback), "Engine.Camera", "CameraCallback", CameraCallbackBridge.Create),
+        (typeof(ObjectDelegate), "LumbraDelegates", "ObjectDelegate", ObjectDelegateBridge.Create),
+        (typeof(Action<SceneObject>), "System", "System_Action_SceneObject", ActionSceneObjectBridge.Create),
+        (typeof(TcpOutputDelegate), "", "TcpOutputDelegate", TcpOutputDelegateBridge.Create),
+        (typeof(TcpInputDelegate), "", "TcpInputDelegate", TcpInputDelegateBridge.Create),
+        (typeof(TcpEventDelegate), "", "TcpEventDelegate", TcpEventDelegateBridge.Create),
+        (typeof(HttpErrorDelegate), "", "HttpErrorDelegate", HttpErrorDelegateBridge.Create),
+        (typeof(HttpEventHandler), "", "HttpEventHandler", HttpEventHandlerBridge.Create),
+        (typeof(NetDetectionHandler), "", "NetDetectionHandler", NetDetectionHandlerBridge.Create),
+        (typeof(Kv.Client.Update.DownloadHandler), "", "DownloadHandler", DownloadHandlerBridge.Create),
+        (typeof(Action<WebRequest>), "System", "System_Action_WebRequest", ActionWebRequestBridge.Create),
+        (typeof(Action<string>), "System", "System_Action_string", ActionStringBridge.Create),
+        (typeof(Action<int, string>), "System", "System_Action_int_string", ActionIntStringBridge.Create),
+        (typeof(BoolGameObjectDelegate), "LumbraDelegates", "BoolGameObjectDelegate", BoolGameObjectDelegateBridge.Create),
+        (typeof(SceneObjectDelegate), "LumbraDelegates", "GameObjectDelegate", SceneObjectDelegateBridge.Create),
+        (typeof(UIGameObjectAndVector2), "LumbraDelegates", "UIGameObjectAndVector2", UIGameObjectAndVector2Bridge.Create),
     ];
 
-    private static readonly Dictionary<string, Type> byLuaName = Entries().ToDictionary(e => e.LuaName, e => e.Type, StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type> byPath = Entries().ToDictionary(e => PathOf(e.Module, e.LuaName), e => e.Type, StringComparer.Ordinal);
 
-    /// <summary>The delegate type whose constructor function has this Lua name, if it is listed
-    /// (known before <see cref="Init"/>, so the binder can register the constructors first).</summary>
-    public static Type? TypeOfConstructor(string luaName) => byLuaName.TryGetValue(luaName, out var t) ? t : null;
+    private static string PathOf(string module, string luaName) => module.Length == 0 ? luaName : module + "." + luaName;
+
+    /// <summary>The delegate type whose constructor function has this Lua name in the module of
+    /// this path ("" for the global module, "UITable", "System.Reflection"), if it is listed.
+    /// Known before <see cref="Init"/>, so the binder can register the constructors first.</summary>
+    public static Type? TypeOfConstructor(string modulePath, string luaName) =>
+        byPath.TryGetValue(PathOf(modulePath, luaName), out var t) ? t : null;
+
+    /// <summary>The first listed delegate type whose constructor function has this Lua name, in any module.</summary>
+    public static Type? TypeOfConstructor(string luaName) =>
+        Entries().Where(e => e.LuaName == luaName).Select(e => e.Type).FirstOrDefault();
 
     /// <summary>Delegate types of the table, for inspection.</summary>
     public static IReadOnlyCollection<Type> Types => typeTable.Keys;

@@ -114,8 +114,8 @@ public static unsafe class LuaTypeBinder
     public const string AnimationPreload = "Engine.Animation";
     public const string AnimationStatePreload = "Engine.AnimationState";
 
-    /// <summary>Delegate constructor names per module path, for delegate types that need a
-    /// different type than the one the name resolves to by default (names shared by modules).</summary>
+    /// <summary>Delegate types of constructor functions beyond the factory's list, by module path and
+    /// name ("UITable.OnReposition"; a bare name serves every module).</summary>
     public static readonly Dictionary<string, Type> DelegateTypes = new(StringComparer.Ordinal);
 
     private static readonly Dictionary<string, Action<LuaState>> wrappers = new(StringComparer.Ordinal);
@@ -144,18 +144,18 @@ public static unsafe class LuaTypeBinder
     {
         var start = FrameClock.RealTimeSinceStartup;
         lastRegistrations.Clear();
-        BindModule(state, Tree);
+        BindModule(state, Tree, "");
 
         state.Classes.BeginPreLoad();
-        state.Classes.AddPreLoad(AnimationPreload, &OpenAnimationPreload, typeof(object));
-        state.Classes.AddPreLoad(AnimationStatePreload, &OpenAnimationStatePreload, typeof(object));
+        state.Classes.AddPreLoad(AnimationPreload, &OpenAnimationPreload, typeof(Animation));
+        state.Classes.AddPreLoad(AnimationStatePreload, &OpenAnimationStatePreload, typeof(AnimationState));
         state.Classes.EndPreLoad();
 
         var elapsed = (float)(FrameClock.RealTimeSinceStartup - start);
         state.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Register lua type cost time: {elapsed}"));
     }
 
-    private static void BindModule(LuaState state, Module module)
+    private static void BindModule(LuaState state, Module module, string path)
     {
         state.Classes.BeginModule(module.Name);
         foreach (var name in module.Wrappers)
@@ -166,35 +166,33 @@ public static unsafe class LuaTypeBinder
         }
         foreach (var name in module.Delegates)
         {
-            var type = DelegateTypes.TryGetValue(name, out var t) ? t : DelegateFactory.TypeOfConstructor(name);
+            var key = path.Length == 0 ? name : path + "." + name;
+            var type = DelegateTypes.TryGetValue(key, out var t) || DelegateTypes.TryGetValue(name, out t)
+                ? t : DelegateFactory.TypeOfConstructor(path, name);
             if (type is null) continue;
             state.Classes.RegDelegateConstructor(name, type);
             lastRegistrations.Add("delegate " + name);
         }
-        foreach (var child in module.Children) BindModule(state, child);
+        foreach (var child in module.Children) BindModule(state, child, path.Length == 0 ? child.Name! : path + "." + child.Name);
         state.Classes.EndModule();
     }
 
     /// <summary>Opens the engine's animation class on first require (its wrapper comes with the engine's animation).</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int OpenAnimationPreload(IntPtr L) => OpenPreload(L, "AnimationWrap");
+    public static int OpenAnimationPreload(IntPtr L) => OpenPreload(L, "AnimationWrap", typeof(Animation));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int OpenAnimationStatePreload(IntPtr L) => OpenPreload(L, "AnimationStateWrap");
+    public static int OpenAnimationStatePreload(IntPtr L) => OpenPreload(L, "AnimationStateWrap", typeof(AnimationState));
 
-    private static int OpenPreload(IntPtr L, string wrapper)
+    /// <summary>Registers the engine type's wrapper in the engine module and returns its class table.</summary>
+    private static int OpenPreload(IntPtr L, string wrapper, Type type)
     {
         try
         {
             var state = LuaState.Get(L);
             state.Classes.BeginPreModule(EngineModule);
-            Type? type = null;
-            if (Wrappers.TryGetValue(wrapper, out var register))
-            {
-                register(state);
-                type = state.Classes.LastRegistered;
-            }
-            state.Classes.EndPreModule(type ?? typeof(void));
+            if (Wrappers.TryGetValue(wrapper, out var register)) register(state);
+            state.Classes.EndPreModule(L, type);
             return 1;
         }
         catch (Exception e) { return LuaApi.Fail(L, e); }

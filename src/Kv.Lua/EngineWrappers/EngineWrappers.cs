@@ -28,3 +28,14 @@ public static partial class SceneObjectWrap { }
                "Position", "Rotation", "LossyScale", "Forward", "Up", "Right", "TransformPoint", "InverseTransformPoint",
                "TransformDirection", "InverseTransformDirection", "LookAt"])]
 public static partial class TransformWrap { }
+
+// The two animation classes are registered on first require (the binder's preload entries).
+
+[LuaWrapper(typeof(Animation), LuaName = "Animation",
+    Members = ["PlayAutomatically", "WrapMode", "UseUnscaledTime", "ClipCount", "GetState", "IsPlaying", "IsPlayingState",
+               "Play", "Stop", "Sample", "SampleState"])]
+public static partial class AnimationWrap { }
+
+[LuaWrapper(typeof(AnimationState), LuaName = "AnimationState",
+    Members = ["Name", "Enabled", "Weight", "Speed", "Time", "Length", "NormalizedTime", "WrapMode"])]
+public static partial class AnimationStateWrap { }

@@ -61,7 +61,7 @@ internal static unsafe class DelegateConstructors
                 if (st != LUA_TTABLE && st != LUA_TNIL && st != LUA_TNONE)
                     throw new LuaException($"bad argument #2 (table expected, got {LuaApi.TypeName(L, 3)})");
                 using var self = LuaApi.CheckTable(L, 3);
-                d = LuaDelegates.Create(state, type, fn, self);
+                d = LuaDelegates.Create(state, type, fn, self, bound: true);
             }
             LuaDelegates.Push(L, type, d);
             return 1;
