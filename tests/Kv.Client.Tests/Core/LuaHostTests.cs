@@ -5,6 +5,8 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Kv.Client.Core;
+using Kv.Client.Minigames;
+using Kv.Client.Update;
 using Kv.Client.Net;
 using Kv.Client.Tests.Net;
 using Kv.Engine;
@@ -138,6 +140,55 @@ public sealed unsafe class LuaHostTests : IDisposable
 
         Assert.Contains("http:cmdText:{\"ok\":true}", answers);
         Assert.Contains("http:cmdBin:raw\u0001bytes", answers);
+    }
+
+    [Fact]
+    public void The_seventeen_app_events_reach_their_lua_functions_with_their_arguments()
+    {
+        harness.StartToRun();
+        ClientHarness.Lua.DoString("""
+            local function show(v)
+                if type(v) == "string" then return (v:gsub("%z", "\\0")) end
+                if type(v) == "userdata" then return "obj" end
+                return tostring(v)
+            end
+            local function record(kind, ...)
+                local parts = { kind }
+                for i = 1, select("#", ...) do parts[#parts + 1] = show((select(i, ...))) end
+                log[#log + 1] = table.concat(parts, ":")
+            end
+            function OnObjectEvent(...) record("object", ...) end
+            function OnUIEvent(...) record("ui", ...) end
+            function OnNativeEvent(...) record("native", ...) end
+            function OnBridgeNotify(...) record("bridge", ...) end
+            """, "test");
+        RecordingScripts.Take();
+        var go = new SceneObject("target");
+
+        KvVersionManager.RaiseInitCallBack("Assets/UI/panel.prefab", go);
+        WzUIEventHandle.object2Handle!.Invoke(11, go, "arg");
+        WzUIEventHandle.objectHandle!.Invoke(12, 3);
+        WzUIEventHandle.objectVector2Handle!.Invoke(13, go, 1.5f, -2f);
+        NativeModule.onFloatEvent!.Invoke("f", 0.25f);
+        NativeModule.onNullEvent!.Invoke("n");
+        NativeModule.onObjectEvent!.Invoke("o", new byte[] { (byte)'a', 0, (byte)'b' });
+        NativeModule.onStringEvent!.Invoke("s", "text");
+        KvLuaGameObjectBridge.objectNotify!.Invoke("42", "created");
+        GuestureCheck.pressNotify!.Invoke("press", true, go);
+        GuestureCheck.dragNotify!.Invoke("drag", go);
+        WzUIEventHandle.collisionNotify!.Invoke("hit", go, go);
+        KvColorGameDataGenerater.RaiseColorDataGenerate("color", 6);
+        PinkoBallManager.RaiseBallDownOver("pinko", "result");
+        PlinkoBallManager.RaiseBallDownOver("plinko", go);
+        KvBilliardManager.RaiseBallMoveFinish("finish", "{}");
+        KvBilliardManager.RaiseBallGoal("goal", 9);
+
+        Assert.Equal([
+            "object:Assets/UI/panel.prefab:obj", "ui:11:obj:arg", "ui:12:3", "ui:13:obj:1.5:-2",
+            "native:f:0.25", "native:n", "native:o:a\\0b", "native:s:text", "bridge:42:created",
+            "object:press:true:obj", "object:drag:obj", "object:hit:obj:obj", "object:color:6",
+            "object:pinko:result", "object:plinko:obj", "object:finish:{}", "object:goal:9",
+        ], RecordingScripts.Take().Where(e => e != "frame"));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Kv.Client.Core;
 using Kv.Client.Sdk;
+using Kv.Client.Ui;
 using Kv.Engine;
 
 namespace Kv.Client.Tests.Core;
@@ -109,6 +110,13 @@ public sealed class RootStartupTests : IDisposable
 
         Assert.Equal(RunPhase.Created, harness.RunState.Phase);
         Assert.Contains(log.Errors, e => e.Contains(LuaFunctionNames.MainEntry, StringComparison.Ordinal));
+        // The start-up error dialog is on screen and both its buttons quit.
+        var tip = KvTipsManager.Instance.Current;
+        Assert.NotNull(tip);
+        Assert.Equal(KvPokerClient.StartupErrorTitle, tip.title);
+        Assert.EndsWith(LocalText.FatalErrorPrefix, tip.content, StringComparison.Ordinal);
+        Assert.Equal(new Action(App.Quit), tip.okAction);
+        Assert.Equal(new Action(App.Quit), tip.cancelAction);
         // No lanes run: the frame function is never called.
         Assert.Null(ClientHarness.Eval("frames"));
     }

@@ -17,6 +17,7 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
     private const string DuplicateModuleFormat = "A module named {0} is already registered";
     private const string FatalTipsTitle = "Error";
     internal const string StartupErrorTitle = "Start-up error";
+    internal const string StartupErrorText = "The app could not start";
     private const string TrackingReportFormat = "{0}{1}{2}";
     private const string TrackingHost = "127.0.0.1";
     private const string TrackingPath = "/track";
@@ -293,11 +294,12 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
         CoroutineManager.StopAll();
     }
 
-    /// <summary>The start-up error of the states: a message with the local time, then the failure's full text logged.</summary>
+    /// <summary>The start-up error of the run state: the error dialog (both buttons quit) with the
+    /// local time in its message, then the failure's full text logged.</summary>
     internal static void ShowStartupError(string detail, Exception failure)
     {
-        var message = "The app could not start (" + DateTime.Now.ToString(CultureInfo.InvariantCulture) + ") " + detail;
-        AppLogger.Fatal(StartupErrorTitle + ": " + message);
+        var message = StartupErrorText + " (" + DateTime.Now.ToString(CultureInfo.InvariantCulture) + ") " + detail;
+        KvTipsManager.Show(StartupErrorTitle, message, App.Quit, App.Quit, NoneMarker.Text, NoneMarker.Text);
         AppLogger.Error(failure.ToString());
     }
 

@@ -131,8 +131,8 @@ public sealed class LuaModule : IModule
     public static void NotifyTextureDownload(string key, int status, Texture? texture) =>
         CallStatic(LuaFunctionNames.TextureDownload, key, status, texture);
 
-    /// <summary>Calls a Lua function by name with values converted by their run-time types; nothing
-    /// when the state is gone or the function is missing.</summary>
+    /// <summary>Calls a Lua function by name with values converted by their run-time types (byte
+    /// arrays as Lua strings); nothing when the state is gone or the function is missing.</summary>
     internal static void CallStatic(string functionName, params object?[] args)
     {
         var state = Live;
@@ -143,7 +143,13 @@ public sealed class LuaModule : IModule
             return;
         int top = fn.BeginPCall();
         foreach (var arg in args)
-            LuaApi.PushAny(state.L, arg);
+        {
+            // Byte arrays reach the scripts as Lua strings of their full length, not as array objects.
+            if (arg is byte[] bytes)
+                LuaApi.PushBytes(state.L, bytes);
+            else
+                LuaApi.PushAny(state.L, arg);
+        }
         fn.PCall(top, 0);
         fn.EndPCall(top);
     }
