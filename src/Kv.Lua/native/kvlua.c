@@ -1223,7 +1223,7 @@ static int kv_pb_encode(lua_State *L)
 
 /* ---- decoding ---- */
 
-#define PB_TRUNCATED "While parsing a protocol message, the input ended unexpectedly in the middle of a field. " \
+#define PB_TRUNCATED "While parsing a protocol message, the input ended unexpectedly in the middle of a field.  " \
     "This could mean either that the input has been truncated or that an embedded message misreported its own length."
 #define PB_MALFORMED_VARINT "CodedInputStream encountered a malformed varint."
 #define PB_ZERO_TAG "Protocol message contained an invalid tag (zero)."
@@ -1365,10 +1365,14 @@ static void pb_push_int64(lua_State *L, int64_t v)
 
 static void pb_push_uint64(lua_State *L, uint64_t v)
 {
-    if (v <= 9007199254740992ULL)
+    if (v <= 9007199254740992ULL || pb_push_int64_cb == NULL) {
         lua_pushnumber(L, (lua_Number)v);
-    else
-        pb_push_int64(L, (int64_t)v);
+        return;
+    }
+    if (pb_push_int64_cb(L, (int64_t)v) != 0) {
+        lua_pushfstring(L, "pb.decode: %s", lua_tostring(L, -1));
+        pb_raise(L);
+    }
 }
 
 /* The name of an enumeration number, else the number. */
@@ -1526,7 +1530,7 @@ static void pb_decode_map_entry(lua_State *L, const kv_pb_field *f, int env, pb_
     sub.p = in->p;
     sub.end = in->p + len;
     in->p += len;
-    pb_push_list(L, f, env, table, 0, 4);
+    pb_push_list(L, f, env, table, 4, 0);
     map = lua_gettop(L);
     pb_push_sub_env(L, f, env);
     entry_env = map + 1;
