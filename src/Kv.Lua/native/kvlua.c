@@ -970,7 +970,7 @@ static void pb_put_nested(pb_encoder *e, const kv_pb_field *f, int env, int v, i
         pb_field_error(e, "type '%s' does not exist", f->type_name);
     if (depth > PB_MAX_DEPTH)
         pb_field_error(e, "message nesting too deep (a table that contains itself?)");
-    if (!lua_checkstack(L, 8))
+    if (!lua_checkstack(L, f->message->nfields + 8))
         pb_field_error(e, "Lua stack overflow while encoding");
     pb_reserve(e, 5);
     pb_put_tag(e, f->number, WT_LEN);
@@ -1051,6 +1051,7 @@ static void pb_put_map(pb_encoder *e, const kv_pb_field *f, int env, int v, int 
         pb_end_length(e, at);
         lua_settop(L, key);
     }
+    lua_settop(L, v);
 }
 
 /* A singular field; zero values of fields without presence are left out. */
@@ -1131,32 +1132,31 @@ static void pb_put_singular(pb_encoder *e, const kv_pb_field *f, int env, int v,
     }
 }
 
-/* The fields of the table at table in declaration order; env is the descriptor's environment. */
+/* The fields of the table at table in declaration order; env is the descriptor's environment.
+ * Each field's value stays on the stack until the end (one slot per field, room made by the
+ * caller), which spares a call per field. */
 static void pb_encode_message(pb_encoder *e, const kv_pb_message *m, int env, int table, int depth)
 {
     lua_State *L = e->L;
-    int i;
+    int i, base = lua_gettop(L);
     for (i = 0; i < m->nfields; i++) {
         const kv_pb_field *f = &m->fields[i];
-        int t, v;
+        int t, v = base + i + 1;
         lua_rawgeti(L, env, f->key);
         lua_rawget(L, table);
-        t = lua_type(L, -1);
-        if (t == LUA_TNIL) {
-            lua_pop(L, 1);
+        t = lua_type(L, v);
+        if (t == LUA_TNIL)
             continue;
-        }
         e->cm = m;
         e->cf = f;
-        v = lua_gettop(L);
         if (f->flags & PBF_MAP)
             pb_put_map(e, f, env, v, depth);
         else if (f->flags & PBF_REPEATED)
             pb_put_repeated(e, f, env, v, depth);
         else
             pb_put_singular(e, f, env, v, t, depth);
-        lua_settop(L, v - 1);
     }
+    lua_settop(L, base);
 }
 
 /* The descriptor named by argument 1, pushed with its environment above it (at 3 and 4). */
@@ -1197,7 +1197,7 @@ static int kv_pb_encode(lua_State *L)
         lua_pushfstring(L, "pb.encode: table expected for message %s", m->full_name);
         pb_raise(L);
     }
-    luaL_checkstack(L, 16, "pb.encode: Lua stack overflow while encoding");
+    luaL_checkstack(L, m->nfields + 16, "pb.encode: Lua stack overflow while encoding");
     if (e.out->busy) {
         /* Called again from a finalizer during an encoding: a buffer of its own. */
         e.out = (pb_output *)lua_newuserdata(L, sizeof(pb_output));
