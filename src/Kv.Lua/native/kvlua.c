@@ -1144,6 +1144,20 @@ static void pb_encode_message(pb_encoder *e, const kv_pb_message *m, int env, in
         int t, v = base + i + 1;
         lua_rawgeti(L, env, f->key);
         lua_rawget(L, table);
+        if ((f->type == PB_STRING || f->type == PB_BYTES) && !(f->flags & PBF_REPEATED)) {
+            /* A number becomes its text in this slot, which is a copy. */
+            size_t len;
+            const char *s = lua_tolstring(L, v, &len);
+            if (s != NULL) {
+                if (len == 0 && !(f->flags & PBF_PRESENCE))
+                    continue; /* only a string is empty */
+                pb_reserve(e, len + 15);
+                pb_put_tag(e, f->number, WT_LEN);
+                pb_put_varint(e, len);
+                pb_put_bytes(e, s, len);
+                continue;
+            }
+        }
         t = lua_type(L, v);
         if (t == LUA_TNIL)
             continue;
