@@ -185,6 +185,27 @@ public sealed class PbNativeCodecTests : IDisposable
         Assert.Equal("0", parts[1]);
     }
 
+    [Fact]
+    public void LargeFieldNumbersRoundTrip()
+    {
+        var file = new FileDescriptorProto { Name = "kv/far.proto", Package = "kv.far", Syntax = "proto3" };
+        var m = new DescriptorProto { Name = "Far" };
+        foreach (var (name, number) in new[] { ("top", 536870911), ("low", 1), ("mid", 2000), ("edge", 1024), ("past", 1025) })
+            m.Field.Add(new FieldDescriptorProto { Name = name, Number = number, Type = FieldDescriptorProto.Types.Type.Int32,
+                Label = FieldDescriptorProto.Types.Label.Optional, JsonName = name });
+        file.MessageType.Add(m);
+        var set = new FileDescriptorSet();
+        set.File.Add(file);
+        lua.SetGlobal("far", set.ToByteArray());
+        lua.DoString("pb.load(far) output = pb.encode('kv.far.Far', { top = 1, low = 2, mid = 3, edge = 4, past = 5 })");
+        var input = new CodedInputStream(GlobalBytes("output"));
+        var seen = new List<string>();
+        uint tag;
+        while ((tag = input.ReadTag()) != 0) seen.Add(WireFormat.GetTagFieldNumber(tag) + "=" + input.ReadInt32());
+        Assert.Equal(["536870911=1", "1=2", "2000=3", "1024=4", "1025=5"], seen);
+        Assert.Equal("1 2 3 4 5", lua.DoString("local t = pb.decode('kv.far.Far', output) return t.top .. ' ' .. t.low .. ' ' .. t.mid .. ' ' .. t.edge .. ' ' .. t.past"));
+    }
+
     private byte[] GlobalBytes(string name)
     {
         var L = lua.L;

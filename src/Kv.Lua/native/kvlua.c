@@ -392,6 +392,7 @@ enum { WT_VARINT = 0, WT_FIXED64 = 1, WT_LEN = 2, WT_SGROUP = 3, WT_EGROUP = 4, 
 #define PB_MAX_DEPTH 64
 /* Unknown groups are skipped within the reader's overall nesting budget. */
 #define PB_MAX_GROUP_DEPTH 100
+/* The limit the encoder has always applied (its message says 64 MB). */
 #define PB_MAX_OUTPUT ((size_t)128 << 20)
 #define PB_INITIAL_OUTPUT 8192
 #define PB_KEEP_OUTPUT ((size_t)1 << 20)
@@ -527,15 +528,6 @@ void kv_pb_message_field(lua_State *L, int idx, int i, const char *name, const c
     lua_pop(L, 1);
 }
 
-static kv_pb_message *pb_sort_target;
-
-static int pb_far_compare(const void *a, const void *b)
-{
-    int32_t x = pb_sort_target->fields[*(const int32_t *)a].number;
-    int32_t y = pb_sort_target->fields[*(const int32_t *)b].number;
-    return x < y ? -1 : x > y;
-}
-
 static kv_pb_field *pb_find_field(const kv_pb_message *m, uint32_t number)
 {
     int lo, hi;
@@ -577,9 +569,13 @@ void kv_pb_message_ready(kv_pb_message *m, int unique_names)
             n++;
     }
     m->nfar = n;
-    pb_sort_target = m;
-    qsort(m->far_numbers, (size_t)n, sizeof(int32_t), pb_far_compare);
-    pb_sort_target = NULL;
+    /* by number, for the binary search; few fields have such numbers */
+    for (i = 1; i < n; i++) {
+        int32_t x = m->far_numbers[i];
+        for (j = i; j > 0 && m->fields[m->far_numbers[j - 1]].number > m->fields[x].number; j--)
+            m->far_numbers[j] = m->far_numbers[j - 1];
+        m->far_numbers[j] = x;
+    }
     m->map_key = pb_find_field(m, 1);
     m->map_value = pb_find_field(m, 2);
     m->unique_names = unique_names;
