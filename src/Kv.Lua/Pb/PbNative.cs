@@ -30,6 +30,13 @@ internal static unsafe class PbNative
     [DllImport(Helpers)]
     public static extern void kv_pb_message_ready(IntPtr message, int uniqueNames);
 
+    /// <summary>Pops the table constructor of the descriptor at idx (see <see cref="MaxConstructorFields"/>).</summary>
+    [DllImport(Helpers)]
+    public static extern void kv_pb_message_ctor(IntPtr L, int idx);
+
+    /// <summary>Types of more fields than this decode without a table constructor.</summary>
+    public const int MaxConstructorFields = 150;
+
     [DllImport(Helpers)]
     public static extern void kv_pb_table_clear(IntPtr L, int idx);
 

@@ -104,7 +104,10 @@ internal sealed unsafe class PbSchema
                 fixed (byte* typeName = Utf8(f.TypeName))
                     PbNative.kv_pb_message_field(L, u, i, name, typeName, f.Number, (int)f.Type, (int)f.Wire, flags);
             }
-            PbNative.kv_pb_message_ready(m.Native, m.ByName.Count == m.Fields.Count ? 1 : 0);
+            bool unique = m.ByName.Count == m.Fields.Count;
+            PbNative.kv_pb_message_ready(m.Native, unique ? 1 : 0);
+            if (unique && m.Fields.Count is > 0 and <= PbNative.MaxConstructorFields && PushConstructor(L, m))
+                PbNative.kv_pb_message_ctor(L, u);
             lua_settop(L, top);
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, TypesRef);
@@ -117,6 +120,36 @@ internal sealed unsafe class PbSchema
         // A type given twice in one set: the last one is the one named.
         foreach (var m in added)
             if (!ReferenceEquals(Messages.GetValueOrDefault(m.FullName), m)) m.Release(state);
+    }
+
+    /// <summary>Pushes <c>function(a1, ..., an) return { [name1] = a1, ... } end</c> for the fields
+    /// of m: a table built from a constructor's template is far cheaper than one set field by field.</summary>
+    private static bool PushConstructor(IntPtr L, PbMessage m)
+    {
+        var source = new StringBuilder("return function(");
+        for (int i = 0; i < m.Fields.Count; i++) source.Append(i > 0 ? "," : "").Append('a').Append(i + 1);
+        source.Append(") return {");
+        for (int i = 0; i < m.Fields.Count; i++)
+        {
+            source.Append("[\"");
+            foreach (var b in Encoding.UTF8.GetBytes(m.Fields[i].Name))
+            {
+                if (b is (>= (byte)'a' and <= (byte)'z') or (>= (byte)'A' and <= (byte)'Z') or (>= (byte)'0' and <= (byte)'9') or (byte)'_')
+                    source.Append((char)b);
+                else source.Append('\\').Append(((int)b).ToString("D3", System.Globalization.CultureInfo.InvariantCulture));
+            }
+            source.Append("\"]=a").Append(i + 1).Append(',');
+        }
+        source.Append("} end");
+        var bytes = Encoding.ASCII.GetBytes(source.ToString());
+        var name = "=pb\0"u8;
+        int status;
+        fixed (byte* p = bytes)
+        fixed (byte* n = name)
+            status = kv_dobuffer(L, p, (nuint)bytes.Length, n, 1);
+        if (status == 0) return true;
+        lua_pop(L, 1);
+        return false;
     }
 
     /// <summary>types[name] = registry[reference] (nil for none), with the types table on top.</summary>

@@ -398,6 +398,8 @@ enum { WT_VARINT = 0, WT_FIXED64 = 1, WT_LEN = 2, WT_SGROUP = 3, WT_EGROUP = 4, 
 #define PB_KEEP_OUTPUT ((size_t)1 << 20)
 #define PB_DIRECT_NUMBERS 1025
 #define PB_SEEN_WORDS 16
+/* Lua functions take at most about 200 parameters. */
+#define PB_MAX_CTOR_FIELDS 150
 #define PB_EXACT 9007199254740992.0
 
 #ifdef __GNUC__
@@ -427,6 +429,7 @@ struct kv_pb_message {
     int32_t *far_numbers;    /* indexes of the fields of larger numbers, sorted by number */
     int32_t nfields, nfar, proto3, size_hint;
     int32_t ready, unique_names;
+    int32_t ctor;            /* environment slot of the table constructor, 0 for none */
     kv_pb_field *map_key, *map_value;
     char *pool, *pool_end;   /* names */
 };
@@ -480,7 +483,7 @@ kv_pb_message *kv_pb_message_new(lua_State *L, const char *full_name, int nfield
     memcpy(m->pool, full_name, own);
     m->full_name = m->pool;
     m->pool += own;
-    lua_createtable(L, 2 * nfields, 0);
+    lua_createtable(L, 2 * nfields + 1, 0);
     lua_setfenv(L, -2);
     return m;
 }
@@ -580,6 +583,26 @@ void kv_pb_message_ready(kv_pb_message *m, int unique_names)
     m->map_value = pb_find_field(m, 2);
     m->unique_names = unique_names;
     m->ready = 1;
+}
+
+/* Pops the table constructor of the descriptor at idx: a Lua function of one argument per
+ * field, in declaration order, returning the table of the names (unique, at most
+ * PB_MAX_CTOR_FIELDS of them). */
+void kv_pb_message_ctor(lua_State *L, int idx)
+{
+    kv_pb_message *m = (kv_pb_message *)lua_touserdata(L, idx);
+    if (idx < 0 && idx > LUA_REGISTRYINDEX)
+        idx = lua_gettop(L) + idx + 1;
+    if (m == NULL || lua_type(L, -1) != LUA_TFUNCTION || !m->unique_names || m->nfields == 0 ||
+        m->nfields > PB_MAX_CTOR_FIELDS) {
+        lua_pop(L, 1);
+        return;
+    }
+    lua_getfenv(L, idx);
+    lua_insert(L, -2);
+    lua_rawseti(L, -2, 2 * m->nfields + 1);
+    lua_pop(L, 1);
+    m->ctor = 2 * m->nfields + 1;
 }
 
 /* Empties the table at idx in place (the closures keep the same types table). */
@@ -1479,6 +1502,21 @@ static void pb_push_list(lua_State *L, const kv_pb_field *f, int env, int table,
     lua_rawset(L, table);
 }
 
+/* Pushes the list or map of f: kept in stack slot `slot` (made there when absent) when slot is
+ * not 0, else in table[f]. */
+static void pb_push_container(lua_State *L, const kv_pb_field *f, int env, int table, int slot, int narr, int nrec)
+{
+    if (slot == 0) {
+        pb_push_list(L, f, env, table, narr, nrec);
+        return;
+    }
+    if (lua_type(L, slot) != LUA_TTABLE) {
+        lua_createtable(L, narr, nrec);
+        lua_replace(L, slot);
+    }
+    lua_pushvalue(L, slot);
+}
+
 /* How many values a packed run of bytes holds. */
 static int pb_packed_count(const kv_pb_field *f, const pb_input *in)
 {
@@ -1494,7 +1532,7 @@ static int pb_packed_count(const kv_pb_field *f, const pb_input *in)
     }
 }
 
-static void pb_decode_repeated(lua_State *L, const kv_pb_field *f, int env, pb_input *in, uint32_t wire, int table, int depth)
+static void pb_decode_repeated(lua_State *L, const kv_pb_field *f, int env, pb_input *in, uint32_t wire, int table, int slot, int depth)
 {
     int list, n;
     if (wire == WT_LEN && f->type != PB_STRING && f->type != PB_BYTES && f->type != PB_MESSAGE) {
@@ -1503,7 +1541,7 @@ static void pb_decode_repeated(lua_State *L, const kv_pb_field *f, int env, pb_i
         packed.p = in->p;
         packed.end = in->p + len;
         in->p += len;
-        pb_push_list(L, f, env, table, pb_packed_count(f, &packed), 0);
+        pb_push_container(L, f, env, table, slot, pb_packed_count(f, &packed), 0);
         list = lua_gettop(L);
         n = (int)lua_objlen(L, list);
         while (packed.p < packed.end) {
@@ -1514,7 +1552,7 @@ static void pb_decode_repeated(lua_State *L, const kv_pb_field *f, int env, pb_i
         return;
     }
     pb_check_wire(L, f, wire);
-    pb_push_list(L, f, env, table, 4, 0);
+    pb_push_container(L, f, env, table, slot, 4, 0);
     list = lua_gettop(L);
     pb_push_value(L, f, env, in, depth);
     lua_rawseti(L, list, (int)lua_objlen(L, list) + 1);
@@ -1523,7 +1561,7 @@ static void pb_decode_repeated(lua_State *L, const kv_pb_field *f, int env, pb_i
 
 /* map[key] = value of one entry, read as a message at depth + 1; an absent key or value reads
  * as its zero value (an empty table for a message). */
-static void pb_decode_map_entry(lua_State *L, const kv_pb_field *f, int env, pb_input *in, uint32_t wire, int table, int depth)
+static void pb_decode_map_entry(lua_State *L, const kv_pb_field *f, int env, pb_input *in, uint32_t wire, int table, int slot, int depth)
 {
     const kv_pb_message *entry = f->message;
     const kv_pb_field *kf = entry->map_key, *vf = entry->map_value;
@@ -1540,7 +1578,7 @@ static void pb_decode_map_entry(lua_State *L, const kv_pb_field *f, int env, pb_
     sub.p = in->p;
     sub.end = in->p + len;
     in->p += len;
-    pb_push_list(L, f, env, table, 4, 0);
+    pb_push_container(L, f, env, table, slot, 4, 0);
     map = lua_gettop(L);
     pb_push_sub_env(L, f, env);
     entry_env = map + 1;
@@ -1607,6 +1645,59 @@ static void pb_fill_defaults(lua_State *L, const kv_pb_message *m, int env, int 
     }
 }
 
+/* As pb_decode_message for a type with a table constructor: each field's value is kept in a
+ * stack slot of its own and the constructor makes the table from them at the end, which
+ * costs far less than setting the fields one by one. */
+static void pb_decode_slots(lua_State *L, kv_pb_message *m, int env, pb_input *in, int depth)
+{
+    uint64_t seen[PB_SEEN_WORDS];
+    int i, fn;
+    if (!lua_checkstack(L, m->nfields + 8))
+        pb_decode_error(L, "Lua stack overflow while decoding");
+    memset(seen, 0, sizeof(uint64_t) * (size_t)((m->nfields + 63) >> 6));
+    lua_rawgeti(L, env, m->ctor);
+    fn = lua_gettop(L);
+    lua_settop(L, fn + m->nfields);
+    while (in->p < in->end) {
+        uint32_t tag = (uint32_t)pb_varint(L, in);
+        uint32_t wire = tag & 7;
+        const kv_pb_field *f;
+        int slot;
+        if ((tag >> 3) == 0)
+            pb_decode_error(L, PB_ZERO_TAG);
+        f = pb_find_field(m, tag >> 3);
+        if (f == NULL) {
+            pb_skip_field(L, in, tag, depth);
+            continue;
+        }
+        i = (int)(f - m->fields);
+        seen[i >> 6] |= (uint64_t)1 << (i & 63);
+        slot = fn + 1 + i;
+        if (f->flags & PBF_MAP)
+            pb_decode_map_entry(L, f, env, in, wire, 0, slot, depth);
+        else if (f->flags & PBF_REPEATED)
+            pb_decode_repeated(L, f, env, in, wire, 0, slot, depth);
+        else {
+            pb_check_wire(L, f, wire);
+            pb_push_value(L, f, env, in, depth);
+            lua_replace(L, slot);
+        }
+    }
+    if (m->proto3) {
+        for (i = 0; i < m->nfields; i++) {
+            const kv_pb_field *f = &m->fields[i];
+            if ((seen[i >> 6] & ((uint64_t)1 << (i & 63))) || (!(f->flags & PBF_REPEATED) && (f->flags & PBF_PRESENCE)))
+                continue;
+            if (f->flags & PBF_REPEATED)
+                lua_createtable(L, 0, 0);
+            else
+                pb_push_zero(L, f, env);
+            lua_replace(L, fn + 1 + i);
+        }
+    }
+    lua_call(L, m->nfields, 1);
+}
+
 /* Pushes the table of one message read from in; env is the descriptor's environment. */
 static void pb_decode_message(lua_State *L, kv_pb_message *m, int env, pb_input *in, int depth)
 {
@@ -1615,6 +1706,10 @@ static void pb_decode_message(lua_State *L, kv_pb_message *m, int env, pb_input 
     int table, count = 0;
     if (depth > PB_MAX_DEPTH)
         pb_decode_error(L, "message nesting too deep");
+    if (m->ctor != 0) {
+        pb_decode_slots(L, m, env, in, depth);
+        return;
+    }
     if (!lua_checkstack(L, 8))
         pb_decode_error(L, "Lua stack overflow while decoding");
     if (track)
@@ -1638,9 +1733,9 @@ static void pb_decode_message(lua_State *L, kv_pb_message *m, int env, pb_input 
             seen[i >> 6] |= (uint64_t)1 << (i & 63);
         }
         if (f->flags & PBF_MAP)
-            pb_decode_map_entry(L, f, env, in, wire, table, depth);
+            pb_decode_map_entry(L, f, env, in, wire, table, 0, depth);
         else if (f->flags & PBF_REPEATED)
-            pb_decode_repeated(L, f, env, in, wire, table, depth);
+            pb_decode_repeated(L, f, env, in, wire, table, 0, depth);
         else {
             pb_check_wire(L, f, wire);
             lua_rawgeti(L, env, f->key);
