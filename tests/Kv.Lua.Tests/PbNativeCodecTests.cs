@@ -126,6 +126,18 @@ public sealed class PbNativeCodecTests : IDisposable
     }
 
     [Fact]
+    public void FieldsAreReadRawWhateverTheMetatable()
+    {
+        Assert.Equal("true true", lua.DoString("""
+            local plain = pb.encode('google.protobuf.FieldDescriptorProto', { name = 'a', number = 3 })
+            local proxy = setmetatable({ name = 'a' }, { __index = function(_, k) return k == 'number' and 3 or 'inherited' end })
+            local withmeta = setmetatable({ name = 'a', number = 3 }, { __index = function() error('read through __index') end })
+            return tostring(pb.encode('google.protobuf.FieldDescriptorProto', withmeta) == plain) .. ' '
+                .. tostring(pb.encode('google.protobuf.FieldDescriptorProto', proxy) == pb.encode('google.protobuf.FieldDescriptorProto', { name = 'a' }))
+            """));
+    }
+
+    [Fact]
     public void ATypeClearedWhileOthersUseItStillServesThem()
     {
         var original = Struct.Parser.ParseJson("""{"a":[1,{"b":"c"}],"d":true}""");

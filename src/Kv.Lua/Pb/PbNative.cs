@@ -34,7 +34,11 @@ internal static unsafe class PbNative
     [DllImport(Helpers)]
     public static extern void kv_pb_message_ctor(IntPtr L, int idx);
 
-    /// <summary>Types of more fields than this decode without a table constructor.</summary>
+    /// <summary>Pops the field reader of the descriptor at idx.</summary>
+    [DllImport(Helpers)]
+    public static extern void kv_pb_message_getter(IntPtr L, int idx);
+
+    /// <summary>Types of more fields than this go without a table constructor and field reader.</summary>
     public const int MaxConstructorFields = 150;
 
     [DllImport(Helpers)]

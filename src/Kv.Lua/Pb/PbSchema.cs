@@ -106,8 +106,11 @@ internal sealed unsafe class PbSchema
             }
             bool unique = m.ByName.Count == m.Fields.Count;
             PbNative.kv_pb_message_ready(m.Native, unique ? 1 : 0);
-            if (unique && m.Fields.Count is > 0 and <= PbNative.MaxConstructorFields && PushConstructor(L, m))
-                PbNative.kv_pb_message_ctor(L, u);
+            if (m.Fields.Count is > 0 and <= PbNative.MaxConstructorFields)
+            {
+                if (unique && PushConstructor(L, m)) PbNative.kv_pb_message_ctor(L, u);
+                if (PushGetter(L, m)) PbNative.kv_pb_message_getter(L, u);
+            }
             lua_settop(L, top);
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, TypesRef);
@@ -122,26 +125,42 @@ internal sealed unsafe class PbSchema
             if (!ReferenceEquals(Messages.GetValueOrDefault(m.FullName), m)) m.Release(state);
     }
 
-    /// <summary>Pushes <c>function(a1, ..., an) return { [name1] = a1, ... } end</c> for the fields
-    /// of m: a table built from a constructor's template is far cheaper than one set field by field.</summary>
+    /// <summary>Pushes <c>function(a1, ..., an) return { ["name1"] = a1, ... } end</c> for the fields
+    /// of m: a table made from a constructor's template costs far less than one set field by field.</summary>
     private static bool PushConstructor(IntPtr L, PbMessage m)
     {
         var source = new StringBuilder("return function(");
         for (int i = 0; i < m.Fields.Count; i++) source.Append(i > 0 ? "," : "").Append('a').Append(i + 1);
         source.Append(") return {");
-        for (int i = 0; i < m.Fields.Count; i++)
+        for (int i = 0; i < m.Fields.Count; i++) AppendName(source.Append('['), m.Fields[i].Name).Append("]=a").Append(i + 1).Append(',');
+        return PushChunk(L, source.Append("} end").ToString());
+    }
+
+    /// <summary>Pushes <c>function(t) return t["name1"], ... end</c>: all fields read in one call.</summary>
+    private static bool PushGetter(IntPtr L, PbMessage m)
+    {
+        var source = new StringBuilder("return function(t) return ");
+        for (int i = 0; i < m.Fields.Count; i++) AppendName(source.Append(i > 0 ? ",t[" : "t["), m.Fields[i].Name).Append(']');
+        return PushChunk(L, source.Append(" end").ToString());
+    }
+
+    /// <summary>A field name as a Lua string literal (bytes other than letters, digits and '_' escaped).</summary>
+    private static StringBuilder AppendName(StringBuilder source, string name)
+    {
+        source.Append('"');
+        foreach (var b in Encoding.UTF8.GetBytes(name))
         {
-            source.Append("[\"");
-            foreach (var b in Encoding.UTF8.GetBytes(m.Fields[i].Name))
-            {
-                if (b is (>= (byte)'a' and <= (byte)'z') or (>= (byte)'A' and <= (byte)'Z') or (>= (byte)'0' and <= (byte)'9') or (byte)'_')
-                    source.Append((char)b);
-                else source.Append('\\').Append(((int)b).ToString("D3", System.Globalization.CultureInfo.InvariantCulture));
-            }
-            source.Append("\"]=a").Append(i + 1).Append(',');
+            if (b is (>= (byte)'a' and <= (byte)'z') or (>= (byte)'A' and <= (byte)'Z') or (>= (byte)'0' and <= (byte)'9') or (byte)'_')
+                source.Append((char)b);
+            else source.Append('\\').Append(((int)b).ToString("D3", System.Globalization.CultureInfo.InvariantCulture));
         }
-        source.Append("} end");
-        var bytes = Encoding.ASCII.GetBytes(source.ToString());
+        return source.Append('"');
+    }
+
+    /// <summary>Runs a chunk that returns a function and pushes that function; false (nothing pushed) on failure.</summary>
+    private static bool PushChunk(IntPtr L, string code)
+    {
+        var bytes = Encoding.ASCII.GetBytes(code);
         var name = "=pb\0"u8;
         int status;
         fixed (byte* p = bytes)

@@ -430,6 +430,7 @@ struct kv_pb_message {
     int32_t nfields, nfar, proto3, size_hint;
     int32_t ready, unique_names;
     int32_t ctor;            /* environment slot of the table constructor, 0 for none */
+    int32_t getter;          /* environment slot of the field reader, 0 for none */
     kv_pb_field *map_key, *map_value;
     char *pool, *pool_end;   /* names */
 };
@@ -483,7 +484,7 @@ kv_pb_message *kv_pb_message_new(lua_State *L, const char *full_name, int nfield
     memcpy(m->pool, full_name, own);
     m->full_name = m->pool;
     m->pool += own;
-    lua_createtable(L, 2 * nfields + 1, 0);
+    lua_createtable(L, 2 * nfields + 2, 0);
     lua_setfenv(L, -2);
     return m;
 }
@@ -603,6 +604,25 @@ void kv_pb_message_ctor(lua_State *L, int idx)
     lua_rawseti(L, -2, 2 * m->nfields + 1);
     lua_pop(L, 1);
     m->ctor = 2 * m->nfields + 1;
+}
+
+/* Pops the field reader of the descriptor at idx: a Lua function of a table returning its
+ * fields in declaration order (used for tables without a metatable, where plain indexing is
+ * raw). */
+void kv_pb_message_getter(lua_State *L, int idx)
+{
+    kv_pb_message *m = (kv_pb_message *)lua_touserdata(L, idx);
+    if (idx < 0 && idx > LUA_REGISTRYINDEX)
+        idx = lua_gettop(L) + idx + 1;
+    if (m == NULL || lua_type(L, -1) != LUA_TFUNCTION || m->nfields == 0 || m->nfields > PB_MAX_CTOR_FIELDS) {
+        lua_pop(L, 1);
+        return;
+    }
+    lua_getfenv(L, idx);
+    lua_insert(L, -2);
+    lua_rawseti(L, -2, 2 * m->nfields + 2);
+    lua_pop(L, 1);
+    m->getter = 2 * m->nfields + 2;
 }
 
 /* Empties the table at idx in place (the closures keep the same types table). */
@@ -1030,16 +1050,16 @@ static void pb_put_repeated(pb_encoder *e, const kv_pb_field *f, int env, int v,
         at = pb_begin_length(e);
         for (i = 1; i <= n; i++) {
             lua_rawgeti(L, v, i);
-            pb_put_scalar(e, f, env, v + 1);
-            lua_settop(L, v);
+            pb_put_scalar(e, f, env, lua_gettop(L));
+            lua_pop(L, 1);
         }
         pb_end_length(e, at);
         return;
     }
     for (i = 1; i <= n; i++) {
         lua_rawgeti(L, v, i);
-        pb_put_field(e, f, env, v + 1, depth + 1);
-        lua_settop(L, v);
+        pb_put_field(e, f, env, lua_gettop(L), depth + 1);
+        lua_pop(L, 1);
     }
 }
 
@@ -1070,7 +1090,7 @@ static void pb_put_map(pb_encoder *e, const kv_pb_field *f, int env, int v, int 
         pb_end_length(e, at);
         lua_settop(L, key);
     }
-    lua_settop(L, v);
+    lua_pop(L, 1);
 }
 
 /* A singular field; zero values of fields without presence are left out. */
@@ -1158,11 +1178,21 @@ static void pb_encode_message(pb_encoder *e, const kv_pb_message *m, int env, in
 {
     lua_State *L = e->L;
     int i, base = lua_gettop(L);
+    int fetched = m->getter != 0 && !lua_getmetatable(L, table);
+    if (fetched) {
+        /* all values at once through the reader */
+        lua_rawgeti(L, env, m->getter);
+        lua_pushvalue(L, table);
+        lua_call(L, 1, m->nfields);
+    } else
+        lua_settop(L, base);
     for (i = 0; i < m->nfields; i++) {
         const kv_pb_field *f = &m->fields[i];
         int t, v = base + i + 1;
-        lua_rawgeti(L, env, f->key);
-        lua_rawget(L, table);
+        if (!fetched) {
+            lua_rawgeti(L, env, f->key);
+            lua_rawget(L, table);
+        }
         if ((f->type == PB_STRING || f->type == PB_BYTES) && !(f->flags & PBF_REPEATED)) {
             /* A number becomes its text in this slot, which is a copy. */
             size_t len;
