@@ -218,6 +218,51 @@ public sealed class PbNativeCodecTests : IDisposable
         Assert.Equal("1 2 3 4 5", lua.DoString("local t = pb.decode('kv.far.Far', output) return t.top .. ' ' .. t.low .. ' ' .. t.mid .. ' ' .. t.edge .. ' ' .. t.past"));
     }
 
+    /// <summary>Past the field count of the per-type constructor and reader, fields are read and
+    /// set one by one: the same results.</summary>
+    [Fact]
+    public void MessagesOfManyFieldsRoundTrip()
+    {
+        var file = new FileDescriptorProto { Name = "kv/wide.proto", Package = "kv.wide", Syntax = "proto3" };
+        var m = new DescriptorProto { Name = "Wide" };
+        var types = new[] { FieldDescriptorProto.Types.Type.Int32, FieldDescriptorProto.Types.Type.String,
+            FieldDescriptorProto.Types.Type.Sint64, FieldDescriptorProto.Types.Type.Bool, FieldDescriptorProto.Types.Type.Double };
+        for (int i = 1; i <= 200; i++)
+            m.Field.Add(new FieldDescriptorProto { Name = "f" + i, Number = i, Type = types[i % types.Length],
+                Label = FieldDescriptorProto.Types.Label.Optional, JsonName = "f" + i });
+        m.Field.Add(new FieldDescriptorProto { Name = "list", Number = 201, Type = FieldDescriptorProto.Types.Type.Int32,
+            Label = FieldDescriptorProto.Types.Label.Repeated, JsonName = "list" });
+        file.MessageType.Add(m);
+        var set = new FileDescriptorSet();
+        set.File.Add(file);
+        lua.SetGlobal("wide", set.ToByteArray());
+        Assert.Equal("ok 0  false 0 0", lua.DoString("""
+            pb.load(wide)
+            local t, kinds = { list = { 3, -1, 7 } }, { 'int', 'string', 'sint', 'bool', 'double' }
+            for i = 1, 200 do
+              local k = kinds[i % 5 + 1]
+              t['f' .. i] = k == 'string' and ('s' .. i) or k == 'bool' or (k == 'double' and i + 0.5 or -i)
+            end
+            output = pb.encode('kv.wide.Wide', t)
+            local back = pb.decode('kv.wide.Wide', output)
+            for i = 1, 200 do
+              if back['f' .. i] ~= t['f' .. i] then error('f' .. i .. ': ' .. tostring(back['f' .. i])) end
+            end
+            if table.concat(back.list, ',') ~= '3,-1,7' then error('list') end
+            local empty = pb.decode('kv.wide.Wide', '')
+            return 'ok ' .. empty.f5 .. ' ' .. empty.f1 .. ' ' .. tostring(empty.f3) .. ' ' .. empty.f4 .. ' ' .. #empty.list
+            """));
+        var input = new CodedInputStream(GlobalBytes("output"));
+        int fields = 0;
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
+        {
+            input.SkipLastField();
+            fields++;
+        }
+        Assert.Equal(201, fields);
+    }
+
     private byte[] GlobalBytes(string name)
     {
         var L = lua.L;
