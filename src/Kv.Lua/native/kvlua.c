@@ -369,8 +369,11 @@ void kv_set_batch(lua_State *L, int idx, int n, const int *keyrefs, const int *k
  * pb.load builds one descriptor per message type (kv_pb_message_new, kv_pb_message_field,
  * kv_pb_message_ready): a userdata whose environment table holds, for field i, its interned
  * name at [i + 1] and at [nfields + i + 1] its enum table (name -> number, number -> name) or
- * the descriptor of its message type. A table of type names to descriptors is the upvalue of
- * pb.encode and pb.decode, plain C closures that walk a whole message here. The descriptor of
+ * the descriptor of its message type; [2 * nfields + 1] holds a Lua table constructor of the
+ * fields and [2 * nfields + 2] a Lua reader of them (kv_pb_message_ctor, kv_pb_message_getter),
+ * which build and read a table in one call where field-by-field API calls cost several times
+ * more. A table of type names to descriptors is the upvalue of pb.encode and pb.decode, plain
+ * C closures that walk a whole message here. The descriptor of
  * the call stays on the stack, so everything it reaches lives until the call ends, whatever
  * pb.clear does meanwhile. Errors are ordinary Lua errors; boxed 64-bit integers and
  * byte-array handles belong to the managed object table and go through the callbacks below.
@@ -532,7 +535,7 @@ void kv_pb_message_field(lua_State *L, int idx, int i, const char *name, const c
     lua_pop(L, 1);
 }
 
-static kv_pb_field *pb_find_field(const kv_pb_message *m, uint32_t number)
+static inline kv_pb_field *pb_find_field(const kv_pb_message *m, uint32_t number)
 {
     int lo, hi;
     if (number < PB_DIRECT_NUMBERS) {
@@ -1172,8 +1175,9 @@ static void pb_put_singular(pb_encoder *e, const kv_pb_field *f, int env, int v,
 }
 
 /* The fields of the table at table in declaration order; env is the descriptor's environment.
- * Each field's value stays on the stack until the end (one slot per field, room made by the
- * caller), which spares a call per field. */
+ * Each field's value has a stack slot of its own until the end (room made by the caller): all
+ * are read at once by the type's reader when the table has no metatable, else one by one raw.
+ * Handlers of a field leave the stack as they found it. */
 static void pb_encode_message(pb_encoder *e, const kv_pb_message *m, int env, int table, int depth)
 {
     lua_State *L = e->L;
