@@ -431,6 +431,7 @@ struct kv_pb_message {
     int32_t *by_number;      /* field index + 1 for numbers below PB_DIRECT_NUMBERS */
     int32_t *far_numbers;    /* indexes of the fields of larger numbers, sorted by number */
     int32_t nfields, nfar, proto3, size_hint;
+    int32_t present;         /* distinct fields in the last message decoded */
     int32_t ready, unique_names;
     int32_t ctor;            /* environment slot of the table constructor, 0 for none */
     int32_t getter;          /* environment slot of the field reader, 0 for none */
@@ -1685,7 +1686,7 @@ static void pb_fill_defaults(lua_State *L, const kv_pb_message *m, int env, int 
 static void pb_decode_slots(lua_State *L, kv_pb_message *m, int env, pb_input *in, int depth)
 {
     uint64_t seen[PB_SEEN_WORDS];
-    int i, fn;
+    int i, fn, present = 0;
     if (!lua_checkstack(L, m->nfields + 8))
         pb_decode_error(L, "Lua stack overflow while decoding");
     memset(seen, 0, sizeof(uint64_t) * (size_t)((m->nfields + 63) >> 6));
@@ -1705,7 +1706,10 @@ static void pb_decode_slots(lua_State *L, kv_pb_message *m, int env, pb_input *i
             continue;
         }
         i = (int)(f - m->fields);
-        seen[i >> 6] |= (uint64_t)1 << (i & 63);
+        if (!(seen[i >> 6] & ((uint64_t)1 << (i & 63)))) {
+            seen[i >> 6] |= (uint64_t)1 << (i & 63);
+            present++;
+        }
         slot = fn + 1 + i;
         if (f->flags & PBF_MAP)
             pb_decode_map_entry(L, f, env, in, wire, 0, slot, depth);
@@ -1729,6 +1733,7 @@ static void pb_decode_slots(lua_State *L, kv_pb_message *m, int env, pb_input *i
             lua_replace(L, fn + 1 + i);
         }
     }
+    m->present = present;
     lua_call(L, m->nfields, 1);
 }
 
@@ -1736,11 +1741,13 @@ static void pb_decode_slots(lua_State *L, kv_pb_message *m, int env, pb_input *i
 static void pb_decode_message(lua_State *L, kv_pb_message *m, int env, pb_input *in, int depth)
 {
     uint64_t seen[PB_SEEN_WORDS];
-    int track = m->proto3 && m->unique_names && m->nfields <= PB_SEEN_WORDS * 64;
-    int table, count = 0;
+    int track = m->nfields <= PB_SEEN_WORDS * 64;
+    int table, count = 0, present = 0;
     if (depth > PB_MAX_DEPTH)
         pb_decode_error(L, "message nesting too deep");
-    if (m->ctor != 0) {
+    /* The constructor makes room for every field: worth it when most are there (as proto3
+     * defaults make them). Sparse messages get tables of their own size. */
+    if (m->ctor != 0 && (m->proto3 || m->present * 2 >= m->nfields)) {
         pb_decode_slots(L, m, env, in, depth);
         return;
     }
@@ -1764,7 +1771,10 @@ static void pb_decode_message(lua_State *L, kv_pb_message *m, int env, pb_input 
         }
         if (track) {
             int i = (int)(f - m->fields);
-            seen[i >> 6] |= (uint64_t)1 << (i & 63);
+            if (!(seen[i >> 6] & ((uint64_t)1 << (i & 63)))) {
+                seen[i >> 6] |= (uint64_t)1 << (i & 63);
+                present++;
+            }
         }
         if (f->flags & PBF_MAP)
             pb_decode_map_entry(L, f, env, in, wire, table, 0, depth);
@@ -1778,8 +1788,9 @@ static void pb_decode_message(lua_State *L, kv_pb_message *m, int env, pb_input 
         }
     }
     m->size_hint = count < m->nfields ? count : m->nfields;
+    m->present = track ? present : m->size_hint;
     if (m->proto3)
-        pb_fill_defaults(L, m, env, table, track ? seen : NULL);
+        pb_fill_defaults(L, m, env, table, track && m->unique_names ? seen : NULL);
 }
 
 /* pb.decode(type, bytes): upvalue 1 the types table. Nil reads as no bytes; another value
