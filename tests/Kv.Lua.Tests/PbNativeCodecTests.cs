@@ -126,6 +126,22 @@ public sealed class PbNativeCodecTests : IDisposable
     }
 
     [Fact]
+    public void LoadAndCodecWorkInsideCoroutines()
+    {
+        Assert.Equal("true 2 true 7", lua.DoString("""
+            local co = coroutine.create(function()
+              pb.clear()
+              pb.load(set)
+              coroutine.yield(#pb.encode('google.protobuf.Timestamp', { seconds = 5 }))
+              return pb.decode('google.protobuf.Timestamp', pb.encode('google.protobuf.Timestamp', { seconds = 7 })).seconds
+            end)
+            local ok1, a = coroutine.resume(co)
+            local ok2, b = coroutine.resume(co)
+            return tostring(ok1) .. ' ' .. tostring(a) .. ' ' .. tostring(ok2) .. ' ' .. tostring(b)
+            """));
+    }
+
+    [Fact]
     public void FieldsAreReadRawWhateverTheMetatable()
     {
         Assert.Equal("true true", lua.DoString("""

@@ -117,7 +117,7 @@ public static unsafe class PbModule
         try
         {
             var bytes = LuaApi.CheckBytes(L, 1) ?? throw LuaApi.ArgError(L, 1, "string");
-            Schema(L).Load(LuaState.Get(L), bytes);
+            Schema(L).Load(L, bytes);
             lua_pushboolean(L, 1);
             return 1;
         }
@@ -154,9 +154,8 @@ public static unsafe class PbModule
         try
         {
             var schema = Schema(L);
-            var state = LuaState.Get(L);
-            if (lua_type(L, 1) is LUA_TNIL or LUA_TNONE) schema.Clear(state);
-            else schema.Remove(state, TypeName(L, 1));
+            if (lua_type(L, 1) is LUA_TNIL or LUA_TNONE) schema.Clear(L);
+            else schema.Remove(L, TypeName(L, 1));
             return 0;
         }
         catch (Exception e) { return LuaApi.Fail(L, e); }

@@ -22,7 +22,8 @@ internal sealed unsafe class PbSchema
         TypesRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    public void Load(LuaState state, byte[] descriptorSet)
+    /// <remarks>L is the thread pb.load runs on (a coroutine's stack, not the main one, when called there).</remarks>
+    public void Load(IntPtr L, byte[] descriptorSet)
     {
         var set = FileDescriptorSet.Parser.ParseFrom(descriptorSet);
         var added = new List<PbMessage>();
@@ -30,17 +31,16 @@ internal sealed unsafe class PbSchema
         {
             bool proto3 = file.Syntax == "proto3";
             var prefix = string.IsNullOrEmpty(file.Package) ? "" : "." + file.Package;
-            foreach (var e in file.EnumType) AddEnum(state, prefix, e);
-            foreach (var m in file.MessageType) AddMessage(state, prefix, m, proto3, added);
+            foreach (var e in file.EnumType) AddEnum(L, prefix, e);
+            foreach (var m in file.MessageType) AddMessage(L, prefix, m, proto3, added);
         }
         foreach (var m in added) m.Resolve(this);
-        Build(state, added);
+        Build(L, added);
     }
 
-    private void AddEnum(LuaState state, string prefix, EnumDescriptorProto e)
+    private void AddEnum(IntPtr L, string prefix, EnumDescriptorProto e)
     {
         var en = new PbEnum(prefix + "." + e.Name);
-        var L = state.L;
         lua_createtable(L, e.Value.Count, e.Value.Count);
         foreach (var v in e.Value)
         {
@@ -56,30 +56,29 @@ internal sealed unsafe class PbSchema
             }
         }
         en.TableRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        if (Enums.TryGetValue(en.FullName, out var old)) old.Release(state);
+        if (Enums.TryGetValue(en.FullName, out var old)) old.Release(L);
         Enums[en.FullName] = en;
         Enums[en.FullName[1..]] = en;
     }
 
-    private void AddMessage(LuaState state, string prefix, DescriptorProto d, bool proto3, List<PbMessage> added)
+    private void AddMessage(IntPtr L, string prefix, DescriptorProto d, bool proto3, List<PbMessage> added)
     {
         var name = prefix + "." + d.Name;
         var m = new PbMessage(name, proto3, d.Options?.MapEntry == true);
         foreach (var f in d.Field) m.Fields.Add(new PbField(f, proto3));
         m.Index();
-        if (Messages.TryGetValue(name, out var old)) old.Release(state);
+        if (Messages.TryGetValue(name, out var old)) old.Release(L);
         Messages[name] = m;
         Messages[name[1..]] = m;
         added.Add(m);
-        foreach (var e in d.EnumType) AddEnum(state, name, e);
-        foreach (var n in d.NestedType) AddMessage(state, name, n, proto3, added);
+        foreach (var e in d.EnumType) AddEnum(L, name, e);
+        foreach (var n in d.NestedType) AddMessage(L, name, n, proto3, added);
     }
 
     /// <summary>The native descriptors of newly loaded messages: all are made first, so fields can
     /// name any of them, then they are filled in and named in the types table.</summary>
-    private void Build(LuaState state, List<PbMessage> added)
+    private void Build(IntPtr L, List<PbMessage> added)
     {
-        var L = state.L;
         int top = lua_gettop(L);
         foreach (var m in added)
         {
@@ -122,7 +121,7 @@ internal sealed unsafe class PbSchema
         lua_settop(L, top);
         // A type given twice in one set: the last one is the one named.
         foreach (var m in added)
-            if (!ReferenceEquals(Messages.GetValueOrDefault(m.FullName), m)) m.Release(state);
+            if (!ReferenceEquals(Messages.GetValueOrDefault(m.FullName), m)) m.Release(L);
     }
 
     /// <summary>Pushes <c>function(a1, ..., an) return { ["name1"] = a1, ... } end</c> for the fields
@@ -192,13 +191,12 @@ internal sealed unsafe class PbSchema
 
     /// <summary>Forgets one type (a name with or without the leading dot). Descriptors that use it
     /// keep it: they hold it themselves.</summary>
-    public void Remove(LuaState state, string name)
+    public void Remove(IntPtr L, string name)
     {
         var full = name.StartsWith('.') ? name : "." + name;
-        var L = state.L;
         if (Messages.TryGetValue(full, out var m))
         {
-            m.Release(state);
+            m.Release(L);
             int top = lua_gettop(L);
             lua_rawgeti(L, LUA_REGISTRYINDEX, TypesRef);
             SetType(L, full, LUA_NOREF);
@@ -207,18 +205,17 @@ internal sealed unsafe class PbSchema
         }
         Messages.Remove(full);
         Messages.Remove(full[1..]);
-        if (Enums.TryGetValue(full, out var en)) en.Release(state);
+        if (Enums.TryGetValue(full, out var en)) en.Release(L);
         Enums.Remove(full);
         Enums.Remove(full[1..]);
     }
 
-    public void Clear(LuaState state)
+    public void Clear(IntPtr L)
     {
-        foreach (var m in Messages.Values) m.Release(state);
-        foreach (var e in Enums.Values) e.Release(state);
+        foreach (var m in Messages.Values) m.Release(L);
+        foreach (var e in Enums.Values) e.Release(L);
         Messages.Clear();
         Enums.Clear();
-        var L = state.L;
         lua_rawgeti(L, LUA_REGISTRYINDEX, TypesRef);
         PbNative.kv_pb_table_clear(L, -1);
         lua_pop(L, 1);
@@ -233,9 +230,9 @@ internal sealed class PbEnum(string fullName)
     /// <summary>Registry reference of the Lua table of names to numbers and numbers to names.</summary>
     public int TableRef = LUA_NOREF;
 
-    public void Release(LuaState state)
+    public void Release(IntPtr L)
     {
-        if (TableRef > 0 && !state.IsDisposed) luaL_unref(state.L, LUA_REGISTRYINDEX, TableRef);
+        if (TableRef > 0) luaL_unref(L, LUA_REGISTRYINDEX, TableRef);
         TableRef = LUA_NOREF;
     }
 }
@@ -266,9 +263,9 @@ internal sealed class PbMessage(string fullName, bool proto3, bool isMapEntry)
         foreach (var f in Fields) f.Resolve(schema);
     }
 
-    public void Release(LuaState state)
+    public void Release(IntPtr L)
     {
-        if (NativeRef > 0 && !state.IsDisposed) luaL_unref(state.L, LUA_REGISTRYINDEX, NativeRef);
+        if (NativeRef > 0) luaL_unref(L, LUA_REGISTRYINDEX, NativeRef);
         NativeRef = LUA_NOREF;
         Native = IntPtr.Zero;
     }
