@@ -10,43 +10,12 @@ namespace Kv.Lua.Pb;
 /// pb.field(type, name or number). Malformed input and unknown types raise Lua errors.</summary>
 public static unsafe class PbModule
 {
-    private sealed class PbContext
-    {
-        public readonly PbSchema Schema = new();
-        public readonly PbCodec Codec = new();
-        private PbMessage? lastMessage;
-        private IntPtr lastPointer;
-        private int anchor = LUA_NOREF;
+    private static int callbacksSet;
 
-        /// <summary>The message type named by the string at idx. The last name's Lua string is
-        /// held in the registry, so while it is held its address names it alone.</summary>
-        public PbMessage Find(IntPtr L, int idx)
-        {
-            if (lua_type(L, idx) != LUA_TSTRING) throw LuaApi.ArgError(L, idx, "type name");
-            var p = lua_topointer(L, idx);
-            if (p == lastPointer && lastMessage is not null) return lastMessage;
-            var m = Schema.FindMessage(LuaApi.ToStringOrNull(L, idx)!);
-            Forget(L);
-            lua_pushvalue(L, idx);
-            anchor = luaL_ref(L, LUA_REGISTRYINDEX);
-            lastMessage = m;
-            lastPointer = p;
-            return m;
-        }
-
-        public void Forget(IntPtr L)
-        {
-            if (anchor != LUA_NOREF) luaL_unref(L, LUA_REGISTRYINDEX, anchor);
-            anchor = LUA_NOREF;
-            lastMessage = null;
-            lastPointer = IntPtr.Zero;
-        }
-    }
-
-    private static PbContext Context(IntPtr L)
+    private static PbSchema Schema(IntPtr L)
     {
         var state = LuaState.Get(L);
-        return (PbContext)(state.PbContext ??= new PbContext());
+        return (PbSchema)(state.PbContext ??= new PbSchema(L));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -54,17 +23,82 @@ public static unsafe class PbModule
     {
         try
         {
+            if (Interlocked.Exchange(ref callbacksSet, 1) == 0)
+                PbNative.kv_pb_set_callbacks(&ToInt64, &PushInt64, &ToBytes, &ArgErrorText);
+            var schema = Schema(L);
             lua_createtable(L, 0, 8);
+            int module = lua_gettop(L);
             Set(L, "load", &Load);
-            Set(L, "encode", &Encode);
-            Set(L, "decode", &Decode);
             Set(L, "enum", &EnumValue);
             Set(L, "clear", &Clear);
             Set(L, "type", &TypeInfo);
             Set(L, "field", &FieldInfo);
+            // encode and decode are native closures over the types table.
+            lua_rawgeti(L, LUA_REGISTRYINDEX, schema.TypesRef);
+            PbNative.kv_pb_push_codec(L, -1);
+            LuaApi.PushString(L, "decode");
+            lua_insert(L, -2);
+            lua_rawset(L, module);
+            LuaApi.PushString(L, "encode");
+            lua_insert(L, -2);
+            lua_rawset(L, module);
+            lua_settop(L, module);
             return 1;
         }
         catch (Exception e) { return LuaApi.Fail(L, e); }
+    }
+
+    // ---- what the native codec asks of the object table; none of these may throw
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ToInt64(IntPtr L, int idx, long* value)
+    {
+        try
+        {
+            if (LuaApi.ToObject(L, idx) is not LuaInt64 i) return 0;
+            *value = i.Value;
+            return 1;
+        }
+        catch (Exception) { return 0; }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PushInt64(IntPtr L, long value)
+    {
+        try
+        {
+            LuaApi.PushInt64(L, value);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            LuaApi.PushString(L, e.Message);
+            return -1;
+        }
+    }
+
+    /// <summary>The bytes argument of pb.decode when it is not a string: a byte-array handle.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ToBytes(IntPtr L, int idx)
+    {
+        try
+        {
+            var bytes = LuaApi.CheckBytes(L, idx) ?? [];
+            fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            LuaApi.PushString(L, e.Message);
+            return -1;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void ArgErrorText(IntPtr L, int idx, byte* expected)
+    {
+        try { LuaApi.PushString(L, LuaApi.ArgError(L, idx, Marshal.PtrToStringUTF8((IntPtr)expected) ?? "").Message); }
+        catch (Exception e) { LuaApi.PushString(L, e.Message); }
     }
 
     private static void Set(IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
@@ -83,9 +117,7 @@ public static unsafe class PbModule
         try
         {
             var bytes = LuaApi.CheckBytes(L, 1) ?? throw LuaApi.ArgError(L, 1, "string");
-            var context = Context(L);
-            context.Forget(L);
-            context.Schema.Load(LuaState.Get(L), bytes);
+            Schema(L).Load(L, bytes);
             lua_pushboolean(L, 1);
             return 1;
         }
@@ -94,44 +126,12 @@ public static unsafe class PbModule
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Encode(IntPtr L)
-    {
-        try
-        {
-            var c = Context(L);
-            var message = c.Find(L, 1);
-            c.Codec.EncodeToString(L, message, 2);
-            return 1;
-        }
-        catch (Exception e) { return LuaApi.Fail(L, new LuaException("pb.encode: " + e.Message, e)); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Decode(IntPtr L)
-    {
-        int top = lua_gettop(L);
-        try
-        {
-            var c = Context(L);
-            var message = c.Find(L, 1);
-            if (lua_type(L, 2) == LUA_TSTRING) c.Codec.Decode(L, message, LuaApi.ToByteSpan(L, 2));
-            else c.Codec.Decode(L, message, lua_type(L, 2) is LUA_TNIL or LUA_TNONE ? [] : LuaApi.CheckBytes(L, 2) ?? []);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            lua_settop(L, top);
-            return LuaApi.Fail(L, new LuaException("pb.decode: " + e.Message, e));
-        }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int EnumValue(IntPtr L)
     {
         try
         {
             var name = TypeName(L, 1);
-            if (!Context(L).Schema.Enums.TryGetValue(name, out var en)) { lua_pushnil(L); return 1; }
+            if (!Schema(L).Enums.TryGetValue(name, out var en)) { lua_pushnil(L); return 1; }
             if (lua_type(L, 2) == LUA_TNUMBER)
             {
                 if (en.ByNumber.TryGetValue(LuaApi.TruncateInt32(lua_tonumber(L, 2)), out var text)) LuaApi.PushString(L, text);
@@ -153,20 +153,9 @@ public static unsafe class PbModule
     {
         try
         {
-            var c = Context(L);
-            var state = LuaState.Get(L);
-            c.Forget(L);
-            if (lua_type(L, 1) is LUA_TNIL or LUA_TNONE) c.Schema.Clear(state);
-            else
-            {
-                var name = TypeName(L, 1);
-                var full = name.StartsWith('.') ? name : "." + name;
-                if (c.Schema.Messages.TryGetValue(full, out var m)) m.Release(state);
-                c.Schema.Messages.Remove(full);
-                c.Schema.Messages.Remove(full[1..]);
-                c.Schema.Enums.Remove(full);
-                c.Schema.Enums.Remove(full[1..]);
-            }
+            var schema = Schema(L);
+            if (lua_type(L, 1) is LUA_TNIL or LUA_TNONE) schema.Clear(L);
+            else schema.Remove(L, TypeName(L, 1));
             return 0;
         }
         catch (Exception e) { return LuaApi.Fail(L, e); }
@@ -178,7 +167,7 @@ public static unsafe class PbModule
     {
         try
         {
-            var schema = Context(L).Schema;
+            var schema = Schema(L);
             var name = TypeName(L, 1);
             string full, kind;
             if (schema.Messages.TryGetValue(name, out var m)) { full = m.FullName; kind = m.IsMapEntry ? "map" : "message"; }
@@ -199,7 +188,7 @@ public static unsafe class PbModule
     {
         try
         {
-            var schema = Context(L).Schema;
+            var schema = Schema(L);
             if (!schema.Messages.TryGetValue(TypeName(L, 1), out var m)) { lua_pushnil(L); return 1; }
             PbField? f;
             if (lua_type(L, 2) == LUA_TNUMBER) m.ByNumber.TryGetValue(LuaApi.TruncateInt32(lua_tonumber(L, 2)), out f);
