@@ -62,7 +62,7 @@ public sealed class DelegateFactory
         (typeof(HttpErrorDelegate), "", "HttpErrorDelegate", HttpErrorDelegateBridge.Create),
         (typeof(HttpEventHandler), "", "HttpEventHandler", HttpEventHandlerBridge.Create),
         (typeof(NetDetectionHandler), "", "NetDetectionHandler", NetDetectionHandlerBridge.Create),
-        (typeof(Kv.Client.Update.DownloadHandler), "", "DownloadHandler", DownloadHandlerBridge.Create),
+        (typeof(Kv.Client.Update.DownloadHandler), "KvVersionManager", "DownloadHandler", DownloadHandlerBridge.Create),
         (typeof(Action<WebRequest>), "System", "System_Action_WebRequest", ActionWebRequestBridge.Create),
         (typeof(Action<string>), "System", "System_Action_string", ActionStringBridge.Create),
         (typeof(Action<int, string>), "System", "System_Action_int_string", ActionIntStringBridge.Create),
