@@ -87,6 +87,19 @@ public sealed class LocalizationTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("KvClient", "{\"kvclient\":\"en,fr\",\"default\":\"en\"}", "en,fr")]
+    [InlineData("Kv Client", "{\"kv_client\":\"de,,it\",\"kvclient\":\"fr\",\"default\":\"en\"}", "de,,it")]
+    [InlineData("Other App", "{\"kvclient\":\"fr\",\"default\":\"en,es\"}", "en,es")]
+    public void The_supported_languages_are_the_app_member_named_like_the_product_else_the_default(string appName, string file, string expected)
+    {
+        var files = Util.GetDataFilePath();
+        Directory.CreateDirectory(files);
+        File.WriteAllText(Path.Combine(files, AppConst.ProductFileName), file);
+        AppData.ChannelData = new KvChannelData { AppName = appName };
+        Assert.Equal(expected.Split(','), LocalizationManager.GetSupportLanguage());
+    }
+
     [Fact]
     public void A_label_file_with_a_key_twice_in_a_section_fails()
     {
@@ -102,6 +115,7 @@ public sealed class LocalizationTests : IDisposable
         packages.Dispose();
         AssetCache.ResetInstance();
         LocalizationManager.ClearCache();
+        AppData.ChannelData = null;
         EngineLoop.Reset();
         try
         {

@@ -18,8 +18,8 @@ public static class LocalizationManager
 
     private const string LabelFileFormat = "Assets/Localization/Label_{0}.txt";
     private const string DefaultMember = "default";
-    private const string AppNameDrop = " ";
-    private const string AppNameReplacement = "";
+    private const string AppNameDrop = BuildPaths.NameSpace;
+    private const string AppNameReplacement = BuildPaths.NameSpaceReplacement;
     private const string EscapedLineBreak = "\\n";
 
     private static readonly Dictionary<string, LanguageLabelTable> tables = new(StringComparer.Ordinal);
