@@ -45,8 +45,10 @@ public sealed class StartupFlowTests
         Assert.DoesNotContain(paths, p => p.StartsWith("/packages/", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public async Task An_unreadable_build_file_is_reported_and_keeps_the_stored_settings()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_unreadable_build_file_is_reported_and_keeps_the_stored_settings(bool readFails)
     {
         await using var harness = new UpdateHarness();
         var server = await harness.StartServerAsync();
@@ -55,7 +57,12 @@ public sealed class StartupFlowTests
         PrefsStore.SetString("Kept", "yes");
         harness.UseVersionOverride();
         harness.WriteVersionFile("1.0.0", "1.0.0", 3);
-        File.WriteAllText(Path.Combine(harness.Streaming, "KvClient.build.json"), "not json");
+        var buildFile = Path.Combine(harness.Streaming, "KvClient.build.json");
+        File.Delete(buildFile);
+        if (readFails)
+            File.CreateSymbolicLink(buildFile, "/proc/self/mem"); // exists, but reading it fails with an I/O error
+        else
+            File.WriteAllText(buildFile, "not json");
         var errors = new List<string>();
         LogMessageHandler capture = (text, _, kind) =>
         {

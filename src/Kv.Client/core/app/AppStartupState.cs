@@ -104,18 +104,17 @@ public sealed class AppStartupState : AppState
             if (!request.IsNetworkError)
                 text = request.Text;
         }
-        else if (File.Exists(path))
-        {
-            text = File.ReadAllText(path);
-        }
         try
         {
+            if (!App.IsAndroid && File.Exists(path))
+                text = File.ReadAllText(path);
             var values = JsonSerializer.Deserialize<Dictionary<string, string>>(text)
                 ?? throw new JsonException("the build file holds no object");
             if (values.TryGetValue(BuildNumberJsonKey, out var number))
                 buildNumber = int.Parse(number, NumberStyles.Integer, CultureInfo.InvariantCulture);
         }
-        catch (Exception e) when (e is JsonException or FormatException or OverflowException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or FormatException or OverflowException or NotSupportedException
+                                       or IOException or UnauthorizedAccessException)
         {
             // An unreadable build file must not make every start a new build (that would wipe the
             // stored settings each time): the stored build number stands, and only a start that has
