@@ -12,6 +12,7 @@ namespace Kv.Client.Tests.Update;
 public sealed class LocalizationTests : IDisposable
 {
     private const string PanelPath = "Assets/UI/Templates/MainPanel.tpl";
+    private const string DottedPanelPath = "Assets/UI/Templates/Shop.Offer.tpl";
     private readonly string root = Path.Combine(Path.GetTempPath(), "kv-l10n-" + Guid.NewGuid().ToString("N"));
     private readonly PackageManager packages;
 
@@ -32,7 +33,11 @@ public sealed class LocalizationTests : IDisposable
               { "name": "Start", "children": [ { "name": "Label", "components": [ { "type": "UILabel" } ] } ] },
               { "name": "Untranslated", "components": [ { "type": "UILabel" } ] } ] }
             """);
-        Write("Assets/Localization/Label_EN.txt", "#Assets/UI/Templates/MainPanel\nMainPanel/Title=Welcome\nMainPanel/Start/Label=Start\\nnow\n");
+        Write(DottedPanelPath, """
+            { "name": "Shop.Offer", "children": [ { "name": "Title", "components": [ { "type": "UILabel" } ] } ] }
+            """);
+        Write("Assets/Localization/Label_EN.txt", "#Assets/UI/Templates/MainPanel\nMainPanel/Title=Welcome\nMainPanel/Start/Label=Start\\nnow\n"
+            + "\n#Assets/UI/Templates/Shop.Offer\nShop.Offer/Title=Today only\n");
         Write("Assets/Localization/Label_FR.txt", "#Assets/UI/Templates/MainPanel\r\nMainPanel/Title=Bienvenue\r\nMainPanel/Start/Label=Commencer\r\n");
         EngineLoop.Reset(new ManualClock());
         App.Initialize(new AppOptions { DataRoot = Path.Combine(root, "data") });
@@ -65,6 +70,14 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("Bienvenue", title.text);
         Assert.Equal("Commencer", start.text);
         Assert.Equal("kept", other.text);
+    }
+
+    [Fact]
+    public void A_template_whose_name_holds_a_dot_finds_its_labels()
+    {
+        PrefsStore.SetString(LocalizationManager.SelectLanguageKey, "en");
+        var panel = KvVersionManager.LoadAndInstance(DottedPanelPath);
+        Assert.Equal("Today only", panel.Transform.Find("Title")!.SceneObject.GetComponent<UILabel>()!.text);
     }
 
     [Theory]
