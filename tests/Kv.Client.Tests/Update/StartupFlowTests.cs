@@ -83,4 +83,25 @@ public sealed class StartupFlowTests
         Assert.Equal("yes", PrefsStore.GetString("Kept", ""));
         Assert.Contains(errors, e => e.Contains("build number", StringComparison.Ordinal));
     }
+    [Fact]
+    public async Task A_reset_that_fails_shows_the_start_up_error_and_goes_no_further()
+    {
+        await using var harness = new UpdateHarness();
+        await harness.StartServerAsync();
+        harness.NewProcess();
+        harness.UseVersionOverride();
+        harness.WriteVersionFile("1.0.0", "1.0.0", 3);
+        // A file where the download folder belongs: the new build's reset cannot recreate the folder.
+        File.WriteAllText(KvVersionManager.DownloadFolder, "in the way");
+        harness.StartClient();
+
+        var tip = harness.WaitForTip("the start-up error tip");
+        Assert.Equal(KvPokerClient.StartupErrorTitle, tip.title);
+        for (int i = 0; i < 30; i++)
+            harness.Step();
+        Assert.IsType<AppStartupState>(harness.Client!.FSM!.Current);
+        Assert.Same(tip, UpdateHarness.CurrentTip);
+        // The reset is done again at the next start.
+        Assert.Equal(-1, PrefsStore.GetInt(AppConst.BuildNumberKey, -1));
+    }
 }
