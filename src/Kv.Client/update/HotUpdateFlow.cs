@@ -217,6 +217,9 @@ public sealed partial class HotUpdateFlow
     {
         KvPokerClient.ReportProgress(LocalText.StartupStepText(8), -1f);
         isMandatory = mandatory;
+        // A step that fails before it reports (an error inside it) must count as failed, not as the last pass's status.
+        dataStatus = PackageOperationStatus.Failed;
+        configStatus = PackageOperationStatus.Failed;
         var manager = KvVersionManager.EnsureInstance();
         yield return manager.CheckAndDownloadUpdateWithProgress(SetDataStatus);
         yield return manager.UpdateGroupConfig(SetConfigStatus);

@@ -109,6 +109,24 @@ public partial class KvVersionManager
         return hook;
     }
 
+    /// <summary>Plays the clip under animationKey on the object's animation, loading it from animationPath
+    /// the first time the key is asked for; ignoreTimeScale plays it on real time.</summary>
+    public static void PlayAnimation(SceneObject obj, string animationKey, string animationPath, bool ignoreTimeScale)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var animation = obj.GetComponent<Animation>() ?? obj.AddComponent<Animation>();
+        if (animation.GetClip(animationKey) is null)
+        {
+            var path = ResolveChannelVariantPath(animationPath);
+            if (AssetCache.Instance.Load(path, typeof(AnimationClip)).Asset is AnimationClip clip)
+                animation.AddClip(clip, animationKey);
+        }
+        // The engine's animation runs on real time itself when asked to; no separate driver is needed.
+        if (ignoreTimeScale)
+            animation.UseUnscaledTime = true;
+        animation.Play(animationKey);
+    }
+
     public static void PreloadGroupAssets(string group, IReadOnlyCollection<string>? excludePaths)
     {
         if (group is null || !groupTable.ContainsKey(group) || Packages is not { } packages)

@@ -317,7 +317,8 @@ public partial class KvVersionManager : Behaviour
     {
         if (Packages?.SimulationMode == true || Instance is not { } manager || string.IsNullOrEmpty(manager.downloadDataFile))
             return;
-        File.WriteAllText(manager.downloadDataFile, data ?? string.Empty, Encoding.UTF8);
+        // The platform's default text encoding: UTF-8 without a byte-order mark.
+        File.WriteAllText(manager.downloadDataFile, data ?? string.Empty);
     }
 
     public static bool Contains(string assetPath) => Packages?.Contains(assetPath ?? string.Empty) ?? false;

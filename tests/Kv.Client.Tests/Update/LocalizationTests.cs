@@ -12,6 +12,7 @@ namespace Kv.Client.Tests.Update;
 public sealed class LocalizationTests : IDisposable
 {
     private const string PanelPath = "Assets/UI/Templates/MainPanel.tpl";
+    private const string DottedPanelPath = "Assets/UI/Templates/Shop.Offer.tpl";
     private readonly string root = Path.Combine(Path.GetTempPath(), "kv-l10n-" + Guid.NewGuid().ToString("N"));
     private readonly PackageManager packages;
 
@@ -32,7 +33,11 @@ public sealed class LocalizationTests : IDisposable
               { "name": "Start", "children": [ { "name": "Label", "components": [ { "type": "UILabel" } ] } ] },
               { "name": "Untranslated", "components": [ { "type": "UILabel" } ] } ] }
             """);
-        Write("Assets/Localization/Label_EN.txt", "#Assets/UI/Templates/MainPanel\nMainPanel/Title=Welcome\nMainPanel/Start/Label=Start\\nnow\n");
+        Write(DottedPanelPath, """
+            { "name": "Shop.Offer", "children": [ { "name": "Title", "components": [ { "type": "UILabel" } ] } ] }
+            """);
+        Write("Assets/Localization/Label_EN.txt", "#Assets/UI/Templates/MainPanel\nMainPanel/Title=Welcome\nMainPanel/Start/Label=Start\\nnow\n"
+            + "\n#Assets/UI/Templates/Shop.Offer\nShop.Offer/Title=Today only\n");
         Write("Assets/Localization/Label_FR.txt", "#Assets/UI/Templates/MainPanel\r\nMainPanel/Title=Bienvenue\r\nMainPanel/Start/Label=Commencer\r\n");
         EngineLoop.Reset(new ManualClock());
         App.Initialize(new AppOptions { DataRoot = Path.Combine(root, "data") });
@@ -67,6 +72,14 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("kept", other.text);
     }
 
+    [Fact]
+    public void A_template_whose_name_holds_a_dot_finds_its_labels()
+    {
+        PrefsStore.SetString(LocalizationManager.SelectLanguageKey, "en");
+        var panel = KvVersionManager.LoadAndInstance(DottedPanelPath);
+        Assert.Equal("Today only", panel.Transform.Find("Title")!.SceneObject.GetComponent<UILabel>()!.text);
+    }
+
     [Theory]
     [InlineData("fr", "fr")]
     [InlineData("de", "en")]
@@ -87,6 +100,19 @@ public sealed class LocalizationTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("KvClient", "{\"kvclient\":\"en,fr\",\"default\":\"en\"}", "en,fr")]
+    [InlineData("Kv Client", "{\"kv_client\":\"de,,it\",\"kvclient\":\"fr\",\"default\":\"en\"}", "de,,it")]
+    [InlineData("Other App", "{\"kvclient\":\"fr\",\"default\":\"en,es\"}", "en,es")]
+    public void The_supported_languages_are_the_app_member_named_like_the_product_else_the_default(string appName, string file, string expected)
+    {
+        var files = Util.GetDataFilePath();
+        Directory.CreateDirectory(files);
+        File.WriteAllText(Path.Combine(files, AppConst.ProductFileName), file);
+        AppData.ChannelData = new KvChannelData { AppName = appName };
+        Assert.Equal(expected.Split(','), LocalizationManager.GetSupportLanguage());
+    }
+
     [Fact]
     public void A_label_file_with_a_key_twice_in_a_section_fails()
     {
@@ -102,6 +128,7 @@ public sealed class LocalizationTests : IDisposable
         packages.Dispose();
         AssetCache.ResetInstance();
         LocalizationManager.ClearCache();
+        AppData.ChannelData = null;
         EngineLoop.Reset();
         try
         {

@@ -45,8 +45,10 @@ public sealed class StartupFlowTests
         Assert.DoesNotContain(paths, p => p.StartsWith("/packages/", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public async Task An_unreadable_build_file_is_reported_and_keeps_the_stored_settings()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_unreadable_build_file_is_reported_and_keeps_the_stored_settings(bool readFails)
     {
         await using var harness = new UpdateHarness();
         var server = await harness.StartServerAsync();
@@ -55,7 +57,12 @@ public sealed class StartupFlowTests
         PrefsStore.SetString("Kept", "yes");
         harness.UseVersionOverride();
         harness.WriteVersionFile("1.0.0", "1.0.0", 3);
-        File.WriteAllText(Path.Combine(harness.Streaming, "KvClient.build.json"), "not json");
+        var buildFile = Path.Combine(harness.Streaming, "KvClient.build.json");
+        File.Delete(buildFile);
+        if (readFails)
+            File.CreateSymbolicLink(buildFile, "/proc/self/mem"); // exists, but reading it fails with an I/O error
+        else
+            File.WriteAllText(buildFile, "not json");
         var errors = new List<string>();
         LogMessageHandler capture = (text, _, kind) =>
         {
@@ -75,5 +82,26 @@ public sealed class StartupFlowTests
 
         Assert.Equal("yes", PrefsStore.GetString("Kept", ""));
         Assert.Contains(errors, e => e.Contains("build number", StringComparison.Ordinal));
+    }
+    [Fact]
+    public async Task A_reset_that_fails_shows_the_start_up_error_and_goes_no_further()
+    {
+        await using var harness = new UpdateHarness();
+        await harness.StartServerAsync();
+        harness.NewProcess();
+        harness.UseVersionOverride();
+        harness.WriteVersionFile("1.0.0", "1.0.0", 3);
+        // A file where the download folder belongs: the new build's reset cannot recreate the folder.
+        File.WriteAllText(KvVersionManager.DownloadFolder, "in the way");
+        harness.StartClient();
+
+        var tip = harness.WaitForTip("the start-up error tip");
+        Assert.Equal(KvPokerClient.StartupErrorTitle, tip.title);
+        for (int i = 0; i < 30; i++)
+            harness.Step();
+        Assert.IsType<AppStartupState>(harness.Client!.FSM!.Current);
+        Assert.Same(tip, UpdateHarness.CurrentTip);
+        // The reset is done again at the next start.
+        Assert.Equal(-1, PrefsStore.GetInt(AppConst.BuildNumberKey, -1));
     }
 }

@@ -94,6 +94,25 @@ public sealed class StoreAndTextTests : IDisposable
     public void Speeds_print_in_the_unit_that_fits(float amount, float divisor, string expected) =>
         Assert.Equal(expected, UpdateDownloader.FormatSize(amount, divisor));
 
+    [Fact]
+    public void The_download_data_file_holds_the_scripts_text_as_written()
+    {
+        var manager = new SceneObject("versions").AddComponent<KvVersionManager>();
+        try
+        {
+            manager.downloadDataFile = Path.Combine(root, "download_data.txt");
+            Assert.Equal("{}", KvVersionManager.GetDownloadData());
+            KvVersionManager.SaveDownloadData("{\"lobby\":\"é\"}");
+            // The scripts may read the file themselves from the download folder: no byte-order mark in front.
+            Assert.Equal(System.Text.Encoding.UTF8.GetBytes("{\"lobby\":\"é\"}"), File.ReadAllBytes(manager.downloadDataFile));
+            Assert.Equal("{\"lobby\":\"é\"}", KvVersionManager.GetDownloadData());
+        }
+        finally
+        {
+            EngineObject.DestroyNow(manager.SceneObject);
+        }
+    }
+
     public void Dispose()
     {
         KvLocalHotfix.isLocalHotfix = false;

@@ -214,4 +214,24 @@ public sealed class UpdateDecisionTests
         harness.RunToRunState();
         Assert.Equal(4, PrefsStore.GetInt(PrefKeys.SvnVersionKey, 0));
     }
+    [Fact]
+    public async Task A_content_update_whose_catalogue_step_throws_is_a_failure_not_a_success()
+    {
+        await using var harness = await InstalledAsync();
+        harness.WriteVersionFile("1.0.0", "1.0.0", 4);
+        // A file where the update keeps its set-aside content makes the catalogue step fail before it reports a status.
+        var blocker = Path.Combine(KvVersionManager.DownloadFolder, "rollback");
+        File.WriteAllText(blocker, "in the way");
+        Restart(harness);
+
+        var tip = harness.WaitForTip("the update-failed tip");
+        Assert.Equal(LocalText.UpdateFailedText, tip.content);
+        Assert.Equal(3, PrefsStore.GetInt(PrefKeys.SvnVersionKey, 0));
+        Assert.False(harness.InRunState);
+
+        File.Delete(blocker);
+        tip.OnOk();
+        harness.RunToRunState();
+        Assert.Equal(4, PrefsStore.GetInt(PrefKeys.SvnVersionKey, 0));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Kv.Client.Ui;
 using Kv.Client.Update;
@@ -56,21 +57,24 @@ public sealed class AppStartupState : AppState
     {
         yield return ReadBuildNumberTask();
         int stored = PrefsStore.GetInt(AppConst.BuildNumberKey, -1);
+        var failed = new StrongBox<bool>();
         if (stored != buildNumber)
         {
             yield return FirstRunCopyTask();
-            yield return Guarded(ResetTask());
+            yield return Guarded(ResetTask(), failed);
+            if (failed.Value)
+                yield break;
         }
         var manager = KvVersionManager.EnsureInstance();
-        bool failed = false;
-        yield return Guarded(manager.Init(), () => failed = true);
-        if (failed)
+        yield return Guarded(manager.Init(), failed);
+        if (failed.Value)
             yield break;
         KvPokerClient.Instance?.ChangeState((uint)AppStage.AppUpdate);
     }
 
-    /// <summary>Runs the step; a failure shows the start-up error tip instead of leaving the app in this state.</summary>
-    private static IEnumerator Guarded(IEnumerator step, Action? onFailure = null)
+    /// <summary>Runs the step and the steps it waits for; a failure in any of them shows the start-up
+    /// error tip and ends the start-up here instead of going on as if it had worked.</summary>
+    private static IEnumerator Guarded(IEnumerator step, StrongBox<bool> failed)
     {
         while (true)
         {
@@ -84,10 +88,19 @@ public sealed class AppStartupState : AppState
             catch (Exception e)
             {
                 ShowStartupError(e);
-                onFailure?.Invoke();
+                failed.Value = true;
                 yield break;
             }
-            yield return current;
+            if (current is IEnumerator nested)
+            {
+                yield return Guarded(nested, failed);
+                if (failed.Value)
+                    yield break;
+            }
+            else
+            {
+                yield return current;
+            }
         }
     }
 
@@ -104,18 +117,17 @@ public sealed class AppStartupState : AppState
             if (!request.IsNetworkError)
                 text = request.Text;
         }
-        else if (File.Exists(path))
-        {
-            text = File.ReadAllText(path);
-        }
         try
         {
+            if (!App.IsAndroid && File.Exists(path))
+                text = File.ReadAllText(path);
             var values = JsonSerializer.Deserialize<Dictionary<string, string>>(text)
                 ?? throw new JsonException("the build file holds no object");
             if (values.TryGetValue(BuildNumberJsonKey, out var number))
                 buildNumber = int.Parse(number, NumberStyles.Integer, CultureInfo.InvariantCulture);
         }
-        catch (Exception e) when (e is JsonException or FormatException or OverflowException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or FormatException or OverflowException or NotSupportedException
+                                       or IOException or UnauthorizedAccessException)
         {
             // An unreadable build file must not make every start a new build (that would wipe the
             // stored settings each time): the stored build number stands, and only a start that has

@@ -18,8 +18,8 @@ public static class LocalizationManager
 
     private const string LabelFileFormat = "Assets/Localization/Label_{0}.txt";
     private const string DefaultMember = "default";
-    private const string AppNameDrop = " ";
-    private const string AppNameReplacement = "";
+    private const string AppNameDrop = BuildPaths.NameSpace;
+    private const string AppNameReplacement = BuildPaths.NameSpaceReplacement;
     private const string EscapedLineBreak = "\\n";
 
     private static readonly Dictionary<string, LanguageLabelTable> tables = new(StringComparer.Ordinal);
@@ -36,7 +36,8 @@ public static class LocalizationManager
         var texts = FindLableInfoByPath(sectionPath, language);
         if (texts.Count == 0 || !EngineObject.Alive(gameObject))
             return gameObject;
-        var templateName = Path.GetFileNameWithoutExtension(sectionPath.Split('/')[^1]);
+        // From the path as given: a template whose own name holds a dot keeps it.
+        var templateName = Path.GetFileNameWithoutExtension((path ?? string.Empty).Split('/')[^1]);
         LabelAccess.CollectLabels(gameObject, labelScratch);
         foreach (var label in labelScratch)
         {
