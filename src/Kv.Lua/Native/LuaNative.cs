@@ -145,16 +145,6 @@ public static unsafe class LuaNative
     [DllImport(Helpers)] public static extern void kv_push_fields(IntPtr L, byte* names, int n, double* values, int mtref);
     [DllImport(Helpers)] public static extern int kv_call_nn_n(IntPtr L, int fnref, double a, double b, out double result);
 
-    [DllImport(Helpers), SuppressGCTransition] public static extern int kv_rawget_ref(IntPtr L, int table, int keyref);
-    [DllImport(Helpers)] public static extern void kv_rawset_ref_number(IntPtr L, int table, int keyref, double value);
-    [DllImport(Helpers)] public static extern void kv_rawset_ref_string(IntPtr L, int table, int keyref, byte* s, nuint len);
-    [DllImport(Helpers)] public static extern void kv_rawset_ref_boolean(IntPtr L, int table, int keyref, int value);
-    [DllImport(Helpers), SuppressGCTransition] public static extern int kv_tonumber_checked(IntPtr L, int idx, out double value);
-
-    /// <summary>Strings stay on the stack-held table, so reading them does not allocate.</summary>
-    [DllImport(Helpers), SuppressGCTransition] public static extern void kv_get_batch(IntPtr L, int idx, int n, int* keyrefs, int* types, double* nums, byte** ptrs, nuint* lens);
-    [DllImport(Helpers)] public static extern void kv_set_batch(IntPtr L, int idx, int n, int* keyrefs, int* kinds, double* nums, byte* b, int* offsets, int* lens);
-
     // ---- small conveniences ----
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
