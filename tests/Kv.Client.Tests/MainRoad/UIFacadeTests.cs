@@ -25,6 +25,17 @@ public sealed class UIFacadeTests : IDisposable
         harness.Dispose();
     }
 
+    [Fact]
+    public void Templates_name_effect_components_and_effects_under_the_ui_draw_through_its_camera()
+    {
+        var fx = ObjectTemplate.Parse("""{"name":"Fx","components":[{"type":"ParticleSystem"},{"type":"Animation"}]}""", "fx").Instantiate();
+        Assert.NotNull(fx.GetComponent<ParticleSystem>());
+        Assert.NotNull(fx.GetComponent<Animation>());
+
+        var camera = new SceneObject("UI Camera").AddComponent<Kv.Toolkit.UICamera>();
+        Assert.Equal(camera.worldToScreen, ScreenSpaceRendering.ProjectionForLayer!(camera.SceneObject.Layer));
+    }
+
     /// <summary>Panel / (Row / (Label, ""), Button); names as given.</summary>
     private static SceneObject Tree()
     {
