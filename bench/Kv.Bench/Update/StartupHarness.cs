@@ -130,18 +130,7 @@ public sealed class StartupHarness : IHarness
 
     private static void ResetProcessState()
     {
-        KvPokerClient.ResetProcessState();
-        KvVersionManager.Packages?.Dispose();
-        KvVersionManager.Packages = null;
-        KvVersionManager.ResetProcessState();
-        HotUpdateFlow.ResetProcessState();
-        UpdateDownloader.ClearInstance();
-        UIRoots.ResetRoots();
-        LocalizationManager.ClearCache();
-        Util.ResetCache();
-        LuaFileLoader.DisposeInstance();
-        AppData.ChannelData = null;
-        AppData.HotUpdateData = null;
+        ClientProcessState.Reset();
         SDKUtils.SystemLanguageSource = static () => "en";
     }
 

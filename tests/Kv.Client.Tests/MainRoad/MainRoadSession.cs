@@ -109,19 +109,7 @@ internal sealed class MainRoadSession : IAsyncDisposable
 
     private static void ResetProcessState()
     {
-        KvPokerClient.ResetProcessState();
-        KvVersionManager.Packages?.Dispose();
-        KvVersionManager.Packages = null;
-        KvVersionManager.ResetProcessState();
-        HotUpdateFlow.ResetProcessState();
-        UpdateDownloader.ClearInstance();
-        UIRoots.ResetRoots();
-        LocalizationManager.ClearCache();
-        Util.ResetCache();
-        LuaFileLoader.DisposeInstance();
-        AppData.ChannelData = null;
-        AppData.HotUpdateData = null;
-        KvLocalHotfix.isLocalHotfix = false;
+        ClientProcessState.Reset();
         SDKUtils.SystemLanguageSource = static () => "en";
         DataPathHelper.DebugMode = true;
     }
