@@ -75,14 +75,20 @@ internal sealed class ClassWriter
         foreach (var group in methods.GroupBy(m => m.Name))
         {
             var fn = "Fn_" + group.Key;
-            WriteMethod(fn, group.ToList());
+            WriteMethod(fn, group.ToList(), $"invalid arguments to method: {luaName}.{LuaNameOf(group.Key)}", false);
             registrations.Add($"r.RegFunction({Lit(LuaNameOf(group.Key))}, &{fn});");
         }
         if (constructor)
         {
-            if (target.IsStatic || target.IsAbstract || !target.InstanceConstructors.Any(c => c.Parameters.Length == 0 && c.DeclaredAccessibility == Accessibility.Public))
-                throw new InvalidOperationException($"Constructor = true needs a public parameterless constructor on {target.Name}");
-            WriteConstructor();
+            var constructors = target.IsStatic || target.IsAbstract ? new List<IMethodSymbol>() : target.InstanceConstructors
+                .Where(c => c.DeclaredAccessibility == Accessibility.Public
+                    && !c.GetAttributes().Any(a => a.AttributeClass?.Name == "ObsoleteAttribute")
+                    && c.Parameters.All(p => p.RefKind == RefKind.None && Crossable(p.Type)))
+                .ToList();
+            if (constructors.Count == 0)
+                throw new InvalidOperationException($"Constructor = true needs a public constructor on {target.Name}");
+            // A wrong count is the class's constructor message, never the count error: always dispatch.
+            WriteMethod("Fn__New", constructors, $"invalid arguments to constructor of {luaName}", true);
             registrations.Add("r.RegFunction(\"New\", &Fn__New);");
         }
         if (!staticLibrary && InheritsFrom(target, "Kv.Engine.EngineObject"))
@@ -244,12 +250,15 @@ internal sealed class ClassWriter
         public bool Params; // last parameter is params T[]: any count >= Count - 1
     }
 
-    private void WriteMethod(string fn, List<IMethodSymbol> overloads)
+    /// <summary>An instance method takes its object at Lua position 1; static methods and constructors do not.</summary>
+    private static bool HasSelf(IMethodSymbol m) => !m.IsStatic && m.MethodKind != MethodKind.Constructor;
+
+    private void WriteMethod(string fn, List<IMethodSymbol> overloads, string noForm, bool alwaysDispatch)
     {
         var forms = new List<Form>();
         foreach (var m in overloads)
         {
-            int self = m.IsStatic ? 0 : 1;
+            int self = HasSelf(m) ? 1 : 0;
             int required = m.Parameters.Count(p => !p.IsOptional && !p.IsParams);
             bool hasParams = m.Parameters.Length > 0 && m.Parameters[m.Parameters.Length - 1].IsParams;
             int max = hasParams ? m.Parameters.Length - 1 : m.Parameters.Length;
@@ -264,7 +273,7 @@ internal sealed class ClassWriter
         body.AppendLine("    {");
         body.AppendLine("        try");
         body.AppendLine("        {");
-        if (forms.Count == 1 && variadic.Count == 0)
+        if (forms.Count == 1 && variadic.Count == 0 && !alwaysDispatch)
         {
             body.AppendLine("            " + CountCheck(forms[0].Count));
             WriteCall(forms[0], -1, "            ");
@@ -298,7 +307,7 @@ internal sealed class ClassWriter
                 WriteCall(form, -1, "                ");
                 body.AppendLine("            }");
             }
-            body.AppendLine($"            throw {Api}.ErrorWithTraceback(L, {Lit($"invalid arguments to method: {luaName}.{LuaNameOf(overloads[0].Name)}")});");
+            body.AppendLine($"            throw {Api}.ErrorWithTraceback(L, {Lit(noForm)});");
         }
         body.AppendLine("        }");
         body.AppendLine($"        catch (global::System.Exception e) {{ return {Api}.Fail(L, e); }}");
@@ -310,7 +319,7 @@ internal sealed class ClassWriter
     private List<ITypeSymbol> PositionTypes(Form form)
     {
         var types = new List<ITypeSymbol>();
-        if (!form.Method.IsStatic) types.Add(target);
+        if (HasSelf(form.Method)) types.Add(target);
         for (int i = 0; i < form.Given; i++) types.Add(form.Method.Parameters[i].Type);
         return types;
     }
@@ -341,9 +350,9 @@ internal sealed class ClassWriter
     private void WriteCall(Form form, int testedFrom, string indent)
     {
         var m = form.Method;
-        int self = m.IsStatic ? 0 : 1;
+        int self = HasSelf(m) ? 1 : 0;
         string receiver;
-        if (m.IsStatic) receiver = T;
+        if (self == 0) receiver = T;
         else
         {
             body.AppendLine($"{indent}var self = {(testedFrom == 0 ? Unchecked(target, "1") : Reader(target, "1"))};");
@@ -362,6 +371,12 @@ internal sealed class ClassWriter
             body.AppendLine($"{indent}var a{i} = {value};");
             args.Add($"a{i}");
         }
+        if (m.MethodKind == MethodKind.Constructor)
+        {
+            body.AppendLine($"{indent}{Api}.PushObject(L, new {T}({string.Join(", ", args)}));");
+            body.AppendLine($"{indent}return 1;");
+            return;
+        }
         var call = $"{receiver}.{m.Name}({string.Join(", ", args)})";
         if (m.ReturnsVoid)
         {
@@ -374,22 +389,6 @@ internal sealed class ClassWriter
             body.AppendLine($"{indent}{Pusher(m.ReturnType, "result")}");
             body.AppendLine($"{indent}return 1;");
         }
-    }
-
-    private void WriteConstructor()
-    {
-        body.AppendLine($"    {Callable}");
-        body.AppendLine("    private static int Fn__New(global::System.IntPtr L)");
-        body.AppendLine("    {");
-        body.AppendLine("        try");
-        body.AppendLine("        {");
-        body.AppendLine($"            if ({Api}.ArgCount(L) != 0) throw {Api}.ErrorWithTraceback(L, {Lit($"invalid arguments to constructor of {luaName}")});");
-        body.AppendLine($"            {Api}.PushObject(L, new {T}());");
-        body.AppendLine("            return 1;");
-        body.AppendLine("        }");
-        body.AppendLine($"        catch (global::System.Exception e) {{ return {Api}.Fail(L, e); }}");
-        body.AppendLine("    }");
-        body.AppendLine();
     }
 
     // ---------------------------------------------------------------- variables

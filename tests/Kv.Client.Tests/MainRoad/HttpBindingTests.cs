@@ -30,6 +30,23 @@ public sealed class HttpBindingTests : IDisposable
         Assert.Equal("12", argument.Arguments["n"]);
     }
 
+    [Theory]
+    [InlineData("HttpArgument.New('c3', 'example.test', 'api/x')", "c3", "http://example.test:80/api/x")]
+    [InlineData("HttpArgument.New('c4', 'example.test', 8080.9, '/api')", "c4", "http://example.test:8080/api")]
+    [InlineData("HttpArgument.New('c5', 'https', 'example.test', 443, 'api')", "c5", "https://example.test:443/api")]
+    public void ScriptsBuildArgumentsWithEachConstructor(string make, string commandId, string url)
+    {
+        var argument = Assert.IsType<HttpArgument>(lua.Run("return " + make));
+        Assert.Equal(commandId, argument.CommandId);
+        Assert.Equal(url, argument.GetUrl());
+    }
+
+    [Theory]
+    [InlineData("HttpArgument.New('c', 'example.test')")]
+    [InlineData("HttpArgument.New('c', 'https', 'example.test', 443, 'api', 'extra')")]
+    public void AnyOtherCountIsTheConstructorError(string code) =>
+        Assert.Contains("invalid arguments to constructor of HttpArgument", lua.Error(code));
+
     [Fact]
     public void TheSharedManagersHandlersAreReplacedAsAWhole()
     {
