@@ -37,7 +37,7 @@ public sealed class LuaWrapperAttribute : Attribute
     /// <summary>Member names left out.</summary>
     public string[]? Exclude { get; set; }
 
-    /// <summary>Registers the constructor function "New" (a public parameterless constructor).</summary>
+    /// <summary>Registers the constructor function "New": every usable public constructor is one of its forms, chosen by argument count, then by type tests.</summary>
     public bool Constructor { get; set; }
 
     /// <summary>A static library: functions and variables only, no to-string or equality.</summary>
