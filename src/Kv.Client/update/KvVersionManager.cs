@@ -59,7 +59,19 @@ public partial class KvVersionManager : Behaviour
 
     /// <summary>The asset-package manager under the version manager; the host may set one, else the
     /// start-up opens one on the download folder.</summary>
-    public static PackageManager? Packages { get; set; }
+    public static PackageManager? Packages
+    {
+        get => packages;
+        set
+        {
+            // Templates in the packages name the toolkit's assets, whoever opened the manager.
+            if (value is not null)
+                ToolkitAssetLoaders.Register(value.Loaders);
+            packages = value;
+        }
+    }
+
+    private static PackageManager? packages;
 
     /// <summary>The download folder under the persistent data folder.</summary>
     public static string DownloadFolder => Path.Combine(App.PersistentDataPath, DownloadFolderName);

@@ -8,7 +8,7 @@ namespace Kv.Toolkit;
 /// {"pixelSize": 1, "sprites": [{"name", "x", "y", "width", "height", "border": [l, b, r, t],
 /// "padding": [l, b, r, t]}]} with the texture given separately.
 /// </summary>
-public sealed class UIAtlas : IUIAtlas
+public sealed class UIAtlas : IUIAtlas, IDisposable
 {
     private readonly Dictionary<string, UISpriteData> byName = new(StringComparer.Ordinal);
     private List<UISpriteData> sprites = new();
@@ -80,6 +80,16 @@ public sealed class UIAtlas : IUIAtlas
     }
 
     public void MarkAsChanged() => changed?.Invoke();
+
+    /// <summary>Raised once when the atlas's owner lets it go, so what was loaded for it (its texture) can be given back.</summary>
+    public event Action? disposed;
+
+    public void Dispose()
+    {
+        var handlers = disposed;
+        disposed = null;
+        handlers?.Invoke();
+    }
 
     private void Reindex()
     {

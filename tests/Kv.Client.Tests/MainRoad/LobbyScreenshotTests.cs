@@ -5,7 +5,8 @@ using Kv.DevServer;
 namespace Kv.Client.Tests.MainRoad;
 
 /// <summary>The desktop client in a real window (under Xvfb) against the dev server: its last frame
-/// shows the lobby with the player's name and balance from the server on the label.</summary>
+/// shows the lobby with the player's name and balance from the server on the label, and the
+/// coin, banner and button pictures from the downloaded packages.</summary>
 [Collection(NetTestCollection.Name)]
 public sealed class LobbyScreenshotTests
 {
@@ -39,21 +40,36 @@ public sealed class LobbyScreenshotTests
             Assert.Contains("lobby: signed in as Guest-sample", log);
 
             var image = Kv.Engine.ImageCodec.Decode(File.ReadAllBytes(shot));
-            // 1280 x 720 design on a 1280 x 720 window: the balance label sits 40 units above the
-            // centre, 80 to the right of the coin; its text grows out both ways from x = 720.
-            int Bright(int x0, int x1, int y0, int y1)
+            // 1280 x 720 design on a 1280 x 720 window, centre (640, 360), y up in the design: the coin
+            // (48 x 48) sits 40 units above the centre, the balance label starts 40 to its right and grows
+            // to the right from x = 680; the banner (512 x 128) 260 above, the echo button (200 x 56) 80 below.
+            int Count(int x0, int x1, int y0, int y1, Func<(byte R, byte G, byte B, byte A), bool> test)
             {
                 int n = 0;
                 for (int y = y0; y < y1; y++)
                     for (int x = x0; x < x1; x++)
-                        if (image.GetPixel(x, y).R > 128) n++;
+                        if (test(image.GetPixel(x, y))) n++;
                 return n;
             }
-            // Only a text as long as the server's reaches this far left; the template's "Coins",
+            int Bright(int x0, int x1, int y0, int y1) => Count(x0, x1, y0, y1, p => p.R > 128);
+            // Only a text as long as the server's reaches this far right; the template's "Coins",
             // "Signing in..." and "Disconnected" stop short of it.
-            Assert.True(Bright(585, 640, 305, 335) > 40, "the server's text on the balance label");
-            Assert.True(Bright(640, 800, 305, 335) > 100, "the balance label's text");
+            Assert.True(Bright(880, 1020, 305, 335) > 40, "the server's text on the balance label");
+            Assert.True(Bright(680, 880, 305, 335) > 100, "the balance label's text");
             Assert.Equal(0, Bright(585, 800, 250, 280));
+
+            // Drawn from the packaged atlas and texture: neither the black background nor the white of a
+            // widget without its picture.
+            static bool Painted((byte R, byte G, byte B, byte A) p) => Math.Max(p.R, Math.Max(p.G, p.B)) > 60 && Math.Min(p.R, Math.Min(p.G, p.B)) < 220;
+            int coin = Count(628, 652, 308, 332, p => p.R > 200 && p.G > 150 && p.B < 100);
+            Assert.True(coin > 24 * 24 * 9 / 10, $"the coin sprite's yellow ({coin} of {24 * 24} pixels)");
+            int banner = Count(400, 880, 44, 156, Painted);
+            Assert.True(banner > 480 * 112 * 9 / 10, $"the banner texture ({banner} of {480 * 112} pixels)");
+            // The banner's own gradient: blue at its top left, magenta at its top right.
+            var (left, right) = (image.GetPixel(400, 44), image.GetPixel(880, 44));
+            Assert.True(left.B > left.R + 60 && right.R > right.G + 60, $"the banner's colours {left} and {right}");
+            int button = Count(550, 730, 418, 462, p => p.G > p.R + 60 && p.G > p.B + 60);
+            Assert.True(button > 180 * 44 / 2, $"the echo button's sprite ({button} of {180 * 44} pixels)");
         }
         finally
         {

@@ -6,17 +6,17 @@
       "name": "Title",
       "position": [0, 200, 0],
       "children": [
-        { "name": "Label", "components": [ { "type": "UILabel", "fields": { "text": "Welcome", "fontSize": 32 } } ] }
+        { "name": "Label", "components": [ { "type": "UILabel", "fields": { "mText": "Welcome", "mFontSize": 32 } } ] }
       ]
     },
     {
       "name": "StartButton",
       "position": [0, -120, 0],
       "components": [
-        { "type": "UISprite", "fields": { "atlas": { "asset": "Assets/UI/Atlas/Common.atlas" }, "spriteName": "button", "width": 240, "height": 72 } }
+        { "type": "UISprite", "fields": { "mAtlas": { "asset": "Assets/UI/Atlas/Common.atlas" }, "mSpriteName": "button", "mType": "Sliced", "mWidth": 240, "mHeight": 72 } }
       ],
       "children": [
-        { "name": "Label", "components": [ { "type": "UILabel", "fields": { "text": "Start", "fontSize": 24 } } ] }
+        { "name": "Label", "components": [ { "type": "UILabel", "fields": { "mText": "Start", "mFontSize": 24, "mDepth": 1 } } ] }
       ]
     }
   ]
