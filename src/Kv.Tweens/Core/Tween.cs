@@ -31,6 +31,9 @@ public abstract class Tween
     private float position;
     private int completedLoops;
     internal bool started;
+    // Set when a looping parent begins another incremental round: the next start continues from
+    // the current value instead of taking a fresh start.
+    private bool continuing;
     internal bool playing = true;
     private bool complete;
     internal bool killed;
@@ -186,19 +189,37 @@ public abstract class Tween
         SetPosition(target, forceComplete: false);
     }
 
-    /// <summary>Puts a nested tween back to its unstarted state (a looping sequence restarting).</summary>
-    internal void ResetNested()
+    /// <summary>Puts a nested tween back to its unstarted state for the parent's next round. A restart
+    /// puts the values back to the first start; keepValues (an incremental round) leaves them where they
+    /// are, and the tween then plays its change again from there.</summary>
+    internal void ResetNested(bool keepValues = false)
     {
-        if (started) Rewind();
+        if (keepValues)
+        {
+            continuing |= started;
+            position = 0f;
+            completedLoops = 0;
+            ResetNestedItems(keepValues: true);
+        }
+        else
+        {
+            if (started || continuing) Rewind();
+            continuing = false;
+        }
         started = false;
         complete = false;
         delayElapsed = 0f;
     }
 
+    /// <summary>Sequences pass an incremental reset on to their own items.</summary>
+    internal virtual void ResetNestedItems(bool keepValues) { }
+
     private void Begin()
     {
         started = true;
-        Startup();
+        if (continuing) ContinueFromCurrent();
+        else Startup();
+        continuing = false;
         Invoke(onStart);
     }
 
@@ -207,6 +228,8 @@ public abstract class Tween
         position = 0f;
         completedLoops = 0;
         complete = false;
+        continuing = false;
+        ForgetContinuation();
         RewindValues();
     }
 
@@ -273,6 +296,13 @@ public abstract class Tween
 
     /// <summary>Takes the start value (after the delay).</summary>
     protected abstract void Startup();
+
+    /// <summary>Another incremental round of the enclosing sequence: start from the current value and
+    /// make the same change as the first round (an absolute end value moves on by the same amount).</summary>
+    protected virtual void ContinueFromCurrent() => Startup();
+
+    /// <summary>Drops what <see cref="ContinueFromCurrent"/> changed, so a rewind goes back to the first start.</summary>
+    protected virtual void ForgetContinuation() { }
 
     /// <summary>Writes the value at eased progress; incrementalRound counts the rounds already done
     /// of an incremental loop.</summary>
