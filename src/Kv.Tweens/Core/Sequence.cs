@@ -134,7 +134,7 @@ public sealed class Sequence : Tween
             }
             else
             {
-                ResetChildren(keepValues: loopType == LoopType.Incremental);
+                ResetChildren(keepValues: loopType == LoopType.Incremental, forget: false);
                 played = -1f;
             }
         }
@@ -170,22 +170,34 @@ public sealed class Sequence : Tween
         }
     }
 
-    internal override void RewindValues()
+    // Back to the start of this sequence's play: what its own incremental rounds (or those of
+    // sequences inside it) added is dropped; a start moved by an enclosing sequence's rounds is kept.
+    internal override void RewindValues(bool forget)
     {
-        ResetChildren(keepValues: false);
+        ResetChildren(keepValues: false, forget: forget || HasIncrementalLoops());
         played = -1f;
     }
 
     internal override void ResetNestedItems(bool keepValues)
     {
-        ResetChildren(keepValues);
+        ResetChildren(keepValues, forget: false);
         played = -1f;
     }
 
-    // Backwards, so where several items set one value the first item's start is written last.
-    private void ResetChildren(bool keepValues)
+    private bool HasIncrementalLoops()
     {
-        for (int i = entries.Count - 1; i >= 0; i--) entries[i].Tween?.ResetNested(keepValues);
+        if (loopType == LoopType.Incremental) return true;
+        foreach (var e in entries)
+        {
+            if (e.Tween is Sequence inner && inner.HasIncrementalLoops()) return true;
+        }
+        return false;
+    }
+
+    // Backwards, so where several items set one value the first item's start is written last.
+    private void ResetChildren(bool keepValues, bool forget)
+    {
+        for (int i = entries.Count - 1; i >= 0; i--) entries[i].Tween?.ResetNested(keepValues, forget);
     }
 
     // Everything placed in (from, to]; an item at 0 runs on the first step because played starts below 0.

@@ -34,6 +34,8 @@ public abstract class Tween
     // Set when a looping parent begins another incremental round: the next start continues from
     // the current value instead of taking a fresh start.
     private bool continuing;
+    // Playing on from a start moved by an incremental round (the first start is kept for a full rewind).
+    private bool continued;
     internal bool playing = true;
     private bool complete;
     internal bool killed;
@@ -127,7 +129,7 @@ public abstract class Tween
     public void Restart(bool includeDelay = true)
     {
         if (killed) return;
-        if (started) Rewind();
+        if (started) Rewind(forget: true);
         delayElapsed = includeDelay ? 0f : delay;
         complete = false;
         playing = true;
@@ -189,10 +191,11 @@ public abstract class Tween
         SetPosition(target, forceComplete: false);
     }
 
-    /// <summary>Puts a nested tween back to its unstarted state for the parent's next round. A restart
-    /// puts the values back to the first start; keepValues (an incremental round) leaves them where they
-    /// are, and the tween then plays its change again from there.</summary>
-    internal void ResetNested(bool keepValues = false)
+    /// <summary>Puts a nested tween back to its unstarted state for the parent's next round. keepValues
+    /// (an incremental round) leaves the values where they are, and the tween then plays its change
+    /// again from there. Otherwise the values go back to the start of the current round, or with
+    /// forget to the very first start.</summary>
+    internal void ResetNested(bool keepValues, bool forget = false)
     {
         if (keepValues)
         {
@@ -203,8 +206,8 @@ public abstract class Tween
         }
         else
         {
-            if (started || continuing) Rewind();
-            continuing = false;
+            if (started || continuing) Rewind(forget);
+            continuing = !forget && continued;
         }
         started = false;
         complete = false;
@@ -217,27 +220,39 @@ public abstract class Tween
     private void Begin()
     {
         started = true;
-        if (continuing) ContinueFromCurrent();
-        else Startup();
+        if (continuing)
+        {
+            ContinueFromCurrent();
+            continued = true;
+        }
+        else
+        {
+            Startup();
+            continued = false;
+        }
         continuing = false;
         Invoke(onStart);
     }
 
-    private void Rewind()
+    private void Rewind(bool forget)
     {
         position = 0f;
         completedLoops = 0;
         complete = false;
         continuing = false;
-        ForgetContinuation();
-        RewindValues();
+        if (forget && continued)
+        {
+            ForgetContinuation();
+            continued = false;
+        }
+        RewindValues(forget);
     }
 
     /// <summary>Runs once when the tween is killed (a sequence kills its items).</summary>
     internal virtual void OnKilled() { }
 
     /// <summary>Puts the target back to the start value.</summary>
-    internal virtual void RewindValues() => ApplyAt(0f, 0, false);
+    internal virtual void RewindValues(bool forget) => ApplyAt(0f, 0, false);
 
     private void SetPosition(float newPosition, bool forceComplete, bool raiseCompletion = true)
     {

@@ -146,6 +146,26 @@ public sealed class SequenceTests : AnimationTest
         Assert.Equal(0f, box.LocalEulerAngles.Z, 2);
     }
 
+    [Theory]
+    // Restarting rounds inside incremental ones go back to where the incremental round began...
+    [InlineData(LoopType.Restart, LoopType.Incremental, new[] { 0.5f, 0f, 0.5f, 1f, 1.5f, 1f, 1.5f, 2f })]
+    // ...and incremental rounds inside restarting ones start again from the very first start.
+    [InlineData(LoopType.Incremental, LoopType.Restart, new[] { 0.5f, 1f, 1.5f, 0f, 0.5f, 1f, 1.5f, 2f })]
+    public void NestedIncrementalAndRestartingLoops(LoopType innerLoops, LoopType outerLoops, float[] expected)
+    {
+        var inner = Tweening.Sequence()
+            .Append(box.TweenLocalMove(new Vector3(1, 0, 0), 0.5f).SetEase(Ease.Linear))
+            .SetLoops(2, innerLoops);
+        Tweening.Sequence().Append(inner).SetLoops(2, outerLoops);
+        var xs = new List<float>();
+        for (int i = 0; i < 8; i++)
+        {
+            Frame();
+            xs.Add(box.LocalPosition.X);
+        }
+        Assert.Equal(expected, xs);
+    }
+
     [Fact]
     public void DelayedCallRunsOnceAfterItsDelay()
     {
