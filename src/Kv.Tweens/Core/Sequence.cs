@@ -4,7 +4,10 @@ namespace Kv.Tweens;
 /// Tweens and callbacks laid out on one timeline. Append puts an item after everything so far,
 /// Join starts it with the last appended item, Insert at a given time. The sequence owns its
 /// tweens: they stop running on their own and move with the sequence. Items at the same time run
-/// in the order they were added. Loops restart the whole timeline, or with yoyo play it back (incremental loops restart).
+/// in the order they were added. Loops restart the whole timeline, or with yoyo play it back; incremental
+/// loops play every item again from where the last round left its target, so the round's change adds up.
+/// The ease (linear unless set) shapes the sequence's own time: the items play at the eased timeline
+/// time, which is held within the timeline where an ease overshoots.
 /// </summary>
 public sealed class Sequence : Tween
 {
@@ -28,7 +31,10 @@ public sealed class Sequence : Tween
         public float End => Tween is null ? At : At + Tween.delay + (Tween.loops < 0 ? Tween.duration : Tween.TotalDuration);
     }
 
-    internal Sequence() : base(0f) { }
+    internal Sequence() : base(0f)
+    {
+        ease = Ease.Linear;
+    }
 
     public int Count => entries.Count;
 
@@ -128,14 +134,20 @@ public sealed class Sequence : Tween
             }
             else
             {
-                ResetChildren();
+                ResetChildren(keepValues: loopType == LoopType.Incremental, forget: false);
                 played = -1f;
             }
         }
         if (killed) return;
-        float timelineTime = yoyo && backward ? (1f - local) * duration : local * duration;
+        float timelineTime = EasedTimeline(backward ? 1f - local : local) * duration;
         Run(played, timelineTime);
         played = timelineTime;
+    }
+
+    private float EasedTimeline(float progress)
+    {
+        if (ease == Ease.Linear) return progress;
+        return Math.Clamp(EaseFunctions.Evaluate(ease, progress, overshoot, easeCurve), 0f, 1f);
     }
 
     // Backwards (a yoyo round): items are undone in reverse order, callbacks crossed fire again.
@@ -158,15 +170,34 @@ public sealed class Sequence : Tween
         }
     }
 
-    internal override void RewindValues()
+    // Back to the start of this sequence's play: what its own incremental rounds (or those of
+    // sequences inside it) added is dropped; a start moved by an enclosing sequence's rounds is kept.
+    internal override void RewindValues(bool forget)
     {
-        ResetChildren();
+        ResetChildren(keepValues: false, forget: forget || HasIncrementalLoops());
         played = -1f;
     }
 
-    private void ResetChildren()
+    internal override void ResetNestedItems(bool keepValues)
     {
-        for (int i = entries.Count - 1; i >= 0; i--) entries[i].Tween?.ResetNested();
+        ResetChildren(keepValues, forget: false);
+        played = -1f;
+    }
+
+    private bool HasIncrementalLoops()
+    {
+        if (loopType == LoopType.Incremental) return true;
+        foreach (var e in entries)
+        {
+            if (e.Tween is Sequence inner && inner.HasIncrementalLoops()) return true;
+        }
+        return false;
+    }
+
+    // Backwards, so where several items set one value the first item's start is written last.
+    private void ResetChildren(bool keepValues, bool forget)
+    {
+        for (int i = entries.Count - 1; i >= 0; i--) entries[i].Tween?.ResetNested(keepValues, forget);
     }
 
     // Everything placed in (from, to]; an item at 0 runs on the first step because played starts below 0.

@@ -31,6 +31,11 @@ public abstract class Tween
     private float position;
     private int completedLoops;
     internal bool started;
+    // Set when a looping parent begins another incremental round: the next start continues from
+    // the current value instead of taking a fresh start.
+    private bool continuing;
+    // Playing on from a start moved by an incremental round (the first start is kept for a full rewind).
+    private bool continued;
     internal bool playing = true;
     private bool complete;
     internal bool killed;
@@ -124,7 +129,7 @@ public abstract class Tween
     public void Restart(bool includeDelay = true)
     {
         if (killed) return;
-        if (started) Rewind();
+        if (started) Rewind(forget: true);
         delayElapsed = includeDelay ? 0f : delay;
         complete = false;
         playing = true;
@@ -186,35 +191,68 @@ public abstract class Tween
         SetPosition(target, forceComplete: false);
     }
 
-    /// <summary>Puts a nested tween back to its unstarted state (a looping sequence restarting).</summary>
-    internal void ResetNested()
+    /// <summary>Puts a nested tween back to its unstarted state for the parent's next round. keepValues
+    /// (an incremental round) leaves the values where they are, and the tween then plays its change
+    /// again from there. Otherwise the values go back to the start of the current round, or with
+    /// forget to the very first start.</summary>
+    internal void ResetNested(bool keepValues, bool forget = false)
     {
-        if (started) Rewind();
+        if (keepValues)
+        {
+            continuing |= started;
+            position = 0f;
+            completedLoops = 0;
+            ResetNestedItems(keepValues: true);
+        }
+        else
+        {
+            if (started || continuing) Rewind(forget);
+            continuing = !forget && continued;
+        }
         started = false;
         complete = false;
         delayElapsed = 0f;
     }
 
+    /// <summary>Sequences pass an incremental reset on to their own items.</summary>
+    internal virtual void ResetNestedItems(bool keepValues) { }
+
     private void Begin()
     {
         started = true;
-        Startup();
+        if (continuing)
+        {
+            ContinueFromCurrent();
+            continued = true;
+        }
+        else
+        {
+            Startup();
+            continued = false;
+        }
+        continuing = false;
         Invoke(onStart);
     }
 
-    private void Rewind()
+    private void Rewind(bool forget)
     {
         position = 0f;
         completedLoops = 0;
         complete = false;
-        RewindValues();
+        continuing = false;
+        if (forget && continued)
+        {
+            ForgetContinuation();
+            continued = false;
+        }
+        RewindValues(forget);
     }
 
     /// <summary>Runs once when the tween is killed (a sequence kills its items).</summary>
     internal virtual void OnKilled() { }
 
     /// <summary>Puts the target back to the start value.</summary>
-    internal virtual void RewindValues() => ApplyAt(0f, 0, false);
+    internal virtual void RewindValues(bool forget) => ApplyAt(0f, 0, false);
 
     private void SetPosition(float newPosition, bool forceComplete, bool raiseCompletion = true)
     {
@@ -273,6 +311,13 @@ public abstract class Tween
 
     /// <summary>Takes the start value (after the delay).</summary>
     protected abstract void Startup();
+
+    /// <summary>Another incremental round of the enclosing sequence: start from the current value and
+    /// make the same change as the first round (an absolute end value moves on by the same amount).</summary>
+    protected virtual void ContinueFromCurrent() => Startup();
+
+    /// <summary>Drops what <see cref="ContinueFromCurrent"/> changed, so a rewind goes back to the first start.</summary>
+    protected virtual void ForgetContinuation() { }
 
     /// <summary>Writes the value at eased progress; incrementalRound counts the rounds already done
     /// of an incremental loop.</summary>

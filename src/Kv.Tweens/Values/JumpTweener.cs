@@ -15,6 +15,8 @@ public sealed class JumpTweener : Tween
     private readonly int count;
     private Vector3 start;
     private Vector3 change;
+    // How far later incremental rounds of an enclosing sequence moved the start.
+    private Vector3 shift;
 
     public JumpTweener(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float power, int count, float duration) : base(duration)
     {
@@ -32,11 +34,16 @@ public sealed class JumpTweener : Tween
     {
         start = getter();
         change = relative ? end : end - start;
+        shift = Vector3.Zero;
     }
+
+    protected override void ContinueFromCurrent() => shift = getter() - start;
+
+    protected override void ForgetContinuation() => shift = Vector3.Zero;
 
     protected override void Apply(float easedProgress, int incrementalRound)
     {
-        var along = start + change * (incrementalRound + easedProgress);
+        var along = start + shift + change * (incrementalRound + easedProgress);
         float hops = easedProgress * count;
         float phase = hops - MathF.Floor(hops);
         if (easedProgress >= 1f || easedProgress <= 0f) phase = 0f;

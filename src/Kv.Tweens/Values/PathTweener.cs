@@ -16,6 +16,8 @@ public sealed class PathTweener : Tween
     private readonly int resolution;
     private PathGeometry? geometry;
     private Vector3 start;
+    // Later incremental rounds of an enclosing sequence walk the same path moved to where they begin.
+    private Vector3 shift;
 
     public PathTweener(Func<Vector3> getter, Action<Vector3> setter, ReadOnlySpan<Vector3> waypoints, float duration,
         PathType type, PathMode mode, int resolution) : base(duration)
@@ -42,15 +44,20 @@ public sealed class PathTweener : Tween
         all[0] = start;
         for (int i = 0; i < waypoints.Length; i++) all[i + 1] = relative ? start + waypoints[i] : waypoints[i];
         geometry = new PathGeometry(all, type, resolution);
+        shift = Vector3.Zero;
     }
+
+    protected override void ContinueFromCurrent() => shift = getter() - start;
+
+    protected override void ForgetContinuation() => shift = Vector3.Zero;
 
     protected override void Apply(float easedProgress, int incrementalRound)
     {
         if (geometry is null) return;
-        var p = geometry.PointAt(easedProgress);
+        var p = geometry.PointAt(easedProgress) + shift;
         if (incrementalRound > 0) p += (geometry.Points[^1] - geometry.Points[0]) * incrementalRound;
-        if (mode == PathMode.TopDown2D) p.Y = start.Y;
-        else if (mode == PathMode.Sideways2D) p.Z = start.Z;
+        if (mode == PathMode.TopDown2D) p.Y = start.Y + shift.Y;
+        else if (mode == PathMode.Sideways2D) p.Z = start.Z + shift.Z;
         setter(p);
     }
 }

@@ -14,6 +14,8 @@ public sealed class RotationTweener : Tween
     private Quaternion endRotation;
     private Vector3 startEuler;
     private Vector3 change;
+    private Quaternion firstStartRotation;
+    private Quaternion firstEndRotation;
 
     public RotationTweener(Func<Quaternion> getter, Action<Quaternion> setter, Vector3 endEuler, float duration, RotateMode mode)
         : base(duration)
@@ -42,6 +44,24 @@ public sealed class RotationTweener : Tween
                 change = endEuler;
                 break;
         }
+        firstStartRotation = startRotation;
+        firstEndRotation = endRotation;
+    }
+
+    // The same turn again from the current rotation.
+    protected override void ContinueFromCurrent()
+    {
+        var turn = Quaternion.Inverse(startRotation) * endRotation;
+        startRotation = getter();
+        startEuler = RotationMath.ToEuler(startRotation);
+        endRotation = startRotation * turn;
+    }
+
+    protected override void ForgetContinuation()
+    {
+        startRotation = firstStartRotation;
+        startEuler = RotationMath.ToEuler(startRotation);
+        endRotation = firstEndRotation;
     }
 
     protected override void Apply(float easedProgress, int incrementalRound)

@@ -11,6 +11,8 @@ public abstract class ValueTweener<T> : Tween where T : struct
     private T endValue;
     private T startValue;
     private T change;
+    // How far later incremental rounds of an enclosing sequence moved the start.
+    private T shift;
     private bool hasFrom;
     private T fromValue;
 
@@ -21,7 +23,8 @@ public abstract class ValueTweener<T> : Tween where T : struct
         this.endValue = endValue;
     }
 
-    public T StartValue => startValue;
+    /// <summary>Where the current round started.</summary>
+    public T StartValue => Add(startValue, shift);
     public T EndValue => endValue;
 
     /// <summary>Starts from this value instead of the current one.</summary>
@@ -43,11 +46,17 @@ public abstract class ValueTweener<T> : Tween where T : struct
     {
         startValue = hasFrom ? fromValue : getter();
         change = relative ? endValue : Subtract(endValue, startValue);
+        shift = default;
     }
+
+    protected override void ContinueFromCurrent() => shift = Subtract(getter(), startValue);
+
+    protected override void ForgetContinuation() => shift = default;
 
     protected override void Apply(float easedProgress, int incrementalRound)
     {
-        var baseValue = incrementalRound == 0 ? startValue : Add(startValue, Scale(change, incrementalRound));
+        var roundStart = Add(startValue, shift);
+        var baseValue = incrementalRound == 0 ? roundStart : Add(roundStart, Scale(change, incrementalRound));
         setter(Add(baseValue, Scale(change, easedProgress)));
     }
 

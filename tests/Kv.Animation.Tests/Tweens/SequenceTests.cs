@@ -103,6 +103,69 @@ public sealed class SequenceTests : AnimationTest
         Assert.False(s.IsActive);
     }
 
+    [Theory]
+    [InlineData(Ease.InQuad, 0.25f)] // t²
+    [InlineData(Ease.OutCubic, 0.875f)] // 1 - (1 - t)³
+    [InlineData(Ease.InSine, 0.29289322f)] // 1 - cos(t π / 2)
+    public void TheEaseShapesTheSequencesOwnTime(Ease ease, float easedHalf)
+    {
+        // Two linear half-second moves: x first, then y; the timeline stands at easedHalf seconds.
+        var s = Tweening.Sequence()
+            .Append(box.TweenLocalMove(new Vector3(1, 0, 0), 0.5f).SetEase(Ease.Linear))
+            .Append(box.TweenLocalMove(new Vector3(1, 1, 0), 0.5f).SetEase(Ease.Linear))
+            .SetEase(ease);
+        Frames(2);
+        Assert.Equal(MathF.Min(1f, easedHalf / 0.5f), box.LocalPosition.X, 4);
+        Assert.Equal(MathF.Max(0f, (easedHalf - 0.5f) / 0.5f), box.LocalPosition.Y, 4);
+        Frames(2);
+        Assert.Equal(new Vector3(1, 1, 0), box.LocalPosition);
+        Assert.False(s.IsActive);
+    }
+
+    [Fact]
+    public void IncrementalLoopsAddEachRoundsChangeOnTopOfTheLast()
+    {
+        var s = Tweening.Sequence()
+            .Append(box.TweenLocalMove(new Vector3(1, 0, 0), 0.5f).SetEase(Ease.Linear))
+            .Join(box.TweenLocalRotate(new Vector3(0, 0, 30), 0.5f).SetEase(Ease.Linear))
+            .Append(box.TweenLocalMove(new Vector3(1, 2, 0), 0.5f).SetEase(Ease.Linear))
+            .SetLoops(2, LoopType.Incremental)
+            .SetAutoKill(false);
+        var seen = new List<Vector3>();
+        for (int i = 0; i < 8; i++)
+        {
+            Frame();
+            seen.Add(box.LocalPosition);
+        }
+        Assert.Equal([new(0.5f, 0, 0), new(1, 0, 0), new(1, 1, 0), new(1, 2, 0), new(1.5f, 2, 0), new(2, 2, 0), new(2, 3, 0), new(2, 4, 0)], seen);
+        Assert.Equal(60f, box.LocalEulerAngles.Z, 2);
+        Assert.True(s.IsComplete);
+        // A restart goes back to where the first round began.
+        s.Restart();
+        Assert.Equal(Vector3.Zero, box.LocalPosition);
+        Assert.Equal(0f, box.LocalEulerAngles.Z, 2);
+    }
+
+    [Theory]
+    // Restarting rounds inside incremental ones go back to where the incremental round began...
+    [InlineData(LoopType.Restart, LoopType.Incremental, new[] { 0.5f, 0f, 0.5f, 1f, 1.5f, 1f, 1.5f, 2f })]
+    // ...and incremental rounds inside restarting ones start again from the very first start.
+    [InlineData(LoopType.Incremental, LoopType.Restart, new[] { 0.5f, 1f, 1.5f, 0f, 0.5f, 1f, 1.5f, 2f })]
+    public void NestedIncrementalAndRestartingLoops(LoopType innerLoops, LoopType outerLoops, float[] expected)
+    {
+        var inner = Tweening.Sequence()
+            .Append(box.TweenLocalMove(new Vector3(1, 0, 0), 0.5f).SetEase(Ease.Linear))
+            .SetLoops(2, innerLoops);
+        Tweening.Sequence().Append(inner).SetLoops(2, outerLoops);
+        var xs = new List<float>();
+        for (int i = 0; i < 8; i++)
+        {
+            Frame();
+            xs.Add(box.LocalPosition.X);
+        }
+        Assert.Equal(expected, xs);
+    }
+
     [Fact]
     public void DelayedCallRunsOnceAfterItsDelay()
     {
