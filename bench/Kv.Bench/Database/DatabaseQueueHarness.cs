@@ -137,6 +137,7 @@ public sealed class DatabaseQueueHarness : IHarness
         if (!manager.IsDatabaseReady)
             throw new InvalidOperationException("the benchmark database did not open");
         var blocks = new long[rows.Length];
+        var gcInBlock = new long[rows.Length];
         // The prepared rows are old by now, as an app's records are by the time they are written.
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -145,11 +146,13 @@ public sealed class DatabaseQueueHarness : IHarness
         Stopwatch watch = Stopwatch.StartNew();
         for (int i = 0; i < rows.Length; i++)
         {
+            long gcBefore = GC.GetTotalPauseDuration().Ticks;
             long start = Stopwatch.GetTimestamp();
             manager.EnqueueInsert(rows[i], nameof(BenchRow.uuid));
             if (i % RowsPerPost == RowsPerPost - 1)
                 queue.PostAsync(manager.ExecuteOperationsAsync);
             blocks[i] = Stopwatch.GetTimestamp() - start;
+            gcInBlock[i] = GC.GetTotalPauseDuration().Ticks - gcBefore;
             // Paced like the app, which makes a few events per frame: keep at most a few batches queued.
             // The wait is the producer idling between frames, not time spent in a write.
             if (paced && i % RowsPerPost == RowsPerPost - 1)
@@ -168,8 +171,21 @@ public sealed class DatabaseQueueHarness : IHarness
             throw new InvalidOperationException($"expected {rows.Length} rows, found {stored}");
         queue.RunSyncAction(manager.CloseDatabase);
 
-        Array.Sort(blocks);
         double toMs = 1000.0 / Stopwatch.Frequency;
+        int worst = Array.IndexOf(blocks, blocks.Max());
+        long worstNoGc = 0;
+        int worstNoGcAt = 0;
+        for (int i = 0; i < blocks.Length; i++)
+        {
+            long own = Math.Max(0, blocks[i] - gcInBlock[i] * Stopwatch.Frequency / TimeSpan.TicksPerSecond);
+            if (own > worstNoGc)
+            {
+                worstNoGc = own;
+                worstNoGcAt = i;
+            }
+        }
+        LastGcNote += $"; worst at #{worst} with {gcInBlock[worst] / 10.0:N0} us GC pause inside; worst without GC pause {worstNoGc * toMs * 1000:N0} us at #{worstNoGcAt}";
+        Array.Sort(blocks);
         return (rows.Length / watch.Elapsed.TotalSeconds, blocks[^1] * toMs, blocks[(int)(blocks.Length * 0.999)] * toMs);
     }
 

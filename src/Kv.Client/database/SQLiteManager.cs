@@ -24,7 +24,7 @@ public sealed partial class SQLiteManager : IDisposable
     private static readonly ConcurrentDictionary<(Type, string), PropertyInfo?> UuidProperties = new();
 
     private readonly object _syncRoot = new();
-    private readonly ConcurrentQueue<DbOperation> _operationQueue = new();
+    private readonly DbOperationQueue _operationQueue = new();
     // Operations of the running batch that finished inside its transaction; retried when the commit fails.
     private readonly List<DbOperation> _batchFinished = new(MaxBatchOperations);
     private SQLiteConnection? _db;
