@@ -58,6 +58,20 @@ public sealed class DatabaseQueueHarness : IHarness
                         + $"longest main-thread block {maxBlockMs * 1000:N0} us (99.9th percentile {p999Ms * 1000:N1} us); {LastGcNote}");
                 }
             }
+            // One more pass of each kind that also reads this thread's run-queue wait around every enqueue, so
+            // the longest block can be split into GC pause, time the OS kept the thread off a core, and ours.
+            // Kept apart from the timed rounds: the extra reads slow the producer.
+            if (RunQueueClock.TryOpen() is { } clock)
+            {
+                using (clock)
+                {
+                    foreach (bool paced in new[] { false, true })
+                    {
+                        RunQueued(Path.Combine(folder, $"attributed{paced}.db"), MakeRows(Rows), paced, clock);
+                        output.WriteLine($"attributed {(paced ? "paced" : "burst")}: {LastAttribution}");
+                    }
+                }
+            }
             double rawMedian = Median(raw);
             output.WriteLine($"raw median {rawMedian:N0} rows/s");
             foreach ((bool paced, List<(double Rate, double MaxBlockMs)> list) in results)
@@ -130,8 +144,9 @@ public sealed class DatabaseQueueHarness : IHarness
     }
 
     /// <summary>The tracking SDK's path: enqueue on the posting thread, a batch job posted per 100 rows, drained at the end.</summary>
-    private static (double Rate, double MaxBlockMs, double P999Ms) RunQueued(string path, BenchRow[] rows, bool paced)
+    private static (double Rate, double MaxBlockMs, double P999Ms) RunQueued(string path, BenchRow[] rows, bool paced, RunQueueClock? clock = null)
     {
+        var offCore = clock == null ? null : new long[rows.Length];
         using var queue = new SqliteWorkQueue();
         SQLiteManager manager = queue.RunSync(() => new SQLiteManager(path, [typeof(BenchRow)]))!;
         if (!manager.IsDatabaseReady)
@@ -146,6 +161,7 @@ public sealed class DatabaseQueueHarness : IHarness
         Stopwatch watch = Stopwatch.StartNew();
         for (int i = 0; i < rows.Length; i++)
         {
+            long waitBefore = clock?.WaitNs() ?? 0;
             long gcBefore = GC.GetTotalPauseDuration().Ticks;
             long start = Stopwatch.GetTimestamp();
             manager.EnqueueInsert(rows[i], nameof(BenchRow.uuid));
@@ -153,6 +169,8 @@ public sealed class DatabaseQueueHarness : IHarness
                 queue.PostAsync(manager.ExecuteOperationsAsync);
             blocks[i] = Stopwatch.GetTimestamp() - start;
             gcInBlock[i] = GC.GetTotalPauseDuration().Ticks - gcBefore;
+            if (offCore != null)
+                offCore[i] = clock!.WaitNs() - waitBefore;
             // Paced like the app, which makes a few events per frame: keep at most a few batches queued.
             // The wait is the producer idling between frames, not time spent in a write.
             if (paced && i % RowsPerPost == RowsPerPost - 1)
@@ -184,12 +202,69 @@ public sealed class DatabaseQueueHarness : IHarness
                 worstNoGcAt = i;
             }
         }
+        if (offCore != null)
+        {
+            // Ours: the block less the GC pause and the run-queue wait inside it (both bound it from above).
+            double ToUs(long stamps) => stamps * 1e6 / Stopwatch.Frequency;
+            int worstOwn = 0;
+            double worstOwnUs = 0;
+            for (int i = 0; i < blocks.Length; i++)
+            {
+                double own = ToUs(blocks[i]) - gcInBlock[i] / 10.0 - offCore[i] / 1000.0;
+                if (own > worstOwnUs)
+                {
+                    worstOwnUs = own;
+                    worstOwn = i;
+                }
+            }
+            LastAttribution = $"longest block {ToUs(blocks[worst]):N0} us at #{worst} = {gcInBlock[worst] / 10.0:N0} us GC pause + "
+                + $"{offCore[worst] / 1000.0:N0} us off-core (run-queue wait) + the rest; longest block of our own "
+                + $"(less GC pause and run-queue wait) {worstOwnUs:N0} us at #{worstOwn}; "
+                + $"GC pause inside enqueues in all {gcInBlock.Sum() / 10.0:N0} us, longest {gcInBlock.Max() / 10.0:N0} us";
+        }
         LastGcNote += $"; worst at #{worst} with {gcInBlock[worst] / 10.0:N0} us GC pause inside; worst without GC pause {worstNoGc * toMs * 1000:N0} us at #{worstNoGcAt}";
         Array.Sort(blocks);
         return (rows.Length / watch.Elapsed.TotalSeconds, blocks[^1] * toMs, blocks[(int)(blocks.Length * 0.999)] * toMs);
     }
 
     private static string LastGcNote = "";
+
+    private static string LastAttribution = "";
+
+    /// <summary>This thread's time spent runnable but off a core, from the Linux scheduler's statistics.</summary>
+    private sealed class RunQueueClock : IDisposable
+    {
+        private readonly Microsoft.Win32.SafeHandles.SafeFileHandle _file;
+        private readonly byte[] _buffer = new byte[128];
+
+        private RunQueueClock(Microsoft.Win32.SafeHandles.SafeFileHandle file) => _file = file;
+
+        /// <summary>Opened on the thread that reads it; none where the statistics do not exist.</summary>
+        public static RunQueueClock? TryOpen()
+        {
+            const string path = "/proc/thread-self/schedstat";
+            if (!File.Exists(path))
+                return null;
+            var clock = new RunQueueClock(File.OpenHandle(path));
+            return clock.WaitNs() >= 0 ? clock : null;
+        }
+
+        /// <summary>Second field: nanoseconds waited on a run queue.</summary>
+        public long WaitNs()
+        {
+            int n = RandomAccess.Read(_file, _buffer, 0);
+            int i = 0;
+            while (i < n && _buffer[i] != (byte)' ')
+                i++;
+            i++;
+            long value = 0;
+            while (i < n && _buffer[i] >= (byte)'0' && _buffer[i] <= (byte)'9')
+                value = value * 10 + (_buffer[i++] - '0');
+            return i > 0 && i <= n ? value : -1;
+        }
+
+        public void Dispose() => _file.Dispose();
+    }
 
     private static double Median(List<double> values)
     {

@@ -2,13 +2,15 @@ namespace Kv.Client.Database;
 
 /// <summary>
 /// Lock-free first-in-first-out queue of operations for many writers and one reader, in a chain of
-/// fixed-size segments. A queue whose segments double would, at some enqueue, allocate and zero a
-/// segment of megabytes on the writer's thread; here every segment is small and allocated the same way.
+/// fixed-size segments. Operations are stored as values inside the segments, so a queued write is no
+/// object of its own: a backlog of many thousands gives young-generation collections nothing of ours
+/// to copy (each segment is large enough to live with the old objects from the start), and no enqueue
+/// ever allocates more than one segment.
 /// </summary>
 internal sealed class DbOperationQueue
 {
-    // 1024 references: 8 KB, far below the large-object threshold.
-    internal const int SegmentSize = 1024;
+    // 4096 slots of 32 bytes: 128 KB, allocated once per 4096 enqueues.
+    internal const int SegmentSize = 4096;
 
     private Segment _head;
     private Segment _tail;
@@ -23,17 +25,23 @@ internal sealed class DbOperationQueue
 
     public bool IsEmpty => Count == 0;
 
-    /// <summary>Any thread.</summary>
-    public void Enqueue(DbOperation op)
+    /// <summary>Any thread. The uuid must not be empty: it marks the slot as written.</summary>
+    public void Enqueue(OperationType type, Type tableType, object? data, string uuid, int sqlFailureCount)
     {
-        ArgumentNullException.ThrowIfNull(op);
+        ArgumentException.ThrowIfNullOrEmpty(uuid);
         while (true)
         {
             Segment tail = Volatile.Read(ref _tail);
             int index = Interlocked.Increment(ref tail.Reserved) - 1;
             if (index < SegmentSize)
             {
-                Volatile.Write(ref tail.Slots[index], op);
+                ref Slot slot = ref tail.Slots[index];
+                slot.Type = type;
+                slot.TableType = tableType;
+                slot.Data = data;
+                slot.SqlFailureCount = sqlFailureCount;
+                // Last, with release order: the reader takes a slot whose uuid it sees as complete.
+                Volatile.Write(ref slot.Uuid, uuid);
                 Interlocked.Increment(ref _count);
                 return;
             }
@@ -48,8 +56,11 @@ internal sealed class DbOperationQueue
         }
     }
 
-    /// <summary>Only one thread at a time (the holder of the manager's lock).</summary>
-    public bool TryDequeue(out DbOperation? op)
+    public void Enqueue(DbOperation op) =>
+        Enqueue(op.Type, op.TableType, op.Data, op.uuid!, op.SqlFailureCount);
+
+    /// <summary>Only one thread at a time (the holder of the manager's lock). Fills the given operation.</summary>
+    public bool TryDequeue(DbOperation into)
     {
         Segment head = _head;
         while (true)
@@ -57,38 +68,47 @@ internal sealed class DbOperationQueue
             int index = head.ReadIndex;
             if (index < SegmentSize)
             {
-                DbOperation? taken = Volatile.Read(ref head.Slots[index]);
-                if (taken == null)
+                ref Slot slot = ref head.Slots[index];
+                string? uuid = Volatile.Read(ref slot.Uuid);
+                if (uuid == null)
                 {
                     if (index >= Volatile.Read(ref head.Reserved))
-                    {
-                        op = null;
                         return false;
-                    }
-                    // A writer has claimed the slot and writes it in its next step: wait for it, keeping the order.
+                    // A writer has claimed the slot and is filling it: wait for it, keeping the order.
                     var spin = new SpinWait();
-                    while ((taken = Volatile.Read(ref head.Slots[index])) == null)
+                    while ((uuid = Volatile.Read(ref slot.Uuid)) == null)
                         spin.SpinOnce();
                 }
-                head.Slots[index] = null;
+                into.Type = slot.Type;
+                into.TableType = slot.TableType!;
+                into.Data = slot.Data;
+                into.uuid = uuid;
+                into.SqlFailureCount = slot.SqlFailureCount;
+                // Let go of the record at once rather than when the whole segment is dropped.
+                slot = default;
                 head.ReadIndex = index + 1;
                 Interlocked.Decrement(ref _count);
-                op = taken;
                 return true;
             }
             Segment? next = Volatile.Read(ref head.Next);
             if (next == null)
-            {
-                op = null;
                 return false;
-            }
             _head = head = next;
         }
     }
 
+    private struct Slot
+    {
+        public Type? TableType;
+        public object? Data;
+        public string? Uuid;
+        public OperationType Type;
+        public int SqlFailureCount;
+    }
+
     private sealed class Segment
     {
-        public readonly DbOperation?[] Slots = new DbOperation?[SegmentSize];
+        public readonly Slot[] Slots = new Slot[SegmentSize];
         public int Reserved;
         public int ReadIndex;
         public Segment? Next;
