@@ -59,6 +59,17 @@ internal sealed class DbOperationQueue
     public void Enqueue(DbOperation op) =>
         Enqueue(op.Type, op.TableType, op.Data, op.uuid!, op.SqlFailureCount);
 
+    /// <summary>
+    /// Called by the reader between batches: links the next segment ahead of time, so a writer that keeps
+    /// behind the reader never allocates one itself.
+    /// </summary>
+    public void LinkNextSegment()
+    {
+        Segment tail = Volatile.Read(ref _tail);
+        if (Volatile.Read(ref tail.Next) == null)
+            Interlocked.CompareExchange(ref tail.Next, new Segment(), null);
+    }
+
     /// <summary>Only one thread at a time (the holder of the manager's lock). Fills the given operation.</summary>
     public bool TryDequeue(DbOperation into)
     {

@@ -322,6 +322,7 @@ public sealed partial class SQLiteManager : IDisposable
             foreach (DbOperation op in _batchFinished)
                 Recycle(op);
             _batchFinished.Clear();
+            _operationQueue.LinkNextSegment();
         }
     }
 
