@@ -108,8 +108,16 @@ public static class DwelSQLiteNative
     {
         try
         {
-            NativeSQLiteBind.Pack(args, out int[] types, out long[] longs, out double[] doubles, out string?[] strings);
-            return DwelSQLiteBridge.ExecuteBind(sql, types, longs, doubles, strings, types.Length);
+            BindBuffers buffers = BindBuffers.For(args?.Length ?? 0);
+            try
+            {
+                int count = NativeSQLiteBind.PackInto(args, buffers.Types, buffers.Longs, buffers.Doubles, buffers.Strings);
+                return DwelSQLiteBridge.ExecuteBind(sql, buffers.Types, buffers.Longs, buffers.Doubles, buffers.Strings, count);
+            }
+            finally
+            {
+                buffers.Release();
+            }
         }
         catch (Exception e)
         {
@@ -122,8 +130,16 @@ public static class DwelSQLiteNative
     {
         try
         {
-            NativeSQLiteBind.Pack(args, out int[] types, out long[] longs, out double[] doubles, out string?[] strings);
-            return DwelSQLiteBridge.ExecuteScalarIntBind(sql, types, longs, doubles, strings, types.Length);
+            BindBuffers buffers = BindBuffers.For(args?.Length ?? 0);
+            try
+            {
+                int count = NativeSQLiteBind.PackInto(args, buffers.Types, buffers.Longs, buffers.Doubles, buffers.Strings);
+                return DwelSQLiteBridge.ExecuteScalarIntBind(sql, buffers.Types, buffers.Longs, buffers.Doubles, buffers.Strings, count);
+            }
+            finally
+            {
+                buffers.Release();
+            }
         }
         catch (Exception e)
         {
@@ -294,6 +310,47 @@ public static class DwelSQLiteNative
         catch (Exception e)
         {
             SQLiteDbLog.Error("vacuum threw: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The typed argument arrays of one thread, reused by every bound statement: a write of the queue would
+    /// otherwise allocate four arrays per row. The bridge reads only the first count entries.
+    /// </summary>
+    private sealed class BindBuffers
+    {
+        [ThreadStatic]
+        private static BindBuffers? t_buffers;
+
+        public int[] Types = new int[8];
+        public long[] Longs = new long[8];
+        public double[] Doubles = new double[8];
+        public string?[] Strings = new string?[8];
+        private bool _inUse;
+
+        public static BindBuffers For(int count)
+        {
+            BindBuffers buffers = t_buffers ??= new BindBuffers();
+            // A call made while this thread's buffers are in use gets its own.
+            if (buffers._inUse)
+                buffers = new BindBuffers();
+            buffers._inUse = true;
+            if (buffers.Types.Length < count)
+            {
+                int size = Math.Max(count, buffers.Types.Length * 2);
+                buffers.Types = new int[size];
+                buffers.Longs = new long[size];
+                buffers.Doubles = new double[size];
+                buffers.Strings = new string?[size];
+            }
+            return buffers;
+        }
+
+        public void Release()
+        {
+            // Drop the texts so the buffers keep no record alive.
+            Array.Clear(Strings);
+            _inUse = false;
         }
     }
 }

@@ -20,6 +20,13 @@ public static class NativeSQLiteBind
         longValues = new long[n];
         doubleValues = new double[n];
         stringValues = new string?[n];
+        PackInto(args, types, longValues, doubleValues, stringValues);
+    }
+
+    /// <summary>Packs into arrays of at least the argument count (reused buffers); answers the count.</summary>
+    public static int PackInto(object?[]? args, int[] types, long[] longValues, double[] doubleValues, string?[] stringValues)
+    {
+        int n = args?.Length ?? 0;
         for (int i = 0; i < n; i++)
         {
             switch (args![i])
@@ -61,6 +68,7 @@ public static class NativeSQLiteBind
                     break;
             }
         }
+        return n;
     }
 
     public static string?[]? ToBindStrings(object?[]? args)

@@ -24,9 +24,11 @@ public sealed partial class SQLiteManager : IDisposable
     private static readonly ConcurrentDictionary<(Type, string), PropertyInfo?> UuidProperties = new();
 
     private readonly object _syncRoot = new();
-    private readonly ConcurrentQueue<DbOperation> _operationQueue = new();
+    private readonly DbOperationQueue _operationQueue = new();
     // Operations of the running batch that finished inside its transaction; retried when the commit fails.
     private readonly List<DbOperation> _batchFinished = new(MaxBatchOperations);
+    // The batch's operation objects, reused from batch to batch; queued operations are values in the queue.
+    private readonly Stack<DbOperation> _spareOperations = new();
     private SQLiteConnection? _db;
     private bool _disposed;
     private volatile bool _shutdownRequested;
@@ -98,7 +100,7 @@ public sealed partial class SQLiteManager : IDisposable
     {
         if (_disposed || _shutdownRequested || string.IsNullOrEmpty(uuid))
             return;
-        _operationQueue.Enqueue(new DbOperation { Type = OperationType.Delete, TableType = typeof(T), uuid = uuid });
+        _operationQueue.Enqueue(OperationType.Delete, typeof(T), null, uuid, 0);
     }
 
     /// <summary>Runs one batch of at most 100 queued operations; returns when it is done.</summary>
@@ -242,7 +244,7 @@ public sealed partial class SQLiteManager : IDisposable
         string? uuid = GetPropertyValue(entity, uuidProperty);
         if (string.IsNullOrEmpty(uuid))
             return;
-        _operationQueue.Enqueue(new DbOperation { Type = type, TableType = typeof(T), Data = entity, uuid = uuid });
+        _operationQueue.Enqueue(type, typeof(T), entity, uuid, 0);
     }
 
     private void RunBatch()
@@ -255,10 +257,14 @@ public sealed partial class SQLiteManager : IDisposable
         try
         {
             int processed = 0;
-            while (processed < MaxBatchOperations && _operationQueue.TryDequeue(out DbOperation? op))
+            while (processed < MaxBatchOperations)
             {
-                if (op == null)
-                    continue;
+                DbOperation op = _spareOperations.Count > 0 ? _spareOperations.Pop() : new DbOperation();
+                if (!_operationQueue.TryDequeue(op))
+                {
+                    _spareOperations.Push(op);
+                    break;
+                }
                 bool finished;
                 try
                 {
@@ -275,6 +281,7 @@ public sealed partial class SQLiteManager : IDisposable
                             break;
                         default:
                             processed++;
+                            Recycle(op);
                             continue;
                     }
                 }
@@ -283,6 +290,7 @@ public sealed partial class SQLiteManager : IDisposable
                     SQLiteDbLog.Fail("operation", e.Message);
                     SQLiteDbLog.Error("operation " + op.Type + " of uuid " + op.uuid + " dropped: " + e.Message + " | " + e.StackTrace);
                     Interlocked.Increment(ref _droppedOperationCount);
+                    Recycle(op);
                     continue;
                 }
                 processed++;
@@ -290,9 +298,12 @@ public sealed partial class SQLiteManager : IDisposable
                 {
                     if (inTransaction)
                         _batchFinished.Add(op);
+                    else
+                        Recycle(op);
                     continue;
                 }
                 CountFailedAttempt(op);
+                Recycle(op);
                 // Some failures end the whole transaction; stop so no later write is taken for committed.
                 if (inTransaction)
                     break;
@@ -308,8 +319,18 @@ public sealed partial class SQLiteManager : IDisposable
                 foreach (DbOperation op in _batchFinished)
                     CountFailedAttempt(op);
             }
+            foreach (DbOperation op in _batchFinished)
+                Recycle(op);
             _batchFinished.Clear();
+            _operationQueue.LinkNextSegment();
         }
+    }
+
+    private void Recycle(DbOperation op)
+    {
+        op.Data = null;
+        op.uuid = null;
+        _spareOperations.Push(op);
     }
 
     private void CountFailedAttempt(DbOperation op)
