@@ -6,10 +6,10 @@ namespace Kv.Client.Net;
 /// <summary>AES-ECB with PKCS#7 padding under one key text (its UTF-8 bytes: 16, 24 or 32 of them).</summary>
 internal sealed class PacketCipher : IDisposable
 {
+    public const int BlockSize = 16;
+
     private readonly string key;
     private readonly Aes aes;
-    private readonly ICryptoTransform encryptor;
-    private ICryptoTransform? decryptor;
 
     public PacketCipher(string key)
     {
@@ -20,10 +20,7 @@ internal sealed class PacketCipher : IDisposable
                 throw new CryptographicException(
                     $"the payload key must encode to 16, 24 or 32 UTF-8 bytes, not {keyBytes.Length}");
             aes = Aes.Create();
-            aes.Mode = CipherMode.ECB;
-            aes.Padding = PaddingMode.PKCS7;
             aes.Key = keyBytes;
-            encryptor = aes.CreateEncryptor();
             this.key = key;
         }
         finally
@@ -34,28 +31,40 @@ internal sealed class PacketCipher : IDisposable
 
     public bool IsFor(string candidate) => string.Equals(key, candidate, StringComparison.Ordinal);
 
-    public byte[] Encrypt(byte[] data, int offset, int count) => encryptor.TransformFinalBlock(data, offset, count);
+    /// <summary>Ciphertext length of <paramref name="plainLength"/> bytes: always at least one padding byte.</summary>
+    public static int CipherLength(int plainLength) => (plainLength / BlockSize + 1) * BlockSize;
 
+    public byte[] Encrypt(byte[] data, int offset, int count)
+    {
+        var output = new byte[CipherLength(count)];
+        EncryptInto(data.AsSpan(offset, count), output);
+        return output;
+    }
+
+    /// <summary>Encrypts straight into <paramref name="destination"/>, which holds <see cref="CipherLength"/> bytes.</summary>
+    public int EncryptInto(ReadOnlySpan<byte> plain, Span<byte> destination) =>
+        aes.EncryptEcb(plain, destination, PaddingMode.PKCS7);
+
+    /// <summary>
+    /// The plain text as an array of exactly its length. ECB blocks stand alone, so the padded last
+    /// block is decrypted (and its padding checked) first; the rest then goes straight into the result.
+    /// </summary>
     public byte[] Decrypt(byte[] data, int offset, int count)
     {
-        var transform = decryptor ??= aes.CreateDecryptor();
-        try
-        {
-            return transform.TransformFinalBlock(data, offset, count);
-        }
-        catch (CryptographicException)
-        {
-            // Do not reuse a transform whose state a failed final block may have left behind.
-            decryptor = null;
-            transform.Dispose();
-            throw;
-        }
+        var cipher = data.AsSpan(offset, count);
+        if (count == 0 || count % BlockSize != 0)
+            throw new CryptographicException(
+                $"the payload of {count} bytes is not a whole number of {BlockSize}-byte cipher blocks");
+        Span<byte> tail = stackalloc byte[BlockSize];
+        var head = count - BlockSize;
+        var tailLength = aes.DecryptEcb(cipher[head..], tail, PaddingMode.PKCS7);
+        var plain = new byte[head + tailLength];
+        if (head > 0)
+            aes.DecryptEcb(cipher[..head], plain, PaddingMode.None);
+        tail[..tailLength].CopyTo(plain.AsSpan(head));
+        CryptographicOperations.ZeroMemory(tail);
+        return plain;
     }
 
-    public void Dispose()
-    {
-        encryptor.Dispose();
-        decryptor?.Dispose();
-        aes.Dispose();
-    }
+    public void Dispose() => aes.Dispose();
 }
