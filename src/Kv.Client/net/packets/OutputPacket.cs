@@ -54,7 +54,7 @@ public class OutputPacket : PacketBase
         var body = Payload ?? [];
         var length = BodyLength;
         var encrypt = length > 0 && EncryptFlag == 1;
-        // The ciphertext goes straight into the frame: no separate cipher array, no copy.
+        // Encrypted where it lies in the frame: no separate cipher array.
         var cipher = encrypt ? CipherFor(Key) : null;
         var wireLength = encrypt ? PacketCipher.CipherLength(length) : length;
         var frame = new byte[wireLength + FrameHeaderSize];
@@ -64,10 +64,8 @@ public class OutputPacket : PacketBase
         BinaryPrimitives.WriteInt32LittleEndian(span[6..], Sequence);
         BinaryPrimitives.WriteInt16LittleEndian(span[10..], EncryptFlag);
         BinaryPrimitives.WriteInt16LittleEndian(span[12..], Extra);
-        if (cipher is not null)
-            cipher.EncryptInto(body.AsSpan(0, length), span[FrameHeaderSize..]);
-        else
-            body.AsSpan(0, length).CopyTo(span[FrameHeaderSize..]);
+        body.AsSpan(0, length).CopyTo(span[FrameHeaderSize..]);
+        cipher?.EncryptInPlace(frame, FrameHeaderSize, length);
         return frame;
     }
 

@@ -3,13 +3,21 @@ using System.Text;
 
 namespace Kv.Client.Net;
 
-/// <summary>AES-ECB with PKCS#7 padding under one key text (its UTF-8 bytes: 16, 24 or 32 of them).</summary>
+/// <summary>
+/// AES-ECB with PKCS#7 padding under one key text (its UTF-8 bytes: 16, 24 or 32 of them). The
+/// transforms are made once and run without padding of their own: the padding is added and checked
+/// here, so every call works in the caller's arrays and the only allocation is the result. (The
+/// one-shot span calls set up a native cipher per call, which costs more than a small payload.)
+/// </summary>
 internal sealed class PacketCipher : IDisposable
 {
     public const int BlockSize = 16;
 
     private readonly string key;
     private readonly Aes aes;
+    private readonly ICryptoTransform encryptor;
+    private readonly ICryptoTransform decryptor;
+    private readonly byte[] lastBlock = new byte[BlockSize];
 
     public PacketCipher(string key)
     {
@@ -20,7 +28,11 @@ internal sealed class PacketCipher : IDisposable
                 throw new CryptographicException(
                     $"the payload key must encode to 16, 24 or 32 UTF-8 bytes, not {keyBytes.Length}");
             aes = Aes.Create();
+            aes.Mode = CipherMode.ECB;
+            aes.Padding = PaddingMode.None;
             aes.Key = keyBytes;
+            encryptor = aes.CreateEncryptor();
+            decryptor = aes.CreateDecryptor();
             this.key = key;
         }
         finally
@@ -37,13 +49,23 @@ internal sealed class PacketCipher : IDisposable
     public byte[] Encrypt(byte[] data, int offset, int count)
     {
         var output = new byte[CipherLength(count)];
-        EncryptInto(data.AsSpan(offset, count), output);
+        data.AsSpan(offset, count).CopyTo(output);
+        EncryptInPlace(output, 0, count);
         return output;
     }
 
-    /// <summary>Encrypts straight into <paramref name="destination"/>, which holds <see cref="CipherLength"/> bytes.</summary>
-    public int EncryptInto(ReadOnlySpan<byte> plain, Span<byte> destination) =>
-        aes.EncryptEcb(plain, destination, PaddingMode.PKCS7);
+    /// <summary>
+    /// Pads the <paramref name="count"/> plain bytes at <paramref name="offset"/> of
+    /// <paramref name="buffer"/> and encrypts them where they are; the buffer must hold
+    /// <see cref="CipherLength"/> bytes from there.
+    /// </summary>
+    public void EncryptInPlace(byte[] buffer, int offset, int count)
+    {
+        var total = CipherLength(count);
+        var pad = total - count;
+        buffer.AsSpan(offset + count, pad).Fill((byte)pad);
+        encryptor.TransformBlock(buffer, offset, total, buffer, offset);
+    }
 
     /// <summary>
     /// The plain text as an array of exactly its length. ECB blocks stand alone, so the padded last
@@ -51,20 +73,34 @@ internal sealed class PacketCipher : IDisposable
     /// </summary>
     public byte[] Decrypt(byte[] data, int offset, int count)
     {
-        var cipher = data.AsSpan(offset, count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, data.Length - offset);
         if (count == 0 || count % BlockSize != 0)
             throw new CryptographicException(
                 $"the payload of {count} bytes is not a whole number of {BlockSize}-byte cipher blocks");
-        Span<byte> tail = stackalloc byte[BlockSize];
         var head = count - BlockSize;
-        var tailLength = aes.DecryptEcb(cipher[head..], tail, PaddingMode.PKCS7);
+        decryptor.TransformBlock(data, offset + head, BlockSize, lastBlock, 0);
+        var pad = lastBlock[BlockSize - 1];
+        var valid = pad is >= 1 and <= BlockSize;
+        for (var i = BlockSize - pad; valid && i < BlockSize - 1; i++)
+            valid = lastBlock[i] == pad;
+        if (!valid)
+        {
+            CryptographicOperations.ZeroMemory(lastBlock);
+            throw new CryptographicException("Padding is invalid and cannot be removed.");
+        }
+        var tailLength = BlockSize - pad;
         var plain = new byte[head + tailLength];
         if (head > 0)
-            aes.DecryptEcb(cipher[..head], plain, PaddingMode.None);
-        tail[..tailLength].CopyTo(plain.AsSpan(head));
-        CryptographicOperations.ZeroMemory(tail);
+            decryptor.TransformBlock(data, offset, head, plain, 0);
+        lastBlock.AsSpan(0, tailLength).CopyTo(plain.AsSpan(head));
+        CryptographicOperations.ZeroMemory(lastBlock);
         return plain;
     }
 
-    public void Dispose() => aes.Dispose();
+    public void Dispose()
+    {
+        encryptor.Dispose();
+        decryptor.Dispose();
+        aes.Dispose();
+    }
 }
