@@ -17,7 +17,8 @@ internal sealed class PacketCipher : IDisposable
     private readonly Aes aes;
     private readonly ICryptoTransform encryptor;
     private readonly ICryptoTransform decryptor;
-    private readonly byte[] lastBlock = new byte[BlockSize];
+    // Grows to the largest payload decrypted on this thread; wiped after every use.
+    private byte[] scratch = new byte[1024];
 
     public PacketCipher(string key)
     {
@@ -68,8 +69,8 @@ internal sealed class PacketCipher : IDisposable
     }
 
     /// <summary>
-    /// The plain text as an array of exactly its length. ECB blocks stand alone, so the padded last
-    /// block is decrypted (and its padding checked) first; the rest then goes straight into the result.
+    /// The plain text as an array of exactly its length: one native call into the reused scratch
+    /// buffer, the padding checked there, then one copy out.
     /// </summary>
     public byte[] Decrypt(byte[] data, int offset, int count)
     {
@@ -77,24 +78,23 @@ internal sealed class PacketCipher : IDisposable
         if (count == 0 || count % BlockSize != 0)
             throw new CryptographicException(
                 $"the payload of {count} bytes is not a whole number of {BlockSize}-byte cipher blocks");
-        var head = count - BlockSize;
-        decryptor.TransformBlock(data, offset + head, BlockSize, lastBlock, 0);
-        var pad = lastBlock[BlockSize - 1];
-        var valid = pad is >= 1 and <= BlockSize;
-        for (var i = BlockSize - pad; valid && i < BlockSize - 1; i++)
-            valid = lastBlock[i] == pad;
-        if (!valid)
+        if (scratch.Length < count)
+            scratch = new byte[Math.Max(count, scratch.Length * 2)];
+        try
         {
-            CryptographicOperations.ZeroMemory(lastBlock);
-            throw new CryptographicException("Padding is invalid and cannot be removed.");
+            decryptor.TransformBlock(data, offset, count, scratch, 0);
+            var pad = scratch[count - 1];
+            var valid = pad is >= 1 and <= BlockSize;
+            for (var i = count - pad; valid && i < count - 1; i++)
+                valid = scratch[i] == pad;
+            if (!valid)
+                throw new CryptographicException("Padding is invalid and cannot be removed.");
+            return scratch.AsSpan(0, count - pad).ToArray();
         }
-        var tailLength = BlockSize - pad;
-        var plain = new byte[head + tailLength];
-        if (head > 0)
-            decryptor.TransformBlock(data, offset, head, plain, 0);
-        lastBlock.AsSpan(0, tailLength).CopyTo(plain.AsSpan(head));
-        CryptographicOperations.ZeroMemory(lastBlock);
-        return plain;
+        finally
+        {
+            CryptographicOperations.ZeroMemory(scratch.AsSpan(0, count));
+        }
     }
 
     public void Dispose()
