@@ -16,6 +16,7 @@ public sealed class Client : TcpTransportBase
     private const int SendWakeTimeoutMs = 1000;
     private const int ReceiveBufferSize = 16 * 1024;
     private static readonly long SendSpinTicks = Stopwatch.Frequency / 20000; // 50 µs
+    private static readonly long ReceiveSpinTicks = Stopwatch.Frequency / 20000; // 50 µs
 
     private TcpConnectionState? state;
     private volatile bool faulted;
@@ -178,7 +179,7 @@ public sealed class Client : TcpTransportBase
         try
         {
             // Buffered: a small frame's length field and body usually arrive in one read call.
-            stream = new BufferedStream(new NetworkStream(socket, ownsSocket: false), ReceiveBufferSize);
+            stream = new BufferedStream(new SocketReceiveStream(socket, ReceiveSpinTicks), ReceiveBufferSize);
             var lastWarning = DateTime.UtcNow;
             queue.Enqueue(new Message(ConnectionId, TcpEventType.Connected));
             while (ReadFrameFromStream(stream, MaxMessageSize, out var body))
