@@ -81,7 +81,8 @@ public sealed class Client : TcpTransportBase
                     LogLevel.ErrorLevel);
                 return false;
             }
-            return current.TryEnqueueFrame(frame);
+            current.EnqueueFrameLocked(frame);
+            return true;
         }
     }
 
@@ -239,12 +240,18 @@ public sealed class Client : TcpTransportBase
         try
         {
             stream = new NetworkStream(socket, ownsSocket: false);
+            var frames = new List<byte[]>();
             while (socket.Connected && !attempt.StopRequested)
             {
                 // Reset before taking the frames: a frame queued during the write leaves the event set.
                 attempt.sendPending.Reset();
-                if (attempt.sendQueue.TryDequeueAll(out var frames) && !WriteFramesToStream(stream, frames))
-                    break;
+                if (attempt.sendQueue.TryDequeueAll(frames))
+                {
+                    var written = WriteFramesToStream(stream, frames);
+                    frames.Clear(); // the list is reused; the frames themselves are done with
+                    if (!written)
+                        break;
+                }
                 SpinBriefly(attempt.sendPending);
                 attempt.sendPending.Wait(SendWakeTimeoutMs);
             }
