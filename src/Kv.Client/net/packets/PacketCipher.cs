@@ -75,7 +75,9 @@ internal sealed class PacketCipher : IDisposable
     public byte[] Decrypt(byte[] data, int offset, int count)
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThan(count, data.Length - offset);
-        if (count == 0 || count % BlockSize != 0)
+        if (count == 0)
+            return [];
+        if (count % BlockSize != 0)
             throw new CryptographicException(
                 $"the payload of {count} bytes is not a whole number of {BlockSize}-byte cipher blocks");
         if (scratch.Length < count)
