@@ -45,6 +45,7 @@ public sealed class TcpRoundTripHarness : IHarness
             output.WriteLine($"plain socket echo ({frame.Length}-byte frame): {socketRate,10:F0} round trips/s");
             output.WriteLine($"client, plain:                         {plainRate,10:F0} round trips/s ({100 * plainRate / socketRate:F0}% of socket)");
             output.WriteLine($"client, AES-128:                       {encryptedRate,10:F0} round trips/s ({100 * encryptedRate / socketRate:F0}% of socket)");
+            output.WriteLine($"rounds (socket/plain/AES): {string.Join("  ", socket.Select((s, i) => $"{s / 1000:F1}/{plain[i] / 1000:F1}/{encrypted[i] / 1000:F1}k"))}");
         }
         finally
         {

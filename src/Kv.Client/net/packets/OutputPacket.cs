@@ -53,19 +53,19 @@ public class OutputPacket : PacketBase
             return null;
         var body = Payload ?? [];
         var length = BodyLength;
-        if (length > 0 && EncryptFlag == 1)
-        {
-            body = AesEncrypt(Key, body, 0, length);
-            length = body.Length;
-        }
-        var frame = new byte[length + FrameHeaderSize];
+        var encrypt = length > 0 && EncryptFlag == 1;
+        // Encrypted where it lies in the frame: no separate cipher array.
+        var cipher = encrypt ? CipherFor(Key) : null;
+        var wireLength = encrypt ? PacketCipher.CipherLength(length) : length;
+        var frame = new byte[wireLength + FrameHeaderSize];
         var span = frame.AsSpan();
-        BinaryPrimitives.WriteInt32LittleEndian(span, length + HeaderSize);
+        BinaryPrimitives.WriteInt32LittleEndian(span, wireLength + HeaderSize);
         BinaryPrimitives.WriteUInt16LittleEndian(span[4..], MessageId);
         BinaryPrimitives.WriteInt32LittleEndian(span[6..], Sequence);
         BinaryPrimitives.WriteInt16LittleEndian(span[10..], EncryptFlag);
         BinaryPrimitives.WriteInt16LittleEndian(span[12..], Extra);
         body.AsSpan(0, length).CopyTo(span[FrameHeaderSize..]);
+        cipher?.EncryptInPlace(frame, FrameHeaderSize, length);
         return frame;
     }
 

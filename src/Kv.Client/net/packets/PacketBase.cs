@@ -71,7 +71,7 @@ public partial class PacketBase
         return CipherFor(key).Decrypt(data, offset, count);
     }
 
-    private static PacketCipher CipherFor(string? key)
+    internal static PacketCipher CipherFor(string? key)
     {
         if (key is null)
             throw new CryptographicException("no payload key is set");

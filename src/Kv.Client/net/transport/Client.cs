@@ -16,6 +16,7 @@ public sealed class Client : TcpTransportBase
     private const int SendWakeTimeoutMs = 1000;
     private const int ReceiveBufferSize = 16 * 1024;
     private static readonly long SendSpinTicks = Stopwatch.Frequency / 20000; // 50 µs
+    private static readonly long ReceiveSpinTicks = Stopwatch.Frequency / 20000; // 50 µs
 
     private TcpConnectionState? state;
     private volatile bool faulted;
@@ -80,7 +81,8 @@ public sealed class Client : TcpTransportBase
                     LogLevel.ErrorLevel);
                 return false;
             }
-            return current.TryEnqueueFrame(frame);
+            current.EnqueueFrameLocked(frame);
+            return true;
         }
     }
 
@@ -178,7 +180,7 @@ public sealed class Client : TcpTransportBase
         try
         {
             // Buffered: a small frame's length field and body usually arrive in one read call.
-            stream = new BufferedStream(new NetworkStream(socket, ownsSocket: false), ReceiveBufferSize);
+            stream = new BufferedStream(new SocketReceiveStream(socket, ReceiveSpinTicks), ReceiveBufferSize);
             var lastWarning = DateTime.UtcNow;
             queue.Enqueue(new Message(ConnectionId, TcpEventType.Connected));
             while (ReadFrameFromStream(stream, MaxMessageSize, out var body))
@@ -238,12 +240,18 @@ public sealed class Client : TcpTransportBase
         try
         {
             stream = new NetworkStream(socket, ownsSocket: false);
+            var frames = new List<byte[]>();
             while (socket.Connected && !attempt.StopRequested)
             {
                 // Reset before taking the frames: a frame queued during the write leaves the event set.
                 attempt.sendPending.Reset();
-                if (attempt.sendQueue.TryDequeueAll(out var frames) && !WriteFramesToStream(stream, frames))
-                    break;
+                if (attempt.sendQueue.TryDequeueAll(frames))
+                {
+                    var written = WriteFramesToStream(stream, frames);
+                    frames.Clear(); // the list is reused; the frames themselves are done with
+                    if (!written)
+                        break;
+                }
                 SpinBriefly(attempt.sendPending);
                 attempt.sendPending.Wait(SendWakeTimeoutMs);
             }

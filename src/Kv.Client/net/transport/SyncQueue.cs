@@ -36,6 +36,20 @@ public sealed class SyncQueue<T>
         }
     }
 
+    /// <summary>As <see cref="TryDequeueAll(out T[])"/>, into a list the caller reuses (cleared first).</summary>
+    public bool TryDequeueAll(List<T> into)
+    {
+        into.Clear();
+        lock (this)
+        {
+            if (items.Count == 0)
+                return false;
+            while (items.TryDequeue(out var item))
+                into.Add(item);
+            return true;
+        }
+    }
+
     public void Clear()
     {
         lock (this) items.Clear();

@@ -54,10 +54,16 @@ public sealed class TcpConnectionState
         {
             if (!IsConnected)
                 return false;
-            sendQueue.Enqueue(frame);
-            sendPending.Set();
+            EnqueueFrameLocked(frame);
             return true;
         }
+    }
+
+    /// <summary>Queues a frame; the caller holds <see cref="sendLock"/> and has seen the connection up.</summary>
+    internal void EnqueueFrameLocked(byte[] frame)
+    {
+        sendQueue.Enqueue(frame);
+        sendPending.Set();
     }
 
     /// <summary>Any thread: ends the connection. The blocked read fails, so the receive side reports it.</summary>
