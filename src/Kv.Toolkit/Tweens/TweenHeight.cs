@@ -1,47 +1,11 @@
-using Kv.Engine;
-
 namespace Kv.Toolkit;
 
 /// <summary>Changes the height of the widget on its object.</summary>
-public class TweenHeight : UITweener
+public class TweenHeight : TweenWidgetSize
 {
-    public int from = 100;
-    public int to = 100;
-    public bool updateTable;
+    protected override int Read(UIWidget widget) => widget.height;
 
-    private UIWidget? mWidget;
+    protected override void Write(UIWidget widget, int value) => widget.height = value;
 
-    private UIWidget? widget => mWidget ??= GetComponent<UIWidget>();
-
-    public int value
-    {
-        get => widget?.height ?? 0;
-        set
-        {
-            var w = widget;
-            if (w is not null) w.height = value;
-        }
-    }
-
-    protected override void OnUpdate(float factor, bool isFinished)
-    {
-        value = (int)MathF.Round(from * (1f - factor) + to * factor);
-        if (updateTable) ToolkitHelpers.FindInParents<UITable>(Transform.Parent)?.SetRepositionNow(true);
-    }
-
-    public static TweenHeight Begin(UIWidget widget, float duration, int height)
-    {
-        var comp = Begin<TweenHeight>(widget.SceneObject, duration);
-        comp.from = widget.height;
-        comp.to = height;
-        if (duration <= 0f)
-        {
-            comp.Sample(1f, true);
-            comp.Enabled = false;
-        }
-        return comp;
-    }
-
-    public override void SetStartToCurrentValue() => from = value;
-    public override void SetEndToCurrentValue() => to = value;
+    public static TweenHeight Begin(UIWidget widget, float duration, int height) => Begin<TweenHeight>(widget, duration, height);
 }
