@@ -70,6 +70,8 @@ public sealed class LobbyScreenshotTests
             Assert.True(left.B > left.R + 60 && right.R > right.G + 60, $"the banner's colours {left} and {right}");
             int button = Count(550, 730, 418, 462, p => p.G > p.R + 60 && p.G > p.B + 60);
             Assert.True(button > 180 * 44 / 2, $"the echo button's sprite ({button} of {180 * 44} pixels)");
+            // The start-up loading view ("Entering the game", its percentage) is gone once the lobby shows.
+            Assert.Equal(0, Bright(400, 880, 570, 670));
         }
         finally
         {

@@ -58,6 +58,9 @@ local function buildPanel()
         return
     end
     lobby.panel = instantiate(TEMPLATE)
+    -- The lobby takes over from the start-up loading view.
+    local loading = Engine.SceneObject.Find("LoadingView")
+    if loading ~= nil then UITools.ShowHide(loading, false) end
     local handle = UITools.AddEvtArg(lobby.panel, ECHO_BUTTON, "echo", "onClick")
     if handle ~= 0 then uiHandlers[handle] = lobby.sendEcho end
     -- The texts that arrived before the panel.
