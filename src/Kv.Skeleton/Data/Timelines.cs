@@ -63,10 +63,10 @@ public sealed class RotateTimeline : Timeline
     }
 }
 
-/// <summary>Bone offset added to the setup position.</summary>
-public sealed class TranslateTimeline : Timeline
+/// <summary>A bone's two-component keys (x and y per key).</summary>
+public abstract class BoneXYTimeline : Timeline
 {
-    public TranslateTimeline(int boneIndex, float[] times, float[] x, float[] y) : base(times)
+    protected BoneXYTimeline(int boneIndex, float[] times, float[] x, float[] y) : base(times)
     {
         if (x.Length != times.Length || y.Length != times.Length) throw new ArgumentException("one x and y per key");
         BoneIndex = boneIndex;
@@ -77,7 +77,11 @@ public sealed class TranslateTimeline : Timeline
     public int BoneIndex { get; }
     public float[] X { get; }
     public float[] Y { get; }
+}
 
+/// <summary>Bone offset added to the setup position.</summary>
+public sealed class TranslateTimeline(int boneIndex, float[] times, float[] x, float[] y) : BoneXYTimeline(boneIndex, times, x, y)
+{
     public override void Apply(SkeletonInstance skeleton, float time)
     {
         var bone = skeleton.Bones[BoneIndex];
@@ -87,20 +91,8 @@ public sealed class TranslateTimeline : Timeline
 }
 
 /// <summary>Bone scale multiplying the setup scale.</summary>
-public sealed class ScaleTimeline : Timeline
+public sealed class ScaleTimeline(int boneIndex, float[] times, float[] x, float[] y) : BoneXYTimeline(boneIndex, times, x, y)
 {
-    public ScaleTimeline(int boneIndex, float[] times, float[] x, float[] y) : base(times)
-    {
-        if (x.Length != times.Length || y.Length != times.Length) throw new ArgumentException("one x and y per key");
-        BoneIndex = boneIndex;
-        X = x;
-        Y = y;
-    }
-
-    public int BoneIndex { get; }
-    public float[] X { get; }
-    public float[] Y { get; }
-
     public override void Apply(SkeletonInstance skeleton, float time)
     {
         var bone = skeleton.Bones[BoneIndex];
