@@ -29,11 +29,7 @@ public class TweenAlpha : UITweener
         var comp = Begin<TweenAlpha>(go, duration, delay);
         comp.from = comp.value;
         comp.to = alpha;
-        if (duration <= 0f)
-        {
-            comp.Sample(1f, true);
-            comp.Enabled = false;
-        }
+        comp.FinishIfInstant(duration);
         return comp;
     }
 

@@ -29,11 +29,7 @@ public class TweenColor : UITweener
         var comp = Begin<TweenColor>(go, duration);
         comp.from = comp.value;
         comp.to = color;
-        if (duration <= 0f)
-        {
-            comp.Sample(1f, true);
-            comp.Enabled = false;
-        }
+        comp.FinishIfInstant(duration);
         return comp;
     }
 

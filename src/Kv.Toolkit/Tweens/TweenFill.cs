@@ -29,11 +29,7 @@ public class TweenFill : UITweener
         var comp = Begin<TweenFill>(go, duration);
         comp.from = comp.value;
         comp.to = fill;
-        if (duration <= 0f)
-        {
-            comp.Sample(1f, true);
-            comp.Enabled = false;
-        }
+        comp.FinishIfInstant(duration);
         return comp;
     }
 

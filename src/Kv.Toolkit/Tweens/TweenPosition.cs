@@ -36,11 +36,7 @@ public class TweenPosition : UITweener
         comp.worldSpace = worldSpace;
         comp.from = comp.value;
         comp.to = pos;
-        if (duration <= 0f)
-        {
-            comp.Sample(1f, true);
-            comp.Enabled = false;
-        }
+        comp.FinishIfInstant(duration);
         return comp;
     }
 

@@ -31,11 +31,7 @@ public class TweenRotation : UITweener
         var comp = Begin<TweenRotation>(go, duration);
         comp.from = RotationMath.ToEuler(comp.value);
         comp.to = RotationMath.ToEuler(rot);
-        if (duration <= 0f)
-        {
-            comp.Sample(1f, true);
-            comp.Enabled = false;
-        }
+        comp.FinishIfInstant(duration);
         return comp;
     }
 

@@ -27,11 +27,7 @@ public class TweenScale : UITweener
         var comp = Begin<TweenScale>(go, duration);
         comp.from = comp.value;
         comp.to = scale;
-        if (duration <= 0f)
-        {
-            comp.Sample(1f, true);
-            comp.Enabled = false;
-        }
+        comp.FinishIfInstant(duration);
         return comp;
     }
 

@@ -37,11 +37,7 @@ public abstract class TweenWidgetSize : UITweener
         var comp = Begin<T>(widget.SceneObject, duration);
         comp.from = comp.Read(widget);
         comp.to = size;
-        if (duration <= 0f)
-        {
-            comp.Sample(1f, true);
-            comp.Enabled = false;
-        }
+        comp.FinishIfInstant(duration);
         return comp;
     }
 

@@ -185,6 +185,14 @@ public abstract class UITweener : Behaviour
 
     protected abstract void OnUpdate(float factor, bool isFinished);
 
+    /// <summary>A tween begun with no duration jumps to its end at once and stops.</summary>
+    protected void FinishIfInstant(float duration)
+    {
+        if (duration > 0f) return;
+        Sample(1f, true);
+        Enabled = false;
+    }
+
     /// <summary>The object's tween of type T (added when missing), set up to play once over the duration.
     /// The delay that was set stays.</summary>
     public static T Begin<T>(SceneObject go, float duration, float delay = -1f) where T : UITweener, new()
