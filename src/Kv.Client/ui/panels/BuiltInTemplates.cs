@@ -12,7 +12,6 @@ public static class BuiltInTemplates
 
     static BuiltInTemplates()
     {
-        Kv.Toolkit.ToolkitTemplates.RegisterTypes();
         TemplateTypes.Register<KvTipsView>(nameof(KvTipsView));
         TemplateTypes.Register<KvLoadingView>(nameof(KvLoadingView));
         TemplateTypes.Register<KvNetWorkDetectionView>(nameof(KvNetWorkDetectionView));
