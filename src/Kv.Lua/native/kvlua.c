@@ -345,6 +345,11 @@ typedef struct kv_pb_field {
     int16_t index;   /* in fields[] */
     int16_t oneof;   /* 1 + the index of its oneof, 0 for none */
     int32_t oneof_next; /* index of the next member of the same oneof, round the ring */
+    uint8_t scalar;  /* singular, not a message or group, no oneof: read straight into its slot */
+    uint8_t tag_size;
+    uint8_t tag[5];  /* the tag of one value, written */
+    int32_t enum_number; /* the last enumeration name written and its number, see pb_enum_number */
+    const char *enum_name;
     const char *name;
     const char *type_name;
     kv_pb_message *message; /* message or map entry type; NULL when unresolved */
@@ -457,6 +462,16 @@ void kv_pb_message_field(lua_State *L, int idx, int i, const char *name, const c
     f->message = type == PB_MESSAGE || type == PB_GROUP ? (kv_pb_message *)lua_touserdata(L, -1) : NULL;
     flags &= (1 << PB_ONEOF_SHIFT) - 1;
     f->flags = (uint8_t)(f->message != NULL ? flags : flags & ~PBF_MAP);
+    f->scalar = !(f->flags & (PBF_REPEATED | PBF_MAP)) && type != PB_MESSAGE && type != PB_GROUP && f->oneof == 0;
+    {
+        uint32_t t = ((uint32_t)number << 3) | (uint32_t)(wire & 7);
+        f->tag_size = 0;
+        while (t >= 0x80) {
+            f->tag[f->tag_size++] = (uint8_t)(t | 0x80);
+            t >>= 7;
+        }
+        f->tag[f->tag_size++] = (uint8_t)t;
+    }
     lua_getfenv(L, idx);
     lua_insert(L, -2);
     lua_rawseti(L, -2, f->aux);
@@ -846,6 +861,13 @@ static inline void pb_put_tag(pb_encoder *e, int number, int wire)
     pb_put_varint(e, ((uint32_t)number << 3) | (uint32_t)wire);
 }
 
+/* The precomputed tag of one value of f (five bytes reserved). */
+static inline void pb_put_field_tag(pb_encoder *e, const kv_pb_field *f)
+{
+    memcpy(e->out->data + e->out->len, f->tag, 5);
+    e->out->len += f->tag_size;
+}
+
 static inline void pb_put_bytes(pb_encoder *e, const char *s, size_t len)
 {
     memcpy(e->out->data + e->out->len, s, len);
@@ -918,11 +940,16 @@ static int64_t pb_check_int64(pb_encoder *e, int v)
     return pb_double_to_int64(pb_check_number(e, v));
 }
 
-/* The number of the enumeration name at v; fails naming it when unknown. */
+/* The number of the enumeration name at v; fails naming it when unknown. The last name found
+ * is remembered by its address: strings are interned, and the enumeration table keeps the name
+ * alive as long as the descriptor, so the same address is the same name. */
 static int32_t pb_enum_number(pb_encoder *e, const kv_pb_field *f, int env, int v)
 {
     lua_State *L = e->L;
     int32_t n;
+    const char *s = lua_tostring(L, v);
+    if (s == f->enum_name && s != NULL)
+        return f->enum_number;
     lua_rawgeti(L, env, f->aux);
     if (lua_type(L, -1) != LUA_TTABLE)
         pb_field_error(e, "unknown enum value '%s' of %s", lua_tostring(L, v), f->type_name);
@@ -932,6 +959,8 @@ static int32_t pb_enum_number(pb_encoder *e, const kv_pb_field *f, int env, int 
         pb_field_error(e, "unknown enum value '%s' of %s", lua_tostring(L, v), f->type_name);
     n = (int32_t)lua_tointeger(L, -1);
     lua_pop(L, 2);
+    ((kv_pb_field *)f)->enum_name = s;
+    ((kv_pb_field *)f)->enum_number = n;
     return n;
 }
 
@@ -1053,7 +1082,7 @@ static void pb_put_field(pb_encoder *e, const kv_pb_field *f, int env, int v, in
         return;
     }
     pb_reserve(e, 5);
-    pb_put_tag(e, f->number, f->wire);
+    pb_put_field_tag(e, f);
     pb_put_scalar(e, f, env, v);
 }
 
@@ -1133,7 +1162,7 @@ static void pb_put_singular(pb_encoder *e, const kv_pb_field *f, int env, int v,
             if ((f->flags & PBF_UTF8) && !pb_utf8_valid((const unsigned char *)s, len))
                 pb_utf8_error(e);
             pb_reserve(e, len + 15);
-            pb_put_tag(e, f->number, WT_LEN);
+            pb_put_field_tag(e, f);
             pb_put_varint(e, len);
             pb_put_bytes(e, s, len);
             return;
@@ -1146,7 +1175,7 @@ static void pb_put_singular(pb_encoder *e, const kv_pb_field *f, int env, int v,
             if (!b && !presence)
                 return;
             pb_reserve(e, 6);
-            pb_put_tag(e, f->number, WT_VARINT);
+            pb_put_field_tag(e, f);
             e->out->data[e->out->len++] = (char)(b != 0);
             return;
         }
@@ -1162,7 +1191,7 @@ static void pb_put_singular(pb_encoder *e, const kv_pb_field *f, int env, int v,
             if (x == 0 && !presence)
                 return;
             pb_reserve(e, 15);
-            pb_put_tag(e, f->number, WT_VARINT);
+            pb_put_field_tag(e, f);
             pb_put_varint(e, (uint64_t)(int64_t)x);
             return;
         }
@@ -1182,7 +1211,7 @@ static void pb_put_singular(pb_encoder *e, const kv_pb_field *f, int env, int v,
         uint64_t u = pb_double_bits(d);
         if (u == 0 && !presence)
             return;
-        pb_put_tag(e, f->number, WT_FIXED64);
+        pb_put_field_tag(e, f);
         pb_put_fixed64(e, u);
         return;
     }
@@ -1190,7 +1219,7 @@ static void pb_put_singular(pb_encoder *e, const kv_pb_field *f, int env, int v,
         uint32_t u = pb_float_bits(d);
         if (u == 0 && !presence)
             return;
-        pb_put_tag(e, f->number, WT_FIXED32);
+        pb_put_field_tag(e, f);
         pb_put_fixed32(e, u);
         return;
     }
@@ -1201,16 +1230,16 @@ static void pb_put_singular(pb_encoder *e, const kv_pb_field *f, int env, int v,
         return;
     switch (f->type) {
     case PB_INT64:
-    case PB_UINT64: pb_put_tag(e, f->number, WT_VARINT); pb_put_varint(e, (uint64_t)pb_double_to_int64(d)); return;
+    case PB_UINT64: pb_put_field_tag(e, f); pb_put_varint(e, (uint64_t)pb_double_to_int64(d)); return;
     case PB_INT32:
-    case PB_ENUM: pb_put_tag(e, f->number, WT_VARINT); pb_put_varint(e, (uint64_t)(int64_t)(int32_t)pb_double_to_int64(d)); return;
-    case PB_UINT32: pb_put_tag(e, f->number, WT_VARINT); pb_put_varint(e, (uint32_t)pb_double_to_int64(d)); return;
+    case PB_ENUM: pb_put_field_tag(e, f); pb_put_varint(e, (uint64_t)(int64_t)(int32_t)pb_double_to_int64(d)); return;
+    case PB_UINT32: pb_put_field_tag(e, f); pb_put_varint(e, (uint32_t)pb_double_to_int64(d)); return;
     case PB_FIXED64:
-    case PB_SFIXED64: pb_put_tag(e, f->number, WT_FIXED64); pb_put_fixed64(e, (uint64_t)pb_double_to_int64(d)); return;
+    case PB_SFIXED64: pb_put_field_tag(e, f); pb_put_fixed64(e, (uint64_t)pb_double_to_int64(d)); return;
     case PB_FIXED32:
-    case PB_SFIXED32: pb_put_tag(e, f->number, WT_FIXED32); pb_put_fixed32(e, (uint32_t)pb_double_to_int64(d)); return;
-    case PB_SINT32: { int32_t x = (int32_t)pb_double_to_int64(d); pb_put_tag(e, f->number, WT_VARINT); pb_put_varint(e, ((uint32_t)x << 1) ^ (uint32_t)(x >> 31)); return; }
-    case PB_SINT64: { int64_t x = pb_double_to_int64(d); pb_put_tag(e, f->number, WT_VARINT); pb_put_varint(e, ((uint64_t)x << 1) ^ (uint64_t)(x >> 63)); return; }
+    case PB_SFIXED32: pb_put_field_tag(e, f); pb_put_fixed32(e, (uint32_t)pb_double_to_int64(d)); return;
+    case PB_SINT32: { int32_t x = (int32_t)pb_double_to_int64(d); pb_put_field_tag(e, f); pb_put_varint(e, ((uint32_t)x << 1) ^ (uint32_t)(x >> 31)); return; }
+    case PB_SINT64: { int64_t x = pb_double_to_int64(d); pb_put_field_tag(e, f); pb_put_varint(e, ((uint64_t)x << 1) ^ (uint64_t)(x >> 63)); return; }
     default:
         pb_field_error(e, "unsupported field type %s", pb_type_text(f->type));
     }
@@ -1252,7 +1281,7 @@ static void pb_encode_message(pb_encoder *e, const kv_pb_message *m, int env, in
                     pb_utf8_error(e);
                 }
                 pb_reserve(e, len + 15);
-                pb_put_tag(e, f->number, WT_LEN);
+                pb_put_field_tag(e, f);
                 pb_put_varint(e, len);
                 pb_put_bytes(e, s, len);
                 continue;
@@ -1261,6 +1290,15 @@ static void pb_encode_message(pb_encoder *e, const kv_pb_message *m, int env, in
         t = lua_type(L, v);
         if (t == LUA_TNIL)
             continue;
+        if (t == LUA_TBOOLEAN && f->type == PB_BOOL && f->scalar) {
+            int b = lua_toboolean(L, v);
+            if (!b && !(f->flags & PBF_PRESENCE))
+                continue;
+            pb_reserve(e, 6);
+            pb_put_field_tag(e, f);
+            e->out->data[e->out->len++] = (char)(b != 0);
+            continue;
+        }
         e->cm = m;
         e->cf = f;
         if (f->flags & PBF_MAP)
@@ -1530,8 +1568,14 @@ static void pb_check_wire(lua_State *L, const kv_pb_field *f, uint32_t wire)
         pb_decode_error(L, "field %s has wire type %s, expected %s", f->name, pb_wire_text((int)wire), pb_wire_text(f->wire));
 }
 
-/* Pushes the next value of f, whose wire type is checked; a message at depth + 1. */
-static void pb_push_value(lua_State *L, const kv_pb_field *f, int env, pb_input *in, int depth)
+#ifdef __GNUC__
+#define PB_INLINE static inline __attribute__((always_inline))
+#else
+#define PB_INLINE static inline
+#endif
+
+/* Pushes the next value of f, a scalar (not a message or group), wire type checked. */
+PB_INLINE void pb_push_scalar(lua_State *L, const kv_pb_field *f, int env, pb_input *in)
 {
     switch (f->type) {
     case PB_DOUBLE: { uint64_t u = pb_fixed64(L, in); double d; memcpy(&d, &u, 8); lua_pushnumber(L, d); return; }
@@ -1551,6 +1595,21 @@ static void pb_push_value(lua_State *L, const kv_pb_field *f, int env, pb_input 
         in->p += n;
         return;
     }
+    case PB_UINT32: lua_pushnumber(L, (uint32_t)pb_varint(L, in)); return;
+    case PB_ENUM: pb_push_enum(L, f, env, (int32_t)(uint32_t)pb_varint(L, in)); return;
+    case PB_SFIXED32: lua_pushnumber(L, (int32_t)pb_fixed32(L, in)); return;
+    case PB_SFIXED64: pb_push_int64(L, (int64_t)pb_fixed64(L, in)); return;
+    case PB_SINT32: { uint32_t u = (uint32_t)pb_varint(L, in); lua_pushnumber(L, (int32_t)((u >> 1) ^ (0u - (u & 1)))); return; }
+    case PB_SINT64: { uint64_t u = pb_varint(L, in); pb_push_int64(L, (int64_t)((u >> 1) ^ (0ull - (u & 1)))); return; }
+    default:
+        pb_decode_error(L, "unsupported field type %s", pb_type_text(f->type));
+    }
+}
+
+/* Pushes the next value of f, whose wire type is checked; a message at depth + 1. */
+static void pb_push_value(lua_State *L, const kv_pb_field *f, int env, pb_input *in, int depth)
+{
+    switch (f->type) {
     case PB_MESSAGE: {
         pb_input sub;
         kv_pb_message *m;
@@ -1575,14 +1634,8 @@ static void pb_push_value(lua_State *L, const kv_pb_field *f, int env, pb_input 
         lua_remove(L, -2);
         return;
     }
-    case PB_UINT32: lua_pushnumber(L, (uint32_t)pb_varint(L, in)); return;
-    case PB_ENUM: pb_push_enum(L, f, env, (int32_t)(uint32_t)pb_varint(L, in)); return;
-    case PB_SFIXED32: lua_pushnumber(L, (int32_t)pb_fixed32(L, in)); return;
-    case PB_SFIXED64: pb_push_int64(L, (int64_t)pb_fixed64(L, in)); return;
-    case PB_SINT32: { uint32_t u = (uint32_t)pb_varint(L, in); lua_pushnumber(L, (int32_t)((u >> 1) ^ (0u - (u & 1)))); return; }
-    case PB_SINT64: { uint64_t u = pb_varint(L, in); pb_push_int64(L, (int64_t)((u >> 1) ^ (0ull - (u & 1)))); return; }
     default:
-        pb_decode_error(L, "unsupported field type %s", pb_type_text(f->type));
+        pb_push_scalar(L, f, env, in);
     }
 }
 
@@ -1942,15 +1995,15 @@ static void pb_decode_slots(lua_State *L, kv_pb_message *m, int env, pb_input *i
             PB_MARK(seen, i);
             present++;
         }
-        if (!(f->flags & (PBF_REPEATED | PBF_MAP)) && f->type != PB_MESSAGE && f->type != PB_GROUP && f->oneof == 0) {
+        if (f->scalar) {
             pb_check_wire(L, f, wire);
             if (i >= next) {
                 if (i > next)
                     lua_settop(L, fn + i);
-                pb_push_value(L, f, env, in, depth);
+                pb_push_scalar(L, f, env, in);
                 next = i + 1;
             } else {
-                pb_push_value(L, f, env, in, depth);
+                pb_push_scalar(L, f, env, in);
                 lua_replace(L, fn + 1 + i);
             }
             continue;
