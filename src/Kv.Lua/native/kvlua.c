@@ -288,7 +288,8 @@ int kv_call_nn_n(lua_State *L, int fnref, double a, double b, double *result)
  * pb.load builds one descriptor per message type (kv_pb_message_new, kv_pb_message_field,
  * kv_pb_message_ready): a userdata whose environment table holds, for field i, its interned
  * name at [i + 1] and at [nfields + i + 1] its enum table (name -> number, number -> name) or
- * the descriptor of its message type; [2 * nfields + 1] holds a Lua table constructor of the
+ * the descriptor of its message type, and at [2 * nfields + 2 + i + 1] that descriptor's own
+ * environment; [2 * nfields + 1] holds a Lua table constructor of the
  * fields and [2 * nfields + 2] a Lua reader of them (kv_pb_message_ctor, kv_pb_message_getter),
  * which build and read a table in one call where field-by-field API calls cost several times
  * more. A table of type names to descriptors is the upvalue of pb.encode and pb.decode, plain
@@ -339,6 +340,7 @@ typedef struct kv_pb_field {
     int32_t number;
     int32_t key;     /* environment slot of the name */
     int32_t aux;     /* environment slot of the enum table or message descriptor */
+    int32_t sub;     /* environment slot of the message descriptor's environment */
     uint8_t type;
     uint8_t wire;    /* wire type of one unpacked value */
     uint8_t flags;
@@ -418,7 +420,7 @@ kv_pb_message *kv_pb_message_new(lua_State *L, const char *full_name, int nfield
     memcpy(m->pool, full_name, own);
     m->full_name = m->pool;
     m->pool += own;
-    lua_createtable(L, 2 * nfields + 2, 0);
+    lua_createtable(L, 3 * nfields + 2, 0);
     lua_setfenv(L, -2);
     return m;
 }
@@ -472,8 +474,13 @@ void kv_pb_message_field(lua_State *L, int idx, int i, const char *name, const c
         }
         f->tag[f->tag_size++] = (uint8_t)t;
     }
+    f->sub = 2 * m->nfields + 2 + i + 1;
     lua_getfenv(L, idx);
     lua_insert(L, -2);
+    if (f->message != NULL) {
+        lua_getfenv(L, -1);
+        lua_rawseti(L, -3, f->sub);
+    }
     lua_rawseti(L, -2, f->aux);
     lua_pushstring(L, name);
     lua_rawseti(L, -2, f->key);
@@ -626,9 +633,7 @@ static PB_NORETURN void pb_raise(lua_State *L)
 /* Pushes the environment of the descriptor of field f (environment at env) and returns it. */
 static kv_pb_message *pb_push_sub_env(lua_State *L, const kv_pb_field *f, int env)
 {
-    lua_rawgeti(L, env, f->aux);
-    lua_getfenv(L, -1);
-    lua_remove(L, -2);
+    lua_rawgeti(L, env, f->sub);
     return f->message;
 }
 
@@ -1683,6 +1688,13 @@ static int pb_packed_count(const kv_pb_field *f, const pb_input *in)
     }
 }
 
+/* Whether the next tag is f's again: writers put the elements of a list one after another,
+ * which are then read in one go. */
+static inline int pb_next_is(const pb_input *in, const kv_pb_field *f)
+{
+    return (size_t)(in->end - in->p) > f->tag_size && memcmp(in->p, f->tag, f->tag_size) == 0;
+}
+
 static void pb_decode_repeated(lua_State *L, const kv_pb_field *f, int env, pb_input *in, uint32_t wire, int table, int slot, int depth)
 {
     int list, n;
@@ -1705,8 +1717,14 @@ static void pb_decode_repeated(lua_State *L, const kv_pb_field *f, int env, pb_i
     pb_check_wire(L, f, wire);
     pb_push_container(L, f, env, table, slot, 4, 0);
     list = lua_gettop(L);
-    pb_push_value(L, f, env, in, depth);
-    lua_rawseti(L, list, (int)lua_objlen(L, list) + 1);
+    n = (int)lua_objlen(L, list);
+    for (;;) {
+        pb_push_value(L, f, env, in, depth);
+        lua_rawseti(L, list, ++n);
+        if (!pb_next_is(in, f))
+            break;
+        in->p += f->tag_size;
+    }
     lua_pop(L, 1);
 }
 
@@ -1727,48 +1745,59 @@ static void pb_decode_map_entry(lua_State *L, const kv_pb_field *f, int env, pb_
         pb_decode_error(L, "field %s has wire type %s, expected %s", f->name, pb_wire_text((int)wire), pb_wire_text(WT_LEN));
     if (depth + 1 > PB_MAX_DEPTH)
         pb_decode_error(L, PB_TOO_DEEP);
-    len = pb_length(L, in);
-    sub.p = in->p;
-    sub.end = in->p + len;
-    in->p += len;
     pb_push_container(L, f, env, table, slot, 4, 0);
     map = lua_gettop(L);
     pb_push_sub_env(L, f, env);
     entry_env = map + 1;
-    lua_pushnil(L);
-    lua_pushnil(L);
     key = map + 2;
     value = map + 3;
-    while (sub.p < sub.end) {
-        uint32_t tag = (uint32_t)pb_varint(L, &sub);
-        const kv_pb_field *ef;
-        if ((tag >> 3) == 0)
-            pb_decode_error(L, PB_ZERO_TAG);
-        ef = (tag >> 3) == (uint32_t)kf->number ? kf : (tag >> 3) == (uint32_t)vf->number ? vf : NULL;
-        if (ef == NULL) {
-            pb_skip_field(L, &sub, tag, depth + 1);
-            continue;
+    for (;;) {
+        int have_key = 0, have_value = 0;
+        len = pb_length(L, in);
+        sub.p = in->p;
+        sub.end = in->p + len;
+        in->p += len;
+        lua_pushnil(L);
+        lua_pushnil(L);
+        while (sub.p < sub.end) {
+            uint32_t tag = (uint32_t)pb_varint(L, &sub);
+            const kv_pb_field *ef;
+            if ((tag >> 3) == 0)
+                pb_decode_error(L, PB_ZERO_TAG);
+            ef = (tag >> 3) == (uint32_t)kf->number ? kf : (tag >> 3) == (uint32_t)vf->number ? vf : NULL;
+            if (ef == NULL) {
+                pb_skip_field(L, &sub, tag, depth + 1);
+                continue;
+            }
+            pb_check_wire(L, ef, tag & 7);
+            if (ef == vf && have_value && vf->type == PB_MESSAGE) {
+                pb_merge_value(L, vf, entry_env, &sub, depth + 1, value);
+                continue;
+            }
+            pb_push_value(L, ef, entry_env, &sub, depth + 1);
+            lua_replace(L, ef == kf ? key : value);
+            if (ef == kf)
+                have_key = 1;
+            else
+                have_value = 1;
         }
-        pb_check_wire(L, ef, tag & 7);
-        if (ef == vf && vf->type == PB_MESSAGE && lua_type(L, value) == LUA_TTABLE) {
-            pb_merge_value(L, vf, entry_env, &sub, depth + 1, value);
-            continue;
+        if (!have_key) {
+            pb_push_zero(L, kf, entry_env);
+            lua_replace(L, key);
         }
-        pb_push_value(L, ef, entry_env, &sub, depth + 1);
-        lua_replace(L, ef == kf ? key : value);
+        if (!have_value) {
+            if (vf->type == PB_MESSAGE)
+                lua_createtable(L, 0, 0);
+            else
+                pb_push_zero(L, vf, entry_env);
+            lua_replace(L, value);
+        }
+        lua_rawset(L, map);
+        /* the next entries of the same map, in one go */
+        if (!pb_next_is(in, f))
+            break;
+        in->p += f->tag_size;
     }
-    if (lua_type(L, key) == LUA_TNIL) {
-        pb_push_zero(L, kf, entry_env);
-        lua_replace(L, key);
-    }
-    if (lua_type(L, value) == LUA_TNIL) {
-        if (vf->type == PB_MESSAGE)
-            lua_createtable(L, 0, 0);
-        else
-            pb_push_zero(L, vf, entry_env);
-        lua_replace(L, value);
-    }
-    lua_rawset(L, map);
     lua_settop(L, map - 1);
 }
 
