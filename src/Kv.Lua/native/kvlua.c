@@ -1331,7 +1331,7 @@ static kv_pb_message *pb_check_type(lua_State *L, const char *fn)
     lua_settop(L, 2);
     lua_pushvalue(L, 1);
     lua_rawget(L, lua_upvalueindex(1));
-    m = lua_type(L, 3) == LUA_TUSERDATA ? (kv_pb_message *)lua_touserdata(L, 3) : NULL;
+    m = (kv_pb_message *)lua_touserdata(L, 3); /* the types table holds descriptors only */
     if (m == NULL || !m->ready) {
         lua_pushfstring(L, "%s: type '%s' does not exist", fn, lua_tostring(L, 1));
         pb_raise(L);
@@ -1429,6 +1429,11 @@ static inline uint64_t pb_varint(lua_State *L, pb_input *in)
     }
     if (in->end - p < 10)
         return pb_varint_slow(L, in);
+    /* two bytes: the tags of fields 16 to 2047 */
+    if (p[1] < 0x80) {
+        in->p = p + 2;
+        return (uint64_t)(p[0] & 0x7F) | (uint64_t)p[1] << 7;
+    }
     /* ten bytes remain: no check against the end per byte */
     v = 0;
     for (shift = 0; shift < 64; shift += 7) {
