@@ -2024,12 +2024,11 @@ static void pb_decode_slots(lua_State *L, kv_pb_message *m, int env, pb_input *i
             continue;
         }
         i = f->index;
-        was = PB_SEEN(seen, i) != 0;
-        if (!was) {
-            PB_MARK(seen, i);
-            present++;
-        }
         if (f->scalar) {
+            /* only proto3 defaults ask which scalars were read */
+            if (m->proto3)
+                PB_MARK(seen, i);
+            present++;
             pb_check_wire(L, f, wire);
             if (i >= next) {
                 if (i > next)
@@ -2041,6 +2040,11 @@ static void pb_decode_slots(lua_State *L, kv_pb_message *m, int env, pb_input *i
                 lua_replace(L, fn + 1 + i);
             }
             continue;
+        }
+        was = PB_SEEN(seen, i) != 0;
+        if (!was) {
+            PB_MARK(seen, i);
+            present++;
         }
         if (i >= next) {
             lua_settop(L, fn + 1 + i);
