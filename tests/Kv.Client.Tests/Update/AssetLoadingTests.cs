@@ -78,6 +78,22 @@ public sealed class AssetLoadingTests : IDisposable
         Assert.Contains("invalid arguments to method: KvVersionManager.PlayAnimation", lua.Error(code));
     }
 
+    [Theory]
+    [InlineData("KvVersionManager.RefreshDownloadStatus(array)", "")]
+    [InlineData("KvVersionManager.RefreshDownloadStatus(list)", "")]
+    [InlineData("KvVersionManager.RefreshDownloadStatus(nil)", "Value cannot be null")]
+    [InlineData("KvVersionManager.RefreshDownloadStatus({ 'lobby' })", "bad argument #1")]
+    public void Group_states_are_refreshed_for_any_enumeration_of_names_from_a_script(string code, string error)
+    {
+        using var lua = new MainRoad.BoundLua();
+        lua.State.SetGlobal("array", new[] { "lobby" });
+        lua.State.SetGlobal("list", new List<string> { "lobby" });
+        if (error.Length == 0)
+            lua.Run(code);
+        else
+            Assert.Contains(error, lua.Error(code));
+    }
+
     private void RunHalfASecondWithGameTimeStopped()
     {
         FrameClock.TimeScale = 0f;
