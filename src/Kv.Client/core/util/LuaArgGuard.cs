@@ -2,7 +2,7 @@ using Kv.Engine;
 using Kv.Lua.Binding;
 using Kv.Toolkit;
 
-namespace Kv.Client.Core.Application;
+namespace Kv.Client.Core;
 
 /// <summary>Argument checks the generated wrappers call after reading an argument: a missing (none
 /// or destroyed) object, an invalid scene, an empty or oversized text leaves a warning in the
