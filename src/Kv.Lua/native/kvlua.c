@@ -1852,6 +1852,32 @@ static void pb_end_group(lua_State *L, pb_input *in, uint32_t tag, uint32_t grou
         pb_group_mismatch(L, group, tag >> 3);
 }
 
+/* The next known field of m in in, its wire type in *wire; NULL at the end of the message
+ * (the end of in, or the end tag of the group being read). Unknown fields are skipped. */
+PB_INLINE const kv_pb_field *pb_next_field(lua_State *L, const kv_pb_message *m, pb_input *in, uint32_t group,
+                                           int depth, uint32_t *wire)
+{
+    for (;;) {
+        uint32_t tag;
+        const kv_pb_field *f;
+        if (in->p >= in->end) {
+            if (group != 0)
+                pb_decode_error(L, PB_TRUNCATED);
+            return NULL;
+        }
+        tag = (uint32_t)pb_varint(L, in);
+        *wire = tag & 7;
+        if ((tag >> 3) == 0 || *wire == WT_EGROUP) {
+            pb_end_group(L, in, tag, group, depth);
+            return NULL;
+        }
+        f = pb_find_field(m, tag >> 3);
+        if (f != NULL)
+            return f;
+        pb_skip_field(L, in, tag, depth);
+    }
+}
+
 /* The last member of a oneof on the wire is the one that stays: the others read before f
  * are dropped from their stack slots (constructor path). */
 static void pb_clear_oneof_slots(lua_State *L, const kv_pb_message *m, const kv_pb_field *f, int fn, uint64_t *seen)
@@ -1905,26 +1931,12 @@ static void pb_decode_fields(lua_State *L, kv_pb_message *m, int env, pb_input *
     if (track)
         memset(seen, 0, sizeof(uint64_t) * (size_t)((m->nfields + 63) >> 6));
     for (;;) {
-        uint32_t tag, wire;
-        const kv_pb_field *f;
+        uint32_t wire;
+        const kv_pb_field *f = pb_next_field(L, m, in, group, depth, &wire);
         int i, was = 0;
-        if (in->p >= in->end) {
-            if (group != 0)
-                pb_decode_error(L, PB_TRUNCATED);
+        if (f == NULL)
             break;
-        }
-        tag = (uint32_t)pb_varint(L, in);
-        wire = tag & 7;
-        if ((tag >> 3) == 0 || wire == WT_EGROUP) {
-            pb_end_group(L, in, tag, group, depth);
-            break;
-        }
-        f = pb_find_field(m, tag >> 3);
         count++;
-        if (f == NULL) {
-            pb_skip_field(L, in, tag, depth);
-            continue;
-        }
         i = f->index;
         if (track) {
             was = PB_SEEN(seen, i) != 0;
@@ -2004,25 +2016,11 @@ static void pb_decode_slots(lua_State *L, kv_pb_message *m, int env, pb_input *i
     fn = lua_gettop(L);
     /* slots below fn + 1 + next exist; the stack ends there */
     for (;;) {
-        uint32_t tag, wire;
-        const kv_pb_field *f;
+        uint32_t wire;
+        const kv_pb_field *f = pb_next_field(L, m, in, group, depth, &wire);
         int slot, was;
-        if (in->p >= in->end) {
-            if (group != 0)
-                pb_decode_error(L, PB_TRUNCATED);
+        if (f == NULL)
             break;
-        }
-        tag = (uint32_t)pb_varint(L, in);
-        wire = tag & 7;
-        if ((tag >> 3) == 0 || wire == WT_EGROUP) {
-            pb_end_group(L, in, tag, group, depth);
-            break;
-        }
-        f = pb_find_field(m, tag >> 3);
-        if (f == NULL) {
-            pb_skip_field(L, in, tag, depth);
-            continue;
-        }
         i = f->index;
         if (f->scalar) {
             /* only proto3 defaults ask which scalars were read */
