@@ -1,0 +1,243 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Kv.Lua.Native.LuaNative;
+
+namespace Kv.Lua;
+
+/// <summary>What downloaded scripts may not do: run commands, load native libraries, end the
+/// process, or touch files outside the folders of <see cref="FileAccess"/>.</summary>
+public sealed unsafe partial class LuaState
+{
+    /// <summary>The permission error number that a refused file function reports, as the C library would.</summary>
+    private const int RefusedErrno = 13;
+
+    /// <summary>The folders the scripts' file functions may use; none until the host names them.</summary>
+    public LuaFileAccess FileAccess { get; set; } = LuaFileAccess.None;
+
+    private enum RefusalForm
+    {
+        /// <summary>Raise the refusal as a Lua error (the library function raises its own failures).</summary>
+        Raise,
+
+        /// <summary>Return nil, the refusal and the error number (io.open, os.remove, os.rename).</summary>
+        FailureWithErrno,
+
+        /// <summary>Return nil and the refusal (loadfile).</summary>
+        Failure,
+    }
+
+    /// <summary>Applied once the standard libraries are open.</summary>
+    private void CloseSandbox()
+    {
+        foreach (var (table, field) in new[] { ("os", "execute"), ("io", "popen"), ("os", "exit"), ("package", "loadlib") })
+            SetField(table, field, null);
+        CloseFileSearchers();
+        Guard("io", "open", &CheckIoOpen);
+        Guard("io", "lines", &CheckIoLines);
+        Guard("io", "input", &CheckIoInput);
+        Guard("io", "output", &CheckIoOutput);
+        Guard("os", "remove", &CheckOsRemove);
+        Guard("os", "rename", &CheckOsRename);
+        Guard("", "dofile", &CheckDofile);
+        Guard("", "loadfile", &CheckLoadfile);
+        SetField("os", "tmpname", &TemporaryName);
+    }
+
+    /// <summary>Scripts come from the script source and the runtime's own modules from their entry
+    /// points, so the searchers of package.path and package.cpath go. Only the development
+    /// folders (KV_LUA_CPATH, unset by default) keep the C searchers, limited to those folders.</summary>
+    private void CloseFileSearchers()
+    {
+        int top = lua_gettop(L);
+        PushPath("package");
+        if (lua_type(L, -1) != LUA_TTABLE) throw new LuaException("package is missing");
+        int package = lua_gettop(L);
+        var development = NativeModules.DevelopmentFolders();
+        PushString("path");
+        PushString(string.Empty);
+        lua_rawset(L, package);
+        PushString("cpath");
+        PushString(string.Join(';', development.Select(f => f.TrimEnd('/') + "/?.so")));
+        lua_rawset(L, package);
+
+        PushString("loaders");
+        lua_rawget(L, package);
+        if (lua_type(L, -1) != LUA_TTABLE) throw new LuaException("package.loaders is missing");
+        int loaders = lua_gettop(L);
+        // LuaJIT's order: preload, Lua files, C libraries, C root libraries.
+        int n = (int)lua_objlen(L, loaders);
+        int keep = development.Count > 0 ? 2 : 0;
+        for (int i = 0; i < keep; i++)
+        {
+            lua_rawgeti(L, loaders, 3 + i);
+            lua_rawseti(L, loaders, 2 + i);
+        }
+        for (int i = n; i >= 2 + keep; i--)
+        {
+            lua_pushnil(L);
+            lua_rawseti(L, loaders, i);
+        }
+        lua_settop(L, top);
+    }
+
+    /// <summary>Replaces a library function by its guarded form (the global table for an empty table name).</summary>
+    private void Guard(string table, string field, delegate* unmanaged[Cdecl]<IntPtr, int> check)
+    {
+        int top = lua_gettop(L);
+        PushLibraryTable(table);
+        PushString(field);
+        lua_rawget(L, -2);
+        if (kv_push_guarded(L, -1, check) != 0) throw new LuaException($"{Qualified(table, field)} is not a C function");
+        PushString(field);
+        lua_insert(L, -2);
+        lua_rawset(L, top + 1);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Sets a library field to a managed function, or removes it (null).</summary>
+    private void SetField(string table, string field, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        int top = lua_gettop(L);
+        PushLibraryTable(table);
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            PushString(field);
+            if (fn is null) lua_pushnil(L);
+            else LuaApi.PushFunction(L, fn);
+            lua_rawset(L, -3);
+        }
+        lua_settop(L, top);
+    }
+
+    private void PushLibraryTable(string table)
+    {
+        if (table.Length == 0) lua_pushvalue(L, LUA_GLOBALSINDEX);
+        else PushPath(table);
+    }
+
+    private static string Qualified(string table, string field) => table.Length == 0 ? field : table + "." + field;
+
+    // ---------------------------------------------------------------- checks
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CheckIoOpen(IntPtr L)
+    {
+        try
+        {
+            var mode = lua_type(L, 2) == LUA_TSTRING ? LuaApi.CheckString(L, 2) ?? "r" : "r";
+            bool write = mode.AsSpan().IndexOfAny("wa+") >= 0;
+            return CheckPath(L, 1, "io.open", write, RefusalForm.FailureWithErrno);
+        }
+        catch (Exception e) { return LuaApi.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CheckIoLines(IntPtr L)
+    {
+        try { return CheckPath(L, 1, "io.lines", false, RefusalForm.Raise); }
+        catch (Exception e) { return LuaApi.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CheckIoInput(IntPtr L)
+    {
+        try { return CheckPath(L, 1, "io.input", false, RefusalForm.Raise); }
+        catch (Exception e) { return LuaApi.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CheckIoOutput(IntPtr L)
+    {
+        try { return CheckPath(L, 1, "io.output", true, RefusalForm.Raise); }
+        catch (Exception e) { return LuaApi.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CheckOsRemove(IntPtr L)
+    {
+        try { return CheckPath(L, 1, "os.remove", true, RefusalForm.FailureWithErrno); }
+        catch (Exception e) { return LuaApi.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CheckOsRename(IntPtr L)
+    {
+        try
+        {
+            int n = CheckPath(L, 1, "os.rename", true, RefusalForm.FailureWithErrno);
+            return n != 0 ? n : CheckPath(L, 2, "os.rename", true, RefusalForm.FailureWithErrno);
+        }
+        catch (Exception e) { return LuaApi.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CheckDofile(IntPtr L)
+    {
+        try { return CheckPath(L, 1, "dofile", false, RefusalForm.Raise); }
+        catch (Exception e) { return LuaApi.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CheckLoadfile(IntPtr L)
+    {
+        try { return CheckPath(L, 1, "loadfile", false, RefusalForm.Failure); }
+        catch (Exception e) { return LuaApi.Fail(L, e); }
+    }
+
+    /// <summary>A path argument (a string or a number) is replaced by its resolved form when
+    /// allowed (0: go on), else the refusal in the function's form. Any other argument (none for
+    /// the standard streams, a file handle) is left to the library function.</summary>
+    private static int CheckPath(IntPtr L, int index, string function, bool write, RefusalForm form)
+    {
+        int type = lua_type(L, index);
+        if (type != LUA_TSTRING && type != LUA_TNUMBER)
+            return 0;
+        var path = LuaApi.CheckString(L, index) ?? string.Empty;
+        var access = Get(L).FileAccess;
+        var real = access.Check(path, write, out var refusal);
+        if (real is not null)
+        {
+            LuaApi.PushString(L, real);
+            lua_replace(L, index);
+            return 0;
+        }
+        var message = function + ": " + refusal;
+        if (form == RefusalForm.Raise)
+            return LuaApi.Fail(L, new LuaException(message));
+        lua_pushnil(L);
+        LuaApi.PushString(L, message);
+        if (form == RefusalForm.Failure)
+            return 2;
+        lua_pushnumber(L, RefusedErrno);
+        return 3;
+    }
+
+    /// <summary>os.tmpname: a new empty file in the temporary folder (the C library's would be in /tmp,
+    /// which scripts may not open).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TemporaryName(IntPtr L)
+    {
+        try
+        {
+            var access = Get(L).FileAccess;
+            var folder = access.TemporaryFolder ?? throw new LuaException("os.tmpname: scripts have no temporary folder");
+            Directory.CreateDirectory(folder);
+            while (true)
+            {
+                var candidate = Path.Join(folder, "lua_" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6)));
+                var real = access.Check(candidate, true, out var refusal) ?? throw new LuaException("os.tmpname: " + refusal);
+                try
+                {
+                    using (new FileStream(real, FileMode.CreateNew, System.IO.FileAccess.Write)) { }
+                    LuaApi.PushString(L, real);
+                    return 1;
+                }
+                catch (IOException) when (File.Exists(real))
+                {
+                    // Taken by another file: draw again.
+                }
+            }
+        }
+        catch (Exception e) { return LuaApi.Fail(L, e); }
+    }
+}
