@@ -11,6 +11,9 @@ public sealed unsafe partial class LuaState
     /// <summary>The permission error number that a refused file function reports, as the C library would.</summary>
     private const int RefusedErrno = 13;
 
+    /// <summary>lua_upvalueindex(3) of a guarded function: its rule number.</summary>
+    private const int RuleUpvalue = LUA_GLOBALSINDEX - 3;
+
     /// <summary>The folders the scripts' file functions may use; none until the host names them.</summary>
     public LuaFileAccess FileAccess { get; set; } = LuaFileAccess.None;
 
@@ -26,20 +29,34 @@ public sealed unsafe partial class LuaState
         Failure,
     }
 
+    private enum PathUse { Read, Write, ByOpenMode }
+
+    /// <summary>A library function that takes paths: which arguments, what it does with them, how it fails.</summary>
+    private sealed record FileRule(string Table, string Field, PathUse Use, RefusalForm Form, params int[] PathArguments)
+    {
+        public string Name => Table.Length == 0 ? Field : Table + "." + Field;
+    }
+
+    private static readonly FileRule[] FileRules =
+    [
+        new("io", "open", PathUse.ByOpenMode, RefusalForm.FailureWithErrno, 1),
+        new("io", "lines", PathUse.Read, RefusalForm.Raise, 1),
+        new("io", "input", PathUse.Read, RefusalForm.Raise, 1),
+        new("io", "output", PathUse.Write, RefusalForm.Raise, 1),
+        new("os", "remove", PathUse.Write, RefusalForm.FailureWithErrno, 1),
+        new("os", "rename", PathUse.Write, RefusalForm.FailureWithErrno, 1, 2),
+        new("", "dofile", PathUse.Read, RefusalForm.Raise, 1),
+        new("", "loadfile", PathUse.Read, RefusalForm.Failure, 1),
+    ];
+
     /// <summary>Applied once the standard libraries are open.</summary>
     private void CloseSandbox()
     {
         foreach (var (table, field) in new[] { ("os", "execute"), ("io", "popen"), ("os", "exit"), ("package", "loadlib") })
             SetField(table, field, null);
         CloseFileSearchers();
-        Guard("io", "open", &CheckIoOpen);
-        Guard("io", "lines", &CheckIoLines);
-        Guard("io", "input", &CheckIoInput);
-        Guard("io", "output", &CheckIoOutput);
-        Guard("os", "remove", &CheckOsRemove);
-        Guard("os", "rename", &CheckOsRename);
-        Guard("", "dofile", &CheckDofile);
-        Guard("", "loadfile", &CheckLoadfile);
+        for (int i = 0; i < FileRules.Length; i++)
+            Guard(i);
         SetField("os", "tmpname", &TemporaryName);
     }
 
@@ -80,14 +97,15 @@ public sealed unsafe partial class LuaState
         lua_settop(L, top);
     }
 
-    /// <summary>Replaces a library function by its guarded form (the global table for an empty table name).</summary>
-    private void Guard(string table, string field, delegate* unmanaged[Cdecl]<IntPtr, int> check)
+    /// <summary>Replaces a library function by its guarded form.</summary>
+    private void Guard(int rule)
     {
+        var (table, field) = (FileRules[rule].Table, FileRules[rule].Field);
         int top = lua_gettop(L);
         PushLibraryTable(table);
         PushString(field);
         lua_rawget(L, -2);
-        if (kv_push_guarded(L, -1, check) != 0) throw new LuaException($"{Qualified(table, field)} is not a C function");
+        if (kv_push_guarded(L, -1, &CheckFileCall, rule) != 0) throw new LuaException(FileRules[rule].Name + " is not a C function");
         PushString(field);
         lua_insert(L, -2);
         lua_rawset(L, top + 1);
@@ -115,72 +133,29 @@ public sealed unsafe partial class LuaState
         else PushPath(table);
     }
 
-    private static string Qualified(string table, string field) => table.Length == 0 ? field : table + "." + field;
-
     // ---------------------------------------------------------------- checks
 
+    /// <summary>The check of every guarded function; its rule number is the closure's third upvalue.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int CheckIoOpen(IntPtr L)
+    private static int CheckFileCall(IntPtr L)
     {
         try
         {
-            var mode = lua_type(L, 2) == LUA_TSTRING ? LuaApi.CheckString(L, 2) ?? "r" : "r";
-            bool write = mode.AsSpan().IndexOfAny("wa+") >= 0;
-            return CheckPath(L, 1, "io.open", write, RefusalForm.FailureWithErrno);
+            var rule = FileRules[(int)lua_tonumber(L, RuleUpvalue)];
+            bool write = rule.Use switch
+            {
+                PathUse.Write => true,
+                PathUse.ByOpenMode => lua_type(L, 2) == LUA_TSTRING && (LuaApi.CheckString(L, 2) ?? "").AsSpan().IndexOfAny("wa+") >= 0,
+                _ => false,
+            };
+            foreach (var index in rule.PathArguments)
+            {
+                int n = CheckPath(L, index, rule.Name, write, rule.Form);
+                if (n != 0)
+                    return n;
+            }
+            return 0;
         }
-        catch (Exception e) { return LuaApi.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int CheckIoLines(IntPtr L)
-    {
-        try { return CheckPath(L, 1, "io.lines", false, RefusalForm.Raise); }
-        catch (Exception e) { return LuaApi.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int CheckIoInput(IntPtr L)
-    {
-        try { return CheckPath(L, 1, "io.input", false, RefusalForm.Raise); }
-        catch (Exception e) { return LuaApi.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int CheckIoOutput(IntPtr L)
-    {
-        try { return CheckPath(L, 1, "io.output", true, RefusalForm.Raise); }
-        catch (Exception e) { return LuaApi.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int CheckOsRemove(IntPtr L)
-    {
-        try { return CheckPath(L, 1, "os.remove", true, RefusalForm.FailureWithErrno); }
-        catch (Exception e) { return LuaApi.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int CheckOsRename(IntPtr L)
-    {
-        try
-        {
-            int n = CheckPath(L, 1, "os.rename", true, RefusalForm.FailureWithErrno);
-            return n != 0 ? n : CheckPath(L, 2, "os.rename", true, RefusalForm.FailureWithErrno);
-        }
-        catch (Exception e) { return LuaApi.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int CheckDofile(IntPtr L)
-    {
-        try { return CheckPath(L, 1, "dofile", false, RefusalForm.Raise); }
-        catch (Exception e) { return LuaApi.Fail(L, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int CheckLoadfile(IntPtr L)
-    {
-        try { return CheckPath(L, 1, "loadfile", false, RefusalForm.Failure); }
         catch (Exception e) { return LuaApi.Fail(L, e); }
     }
 
@@ -221,11 +196,11 @@ public sealed unsafe partial class LuaState
         {
             var access = Get(L).FileAccess;
             var folder = access.TemporaryFolder ?? throw new LuaException("os.tmpname: scripts have no temporary folder");
-            Directory.CreateDirectory(folder);
             while (true)
             {
                 var candidate = Path.Join(folder, "lua_" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6)));
                 var real = access.Check(candidate, true, out var refusal) ?? throw new LuaException("os.tmpname: " + refusal);
+                Directory.CreateDirectory(Path.GetDirectoryName(real)!);
                 try
                 {
                     using (new FileStream(real, FileMode.CreateNew, System.IO.FileAccess.Write)) { }
