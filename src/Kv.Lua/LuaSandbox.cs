@@ -31,10 +31,17 @@ public sealed unsafe partial class LuaState
 
     private enum PathUse { Read, Write, ByOpenMode }
 
-    /// <summary>A library function that takes paths: which arguments, what it does with them, how it fails.</summary>
+    /// <summary>A library function that takes paths or chunks: which arguments are paths, what it
+    /// does with them and how it fails; where it takes a load mode, the argument that is made "t".</summary>
     private sealed record FileRule(string Table, string Field, PathUse Use, RefusalForm Form, params int[] PathArguments)
     {
         public string Name => Table.Length == 0 ? Field : Table + "." + Field;
+
+        /// <summary>The load-mode argument forced to text chunks, 0 for none.</summary>
+        public int TextModeArgument { get; init; }
+
+        /// <summary>The function runs the file it reads, with no mode of its own to force.</summary>
+        public bool RunsFile { get; init; }
     }
 
     private static readonly FileRule[] FileRules =
@@ -45,8 +52,11 @@ public sealed unsafe partial class LuaState
         new("io", "output", PathUse.Write, RefusalForm.Raise, 1),
         new("os", "remove", PathUse.Write, RefusalForm.FailureWithErrno, 1),
         new("os", "rename", PathUse.Write, RefusalForm.FailureWithErrno, 1, 2),
-        new("", "dofile", PathUse.Read, RefusalForm.Raise, 1),
-        new("", "loadfile", PathUse.Read, RefusalForm.Failure, 1),
+        new("", "dofile", PathUse.Read, RefusalForm.Raise, 1) { RunsFile = true },
+        // LuaJIT runs compiled chunks unverified, so a crafted one reaches past every rule here.
+        new("", "loadfile", PathUse.Read, RefusalForm.Failure, 1) { TextModeArgument = 2 },
+        new("", "load", PathUse.Read, RefusalForm.Failure) { TextModeArgument = 3 },
+        new("", "loadstring", PathUse.Read, RefusalForm.Failure) { TextModeArgument = 3 },
     ];
 
     /// <summary>Applied once the standard libraries are open.</summary>
@@ -154,9 +164,33 @@ public sealed unsafe partial class LuaState
                 if (n != 0)
                     return n;
             }
+            if (rule.TextModeArgument > 0)
+            {
+                if (lua_gettop(L) < rule.TextModeArgument)
+                    lua_settop(L, rule.TextModeArgument);
+                LuaApi.PushString(L, "t");
+                lua_replace(L, rule.TextModeArgument);
+            }
+            if (rule.RunsFile && lua_type(L, 1) == LUA_TSTRING && IsCompiledChunk(LuaApi.CheckString(L, 1)!))
+                return LuaApi.Fail(L, new LuaException($"{rule.Name}: '{LuaApi.CheckString(L, 1)}' is a compiled chunk; scripts run only source text"));
             return 0;
         }
         catch (Exception e) { return LuaApi.Fail(L, e); }
+    }
+
+    /// <summary>True when the file starts as compiled chunks do (the escape character); a file that
+    /// cannot be read is left to the library function's own failure.</summary>
+    private static bool IsCompiledChunk(string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, System.IO.FileAccess.Read);
+            return file.ReadByte() == 0x1B;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>A path argument (a string or a number) is replaced by its resolved form when

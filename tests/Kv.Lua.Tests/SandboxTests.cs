@@ -195,6 +195,25 @@ public sealed class SandboxTests : IDisposable
     }
 
     [Fact]
+    public void Compiled_chunks_do_not_load_from_scripts_and_source_text_does()
+    {
+        var result = Run("""
+            local dumped = string.dump(function() return 'ran' end)
+            local f = assert(io.open(DATA .. '/dumped.out', 'wb')); f:write(dumped); f:close()
+            local out = {}
+            local pieces = { 'return ', '"from pieces"' }
+            out[#out + 1] = load(function() return table.remove(pieces, 1) end)()
+            out[#out + 1] = loadstring('return 2 + 3', 'sum', 't')()
+            out[#out + 1] = tostring(load(dumped)) .. ' ' .. select(2, load(dumped))
+            out[#out + 1] = tostring(loadstring(dumped, 'dumped', 'b'))
+            out[#out + 1] = tostring(loadfile(DATA .. '/dumped.out', 'bt'))
+            out[#out + 1] = select(2, pcall(dofile, DATA .. '/dumped.out'))
+            return table.concat(out, '|')
+            """);
+        Assert.Equal($"from pieces|5|nil attempt to load chunk with wrong mode|nil|nil|dofile: '{data}/dumped.out' is a compiled chunk; scripts run only source text", result);
+    }
+
+    [Fact]
     public void A_state_whose_host_names_no_folders_opens_no_file()
     {
         using var bare = new LuaState();
