@@ -62,7 +62,9 @@ public sealed unsafe partial class LuaState
     /// <summary>Applied once the standard libraries are open.</summary>
     private void CloseSandbox()
     {
-        foreach (var (table, field) in new[] { ("os", "execute"), ("io", "popen"), ("os", "exit"), ("package", "loadlib") })
+        // debug.setupvalue rewrites a C closure's upvalues too: the native pointers and rule
+        // numbers of the runtime's functions.
+        foreach (var (table, field) in new[] { ("os", "execute"), ("io", "popen"), ("os", "exit"), ("package", "loadlib"), ("debug", "setupvalue") })
             SetField(table, field, null);
         CloseFileSearchers();
         for (int i = 0; i < FileRules.Length; i++)

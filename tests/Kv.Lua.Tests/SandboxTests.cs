@@ -46,7 +46,8 @@ public sealed class SandboxTests : IDisposable
     [Fact]
     public void Process_and_native_library_functions_are_gone()
     {
-        Assert.Equal("nil nil nil nil", Run("return tostring(os.exit) .. ' ' .. tostring(package.loadlib) .. ' ' .. tostring(os.execute) .. ' ' .. tostring(io.popen)"));
+        Assert.Equal("nil nil nil nil nil", Run(
+            "return tostring(os.exit) .. ' ' .. tostring(package.loadlib) .. ' ' .. tostring(os.execute) .. ' ' .. tostring(io.popen) .. ' ' .. tostring(debug.setupvalue)"));
         // Debian's folder holds these; no searcher reaches them, and ffi was never opened.
         foreach (var module in new[] { "mime.core", "socket.unix", "ffi" })
         {
