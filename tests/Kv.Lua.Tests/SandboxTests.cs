@@ -193,6 +193,51 @@ public sealed class SandboxTests : IDisposable
         var parts = result.Split(' ');
         Assert.True(int.Parse(parts[0]) > 0, result);
         Assert.Equal("0", parts[1]);
+
+        // Nor is an unchecked one left anywhere a script can reach from the globals or the registry:
+        // every C function found is compared by address with those the guards call.
+        var reach = Run("""
+            local funcinfo = require('jit.util').funcinfo
+            local guarded, unchecked = {}, {}
+            for _, fn in ipairs({ io.open, io.lines, io.input, io.output, os.remove, os.rename, dofile, loadfile, load, loadstring }) do
+                local _, target = debug.getupvalue(fn, 2)
+                unchecked[tonumber(tostring(target):match('0x%x+'))] = true
+                guarded[fn] = true
+            end
+            -- A plain library function, looked for the same way, shows that the search finds what it seeks.
+            local probe, probed = funcinfo(os.time).addr, false
+            local seen, queue, found, functions = {}, { _G, debug.getregistry() }, {}, 0
+            local function visit(v)
+                local t = type(v)
+                if (t == 'table' or t == 'function' or t == 'userdata' or t == 'thread') and not seen[v] then
+                    seen[v] = true
+                    queue[#queue + 1] = v
+                end
+            end
+            while #queue > 0 do
+                local v = table.remove(queue)
+                local t = type(v)
+                if t == 'table' then
+                    for k, x in next, v do visit(k); visit(x) end
+                end
+                if t == 'table' or t == 'userdata' then visit(debug.getmetatable(v)) end
+                if t == 'userdata' or t == 'function' then visit(debug.getfenv(v)) end
+                if t == 'function' then
+                    functions = functions + 1
+                    local info = funcinfo(v)
+                    if info.addr == probe then probed = true end
+                    if info.addr and not guarded[v] and unchecked[info.addr] then found[#found + 1] = tostring(v) end
+                    for i = 1, 255 do
+                        local name, x = debug.getupvalue(v, i)
+                        if name == nil then break end
+                        visit(x)
+                    end
+                end
+            end
+            return functions .. ' ' .. #found .. ' ' .. tostring(probed)
+            """).Split(' ');
+        Assert.True(int.Parse(reach[0]) > 100, string.Join(' ', reach));
+        Assert.Equal(["0", "true"], reach[1..]);
     }
 
     [Fact]
