@@ -71,6 +71,14 @@ internal sealed class UpdateHarness : IAsyncDisposable
         File.WriteAllText(Path.Combine(Packed, "version.json"), json);
     }
 
+    /// <summary>Serves a new content revision whose main script is the given one.</summary>
+    public void PublishScript(string mainScript, int svn)
+    {
+        File.WriteAllText(Path.Combine(Content, "Assets/Lua/main.lua"), mainScript);
+        ContentPacker.Pack(Content, Packed);
+        WriteVersionFile("1.0.0", "1.0.0", svn);
+    }
+
     public void WriteRawVersionFile(string text) => File.WriteAllText(Path.Combine(Packed, "version.json"), text);
 
     /// <summary>A fresh engine and application layer over the same data folder, as a new process of the app.</summary>
