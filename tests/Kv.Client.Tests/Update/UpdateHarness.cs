@@ -49,6 +49,9 @@ internal sealed class UpdateHarness : IAsyncDisposable
         File.WriteAllText(Path.Combine(Streaming, "KvClient.product"), "{\"kvclient\":\"en,fr\",\"default\":\"en\"}");
     }
 
+    /// <summary>The app's data folder (stored settings, downloads, logs).</summary>
+    public string DataRoot => Path.Combine(Root, "data");
+
     public DevServerHost Server => server ?? throw new InvalidOperationException("the server is not started");
 
     public KvPokerClient? Client { get; private set; }
@@ -92,7 +95,7 @@ internal sealed class UpdateHarness : IAsyncDisposable
         // The headless host: web requests finish and the views draw as in a run without a window.
         EngineHost.Detach();
         EngineHost.Attach(new HeadlessRenderer(1280, 720));
-        App.Initialize(new AppOptions { DataRoot = Path.Combine(Root, "data"), StreamingAssetsPath = Streaming });
+        App.Initialize(new AppOptions { DataRoot = DataRoot, StreamingAssetsPath = Streaming });
         App.Network.Override = reachability;
         App.Urls.Handler = _ => true;
         ResetProcessState();
