@@ -15,18 +15,11 @@ public sealed class UnwritableDataTests
 
     private static async Task<UpdateHarness> InstalledAsync(UpdateHarness harness)
     {
-        var server = await harness.StartServerAsync();
-        harness.NewProcess();
-        KvLocalHotfix.UseServer(server.HttpUrl + "/");
-        harness.StartClient();
-        harness.RunToRunState();
-        KvLocalHotfix.isLocalHotfix = false;
+        await harness.InstallAsync();
         harness.NewProcess();
         harness.UseVersionOverride();
         return harness;
     }
-
-    private static bool RanNewScript() => UpdateHarness.Eval("revision") is not null;
 
     [MountFact]
     public async Task A_read_only_data_folder_with_complete_content_starts_the_game()

@@ -15,13 +15,7 @@ public sealed class UpdateDecisionTests
     private static async Task<UpdateHarness> InstalledAsync()
     {
         var harness = new UpdateHarness();
-        var server = await harness.StartServerAsync();
-        harness.NewProcess();
-        KvLocalHotfix.UseServer(server.HttpUrl + "/");
-        harness.StartClient();
-        harness.RunToRunState();
-        KvLocalHotfix.isLocalHotfix = false;
-        server.Requests.Clear();
+        await harness.InstallAsync();
         return harness;
     }
 

@@ -66,6 +66,19 @@ internal sealed class UpdateHarness : IAsyncDisposable
         return server;
     }
 
+    /// <summary>Serves the content and runs a first start to the run state, which installs the build and
+    /// content revision 3; the requests it made are forgotten.</summary>
+    public async Task InstallAsync()
+    {
+        var started = await StartServerAsync();
+        NewProcess();
+        KvLocalHotfix.UseServer(started.HttpUrl + "/");
+        StartClient();
+        RunToRunState();
+        KvLocalHotfix.isLocalHotfix = false;
+        started.Requests.Clear();
+    }
+
     /// <summary>Rewrites the served version file with the given members over the packed ones.</summary>
     public void WriteVersionFile(string minVersion, string version, int svn, string downloadUrl = "", string downloadHash = "")
     {
