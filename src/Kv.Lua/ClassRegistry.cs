@@ -1,4 +1,4 @@
-using static Kv.Lua.Native.LuaNative;
+using static Kv.Lua.Interop.LuaNative;
 
 namespace Kv.Lua;
 
@@ -168,7 +168,7 @@ public sealed unsafe class ClassRegistry
         if (!HasField(cls, "__index")) SetField(cls, "__index", state.IndexRef);
         if (!HasField(cls, "__newindex")) SetField(cls, "__newindex", state.NewIndexRef);
         state.PushString("__gc");
-        Native.LuaNative.kv_push_gc(L, state.DeadQueue);
+        Interop.LuaNative.kv_push_gc(L, state.DeadQueue);
         lua_rawset(L, cls);
         if (!HasField(cls, "__tostring"))
         {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using static Kv.Lua.Native.LuaNative;
+using static Kv.Lua.Interop.LuaNative;
 
 namespace Kv.Lua;
 

@@ -136,9 +136,9 @@ public sealed class BinderTests : IDisposable
         // A Lua error reaches the raiser; the stack is as before the call.
         lua.DoString("broken = TcpEventDelegate(function(err) error('handler ' .. err) end)");
         var broken = (Kv.Client.Net.TcpEventDelegate)lua.GetGlobal("broken")!;
-        int top = Native.LuaNative.lua_gettop(lua.L);
+        int top = Interop.LuaNative.lua_gettop(lua.L);
         Assert.Contains("handler closed", Assert.Throws<LuaException>(() => broken("closed")).Message);
-        Assert.Equal(top, Native.LuaNative.lua_gettop(lua.L));
+        Assert.Equal(top, Interop.LuaNative.lua_gettop(lua.L));
     }
 
     [Fact]

@@ -252,7 +252,7 @@ public partial class KvVersionManager : Behaviour
             totalMB.ToString(SizeNumberFormat, CultureInfo.InvariantCulture));
         var bandwidthMB = (float)((Packages?.TotalBandwidth ?? 0) / 1024.0 / 1024.0);
         var speed = string.Format(CultureInfo.InvariantCulture, SpeedFormat, UpdateDownloader.FormatSize(bandwidthMB, 1));
-        KvPokerClient.ReportProgressFull(LocalText.StageText(AppStage.AppStartup), operation.Progress, true, size, speed);
+        AppHooks.ReportProgressFull(LocalText.StageText(AppStage.AppStartup), operation.Progress, true, size, speed);
     }
 
     public static void RefreshAllGroupStates()

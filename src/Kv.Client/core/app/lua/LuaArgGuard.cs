@@ -1,6 +1,6 @@
 using Kv.Engine;
 
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>Argument checks the generated wrappers call after reading an argument: a missing (none
 /// or destroyed) object, an invalid scene, an empty or oversized text leaves a warning in the
