@@ -21,6 +21,7 @@ public sealed class InterruptedUpdateTests(Xunit.Abstractions.ITestOutputHelper 
     private const string OldScript = "function Main() mainEntered = true end\n";
     private const string NewScript = "function Main() mainEntered = true; revision = 4 end\n";
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private static readonly System.Text.RegularExpressions.Regex StoredRevision3 = new("\"kv\\.SvnVersion\":\\s*\\{\\s*\"int\":\\s*3\\b");
 
     [Fact]
     public async Task A_client_killed_during_an_update_restarts_on_the_old_or_the_new_content_never_a_mix()
@@ -32,9 +33,13 @@ public sealed class InterruptedUpdateTests(Xunit.Abstractions.ITestOutputHelper 
         var url = server.HttpUrl + "/";
         var installed = Path.Combine(harness.Root, "installed");
 
-        // Revision 3, installed by a whole run of the client.
-        using (var first = StartClient(client, installed, url, frames: 240))
-            Assert.True(first.WaitForExit((int)Timeout.TotalMilliseconds), "the first start did not finish");
+        // Revision 3, installed by a first start: done once its revision number is stored.
+        using (var first = StartClient(client, installed, url, frames: 0))
+        {
+            WaitFor(() => StoresRevision(installed), first, Stopwatch.StartNew(), "the first start to store its revision");
+            first.Kill();
+            first.WaitForExit();
+        }
         var downloads = Path.GetDirectoryName(Directory.GetFiles(installed, CatalogueFile, SearchOption.AllDirectories).Single())!;
         var relative = Path.GetRelativePath(installed, downloads);
         var oldCatalogue = File.ReadAllBytes(Path.Combine(downloads, CatalogueFile));
@@ -112,6 +117,25 @@ public sealed class InterruptedUpdateTests(Xunit.Abstractions.ITestOutputHelper 
         return text == NewScript;
     }
 
+    private static bool StoresRevision(string data)
+    {
+        if (!Directory.Exists(data))
+            return false;
+        foreach (var file in Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories))
+        {
+            try
+            {
+                if (new FileInfo(file).Length < (1 << 20) && StoredRevision3.IsMatch(File.ReadAllText(file)))
+                    return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Written or replaced right now; the next poll reads it.
+            }
+        }
+        return false;
+    }
+
     private static bool IsSwitched(string downloads, byte[] newCatalogue)
     {
         try
@@ -149,7 +173,7 @@ public sealed class InterruptedUpdateTests(Xunit.Abstractions.ITestOutputHelper 
                 process.Kill();
                 throw new TimeoutException("timed out waiting for " + what);
             }
-            Thread.Sleep(1);
+            Thread.Sleep(5);
         }
     }
 
