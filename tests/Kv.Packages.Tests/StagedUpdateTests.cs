@@ -108,6 +108,38 @@ public sealed class StagedUpdateTests
         Assert.False(Directory.Exists(Path.Combine(setup.Data.Path, "switching")));
     }
 
+    [Fact]
+    public async Task A_retry_downloads_again_a_staged_bundle_that_was_damaged_meanwhile()
+    {
+        await using var setup = await TwoRevisions.StartAsync();
+        const string added = "Assets/Arts/Config/revision.txt";
+        File.WriteAllText(Path.Combine(setup.Content, added), "revision 2");
+        Kv.Packer.ContentPacker.Pack(setup.Content, setup.Served.Packed);
+        var check = setup.Manager.Succeeded(setup.Manager.CheckForUpdate());
+        Assert.Equal(["base_config.zip", "base_scripts.zip"], check.Changes.Select(b => b.Name).Order());
+        var scripts = Path.Combine(setup.Served.Packed, "packages", "base_scripts.zip");
+        var good = File.ReadAllBytes(scripts);
+        File.WriteAllBytes(scripts, [.. good[..^1], (byte)(good[^1] ^ 0xff)]);
+        var download = setup.Manager.Run(check.DownloadAll());
+        Assert.Equal(Operations.PackageOperationStatus.Failed, download.Status);
+
+        // The bundle staged whole by the failed try is damaged before the retry.
+        var staged = Path.Combine(setup.Data.Path, "staging", "bundles", "base_config.zip");
+        var bytes = File.ReadAllBytes(staged);
+        bytes[^1] ^= 0xff;
+        File.WriteAllBytes(staged, bytes);
+        File.WriteAllBytes(scripts, good);
+        download.Retry();
+        setup.Manager.Succeeded(download);
+
+        using var restarted = setup.Served.NewManager(setup.Data.Path);
+        restarted.Succeeded(restarted.Initialize(VerificationMode.Hash));
+        Assert.All(restarted.GetBundlesOfGroups(["base"]), b => Assert.True(restarted.IsDownloaded(b), b.Name));
+        var handle = restarted.Load<TextAsset>(added);
+        Assert.Equal("revision 2", handle.As<TextAsset>()!.Text);
+        handle.Release();
+    }
+
     [Theory]
     [InlineData(0)] // cut short right after the switching rename
     [InlineData(1)] // after the bundles were moved, before the catalogue

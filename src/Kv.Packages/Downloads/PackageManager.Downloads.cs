@@ -62,8 +62,9 @@ public sealed partial class PackageManager
         var target = update is null ? store : stage.Files;
         _ = Task.Run(async () =>
         {
+            // A staged file that a retry finds damaged downloads again, whatever an earlier try said.
             if (update is not null) WriteToContent(() => stage.Prepare(update.Changes, Report));
-            var errors = await Task.WhenAll(files.Where(f => !f.IsComplete)
+            var errors = await Task.WhenAll(files.Where(f => update is not null || !f.IsComplete)
                 .Select(file => transfer.DownloadAsync(target, file, pauseGate, transferSlots, token))).ConfigureAwait(false);
             return errors.Where(e => e is not null).ToList();
         }, token).ContinueWith(task =>
