@@ -35,8 +35,11 @@ public sealed partial class PackageManager
         {
             var switched = false;
             string? error = null;
+            // Never switch to a catalogue whose bundle would be the old file under the new hash.
+            var missing = update.Changes.FirstOrDefault(b => !stage.Files.IsVerified(b));
             try
             {
+                if (missing is not null) throw new PackageException($"the staged bundle '{missing.Name}' is missing; the update is not switched");
                 WriteToContent(() => stage.Switch(update.Json));
                 switched = true;
                 WriteToContent(() => stage.FinishSwitch());
