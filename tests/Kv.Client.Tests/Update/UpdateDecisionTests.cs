@@ -90,6 +90,35 @@ public sealed class UpdateDecisionTests
     }
 
     [Fact]
+    public async Task On_android_a_version_file_without_a_package_hash_says_so_and_a_retry_reads_it_again()
+    {
+        await using var harness = await InstalledAsync();
+        var package = new byte[40_000];
+        new Random(4).NextBytes(package);
+        File.WriteAllBytes(Path.Combine(harness.Packed, "packages", "app.apk"), package);
+        var url = harness.Server.PackagesUrl + "app.apk";
+        harness.WriteVersionFile("1.1", "1.2.0", 3, url);
+        Restart(harness);
+
+        var tip = harness.WaitForTip("the app-update tip");
+        App.Platform = RuntimePlatform.Android;
+        tip.OnOk();
+        var uncheckedTip = harness.WaitForTip("the uncheckedTip-package tip");
+        Assert.Equal(LocalText.PackageHashMissingText, uncheckedTip.content);
+        Assert.NotEqual(LocalText.DownloadFailedText, uncheckedTip.content);
+        Assert.Equal(LocalText.RetryText, uncheckedTip.okText);
+        Assert.Contains(harness.Logs, line => line.Contains("no DownLoadHash", StringComparison.Ordinal));
+        // The package is not even fetched: it could never be installed.
+        Assert.DoesNotContain(harness.Requests, r => r.Path.EndsWith("app.apk", StringComparison.Ordinal));
+
+        // The server puts its version file right; the retry reads it again and installs.
+        harness.WriteVersionFile("1.1", "1.2.0", 3, url, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(package)));
+        uncheckedTip.OnOk();
+        harness.StepUntil(() => Kv.Client.Sdk.NativeToolkit.Instance.LastInstalledPackage is not null, "the installer");
+        Assert.Equal(package, File.ReadAllBytes(Kv.Client.Sdk.NativeToolkit.Instance.LastInstalledPackage!));
+    }
+
+    [Fact]
     public async Task On_android_carrier_data_asks_before_the_app_package_and_an_optional_update_downloads_anyway()
     {
         await using var harness = await InstalledAsync();
