@@ -32,4 +32,69 @@ public sealed class GroupDownloadTests
         Assert.Equal("lobby", KvVersionManager.LoadTextAsset("Assets/Lobby/lobby.txt"));
         harness.StepUntil(() => KvVersionManager.activeGroups.Count == 0, "the group to leave the queue");
     }
+
+    /// <summary>The run state's automatic lobby download, held by the server until the test lets it go.</summary>
+    private static async Task<UpdateHarness> LobbyTransferRunningAsync()
+    {
+        var harness = new UpdateHarness();
+        var server = await harness.StartServerAsync();
+        harness.NewProcess();
+        KvLocalHotfix.UseServer(server.HttpUrl + "/");
+        server.Faults.PathFilter = "lobby";
+        server.Faults.ErrorStatus = 0;
+        server.Faults.DelayMs = 4000;
+        harness.StartClient();
+        harness.RunToRunState();
+        harness.StepUntil(() => KvVersionManager.Instance!.groupDownloads.ContainsKey("lobby"), "the lobby transfer");
+        return harness;
+    }
+
+    private static int LobbyBundleGets(UpdateHarness harness) =>
+        harness.Requests.Count(r => r.Method == "GET" && r.Path.Contains("lobby", StringComparison.Ordinal) && r.Path.EndsWith(".zip", StringComparison.Ordinal));
+
+    [Fact]
+    public async Task A_stopped_download_leaves_the_queues_while_its_transfer_goes_on_to_the_end()
+    {
+        await using var harness = await LobbyTransferRunningAsync();
+        var manager = KvVersionManager.Instance!;
+        KvVersionManager.StopDownload("lobby");
+        Assert.DoesNotContain("lobby", KvVersionManager.activeGroups);
+        Assert.DoesNotContain("lobby", KvVersionManager.waitingGroups);
+        Assert.False(manager.IsGroupStarted("lobby"));
+        Assert.True(KvVersionManager.IsDownloading("lobby"));
+
+        harness.Server.Faults.DelayMs = 0;
+        harness.StepUntil(() => KvVersionManager.IsDownloaded("lobby"), "the stopped group's transfer");
+        Assert.Equal("lobby", KvVersionManager.LoadTextAsset("Assets/Lobby/lobby.txt"));
+        Assert.Empty(KvVersionManager.activeGroups);
+
+        // Without a running transfer a stop does nothing, also to a group that is only queued.
+        KvVersionManager.Download("lobby");
+        KvVersionManager.StopDownload("lobby");
+        Assert.Equal(new[] { "lobby" }, KvVersionManager.waitingGroups);
+        Assert.Equal(0f, KvVersionManager.GetDownloadProgress("lobby"));
+        harness.StepUntil(() => KvVersionManager.GetDownloadProgress("lobby") == 100f && KvVersionManager.activeGroups.Count == 0, "the size check");
+        Assert.Equal(1, LobbyBundleGets(harness));
+    }
+
+    [Fact]
+    public async Task A_second_download_of_a_group_on_its_way_waits_and_fetches_nothing_again()
+    {
+        await using var harness = await LobbyTransferRunningAsync();
+        KvVersionManager.Download("lobby");
+        KvVersionManager.Download("lobby");
+        Assert.Equal(new[] { "lobby" }, KvVersionManager.waitingGroups);
+        Assert.Equal(new[] { "lobby" }, KvVersionManager.activeGroups);
+        for (int i = 0; i < 10; i++)
+            harness.Step();
+        // The slot is taken: the second stays queued while the first transfer runs.
+        Assert.Equal(new[] { "lobby" }, KvVersionManager.waitingGroups);
+        Assert.Single(KvVersionManager.Instance!.startedGroups);
+
+        harness.Server.Faults.DelayMs = 0;
+        harness.StepUntil(() => KvVersionManager.waitingGroups.Count == 0 && KvVersionManager.activeGroups.Count == 0
+            && KvVersionManager.GetDownloadProgress("lobby") == 100f, "both downloads");
+        Assert.Equal(1, LobbyBundleGets(harness));
+        Assert.True(KvVersionManager.IsDownloaded("lobby"));
+    }
 }
