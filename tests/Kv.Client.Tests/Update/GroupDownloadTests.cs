@@ -33,6 +33,33 @@ public sealed class GroupDownloadTests
         harness.StepUntil(() => KvVersionManager.activeGroups.Count == 0, "the group to leave the queue");
     }
 
+    [Fact]
+    public async Task A_group_preload_takes_each_asset_by_its_file_extension_and_stops_at_an_excluded_path()
+    {
+        await using var harness = new UpdateHarness();
+        var server = await harness.StartServerAsync();
+        harness.NewProcess();
+        KvLocalHotfix.UseServer(server.HttpUrl + "/");
+        harness.StartClient();
+        harness.RunToRunState();
+        harness.StepUntil(() => KvVersionManager.IsDownloaded("lobby"), "the lobby group");
+
+        // A dot in a folder name does not hide the text asset behind it.
+        var paths = KvVersionManager.Packages!.GetAssetPathsOfGroups(["lobby"]);
+        Assert.Contains(UpdateHarness.DottedFolderAsset, paths);
+        KvVersionManager.PreloadGroupAssets("lobby", null);
+        Assert.Equal(2, KvVersionManager.GetPreloadTotal("lobby"));
+        harness.StepUntil(() => KvVersionManager.GetPreloadLoaded("lobby") == 2, "the preloads");
+        Assert.Equal(2, AssetCache.Instance.preloadedAssets.Count);
+
+        // The walk ends at the first excluded path: only the paths before it are preloaded.
+        KvVersionManager.ReleaseCachedAssets();
+        KvVersionManager.PreloadGroupAssets("lobby", [paths[1]]);
+        Assert.Equal(1, KvVersionManager.GetPreloadTotal("lobby"));
+        KvVersionManager.PreloadGroupAssets("lobby", [paths[0]]);
+        Assert.Equal(0, KvVersionManager.GetPreloadTotal("lobby"));
+    }
+
     /// <summary>The run state's automatic lobby download, held by the server until the test lets it go.</summary>
     private static async Task<UpdateHarness> LobbyTransferRunningAsync()
     {

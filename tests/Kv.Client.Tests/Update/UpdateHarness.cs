@@ -22,6 +22,8 @@ internal sealed class UpdateHarness : IAsyncDisposable
     public const string BuildNumber = "7";
     public const string BigAsset = "Assets/Big/blob.bytes";
     public const string BigBundle = "base_big";
+    /// <summary>A lobby asset in a folder whose name holds a dot.</summary>
+    public const string DottedFolderAsset = "Assets/Lobby/v1.2/offer.txt";
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     public readonly ManualClock Clock = new();
@@ -184,6 +186,7 @@ internal sealed class UpdateHarness : IAsyncDisposable
                 "preloadGroup": ["base"], "preloadAsset": [], "isCompletePkg": false } }
             """);
         Write("Assets/Lobby/lobby.txt", "lobby");
+        Write(DottedFolderAsset, "offer");
         var big = Path.Combine(Content, BigAsset);
         Directory.CreateDirectory(Path.GetDirectoryName(big)!);
         var bytes = new byte[Math.Max(bigBytes, 16)];
