@@ -8,16 +8,14 @@ public sealed class GroupDownloadTests
     [Fact]
     public async Task An_automatic_group_downloads_in_the_run_state_and_a_failing_one_ends_at_minus_one_after_its_retries()
     {
-        await using var harness = new UpdateHarness();
-        var server = await harness.StartServerAsync();
-        harness.NewProcess();
-        KvLocalHotfix.UseServer(server.HttpUrl + "/");
         // The lobby group is fetched by the run state; every try of it fails.
-        server.Faults.PathFilter = "lobby";
-        server.Faults.ErrorStatus = 503;
-        server.Faults.ErrorCount = 1000;
-        harness.StartClient();
-        harness.RunToRunState();
+        await using var harness = await UpdateHarness.FirstStartAsync(server =>
+        {
+            server.Faults.PathFilter = "lobby";
+            server.Faults.ErrorStatus = 503;
+            server.Faults.ErrorCount = 1000;
+        });
+        var server = harness.Server;
         Assert.True(KvVersionManager.IsDownloading("lobby") || KvVersionManager.GetDownloadProgress("lobby") == -1f);
         harness.StepUntil(() => KvVersionManager.GetDownloadProgress("lobby") == -1f, "the failed group");
         Assert.Equal(KvVersionManager.Instance!.maxRetryCount, KvVersionManager.retryCounts["lobby"]);
@@ -36,12 +34,7 @@ public sealed class GroupDownloadTests
     [Fact]
     public async Task A_group_preload_takes_each_asset_by_its_file_extension_and_stops_at_an_excluded_path()
     {
-        await using var harness = new UpdateHarness();
-        var server = await harness.StartServerAsync();
-        harness.NewProcess();
-        KvLocalHotfix.UseServer(server.HttpUrl + "/");
-        harness.StartClient();
-        harness.RunToRunState();
+        await using var harness = await UpdateHarness.FirstStartAsync();
         harness.StepUntil(() => KvVersionManager.IsDownloaded("lobby"), "the lobby group");
 
         // A dot in a folder name does not hide the text asset behind it.
@@ -63,15 +56,12 @@ public sealed class GroupDownloadTests
     /// <summary>The run state's automatic lobby download, held by the server until the test lets it go.</summary>
     private static async Task<UpdateHarness> LobbyTransferRunningAsync()
     {
-        var harness = new UpdateHarness();
-        var server = await harness.StartServerAsync();
-        harness.NewProcess();
-        KvLocalHotfix.UseServer(server.HttpUrl + "/");
-        server.Faults.PathFilter = "lobby";
-        server.Faults.ErrorStatus = 0;
-        server.Faults.DelayMs = 4000;
-        harness.StartClient();
-        harness.RunToRunState();
+        var harness = await UpdateHarness.FirstStartAsync(server =>
+        {
+            server.Faults.PathFilter = "lobby";
+            server.Faults.ErrorStatus = 0;
+            server.Faults.DelayMs = 4000;
+        });
         harness.StepUntil(() => KvVersionManager.Instance!.groupDownloads.ContainsKey("lobby"), "the lobby transfer");
         return harness;
     }

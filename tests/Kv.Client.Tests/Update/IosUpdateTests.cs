@@ -14,19 +14,6 @@ public sealed class IosUpdateTests
     private const string VersionPath = "/version.json";
     private const string ReviewPath = "/review/status.json";
 
-    private static async Task<UpdateHarness> InstalledAsync()
-    {
-        var harness = new UpdateHarness();
-        var server = await harness.StartServerAsync();
-        harness.NewProcess();
-        KvLocalHotfix.UseServer(server.HttpUrl + "/");
-        harness.StartClient();
-        harness.RunToRunState();
-        KvLocalHotfix.isLocalHotfix = false;
-        server.Requests.Clear();
-        return harness;
-    }
-
     /// <summary>A new process on iOS whose review status (when given) the server answers with.</summary>
     private static void RestartOnIos(UpdateHarness harness, string? reviewJson)
     {
@@ -56,7 +43,7 @@ public sealed class IosUpdateTests
     [InlineData(null, false)]                          // the review request fails (404)
     public async Task The_review_status_decides_whether_the_version_file_is_asked(string? review, bool asksVersion)
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         try
         {
             // A content revision the app does not have: when the version file is read, the content updates.
@@ -84,7 +71,7 @@ public sealed class IosUpdateTests
     [InlineData("1.0.0", false)]
     public async Task A_new_app_version_opens_the_store_page_and_ends_the_app(string minVersion, bool mandatory)
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         try
         {
             harness.WriteVersionFile(minVersion, "1.2.0", 3, PageUrl);

@@ -12,19 +12,6 @@ public sealed class UpdateDecisionTests
 {
     private const string PageUrl = "https://example.com/kvclient/download";
 
-    private static async Task<UpdateHarness> InstalledAsync()
-    {
-        var harness = new UpdateHarness();
-        var server = await harness.StartServerAsync();
-        harness.NewProcess();
-        KvLocalHotfix.UseServer(server.HttpUrl + "/");
-        harness.StartClient();
-        harness.RunToRunState();
-        KvLocalHotfix.isLocalHotfix = false;
-        server.Requests.Clear();
-        return harness;
-    }
-
     private static void Restart(UpdateHarness harness)
     {
         harness.NewProcess();
@@ -37,7 +24,7 @@ public sealed class UpdateDecisionTests
     [InlineData("1.0.0", "1.2.0", false)]
     public async Task A_new_app_version_asks_and_on_the_desktop_opens_the_download_page(string minVersion, string version, bool mandatory)
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         harness.WriteVersionFile(minVersion, version, 3, PageUrl);
         Restart(harness);
 
@@ -62,7 +49,7 @@ public sealed class UpdateDecisionTests
     [InlineData(false)]
     public async Task On_android_a_downloaded_app_package_is_installed_only_when_its_hash_matches(bool rightHash)
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         var package = new byte[300_000];
         new Random(9).NextBytes(package);
         File.WriteAllBytes(Path.Combine(harness.Packed, "packages", "app.apk"), package);
@@ -92,7 +79,7 @@ public sealed class UpdateDecisionTests
     [Fact]
     public async Task On_android_a_version_file_without_a_package_hash_says_so_and_a_retry_reads_it_again()
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         var package = new byte[40_000];
         new Random(4).NextBytes(package);
         File.WriteAllBytes(Path.Combine(harness.Packed, "packages", "app.apk"), package);
@@ -121,7 +108,7 @@ public sealed class UpdateDecisionTests
     [Fact]
     public async Task On_android_carrier_data_asks_before_the_app_package_and_an_optional_update_downloads_anyway()
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         var package = new byte[50_000];
         File.WriteAllBytes(Path.Combine(harness.Packed, "packages", "app.apk"), package);
         var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(package));
@@ -145,7 +132,7 @@ public sealed class UpdateDecisionTests
     [Fact]
     public async Task An_optional_app_update_declined_goes_on_with_the_content_decision()
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         harness.WriteVersionFile("1.0.0", "1.2.0", 3, PageUrl);
         Restart(harness);
 
@@ -158,7 +145,7 @@ public sealed class UpdateDecisionTests
     [Fact]
     public async Task A_mandatory_app_update_declined_quits()
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         harness.WriteVersionFile("1.1", "1.2.0", 3, PageUrl);
         Restart(harness);
         harness.WaitForTip("the app-update tip").OnCancel();
@@ -171,7 +158,7 @@ public sealed class UpdateDecisionTests
     [InlineData("1.0.0", 4, true)]  // same app, new revision: MustHotUpdateData
     public async Task The_content_decision_follows_the_revision(string version, int svn, bool updates)
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         harness.WriteVersionFile("1.0.0", version, svn);
         Restart(harness);
         harness.RunToRunState();
@@ -185,7 +172,7 @@ public sealed class UpdateDecisionTests
     [Fact]
     public async Task An_optional_content_update_runs_the_same_download_and_then_goes_on()
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         harness.WriteVersionFile("1.0.0", "1.0.0", 5);
         harness.NewProcess();
         harness.UseVersionOverride();
@@ -208,7 +195,7 @@ public sealed class UpdateDecisionTests
     [InlineData("not a version file")]
     public async Task A_version_file_that_is_no_record_ends_in_the_failed_check_tip(string text)
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         harness.WriteRawVersionFile(text);
         Restart(harness);
 
@@ -226,7 +213,7 @@ public sealed class UpdateDecisionTests
     [Fact]
     public async Task A_catalogue_that_does_not_download_keeps_the_old_content_and_asks_to_retry()
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         harness.WriteVersionFile("1.0.0", "1.0.0", 4);
         var catalogue = Path.Combine(harness.Packed, "packages", "catalogue.json");
         var saved = File.ReadAllBytes(catalogue);
@@ -246,7 +233,7 @@ public sealed class UpdateDecisionTests
     [Fact]
     public async Task A_content_update_whose_catalogue_step_throws_is_a_failure_not_a_success()
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         harness.WriteVersionFile("1.0.0", "1.0.0", 4);
         // A file where the update keeps its set-aside content makes the catalogue step fail before it reports a status.
         var blocker = Path.Combine(KvVersionManager.DownloadFolder, "rollback");

@@ -65,6 +65,30 @@ internal sealed class UpdateHarness : IAsyncDisposable
         return server;
     }
 
+    /// <summary>A first start against the local server, run to the run state; <paramref name="beforeStart"/>
+    /// may set the server's faults first.</summary>
+    public static async Task<UpdateHarness> FirstStartAsync(Action<DevServerHost>? beforeStart = null)
+    {
+        var harness = new UpdateHarness();
+        var server = await harness.StartServerAsync();
+        harness.NewProcess();
+        KvLocalHotfix.UseServer(server.HttpUrl + "/");
+        beforeStart?.Invoke(server);
+        harness.StartClient();
+        harness.RunToRunState();
+        return harness;
+    }
+
+    /// <summary>As after a first start: the build installed and the content revision 3 on disk, the local
+    /// server switch off and the server's log empty.</summary>
+    public static async Task<UpdateHarness> InstalledAsync()
+    {
+        var harness = await FirstStartAsync();
+        KvLocalHotfix.isLocalHotfix = false;
+        harness.Server.Requests.Clear();
+        return harness;
+    }
+
     /// <summary>Rewrites the served version file with the given members over the packed ones.</summary>
     public void WriteVersionFile(string minVersion, string version, int svn, string downloadUrl = "", string downloadHash = "")
     {

@@ -14,14 +14,8 @@ public sealed class UpdateStateTests
     /// <summary>An installed app whose version requests fail, waiting in the failed-check tip of the update state.</summary>
     private static async Task<(UpdateHarness Harness, TipRecord Tip)> WaitingInFailedCheckAsync()
     {
-        var harness = new UpdateHarness();
-        var server = await harness.StartServerAsync();
-        harness.NewProcess();
-        KvLocalHotfix.UseServer(server.HttpUrl + "/");
-        harness.StartClient();
-        harness.RunToRunState();
-        KvLocalHotfix.isLocalHotfix = false;
-
+        var harness = await UpdateHarness.InstalledAsync();
+        var server = harness.Server;
         server.Faults.PathFilter = VersionPath;
         server.Faults.ErrorStatus = 503;
         server.Faults.ErrorCount = 1000;

@@ -74,7 +74,11 @@ internal static class ContentEndpoints
             version["VDic"] = $"{context.Request.Scheme}://{context.Request.Host}/{PackagesFolder}/";
         if (string.IsNullOrEmpty(version["ServerURL"]?.GetValue<string>()) && host.GameEndpoint is { } game)
             version["ServerURL"] = game.ToString();
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(version);
+        await AnswerJsonAsync(context, host, JsonSerializer.SerializeToUtf8Bytes(version));
+    }
+
+    private static async Task AnswerJsonAsync(HttpContext context, DevServerHost host, byte[] bytes)
+    {
         context.Response.ContentType = "application/json";
         context.Response.ContentLength = bytes.Length;
         await context.Response.Body.WriteAsync(bytes);
@@ -91,11 +95,7 @@ internal static class ContentEndpoints
             await AnswerAsync(context, host, StatusCodes.Status404NotFound, "no review status");
             return;
         }
-        var bytes = await File.ReadAllBytesAsync(path);
-        context.Response.ContentType = "application/json";
-        context.Response.ContentLength = bytes.Length;
-        await context.Response.Body.WriteAsync(bytes);
-        host.Requests.Add(new RequestRecord("GET", context.Request.Path, null, 200, bytes.Length, ""));
+        await AnswerJsonAsync(context, host, await File.ReadAllBytesAsync(path));
     }
 
     private static async Task ServePackageFileAsync(HttpContext context, DevServerHost host, string name)
