@@ -69,28 +69,7 @@ public sealed partial class HotUpdateFlow
     {
         reviewCheckPending = true;
         HttpCall? answer = null;
-        bool done = false;
-        var http = HttpClient.getInstance();
-        http.TaskRunner ??= static task => CoroutineManager.Run(task);
-        try
-        {
-            http.SendRequest(HttpCall.Get(ReviewStatusUrl), call =>
-            {
-                answer = call;
-                done = true;
-            }, call =>
-            {
-                AppLogger.Warning("The review status request failed: " + call.Error);
-                done = true;
-            });
-        }
-        catch (Exception e)
-        {
-            AppLogger.Error("The review status request could not be sent: " + e.Message);
-            done = true;
-        }
-        while (!done)
-            yield return null;
+        yield return SendGet(ReviewStatusUrl, "review status", call => answer = call);
         if (answer is null)
         {
             reviewCheckPending = false;
@@ -142,6 +121,14 @@ public sealed partial class HotUpdateFlow
         }
         versionRequestPending = true;
         versionCheckSkipped = false;
+        yield return SendGet(url, "version file", call => ParseVersionFile(call.Text));
+        versionRequestPending = false;
+    }
+
+    /// <summary>Sends a GET through the HTTP client and waits for it; a failure is logged under what and
+    /// leaves answered uncalled.</summary>
+    private static IEnumerator SendGet(string url, string what, Action<HttpCall> answered)
+    {
         bool done = false;
         var http = HttpClient.getInstance();
         http.TaskRunner ??= static task => CoroutineManager.Run(task);
@@ -149,22 +136,21 @@ public sealed partial class HotUpdateFlow
         {
             http.SendRequest(HttpCall.Get(url), call =>
             {
-                ParseVersionFile(call.Text);
+                answered(call);
                 done = true;
             }, call =>
             {
-                AppLogger.Warning("The version file request failed: " + call.Error);
+                AppLogger.Warning("The " + what + " request failed: " + call.Error);
                 done = true;
             });
         }
         catch (Exception e)
         {
-            AppLogger.Error("The version file request could not be sent: " + e.Message);
+            AppLogger.Error("The " + what + " request could not be sent: " + e.Message);
             done = true;
         }
         while (!done)
             yield return null;
-        versionRequestPending = false;
     }
 
     /// <summary>Parses the version answer into the app data's record. An answer that is no version
