@@ -12,11 +12,8 @@ public sealed partial class SQLiteManager
 
     public void UpsertSQLiteSimpleData(string? key, string? value)
     {
-        if (_disposed || string.IsNullOrEmpty(dbPath))
-        {
-            SQLiteDbLog.Error(NotReadyText + ": upsert " + key);
+        if (!CanOpen("upsert", key))
             return;
-        }
         if (string.IsNullOrEmpty(key))
             return;
         try
@@ -40,18 +37,14 @@ public sealed partial class SQLiteManager
         }
         catch (Exception e)
         {
-            SQLiteDbLog.Fail("simple data upsert", key + " | " + e.Message);
-            SQLiteDbLog.Error("writing key " + key + " failed: " + e.Message);
+            SQLiteDbLog.Failed("simple data upsert", key + " | " + e.Message, "writing key " + key + " failed: " + e.Message);
         }
     }
 
     public void DeleteSQLiteSimpleDataByKey(string? key)
     {
-        if (_disposed || string.IsNullOrEmpty(dbPath))
-        {
-            SQLiteDbLog.Error(NotReadyText + ": delete " + key);
+        if (!CanOpen("delete", key))
             return;
-        }
         if (string.IsNullOrEmpty(key))
             return;
         try
@@ -69,8 +62,7 @@ public sealed partial class SQLiteManager
         }
         catch (Exception e)
         {
-            SQLiteDbLog.Fail("simple data delete", key + " | " + e.Message);
-            SQLiteDbLog.Error("deleting key " + key + " failed: " + e.Message);
+            SQLiteDbLog.Failed("simple data delete", key + " | " + e.Message, "deleting key " + key + " failed: " + e.Message);
         }
     }
 
@@ -81,11 +73,8 @@ public sealed partial class SQLiteManager
         var answer = new Dictionary<TKey, SQLiteSimpleData?>();
         foreach (TKey key in keys)
             answer[key] = null;
-        if (_disposed || string.IsNullOrEmpty(dbPath))
-        {
-            SQLiteDbLog.Error(NotReadyText + ": batch read");
+        if (!CanOpen("batch read"))
             return answer;
-        }
         string[] texts = keys.Select(KeyText).ToArray();
         try
         {
@@ -103,8 +92,7 @@ public sealed partial class SQLiteManager
         }
         catch (Exception e)
         {
-            SQLiteDbLog.Fail("simple data batch read", string.Join(",", texts) + " | " + e.Message);
-            SQLiteDbLog.Error("reading keys " + string.Join(",", texts) + " failed: " + e.Message + " | " + e.StackTrace);
+            SQLiteDbLog.Failed("simple data batch read", string.Join(",", texts) + " | " + e.Message, "reading keys " + string.Join(",", texts) + " failed: " + e.Message + " | " + e.StackTrace);
             foreach (TKey key in keys)
                 answer[key] = null;
             return answer;
@@ -115,11 +103,8 @@ public sealed partial class SQLiteManager
     public void UpdateAndInsertSQLiteSimpleDataBatch<TKey, TValue>(IDictionary<TKey, TValue>? keyValuePairs)
         where TKey : notnull
     {
-        if (_disposed || string.IsNullOrEmpty(dbPath))
-        {
-            SQLiteDbLog.Error(NotReadyText + ": batch write");
+        if (!CanOpen("batch write"))
             return;
-        }
         if (keyValuePairs == null || keyValuePairs.Count == 0)
             return;
         try
@@ -135,8 +120,7 @@ public sealed partial class SQLiteManager
         }
         catch (Exception e)
         {
-            SQLiteDbLog.Fail("simple data batch write", e.Message);
-            SQLiteDbLog.Error("batch write failed: " + e.GetType().Name + ": " + e.Message + " | " + e.StackTrace);
+            SQLiteDbLog.Failed("simple data batch write", e.Message, "batch write failed: " + e.GetType().Name + ": " + e.Message + " | " + e.StackTrace);
         }
     }
 
@@ -187,8 +171,7 @@ public sealed partial class SQLiteManager
                 }
                 catch (Exception e)
                 {
-                    SQLiteDbLog.Fail("simple data duplicate removal", key + " | " + e.Message);
-                    SQLiteDbLog.Error("removing duplicates of key " + key + " failed: " + e.Message);
+                    SQLiteDbLog.Failed("simple data duplicate removal", key + " | " + e.Message, "removing duplicates of key " + key + " failed: " + e.Message);
                 }
             }
         }
