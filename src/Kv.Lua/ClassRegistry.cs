@@ -9,6 +9,7 @@ public sealed unsafe class ClassRegistry
     private readonly LuaState state;
     private readonly Dictionary<Type, int> classRefs = new();
     private readonly Dictionary<Type, int> metatableCache = new();
+    private readonly Dictionary<Type, Type> instanceTypes = new();
     private readonly List<(Type Base, int ClassRef)> declaredBases = new();
     private readonly Stack<int> modules = new();
     private readonly Stack<(Type Type, int Ref)> openClasses = new();
@@ -260,6 +261,15 @@ public sealed unsafe class ClassRegistry
         lua_pop(L, 1);
     }
 
+    /// <summary>Objects of instanceType are pushed as objects of the open class: the stand-in
+    /// instances of a class that C# makes static.</summary>
+    public void RegInstanceType(Type instanceType)
+    {
+        if (openClasses.Count == 0) throw new LuaException("no class is open");
+        instanceTypes[instanceType] = openClasses.Peek().Type;
+        metatableCache.Remove(instanceType);
+    }
+
     /// <summary>Adds the constructor function of a delegate type to the open class or module:
     /// name(fn) or name(fn, self), through the type's creator slot.</summary>
     public void RegDelegateConstructor(string name, Type delegateType)
@@ -382,7 +392,7 @@ public sealed unsafe class ClassRegistry
     public int MetatableFor(Type type)
     {
         if (metatableCache.TryGetValue(type, out var r)) return r;
-        var t = type;
+        var t = instanceTypes.TryGetValue(type, out var classType) ? classType : type;
         while (t is not null && !classRefs.TryGetValue(t, out r))
         {
             if (t.IsArray) t = typeof(Array);
