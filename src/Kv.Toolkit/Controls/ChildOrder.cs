@@ -5,9 +5,20 @@ namespace Kv.Toolkit;
 /// <summary>The orders grids and tables lay their children out in, and a stable sort that allocates nothing.</summary>
 internal static class ChildOrder
 {
-    public static readonly Comparison<Transform> ByName = static (a, b) => string.CompareOrdinal(a.SceneObject.Name, b.SceneObject.Name);
-    public static readonly Comparison<Transform> ByX = static (a, b) => a.LocalPosition.X.CompareTo(b.LocalPosition.X);
-    public static readonly Comparison<Transform> ByYDown = static (a, b) => b.LocalPosition.Y.CompareTo(a.LocalPosition.Y);
+    private static readonly Comparison<Transform> ByName = static (a, b) => string.CompareOrdinal(a.SceneObject.Name, b.SceneObject.Name);
+    private static readonly Comparison<Transform> ByX = static (a, b) => a.LocalPosition.X.CompareTo(b.LocalPosition.X);
+    private static readonly Comparison<Transform> ByYDown = static (a, b) => b.LocalPosition.Y.CompareTo(a.LocalPosition.Y);
+
+    /// <summary>The order of a grid's or table's sorting setting (None, Alphabetic, Horizontal, Vertical,
+    /// Custom, in the order both enumerations declare them); none for no sorting.</summary>
+    public static Comparison<Transform>? For(int sorting, Comparison<Transform>? custom) => sorting switch
+    {
+        1 => ByName,
+        2 => ByX,
+        3 => ByYDown,
+        4 => custom,
+        _ => null,
+    };
 
     // Layout runs on the main thread only; the buffer grows to the largest child list seen.
     private static Transform[] scratch = new Transform[16];

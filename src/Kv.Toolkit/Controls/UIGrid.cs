@@ -65,14 +65,7 @@ public class UIGrid : UIWidgetContainer
         }
         if (sorting != Sorting.None && arrangement != Arrangement.CellSnap)
         {
-            Comparison<Transform>? cmp = sorting switch
-            {
-                Sorting.Alphabetic => ChildOrder.ByName,
-                Sorting.Horizontal => ChildOrder.ByX,
-                Sorting.Vertical => ChildOrder.ByYDown,
-                Sorting.Custom => onCustomSort,
-                _ => null,
-            };
+            var cmp = ChildOrder.For((int)sorting, onCustomSort);
             if (cmp is not null) StableSort(list, cmp);
         }
     }

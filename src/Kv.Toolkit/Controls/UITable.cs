@@ -52,14 +52,7 @@ public partial class UITable : UIWidgetContainer
             SkipChild(c, ref skip);
             if (!skip) list.Add(c);
         }
-        Comparison<Transform>? cmp = sorting switch
-        {
-            Sorting.Alphabetic => ChildOrder.ByName,
-            Sorting.Horizontal => ChildOrder.ByX,
-            Sorting.Vertical => ChildOrder.ByYDown,
-            Sorting.Custom => onCustomSort,
-            _ => null,
-        };
+        var cmp = ChildOrder.For((int)sorting, onCustomSort);
         if (cmp is not null) ChildOrder.StableSort(list, cmp);
         return list;
     }
