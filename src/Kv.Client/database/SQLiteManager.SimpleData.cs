@@ -10,40 +10,37 @@ public sealed partial class SQLiteManager
     private static readonly string ValueColumn = SqlIdent.Column(nameof(SQLiteSimpleData.Value));
     private static readonly string IdColumn = SqlIdent.Column(nameof(SQLiteSimpleData.Id));
 
-    public void UpsertSQLiteSimpleData(string? key, string? value)
-    {
-        if (!CanOpen("upsert", key))
-            return;
-        if (string.IsNullOrEmpty(key))
-            return;
-        try
+    public void UpsertSQLiteSimpleData(string? key, string? value) =>
+        WithKey("upsert", key, "simple data upsert", "writing", value, static (db, key, value) =>
         {
-            lock (_syncRoot)
+            int n = db.ExecuteScalar("SELECT count(*) FROM " + SimpleTable + " WHERE " + KeyColumn + " = ?", key);
+            if (n < 1)
             {
-                if (!IsDbReady)
-                    return;
-                int n = _db!.ExecuteScalar("SELECT count(*) FROM " + SimpleTable + " WHERE " + KeyColumn + " = ?", key);
-                if (n < 1)
-                {
-                    _db.Insert(new SQLiteSimpleData { Key = key, Value = value });
-                    SQLiteDbLog.Success("simple data insert", "key " + key);
-                }
-                else
-                {
-                    _db.Execute("UPDATE " + SimpleTable + " SET " + ValueColumn + " = ? WHERE " + KeyColumn + " = ?", value, key);
-                    SQLiteDbLog.Success("simple data update", "key " + key);
-                }
+                db.Insert(new SQLiteSimpleData { Key = key, Value = value });
+                SQLiteDbLog.Success("simple data insert", "key " + key);
             }
-        }
-        catch (Exception e)
-        {
-            SQLiteDbLog.Failed("simple data upsert", key + " | " + e.Message, "writing key " + key + " failed: " + e.Message);
-        }
-    }
+            else
+            {
+                db.Execute("UPDATE " + SimpleTable + " SET " + ValueColumn + " = ? WHERE " + KeyColumn + " = ?", value, key);
+                SQLiteDbLog.Success("simple data update", "key " + key);
+            }
+        });
 
-    public void DeleteSQLiteSimpleDataByKey(string? key)
+    public void DeleteSQLiteSimpleDataByKey(string? key) =>
+        WithKey("delete", key, "simple data delete", "deleting", 0, static (db, key, _) =>
+        {
+            int n = db.Execute("DELETE FROM " + SimpleTable + " WHERE " + KeyColumn + " = ?", key);
+            if (n < 1)
+                SQLiteDbLog.Info("no simple data row to delete for key " + key);
+            else
+                SQLiteDbLog.Success("simple data delete", "key " + key + ": " + n + " rows");
+        });
+
+    // One key's statement under the lock; a missing key does nothing, a failure is logged and goes no further.
+    private void WithKey<TState>(string action, string? key, string failedOperation, string failedVerb, TState state,
+        Action<SQLiteConnection, string, TState> statement)
     {
-        if (!CanOpen("delete", key))
+        if (!CanOpen(action, key))
             return;
         if (string.IsNullOrEmpty(key))
             return;
@@ -53,16 +50,12 @@ public sealed partial class SQLiteManager
             {
                 if (!IsDbReady)
                     return;
-                int n = _db!.Execute("DELETE FROM " + SimpleTable + " WHERE " + KeyColumn + " = ?", key);
-                if (n < 1)
-                    SQLiteDbLog.Info("no simple data row to delete for key " + key);
-                else
-                    SQLiteDbLog.Success("simple data delete", "key " + key + ": " + n + " rows");
+                statement(_db!, key, state);
             }
         }
         catch (Exception e)
         {
-            SQLiteDbLog.Failed("simple data delete", key + " | " + e.Message, "deleting key " + key + " failed: " + e.Message);
+            SQLiteDbLog.Failed(failedOperation, key + " | " + e.Message, failedVerb + " key " + key + " failed: " + e.Message);
         }
     }
 
