@@ -21,6 +21,8 @@ public abstract partial class UIBasicSprite : UIWidget
     [TemplateField] protected bool mInvert;
     [TemplateField] protected Flip mFlip = Flip.Nothing;
 
+    [TemplateField] protected bool mFixedAspect;
+
     public AdvancedType centerType = AdvancedType.Sliced;
     public AdvancedType leftType = AdvancedType.Sliced;
     public AdvancedType rightType = AdvancedType.Sliced;
@@ -102,6 +104,19 @@ public abstract partial class UIBasicSprite : UIWidget
             var v = value ? AdvancedType.Sliced : AdvancedType.Invisible;
             if (centerType == v) return;
             centerType = v;
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>The drawn image keeps its aspect inside the widget (sprites and textures alike).</summary>
+    public bool fixedAspect
+    {
+        get => mFixedAspect;
+        set
+        {
+            if (mFixedAspect == value) return;
+            mFixedAspect = value;
+            mDrawRegion = new Vector4(0, 0, 1, 1);
             MarkAsChanged();
         }
     }
