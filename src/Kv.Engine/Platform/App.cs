@@ -57,7 +57,7 @@ public static class App
         Platform = options.Platform;
         Network = new NetworkReachability();
         Urls = new UrlOpener();
-        Device = new DeviceInfo();
+        Device = new DeviceInfo(options.DeviceFacts);
         Clipboard = new MemoryClipboard();
         _settings = StoredSettings.Open(Path.Combine(_paths.PersistentDataPath, options.SettingsFileName), PlatformLog.Error);
     }
