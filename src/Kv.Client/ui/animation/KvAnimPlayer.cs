@@ -169,7 +169,8 @@ public sealed class KvAnimPlayer : Behaviour
                     widget = o.AddComponent<UIWidget>();
                     widget.MarkAsChanged();
                 }
-                Started(widget.TweenFade(entry.endValue.Z, entry.duration), entry);
+                var faded = widget;
+                Started(Tweening.Fade(() => faded.alpha, a => faded.alpha = a, entry.endValue.Z, entry.duration).SetTarget(faded), entry);
                 break;
             default:
                 AppLogger.Error($"KvAnimPlayer on \"{Name}\": tween type {entry.animationType} is not played");
