@@ -7,7 +7,7 @@ namespace Kv.Client.Core;
 
 /// <summary>One-call starters of the toolkit's tweens and of the path-tween package's moves and
 /// turns, for the scripts. A starter reuses the object's tween component of its kind and adds one
-/// only when there is none. Main thread only.</summary>
+/// only when there is none. Declared in the order the scripts' binding registers them. Main thread only.</summary>
 public sealed class TweenTools
 {
     /// <summary>The points the next path move follows, shared by all scripts.</summary>
@@ -22,78 +22,35 @@ public sealed class TweenTools
         return go.GetComponent<T>() ?? go.AddComponent<T>();
     }
 
-    public static void BeginTweenPosition(SceneObject go, Vector3 from, Vector3 to, bool isWorld, float duration, float delay)
-    {
-        var tween = TweenOf<TweenPosition>(go);
-        tween.value = from;
-        tween.delay = delay;
-        tween.worldSpace = isWorld;
-        TweenPosition.Begin(go, duration, to, isWorld).from = from;
-    }
-
-    public static void BeginTweenScale(SceneObject go, Vector3 from, Vector3 to, float duration, float delay)
-    {
-        var tween = TweenOf<TweenScale>(go);
-        tween.Enabled = true;
-        tween.value = from;
-        tween.delay = delay;
-        TweenScale.Begin(go, duration, to).from = from;
-    }
-
-    public static void BeginTweenRotation(SceneObject go, Quaternion from, Quaternion to, float duration, float delay)
-    {
-        var tween = TweenOf<TweenRotation>(go);
-        tween.value = from;
-        tween.delay = delay;
-        TweenRotation.Begin(go, duration, to).from = RotationMath.ToEuler(from);
-    }
-
-    public static void BeginTweenAlpha(SceneObject go, float from, float to, float duration, float delay)
-    {
-        var tween = TweenOf<TweenAlpha>(go);
-        tween.value = from;
-        tween.delay = delay;
-        TweenAlpha.Begin(go, duration, to, delay).from = from;
-    }
-
-    public static void BeginTweenColor(SceneObject go, Color from, Color to, float duration, float delay = 0f)
-    {
-        var tween = TweenOf<TweenColor>(go);
-        tween.value = from;
-        tween.delay = delay;
-        TweenColor.Begin(go, duration, to).from = from;
-    }
-
-    public static void BeginTweenFill(SceneObject go, float from, float to, float duration, float delay = 0f)
-    {
-        var tween = TweenOf<TweenFill>(go);
-        tween.value = from;
-        tween.delay = delay;
-        TweenFill.Begin(go, duration, to).from = from;
-    }
-
-    public static void BeginTweenWidth(SceneObject go, int from, int to, float duration, float delay = 0f)
-    {
-        var widget = FirstWidget(go);
-        var tween = TweenOf<TweenWidth>(go);
-        tween.value = from;
-        tween.delay = delay;
-        TweenWidth.Begin(widget, duration, to).from = from;
-    }
-
-    public static void BeginTweenHeight(SceneObject go, int from, int to, float duration, float delay = 0f)
-    {
-        var widget = FirstWidget(go);
-        var tween = TweenOf<TweenHeight>(go);
-        tween.value = from;
-        tween.delay = delay;
-        TweenHeight.Begin(widget, duration, to).from = from;
-    }
-
     private static UIWidget FirstWidget(SceneObject go)
     {
         ArgumentNullException.ThrowIfNull(go);
         return go.GetComponent<UIWidget>() ?? throw new InvalidOperationException($"\"{go.Name}\" has no widget to size");
+    }
+
+    private static SceneObject Require(SceneObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        return go;
+    }
+
+    private static Dictionary<string, object?> Arguments(string? ease, float duration, float delay) => PathTween.Hash(
+        PathTweenArgs.EaseType, string.IsNullOrEmpty(ease) ? PathEaseNames.Default : ease,
+        PathTweenArgs.Time, duration,
+        PathTweenArgs.Delay, delay);
+
+    private static void AddEvents(Dictionary<string, object?> args, SceneObject moved, bool start, bool update, bool complete)
+    {
+        if (start) AddEvent(args, PathTweenArgs.OnStart, PathTweenArgs.OnStartTarget, PathTweenArgs.OnStartParams, StartMethod, moved);
+        if (update) AddEvent(args, PathTweenArgs.OnUpdate, PathTweenArgs.OnUpdateTarget, PathTweenArgs.OnUpdateParams, UpdateMethod, moved);
+        if (complete) AddEvent(args, PathTweenArgs.OnComplete, PathTweenArgs.OnCompleteTarget, PathTweenArgs.OnCompleteParams, CompleteMethod, moved);
+    }
+
+    private static void AddEvent(Dictionary<string, object?> args, string method, string target, string parameter, string name, SceneObject moved)
+    {
+        args[method] = name;
+        args[target] = moved;
+        args[parameter] = moved;
     }
 
     /// <summary>Disables every toolkit tween on the object itself (its children keep theirs).</summary>
@@ -103,7 +60,14 @@ public sealed class TweenTools
         foreach (var tween in go.GetComponents<UITweener>()) tween.Enabled = false;
     }
 
-    // ---- shorthands ----
+    public static void BeginTweenPosition(SceneObject go, Vector3 from, Vector3 to, bool isWorld, float duration, float delay)
+    {
+        var tween = TweenOf<TweenPosition>(go);
+        tween.value = from;
+        tween.delay = delay;
+        tween.worldSpace = isWorld;
+        TweenPosition.Begin(go, duration, to, isWorld).from = from;
+    }
 
     public static void PositionWorld(SceneObject go, float x1, float y1, float x2, float y2, float duration) =>
         PositionWorldWD(go, x1, y1, x2, y2, duration, 0f);
@@ -141,6 +105,61 @@ public sealed class TweenTools
     public static void PositionLocalToObject(SceneObject go, SceneObject to, float duration, float delay) =>
         BeginTweenPosition(go, Require(go).Transform.LocalPosition, Require(to).Transform.LocalPosition, false, duration, delay);
 
+    public static void AddITweenPathPoint(Vector3 point) => pathPoints.Add(point);
+
+    public static void ClearITweenPathPoint() => pathPoints.Clear();
+
+    public static void BeginTweenWidth(SceneObject go, int from, int to, float duration, float delay = 0f)
+    {
+        var widget = FirstWidget(go);
+        var tween = TweenOf<TweenWidth>(go);
+        tween.value = from;
+        tween.delay = delay;
+        TweenWidth.Begin(widget, duration, to).from = from;
+    }
+
+    public static void BeginTweenHeight(SceneObject go, int from, int to, float duration, float delay = 0f)
+    {
+        var widget = FirstWidget(go);
+        var tween = TweenOf<TweenHeight>(go);
+        tween.value = from;
+        tween.delay = delay;
+        TweenHeight.Begin(widget, duration, to).from = from;
+    }
+
+    /// <summary>Moves the object along a copy of the path points taken now.</summary>
+    public static void AddITweenMove(SceneObject moveObject, float duration, float delayTime, bool isLocal, string? itEaseTypeStr,
+        bool addOnStartEvent = false, bool addOnUpdateEvent = false, bool addOnCompleteEvent = false)
+    {
+        var args = Arguments(itEaseTypeStr, duration, delayTime);
+        args[PathTweenArgs.Path] = pathPoints.ToArray();
+        args[PathTweenArgs.IsLocal] = isLocal;
+        AddEvents(args, moveObject, addOnStartEvent, addOnUpdateEvent, addOnCompleteEvent);
+        PathTween.MoveTo(moveObject, args);
+    }
+
+    /// <summary>Turns the object by amount (Euler degrees) on top of its rotation.</summary>
+    public static void AddITweenRotateAdd(SceneObject moveObject, float duration, float delayTime, bool isLocal, Vector3 amount,
+        string? itEaseTypeStr, bool addOnStartEvent = false, bool addOnUpdateEvent = false, bool addOnCompleteEvent = false)
+    {
+        var args = Arguments(itEaseTypeStr, duration, delayTime);
+        args[PathTweenArgs.IsLocal] = isLocal;
+        args[PathTweenArgs.Amount] = amount;
+        AddEvents(args, moveObject, addOnStartEvent, addOnUpdateEvent, addOnCompleteEvent);
+        PathTween.RotateAdd(moveObject, args);
+    }
+
+    public static void iTweenStop(SceneObject target) => PathTween.Stop(target);
+
+    public static void BeginTweenScale(SceneObject go, Vector3 from, Vector3 to, float duration, float delay)
+    {
+        var tween = TweenOf<TweenScale>(go);
+        tween.Enabled = true;
+        tween.value = from;
+        tween.delay = delay;
+        TweenScale.Begin(go, duration, to).from = from;
+    }
+
     public static void ScaleToOne(SceneObject go, float duration) => ScaleToOneWD(go, duration, 0f);
 
     public static void ScaleToOneWD(SceneObject go, float duration, float delay) =>
@@ -165,6 +184,22 @@ public sealed class TweenTools
 
     public static void ScaleToObject(SceneObject go, SceneObject to, float duration, float delay) =>
         BeginTweenScale(go, Require(go).Transform.LocalScale, Require(to).Transform.LocalScale, duration, delay);
+
+    public static void BeginTweenAlpha(SceneObject go, float from, float to, float duration, float delay)
+    {
+        var tween = TweenOf<TweenAlpha>(go);
+        tween.value = from;
+        tween.delay = delay;
+        TweenAlpha.Begin(go, duration, to, delay).from = from;
+    }
+
+    public static void BeginTweenRotation(SceneObject go, Quaternion from, Quaternion to, float duration, float delay)
+    {
+        var tween = TweenOf<TweenRotation>(go);
+        tween.value = from;
+        tween.delay = delay;
+        TweenRotation.Begin(go, duration, to).from = RotationMath.ToEuler(from);
+    }
 
     public static void Rotation(SceneObject go, float x1, float y1, float z1, float x2, float y2, float z2, float duration) =>
         RotationWD(go, x1, y1, z1, x2, y2, z2, duration, 0f);
@@ -193,58 +228,19 @@ public sealed class TweenTools
     public static void RotationZToWD(SceneObject go, float z2, float duration, float delay) =>
         BeginTweenRotation(go, Require(go).Transform.LocalRotation, RotationMath.Euler(0f, 0f, z2), duration, delay);
 
-    private static SceneObject Require(SceneObject go)
+    public static void BeginTweenFill(SceneObject go, float from, float to, float duration, float delay = 0f)
     {
-        ArgumentNullException.ThrowIfNull(go);
-        return go;
+        var tween = TweenOf<TweenFill>(go);
+        tween.value = from;
+        tween.delay = delay;
+        TweenFill.Begin(go, duration, to).from = from;
     }
 
-    // ---- path-tween package ----
-
-    public static void AddITweenPathPoint(Vector3 point) => pathPoints.Add(point);
-
-    public static void ClearITweenPathPoint() => pathPoints.Clear();
-
-    /// <summary>Moves the object along a copy of the path points taken now.</summary>
-    public static void AddITweenMove(SceneObject moveObject, float duration, float delayTime, bool isLocal, string? itEaseTypeStr,
-        bool addOnStartEvent = false, bool addOnUpdateEvent = false, bool addOnCompleteEvent = false)
+    public static void BeginTweenColor(SceneObject go, Color from, Color to, float duration, float delay = 0f)
     {
-        var args = Arguments(itEaseTypeStr, duration, delayTime);
-        args[PathTweenArgs.Path] = pathPoints.ToArray();
-        args[PathTweenArgs.IsLocal] = isLocal;
-        AddEvents(args, moveObject, addOnStartEvent, addOnUpdateEvent, addOnCompleteEvent);
-        PathTween.MoveTo(moveObject, args);
-    }
-
-    /// <summary>Turns the object by amount (Euler degrees) on top of its rotation.</summary>
-    public static void AddITweenRotateAdd(SceneObject moveObject, float duration, float delayTime, bool isLocal, Vector3 amount,
-        string? itEaseTypeStr, bool addOnStartEvent = false, bool addOnUpdateEvent = false, bool addOnCompleteEvent = false)
-    {
-        var args = Arguments(itEaseTypeStr, duration, delayTime);
-        args[PathTweenArgs.IsLocal] = isLocal;
-        args[PathTweenArgs.Amount] = amount;
-        AddEvents(args, moveObject, addOnStartEvent, addOnUpdateEvent, addOnCompleteEvent);
-        PathTween.RotateAdd(moveObject, args);
-    }
-
-    public static void iTweenStop(SceneObject target) => PathTween.Stop(target);
-
-    private static Dictionary<string, object?> Arguments(string? ease, float duration, float delay) => PathTween.Hash(
-        PathTweenArgs.EaseType, string.IsNullOrEmpty(ease) ? PathEaseNames.Default : ease,
-        PathTweenArgs.Time, duration,
-        PathTweenArgs.Delay, delay);
-
-    private static void AddEvents(Dictionary<string, object?> args, SceneObject moved, bool start, bool update, bool complete)
-    {
-        if (start) AddEvent(args, PathTweenArgs.OnStart, PathTweenArgs.OnStartTarget, PathTweenArgs.OnStartParams, StartMethod, moved);
-        if (update) AddEvent(args, PathTweenArgs.OnUpdate, PathTweenArgs.OnUpdateTarget, PathTweenArgs.OnUpdateParams, UpdateMethod, moved);
-        if (complete) AddEvent(args, PathTweenArgs.OnComplete, PathTweenArgs.OnCompleteTarget, PathTweenArgs.OnCompleteParams, CompleteMethod, moved);
-    }
-
-    private static void AddEvent(Dictionary<string, object?> args, string method, string target, string parameter, string name, SceneObject moved)
-    {
-        args[method] = name;
-        args[target] = moved;
-        args[parameter] = moved;
+        var tween = TweenOf<TweenColor>(go);
+        tween.value = from;
+        tween.delay = delay;
+        TweenColor.Begin(go, duration, to).from = from;
     }
 }
