@@ -37,8 +37,8 @@ internal static class HarnessRunner
                 Console.Error.WriteLine($"{harness.Name} FAILED: {reason}");
             }
         }
-        // A child harness reports to its parent, which prints the table.
-        if (chosen.Any(h => h is IChildHarness))
+        // A harness started by `all` or by another harness reports to its parent, which prints the table.
+        if (chosen.Any(h => h is IChildHarness) || Environment.GetEnvironmentVariable(Figures.FileVariable) is { Length: > 0 })
             return failures.Count == 0 ? 0 : 1;
         return Finish(Figures.Reported, failures);
     }
@@ -52,8 +52,6 @@ internal static class HarnessRunner
         var total = Stopwatch.StartNew();
         foreach (var harness in Listed())
         {
-            Console.WriteLine($"== {harness.Name}");
-            Console.Out.Flush();
             var file = Path.Combine(Path.GetTempPath(), "kv-bench-figures-" + Guid.NewGuid().ToString("N") + ".jsonl");
             var watch = Stopwatch.StartNew();
             try
