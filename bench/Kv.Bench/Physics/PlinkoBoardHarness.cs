@@ -11,8 +11,8 @@ namespace Kv.Bench.Physics;
 /// </summary>
 public sealed class PlinkoBoardHarness : IHarness
 {
-    private const int WarmUpSteps = 2_000;
-    private const int MeasuredSteps = 20_000;
+    private static readonly int WarmUpSteps = Smoke.Pick(2_000, 20);
+    private static readonly int MeasuredSteps = Smoke.Pick(20_000, 100);
 
     public string Name => "physics-plinko";
 
@@ -51,6 +51,8 @@ public sealed class PlinkoBoardHarness : IHarness
             + $"99th percentile {samples[MeasuredSteps * 99 / 100]:F1} us, max {samples[^1]:F1} us");
         output.WriteLine($"allocated {allocated / (double)MeasuredSteps:F2} bytes per step ({allocated} bytes in {MeasuredSteps} steps), "
             + $"gen-0 collections {GC.CollectionCount(0) - collectionsBefore}");
+        Figures.Report("ball-drop board step, 214 bodies", total.Elapsed.TotalMicroseconds / MeasuredSteps, "us");
+        Figures.Report("ball-drop board step allocation", allocated / (double)MeasuredSteps, "B", goal: Goal.AtMost(0));
     }
 
     private static int CountContacts(Space space)

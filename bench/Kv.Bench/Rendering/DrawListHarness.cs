@@ -8,8 +8,8 @@ namespace Kv.Bench.Rendering;
 public sealed class DrawListHarness : IHarness
 {
     private const int QuadsPerFrame = 2000;
-    private const int WarmupFrames = 200;
-    private const int MeasuredFrames = 2000;
+    private static readonly int WarmupFrames = Smoke.Pick(200, 5);
+    private static readonly int MeasuredFrames = Smoke.Pick(2000, 20);
 
     public string Name => "draw-list";
 
@@ -46,5 +46,7 @@ public sealed class DrawListHarness : IHarness
         output.WriteLine($"ns per quad          {nsPerQuad:F1}");
         output.WriteLine($"us per frame         {clock.Elapsed.TotalMicroseconds / MeasuredFrames:F1}");
         output.WriteLine($"bytes per frame      {allocated / (double)MeasuredFrames:F1}");
+        Figures.Report($"draw list: fill, order and clear, per quad ({QuadsPerFrame} a frame)", nsPerQuad, "ns");
+        Figures.Report("draw list frame allocation", allocated / (double)MeasuredFrames, "B", goal: Goal.AtMost(0));
     }
 }

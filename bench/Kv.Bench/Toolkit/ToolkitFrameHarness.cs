@@ -17,10 +17,19 @@ public sealed class ToolkitFrameHarness : IHarness
     private readonly ManualClock clock = new();
     private NullRenderBackend backend = new();
 
+    private static readonly int Frames = Smoke.Pick(300, 10);
+    private static readonly int Rebuilds = Smoke.Pick(60, 5);
+    private double emptyFrameMs;
+
     public void Run(TextWriter output)
     {
         RunEmpty(output);
-        RunScreen(output);
+        // A first screen warms the code up: whichever size ran first would pay for it.
+        RunScreen(TextWriter.Null, 2000, report: false);
+        var rebuilds = new List<(double Size, double Cost)>();
+        foreach (int widgets in new[] { 500, 2000, 8000 })
+            rebuilds.Add((widgets, RunScreen(output, widgets, report: widgets == 2000)));
+        Growth.Report(output, "toolkit full rebuild", "ms", rebuilds);
         RunScroll(output);
     }
 
@@ -58,8 +67,10 @@ public sealed class ToolkitFrameHarness : IHarness
         return (root, cam);
     }
 
-    private void RunScreen(TextWriter output)
+    /// <summary>A screen of 20 panels sharing the widgets; returns the median full rebuild in ms.</summary>
+    private double RunScreen(TextWriter output, int widgetCount, bool report)
     {
+        int perPanel = widgetCount / 20;
         Reset();
         var (root, _) = BuildRoot();
         var a = Tex("a");
@@ -76,7 +87,7 @@ public sealed class ToolkitFrameHarness : IHarness
                 panel.baseClipRegion = new Vector4(0, 0, 1000, 600);
             }
             panels.Add(panel);
-            for (int i = 0; i < 100; i++)
+            for (int i = 0; i < perPanel; i++)
             {
                 var go = ToolkitHelpers.AddChild(pgo, $"W{i}");
                 go.Transform.LocalPosition = new Vector3(-600 + (i % 20) * 60, -300 + (i / 20) * 60 + p, 0);
@@ -90,8 +101,8 @@ public sealed class ToolkitFrameHarness : IHarness
             }
         }
         // Warm up (the runtime optimises hot code after a while): plain frames and rebuilds.
-        for (int i = 0; i < 300; i++) Step();
-        for (int r = 0; r < 60; r++)
+        for (int i = 0; i < Frames; i++) Step();
+        for (int r = 0; r < Rebuilds; r++)
         {
             foreach (var p in panels) p.Refresh();
             Step();
@@ -101,7 +112,7 @@ public sealed class ToolkitFrameHarness : IHarness
         // Full rebuild: every widget refills and every panel rebatches.
         var rebuild = new List<double>(64);
         long rebuildBytes = 0;
-        for (int r = 0; r < 60; r++)
+        for (int r = 0; r < Rebuilds; r++)
         {
             foreach (var p in panels) p.Refresh();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -112,21 +123,28 @@ public sealed class ToolkitFrameHarness : IHarness
         }
 
         // Unchanged frames.
-        for (int i = 0; i < 300; i++) Step();
+        for (int i = 0; i < Frames; i++) Step();
         var still = new List<double>(320);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        for (int i = 0; i < Frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             Step();
             still.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        output.WriteLine($"screen: 2000 widgets, 20 panels, {drawCalls} draw calls, {backend.Triangles} triangles");
-        output.WriteLine($"  full rebuild   median {Median(rebuild):0.000} ms, p95 {Percentile(rebuild, 0.95):0.000} ms per frame (60 frames)");
-        output.WriteLine($"  full rebuild   {rebuildBytes / 60.0:0} bytes allocated per frame");
-        output.WriteLine($"  unchanged      median {Median(still):0.000} ms, p95 {Percentile(still, 0.95):0.000} ms per frame (300 frames)");
-        output.WriteLine($"  unchanged      {allocated / 300.0:0.0} bytes allocated per frame");
+        output.WriteLine($"screen: {widgetCount} widgets, 20 panels, {drawCalls} draw calls, {backend.Triangles} triangles");
+        output.WriteLine($"  full rebuild   median {Median(rebuild):0.000} ms, p95 {Percentile(rebuild, 0.95):0.000} ms per frame ({Rebuilds} frames)");
+        output.WriteLine($"  full rebuild   {rebuildBytes / (double)Rebuilds:0} bytes allocated per frame");
+        output.WriteLine($"  unchanged      median {Median(still):0.000} ms, p95 {Percentile(still, 0.95):0.000} ms per frame ({Frames} frames)");
+        output.WriteLine($"  unchanged      {allocated / (double)Frames:0.0} bytes allocated per frame");
+        if (report)
+        {
+            Figures.Report("toolkit full rebuild, 2,000 widgets, against an empty frame", Median(rebuild), "ms", emptyFrameMs, Goal.AtMost(2));
+            Figures.Report("toolkit unchanged frame, 2,000 widgets, against an empty frame", Median(still), "ms", emptyFrameMs);
+            Figures.Report("toolkit unchanged frame allocation", allocated / (double)Frames, "B");
+        }
+        return Median(rebuild);
     }
 
     private void RunEmpty(TextWriter output)
@@ -134,8 +152,15 @@ public sealed class ToolkitFrameHarness : IHarness
         Reset();
         for (int i = 0; i < 30; i++) Step();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) Step();
-        output.WriteLine($"empty engine frame: {(GC.GetAllocatedBytesForCurrentThread() - before) / 300.0:0.0} bytes allocated per frame");
+        var times = new List<double>(Frames);
+        for (int i = 0; i < Frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Step();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        emptyFrameMs = Median(times);
+        output.WriteLine($"empty engine frame: median {emptyFrameMs:0.0000} ms, {(GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames:0.0} bytes allocated per frame");
     }
 
     private void RunScroll(TextWriter output)
@@ -201,6 +226,7 @@ public sealed class ToolkitFrameHarness : IHarness
         output.WriteLine($"scroll view: 500 items, dragged for 300 frames, content ranged over y {minY:0} .. {maxY:0}");
         output.WriteLine($"  per frame      median {Median(times):0.000} ms, p95 {Percentile(times, 0.95):0.000} ms");
         output.WriteLine($"  steady state   {allocated / 280.0:0.0} bytes allocated per frame");
+        Figures.Report("scroll view drag, 500 items", Median(times), "ms", emptyFrameMs);
     }
 
     private static double Median(List<double> v) => Percentile(v, 0.5);
