@@ -172,19 +172,37 @@ internal sealed class BundleTransfer
             FileShare.None, 1 << 16, FileOptions.Asynchronous);
         await using var input = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
         var limit = file.Size;
-        while (true)
+        // Two buffers: a chunk is written to disk while it is hashed and the next one is received.
+        var spare = ArrayPool<byte>.Shared.Rent(buffer.Length);
+        var chunk = buffer;
+        var next = spare;
+        var writing = Task.CompletedTask;
+        try
         {
-            await pauseGate.WaitAsync(cancellation).ConfigureAwait(false);
-            idle.CancelAfter(IdleTimeout);
-            var read = await input.ReadAsync(buffer.AsMemory(0, buffer.Length), idle.Token).ConfigureAwait(false);
-            if (read == 0) break;
-            if (have + read > limit) throw new PackageException($"the server sent more than the catalogue's {limit} bytes");
-            await throttle.TakeAsync(read, cancellation).ConfigureAwait(false);
-            hash.AppendData(buffer, 0, read);
-            await output.WriteAsync(buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
-            have += read;
-            meter.Add(read);
-            file.SetDownloaded(have);
+            while (true)
+            {
+                await pauseGate.WaitAsync(cancellation).ConfigureAwait(false);
+                idle.CancelAfter(IdleTimeout);
+                var read = await input.ReadAsync(chunk.AsMemory(0, chunk.Length), idle.Token).ConfigureAwait(false);
+                if (read == 0) break;
+                if (have + read > limit) throw new PackageException($"the server sent more than the catalogue's {limit} bytes");
+                await throttle.TakeAsync(read, cancellation).ConfigureAwait(false);
+                await writing.ConfigureAwait(false);
+                writing = output.WriteAsync(chunk.AsMemory(0, read), cancellation).AsTask();
+                hash.AppendData(chunk, 0, read);
+                have += read;
+                meter.Add(read);
+                file.SetDownloaded(have);
+                (chunk, next) = (next, chunk);
+            }
+            await writing.ConfigureAwait(false);
+        }
+        finally
+        {
+            // A write still running owns its buffer until it ends.
+            try { await writing.ConfigureAwait(false); }
+            catch (Exception) when (cancellation.IsCancellationRequested || writing.IsFaulted) { }
+            ArrayPool<byte>.Shared.Return(spare);
         }
         await output.FlushAsync(cancellation).ConfigureAwait(false);
         return have;
