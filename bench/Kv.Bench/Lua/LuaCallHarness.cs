@@ -32,8 +32,9 @@ public sealed unsafe class LuaCallHarness : IHarness
     /// <summary>Nanoseconds per operation of run(n), best of five.</summary>
     private static double Best(Action<int> run, int n)
     {
+        n = Smoke.Pick(n, Math.Max(1, n / 100));
         var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 500) run(n / 10);
+        while (warm.ElapsedMilliseconds < Smoke.Pick(500, 0)) run(n / 10);
         double best = double.MaxValue;
         for (int i = 0; i < 5; i++)
         {
@@ -106,5 +107,8 @@ public sealed unsafe class LuaCallHarness : IHarness
         double gpBoth = Best(n => { for (int i = 0; i < n; i++) bytes = FileOptions.Parser.ParseFrom(bytes).ToByteArray(); }, 100_000);
         output.WriteLine($"pb encode {enc:F0} ns, decode {dec:F0} ns, encode+decode {both:F0} ns per 20-field message");
         output.WriteLine($"Google.Protobuf encode {gpEnc:F0} ns, decode {gpDec:F0} ns, encode+decode {gpBoth:F0} ns; ratio {both / gpBoth:F2}x");
+        Figures.Report("pb encode+decode, 20-field message, against Google.Protobuf", both, "ns", gpBoth, Goal.RatioAtMost(1.2));
+        Figures.Report("pb decode, against Google.Protobuf", dec, "ns", gpDec, Goal.RatioAtMost(1.3));
+        Figures.Report("pb encode, against Google.Protobuf", enc, "ns", gpEnc);
     }
 }
