@@ -87,23 +87,12 @@ public sealed class StartupHarness : IHarness
     private static (double Total, double States) StartToEntry(string dataRoot, ServedClient served, bool viaVersionOverride)
     {
         var client = ServedClient.Start(dataRoot, served.Streaming, served.BaseUrl, viaVersionOverride);
-        LogMessageHandler? trace = null;
-        if (Environment.GetEnvironmentVariable("KV_BENCH_TRACE") == "1")
-        {
-            var watch = Stopwatch.StartNew();
-            EngineLog.Enabled = true;
-            Kv.Client.Core.DataPathHelper.DebugMode = true;
-            trace = (text, _, _) => Console.WriteLine($"  {watch.Elapsed.TotalMilliseconds,8:0.0} ms  {text}");
-            EngineLog.MessageLogged += trace;
-        }
         try
         {
             return ServedClient.RunToEntry(client);
         }
         finally
         {
-            if (trace is not null)
-                EngineLog.MessageLogged -= trace;
             ServedClient.Stop(client);
         }
     }
