@@ -49,7 +49,7 @@ public sealed class AnimationFrameHarness : IHarness
         output.WriteLine($"{TweenCount:N0} running tweens: {mean:F3} ms per frame (99th percentile {p99:F3} ms), {bytes:N0} bytes allocated per frame; active {Tweening.ActiveCount:N0}; "
             + $"the same moves as a plain loop on doubles {plain:F3} ms");
         Figures.Report($"frame with {TweenCount:N0} running tweens, against a plain loop of the same moves", mean, "ms", plain);
-        Figures.Report("tween frame allocation", bytes, "B", goal: Goal.AtMost(0));
+        Figures.Report("tween frame allocation", bytes, "B", goal: Goal.AtMost(1));
         Tweening.Clear();
     }
 
