@@ -71,6 +71,42 @@ void kv_push_managed(lua_State *L, kv_managed_fn fn)
     lua_pushcclosure(L, kv_trampoline, 1);
 }
 
+/* A library function behind a managed check, which finds its rule number in upvalue 3. The
+ * check returns 0 to go on (having rewritten the arguments it allows), a positive count to
+ * return that many values instead, or a negative one to raise the message on top. The library
+ * function runs in this frame, so no script ever holds it as a callable value (not through
+ * upvalues, hooks or debug.getinfo). */
+static int kv_guarded(lua_State *L)
+{
+    kv_managed_fn check = (kv_managed_fn)lua_touserdata(L, lua_upvalueindex(1));
+    lua_CFunction fn = (lua_CFunction)lua_touserdata(L, lua_upvalueindex(2));
+    int n = check(L);
+    if (n < 0)
+        return lua_error(L);
+    if (n > 0)
+        return n;
+    return fn(L);
+}
+
+/* Pushes the guarded form of the C function at idx, with that function's environment (the io
+ * library gives new files the metatable it finds there). -1 when idx holds no C function. */
+int kv_push_guarded(lua_State *L, int idx, kv_managed_fn check, int rule)
+{
+    lua_CFunction fn;
+    if (idx < 0 && idx > LUA_REGISTRYINDEX)
+        idx = lua_gettop(L) + idx + 1;
+    fn = lua_tocfunction(L, idx);
+    if (fn == NULL)
+        return -1;
+    lua_pushlightuserdata(L, (void *)check);
+    lua_pushlightuserdata(L, (void *)fn);
+    lua_pushinteger(L, rule);
+    lua_pushcclosure(L, kv_guarded, 3);
+    lua_getfenv(L, idx);
+    lua_setfenv(L, -2);
+    return 0;
+}
+
 static int kv_traceback(lua_State *L)
 {
     const char *msg = lua_tostring(L, 1);

@@ -1,0 +1,9 @@
+using Kv.Engine;
+
+namespace Kv.Client.Core.Application;
+
+/// <summary>Forwards object notifications to the scripts through its static outlet.</summary>
+public partial class KvLuaGameObjectBridge : Behaviour
+{
+    public static ObjectDelegate? objectNotify;
+}

@@ -1,0 +1,66 @@
+using System.Text.Json;
+using Kv.Client.Sdk;
+using Kv.Engine;
+
+namespace Kv.Client.Core.Application;
+
+/// <summary>Delivers platform events (native JSON notifications, voice messages, textures, plain
+/// texts) to the Lua listeners registered per event name. Its four static delegates are the Lua
+/// outlets; the Lua module combines its handlers into them while it is initialised.</summary>
+public sealed class NativeModule : EventModuleBase, INativeNotifyTarget
+{
+    public const string ModuleName = "NativeModule";
+
+    /// <summary>Key of the event name in a native JSON notification.</summary>
+    public const string EventNameKey = NativeMessageKeys.EventName;
+
+    public static ObjectDelegate? onObjectEvent;
+    public static NullDelegate? onNullEvent;
+    public static StringDelegate? onStringEvent;
+    public static FloatDelegate? onFloatEvent;
+
+    public override string Name => ModuleName;
+
+    /// <summary>Dispatches the whole JSON text to the listeners of the event it names.</summary>
+    public void OnNativeMessage(string json)
+    {
+        string? eventName;
+        try
+        {
+            using var document = JsonDocument.Parse(json ?? string.Empty);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(EventNameKey, out var value))
+                return;
+            eventName = value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText();
+        }
+        catch (JsonException e)
+        {
+            EngineLog.Error("A native notification is not valid JSON: " + e.Message);
+            return;
+        }
+        if (eventName is null)
+            return;
+        DispatchString(onStringEvent, eventName, json!);
+    }
+
+    public void DispatchString(string eventName, string text)
+    {
+        if (string.IsNullOrEmpty(eventName) || string.IsNullOrEmpty(text))
+            return;
+        DispatchString(onStringEvent, eventName, text);
+    }
+
+    public void DispatchObject(string eventName, VoiceMessage message)
+    {
+        if (message is null || string.IsNullOrEmpty(eventName))
+            return;
+        DispatchObject(onObjectEvent, eventName, message);
+    }
+
+    public void DispatchTexture(string eventName, Texture texture)
+    {
+        if (!EngineObject.Alive(texture))
+            return;
+        DispatchObject(onObjectEvent, eventName, texture);
+    }
+}

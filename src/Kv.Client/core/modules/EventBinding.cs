@@ -1,4 +1,0 @@
-namespace Kv.Client.Core;
-
-/// <summary>One connection of an app event to a Lua dispatcher.</summary>
-public readonly record struct EventBinding(Action Bind, Action Unbind);
