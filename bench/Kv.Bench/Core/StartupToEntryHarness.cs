@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kv.Client.Core;
+using Kv.Client.Core.Application;
 using Kv.Packer;
 
 namespace Kv.Bench.Core;

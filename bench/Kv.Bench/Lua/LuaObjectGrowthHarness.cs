@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Kv.Lua;
-using static Kv.Lua.Native.LuaNative;
+using static Kv.Lua.Interop.LuaNative;
 
 namespace Kv.Bench.Lua;
 
