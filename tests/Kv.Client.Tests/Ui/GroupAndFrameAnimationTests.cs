@@ -188,6 +188,23 @@ public sealed class GroupAndFrameAnimationTests : IDisposable
         Assert.Same(first.Frames, FrameAnimation.FromAsset(asset).Frames);
     }
 
+    [Fact]
+    public void The_recorder_answers_both_ways_from_the_list_as_it_stood_at_the_first_lookup()
+    {
+        var recorder = new SceneObject("Psd").AddComponent<PsdDataRecorder>();
+        var a = new SceneObject("A").Transform;
+        var b = new SceneObject("B").Transform;
+        recorder.AddNode(1, a);
+        recorder.AddNode(1, b);
+        recorder.AddNode(2, a);
+        Assert.Same(a, recorder.GetTransformById(1));
+        Assert.Equal(1, recorder.GetIdByTransform(a));
+        Assert.Equal(1, recorder.GetIdByTransform(b));
+        recorder.AddNode(3, new SceneObject("C").Transform);
+        Assert.Null(recorder.GetTransformById(3));
+        Assert.Equal(-1, recorder.GetIdByTransform(new SceneObject("D").Transform));
+    }
+
     // ---- in and out clips ----
 
     private static AnimationClip SlideClip(string name, float from, float to)

@@ -30,5 +30,7 @@ internal static class ToolkitTypesInit
         TemplateTypes.Register<KvUIAnimationPlayer>(nameof(KvUIAnimationPlayer));
         TemplateTypes.Register<KvTimeScaleIndependentAnimation>(nameof(KvTimeScaleIndependentAnimation));
         TemplateTypes.Register<KvSpineAnimList>(nameof(KvSpineAnimList));
+        TemplateTypes.Register<PsdDataRecorder>(nameof(PsdDataRecorder));
+        TemplateTypes.Register<AnimRecorder>(nameof(AnimRecorder));
     }
 }
