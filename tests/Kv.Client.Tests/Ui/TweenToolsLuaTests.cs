@@ -150,4 +150,45 @@ public sealed class TweenToolsLuaTests : IDisposable
         lua.Run("TweenTools.BeginTweenColor(go, {r=0,g=0,b=0,a=1}, {r=1,g=1,b=1,a=1}, 1)");
         Assert.Equal(0f, go.GetComponent<TweenColor>()!.delay);
     }
+
+    [Fact]
+    public void A_second_start_reuses_the_component_and_cleaning_leaves_the_children_running()
+    {
+        var go = new SceneObject("Go");
+        var child = AnimationFixture.Child(go, "Child");
+        lua.State.SetGlobal("go", go);
+        lua.State.SetGlobal("child", child);
+        lua.Run("TweenTools.ScaleTo(go, 2, 2, 1) TweenTools.ScaleTo(go, 3, 3, 0.2) TweenTools.ScaleTo(child, 4, 4, 0.5) TweenTools.CleanAllTween(go)");
+        Assert.Single(go.GetComponents<TweenScale>());
+        fx.StepSeconds(0.7f);
+        Assert.Equal(Vector3.One, go.Transform.LocalScale);
+        Assert.Equal(new Vector3(4, 4, 0), child.Transform.LocalScale);
+
+        lua.Run("TweenTools.Scale(go, 5, 5, 6, 6, 0.2)");
+        Assert.Single(go.GetComponents<TweenScale>());
+        fx.StepSeconds(0.3f);
+        Assert.Equal(new Vector3(6, 6, 0), go.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Path_moves_take_the_points_added_since_the_last_clear()
+    {
+        var a = new SceneObject("A");
+        var b = new SceneObject("B");
+        lua.State.SetGlobal("a", a);
+        lua.State.SetGlobal("b", b);
+        lua.Run("""
+            TweenTools.AddPathTweenPoint({x=1,y=0,z=0})
+            TweenTools.AddPathTweenMove(a, 0.2, 0, false, 'linear')
+            TweenTools.AddPathTweenPoint({x=1,y=5,z=0})
+            TweenTools.AddPathTweenMove(b, 0.2, 0, false, 'linear')
+            """);
+        Assert.Equal(2, TweenTools.pathPoints.Count);
+        fx.StepSeconds(0.5f);
+        Assert.Equal(new Vector3(1, 0, 0), a.Transform.Position);
+        Assert.Equal(new Vector3(1, 5, 0), b.Transform.Position);
+        lua.Run("TweenTools.ClearPathTweenPoints() TweenTools.AddPathTweenPoint({x=-2,y=0,z=0}) TweenTools.AddPathTweenMove(a, 0.2, 0, false, 'linear')");
+        fx.StepSeconds(0.5f);
+        Assert.Equal(new Vector3(-2, 0, 0), a.Transform.Position);
+    }
 }
