@@ -283,4 +283,33 @@ public sealed class GroupAndFrameAnimationTests : IDisposable
             FrameClock.TimeScale = 1f;
         }
     }
+
+    [Fact]
+    public void A_reset_time_base_does_not_jump_over_a_pause_and_a_paused_component_never_advances()
+    {
+        var go = new SceneObject("Fx");
+        go.AddComponent<Animation>().AddClip(SlideClip("s", 0f, 10f), "s");
+        var unscaled = go.AddComponent<KvTimeScaleIndependentAnimation>();
+        fx.Step();
+
+        unscaled.Play("s");
+        fx.Harness.Clock.Advance(60);                // a minute in the background
+        unscaled.ResetDataTime();
+        fx.Step();
+        Assert.True(unscaled.IsPlaying);
+        Assert.InRange(unscaled.DeltaTime, 0f, 0.05f);
+
+        fx.Harness.Clock.Advance(60);                // no reset: the first delta covers the minute
+        fx.Step();
+        Assert.False(unscaled.IsPlaying);
+
+        unscaled.pauseWhenGameIsPaused = true;
+        var wait = unscaled.StartTask(unscaled.TimeScaleIndependentWaitForSeconds(0.1f));
+        fx.StepSeconds(1f);
+        Assert.Equal(0f, unscaled.DeltaTime);
+        Assert.False(wait.IsDone);
+        unscaled.pauseWhenGameIsPaused = false;
+        fx.StepSeconds(0.2f);
+        Assert.True(wait.IsDone);
+    }
 }

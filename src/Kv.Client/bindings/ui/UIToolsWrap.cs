@@ -6,7 +6,7 @@ namespace Kv.Client.Bindings.Ui;
 /// <summary>The UI facade for the scripts: objects, hierarchy, event arguments, appearance, depth,
 /// placement, skeleton and tween animations, under the names the scripts use.</summary>
 [LuaWrapper(typeof(UITools), LuaName = "UITools", BaseType = typeof(object), Rules = BindingFamilies.Toolkit,
-    Constructor = true,
+    Constructor = true, MembersInOrder = true,
     Members = ["ChangePanelDepth", "GetPanelList", "GetGameObject", "GetChildObject", "AddEvtArg", "DelEvtArg", "DelGameEvtArg",
                "ShowHide", "SetParent", "SetParentNoReset", "SetGameObjectName", "SetAlphaVal", "SetWidgetDepth",
                "SetGameObjectLayer", "SetUIWidgetSize", "CloneGameObject", "SetComponentEnable", "SetRootGrey",

@@ -9,32 +9,15 @@ namespace Kv.Client.Ui;
 public class KvTimeScaleIndependentUpdate : Behaviour
 {
     public bool pauseWhenGameIsPaused;
-    protected float lastRealTime;
+    // Seconds since start-up kept in double: in float a day's uptime leaves deltas a few ms coarse.
+    protected double lastRealTime;
 
     public float unscaledDelta { get; set; }
 
     /// <summary>The real delta of the last measurement (scripts read it).</summary>
     public float DeltaTime => unscaledDelta;
 
-    protected override void OnCreate() => lastRealTime = (float)FrameClock.RealTimeSinceStartup;
-
-    /// <summary>Starts the next delta now, so it does not include a pause.</summary>
-    public void ResetDataTime() => lastRealTime = (float)FrameClock.RealTimeSinceStartup;
-
-    protected override void Update() => Measure();
-
-    protected void Measure()
-    {
-        float now = (float)FrameClock.RealTimeSinceStartup;
-        float delta = now - lastRealTime;
-        lastRealTime = now;
-        if (delta < 0f)
-        {
-            AppLogger.Warning($"unscaled delta of {delta} s is negative; taken as 0");
-            delta = 0f;
-        }
-        unscaledDelta = pauseWhenGameIsPaused ? 0f : delta;
-    }
+    protected override void OnCreate() => lastRealTime = FrameClock.RealTimeSinceStartup;
 
     /// <summary>A task that ends after that many real seconds, counted with the component's latest delta.</summary>
     public IEnumerator TimeScaleIndependentWaitForSeconds(float seconds)
@@ -45,5 +28,23 @@ public class KvTimeScaleIndependentUpdate : Behaviour
             yield return null;
             elapsed += unscaledDelta;
         }
+    }
+
+    /// <summary>Starts the next delta now, so it does not include a pause.</summary>
+    public void ResetDataTime() => lastRealTime = FrameClock.RealTimeSinceStartup;
+
+    protected override void Update() => Measure();
+
+    protected void Measure()
+    {
+        double now = FrameClock.RealTimeSinceStartup;
+        float delta = (float)(now - lastRealTime);
+        lastRealTime = now;
+        if (delta < 0f)
+        {
+            AppLogger.Warning($"unscaled delta of {delta} s is negative; taken as 0");
+            delta = 0f;
+        }
+        unscaledDelta = pauseWhenGameIsPaused ? 0f : delta;
     }
 }
