@@ -95,7 +95,8 @@ public sealed class TweenAnimationTests : IDisposable
         Assert.Equal(0f, UITools.PlayZarvikTween(owner, "broken", Vector3.Zero, 0f));
         Assert.Equal(0f, UITools.PlayZarvikTween(owner, "absent", Vector3.Zero, 0f));
 
-        Assert.Contains(fx.Log.Errors, e => e.Contains("\"Owner\"") && e.Contains("broken"));
+        var broken = Assert.Single(fx.Log.Errors, e => e.Contains("\"Owner\"") && e.Contains("broken"));
+        Assert.Contains("not valid", broken);
         Assert.Contains(fx.Log.Errors, e => e.Contains("\"Owner\"") && e.Contains("absent"));
         Assert.Equal(0, owner.GetComponent<KvAnimPlayer>()!.RunningTweenCount);
     }

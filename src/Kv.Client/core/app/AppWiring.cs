@@ -28,6 +28,7 @@ internal static class AppWiring
         UIAssetSource.HoldCopiedAssets = DestroyBehaviour.HoldCopiedAssets;
         KvAnimConfig.FindAnimation = static key => KvGameConfig.Instance?.GetConfigAlt<KvTAnimData>(key);
         KvAnimConfig.FindGroup = static key => KvGameConfig.Instance?.GetConfigAlt<KvTGroupAnimData>(key);
+        KvAnimConfig.LastFailure = static () => KvVersionManager.LastLoadFailure;
         TemplateTypes.Register<KvLuaGameObjectBridge>(nameof(KvLuaGameObjectBridge));
     }
 }

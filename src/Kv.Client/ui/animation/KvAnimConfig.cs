@@ -10,4 +10,9 @@ public static class KvAnimConfig
 
     /// <summary>The group description of a key; none when the packages hold none.</summary>
     public static Func<string, KvTGroupAnimData?> FindGroup = static _ => null;
+
+    /// <summary>Why the last lookup found nothing, when the packages said (a description that is not valid, say).</summary>
+    public static Func<string?> LastFailure = static () => null;
+
+    internal static string Why() => LastFailure() is { Length: > 0 } reason ? ": " + reason : string.Empty;
 }

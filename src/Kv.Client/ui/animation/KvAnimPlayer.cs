@@ -31,7 +31,7 @@ public sealed class KvAnimPlayer : Behaviour
         var data = string.IsNullOrEmpty(key) ? null : KvAnimConfig.FindAnimation(key);
         if (data is null)
         {
-            AppLogger.Error($"KvAnimPlayer on \"{Name}\": no tween animation \"{key}\"");
+            AppLogger.Error($"KvAnimPlayer on \"{Name}\": no tween animation \"{key}\"{KvAnimConfig.Why()}");
             return 0f;
         }
         return Play(data, delay);
@@ -227,7 +227,7 @@ public sealed class KvAnimPlayer : Behaviour
         var data = string.IsNullOrEmpty(key) ? null : KvAnimConfig.FindAnimation(key);
         if (data is null)
         {
-            AppLogger.Error($"KvAnimPlayer: no tween animation \"{key}\"");
+            AppLogger.Error($"KvAnimPlayer: no tween animation \"{key}\"{KvAnimConfig.Why()}");
             return 0f;
         }
         return GetDuration(data, delay);

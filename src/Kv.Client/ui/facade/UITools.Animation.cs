@@ -71,7 +71,7 @@ public sealed partial class UITools
     private static KvTGroupAnimData? FindGroup(string key)
     {
         var group = string.IsNullOrEmpty(key) ? null : KvAnimConfig.FindGroup(key);
-        if (group is null) EngineLog.Error("UITools: no group animation " + key);
+        if (group is null) EngineLog.Error("UITools: no group animation " + key + KvAnimConfig.Why());
         return group;
     }
 
