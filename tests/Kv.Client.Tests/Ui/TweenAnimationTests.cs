@@ -158,4 +158,34 @@ public sealed class TweenAnimationTests : IDisposable
         Assert.Equal(midY, bent[1].Y, 4);
         Assert.Equal(new Vector3(endX, endY, 0), bent[2]);
     }
+
+    [Fact]
+    public void A_fade_adds_a_widget_where_there_is_none_and_an_empty_description_lasts_its_delay()
+    {
+        fx.WriteConfig("fade", "KvTAnimData", """{"id": "fade", "childAnims": [{"animationType": 7, "childPath": "Bare", "duration": 0.2, "endValue": [0, 0, 0.5]}]}""");
+        fx.WriteConfig("empty", "KvTAnimData", """{"id": "empty"}""");
+        var owner = new SceneObject("Owner");
+        var bare = AnimationFixture.Child(owner, "Bare");
+
+        Assert.Equal(0.2f, UITools.PlayZarvikTween(owner, "fade", Vector3.Zero, 0f), 4);
+        Assert.NotNull(bare.GetComponent<UIWidget>());
+        fx.Step();
+        fx.StepSeconds(0.3f);
+        Assert.Equal(0.5f, bare.GetComponent<UIWidget>()!.alpha, 4);
+
+        Assert.Equal(0f, UITools.PlayZarvikTween(owner, "empty", Vector3.Zero, 0.1f));
+        Assert.Equal(0.1f, UITools.GetZarvikTweenTime("empty", 0.1f), 4);
+        Assert.Equal(AnimPlayState.Playing, owner.GetComponent<KvAnimPlayer>()!.playState);
+    }
+
+    [Fact]
+    public void A_missing_child_is_looked_up_again_each_time_and_found_once_it_is_there()
+    {
+        var player = new SceneObject("Owner").AddComponent<KvAnimPlayer>();
+        Assert.Null(player.GetChild("Later"));
+        Assert.Null(player.GetChild("Later"));
+        Assert.Equal(2, fx.Log.Errors.Count(e => e.Contains("Later")));
+        var later = AnimationFixture.Child(player.SceneObject, "Later");
+        Assert.Same(later, player.GetChild("Later"));
+    }
 }
