@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kv.Client.Core;
 using System.Text;
 using Kv.Client.Tests.Net;
 using Kv.Client.Ui;
@@ -132,6 +133,29 @@ public sealed class GroupAndFrameAnimationTests : IDisposable
         Assert.Null(sprite.atlas);
         fx.Harness.Step(20, 0.05f);
         Assert.Single(finished);
+    }
+
+    [Fact]
+    public void The_end_of_a_frame_animation_reaches_an_attached_script_event_once()
+    {
+        var (player, _, _) = FramePlayer(Frames(loop: false, times: 1));
+        var seen = new List<(int, object)>();
+        UIObjectHandle record = (id, arg) => seen.Add((id, arg));
+        WzUIEventHandle.objectHandle += record;
+        try
+        {
+            int id = UITools.AddEvtArg(player.SceneObject, "x", UIEventKinds.FrameAnimationFinished);
+            fx.Harness.Step(20, 0.05f);
+            Assert.Equal([(id, (object)player.SceneObject)], seen);
+            UITools.DelEvtArg(id);
+            player.Play();
+            fx.Harness.Step(20, 0.05f);
+            Assert.Single(seen);
+        }
+        finally
+        {
+            WzUIEventHandle.objectHandle -= record;
+        }
     }
 
     [Fact]
