@@ -28,6 +28,14 @@ public sealed class TweenTools
         return go.GetComponent<UIWidget>() ?? throw new InvalidOperationException($"\"{go.Name}\" has no widget to size");
     }
 
+    /// <summary>Puts the object at from (world or local), then moves it to to.</summary>
+    private static void PlaceAndMove(SceneObject go, Vector3 from, Vector3 to, bool world, float duration, float delay)
+    {
+        if (world) Require(go).Transform.Position = from;
+        else Require(go).Transform.LocalPosition = from;
+        BeginTweenPosition(go, from, to, world, duration, delay);
+    }
+
     private static SceneObject Require(SceneObject go)
     {
         ArgumentNullException.ThrowIfNull(go);
@@ -72,22 +80,14 @@ public sealed class TweenTools
     public static void PositionWorld(SceneObject go, float x1, float y1, float x2, float y2, float duration) =>
         PositionWorldWD(go, x1, y1, x2, y2, duration, 0f);
 
-    public static void PositionWorldWD(SceneObject go, float x1, float y1, float x2, float y2, float duration, float delay)
-    {
-        var from = new Vector3(x1, y1, 0f);
-        Require(go).Transform.Position = from;
-        BeginTweenPosition(go, from, new Vector3(x2, y2, 0f), true, duration, delay);
-    }
+    public static void PositionWorldWD(SceneObject go, float x1, float y1, float x2, float y2, float duration, float delay) =>
+        PlaceAndMove(go, new Vector3(x1, y1, 0f), new Vector3(x2, y2, 0f), true, duration, delay);
 
     public static void PositionLocal(SceneObject go, float x1, float y1, float x2, float y2, float duration) =>
         PositionLocalWD(go, x1, y1, x2, y2, duration, 0f);
 
-    public static void PositionLocalWD(SceneObject go, float x1, float y1, float x2, float y2, float duration, float delay)
-    {
-        var from = new Vector3(x1, y1, 0f);
-        Require(go).Transform.LocalPosition = from;
-        BeginTweenPosition(go, from, new Vector3(x2, y2, 0f), false, duration, delay);
-    }
+    public static void PositionLocalWD(SceneObject go, float x1, float y1, float x2, float y2, float duration, float delay) =>
+        PlaceAndMove(go, new Vector3(x1, y1, 0f), new Vector3(x2, y2, 0f), false, duration, delay);
 
     public static void PositionWorldTo(SceneObject go, float x, float y, float duration) => PositionWorldToWD(go, x, y, duration, 0f);
 
