@@ -53,7 +53,6 @@ public static partial class LuaTypeBinder
     /// takes it off this list.</summary>
     public static readonly IReadOnlySet<string> DelegatesToCome = new HashSet<string>(StringComparer.Ordinal)
     {
-        "OnRenderQueueChanged",
         "ToolkitCamera.KeyStateFunc", "ToolkitCamera.AxisFunc", "ToolkitCamera.GetAnyKeyFunc",
         "ToolkitCamera.GetMouseDelegate", "ToolkitCamera.GetTouchDelegate", "ToolkitCamera.RemoveTouchDelegate",
         "ToolkitCamera.OnCustomInput", "ToolkitCamera.OnSchemeChange", "ToolkitCamera.MoveDelegate",
@@ -61,9 +60,7 @@ public static partial class LuaTypeBinder
         "Engine.Events.UIEventAction",
         "UIScrollView.OnSpringDirectionNotification",
         "Game.SB.SaBongControl.OnBattbleEndDelegate",
-        "UIDrawCall.OnCreateDrawCall",
         "UIGridCircular.OnReposition",
-        "UIPanel.OnCreateMaterial",
         "ToolkitWrapContent.OnInitializeItem",
     };
 }
