@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kv.Engine;
 
 namespace Kv.Client.Ui;
@@ -42,7 +43,8 @@ public static class ClipShaders
     public const string UnlitRectClip = "Kv/Unlit Rect Clip";
 
     /// <summary>Fragment source shared by every clip shader: clipRect in target pixels
-    /// (min x, min y, max x, max y), clipOn, clipSoft in pixels.</summary>
+    /// (min x, min y, max x, max y); it clips when the rectangle is set (clipOn) and the panel's switch
+    /// is not off (clipSwitch); clipSoft in pixels.</summary>
     private const string ClipFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -51,11 +53,12 @@ public static class ClipShaders
         uniform vec4 clipRect;
         uniform vec4 clipSoft;
         uniform float clipOn;
+        uniform float clipSwitch;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            if (clipOn > 0.5)
+            if (clipOn * clipSwitch > 0.5)
             {
                 vec2 p = gl_FragCoord.xy;
                 if (p.x < clipRect.x || p.x > clipRect.z || p.y < clipRect.y || p.y > clipRect.w) discard;
@@ -78,6 +81,7 @@ public static class ClipShaders
         {
             new("clipRect", ShaderUniformKind.WorldRectByCorner, ClipAreaProperty),
             new("clipOn", ShaderUniformKind.Present, ClipAreaProperty),
+            new("clipSwitch", ShaderUniformKind.Float, null, Vector4.One),
             new("clipSoft", ShaderUniformKind.WorldSize, ClipSoftnessProperty),
         };
         var alphaArea = new ShaderProgram(ClipFragment, areaUniforms);
@@ -89,7 +93,8 @@ public static class ClipShaders
         Shader.Define(UnlitRectClip, new ShaderProgram(ClipFragment,
         [
             new("clipRect", ShaderUniformKind.WorldRectByAxis, ClipRectProperty),
-            new("clipOn", ShaderUniformKind.Float, ClipSwitchProperty),
+            new("clipOn", ShaderUniformKind.Present, ClipRectProperty),
+            new("clipSwitch", ShaderUniformKind.Float, ClipSwitchProperty, Vector4.One),
             new("clipSoft", ShaderUniformKind.WorldSize, ClipSoftnessProperty),
         ]));
     }
