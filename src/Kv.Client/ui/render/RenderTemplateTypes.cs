@@ -13,6 +13,7 @@ internal static class RenderTemplateTypes
     internal static void Register()
     {
         ClipShaders.EnsureDefined();
+        SkeletonClipShaders.EnsureDefined();
         TemplateTypes.Register<UIInvisibleWidget>(nameof(UIInvisibleWidget));
         TemplateTypes.Register<UIInvisibleWidgetRoot>(nameof(UIInvisibleWidgetRoot));
         TemplateTypes.Register<UIInvisibleWidgetOri>(nameof(UIInvisibleWidgetOri));
@@ -29,5 +30,8 @@ internal static class RenderTemplateTypes
         TemplateTypes.Register<KvParticleSystemClipper>(nameof(KvParticleSystemClipper));
         TemplateTypes.Register<KvParticleSystemClipper1>(nameof(KvParticleSystemClipper1));
         TemplateTypes.Register<KvParticleSystemClipperPanel>(nameof(KvParticleSystemClipperPanel));
+        TemplateTypes.Register<SpineWidget>(nameof(SpineWidget));
+        TemplateTypes.Register<SkeletonRendererPanelClip>(nameof(SkeletonRendererPanelClip));
+        TemplateTypes.Register<UIEffectWidget>(nameof(UIEffectWidget));
     }
 }
