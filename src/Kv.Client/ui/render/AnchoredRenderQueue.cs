@@ -55,6 +55,7 @@ internal sealed class AnchoredRenderQueue
                 continue;
             }
             if (keepLastRendererOnly) PlainRenderers.Clear();
+            UiRenderers.Adopt(renderer);
             PlainRenderers.Add(renderer);
         }
         return true;

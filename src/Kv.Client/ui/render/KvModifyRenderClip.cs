@@ -23,6 +23,7 @@ public sealed class KvModifyRenderClip : Behaviour
         ClipShaders.EnsureDefined();
         panel = UIPanel.Find(Transform);
         target = GetComponent<Renderer>();
+        UiRenderers.Adopt(target);
         if (target is not null) material = target.Material;
         if (panel is null) return;
         Apply(panel);

@@ -21,6 +21,7 @@ public sealed class KvModifyRenderClipByPanel : Behaviour
             var go = renderer.SceneObject;
             if (go.GetComponent<UIInvisibleWidget>() is null || go.GetComponent<KvModifyRenderClip>() is not null) continue;
             if (UIPanel.Find(renderer.Transform) is not { } panel) continue;
+            UiRenderers.Adopt(renderer);
             if (!renderersByPanel.TryGetValue(panel, out var list)) renderersByPanel[panel] = list = new List<Renderer>();
             list.Add(renderer);
         }

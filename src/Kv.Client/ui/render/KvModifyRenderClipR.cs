@@ -25,6 +25,7 @@ public sealed class KvModifyRenderClipR : Behaviour
     {
         m_widget ??= GetComponent<UIWidget>();
         target = GetComponent<Renderer>();
+        UiRenderers.Adopt(target);
         sprite = GetComponent<UIBasicSprite>();
         if (EngineObject.Alive(m_widget)) Apply();
     }

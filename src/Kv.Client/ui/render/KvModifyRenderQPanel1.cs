@@ -27,6 +27,7 @@ public sealed class KvModifyRenderQPanel1 : KvModifyRenderQPanel
             return;
         }
         target = GetComponent<Renderer>();
+        UiRenderers.Adopt(target);
         block = new MaterialPropertyBlock();
     }
 

@@ -11,7 +11,11 @@ public sealed class KvModifyRenderQPanelOri : Behaviour
 
     private Renderer? target;
 
-    protected override void Start() => target = GetComponent<Renderer>();
+    protected override void Start()
+    {
+        target = GetComponent<Renderer>();
+        UiRenderers.Adopt(target);
+    }
 
     protected override void OnBeforeDraw(Component camera)
     {

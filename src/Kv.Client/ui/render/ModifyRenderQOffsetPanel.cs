@@ -18,6 +18,7 @@ public sealed class ModifyRenderQOffsetPanel : Behaviour
     protected override void Start()
     {
         target = GetComponent<Renderer>();
+        UiRenderers.Adopt(target);
         spacer = GetComponent<UITexture>();
         if (spacer is null)
         {
