@@ -33,5 +33,7 @@ internal static class RenderTemplateTypes
         TemplateTypes.Register<SpineWidget>(nameof(SpineWidget));
         TemplateTypes.Register<SkeletonRendererPanelClip>(nameof(SkeletonRendererPanelClip));
         TemplateTypes.Register<UIEffectWidget>(nameof(UIEffectWidget));
+        TemplateTypes.Register<KvMorvelBlurEffect1>(nameof(KvMorvelBlurEffect1));
+        TemplateTypes.Register<KvGuideMask>(nameof(KvGuideMask));
     }
 }
