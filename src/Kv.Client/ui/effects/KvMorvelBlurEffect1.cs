@@ -96,6 +96,12 @@ public sealed class KvMorvelBlurEffect1 : Behaviour
             Graphics.Blit(from, to);
             return;
         }
+        Blur(from, to);
+    }
+
+    /// <summary>The passes of one post-processing: down-sample, widening taps, copy out.</summary>
+    internal void Blur(Texture from, RenderTarget to)
+    {
         var material = blurMaterial ??= new Material(blurShader ?? BlurShader.Get()) { Name = "Screen Blur" };
         ReleaseCacheBuffer();
         int w = from.Width / 4, h = from.Height / 4;

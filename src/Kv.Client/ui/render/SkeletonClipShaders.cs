@@ -13,7 +13,10 @@ public static class SkeletonClipShaders
     public static readonly string[] ArgsNames = ["_ClipArgs0", "_ClipArgs1", "_ClipArgs2"];
     public static readonly string[] OffsetNames = ["_ClipOffset0", "_ClipOffset1", "_ClipOffset2"];
 
-    public static string NameOf(int level) => ShaderPrefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static readonly string[] Names = [ShaderPrefix + "0", ShaderPrefix + "1", ShaderPrefix + "2"];
+
+    /// <summary>The variant for a number of clipping panels (0 to 2); the names are made once, not every frame.</summary>
+    public static string NameOf(int level) => Names[level];
 
     private static string Fragment(int levels) => $$"""
         #version 330
