@@ -3,7 +3,7 @@ using Kv.Engine;
 
 namespace Kv.Client.Ui;
 
-// Templates name the render-order and clip components by type name; the clip shaders get their
+// Templates name the render-order, clip and effect components by type name; the clip shaders get their
 // programs before any template's material is drawn.
 internal static class RenderTemplateTypes
 {
@@ -35,5 +35,14 @@ internal static class RenderTemplateTypes
         TemplateTypes.Register<UIEffectWidget>(nameof(UIEffectWidget));
         TemplateTypes.Register<KvMorvelBlurEffect1>(nameof(KvMorvelBlurEffect1));
         TemplateTypes.Register<KvGuideMask>(nameof(KvGuideMask));
+        TemplateTypes.Register<KvParticle2Target>(nameof(KvParticle2Target));
+        TemplateTypes.Register<KvTargetTrace>(nameof(KvTargetTrace));
+        TemplateTypes.Register<KvFlickerControl>(nameof(KvFlickerControl));
+        TemplateTypes.Register<KvDynamicFontFix>(nameof(KvDynamicFontFix));
+        TemplateTypes.Register<KvRealTimeAnimation>(nameof(KvRealTimeAnimation));
+        TemplateTypes.Register<KvUIEffectScale>(nameof(KvUIEffectScale));
+        TemplateTypes.Register<KvTestFollow>(nameof(KvTestFollow));
+        TemplateTypes.Register<KvLineItem>(nameof(KvLineItem));
+        TemplateTypes.Register<UITextureSpriteAnimation>(nameof(UITextureSpriteAnimation));
     }
 }
