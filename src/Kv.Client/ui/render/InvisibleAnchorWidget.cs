@@ -62,9 +62,8 @@ public class UIInvisibleWidget : InvisibleAnchorWidget
     protected override bool WritesGeometry => SceneObject.GetComponentInParent<UIInvisibleWidgetRoot>(true) is null;
 }
 
-/// <summary>One anchor for a group: its draw call serves every <see cref="UIInvisibleWidget"/> below
-/// it, and it takes the smallest of their depths at start.</summary>
-public class UIInvisibleWidgetRoot : InvisibleAnchorWidget
+/// <summary>An anchor with an empty texture of its own, made at wake-up and destroyed with it.</summary>
+public abstract class OwnTextureAnchorWidget : InvisibleAnchorWidget
 {
     private Texture2D? own;
 
@@ -76,12 +75,23 @@ public class UIInvisibleWidgetRoot : InvisibleAnchorWidget
 
     protected override void OnAwake()
     {
-        own = MakeEmptyTexture(nameof(UIInvisibleWidgetRoot));
+        own = MakeEmptyTexture(GetType().Name);
         base.OnAwake();
     }
 
     protected override bool WritesGeometry => true;
 
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        EngineObject.Destroy(own);
+    }
+}
+
+/// <summary>One anchor for a group: its draw call serves every <see cref="UIInvisibleWidget"/> below
+/// it, and it takes the smallest of their depths at start.</summary>
+public class UIInvisibleWidgetRoot : OwnTextureAnchorWidget
+{
     protected override void OnStart()
     {
         base.OnStart();
@@ -100,45 +110,17 @@ public class UIInvisibleWidgetRoot : InvisibleAnchorWidget
             if (!(d < a && d > 0)) d = a;
         return d;
     }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        EngineObject.Destroy(own);
-    }
 }
 
 /// <summary>A stand-alone anchor with a texture of its own that always draws, its material set in the scene.</summary>
-public class UIInvisibleWidgetOri : InvisibleAnchorWidget
+public class UIInvisibleWidgetOri : OwnTextureAnchorWidget
 {
-    private Texture2D? own;
-
     /// <summary>Set in the scene.</summary>
     [TemplateField] public Material? mMaterial;
-
-    public override Texture? mainTexture
-    {
-        get => own;
-        set { }
-    }
 
     public override Material? material
     {
         get => mMaterial;
         set { }
-    }
-
-    protected override void OnAwake()
-    {
-        own = MakeEmptyTexture(nameof(UIInvisibleWidgetOri));
-        base.OnAwake();
-    }
-
-    protected override bool WritesGeometry => true;
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        EngineObject.Destroy(own);
     }
 }

@@ -50,10 +50,7 @@ public sealed class KvModifyRenderClip : Behaviour
             case ClipType.Spine:
                 if (!EngineObject.Alive(target)) return;
                 // The rectangle joins the renderer's overrides instead of replacing them.
-                block ??= new MaterialPropertyBlock();
-                target.GetPropertyBlock(block);
-                block.SetVector(ClipShaders.ClipRectProperty, rect);
-                target.SetPropertyBlock(block);
+                ClipOverrides.SetRect(target, ref block, rect);
                 break;
             case ClipType.ModifyShader:
                 if (!EngineObject.Alive(material)) return;

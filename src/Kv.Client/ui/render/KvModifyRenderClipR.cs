@@ -56,10 +56,7 @@ public sealed class KvModifyRenderClipR : Behaviour
             case ClipType.Spine:
                 if (!EngineObject.Alive(target)) return;
                 var rect = ClipVectors.ByAxis(corners) + new Vector4(shift.X, shift.X, shift.Y, shift.Y);
-                block ??= new MaterialPropertyBlock();
-                target.GetPropertyBlock(block);
-                block.SetVector(ClipShaders.ClipRectProperty, rect);
-                target.SetPropertyBlock(block);
+                ClipOverrides.SetRect(target, ref block, rect);
                 break;
             case ClipType.ModifyShader:
                 errors.Error($"KvModifyRenderClipR cannot clip \"{widget.SceneObject.Name}\" by shader; use the sprite or skeleton mode.");

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kv.Client.Ui;
 using Kv.Engine;
-using Kv.Engine.Raylib;
 
 namespace Kv.Client.Tests.Ui.Render;
 
@@ -118,12 +117,8 @@ public sealed class BlurTests : RenderTest
     [Fact]
     public void InTheWindowASharpEdgeBecomesAGradient()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs a display: run it under xvfb-run.");
-        const int W = 640, H = 360;
-        using var window = RaylibWindow.Open(W, H, "blur test", resizable: false);
-        using var renderer = new RaylibRenderer(window);
-        Graphics.Backend = renderer;
-        Screen.SetSize(W, H);
+        const int W = 640;
+        using var window = OpenWindow("blur test");
         var (_, blur) = Scene();
         blur.aniDuration = 0f;
         blur.blurSpread = 1.5f;

@@ -7,14 +7,6 @@ namespace Kv.Client.Tests.Ui.Render;
 
 public sealed class ClipTests : RenderTest
 {
-    private static Mesh Square()
-    {
-        var mesh = new Mesh();
-        mesh.Vertices = [new(-10, -10, 0), new(-10, 10, 0), new(10, 10, 0), new(10, -10, 0)];
-        mesh.Triangles = [0, 1, 2, 0, 2, 3];
-        return mesh;
-    }
-
     // Panel position, clip region (centre x, centre y, width, height), softness, clipping, and an outer
     // clipping panel's offset (nested when not null); the expected rectangle by axis in UI units (world
     // units are those times the root's scale).

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kv.Client.Ui;
 using Kv.Engine;
-using Kv.Engine.Raylib;
 using Kv.Toolkit;
 
 namespace Kv.Client.Tests.Ui.Render;
@@ -83,12 +82,7 @@ public sealed class GuideMaskTests : RenderTest
     [Fact]
     public void InTheWindowTheCoverHasAHoleWhereTheTargetIs()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs a display: run it under xvfb-run.");
-        const int W = 640, H = 360;
-        using var window = RaylibWindow.Open(W, H, "mask test", resizable: false);
-        using var renderer = new RaylibRenderer(window);
-        Graphics.Backend = renderer;
-        Screen.SetSize(W, H);
+        using var window = OpenWindow("mask test");
         var (mask, _, target) = Scene();
         Frame();
         (int R, int G, int B) At(Image shot, int x, int y)

@@ -8,15 +8,6 @@ namespace Kv.Client.Tests.Ui.Render;
 
 public sealed class RenderQueueModifierTests : RenderTest
 {
-    private static Mesh Square()
-    {
-        var mesh = new Mesh();
-        mesh.Vertices = [new(-10, -10, 0), new(-10, 10, 0), new(10, 10, 0), new(10, -10, 0)];
-        mesh.Uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
-        mesh.Triangles = [0, 1, 2, 0, 2, 3];
-        return mesh;
-    }
-
     /// <summary>An anchor at depth with a modifier on the same object.</summary>
     private static SceneObject Anchored(SceneObject parent, int depth, string name, int offset = 0)
     {

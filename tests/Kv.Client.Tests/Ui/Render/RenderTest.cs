@@ -84,6 +84,35 @@ public abstract class RenderTest : IDisposable
         return t;
     }
 
+    protected static Mesh Square()
+    {
+        var mesh = new Mesh();
+        mesh.Vertices = [new(-10, -10, 0), new(-10, 10, 0), new(10, 10, 0), new(10, -10, 0)];
+        mesh.Uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
+        mesh.Triangles = [0, 1, 2, 0, 2, 3];
+        return mesh;
+    }
+
+    /// <summary>A real window of 640 x 360 (under Xvfb) drawing the engine's frames; dispose it after.</summary>
+    protected static IDisposable OpenWindow(string title)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs a display: run it under xvfb-run.");
+        var window = Kv.Engine.Raylib.RaylibWindow.Open(640, 360, title, resizable: false);
+        var renderer = new Kv.Engine.Raylib.RaylibRenderer(window);
+        Graphics.Backend = renderer;
+        Screen.SetSize(640, 360);
+        return new WindowScope(window, renderer);
+    }
+
+    private sealed class WindowScope(IDisposable window, IDisposable renderer) : IDisposable
+    {
+        public void Dispose()
+        {
+            renderer.Dispose();
+            window.Dispose();
+        }
+    }
+
     /// <summary>A particle system that emits nothing by itself, with its renderer's material.</summary>
     protected static ParticleSystem AddParticles(SceneObject parent, Material material, string name = "Fx")
     {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kv.Client.Ui;
 using Kv.Engine;
-using Kv.Engine.Raylib;
 using Kv.Skeleton;
 using Kv.Toolkit;
 
@@ -16,11 +15,7 @@ public sealed class WindowClipTests : RenderTest
     [Fact]
     public void ThePanelCutsTheEffectAndTheSkeletonAtItsEdgesAndFadesInItsSoftness()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs a display: run it under xvfb-run.");
-        using var window = RaylibWindow.Open(W, H, "clip test", resizable: false);
-        using var renderer = new RaylibRenderer(window);
-        Graphics.Backend = renderer;
-        Screen.SetSize(W, H);
+        using var window = OpenWindow("clip test");
 
         // The design is 1280 x 720: one UI unit is half a pixel; the panel spans pixels 220..420 across.
         var panel = AddPanel(RootObject, 1, "clip");
