@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kv.Client.Core;
 using Kv.Client.Ui;
 using Kv.Engine;
 
@@ -64,6 +65,26 @@ public sealed class HomingTests : RenderTest
         Frame();
         Assert.Equal([0], heard3);
         Assert.False(idle.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ScriptsHearTheEndOfAFlightThroughTheTraceFinishedKind()
+    {
+        var forwarded = new List<(int, object)>();
+        UIObjectHandle recorder = (id, arg) => forwarded.Add((id, arg));
+        WzUIEventHandle.objectHandle += recorder;
+        try
+        {
+            var (trace, _) = Flyer();
+            int id = UITools.AddEvtArg(trace.SceneObject, "done", UIEventKinds.TraceFinished);
+            var start = new SceneObject("start").Transform;
+            var near = new SceneObject("near").Transform;
+            near.Position = new Vector3(0.01f, 0, 0);
+            trace.Trace(start, near, false);
+            Frame();
+            Assert.Equal([(id, (object)1), (id, (object)0)], forwarded);
+        }
+        finally { WzUIEventHandle.objectHandle -= recorder; }
     }
 
     [Theory]
