@@ -40,6 +40,14 @@ public sealed class WindowClipTests : RenderTest
         skeleton.SetSkeletonData(data);
         hero.AddComponent<KvModifyRenderClip>().m_clipType = KvModifyRenderClip.ClipType.Spine;
 
+        // A second skeleton across the panel's bottom edge, clipped by the skeleton panel clip's own shader.
+        var low = ToolkitHelpers.AddChild(panel.SceneObject, "low");
+        low.Transform.LocalPosition = new Vector3(-100, -150, 0);
+        var lowSkeleton = low.AddComponent<SkeletonRenderer>();
+        lowSkeleton.Scale = 4f;
+        lowSkeleton.SetSkeletonData(MakeSkeletonData());
+        low.AddComponent<SkeletonRendererPanelClip>();
+
         Frame();
         fx.Emit(1);
         Frames(2);
@@ -59,6 +67,10 @@ public sealed class WindowClipTests : RenderTest
         Assert.Equal((0, 0, 0), At(190, 180));
         // Outside the panel's height nothing of either is cut (both stay within it).
         Assert.Equal((0, 0, 0), At(400, 20));
+        // The low skeleton spans rows 215..295; the panel ends at row 255.
+        Assert.Equal((0, 255, 0), At(270, 240));
+        Assert.Equal((0, 0, 0), At(270, 270));
+        Assert.Equal((0, 0, 0), At(270, 290));
 
         // A soft edge of 40 units (20 pixels): 10 pixels in, the effect is at half strength.
         panel.clipSoftness = new Vector2(40, 0);
