@@ -28,6 +28,10 @@ public sealed class KvLineItem : Behaviour
         line.depth = depth;
     }
 
+    /// <summary>The scripts' form: points, colour and scale first, the depth last.</summary>
+    public void DrawLine(Vector3 _startPos, Vector3 _endPos, Color _lineColor, float _worldScale, int _depth) =>
+        DrawLine(_depth, _startPos, _endPos, _lineColor, _worldScale);
+
     public void BeginTweenAlpha()
     {
         if (lineTweenAlpha is null) return;

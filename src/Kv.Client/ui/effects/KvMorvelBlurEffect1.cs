@@ -29,6 +29,13 @@ public sealed class KvMorvelBlurEffect1 : Behaviour
 
     public static bool IsBlurEnabled() => enabledSwitch;
 
+    /// <summary>The switch as the scripts see it.</summary>
+    public static bool BlurEnabled
+    {
+        get => enabledSwitch;
+        set => SetBlurEnabled(value);
+    }
+
     /// <summary>The spread in use (for tests and tools).</summary>
     public static float CurrentSpread => currentSpread;
 

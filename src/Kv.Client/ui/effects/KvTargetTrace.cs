@@ -34,7 +34,9 @@ public sealed class KvTargetTrace : Behaviour
 
     protected override void OnCreate() => steering = new SceneObject(SteeringName);
 
-    public void Trace(Transform startTF, Transform animTF, bool isAutoDestroy = true)
+    public void Trace(Transform startTF, Transform animTF) => Trace(startTF, animTF, true);
+
+    public void Trace(Transform startTF, Transform animTF, bool isAutoDestroy)
     {
         start = startTF;
         target = animTF;

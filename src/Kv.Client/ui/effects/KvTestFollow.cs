@@ -8,7 +8,12 @@ public sealed class KvTestFollow : Behaviour
 {
     private Transform? followed;
 
-    public Transform? Target => followed;
+    /// <summary>The followed transform; setting it goes through <see cref="SetTarget"/>.</summary>
+    public Transform? Target
+    {
+        get => followed;
+        set => SetTarget(value);
+    }
 
     public Vector3 Offset { get; set; }
 
