@@ -14,6 +14,7 @@ public sealed class AdAutoLoadService
     private readonly List<(string Placement, string Scenario)> scenarios = new();
     private readonly bool rewarded;
     private readonly Func<AdSdkSettings> settings;
+    private Task callbacks = Task.CompletedTask;
 
     internal AdAutoLoadService(bool rewarded, Func<AdSdkSettings> settings)
     {
@@ -137,12 +138,13 @@ public sealed class AdAutoLoadService
         });
     }
 
-    private static void Raise(Action<AdEventInfo>? handlers, AdEventInfo info)
+    private void Raise(Action<AdEventInfo>? handlers, AdEventInfo info)
     {
         if (handlers is null)
             return;
-        // Off the caller's thread, as the real service calls back.
-        ThreadPool.QueueUserWorkItem(static state => state.handlers(state.info), (handlers, info), preferLocal: false);
+        // Off the caller's thread, as the real service calls back, one event after the other.
+        lock (gate)
+            callbacks = callbacks.ContinueWith(_ => handlers(info), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     private static int Count(Delegate? handlers) => handlers?.GetInvocationList().Length ?? 0;
