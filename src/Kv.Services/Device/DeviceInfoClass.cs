@@ -16,9 +16,6 @@ public static class DeviceInfoClass
     private static int openHandles;
     private static readonly List<string> openedPages = new();
 
-    /// <summary>Battery reports and other notifications of the class reach the app here (any thread).</summary>
-    public static Action<string>? NotificationSink { get; set; }
-
     /// <summary>Makes every call fail with this message (tests).</summary>
     public static string? Failure { get; set; }
 
@@ -58,7 +55,6 @@ public static class DeviceInfoClass
         BatteryReporting = false;
         ApiLevel = 34;
         InstalledPackages.Clear();
-        NotificationSink = null;
         lock (openedPages) openedPages.Clear();
     }
 
@@ -76,7 +72,7 @@ public static class DeviceInfoClass
     {
         BatteryReporting = on;
         if (on)
-            NotificationSink?.Invoke(BatteryReport());
+            NativeSide.Post(BatteryReport());
     }
 
     internal static void Record(string page)

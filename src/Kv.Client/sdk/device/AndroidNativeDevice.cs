@@ -1,4 +1,5 @@
 using Kv.Engine;
+using Kv.Services;
 using Kv.Services.Device;
 
 namespace Kv.Client.Sdk;
@@ -15,7 +16,7 @@ public static class AndroidNativeDevice
     public static void InitNativeHelper()
     {
         // The class reports from threads of its own; the receiver takes the reports on the main thread.
-        DeviceInfoClass.NotificationSink = static json => EngineLoop.Post(() => KvSDKMgr.Instance.AndroidNotifyHandle(json));
+        NativeSide.Notify = static json => EngineLoop.Post(() => KvSDKMgr.Instance.AndroidNotifyHandle(json));
         Call(static h => h.Init());
     }
 
