@@ -193,13 +193,7 @@ public sealed partial class HotUpdateFlow
             App.Quit();
             return;
         }
-        // The declined content is not whole: the app goes on with the last complete content.
-        CoroutineManager.Run(SkipTask());
-    }
-
-    private IEnumerator SkipTask()
-    {
-        yield return RollBackContent();
+        // The declined preload set stays to download later; the app goes on with the content it has.
         onDone?.Invoke();
     }
 
@@ -210,8 +204,6 @@ public sealed partial class HotUpdateFlow
         PrefsStore.SetInt(PrefKeys.SvnVersionKey, record.SvnVersion);
         if (AppData.ChannelData is { } channel)
             channel.Svn = PrefsStore.GetInt(PrefKeys.SvnVersionKey, 0);
-        if (KvVersionManager.Packages is { } packages)
-            ContentRollback.Commit(packages);
         PrefsStore.Save();
     }
 }

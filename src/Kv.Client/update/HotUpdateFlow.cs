@@ -229,8 +229,7 @@ public sealed partial class HotUpdateFlow
             yield return CheckPreloadSize();
             yield break;
         }
-        // The content on disk is no longer the new revision's; go back to the last complete one.
-        yield return RollBackContent();
+        // A failed update never touched the complete content: the app has what it had.
         if (mandatory)
         {
             // A mandatory update that failed must not let the app run as if it had the new content.
@@ -239,15 +238,6 @@ public sealed partial class HotUpdateFlow
             yield break;
         }
         onDone?.Invoke();
-    }
-
-    /// <summary>Puts back the content that was complete before the update and reads its catalogue again.</summary>
-    internal static IEnumerator RollBackContent()
-    {
-        if (KvVersionManager.Packages is not { } packages || !ContentRollback.IsPending(packages))
-            yield break;
-        if (KvVersionManager.Instance is { } manager)
-            yield return manager.InitializeCatalogue();
     }
 
     public void SetDataStatus(PackageOperationStatus status) => dataStatus = status;
@@ -271,8 +261,6 @@ public sealed partial class HotUpdateFlow
         yield return manager.CheckAndDownloadUpdate(status => KvVersionManager.runtimeCheckStatus = status);
         if (KvVersionManager.runtimeCheckStatus == PackageOperationStatus.Success)
         {
-            if (KvVersionManager.Packages is { } packages)
-                ContentRollback.Commit(packages);
             KvVersionManager.RefreshAllGroupStates();
             KvVersionManager.QueueAutoDownloadGroups();
         }

@@ -16,13 +16,7 @@ public sealed class UpdateDecisionTests
     private static async Task<UpdateHarness> InstalledAsync()
     {
         var harness = new UpdateHarness();
-        var server = await harness.StartServerAsync();
-        harness.NewProcess();
-        KvLocalHotfix.UseServer(server.HttpUrl + "/");
-        harness.StartClient();
-        harness.RunToRunState();
-        KvLocalHotfix.isLocalHotfix = false;
-        server.Requests.Clear();
+        await harness.InstallAsync();
         return harness;
     }
 
@@ -216,12 +210,12 @@ public sealed class UpdateDecisionTests
         Assert.Equal(4, PrefsStore.GetInt(PrefKeys.SvnVersionKey, 0));
     }
     [Fact]
-    public async Task A_content_update_whose_catalogue_step_throws_is_a_failure_not_a_success()
+    public async Task A_content_update_that_cannot_be_staged_is_a_failure_and_keeps_the_old_content()
     {
         await using var harness = await InstalledAsync();
-        harness.WriteVersionFile("1.0.0", "1.0.0", 4);
-        // A file where the update keeps its set-aside content makes the catalogue step fail before it reports a status.
-        var blocker = Path.Combine(KvVersionManager.DownloadFolder, "rollback");
+        harness.PublishScript("function Main() mainEntered = true; revision = 4 end\n", svn: 4);
+        // A file where the update stages its bundles: the download step fails before anything is switched.
+        var blocker = Path.Combine(KvVersionManager.DownloadFolder, "staging");
         File.WriteAllText(blocker, "in the way");
         Restart(harness);
 
@@ -229,10 +223,12 @@ public sealed class UpdateDecisionTests
         Assert.Equal(LocalText.UpdateFailedText, tip.content);
         Assert.Equal(3, PrefsStore.GetInt(PrefKeys.SvnVersionKey, 0));
         Assert.False(harness.InRunState);
+        Assert.Contains(harness.Logs, l => l.Contains("cannot take the update", StringComparison.Ordinal));
 
         File.Delete(blocker);
         tip.OnOk();
         harness.RunToRunState();
         Assert.Equal(4, PrefsStore.GetInt(PrefKeys.SvnVersionKey, 0));
+        Assert.Equal(4.0, Convert.ToDouble(UpdateHarness.Eval("revision"), System.Globalization.CultureInfo.InvariantCulture));
     }
 }

@@ -50,6 +50,9 @@ internal sealed class UpdateHarness : IAsyncDisposable
         File.WriteAllText(Path.Combine(Streaming, "KvClient.product"), "{\"kvclient\":\"en,fr\",\"default\":\"en\"}");
     }
 
+    /// <summary>The app's data folder (stored settings, downloads, logs).</summary>
+    public string DataRoot => Path.Combine(Root, "data");
+
     public DevServerHost Server => server ?? throw new InvalidOperationException("the server is not started");
 
     public KvPokerClient? Client { get; private set; }
@@ -64,12 +67,33 @@ internal sealed class UpdateHarness : IAsyncDisposable
         return server;
     }
 
+    /// <summary>Serves the content and runs a first start to the run state, which installs the build and
+    /// content revision 3; the requests it made are forgotten.</summary>
+    public async Task InstallAsync()
+    {
+        var started = await StartServerAsync();
+        NewProcess();
+        KvLocalHotfix.UseServer(started.HttpUrl + "/");
+        StartClient();
+        RunToRunState();
+        KvLocalHotfix.isLocalHotfix = false;
+        started.Requests.Clear();
+    }
+
     /// <summary>Rewrites the served version file with the given members over the packed ones.</summary>
     public void WriteVersionFile(string minVersion, string version, int svn, string downloadUrl = "", string downloadHash = "")
     {
         var json = "{\"MinVersion\":\"" + minVersion + "\",\"Version\":\"" + version + "\",\"MinSvnVersion\":1,\"SvnVersion\":" + svn
             + ",\"DownLoadURL\":\"" + downloadUrl + "\",\"DownLoadHash\":\"" + downloadHash + "\",\"ServerURL\":\"\",\"BDicPath\":\"\",\"VDic\":\"\"}";
         File.WriteAllText(Path.Combine(Packed, "version.json"), json);
+    }
+
+    /// <summary>Serves a new content revision whose main script is the given one.</summary>
+    public void PublishScript(string mainScript, int svn)
+    {
+        File.WriteAllText(Path.Combine(Content, "Assets/Lua/main.lua"), mainScript);
+        ContentPacker.Pack(Content, Packed);
+        WriteVersionFile("1.0.0", "1.0.0", svn);
     }
 
     public void WriteRawVersionFile(string text) => File.WriteAllText(Path.Combine(Packed, "version.json"), text);
@@ -85,7 +109,7 @@ internal sealed class UpdateHarness : IAsyncDisposable
         // The headless host: web requests finish and the views draw as in a run without a window.
         EngineHost.Detach();
         EngineHost.Attach(new HeadlessRenderer(1280, 720));
-        App.Initialize(new AppOptions { DataRoot = Path.Combine(Root, "data"), StreamingAssetsPath = Streaming });
+        App.Initialize(new AppOptions { DataRoot = DataRoot, StreamingAssetsPath = Streaming });
         App.Network.Override = reachability;
         App.Urls.Handler = _ => true;
         ResetProcessState();
