@@ -22,5 +22,17 @@ internal static class ToolkitTypesInit
         TemplateTypes.Register<WzUIEventHandle>(nameof(WzUIEventHandle));
         TemplateTypes.Register<iTweenEvent>(nameof(iTweenEvent));
         TemplateTypes.Register<DownloadedTextureOwner>(nameof(DownloadedTextureOwner));
+        TemplateTypes.Register<DragDropItemForLua>(nameof(DragDropItemForLua));
+        TemplateTypes.Register<UIGridForLargeList>(nameof(UIGridForLargeList));
+        TemplateTypes.Register<UIScrollViewForLargeList>(nameof(UIScrollViewForLargeList));
+        TemplateTypes.Register<UIGridCircular>(nameof(UIGridCircular));
+        TemplateTypes.Register<GridCurve>(nameof(GridCurve));
+        TemplateTypes.Register<KvScrollViewAnimController>(nameof(KvScrollViewAnimController));
+        TemplateTypes.Register<KvScrollViewItemAnim>(nameof(KvScrollViewItemAnim));
+        TemplateTypes.Register<KvUIAutoScale>(nameof(KvUIAutoScale));
+        TemplateTypes.Register<KvTimeScaleIndependentAnimation>(nameof(KvTimeScaleIndependentAnimation));
+        TemplateTypes.Register<KvTimeScaleIndependentParticleSystem>(nameof(KvTimeScaleIndependentParticleSystem));
+        // Multi-language sprites read the player's stored language.
+        UISprite.PlayerLanguage ??= LocalizationManager.StoredLanguage;
     }
 }
