@@ -27,6 +27,9 @@ public class UIGridCircular : Behaviour
         if (now) Enabled = true;
     }
 
+    /// <summary>The scripts' write-only form of <see cref="SetRepositionNow"/>.</summary>
+    public bool repositionNow { set => SetRepositionNow(value); }
+
     public List<Transform> GetChildList()
     {
         var t = Transform;
