@@ -23,6 +23,8 @@ internal sealed class UpdateHarness : IAsyncDisposable
     public const string BuildNumber = "7";
     public const string BigAsset = "Assets/Big/blob.bytes";
     public const string BigBundle = "base_big";
+    /// <summary>A lobby asset in a folder whose name holds a dot.</summary>
+    public const string DottedFolderAsset = "Assets/Lobby/v1.2/offer.txt";
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     public readonly ManualClock Clock = new();
@@ -67,17 +69,41 @@ internal sealed class UpdateHarness : IAsyncDisposable
         return server;
     }
 
-    /// <summary>Serves the content and runs a first start to the run state, which installs the build and
-    /// content revision 3; the requests it made are forgotten.</summary>
-    public async Task InstallAsync()
+    /// <summary>Runs a first start against the local server to the run state; <paramref name="beforeStart"/>
+    /// may set the server's faults first.</summary>
+    public async Task StartFirstAsync(Action<DevServerHost>? beforeStart = null)
     {
-        var started = await StartServerAsync();
+        var server = await StartServerAsync();
         NewProcess();
-        KvLocalHotfix.UseServer(started.HttpUrl + "/");
+        KvLocalHotfix.UseServer(server.HttpUrl + "/");
+        beforeStart?.Invoke(server);
         StartClient();
         RunToRunState();
+    }
+
+    /// <summary>Serves the content and runs a first start to the run state, which installs the build and
+    /// content revision 3; the local server switch is off and the requests it made are forgotten.</summary>
+    public async Task InstallAsync()
+    {
+        await StartFirstAsync();
         KvLocalHotfix.isLocalHotfix = false;
-        started.Requests.Clear();
+        Server.Requests.Clear();
+    }
+
+    /// <summary>A first start against the local server, run to the run state.</summary>
+    public static async Task<UpdateHarness> FirstStartAsync(Action<DevServerHost>? beforeStart = null)
+    {
+        var harness = new UpdateHarness();
+        await harness.StartFirstAsync(beforeStart);
+        return harness;
+    }
+
+    /// <summary>As after a first start: the build installed and the content revision 3 on disk.</summary>
+    public static async Task<UpdateHarness> InstalledAsync()
+    {
+        var harness = new UpdateHarness();
+        await harness.InstallAsync();
+        return harness;
     }
 
     /// <summary>Rewrites the served version file with the given members over the packed ones.</summary>
@@ -209,6 +235,7 @@ internal sealed class UpdateHarness : IAsyncDisposable
                 "preloadGroup": ["base"], "preloadAsset": [], "isCompletePkg": false } }
             """);
         Write("Assets/Lobby/lobby.txt", "lobby");
+        Write(DottedFolderAsset, "offer");
         var big = Path.Combine(Content, BigAsset);
         Directory.CreateDirectory(Path.GetDirectoryName(big)!);
         var bytes = new byte[Math.Max(bigBytes, 16)];
