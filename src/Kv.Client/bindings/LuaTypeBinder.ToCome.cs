@@ -6,10 +6,10 @@ public static partial class LuaTypeBinder
     /// over these and no other. Whoever declares one of them takes its name off this list.</summary>
     public static readonly IReadOnlySet<string> WrappersToCome = new HashSet<string>(StringComparer.Ordinal)
     {
-        "PrefKeysWrap", "AppConstExtraWrap", "DataPathHelperWrap", "UISliderWrap", "ToolkitProgressBarWrap",
-        "UIWidgetWrap", "UIInputWrap", "UILabelWrap", "ToolkitMathWrap", "ToolkitToolsWrap", "ToolkitToggleWrap",
+        "PrefKeysWrap", "AppConstExtraWrap", "DataPathHelperWrap", "ToolkitProgressBarWrap",
+        "UIWidgetWrap", "UILabelWrap", "ToolkitMathWrap", "ToolkitToolsWrap", "ToolkitToggleWrap",
         "ToolkitSpringPanelWrap", "ToolkitCameraWrap", "ToolkitRotationTweenWrap", "ToolkitPositionTweenWrap",
-        "ToolkitAlphaTweenWrap", "ToolkitScaleTweenWrap", "UISpriteWrap", "ToolkitGridWrap", "ToolkitButtonWrap", "UITableWrap", "UIPanelWrap", "ToolkitCenterOnChildWrap",
+        "ToolkitAlphaTweenWrap", "ToolkitScaleTweenWrap", "ToolkitGridWrap", "ToolkitButtonWrap", "UIPanelWrap", "ToolkitCenterOnChildWrap",
         "ToolkitTextureWrap", "ToolkitButtonOffsetWrap", "ToolkitTypewriterEffectWrap", "ToolkitWrapContentWrap",
         "ToolkitToggledObjectsWrap", "ToolkitRootWrap", "SystemInfoUtilWrap",
         "ApplicationUtilWrap", "ImageUtilWrap", "AudioClipUtilWrap", "TimeUtilWrap", "PinkoBallManagerWrap",
