@@ -7,7 +7,7 @@ public static partial class LuaTypeBinder
     public static readonly IReadOnlySet<string> WrappersToCome = new HashSet<string>(StringComparer.Ordinal)
     {
         "PrefKeysWrap", "AppConstExtraWrap", "DataPathHelperWrap", "ToolkitProgressBarWrap",
-        "UIWidgetWrap", "UILabelWrap", "ToolkitMathWrap", "ToolkitToolsWrap", "ToolkitToggleWrap",
+        "UIWidgetWrap", "ToolkitMathWrap", "ToolkitToolsWrap", "ToolkitToggleWrap",
         "ToolkitSpringPanelWrap", "ToolkitCameraWrap", "ToolkitRotationTweenWrap", "ToolkitPositionTweenWrap",
         "ToolkitAlphaTweenWrap", "ToolkitScaleTweenWrap", "ToolkitGridWrap", "ToolkitButtonWrap", "UIPanelWrap", "ToolkitCenterOnChildWrap",
         "ToolkitTextureWrap", "ToolkitButtonOffsetWrap", "ToolkitTypewriterEffectWrap", "ToolkitWrapContentWrap",
@@ -36,8 +36,7 @@ public static partial class LuaTypeBinder
         "SDKSingletonBaseFirebaseUtilsWrap", "SDKSingletonBaseFacebookManagerWrap",
         "SDKSingletonBaseAdjustHelperWrap", "SDKSingletonBaseNativeIAPManagerWrap", "KvSlotsReelWrap",
         "KvTimeScaleIndependentUpdateWrap", "LuaInjectionStationWrap", "InjectTypeWrap", "UtilWrap",
-        "ToolkitTextAlignmentWrap", "UIWidgetPivotWrap", "UILabelOverflowWrap", "UILabelEffectWrap",
-        "ToolkitCameraTouchWrap", "ScreenOrientationWrap", "ScreenWrap", "CameraWrap", "AudioSourceWrap",
+        "ToolkitTextAlignmentWrap", "UIWidgetPivotWrap", "ToolkitCameraTouchWrap", "ScreenOrientationWrap", "ScreenWrap", "CameraWrap", "AudioSourceWrap",
         "RuntimePlatformWrap", "BoxCollider2DWrap", "ScriptBehaviourWrap", "TextureWrap", "Texture2DWrap",
         "ParticleSystemWrap", "RectWrap", "AudioBehaviourWrap", "Collider2DWrap", "ScriptableAssetWrap",
         "EmissionModuleWrap", "MinMaxCurveWrap", "ToolkitGridArrangementWrap", "UITableDirectionWrap", "ToolkitRectAnchorUpdateWrap",

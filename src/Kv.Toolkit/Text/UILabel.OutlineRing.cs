@@ -11,9 +11,10 @@ public partial class UILabel
 {
     [TemplateField] protected Color mOutLineColor = Color.Black;
     [TemplateField] protected Color mShadowColor = Color.Black;
-    [TemplateField] protected Vector2 mCustomOutLine = Vector2.One;
-    [TemplateField] protected Vector2 mCustomShadow = Vector2.One;
-    [TemplateField] protected Vector4 mCustomEffectDistance = Vector4.Zero;
+    // Public: scripts write these straight, without marking the label.
+    [TemplateField] public Vector2 mCustomOutLine = Vector2.One;
+    [TemplateField] public Vector2 mCustomShadow = Vector2.One;
+    [TemplateField] public Vector4 mCustomEffectDistance = Vector4.Zero;
 
     private readonly List<Vector2> mRing = new();
 

@@ -11,7 +11,7 @@ public static partial class UITableWrap { }
 
 /// <summary>The atlas sprite for the scripts.</summary>
 [LuaWrapper(typeof(UISprite), LuaName = "UISprite", BaseType = typeof(UIBasicSprite), Rules = BindingFamilies.Toolkit,
-    Members = ["MakePixelPerfect", "mainTexture", "atlas", "spriteName", "isValid"])]
+    Members = ["MakePixelPerfect", "mainTexture", "atlas", "fixedAspect", "spriteName", "isValid", "gradientTop", "gradientBottom"])]
 public static partial class UISpriteWrap { }
 
 /// <summary>The slider for the scripts: its drag-direction check and its collider state.</summary>
@@ -24,3 +24,18 @@ public static partial class UISliderWrap { }
     Members = ["Set", "UpdateLabel", "RemoveFocus", "SetInputType", "current", "selection", "label", "characterLimit",
                "defaultText", "value"])]
 public static partial class UIInputWrap { }
+
+/// <summary>The label for the scripts: its text, layout and effect styles.</summary>
+[LuaWrapper(typeof(UILabel), LuaName = "UILabel", BaseType = typeof(UIWidget), Rules = BindingFamilies.Toolkit,
+    Members = ["MarkAsChanged", "ProcessText", "MakePixelPerfect", "OnFill", "mCustomOutLine", "mCustomShadow",
+               "mCustomEffectDistance", "text", "fontSize", "alignment", "applyGradient", "gradientTop", "gradientBottom",
+               "spacingX", "spacingY", "overflowWidth", "overflowHeight", "encoding", "overflow", "localCorners",
+               "worldCorners", "maxLineCount", "effectStyle", "effectColor", "outLineColor", "shadowColor", "effectDistance",
+               "customOutLine", "printedSize", "localSize", "printedText"])]
+public static partial class UILabelWrap { }
+
+[LuaEnumWrapper(typeof(UILabel.Effect), LuaName = "Effect")]
+public static partial class UILabelEffectWrap { }
+
+[LuaEnumWrapper(typeof(UILabel.Overflow), LuaName = "Overflow")]
+public static partial class UILabelOverflowWrap { }
