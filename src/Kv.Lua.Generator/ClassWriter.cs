@@ -394,7 +394,11 @@ internal sealed class ClassWriter
             body.AppendLine($"            throw {Api}.ErrorWithTraceback(L, {Lit(noForm)});");
         }
         body.AppendLine("        }");
-        body.AppendLine($"        catch (global::System.Exception e) {{ return {Api}.Fail(L, e); }}");
+        // A call on a missing object (nil or destroyed) names the member it was meant for.
+        if (overloads.All(HasSelf))
+            body.AppendLine($"        catch (global::System.Exception e) {{ return {Api}.FailOnSelf(L, e, {Lit(luaName + "." + LuaNameOf(overloads[0].Name))}); }}");
+        else
+            body.AppendLine($"        catch (global::System.Exception e) {{ return {Api}.Fail(L, e); }}");
         body.AppendLine("    }");
         body.AppendLine();
     }

@@ -103,14 +103,17 @@ public sealed class ScrollBindingTests : UiTest
     }
 
     [Fact]
-    public void A_destroyed_scroll_view_gives_catchable_errors()
+    public void A_destroyed_scroll_view_gives_errors_naming_the_member()
     {
         var view = List();
         lua.State.SetGlobal("view", view);
         lua.Run("held = view");
         EngineObject.DestroyNow(view);
-        // A call on the destroyed object fails as a Lua error the script can catch; the state lives on.
-        Assert.Contains("Object reference", lua.Error("held:ResetPosition()"));
+        // A call on the destroyed object fails as a Lua error naming the member; the state lives on.
+        var error = lua.Error("held:ResetPosition()");
+        Assert.Contains("Object reference", error);
+        Assert.Contains("UIScrollView.ResetPosition", error);
+        Assert.Contains("UIGridCircular.Reposition", lua.Error("UIGridCircular.Reposition(nil)"));
         Assert.Contains("read-only", lua.Error("held.Panel = nil"));
         Assert.Equal(3.0, lua.Run("return 1 + 2"));
     }
