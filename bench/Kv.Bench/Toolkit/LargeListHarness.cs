@@ -8,25 +8,25 @@ namespace Kv.Bench.Toolkit;
 
 /// <summary>
 /// A large list of 10,000 items flung and left to glide, 300 frames (ms per frame and bytes
-/// allocated per frame in steady state), beside a plain list of 50 items flung the same way in the
-/// same run.
+/// allocated per frame in steady state, after a first fling of the same list), beside a plain list
+/// of 50 items flung the same way in the same run.
 /// </summary>
 public sealed class LargeListHarness : IHarness
 {
     public string Name => "large-list";
 
     private readonly ManualClock clock = new();
-    private static readonly int Frames = int.TryParse(Environment.GetEnvironmentVariable("LL_FRAMES"), out var n) ? n : Smoke.Pick(300, 20);
+    private static readonly int Frames = Smoke.Pick(300, 30);
     private const int SettleFrames = 20;
     private const double GoalMs = 0.5;
 
     public void Run(TextWriter output)
     {
+        // Once each to warm the runtime's code, then the measured runs.
+        Measure(50, large: false);
+        Measure(10_000, large: true);
         var plain = Measure(50, large: false);
         var large = Measure(10_000, large: true);
-        // A second run of each after the runtime has warmed up both paths.
-        plain = Measure(50, large: false);
-        large = Measure(10_000, large: true);
 
         output.WriteLine($"plain list: 50 items, flung, {Frames} frames, content moved {plain.Moved:0} units");
         output.WriteLine($"  per frame      median {plain.Median:0.000} ms, p95 {plain.P95:0.000} ms, {plain.Bytes:0.0} bytes allocated per frame");
@@ -81,10 +81,26 @@ public sealed class LargeListHarness : IHarness
         view.ResetPosition();
         for (int i = 0; i < 3; i++) Step();
 
-        // The fling: press, five fast drag steps upwards, release; then the content glides.
+        // A first fling grows the draw buffers to what the glide needs; the second one is measured.
         var start = cam.WorldToScreenPoint(go.Transform.Position);
+        Fling(start, null);
+        view.ResetPosition();
+        for (int i = 0; i < 3; i++) Step();
         float y0 = go.Transform.LocalPosition.Y;
         var times = new List<double>(Frames);
+        long bytes = Fling(start, times);
+        int active = 0;
+        for (int i = 0; i < content.Transform.ChildCount; i++)
+            if (content.Transform.GetChild(i).SceneObject.ActiveSelf) active++;
+        times.Sort();
+        return (times[times.Count / 2], times[Math.Min(times.Count - 1, (int)(times.Count * 0.95))],
+            bytes / (double)Math.Max(1, Frames - SettleFrames), go.Transform.LocalPosition.Y - y0, active);
+    }
+
+    /// <summary>Press, five fast drag steps upwards, release; then the content glides. Returns the
+    /// bytes allocated after the settling frames; times each frame when asked.</summary>
+    private long Fling(Vector2 start, List<double>? times)
+    {
         long bytes = 0;
         for (int f = 0; f < Frames; f++)
         {
@@ -98,15 +114,10 @@ public sealed class LargeListHarness : IHarness
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Step();
-            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            times?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             if (f >= SettleFrames) bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
         }
-        int active = 0;
-        for (int i = 0; i < content.Transform.ChildCount; i++)
-            if (content.Transform.GetChild(i).SceneObject.ActiveSelf) active++;
-        times.Sort();
-        return (times[times.Count / 2], times[Math.Min(times.Count - 1, (int)(times.Count * 0.95))],
-            bytes / (double)Math.Max(1, Frames - SettleFrames), go.Transform.LocalPosition.Y - y0, active);
+        return bytes;
     }
 
     private void Step()
