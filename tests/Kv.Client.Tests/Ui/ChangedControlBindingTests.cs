@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kv.Client.Tests.MainRoad;
 using Kv.Engine;
 using Kv.Toolkit;
 
@@ -7,16 +6,8 @@ namespace Kv.Client.Tests.Ui;
 
 /// <summary>Scripts drive the table, the sprite, the slider and the input field through their bindings.</summary>
 [Collection(Net.NetTestCollection.Name)]
-public sealed class ChangedControlBindingTests : UiTest
+public sealed class ChangedControlBindingTests : BindingTest
 {
-    private readonly BoundLua lua = new();
-
-    public override void Dispose()
-    {
-        lua.Dispose();
-        base.Dispose();
-    }
-
     private string Run(string code) => Assert.IsType<string>(lua.Run("local r = {} local function add(v) r[#r + 1] = tostring(v) end " + code + " return table.concat(r, ',')"));
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kv.Client.Tests.MainRoad;
 using Kv.Engine;
 using Kv.Toolkit;
 
@@ -7,16 +6,8 @@ namespace Kv.Client.Tests.Ui;
 
 /// <summary>Scripts set a label's text, layout and effect styles through its binding.</summary>
 [Collection(Net.NetTestCollection.Name)]
-public sealed class LabelBindingTests : UiTest
+public sealed class LabelBindingTests : BindingTest
 {
-    private readonly BoundLua lua = new();
-
-    public override void Dispose()
-    {
-        lua.Dispose();
-        base.Dispose();
-    }
-
     [Fact]
     public void Scripts_set_text_layout_and_effects_and_the_label_draws_them()
     {

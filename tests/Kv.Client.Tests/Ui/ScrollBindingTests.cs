@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kv.Client.Tests.MainRoad;
 using Kv.Client.Ui;
 using Kv.Engine;
 using Kv.Toolkit;
@@ -8,16 +7,8 @@ namespace Kv.Client.Tests.Ui;
 
 /// <summary>Scripts drive the scroll view, the circular grid and the drag forwarder through their bindings.</summary>
 [Collection(Net.NetTestCollection.Name)]
-public sealed class ScrollBindingTests : UiTest
+public sealed class ScrollBindingTests : BindingTest
 {
-    private readonly BoundLua lua = new();
-
-    public override void Dispose()
-    {
-        lua.Dispose();
-        base.Dispose();
-    }
-
     private UIScrollView List()
     {
         var go = ToolkitHelpers.AddChild(RootObject, "List");
