@@ -37,6 +37,10 @@ public sealed class LuaWrapperAttribute : Attribute
     /// class that does (after the type's own members).</summary>
     public string[]? Members { get; set; }
 
+    /// <summary>True registers the methods in the order of <see cref="Members"/> instead of the type's
+    /// declaration order (for a class declared over several files whose binding fixes its own order).</summary>
+    public bool MembersInOrder { get; set; }
+
     /// <summary>Member names left out.</summary>
     public string[]? Exclude { get; set; }
 

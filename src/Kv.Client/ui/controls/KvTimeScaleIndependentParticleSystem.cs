@@ -15,7 +15,7 @@ public class KvTimeScaleIndependentParticleSystem : KvTimeScaleIndependentUpdate
 
     protected override void Update()
     {
-        MeasureDelta();
+        Measure();
         foreach (var ps in particleSystems)
             if (EngineObject.Alive(ps)) ps.Simulate(unscaledDelta, withChildren: false, restart: false);
     }

@@ -22,6 +22,16 @@ internal static class ToolkitTypesInit
         TemplateTypes.Register<WzUIEventHandle>(nameof(WzUIEventHandle));
         TemplateTypes.Register<iTweenEvent>(nameof(iTweenEvent));
         TemplateTypes.Register<DownloadedTextureOwner>(nameof(DownloadedTextureOwner));
+        // Animation players and the configuration assets they read.
+        TemplateTypes.Register<KvTAnimData>(nameof(KvTAnimData));
+        TemplateTypes.Register<KvTGroupAnimData>(nameof(KvTGroupAnimData));
+        TemplateTypes.Register<KvAnimPlayer>(nameof(KvAnimPlayer));
+        TemplateTypes.Register<KvFrameAnimPlayer>(nameof(KvFrameAnimPlayer));
+        TemplateTypes.Register<KvUIAnimationPlayer>(nameof(KvUIAnimationPlayer));
+        TemplateTypes.Register<KvTimeScaleIndependentAnimation>(nameof(KvTimeScaleIndependentAnimation));
+        TemplateTypes.Register<KvSpineAnimList>(nameof(KvSpineAnimList));
+        TemplateTypes.Register<PsdDataRecorder>(nameof(PsdDataRecorder));
+        TemplateTypes.Register<AnimRecorder>(nameof(AnimRecorder));
         TemplateTypes.Register<DragDropItemForLua>(nameof(DragDropItemForLua));
         TemplateTypes.Register<UIGridForLargeList>(nameof(UIGridForLargeList));
         TemplateTypes.Register<UIScrollViewForLargeList>(nameof(UIScrollViewForLargeList));
@@ -30,7 +40,6 @@ internal static class ToolkitTypesInit
         TemplateTypes.Register<KvScrollViewAnimController>(nameof(KvScrollViewAnimController));
         TemplateTypes.Register<KvScrollViewItemAnim>(nameof(KvScrollViewItemAnim));
         TemplateTypes.Register<KvUIAutoScale>(nameof(KvUIAutoScale));
-        TemplateTypes.Register<KvTimeScaleIndependentAnimation>(nameof(KvTimeScaleIndependentAnimation));
         TemplateTypes.Register<KvTimeScaleIndependentParticleSystem>(nameof(KvTimeScaleIndependentParticleSystem));
         // Multi-language sprites read the player's stored language.
         UISprite.PlayerLanguage ??= LocalizationManager.StoredLanguage;
