@@ -14,12 +14,7 @@ passed=0; failed=0; skipped=0
 for proj in tests/*/*.csproj; do
   dir="$(dirname "$proj")"
   # A test project with no sources yet has nothing to run.
-<<<<<<< HEAD
-  # -print -quit: grep -q closing the pipe early must not fail find under pipefail and skip the project.
-  if ! find "$dir" -name '*.cs' -not -path '*/obj/*' -not -path '*/bin/*' -print -quit | grep -q .; then continue; fi
-=======
   if [[ -z "$(find "$dir" -name '*.cs' -not -path '*/obj/*' -not -path '*/bin/*' -print -quit)" ]]; then continue; fi
->>>>>>> main
   name="$(basename "$dir")"
   log="$results/$name.log"
   echo "== $name"
