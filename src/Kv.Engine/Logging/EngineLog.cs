@@ -15,6 +15,15 @@ public static class EngineLog
 
     private static volatile bool enabled = true;
 
+    private static readonly RepeatedLogFilter repeats = new();
+
+    /// <summary>Seconds between two summaries of the same recurring warning or error.</summary>
+    public static double RepeatSummarySeconds
+    {
+        get => repeats.IntervalSeconds;
+        set => repeats.IntervalSeconds = value;
+    }
+
     /// <summary>Off drops every message.</summary>
     public static bool Enabled
     {
@@ -54,7 +63,31 @@ public static class EngineLog
         Dispatch(kind, text, stack);
     }
 
+    /// <summary>Writes the summaries of recurring messages that are due; the engine loop calls it every frame.</summary>
+    public static void FlushRepeats()
+    {
+        var due = repeats.TakeDue(FrameClock.RealTimeSinceStartup);
+        if (due is null) return;
+        foreach (var (kind, summary) in due)
+            Deliver(kind, summary, string.Empty);
+    }
+
+    /// <summary>Forgets the recurring messages seen so far (a new engine world).</summary>
+    public static void ForgetRepeats() => repeats.Clear();
+
     private static void Dispatch(LogKind kind, string message, string stack)
+    {
+        // A warning or error that recurs every frame or packet is written once, then summarised.
+        if (kind >= LogKind.Warning && !repeats.Admit(kind, message, FrameClock.RealTimeSinceStartup, out var summary))
+        {
+            if (summary is not null)
+                Deliver(kind, summary, string.Empty);
+            return;
+        }
+        Deliver(kind, message, stack);
+    }
+
+    private static void Deliver(LogKind kind, string message, string stack)
     {
         try
         {
