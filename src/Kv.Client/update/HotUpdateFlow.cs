@@ -73,7 +73,7 @@ public sealed partial class HotUpdateFlow
                 done = true;
             }, call =>
             {
-                AppLogger.Warning("The version file request failed: " + call.Error);
+                AppLogger.Error("The version file request failed: " + call.Error);
                 done = true;
             });
         }
@@ -105,8 +105,8 @@ public sealed partial class HotUpdateFlow
         }
         catch (Exception e) when (e is JsonException or FormatException or OverflowException or NotSupportedException)
         {
+            // Once, with its reason: an answer that is not a version record is no fault of the code.
             AppLogger.Error("The version file cannot be read: " + text + " (" + e.Message + ")");
-            AppLogger.Error(e.ToString());
         }
     }
 

@@ -220,7 +220,7 @@ public partial class KvVersionManager : Behaviour
             yield return check;
             if (check.Status != PackageOperationStatus.Success)
             {
-                AppLogger.Warning("The catalogue update check failed: " + check.Error);
+                AppLogger.Error("The catalogue update check failed: " + check.Error);
                 callback?.Invoke(PackageOperationStatus.Failed);
                 yield break;
             }
@@ -232,6 +232,8 @@ public partial class KvVersionManager : Behaviour
                 if (withProgress && totalMB > HotUpdateFlow.sizeThresholdMB)
                     download.Progressed += op => ReportDownloadProgress(op, totalMB);
                 yield return download;
+                if (download.Status != PackageOperationStatus.Success)
+                    AppLogger.Error("The content update download failed: " + download.Error);
                 callback?.Invoke(download.Status);
             }
             else

@@ -54,12 +54,16 @@ public static class EngineLog
         Dispatch(LogKind.Exception, exception.GetType().Name + ": " + exception.Message, exception.StackTrace ?? string.Empty);
     }
 
-    public static void Write(LogKind kind, object? message)
+    public static void Write(LogKind kind, object? message) => Write(kind, message, withStack: true);
+
+    /// <summary>As <see cref="Write(LogKind, object?)"/>; without the stack an error is written as its text alone
+    /// (a logger whose lines say what failed and why, and that adds a stack itself where one helps).</summary>
+    public static void Write(LogKind kind, object? message, bool withStack)
     {
         if (!Passes(kind)) return;
         var text = message?.ToString() ?? "null";
         // Stacks are costly; only errors carry one.
-        var stack = kind >= LogKind.Error ? new StackTrace(2, false).ToString() : string.Empty;
+        var stack = withStack && kind >= LogKind.Error ? new StackTrace(3, false).ToString() : string.Empty;
         Dispatch(kind, text, stack);
     }
 
