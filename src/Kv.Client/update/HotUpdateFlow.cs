@@ -100,6 +100,7 @@ public sealed partial class HotUpdateFlow
             FileStore.CompareVersion(record.Version, record.Version);
             if (KvLocalHotfix.isLocalHotfix)
                 record.VDic = KvLocalHotfix.GetResourceUrl().Replace(LocalResourceFrom, LocalResourceTo, StringComparison.Ordinal);
+            ServerOverrides.ApplyTo(record);
             AppData.HotUpdateData = record;
             KvVersionManager.SetDownloadUrl(record.VDic);
         }

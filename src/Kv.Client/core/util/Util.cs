@@ -57,6 +57,8 @@ public sealed class Util
     {
         get
         {
+            if (ServerOverrides.VersionUrl is { } given)
+                return given;
             int uses = PrefsStore.GetInt(AppConst.VersionUrlOverrideUsesKey, 0);
             if (KvLocalHotfix.isLocalHotfix)
                 return KvLocalHotfix.GetVersionFileUrl();
