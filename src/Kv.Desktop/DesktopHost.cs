@@ -1,3 +1,4 @@
+using Kv.Client.Core.Application;
 using Kv.Engine;
 using Kv.Engine.Raylib;
 
@@ -20,7 +21,7 @@ public sealed class DesktopHost : IDisposable
         string dataRoot = _options.DataDir ?? AppPaths.DefaultDataRoot("KvClient");
         try
         {
-            var streaming = Directory.Exists(Kv.Client.Core.ClientFirstScene.PackagedDataFolder) ? Kv.Client.Core.ClientFirstScene.PackagedDataFolder : null;
+            var streaming = Directory.Exists(Kv.Client.Core.Application.ClientFirstScene.PackagedDataFolder) ? Kv.Client.Core.Application.ClientFirstScene.PackagedDataFolder : null;
             App.Initialize(new AppOptions { DataRoot = dataRoot, Platform = _options.Platform, StreamingAssetsPath = streaming });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -57,7 +58,7 @@ public sealed class DesktopHost : IDisposable
             }
         }
 
-        Kv.Client.Core.ClientFirstScene.ConfigureFromEnvironment();
+        Kv.Client.Core.Application.ClientFirstScene.ConfigureFromEnvironment();
         FirstScene.Register();
         Scenes.Load(FirstScene.Name);
     }

@@ -22,7 +22,10 @@ internal sealed class ClassWriter
     private readonly int rules; // 0 strict, 1 lenient, 2 saturating
     private readonly ITypeSymbol? baseType;
     private readonly HashSet<string>? members;
+    private readonly Dictionary<string, List<string[]>> signatures = new();
     private readonly HashSet<string> exclude;
+    private readonly HashSet<string> readOnly;
+    private readonly ArgumentGuard? guard;
     private readonly Dictionary<string, string> rename = new();
     private readonly bool constructor;
     private readonly bool staticLibrary;
@@ -37,8 +40,29 @@ internal sealed class ClassWriter
         luaName = Named(attr, "LuaName") as string ?? target.Name;
         rules = Named(attr, "Rules") is int r ? r : 0;
         baseType = Named(attr, "BaseType") as ITypeSymbol ?? target.BaseType;
-        members = Named(attr, "Members") is object[] m ? new HashSet<string>(m.OfType<string>()) : null;
+        if (Named(attr, "Members") is object[] m)
+        {
+            members = new HashSet<string>();
+            foreach (var entry in m.OfType<string>())
+            {
+                // "Name(T1, T2)" exposes only that form of the method; a bare name exposes every form.
+                int open = entry.IndexOf('(');
+                if (open < 0)
+                {
+                    members.Add(entry);
+                    continue;
+                }
+                var name = entry.Substring(0, open).Trim();
+                var inside = entry.Substring(open + 1).TrimEnd().TrimEnd(')');
+                var types = inside.Trim().Length == 0 ? new string[0] : inside.Split(',').Select(NormalType).ToArray();
+                members.Add(name);
+                if (!signatures.TryGetValue(name, out var list)) signatures[name] = list = new List<string[]>();
+                list.Add(types);
+            }
+        }
         exclude = Named(attr, "Exclude") is object[] x ? new HashSet<string>(x.OfType<string>()) : new HashSet<string>();
+        readOnly = Named(attr, "ReadOnly") is object[] ro ? new HashSet<string>(ro.OfType<string>()) : new HashSet<string>();
+        guard = ArgumentGuard.Of(compilation);
         if (Named(attr, "Rename") is object[] rn)
             foreach (var entry in rn.OfType<string>())
             {
@@ -50,6 +74,17 @@ internal sealed class ClassWriter
     }
 
     private string LuaNameOf(string member) => rename.TryGetValue(member, out var n) ? n : member;
+
+    private static string NormalType(string text) => text.Replace("?", "").Replace(" ", "");
+
+    private static string ParameterText(IParameterSymbol p) => NormalType(p.Type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat));
+
+    /// <summary>True when the method's form was asked for: by a signature of its name, or by its bare name.</summary>
+    private bool FormWanted(IMethodSymbol m) =>
+        !signatures.TryGetValue(m.Name, out var list) || list.Any(types => Matches(m, types));
+
+    private static bool Matches(IMethodSymbol m, string[] types) =>
+        m.Parameters.Length == types.Length && m.Parameters.Select(ParameterText).SequenceEqual(types);
 
     private bool Exposed(ISymbol s) =>
         s.DeclaredAccessibility == Accessibility.Public && !s.IsImplicitlyDeclared && !exclude.Contains(s.Name)
@@ -64,11 +99,15 @@ internal sealed class ClassWriter
 
         var declared = target.GetMembers();
         var names = new HashSet<string>(declared.Select(m => m.Name).Concat(target.GetTypeMembers().Select(t => t.Name)));
-        var unknown = (members ?? Enumerable.Empty<string>()).Concat(rename.Keys).Concat(exclude).Where(n => !names.Contains(n)).ToList();
+        var unknown = (members ?? Enumerable.Empty<string>()).Concat(rename.Keys).Concat(exclude).Concat(readOnly).Where(n => !names.Contains(n)).ToList();
+        foreach (var pair in signatures)
+            foreach (var types in pair.Value)
+                if (!declared.OfType<IMethodSymbol>().Any(m => m.Name == pair.Key && Matches(m, types)))
+                    unknown.Add($"{pair.Key}({string.Join(", ", types)})");
         if (unknown.Count > 0)
             throw new InvalidOperationException($"{target.Name} declares no member {string.Join(", ", unknown)}");
         var methods = declared.OfType<IMethodSymbol>()
-            .Where(m => m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod && Exposed(m)
+            .Where(m => m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod && Exposed(m) && FormWanted(m)
                 && m.Parameters.All(p => p.RefKind == RefKind.None && Crossable(p.Type))
                 && (m.ReturnsVoid || (!m.ReturnsByRef && !m.ReturnsByRefReadonly && Crossable(m.ReturnType))))
             .ToList();
@@ -78,9 +117,10 @@ internal sealed class ClassWriter
             WriteMethod(fn, group.ToList(), $"invalid arguments to method: {luaName}.{LuaNameOf(group.Key)}", false);
             registrations.Add($"r.RegFunction({Lit(LuaNameOf(group.Key))}, &{fn});");
         }
-        if (constructor)
+        if (constructor && target.IsStatic) WriteStaticConstructor();
+        else if (constructor)
         {
-            var constructors = target.IsStatic || target.IsAbstract ? new List<IMethodSymbol>() : target.InstanceConstructors
+            var constructors = target.IsAbstract ? new List<IMethodSymbol>() : target.InstanceConstructors
                 .Where(c => c.DeclaredAccessibility == Accessibility.Public
                     && !c.GetAttributes().Any(a => a.AttributeClass?.Name == "ObsoleteAttribute")
                     && c.Parameters.All(p => p.RefKind == RefKind.None && Crossable(p.Type)))
@@ -88,7 +128,7 @@ internal sealed class ClassWriter
             if (constructors.Count == 0)
                 throw new InvalidOperationException($"Constructor = true needs a public constructor on {target.Name}");
             // A wrong count is the class's constructor message, never the count error: always dispatch.
-            WriteMethod("Fn__New", constructors, $"invalid arguments to constructor of {luaName}", true);
+            WriteMethod("Fn__New", constructors, NoConstructor, true);
             registrations.Add("r.RegFunction(\"New\", &Fn__New);");
         }
         if (!staticLibrary && InheritsFrom(target, "Kv.Engine.EngineObject"))
@@ -105,12 +145,12 @@ internal sealed class ClassWriter
                 else WriteVariable(f.Name, f.Type, true, true, false);
                 continue;
             }
-            WriteVariable(f.Name, f.Type, f.IsStatic, true, !f.IsReadOnly);
+            WriteVariable(f.Name, f.Type, f.IsStatic, true, !f.IsReadOnly && !readOnly.Contains(f.Name));
         }
         foreach (var p in declared.OfType<IPropertySymbol>().Where(p => Exposed(p) && !p.IsIndexer && !p.ReturnsByRef && !p.ReturnsByRefReadonly && Crossable(p.Type)))
         {
             bool get = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
-            bool set = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
+            bool set = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !readOnly.Contains(p.Name);
             WriteVariable(p.Name, p.Type, p.IsStatic, get, set);
         }
         // Constructor functions of the class's own delegate types, named after them.
@@ -219,7 +259,8 @@ internal sealed class ClassWriter
             case SpecialType.System_UInt16:
             case SpecialType.System_UInt32:
             case SpecialType.System_Byte:
-            case SpecialType.System_SByte: return $"{Api}.PushNumber(L, {value});";
+            case SpecialType.System_SByte:
+            case SpecialType.System_Char: return $"{Api}.PushNumber(L, {value});";
             case SpecialType.System_Int64: return $"{Api}.PushInt64(L, {value});";
             case SpecialType.System_UInt64: return $"{Api}.PushInt64(L, unchecked((long){value}));";
             case SpecialType.System_String: return $"{Api}.PushString(L, {value});";
@@ -238,6 +279,33 @@ internal sealed class ClassWriter
         if (t.TypeKind == TypeKind.Enum) return $"{Api}.PushEnum(L, (global::System.Enum){value});";
         if (t.TypeKind == TypeKind.Delegate) return $"{Api}.PushDelegate(L, {value});";
         return $"{Api}.PushObject(L, {value});";
+    }
+
+    // ---------------------------------------------------------------- constructors
+
+    private string NoConstructor => $"invalid arguments to constructor of {luaName}";
+
+    /// <summary>A static class has no instances of its own: its constructor function makes an
+    /// empty stand-in that Lua sees as an object of the class (no member reads its state).</summary>
+    private void WriteStaticConstructor()
+    {
+        body.AppendLine("    /// <summary>What the constructor function of the static class gives the scripts.</summary>");
+        body.AppendLine("    public sealed class Instance { }");
+        body.AppendLine();
+        body.AppendLine($"    {Callable}");
+        body.AppendLine("    private static int Fn__New(global::System.IntPtr L)");
+        body.AppendLine("    {");
+        body.AppendLine("        try");
+        body.AppendLine("        {");
+        body.AppendLine($"            if ({Api}.ArgCount(L) != 0) throw {Api}.ErrorWithTraceback(L, {Lit(NoConstructor)});");
+        body.AppendLine($"            {Api}.PushObject(L, new Instance());");
+        body.AppendLine("            return 1;");
+        body.AppendLine("        }");
+        body.AppendLine($"        catch (global::System.Exception e) {{ return {Api}.Fail(L, e); }}");
+        body.AppendLine("    }");
+        body.AppendLine();
+        registrations.Add("r.RegInstanceType(typeof(Instance));");
+        registrations.Add("r.RegFunction(\"New\", &Fn__New);");
     }
 
     // ---------------------------------------------------------------- methods
@@ -356,6 +424,7 @@ internal sealed class ClassWriter
         else
         {
             body.AppendLine($"{indent}var self = {(testedFrom == 0 ? Unchecked(target, "1") : Reader(target, "1"))};");
+            Guard(target, "self", indent);
             receiver = "self!";
         }
         var args = new List<string>();
@@ -369,6 +438,7 @@ internal sealed class ClassWriter
                     : $"{Api}.CheckArray<{Fq(((IArrayTypeSymbol)p.Type).ElementType)}>(L, {i + 1 + self})";
             else value = testedFrom >= 0 && i + self >= testedFrom ? Unchecked(p.Type, (i + 1 + self).ToString()) : Reader(p.Type, (i + 1 + self).ToString());
             body.AppendLine($"{indent}var a{i} = {value};");
+            Guard(p.Type, $"a{i}", indent);
             args.Add($"a{i}");
         }
         if (m.MethodKind == MethodKind.Constructor)
@@ -389,6 +459,14 @@ internal sealed class ClassWriter
             body.AppendLine($"{indent}{Pusher(m.ReturnType, "result")}");
             body.AppendLine($"{indent}return 1;");
         }
+    }
+
+    /// <summary>The assembly's argument checks for a value just read, when its kind has any.</summary>
+    private void Guard(ITypeSymbol type, string value, string indent)
+    {
+        if (guard is null) return;
+        foreach (var check in guard.ChecksFor(type))
+            body.AppendLine($"{indent}{check}({value});");
     }
 
     // ---------------------------------------------------------------- variables
@@ -436,7 +514,9 @@ internal sealed class ClassWriter
             {
                 body.AppendLine("        try");
                 body.AppendLine("        {");
-                body.AppendLine($"            {T}.{name} = {Reader(type, "2")};");
+                body.AppendLine($"            var value = {Reader(type, "2")};");
+                Guard(type, "value", "            ");
+                body.AppendLine($"            {T}.{name} = value;");
                 body.AppendLine("            return 0;");
                 body.AppendLine("        }");
                 body.AppendLine($"        catch (global::System.Exception e) {{ return {Api}.Fail(L, e); }}");
@@ -448,6 +528,7 @@ internal sealed class ClassWriter
                 body.AppendLine("        {");
                 body.AppendLine($"            if (o is null) throw new global::System.NullReferenceException();");
                 body.AppendLine($"            var value = {Reader(type, "2")};");
+                Guard(type, "value", "            ");
                 body.AppendLine($"            var self = ({T})o;");
                 body.AppendLine($"            self.{name} = value;");
                 body.AppendLine("            return 0;");

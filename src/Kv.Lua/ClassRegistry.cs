@@ -1,4 +1,4 @@
-using static Kv.Lua.Native.LuaNative;
+using static Kv.Lua.Interop.LuaNative;
 
 namespace Kv.Lua;
 
@@ -9,6 +9,7 @@ public sealed unsafe class ClassRegistry
     private readonly LuaState state;
     private readonly Dictionary<Type, int> classRefs = new();
     private readonly Dictionary<Type, int> metatableCache = new();
+    private readonly Dictionary<Type, Type> instanceTypes = new();
     private readonly List<(Type Base, int ClassRef)> declaredBases = new();
     private readonly Stack<int> modules = new();
     private readonly Stack<(Type Type, int Ref)> openClasses = new();
@@ -168,7 +169,7 @@ public sealed unsafe class ClassRegistry
         if (!HasField(cls, "__index")) SetField(cls, "__index", state.IndexRef);
         if (!HasField(cls, "__newindex")) SetField(cls, "__newindex", state.NewIndexRef);
         state.PushString("__gc");
-        Native.LuaNative.kv_push_gc(L, state.DeadQueue);
+        Interop.LuaNative.kv_push_gc(L, state.DeadQueue);
         lua_rawset(L, cls);
         if (!HasField(cls, "__tostring"))
         {
@@ -258,6 +259,15 @@ public sealed unsafe class ClassRegistry
         LuaApi.PushFunction(L, fn);
         lua_rawset(L, -3);
         lua_pop(L, 1);
+    }
+
+    /// <summary>Objects of instanceType are pushed as objects of the open class: the stand-in
+    /// instances of a class that C# makes static.</summary>
+    public void RegInstanceType(Type instanceType)
+    {
+        if (openClasses.Count == 0) throw new LuaException("no class is open");
+        instanceTypes[instanceType] = openClasses.Peek().Type;
+        metatableCache.Remove(instanceType);
     }
 
     /// <summary>Adds the constructor function of a delegate type to the open class or module:
@@ -382,7 +392,7 @@ public sealed unsafe class ClassRegistry
     public int MetatableFor(Type type)
     {
         if (metatableCache.TryGetValue(type, out var r)) return r;
-        var t = type;
+        var t = instanceTypes.TryGetValue(type, out var classType) ? classType : type;
         while (t is not null && !classRefs.TryGetValue(t, out r))
         {
             if (t.IsArray) t = typeof(Array);

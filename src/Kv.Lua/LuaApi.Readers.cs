@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using static Kv.Lua.Native.LuaNative;
+using static Kv.Lua.Interop.LuaNative;
 
 namespace Kv.Lua;
 
@@ -368,6 +368,8 @@ public static unsafe partial class LuaApi
         if (type == typeof(long)) return lua_type(L, idx) == LUA_TUSERDATA ? (ToObject(L, idx) as LuaInt64)?.Value ?? 0L : (long)lua_tonumber(L, idx);
         if (type == typeof(short)) return unchecked((short)TruncateInt32(lua_tonumber(L, idx)));
         if (type == typeof(byte)) return unchecked((byte)TruncateInt32(lua_tonumber(L, idx)));
+        // A character crosses as its code (a validator's result, say).
+        if (type == typeof(char)) return unchecked((char)TruncateInt32(lua_tonumber(L, idx)));
         if (type == typeof(bool)) return lua_toboolean(L, idx) != 0;
         if (type == typeof(string)) return ToStringUnchecked(L, idx);
         if (type == typeof(byte[])) return lua_type(L, idx) == LUA_TSTRING ? ToBytesOrNull(L, idx) : ToObject(L, idx) as byte[];

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
-using Kv.Lua.Native;
-using static Kv.Lua.Native.LuaNative;
+using Kv.Lua.Interop;
+using static Kv.Lua.Interop.LuaNative;
 
 namespace Kv.Lua;
 

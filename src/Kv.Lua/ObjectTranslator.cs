@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using static Kv.Lua.Native.LuaNative;
+using static Kv.Lua.Interop.LuaNative;
 
 namespace Kv.Lua;
 

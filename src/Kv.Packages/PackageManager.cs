@@ -12,7 +12,7 @@ namespace Kv.Packages;
 /// Call every operation and <see cref="Update"/> (once a frame) from the main thread; hashing,
 /// verification, transfers and unpacking run on background threads and report back through
 /// <see cref="Update"/>.</summary>
-public sealed class PackageManager : IDisposable
+public sealed partial class PackageManager : IDisposable
 {
     private static readonly string SimulationHash = new('0', 64);
 
@@ -29,8 +29,6 @@ public sealed class PackageManager : IDisposable
     private readonly BundleTransfer transfer;
     private readonly SemaphoreSlim transferSlots;
     private readonly CancellationTokenSource shutdown = new();
-    private readonly List<FilesDownloadOperation> runningDownloads = [];
-    private readonly Dictionary<(string Path, Type Type), AssetHandle> handles = [];
     private string downloadUrl;
 
     public PackageManager(PackageSettings settings)
@@ -96,7 +94,6 @@ public sealed class PackageManager : IDisposable
 
     /// <summary>Problems that do not fail an operation (a damaged file deleted, a file that could not be removed).</summary>
     public event Action<string>? Log;
-
     // ---- catalogue ----
 
     /// <summary>Reads the local catalogue and checks every bundle on disk (off the main thread); a bundle
@@ -200,195 +197,6 @@ public sealed class PackageManager : IDisposable
         return verified ? store.IsVerified(bundle) : store.IsVerified(bundle) || store.HasFileOfSize(bundle);
     }
 
-    // ---- downloads ----
-
-    /// <summary>The bundles holding the given asset paths that are not downloaded yet; unknown paths are skipped.</summary>
-    public DownloadSizeOperation GetDownloadSize(IEnumerable<string> assetPaths)
-    {
-        var bundles = assetPaths.Select(Catalogue.FindBundleOfAsset).OfType<BundleInfo>().Distinct().ToList();
-        return SizeOf(bundles);
-    }
-
-    public DownloadSizeOperation GetDownloadSizeOfGroups(IEnumerable<string> groups) => SizeOf(GetBundlesOfGroups(groups));
-
-    public FilesDownloadOperation Download(DownloadSizeOperation size) => Download(size.Bundles);
-
-    /// <summary>Downloads the given bundles that are not on disk yet.</summary>
-    public FilesDownloadOperation Download(IEnumerable<BundleInfo> bundles)
-    {
-        var files = settings.SimulationMode
-            ? []
-            : bundles.Distinct().Where(b => !store.IsVerified(b)).Select(b => new DownloadFileInfo(b, UrlOf(b.Name))).ToArray();
-        var operation = new FilesDownloadOperation(this, files);
-        operation.Start();
-        return operation;
-    }
-
-    /// <summary>Deletes the downloaded files of the groups' bundles; assets already loaded stay loaded.</summary>
-    public PackageOperation ClearGroupFiles(IEnumerable<string> groups)
-    {
-        var operation = new PackageOperation();
-        operation.MarkProcessing();
-        var bundles = GetBundlesOfGroups(groups);
-        foreach (var bundle in bundles) reader.Close(bundle.Name);
-        RunInBackground(operation, () =>
-        {
-            if (!settings.SimulationMode)
-            {
-                foreach (var bundle in bundles) store.DeleteBundle(bundle, Report);
-            }
-            return operation.Succeed;
-        });
-        return operation;
-    }
-
-    internal void StartTransfers(FilesDownloadOperation operation, DownloadFileInfo[] files, AsyncGate pauseGate)
-    {
-        if (files.Length > 0 && !CanDownload(out var reason))
-        {
-            mainThread.Post(() => operation.Fail(reason));
-            return;
-        }
-        runningDownloads.Add(operation);
-        var token = shutdown.Token;
-        _ = Task.Run(async () =>
-        {
-            var errors = await Task.WhenAll(files.Where(f => !f.IsComplete)
-                .Select(file => transfer.DownloadAsync(file, pauseGate, transferSlots, token))).ConfigureAwait(false);
-            return errors.Where(e => e is not null).ToList();
-        }, token).ContinueWith(task =>
-        {
-            string? error = task.IsCanceled ? "the package manager was shut down"
-                : task.IsFaulted ? task.Exception!.GetBaseException().Message
-                : task.Result.Count > 0 ? string.Join("; ", task.Result) : null;
-            mainThread.Post(() =>
-            {
-                runningDownloads.Remove(operation);
-                if (error is null) operation.Succeed();
-                else operation.Fail(error);
-            });
-        }, TaskScheduler.Default);
-    }
-
-    // ---- loading ----
-
-    /// <summary>Loads an asset synchronously; a failure (not listed, not downloaded, no loader, bad data) is
-    /// raised as a <see cref="PackageException"/>. Loading the same path and type again gives the same
-    /// handle with one more reference.</summary>
-    public AssetHandle Load(string path, Type type)
-    {
-        ArgumentNullException.ThrowIfNull(type);
-        // One handle per path and loader: a load as Texture and one as Texture2D share the texture.
-        var loader = Loaders.Resolve(type, path);
-        if (handles.TryGetValue((path, loader.AssetType), out var existing))
-        {
-            existing.Retain();
-            return existing;
-        }
-        var bytes = ReadAssetBytes(path, out var bundle);
-        var asset = loader.Load(new AssetData(path, bytes, type, this));
-        return AddHandle(path, loader.AssetType, asset, bundle);
-    }
-
-    public AssetHandle Load<T>(string path) where T : class => Load(path, typeof(T));
-
-    /// <summary>Loads an asset on a background thread; it completes on the main thread in <see cref="Update"/>.</summary>
-    public AssetLoadOperation LoadAsync(string path, Type type)
-    {
-        ArgumentNullException.ThrowIfNull(type);
-        var operation = new AssetLoadOperation(path, type);
-        operation.MarkProcessing();
-        AssetLoader loader;
-        try
-        {
-            loader = Loaders.Resolve(type, path);
-        }
-        catch (PackageException e)
-        {
-            mainThread.Post(() => operation.Fail(e.Message));
-            return operation;
-        }
-        if (handles.ContainsKey((path, loader.AssetType)))
-        {
-            mainThread.Post(() => CompleteLoad(operation, loader.AssetType, null, null));
-            return operation;
-        }
-        RunInBackground(operation, () =>
-        {
-            var bytes = ReadAssetBytes(path, out var bundle);
-            var data = new AssetData(path, bytes, type, this);
-            var prepared = loader.Prepare(data);
-            return () =>
-            {
-                object asset;
-                try
-                {
-                    asset = loader.Finish is null ? prepared : loader.Finish(prepared, data);
-                }
-                catch (Exception e)
-                {
-                    operation.Fail(e.Message);
-                    return;
-                }
-                CompleteLoad(operation, loader.AssetType, asset, bundle);
-            };
-        });
-        return operation;
-    }
-
-    public AssetLoadOperation LoadAsync<T>(string path) where T : class => LoadAsync(path, typeof(T));
-
-    /// <summary>Number of loaded assets (distinct handles).</summary>
-    public int LoadedAssetCount => handles.Count;
-
-    internal void Unload(AssetHandle handle)
-    {
-        var key = (handle.Path, handle.AssetType);
-        if (handles.TryGetValue(key, out var current) && ReferenceEquals(current, handle)) handles.Remove(key);
-        handle.Clear();
-    }
-
-    private void CompleteLoad(AssetLoadOperation operation, Type key, object? asset, string? bundle)
-    {
-        if (handles.TryGetValue((operation.Path, key), out var existing))
-        {
-            if (!ReferenceEquals(asset, existing.Asset) && asset is not null) AssetHandle.Discard(asset);
-            existing.Retain();
-            operation.Complete(existing);
-            return;
-        }
-        if (asset is null)
-        {
-            operation.Fail($"'{operation.Path}' was unloaded while it loaded");
-            return;
-        }
-        operation.Complete(AddHandle(operation.Path, key, asset, bundle));
-    }
-
-    private AssetHandle AddHandle(string path, Type type, object asset, string? bundle)
-    {
-        var handle = new AssetHandle(this, path, type, asset, bundle);
-        handle.Retain();
-        handles[(path, type)] = handle;
-        return handle;
-    }
-
-    private byte[] ReadAssetBytes(string path, out string? bundleName)
-    {
-        if (!PackagePath.IsValidAssetPath(path)) throw new PackageException($"bad asset path '{path}'");
-        if (settings.SimulationMode)
-        {
-            bundleName = null;
-            var file = PackagePath.Combine(settings.SimulationFolder!, path);
-            if (!File.Exists(file)) throw new PackageException($"asset '{path}' is not in the simulation folder");
-            return File.ReadAllBytes(file);
-        }
-        var bundle = Catalogue.FindBundleOfAsset(path) ?? throw new PackageException($"asset '{path}' is not in the catalogue");
-        if (!store.IsVerified(bundle)) throw new PackageException($"bundle '{bundle.Name}' of '{path}' is not downloaded");
-        bundleName = bundle.Name;
-        return reader.Read(bundle, store.BundlePath(bundle), path);
-    }
-
     // ---- frame ----
 
     /// <summary>The per-frame step: completes finished background work (within the main-thread budget)
@@ -408,16 +216,6 @@ public sealed class PackageManager : IDisposable
     }
 
     // ---- helpers ----
-
-    private DownloadSizeOperation SizeOf(IReadOnlyList<BundleInfo> bundles)
-    {
-        var operation = new DownloadSizeOperation();
-        operation.MarkProcessing();
-        var missing = settings.SimulationMode ? [] : bundles.Where(b => !store.IsVerified(b)).ToList();
-        operation.SetResult(missing, bundles.Sum(b => b.Size));
-        operation.Succeed();
-        return operation;
-    }
 
     private bool CanDownload(out string reason)
     {

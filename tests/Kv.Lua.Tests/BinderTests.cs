@@ -136,9 +136,9 @@ public sealed class BinderTests : IDisposable
         // A Lua error reaches the raiser; the stack is as before the call.
         lua.DoString("broken = TcpEventDelegate(function(err) error('handler ' .. err) end)");
         var broken = (Kv.Client.Net.TcpEventDelegate)lua.GetGlobal("broken")!;
-        int top = Native.LuaNative.lua_gettop(lua.L);
+        int top = Interop.LuaNative.lua_gettop(lua.L);
         Assert.Contains("handler closed", Assert.Throws<LuaException>(() => broken("closed")).Message);
-        Assert.Equal(top, Native.LuaNative.lua_gettop(lua.L));
+        Assert.Equal(top, Interop.LuaNative.lua_gettop(lua.L));
     }
 
     [Fact]
@@ -164,5 +164,56 @@ public sealed class BinderTests : IDisposable
         lua.DoString("d = d + f; d(1); d = d - f; d(1)");
         Assert.Equal(1.0, lua.DoString("return count"));
         Assert.Equal(200, native);
+    }
+
+    [Fact]
+    public void TheWrapperOrderHoldsEveryGeneratedWrapperAndOnlyThoseAndTheOnesToCome()
+    {
+        var order = LuaTypeBinder.WrapperOrder.ToList();
+        Assert.Empty(order.GroupBy(n => n).Where(g => g.Count() > 1).Select(g => g.Key));
+        var generated = LuaTypeBinder.Wrappers.Keys.ToHashSet();
+        Assert.Empty(generated.Except(order));
+        var unknown = order.Where(n => !generated.Contains(n) && !LuaTypeBinder.WrappersToCome.Contains(n)).ToList();
+        Assert.Empty(unknown);
+        // A wrapper that now exists comes off the list; the list names nothing outside the order.
+        var built = LuaTypeBinder.WrappersToCome.Where(generated.Contains).ToList();
+        Assert.Empty(built);
+        Assert.Empty(LuaTypeBinder.WrappersToCome.Except(order));
+        // Bind registered the generated ones in the order's sequence (the preloaded two wait for require).
+        var preloaded = new[] { LuaTypeBinder.AnimationWrapper, LuaTypeBinder.AnimationStateWrapper };
+        Assert.Equal(order.Where(n => generated.Contains(n) && !preloaded.Contains(n)).Select(n => "wrapper " + n),
+            LuaTypeBinder.LastRegistrations.Where(r => r.StartsWith("wrapper ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TheDelegateOrderHoldsEveryListedTypeAndOnlyThoseAndTheOnesToCome()
+    {
+        var order = LuaTypeBinder.DelegateOrder.ToList();
+        Assert.Empty(order.GroupBy(n => n).Where(g => g.Count() > 1).Select(g => g.Key));
+        var listed = DelegateFactory.Constructors.Select(c => c.Module.Length == 0 ? c.LuaName : c.Module + "." + c.LuaName).ToList();
+        Assert.Equal(listed.Count, listed.Distinct().Count());
+        Assert.Empty(listed.Except(order));
+        var unknown = order.Where(n => !listed.Contains(n) && !LuaTypeBinder.DelegatesToCome.Contains(n)).ToList();
+        Assert.Empty(unknown);
+        var built = LuaTypeBinder.DelegatesToCome.Where(listed.Contains).ToList();
+        Assert.Empty(built);
+        Assert.Empty(LuaTypeBinder.DelegatesToCome.Except(order));
+        Assert.Equal(69, order.Count);
+    }
+
+    [Fact]
+    public void AnInputValidatorAndAPackageStatusActionAreBuiltFromLuaFunctions()
+    {
+        lua.DoString("""
+            digits = UIInput.OnValidate(function(text, index, ch) if ch >= 48 and ch <= 57 then return ch end return 0 end)
+            statuses = {}
+            status = System.System_Action_PackageOperationStatus(function(s) statuses[#statuses + 1] = tostring(s) end)
+            """);
+        var validate = Assert.IsType<Kv.Toolkit.UIInput.OnValidate>(lua.GetGlobal("digits"));
+        Assert.Equal('7', validate("12", 2, '7'));
+        Assert.Equal('\0', validate("12", 2, 'x'));
+        var status = Assert.IsType<Action<Kv.Packages.Operations.PackageOperationStatus>>(lua.GetGlobal("status"));
+        status(Kv.Packages.Operations.PackageOperationStatus.Success);
+        Assert.Equal(Kv.Packages.Operations.PackageOperationStatus.Success.ToString(), lua.DoString("return statuses[1]"));
     }
 }

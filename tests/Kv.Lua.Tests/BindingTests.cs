@@ -195,11 +195,11 @@ public sealed class BindingTests : IDisposable
 
         // A Lua error inside the delegate reaches the C# raiser as a failure; the stack is intact.
         Run("c.OnScore = function(s) error('boom ' .. s) end");
-        int top = Native.LuaNative.lua_gettop(lua.L);
+        int top = Interop.LuaNative.lua_gettop(lua.L);
         var e = Assert.Throws<LuaException>(() => c.Raise(7));
         Assert.Contains("boom 7", e.Message);
         Assert.Contains("stack traceback", e.Message);
-        Assert.Equal(top, Native.LuaNative.lua_gettop(lua.L));
+        Assert.Equal(top, Interop.LuaNative.lua_gettop(lua.L));
 
         // Called from Lua, the failure comes back as a catchable Lua error.
         Assert.Contains("boom 8", (string)Run("local ok, err = pcall(function() c:Raise(8) end); return err")!);

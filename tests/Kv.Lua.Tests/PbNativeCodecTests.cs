@@ -282,12 +282,12 @@ public sealed class PbNativeCodecTests : IDisposable
     private byte[] GlobalBytes(string name)
     {
         var L = lua.L;
-        int top = Native.LuaNative.lua_gettop(L);
-        Native.LuaNative.lua_pushvalue(L, Native.LuaNative.LUA_GLOBALSINDEX);
+        int top = Interop.LuaNative.lua_gettop(L);
+        Interop.LuaNative.lua_pushvalue(L, Interop.LuaNative.LUA_GLOBALSINDEX);
         lua.PushString(name);
-        Native.LuaNative.lua_rawget(L, -2);
+        Interop.LuaNative.lua_rawget(L, -2);
         var bytes = LuaApi.ToBytesOrNull(L, -1)!;
-        Native.LuaNative.lua_settop(L, top);
+        Interop.LuaNative.lua_settop(L, top);
         return bytes;
     }
 }

@@ -80,13 +80,13 @@ public sealed class PbTests : IDisposable
     private unsafe byte[] OutputBytes()
     {
         var L = lua.L;
-        int top = Native.LuaNative.lua_gettop(L);
+        int top = Interop.LuaNative.lua_gettop(L);
         lua.DoString("_G.__out = output");
-        Native.LuaNative.lua_pushvalue(L, Native.LuaNative.LUA_GLOBALSINDEX);
+        Interop.LuaNative.lua_pushvalue(L, Interop.LuaNative.LUA_GLOBALSINDEX);
         lua.PushString("output");
-        Native.LuaNative.lua_rawget(L, -2);
+        Interop.LuaNative.lua_rawget(L, -2);
         var bytes = LuaApi.ToBytesOrNull(L, -1)!;
-        Native.LuaNative.lua_settop(L, top);
+        Interop.LuaNative.lua_settop(L, top);
         return bytes;
     }
 

@@ -1,3 +1,4 @@
+using Kv.Client.Core.Application;
 using System.Diagnostics;
 using Kv.Client.Core;
 using Kv.Engine;

@@ -3,6 +3,7 @@ using Kv.Client.Bindings.Bridges;
 using Kv.Client.Core;
 using Kv.Client.Net;
 using Kv.Engine;
+using Kv.Packages.Operations;
 using Kv.Lua;
 using Kv.Toolkit;
 
@@ -18,7 +19,8 @@ public sealed class DelegateFactory
     private static readonly Dictionary<Type, DelegateCreate> typeTable = new();
 
     /// <summary>The delegate types, in registration order, with the module path and Lua name of
-    /// their constructor function (a name may serve in several modules) and their bridge's creator.</summary>
+    /// their constructor function (a name may serve in several modules) and their bridge's creator.
+    /// Types still to be built have their constructors on the binder's list of those to come.</summary>
     private static IEnumerable<(Type Type, string Module, string LuaName, DelegateCreate Create)> Entries() =>
     [
         (typeof(Action), "System", "System_Action", ActionBridge.Create),
@@ -35,6 +37,7 @@ public sealed class DelegateFactory
         (typeof(UIWidget.OnPostFillCallback), "UIWidget", "OnPostFillCallback", WidgetOnPostFillCallbackBridge.Create),
         (typeof(UIDrawCall.OnRenderCallback), "UIDrawCall", "OnRenderCallback", DrawCallOnRenderCallbackBridge.Create),
         (typeof(UIWidget.HitCheck), "UIWidget", "HitCheck", WidgetHitCheckBridge.Create),
+        (typeof(UIInput.OnValidate), "UIInput", "OnValidate", InputOnValidateBridge.Create),
         (typeof(UILabel.ModifierFunc), "UILabel", "ModifierFunc", LabelModifierFuncBridge.Create),
         (typeof(UIToggle.Validate), "ToolkitToggle", "Validate", ToggleValidateBridge.Create),
         (typeof(SpringPanel.OnFinished), "ToolkitSpringPanel", "OnFinished", SpringPanelOnFinishedBridge.Create),
@@ -62,13 +65,14 @@ public sealed class DelegateFactory
         (typeof(HttpErrorDelegate), "", "HttpErrorDelegate", HttpErrorDelegateBridge.Create),
         (typeof(HttpEventHandler), "", "HttpEventHandler", HttpEventHandlerBridge.Create),
         (typeof(NetDetectionHandler), "", "NetDetectionHandler", NetDetectionHandlerBridge.Create),
-        (typeof(Kv.Client.Update.DownloadHandler), "KvVersionManager", "DownloadHandler", DownloadHandlerBridge.Create),
         (typeof(Action<WebRequest>), "System", "System_Action_WebRequest", ActionWebRequestBridge.Create),
         (typeof(Action<string>), "System", "System_Action_string", ActionStringBridge.Create),
         (typeof(Action<int, string>), "System", "System_Action_int_string", ActionIntStringBridge.Create),
         (typeof(BoolGameObjectDelegate), "LumbraDelegates", "BoolGameObjectDelegate", BoolGameObjectDelegateBridge.Create),
         (typeof(SceneObjectDelegate), "LumbraDelegates", "GameObjectDelegate", SceneObjectDelegateBridge.Create),
         (typeof(UIGameObjectAndVector2), "LumbraDelegates", "UIGameObjectAndVector2", UIGameObjectAndVector2Bridge.Create),
+        (typeof(Action<PackageOperationStatus>), "System", "System_Action_PackageOperationStatus", ActionPackageOperationStatusBridge.Create),
+        (typeof(Kv.Client.Update.DownloadHandler), "KvVersionManager", "DownloadHandler", DownloadHandlerBridge.Create),
     ];
 
     private static readonly Dictionary<string, Type> byPath = Entries().ToDictionary(e => PathOf(e.Module, e.LuaName), e => e.Type, StringComparer.Ordinal);
@@ -84,6 +88,10 @@ public sealed class DelegateFactory
     /// <summary>The first listed delegate type whose constructor function has this Lua name, in any module.</summary>
     public static Type? TypeOfConstructor(string luaName) =>
         Entries().Where(e => e.LuaName == luaName).Select(e => e.Type).FirstOrDefault();
+
+    /// <summary>Every listed type with the module path and Lua name of its constructor function, in order.</summary>
+    public static IEnumerable<(Type Type, string Module, string LuaName)> Constructors =>
+        Entries().Select(e => (e.Type, e.Module, e.LuaName));
 
     /// <summary>Delegate types of the table, for inspection.</summary>
     public static IReadOnlyCollection<Type> Types => typeTable.Keys;

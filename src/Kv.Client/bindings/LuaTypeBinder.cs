@@ -7,9 +7,9 @@ namespace Kv.Client.Bindings;
 
 /// <summary>Lays out the Lua module tree and registers, inside each module, the wrappers and
 /// delegate constructor functions in their fixed order. Wrappers are found by their class
-/// name among the generated ones (this assembly's and the runtime's engine wrappers), so a
-/// class whose wrapper is not written yet is skipped; declaring it puts it in its place.</summary>
-public static unsafe class LuaTypeBinder
+/// name among the generated ones (this assembly's and the runtime's engine wrappers); a name
+/// that is neither generated nor on the list of those to come fails the binding.</summary>
+public static unsafe partial class LuaTypeBinder
 {
     /// <summary>One module: its Lua name (null for the global module), its wrappers, its delegate
     /// constructor functions, then its child modules.</summary>
@@ -95,7 +95,7 @@ public static unsafe class LuaTypeBinder
             ["System_Action", "System_Predicate_int", "System_Action_int", "System_Comparison_int", "System_Func_int_int",
              "System_Func_AssemblyName_Assembly", "System_Func_Assembly_string_bool_Type", "System_Comparison_Transform",
              "System_Action_SceneObject", "System_Action_WebRequest", "System_Action_string", "System_Action_int_string",
-             "System_Action_AsyncOperationStatus"],
+             "System_Action_PackageOperationStatus"],
             M("Reflection", [], ["System_Reflection_MemberFilter", "System_Reflection_TypeFilter"])),
         M("ToolkitProgressBar", [], ["OnDragFinished"]),
         M("UIDrawCall", [], ["OnRenderCallback", "OnCreateDrawCall"]),
@@ -113,6 +113,25 @@ public static unsafe class LuaTypeBinder
     /// <summary>Preload names of the two engine classes registered on first require.</summary>
     public const string AnimationPreload = "Engine.Animation";
     public const string AnimationStatePreload = "Engine.AnimationState";
+
+    /// <summary>The wrappers of the two preloaded engine classes.</summary>
+    public const string AnimationWrapper = "AnimationWrap";
+    public const string AnimationStateWrapper = "AnimationStateWrap";
+
+    /// <summary>Every wrapper the binder names, in registration order, the two preloaded ones last.</summary>
+    public static IEnumerable<string> WrapperOrder => WrappersOf(Tree).Append(AnimationWrapper).Append(AnimationStateWrapper);
+
+    private static IEnumerable<string> WrappersOf(Module module) =>
+        module.Wrappers.Concat(module.Children.SelectMany(WrappersOf));
+
+    /// <summary>Every delegate constructor the binder names, as module path and name ("UITable.OnReposition"), in order.</summary>
+    public static IEnumerable<string> DelegateOrder => DelegatesOf(Tree, "");
+
+    private static IEnumerable<string> DelegatesOf(Module module, string path) =>
+        module.Delegates.Select(name => Join(path, name))
+            .Concat(module.Children.SelectMany(child => DelegatesOf(child, Join(path, child.Name!))));
+
+    private static string Join(string path, string name) => path.Length == 0 ? name : path + "." + name;
 
     /// <summary>Delegate types of constructor functions beyond the factory's list, by module path and
     /// name ("UITable.OnReposition"; a bare name serves every module).</summary>
@@ -160,29 +179,42 @@ public static unsafe class LuaTypeBinder
         state.Classes.BeginModule(module.Name);
         foreach (var name in module.Wrappers)
         {
-            if (!Wrappers.TryGetValue(name, out var register)) continue;
+            if (Wrapper(name) is not { } register) continue;
             register(state);
             lastRegistrations.Add("wrapper " + name);
         }
         foreach (var name in module.Delegates)
         {
-            var key = path.Length == 0 ? name : path + "." + name;
+            var key = Join(path, name);
             var type = DelegateTypes.TryGetValue(key, out var t) || DelegateTypes.TryGetValue(name, out t)
                 ? t : DelegateFactory.TypeOfConstructor(path, name);
-            if (type is null) continue;
+            if (type is null)
+            {
+                if (DelegatesToCome.Contains(key)) continue;
+                throw new LuaException($"no delegate type for the constructor {key}");
+            }
             state.Classes.RegDelegateConstructor(name, type);
             lastRegistrations.Add("delegate " + name);
         }
-        foreach (var child in module.Children) BindModule(state, child, path.Length == 0 ? child.Name! : path + "." + child.Name);
+        foreach (var child in module.Children) BindModule(state, child, Join(path, child.Name!));
         state.Classes.EndModule();
     }
 
-    /// <summary>Opens the engine's animation class on first require (its wrapper comes with the engine's animation).</summary>
+    /// <summary>The registration of a named wrapper; none for one still to come; a name that is
+    /// neither fails.</summary>
+    private static Action<LuaState>? Wrapper(string name)
+    {
+        if (Wrappers.TryGetValue(name, out var register)) return register;
+        if (WrappersToCome.Contains(name)) return null;
+        throw new LuaException($"no wrapper {name}");
+    }
+
+    /// <summary>Opens the engine's animation class on first require.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int OpenAnimationPreload(IntPtr L) => OpenPreload(L, "AnimationWrap", typeof(Animation));
+    public static int OpenAnimationPreload(IntPtr L) => OpenPreload(L, AnimationWrapper, typeof(Animation));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int OpenAnimationStatePreload(IntPtr L) => OpenPreload(L, "AnimationStateWrap", typeof(AnimationState));
+    public static int OpenAnimationStatePreload(IntPtr L) => OpenPreload(L, AnimationStateWrapper, typeof(AnimationState));
 
     /// <summary>Registers the engine type's wrapper in the engine module and returns its class table.</summary>
     private static int OpenPreload(IntPtr L, string wrapper, Type type)
@@ -191,7 +223,7 @@ public static unsafe class LuaTypeBinder
         {
             var state = LuaState.Get(L);
             state.Classes.BeginPreModule(EngineModule);
-            if (Wrappers.TryGetValue(wrapper, out var register)) register(state);
+            Wrapper(wrapper)?.Invoke(state);
             state.Classes.EndPreModule(L, type);
             return 1;
         }

@@ -1,5 +1,3 @@
-using Kv_DWEL_SDK;
-
 namespace Kv.Client.Database;
 
 /// <summary>The database layer's log gate over the tracking SDK's log: errors always, the rest in debug mode only.</summary>
@@ -9,23 +7,40 @@ public static class SQLiteDbLog
 
     private const string Prefix = "[" + Tag + "] ";
 
-    public static bool IsDebug => PafoTracking.GetDebugMode();
+    /// <summary>The tracking SDK's log, which sits above the database; the app plugs it in when the client loads.</summary>
+    public static IDatabaseLogSink Sink { get; set; } = ConsoleSink.Instance;
 
-    public static void Error(string message) => PafoSdkLog.Error(Prefix + message);
+    public static bool IsDebug => Sink.DebugMode;
 
-    public static void Info(string message) => PafoSdkLog.DbgInfo(Prefix + message);
+    public static void Error(string message) => Sink.Error(Prefix + message);
+
+    public static void Info(string message) => Sink.DebugInfo(Prefix + message);
 
     public static void Success(string operation, string? detail)
     {
         if (!IsDebug)
             return;
-        PafoSdkLog.DbgInfo(string.IsNullOrEmpty(detail) ? Prefix + operation + " succeeded" : Prefix + operation + " ok: " + detail);
+        Sink.DebugInfo(string.IsNullOrEmpty(detail) ? Prefix + operation + " succeeded" : Prefix + operation + " ok: " + detail);
     }
 
     public static void Fail(string operation, string? detail)
     {
         if (!IsDebug)
             return;
-        PafoSdkLog.DbgWarning(string.IsNullOrEmpty(detail) ? Prefix + operation + " failed" : Prefix + operation + " failed: " + detail);
+        Sink.DebugWarning(string.IsNullOrEmpty(detail) ? Prefix + operation + " failed" : Prefix + operation + " failed: " + detail);
+    }
+
+    // Errors to the console, nothing else, until the app plugs in its log.
+    private sealed class ConsoleSink : IDatabaseLogSink
+    {
+        public static readonly ConsoleSink Instance = new();
+
+        public bool DebugMode => false;
+
+        public void Error(string message) => Console.Error.WriteLine(message);
+
+        public void DebugInfo(string message) { }
+
+        public void DebugWarning(string message) { }
     }
 }

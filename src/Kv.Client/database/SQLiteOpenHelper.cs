@@ -1,11 +1,12 @@
-using Kv_DWEL_SDK;
-
 namespace Kv.Client.Database;
 
 /// <summary>Opens a database file so that a damaged one never stops the app: checked first, replaced when broken.</summary>
 public static class SQLiteOpenHelper
 {
-    public static string BuildDefaultDbPath(string dbFileName) => Path.Combine(PafoPaths.PersistentDataPath, dbFileName);
+    /// <summary>The folder of the default database files: the tracking SDK's cached data folder, which the app plugs in.</summary>
+    public static Func<string> DataFolder { get; set; } = static () => "";
+
+    public static string BuildDefaultDbPath(string dbFileName) => Path.Combine(DataFolder(), dbFileName);
 
     public static SQLiteConnection OpenWithIntegrityRecovery(string absolutePath)
     {

@@ -12,6 +12,14 @@ public sealed class DestroyBehaviour : Behaviour
     [TemplateIgnore]
     public PackageAssetResolver? resolver;
 
+    /// <summary>Takes one cache reference for each keeper in a fresh copy of a template, which each keeper
+    /// gives back when its copy is destroyed.</summary>
+    public static void HoldCopiedAssets(SceneObject copy)
+    {
+        foreach (var keeper in copy.GetComponentsInChildren<DestroyBehaviour>(includeInactive: true))
+            AssetCache.Instance.Load(keeper.assetPath, typeof(object));
+    }
+
     protected override void OnDestroy()
     {
         resolver?.ReleaseAll();

@@ -71,7 +71,7 @@ public sealed partial class HotUpdateFlow
 
     private IEnumerator DownloadAndInstallTask(string url)
     {
-        KvPokerClient.ReportProgress(string.Empty, -1f);
+        AppHooks.ReportProgress(string.Empty, -1f);
         WebRequest? head = null;
         string? error = null;
         try
@@ -130,13 +130,13 @@ public sealed partial class HotUpdateFlow
 
     public IEnumerator CheckPreloadSize()
     {
-        KvPokerClient.ReportProgress(LocalText.StartupStepText(10), -1f);
+        AppHooks.ReportProgress(LocalText.StartupStepText(10), -1f);
         var manager = KvVersionManager.EnsureInstance();
         yield return manager.ComputePreloadSize();
         var size = manager.preloadResDownloadSize;
         if (size is null || size.Status != PackageOperationStatus.Success)
         {
-            KvPokerClient.ShowFatalTips(LocalText.FatalErrorPrefix + "9");
+            AppHooks.ShowFatalTips(LocalText.FatalErrorPrefix + "9");
             AppLogger.Error("The preload set cannot be sized" + (size is null ? ": no group configuration" : ": " + size.Error));
             yield break;
         }
@@ -147,7 +147,7 @@ public sealed partial class HotUpdateFlow
 
     public void DecideResourceDownload()
     {
-        KvPokerClient.ReportProgress(LocalText.StartupStepText(11), -1f);
+        AppHooks.ReportProgress(LocalText.StartupStepText(11), -1f);
         if (preloadSizeMB > 0)
         {
             if (App.Reachability == Reachability.Lan || preloadSizeMB < AskAboveMB)
@@ -169,7 +169,7 @@ public sealed partial class HotUpdateFlow
 
     public IEnumerator StartResourceDownload()
     {
-        KvPokerClient.ReportProgress(LocalText.UpdateStepText(1), -1f);
+        AppHooks.ReportProgress(LocalText.UpdateStepText(1), -1f);
         yield return DownLoadRes(false);
     }
 

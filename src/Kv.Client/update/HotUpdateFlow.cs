@@ -49,7 +49,7 @@ public sealed partial class HotUpdateFlow
     public IEnumerator RequestVersionFile(bool showStep)
     {
         if (showStep)
-            KvPokerClient.ReportProgress(LocalText.StartupStepText(1), -1f);
+            AppHooks.ReportProgress(LocalText.StartupStepText(1), -1f);
         string url;
         try
         {
@@ -128,7 +128,7 @@ public sealed partial class HotUpdateFlow
         }
         if (AppData.HotUpdateData is not null || versionCheckSkipped)
         {
-            KvPokerClient.ReportProgress(LocalText.StartupStepText(4), -1f);
+            AppHooks.ReportProgress(LocalText.StartupStepText(4), -1f);
             HotUpdateState decision;
             try
             {
@@ -157,7 +157,7 @@ public sealed partial class HotUpdateFlow
 
     public HotUpdateState UpdateDecision()
     {
-        KvPokerClient.ReportProgress(LocalText.StartupStepText(6), -1f);
+        AppHooks.ReportProgress(LocalText.StartupStepText(6), -1f);
         if (KvLocalHotfix.isLocalHotfix)
             return HotUpdateState.MustHotUpdateData;
         var record = AppData.HotUpdateData ?? throw new InvalidOperationException("no version record");
@@ -183,7 +183,7 @@ public sealed partial class HotUpdateFlow
 
     public void ApplyDecision(HotUpdateState state)
     {
-        KvPokerClient.ReportProgress(LocalText.StartupStepText(7), -1f);
+        AppHooks.ReportProgress(LocalText.StartupStepText(7), -1f);
         AppLogger.Infor("Update decision: " + state);
         switch (state)
         {
@@ -216,7 +216,7 @@ public sealed partial class HotUpdateFlow
 
     public IEnumerator UpdateData(bool mandatory)
     {
-        KvPokerClient.ReportProgress(LocalText.StartupStepText(8), -1f);
+        AppHooks.ReportProgress(LocalText.StartupStepText(8), -1f);
         isMandatory = mandatory;
         // A step that fails before it reports (an error inside it) must count as failed, not as the last pass's status.
         dataStatus = PackageOperationStatus.Failed;
@@ -281,7 +281,7 @@ public sealed partial class HotUpdateFlow
 
     public void ResetVersionServerOverride()
     {
-        KvPokerClient.ReportProgress(LocalText.StartupStepText(5), -1f);
+        AppHooks.ReportProgress(LocalText.StartupStepText(5), -1f);
         PrefsStore.DeleteKey(AppConst.VersionUrlPart1Key);
         PrefsStore.DeleteKey(AppConst.VersionUrlPart2Key);
         PrefsStore.DeleteKey(AppConst.VersionUrlPart3Key);

@@ -1,3 +1,4 @@
+using Kv.Engine;
 using Kv.Packages.Loading;
 
 namespace Kv.Client.Update;
@@ -12,4 +13,8 @@ public partial class KvVersionManager
 
     /// <summary>The run-time re-check as the scripts start it without the (unused) flag.</summary>
     public static void CheckHotUpdateStateInRunTime() => CheckHotUpdateStateInRunTime(true);
+
+    /// <summary>The scripts' short form of playing an animation: on unscaled time.</summary>
+    public static void PlayAnimation(SceneObject obj, string animationKey, string animationPath) =>
+        PlayAnimation(obj, animationKey, animationPath, true);
 }

@@ -254,7 +254,7 @@ public partial class KvVersionManager : Behaviour
             totalMB.ToString(SizeNumberFormat, CultureInfo.InvariantCulture));
         var bandwidthMB = (float)((Packages?.TotalBandwidth ?? 0) / 1024.0 / 1024.0);
         var speed = string.Format(CultureInfo.InvariantCulture, SpeedFormat, UpdateDownloader.FormatSize(bandwidthMB, 1));
-        KvPokerClient.ReportProgressFull(LocalText.StageText(AppStage.AppStartup), operation.Progress, true, size, speed);
+        AppHooks.ReportProgressFull(LocalText.StageText(AppStage.AppStartup), operation.Progress, true, size, speed);
     }
 
     public static void RefreshAllGroupStates()
@@ -265,11 +265,13 @@ public partial class KvVersionManager : Behaviour
 
     public static void RefreshGroupStates() => RefreshDownloadStatus(groupTable.Keys.ToList());
 
-    public static void RefreshDownloadStatus(List<string> groups)
+    /// <summary>Recomputes the downloaded state of the named groups (a list or an array of names).</summary>
+    public static void RefreshDownloadStatus(IEnumerable<string> groups)
     {
+        ArgumentNullException.ThrowIfNull(groups);
         var packages = Packages;
         var manager = Instance;
-        if (packages is null || manager is null || groups is null)
+        if (packages is null || manager is null)
             return;
         foreach (var group in groups)
         {

@@ -49,7 +49,7 @@ public sealed class UpdateDownloader
         var size = string.Format(CultureInfo.InvariantCulture, SizeFormat,
             (progress * totalMB).ToString(SizeNumberFormat, CultureInfo.InvariantCulture),
             totalMB.ToString(SizeNumberFormat, CultureInfo.InvariantCulture));
-        KvPokerClient.ReportProgressFull(LocalText.StageText(AppStage.AppUpdate), progress, true, size,
+        AppHooks.ReportProgressFull(LocalText.StageText(AppStage.AppUpdate), progress, true, size,
             string.Format(CultureInfo.InvariantCulture, SpeedFormat, speed));
     }
 

@@ -31,13 +31,19 @@ public sealed class LuaWrapperAttribute : Attribute
 
     public LuaRules Rules { get; set; } = LuaRules.Strict;
 
-    /// <summary>The member names to expose (registered in the type's declaration order); all when null.</summary>
+    /// <summary>The member names to expose (registered in the type's declaration order); all when null.
+    /// A method entry may name one form by its parameter types, <c>"send(int)"</c>: only the forms
+    /// so named are exposed.</summary>
     public string[]? Members { get; set; }
 
     /// <summary>Member names left out.</summary>
     public string[]? Exclude { get; set; }
 
-    /// <summary>Registers the constructor function "New": every usable public constructor is one of its forms, chosen by argument count, then by type tests.</summary>
+    /// <summary>Fields and properties exposed without a setter although C# may write them.</summary>
+    public string[]? ReadOnly { get; set; }
+
+    /// <summary>Registers the constructor function "New": every usable public constructor is one of its forms, chosen by argument count, then by type tests.
+    /// For a static class, New() gives an empty object of the class (nothing reads its state).</summary>
     public bool Constructor { get; set; }
 
     /// <summary>A static library: functions and variables only, no to-string or equality.</summary>

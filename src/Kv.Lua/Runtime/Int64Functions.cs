@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static Kv.Lua.Native.LuaNative;
+using static Kv.Lua.Interop.LuaNative;
 
 namespace Kv.Lua.Runtime;
 

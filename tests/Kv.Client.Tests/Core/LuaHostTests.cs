@@ -1,3 +1,5 @@
+using Kv.Client.Ui;
+using Kv.Client.Core.Application;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;

@@ -1,3 +1,5 @@
+using Kv.Client.Update;
+using Kv.Client.Core.Application;
 using Kv.Client.Core;
 using Kv.Engine;
 

@@ -48,6 +48,18 @@ public sealed class HttpBindingTests : IDisposable
         Assert.Contains("invalid arguments to constructor of HttpArgument", lua.Error(code));
 
     [Fact]
+    public void TheCommandIdIsReadOnlyAndPostTakesOnlyAnArgument()
+    {
+        var argument = new HttpArgument("cmd", "example.test", "api");
+        Assert.Contains("member 'commandId' of HttpArgument is read-only",
+            (string)With(argument, "local ok, err = pcall(function() a.commandId = 'other' end); return err")!);
+        Assert.Equal("cmd", argument.CommandId);
+        // The byte-array form of post is not the scripts': four arguments are a count no form has.
+        Assert.Contains("invalid number of arguments: 4", lua.Error("HttpClient.getInstance():post('id', 'http://127.0.0.1:1/', 'bytes')"));
+        Assert.Contains("bad argument #2", lua.Error("HttpClient.getInstance():post('id')"));
+    }
+
+    [Fact]
     public void TheSharedManagersHandlersAreReplacedAsAWhole()
     {
         var shared = Kv.Client.Net.HttpClient.getInstance();

@@ -76,8 +76,13 @@ public sealed class TcpBindingTests : IDisposable
     [InlineData("TcpManager.sendPbf(1, nil)", "Value cannot be null")]
     [InlineData("TcpManager.connectWithIP('127.0.0.1', 1)", "invalid number of arguments: 2")]
     [InlineData("TcpManager.sendPbf(1)", "invalid number of arguments: 1")]
+    // send takes only a message id: a wrong count is the count error, a ready packet a wrong argument.
+    [InlineData("TcpManager.send()", "invalid number of arguments: 0")]
+    [InlineData("TcpManager.send(1, 2)", "invalid number of arguments: 2")]
+    [InlineData("TcpManager.send(packet)", "bad argument #1 (number expected")]
     public void BadCallsRaiseAndQueueNothing(string code, string expected)
     {
+        lua.State.SetGlobal("packet", new OutputPacket(5, 0));
         Assert.Contains(expected, lua.Error(code));
         Assert.Equal(0, session.Manager.QueuedPacketCount);
         Assert.Equal(PacketMode.None, PacketBase.Mode);

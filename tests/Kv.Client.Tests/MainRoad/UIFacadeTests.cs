@@ -1,3 +1,4 @@
+using Kv.Client.Core.Application;
 using Kv.Client.Core;
 using Kv.Client.Tests.Core;
 using Kv.Client.Tests.Net;
@@ -181,5 +182,38 @@ public sealed class UIFacadeTests : IDisposable
         Assert.Equal("Panel/Row/Label|true|true|false|false|true", fn.Call(panel)[0]);
         Assert.False(UITools.GetGameObject("Row/Label", panel)!.ActiveSelf);
         Assert.Equal(0, panel.Layer);
+    }
+
+    [Fact]
+    public void ScriptArgumentsThatLookWrongLeaveWarningsAndTheCallsGoOn()
+    {
+        using var lua = new BoundLua();
+        var panel = Tree();
+        var gone = new SceneObject("Gone");
+        lua.State.SetGlobal("panel", panel);
+        // The script took the object while it lived; a destroyed one would reach it as nil.
+        lua.State.SetGlobal("gone", gone);
+        EngineObject.DestroyNow(gone);
+        lua.Run($"long = string.rep('x', 5000); exact = string.rep('y', {LuaArgGuard.MaxStringLength})");
+
+        string Warned(string code, out object? result)
+        {
+            using var log = new TimedLog();
+            result = lua.Run(code);
+            return string.Join("|", log.Warnings);
+        }
+
+        Assert.Equal("", Warned("return UITools.GetGameObjectPath(panel)", out var path));
+        Assert.Equal("Panel", path);
+        Assert.Equal("Lua passed an empty text", Warned("UITools.SetGameObjectName(panel, '')", out _));
+        Assert.Equal("", panel.Name);
+        Assert.Equal("Lua passed a text longer than 4096 characters", Warned("UITools.SetGameObjectName(panel, long)", out _));
+        Assert.Equal(5000, panel.Name.Length);
+        Assert.Equal("", Warned("UITools.SetGameObjectName(panel, exact)", out _));
+        Assert.Equal(4096, panel.Name.Length);
+        // Each argument leaves its own warning, in order; the facade then gets the missing object as none.
+        Assert.Equal("Lua passed an empty text|Lua passed a missing scene object",
+            Warned("return tostring(UITools.GetGameObject('', gone))", out var found));
+        Assert.Equal("nil", found);
     }
 }

@@ -49,13 +49,59 @@ public sealed class AssetLoadingTests : IDisposable
         Assert.Single(AssetCache.Instance.typedAssets, h => h.Path == ClipPath);
 
         // With the game time stopped only a real-time animation moves.
+        RunHalfASecondWithGameTimeStopped();
+        Assert.Equal(expectedX, target.Transform.LocalPosition.X, 0.5f);
+    }
+
+    [Theory]
+    [InlineData("", 5f)]
+    [InlineData(", true", 5f)]
+    [InlineData(", false", 0f)]
+    public void A_script_plays_an_animation_on_real_time_unless_it_says_otherwise(string fourth, float expectedX)
+    {
+        using var lua = new MainRoad.BoundLua();
+        var target = new SceneObject("target");
+        lua.State.SetGlobal("target", target);
+        lua.Run($"KvVersionManager.PlayAnimation(target, 'up', '{ClipPath}'{fourth})");
+        Assert.True(target.GetComponent<Animation>()!.IsPlayingState("up"));
+        RunHalfASecondWithGameTimeStopped();
+        Assert.Equal(expectedX, target.Transform.LocalPosition.X, 0.5f);
+    }
+
+    [Theory]
+    [InlineData("KvVersionManager.PlayAnimation(target, 'up')")]
+    [InlineData("KvVersionManager.PlayAnimation(target, 'up', 'p', true, 1)")]
+    public void Another_count_of_animation_arguments_is_its_no_form_error(string code)
+    {
+        using var lua = new MainRoad.BoundLua();
+        lua.State.SetGlobal("target", new SceneObject("target"));
+        Assert.Contains("invalid arguments to method: KvVersionManager.PlayAnimation", lua.Error(code));
+    }
+
+    [Theory]
+    [InlineData("KvVersionManager.RefreshDownloadStatus(array)", "")]
+    [InlineData("KvVersionManager.RefreshDownloadStatus(list)", "")]
+    [InlineData("KvVersionManager.RefreshDownloadStatus(nil)", "Value cannot be null")]
+    [InlineData("KvVersionManager.RefreshDownloadStatus({ 'lobby' })", "bad argument #1")]
+    public void Group_states_are_refreshed_for_any_enumeration_of_names_from_a_script(string code, string error)
+    {
+        using var lua = new MainRoad.BoundLua();
+        lua.State.SetGlobal("array", new[] { "lobby" });
+        lua.State.SetGlobal("list", new List<string> { "lobby" });
+        if (error.Length == 0)
+            lua.Run(code);
+        else
+            Assert.Contains(error, lua.Error(code));
+    }
+
+    private void RunHalfASecondWithGameTimeStopped()
+    {
         FrameClock.TimeScale = 0f;
         for (int i = 0; i < 15; i++)
         {
             clock.Advance(1f / 30f);
             EngineLoop.Step();
         }
-        Assert.Equal(expectedX, target.Transform.LocalPosition.X, 0.5f);
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using Kv.Client.Core.Application;
 using Kv.Client.Core;
 using Kv.Client.Update;
 using Kv.Engine;

@@ -2,6 +2,7 @@ using System.Reflection;
 using Kv.Engine;
 using Kv.Lua;
 using Kv.Lua.Binding;
+using Kv.Packages.Operations;
 
 namespace Kv.Client.Bindings.Bridges;
 
@@ -20,3 +21,4 @@ namespace Kv.Client.Bindings.Bridges;
 [LuaBridge(typeof(Action<SceneObject>))] public sealed partial class ActionSceneObjectBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(Action<string>))] public sealed partial class ActionStringBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(Action<int, string>))] public sealed partial class ActionIntStringBridge : LuaDelegateBridge { }
+[LuaBridge(typeof(Action<PackageOperationStatus>))] public sealed partial class ActionPackageOperationStatusBridge : LuaDelegateBridge { }

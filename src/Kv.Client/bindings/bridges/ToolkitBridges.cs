@@ -12,6 +12,7 @@ namespace Kv.Client.Bindings.Bridges;
 [LuaBridge(typeof(UIWidget.OnPostFillCallback))] public sealed partial class WidgetOnPostFillCallbackBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UIDrawCall.OnRenderCallback))] public sealed partial class DrawCallOnRenderCallbackBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UIWidget.HitCheck))] public sealed partial class WidgetHitCheckBridge : LuaDelegateBridge { }
+[LuaBridge(typeof(UIInput.OnValidate))] public sealed partial class InputOnValidateBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UILabel.ModifierFunc))] public sealed partial class LabelModifierFuncBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UIToggle.Validate))] public sealed partial class ToggleValidateBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(SpringPanel.OnFinished))] public sealed partial class SpringPanelOnFinishedBridge : LuaDelegateBridge { }

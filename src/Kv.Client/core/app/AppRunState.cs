@@ -3,7 +3,7 @@ using Kv.Client.Net;
 using Kv.Client.Ui;
 using Kv.Client.Update;
 
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>The last start-up state: creates and initialises the four modules, then runs the app's
 /// per-frame work in two lanes (the modules' updates, then the TCP tick and the HTTP release).</summary>

@@ -6,7 +6,7 @@ using Kv.Client.Ui;
 using Kv.Client.Update;
 using Kv.Engine;
 
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>The first start-up state: compares the packaged build number with the stored one; on a
 /// new build copies the product file from the packaged data, clears the stored settings and resets

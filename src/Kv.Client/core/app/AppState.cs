@@ -1,4 +1,4 @@
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>Base of the start-up states: a numeric id, a name for log lines, enter, update and exit.</summary>
 public abstract class AppState

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>Holds the start-up states by id, enters the initial one on its first update, forwards
 /// every frame to the current state and switches on request (the old state's exit runs before the

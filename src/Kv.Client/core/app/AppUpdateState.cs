@@ -3,7 +3,7 @@ using Kv.Client.Net;
 using Kv.Client.Ui;
 using Kv.Client.Update;
 
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>The second start-up state: restores the stored content revision, runs the hot-update
 /// flow and moves on to the run state when it is done; answers the network-detection view's choice

@@ -1,7 +1,7 @@
 using Kv.Client.Update;
 using Kv.Engine;
 
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>What the host sets up for the client's first scene: where the packaged streaming data
 /// lies and which local content server the update uses.</summary>

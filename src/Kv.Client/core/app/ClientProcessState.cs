@@ -1,7 +1,7 @@
 using Kv.Client.Ui;
 using Kv.Client.Update;
 
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>Forgets what a run of the client left in process-wide state (the root's start-up flags, the
 /// package manager, the update flow, caches, configuration), so one process can host several fresh starts.</summary>

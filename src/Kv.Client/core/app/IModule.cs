@@ -1,4 +1,4 @@
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>A module hosted by the root: named, initialised once with its host, updated every frame
 /// in registration order and shut down with the others.</summary>

@@ -1,4 +1,4 @@
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>What a module sees of its host.</summary>
 public interface IModuleHost

@@ -7,7 +7,7 @@ using Kv.Client.Update;
 using Kv.Engine;
 using Kv_DWEL_SDK;
 
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>The app's root component: starts the service SDKs, builds the start-up state machine
 /// and the four modules, drives the machine once per frame, hosts the modules, turns pause and
@@ -39,7 +39,11 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
     public static KvPokerClient? Instance { get; private set; }
 
     /// <summary>Subscribers receive (info, progress, isDownload, size text, speed text); the loading view shows them.</summary>
-    public static event UpdateProgressDelegate? updateProgress;
+    public static event UpdateProgressDelegate? updateProgress
+    {
+        add => AppHooks.ProgressChanged += value;
+        remove => AppHooks.ProgressChanged -= value;
+    }
 
     /// <summary>The start-up state machine; none until the build task creates it.</summary>
     public AppStateMachine? FSM { get; private set; }
@@ -279,11 +283,10 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
 
     // ---------------------------------------------------------------- static services
 
-    public static void ReportProgress(string info, float progress) =>
-        ReportProgressFull(info, progress, false, NoneMarker.Text, NoneMarker.Text);
+    public static void ReportProgress(string info, float progress) => AppHooks.ReportProgress(info, progress);
 
     public static void ReportProgressFull(string info, float progress, bool isDownload, string sizeStr, string speedStr) =>
-        updateProgress?.Invoke(info, progress, isDownload, sizeStr, speedStr);
+        AppHooks.ReportProgressFull(info, progress, isDownload, sizeStr, speedStr);
 
     /// <summary>The answer to a failure the app cannot continue from: the fatal tip, whose buttons
     /// quit, and every task of the task runner stopped.</summary>
@@ -308,7 +311,7 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
     {
         sdkReady = false;
         sdkWrappers.Clear();
-        updateProgress = null;
+        AppHooks.ClearProgressListeners();
         Instance = null;
         PafoTracking.ResetStart();
     }

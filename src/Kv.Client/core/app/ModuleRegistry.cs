@@ -1,4 +1,4 @@
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>The registered modules by name, by concrete type and in registration order (which is
 /// also the update and the shut-down order).</summary>

@@ -1,4 +1,4 @@
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>How far the run state has brought its modules.</summary>
 public enum RunPhase

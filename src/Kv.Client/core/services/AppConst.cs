@@ -11,6 +11,9 @@ public static class AppConst
     public static readonly string ProductFileName = ProductName + BuildPaths.ProductFileSuffix;
     public static readonly string VersionFileName = "version.json";
 
+    /// <summary>Start of the fatal tip's message; the error number follows.</summary>
+    public const string FatalErrorPrefix = "Start-up failed, error ";
+
     public static readonly string BuildNumberKey = "BuildNumber";
     public static readonly string RunStartedKey = "RunStarted";
     public static readonly string VersionUrlPart1Key = "VersionUrlPart1";

@@ -1,6 +1,3 @@
-using Kv.Client.Ui;
-using Kv.Client.Update;
-
 namespace Kv.Client.Core;
 
 /// <summary>The build's channel record and the version record of the last version check.</summary>
@@ -27,7 +24,7 @@ public static class AppData
             }
             catch (Exception e)
             {
-                KvPokerClient.ShowFatalTips(LocalText.FatalErrorPrefix + "1");
+                AppHooks.ShowFatalTips(AppConst.FatalErrorPrefix + "1");
                 AppLogger.Error(e.ToString());
                 return null;
             }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Kv.Client.Update;
 using Kv.Engine;
 
 namespace Kv.Client.Core;
@@ -53,6 +52,10 @@ public sealed class Util
     /// <summary>The folder of the data files copied on a new build's first start.</summary>
     public static string GetDataFilePath() => Path.Combine(GetDataPathAlias, DataFileFolder);
 
+    /// <summary>The local hot-update server's version-file address while that switch is on, else none;
+    /// the update layer sets it.</summary>
+    public static Func<string?> LocalVersionFileUrl = static () => null;
+
     public static string GetVersionFileUrl
     {
         get
@@ -60,8 +63,8 @@ public sealed class Util
             if (ServerOverrides.VersionUrl is { } given)
                 return given;
             int uses = PrefsStore.GetInt(AppConst.VersionUrlOverrideUsesKey, 0);
-            if (KvLocalHotfix.isLocalHotfix)
-                return KvLocalHotfix.GetVersionFileUrl();
+            if (LocalVersionFileUrl() is { } local)
+                return local;
             var channel = AppData.ChannelData ?? throw new InvalidOperationException("no channel data: the version file cannot be named");
             var name = VersionFilePrefix + channel.ChannelID;
             if (!string.IsNullOrEmpty(channel.Branch))
@@ -114,7 +117,7 @@ public sealed class Util
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        LuaModule.State?.DoString("collectgarbage('collect')", "release");
+        AppHooks.ScriptState()?.DoString("collectgarbage('collect')", "release");
     }
 
     public static string FormatDataSubPath(string name) => GetDataSubPath + name;

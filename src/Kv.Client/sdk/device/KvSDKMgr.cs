@@ -11,7 +11,10 @@ public partial class KvSDKMgr : Behaviour
     public const string ReceiverName = "KvSDKMgr";
 
     private static KvSDKMgr? instance;
-    private NativeModule? module;
+    private INativeNotifyTarget? module;
+
+    /// <summary>Finds the native module; the app sets it, as the module lives above this layer.</summary>
+    public static Func<INativeNotifyTarget?> FindTarget = static () => null;
 
     /// <summary>The receiver, created on first use on a new object named <see cref="ReceiverName"/>.</summary>
     public static KvSDKMgr Instance
@@ -24,12 +27,11 @@ public partial class KvSDKMgr : Behaviour
         }
     }
 
-    private NativeModule? Module
+    private INativeNotifyTarget? Module
     {
         get
         {
-            if (module is null && KvPokerClient.Instance is { } root)
-                module = root.FindModule<NativeModule>(NativeModule.ModuleName);
+            module ??= FindTarget();
             return module;
         }
     }

@@ -4,7 +4,7 @@ namespace Kv.Client.Sdk;
 public static class NativeMessageKeys
 {
     /// <summary>The dictionary key that names the event; the native module dispatches on it.</summary>
-    public const string EventName = Core.NativeModule.EventNameKey;
+    public const string EventName = "event";
 
     public const string GroupStatesChanged = "GroupStatesChanged";
     public const string GroupDownloaded = "GroupDownloaded";

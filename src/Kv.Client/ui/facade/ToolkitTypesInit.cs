@@ -19,7 +19,6 @@ internal static class ToolkitTypesInit
         AnimationTemplateTypes.RegisterTypes();
         // Skeletons and particles under a UI panel draw in the panel's order, through its UI camera.
         ScreenSpaceRendering.ProjectionForLayer ??= layer => UICamera.FindCameraForLayer(layer)?.worldToScreen;
-        TemplateTypes.Register<KvLuaGameObjectBridge>(nameof(KvLuaGameObjectBridge));
         TemplateTypes.Register<WzUIEventHandle>(nameof(WzUIEventHandle));
         TemplateTypes.Register<iTweenEvent>(nameof(iTweenEvent));
         TemplateTypes.Register<DownloadedTextureOwner>(nameof(DownloadedTextureOwner));

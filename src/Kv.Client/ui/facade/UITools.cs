@@ -1,6 +1,5 @@
 using System.Text;
 using Kv.Client.Core;
-using Kv.Client.Update;
 using Kv.Engine;
 
 namespace Kv.Client.Ui;
@@ -163,8 +162,7 @@ public sealed partial class UITools
         copy.Name = name;
         copy.SetActive(true);
         // Each live copy holds its own reference to the template asset its keeper gives back on destruction.
-        foreach (var keeper in copy.GetComponentsInChildren<DestroyBehaviour>(includeInactive: true))
-            AssetCache.Instance.Load(keeper.assetPath, typeof(object));
+        UIAssetSource.HoldCopiedAssets(copy);
         if (root is not null)
         {
             copy.Transform.SetParent(root.Transform, false);

@@ -46,10 +46,10 @@ public sealed class KvLoadingView : Behaviour
     protected override void OnEnable()
     {
         FindParts();
-        KvPokerClient.updateProgress += OnProgress;
+        AppHooks.ProgressChanged += OnProgress;
     }
 
-    protected override void OnDisable() => KvPokerClient.updateProgress -= OnProgress;
+    protected override void OnDisable() => AppHooks.ProgressChanged -= OnProgress;
 
     private void FindParts()
     {

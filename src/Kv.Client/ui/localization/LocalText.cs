@@ -55,7 +55,7 @@ public static partial class LocalText
         string.Format(CultureInfo.InvariantCulture, UpdateStepFormat, StageText(AppStage.AppUpdate), n);
 
     // Fixed texts, the same in every language.
-    public static string FatalErrorPrefix => "Start-up failed, error ";
+    public static string FatalErrorPrefix => AppConst.FatalErrorPrefix;
     public static string TipsOkText => "OK";
     public static string TipsCancelText => TipsCancelTextValue;
     public static string DownloadFailCancelText => "Check network";

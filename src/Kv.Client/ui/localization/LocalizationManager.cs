@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using Kv.Client.Core;
 using Kv.Client.Sdk;
-using Kv.Client.Update;
 using Kv.Engine;
 
 namespace Kv.Client.Ui;
@@ -64,9 +63,7 @@ public static class LocalizationManager
             return cached;
         tables.Remove(language);
         var file = string.Format(CultureInfo.InvariantCulture, LabelFileFormat, language.ToUpperInvariant());
-        string? text = null;
-        if (KvVersionManager.Contains(file))
-            text = KvVersionManager.LoadTextAsset(file);
+        var text = UIAssetSource.LoadTextAsset(file);
         var table = LanguageLabelTable.Parse(language, text);
         tables[language] = table;
         return table;

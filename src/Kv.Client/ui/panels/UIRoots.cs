@@ -53,7 +53,7 @@ public static class UIRoots
 
     public static void ClosePanel(string path) => UIPanelManager.getInstance().Destroy(path);
 
-    public static SceneObject? GetClientObject() => KvPokerClient.Instance?.SceneObject;
+    public static SceneObject? GetClientObject() => AppHooks.RootObject();
 
     public static void ResetRoots()
     {

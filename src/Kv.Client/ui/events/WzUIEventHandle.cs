@@ -1,6 +1,7 @@
+using Kv.Client.Core;
 using Kv.Engine;
 
-namespace Kv.Client.Core;
+namespace Kv.Client.Ui;
 
 /// <summary>The per-object forwarder of UI and object events to the scripts; its static outlets
 /// are bound to Lua by the Lua module.</summary>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kv.Client.Net;
 
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>Connects the network services to the scripts: received packets and HTTP answers go to
 /// Lua as they are delivered; a disconnection, an HTTP error and a network-detection result are

@@ -1,10 +1,11 @@
+using Kv.Client.Ui;
 using Kv.Client.Minigames;
 using Kv.Client.Net;
 using Kv.Client.Update;
 using Kv.Engine;
 using Kv.Lua;
 
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>Hosts the one Lua state: opens the native modules, has the wrappers registered, connects
 /// the app events to Lua, adds the script search paths, runs the main script and its entry function

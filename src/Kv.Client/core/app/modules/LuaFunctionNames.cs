@@ -1,4 +1,4 @@
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>The names of the Lua functions and the main script the host calls.</summary>
 public static class LuaFunctionNames

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kv.Engine;
 
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 // Tells the scripts when a tracked object comes and goes.
 public partial class KvLuaGameObjectBridge

@@ -1,7 +1,7 @@
 using Kv.Client.Bindings;
 using Kv.Lua;
 
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>What the Lua module's construction does after the native modules are open: registers
 /// the generated wrappers and the delegate types and gives the runtime the task runner on which

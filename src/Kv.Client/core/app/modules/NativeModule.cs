@@ -2,17 +2,17 @@ using System.Text.Json;
 using Kv.Client.Sdk;
 using Kv.Engine;
 
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>Delivers platform events (native JSON notifications, voice messages, textures, plain
 /// texts) to the Lua listeners registered per event name. Its four static delegates are the Lua
 /// outlets; the Lua module combines its handlers into them while it is initialised.</summary>
-public sealed class NativeModule : EventModuleBase
+public sealed class NativeModule : EventModuleBase, INativeNotifyTarget
 {
     public const string ModuleName = "NativeModule";
 
     /// <summary>Key of the event name in a native JSON notification.</summary>
-    public const string EventNameKey = "event";
+    public const string EventNameKey = NativeMessageKeys.EventName;
 
     public static ObjectDelegate? onObjectEvent;
     public static NullDelegate? onNullEvent;

@@ -1,8 +1,9 @@
+using Kv.Client.Core;
 using System.Numerics;
 using Kv.Client.Ui;
 using Kv.Engine;
 
-namespace Kv.Client.Core;
+namespace Kv.Client.Ui;
 
 // The forwarders the UI facade hooks into toolkit, tween and game events. Each passes the handle's
 // id first, under which the facade keeps the event's arguments.

@@ -1,6 +1,6 @@
 using Kv.Engine;
 
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>Lets the scripts listen to hardware keys and input axes by the engine's names: every
 /// frame the registered keys and axes are polled and their listeners called through the native

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kv.Client.Update;
+namespace Kv.Client.Core;
 
 /// <summary>The server's version record of the last version check.</summary>
 public sealed class HotUpdateData

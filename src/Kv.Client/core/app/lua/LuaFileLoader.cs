@@ -5,7 +5,7 @@ using Kv.Lua;
 using Kv.Packages;
 using Kv.Packages.Loading;
 
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>Resolves script names through ordered search patterns against the asset packages'
 /// catalogue and reads the script bytes from the packages as text assets. Nothing is cached.</summary>

@@ -1,6 +1,6 @@
 using Kv.Engine;
 
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>Base of the modules that deliver native events to Lua listeners: per event name the
 /// listener ids, in insertion order. Changes made while a dispatch runs wait until it ends

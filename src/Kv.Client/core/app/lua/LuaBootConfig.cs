@@ -1,4 +1,4 @@
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>The four script folders the Lua module adds at start, in the order second, first, third, fourth.</summary>
 public static class LuaBootConfig

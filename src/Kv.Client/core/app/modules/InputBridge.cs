@@ -1,4 +1,4 @@
-namespace Kv.Client.Core;
+namespace Kv.Client.Core.Application;
 
 /// <summary>The scripts' entry to the input module, found through the root on each call.</summary>
 public sealed class InputBridge

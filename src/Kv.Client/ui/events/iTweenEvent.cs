@@ -1,7 +1,8 @@
+using Kv.Client.Core;
 using Kv.Client.Ui;
 using Kv.Engine;
 
-namespace Kv.Client.Core;
+namespace Kv.Client.Ui;
 
 /// <summary>Receives the path tweens' start, update and completion messages and hands them on.</summary>
 public sealed class iTweenEvent : Behaviour

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Kv.Lua.Native;
+namespace Kv.Lua.Interop;
 
 /// <summary>The LuaJIT C API and our native helpers. Functions marked with
 /// <see cref="SuppressGCTransitionAttribute"/> neither allocate nor run metamethods, so they can

@@ -1,7 +1,7 @@
 using Kv.Client.Update;
 using Kv.Engine;
 
-namespace Kv.Client.Core;
+namespace Kv.Client.Update;
 
 /// <summary>The cache of named configuration assets loaded from the packages; a component of the
 /// start scene (the last one created is the instance).</summary>

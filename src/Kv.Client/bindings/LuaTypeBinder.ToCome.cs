@@ -1,0 +1,69 @@
+namespace Kv.Client.Bindings;
+
+public static partial class LuaTypeBinder
+{
+    /// <summary>Wrappers the order names whose classes or wrappers are not built yet: Bind passes
+    /// over these and no other. Whoever declares one of them takes its name off this list.</summary>
+    public static readonly IReadOnlySet<string> WrappersToCome = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "PrefKeysWrap", "AppConstExtraWrap", "DataPathHelperWrap", "UISliderWrap", "ToolkitProgressBarWrap",
+        "UIWidgetWrap", "UIInputWrap", "UILabelWrap", "ToolkitMathWrap", "ToolkitToolsWrap", "ToolkitToggleWrap",
+        "ToolkitSpringPanelWrap", "ToolkitCameraWrap", "ToolkitRotationTweenWrap", "ToolkitPositionTweenWrap",
+        "ToolkitAlphaTweenWrap", "ToolkitScaleTweenWrap", "UISpriteWrap", "ToolkitGridWrap", "UIGridCircularWrap",
+        "UIScrollViewWrap", "ToolkitButtonWrap", "UITableWrap", "UIPanelWrap", "ToolkitCenterOnChildWrap",
+        "ToolkitTextureWrap", "ToolkitButtonOffsetWrap", "ToolkitTypewriterEffectWrap", "ToolkitWrapContentWrap",
+        "ToolkitToggledObjectsWrap", "ToolkitRootWrap", "UIDragScrollViewWrap", "SystemInfoUtilWrap",
+        "ApplicationUtilWrap", "ImageUtilWrap", "AudioClipUtilWrap", "TimeUtilWrap", "PinkoBallManagerWrap",
+        "LuckyPlinkoBallManagerWrap", "LuckyPlinkoBallTestManagerWrap", "ThreeDCameraControllerWrap",
+        "PlinkoBallManagerWrap", "KvPlinkoBallItemWrap", "KvBilliardManagerWrap", "KvBilliardBallWrap",
+        "KvBilliardMainBallWrap", "KvColorGameDataGeneraterWrap", "KvColorGameSceneWrap", "KvParticle2TargetWrap",
+        "ColorGameReplayWrap", "ChangeTexturePixelWrap", "KvScrollViewAnimControllerWrap", "KvUIContainerWrap",
+        "KvFrameAnimPlayerWrap", "KvTestFollowWrap", "SceneLoaderWrap", "KvMorvelBlurEffect1Wrap", "KvGuideMaskWrap",
+        "KvTargetTraceWrap", "UIContainerUtilWrap", "AnimationSpeedUtilWrap", "GUIDebugManagerWrap", "FileStoreWrap",
+        "NativeDeviceWrap", "UIRootsWrap", "AppLoggerWrap", "PrefsStoreWrap", "NativeToolkitWrap",
+        "AppleToolkitWrap", "KvChannelDataWrap", "InputBridgeWrap", "NetworkDetectionWrap", "BitOpsWrap",
+        "DownloadManagerWrap", "TweenToolsWrap", "LogFileUtilWrap", "KvADLocalLogWrap", "GpsLocationServerWrap",
+        "LocalizationManagerWrap", "GuestureCheckWrap", "DateFormatWrap", "KvCrashLinerWrap", "KvSDKMgrWrap",
+        "SDKUtilsWrap", "MicrophoneManagerWrap", "VoiceMessageWrap", "KvLuaGameObjectBridgeWrap", "GoogleSignInWrap",
+        "InAppReviewManagerWrap", "FirebaseUtilsWrap", "FirebaseMessageUtilWrap", "FacebookManagerWrap",
+        "TopOnToolKitWrap", "AdjustHelperWrap", "NativeIAPManagerWrap", "KvSlotsCellWrap", "KvSlotsControllerWrap",
+        "KvLineItemWrap", "Theme2SlotsReelWrap", "SlotsSettingsWrap", "KvSlotsSpeedWrap",
+        "KvTimeScaleIndependentAnimationWrap", "KvModifyRenderClipRWrap", "ToolkitWidgetContainerWrap",
+        "ToolkitRectWrap", "ToolkitTweenerWrap", "ToolkitBasicSpriteWrap", "ToolkitButtonColorWrap",
+        "SingletonComponentDropBallShotManagerWrap", "SingletonComponentPinkoBallManagerWrap",
+        "SingletonComponentLuckyPlinkoBallManagerWrap", "SingletonComponentLuckyPlinkoBallTestManagerWrap",
+        "SingletonComponentPlinkoBallManagerWrap", "KvBilliardBaseNodeWrap", "SingletonComponentGUIDebugManagerWrap",
+        "SingletonComponentGpsLocationServerWrap", "SingletonComponentGuestureCheckWrap",
+        "SDKSingletonBaseFirebaseUtilsWrap", "SDKSingletonBaseFacebookManagerWrap",
+        "SDKSingletonBaseAdjustHelperWrap", "SDKSingletonBaseNativeIAPManagerWrap", "KvSlotsReelWrap",
+        "KvTimeScaleIndependentUpdateWrap", "LuaInjectionStationWrap", "InjectTypeWrap", "UtilWrap",
+        "ToolkitTextAlignmentWrap", "UIWidgetPivotWrap", "UILabelOverflowWrap", "UILabelEffectWrap",
+        "ToolkitCameraTouchWrap", "ScreenOrientationWrap", "ScreenWrap", "CameraWrap", "AudioSourceWrap",
+        "RuntimePlatformWrap", "BoxCollider2DWrap", "ScriptBehaviourWrap", "TextureWrap", "Texture2DWrap",
+        "ParticleSystemWrap", "RectWrap", "AudioBehaviourWrap", "Collider2DWrap", "ScriptableAssetWrap",
+        "EmissionModuleWrap", "MinMaxCurveWrap", "ToolkitGridArrangementWrap", "UIScrollViewSpringDirectionWrap",
+        "UIScrollViewMovementWrap", "UITableDirectionWrap", "ToolkitRectAnchorUpdateWrap",
+        "ToolkitRectAnchorPointWrap", "SaBongControlWrap", "DropBallShotManagerWrap", "PinkoBallDownInfoWrap",
+        "PlinkoBallDownInfoWrap", "ColorGameThrowRecordWrap", "PafoTrackingWrap",
+        "ComponentSingletonPafoTrackingWrap", "RqCollecterMgrWrap", "VoiceControllerBaseWrap",
+    };
+
+    /// <summary>Delegate constructor functions (module path and name) whose delegate types are not
+    /// built yet; whoever builds such a type lists it with the delegate factory, at its place, and
+    /// takes it off this list.</summary>
+    public static readonly IReadOnlySet<string> DelegatesToCome = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "OnRenderQueueChanged",
+        "ToolkitCamera.KeyStateFunc", "ToolkitCamera.AxisFunc", "ToolkitCamera.GetAnyKeyFunc",
+        "ToolkitCamera.GetMouseDelegate", "ToolkitCamera.GetTouchDelegate", "ToolkitCamera.RemoveTouchDelegate",
+        "ToolkitCamera.OnCustomInput", "ToolkitCamera.OnSchemeChange", "ToolkitCamera.MoveDelegate",
+        "ToolkitCamera.GetTouchCountCallback", "ToolkitCamera.GetTouchCallback",
+        "Engine.Events.UIEventAction",
+        "UIScrollView.OnSpringDirectionNotification",
+        "Game.SB.SaBongControl.OnBattbleEndDelegate",
+        "UIDrawCall.OnCreateDrawCall",
+        "UIGridCircular.OnReposition",
+        "UIPanel.OnCreateMaterial",
+        "ToolkitWrapContent.OnInitializeItem",
+    };
+}
