@@ -17,7 +17,7 @@ public static class EngineLog
 
     private static readonly RepeatedLogFilter repeats = new();
 
-    /// <summary>Seconds between two summaries of the same recurring warning or error.</summary>
+    /// <summary>Seconds between two summaries of the same recurring error.</summary>
     public static double RepeatSummarySeconds
     {
         get => repeats.IntervalSeconds;
@@ -81,8 +81,8 @@ public static class EngineLog
 
     private static void Dispatch(LogKind kind, string message, string stack)
     {
-        // A warning or error that recurs every frame or packet is written once, then summarised.
-        if (kind >= LogKind.Warning && !repeats.Admit(kind, message, FrameClock.RealTimeSinceStartup, out var summary))
+        // An error that recurs every frame or packet is written once, then summarised.
+        if (kind >= LogKind.Error && !repeats.Admit(kind, message, FrameClock.RealTimeSinceStartup, out var summary))
         {
             if (summary is not null)
                 Deliver(kind, summary, string.Empty);

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Kv.Engine;
 
 /// <summary>
-/// Keeps a recurring warning or error from flooding the log: the first one passes in full, the
+/// Keeps a recurring error from flooding the log: the first one passes in full, the
 /// repeats of the same text are counted and reported as one summary line at most once per
 /// <see cref="IntervalSeconds"/>. The text, not the stack, tells the place: the managed stack of the
 /// same call changes as the JIT inlines, while a script error's text carries its Lua traceback.

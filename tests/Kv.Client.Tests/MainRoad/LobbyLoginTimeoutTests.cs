@@ -1,6 +1,6 @@
 using Kv.Client.Net;
 using Kv.Client.Tests.Net;
-using Kv.Client.Update;
+using Kv.Client.Core;
 using Kv.Engine;
 
 namespace Kv.Client.Tests.MainRoad;

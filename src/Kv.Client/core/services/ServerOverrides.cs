@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kv.Client.Update;
+namespace Kv.Client.Core;
 
 /// <summary>
 /// Server addresses given to the client from outside (the host's environment): each one that is
