@@ -1,4 +1,5 @@
 using Kv.Client.Core.Application;
+using Kv.Desktop.Platform;
 using Kv.Engine;
 using Kv.Engine.Raylib;
 
@@ -21,8 +22,12 @@ public sealed class DesktopHost : IDisposable
         string dataRoot = _options.DataDir ?? AppPaths.DefaultDataRoot("KvClient");
         try
         {
-            var streaming = Directory.Exists(Kv.Client.Core.Application.ClientFirstScene.PackagedDataFolder) ? Kv.Client.Core.Application.ClientFirstScene.PackagedDataFolder : null;
-            App.Initialize(new AppOptions { DataRoot = dataRoot, Platform = _options.Platform, StreamingAssetsPath = streaming });
+            var streaming = Directory.Exists(ClientFirstScene.PackagedDataFolder) ? ClientFirstScene.PackagedDataFolder : null;
+            App.Initialize(new AppOptions
+            {
+                DataRoot = dataRoot, Platform = _options.Platform, StreamingAssetsPath = streaming, DeviceFacts = new SystemDeviceFacts(),
+            });
+            App.Urls.Browser = new ProcessBrowser();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -58,7 +63,7 @@ public sealed class DesktopHost : IDisposable
             }
         }
 
-        Kv.Client.Core.Application.ClientFirstScene.ConfigureFromEnvironment();
+        ClientFirstScene.ConfigureFromEnvironment();
         FirstScene.Register();
         Scenes.Load(FirstScene.Name);
     }

@@ -20,7 +20,7 @@ public sealed class HostOptions
     public int Height { get; private set; } = 720;
 
     public const string Usage =
-        "usage: kvclient [--headless] [--frames N] [--data-dir DIR] [--platform desktop|android] [--screenshot FILE.png] [--microphone tone|wav:FILE]";
+        "usage: kvclient [--headless] [--frames N] [--data-dir DIR] [--platform desktop|android|ios] [--screenshot FILE.png] [--microphone tone|wav:FILE]";
 
     /// <exception cref="ArgumentException">An unknown option or a bad value; the message says which.</exception>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -51,7 +51,8 @@ public sealed class HostOptions
                     {
                         "desktop" => Kv.Engine.RuntimePlatform.Desktop,
                         "android" => Kv.Engine.RuntimePlatform.Android,
-                        _ => throw new ArgumentException($"--platform is desktop or android, not \"{platform}\"."),
+                        "ios" => Kv.Engine.RuntimePlatform.IOS,
+                        _ => throw new ArgumentException($"--platform is desktop, android or ios, not \"{platform}\"."),
                     };
                     break;
                 default: throw new ArgumentException($"Unknown option \"{arg}\".");

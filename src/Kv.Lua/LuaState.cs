@@ -88,7 +88,7 @@ public sealed unsafe partial class LuaState : IDisposable
                      ("luaopen_table", "table"), ("luaopen_string", "string"), ("luaopen_math", "math"),
                      ("luaopen_io", "io"), ("luaopen_os", "os"), ("luaopen_debug", "debug"), ("luaopen_jit", "jit") })
             OpenCFunction(NativeModules.LuaExport(symbol), name, 0);
-        RemoveCommandExecution();
+        CloseSandbox();
         lua_settop(L, 0);
 
         lua_createtable(L, 0, 0);
@@ -134,22 +134,6 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushcclosure(L, entry, 0);
         PushString(name);
         if (kv_pcall(L, 1, nresults) != 0) throw PopError(top);
-    }
-
-    /// <summary>Downloaded scripts get no way to run shell commands: os.execute and io.popen are removed.</summary>
-    private void RemoveCommandExecution()
-    {
-        foreach (var (table, field) in new[] { ("os", "execute"), ("io", "popen") })
-        {
-            PushPath(table);
-            if (lua_type(L, -1) == LUA_TTABLE)
-            {
-                PushString(field);
-                lua_pushnil(L);
-                lua_rawset(L, -3);
-            }
-            lua_pop(L, 1);
-        }
     }
 
     /// <summary>The state that owns a native state (the main one or any of its coroutines).</summary>

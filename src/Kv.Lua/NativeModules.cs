@@ -22,12 +22,15 @@ public static unsafe class NativeModules
         return NativeLibrary.GetExport(luajit, symbol);
     }
 
-    /// <summary>Folders searched for Debian's C modules (KV_LUA_CPATH, colon-separated, first).</summary>
+    /// <summary>Extra C module folders for development (KV_LUA_CPATH, colon-separated; unset by default).
+    /// Only these stay open to <c>require</c> from scripts.</summary>
+    public static IReadOnlyList<string> DevelopmentFolders() =>
+        Environment.GetEnvironmentVariable("KV_LUA_CPATH")?.Split(':', StringSplitOptions.RemoveEmptyEntries) ?? [];
+
+    /// <summary>Folders searched for Debian's C modules (the development folders first).</summary>
     public static IReadOnlyList<string> SearchFolders()
     {
-        var folders = new List<string>();
-        var extra = Environment.GetEnvironmentVariable("KV_LUA_CPATH");
-        if (!string.IsNullOrEmpty(extra)) folders.AddRange(extra.Split(':', StringSplitOptions.RemoveEmptyEntries));
+        var folders = new List<string>(DevelopmentFolders());
         var triplet = RuntimeInformation.OSArchitecture switch
         {
             Architecture.Arm64 => "aarch64-linux-gnu",

@@ -11,8 +11,9 @@ public interface ILuaScriptSource
     /// <summary>Adds a search pattern (a search directory with the placeholder and extension).</summary>
     bool AddSearchPath(string pattern, bool front);
 
-    /// <summary>The bytes of a script by name ("a/b" or "a/b.lua"), or null when no pattern resolves it.</summary>
-    byte[]? ReadFile(string name);
+    /// <summary>The bytes of a script by name ("a/b" or "a/b.lua"), or null when no pattern resolves
+    /// it; path is where the script was found, the name its messages and tracebacks show.</summary>
+    byte[]? ReadFile(string name, out string? path);
 
     /// <summary>The text that lists every path tried for a missing script.</summary>
     string? FindFileError(string name);
@@ -63,9 +64,9 @@ public sealed unsafe partial class LuaState
     public object? DoFile(string name)
     {
         var source = scriptSource ?? throw new LuaException("no script source is set");
-        var bytes = source.ReadFile(name)
+        var bytes = source.ReadFile(name, out var path)
             ?? throw new LuaException($"cannot open {name}{source.FindFileError(name)}");
-        return DoBuffer(bytes, name);
+        return DoBuffer(bytes, path ?? name);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -77,13 +78,15 @@ public sealed unsafe partial class LuaState
             var name = LuaApi.CheckString(L, 1) ?? "";
             var file = name.Replace('.', '/');
             var source = state.scriptSource;
-            var bytes = source?.ReadFile(file);
+            string? path = null;
+            var bytes = source?.ReadFile(file, out path);
             if (bytes is null)
             {
                 LuaApi.PushString(L, $"\n\tno script '{file}' through the script loader{source?.FindFileError(file)}");
                 return 1;
             }
-            var chunk = Encoding.UTF8.GetBytes("@" + file + "\0");
+            // The chunk is named by where it was found; require keeps the module name for package.loaded.
+            var chunk = Encoding.UTF8.GetBytes("@" + (path ?? file) + "\0");
             int status;
             fixed (byte* p = bytes)
             fixed (byte* c = chunk)

@@ -29,7 +29,10 @@ public sealed partial class PackageManager : IDisposable
     private readonly BundleTransfer transfer;
     private readonly SemaphoreSlim transferSlots;
     private readonly CancellationTokenSource shutdown = new();
+    private readonly UpdateStage stage;
     private string downloadUrl;
+    // The stored bytes of the catalogue in use; null when none was read.
+    private byte[]? catalogueJson;
 
     public PackageManager(PackageSettings settings)
     {
@@ -38,6 +41,7 @@ public sealed partial class PackageManager : IDisposable
             throw new ArgumentException("simulation mode needs a simulation folder", nameof(settings));
         this.settings = settings;
         store = new BundleStore(settings.DataFolder);
+        stage = new UpdateStage(store);
         downloadUrl = settings.DownloadUrl;
         OfflineMode = settings.OfflineMode;
         throttle.BytesPerSecond = settings.BandwidthLimit;
@@ -51,7 +55,7 @@ public sealed partial class PackageManager : IDisposable
             Timeout = Timeout.InfiniteTimeSpan,
             MaxResponseContentBufferSize = MaxCatalogueBytes,
         };
-        transfer = new BundleTransfer(http, store, throttle, meter)
+        transfer = new BundleTransfer(http, throttle, meter)
         {
             MaxAttempts = Math.Max(1, settings.MaxAttemptsPerFile),
             IdleTimeout = settings.IdleTimeout,
@@ -106,19 +110,23 @@ public sealed partial class PackageManager : IDisposable
         RunInBackground(operation, () =>
         {
             PackageCatalogue catalogue;
+            byte[]? json = null;
             if (settings.SimulationMode)
             {
                 catalogue = BuildSimulationCatalogue(settings.SimulationFolder!);
             }
             else
             {
+                FinishInterruptedUpdate();
                 catalogue = PackageCatalogue.Empty;
                 try
                 {
-                    catalogue = store.LoadCatalogue() ?? PackageCatalogue.Empty;
+                    json = store.ReadCatalogue();
+                    if (json is not null) catalogue = PackageCatalogue.Parse(json);
                 }
-                catch (Exception e) when (e is PackageException or IOException)
+                catch (Exception e) when (e is PackageException or IOException or UnauthorizedAccessException)
                 {
+                    json = null;
                     Report($"the local catalogue cannot be read and is ignored: {e.Message}");
                 }
                 store.VerifyAll(catalogue, mode, Report);
@@ -126,6 +134,7 @@ public sealed partial class PackageManager : IDisposable
             return () =>
             {
                 Catalogue = catalogue;
+                catalogueJson = json;
                 IsInitialized = true;
                 operation.Succeed();
             };
@@ -133,8 +142,10 @@ public sealed partial class PackageManager : IDisposable
         return operation;
     }
 
-    /// <summary>Fetches the server's catalogue and makes it the local one. The result's changes are the
-    /// bundles that were downloaded in an older version; <see cref="UpdateCheckOperation.DownloadAll"/> fetches them.</summary>
+    /// <summary>Fetches the server's catalogue. When it changes no bundle on disk it becomes the local one at
+    /// once; when it does, the result's changes are those bundles, and the catalogue takes the old one's place
+    /// only when <see cref="UpdateCheckOperation.DownloadAll"/> has staged and checked them. An unchanged
+    /// catalogue writes nothing.</summary>
     public UpdateCheckOperation CheckForUpdate()
     {
         var operation = new UpdateCheckOperation(this);
@@ -151,34 +162,58 @@ public sealed partial class PackageManager : IDisposable
         }
         var url = UrlOf(BundleStore.CatalogueFileName);
         var token = shutdown.Token;
+        var local = catalogueJson;
         RunInBackgroundAsync(operation, async () =>
         {
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
-            timeout.CancelAfter(settings.RequestTimeout);
-            byte[] bytes;
-            try
+            var bytes = await FetchCatalogueAsync(url, token).ConfigureAwait(false);
+            // Most checks find nothing new: the bytes say so without parsing 10,000 bundles.
+            if (local is not null && local.AsSpan().SequenceEqual(bytes))
             {
-                using var response = await http.GetAsync(url, timeout.Token).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode) throw new PackageException($"HTTP {(int)response.StatusCode} for {url}");
-                bytes = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) when (!token.IsCancellationRequested)
-            {
-                throw new PackageException($"no answer from {url} within {settings.RequestTimeout.TotalSeconds:0} s");
+                return () =>
+                {
+                    operation.SetResult([], false, null);
+                    operation.Succeed();
+                };
             }
             var remote = PackageCatalogue.Parse(bytes);
-            var changed = !File.Exists(store.CataloguePath) || !File.ReadAllBytes(store.CataloguePath).AsSpan().SequenceEqual(bytes);
-            if (changed) store.SaveCatalogue(bytes);
             var stale = store.StaleBundles(remote);
+            if (stale.Count > 0)
+            {
+                var pending = new PendingUpdate(remote, bytes, stale);
+                return () =>
+                {
+                    operation.SetResult(stale, true, pending);
+                    operation.Succeed();
+                };
+            }
+            // Nothing on disk changes: the catalogue alone is the update, and its rename the switch.
+            WriteToContent(() => store.SaveCatalogue(bytes));
+            stage.Discard(Report);
             return () =>
             {
-                foreach (var bundle in stale) reader.Close(bundle.Name);
                 Catalogue = remote;
-                operation.SetResult(stale, changed);
+                catalogueJson = bytes;
+                operation.SetResult([], true, null);
                 operation.Succeed();
             };
         });
         return operation;
+    }
+
+    private async Task<byte[]> FetchCatalogueAsync(string url, CancellationToken token)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+        timeout.CancelAfter(settings.RequestTimeout);
+        try
+        {
+            using var response = await http.GetAsync(url, timeout.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) throw new PackageException($"HTTP {(int)response.StatusCode} for {url}");
+            return await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        {
+            throw new PackageException($"no answer from {url} within {settings.RequestTimeout.TotalSeconds:0} s");
+        }
     }
 
     public bool Contains(string assetPath) => Catalogue.Contains(assetPath);

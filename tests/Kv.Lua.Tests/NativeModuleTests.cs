@@ -58,11 +58,15 @@ public sealed class ScriptSourceTests
             Patterns.Add(pattern);
             return true;
         }
-        public byte[]? ReadFile(string name)
+        public byte[]? ReadFile(string name, out string? path)
         {
             if (name.EndsWith(".lua", StringComparison.Ordinal)) name = name[..^4];
             foreach (var p in Patterns)
-                if (Files.TryGetValue(p.Replace("?", name), out var text)) return System.Text.Encoding.UTF8.GetBytes(text);
+            {
+                path = p.Replace("?", name);
+                if (Files.TryGetValue(path, out var text)) return System.Text.Encoding.UTF8.GetBytes(text);
+            }
+            path = null;
             return null;
         }
         public string? FindFileError(string name) => string.Concat(Patterns.Select(p => "\n\tno file '" + p.Replace("?", name) + "'"));

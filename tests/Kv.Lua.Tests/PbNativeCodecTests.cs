@@ -28,10 +28,10 @@ public sealed class PbNativeCodecTests : IDisposable
     }
 
     [Theory]
-    [InlineData(32, true)]    // 63 levels
-    [InlineData(33, false)]   // 65 levels
+    [InlineData(51, true)]    // 101 levels: the top message and 100 nested, protobuf's limit
+    [InlineData(52, false)]   // 103 levels
     [InlineData(5000, false)] // far past the limit: an error, not a native stack overflow
-    public void NestingIsLimitedTo64LevelsBothWays(int k, bool fits)
+    public void NestingIsLimitedToProtobufsDepthBothWays(int k, bool fits)
     {
         lua.SetGlobal("data", Chain(k).ToByteArray());
         lua.SetGlobal("k", (double)k);
@@ -52,7 +52,7 @@ public sealed class PbNativeCodecTests : IDisposable
         {
             Assert.StartsWith("false false", result);
             Assert.Contains("pb.decode: message nesting too deep", result);
-            Assert.Contains("pb.encode: field '.google.protobuf.Value.list_value': message nesting too deep", result);
+            Assert.Contains("pb.encode: field '.google.protobuf.ListValue.values': message nesting too deep", result);
         }
         Assert.Equal(2.0, lua.DoString("return 1 + 1"));
     }
@@ -230,7 +230,8 @@ public sealed class PbNativeCodecTests : IDisposable
         var seen = new List<string>();
         uint tag;
         while ((tag = input.ReadTag()) != 0) seen.Add(WireFormat.GetTagFieldNumber(tag) + "=" + input.ReadInt32());
-        Assert.Equal(["536870911=1", "1=2", "2000=3", "1024=4", "1025=5"], seen);
+        // Known fields go in field-number order, as protobuf writes them.
+        Assert.Equal(["1=2", "1024=4", "1025=5", "2000=3", "536870911=1"], seen);
         Assert.Equal("1 2 3 4 5", lua.DoString("local t = pb.decode('kv.far.Far', output) return t.top .. ' ' .. t.low .. ' ' .. t.mid .. ' ' .. t.edge .. ' ' .. t.past"));
     }
 
@@ -279,7 +280,10 @@ public sealed class PbNativeCodecTests : IDisposable
         Assert.Equal(201, fields);
     }
 
-    private byte[] GlobalBytes(string name)
+    private byte[] GlobalBytes(string name) => GlobalBytes(lua, name);
+
+    /// <summary>The bytes of a global Lua string, exactly.</summary>
+    internal static byte[] GlobalBytes(LuaState lua, string name)
     {
         var L = lua.L;
         int top = Interop.LuaNative.lua_gettop(L);

@@ -259,8 +259,11 @@ public class DownloadTests
         var changed = Assert.Single(check.Changes);
         Assert.Equal("base_scripts.zip", changed.Name);
         Assert.Equal(changed.Size, check.BytesToDownload);
-        Assert.Throws<PackageException>(() => manager.Load<TextAsset>("Assets/Lua/sample/log.lua"));
+        // Until the changes are staged and switched, the complete old content stays in use.
+        var oldLog = manager.Load<TextAsset>("Assets/Lua/sample/log.lua");
+        Assert.DoesNotContain("-- revision 2", oldScript.As<TextAsset>()!.Text);
         manager.Succeeded(check.DownloadAll());
+        oldLog.Release();
         oldScript.Release();
         Assert.EndsWith("-- revision 2\n", manager.Load<TextAsset>("Assets/Lua/main.lua").As<TextAsset>()!.Text);
 

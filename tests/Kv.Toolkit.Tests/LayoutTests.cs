@@ -47,6 +47,30 @@ public class LayoutTests : ToolkitTest
         Assert.NotNull(a);
     }
 
+    // Names and x positions with ties: equal keys keep the children's own order.
+    [Theory]
+    [InlineData(UIGrid.Sorting.Alphabetic, "b1 a1 c0 a2 b2 a3 c1 b3 a4", "a1 a2 a3 a4 b1 b2 b3 c0 c1")]
+    [InlineData(UIGrid.Sorting.Horizontal, "n0 n1 n2 n3 n4 n5 n6 n7 n8", "n1 n4 n7 n2 n5 n8 n0 n3 n6")]
+    [InlineData(UIGrid.Sorting.Custom, "n0 n1 n2 n3 n4 n5 n6 n7 n8", "n8 n7 n6 n5 n4 n3 n2 n1 n0")]
+    [InlineData(UIGrid.Sorting.None, "z y x", "z y x")]
+    public void A_grid_sorts_its_children_stably_and_looks_them_up_in_layout_order(UIGrid.Sorting sorting, string names, string expected)
+    {
+        var go = ToolkitHelpers.AddChild(RootObject, "Grid");
+        var grid = go.AddComponent<UIGrid>();
+        grid.sorting = sorting;
+        grid.onCustomSort = (a, b) => string.CompareOrdinal(b.SceneObject.Name, a.SceneObject.Name);
+        var kids = names.Split(' ').Select((n, i) => AddQuad(go, MakeTexture("c"), i, name: n).Transform).ToList();
+        // Three columns of x: 2, 0, 1, 2, 0, 1, ...
+        for (int i = 0; i < kids.Count; i++) kids[i].LocalPosition = new Vector3((i + 2) % 3, 0, 0);
+
+        var order = string.Join(" ", grid.GetChildList().Select(t => t.SceneObject.Name));
+        Assert.Equal(expected, order);
+        var byLookup = Enumerable.Range(0, kids.Count).Select(i => grid.GetChild(i)!.SceneObject.Name);
+        Assert.Equal(expected, string.Join(" ", byLookup));
+        Assert.Null(grid.GetChild(kids.Count));
+        Assert.Equal(expected.Split(' ').ToList().IndexOf(kids[0].SceneObject.Name), grid.GetIndex(kids[0]));
+    }
+
     [Fact]
     public void A_table_sizes_columns_and_rows_by_their_largest_cells_with_padding()
     {

@@ -57,7 +57,7 @@ internal static class ProtoCompiler
         }
     }
 
-    private static void EnsureExecutable(string path)
+    public static void EnsureExecutable(string path)
     {
         if (OperatingSystem.IsWindows()) return;
         var mode = File.GetUnixFileMode(path);

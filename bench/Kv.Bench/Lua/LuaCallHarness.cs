@@ -1,14 +1,11 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Google.Protobuf;
-using Google.Protobuf.Reflection;
 using Kv.Lua;
-using FileOptions = Google.Protobuf.Reflection.FileOptions;
 
 namespace Kv.Bench.Lua;
 
-/// <summary>Calls across the Lua boundary each way, and pb against Google.Protobuf's codec.
+/// <summary>Calls across the Lua boundary each way.
 /// Each figure is the best of five timed runs after half a second of warm-up.</summary>
 public sealed unsafe class LuaCallHarness : IHarness
 {
@@ -65,46 +62,5 @@ public sealed unsafe class LuaCallHarness : IHarness
             for (int i = 0; i < n; i++) acc = add.Invoke(acc, 1);
         }, 2_000_000);
         output.WriteLine($"C# -> Lua function, two numbers: {csToLua:F1} ns/call");
-
-        // A message of 20 fields that ships with Google.Protobuf: 18 scalars and strings, an enum
-        // and a repeated nested message.
-        var options = new FileOptions
-        {
-            JavaPackage = "com.kv.client", JavaOuterClassname = "KvProto", OptimizeFor = FileOptions.Types.OptimizeMode.Speed,
-            JavaMultipleFiles = true, GoPackage = "kv/client", CcGenericServices = false, JavaGenericServices = true,
-            PyGenericServices = false, Deprecated = false, JavaStringCheckUtf8 = true,
-            CcEnableArenas = true, ObjcClassPrefix = "KV", CsharpNamespace = "Kv.Client.Proto", SwiftPrefix = "Kv",
-            PhpClassPrefix = "Kv", PhpNamespace = "Kv\\Client", PhpMetadataNamespace = "Kv\\Meta", RubyPackage = "Kv::Client",
-        };
-        options.UninterpretedOption.Add(new UninterpretedOption { IdentifierValue = "x", PositiveIntValue = 12345, DoubleValue = 1.5 });
-        var set = new FileDescriptorSet();
-        set.File.Add(DescriptorReflection.Descriptor.ToProto());
-        lua.SetGlobal("set", set.ToByteArray());
-        lua.SetGlobal("data", options.ToByteArray());
-        lua.DoString("""
-            pb = require 'pb'
-            pb.load(set)
-            msg = pb.decode('google.protobuf.FileOptions', data)
-            function pbrun(n)
-              local encode, decode, m = pb.encode, pb.decode, msg
-              for i = 1, n do m = decode('google.protobuf.FileOptions', encode('google.protobuf.FileOptions', m)) end
-              return m
-            end
-            function pbenc(n) local encode, m, s = pb.encode, msg for i = 1, n do s = encode('google.protobuf.FileOptions', m) end return s end
-            function pbdec(n) local decode, s, m = pb.decode, pb.encode('google.protobuf.FileOptions', msg) for i = 1, n do m = decode('google.protobuf.FileOptions', s) end return m end
-            """);
-        using var pbrun = lua.GetFunction("pbrun")!;
-        using var pbenc = lua.GetFunction("pbenc")!;
-        using var pbdec = lua.GetFunction("pbdec")!;
-        double enc = Best(n => pbenc.Call((double)n), 100_000);
-        double dec = Best(n => pbdec.Call((double)n), 100_000);
-        double both = Best(n => pbrun.Call((double)n), 100_000);
-
-        var bytes = options.ToByteArray();
-        double gpEnc = Best(n => { for (int i = 0; i < n; i++) bytes = options.ToByteArray(); }, 100_000);
-        double gpDec = Best(n => { for (int i = 0; i < n; i++) FileOptions.Parser.ParseFrom(bytes); }, 100_000);
-        double gpBoth = Best(n => { for (int i = 0; i < n; i++) bytes = FileOptions.Parser.ParseFrom(bytes).ToByteArray(); }, 100_000);
-        output.WriteLine($"pb encode {enc:F0} ns, decode {dec:F0} ns, encode+decode {both:F0} ns per 20-field message");
-        output.WriteLine($"Google.Protobuf encode {gpEnc:F0} ns, decode {gpDec:F0} ns, encode+decode {gpBoth:F0} ns; ratio {both / gpBoth:F2}x");
     }
 }

@@ -7,8 +7,9 @@ namespace Kv.Bench.Toolkit;
 
 /// <summary>
 /// Frame costs of the UI toolkit: a screen of 2,000 widgets in 20 panels (full rebuild and
-/// unchanged frame, ms per frame and bytes allocated per frame), and a scroll view with 500
-/// items dragged for 300 frames.
+/// unchanged frame, ms per frame and bytes allocated per frame) beside an empty engine frame, the
+/// rebuild at 500, 2,000 and 8,000 widgets with its log-log slope (a cost that grows faster than
+/// the widgets shows as a slope above 1), and a scroll view with 500 items dragged for 300 frames.
 /// </summary>
 public sealed class ToolkitFrameHarness : IHarness
 {
@@ -16,11 +17,15 @@ public sealed class ToolkitFrameHarness : IHarness
 
     private readonly ManualClock clock = new();
     private NullRenderBackend backend = new();
+    private double emptyFrameMs;
+
+    private const double RebuildGoalMs = 2.0;
 
     public void Run(TextWriter output)
     {
         RunEmpty(output);
         RunScreen(output);
+        RunGrowth(output);
         RunScroll(output);
     }
 
@@ -60,6 +65,78 @@ public sealed class ToolkitFrameHarness : IHarness
 
     private void RunScreen(TextWriter output)
     {
+        var panels = BuildScreen(100);
+        // Warm up (the runtime optimises hot code after a while): plain frames and rebuilds.
+        for (int i = 0; i < 300; i++) Step();
+        for (int r = 0; r < 60; r++)
+        {
+            foreach (var p in panels) p.Refresh();
+            Step();
+        }
+        int drawCalls = panels.Sum(p => p.drawCalls.Count);
+
+        // Full rebuild: every widget refills and every panel rebatches.
+        var (rebuild, rebuildBytes) = MeasureRebuilds(panels, 60);
+
+        // Unchanged frames.
+        for (int i = 0; i < 300; i++) Step();
+        var still = new List<double>(320);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Step();
+            still.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        double median = Median(rebuild);
+        output.WriteLine($"screen: 2000 widgets, 20 panels, {drawCalls} draw calls, {backend.Triangles} triangles");
+        output.WriteLine($"  full rebuild   median {median:0.000} ms, p95 {Percentile(rebuild, 0.95):0.000} ms per frame (60 frames)");
+        output.WriteLine($"  full rebuild   {rebuildBytes / 60.0:0} bytes allocated per frame");
+        output.WriteLine($"  unchanged      median {Median(still):0.000} ms, p95 {Percentile(still, 0.95):0.000} ms per frame (300 frames)");
+        output.WriteLine($"  unchanged      {allocated / 300.0:0.0} bytes allocated per frame");
+        output.WriteLine($"  baseline       empty engine frame median {emptyFrameMs:0.000} ms");
+        output.WriteLine($"  goal           full rebuild under {RebuildGoalMs:0.0} ms: {(median < RebuildGoalMs ? "holds" : "fails")}");
+    }
+
+    /// <summary>The full rebuild at three sizes spanning 16x; the slope of log time over log widgets.</summary>
+    private void RunGrowth(TextWriter output)
+    {
+        int[] perPanel = [25, 100, 400];
+        var medians = new double[perPanel.Length];
+        for (int k = 0; k < perPanel.Length; k++)
+        {
+            var panels = BuildScreen(perPanel[k]);
+            for (int i = 0; i < 60; i++) Step();
+            MeasureRebuilds(panels, 60);
+            medians[k] = Median(MeasureRebuilds(panels, 40).Times);
+        }
+        double slope = Math.Log(medians[^1] / medians[0]) / Math.Log(perPanel[^1] / (double)perPanel[0]);
+        output.WriteLine("growth: full rebuild, 20 panels");
+        for (int k = 0; k < perPanel.Length; k++)
+            output.WriteLine($"  {perPanel[k] * 20,5} widgets  median {medians[k]:0.000} ms ({medians[k] * 1000 / (perPanel[k] * 20):0.00} us per widget)");
+        output.WriteLine($"  log-log slope  {slope:0.00} (1 is linear)");
+    }
+
+    private (List<double> Times, long Bytes) MeasureRebuilds(List<UIPanel> panels, int frames)
+    {
+        var times = new List<double>(frames);
+        long bytes = 0;
+        for (int r = 0; r < frames; r++)
+        {
+            foreach (var p in panels) p.Refresh();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            Step();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        return (times, bytes);
+    }
+
+    /// <summary>A fresh screen of 20 panels (every other one soft-clipped) with widgetsPerPanel textured widgets each.</summary>
+    private List<UIPanel> BuildScreen(int widgetsPerPanel)
+    {
         Reset();
         var (root, _) = BuildRoot();
         var a = Tex("a");
@@ -76,7 +153,7 @@ public sealed class ToolkitFrameHarness : IHarness
                 panel.baseClipRegion = new Vector4(0, 0, 1000, 600);
             }
             panels.Add(panel);
-            for (int i = 0; i < 100; i++)
+            for (int i = 0; i < widgetsPerPanel; i++)
             {
                 var go = ToolkitHelpers.AddChild(pgo, $"W{i}");
                 go.Transform.LocalPosition = new Vector3(-600 + (i % 20) * 60, -300 + (i / 20) * 60 + p, 0);
@@ -89,50 +166,21 @@ public sealed class ToolkitFrameHarness : IHarness
                 w.depth = i;
             }
         }
-        // Warm up (the runtime optimises hot code after a while): plain frames and rebuilds.
-        for (int i = 0; i < 300; i++) Step();
-        for (int r = 0; r < 60; r++)
-        {
-            foreach (var p in panels) p.Refresh();
-            Step();
-        }
-        int drawCalls = panels.Sum(p => p.drawCalls.Count);
-
-        // Full rebuild: every widget refills and every panel rebatches.
-        var rebuild = new List<double>(64);
-        long rebuildBytes = 0;
-        for (int r = 0; r < 60; r++)
-        {
-            foreach (var p in panels) p.Refresh();
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            Step();
-            rebuild.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            rebuildBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
-        }
-
-        // Unchanged frames.
-        for (int i = 0; i < 300; i++) Step();
-        var still = new List<double>(320);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            Step();
-            still.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        output.WriteLine($"screen: 2000 widgets, 20 panels, {drawCalls} draw calls, {backend.Triangles} triangles");
-        output.WriteLine($"  full rebuild   median {Median(rebuild):0.000} ms, p95 {Percentile(rebuild, 0.95):0.000} ms per frame (60 frames)");
-        output.WriteLine($"  full rebuild   {rebuildBytes / 60.0:0} bytes allocated per frame");
-        output.WriteLine($"  unchanged      median {Median(still):0.000} ms, p95 {Percentile(still, 0.95):0.000} ms per frame (300 frames)");
-        output.WriteLine($"  unchanged      {allocated / 300.0:0.0} bytes allocated per frame");
+        return panels;
     }
 
     private void RunEmpty(TextWriter output)
     {
         Reset();
         for (int i = 0; i < 30; i++) Step();
+        var times = new List<double>(300);
+        for (int i = 0; i < 300; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Step();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        emptyFrameMs = Median(times);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 300; i++) Step();
         output.WriteLine($"empty engine frame: {(GC.GetAllocatedBytesForCurrentThread() - before) / 300.0:0.0} bytes allocated per frame");

@@ -29,30 +29,9 @@ public static class DwelSQLiteNative
         }
     }
 
-    public static void Close()
-    {
-        try
-        {
-            DwelSQLiteBridge.Close();
-        }
-        catch (Exception e)
-        {
-            SQLiteDbLog.Error("close threw: " + e.Message);
-        }
-    }
+    public static void Close() => Guard("close", static () => DwelSQLiteBridge.Close());
 
-    public static bool IsOpen()
-    {
-        try
-        {
-            return DwelSQLiteBridge.IsOpen();
-        }
-        catch (Exception e)
-        {
-            SQLiteDbLog.Error("isOpen threw: " + e.Message);
-            return false;
-        }
-    }
+    public static bool IsOpen() => Guard("isOpen", false, static () => DwelSQLiteBridge.IsOpen());
 
     /// <summary>The engine's integrity answer; a failure answers its own message, which never reads as success.</summary>
     public static string IntegrityCheck()
@@ -67,17 +46,7 @@ public static class DwelSQLiteNative
         }
     }
 
-    public static void EnsureDefaultTables()
-    {
-        try
-        {
-            DwelSQLiteBridge.EnsureDefaultTables();
-        }
-        catch (Exception e)
-        {
-            SQLiteDbLog.Error("ensureDefaultTables threw: " + e.Message);
-        }
-    }
+    public static void EnsureDefaultTables() => Guard("ensureDefaultTables", static () => DwelSQLiteBridge.EnsureDefaultTables());
 
     public static string GetLastError()
     {
@@ -91,62 +60,16 @@ public static class DwelSQLiteNative
         }
     }
 
-    public static bool DeleteDbFiles(string absolutePath)
-    {
-        try
-        {
-            return DwelSQLiteBridge.DeleteDbFiles(absolutePath);
-        }
-        catch (Exception e)
-        {
-            SQLiteDbLog.Error("deleteDbFiles threw: " + e.Message);
-            return false;
-        }
-    }
+    public static bool DeleteDbFiles(string absolutePath) =>
+        Guard("deleteDbFiles", false, absolutePath, static path => DwelSQLiteBridge.DeleteDbFiles(path));
 
-    public static int ExecuteBind(string sql, object?[]? args)
-    {
-        try
-        {
-            BindBuffers buffers = BindBuffers.For(args?.Length ?? 0);
-            try
-            {
-                int count = NativeSQLiteBind.PackInto(args, buffers.Types, buffers.Longs, buffers.Doubles, buffers.Strings);
-                return DwelSQLiteBridge.ExecuteBind(sql, buffers.Types, buffers.Longs, buffers.Doubles, buffers.Strings, count);
-            }
-            finally
-            {
-                buffers.Release();
-            }
-        }
-        catch (Exception e)
-        {
-            SQLiteDbLog.Error("executeBind threw: " + e.Message);
-            return -1;
-        }
-    }
+    public static int ExecuteBind(string sql, object?[]? args) =>
+        GuardBound("executeBind", -1, sql, args, static (sql, b, count) =>
+            DwelSQLiteBridge.ExecuteBind(sql, b.Types, b.Longs, b.Doubles, b.Strings, count));
 
-    public static int ExecuteScalarIntBind(string sql, object?[]? args)
-    {
-        try
-        {
-            BindBuffers buffers = BindBuffers.For(args?.Length ?? 0);
-            try
-            {
-                int count = NativeSQLiteBind.PackInto(args, buffers.Types, buffers.Longs, buffers.Doubles, buffers.Strings);
-                return DwelSQLiteBridge.ExecuteScalarIntBind(sql, buffers.Types, buffers.Longs, buffers.Doubles, buffers.Strings, count);
-            }
-            finally
-            {
-                buffers.Release();
-            }
-        }
-        catch (Exception e)
-        {
-            SQLiteDbLog.Error("executeScalarIntBind threw: " + e.Message);
-            return 0;
-        }
-    }
+    public static int ExecuteScalarIntBind(string sql, object?[]? args) =>
+        GuardBound("executeScalarIntBind", 0, sql, args, static (sql, b, count) =>
+            DwelSQLiteBridge.ExecuteScalarIntBind(sql, b.Types, b.Longs, b.Doubles, b.Strings, count));
 
     public static long PrepareQuery(string sql, object?[]? args)
     {
@@ -168,150 +91,74 @@ public static class DwelSQLiteNative
         }
     }
 
-    public static int GetQueryColumnCount(long queryId)
-    {
-        try
-        {
-            return DwelSQLiteBridge.GetQueryColumnCount((int)queryId);
-        }
-        catch (Exception e)
-        {
-            SQLiteDbLog.Error("getQueryColumnCount threw: " + e.Message);
-            return 0;
-        }
-    }
+    public static int GetQueryColumnCount(long queryId) =>
+        Guard("getQueryColumnCount", 0, queryId, static id => DwelSQLiteBridge.GetQueryColumnCount((int)id));
 
-    public static string GetQueryColumnName(long queryId, int columnIndex)
-    {
-        try
-        {
-            return DwelSQLiteBridge.GetQueryColumnName((int)queryId, columnIndex) ?? "";
-        }
-        catch (Exception e)
-        {
-            SQLiteDbLog.Error("getQueryColumnName threw: " + e.Message);
-            return "";
-        }
-    }
+    public static string GetQueryColumnName(long queryId, int columnIndex) =>
+        Guard("getQueryColumnName", "", (queryId, columnIndex), static q => DwelSQLiteBridge.GetQueryColumnName((int)q.queryId, q.columnIndex) ?? "");
 
-    public static int StepQuery(long queryId, int[] types, long[] longValues, double[] doubleValues, string?[] stringValues)
-    {
-        try
-        {
-            // The text cells are read one by one through StepQueryColumnText.
-            return DwelSQLiteBridge.StepQuery((int)queryId, types, longValues, doubleValues);
-        }
-        catch (Exception e)
-        {
-            SQLiteDbLog.Error("stepQuery threw: " + e.Message);
-            return -1;
-        }
-    }
+    // The text cells are read one by one through StepQueryColumnText.
+    public static int StepQuery(long queryId, int[] types, long[] longValues, double[] doubleValues, string?[] stringValues) =>
+        Guard("stepQuery", -1, (queryId, types, longValues, doubleValues),
+            static q => DwelSQLiteBridge.StepQuery((int)q.queryId, q.types, q.longValues, q.doubleValues));
 
-    public static string StepQueryColumnText(long queryId, int columnIndex)
-    {
-        try
-        {
-            return DwelSQLiteBridge.StepQueryColumnText((int)queryId, columnIndex) ?? "";
-        }
-        catch (Exception e)
-        {
-            SQLiteDbLog.Error("stepQueryColumnText threw: " + e.Message);
-            return "";
-        }
-    }
+    public static string StepQueryColumnText(long queryId, int columnIndex) =>
+        Guard("stepQueryColumnText", "", (queryId, columnIndex), static q => DwelSQLiteBridge.StepQueryColumnText((int)q.queryId, q.columnIndex) ?? "");
 
-    public static void FinalizeQuery(long queryId)
-    {
-        try
-        {
-            DwelSQLiteBridge.FinalizeQuery((int)queryId);
-        }
-        catch (Exception e)
-        {
-            SQLiteDbLog.Error("finalizeQuery threw: " + e.Message);
-        }
-    }
+    public static void FinalizeQuery(long queryId) =>
+        Guard("finalizeQuery", 0, queryId, static id => { DwelSQLiteBridge.FinalizeQuery((int)id); return 0; });
 
     /// <summary>Begins a transaction; false (after the log) when the bridge refused.</summary>
-    public static bool BeginTransaction()
-    {
-        try
-        {
-            DwelSQLiteBridge.BeginTransaction();
-            return true;
-        }
-        catch (Exception e)
-        {
-            SQLiteDbLog.Error("beginTransaction threw: " + e.Message);
-            return false;
-        }
-    }
+    public static bool BeginTransaction() =>
+        Guard("beginTransaction", false, static () => { DwelSQLiteBridge.BeginTransaction(); return true; });
 
     /// <summary>Commits; false (after the log) when the bridge refused, so callers do not report lost work as written.</summary>
-    public static bool CommitTransaction()
+    public static bool CommitTransaction() =>
+        Guard("commitTransaction", false, static () => { DwelSQLiteBridge.CommitTransaction(); return true; });
+
+    public static void RollbackTransaction() => Guard("rollbackTransaction", static () => DwelSQLiteBridge.RollbackTransaction());
+
+    public static long LastInsertRowId() => Guard("lastInsertRowId", 0L, static () => DwelSQLiteBridge.LastInsertRowId());
+
+    public static int Changes() => Guard("changes", 0, static () => DwelSQLiteBridge.Changes());
+
+    public static void Vacuum() => Guard("vacuum", static () => DwelSQLiteBridge.Vacuum());
+
+    // A bridge call whose failure is logged under the operation's name and answered with the neutral value.
+    private static T Guard<TArg, T>(string operation, T neutral, TArg arg, Func<TArg, T> call)
     {
         try
         {
-            DwelSQLiteBridge.CommitTransaction();
-            return true;
+            return call(arg);
         }
         catch (Exception e)
         {
-            SQLiteDbLog.Error("commitTransaction threw: " + e.Message);
-            return false;
+            SQLiteDbLog.Error(operation + " threw: " + e.Message);
+            return neutral;
         }
     }
 
-    public static void RollbackTransaction()
-    {
-        try
-        {
-            DwelSQLiteBridge.RollbackTransaction();
-        }
-        catch (Exception e)
-        {
-            SQLiteDbLog.Error("rollbackTransaction threw: " + e.Message);
-        }
-    }
+    private static T Guard<T>(string operation, T neutral, Func<T> call) =>
+        Guard(operation, neutral, call, static c => c());
 
-    public static long LastInsertRowId()
-    {
-        try
-        {
-            return DwelSQLiteBridge.LastInsertRowId();
-        }
-        catch (Exception e)
-        {
-            SQLiteDbLog.Error("lastInsertRowId threw: " + e.Message);
-            return 0;
-        }
-    }
+    private static void Guard(string operation, Action call) =>
+        Guard(operation, 0, call, static c => { c(); return 0; });
 
-    public static int Changes()
-    {
-        try
+    // A bound statement: the arguments packed into this thread's reused arrays for the call.
+    private static T GuardBound<T>(string operation, T neutral, string sql, object?[]? args, Func<string, BindBuffers, int, T> call) =>
+        Guard(operation, neutral, (sql, args, call), static q =>
         {
-            return DwelSQLiteBridge.Changes();
-        }
-        catch (Exception e)
-        {
-            SQLiteDbLog.Error("changes threw: " + e.Message);
-            return 0;
-        }
-    }
-
-    public static void Vacuum()
-    {
-        try
-        {
-            DwelSQLiteBridge.Vacuum();
-        }
-        catch (Exception e)
-        {
-            SQLiteDbLog.Error("vacuum threw: " + e.Message);
-        }
-    }
+            BindBuffers buffers = BindBuffers.For(q.args?.Length ?? 0);
+            try
+            {
+                int count = NativeSQLiteBind.PackInto(q.args, buffers.Types, buffers.Longs, buffers.Doubles, buffers.Strings);
+                return q.call(q.sql, buffers, count);
+            }
+            finally
+            {
+                buffers.Release();
+            }
+        });
 
     /// <summary>
     /// The typed argument arrays of one thread, reused by every bound statement: a write of the queue would

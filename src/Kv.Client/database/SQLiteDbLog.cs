@@ -30,6 +30,13 @@ public static class SQLiteDbLog
         Sink.DebugWarning(string.IsNullOrEmpty(detail) ? Prefix + operation + " failed" : Prefix + operation + " failed: " + detail);
     }
 
+    /// <summary>A failed operation: its detail in the debug log, the error text always.</summary>
+    public static void Failed(string operation, string? detail, string error)
+    {
+        Fail(operation, detail);
+        Error(error);
+    }
+
     // Errors to the console, nothing else, until the app plugs in its log.
     private sealed class ConsoleSink : IDatabaseLogSink
     {

@@ -10,48 +10,38 @@ public sealed partial class SQLiteManager
     private static readonly string ValueColumn = SqlIdent.Column(nameof(SQLiteSimpleData.Value));
     private static readonly string IdColumn = SqlIdent.Column(nameof(SQLiteSimpleData.Id));
 
-    public void UpsertSQLiteSimpleData(string? key, string? value)
-    {
-        if (_disposed || string.IsNullOrEmpty(dbPath))
+    public void UpsertSQLiteSimpleData(string? key, string? value) =>
+        WithKey("upsert", key, "simple data upsert", "writing", value, static (db, key, value) =>
         {
-            SQLiteDbLog.Error(NotReadyText + ": upsert " + key);
-            return;
-        }
-        if (string.IsNullOrEmpty(key))
-            return;
-        try
-        {
-            lock (_syncRoot)
+            int n = db.ExecuteScalar("SELECT count(*) FROM " + SimpleTable + " WHERE " + KeyColumn + " = ?", key);
+            if (n < 1)
             {
-                if (!IsDbReady)
-                    return;
-                int n = _db!.ExecuteScalar("SELECT count(*) FROM " + SimpleTable + " WHERE " + KeyColumn + " = ?", key);
-                if (n < 1)
-                {
-                    _db.Insert(new SQLiteSimpleData { Key = key, Value = value });
-                    SQLiteDbLog.Success("simple data insert", "key " + key);
-                }
-                else
-                {
-                    _db.Execute("UPDATE " + SimpleTable + " SET " + ValueColumn + " = ? WHERE " + KeyColumn + " = ?", value, key);
-                    SQLiteDbLog.Success("simple data update", "key " + key);
-                }
+                db.Insert(new SQLiteSimpleData { Key = key, Value = value });
+                SQLiteDbLog.Success("simple data insert", "key " + key);
             }
-        }
-        catch (Exception e)
-        {
-            SQLiteDbLog.Fail("simple data upsert", key + " | " + e.Message);
-            SQLiteDbLog.Error("writing key " + key + " failed: " + e.Message);
-        }
-    }
+            else
+            {
+                db.Execute("UPDATE " + SimpleTable + " SET " + ValueColumn + " = ? WHERE " + KeyColumn + " = ?", value, key);
+                SQLiteDbLog.Success("simple data update", "key " + key);
+            }
+        });
 
-    public void DeleteSQLiteSimpleDataByKey(string? key)
-    {
-        if (_disposed || string.IsNullOrEmpty(dbPath))
+    public void DeleteSQLiteSimpleDataByKey(string? key) =>
+        WithKey("delete", key, "simple data delete", "deleting", 0, static (db, key, _) =>
         {
-            SQLiteDbLog.Error(NotReadyText + ": delete " + key);
+            int n = db.Execute("DELETE FROM " + SimpleTable + " WHERE " + KeyColumn + " = ?", key);
+            if (n < 1)
+                SQLiteDbLog.Info("no simple data row to delete for key " + key);
+            else
+                SQLiteDbLog.Success("simple data delete", "key " + key + ": " + n + " rows");
+        });
+
+    // One key's statement under the lock; a missing key does nothing, a failure is logged and goes no further.
+    private void WithKey<TState>(string action, string? key, string failedOperation, string failedVerb, TState state,
+        Action<SQLiteConnection, string, TState> statement)
+    {
+        if (!CanOpen(action, key))
             return;
-        }
         if (string.IsNullOrEmpty(key))
             return;
         try
@@ -60,17 +50,12 @@ public sealed partial class SQLiteManager
             {
                 if (!IsDbReady)
                     return;
-                int n = _db!.Execute("DELETE FROM " + SimpleTable + " WHERE " + KeyColumn + " = ?", key);
-                if (n < 1)
-                    SQLiteDbLog.Info("no simple data row to delete for key " + key);
-                else
-                    SQLiteDbLog.Success("simple data delete", "key " + key + ": " + n + " rows");
+                statement(_db!, key, state);
             }
         }
         catch (Exception e)
         {
-            SQLiteDbLog.Fail("simple data delete", key + " | " + e.Message);
-            SQLiteDbLog.Error("deleting key " + key + " failed: " + e.Message);
+            SQLiteDbLog.Failed(failedOperation, key + " | " + e.Message, failedVerb + " key " + key + " failed: " + e.Message);
         }
     }
 
@@ -81,11 +66,8 @@ public sealed partial class SQLiteManager
         var answer = new Dictionary<TKey, SQLiteSimpleData?>();
         foreach (TKey key in keys)
             answer[key] = null;
-        if (_disposed || string.IsNullOrEmpty(dbPath))
-        {
-            SQLiteDbLog.Error(NotReadyText + ": batch read");
+        if (!CanOpen("batch read"))
             return answer;
-        }
         string[] texts = keys.Select(KeyText).ToArray();
         try
         {
@@ -103,8 +85,7 @@ public sealed partial class SQLiteManager
         }
         catch (Exception e)
         {
-            SQLiteDbLog.Fail("simple data batch read", string.Join(",", texts) + " | " + e.Message);
-            SQLiteDbLog.Error("reading keys " + string.Join(",", texts) + " failed: " + e.Message + " | " + e.StackTrace);
+            SQLiteDbLog.Failed("simple data batch read", string.Join(",", texts) + " | " + e.Message, "reading keys " + string.Join(",", texts) + " failed: " + e.Message + " | " + e.StackTrace);
             foreach (TKey key in keys)
                 answer[key] = null;
             return answer;
@@ -115,11 +96,8 @@ public sealed partial class SQLiteManager
     public void UpdateAndInsertSQLiteSimpleDataBatch<TKey, TValue>(IDictionary<TKey, TValue>? keyValuePairs)
         where TKey : notnull
     {
-        if (_disposed || string.IsNullOrEmpty(dbPath))
-        {
-            SQLiteDbLog.Error(NotReadyText + ": batch write");
+        if (!CanOpen("batch write"))
             return;
-        }
         if (keyValuePairs == null || keyValuePairs.Count == 0)
             return;
         try
@@ -135,8 +113,7 @@ public sealed partial class SQLiteManager
         }
         catch (Exception e)
         {
-            SQLiteDbLog.Fail("simple data batch write", e.Message);
-            SQLiteDbLog.Error("batch write failed: " + e.GetType().Name + ": " + e.Message + " | " + e.StackTrace);
+            SQLiteDbLog.Failed("simple data batch write", e.Message, "batch write failed: " + e.GetType().Name + ": " + e.Message + " | " + e.StackTrace);
         }
     }
 
@@ -187,8 +164,7 @@ public sealed partial class SQLiteManager
                 }
                 catch (Exception e)
                 {
-                    SQLiteDbLog.Fail("simple data duplicate removal", key + " | " + e.Message);
-                    SQLiteDbLog.Error("removing duplicates of key " + key + " failed: " + e.Message);
+                    SQLiteDbLog.Failed("simple data duplicate removal", key + " | " + e.Message, "removing duplicates of key " + key + " failed: " + e.Message);
                 }
             }
         }

@@ -7,11 +7,8 @@ public sealed partial class SQLiteManager
 {
     public void EnsureDatabaseSizeAsync(int maxRowCount, int batchSize, IReadOnlyList<Type> tableTypes)
     {
-        if (_disposed || string.IsNullOrEmpty(dbPath))
-        {
-            SQLiteDbLog.Error(NotReadyText + ": trim");
+        if (!CanOpen("trim"))
             return;
-        }
         try
         {
             Dictionary<string, int> counts = GetTableRowCounts(tableTypes);
@@ -26,8 +23,7 @@ public sealed partial class SQLiteManager
         }
         catch (Exception e)
         {
-            SQLiteDbLog.Fail("trim", e.Message);
-            SQLiteDbLog.Error("trimming failed: " + e.StackTrace);
+            SQLiteDbLog.Failed("trim", e.Message, "trimming failed: " + e.StackTrace);
         }
     }
 
@@ -47,8 +43,7 @@ public sealed partial class SQLiteManager
                 }
                 catch (Exception e)
                 {
-                    SQLiteDbLog.Fail("row count", name + " | " + e.Message);
-                    SQLiteDbLog.Error("counting rows of " + name + " failed: " + e.Message);
+                    SQLiteDbLog.Failed("row count", name + " | " + e.Message, "counting rows of " + name + " failed: " + e.Message);
                     counts[name] = 0;
                 }
             }

@@ -80,11 +80,8 @@ public sealed partial class SQLiteManager : IDisposable
 
     public void CreateTable(Type tableType)
     {
-        if (_disposed || string.IsNullOrEmpty(dbPath))
-        {
-            SQLiteDbLog.Error(NotReadyText + ": create table " + tableType.Name);
+        if (!CanOpen("create table", tableType.Name))
             return;
-        }
         lock (_syncRoot)
         {
             if (IsDbReady)
@@ -118,8 +115,7 @@ public sealed partial class SQLiteManager : IDisposable
             }
             catch (Exception e)
             {
-                SQLiteDbLog.Fail("batch", e.Message);
-                SQLiteDbLog.Error("batch failed: " + e.Message);
+                SQLiteDbLog.Failed("batch", e.Message, "batch failed: " + e.Message);
             }
         }
     }
@@ -138,25 +134,20 @@ public sealed partial class SQLiteManager : IDisposable
             }
             if (!_operationQueue.IsEmpty)
             {
-                SQLiteDbLog.Fail("drain", "operations left after " + MaxDrainBatches + " batches");
-                SQLiteDbLog.Error("drain stopped after " + MaxDrainBatches + " batches with " + _operationQueue.Count + " operations still queued");
+                SQLiteDbLog.Failed("drain", "operations left after " + MaxDrainBatches + " batches", "drain stopped after " + MaxDrainBatches + " batches with " + _operationQueue.Count + " operations still queued");
             }
         }
         catch (Exception e)
         {
-            SQLiteDbLog.Fail("drain", e.Message);
-            SQLiteDbLog.Error("drain failed: " + e.Message);
+            SQLiteDbLog.Failed("drain", e.Message, "drain failed: " + e.Message);
         }
     }
 
     public List<T> GetAllData<T>()
     {
         string table = typeof(T).Name;
-        if (_disposed || string.IsNullOrEmpty(dbPath))
-        {
-            SQLiteDbLog.Error(NotReadyText + ": read all of " + table);
+        if (!CanOpen("read all of", table))
             return [];
-        }
         try
         {
             lock (_syncRoot)
@@ -171,8 +162,7 @@ public sealed partial class SQLiteManager : IDisposable
         }
         catch (Exception e)
         {
-            SQLiteDbLog.Fail("read all", table + " | " + e.Message);
-            SQLiteDbLog.Error("reading " + table + " failed: " + e.Message + " | " + e.StackTrace);
+            SQLiteDbLog.Failed("read all", table + " | " + e.Message, "reading " + table + " failed: " + e.Message + " | " + e.StackTrace);
             return [];
         }
     }
@@ -222,8 +212,7 @@ public sealed partial class SQLiteManager : IDisposable
         }
         catch (Exception e)
         {
-            SQLiteDbLog.Fail("close", e.Message);
-            SQLiteDbLog.Error("closing failed: " + e.Message + " | " + e.StackTrace);
+            SQLiteDbLog.Failed("close", e.Message, "closing failed: " + e.Message + " | " + e.StackTrace);
         }
         finally
         {
@@ -287,8 +276,7 @@ public sealed partial class SQLiteManager : IDisposable
                 }
                 catch (Exception e)
                 {
-                    SQLiteDbLog.Fail("operation", e.Message);
-                    SQLiteDbLog.Error("operation " + op.Type + " of uuid " + op.uuid + " dropped: " + e.Message + " | " + e.StackTrace);
+                    SQLiteDbLog.Failed("operation", e.Message, "operation " + op.Type + " of uuid " + op.uuid + " dropped: " + e.Message + " | " + e.StackTrace);
                     Interlocked.Increment(ref _droppedOperationCount);
                     Recycle(op);
                     continue;
@@ -426,6 +414,19 @@ public sealed partial class SQLiteManager : IDisposable
         }
     }
 
+    // Before the lock: a disposed manager, or one never given a file, answers at once (and says so).
+    private bool CanOpen(string action) => CanOpen(action, null, false);
+
+    private bool CanOpen(string action, string? subject) => CanOpen(action, subject, true);
+
+    private bool CanOpen(string action, string? subject, bool named)
+    {
+        if (!_disposed && !string.IsNullOrEmpty(dbPath))
+            return true;
+        SQLiteDbLog.Error(NotReadyText + ": " + action + (named ? " " + subject : ""));
+        return false;
+    }
+
     private static void LogWriteFailure(string operation, DbOperation op, Exception e)
     {
         SQLiteDbLog.Fail(operation, op.uuid + " | " + e.Message);
@@ -482,8 +483,7 @@ public sealed partial class SQLiteManager : IDisposable
         }
         catch (Exception e)
         {
-            SQLiteDbLog.Fail("close connection", e.Message);
-            SQLiteDbLog.Error("closing the connection failed: " + e.Message);
+            SQLiteDbLog.Failed("close connection", e.Message, "closing the connection failed: " + e.Message);
         }
         finally
         {
@@ -500,8 +500,7 @@ public sealed partial class SQLiteManager : IDisposable
         }
         catch (Exception e)
         {
-            SQLiteDbLog.Fail("delete database file", e.Message);
-            SQLiteDbLog.Error("deleting the database file failed: " + e.Message);
+            SQLiteDbLog.Failed("delete database file", e.Message, "deleting the database file failed: " + e.Message);
         }
     }
 }

@@ -1,6 +1,7 @@
 namespace Kv_DWEL_SDK;
 
-/// <summary>The event-tracking SDK's entry.</summary>
+/// <summary>The event-tracking SDK's entry. A placeholder beyond its start, debug switch and log gate: sessions,
+/// events, the local cache and batched upload are still to come.</summary>
 public partial class PafoTracking
 {
     private static string? s_reportUrl;

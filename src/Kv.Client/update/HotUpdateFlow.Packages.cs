@@ -22,6 +22,12 @@ public sealed partial class HotUpdateFlow
 
     public void StartAppUpdate(bool mandatory)
     {
+        if (App.IsIOS)
+        {
+            // The store installs the new version.
+            OpenDownloadPageAndQuit();
+            return;
+        }
         if (App.IsAndroid)
         {
             if (App.Reachability != Reachability.Carrier)
@@ -71,6 +77,12 @@ public sealed partial class HotUpdateFlow
 
     private IEnumerator DownloadAndInstallTask(string url)
     {
+        if (string.IsNullOrEmpty(AppData.HotUpdateData?.DownLoadHash))
+        {
+            // Not worth downloading: a package that cannot be checked is never installed.
+            ShowUncheckedPackageTip(url);
+            yield break;
+        }
         AppHooks.ReportProgress(string.Empty, -1f);
         WebRequest? head = null;
         string? error = null;
@@ -110,8 +122,13 @@ public sealed partial class HotUpdateFlow
     public void InstallPackage(WebRequest request, Dictionary<string, object?>? arguments)
     {
         var expected = AppData.HotUpdateData?.DownLoadHash ?? string.Empty;
+        if (expected.Length == 0)
+        {
+            ShowUncheckedPackageTip(request.Url.AbsoluteUri);
+            return;
+        }
         var actual = Convert.ToHexStringLower(SHA256.HashData(request.Bytes));
-        if (expected.Length == 0 || !string.Equals(expected, actual, StringComparison.OrdinalIgnoreCase))
+        if (!string.Equals(expected, actual, StringComparison.OrdinalIgnoreCase))
         {
             AppLogger.Error("The downloaded app package does not match the version file's hash; it is not installed");
             var url = request.Url.AbsoluteUri;
@@ -126,6 +143,22 @@ public sealed partial class HotUpdateFlow
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, request.Bytes);
         NativeToolkit.Instance.InstallApk(path);
+    }
+
+    /// <summary>The version file gives no hash of the app package, so the package cannot be checked. Retry
+    /// asks the version file again, in case the server has been put right.</summary>
+    private void ShowUncheckedPackageTip(string url)
+    {
+        AppLogger.Error("The version file gives no DownLoadHash for the app package " + url
+            + ": the package cannot be checked and is not installed");
+        KvTipsManager.Show(PackageTipTitle, LocalText.PackageHashMissingText, () => CoroutineManager.Run(RetryWithNewVersionFile()),
+            App.Quit, LocalText.RetryText, string.Empty);
+    }
+
+    private IEnumerator RetryWithNewVersionFile()
+    {
+        yield return RequestVersionFile(false);
+        DownloadAppPackage();
     }
 
     public IEnumerator CheckPreloadSize()
@@ -193,13 +226,7 @@ public sealed partial class HotUpdateFlow
             App.Quit();
             return;
         }
-        // The declined content is not whole: the app goes on with the last complete content.
-        CoroutineManager.Run(SkipTask());
-    }
-
-    private IEnumerator SkipTask()
-    {
-        yield return RollBackContent();
+        // The declined preload set stays to download later; the app goes on with the content it has.
         onDone?.Invoke();
     }
 
@@ -210,8 +237,6 @@ public sealed partial class HotUpdateFlow
         PrefsStore.SetInt(PrefKeys.SvnVersionKey, record.SvnVersion);
         if (AppData.ChannelData is { } channel)
             channel.Svn = PrefsStore.GetInt(PrefKeys.SvnVersionKey, 0);
-        if (KvVersionManager.Packages is { } packages)
-            ContentRollback.Commit(packages);
         PrefsStore.Save();
     }
 }

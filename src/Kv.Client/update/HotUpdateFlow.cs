@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Json;
 using Kv.Client.Core;
 using Kv.Client.Net;
@@ -18,6 +19,10 @@ public sealed partial class HotUpdateFlow
     private const string UpdateFailedTipTitle = "Update failed";
     private const string LocalResourceFrom = "\\";
     private const string LocalResourceTo = "/";
+    private const string ReviewStatusFormat = "{0}{1}{2}{3}";
+    private const string ReviewStatusFolder = "/review/";
+    private const string ReviewStatusFile = "status.json";
+    private const string ReviewReleasedStatus = "released";
 
     private static readonly JsonSerializerOptions VersionJson = new() { IncludeFields = true };
 
@@ -50,6 +55,60 @@ public sealed partial class HotUpdateFlow
     {
         if (showStep)
             AppHooks.ReportProgress(LocalText.StartupStepText(1), -1f);
+        if (App.IsIOS)
+            return RequestReviewStatus();
+        return SendVersionRequest();
+    }
+
+    private static string ReviewStatusUrl => string.Format(CultureInfo.InvariantCulture, ReviewStatusFormat,
+        AppConst.VersionUrlPart1, AppConst.ReviewStatusHost, ReviewStatusFolder, ReviewStatusFile);
+
+    /// <summary>iOS: asks the store's review status of the app versions first; the version file is asked
+    /// only when this version is not under review (<see cref="ReviewCheck"/>).</summary>
+    private IEnumerator RequestReviewStatus()
+    {
+        reviewCheckPending = true;
+        HttpCall? answer = null;
+        yield return SendGet(ReviewStatusUrl, "review status", call => answer = call);
+        if (answer is null)
+        {
+            reviewCheckPending = false;
+            yield break;
+        }
+        // Awaited, so that a runtime re-check sees the version record it leads to.
+        yield return CoroutineManager.Run(ReviewCheck(answer));
+    }
+
+    /// <summary>The first member of the review answer names an app version and its status: a version
+    /// other than ours, or ours released, lets the version file be asked; ours in any other status
+    /// (under review) skips the update check.</summary>
+    public IEnumerator ReviewCheck(HttpCall request)
+    {
+        bool ask = false;
+        try
+        {
+            using var document = JsonDocument.Parse(request.Text ?? string.Empty);
+            if (document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.EnumerateObject().FirstOrDefault() is { Value.ValueKind: JsonValueKind.String } first)
+            {
+                var appVersion = AppData.ChannelData?.Version;
+                ask = !string.Equals(first.Name, appVersion, StringComparison.Ordinal)
+                    || string.Equals(first.Value.GetString(), ReviewReleasedStatus, StringComparison.Ordinal);
+            }
+            else
+                AppLogger.Warning("The review status names no app version: " + request.Text);
+        }
+        catch (JsonException e)
+        {
+            AppLogger.Warning("The review status cannot be read: " + e.Message);
+        }
+        if (ask)
+            yield return SendVersionRequest();
+        reviewCheckPending = false;
+    }
+
+    private IEnumerator SendVersionRequest()
+    {
         string url;
         try
         {
@@ -62,6 +121,15 @@ public sealed partial class HotUpdateFlow
         }
         versionRequestPending = true;
         versionCheckSkipped = false;
+        // Without the version file the player gets no further than the failed-check tip: an error.
+        yield return SendGet(url, "version file", call => ParseVersionFile(call.Text), LogLevel.ErrorLevel);
+        versionRequestPending = false;
+    }
+
+    /// <summary>Sends a GET through the HTTP client and waits for it; a failure is logged under what and
+    /// leaves answered uncalled.</summary>
+    private static IEnumerator SendGet(string url, string what, Action<HttpCall> answered, LogLevel failureLevel = LogLevel.WarningLevel)
+    {
         bool done = false;
         var http = HttpClient.getInstance();
         http.TaskRunner ??= static task => CoroutineManager.Run(task);
@@ -69,22 +137,21 @@ public sealed partial class HotUpdateFlow
         {
             http.SendRequest(HttpCall.Get(url), call =>
             {
-                ParseVersionFile(call.Text);
+                answered(call);
                 done = true;
             }, call =>
             {
-                AppLogger.Error("The version file request failed: " + call.Error);
+                AppLogger.Write("The " + what + " request failed: " + call.Error, failureLevel);
                 done = true;
             });
         }
         catch (Exception e)
         {
-            AppLogger.Error("The version file request could not be sent: " + e.Message);
+            AppLogger.Error("The " + what + " request could not be sent: " + e.Message);
             done = true;
         }
         while (!done)
             yield return null;
-        versionRequestPending = false;
     }
 
     /// <summary>Parses the version answer into the app data's record. An answer that is no version
@@ -113,13 +180,16 @@ public sealed partial class HotUpdateFlow
 
     // ---------------------------------------------------------------- the flow
 
+    private static bool RequestPending => App.IsIOS ? reviewCheckPending : versionRequestPending;
+
     public IEnumerator Run(Action? done)
     {
         onDone = done;
         int attempts = 1;
-        while (AppData.HotUpdateData is null && (attempts > 0 || versionRequestPending))
+        // On iOS the review check comes first and holds its own flag until the version request it leads to ends.
+        while (AppData.HotUpdateData is null && (attempts > 0 || RequestPending))
         {
-            if (!versionRequestPending)
+            if (!RequestPending)
             {
                 CoroutineManager.Run(RequestVersionFile(true));
                 attempts--;
@@ -230,8 +300,7 @@ public sealed partial class HotUpdateFlow
             yield return CheckPreloadSize();
             yield break;
         }
-        // The content on disk is no longer the new revision's; go back to the last complete one.
-        yield return RollBackContent();
+        // A failed update never touched the complete content: the app has what it had.
         if (mandatory)
         {
             // A mandatory update that failed must not let the app run as if it had the new content.
@@ -240,15 +309,6 @@ public sealed partial class HotUpdateFlow
             yield break;
         }
         onDone?.Invoke();
-    }
-
-    /// <summary>Puts back the content that was complete before the update and reads its catalogue again.</summary>
-    internal static IEnumerator RollBackContent()
-    {
-        if (KvVersionManager.Packages is not { } packages || !ContentRollback.IsPending(packages))
-            yield break;
-        if (KvVersionManager.Instance is { } manager)
-            yield return manager.InitializeCatalogue();
     }
 
     public void SetDataStatus(PackageOperationStatus status) => dataStatus = status;
@@ -272,8 +332,6 @@ public sealed partial class HotUpdateFlow
         yield return manager.CheckAndDownloadUpdate(status => KvVersionManager.runtimeCheckStatus = status);
         if (KvVersionManager.runtimeCheckStatus == PackageOperationStatus.Success)
         {
-            if (KvVersionManager.Packages is { } packages)
-                ContentRollback.Commit(packages);
             KvVersionManager.RefreshAllGroupStates();
             KvVersionManager.QueueAutoDownloadGroups();
         }

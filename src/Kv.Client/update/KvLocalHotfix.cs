@@ -17,13 +17,18 @@ public class KvLocalHotfix : Behaviour
 
     private const string RemovedFromDataPath = "/persistent";
 
-    public static string GetVersionFileUrl() => string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}{3}",
-        HotUpdateURLProtocol, HotUpdateURLHost, HotUpdateURLPath, AppConst.VersionFileName);
+    public static string GetVersionFileUrl() => VersionFileUrl(HotUpdateURLProtocol, HotUpdateURLHost, HotUpdateURLPath);
 
     public static string GetResourceUrl() => FormatResourceUrl();
 
-    public static string FormatResourceUrl() => string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}{3}{4}",
-        HotUpdateURLProtocol, HotUpdateURLHost, HotUpdateURLPath, resourceDirPart, resourceFilePart);
+    public static string FormatResourceUrl() =>
+        ResourceUrl(HotUpdateURLProtocol, HotUpdateURLHost, HotUpdateURLPath, resourceDirPart, resourceFilePart);
+
+    internal static string VersionFileUrl(string protocol, string host, string path) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}{3}", protocol, host, path, AppConst.VersionFileName);
+
+    internal static string ResourceUrl(string protocol, string host, string path, string dirPart, string filePart) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}{3}{4}", protocol, host, path, dirPart, filePart);
 
     public static string GetAppFolderName()
     {
@@ -52,13 +57,12 @@ public class LocalHotfix : Behaviour
     public static string resourceDirPart = "packages";
     public static string resourceFilePart = "/";
 
-    public static string GetVersionFileUrl() => string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}{3}",
-        HotUpdateURLProtocol, HotUpdateURLHost, HotUpdateURLPath, AppConst.VersionFileName);
+    public static string GetVersionFileUrl() => KvLocalHotfix.VersionFileUrl(HotUpdateURLProtocol, HotUpdateURLHost, HotUpdateURLPath);
 
     public static string GetResourceUrl() => FormatResourceUrl();
 
-    public static string FormatResourceUrl() => string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}{3}{4}",
-        HotUpdateURLProtocol, HotUpdateURLHost, HotUpdateURLPath, resourceDirPart, resourceFilePart);
+    public static string FormatResourceUrl() =>
+        KvLocalHotfix.ResourceUrl(HotUpdateURLProtocol, HotUpdateURLHost, HotUpdateURLPath, resourceDirPart, resourceFilePart);
 
     public static string GetAppFolderName() => KvLocalHotfix.GetAppFolderName();
 }

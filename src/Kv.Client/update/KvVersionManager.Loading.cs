@@ -2,7 +2,9 @@ using Kv.Client.Core;
 using Kv.Client.Ui;
 using Kv.Engine;
 using Kv.Packages;
+using Kv.Packages.Catalogue;
 using Kv.Packages.Loading;
+using Kv.Toolkit;
 
 namespace Kv.Client.Update;
 
@@ -30,6 +32,73 @@ public partial class KvVersionManager
         path = ResolveChannelVariantPath(path);
         EnsureAudioLoader();
         return AssetCache.Instance.Load(path, typeof(AudioClip)).Asset as AudioClip;
+    }
+
+    /// <summary>The UITexture at the root of the template at path; none for a listed asset of another
+    /// kind (a picture, a text, a template rooted at another widget).</summary>
+    public static UITexture? LoadUITexture(string path)
+    {
+        if (Contains(path) && PackagePath.ExtensionOf(path) != EngineAssetLoaders.TemplateExtension)
+            return null;
+        try
+        {
+            return AssetCache.Instance.Load(path, typeof(UITexture)).Asset as UITexture;
+        }
+        catch (ToolkitAssetLoaders.NotAUITextureException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Starts a background load that warms the package manager's cache; nothing keeps its handle.</summary>
+    public static void PreloadAudioClip(string path)
+    {
+        path = ResolveChannelVariantPath(path);
+        EnsureAudioLoader();
+        Packages?.LoadAsync(path, typeof(AudioClip));
+    }
+
+    public static void PreloadObject(string path) => Packages?.LoadAsync(path, typeof(object));
+
+    public static void PreloadUITexture(string path)
+    {
+        Packages?.LoadAsync(path, typeof(UITexture));
+        PreloadHiddenInstance(path, typeof(UITexture));
+    }
+
+    /// <summary>Loads in the background and instantiates the result inactive and localized, so that its
+    /// first real use is quick. The instance gets no destroy hook and raises no event.</summary>
+    public static void PreloadHiddenInstance(string path, Type type)
+    {
+        path = ResolveChannelVariantPath(path);
+        if (Packages is not { } packages)
+            return;
+        var operation = packages.LoadAsync(path, type);
+        operation.Completed += _ =>
+        {
+            if (operation.Handle?.Asset is not { } asset)
+                return;
+            SceneObject? instance = asset switch
+            {
+                ObjectTemplate template => InstantiateHidden(template, packages),
+                Component component => Instantiation.Instantiate(component.SceneObject),
+                SceneObject prototype => Instantiation.Instantiate(prototype),
+                _ => null,
+            };
+            if (instance is null)
+                return;
+            instance.SetActive(false);
+            LocalizationManager.ChangeGameObjectLanuage(path, instance, LocalizationManager.GetPlayerLanguageShort());
+        };
+    }
+
+    private static SceneObject InstantiateHidden(ObjectTemplate template, PackageManager packages)
+    {
+        var resolver = new PackageAssetResolver(packages);
+        var instance = template.Instantiate(null, resolver, active: false);
+        // Not the cache's hook: only the assets the template named are given back with the object.
+        instance.AddComponent<DestroyBehaviour>().resolver = resolver;
+        return instance;
     }
 
     /// <summary>Loads the asset at path as a T from the packages; none when it is missing, fails to
@@ -137,9 +206,8 @@ public partial class KvVersionManager
         {
             if (excludePaths is not null && excludePaths.Contains(path))
                 break;
-            int dot = path.IndexOf('.', path.LastIndexOf('/') + 1);
-            var extension = dot < 0 ? string.Empty : path[(dot + 1)..].ToLowerInvariant();
-            Type? type = extension switch
+            // The loaders' rule (first dot of the file name): a dot in a folder name must not hide the asset's kind.
+            Type? type = PackagePath.ExtensionOf(path) switch
             {
                 "" => null,
                 "wav" or "ogg" or "mp3" or "aiff" => typeof(AudioClip),

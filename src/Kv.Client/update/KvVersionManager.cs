@@ -119,9 +119,8 @@ public partial class KvVersionManager : Behaviour
         Packages ??= new PackageManager(new PackageSettings { DataFolder = DownloadFolder });
         if (!string.IsNullOrEmpty(pendingDownloadUrl))
             Packages.DownloadUrl = pendingDownloadUrl;
-        bool restored = ContentRollback.RestoreUnfinished(Packages);
         // A manager the host opened and initialised already is not read a second time.
-        if (restored || !Packages.IsInitialized || Packages.VerificationMode != VerificationMode.Hash)
+        if (!Packages.IsInitialized || Packages.VerificationMode != VerificationMode.Hash)
         {
             var init = Packages.Initialize(VerificationMode.Hash);
             yield return init;
@@ -215,7 +214,6 @@ public partial class KvVersionManager : Behaviour
         try
         {
             var packages = Packages ?? throw new InvalidOperationException("no packages");
-            ContentRollback.Begin(packages);
             var check = packages.CheckForUpdate();
             yield return check;
             if (check.Status != PackageOperationStatus.Success)
@@ -226,14 +224,14 @@ public partial class KvVersionManager : Behaviour
             }
             if (check.BytesToDownload > 0)
             {
-                ContentRollback.SetAside(packages, check.Changes);
                 var download = check.DownloadAll();
                 double totalMB = download.TotalBytes / 1024.0 / 1024.0;
                 if (withProgress && totalMB > HotUpdateFlow.sizeThresholdMB)
                     download.Progressed += op => ReportDownloadProgress(op, totalMB);
                 yield return download;
+                // The changes are staged beside the content; a failure leaves the complete content as it was.
                 if (download.Status != PackageOperationStatus.Success)
-                    AppLogger.Error("The content update download failed: " + download.Error);
+                    AppLogger.Error("The content update could not be downloaded: " + download.Error);
                 callback?.Invoke(download.Status);
             }
             else

@@ -18,6 +18,39 @@ public static class ToolkitAssetLoaders
         ArgumentNullException.ThrowIfNull(loaders);
         // The atlas loads its texture, an engine object, so it is made on the main thread.
         loaders.Register(LoadAtlas, true, AtlasExtension);
+        // No extension: an untyped load of a template stays a template.
+        loaders.Register(LoadUITexture, true);
+    }
+
+    /// <summary>A template asked for as a UITexture whose root is none.</summary>
+    public sealed class NotAUITextureException(string message) : Exception(message);
+
+    /// <summary>A template loaded as a UITexture: an inactive instance of it stands for the loaded template,
+    /// as an engine's loaded template object would, and the asset is the UITexture at its root. Unloading
+    /// destroys the instance, which gives back the assets the template named.</summary>
+    private static UITexture LoadUITexture(AssetData data)
+    {
+        var templateHandle = data.Manager.Load(data.Path, typeof(object));
+        try
+        {
+            if (templateHandle.Asset is not ObjectTemplate template)
+                throw new NotAUITextureException($"'{data.Path}' is not an object template");
+            var resolver = new PackageAssetResolver(data.Manager);
+            var prototype = template.Instantiate(null, resolver, active: false);
+            if (prototype.GetComponent<UITexture>() is not { } texture)
+            {
+                EngineObject.DestroyNow(prototype);
+                resolver.ReleaseAll();
+                throw new NotAUITextureException($"template '{data.Path}' is not rooted at a UITexture");
+            }
+            // Its creation hooks never run (it stays inactive), so the manager gives its assets back on unload.
+            data.Manager.ReleaseWith(texture, resolver);
+            return texture;
+        }
+        finally
+        {
+            templateHandle.Release();
+        }
     }
 
     private static UIAtlas LoadAtlas(AssetData data)

@@ -52,20 +52,17 @@ internal static class World
         }
         bool want = b.EnabledFlag && obj.activeInHierarchy && !obj.destroyed && !obj.tearingDown;
         if (want == b.enableCalled) return;
-        b.enableCalled = want;
-        b.runnable = want && !IsDestroyQueued(b);
-        if (want)
+        if (!want)
         {
-            if (!b.started && !b.startQueued) QueueStart(b);
-            if ((b.hooks & BehaviourHooks.Enable) != 0)
-            {
-                try { b.OnEnable(); }
-                catch (Exception e) { EngineLog.Exception(e); }
-            }
+            EndEnabled(b);
+            return;
         }
-        else if ((b.hooks & BehaviourHooks.Disable) != 0)
+        b.enableCalled = true;
+        b.runnable = !IsDestroyQueued(b);
+        if (!b.started && !b.startQueued) QueueStart(b);
+        if ((b.hooks & BehaviourHooks.Enable) != 0)
         {
-            try { b.OnDisable(); }
+            try { b.OnEnable(); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
     }
@@ -129,10 +126,17 @@ internal static class World
         FixedStepList.MergePending();
     }
 
-    internal static void RunUpdates()
+    internal static void RunUpdates() => RunList<UpdateStep>(UpdateList);
+
+    internal static void RunLateUpdates() => RunList<LateUpdateStep>(LateUpdateList);
+
+    internal static void RunFixedSteps() => RunList<FixedStep>(FixedStepList);
+
+    // One pass over a run list: a throwing behaviour is logged and the pass goes on with the next one.
+    private static void RunList<TStep>(BehaviourList list) where TStep : struct, IBehaviourStep
     {
-        var items = UpdateList.Items;
-        int count = UpdateList.Count;
+        var items = list.Items;
+        int count = list.Count;
         int i = 0;
         while (i < count)
         {
@@ -141,7 +145,7 @@ internal static class World
                 for (; i < count; i++)
                 {
                     var b = items[i];
-                    if (b.runnable) b.Update();
+                    if (b.runnable) TStep.Run(b);
                 }
             }
             catch (Exception e)
@@ -152,49 +156,36 @@ internal static class World
         }
     }
 
-    internal static void RunLateUpdates()
+    // The per-frame hooks as types, so each run list's pass compiles to direct calls.
+    private interface IBehaviourStep
     {
-        var items = LateUpdateList.Items;
-        int count = LateUpdateList.Count;
-        int i = 0;
-        while (i < count)
-        {
-            try
-            {
-                for (; i < count; i++)
-                {
-                    var b = items[i];
-                    if (b.runnable) b.LateUpdate();
-                }
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-                i++;
-            }
-        }
+        static abstract void Run(Behaviour b);
     }
 
-    internal static void RunFixedSteps()
+    private struct UpdateStep : IBehaviourStep
     {
-        var items = FixedStepList.Items;
-        int count = FixedStepList.Count;
-        int i = 0;
-        while (i < count)
+        public static void Run(Behaviour b) => b.Update();
+    }
+
+    private struct LateUpdateStep : IBehaviourStep
+    {
+        public static void Run(Behaviour b) => b.LateUpdate();
+    }
+
+    private struct FixedStep : IBehaviourStep
+    {
+        public static void Run(Behaviour b) => b.FixedStep();
+    }
+
+    /// <summary>Ends an enabled behaviour's run: it stops running and hears its disable hook.</summary>
+    private static void EndEnabled(Behaviour b)
+    {
+        b.enableCalled = false;
+        b.runnable = false;
+        if ((b.hooks & BehaviourHooks.Disable) != 0)
         {
-            try
-            {
-                for (; i < count; i++)
-                {
-                    var b = items[i];
-                    if (b.runnable) b.FixedStep();
-                }
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-                i++;
-            }
+            try { b.OnDisable(); }
+            catch (Exception e) { EngineLog.Exception(e); }
         }
     }
 
@@ -302,14 +293,7 @@ internal static class World
         {
             if (components[i] is not Behaviour b || b.destroyed) continue;
             TaskScheduler.StopAll(b);
-            if (!b.enableCalled) continue;
-            b.enableCalled = false;
-            b.runnable = false;
-            if ((b.hooks & BehaviourHooks.Disable) != 0)
-            {
-                try { b.OnDisable(); }
-                catch (Exception e) { EngineLog.Exception(e); }
-            }
+            if (b.enableCalled) EndEnabled(b);
         }
         var children = obj.Transform.children;
         for (int i = 0; i < children.Count; i++) DisableTree(children[i].SceneObject);
@@ -338,16 +322,7 @@ internal static class World
         if (c is Behaviour b)
         {
             TaskScheduler.StopAll(b);
-            if (b.enableCalled)
-            {
-                b.enableCalled = false;
-                b.runnable = false;
-                if ((b.hooks & BehaviourHooks.Disable) != 0)
-                {
-                    try { b.OnDisable(); }
-                    catch (Exception e) { EngineLog.Exception(e); }
-                }
-            }
+            if (b.enableCalled) EndEnabled(b);
         }
         c.Teardown();
         c.destroyed = true;

@@ -21,6 +21,7 @@ public static class App
 
     public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
     public static bool IsAndroid => Platform == RuntimePlatform.Android;
+    public static bool IsIOS => Platform == RuntimePlatform.IOS;
 
     public static string ProductName { get; private set; } = "KvClient";
     public static string PackageId { get; private set; } = "com.kv.client";
@@ -56,7 +57,7 @@ public static class App
         Platform = options.Platform;
         Network = new NetworkReachability();
         Urls = new UrlOpener();
-        Device = new DeviceInfo();
+        Device = new DeviceInfo(options.DeviceFacts);
         Clipboard = new MemoryClipboard();
         _settings = StoredSettings.Open(Path.Combine(_paths.PersistentDataPath, options.SettingsFileName), PlatformLog.Error);
     }

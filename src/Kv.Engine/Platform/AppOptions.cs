@@ -16,4 +16,7 @@ public sealed class AppOptions
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
 
     public string SettingsFileName { get; init; } = "settings.json";
+
+    /// <summary>The host's reading of the machine; none leaves the runtime's own texts.</summary>
+    public IDeviceFacts? DeviceFacts { get; init; }
 }

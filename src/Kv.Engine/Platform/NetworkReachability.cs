@@ -10,6 +10,9 @@ public sealed class NetworkReachability
 
     public Reachability Current => Override ?? FromInterfaces();
 
+    /// <summary>Addresses whose pings are never answered (a host that is down, which the loopback cannot play).</summary>
+    public HashSet<string> SilentAddresses { get; } = new(StringComparer.OrdinalIgnoreCase);
+
     public static Reachability FromInterfaces()
     {
         NetworkInterface[] interfaces;

@@ -1,9 +1,10 @@
 namespace Kv.Engine;
 
 /// <summary>Which platform the application reports. The desktop host reports Desktop unless told
-/// to take the Android code paths.</summary>
+/// to take the Android or iOS code paths.</summary>
 public enum RuntimePlatform
 {
     Desktop,
     Android,
+    IOS,
 }

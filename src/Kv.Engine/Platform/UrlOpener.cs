@@ -1,12 +1,13 @@
-using System.Diagnostics;
-
 namespace Kv.Engine;
 
-/// <summary>Opens http and https addresses in the user's browser, never through a shell.</summary>
+/// <summary>Hands http and https addresses, and nothing else, to the host's browser.</summary>
 public sealed class UrlOpener
 {
     /// <summary>Replaces the browser start (tests record the address instead). Returns success.</summary>
     public Func<Uri, bool>? Handler { get; set; }
+
+    /// <summary>The host's browser; none opens until the host sets one.</summary>
+    public IBrowser Browser { get; set; } = new NoBrowser();
 
     public Uri? LastOpened { get; private set; }
 
@@ -21,7 +22,7 @@ public sealed class UrlOpener
         }
         LastOpened = uri;
         if (Handler is not null) return Handler(uri);
-        return StartBrowser(uri);
+        return Browser.Open(uri);
     }
 
     public static bool TryParse(string? url, out Uri uri)
@@ -31,22 +32,5 @@ public sealed class UrlOpener
         if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) return false;
         uri = parsed;
         return true;
-    }
-
-    private static bool StartBrowser(Uri uri)
-    {
-        string program = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(uri.AbsoluteUri);
-        try
-        {
-            using var process = Process.Start(start);
-            return process is not null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            PlatformLog.Warning($"No browser could be started for {uri.AbsoluteUri}: {e.Message}");
-            return false;
-        }
     }
 }

@@ -7,7 +7,8 @@ namespace Kv.Lua.Pb;
 
 /// <summary>The pb module: pb.load(descriptor set bytes), pb.encode(type, table),
 /// pb.decode(type, bytes), pb.enum(type, name or number), pb.clear([type]), pb.type(name),
-/// pb.field(type, name or number). Malformed input and unknown types raise Lua errors.</summary>
+/// pb.field(type, name or number). Malformed input and unknown types raise Lua errors. The wire
+/// format follows protobuf's rules (see the README); unknown fields are skipped and not kept.</summary>
 public static unsafe class PbModule
 {
     private static int callbacksSet;

@@ -8,7 +8,9 @@ namespace Kv.Lua.Pb;
 internal static unsafe class PbNative
 {
     /// <summary>Field flags, as the native descriptors read them.</summary>
-    public const int Repeated = 1, Packed = 2, Map = 4, Presence = 8;
+    public const int Repeated = 1, Packed = 2, Map = 4, Presence = 8, Utf8 = 16;
+    /// <summary>The field's <see cref="PbField.Oneof"/> goes in the flags from this bit.</summary>
+    public const int OneofShift = 8;
 
     [DllImport(Helpers)]
     public static extern void kv_pb_set_callbacks(

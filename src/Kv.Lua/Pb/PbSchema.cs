@@ -66,6 +66,10 @@ internal sealed unsafe class PbSchema
         var name = prefix + "." + d.Name;
         var m = new PbMessage(name, proto3, d.Options?.MapEntry == true);
         foreach (var f in d.Field) m.Fields.Add(new PbField(f, proto3));
+        // Field-number order, the order protobuf writes known fields in.
+        var ordered = m.Fields.OrderBy(f => f.Number).ToList();
+        m.Fields.Clear();
+        m.Fields.AddRange(ordered);
         m.Index();
         if (Messages.TryGetValue(name, out var old)) old.Release(L);
         Messages[name] = m;
@@ -98,7 +102,8 @@ internal sealed unsafe class PbSchema
                 else if (f.Enum is { TableRef: > 0 } en) lua_rawgeti(L, LUA_REGISTRYINDEX, en.TableRef);
                 else lua_pushnil(L);
                 int flags = (f.Repeated ? PbNative.Repeated : 0) | (f.Packed ? PbNative.Packed : 0)
-                    | (f.IsMap ? PbNative.Map : 0) | (f.TracksPresence ? PbNative.Presence : 0);
+                    | (f.IsMap ? PbNative.Map : 0) | (f.TracksPresence ? PbNative.Presence : 0)
+                    | (f.CheckUtf8 ? PbNative.Utf8 : 0) | (f.Oneof << PbNative.OneofShift);
                 fixed (byte* name = Utf8(f.Name))
                 fixed (byte* typeName = Utf8(f.TypeName))
                     PbNative.kv_pb_message_field(L, u, i, name, typeName, f.Number, (int)f.Type, (int)f.Wire, flags);
@@ -281,6 +286,10 @@ internal sealed class PbField
     public readonly string TypeName;
     public readonly bool TracksPresence;
     public readonly string? DefaultText;
+    /// <summary>1 + the index of the field's oneof (not the one-member oneof of a proto3 optional field), else 0.</summary>
+    public readonly int Oneof;
+    /// <summary>Proto3 text must be valid UTF-8 both ways.</summary>
+    public readonly bool CheckUtf8;
     /// <summary>The wire type of one (unpacked) value of the field.</summary>
     public readonly WireFormat.WireType Wire;
     public PbMessage? Message;
@@ -298,6 +307,8 @@ internal sealed class PbField
         bool scalar = Type != Type.String && Type != Type.Bytes && Type != Type.Message && Type != Type.Group;
         Packed = Repeated && scalar && (f.Options is { HasPacked: true } ? f.Options.Packed : proto3);
         TracksPresence = !proto3 || f.Proto3Optional || f.HasOneofIndex || Type == Type.Message;
+        Oneof = f.HasOneofIndex && !f.Proto3Optional ? f.OneofIndex + 1 : 0;
+        CheckUtf8 = proto3 && Type == Type.String;
         Wire = WireTypeOf(Type);
     }
 
@@ -306,6 +317,7 @@ internal sealed class PbField
         Type.Double or Type.Fixed64 or Type.Sfixed64 => WireFormat.WireType.Fixed64,
         Type.Float or Type.Fixed32 or Type.Sfixed32 => WireFormat.WireType.Fixed32,
         Type.String or Type.Bytes or Type.Message => WireFormat.WireType.LengthDelimited,
+        Type.Group => WireFormat.WireType.StartGroup,
         _ => WireFormat.WireType.Varint,
     };
 

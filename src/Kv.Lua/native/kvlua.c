@@ -71,6 +71,42 @@ void kv_push_managed(lua_State *L, kv_managed_fn fn)
     lua_pushcclosure(L, kv_trampoline, 1);
 }
 
+/* A library function behind a managed check, which finds its rule number in upvalue 3. The
+ * check returns 0 to go on (having rewritten the arguments it allows), a positive count to
+ * return that many values instead, or a negative one to raise the message on top. The library
+ * function runs in this frame, so no script ever holds it as a callable value (not through
+ * upvalues, hooks or debug.getinfo). */
+static int kv_guarded(lua_State *L)
+{
+    kv_managed_fn check = (kv_managed_fn)lua_touserdata(L, lua_upvalueindex(1));
+    lua_CFunction fn = (lua_CFunction)lua_touserdata(L, lua_upvalueindex(2));
+    int n = check(L);
+    if (n < 0)
+        return lua_error(L);
+    if (n > 0)
+        return n;
+    return fn(L);
+}
+
+/* Pushes the guarded form of the C function at idx, with that function's environment (the io
+ * library gives new files the metatable it finds there). -1 when idx holds no C function. */
+int kv_push_guarded(lua_State *L, int idx, kv_managed_fn check, int rule)
+{
+    lua_CFunction fn;
+    if (idx < 0 && idx > LUA_REGISTRYINDEX)
+        idx = lua_gettop(L) + idx + 1;
+    fn = lua_tocfunction(L, idx);
+    if (fn == NULL)
+        return -1;
+    lua_pushlightuserdata(L, (void *)check);
+    lua_pushlightuserdata(L, (void *)fn);
+    lua_pushinteger(L, rule);
+    lua_pushcclosure(L, kv_guarded, 3);
+    lua_getfenv(L, idx);
+    lua_setfenv(L, -2);
+    return 0;
+}
+
 static int kv_traceback(lua_State *L)
 {
     const char *msg = lua_tostring(L, 1);
@@ -288,7 +324,8 @@ int kv_call_nn_n(lua_State *L, int fnref, double a, double b, double *result)
  * pb.load builds one descriptor per message type (kv_pb_message_new, kv_pb_message_field,
  * kv_pb_message_ready): a userdata whose environment table holds, for field i, its interned
  * name at [i + 1] and at [nfields + i + 1] its enum table (name -> number, number -> name) or
- * the descriptor of its message type; [2 * nfields + 1] holds a Lua table constructor of the
+ * the descriptor of its message type, and at [2 * nfields + 2 + i + 1] that descriptor's own
+ * environment; [2 * nfields + 1] holds a Lua table constructor of the
  * fields and [2 * nfields + 2] a Lua reader of them (kv_pb_message_ctor, kv_pb_message_getter),
  * which build and read a table in one call where field-by-field API calls cost several times
  * more. A table of type names to descriptors is the upvalue of pb.encode and pb.decode, plain
@@ -310,10 +347,13 @@ enum { WT_VARINT = 0, WT_FIXED64 = 1, WT_LEN = 2, WT_SGROUP = 3, WT_EGROUP = 4, 
 #define PBF_PACKED 2
 #define PBF_MAP 4
 #define PBF_PRESENCE 8
+#define PBF_UTF8 16      /* proto3 text: valid UTF-8 both ways */
+#define PB_ONEOF_SHIFT 8 /* flags from kv_pb_message_field carry 1 + the oneof index from here */
 
-#define PB_MAX_DEPTH 64
-/* Unknown groups are skipped within the reader's overall nesting budget. */
-#define PB_MAX_GROUP_DEPTH 100
+/* The top message and 100 nested ones (groups and map entries count), as protobuf's default
+ * recursion limit; the encoder keeps the same bound, which also stops tables that contain
+ * themselves. */
+#define PB_MAX_DEPTH 101
 /* The limit the encoder has always applied (its message says 64 MB). */
 #define PB_MAX_OUTPUT ((size_t)128 << 20)
 #define PB_INITIAL_OUTPUT 8192
@@ -336,9 +376,18 @@ typedef struct kv_pb_field {
     int32_t number;
     int32_t key;     /* environment slot of the name */
     int32_t aux;     /* environment slot of the enum table or message descriptor */
+    int32_t sub;     /* environment slot of the message descriptor's environment */
     uint8_t type;
     uint8_t wire;    /* wire type of one unpacked value */
     uint8_t flags;
+    int16_t index;   /* in fields[] */
+    int16_t oneof;   /* 1 + the index of its oneof, 0 for none */
+    int32_t oneof_next; /* index of the next member of the same oneof, round the ring */
+    uint8_t scalar;  /* singular, not a message or group, no oneof: read straight into its slot */
+    uint8_t tag_size;
+    uint8_t tag[5];  /* the tag of one value, written */
+    int32_t enum_number; /* the last enumeration name written and its number, see pb_enum_number */
+    const char *enum_name;
     const char *name;
     const char *type_name;
     kv_pb_message *message; /* message or map entry type; NULL when unresolved */
@@ -407,7 +456,7 @@ kv_pb_message *kv_pb_message_new(lua_State *L, const char *full_name, int nfield
     memcpy(m->pool, full_name, own);
     m->full_name = m->pool;
     m->pool += own;
-    lua_createtable(L, 2 * nfields + 2, 0);
+    lua_createtable(L, 3 * nfields + 2, 0);
     lua_setfenv(L, -2);
     return m;
 }
@@ -445,10 +494,29 @@ void kv_pb_message_field(lua_State *L, int idx, int i, const char *name, const c
     f->wire = (uint8_t)wire;
     f->key = i + 1;
     f->aux = m->nfields + i + 1;
+    f->index = (int16_t)i;
+    f->oneof = (int16_t)(flags >> PB_ONEOF_SHIFT);
+    f->oneof_next = i;
     f->message = type == PB_MESSAGE || type == PB_GROUP ? (kv_pb_message *)lua_touserdata(L, -1) : NULL;
+    flags &= (1 << PB_ONEOF_SHIFT) - 1;
     f->flags = (uint8_t)(f->message != NULL ? flags : flags & ~PBF_MAP);
+    f->scalar = !(f->flags & (PBF_REPEATED | PBF_MAP)) && type != PB_MESSAGE && type != PB_GROUP && f->oneof == 0;
+    {
+        uint32_t t = ((uint32_t)number << 3) | (uint32_t)(wire & 7);
+        f->tag_size = 0;
+        while (t >= 0x80) {
+            f->tag[f->tag_size++] = (uint8_t)(t | 0x80);
+            t >>= 7;
+        }
+        f->tag[f->tag_size++] = (uint8_t)t;
+    }
+    f->sub = 2 * m->nfields + 2 + i + 1;
     lua_getfenv(L, idx);
     lua_insert(L, -2);
+    if (f->message != NULL) {
+        lua_getfenv(L, -1);
+        lua_rawseti(L, -3, f->sub);
+    }
     lua_rawseti(L, -2, f->aux);
     lua_pushstring(L, name);
     lua_rawseti(L, -2, f->key);
@@ -496,6 +564,19 @@ void kv_pb_message_ready(kv_pb_message *m, int unique_names)
             n++;
     }
     m->nfar = n;
+    /* each member of a oneof points at the next one */
+    for (i = 0; i < m->nfields; i++) {
+        kv_pb_field *f = &m->fields[i];
+        if (f->oneof == 0)
+            continue;
+        for (j = 1; j < m->nfields; j++) {
+            int k = (i + j) % m->nfields;
+            if (m->fields[k].oneof == f->oneof) {
+                f->oneof_next = k;
+                break;
+            }
+        }
+    }
     /* by number, for the binary search; few fields have such numbers */
     for (i = 1; i < n; i++) {
         int32_t x = m->far_numbers[i];
@@ -588,9 +669,7 @@ static PB_NORETURN void pb_raise(lua_State *L)
 /* Pushes the environment of the descriptor of field f (environment at env) and returns it. */
 static kv_pb_message *pb_push_sub_env(lua_State *L, const kv_pb_field *f, int env)
 {
-    lua_rawgeti(L, env, f->aux);
-    lua_getfenv(L, -1);
-    lua_remove(L, -2);
+    lua_rawgeti(L, env, f->sub);
     return f->message;
 }
 
@@ -648,6 +727,67 @@ static int pb_parse_int64(const char *s, size_t len, int64_t *out)
         *out = (int64_t)v;
     }
     return 1;
+}
+
+/* Standard UTF-8: no overlong forms, surrogates or code points past U+10FFFF. */
+static int pb_utf8_valid(const unsigned char *s, size_t n)
+{
+    const unsigned char *e = s + n;
+    while (s < e) {
+        unsigned c;
+        if (e - s >= 8) {
+            uint64_t w;
+            memcpy(&w, s, 8);
+            if ((w & 0x8080808080808080ULL) == 0) {
+                s += 8;
+                continue;
+            }
+        }
+        c = *s;
+        if (c < 0x80) {
+            s++;
+        } else if (c < 0xC2) {
+            return 0;
+        } else if (c < 0xE0) {
+            if (e - s < 2 || (s[1] & 0xC0) != 0x80)
+                return 0;
+            s += 2;
+        } else if (c < 0xF0) {
+            if (e - s < 3 || (s[1] & 0xC0) != 0x80 || (s[2] & 0xC0) != 0x80 ||
+                (c == 0xE0 && s[1] < 0xA0) || (c == 0xED && s[1] > 0x9F))
+                return 0;
+            s += 3;
+        } else if (c < 0xF5) {
+            if (e - s < 4 || (s[1] & 0xC0) != 0x80 || (s[2] & 0xC0) != 0x80 || (s[3] & 0xC0) != 0x80 ||
+                (c == 0xF0 && s[1] < 0x90) || (c == 0xF4 && s[1] > 0x8F))
+                return 0;
+            s += 4;
+        } else {
+            return 0;
+        }
+    }
+    return 1;
+}
+
+/* The bits written for a double or a float. LuaJIT has a single NaN (sign bit set); it goes
+ * out as the positive quiet NaN protobuf's own writers use. */
+static inline uint64_t pb_double_bits(double d)
+{
+    uint64_t u;
+    if (d != d)
+        return 0x7FF8000000000000ULL;
+    memcpy(&u, &d, 8);
+    return u;
+}
+
+static inline uint32_t pb_float_bits(double d)
+{
+    float x = (float)d;
+    uint32_t u;
+    if (x != x)
+        return 0x7FC00000U;
+    memcpy(&u, &x, 4);
+    return u;
 }
 
 /* ---- encoding ---- */
@@ -762,6 +902,13 @@ static inline void pb_put_tag(pb_encoder *e, int number, int wire)
     pb_put_varint(e, ((uint32_t)number << 3) | (uint32_t)wire);
 }
 
+/* The precomputed tag of one value of f (five bytes reserved). */
+static inline void pb_put_field_tag(pb_encoder *e, const kv_pb_field *f)
+{
+    memcpy(e->out->data + e->out->len, f->tag, 5);
+    e->out->len += f->tag_size;
+}
+
 static inline void pb_put_bytes(pb_encoder *e, const char *s, size_t len)
 {
     memcpy(e->out->data + e->out->len, s, len);
@@ -834,11 +981,16 @@ static int64_t pb_check_int64(pb_encoder *e, int v)
     return pb_double_to_int64(pb_check_number(e, v));
 }
 
-/* The number of the enumeration name at v; fails naming it when unknown. */
+/* The number of the enumeration name at v; fails naming it when unknown. The last name found
+ * is remembered by its address: strings are interned, and the enumeration table keeps the name
+ * alive as long as the descriptor, so the same address is the same name. */
 static int32_t pb_enum_number(pb_encoder *e, const kv_pb_field *f, int env, int v)
 {
     lua_State *L = e->L;
     int32_t n;
+    const char *s = lua_tostring(L, v);
+    if (s == f->enum_name && s != NULL)
+        return f->enum_number;
     lua_rawgeti(L, env, f->aux);
     if (lua_type(L, -1) != LUA_TTABLE)
         pb_field_error(e, "unknown enum value '%s' of %s", lua_tostring(L, v), f->type_name);
@@ -848,16 +1000,25 @@ static int32_t pb_enum_number(pb_encoder *e, const kv_pb_field *f, int env, int 
         pb_field_error(e, "unknown enum value '%s' of %s", lua_tostring(L, v), f->type_name);
     n = (int32_t)lua_tointeger(L, -1);
     lua_pop(L, 2);
+    ((kv_pb_field *)f)->enum_name = s;
+    ((kv_pb_field *)f)->enum_number = n;
     return n;
 }
 
-static void pb_put_string_value(pb_encoder *e, int v)
+static PB_NORETURN void pb_utf8_error(pb_encoder *e)
+{
+    pb_field_error(e, "invalid UTF-8 text (a bytes field carries raw bytes)");
+}
+
+static void pb_put_string_value(pb_encoder *e, const kv_pb_field *f, int v)
 {
     lua_State *L = e->L;
     size_t len;
     const char *s;
     if (lua_type(L, v) == LUA_TSTRING) {
         s = lua_tolstring(L, v, &len);
+        if ((f->flags & PBF_UTF8) && !pb_utf8_valid((const unsigned char *)s, len))
+            pb_utf8_error(e);
         pb_reserve(e, len + 10);
         pb_put_varint(e, len);
         pb_put_bytes(e, s, len);
@@ -877,8 +1038,8 @@ static void pb_put_scalar(pb_encoder *e, const kv_pb_field *f, int env, int v)
 {
     lua_State *L = e->L;
     switch (f->type) {
-    case PB_DOUBLE: { double d = pb_check_number(e, v); uint64_t u; memcpy(&u, &d, 8); pb_reserve(e, 8); pb_put_fixed64(e, u); return; }
-    case PB_FLOAT: { float x = (float)pb_check_number(e, v); uint32_t u; memcpy(&u, &x, 4); pb_reserve(e, 4); pb_put_fixed32(e, u); return; }
+    case PB_DOUBLE: { uint64_t u = pb_double_bits(pb_check_number(e, v)); pb_reserve(e, 8); pb_put_fixed64(e, u); return; }
+    case PB_FLOAT: { uint32_t u = pb_float_bits(pb_check_number(e, v)); pb_reserve(e, 4); pb_put_fixed32(e, u); return; }
     case PB_INT64:
     case PB_UINT64: { int64_t x = pb_check_int64(e, v); pb_reserve(e, 10); pb_put_varint(e, (uint64_t)x); return; }
     case PB_INT32: { int32_t x = (int32_t)pb_check_int64(e, v); pb_reserve(e, 10); pb_put_varint(e, (uint64_t)(int64_t)x); return; }
@@ -899,7 +1060,7 @@ static void pb_put_scalar(pb_encoder *e, const kv_pb_field *f, int env, int v)
     case PB_BYTES:
         if (lua_type(L, v) != LUA_TSTRING && lua_type(L, v) != LUA_TNUMBER)
             pb_field_error(e, "string expected, got %s", luaL_typename(L, v));
-        pb_put_string_value(e, v);
+        pb_put_string_value(e, f, v);
         return;
     case PB_ENUM: {
         int32_t x;
@@ -934,26 +1095,35 @@ static void pb_put_nested(pb_encoder *e, const kv_pb_field *f, int env, int v, i
         pb_field_error(e, "message nesting too deep (a table that contains itself?)");
     if (!lua_checkstack(L, f->message->nfields + 8))
         pb_field_error(e, "Lua stack overflow while encoding");
-    pb_reserve(e, 5);
-    pb_put_tag(e, f->number, WT_LEN);
-    at = pb_begin_length(e);
+    pb_reserve(e, 10);
+    if (f->type == PB_GROUP) {
+        pb_put_tag(e, f->number, WT_SGROUP);
+        at = 0;
+    } else {
+        pb_put_tag(e, f->number, WT_LEN);
+        at = pb_begin_length(e);
+    }
     sub = pb_push_sub_env(L, f, env);
     pb_encode_message(e, sub, lua_gettop(L), v, depth);
     lua_pop(L, 1);
     e->cm = cm;
     e->cf = cf;
-    pb_end_length(e, at);
+    if (f->type == PB_GROUP) {
+        pb_reserve(e, 5);
+        pb_put_tag(e, f->number, WT_EGROUP);
+    } else
+        pb_end_length(e, at);
 }
 
 /* A tagged element of a repeated field or a map value; a message at depth. */
 static void pb_put_field(pb_encoder *e, const kv_pb_field *f, int env, int v, int depth)
 {
-    if (f->type == PB_MESSAGE) {
+    if (f->type == PB_MESSAGE || f->type == PB_GROUP) {
         pb_put_nested(e, f, env, v, depth);
         return;
     }
     pb_reserve(e, 5);
-    pb_put_tag(e, f->number, f->wire);
+    pb_put_field_tag(e, f);
     pb_put_scalar(e, f, env, v);
 }
 
@@ -1030,8 +1200,10 @@ static void pb_put_singular(pb_encoder *e, const kv_pb_field *f, int env, int v,
             const char *s = lua_tolstring(L, v, &len);
             if (len == 0 && !presence)
                 return;
+            if ((f->flags & PBF_UTF8) && !pb_utf8_valid((const unsigned char *)s, len))
+                pb_utf8_error(e);
             pb_reserve(e, len + 15);
-            pb_put_tag(e, f->number, WT_LEN);
+            pb_put_field_tag(e, f);
             pb_put_varint(e, len);
             pb_put_bytes(e, s, len);
             return;
@@ -1044,13 +1216,14 @@ static void pb_put_singular(pb_encoder *e, const kv_pb_field *f, int env, int v,
             if (!b && !presence)
                 return;
             pb_reserve(e, 6);
-            pb_put_tag(e, f->number, WT_VARINT);
+            pb_put_field_tag(e, f);
             e->out->data[e->out->len++] = (char)(b != 0);
             return;
         }
         pb_put_field(e, f, env, v, depth + 1);
         return;
     case PB_MESSAGE:
+    case PB_GROUP:
         pb_put_nested(e, f, env, v, depth + 1);
         return;
     case PB_ENUM:
@@ -1059,7 +1232,7 @@ static void pb_put_singular(pb_encoder *e, const kv_pb_field *f, int env, int v,
             if (x == 0 && !presence)
                 return;
             pb_reserve(e, 15);
-            pb_put_tag(e, f->number, WT_VARINT);
+            pb_put_field_tag(e, f);
             pb_put_varint(e, (uint64_t)(int64_t)x);
             return;
         }
@@ -1072,23 +1245,42 @@ static void pb_put_singular(pb_encoder *e, const kv_pb_field *f, int env, int v,
         return;
     }
     d = lua_tonumber(L, v);
-    if (d == 0 && !presence)
-        return;
     pb_reserve(e, 15);
     switch (f->type) {
-    case PB_DOUBLE: { uint64_t u; memcpy(&u, &d, 8); pb_put_tag(e, f->number, WT_FIXED64); pb_put_fixed64(e, u); return; }
-    case PB_FLOAT: { float x = (float)d; uint32_t u; memcpy(&u, &x, 4); pb_put_tag(e, f->number, WT_FIXED32); pb_put_fixed32(e, u); return; }
+    /* without presence a zero is left out, but -0.0 is not a zero here: its bits are not */
+    case PB_DOUBLE: {
+        uint64_t u = pb_double_bits(d);
+        if (u == 0 && !presence)
+            return;
+        pb_put_field_tag(e, f);
+        pb_put_fixed64(e, u);
+        return;
+    }
+    case PB_FLOAT: {
+        uint32_t u = pb_float_bits(d);
+        if (u == 0 && !presence)
+            return;
+        pb_put_field_tag(e, f);
+        pb_put_fixed32(e, u);
+        return;
+    }
+    default:
+        break;
+    }
+    if (d == 0 && !presence)
+        return;
+    switch (f->type) {
     case PB_INT64:
-    case PB_UINT64: pb_put_tag(e, f->number, WT_VARINT); pb_put_varint(e, (uint64_t)pb_double_to_int64(d)); return;
+    case PB_UINT64: pb_put_field_tag(e, f); pb_put_varint(e, (uint64_t)pb_double_to_int64(d)); return;
     case PB_INT32:
-    case PB_ENUM: pb_put_tag(e, f->number, WT_VARINT); pb_put_varint(e, (uint64_t)(int64_t)(int32_t)pb_double_to_int64(d)); return;
-    case PB_UINT32: pb_put_tag(e, f->number, WT_VARINT); pb_put_varint(e, (uint32_t)pb_double_to_int64(d)); return;
+    case PB_ENUM: pb_put_field_tag(e, f); pb_put_varint(e, (uint64_t)(int64_t)(int32_t)pb_double_to_int64(d)); return;
+    case PB_UINT32: pb_put_field_tag(e, f); pb_put_varint(e, (uint32_t)pb_double_to_int64(d)); return;
     case PB_FIXED64:
-    case PB_SFIXED64: pb_put_tag(e, f->number, WT_FIXED64); pb_put_fixed64(e, (uint64_t)pb_double_to_int64(d)); return;
+    case PB_SFIXED64: pb_put_field_tag(e, f); pb_put_fixed64(e, (uint64_t)pb_double_to_int64(d)); return;
     case PB_FIXED32:
-    case PB_SFIXED32: pb_put_tag(e, f->number, WT_FIXED32); pb_put_fixed32(e, (uint32_t)pb_double_to_int64(d)); return;
-    case PB_SINT32: { int32_t x = (int32_t)pb_double_to_int64(d); pb_put_tag(e, f->number, WT_VARINT); pb_put_varint(e, ((uint32_t)x << 1) ^ (uint32_t)(x >> 31)); return; }
-    case PB_SINT64: { int64_t x = pb_double_to_int64(d); pb_put_tag(e, f->number, WT_VARINT); pb_put_varint(e, ((uint64_t)x << 1) ^ (uint64_t)(x >> 63)); return; }
+    case PB_SFIXED32: pb_put_field_tag(e, f); pb_put_fixed32(e, (uint32_t)pb_double_to_int64(d)); return;
+    case PB_SINT32: { int32_t x = (int32_t)pb_double_to_int64(d); pb_put_field_tag(e, f); pb_put_varint(e, ((uint32_t)x << 1) ^ (uint32_t)(x >> 31)); return; }
+    case PB_SINT64: { int64_t x = pb_double_to_int64(d); pb_put_field_tag(e, f); pb_put_varint(e, ((uint64_t)x << 1) ^ (uint64_t)(x >> 63)); return; }
     default:
         pb_field_error(e, "unsupported field type %s", pb_type_text(f->type));
     }
@@ -1124,8 +1316,13 @@ static void pb_encode_message(pb_encoder *e, const kv_pb_message *m, int env, in
             if (s != NULL) {
                 if (len == 0 && !(f->flags & PBF_PRESENCE))
                     continue; /* only a string is empty */
+                if ((f->flags & PBF_UTF8) && !pb_utf8_valid((const unsigned char *)s, len)) {
+                    e->cm = m;
+                    e->cf = f;
+                    pb_utf8_error(e);
+                }
                 pb_reserve(e, len + 15);
-                pb_put_tag(e, f->number, WT_LEN);
+                pb_put_field_tag(e, f);
                 pb_put_varint(e, len);
                 pb_put_bytes(e, s, len);
                 continue;
@@ -1134,6 +1331,15 @@ static void pb_encode_message(pb_encoder *e, const kv_pb_message *m, int env, in
         t = lua_type(L, v);
         if (t == LUA_TNIL)
             continue;
+        if (t == LUA_TBOOLEAN && f->type == PB_BOOL && f->scalar) {
+            int b = lua_toboolean(L, v);
+            if (!b && !(f->flags & PBF_PRESENCE))
+                continue;
+            pb_reserve(e, 6);
+            pb_put_field_tag(e, f);
+            e->out->data[e->out->len++] = (char)(b != 0);
+            continue;
+        }
         e->cm = m;
         e->cf = f;
         if (f->flags & PBF_MAP)
@@ -1161,7 +1367,7 @@ static kv_pb_message *pb_check_type(lua_State *L, const char *fn)
     lua_settop(L, 2);
     lua_pushvalue(L, 1);
     lua_rawget(L, lua_upvalueindex(1));
-    m = lua_type(L, 3) == LUA_TUSERDATA ? (kv_pb_message *)lua_touserdata(L, 3) : NULL;
+    m = (kv_pb_message *)lua_touserdata(L, 3); /* the types table holds descriptors only */
     if (m == NULL || !m->ready) {
         lua_pushfstring(L, "%s: type '%s' does not exist", fn, lua_tostring(L, 1));
         pb_raise(L);
@@ -1214,6 +1420,7 @@ static int kv_pb_encode(lua_State *L)
     "This could mean either that the input has been truncated or that an embedded message misreported its own length."
 #define PB_MALFORMED_VARINT "CodedInputStream encountered a malformed varint."
 #define PB_ZERO_TAG "Protocol message contained an invalid tag (zero)."
+#define PB_TOO_DEEP "message nesting too deep"
 
 typedef struct pb_input {
     const unsigned char *p, *end;
@@ -1258,6 +1465,11 @@ static inline uint64_t pb_varint(lua_State *L, pb_input *in)
     }
     if (in->end - p < 10)
         return pb_varint_slow(L, in);
+    /* two bytes: the tags of fields 16 to 2047 */
+    if (p[1] < 0x80) {
+        in->p = p + 2;
+        return (uint64_t)(p[0] & 0x7F) | (uint64_t)p[1] << 7;
+    }
     /* ten bytes remain: no check against the end per byte */
     v = 0;
     for (shift = 0; shift < 64; shift += 7) {
@@ -1301,11 +1513,17 @@ static inline size_t pb_length(lua_State *L, pb_input *in)
 
 static void pb_skip_field(lua_State *L, pb_input *in, uint32_t tag, int depth);
 
+static PB_NORETURN void pb_group_mismatch(lua_State *L, uint32_t start, uint32_t end)
+{
+    pb_decode_error(L, "Mismatched end-group tag. Started with field %d; ended with field %d", (int)start, (int)end);
+}
+
+/* An unknown group, itself at nesting level depth, up to its end tag. */
 static void pb_skip_group(lua_State *L, pb_input *in, uint32_t start, int depth)
 {
     uint32_t tag;
-    if (depth >= PB_MAX_GROUP_DEPTH)
-        pb_decode_error(L, "Protocol message had too many levels of nesting.");
+    if (depth > PB_MAX_DEPTH)
+        pb_decode_error(L, PB_TOO_DEEP);
     for (;;) {
         if (in->p >= in->end)
             pb_decode_error(L, PB_TRUNCATED);
@@ -1314,21 +1532,20 @@ static void pb_skip_group(lua_State *L, pb_input *in, uint32_t start, int depth)
             pb_decode_error(L, PB_ZERO_TAG);
         if ((tag & 7) == WT_EGROUP)
             break;
-        pb_skip_field(L, in, tag, depth + 1);
+        pb_skip_field(L, in, tag, depth);
     }
     if ((tag >> 3) != (start >> 3))
-        pb_decode_error(L, "Mismatched end-group tag. Started with field %d; ended with field %d",
-                        (int)(start >> 3), (int)(tag >> 3));
+        pb_group_mismatch(L, start >> 3, tag >> 3);
 }
 
-/* Moves past the value of an unknown field. */
+/* Moves past the value of an unknown field of a message at nesting level depth. */
 static void pb_skip_field(lua_State *L, pb_input *in, uint32_t tag, int depth)
 {
     switch (tag & 7) {
     case WT_VARINT: pb_varint(L, in); return;
     case WT_FIXED64: pb_fixed64(L, in); return;
     case WT_LEN: { size_t n = pb_length(L, in); in->p += n; return; }
-    case WT_SGROUP: pb_skip_group(L, in, tag, depth); return;
+    case WT_SGROUP: pb_skip_group(L, in, tag, depth + 1); return;
     case WT_EGROUP:
         pb_decode_error(L, "SkipLastField called on an end-group tag, indicating that the corresponding start-group was missing");
     case WT_FIXED32: pb_fixed32(L, in); return;
@@ -1389,7 +1606,7 @@ static void pb_push_zero(lua_State *L, const kv_pb_field *f, int env)
     }
 }
 
-static void pb_decode_message(lua_State *L, kv_pb_message *m, int env, pb_input *in, int depth);
+static void pb_decode_message(lua_State *L, kv_pb_message *m, int env, pb_input *in, int depth, uint32_t group);
 
 static void pb_check_wire(lua_State *L, const kv_pb_field *f, uint32_t wire)
 {
@@ -1397,8 +1614,14 @@ static void pb_check_wire(lua_State *L, const kv_pb_field *f, uint32_t wire)
         pb_decode_error(L, "field %s has wire type %s, expected %s", f->name, pb_wire_text((int)wire), pb_wire_text(f->wire));
 }
 
-/* Pushes the next value of f, whose wire type is checked; a message at depth + 1. */
-static void pb_push_value(lua_State *L, const kv_pb_field *f, int env, pb_input *in, int depth)
+#ifdef __GNUC__
+#define PB_INLINE static inline __attribute__((always_inline))
+#else
+#define PB_INLINE static inline
+#endif
+
+/* Pushes the next value of f, a scalar (not a message or group), wire type checked. */
+PB_INLINE void pb_push_scalar(lua_State *L, const kv_pb_field *f, int env, pb_input *in)
 {
     switch (f->type) {
     case PB_DOUBLE: { uint64_t u = pb_fixed64(L, in); double d; memcpy(&d, &u, 8); lua_pushnumber(L, d); return; }
@@ -1412,22 +1635,9 @@ static void pb_push_value(lua_State *L, const kv_pb_field *f, int env, pb_input 
     case PB_STRING:
     case PB_BYTES: {
         size_t n = pb_length(L, in);
+        if ((f->flags & PBF_UTF8) && !pb_utf8_valid(in->p, n))
+            pb_decode_error(L, "field %s contains invalid UTF-8 text", f->name);
         lua_pushlstring(L, (const char *)in->p, n);
-        in->p += n;
-        return;
-    }
-    case PB_MESSAGE: {
-        pb_input sub;
-        kv_pb_message *m;
-        size_t n;
-        if (f->message == NULL)
-            pb_decode_error(L, "type '%s' does not exist", f->type_name);
-        n = pb_length(L, in);
-        sub.p = in->p;
-        sub.end = in->p + n;
-        m = pb_push_sub_env(L, f, env);
-        pb_decode_message(L, m, lua_gettop(L), &sub, depth + 1);
-        lua_remove(L, -2);
         in->p += n;
         return;
     }
@@ -1439,6 +1649,39 @@ static void pb_push_value(lua_State *L, const kv_pb_field *f, int env, pb_input 
     case PB_SINT64: { uint64_t u = pb_varint(L, in); pb_push_int64(L, (int64_t)((u >> 1) ^ (0ull - (u & 1)))); return; }
     default:
         pb_decode_error(L, "unsupported field type %s", pb_type_text(f->type));
+    }
+}
+
+/* Pushes the next value of f, whose wire type is checked; a message at depth + 1. */
+static void pb_push_value(lua_State *L, const kv_pb_field *f, int env, pb_input *in, int depth)
+{
+    switch (f->type) {
+    case PB_MESSAGE: {
+        pb_input sub;
+        kv_pb_message *m;
+        size_t n;
+        if (f->message == NULL)
+            pb_decode_error(L, "type '%s' does not exist", f->type_name);
+        n = pb_length(L, in);
+        sub.p = in->p;
+        sub.end = in->p + n;
+        m = pb_push_sub_env(L, f, env);
+        pb_decode_message(L, m, lua_gettop(L), &sub, depth + 1, 0);
+        lua_remove(L, -2);
+        in->p += n;
+        return;
+    }
+    case PB_GROUP: {
+        kv_pb_message *m;
+        if (f->message == NULL)
+            pb_decode_error(L, "type '%s' does not exist", f->type_name);
+        m = pb_push_sub_env(L, f, env);
+        pb_decode_message(L, m, lua_gettop(L), in, depth + 1, (uint32_t)f->number);
+        lua_remove(L, -2);
+        return;
+    }
+    default:
+        pb_push_scalar(L, f, env, in);
     }
 }
 
@@ -1486,10 +1729,17 @@ static int pb_packed_count(const kv_pb_field *f, const pb_input *in)
     }
 }
 
+/* Whether the next tag is f's again: writers put the elements of a list one after another,
+ * which are then read in one go. */
+static inline int pb_next_is(const pb_input *in, const kv_pb_field *f)
+{
+    return (size_t)(in->end - in->p) > f->tag_size && memcmp(in->p, f->tag, f->tag_size) == 0;
+}
+
 static void pb_decode_repeated(lua_State *L, const kv_pb_field *f, int env, pb_input *in, uint32_t wire, int table, int slot, int depth)
 {
     int list, n;
-    if (wire == WT_LEN && f->type != PB_STRING && f->type != PB_BYTES && f->type != PB_MESSAGE) {
+    if (wire == WT_LEN && f->type != PB_STRING && f->type != PB_BYTES && f->type != PB_MESSAGE && f->type != PB_GROUP) {
         pb_input packed;
         size_t len = pb_length(L, in);
         packed.p = in->p;
@@ -1508,10 +1758,18 @@ static void pb_decode_repeated(lua_State *L, const kv_pb_field *f, int env, pb_i
     pb_check_wire(L, f, wire);
     pb_push_container(L, f, env, table, slot, 4, 0);
     list = lua_gettop(L);
-    pb_push_value(L, f, env, in, depth);
-    lua_rawseti(L, list, (int)lua_objlen(L, list) + 1);
+    n = (int)lua_objlen(L, list);
+    for (;;) {
+        pb_push_value(L, f, env, in, depth);
+        lua_rawseti(L, list, ++n);
+        if (!pb_next_is(in, f))
+            break;
+        in->p += f->tag_size;
+    }
     lua_pop(L, 1);
 }
+
+static void pb_merge_value(lua_State *L, const kv_pb_field *f, int env, pb_input *in, int depth, int table);
 
 /* map[key] = value of one entry, read as a message at depth + 1; an absent key or value reads
  * as its zero value (an empty table for a message). */
@@ -1527,45 +1785,60 @@ static void pb_decode_map_entry(lua_State *L, const kv_pb_field *f, int env, pb_
     if (wire != WT_LEN)
         pb_decode_error(L, "field %s has wire type %s, expected %s", f->name, pb_wire_text((int)wire), pb_wire_text(WT_LEN));
     if (depth + 1 > PB_MAX_DEPTH)
-        pb_decode_error(L, "message nesting too deep");
-    len = pb_length(L, in);
-    sub.p = in->p;
-    sub.end = in->p + len;
-    in->p += len;
+        pb_decode_error(L, PB_TOO_DEEP);
     pb_push_container(L, f, env, table, slot, 4, 0);
     map = lua_gettop(L);
     pb_push_sub_env(L, f, env);
     entry_env = map + 1;
-    lua_pushnil(L);
-    lua_pushnil(L);
     key = map + 2;
     value = map + 3;
-    while (sub.p < sub.end) {
-        uint32_t tag = (uint32_t)pb_varint(L, &sub);
-        const kv_pb_field *ef;
-        if ((tag >> 3) == 0)
-            pb_decode_error(L, PB_ZERO_TAG);
-        ef = (tag >> 3) == (uint32_t)kf->number ? kf : (tag >> 3) == (uint32_t)vf->number ? vf : NULL;
-        if (ef == NULL) {
-            pb_skip_field(L, &sub, tag, depth + 1);
-            continue;
+    for (;;) {
+        int have_key = 0, have_value = 0;
+        len = pb_length(L, in);
+        sub.p = in->p;
+        sub.end = in->p + len;
+        in->p += len;
+        lua_pushnil(L);
+        lua_pushnil(L);
+        while (sub.p < sub.end) {
+            uint32_t tag = (uint32_t)pb_varint(L, &sub);
+            const kv_pb_field *ef;
+            if ((tag >> 3) == 0)
+                pb_decode_error(L, PB_ZERO_TAG);
+            ef = (tag >> 3) == (uint32_t)kf->number ? kf : (tag >> 3) == (uint32_t)vf->number ? vf : NULL;
+            if (ef == NULL) {
+                pb_skip_field(L, &sub, tag, depth + 1);
+                continue;
+            }
+            pb_check_wire(L, ef, tag & 7);
+            if (ef == vf && have_value && vf->type == PB_MESSAGE) {
+                pb_merge_value(L, vf, entry_env, &sub, depth + 1, value);
+                continue;
+            }
+            pb_push_value(L, ef, entry_env, &sub, depth + 1);
+            lua_replace(L, ef == kf ? key : value);
+            if (ef == kf)
+                have_key = 1;
+            else
+                have_value = 1;
         }
-        pb_check_wire(L, ef, tag & 7);
-        pb_push_value(L, ef, entry_env, &sub, depth + 1);
-        lua_replace(L, ef == kf ? key : value);
+        if (!have_key) {
+            pb_push_zero(L, kf, entry_env);
+            lua_replace(L, key);
+        }
+        if (!have_value) {
+            if (vf->type == PB_MESSAGE)
+                lua_createtable(L, 0, 0);
+            else
+                pb_push_zero(L, vf, entry_env);
+            lua_replace(L, value);
+        }
+        lua_rawset(L, map);
+        /* the next entries of the same map, in one go */
+        if (!pb_next_is(in, f))
+            break;
+        in->p += f->tag_size;
     }
-    if (lua_type(L, key) == LUA_TNIL) {
-        pb_push_zero(L, kf, entry_env);
-        lua_replace(L, key);
-    }
-    if (lua_type(L, value) == LUA_TNIL) {
-        if (vf->type == PB_MESSAGE)
-            lua_createtable(L, 0, 0);
-        else
-            pb_push_zero(L, vf, entry_env);
-        lua_replace(L, value);
-    }
-    lua_rawset(L, map);
     lua_settop(L, map - 1);
 }
 
@@ -1599,51 +1872,240 @@ static void pb_fill_defaults(lua_State *L, const kv_pb_message *m, int env, int 
     }
 }
 
-/* As pb_decode_message for a type with a table constructor: each field's value is kept in a
- * stack slot of its own and the constructor makes the table from them at the end, which
- * costs far less than setting the fields one by one. */
-static void pb_decode_slots(lua_State *L, kv_pb_message *m, int env, pb_input *in, int depth)
+#define PB_SEEN(seen, i) ((seen)[(i) >> 6] & ((uint64_t)1 << ((i) & 63)))
+#define PB_MARK(seen, i) ((seen)[(i) >> 6] |= (uint64_t)1 << ((i) & 63))
+#define PB_UNMARK(seen, i) ((seen)[(i) >> 6] &= ~((uint64_t)1 << ((i) & 63)))
+
+/* A zero tag or an end-group tag met in a message: the end of the group being read (group
+ * its field number), else an error. */
+static void pb_end_group(lua_State *L, pb_input *in, uint32_t tag, uint32_t group, int depth)
+{
+    if ((tag >> 3) == 0)
+        pb_decode_error(L, PB_ZERO_TAG);
+    if (group == 0)
+        pb_skip_field(L, in, tag, depth); /* raises: no group was started */
+    if ((tag >> 3) != group)
+        pb_group_mismatch(L, group, tag >> 3);
+}
+
+/* The next known field of m in in, its wire type in *wire; NULL at the end of the message
+ * (the end of in, or the end tag of the group being read). Unknown fields are skipped. */
+PB_INLINE const kv_pb_field *pb_next_field(lua_State *L, const kv_pb_message *m, pb_input *in, uint32_t group,
+                                           int depth, uint32_t *wire)
+{
+    for (;;) {
+        uint32_t tag;
+        const kv_pb_field *f;
+        if (in->p >= in->end) {
+            if (group != 0)
+                pb_decode_error(L, PB_TRUNCATED);
+            return NULL;
+        }
+        tag = (uint32_t)pb_varint(L, in);
+        *wire = tag & 7;
+        if ((tag >> 3) == 0 || *wire == WT_EGROUP) {
+            pb_end_group(L, in, tag, group, depth);
+            return NULL;
+        }
+        f = pb_find_field(m, tag >> 3);
+        if (f != NULL)
+            return f;
+        pb_skip_field(L, in, tag, depth);
+    }
+}
+
+/* The last member of a oneof on the wire is the one that stays: the others read before f
+ * are dropped from their stack slots (constructor path). */
+static void pb_clear_oneof_slots(lua_State *L, const kv_pb_message *m, const kv_pb_field *f, int fn, uint64_t *seen)
+{
+    int g;
+    for (g = f->oneof_next; g != f->index; g = m->fields[g].oneof_next) {
+        if (!PB_SEEN(seen, g))
+            continue;
+        PB_UNMARK(seen, g);
+        lua_pushnil(L);
+        lua_replace(L, fn + 1 + g);
+    }
+}
+
+/* As pb_clear_oneof_slots for a table; without seen (a merge, or too many fields to track)
+ * the table itself says which members are there. */
+static void pb_clear_oneof_table(lua_State *L, const kv_pb_message *m, const kv_pb_field *f, int env, int table, uint64_t *seen)
+{
+    int g;
+    for (g = f->oneof_next; g != f->index; g = m->fields[g].oneof_next) {
+        const kv_pb_field *o = &m->fields[g];
+        if (seen != NULL) {
+            if (!PB_SEEN(seen, g))
+                continue;
+            PB_UNMARK(seen, g);
+        } else {
+            int absent;
+            lua_rawgeti(L, env, o->key);
+            lua_rawget(L, table);
+            absent = lua_type(L, -1) == LUA_TNIL;
+            lua_pop(L, 1);
+            if (absent)
+                continue;
+        }
+        lua_rawgeti(L, env, o->key);
+        lua_pushnil(L);
+        lua_rawset(L, table);
+    }
+}
+
+/* Reads the fields of one message from in into the table at table, up to the end of in, or
+ * for a group (group its field number) up to its end tag. merging: the table holds what an
+ * earlier occurrence of the same field read, as protobuf merges a message met twice. */
+static void pb_decode_fields(lua_State *L, kv_pb_message *m, int env, pb_input *in, int depth, uint32_t group,
+                             int table, int merging)
 {
     uint64_t seen[PB_SEEN_WORDS];
-    int i, fn, present = 0;
+    int track = m->nfields <= PB_SEEN_WORDS * 64;
+    uint64_t *known = track && !merging ? seen : NULL;
+    int count = 0, present = 0;
+    if (track)
+        memset(seen, 0, sizeof(uint64_t) * (size_t)((m->nfields + 63) >> 6));
+    for (;;) {
+        uint32_t wire;
+        const kv_pb_field *f = pb_next_field(L, m, in, group, depth, &wire);
+        int i, was = 0;
+        if (f == NULL)
+            break;
+        count++;
+        i = f->index;
+        if (track) {
+            was = PB_SEEN(seen, i) != 0;
+            if (!was) {
+                PB_MARK(seen, i);
+                present++;
+            }
+        }
+        if (f->oneof != 0)
+            pb_clear_oneof_table(L, m, f, env, table, known);
+        if (f->flags & PBF_MAP)
+            pb_decode_map_entry(L, f, env, in, wire, table, 0, depth);
+        else if (f->flags & PBF_REPEATED)
+            pb_decode_repeated(L, f, env, in, wire, table, 0, depth);
+        else {
+            pb_check_wire(L, f, wire);
+            if ((f->type == PB_MESSAGE || f->type == PB_GROUP) && (was || known == NULL)) {
+                lua_rawgeti(L, env, f->key);
+                lua_rawget(L, table);
+                if (lua_type(L, -1) == LUA_TTABLE) {
+                    pb_merge_value(L, f, env, in, depth, lua_gettop(L));
+                    lua_pop(L, 1);
+                    continue;
+                }
+                lua_pop(L, 1);
+            }
+            lua_rawgeti(L, env, f->key);
+            pb_push_value(L, f, env, in, depth);
+            lua_rawset(L, table);
+        }
+    }
+    if (!merging) {
+        m->size_hint = count < m->nfields ? count : m->nfields;
+        m->present = track ? present : m->size_hint;
+    }
+    if (m->proto3)
+        pb_fill_defaults(L, m, env, table, known != NULL && m->unique_names ? seen : NULL);
+}
+
+/* The next value of message or group field f (wire type checked) read into the table at
+ * table, over what it holds: f's message is at depth + 1. */
+static void pb_merge_value(lua_State *L, const kv_pb_field *f, int env, pb_input *in, int depth, int table)
+{
+    kv_pb_message *m;
+    if (f->message == NULL)
+        pb_decode_error(L, "type '%s' does not exist", f->type_name);
+    if (depth + 1 > PB_MAX_DEPTH)
+        pb_decode_error(L, PB_TOO_DEEP);
+    if (!lua_checkstack(L, 8))
+        pb_decode_error(L, "Lua stack overflow while decoding");
+    m = pb_push_sub_env(L, f, env);
+    if (f->type == PB_GROUP) {
+        pb_decode_fields(L, m, lua_gettop(L), in, depth + 1, (uint32_t)f->number, table, 1);
+    } else {
+        pb_input sub;
+        size_t n = pb_length(L, in);
+        sub.p = in->p;
+        sub.end = in->p + n;
+        pb_decode_fields(L, m, lua_gettop(L), &sub, depth + 1, 0, table, 1);
+        in->p += n;
+    }
+    lua_pop(L, 1);
+}
+
+/* As pb_decode_message for a type with a table constructor: each field's value is kept in a
+ * stack slot of its own and the constructor makes the table from them at the end, which
+ * costs far less than setting the fields one by one. The slots are in field-number order, the
+ * order writers use, so most values are pushed straight into place. */
+static void pb_decode_slots(lua_State *L, kv_pb_message *m, int env, pb_input *in, int depth, uint32_t group)
+{
+    uint64_t seen[PB_SEEN_WORDS];
+    int i, fn, next = 0, present = 0;
     if (!lua_checkstack(L, m->nfields + 8))
         pb_decode_error(L, "Lua stack overflow while decoding");
     memset(seen, 0, sizeof(uint64_t) * (size_t)((m->nfields + 63) >> 6));
     lua_rawgeti(L, env, m->ctor);
     fn = lua_gettop(L);
-    lua_settop(L, fn + m->nfields);
-    while (in->p < in->end) {
-        uint32_t tag = (uint32_t)pb_varint(L, in);
-        uint32_t wire = tag & 7;
-        const kv_pb_field *f;
-        int slot;
-        if ((tag >> 3) == 0)
-            pb_decode_error(L, PB_ZERO_TAG);
-        f = pb_find_field(m, tag >> 3);
-        if (f == NULL) {
-            pb_skip_field(L, in, tag, depth);
+    /* slots below fn + 1 + next exist; the stack ends there */
+    for (;;) {
+        uint32_t wire;
+        const kv_pb_field *f = pb_next_field(L, m, in, group, depth, &wire);
+        int slot, was;
+        if (f == NULL)
+            break;
+        i = f->index;
+        if (f->scalar) {
+            /* only proto3 defaults ask which scalars were read */
+            if (m->proto3)
+                PB_MARK(seen, i);
+            present++;
+            pb_check_wire(L, f, wire);
+            if (i >= next) {
+                if (i > next)
+                    lua_settop(L, fn + i);
+                pb_push_scalar(L, f, env, in);
+                next = i + 1;
+            } else {
+                pb_push_scalar(L, f, env, in);
+                lua_replace(L, fn + 1 + i);
+            }
             continue;
         }
-        i = (int)(f - m->fields);
-        if (!(seen[i >> 6] & ((uint64_t)1 << (i & 63)))) {
-            seen[i >> 6] |= (uint64_t)1 << (i & 63);
+        was = PB_SEEN(seen, i) != 0;
+        if (!was) {
+            PB_MARK(seen, i);
             present++;
         }
+        if (i >= next) {
+            lua_settop(L, fn + 1 + i);
+            next = i + 1;
+        }
         slot = fn + 1 + i;
+        if (f->oneof != 0)
+            pb_clear_oneof_slots(L, m, f, fn, seen);
         if (f->flags & PBF_MAP)
             pb_decode_map_entry(L, f, env, in, wire, 0, slot, depth);
         else if (f->flags & PBF_REPEATED)
             pb_decode_repeated(L, f, env, in, wire, 0, slot, depth);
         else {
             pb_check_wire(L, f, wire);
-            pb_push_value(L, f, env, in, depth);
-            lua_replace(L, slot);
+            if (was && lua_type(L, slot) == LUA_TTABLE && (f->type == PB_MESSAGE || f->type == PB_GROUP)) {
+                pb_merge_value(L, f, env, in, depth, slot);
+            } else {
+                pb_push_value(L, f, env, in, depth);
+                lua_replace(L, slot);
+            }
         }
     }
+    lua_settop(L, fn + m->nfields);
     if (m->proto3) {
         for (i = 0; i < m->nfields; i++) {
             const kv_pb_field *f = &m->fields[i];
-            if ((seen[i >> 6] & ((uint64_t)1 << (i & 63))) || (!(f->flags & PBF_REPEATED) && (f->flags & PBF_PRESENCE)))
+            if (PB_SEEN(seen, i) || (!(f->flags & PBF_REPEATED) && (f->flags & PBF_PRESENCE)))
                 continue;
             if (f->flags & PBF_REPEATED)
                 lua_createtable(L, 0, 0);
@@ -1656,60 +2118,22 @@ static void pb_decode_slots(lua_State *L, kv_pb_message *m, int env, pb_input *i
     lua_call(L, m->nfields, 1);
 }
 
-/* Pushes the table of one message read from in; env is the descriptor's environment. */
-static void pb_decode_message(lua_State *L, kv_pb_message *m, int env, pb_input *in, int depth)
+/* Pushes the table of one message read from in (a group: up to its end tag, group its field
+ * number); env is the descriptor's environment, depth the message's nesting level. */
+static void pb_decode_message(lua_State *L, kv_pb_message *m, int env, pb_input *in, int depth, uint32_t group)
 {
-    uint64_t seen[PB_SEEN_WORDS];
-    int track = m->nfields <= PB_SEEN_WORDS * 64;
-    int table, count = 0, present = 0;
     if (depth > PB_MAX_DEPTH)
-        pb_decode_error(L, "message nesting too deep");
+        pb_decode_error(L, PB_TOO_DEEP);
     /* The constructor makes room for every field: worth it when most are there (as proto3
      * defaults make them). Sparse messages get tables of their own size. */
     if (m->ctor != 0 && (m->proto3 || m->present * 2 >= m->nfields)) {
-        pb_decode_slots(L, m, env, in, depth);
+        pb_decode_slots(L, m, env, in, depth, group);
         return;
     }
     if (!lua_checkstack(L, 8))
         pb_decode_error(L, "Lua stack overflow while decoding");
-    if (track)
-        memset(seen, 0, sizeof(uint64_t) * (size_t)((m->nfields + 63) >> 6));
     lua_createtable(L, 0, m->size_hint);
-    table = lua_gettop(L);
-    while (in->p < in->end) {
-        uint32_t tag = (uint32_t)pb_varint(L, in);
-        uint32_t wire = tag & 7;
-        const kv_pb_field *f;
-        if ((tag >> 3) == 0)
-            pb_decode_error(L, PB_ZERO_TAG);
-        f = pb_find_field(m, tag >> 3);
-        count++;
-        if (f == NULL) {
-            pb_skip_field(L, in, tag, depth);
-            continue;
-        }
-        if (track) {
-            int i = (int)(f - m->fields);
-            if (!(seen[i >> 6] & ((uint64_t)1 << (i & 63)))) {
-                seen[i >> 6] |= (uint64_t)1 << (i & 63);
-                present++;
-            }
-        }
-        if (f->flags & PBF_MAP)
-            pb_decode_map_entry(L, f, env, in, wire, table, 0, depth);
-        else if (f->flags & PBF_REPEATED)
-            pb_decode_repeated(L, f, env, in, wire, table, 0, depth);
-        else {
-            pb_check_wire(L, f, wire);
-            lua_rawgeti(L, env, f->key);
-            pb_push_value(L, f, env, in, depth);
-            lua_rawset(L, table);
-        }
-    }
-    m->size_hint = count < m->nfields ? count : m->nfields;
-    m->present = track ? present : m->size_hint;
-    if (m->proto3)
-        pb_fill_defaults(L, m, env, table, track && m->unique_names ? seen : NULL);
+    pb_decode_fields(L, m, env, in, depth, group, lua_gettop(L), 0);
 }
 
 /* pb.decode(type, bytes): upvalue 1 the types table. Nil reads as no bytes; another value
@@ -1734,7 +2158,7 @@ static int kv_pb_decode(lua_State *L)
     }
     in.p = (const unsigned char *)lua_tolstring(L, 2, &len);
     in.end = in.p + len;
-    pb_decode_message(L, m, 4, &in, 1);
+    pb_decode_message(L, m, 4, &in, 1, 0);
     return 1;
 }
 

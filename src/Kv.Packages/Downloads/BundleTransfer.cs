@@ -17,15 +17,13 @@ internal sealed class BundleTransfer
     private const int ChunkSize = 128 * 1024;
 
     private readonly HttpClient http;
-    private readonly BundleStore store;
     private readonly BandwidthThrottle throttle;
     private readonly BandwidthMeter meter;
     private readonly ConcurrentDictionary<string, SemaphoreSlim> bundleLocks = new(StringComparer.Ordinal);
 
-    public BundleTransfer(HttpClient http, BundleStore store, BandwidthThrottle throttle, BandwidthMeter meter)
+    public BundleTransfer(HttpClient http, BandwidthThrottle throttle, BandwidthMeter meter)
     {
         this.http = http;
-        this.store = store;
         this.throttle = throttle;
         this.meter = meter;
     }
@@ -35,11 +33,12 @@ internal sealed class BundleTransfer
     /// <summary>A transfer that receives nothing for this long is dropped and tried again.</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>Returns null on success, else the last error. Two downloads of the same bundle never write
-    /// its temporary file at once: the second waits, and finds the bundle in place.</summary>
-    public async Task<string?> DownloadAsync(DownloadFileInfo file, AsyncGate pauseGate, SemaphoreSlim slots, CancellationToken cancellation)
+    /// <summary>Downloads into the given store (the content, or the staging folder of an update). Returns null
+    /// on success, else the last error. Two downloads of the same bundle into one store never write its
+    /// temporary file at once: the second waits, and finds the bundle in place.</summary>
+    public async Task<string?> DownloadAsync(BundleStore store, DownloadFileInfo file, AsyncGate pauseGate, SemaphoreSlim slots, CancellationToken cancellation)
     {
-        var bundleLock = bundleLocks.GetOrAdd(file.Bundle.Name, _ => new SemaphoreSlim(1, 1));
+        var bundleLock = bundleLocks.GetOrAdd(store.BundlePath(file.Bundle), _ => new SemaphoreSlim(1, 1));
         await bundleLock.WaitAsync(cancellation).ConfigureAwait(false);
         try
         {
@@ -52,7 +51,7 @@ internal sealed class BundleTransfer
             await slots.WaitAsync(cancellation).ConfigureAwait(false);
             try
             {
-                return await DownloadWithAttemptsAsync(file, pauseGate, cancellation).ConfigureAwait(false);
+                return await DownloadWithAttemptsAsync(store, file, pauseGate, cancellation).ConfigureAwait(false);
             }
             finally
             {
@@ -65,7 +64,7 @@ internal sealed class BundleTransfer
         }
     }
 
-    private async Task<string?> DownloadWithAttemptsAsync(DownloadFileInfo file, AsyncGate pauseGate, CancellationToken cancellation)
+    private async Task<string?> DownloadWithAttemptsAsync(BundleStore store, DownloadFileInfo file, AsyncGate pauseGate, CancellationToken cancellation)
     {
         string error = "";
         for (var attempt = 1; attempt <= MaxAttempts; attempt++)
@@ -73,7 +72,7 @@ internal sealed class BundleTransfer
             cancellation.ThrowIfCancellationRequested();
             try
             {
-                await DownloadOnceAsync(file, pauseGate, cancellation).ConfigureAwait(false);
+                await DownloadOnceAsync(store, file, pauseGate, cancellation).ConfigureAwait(false);
                 return null;
             }
             catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
@@ -91,7 +90,7 @@ internal sealed class BundleTransfer
         return error;
     }
 
-    private async Task DownloadOnceAsync(DownloadFileInfo file, AsyncGate pauseGate, CancellationToken cancellation)
+    private async Task DownloadOnceAsync(BundleStore store, DownloadFileInfo file, AsyncGate pauseGate, CancellationToken cancellation)
     {
         var bundle = file.Bundle;
         var partPath = store.PartPath(bundle);
@@ -133,7 +132,8 @@ internal sealed class BundleTransfer
 
     private static long HashExisting(string path, IncrementalHash hash, byte[] buffer)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        // Read straight into the pooled chunk buffer: no stream buffer of its own.
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
         long total = 0;
         int read;
         while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)

@@ -51,25 +51,34 @@ public sealed partial class PackageManager
 
     internal void StartTransfers(FilesDownloadOperation operation, DownloadFileInfo[] files, AsyncGate pauseGate)
     {
-        if (files.Length > 0 && !CanDownload(out var reason))
+        var update = operation.Update;
+        if ((files.Length > 0 || update is not null) && !CanDownload(out var reason))
         {
             mainThread.Post(() => operation.Fail(reason));
             return;
         }
         runningDownloads.Add(operation);
         var token = shutdown.Token;
+        var target = update is null ? store : stage.Files;
         _ = Task.Run(async () =>
         {
-            var errors = await Task.WhenAll(files.Where(f => !f.IsComplete)
-                .Select(file => transfer.DownloadAsync(file, pauseGate, transferSlots, token))).ConfigureAwait(false);
+            // A staged file that a retry finds damaged downloads again, whatever an earlier try said.
+            if (update is not null) WriteToContent(() => stage.Prepare(update.Changes, Report));
+            var errors = await Task.WhenAll(files.Where(f => update is not null || !f.IsComplete)
+                .Select(file => transfer.DownloadAsync(target, file, pauseGate, transferSlots, token))).ConfigureAwait(false);
             return errors.Where(e => e is not null).ToList();
         }, token).ContinueWith(task =>
         {
             string? error = task.IsCanceled ? "the package manager was shut down"
-                : task.IsFaulted ? task.Exception!.GetBaseException().Message
+                : task.IsFaulted ? task.Exception!.InnerException!.Message
                 : task.Result.Count > 0 ? string.Join("; ", task.Result) : null;
             mainThread.Post(() =>
             {
+                if (error is null && update is not null)
+                {
+                    Switch(operation, update);
+                    return;
+                }
                 runningDownloads.Remove(operation);
                 if (error is null) operation.Succeed();
                 else operation.Fail(error);

@@ -51,10 +51,12 @@ public sealed class AssetHandle
         Asset = null;
     }
 
-    /// <summary>Frees a loaded object: engine objects are destroyed, disposables disposed.</summary>
+    /// <summary>Frees a loaded object: engine objects are destroyed (a loaded component with the object
+    /// that stands for its template), disposables disposed.</summary>
     internal static void Discard(object asset)
     {
-        if (asset is EngineObject engineObject) EngineObject.Destroy(engineObject);
+        if (asset is Component component) EngineObject.Destroy(component.SceneObject);
+        else if (asset is EngineObject engineObject) EngineObject.Destroy(engineObject);
         else if (asset is IDisposable disposable) disposable.Dispose();
     }
 

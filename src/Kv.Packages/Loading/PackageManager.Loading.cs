@@ -78,18 +78,39 @@ public sealed partial class PackageManager
     /// <summary>Number of loaded assets (distinct handles).</summary>
     public int LoadedAssetCount => handles.Count;
 
+    /// <summary>Ties the assets that a loaded object named (through <paramref name="resolver"/>) to that object:
+    /// they are given back when it unloads.</summary>
+    public void ReleaseWith(object asset, PackageAssetResolver resolver)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        ArgumentNullException.ThrowIfNull(resolver);
+        heldWithAssets[asset] = resolver;
+    }
+
     internal void Unload(AssetHandle handle)
     {
         var key = (handle.Path, handle.AssetType);
         if (handles.TryGetValue(key, out var current) && ReferenceEquals(current, handle)) handles.Remove(key);
+        if (handle.Asset is { } asset) ReleaseHeld(asset);
         handle.Clear();
     }
+
+    private void ReleaseHeld(object asset)
+    {
+        if (heldWithAssets.Remove(asset, out var resolver)) resolver.ReleaseAll();
+    }
+
+    private readonly Dictionary<object, PackageAssetResolver> heldWithAssets = new(ReferenceEqualityComparer.Instance);
 
     private void CompleteLoad(AssetLoadOperation operation, Type key, object? asset, string? bundle)
     {
         if (handles.TryGetValue((operation.Path, key), out var existing))
         {
-            if (!ReferenceEquals(asset, existing.Asset) && asset is not null) AssetHandle.Discard(asset);
+            if (!ReferenceEquals(asset, existing.Asset) && asset is not null)
+            {
+                ReleaseHeld(asset);
+                AssetHandle.Discard(asset);
+            }
             existing.Retain();
             operation.Complete(existing);
             return;

@@ -1,4 +1,5 @@
 using Kv.Packages.Downloads;
+using Kv.Packages.Storage;
 
 namespace Kv.Packages.Operations;
 
@@ -13,14 +14,18 @@ public sealed class FilesDownloadOperation : PackageOperation
     private long lastReportedBytes = -1;
     private Action<FilesDownloadOperation>? progressed;
 
-    internal FilesDownloadOperation(PackageManager manager, DownloadFileInfo[] files)
+    internal FilesDownloadOperation(PackageManager manager, DownloadFileInfo[] files, PendingUpdate? update = null)
     {
         this.manager = manager;
         this.files = files;
+        Update = update;
         foreach (var file in files) TotalBytes += file.Size;
     }
 
     public IReadOnlyList<DownloadFileInfo> Files => files;
+
+    /// <summary>The update these files are staged for; null for a plain download into the content.</summary>
+    internal PendingUpdate? Update { get; }
 
     public long TotalBytes { get; }
 

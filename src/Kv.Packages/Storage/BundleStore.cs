@@ -48,11 +48,8 @@ internal sealed class BundleStore
     public IReadOnlyList<BundleInfo> StaleBundles(PackageCatalogue catalogue) =>
         catalogue.Bundles.Where(b => verified.TryGetValue(b.Name, out var hash) && hash != b.Hash).ToList();
 
-    public PackageCatalogue? LoadCatalogue()
-    {
-        if (!File.Exists(CataloguePath)) return null;
-        return PackageCatalogue.Parse(File.ReadAllBytes(CataloguePath));
-    }
+    /// <summary>The stored catalogue's bytes; null when there is none.</summary>
+    public byte[]? ReadCatalogue() => File.Exists(CataloguePath) ? File.ReadAllBytes(CataloguePath) : null;
 
     public void SaveCatalogue(byte[] json) => WriteAtomically(CataloguePath, json);
 
@@ -97,6 +94,8 @@ internal sealed class BundleStore
         TryDelete(BundlePath(bundle), log);
         TryDelete(PartPath(bundle), log);
     }
+
+    public static bool IsPartFile(string path) => path.EndsWith(PartSuffix, StringComparison.Ordinal);
 
     public static void WriteAtomically(string path, byte[] bytes)
     {

@@ -38,11 +38,24 @@ public class UIGrid : UIWidgetContainer
         }
     }
 
+    // Reused by the layout and by the look-ups, so neither allocates.
+    private readonly List<Transform> mLayoutChildren = new();
+    private readonly List<Transform> mLookupChildren = new();
+    private bool mLayoutBusy;
+
     /// <summary>The children in layout order.</summary>
     public List<Transform> GetChildList()
     {
-        var t = Transform;
         var list = new List<Transform>();
+        FillChildList(list);
+        return list;
+    }
+
+    /// <summary>Refills list with the children in layout order.</summary>
+    protected void FillChildList(List<Transform> list)
+    {
+        list.Clear();
+        var t = Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
             var c = t.GetChild(i);
@@ -52,33 +65,43 @@ public class UIGrid : UIWidgetContainer
         }
         if (sorting != Sorting.None && arrangement != Arrangement.CellSnap)
         {
-            Comparison<Transform>? cmp = sorting switch
-            {
-                Sorting.Alphabetic => static (a, b) => string.CompareOrdinal(a.SceneObject.Name, b.SceneObject.Name),
-                Sorting.Horizontal => static (a, b) => a.LocalPosition.X.CompareTo(b.LocalPosition.X),
-                Sorting.Vertical => static (a, b) => b.LocalPosition.Y.CompareTo(a.LocalPosition.Y),
-                Sorting.Custom => onCustomSort,
-                _ => null,
-            };
+            var cmp = ChildOrder.For((int)sorting, onCustomSort);
             if (cmp is not null) StableSort(list, cmp);
         }
-        return list;
     }
 
-    protected static void StableSort(List<Transform> list, Comparison<Transform> cmp)
+    // A layout started from inside another one (a callback) gets a list of its own.
+    private List<Transform> TakeLayoutList()
     {
-        var indexed = list.Select((t, i) => (t, i)).ToList();
-        indexed.Sort((a, b) => { int c = cmp(a.t, b.t); return c != 0 ? c : a.i.CompareTo(b.i); });
-        for (int i = 0; i < list.Count; i++) list[i] = indexed[i].t;
+        if (mLayoutBusy) return new List<Transform>();
+        mLayoutBusy = true;
+        return mLayoutChildren;
     }
+
+    private void GiveBackLayoutList(List<Transform> list)
+    {
+        if (!ReferenceEquals(list, mLayoutChildren)) return;
+        list.Clear();
+        mLayoutBusy = false;
+    }
+
+    protected static void StableSort(List<Transform> list, Comparison<Transform> cmp) => ChildOrder.StableSort(list, cmp);
 
     public Transform? GetChild(int index)
     {
-        var list = GetChildList();
-        return index < list.Count ? list[index] : null;
+        FillChildList(mLookupChildren);
+        var child = index >= 0 && index < mLookupChildren.Count ? mLookupChildren[index] : null;
+        mLookupChildren.Clear();
+        return child;
     }
 
-    public int GetIndex(Transform trans) => GetChildList().IndexOf(trans);
+    public int GetIndex(Transform trans)
+    {
+        FillChildList(mLookupChildren);
+        int index = mLookupChildren.IndexOf(trans);
+        mLookupChildren.Clear();
+        return index;
+    }
 
     public void AddChild(Transform trans, bool sort = true)
     {
@@ -89,10 +112,12 @@ public class UIGrid : UIWidgetContainer
 
     public bool RemoveChild(Transform t)
     {
-        var list = GetChildList();
-        if (!list.Remove(t)) return false;
-        ResetPosition(list);
-        return true;
+        var list = TakeLayoutList();
+        FillChildList(list);
+        bool removed = list.Remove(t);
+        if (removed) ResetPosition(list);
+        GiveBackLayoutList(list);
+        return removed;
     }
 
     protected virtual void Init()
@@ -122,8 +147,10 @@ public class UIGrid : UIWidgetContainer
     {
         if (!mInitDone) Init();
         mReposition = false;
-        var list = GetChildList();
+        var list = TakeLayoutList();
+        FillChildList(list);
         ResetPosition(list);
+        GiveBackLayoutList(list);
         if (keepWithinPanel) ConstrainWithinPanel();
         onReposition?.Invoke();
     }

@@ -52,20 +52,8 @@ public partial class UITable : UIWidgetContainer
             SkipChild(c, ref skip);
             if (!skip) list.Add(c);
         }
-        Comparison<Transform>? cmp = sorting switch
-        {
-            Sorting.Alphabetic => static (a, b) => string.CompareOrdinal(a.SceneObject.Name, b.SceneObject.Name),
-            Sorting.Horizontal => static (a, b) => a.LocalPosition.X.CompareTo(b.LocalPosition.X),
-            Sorting.Vertical => static (a, b) => b.LocalPosition.Y.CompareTo(a.LocalPosition.Y),
-            Sorting.Custom => onCustomSort,
-            _ => null,
-        };
-        if (cmp is not null)
-        {
-            var indexed = list.Select((x, i) => (x, i)).ToList();
-            indexed.Sort((a, b) => { int r = cmp(a.x, b.x); return r != 0 ? r : a.i.CompareTo(b.i); });
-            list = indexed.Select(p => p.x).ToList();
-        }
+        var cmp = ChildOrder.For((int)sorting, onCustomSort);
+        if (cmp is not null) ChildOrder.StableSort(list, cmp);
         return list;
     }
 

@@ -35,6 +35,23 @@ internal static class ClipGeometry
     /// <summary>Appends the clipped, faded triangles of one quad (4 vertices, in BL, TL, TR, BR order).</summary>
     public static void ClipQuad(ReadOnlySpan<Vertex2D> quad, Rect clip, Vector2 softness, List<Vertex2D> outVerts, List<int> outIndices)
     {
+        // Most quads of a list lie wholly outside the clip or wholly inside its unfaded middle: the cut
+        // and the fade would give nothing, or the quad itself.
+        float minX = MathF.Min(MathF.Min(quad[0].Position.X, quad[1].Position.X), MathF.Min(quad[2].Position.X, quad[3].Position.X));
+        float maxX = MathF.Max(MathF.Max(quad[0].Position.X, quad[1].Position.X), MathF.Max(quad[2].Position.X, quad[3].Position.X));
+        float minY = MathF.Min(MathF.Min(quad[0].Position.Y, quad[1].Position.Y), MathF.Min(quad[2].Position.Y, quad[3].Position.Y));
+        float maxY = MathF.Max(MathF.Max(quad[0].Position.Y, quad[1].Position.Y), MathF.Max(quad[2].Position.Y, quad[3].Position.Y));
+        if (maxX < clip.XMin || minX > clip.XMax || maxY < clip.YMin || minY > clip.YMax) return;
+        float innerX = MathF.Max(softness.X, 0f), innerY = MathF.Max(softness.Y, 0f);
+        if (minX > clip.XMin + innerX && maxX < clip.XMax - innerX && minY > clip.YMin + innerY && maxY < clip.YMax - innerY)
+        {
+            int start = outVerts.Count;
+            for (int i = 0; i < 4; i++) outVerts.Add(quad[i]);
+            outIndices.Add(start); outIndices.Add(start + 1); outIndices.Add(start + 2);
+            outIndices.Add(start); outIndices.Add(start + 2); outIndices.Add(start + 3);
+            return;
+        }
+
         int n = 4;
         for (int i = 0; i < 4; i++)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kv.Engine;
 
 namespace Kv.Toolkit;
@@ -72,14 +73,17 @@ public sealed partial class UIDrawCall
         mScreenVerts.Clear();
         mScreenIndices.Clear();
         int quads = verts.Count / 4;
+        var vs = CollectionsMarshal.AsSpan(verts);
+        var us = CollectionsMarshal.AsSpan(uvs);
+        var cs = CollectionsMarshal.AsSpan(cols);
         Span<Vertex2D> quad = stackalloc Vertex2D[4];
         for (int q = 0; q < quads; q++)
         {
             int b = q * 4;
             for (int i = 0; i < 4; i++)
             {
-                var p = Vector3.Transform(verts[b + i], toScreen);
-                quad[i] = new Vertex2D(new Vector2(p.X, p.Y), uvs[b + i], cols[b + i].ToColor32());
+                var p = Vector3.Transform(vs[b + i], toScreen);
+                quad[i] = new Vertex2D(new Vector2(p.X, p.Y), us[b + i], cs[b + i].ToColor32());
             }
             if (softClip)
             {

@@ -58,6 +58,8 @@ public sealed partial class UIDrawCall
     private int mSortingOrder;
     private int mClipCount;
     private int mVersion;
+    // Place in the active list, so giving a draw call back costs no search; -1 while pooled.
+    private int mActiveIndex = -1;
     private bool mActive;
 
     public int id { get; } = ++mIdCounter;
@@ -156,6 +158,7 @@ public sealed partial class UIDrawCall
             mInactiveList.RemoveAt(mInactiveList.Count - 1);
         }
         else dc = new UIDrawCall();
+        dc.mActiveIndex = mActiveList.Count;
         mActiveList.Add(dc);
         dc.mActive = true;
         dc.baseMaterial = mat;
@@ -177,7 +180,7 @@ public sealed partial class UIDrawCall
     public static void Destroy(UIDrawCall? dc)
     {
         if (dc is null) return;
-        mActiveList.Remove(dc);
+        RemoveFromActiveList(dc);
         dc.mActive = false;
         if (dc.createdByCallback)
         {
@@ -193,6 +196,21 @@ public sealed partial class UIDrawCall
 
     /// <summary>Last step of <see cref="Destroy"/>.</summary>
     partial void OnRecycled();
+
+    // The last draw call takes the freed place: a rebuild that gives back every draw call stays linear.
+    private static void RemoveFromActiveList(UIDrawCall dc)
+    {
+        int index = dc.mActiveIndex;
+        dc.mActiveIndex = -1;
+        // The list is public: where someone else changed it, the search finds the draw call.
+        if (index < 0 || index >= mActiveList.Count || !ReferenceEquals(mActiveList[index], dc))
+            index = mActiveList.IndexOf(dc);
+        if (index < 0) return;
+        var last = mActiveList[^1];
+        mActiveList[index] = last;
+        last.mActiveIndex = index;
+        mActiveList.RemoveAt(mActiveList.Count - 1);
+    }
 
     private void ResetContents()
     {
@@ -214,7 +232,6 @@ public sealed partial class UIDrawCall
     public static void ClearAll()
     {
         for (int i = mActiveList.Count - 1; i >= 0; i--) Destroy(mActiveList[i]);
-        mActiveList.Clear();
         mInactiveList.Clear();
     }
 

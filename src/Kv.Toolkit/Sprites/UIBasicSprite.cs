@@ -20,9 +20,8 @@ public abstract partial class UIBasicSprite : UIWidget
     [TemplateField] protected float mFillAmount = 1f;
     [TemplateField] protected bool mInvert;
     [TemplateField] protected Flip mFlip = Flip.Nothing;
-    [TemplateField] protected bool mApplyGradient;
-    [TemplateField] protected Color mGradientTop = Color.White;
-    [TemplateField] protected Color mGradientBottom = new(0.7f, 0.7f, 0.7f, 1f);
+
+    [TemplateField] protected bool mFixedAspect;
 
     public AdvancedType centerType = AdvancedType.Sliced;
     public AdvancedType leftType = AdvancedType.Sliced;
@@ -109,36 +108,16 @@ public abstract partial class UIBasicSprite : UIWidget
         }
     }
 
-    public bool applyGradient
+    /// <summary>The drawn image keeps its aspect inside the widget (sprites and textures alike).</summary>
+    public bool fixedAspect
     {
-        get => mApplyGradient;
+        get => mFixedAspect;
         set
         {
-            if (mApplyGradient == value) return;
-            mApplyGradient = value;
+            if (mFixedAspect == value) return;
+            mFixedAspect = value;
+            mDrawRegion = new Vector4(0, 0, 1, 1);
             MarkAsChanged();
-        }
-    }
-
-    public Color gradientTop
-    {
-        get => mGradientTop;
-        set
-        {
-            if (mGradientTop == value) return;
-            mGradientTop = value;
-            if (mApplyGradient) MarkAsChanged();
-        }
-    }
-
-    public Color gradientBottom
-    {
-        get => mGradientBottom;
-        set
-        {
-            if (mGradientBottom == value) return;
-            mGradientBottom = value;
-            if (mApplyGradient) MarkAsChanged();
         }
     }
 
@@ -203,18 +182,6 @@ public abstract partial class UIBasicSprite : UIWidget
 
     /// <summary>Fills sprite types added beside the toolkit's own five.</summary>
     partial void FillOtherType(List<Vector3> verts, List<Vector2> uvs, List<Color> cols);
-
-    private void ApplyGradient(List<Vector3> verts, List<Color> cols, int offset)
-    {
-        var d = drawingDimensions;
-        float h = d.W - d.Y;
-        if (h <= 0) return;
-        for (int i = offset; i < verts.Count; i++)
-        {
-            float t = MathUtil.Clamp01((verts[i].Y - d.Y) / h);
-            cols[i] = cols[i] * Color.Lerp(mGradientBottom, mGradientTop, t);
-        }
-    }
 
     protected static void AddQuad(List<Vector3> verts, List<Vector2> uvs, List<Color> cols,
         float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color c)

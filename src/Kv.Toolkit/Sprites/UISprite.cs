@@ -8,7 +8,6 @@ public partial class UISprite : UIBasicSprite
 {
     [TemplateField] protected IUIAtlas? mAtlas;
     [TemplateField] protected string? mSpriteName;
-    [TemplateField] protected bool mFixedAspect;
 
     private UISpriteData? mSprite;
     private bool mSpriteSet;
@@ -61,18 +60,6 @@ public partial class UISprite : UIBasicSprite
 
     /// <summary>The sprite was found in the atlas.</summary>
     public bool isValid => GetAtlasSprite() is not null;
-
-    public bool fixedAspect
-    {
-        get => mFixedAspect;
-        set
-        {
-            if (mFixedAspect == value) return;
-            mFixedAspect = value;
-            mDrawRegion = new Vector4(0, 0, 1, 1);
-            MarkAsChanged();
-        }
-    }
 
     public override Material? material
     {

@@ -11,7 +11,6 @@ public partial class UITexture : UIBasicSprite
     [TemplateField] protected Material? mMat;
     [TemplateField] protected Shader? mShader;
     [TemplateField] protected Vector4 mBorder = Vector4.Zero;
-    [TemplateField] protected bool mFixedAspect;
 
     private static Texture2D? whiteTexture;
 
@@ -74,18 +73,6 @@ public partial class UITexture : UIBasicSprite
         {
             if (mRect == value) return;
             mRect = value;
-            MarkAsChanged();
-        }
-    }
-
-    public bool fixedAspect
-    {
-        get => mFixedAspect;
-        set
-        {
-            if (mFixedAspect == value) return;
-            mFixedAspect = value;
-            mDrawRegion = new Vector4(0, 0, 1, 1);
             MarkAsChanged();
         }
     }

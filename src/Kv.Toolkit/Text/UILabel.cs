@@ -31,9 +31,6 @@ public partial class UILabel : UIWidget
     [TemplateField] protected UIText.SymbolStyle mSymbols = UIText.SymbolStyle.Normal;
     [TemplateField] protected Vector2 mEffectDistance = Vector2.One;
     [TemplateField] protected Overflow mOverflow = Overflow.ShrinkContent;
-    [TemplateField] protected bool mApplyGradient;
-    [TemplateField] protected Color mGradientTop = Color.White;
-    [TemplateField] protected Color mGradientBottom = new(0.7f, 0.7f, 0.7f, 1f);
     [TemplateField] protected int mSpacingX;
     [TemplateField] protected int mSpacingY;
     [TemplateField] protected int mOverflowWidth;
@@ -191,39 +188,6 @@ public partial class UILabel : UIWidget
             mAlignment = value;
             shouldBeProcessed = true;
             ProcessAndRequest();
-        }
-    }
-
-    public bool applyGradient
-    {
-        get => mApplyGradient;
-        set
-        {
-            if (mApplyGradient == value) return;
-            mApplyGradient = value;
-            MarkAsChanged();
-        }
-    }
-
-    public Color gradientTop
-    {
-        get => mGradientTop;
-        set
-        {
-            if (mGradientTop == value) return;
-            mGradientTop = value;
-            if (mApplyGradient) MarkAsChanged();
-        }
-    }
-
-    public Color gradientBottom
-    {
-        get => mGradientBottom;
-        set
-        {
-            if (mGradientBottom == value) return;
-            mGradientBottom = value;
-            if (mApplyGradient) MarkAsChanged();
         }
     }
 

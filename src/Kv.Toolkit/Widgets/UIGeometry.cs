@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kv.Engine;
 
 namespace Kv.Toolkit;
@@ -32,8 +33,10 @@ public sealed class UIGeometry
     /// <summary>Moves the vertices by the widget-to-panel matrix.</summary>
     public void ApplyTransform(in Matrix4x4 widgetToPanel)
     {
-        mRtpVerts.Clear();
-        for (int i = 0; i < verts.Count; i++) mRtpVerts.Add(Vector3.Transform(verts[i], widgetToPanel));
+        CollectionsMarshal.SetCount(mRtpVerts, verts.Count);
+        var from = CollectionsMarshal.AsSpan(verts);
+        var to = CollectionsMarshal.AsSpan(mRtpVerts);
+        for (int i = 0; i < from.Length; i++) to[i] = Vector3.Transform(from[i], widgetToPanel);
     }
 
     /// <summary>Appends the panel-space geometry to a draw call's buffers.</summary>

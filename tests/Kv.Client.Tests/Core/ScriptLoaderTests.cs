@@ -1,6 +1,7 @@
 using Kv.Client.Core.Application;
 using Kv.Client.Core;
 using Kv.DevServer;
+using Kv.Lua;
 using Kv.Packages;
 using Kv.Packer;
 
@@ -106,6 +107,24 @@ public sealed class ScriptLoaderTests : IDisposable
         var flat = loader.FindFileError("deck")!;
         Assert.EndsWith("\n\tno file 'deck' in the packages (no folder part)", flat);
         Assert.Equal("/abs/path.lua", loader.FindFileError("/abs/path.lua"));
+    }
+
+    [Fact]
+    public void Loaded_chunks_are_named_by_their_content_path_and_modules_keep_their_require_name()
+    {
+        harness.WriteScript("Assets/Lua/Game/cards/broken.lua", """
+            local name = ...
+            return { name = name, fail = function() error("deck is empty") end }
+            """);
+        harness.OpenLooseScripts();
+        harness.StartToRun();
+
+        Assert.Equal("@Assets/Lua/main.lua", ClientHarness.Eval("debug.getinfo(Main, 'S').source"));
+        Assert.Equal("cards.broken|true", ClientHarness.Eval(
+            "require('cards.broken').name .. '|' .. tostring(package.loaded['cards.broken'] == require('cards.broken'))"));
+        var e = Assert.Throws<LuaException>(() => ClientHarness.Lua.DoString("require('cards.broken').fail()", "test"));
+        Assert.StartsWith("Assets/Lua/Game/cards/broken.lua:2: deck is empty", e.Message);
+        Assert.Contains("\n\tAssets/Lua/Game/cards/broken.lua:2: in function 'fail'", e.Message);
     }
 
     private async Task<DevServerHost> UseDownloadedPackage()

@@ -2,6 +2,7 @@ using Kv.Client.Update;
 using Kv.Engine;
 using Kv.Packages;
 using Kv.Packages.Storage;
+using Kv.Toolkit;
 
 namespace Kv.Client.Tests.Update;
 
@@ -9,6 +10,10 @@ namespace Kv.Client.Tests.Update;
 public sealed class AssetLoadingTests : IDisposable
 {
     private const string ClipPath = "Assets/Anim/rise.anim";
+    private const string BoxTemplate = "Assets/UI/Box.tpl";
+    private const string BannerTemplate = "Assets/UI/v1.2/Banner.tpl";
+    private const string BannerPicture = "Assets/UI/v1.2/Banner.png";
+    private const string NoteText = "Assets/UI/note.txt";
     private readonly string root = Path.Combine(Path.GetTempPath(), "kv-assets-" + Guid.NewGuid().ToString("N"));
     private readonly ManualClock clock = new();
     private readonly PackageManager packages;
@@ -22,6 +27,17 @@ public sealed class AssetLoadingTests : IDisposable
             { "name": "rise", "wrapMode": "ClampForever", "curves": [ { "path": "", "type": "Transform", "property": "localPosition.x",
               "keys": [ { "time": 0, "value": 0 }, { "time": 1, "value": 10 } ] } ] }
             """);
+        void Write(string path, string text)
+        {
+            var file = Path.Combine(assets, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, text);
+        }
+        Write(BoxTemplate, """{ "name": "Box", "components": [], "children": [ { "name": "Lid" } ] }""");
+        Write(BannerTemplate, """{ "name": "Banner", "components": [ { "type": "UITexture", "fields": { "mTexture": { "asset": "Assets/UI/v1.2/Banner.png" }, "mWidth": 512, "mHeight": 128 } } ] }""");
+        Write(NoteText, "a note");
+        File.Copy(Path.Combine(Kv.Client.Tests.MainRoad.MainRoadSession.RepositoryRoot, "content", "Assets", "Lobby", "Textures", "Banner.png"),
+            Path.Combine(assets, BannerPicture));
         EngineLoop.Reset(clock);
         App.Initialize(new AppOptions { DataRoot = Path.Combine(root, "data") });
         packages = new PackageManager(new PackageSettings { DataFolder = Path.Combine(root, "downloads"), SimulationMode = true, SimulationFolder = assets });
@@ -102,6 +118,132 @@ public sealed class AssetLoadingTests : IDisposable
             clock.Advance(1f / 30f);
             EngineLoop.Step();
         }
+    }
+
+    /// <summary>Frames of the manual clock, with the version manager's per-frame work of the packages and the cache.</summary>
+    private void Advance(float seconds)
+    {
+        for (float t = 0; t < seconds; t += 1f / 30f)
+        {
+            clock.Advance(1f / 30f);
+            EngineLoop.Step();
+            packages.Update();
+            AssetCache.Instance.Update();
+        }
+    }
+
+    private static void DestroyAndStep(SceneObject instance)
+    {
+        EngineObject.Destroy(instance);
+        EngineLoop.Step();
+    }
+
+    [Fact]
+    public void A_template_given_back_by_its_last_instance_is_kept_for_the_delay_and_reused_when_asked_again_in_time()
+    {
+        var cache = AssetCache.Instance;
+        var first = KvVersionManager.LoadAndInstance(BoxTemplate);
+        var second = KvVersionManager.LoadAndInstance(BoxTemplate);
+        var handle = cache.byPath[BoxTemplate];
+        Assert.Equal(2, handle.ReferenceCount);
+
+        // Two live instances: giving one back releases its reference at once and schedules nothing.
+        DestroyAndStep(first);
+        Assert.Equal(1, handle.ReferenceCount);
+        Assert.False(cache.HasPendingRelease(BoxTemplate));
+
+        // The last one: the cache keeps the template for the delay.
+        DestroyAndStep(second);
+        Assert.Equal(1, handle.ReferenceCount);
+        Assert.True(cache.HasPendingRelease(BoxTemplate));
+        Advance(10f);
+        Assert.True(handle.IsValid);
+
+        // Asked again within the delay: the same template, no reference more, no release pending.
+        var third = KvVersionManager.LoadAndInstance(BoxTemplate);
+        Assert.Same(handle, cache.byPath[BoxTemplate]);
+        Assert.Equal(1, handle.ReferenceCount);
+        Assert.False(cache.HasPendingRelease(BoxTemplate));
+        Assert.NotNull(third.Transform.Find("Lid"));
+
+        // Given back and left alone past the delay: freed and forgotten; the next load reads it anew.
+        DestroyAndStep(third);
+        Advance(cache.releaseDelay - 1f);
+        Assert.True(handle.IsValid);
+        Advance(2f);
+        Assert.False(handle.IsValid);
+        Assert.Null(handle.Asset);
+        Assert.False(cache.byPath.ContainsKey(BoxTemplate));
+        Assert.False(cache.HasPendingRelease(BoxTemplate));
+        var fourth = KvVersionManager.LoadAndInstance(BoxTemplate);
+        Assert.NotSame(handle, cache.byPath[BoxTemplate]);
+        Assert.Equal(1, cache.byPath[BoxTemplate].ReferenceCount);
+        DestroyAndStep(fourth);
+    }
+
+    [Fact]
+    public void Typed_loads_are_kept_once_per_load_and_given_back_together()
+    {
+        var cache = AssetCache.Instance;
+        for (int i = 0; i < 3; i++)
+            Assert.Equal("a note", KvVersionManager.LoadTextAsset(NoteText));
+        var handle = Assert.Single(cache.typedAssets.Distinct());
+        Assert.Equal(3, cache.typedAssets.Count);
+        Assert.Equal(3, handle.ReferenceCount);
+
+        KvVersionManager.ReleaseCachedAssets();
+        Assert.Empty(cache.typedAssets);
+        Assert.False(handle.IsValid);
+        Assert.Equal(1, cache.generation);
+    }
+
+    [Fact]
+    public void A_ui_texture_loads_from_a_template_rooted_at_one_and_other_assets_give_none()
+    {
+        // The template sits in a folder with a dot in its name.
+        var banner = KvVersionManager.LoadUITexture(BannerTemplate);
+        Assert.NotNull(banner);
+        Assert.Equal((128, 32), (banner!.mainTexture!.Width, banner.mainTexture.Height));
+        Assert.False(banner.SceneObject.ActiveSelf);
+        Assert.Same(banner, KvVersionManager.LoadUITexture(BannerTemplate));
+
+        Assert.Null(KvVersionManager.LoadUITexture(BoxTemplate));
+        Assert.Null(KvVersionManager.LoadUITexture(BannerPicture));
+        Assert.Null(KvVersionManager.LoadUITexture(NoteText));
+        Assert.Throws<PackageException>(() => KvVersionManager.LoadUITexture("Assets/UI/Missing.tpl"));
+
+        // Given back with the typed loads: the stand-in object goes, and with it the picture's reference.
+        var picture = packages.Load(BannerPicture, typeof(Texture2D));
+        Assert.Equal(2, picture.ReferenceCount);
+        KvVersionManager.ReleaseCachedAssets();
+        EngineLoop.Step();
+        Assert.False(EngineObject.Alive(banner));
+        Assert.Equal(1, picture.ReferenceCount);
+        picture.Release();
+    }
+
+    [Fact]
+    public void Preloads_warm_the_packages_and_a_hidden_instance_waits_inactive_without_a_hook()
+    {
+        KvVersionManager.PreloadObject(BoxTemplate);
+        KvVersionManager.PreloadUITexture(BannerTemplate);
+        KvVersionManager.PreloadHiddenInstance(BoxTemplate, typeof(object));
+        int before = packages.LoadedAssetCount;
+        Advance(1f);
+        Assert.True(packages.LoadedAssetCount > before);
+
+        SceneObject? Hidden(string name) => Scenes.Active.RootObjects.FirstOrDefault(o =>
+            o.Name.StartsWith(name, StringComparison.Ordinal) && !o.ActiveSelf && o.GetComponent<DestroyBehaviour>() is not { assetPath.Length: > 0 }
+            && o != KvVersionManager.LoadUITexture(BannerTemplate)?.SceneObject);
+        var box = Hidden("Box");
+        Assert.NotNull(box);
+        Assert.NotNull(box!.Transform.Find("Lid"));
+        var banner = Hidden("Banner")?.GetComponent<UITexture>();
+        Assert.NotNull(banner);
+        Assert.NotNull(banner!.mainTexture);
+        // Nothing of the cache's bookkeeping: preloads straight through the package manager.
+        Assert.Empty(AssetCache.Instance.byPath);
+        Assert.Empty(AssetCache.Instance.preloadedAssets);
     }
 
     public void Dispose()

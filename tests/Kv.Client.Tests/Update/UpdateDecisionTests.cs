@@ -13,19 +13,6 @@ public sealed class UpdateDecisionTests
 {
     private const string PageUrl = "https://example.com/kvclient/download";
 
-    private static async Task<UpdateHarness> InstalledAsync()
-    {
-        var harness = new UpdateHarness();
-        var server = await harness.StartServerAsync();
-        harness.NewProcess();
-        KvLocalHotfix.UseServer(server.HttpUrl + "/");
-        harness.StartClient();
-        harness.RunToRunState();
-        KvLocalHotfix.isLocalHotfix = false;
-        server.Requests.Clear();
-        return harness;
-    }
-
     private static void Restart(UpdateHarness harness)
     {
         harness.NewProcess();
@@ -38,7 +25,7 @@ public sealed class UpdateDecisionTests
     [InlineData("1.0.0", "1.2.0", false)]
     public async Task A_new_app_version_asks_and_on_the_desktop_opens_the_download_page(string minVersion, string version, bool mandatory)
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         harness.WriteVersionFile(minVersion, version, 3, PageUrl);
         Restart(harness);
 
@@ -63,7 +50,7 @@ public sealed class UpdateDecisionTests
     [InlineData(false)]
     public async Task On_android_a_downloaded_app_package_is_installed_only_when_its_hash_matches(bool rightHash)
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         var package = new byte[300_000];
         new Random(9).NextBytes(package);
         File.WriteAllBytes(Path.Combine(harness.Packed, "packages", "app.apk"), package);
@@ -91,9 +78,38 @@ public sealed class UpdateDecisionTests
     }
 
     [Fact]
+    public async Task On_android_a_version_file_without_a_package_hash_says_so_and_a_retry_reads_it_again()
+    {
+        await using var harness = await UpdateHarness.InstalledAsync();
+        var package = new byte[40_000];
+        new Random(4).NextBytes(package);
+        File.WriteAllBytes(Path.Combine(harness.Packed, "packages", "app.apk"), package);
+        var url = harness.Server.PackagesUrl + "app.apk";
+        harness.WriteVersionFile("1.1", "1.2.0", 3, url);
+        Restart(harness);
+
+        var tip = harness.WaitForTip("the app-update tip");
+        App.Platform = RuntimePlatform.Android;
+        tip.OnOk();
+        var uncheckedTip = harness.WaitForTip("the uncheckedTip-package tip");
+        Assert.Equal(LocalText.PackageHashMissingText, uncheckedTip.content);
+        Assert.NotEqual(LocalText.DownloadFailedText, uncheckedTip.content);
+        Assert.Equal(LocalText.RetryText, uncheckedTip.okText);
+        Assert.Contains(harness.Logs, line => line.Contains("no DownLoadHash", StringComparison.Ordinal));
+        // The package is not even fetched: it could never be installed.
+        Assert.DoesNotContain(harness.Requests, r => r.Path.EndsWith("app.apk", StringComparison.Ordinal));
+
+        // The server puts its version file right; the retry reads it again and installs.
+        harness.WriteVersionFile("1.1", "1.2.0", 3, url, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(package)));
+        uncheckedTip.OnOk();
+        harness.StepUntil(() => Kv.Client.Sdk.NativeToolkit.Instance.LastInstalledPackage is not null, "the installer");
+        Assert.Equal(package, File.ReadAllBytes(Kv.Client.Sdk.NativeToolkit.Instance.LastInstalledPackage!));
+    }
+
+    [Fact]
     public async Task On_android_carrier_data_asks_before_the_app_package_and_an_optional_update_downloads_anyway()
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         var package = new byte[50_000];
         File.WriteAllBytes(Path.Combine(harness.Packed, "packages", "app.apk"), package);
         var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(package));
@@ -117,7 +133,7 @@ public sealed class UpdateDecisionTests
     [Fact]
     public async Task An_optional_app_update_declined_goes_on_with_the_content_decision()
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         harness.WriteVersionFile("1.0.0", "1.2.0", 3, PageUrl);
         Restart(harness);
 
@@ -130,7 +146,7 @@ public sealed class UpdateDecisionTests
     [Fact]
     public async Task A_mandatory_app_update_declined_quits()
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         harness.WriteVersionFile("1.1", "1.2.0", 3, PageUrl);
         Restart(harness);
         harness.WaitForTip("the app-update tip").OnCancel();
@@ -143,7 +159,7 @@ public sealed class UpdateDecisionTests
     [InlineData("1.0.0", 4, true)]  // same app, new revision: MustHotUpdateData
     public async Task The_content_decision_follows_the_revision(string version, int svn, bool updates)
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         harness.WriteVersionFile("1.0.0", version, svn);
         Restart(harness);
         harness.RunToRunState();
@@ -157,7 +173,7 @@ public sealed class UpdateDecisionTests
     [Fact]
     public async Task An_optional_content_update_runs_the_same_download_and_then_goes_on()
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         harness.WriteVersionFile("1.0.0", "1.0.0", 5);
         harness.NewProcess();
         harness.UseVersionOverride();
@@ -180,7 +196,7 @@ public sealed class UpdateDecisionTests
     [InlineData("not a version file")]
     public async Task A_version_file_that_is_no_record_ends_in_the_failed_check_tip(string text)
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         harness.WriteRawVersionFile(text);
         Restart(harness);
 
@@ -198,7 +214,7 @@ public sealed class UpdateDecisionTests
     [Fact]
     public async Task A_catalogue_that_does_not_download_keeps_the_old_content_and_asks_to_retry()
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         harness.WriteVersionFile("1.0.0", "1.0.0", 4);
         var catalogue = Path.Combine(harness.Packed, "packages", "catalogue.json");
         var saved = File.ReadAllBytes(catalogue);
@@ -216,12 +232,12 @@ public sealed class UpdateDecisionTests
         Assert.Equal(4, PrefsStore.GetInt(PrefKeys.SvnVersionKey, 0));
     }
     [Fact]
-    public async Task A_content_update_whose_catalogue_step_throws_is_a_failure_not_a_success()
+    public async Task A_content_update_that_cannot_be_staged_is_a_failure_and_keeps_the_old_content()
     {
-        await using var harness = await InstalledAsync();
-        harness.WriteVersionFile("1.0.0", "1.0.0", 4);
-        // A file where the update keeps its set-aside content makes the catalogue step fail before it reports a status.
-        var blocker = Path.Combine(KvVersionManager.DownloadFolder, "rollback");
+        await using var harness = await UpdateHarness.InstalledAsync();
+        harness.PublishScript("function Main() mainEntered = true; revision = 4 end\n", svn: 4);
+        // A file where the update stages its bundles: the download step fails before anything is switched.
+        var blocker = Path.Combine(KvVersionManager.DownloadFolder, "staging");
         File.WriteAllText(blocker, "in the way");
         Restart(harness);
 
@@ -229,11 +245,13 @@ public sealed class UpdateDecisionTests
         Assert.Equal(LocalText.UpdateFailedText, tip.content);
         Assert.Equal(3, PrefsStore.GetInt(PrefKeys.SvnVersionKey, 0));
         Assert.False(harness.InRunState);
+        Assert.Contains(harness.Logs, l => l.Contains("cannot take the update", StringComparison.Ordinal));
 
         File.Delete(blocker);
         tip.OnOk();
         harness.RunToRunState();
         Assert.Equal(4, PrefsStore.GetInt(PrefKeys.SvnVersionKey, 0));
+        Assert.Equal(4.0, Convert.ToDouble(UpdateHarness.Eval("revision"), System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public enum BadContent
@@ -245,11 +263,11 @@ public sealed class UpdateDecisionTests
 
     [Theory]
     [InlineData(BadContent.CatalogueNotJson, "The catalogue update check failed: ")]
-    [InlineData(BadContent.BundleWithAnotherHash, "The content update download failed: ")]
-    [InlineData(BadContent.BundleOfAnotherSize, "The content update download failed: ")]
+    [InlineData(BadContent.BundleWithAnotherHash, "The content update could not be downloaded: ")]
+    [InlineData(BadContent.BundleOfAnotherSize, "The content update could not be downloaded: ")]
     public async Task Refused_content_is_logged_once_at_error_level_with_its_reason_with_the_debug_switch_off(BadContent bad, string line)
     {
-        await using var harness = await InstalledAsync();
+        await using var harness = await UpdateHarness.InstalledAsync();
         harness.WriteVersionFile("1.0.0", "1.0.0", 4);
         var served = Path.Combine(harness.Packed, "packages");
         if (bad == BadContent.CatalogueNotJson)

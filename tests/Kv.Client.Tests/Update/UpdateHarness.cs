@@ -23,6 +23,8 @@ internal sealed class UpdateHarness : IAsyncDisposable
     public const string BuildNumber = "7";
     public const string BigAsset = "Assets/Big/blob.bytes";
     public const string BigBundle = "base_big";
+    /// <summary>A lobby asset in a folder whose name holds a dot.</summary>
+    public const string DottedFolderAsset = "Assets/Lobby/v1.2/offer.txt";
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     public readonly ManualClock Clock = new();
@@ -50,6 +52,9 @@ internal sealed class UpdateHarness : IAsyncDisposable
         File.WriteAllText(Path.Combine(Streaming, "KvClient.product"), "{\"kvclient\":\"en,fr\",\"default\":\"en\"}");
     }
 
+    /// <summary>The app's data folder (stored settings, downloads, logs).</summary>
+    public string DataRoot => Path.Combine(Root, "data");
+
     public DevServerHost Server => server ?? throw new InvalidOperationException("the server is not started");
 
     public KvPokerClient? Client { get; private set; }
@@ -64,12 +69,57 @@ internal sealed class UpdateHarness : IAsyncDisposable
         return server;
     }
 
+    /// <summary>Runs a first start against the local server to the run state; <paramref name="beforeStart"/>
+    /// may set the server's faults first.</summary>
+    public async Task StartFirstAsync(Action<DevServerHost>? beforeStart = null)
+    {
+        var server = await StartServerAsync();
+        NewProcess();
+        KvLocalHotfix.UseServer(server.HttpUrl + "/");
+        beforeStart?.Invoke(server);
+        StartClient();
+        RunToRunState();
+    }
+
+    /// <summary>Serves the content and runs a first start to the run state, which installs the build and
+    /// content revision 3; the local server switch is off and the requests it made are forgotten.</summary>
+    public async Task InstallAsync()
+    {
+        await StartFirstAsync();
+        KvLocalHotfix.isLocalHotfix = false;
+        Server.Requests.Clear();
+    }
+
+    /// <summary>A first start against the local server, run to the run state.</summary>
+    public static async Task<UpdateHarness> FirstStartAsync(Action<DevServerHost>? beforeStart = null)
+    {
+        var harness = new UpdateHarness();
+        await harness.StartFirstAsync(beforeStart);
+        return harness;
+    }
+
+    /// <summary>As after a first start: the build installed and the content revision 3 on disk.</summary>
+    public static async Task<UpdateHarness> InstalledAsync()
+    {
+        var harness = new UpdateHarness();
+        await harness.InstallAsync();
+        return harness;
+    }
+
     /// <summary>Rewrites the served version file with the given members over the packed ones.</summary>
     public void WriteVersionFile(string minVersion, string version, int svn, string downloadUrl = "", string downloadHash = "")
     {
         var json = "{\"MinVersion\":\"" + minVersion + "\",\"Version\":\"" + version + "\",\"MinSvnVersion\":1,\"SvnVersion\":" + svn
             + ",\"DownLoadURL\":\"" + downloadUrl + "\",\"DownLoadHash\":\"" + downloadHash + "\",\"ServerURL\":\"\",\"BDicPath\":\"\",\"VDic\":\"\"}";
         File.WriteAllText(Path.Combine(Packed, "version.json"), json);
+    }
+
+    /// <summary>Serves a new content revision whose main script is the given one.</summary>
+    public void PublishScript(string mainScript, int svn)
+    {
+        File.WriteAllText(Path.Combine(Content, "Assets/Lua/main.lua"), mainScript);
+        ContentPacker.Pack(Content, Packed);
+        WriteVersionFile("1.0.0", "1.0.0", svn);
     }
 
     public void WriteRawVersionFile(string text) => File.WriteAllText(Path.Combine(Packed, "version.json"), text);
@@ -85,7 +135,7 @@ internal sealed class UpdateHarness : IAsyncDisposable
         // The headless host: web requests finish and the views draw as in a run without a window.
         EngineHost.Detach();
         EngineHost.Attach(new HeadlessRenderer(1280, 720));
-        App.Initialize(new AppOptions { DataRoot = Path.Combine(Root, "data"), StreamingAssetsPath = Streaming });
+        App.Initialize(new AppOptions { DataRoot = DataRoot, StreamingAssetsPath = Streaming });
         App.Network.Override = reachability;
         App.Urls.Handler = _ => true;
         ResetProcessState();
@@ -185,6 +235,7 @@ internal sealed class UpdateHarness : IAsyncDisposable
                 "preloadGroup": ["base"], "preloadAsset": [], "isCompletePkg": false } }
             """);
         Write("Assets/Lobby/lobby.txt", "lobby");
+        Write(DottedFolderAsset, "offer");
         var big = Path.Combine(Content, BigAsset);
         Directory.CreateDirectory(Path.GetDirectoryName(big)!);
         var bytes = new byte[Math.Max(bigBytes, 16)];

@@ -47,6 +47,36 @@ public sealed class PlatformServicesTests : IDisposable
     }
 
     [Fact]
+    public void Addresses_go_to_the_hosts_browser_and_the_device_texts_take_the_hosts_facts()
+    {
+        var opener = new UrlOpener();
+        Assert.False(opener.Open("https://example.com/"));   // no browser set up: nothing starts
+        var browser = new RecordingBrowser();
+        opener.Browser = browser;
+        Assert.True(opener.Open("https://example.com/a"));
+        Assert.False(opener.Open("file:///etc/passwd"));
+        Assert.Equal([new Uri("https://example.com/a")], browser.Opened);
+
+        Assert.Equal(Environment.MachineName, new DeviceInfo().DeviceModel);
+        var device = new DeviceInfo(new FixedFacts("Board X", "Chip Y"));
+        Assert.Equal(("Board X", "Chip Y"), (device.DeviceModel, device.ProcessorType));
+        Assert.Equal(Environment.MachineName, new DeviceInfo(new FixedFacts(null, "Chip Y")).DeviceModel);
+    }
+
+    private sealed class RecordingBrowser : IBrowser
+    {
+        public List<Uri> Opened { get; } = new();
+
+        public bool Open(Uri uri)
+        {
+            Opened.Add(uri);
+            return true;
+        }
+    }
+
+    private sealed record FixedFacts(string? DeviceModel, string? ProcessorType) : IDeviceFacts;
+
+    [Fact]
     public void Reachability_can_be_overridden_and_otherwise_comes_from_the_interfaces()
     {
         var reachability = new NetworkReachability();

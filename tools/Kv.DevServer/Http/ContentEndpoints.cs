@@ -13,11 +13,15 @@ internal static class ContentEndpoints
 {
     public const string VersionFileName = "version.json";
     public const string PackagesFolder = "packages";
+    /// <summary>The store's review status of the app versions ({"version": "status", ...}), asked on iOS.</summary>
+    public const string ReviewStatusPath = "/review/status.json";
+    public const string ReviewStatusFileName = "review_status.json";
     private const int ChunkSize = 256 * 1024;
 
     public static void Map(WebApplication app, DevServerHost host)
     {
         app.MapGet("/" + VersionFileName, (HttpContext context) => ServeVersionFileAsync(context, host));
+        app.MapGet(ReviewStatusPath, (HttpContext context) => ServeReviewStatusAsync(context, host));
         app.MapMethods("/" + PackagesFolder + "/{name}", ["GET", "HEAD"],
             (HttpContext context, string name) => ServePackageFileAsync(context, host, name));
         app.MapGet("/dev/requests", () => Results.Json(host.Requests.Snapshot()));
@@ -70,11 +74,28 @@ internal static class ContentEndpoints
             version["VDic"] = $"{context.Request.Scheme}://{context.Request.Host}/{PackagesFolder}/";
         if (string.IsNullOrEmpty(version["ServerURL"]?.GetValue<string>()) && host.GameEndpoint is { } game)
             version["ServerURL"] = game.ToString();
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(version);
+        await AnswerJsonAsync(context, host, JsonSerializer.SerializeToUtf8Bytes(version));
+    }
+
+    private static async Task AnswerJsonAsync(HttpContext context, DevServerHost host, byte[] bytes)
+    {
         context.Response.ContentType = "application/json";
         context.Response.ContentLength = bytes.Length;
         await context.Response.Body.WriteAsync(bytes);
         host.Requests.Add(new RequestRecord("GET", context.Request.Path, null, 200, bytes.Length, ""));
+    }
+
+    private static async Task ServeReviewStatusAsync(HttpContext context, DevServerHost host)
+    {
+        var path = Path.Combine(host.ContentFolder, ReviewStatusFileName);
+        var faults = host.Faults.Take(context.Request.Path);
+        if (await ApplyErrorAsync(context, host, faults)) return;
+        if (!File.Exists(path))
+        {
+            await AnswerAsync(context, host, StatusCodes.Status404NotFound, "no review status");
+            return;
+        }
+        await AnswerJsonAsync(context, host, await File.ReadAllBytesAsync(path));
     }
 
     private static async Task ServePackageFileAsync(HttpContext context, DevServerHost host, string name)

@@ -26,6 +26,10 @@ public static class AppConst
     public static readonly string VersionUrlPart3 = "/";
     public static readonly string TrackingUrlPart = VersionUrlPart1;
 
+    /// <summary>Host of the store's review status of the app versions, asked on iOS before the version file
+    /// (settable so that a test server can stand in).</summary>
+    public static string ReviewStatusHost { get; set; } = VersionUrlPart2;
+
     /// <summary>The stored package revision, defaulting to the channel record's (0 without one), as invariant text.</summary>
     public static string GetSvnText()
     {

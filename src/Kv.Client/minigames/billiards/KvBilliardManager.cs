@@ -2,7 +2,8 @@ using Kv.Client.Core;
 
 namespace Kv.Client.Minigames;
 
-/// <summary>The billiards shot manager.</summary>
+/// <summary>The billiards shot manager. A placeholder: only the stopped-balls event the Lua module forwards;
+/// the table, the shot and its simulation are still to come.</summary>
 public partial class KvBilliardManager
 {
     /// <summary>Raised with (event text, the shot's running record as JSON) when all balls stopped.</summary>

@@ -1,6 +1,7 @@
 namespace Kv.Client.Sdk;
 
-/// <summary>The attribution wrapper.</summary>
+/// <summary>The attribution wrapper. A placeholder: it records its start for the root's start-up sequence;
+/// the SDK's calls, callbacks and attribution data are still to come.</summary>
 public partial class AdjustHelper : SDKSingletonBase<AdjustHelper>
 {
     /// <summary>True once the attribution SDK was started.</summary>

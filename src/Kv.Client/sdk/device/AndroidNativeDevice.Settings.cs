@@ -7,6 +7,8 @@ public static partial class AndroidNativeDevice
     /// <summary>The last settings page asked for (the desktop has none to open).</summary>
     public static string? LastSettingsRequest { get; private set; }
 
+    internal static void ForgetSettingsRequest() => LastSettingsRequest = null;
+
     public static void OpenSysSetting(string json)
     {
         LastSettingsRequest = json;

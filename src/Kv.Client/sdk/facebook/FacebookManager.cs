@@ -1,6 +1,7 @@
 namespace Kv.Client.Sdk;
 
-/// <summary>The Facebook wrapper.</summary>
+/// <summary>The Facebook wrapper. A placeholder: its start and the app events; sign-in, sharing and their
+/// callbacks are still to come.</summary>
 public partial class FacebookManager : SDKSingletonBase<FacebookManager>
 {
     public bool IsStarted { get; private set; }

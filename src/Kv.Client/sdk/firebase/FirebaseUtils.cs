@@ -1,6 +1,6 @@
 namespace Kv.Client.Sdk;
 
-/// <summary>The Firebase wrapper.</summary>
+/// <summary>The Firebase wrapper. A placeholder: it records its start; messaging and analytics are still to come.</summary>
 public partial class FirebaseUtils : SDKSingletonBase<FirebaseUtils>
 {
     public bool IsStarted { get; private set; }

@@ -1,6 +1,7 @@
 namespace Kv.Client.Sdk;
 
-/// <summary>The store-billing wrapper; its start does nothing (purchases start when the scripts ask).</summary>
+/// <summary>The store-billing wrapper; its start does nothing (purchases start when the scripts ask). A
+/// placeholder: the store connection, purchases and receipts are still to come.</summary>
 public partial class NativeIAPManager : SDKSingletonBase<NativeIAPManager>
 {
     public bool IsStarted { get; private set; }

@@ -22,6 +22,7 @@ internal static class BuiltInTexts
     public const string Extra3 = "extra_3";
     public const string Extra4 = "extra_4";
     public const string UpdateFailed = "update_failed";
+    public const string PackageHashMissing = "package_hash_missing";
 
     /// <summary>The manual-update message is looked up under the tips' cancel text.</summary>
     public const string ManualUpdate = LocalText.TipsCancelTextValue;
@@ -43,6 +44,7 @@ internal static class BuiltInTexts
         [MobileData] = "You are on mobile data. Download the new app version anyway?",
         [MobileDataOk] = "Download",
         [UpdateFailed] = "The content update failed. Try again?",
+        [PackageHashMissing] = "The new version cannot be checked: the server gives no check value for it. Try again later.",
         [Extra1] = Extra1,
         [Extra2] = Extra2,
         [Extra3] = "Loading content",

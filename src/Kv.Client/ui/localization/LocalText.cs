@@ -34,6 +34,9 @@ public static partial class LocalText
     /// <summary>Message of the retry tip of a mandatory content update that failed.</summary>
     public static string UpdateFailedText => Localized(BuiltInTexts.UpdateFailed);
 
+    /// <summary>Message of the tip when the version file gives no hash to check the app package against.</summary>
+    public static string PackageHashMissingText => Localized(BuiltInTexts.PackageHashMissing);
+
     public static string ExtraLocalizedText1 => Localized(BuiltInTexts.Extra1);
     public static string ExtraLocalizedText2 => Localized(BuiltInTexts.Extra2);
     public static string ExtraLocalizedText3 => Localized(BuiltInTexts.Extra3);

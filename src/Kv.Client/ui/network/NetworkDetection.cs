@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Net;
-using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Text;
 using Kv.Client.Core;
@@ -89,7 +88,6 @@ public static class NetworkDetection
     private sealed class PingTask
     {
         private const int MaxPolls = 50;
-        private const int TimeoutMs = 5000;
         private readonly string host;
         private readonly Action<int, string> callback;
 
@@ -101,29 +99,20 @@ public static class NetworkDetection
 
         public IEnumerator Run()
         {
+            // A name that does not resolve hands the empty address on: that ping never answers and the polls run out.
             var address = ResolveAddress(host, out var error);
             int polls = 0;
             int time = -1;
-            using var ping = new Ping();
-            Task<PingReply>? reply = null;
-            try
-            {
-                reply = ping.SendPingAsync(string.IsNullOrEmpty(address) ? host : address, TimeoutMs);
-            }
-            catch (Exception e) when (e is PingException or ArgumentException or InvalidOperationException or SocketException)
-            {
-                if (error.Length == 0)
-                    error = e.Message;
-            }
-            while (reply is not null && !reply.IsCompleted)
+            using var ping = new HostPing(address);
+            while (!ping.IsDone)
             {
                 yield return new WaitRealSeconds(0.1f);
                 if (polls > MaxPolls)
                     break;
                 polls++;
             }
-            if (reply is { IsCompletedSuccessfully: true } && reply.Result.Status == IPStatus.Success)
-                time = (int)reply.Result.RoundtripTime;
+            if (ping.IsDone)
+                time = ping.Time;
             callback(time, error);
         }
     }

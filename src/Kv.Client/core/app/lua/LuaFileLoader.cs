@@ -72,9 +72,12 @@ public sealed class LuaFileLoader : ILuaScriptSource
     }
 
     /// <summary>The script's raw bytes, or none when it does not resolve, does not load or is no text asset.</summary>
-    public byte[]? ReadFile(string name)
+    public byte[]? ReadFile(string name) => ReadFile(name, out _);
+
+    /// <summary>As <see cref="ReadFile(string)"/>, with the package path the script was read from.</summary>
+    public byte[]? ReadFile(string name, out string? path)
     {
-        var path = FindFile(name);
+        path = FindFile(name);
         if (string.IsNullOrEmpty(path))
             return null;
         var packages = PackageSource();

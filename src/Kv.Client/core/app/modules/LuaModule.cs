@@ -24,6 +24,7 @@ public sealed class LuaModule : IModule
         try
         {
             state.Log = static message => AppLogger.Warning(message);
+            state.FileAccess = ScriptFileAccess();
             state.OpenNativeModules();
             LuaBindingSetup.Bind(state);
         }
@@ -34,6 +35,13 @@ public sealed class LuaModule : IModule
             throw;
         }
     }
+
+    /// <summary>Scripts read and write their data and cache folders and only read the app's
+    /// content (the packaged streaming data and the downloaded packages).</summary>
+    internal static LuaFileAccess ScriptFileAccess() => new(
+        readWriteFolders: [Util.GetDataPath, Util.GetCachePath],
+        readOnlyFolders: [App.StreamingAssetsPath, KvVersionManager.DownloadFolder],
+        temporaryFolder: Util.GetCachePath);
 
     /// <summary>The process-wide Lua state; none before construction and after shut-down.</summary>
     public static LuaState? State => Live;
