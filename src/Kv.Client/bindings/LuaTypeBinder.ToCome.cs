@@ -18,7 +18,7 @@ public static partial class LuaTypeBinder
         "KvBilliardMainBallWrap", "KvColorGameDataGeneraterWrap", "KvColorGameSceneWrap",
         "ColorGameReplayWrap", "ChangeTexturePixelWrap", "KvScrollViewAnimControllerWrap", "KvUIContainerWrap",
         "SceneLoaderWrap", "UIContainerUtilWrap", "AnimationSpeedUtilWrap", "GUIDebugManagerWrap",
-        "FileStoreWrap", "NativeDeviceWrap", "AppLoggerWrap", "PrefsStoreWrap", "NativeToolkitWrap",
+        "FileStoreWrap", "NativeDeviceWrap", "PrefsStoreWrap", "NativeToolkitWrap",
         "AppleToolkitWrap", "KvChannelDataWrap", "InputBridgeWrap", "BitOpsWrap", "DownloadManagerWrap",
         "LogFileUtilWrap", "KvADLocalLogWrap", "GpsLocationServerWrap", "GuestureCheckWrap", "DateFormatWrap",
         "KvCrashLinerWrap", "KvSDKMgrWrap", "SDKUtilsWrap", "MicrophoneManagerWrap", "VoiceMessageWrap",
