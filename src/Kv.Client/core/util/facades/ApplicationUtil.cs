@@ -1,0 +1,25 @@
+using Kv.Engine;
+
+namespace Kv.Client.Core;
+
+/// <summary>Application control for the scripts.</summary>
+public sealed class ApplicationUtil
+{
+    public static bool IsPlaying() => true;
+
+    public static int GetPlatform() => (int)App.Platform;
+
+    public static bool IsEditor() => false;
+
+    public static int GetTargetFrameRate() => FrameClock.TargetFrameRate;
+
+    public static void SetTargetFrameRate(int rate) => FrameClock.TargetFrameRate = rate;
+
+    /// <summary>Only http and https addresses are opened.</summary>
+    public static void OpenURL(string url) => App.OpenUrl(url);
+
+    public static void Quit() => App.Quit();
+
+    /// <summary>0 not reachable, 1 through the carrier's data network, 2 through a local network.</summary>
+    public static int GetReachability() => (int)App.Reachability;
+}
