@@ -5,11 +5,19 @@ namespace Kv.Client.Core;
 /// <summary>Application control for the scripts.</summary>
 public sealed class ApplicationUtil
 {
-    public static bool IsPlaying() => true;
+    /// <summary>Whether the engine runs the game (always, outside an editor).</summary>
+    public static bool IsPlaying => true;
 
-    public static int GetPlatform() => (int)App.Platform;
+    /// <summary>The engine's platform the app reports.</summary>
+    public static RuntimePlatform GetPlatform => App.Platform;
 
-    public static bool IsEditor() => false;
+    public static bool IsEditor => false;
+
+    public static int TargetFrameRate
+    {
+        get => GetTargetFrameRate();
+        set => SetTargetFrameRate(value);
+    }
 
     public static int GetTargetFrameRate() => FrameClock.TargetFrameRate;
 
@@ -21,5 +29,5 @@ public sealed class ApplicationUtil
     public static void Quit() => App.Quit();
 
     /// <summary>0 not reachable, 1 through the carrier's data network, 2 through a local network.</summary>
-    public static int GetReachability() => (int)App.Reachability;
+    public static Reachability GetReachability => App.Reachability;
 }

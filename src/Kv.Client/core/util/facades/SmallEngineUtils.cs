@@ -8,6 +8,10 @@ public sealed class SystemInfoUtil
     public static string GetGraphicsDeviceVersion() => App.Device.GraphicsDeviceName;
 
     public static string GetProcessorType() => App.Device.ProcessorType;
+
+    public static string graphicsDeviceVersion => GetGraphicsDeviceVersion();
+
+    public static string processorType => GetProcessorType();
 }
 
 /// <summary>An audio clip's length in seconds.</summary>
@@ -19,7 +23,9 @@ public sealed class AudioClipUtil
 /// <summary>JPG encoding of a texture.</summary>
 public sealed class ImageUtil
 {
-    public static byte[] EncodeToJPG(Texture2D texture, int quality) => texture.EncodeToJpeg(Math.Clamp(quality, 1, 100));
+    public const int DefaultQuality = 75;
+
+    public static byte[] EncodeToJPG(Texture2D texture, int quality = DefaultQuality) => texture.EncodeToJpeg(Math.Clamp(quality, 1, 100));
 }
 
 /// <summary>The playback speed of one clip of an animation component.</summary>

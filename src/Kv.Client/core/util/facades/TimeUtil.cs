@@ -16,4 +16,19 @@ public sealed class TimeUtil
     public static float GetTimeScale() => FrameClock.TimeScale;
 
     public static void SetTimeScale(float scale) => FrameClock.TimeScale = scale;
+
+    // The scripts read the clock as variables.
+    public static float deltaTime => GetDeltaTime();
+
+    public static float unscaledTime => GetUnscaledTime();
+
+    public static float unscaledDeltaTime => GetUnscaledDeltaTime();
+
+    public static float realtimeSinceStartup => GetRealtimeSinceStartup();
+
+    public static float timeScale
+    {
+        get => GetTimeScale();
+        set => SetTimeScale(value);
+    }
 }

@@ -33,6 +33,12 @@ public static class LogFileUtil
 
     public static void SetBaseFolder(string folder) => BaseFolder = folder;
 
+    /// <summary>The scripts set the log folder and never read it back.</summary>
+    public static string LogFolder
+    {
+        set => BaseFolder = value;
+    }
+
     public static void FileDelete(string path) => File.Delete(ScriptFiles.ForWriting(path));
 
     public static bool FileExists(string path) => File.Exists(ScriptFiles.ForReading(path));

@@ -1,0 +1,21 @@
+using Kv.Client.Core;
+using Kv.Lua.Binding;
+
+namespace Kv.Client.Bindings.CoreClasses;
+
+[LuaWrapper(typeof(AudioClipUtil), LuaName = "AudioClipUtil", BaseType = typeof(object), Rules = BindingFamilies.Toolkit,
+    Constructor = true, Members = ["GetLength"])]
+public static partial class AudioClipUtilWrap { }
+
+[LuaWrapper(typeof(ImageUtil), LuaName = "ImageUtil", BaseType = typeof(object), Rules = BindingFamilies.Toolkit,
+    Constructor = true, Members = ["EncodeToJPG"])]
+public static partial class ImageUtilWrap { }
+
+[LuaWrapper(typeof(AnimationSpeedUtil), LuaName = "AnimationSpeedUtil", BaseType = typeof(object), Rules = BindingFamilies.Toolkit,
+    Constructor = true, Members = ["SetAnimationSpeed"])]
+public static partial class AnimationSpeedUtilWrap { }
+
+/// <summary>The container export as the scripts call it.</summary>
+[LuaWrapper(typeof(UIContainerUtil), LuaName = "UIContainerUtil", BaseType = typeof(object), Rules = BindingFamilies.Toolkit,
+    Constructor = true, Members = ["KvUIContainer_FillProperty", "UIContainer_FillProperty"])]
+public static partial class UIContainerUtilWrap { }
