@@ -20,7 +20,7 @@ public static partial class LuaTypeBinder
         "ColorGameReplayWrap", "ChangeTexturePixelWrap", "KvScrollViewAnimControllerWrap", 
         "KvFrameAnimPlayerWrap", "KvTestFollowWrap", "KvMorvelBlurEffect1Wrap", "KvGuideMaskWrap",
         "KvTargetTraceWrap", "FileStoreWrap",
-        "NativeDeviceWrap", "UIRootsWrap", "AppLoggerWrap", "PrefsStoreWrap", "NativeToolkitWrap",
+        "NativeDeviceWrap", "UIRootsWrap", "AppLoggerWrap", "NativeToolkitWrap",
         "AppleToolkitWrap", "KvChannelDataWrap", "InputBridgeWrap", "NetworkDetectionWrap", "BitOpsWrap",
         "TweenToolsWrap", "GpsLocationServerWrap",
         "LocalizationManagerWrap", "GuestureCheckWrap", "DateFormatWrap", "KvCrashLinerWrap", "KvSDKMgrWrap",
