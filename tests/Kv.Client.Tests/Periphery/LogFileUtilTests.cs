@@ -31,41 +31,43 @@ public sealed class LogFileUtilTests : IAsyncLifetime
     private string LogPath(string name) => LogFileUtil.BaseFolder + name;
 
     [Fact]
-    public void Writing_alternately_reopens_each_file_for_appending_and_every_line_is_on_disk_at_once()
+    public void Writing_alternately_reopens_each_file_for_appending_and_counts_each_line_at_once()
     {
         LogFileUtil.Write("a.log", "a1");
-        Assert.Equal("a1\n", ReadShared(LogPath("a.log")));
+        Assert.Equal(3, LogFileUtil.GetFileLength("a.log"));
         LogFileUtil.Write("b.log", "b1");
         Assert.Equal("b.log", LogFileUtil.OpenFileName);
+        // Switching files waits for the lines of the one closed.
+        Assert.Equal("a1\n", ReadShared(LogPath("a.log")));
         LogFileUtil.Write("a.log", "a2");
         LogFileUtil.Write("b.log", "b2");
+        LogFileUtil.Write("b.log", "b3");
+        Assert.Equal(9, LogFileUtil.GetFileLength("b.log"));
         LogFileUtil.CloseLog();
         Assert.Equal(LogFileUtil.NoFile, LogFileUtil.OpenFileName);
         LogFileUtil.Write("a.log", "a3");
-        Assert.Equal("a1\na2\na3\n", ReadShared(LogPath("a.log")));
-        Assert.Equal("b1\nb2\n", ReadShared(LogPath("b.log")));
         Assert.Equal(9, LogFileUtil.GetFileLength("a.log"));
-        Assert.Equal(6, LogFileUtil.GetFileLength("b.log"));
+        LogFileUtil.CloseLog();
+        Assert.Equal("a1\na2\na3\n", ReadShared(LogPath("a.log")));
+        Assert.Equal("b1\nb2\nb3\n", ReadShared(LogPath("b.log")));
+        Assert.Equal(9, LogFileUtil.GetFileLength("b.log"));
     }
 
     [Fact]
     public void Rotation_at_the_size_limit_moves_the_full_file_aside_and_keeps_every_line_whole()
     {
-        LogFileUtil.MaxFileBytes = 100;
+        LogFileUtil.MaxFileBytes = 300;
         var written = Enumerable.Range(0, 40).Select(i => "line " + i + new string('x', i % 7)).ToList();
-        var seen = new List<string>();
         foreach (var line in written)
-        {
-            // Rotation keeps one older file; gather it each time it is about to be replaced.
-            var before = File.Exists(LogPath("r.log") + LogFileUtil.RotatedSuffix) ? ReadShared(LogPath("r.log") + LogFileUtil.RotatedSuffix) : null;
             LogFileUtil.Write("r.log", line);
-            var after = ReadShared(LogPath("r.log") + LogFileUtil.RotatedSuffix, missingOk: true);
-            if (after is not null && after != before)
-                seen.AddRange(after.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.True(new FileInfo(LogPath("r.log")).Length <= 100);
-        }
-        seen.AddRange(ReadShared(LogPath("r.log"))!.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Equal(written, seen);
+        Assert.True(LogFileUtil.GetFileLength("r.log") <= 300);
+        LogFileUtil.CloseLog();
+        var older = ReadShared(LogPath("r.log") + LogFileUtil.RotatedSuffix)!;
+        var current = ReadShared(LogPath("r.log"))!;
+        Assert.InRange(older.Length, 301 - 20, 300);
+        Assert.True(current.Length <= 300);
+        Assert.Equal(written, (older + current).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(current.Length, LogFileUtil.GetFileLength("r.log"));
     }
 
     [Fact]
@@ -83,6 +85,7 @@ public sealed class LogFileUtilTests : IAsyncLifetime
         Assert.Equal(("part", "up.log", "world\n"), (uploads[0].FieldName, uploads[0].FileName, Encoding.UTF8.GetString(uploads[0].Bytes)));
         Assert.Equal(("txt", "up.log", "hello\nworld\n"), (uploads[1].FieldName, uploads[1].FileName, Encoding.UTF8.GetString(uploads[1].Bytes)));
         LogFileUtil.Write("up.log", "again");
+        LogFileUtil.CloseLog();
         Assert.Equal("hello\nworld\nagain\n", ReadShared(path));
     }
 

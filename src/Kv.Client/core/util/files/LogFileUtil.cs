@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Kv.Client.Core;
 
 /// <summary>The scripts' append-only log file (one open at a time, rotated at a size limit), a few
@@ -12,11 +10,9 @@ public static class LogFileUtil
     public const string RotatedSuffix = ".1";
     public const string UploadContentType = "text/plain";
     private const string DefaultSubFolder = "log/";
-    private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
 
     private static string? baseFolder;
-    private static FileStream? openFile;
-    private static StreamWriter? writer;
+    private static LogFileWriter? openFile;
 
     /// <summary>Put in front of every log-file name; the data folder's log folder until set.</summary>
     public static string BaseFolder
@@ -47,21 +43,18 @@ public static class LogFileUtil
 
     public static bool DirectoryExist(string path) => Directory.Exists(ScriptFiles.ForReading(path));
 
-    /// <summary>Appends the line to the file (opened on first use or on a switch of file) and
-    /// flushes it, so it is on disk when this returns. A line that would take the file over the size
-    /// limit first moves the full file aside; the line goes whole into the fresh file.</summary>
+    /// <summary>Appends the line to the file (opened on first use or on a switch of file). The line
+    /// goes to the file's writer thread, which writes and flushes it at once; closing the file waits
+    /// for every line. A line that would take the file over the size limit first moves the full file
+    /// aside; the line goes whole into the fresh file.</summary>
     public static void Write(string file, string content)
     {
-        if (file != OpenFileName || writer is null)
+        if (file != OpenFileName || openFile is null)
         {
             CloseLog();
             Open(file);
         }
-        var line = (content ?? string.Empty) + "\n";
-        if (openFile!.Length > 0 && openFile.Length + Utf8NoMark.GetByteCount(line) > MaxFileBytes)
-            Rotate(file);
-        writer!.Write(line);
-        writer.Flush();
+        openFile!.Append(content ?? string.Empty);
     }
 
     public static int GetFileLength(string file)
@@ -72,12 +65,12 @@ public static class LogFileUtil
         return checked((int)new FileInfo(path).Length);
     }
 
-    /// <summary>Closes the open log file; a close error is logged, and the state is cleared in any case.</summary>
+    /// <summary>Closes the open log file once its lines are written; a write or close error is logged,
+    /// and the state is cleared in any case.</summary>
     public static void CloseLog()
     {
         try
         {
-            writer?.Dispose();
             openFile?.Dispose();
         }
         catch (Exception e)
@@ -86,7 +79,6 @@ public static class LogFileUtil
         }
         finally
         {
-            writer = null;
             openFile = null;
             OpenFileName = NoFile;
         }
@@ -135,17 +127,8 @@ public static class LogFileUtil
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
-        openFile = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        writer = new StreamWriter(openFile, Utf8NoMark);
+        openFile = new LogFileWriter(path, MaxFileBytes);
         OpenFileName = file;
-    }
-
-    private static void Rotate(string file)
-    {
-        var path = openFile!.Name;
-        CloseLog();
-        File.Move(path, path + RotatedSuffix, overwrite: true);
-        Open(file);
     }
 
     private static void CloseWhenOpen(string filepath)
