@@ -12,9 +12,11 @@ namespace Kv.Bench.Periphery;
 /// instantiating the template and destroying the copy).</summary>
 public sealed class PeripheryHarness : IHarness
 {
-    private const int Frames = 600;
+    private static readonly int Frames = Smoke.Pick(600, 10);
+    private static readonly int WarmupFrames = Smoke.Pick(60, 2);
     private const int LinesPerFrame = 3_400;
-    private const int PoolPairs = 200_000;
+    private static readonly int PoolPairs = Smoke.Pick(200_000, 2_000);
+    private static readonly int Instantiations = Smoke.Pick(20_000, 200);
 
     public string Name => "core-periphery";
 
@@ -44,7 +46,7 @@ public sealed class PeripheryHarness : IHarness
         var writer = new SceneObject("Writer").AddComponent<LineWriter>();
 
         writer.Write = () => LogFileUtil.Write("bench.log", line);
-        var ours = RunFrames(writer, 60, out _, out _);
+        var ours = RunFrames(writer, WarmupFrames, out _, out _);
         ours = RunFrames(writer, Frames, out double longestCall, out double longestFrame);
         long oursOver = writer.CallsOverBudget;
         double oursP999 = writer.CallPercentile(0.999);
@@ -62,6 +64,10 @@ public sealed class PeripheryHarness : IHarness
             output.WriteLine($"  log writer (writer thread): {ours:N0} lines/s, p99.9 write {oursP999:F2} us, writes over 0.2 ms {oursOver} of {writer.Lines}, longest write {longestCall:F1} us, longest frame of writes {longestFrame / 1000:F2} ms");
             output.WriteLine($"  baseline (buffered, flush per frame): {baseline:N0} lines/s, writes over 0.2 ms {baseOver}, longest write {baseCall:F1} us, longest frame of writes {baseFrame / 1000:F2} ms");
             output.WriteLine("  goal: 100,000 lines/s, no main-thread block over 0.2 ms");
+            Figures.Report("log lines through the log file writer, frame loop running", ours, "lines/s", baseline, Goal.AtLeast(100_000));
+            Figures.Report("log writer p99.9 main-thread block per write", oursP999, "us", goal: Goal.AtMost(200));
+            Figures.Report("log writer writes over 0.2 ms", oursOver, "writes", baseOver);
+            Figures.Report("log writer longest frame of writes", longestFrame, "us", baseFrame);
         }
         EngineObject.DestroyNow(writer.SceneObject);
     }
@@ -101,7 +107,7 @@ public sealed class PeripheryHarness : IHarness
         double pooledNs = Stopwatch.GetElapsedTime(start).TotalNanoseconds / PoolPairs;
         double pooledBytes = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)PoolPairs;
 
-        const int made = 20_000;
+        int made = Instantiations;
         bytes = GC.GetAllocatedBytesForCurrentThread();
         start = Stopwatch.GetTimestamp();
         for (int i = 0; i < made; i++)
@@ -113,6 +119,8 @@ public sealed class PeripheryHarness : IHarness
         output.WriteLine($"  pooled take+return: {pooledNs:F0} ns/pair, {pooledBytes:F1} B/pair");
         output.WriteLine($"  baseline instantiate+destroy: {madeNs:F0} ns/pair, {madeBytes:F0} B/pair ({madeNs / pooledNs:F1}x the pooled cost)");
         output.WriteLine("  goal: pooled at least 20x cheaper, 0 B");
+        Figures.Report("pooled take+return", pooledNs, "ns", madeNs, Goal.RatioAtMost(1.0 / 20));
+        Figures.Report("pooled take+return allocation", pooledBytes, "B", madeBytes, Goal.AtMost(0));
     }
 
     /// <summary>Writes the frame's lines from its update, as a script's frame function would.</summary>
