@@ -6,7 +6,7 @@ public static partial class LuaTypeBinder
     /// over these and no other. Whoever declares one of them takes its name off this list.</summary>
     public static readonly IReadOnlySet<string> WrappersToCome = new HashSet<string>(StringComparer.Ordinal)
     {
-        "PrefKeysWrap", "AppConstExtraWrap", "DataPathHelperWrap", "UISliderWrap", "ToolkitProgressBarWrap",
+        "PrefKeysWrap", "AppConstExtraWrap", "UISliderWrap", "ToolkitProgressBarWrap",
         "UIWidgetWrap", "UIInputWrap", "UILabelWrap", "ToolkitMathWrap", "ToolkitToolsWrap", "ToolkitToggleWrap",
         "ToolkitSpringPanelWrap", "ToolkitCameraWrap", "ToolkitRotationTweenWrap", "ToolkitPositionTweenWrap",
         "ToolkitAlphaTweenWrap", "ToolkitScaleTweenWrap", "UISpriteWrap", "ToolkitGridWrap", "UIGridCircularWrap",
@@ -18,9 +18,9 @@ public static partial class LuaTypeBinder
         "PlinkoBallManagerWrap", "KvPlinkoBallItemWrap", "KvBilliardManagerWrap", "KvBilliardBallWrap",
         "KvBilliardMainBallWrap", "KvColorGameDataGeneraterWrap", "KvColorGameSceneWrap", "KvParticle2TargetWrap",
         "ColorGameReplayWrap", "ChangeTexturePixelWrap", "KvScrollViewAnimControllerWrap", "KvTestFollowWrap",
-        "KvMorvelBlurEffect1Wrap", "KvGuideMaskWrap", "KvTargetTraceWrap", "FileStoreWrap", "NativeDeviceWrap",
-        "AppLoggerWrap", "NativeToolkitWrap", "AppleToolkitWrap", "KvChannelDataWrap", "InputBridgeWrap",
-        "BitOpsWrap", "GpsLocationServerWrap", "GuestureCheckWrap", "DateFormatWrap", "KvCrashLinerWrap",
+        "KvMorvelBlurEffect1Wrap", "KvGuideMaskWrap", "KvTargetTraceWrap", "NativeDeviceWrap",
+        "NativeToolkitWrap", "AppleToolkitWrap", "KvChannelDataWrap", "InputBridgeWrap",
+        "GpsLocationServerWrap", "GuestureCheckWrap", "KvCrashLinerWrap",
         "KvSDKMgrWrap",
         "SDKUtilsWrap", "MicrophoneManagerWrap", "VoiceMessageWrap", "KvLuaGameObjectBridgeWrap", "GoogleSignInWrap",
         "InAppReviewManagerWrap", "FirebaseUtilsWrap", "FirebaseMessageUtilWrap", "FacebookManagerWrap",
@@ -30,7 +30,7 @@ public static partial class LuaTypeBinder
         "ToolkitRectWrap", "ToolkitTweenerWrap", "ToolkitBasicSpriteWrap", "ToolkitButtonColorWrap",
         "SingletonComponentDropBallShotManagerWrap", "SingletonComponentPinkoBallManagerWrap",
         "SingletonComponentLuckyPlinkoBallManagerWrap", "SingletonComponentLuckyPlinkoBallTestManagerWrap",
-        "SingletonComponentPlinkoBallManagerWrap", "KvBilliardBaseNodeWrap", "SingletonComponentGUIDebugManagerWrap",
+        "SingletonComponentPlinkoBallManagerWrap", "KvBilliardBaseNodeWrap",
         "SingletonComponentGpsLocationServerWrap", "SingletonComponentGuestureCheckWrap",
         "SDKSingletonBaseFirebaseUtilsWrap", "SDKSingletonBaseFacebookManagerWrap",
         "SDKSingletonBaseAdjustHelperWrap", "SDKSingletonBaseNativeIAPManagerWrap", "KvSlotsReelWrap",

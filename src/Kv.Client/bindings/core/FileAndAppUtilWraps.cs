@@ -16,3 +16,9 @@ public static partial class LogFileUtilWrap { }
     Members = ["OpenURL", "Quit", "IsPlaying", "GetPlatform", "IsEditor", "TargetFrameRate", "GetReachability"],
     ReadOnly = ["IsPlaying", "GetPlatform", "IsEditor", "GetReachability"])]
 public static partial class ApplicationUtilWrap { }
+
+/// <summary>Small JSON key-value files in the data folder, version comparison, escaping, digests.</summary>
+[LuaWrapper(typeof(FileStore), LuaName = "FileStore", BaseType = typeof(object), Rules = BindingFamilies.Toolkit,
+    Constructor = true,
+    Members = ["SaveToFile", "GetByFile", "DelByFile", "CompareVersion", "EscapeURL", "GetPlayerInfo", "SavePlayerInfo", "CreateMD5Hash"])]
+public static partial class FileStoreWrap { }

@@ -19,3 +19,15 @@ public static partial class AnimationSpeedUtilWrap { }
 [LuaWrapper(typeof(UIContainerUtil), LuaName = "UIContainerUtil", BaseType = typeof(object), Rules = BindingFamilies.Toolkit,
     Constructor = true, Members = ["KvUIContainer_FillProperty", "UIContainer_FillProperty"])]
 public static partial class UIContainerUtilWrap { }
+
+[LuaWrapper(typeof(BitOps), LuaName = "BitOps", BaseType = typeof(object), Rules = BindingFamilies.Toolkit,
+    Constructor = true, Members = [])]
+public static partial class BitOpsWrap { }
+
+[LuaWrapper(typeof(DateFormat), LuaName = "DateFormat", BaseType = typeof(object), Rules = BindingFamilies.Toolkit,
+    Constructor = true, Members = ["TimeStamp2YMD", "TimeStamp2ShortDate", "GetMonthNames"])]
+public static partial class DateFormatWrap { }
+
+[LuaWrapper(typeof(DataPathHelper), LuaName = "DataPathHelper", BaseType = typeof(object), Rules = BindingFamilies.Toolkit,
+    Constructor = true, Members = ["DebugMode", "AppAssetsName", "GetPath"], Rename = ["AppAssetsName=AssetFolderName", "GetPath=DataPath"])]
+public static partial class DataPathHelperWrap { }
