@@ -6,7 +6,7 @@ public static partial class LuaTypeBinder
     /// over these and no other. Whoever declares one of them takes its name off this list.</summary>
     public static readonly IReadOnlySet<string> WrappersToCome = new HashSet<string>(StringComparer.Ordinal)
     {
-        "PrefKeysWrap", "AppConstExtraWrap", "UISliderWrap", "ToolkitProgressBarWrap",
+        "UISliderWrap", "ToolkitProgressBarWrap",
         "UIWidgetWrap", "UIInputWrap", "UILabelWrap", "ToolkitMathWrap", "ToolkitToolsWrap", "ToolkitToggleWrap",
         "ToolkitSpringPanelWrap", "ToolkitCameraWrap", "ToolkitRotationTweenWrap", "ToolkitPositionTweenWrap",
         "ToolkitAlphaTweenWrap", "ToolkitScaleTweenWrap", "UISpriteWrap", "ToolkitGridWrap", "UIGridCircularWrap",
@@ -19,7 +19,7 @@ public static partial class LuaTypeBinder
         "KvBilliardMainBallWrap", "KvColorGameDataGeneraterWrap", "KvColorGameSceneWrap", "KvParticle2TargetWrap",
         "ColorGameReplayWrap", "ChangeTexturePixelWrap", "KvScrollViewAnimControllerWrap", "KvTestFollowWrap",
         "KvMorvelBlurEffect1Wrap", "KvGuideMaskWrap", "KvTargetTraceWrap", "NativeDeviceWrap",
-        "NativeToolkitWrap", "AppleToolkitWrap", "KvChannelDataWrap", "InputBridgeWrap",
+        "NativeToolkitWrap", "AppleToolkitWrap", "InputBridgeWrap",
         "GpsLocationServerWrap", "GuestureCheckWrap", "KvCrashLinerWrap",
         "KvSDKMgrWrap",
         "SDKUtilsWrap", "MicrophoneManagerWrap", "VoiceMessageWrap", "KvLuaGameObjectBridgeWrap", "GoogleSignInWrap",
@@ -34,7 +34,7 @@ public static partial class LuaTypeBinder
         "SingletonComponentGpsLocationServerWrap", "SingletonComponentGuestureCheckWrap",
         "SDKSingletonBaseFirebaseUtilsWrap", "SDKSingletonBaseFacebookManagerWrap",
         "SDKSingletonBaseAdjustHelperWrap", "SDKSingletonBaseNativeIAPManagerWrap", "KvSlotsReelWrap",
-        "LuaInjectionStationWrap", "InjectTypeWrap", "UtilWrap",
+        "LuaInjectionStationWrap", "InjectTypeWrap",
         "ToolkitTextAlignmentWrap", "UIWidgetPivotWrap", "UILabelOverflowWrap", "UILabelEffectWrap",
         "ToolkitCameraTouchWrap", "ScreenOrientationWrap", "ScreenWrap", "CameraWrap", "AudioSourceWrap",
         "RuntimePlatformWrap", "BoxCollider2DWrap", "ScriptBehaviourWrap", "TextureWrap", "Texture2DWrap",

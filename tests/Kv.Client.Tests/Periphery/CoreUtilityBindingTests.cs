@@ -107,4 +107,34 @@ public sealed class CoreUtilityBindingTests : IDisposable
         // Any count but three is no form of it.
         Assert.Contains("invalid arguments to method: GUIDebugManager.AddLog", lua.Error("SingletonComponentGUIDebugManager.Instance:AddLog('x')"));
     }
+
+    [Fact]
+    public void Paths_keys_resource_names_and_the_channel_record_reach_lua()
+    {
+        AppData.HotUpdateData = null;
+        Assert.Equal("true|true|" + App.StreamingAssetsPath + "/|SvnVersionKey|SecondKey|ThirdKey|false|0|0|3|-3|nil",
+            lua.Run("""
+                local U = Framework.Util
+                local c = KvChannelData.New()
+                local zero = c.Svn .. '|' .. c.ModuleCtl
+                c.Svn = 3.9
+                c.ModuleCtl = -3.9
+                return table.concat({tostring(U.GetDataPath == U.GetDataPathAlias), tostring(U.AppContentPath() == U.AppContentPath(false)),
+                  U.AppContentPath(true), PrefKeys.SvnVersionKey, PrefKeys.SecondKey, PrefKeys.ThirdKey,
+                  tostring(AppConstExtra.TipsViewPath == 'TipsViewPath'), zero, c.Svn, c.ModuleCtl, tostring(AppData.HotUpdateData)}, '|')
+                """));
+        Assert.Equal(Util.GetCachePath, lua.Run("return Framework.Util.GetCachePath"));
+        var saved = PrefKeys.SvnVersionKey;
+        try
+        {
+            lua.Run("PrefKeys.SvnVersionKey = 'OtherKey'");
+            Assert.Equal("OtherKey", PrefKeys.SvnVersionKey);
+        }
+        finally
+        {
+            PrefKeys.SvnVersionKey = saved;
+        }
+        Assert.Contains("Util.AppContentPath", lua.Error("Framework.Util.AppContentPath(true, 1)"));
+        Assert.Contains("GetDataPath", lua.Error("Framework.Util.GetDataPath = 'x'"));
+    }
 }

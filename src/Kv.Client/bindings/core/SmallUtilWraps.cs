@@ -31,3 +31,24 @@ public static partial class DateFormatWrap { }
 [LuaWrapper(typeof(DataPathHelper), LuaName = "DataPathHelper", BaseType = typeof(object), Rules = BindingFamilies.Toolkit,
     Constructor = true, Members = ["DebugMode", "AppAssetsName", "GetPath"], Rename = ["AppAssetsName=AssetFolderName", "GetPath=DataPath"])]
 public static partial class DataPathHelperWrap { }
+
+/// <summary>The app's folders and the version-file address; every variable is read anew each time.</summary>
+[LuaWrapper(typeof(Util), LuaName = "Util", BaseType = typeof(object), Rules = BindingFamilies.Toolkit, Constructor = true,
+    Members = ["AppContentPath", "GetDataPath", "GetVersionFileUrl", "GetDataSubPath", "GetContentSubPath", "GetDataPathAlias",
+               "GetCachePath", "GetCacheSubPath"])]
+public static partial class UtilWrap { }
+
+/// <summary>The build's channel record.</summary>
+[LuaWrapper(typeof(KvChannelData), LuaName = "KvChannelData", BaseType = typeof(object), Rules = BindingFamilies.Toolkit,
+    Constructor = true, Members = ["ToString", "ChannelID", "Version", "Branch", "Svn", "ModuleCtl", "AppName"])]
+public static partial class KvChannelDataWrap { }
+
+/// <summary>The stored-settings keys shared with the native start-up.</summary>
+[LuaWrapper(typeof(PrefKeys), LuaName = "PrefKeys", BaseType = typeof(object), Rules = BindingFamilies.Toolkit,
+    Constructor = true, Members = ["SvnVersionKey", "SecondKey", "ThirdKey"])]
+public static partial class PrefKeysWrap { }
+
+/// <summary>The resource names of the native panels and templates.</summary>
+[LuaWrapper(typeof(AppConstExtra), LuaName = "AppConstExtra", BaseType = typeof(object), Rules = BindingFamilies.Toolkit,
+    Constructor = true, Members = ["StartPanelName", "TipsViewPath", "NetDetectionViewPath"])]
+public static partial class AppConstExtraWrap { }

@@ -135,7 +135,7 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
         CoroutineManager.Run(HotUpdateFlow.getInstance().RequestVersionFile(false));
         try
         {
-            UIPanelManager.getInstance().OpenPanel(AppConstExtra.LoadingViewPath, LoadingPanelArgument, false);
+            UIPanelManager.getInstance().OpenPanel(AppConstExtra.StartPanelName, LoadingPanelArgument, false);
         }
         catch (Exception e)
         {
