@@ -43,6 +43,13 @@ public sealed class PrefsStoreBindingTests : IDisposable
                   PrefsStore.GetString('never'), PrefsStore.GetString('never', 'dflt')}, '|')
                 """));
         Assert.Equal(0.10000000149011612, again.Run("return PrefsStore.GetFloat('volume', 9)"));
+        // The family's integer conversion: truncation toward zero, saturation, infinities and NaN.
+        Assert.Equal("-7|2147483647|-2147483648|-2147483648|0", again.Run("""
+            local values = {-7.9, 2147483648.5, -1e300, -math.huge, 0 / 0}
+            local read = {}
+            for i, v in ipairs(values) do PrefsStore.SetInt('conv' .. i, v) read[i] = PrefsStore.GetInt('conv' .. i) end
+            return table.concat(read, '|')
+            """));
         again.Run("PrefsStore.DeleteAll()");
         Assert.Equal(false, again.Run("return PrefsStore.HasKey('name')"));
     }
