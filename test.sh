@@ -4,6 +4,7 @@
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 cd "$root"
+"$root/scripts/require-dotnet.sh" || exit 1
 "$root/scripts/bootstrap.sh"
 dotnet build KvClient.sln -c Release --nologo -v q --no-restore
 
@@ -13,8 +14,7 @@ status=0
 passed=0; failed=0; skipped=0
 for proj in tests/*/*.csproj; do
   dir="$(dirname "$proj")"
-  # A test project with no sources yet has nothing to run (-print -quit: under pipefail a find cut
-  # off by "grep -q" fails the test and skipped large projects).
+  # A test project with no sources yet has nothing to run.
   if [[ -z "$(find "$dir" -name '*.cs' -not -path '*/obj/*' -not -path '*/bin/*' -print -quit)" ]]; then continue; fi
   name="$(basename "$dir")"
   log="$results/$name.log"
