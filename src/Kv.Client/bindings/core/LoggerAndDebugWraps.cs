@@ -19,11 +19,6 @@ public static partial class GUIDebugManagerWrap { }
     Members = ["GetFileLength", "Instance", "isEnable", "logUrl"])]
 public static partial class KvADLocalLogWrap { }
 
-/// <summary>The level logger for the scripts: of its levels only information, warning and error.</summary>
-[LuaWrapper(typeof(AppLogger), LuaName = "AppLogger", BaseType = typeof(object), Rules = BindingFamilies.Toolkit,
-    Constructor = true, Members = ["Log", "Infor", "Warning", "Error"])]
-public static partial class AppLoggerWrap { }
-
 /// <summary>The debug collector's singleton base: its instance, whether one lives, and its initialisation.</summary>
 [LuaWrapper(typeof(SingletonComponent<GUIDebugManager>), LuaName = "SingletonComponentGUIDebugManager", BaseType = typeof(Behaviour),
     Rules = BindingFamilies.Features, Members = ["Initialize", "HasInstance", "Instance"])]
