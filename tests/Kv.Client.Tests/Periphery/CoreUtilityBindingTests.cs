@@ -137,4 +137,33 @@ public sealed class CoreUtilityBindingTests : IDisposable
         Assert.Contains("Util.AppContentPath", lua.Error("Framework.Util.AppContentPath(true, 1)"));
         Assert.Contains("GetDataPath", lua.Error("Framework.Util.GetDataPath = 'x'"));
     }
+
+    [Fact]
+    public void Gesture_notifications_set_from_lua_are_called_and_nil_silences_them()
+    {
+        try
+        {
+            lua.Run("""
+                seen = {}
+                GuestureCheck.pressNotify = function(id, state, go) seen[#seen + 1] = id .. tostring(state) end
+                GuestureCheck.onDragNotify = function(id, go, delta) seen[#seen + 1] = id end
+                gesture = SingletonComponentGuestureCheck.Instance
+                gesture:Initialize()
+                """);
+            Assert.Equal(true, lua.Run("return SingletonComponentGuestureCheck.HasInstance"));
+            EngineLoop.Step();
+            var card = new SceneObject("Card");
+            Kv.Toolkit.UICamera.onPress?.Invoke(card, true);
+            Kv.Toolkit.UICamera.onDrag?.Invoke(card, new System.Numerics.Vector2(1, 2));
+            lua.Run("GuestureCheck.pressNotify = nil");
+            Kv.Toolkit.UICamera.onPress?.Invoke(card, false);
+            Assert.Equal(GuestureCheck.PressText + "true," + GuestureCheck.DragText, lua.Run("return table.concat(seen, ',')"));
+            Assert.Contains("invalid number of arguments: 0", lua.Error("SingletonComponentGuestureCheck.Instance.Initialize()"));
+        }
+        finally
+        {
+            GuestureCheck.pressNotify = null;
+            GuestureCheck.onDragNotify = null;
+        }
+    }
 }

@@ -23,3 +23,13 @@ public static partial class KvADLocalLogWrap { }
 [LuaWrapper(typeof(SingletonComponent<GUIDebugManager>), LuaName = "SingletonComponentGUIDebugManager", BaseType = typeof(Behaviour),
     Rules = BindingFamilies.Features, Members = ["Initialize", "HasInstance", "Instance"])]
 public static partial class SingletonComponentGUIDebugManagerWrap { }
+
+/// <summary>The gesture forwarder: its initialisation and the three notifications scripts set.</summary>
+[LuaWrapper(typeof(GuestureCheck), LuaName = "GuestureCheck", BaseType = typeof(SingletonComponent<GuestureCheck>),
+    Rules = BindingFamilies.Toolkit, Members = ["Initialize", "pressNotify", "dragNotify", "onDragNotify"])]
+public static partial class GuestureCheckWrap { }
+
+/// <summary>The gesture forwarder's singleton base.</summary>
+[LuaWrapper(typeof(SingletonComponent<GuestureCheck>), LuaName = "SingletonComponentGuestureCheck", BaseType = typeof(Behaviour),
+    Rules = BindingFamilies.Features, Members = ["Initialize", "HasInstance", "Instance"])]
+public static partial class SingletonComponentGuestureCheckWrap { }
