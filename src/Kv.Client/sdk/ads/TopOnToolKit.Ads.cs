@@ -125,13 +125,7 @@ public partial class TopOnToolKit
                     ReportShowFailed(placementId, AdEventTypes.NoAdInstanceReason);
                     return;
                 }
-                if (scenarioID is null)
-                {
-                    service.Show(placementId);
-                    return;
-                }
-                service.EntryScenario(placementId, scenarioID);
-                service.Show(placementId, new Dictionary<string, string> { [AdEventTypes.ScenarioKey] = scenarioID });
+                ShowOn(service, placementId, scenarioID);
             }
             catch (Exception e)
             {
@@ -185,21 +179,26 @@ public partial class TopOnToolKit
         {
             try
             {
-                if (AdMediationSdk.InterstitialService is not { } service)
-                    return;
-                if (scenarioID is null)
-                {
-                    service.Show(placementId);
-                    return;
-                }
-                service.EntryScenario(placementId, scenarioID);
-                service.Show(placementId, new Dictionary<string, string> { [AdEventTypes.ScenarioKey] = scenarioID });
+                if (AdMediationSdk.InterstitialService is { } service)
+                    ShowOn(service, placementId, scenarioID);
             }
             catch (Exception e)
             {
                 AppLogger.Error("The interstitial could not be shown: " + e.Message);
             }
         });
+    }
+
+    // With a scenario, it is entered first and named in the show's extras.
+    private static void ShowOn(AdAutoLoadService service, string placementId, string? scenarioID)
+    {
+        if (scenarioID is null)
+        {
+            service.Show(placementId);
+            return;
+        }
+        service.EntryScenario(placementId, scenarioID);
+        service.Show(placementId, new Dictionary<string, string> { [AdEventTypes.ScenarioKey] = scenarioID });
     }
 
     internal static void InvalidateReadyCache()

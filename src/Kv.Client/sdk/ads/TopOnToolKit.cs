@@ -171,17 +171,8 @@ public partial class TopOnToolKit
                 return;
             IsSdkInitPending = true;
         }
-        if (IsShutDown)
-        {
-            ClearStarting(clearInitialized: false);
+        if (!MayGoOnStarting())
             return;
-        }
-        if (!CanInitAds())
-        {
-            ClearStarting(clearInitialized: false);
-            ScheduleInitRetry();
-            return;
-        }
         try
         {
             if (!SdkConfig.TryGetValue(ChannelConfigKey, out var channel) || channel is null
@@ -210,6 +201,23 @@ public partial class TopOnToolKit
         }
     }
 
+    // After a shutdown the chain ends; with the gate closed it ends and a retry is scheduled.
+    private static bool MayGoOnStarting()
+    {
+        if (IsShutDown)
+        {
+            ClearStarting(clearInitialized: false);
+            return false;
+        }
+        if (!CanInitAds())
+        {
+            ClearStarting(clearInitialized: false);
+            ScheduleInitRetry();
+            return false;
+        }
+        return true;
+    }
+
     private static void ClearStarting(bool clearInitialized)
     {
         lock (stateLock)
@@ -233,17 +241,8 @@ public partial class TopOnToolKit
 
     private static void OnAdsInitSucceeded()
     {
-        if (IsShutDown)
-        {
-            ClearStarting(clearInitialized: false);
+        if (!MayGoOnStarting())
             return;
-        }
-        if (!CanInitAds())
-        {
-            ClearStarting(clearInitialized: false);
-            ScheduleInitRetry();
-            return;
-        }
         lock (stateLock)
         {
             if (IsInitialized)
