@@ -5,7 +5,7 @@ using Kv.Engine;
 
 namespace Kv.Client.Sdk;
 
-public static partial class SDKUtils
+public sealed partial class SDKUtils
 {
     public const string TicketMethod = "POST";
     public const int TicketTimeoutSeconds = 30;

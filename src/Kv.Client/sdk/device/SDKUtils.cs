@@ -6,7 +6,7 @@ namespace Kv.Client.Sdk;
 public delegate void SupportTicketCallback(int code, string body, string error);
 
 /// <summary>The scripts' facade of the channel SDK, the app's exit and the support tickets.</summary>
-public static partial class SDKUtils
+public sealed partial class SDKUtils
 {
     private static ChannelSdk? channel;
 

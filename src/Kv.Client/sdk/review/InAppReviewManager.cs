@@ -33,6 +33,8 @@ public sealed class InAppReviewManager : Behaviour
         KeepAcrossSceneLoads(SceneObject);
     }
 
+    public void OpenReview() => OpenReview(string.Empty);
+
     /// <summary>Starts a review flow; the store address serves only the other phone platform.</summary>
     public void OpenReview(string iosStoreURL)
     {
