@@ -3,7 +3,7 @@ using Kv.Engine;
 namespace Kv.Client.Sdk;
 
 /// <summary>The native toolkit component: hands a downloaded app package to the system installer.</summary>
-public sealed class NativeToolkit : Behaviour
+public sealed partial class NativeToolkit : Behaviour
 {
     private static NativeToolkit? instance;
 
