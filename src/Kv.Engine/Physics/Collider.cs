@@ -25,6 +25,9 @@ public abstract class Collider : Behaviour
         set { _isTrigger = value; Physics3D.MarkDirty(this); }
     }
 
+    /// <summary>The surface material, none for the defaults.</summary>
+    public PhysicsMaterial? Material { get; set; }
+
     /// <summary>The body this collider moves with, or null for a fixed collider.</summary>
     public RigidBody? AttachedBody { get; internal set; }
 

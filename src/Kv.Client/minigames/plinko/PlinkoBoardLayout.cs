@@ -1,0 +1,127 @@
+using System.Numerics;
+using Kv.Engine;
+
+namespace Kv.Client.Minigames;
+
+/// <summary>The standard Plinko board: 19 slots (17 result holes between two filters), ten staggered rows of
+/// pins with recharge and highlight pins among them, a centre node under four launch points, and walls.
+/// Units are board pixels; the ball uses its own gravity.</summary>
+public static class PlinkoBoardLayout
+{
+    public const int Slots = 19;
+    public const float SlotWidth = 50f;
+    public const float BallRadius = 14f;
+    public const float PinRadius = 7f;
+    public const int PinRows = 10;
+    public const float TopY = 330f;
+    public const float HoleY = -330f;
+    public static readonly float[] LaunchX = [-60f, -20f, 20f, 60f];
+
+    private static readonly PhysicsMaterial PinSurface = new() { Name = "pin", Bounciness = 0.45f, StaticFriction = 0.1f, DynamicFriction = 0.1f };
+    private static readonly PhysicsMaterial BallSurface = new() { Name = "ball", Bounciness = 0.45f, StaticFriction = 0.1f, DynamicFriction = 0.1f };
+
+    /// <summary>The ball template: a sphere with its own gravity in the ball group.</summary>
+    public static SceneObject BuildBallTemplate()
+    {
+        var ball = new SceneObject("PlinkoBall");
+        ball.Transform.Position = new Vector3(0, 5000, 0);
+        var collider = ball.AddComponent<SphereCollider>();
+        collider.Radius = BallRadius;
+        collider.Material = BallSurface;
+        var body = ball.AddComponent<PhysicsSphereEntity>();
+        body.mass = 100f;
+        body.useSingleGravity = true;
+        body.customGroupType = CollisionGroupType.PinkoBallGroup;
+        ball.AddComponent<KvPlinkoBallItem>();
+        return ball;
+    }
+
+    /// <summary>The board with its manager; the manager starts (and builds its ball cache) in the next frame.</summary>
+    public static PlinkoBallManager Build(SceneObject ballTemplate)
+    {
+        var board = new SceneObject("PlinkoBoard");
+        var pool = Child(board, PlinkoBallManager.PoolRootName, new Vector3(0, 4000, 0));
+        _ = pool;
+        var manager = board.AddComponent<PlinkoBallManager>();
+        manager.PlinkoBallPre = ballTemplate;
+        for (int i = 0; i < LaunchX.Length; i++)
+            manager.shotPosList.Add(Child(board, "ShotPos" + i, new Vector3(LaunchX[i], TopY, 0)).Transform);
+
+        var centre = Box(board, "CentreNode", new Vector3(0, TopY - 60, 0), new Vector3(200, 12, 40), trigger: false);
+        centre.AddComponent<KvPlinkoBallNode>().nodeType = PlinkoNodeType.EFNode;
+
+        float halfWidth = Slots * SlotWidth / 2f;
+        Box(board, "WallLeft", new Vector3(-halfWidth - 10, 0, 0), new Vector3(20, 900, 40), trigger: false);
+        Box(board, "WallRight", new Vector3(halfWidth + 10, 0, 0), new Vector3(20, 900, 40), trigger: false);
+
+        for (int row = 0; row < PinRows; row++)
+        {
+            float y = TopY - 120 - row * 46;
+            bool even = row % 2 == 0;
+            int count = even ? Slots : Slots - 1;
+            float x0 = -halfWidth + (even ? SlotWidth / 2f : SlotWidth);
+            for (int k = 0; k < count; k++)
+            {
+                var pin = Sphere(board, $"Pin_{row}_{k}", new Vector3(x0 + k * SlotWidth, y, 0), PinRadius);
+                if ((row == 3 || row == 7) && (k == 4 || k == count - 5))
+                {
+                    var recharge = pin.AddComponent<KvPlinkoBallRechargeNode>();
+                    recharge.nodeType = PlinkoNodeType.RechargePowerNode;
+                    manager.rechargeNode ??= recharge;
+                }
+                else if (row == 5 && k % 6 == 3)
+                {
+                    Child(pin, "Highlight", Vector3.Zero);
+                    pin.AddComponent<PlinkoBallSRingNode>().dispareTime = 0.3f;
+                }
+                else
+                    pin.AddComponent<KvPlinkoBallNode>().nodeType = PlinkoNodeType.NormalNode;
+            }
+        }
+
+        for (int i = 0; i <= Slots; i++)
+            Box(board, "Divider" + i, new Vector3(-halfWidth + i * SlotWidth, HoleY + 40, 0), new Vector3(6, 60, 40), trigger: false);
+        for (int i = 0; i < Slots; i++)
+        {
+            var hole = Box(board, "Hole" + i, new Vector3(-halfWidth + (i + 0.5f) * SlotWidth, HoleY, 0), new Vector3(SlotWidth - 6, 10, 40), trigger: true);
+            if (i == 0 || i == Slots - 1)
+                hole.AddComponent<KvPlinkoBallNode>().nodeType = PlinkoNodeType.Filtrate;
+            else
+            {
+                var node = hole.AddComponent<KvPlinkoBallRewardHoleNode>();
+                node.nodeType = PlinkoNodeType.ResultNode;
+                node.rewardResultType = (PlinkoRewardResultType)i;
+            }
+        }
+        return manager;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
+    {
+        var child = new SceneObject(name);
+        child.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        child.Transform.LocalPosition = localPosition;
+        return child;
+    }
+
+    private static SceneObject Sphere(SceneObject parent, string name, Vector3 position, float radius)
+    {
+        var pin = Child(parent, name, position);
+        var collider = pin.AddComponent<SphereCollider>();
+        collider.Radius = radius;
+        collider.Material = PinSurface;
+        pin.AddComponent<PhysicsSphereEntity>().isStatic = true;
+        return pin;
+    }
+
+    private static SceneObject Box(SceneObject parent, string name, Vector3 position, Vector3 size, bool trigger)
+    {
+        var box = Child(parent, name, position);
+        var collider = box.AddComponent<BoxCollider>();
+        collider.Size = size;
+        collider.IsTrigger = trigger;
+        collider.Material = PinSurface;
+        box.AddComponent<PhysicsBoxEntity>().isStatic = true;
+        return box;
+    }
+}
