@@ -4,7 +4,7 @@ using Kv.Engine;
 namespace Kv.Client.Minigames;
 
 /// <summary>The standard Plinko board: 19 slots (17 result holes between two filters), ten staggered rows of
-/// pins with recharge and highlight pins among them, a centre node under four launch points, and walls.
+/// pins with recharge and highlight pins among them, a centre node under each of four launch points, and walls.
 /// Units are board pixels; the ball uses its own gravity.</summary>
 public static class PlinkoBoardLayout
 {
@@ -12,10 +12,11 @@ public static class PlinkoBoardLayout
     public const float SlotWidth = 50f;
     public const float BallRadius = 14f;
     public const float PinRadius = 7f;
+    public const float CentreRadius = 10f;
     public const int PinRows = 10;
     public const float TopY = 330f;
     public const float HoleY = -330f;
-    public static readonly float[] LaunchX = [-60f, -20f, 20f, 60f];
+    public static readonly float[] LaunchX = [-150f, -50f, 50f, 150f];
 
     private static readonly PhysicsMaterial PinSurface = new() { Name = "pin", Bounciness = 0.45f, StaticFriction = 0.1f, DynamicFriction = 0.1f };
     private static readonly PhysicsMaterial BallSurface = new() { Name = "ball", Bounciness = 0.45f, StaticFriction = 0.1f, DynamicFriction = 0.1f };
@@ -47,12 +48,17 @@ public static class PlinkoBoardLayout
         for (int i = 0; i < LaunchX.Length; i++)
             manager.shotPosList.Add(Child(board, "ShotPos" + i, new Vector3(LaunchX[i], TopY, 0)).Transform);
 
-        var centre = Box(board, "CentreNode", new Vector3(0, TopY - 60, 0), new Vector3(200, 12, 40), trigger: false);
-        centre.AddComponent<KvPlinkoBallNode>().nodeType = PlinkoNodeType.EFNode;
+        // One centre node under each launch point, a little off its line so a ball never balances on top.
+        for (int i = 0; i < LaunchX.Length; i++)
+            Sphere(board, "CentreNode" + i, new Vector3(LaunchX[i] + 3f, TopY - 70, 0), CentreRadius)
+                .AddComponent<KvPlinkoBallNode>().nodeType = PlinkoNodeType.EFNode;
 
         float halfWidth = Slots * SlotWidth / 2f;
         Box(board, "WallLeft", new Vector3(-halfWidth - 10, 0, 0), new Vector3(20, 900, 40), trigger: false);
         Box(board, "WallRight", new Vector3(halfWidth + 10, 0, 0), new Vector3(20, 900, 40), trigger: false);
+        // Back plate and front glass keep the balls in the board's plane when rounding tips their spin.
+        Box(board, "BackPlate", new Vector3(0, 0, -(BallRadius + 6)), new Vector3(halfWidth * 2 + 40, 900, 10), trigger: false);
+        Box(board, "FrontGlass", new Vector3(0, 0, BallRadius + 6), new Vector3(halfWidth * 2 + 40, 900, 10), trigger: false);
 
         for (int row = 0; row < PinRows; row++)
         {
@@ -62,6 +68,9 @@ public static class PlinkoBoardLayout
             float x0 = -halfWidth + (even ? SlotWidth / 2f : SlotWidth);
             for (int k = 0; k < count; k++)
             {
+                // No pin next to a wall on the long rows: a ball would wedge between them.
+                if (even && (k == 0 || k == count - 1))
+                    continue;
                 var pin = Sphere(board, $"Pin_{row}_{k}", new Vector3(x0 + k * SlotWidth, y, 0), PinRadius);
                 if ((row == 3 || row == 7) && (k == 4 || k == count - 5))
                 {
