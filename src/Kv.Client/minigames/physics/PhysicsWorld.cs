@@ -14,6 +14,7 @@ public sealed class PhysicsWorld
     private readonly Space space;
     private float savedFixedStep = DefaultFixedStep;
     private Transform? rootTransform;
+    private (int Frame, double FixedTime) lastPhysicsStep = (-1, double.NaN);
 
     private PhysicsWorld()
     {
@@ -63,6 +64,17 @@ public sealed class PhysicsWorld
 
     /// <summary>Exactly one step, then the step's contact and collision events.</summary>
     public void Update() => space.Update();
+
+    /// <summary>The physics step's one world step: every game on the board calls it from its physics-step
+    /// callback, and only the first call of a physics step steps, so two games never double the speed.</summary>
+    public void StepOncePerPhysicsStep()
+    {
+        var key = (FrameClock.FrameCount, FrameClock.FixedTime);
+        if (key == lastPhysicsStep)
+            return;
+        lastPhysicsStep = key;
+        space.Update();
+    }
 
     /// <summary>Accumulating form; no game uses it.</summary>
     public void Update(Fix64 dt) => space.Update(dt);

@@ -74,7 +74,7 @@ public partial class PlinkoBallManager : SingletonComponent<PlinkoBallManager>
             ReturnBall(Instantiation.Instantiate(PlinkoBallPre, poolRoot));
     }
 
-    protected override void FixedStep() => PhysicsWorld.Instance.Update();
+    protected override void FixedStep() => PhysicsWorld.Instance.StepOncePerPhysicsStep();
 
     protected override void OnDestroy()
     {

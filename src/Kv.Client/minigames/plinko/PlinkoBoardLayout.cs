@@ -24,15 +24,8 @@ public static class PlinkoBoardLayout
     /// <summary>The ball template: a sphere with its own gravity in the ball group.</summary>
     public static SceneObject BuildBallTemplate()
     {
-        var ball = new SceneObject("PlinkoBall");
+        var ball = BoardParts.Ball("PlinkoBall", BallRadius, 100f, BallSurface);
         ball.Transform.Position = new Vector3(0, 5000, 0);
-        var collider = ball.AddComponent<SphereCollider>();
-        collider.Radius = BallRadius;
-        collider.Material = BallSurface;
-        var body = ball.AddComponent<PhysicsSphereEntity>();
-        body.mass = 100f;
-        body.useSingleGravity = true;
-        body.customGroupType = CollisionGroupType.PinkoBallGroup;
         ball.AddComponent<KvPlinkoBallItem>();
         return ball;
     }
@@ -41,24 +34,24 @@ public static class PlinkoBoardLayout
     public static PlinkoBallManager Build(SceneObject ballTemplate)
     {
         var board = new SceneObject("PlinkoBoard");
-        var pool = Child(board, PlinkoBallManager.PoolRootName, new Vector3(0, 4000, 0));
+        var pool = BoardParts.Child(board, PlinkoBallManager.PoolRootName, new Vector3(0, 4000, 0));
         _ = pool;
         var manager = board.AddComponent<PlinkoBallManager>();
         manager.PlinkoBallPre = ballTemplate;
         for (int i = 0; i < LaunchX.Length; i++)
-            manager.shotPosList.Add(Child(board, "ShotPos" + i, new Vector3(LaunchX[i], TopY, 0)).Transform);
+            manager.shotPosList.Add(BoardParts.Child(board, "ShotPos" + i, new Vector3(LaunchX[i], TopY, 0)).Transform);
 
         // One centre node under each launch point, a little off its line so a ball never balances on top.
         for (int i = 0; i < LaunchX.Length; i++)
-            Sphere(board, "CentreNode" + i, new Vector3(LaunchX[i] + 3f, TopY - 70, 0), CentreRadius)
+            BoardParts.FixedSphere(board, "CentreNode" + i, new Vector3(LaunchX[i] + 3f, TopY - 70, 0), CentreRadius, PinSurface)
                 .AddComponent<KvPlinkoBallNode>().nodeType = PlinkoNodeType.EFNode;
 
         float halfWidth = Slots * SlotWidth / 2f;
-        Box(board, "WallLeft", new Vector3(-halfWidth - 10, 0, 0), new Vector3(20, 900, 40), trigger: false);
-        Box(board, "WallRight", new Vector3(halfWidth + 10, 0, 0), new Vector3(20, 900, 40), trigger: false);
+        BoardParts.FixedBox(board, "WallLeft", new Vector3(-halfWidth - 10, 0, 0), new Vector3(20, 900, 40), trigger: false, PinSurface);
+        BoardParts.FixedBox(board, "WallRight", new Vector3(halfWidth + 10, 0, 0), new Vector3(20, 900, 40), trigger: false, PinSurface);
         // Back plate and front glass keep the balls in the board's plane when rounding tips their spin.
-        Box(board, "BackPlate", new Vector3(0, 0, -(BallRadius + 6)), new Vector3(halfWidth * 2 + 40, 900, 10), trigger: false);
-        Box(board, "FrontGlass", new Vector3(0, 0, BallRadius + 6), new Vector3(halfWidth * 2 + 40, 900, 10), trigger: false);
+        BoardParts.FixedBox(board, "BackPlate", new Vector3(0, 0, -(BallRadius + 6)), new Vector3(halfWidth * 2 + 40, 900, 10), trigger: false, PinSurface);
+        BoardParts.FixedBox(board, "FrontGlass", new Vector3(0, 0, BallRadius + 6), new Vector3(halfWidth * 2 + 40, 900, 10), trigger: false, PinSurface);
 
         for (int row = 0; row < PinRows; row++)
         {
@@ -71,7 +64,7 @@ public static class PlinkoBoardLayout
                 // No pin next to a wall on the long rows: a ball would wedge between them.
                 if (even && (k == 0 || k == count - 1))
                     continue;
-                var pin = Sphere(board, $"Pin_{row}_{k}", new Vector3(x0 + k * SlotWidth, y, 0), PinRadius);
+                var pin = BoardParts.FixedSphere(board, $"Pin_{row}_{k}", new Vector3(x0 + k * SlotWidth, y, 0), PinRadius, PinSurface);
                 if ((row == 3 || row == 7) && (k == 4 || k == count - 5))
                 {
                     var recharge = pin.AddComponent<KvPlinkoBallRechargeNode>();
@@ -80,7 +73,7 @@ public static class PlinkoBoardLayout
                 }
                 else if (row == 5 && k % 6 == 3)
                 {
-                    Child(pin, "Highlight", Vector3.Zero);
+                    BoardParts.Child(pin, "Highlight", Vector3.Zero);
                     pin.AddComponent<PlinkoBallSRingNode>().dispareTime = 0.3f;
                 }
                 else
@@ -89,10 +82,10 @@ public static class PlinkoBoardLayout
         }
 
         for (int i = 0; i <= Slots; i++)
-            Box(board, "Divider" + i, new Vector3(-halfWidth + i * SlotWidth, HoleY + 40, 0), new Vector3(6, 60, 40), trigger: false);
+            BoardParts.FixedBox(board, "Divider" + i, new Vector3(-halfWidth + i * SlotWidth, HoleY + 40, 0), new Vector3(6, 60, 40), trigger: false, PinSurface);
         for (int i = 0; i < Slots; i++)
         {
-            var hole = Box(board, "Hole" + i, new Vector3(-halfWidth + (i + 0.5f) * SlotWidth, HoleY, 0), new Vector3(SlotWidth - 6, 10, 40), trigger: true);
+            var hole = BoardParts.FixedBox(board, "Hole" + i, new Vector3(-halfWidth + (i + 0.5f) * SlotWidth, HoleY, 0), new Vector3(SlotWidth - 6, 10, 40), trigger: true, PinSurface);
             if (i == 0 || i == Slots - 1)
                 hole.AddComponent<KvPlinkoBallNode>().nodeType = PlinkoNodeType.Filtrate;
             else
@@ -103,34 +96,5 @@ public static class PlinkoBoardLayout
             }
         }
         return manager;
-    }
-
-    private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
-    {
-        var child = new SceneObject(name);
-        child.Transform.SetParent(parent.Transform, keepWorldPose: false);
-        child.Transform.LocalPosition = localPosition;
-        return child;
-    }
-
-    private static SceneObject Sphere(SceneObject parent, string name, Vector3 position, float radius)
-    {
-        var pin = Child(parent, name, position);
-        var collider = pin.AddComponent<SphereCollider>();
-        collider.Radius = radius;
-        collider.Material = PinSurface;
-        pin.AddComponent<PhysicsSphereEntity>().isStatic = true;
-        return pin;
-    }
-
-    private static SceneObject Box(SceneObject parent, string name, Vector3 position, Vector3 size, bool trigger)
-    {
-        var box = Child(parent, name, position);
-        var collider = box.AddComponent<BoxCollider>();
-        collider.Size = size;
-        collider.IsTrigger = trigger;
-        collider.Material = PinSurface;
-        box.AddComponent<PhysicsBoxEntity>().isStatic = true;
-        return box;
     }
 }
