@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kv.Engine;
+using Kv.Toolkit;
 
 namespace Kv.Client.Minigames;
 
@@ -69,6 +70,8 @@ public static class PlinkoBoardLayout
                 {
                     var recharge = pin.AddComponent<KvPlinkoBallRechargeNode>();
                     recharge.nodeType = PlinkoNodeType.RechargePowerNode;
+                    recharge.firstRingSp = BoardParts.Child(pin, "RingInner", Vector3.Zero).AddComponent<UISprite>();
+                    recharge.secondRingSp = BoardParts.Child(pin, "RingOuter", Vector3.Zero).AddComponent<UISprite>();
                     manager.rechargeNode ??= recharge;
                 }
                 else if (row == 5 && k % 6 == 3)
