@@ -8,6 +8,7 @@ internal sealed class BallGameScene : IDisposable
 {
     public const float FrameSeconds = 0.02f;
     public readonly ManualClock Clock = new();
+    private readonly LogKind savedFilter = EngineLog.Filter;
     public readonly string Root = Path.Combine(Path.GetTempPath(), "kv-balls-" + Guid.NewGuid().ToString("N"));
 
     public BallGameScene()
@@ -45,6 +46,7 @@ internal sealed class BallGameScene : IDisposable
     {
         EngineLoop.Reset();
         PhysicsWorld.ResetForTests();
+        EngineLog.Filter = savedFilter;
         try
         {
             Directory.Delete(Root, recursive: true);

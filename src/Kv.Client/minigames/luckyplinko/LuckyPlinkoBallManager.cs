@@ -26,8 +26,7 @@ public sealed class LuckyPlinkoBallManager : SingletonComponent<LuckyPlinkoBallM
     protected override void OnCreate()
     {
         base.OnCreate();
-        PhysicsWorld.SuspendEnginePhysics();
-        PhysicsWorld.Instance.PhysicsSpace.RefitOnlyBroadPhase = true;
+        PhysicsWorld.EnterBallGame();
     }
 
     protected override void Start()

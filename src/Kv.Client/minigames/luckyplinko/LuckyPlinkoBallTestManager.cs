@@ -60,8 +60,7 @@ public sealed partial class LuckyPlinkoBallTestManager : SingletonComponent<Luck
     protected override void OnCreate()
     {
         base.OnCreate();
-        PhysicsWorld.SuspendEnginePhysics();
-        PhysicsWorld.Instance.PhysicsSpace.RefitOnlyBroadPhase = true;
+        PhysicsWorld.EnterBallGame();
     }
 
     protected override void Start()
@@ -75,8 +74,11 @@ public sealed partial class LuckyPlinkoBallTestManager : SingletonComponent<Luck
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        FrameClock.FixedDeltaTime = savedFixedDeltaTime > 0f ? savedFixedDeltaTime : 0.02f;
+        RestoreSavedStep();
     }
+
+    /// <summary>Back to the step saved at set-up; never 0.</summary>
+    private void RestoreSavedStep() => FrameClock.FixedDeltaTime = savedFixedDeltaTime > 0f ? savedFixedDeltaTime : 0.02f;
 
     /// <summary>Steps per physics step from the speed value: × 40, halves to even, at least 1.</summary>
     public static int StepsForSpeed(float speed) => Math.Max(1, (int)MathF.Round(speed * 40f, MidpointRounding.ToEven));
@@ -132,7 +134,7 @@ public sealed partial class LuckyPlinkoBallTestManager : SingletonComponent<Luck
     {
         isRunning = false;
         StopAllTasks();
-        FrameClock.FixedDeltaTime = savedFixedDeltaTime > 0f ? savedFixedDeltaTime : 0.02f;
+        RestoreSavedStep();
     }
 
     public void GetResult(int rewardResultType)
@@ -248,7 +250,7 @@ public sealed partial class LuckyPlinkoBallTestManager : SingletonComponent<Luck
             EngineLog.Error("Lucky Plinko report not written: " + e.Message);
         }
         WriteShotTableFile(results);
-        FrameClock.FixedDeltaTime = savedFixedDeltaTime > 0f ? savedFixedDeltaTime : 0.02f;
+        RestoreSavedStep();
         isRunning = false;
         EngineLog.Info("Lucky Plinko batch done");
     }

@@ -95,6 +95,13 @@ public sealed class PhysicsWorld
         Physics3D.AutoSyncTransforms = false;
     }
 
+    /// <summary>What every ball game does at creation: the engine's own physics off, the broad phase refit-only.</summary>
+    public static void EnterBallGame()
+    {
+        SuspendEnginePhysics();
+        Instance.space.RefitOnlyBroadPhase = true;
+    }
+
     public static void ResumeEnginePhysics()
     {
         Physics3D.AutoSimulation = true;

@@ -44,8 +44,7 @@ public partial class PlinkoBallManager : SingletonComponent<PlinkoBallManager>
     {
         base.OnCreate();
         PhysicsSettings.EngineFixedStep = 0.02f;
-        PhysicsWorld.SuspendEnginePhysics();
-        PhysicsWorld.Instance.PhysicsSpace.RefitOnlyBroadPhase = true;
+        PhysicsWorld.EnterBallGame();
     }
 
     protected override void Start()
