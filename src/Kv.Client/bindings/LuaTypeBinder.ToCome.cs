@@ -30,7 +30,7 @@ public static partial class LuaTypeBinder
         "KvLineItemWrap", "Theme2SlotsReelWrap", "SlotsSettingsWrap", "KvSlotsSpeedWrap",
         "KvModifyRenderClipRWrap", "ToolkitWidgetContainerWrap",
         "ToolkitRectWrap", "ToolkitTweenerWrap", "ToolkitBasicSpriteWrap", "ToolkitButtonColorWrap",
-        "SingletonComponentDropBallShotManagerWrap", "SingletonComponentPinkoBallManagerWrap",
+        "SingletonComponentPinkoBallManagerWrap",
         
         "KvBilliardBaseNodeWrap", "SingletonComponentGUIDebugManagerWrap",
         "SingletonComponentGpsLocationServerWrap", "SingletonComponentGuestureCheckWrap",
@@ -43,7 +43,7 @@ public static partial class LuaTypeBinder
         "ParticleSystemWrap", "RectWrap", "AudioBehaviourWrap", "Collider2DWrap", "ScriptableAssetWrap",
         "EmissionModuleWrap", "MinMaxCurveWrap", "ToolkitGridArrangementWrap", "UIScrollViewSpringDirectionWrap",
         "UIScrollViewMovementWrap", "UITableDirectionWrap", "ToolkitRectAnchorUpdateWrap",
-        "ToolkitRectAnchorPointWrap", "SaBongControlWrap", "DropBallShotManagerWrap", "PinkoBallDownInfoWrap",
+        "ToolkitRectAnchorPointWrap", "SaBongControlWrap", "PinkoBallDownInfoWrap",
         "PlinkoBallDownInfoWrap", "ColorGameThrowRecordWrap", "PafoTrackingWrap",
         "ComponentSingletonPafoTrackingWrap", "RqCollecterMgrWrap", "VoiceControllerBaseWrap",
     };

@@ -54,4 +54,30 @@ public sealed class PlinkoLuaTests : IDisposable
         Assert.Equal(77.0, Convert.ToDouble(lua.GetGlobal("reward")));
         Assert.Equal(0, manager.curGameBallNum);
     }
+
+    [Fact]
+    public void The_ball_game_wrappers_register_in_the_binders_order_and_reach_their_games()
+    {
+        harness.StartToRun();
+        PhysicsWorld.ResetForTests();
+        var drop = DropBallBoardLayout.Build();
+        harness.Step(2, 0.02f);
+        string[] ours = ["wrapper PlinkoBallManagerWrap", "wrapper KvPlinkoBallItemWrap", "wrapper LuckyPlinkoBallManagerWrap",
+            "wrapper LuckyPlinkoBallTestManagerWrap", "wrapper DropBallShotManagerWrap", "wrapper SingletonComponentPlinkoBallManagerWrap"];
+        var registered = Kv.Client.Bindings.LuaTypeBinder.LastRegistrations.Where(ours.Contains).ToList();
+        var expected = Kv.Client.Bindings.LuaTypeBinder.WrapperOrder.Select(n => "wrapper " + n).Where(ours.Contains).ToList();
+        Assert.Equal(expected, registered);
+        Assert.Equal(ours.Length, registered.Count);
+        var lua = ClientHarness.Lua;
+        lua.DoString("""
+            testerExists = LuckyPlinkoBallTestManager.HasInstance
+            local d = Game.DB.DropBallShotManager.Instance
+            d:ResetAllBalls()
+            stoppedAtStart = d:IsBallStopped()
+            """, "test");
+        Assert.Equal(false, lua.GetGlobal("testerExists"));
+        Assert.Equal(false, lua.GetGlobal("stoppedAtStart"));
+        Assert.False(LuckyPlinkoBallTestManager.HasInstance);
+        Assert.Same(drop, DropBallShotManager.Instance);
+    }
 }
