@@ -47,6 +47,22 @@ public sealed class DropBallTests
         }
     }
 
+    [Fact]
+    public void A_failed_report_write_still_writes_the_table_restores_the_step_and_clears_the_flag()
+    {
+        using var scene = new BallGameScene();
+        var manager = DropBallBoardLayout.Build();
+        scene.Step(2);
+        manager.outputFileName = Path.Combine("no-such-folder", "report");
+        manager.StartDataTest(Configs(6), 2.5f);
+        Assert.True(scene.StepUntil(() => !manager.IsRunning, 100 * 50));
+        Assert.NotEmpty(manager.results);
+        Assert.Null(manager.LastReportPath);
+        Assert.NotNull(manager.LastForceTablePath);
+        Assert.True(FrameClock.FixedDeltaTime > 0f);
+        Assert.Equal(manager.savedFixedDeltaTime, FrameClock.FixedDeltaTime);
+    }
+
     [Theory]
     [InlineData(2.93f, 0.5f, 2)]
     [InlineData(2.9f, 0f, 4)]
