@@ -10,7 +10,7 @@ namespace Kv.Client.Minigames;
 public class KvPlinkoBallItem : Behaviour
 {
     public const string DefaultShotData = "0_0";
-    public const string OutcomeSeparator = "_";
+    public const string OutcomeSeparator = "_";  // one character: OutcomeEquals relies on it
     private const float IgnoreContactsSeconds = 0.1f;
     private const float RecycleSeconds = 20f;
 
@@ -36,6 +36,19 @@ public class KvPlinkoBallItem : Behaviour
     /// <summary>"contacts_result" of a record, the form the scripts pass as the expected outcome.</summary>
     public static string Outcome(int contactTimes, int resultType) =>
         contactTimes.ToString(CultureInfo.InvariantCulture) + OutcomeSeparator + resultType.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Whether the text is the outcome "contacts_result"; compares without building the text,
+    /// since it runs inside the world step.</summary>
+    public static bool OutcomeEquals(string text, int contactTimes, int resultType)
+    {
+        Span<char> buffer = stackalloc char[24];
+        if (!contactTimes.TryFormat(buffer, out int n, default, CultureInfo.InvariantCulture))
+            return false;
+        buffer[n++] = OutcomeSeparator[0];
+        if (!resultType.TryFormat(buffer[n..], out int m, default, CultureInfo.InvariantCulture))
+            return false;
+        return text.AsSpan().SequenceEqual(buffer[..(n + m)]);
+    }
 
     protected override void Start() => Subscribe();
 
@@ -147,10 +160,10 @@ public class KvPlinkoBallItem : Behaviour
     {
         LandingStep = PhysicsWorld.Instance.StepCount;
         dataS.durationTime = (float)FrameClock.Time - dataS.durationTime;
-        var outcome = Outcome(dataS.contactTimes, (int)dataS.resultType);
+        bool matches = OutcomeEquals(shotDataStr, dataS.contactTimes, (int)dataS.resultType);
         // Only a generator the scene holds gets the record: normal play never creates one.
         var generator = PlinkoBallTestManager.HasInstance ? PlinkoBallTestManager.Instance : null;
-        if (outcome != shotDataStr && generator is { isInDataCheck: true })
+        if (!matches && generator is { isInDataCheck: true })
         {
             generator.RecordMismatch(dataS);
             if (playOnMismatch)
