@@ -121,6 +121,18 @@ public sealed class PlinkoGameTests
         Assert.True(item.efApplied);
     }
 
+    [Theory]
+    [InlineData("3_5", 3, 5, true)]
+    [InlineData("3_15", 3, 1, false)]
+    [InlineData("31_5", 3, 15, false)]
+    [InlineData("0_0", 0, 0, true)]
+    [InlineData("", 0, 0, false)]
+    public void The_landing_outcome_matches_its_text_form(string text, int contacts, int result, bool same)
+    {
+        Assert.Equal(same, KvPlinkoBallItem.OutcomeEquals(text, contacts, result));
+        Assert.Equal(same, KvPlinkoBallItem.Outcome(contacts, result) == text);
+    }
+
     [Fact]
     public void Normal_play_never_creates_the_generator()
     {
