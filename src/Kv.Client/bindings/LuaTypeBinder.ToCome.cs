@@ -6,13 +6,12 @@ public static partial class LuaTypeBinder
     /// over these and no other. Whoever declares one of them takes its name off this list.</summary>
     public static readonly IReadOnlySet<string> WrappersToCome = new HashSet<string>(StringComparer.Ordinal)
     {
-        "PrefKeysWrap", "AppConstExtraWrap", "DataPathHelperWrap", "UISliderWrap", "ToolkitProgressBarWrap",
-        "UIWidgetWrap", "UIInputWrap", "UILabelWrap", "ToolkitMathWrap", "ToolkitToolsWrap", "ToolkitToggleWrap",
+        "PrefKeysWrap", "AppConstExtraWrap", "DataPathHelperWrap", "ToolkitProgressBarWrap",
+        "UIWidgetWrap", "ToolkitMathWrap", "ToolkitToolsWrap", "ToolkitToggleWrap",
         "ToolkitSpringPanelWrap", "ToolkitCameraWrap", "ToolkitRotationTweenWrap", "ToolkitPositionTweenWrap",
-        "ToolkitAlphaTweenWrap", "ToolkitScaleTweenWrap", "UISpriteWrap", "ToolkitGridWrap", "UIGridCircularWrap",
-        "UIScrollViewWrap", "ToolkitButtonWrap", "UITableWrap", "UIPanelWrap", "ToolkitCenterOnChildWrap",
+        "ToolkitAlphaTweenWrap", "ToolkitScaleTweenWrap", "ToolkitGridWrap", "ToolkitButtonWrap", "UIPanelWrap", "ToolkitCenterOnChildWrap",
         "ToolkitTextureWrap", "ToolkitButtonOffsetWrap", "ToolkitTypewriterEffectWrap", "ToolkitWrapContentWrap",
-        "ToolkitToggledObjectsWrap", "ToolkitRootWrap", "UIDragScrollViewWrap", "SystemInfoUtilWrap",
+        "ToolkitToggledObjectsWrap", "ToolkitRootWrap", "SystemInfoUtilWrap",
         "ApplicationUtilWrap", "ImageUtilWrap", "AudioClipUtilWrap", "TimeUtilWrap", "PinkoBallManagerWrap",
         "ThreeDCameraControllerWrap", "KvBilliardManagerWrap", "KvBilliardBallWrap",
         "KvBilliardMainBallWrap", "KvColorGameDataGeneraterWrap", "KvColorGameSceneWrap",
@@ -32,12 +31,11 @@ public static partial class LuaTypeBinder
         "SDKSingletonBaseFirebaseUtilsWrap", "SDKSingletonBaseFacebookManagerWrap",
         "SDKSingletonBaseAdjustHelperWrap", "SDKSingletonBaseNativeIAPManagerWrap", "KvSlotsReelWrap",
         "LuaInjectionStationWrap", "InjectTypeWrap", "UtilWrap",
-        "ToolkitTextAlignmentWrap", "UIWidgetPivotWrap", "UILabelOverflowWrap", "UILabelEffectWrap",
+        "ToolkitTextAlignmentWrap", "UIWidgetPivotWrap",
         "ToolkitCameraTouchWrap", "ScreenOrientationWrap", "ScreenWrap", "CameraWrap", "AudioSourceWrap",
         "RuntimePlatformWrap", "BoxCollider2DWrap", "ScriptBehaviourWrap", "TextureWrap", "Texture2DWrap",
         "ParticleSystemWrap", "RectWrap", "AudioBehaviourWrap", "Collider2DWrap", "ScriptableAssetWrap",
-        "EmissionModuleWrap", "MinMaxCurveWrap", "ToolkitGridArrangementWrap", "UIScrollViewSpringDirectionWrap",
-        "UIScrollViewMovementWrap", "UITableDirectionWrap", "ToolkitRectAnchorUpdateWrap",
+        "EmissionModuleWrap", "MinMaxCurveWrap", "ToolkitGridArrangementWrap", "UITableDirectionWrap", "ToolkitRectAnchorUpdateWrap",
         "ToolkitRectAnchorPointWrap", "SaBongControlWrap", "PinkoBallDownInfoWrap",
         "PlinkoBallDownInfoWrap", "ColorGameThrowRecordWrap", "PafoTrackingWrap",
         "ComponentSingletonPafoTrackingWrap", "RqCollecterMgrWrap", "VoiceControllerBaseWrap",
@@ -53,9 +51,7 @@ public static partial class LuaTypeBinder
         "ToolkitCamera.OnCustomInput", "ToolkitCamera.OnSchemeChange", "ToolkitCamera.MoveDelegate",
         "ToolkitCamera.GetTouchCountCallback", "ToolkitCamera.GetTouchCallback",
         "Engine.Events.UIEventAction",
-        "UIScrollView.OnSpringDirectionNotification",
         "Game.SB.SaBongControl.OnBattbleEndDelegate",
-        "UIGridCircular.OnReposition",
         "ToolkitWrapContent.OnInitializeItem",
     };
 }
