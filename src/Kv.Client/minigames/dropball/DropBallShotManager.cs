@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using System.Text.RegularExpressions;
 using Kv.Client.Core;
 using Kv.Engine;
 using Kv.Physics.Fixed;
@@ -11,7 +10,7 @@ namespace Kv.Client.Minigames;
 
 /// <summary>Drops three balls with their own launch forces onto the zone table, replays force sets in batches,
 /// and writes a report and a force table keyed by the three landing zones. The scene holds the one instance.</summary>
-public sealed partial class DropBallShotManager : SingletonComponent<DropBallShotManager>
+public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager>
 {
     private const string DateFormat = "yyyyMMdd_HHmmss";
     private static readonly Fix64 StoppedSpeedSquared = Fix64.FromDecimal(0.06m);
@@ -41,9 +40,6 @@ public sealed partial class DropBallShotManager : SingletonComponent<DropBallSho
     public string? LastReportPath { get; private set; }
 
     public string? LastForceTablePath { get; private set; }
-
-    [GeneratedRegex(@"[-+]?(?:\d+\.?\d*|\.\d+)(?:[eE][-+]?\d+)?")]
-    private static partial Regex NumberPattern();
 
     public override void Initialize() { }
 
@@ -214,29 +210,10 @@ public sealed partial class DropBallShotManager : SingletonComponent<DropBallSho
     {
         launchConfigs.Clear();
         var path = Path.IsPathRooted(launchConfigFile) ? launchConfigFile : Path.Combine(App.DataPath, launchConfigFile);
-        if (!File.Exists(path))
-        {
-            EngineLog.Error("Drop ball launch file not found: " + path);
+        // A missing file leaves the list empty and the iteration count as it was.
+        if (LaunchConfigReader.ReadFile(path, 3, "Drop ball") is not { } configs)
             return;
-        }
-        foreach (var line in File.ReadLines(path))
-        {
-            if (string.IsNullOrWhiteSpace(line))
-                continue;
-            var fields = line.Split(',');
-            if (fields.Length < 9)
-                continue;
-            var v = new float[9];
-            bool ok = true;
-            for (int i = 0; i < 9 && ok; i++)
-                ok = float.TryParse(fields[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]);
-            if (!ok)
-            {
-                EngineLog.Error("Drop ball launch line skipped: " + line);
-                continue;
-            }
-            launchConfigs.Add([new Vector3(v[0], v[1], v[2]), new Vector3(v[3], v[4], v[5]), new Vector3(v[6], v[7], v[8])]);
-        }
+        launchConfigs.AddRange(configs);
         testIterations = launchConfigs.Count;
         EngineLog.Info(Invariant($"Drop ball launch configurations: {launchConfigs.Count}"));
     }
@@ -249,14 +226,7 @@ public sealed partial class DropBallShotManager : SingletonComponent<DropBallSho
             testIterations = 0;
             return;
         }
-        var n = new List<float>();
-        foreach (Match m in NumberPattern().Matches(text))
-            if (float.TryParse(m.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
-                n.Add(value);
-        if (n.Count % 9 != 0)
-            EngineLog.Warning(Invariant($"Drop ball launch text: {n.Count} numbers, {n.Count % 9} left over"));
-        for (int i = 0; i + 9 <= n.Count; i += 9)
-            launchConfigs.Add([new Vector3(n[i], n[i + 1], n[i + 2]), new Vector3(n[i + 3], n[i + 4], n[i + 5]), new Vector3(n[i + 6], n[i + 7], n[i + 8])]);
+        launchConfigs.AddRange(LaunchConfigReader.Parse(text, 3, "Drop ball"));
         testIterations = launchConfigs.Count;
         EngineLog.Info(Invariant($"Drop ball launch configurations: {launchConfigs.Count}"));
     }

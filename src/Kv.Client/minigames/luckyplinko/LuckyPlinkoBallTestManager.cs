@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using System.Text.RegularExpressions;
 using Kv.Client.Core;
 using Kv.Engine;
 using Kv.Physics.Fixed;
@@ -11,7 +10,7 @@ namespace Kv.Client.Minigames;
 
 /// <summary>Runs Lucky Plinko drops in accelerated simulation over launch pairs and writes the shot table:
 /// per result hole, the pairs that end there and how long the drop takes. A test scene hosts it.</summary>
-public sealed partial class LuckyPlinkoBallTestManager : SingletonComponent<LuckyPlinkoBallTestManager>
+public sealed class LuckyPlinkoBallTestManager : SingletonComponent<LuckyPlinkoBallTestManager>
 {
     public sealed class TestResult
     {
@@ -51,9 +50,6 @@ public sealed partial class LuckyPlinkoBallTestManager : SingletonComponent<Luck
     public string? LastReportPath { get; private set; }
 
     public string? LastShotTablePath { get; private set; }
-
-    [GeneratedRegex(@"[-+]?(?:\d+\.?\d*|\.\d+)(?:[eE][-+]?\d+)?")]
-    private static partial Regex NumberPattern();
 
     public override void Initialize() { }
 
@@ -148,29 +144,10 @@ public sealed partial class LuckyPlinkoBallTestManager : SingletonComponent<Luck
     {
         launchConfigs.Clear();
         var path = Path.IsPathRooted(launchConfigFile) ? launchConfigFile : Path.Combine(App.DataPath, launchConfigFile);
-        if (!File.Exists(path))
-        {
-            EngineLog.Info("Lucky Plinko launch file not found: " + path);
+        // A missing file leaves the list empty and the iteration count as it was.
+        if (LaunchConfigReader.ReadFile(path, 2, "Lucky Plinko") is not { } configs)
             return;
-        }
-        foreach (var line in File.ReadLines(path))
-        {
-            if (string.IsNullOrWhiteSpace(line))
-                continue;
-            var fields = line.Split(',');
-            if (fields.Length < 6)
-                continue;
-            var v = new float[6];
-            bool ok = true;
-            for (int i = 0; i < 6 && ok; i++)
-                ok = float.TryParse(fields[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]);
-            if (!ok)
-            {
-                EngineLog.Error("Lucky Plinko launch line skipped: " + line);
-                continue;
-            }
-            launchConfigs.Add([new Vector3(v[0], v[1], v[2]), new Vector3(v[3], v[4], v[5])]);
-        }
+        launchConfigs.AddRange(configs);
         testIterations = launchConfigs.Count;
         EngineLog.Info(Invariant($"Lucky Plinko launch pairs: {launchConfigs.Count}"));
     }
@@ -183,14 +160,7 @@ public sealed partial class LuckyPlinkoBallTestManager : SingletonComponent<Luck
             testIterations = 0;
             return;
         }
-        var numbers = new List<float>();
-        foreach (Match m in NumberPattern().Matches(configText))
-            if (float.TryParse(m.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n))
-                numbers.Add(n);
-        if (numbers.Count % 6 != 0)
-            EngineLog.Warning(Invariant($"Lucky Plinko launch text: {numbers.Count} numbers, {numbers.Count % 6} left over"));
-        for (int i = 0; i + 6 <= numbers.Count; i += 6)
-            launchConfigs.Add([new Vector3(numbers[i], numbers[i + 1], numbers[i + 2]), new Vector3(numbers[i + 3], numbers[i + 4], numbers[i + 5])]);
+        launchConfigs.AddRange(LaunchConfigReader.Parse(configText, 2, "Lucky Plinko"));
         testIterations = launchConfigs.Count;
         EngineLog.Info(Invariant($"Lucky Plinko launch pairs: {launchConfigs.Count}"));
     }
