@@ -15,7 +15,7 @@ public static partial class LuaTypeBinder
         "ApplicationUtilWrap", "ImageUtilWrap", "AudioClipUtilWrap", "TimeUtilWrap", "PinkoBallManagerWrap",
         "ThreeDCameraControllerWrap", "KvBilliardManagerWrap", "KvBilliardBallWrap",
         "KvBilliardMainBallWrap", "KvColorGameDataGeneraterWrap", "KvColorGameSceneWrap",
-        "ColorGameReplayWrap", "ChangeTexturePixelWrap", "KvScrollViewAnimControllerWrap", "KvUIContainerWrap",
+        "ColorGameReplayWrap", "ChangeTexturePixelWrap", "KvUIContainerWrap",
         "SceneLoaderWrap", "UIContainerUtilWrap", "AnimationSpeedUtilWrap", "GUIDebugManagerWrap",
         "FileStoreWrap", "NativeDeviceWrap", "PrefsStoreWrap", "NativeToolkitWrap",
         "AppleToolkitWrap", "KvChannelDataWrap", "InputBridgeWrap", "BitOpsWrap", "DownloadManagerWrap",
