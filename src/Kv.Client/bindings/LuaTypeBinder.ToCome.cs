@@ -37,7 +37,7 @@ public static partial class LuaTypeBinder
         "ParticleSystemWrap", "RectWrap", "AudioBehaviourWrap", "Collider2DWrap", "ScriptableAssetWrap",
         "EmissionModuleWrap", "MinMaxCurveWrap", "ToolkitGridArrangementWrap", "UITableDirectionWrap", "ToolkitRectAnchorUpdateWrap",
         "ToolkitRectAnchorPointWrap", "SaBongControlWrap", "PinkoBallDownInfoWrap",
-        "PlinkoBallDownInfoWrap", "ColorGameThrowRecordWrap", "PafoTrackingWrap",
+        "ColorGameThrowRecordWrap", "PafoTrackingWrap",
         "ComponentSingletonPafoTrackingWrap", "RqCollecterMgrWrap", "VoiceControllerBaseWrap",
     };
 

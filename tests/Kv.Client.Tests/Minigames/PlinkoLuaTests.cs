@@ -74,7 +74,9 @@ public sealed class PlinkoLuaTests : IDisposable
             local d = Game.DB.DropBallShotManager.Instance
             d:ResetAllBalls()
             stoppedAtStart = d:IsBallStopped()
+            info = KvPlinkoBallItem.PlinkoBallDownInfo.New()
             """, "test");
+        Assert.IsType<KvPlinkoBallItem.PlinkoBallDownInfo>(lua.GetGlobal("info"));
         Assert.Equal(false, lua.GetGlobal("testerExists"));
         Assert.Equal(false, lua.GetGlobal("stoppedAtStart"));
         Assert.False(LuckyPlinkoBallTestManager.HasInstance);

@@ -14,6 +14,16 @@ public class KvPlinkoBallItem : Behaviour
     private const float IgnoreContactsSeconds = 0.1f;
     private const float RecycleSeconds = 20f;
 
+    /// <summary>A landing record the scripts can make; the ball itself reports its scene object instead.</summary>
+    public sealed class PlinkoBallDownInfo
+    {
+        public string ballName = "";
+        public bool isLastBall;
+        public int rechargeValue;
+        public PlinkoRewardResultType rewardResultType;
+        public int rewardNum;
+    }
+
     public PlinkoBallTestManager.ShotTestDataS dataS;
     public string shotDataStr = DefaultShotData;
     public int rewardNum;
