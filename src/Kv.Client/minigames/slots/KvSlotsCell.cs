@@ -27,8 +27,8 @@ public class KvSlotsCell : Behaviour
     /// <summary>The grid position counted row by row from the window row next to the entry row.</summary>
     public int GetLogicPos()
     {
-        var controller = slotReel?.controller;
-        if (controller is null) return col;
+        var controller = (slotReel ?? throw new InvalidOperationException("the cell is on no reel")).controller
+            ?? throw new InvalidOperationException("the cell's reel has no controller");
         return col + controller.colCount * (controller.rowCount - row);
     }
 }

@@ -23,7 +23,7 @@ public class KvSlotsReel : Behaviour
     public float dampingLastTime;
     public string[] showReel = Array.Empty<string>();
     public int showImgIdx;
-    public string[] results = Array.Empty<string>();
+    public string[]? results;
     public int col;
     public int row;
     public Vector3 restPos;
@@ -106,17 +106,19 @@ public class KvSlotsReel : Behaviour
         longPicEnteredRows = 0;
         foreach (var picture in longPicCellList) Despawn(picture);
         longPicCellList.Clear();
-        int count = Math.Min(_symbolReel.Length, machine.rowCount + 1);
+        ArgumentNullException.ThrowIfNull(_symbolReel);
+        if (_symbolReel.Length > machine.rowCount + 1)
+            throw new ArgumentException($"a board of {_symbolReel.Length} names does not fit {machine.rowCount + 1} cells", nameof(_symbolReel));
+        foreach (var name in _symbolReel)
+            if (name is null || !machine.SymbolPbjMap.ContainsKey(name))
+                throw new ArgumentException($"board symbol '{name}' is not on this machine", nameof(_symbolReel));
+        int count = _symbolReel.Length;
         if (slotsCells.Length < machine.rowCount + 1) Array.Resize(ref slotsCells, machine.rowCount + 1);
         var grouping = new LongGrouping();
         for (int i = 0; i < count; i++)
         {
             string name = _symbolReel[i];
-            if (!machine.SymbolPbjMap.TryGetValue(name, out var template))
-            {
-                EngineLog.Error(MissingAtShiftText + name);
-                return;
-            }
+            var template = machine.SymbolPbjMap[name];
             if (slotsCells[i] is { } old) Despawn(old);
             var cell = SpawnCell(template, name);
             slotsCells[i] = cell;
@@ -265,7 +267,10 @@ public class KvSlotsReel : Behaviour
         }
 
         bool fromResults = isSetResult && idx < rows;
-        string name = fromResults ? results[idx] : showReel[idx];
+        var source = fromResults ? results ?? throw new InvalidOperationException("the reel has no results to shift in") : showReel;
+        if ((uint)idx >= (uint)source.Length)
+            throw new ArgumentOutOfRangeException(nameof(idx), $"symbol index {idx} is outside the {source.Length} names");
+        string name = source[idx];
         if (longPicCell is not null) longPicEnteredRows++;
         if (!machine.SymbolPbjMap.TryGetValue(name, out var template))
         {
