@@ -21,5 +21,3 @@ public sealed class AttackRound
     public float time;
     public List<AttackData> AttackDatas = new();
 }
-
-public delegate void OnBattbleEndDelegate();

@@ -2,16 +2,20 @@ using System.Globalization;
 using System.Numerics;
 using Kv.Client.Update;
 using Kv.Engine;
+using Kv.Tweens;
 
 namespace Kv.Client.Minigames;
 
 /// <summary>The cock-fight battle: turns the server's battle record into a timed schedule of rounds from
 /// seeded streams, starts and ends the fight, fast-forwards a late join and ends with a short slow motion.</summary>
-public sealed class SaBongControl : Behaviour
+public sealed partial class SaBongControl : Behaviour
 {
+    public delegate void OnBattbleEndDelegate();
+
     public const string CockTemplatePattern = "Assets/CockFight/Cocks/Cock{0}.tpl";
     public const int OutOfTimeResult = 3;
     public const float LateJoinThreshold = 0.2f;
+    public const float DefaultFastForward = 15f;
     public const float SlowMotionScale = 0.1f;
     public const float SlowMotionSeconds = 0.2f;
     private const int SeedFloor = 1000000;
@@ -20,6 +24,9 @@ public sealed class SaBongControl : Behaviour
 
     public static SaBongControl? Instance;
     public static bool IsBattling;
+
+    /// <summary>The battle is running (the scripts' name for it).</summary>
+    public bool isBattleRunning => IsBattling;
 
     public OnBattbleEndDelegate? OnBattbleEnd = static () => { };
     public CockControl?[] cocks = new CockControl?[2];
@@ -132,12 +139,30 @@ public sealed class SaBongControl : Behaviour
         return false;
     }
 
+    /// <summary>The camera flies in from above and behind to the fighting pose (0, 0, −4.5).</summary>
+    public void PlayBattleEnterAnim()
+    {
+        if (CameraRoot is null) return;
+        CameraRoot.KillTweens();
+        CameraRoot.SetLocalPositionAndRotation(new Vector3(0f, 15.5f, -14f), RotationMath.Euler(52f, 0f, 0f));
+        var root = CameraRoot;
+        // One axis each, so the two moves run together without overwriting each other.
+        root.TweenLocalMoveY(-15.5f, 2.3f).SetRelative().SetDelay(0.5f).SetEase(Ease.InOutSine);
+        Tweening.To(() => root.LocalPosition.Z, z => root.LocalPosition = root.LocalPosition with { Z = z }, 9.5f, 2.5f)
+            .SetTarget(root).SetRelative().SetDelay(0.39f).SetEase(Ease.InBack);
+        CameraRoot.TweenLocalRotate(Vector3.Zero, 2f).SetDelay(0.6f).SetEase(Ease.InOutSine);
+    }
+
     /// <summary>Starts the fight <paramref name="time"/> battle seconds after the server did. A late join runs
     /// hidden and silent at <paramref name="timeScale"/> until it has caught up; a scale of 1 or less cannot
     /// catch up, so the fight then starts in view at normal speed.</summary>
-    public void StartBattle(float time, float timeScale)
+    public void StartBattle(float time = 0f, float timeScale = DefaultFastForward)
     {
-        if (CameraRoot is not null) CameraRoot.SetLocalPositionAndRotation(new Vector3(0f, 0f, -4.5f), Quaternion.Identity);
+        if (CameraRoot is not null)
+        {
+            CameraRoot.KillTweens();
+            CameraRoot.SetLocalPositionAndRotation(new Vector3(0f, 0f, -4.5f), Quaternion.Identity);
+        }
         IsBattling = true;
         ended = false;
         cocks[0]?.Play();
