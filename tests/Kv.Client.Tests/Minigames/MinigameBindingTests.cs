@@ -27,19 +27,7 @@ public sealed class MinigameBindingTests : IDisposable
         SaBongControl.IsBattling = false;
     }
 
-    private static SaBongControl Battle()
-    {
-        var go = new SceneObject("battle");
-        var battle = go.AddComponent<SaBongControl>();
-        battle.CockLoader = (id, parent) =>
-        {
-            var cock = new SceneObject("cock" + id);
-            cock.Transform.SetParent(parent, false);
-            cock.AddComponent<CockControl>();
-            return cock;
-        };
-        return battle;
-    }
+    private static SaBongControl Battle() => BattleFixture.Controller();
 
     private const string Setup = """
         local battle = Game.SB.SaBongControl.Instance

@@ -23,15 +23,7 @@ public sealed class SaBongControlTests : IDisposable
 
     private static SaBongControl Battle(int seed = 42, int lights = 2)
     {
-        var go = new SceneObject("battle");
-        var battle = go.AddComponent<SaBongControl>();
-        battle.CockLoader = (id, parent) =>
-        {
-            var cock = new SceneObject("cock" + id);
-            cock.Transform.SetParent(parent, false);
-            cock.AddComponent<CockControl>();
-            return cock;
-        };
+        var battle = BattleFixture.Controller();
         battle.effectLights = Enumerable.Range(0, lights).Select(i => new SceneObject("light" + i).Transform).ToArray();
         battle.ResetGame(7, 9, seed);
         battle.InitCockData(0, 1000, 1f, 2f, 2f);

@@ -209,25 +209,12 @@ public class KvSlotsReel : Behaviour
         if (!inStop)
         {
             speed = v;
-            pos = MoveAlong(pos, step, false);
-            stepDistance += step;
-            if (stepDistance >= pitch)
-            {
-                pos = MoveAlong(pos, pitch, true);
-                LongPictureStep(pitch);
-                stepDistance -= pitch;
-                SymbolShiftDown(false, showImgIdx);
-            }
+            if (Travel(ref pos, step, pitch)) SymbolShiftDown(false, showImgIdx);
         }
         else if (resultCursor < rows)
         {
-            pos = MoveAlong(pos, step, false);
-            stepDistance += step;
-            if (stepDistance >= pitch)
+            if (Travel(ref pos, step, pitch))
             {
-                pos = MoveAlong(pos, pitch, true);
-                LongPictureStep(pitch);
-                stepDistance -= pitch;
                 if (resultCursor >= -1 && resultCursor + 1 < rows) SymbolShiftDown(true, resultCursor + 1);
                 else if (resultCursor >= -1) SymbolShiftDown(false, showImgIdx);
                 else
@@ -254,6 +241,19 @@ public class KvSlotsReel : Behaviour
             stopedCallBack?.Invoke(SceneObject);
             machine.ReelSettled();
         }
+    }
+
+    // Moves one frame's step; a whole pitch travelled moves back by it and shifts the pictures, true
+    // when the cells must shift too.
+    private bool Travel(ref Vector3 pos, float step, float pitch)
+    {
+        pos = MoveAlong(pos, step, false);
+        stepDistance += step;
+        if (stepDistance < pitch) return false;
+        pos = MoveAlong(pos, pitch, true);
+        LongPictureStep(pitch);
+        stepDistance -= pitch;
+        return true;
     }
 
     public void SymbolShiftDown(bool isSetResult, int idx)
