@@ -25,10 +25,14 @@ public sealed class CockControl : Behaviour
     private float speed;
     private SeededRandom? random;
 
+    public CockStateMachine StateMachine { get; private set; } = null!;
+
     /// <summary>The seeds of the ten states, drawn in their registration order.</summary>
     public int[] StateSeeds { get; } = new int[StateCount];
 
     public SeededRandom? Random => random;
+
+    protected override void OnCreate() => StateMachine = new CockStateMachine(this);
     public bool IsWeak { get; private set; }
 
     public int Hp
@@ -53,8 +57,20 @@ public sealed class CockControl : Behaviour
         Enemy = enemy;
         Transform.LocalPosition = pos;
         Transform.LocalEulerAngles = rotation;
+        StateMachine.Clear();
         random = new SeededRandom(seed);
         for (int i = 0; i < StateCount; i++) StateSeeds[i] = random.RangeInt(SeedFloor, int.MaxValue);
+        int n = 0;
+        StateMachine.AddState(new CockIdleState(this, StateSeeds[n++]));
+        StateMachine.AddState(new CockSeekState(this, StateSeeds[n++]));
+        StateMachine.AddState(new CockFightAgainstState(this, StateSeeds[n++]));
+        StateMachine.AddState(new CockFightMoveState(this, StateSeeds[n++]));
+        StateMachine.AddState(new CockFightJumpState(this, StateSeeds[n++]));
+        StateMachine.AddState(new CockFightAttackState(this, StateSeeds[n++]));
+        StateMachine.AddState(new CockFightHitState(this, StateSeeds[n++]));
+        StateMachine.AddState(new CockFightHitFallState(this, StateSeeds[n++]));
+        StateMachine.AddState(new CockFightLandState(this, StateSeeds[n++]));
+        StateMachine.AddState(new CockDeathState(this, StateSeeds[n]));
     }
 
     public void InitData(int hp, float speed, float runSpeed, float ATKRange)
@@ -66,11 +82,24 @@ public sealed class CockControl : Behaviour
         disabledSpeed = 0.5f;
         this.runSpeed = 2f;
         attackRange = 2f;
+        StateMachine.SwitchState(CockStateId.Idle);
     }
 
-    public void Play() => isPlaying = true;
+    public void Play()
+    {
+        isPlaying = true;
+        StateMachine.SwitchState(CockStateId.Seek);
+    }
 
-    public void GameOver() => isPlaying = false;
+    public void GameOver()
+    {
+        isPlaying = false;
+        if (!StateMachine.IsInState(CockStateId.Death)) StateMachine.SwitchState(CockStateId.Idle);
+    }
 
-    public void DestroyCock() => Destroy(SceneObject);
+    public void DestroyCock()
+    {
+        StateMachine.Clear();
+        Destroy(SceneObject);
+    }
 }

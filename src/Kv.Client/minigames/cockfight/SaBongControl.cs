@@ -190,6 +190,8 @@ public sealed partial class SaBongControl : Behaviour
     protected override void FixedStep()
     {
         playTime += FrameClock.FixedDeltaTime;
+        cocks[0]?.StateMachine.OnUpdate();
+        cocks[1]?.StateMachine.OnUpdate();
     }
 
     /// <summary>Called when a round's last attack has landed.</summary>
