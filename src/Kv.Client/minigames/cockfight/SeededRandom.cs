@@ -11,25 +11,41 @@ public sealed class SeededRandom
     public SeededRandom(int seed) => state = SharedRandom.Seeded(seed);
 
     /// <summary>An integer in [min, max).</summary>
-    public int RangeInt(int min, int max) => Draw(() => SharedRandom.Range(min, max));
+    public int RangeInt(int min, int max)
+    {
+        var global = Borrow();
+        try { return SharedRandom.Range(min, max); }
+        finally { GiveBack(global); }
+    }
 
     /// <summary>A float between the bounds, both included.</summary>
-    public float RangeFloat(float min, float max) => Draw(() => SharedRandom.Range(min, max));
+    public float RangeFloat(float min, float max)
+    {
+        var global = Borrow();
+        try { return SharedRandom.Range(min, max); }
+        finally { GiveBack(global); }
+    }
 
-    public float Value => Draw(static () => SharedRandom.Value);
+    public float Value
+    {
+        get
+        {
+            var global = Borrow();
+            try { return SharedRandom.Value; }
+            finally { GiveBack(global); }
+        }
+    }
 
-    private T Draw<T>(Func<T> draw)
+    private RandomState Borrow()
     {
         var global = SharedRandom.State;
         SharedRandom.State = state;
-        try
-        {
-            return draw();
-        }
-        finally
-        {
-            state = SharedRandom.State;
-            SharedRandom.State = global;
-        }
+        return global;
+    }
+
+    private void GiveBack(RandomState global)
+    {
+        state = SharedRandom.State;
+        SharedRandom.State = global;
     }
 }
