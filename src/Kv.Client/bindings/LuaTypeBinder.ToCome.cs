@@ -16,7 +16,7 @@ public static partial class LuaTypeBinder
         "LuckyPlinkoBallManagerWrap", "LuckyPlinkoBallTestManagerWrap", "ThreeDCameraControllerWrap",
         "PlinkoBallManagerWrap", "KvPlinkoBallItemWrap", "KvBilliardManagerWrap", "KvBilliardBallWrap",
         "KvBilliardMainBallWrap", "KvColorGameDataGeneraterWrap", "KvColorGameSceneWrap",
-        "ColorGameReplayWrap", "KvScrollViewAnimControllerWrap", "KvUIContainerWrap",
+        "ColorGameReplayWrap", "KvUIContainerWrap",
         "SceneLoaderWrap", "UIContainerUtilWrap", "AnimationSpeedUtilWrap", "GUIDebugManagerWrap",
         "FileStoreWrap", "NativeDeviceWrap", "PrefsStoreWrap", "NativeToolkitWrap",
         "AppleToolkitWrap", "KvChannelDataWrap", "InputBridgeWrap", "BitOpsWrap", "DownloadManagerWrap",
