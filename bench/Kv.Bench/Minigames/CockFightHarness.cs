@@ -42,20 +42,23 @@ public sealed class CockFightHarness : IHarness
             battle.StartBattle(0f, 1f);
         }
 
+        Action newBattle = NewBattle; // one delegate, not one per frame
         for (int i = 0; i < 60; i++) { clock.Advance(Frame); EngineLoop.Step(); }
+        long idleBefore = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < MeasuredFrames; i++) { clock.Advance(Frame); EngineLoop.Step(); }
         double idle = Stopwatch.GetElapsedTime(start).TotalMilliseconds / MeasuredFrames;
+        double idleBytes = (GC.GetAllocatedBytesForCurrentThread() - idleBefore) / (double)MeasuredFrames;
 
         NewBattle();
-        for (int i = 0; i < MeasuredFrames / 10; i++) Step(clock, battle, NewBattle);
+        for (int i = 0; i < MeasuredFrames / 10; i++) Step(clock, battle, newBattle);
         long fightFrames = 0, fightBytes = 0, fightTicks = 0;
         for (int i = 0; i < MeasuredFrames; i++)
         {
             bool fighting = SaBongControl.IsBattling;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            Step(clock, battle, NewBattle);
+            Step(clock, battle, newBattle);
             long t1 = Stopwatch.GetTimestamp();
             if (!fighting) continue;
             fightTicks += t1 - t0;
@@ -66,7 +69,7 @@ public sealed class CockFightHarness : IHarness
         double bytes = fightBytes / (double)fightFrames;
         output.WriteLine($"{battles} battles, {fightFrames} fighting frames: {fight:F4} ms and {bytes:F1} B per frame; idle frame {idle:F4} ms");
         Figures.Report("cock-fight replay frame", fight, "ms", idle, Goal.AtMost(0.3));
-        Figures.Report("cock-fight replay allocation per frame", bytes, "B", 0, Goal.AtMost(0));
+        Figures.Report("cock-fight replay allocation per frame", bytes, "B", idleBytes, Goal.AtMost(0));
     }
 
     // A battle that has ended is set up again once its slow motion is over.
