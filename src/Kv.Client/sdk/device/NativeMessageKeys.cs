@@ -9,9 +9,6 @@ public static class NativeMessageKeys
     /// <summary>The member that names the event type; the native module dispatches on it.</summary>
     public const string EventKey = "event";
 
-    /// <summary>The earlier name of <see cref="EventKey"/>, still used by the scratch card.</summary>
-    public const string EventName = EventKey;
-
     public const string StoreInitResult = "StoreInitResult";
     public const string StorePurchaseResult = "StorePurchaseResult";
     public const string ScreenshotSaved = "ScreenshotSaved";
