@@ -3,7 +3,6 @@ using Kv.Bench.Core;
 using Kv.Client.Core.Application;
 using Kv.Client.Sdk;
 using Kv.Engine;
-using Kv.Packer;
 
 namespace Kv.Bench.Sdk;
 
@@ -19,36 +18,10 @@ public sealed class NativeNotifyHarness : IHarness
 
     public void Run(TextWriter output) => RunAsync(output).GetAwaiter().GetResult();
 
-    private static async Task RunAsync(TextWriter output)
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "kv-bench-native-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var content = Path.Combine(folder, "content");
-            ServedClient.WriteContent(content,
-                "function Main() mainEntered = true end\nfunction OnUpdate(dt, udt) end\ncalls = 0\nfunction OnNativeEvent(id, json) calls = calls + 1 end\n");
-            ContentPacker.Pack(content, Path.Combine(folder, "packed"));
-            await using var served = await ServedClient.StartAsync(Path.Combine(folder, "packed"), folder);
-            var client = ServedClient.Start(Path.Combine(folder, "data"), served.Streaming, served.BaseUrl, viaVersionOverride: false);
-            try
-            {
-                ServedClient.RunToEntry(client);
-                for (int i = 0; i < 300 && !CoreBenchHost.InRun(client); i++)
-                    EngineLoop.Step();
-                if (!CoreBenchHost.InRun(client)) throw new InvalidOperationException("the run state was not reached");
-                Measure(output);
-            }
-            finally
-            {
-                ServedClient.Stop(client);
-            }
-        }
-        finally
-        {
-            EngineLoop.Reset();
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        }
-    }
+    private static Task RunAsync(TextWriter output) =>
+        CoreBenchHost.WithRunningClient("kv-bench-native-",
+            "function Main() mainEntered = true end\nfunction OnUpdate(dt, udt) end\ncalls = 0\nfunction OnNativeEvent(id, json) calls = calls + 1 end\n",
+            _ => Measure(output));
 
     private static void Measure(TextWriter output)
     {

@@ -34,12 +34,14 @@ public sealed class SignInAndReviewTests : IDisposable
         GoogleSignIn.GoogleLogin();
         GoogleSignIn.GoogleLogin();
         Assert.Empty(scene.NativeEvents);
-        scene.Harness.StepRealUntil(() => scene.NativeEvents.Count == 2, "two answers");
+        scene.Harness.StepRealUntil(() => scene.NativeEvents.Count(e => e.StartsWith(NativeMessageKeys.GoogleSignInResult + ":", StringComparison.Ordinal)) >= 2, "two answers");
         GoogleSignIn.GoogleLogout();
         var signOut = scene.WaitForEvent(NativeMessageKeys.GoogleSignOutResult);
 
         Assert.Equal(2, GoogleSignInClass.SignIns);
-        Assert.All(scene.NativeEvents.Take(2), e => Assert.Contains(expected, e));
+        var signIns = scene.NativeEvents.Where(e => e.StartsWith(NativeMessageKeys.GoogleSignInResult + ":", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, signIns.Count);
+        Assert.All(signIns, e => Assert.Contains(expected, e));
         Assert.Contains("\"result\":\"success\"", signOut);
     }
 
