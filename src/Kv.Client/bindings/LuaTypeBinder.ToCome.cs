@@ -10,7 +10,7 @@ public static partial class LuaTypeBinder
         "ToolkitSpringPanelWrap", "ToolkitCameraWrap", "ToolkitRotationTweenWrap", "ToolkitPositionTweenWrap",
         "ToolkitAlphaTweenWrap", "ToolkitScaleTweenWrap", "ToolkitGridWrap", "ToolkitButtonWrap", "UIPanelWrap", "ToolkitCenterOnChildWrap",
         "ToolkitTextureWrap", "ToolkitButtonOffsetWrap", "ToolkitTypewriterEffectWrap", "ToolkitWrapContentWrap",
-        "ToolkitToggledObjectsWrap", "ToolkitRootWrap", "PinkoBallManagerWrap", "ThreeDCameraControllerWrap",
+        "ToolkitToggledObjectsWrap", "ToolkitRootWrap", "ThreeDCameraControllerWrap",
         "KvBilliardManagerWrap", "KvBilliardBallWrap",
         "KvBilliardMainBallWrap", "KvColorGameDataGeneraterWrap", "KvColorGameSceneWrap",
         "ColorGameReplayWrap", "NativeDeviceWrap", "NativeToolkitWrap", "AppleToolkitWrap", "InputBridgeWrap",
@@ -19,7 +19,7 @@ public static partial class LuaTypeBinder
         "FirebaseMessageUtilWrap", "FacebookManagerWrap", "TopOnToolKitWrap", "AdjustHelperWrap",
         "NativeIAPManagerWrap", "ToolkitWidgetContainerWrap",
         "ToolkitRectWrap", "ToolkitTweenerWrap", "ToolkitBasicSpriteWrap", "ToolkitButtonColorWrap",
-        "SingletonComponentPinkoBallManagerWrap", "KvBilliardBaseNodeWrap",
+        "KvBilliardBaseNodeWrap",
         "SingletonComponentGpsLocationServerWrap",
         "SDKSingletonBaseFirebaseUtilsWrap", "SDKSingletonBaseFacebookManagerWrap",
         "SDKSingletonBaseAdjustHelperWrap", "SDKSingletonBaseNativeIAPManagerWrap", "LuaInjectionStationWrap",
@@ -28,7 +28,7 @@ public static partial class LuaTypeBinder
         "RuntimePlatformWrap", "BoxCollider2DWrap", "ScriptBehaviourWrap", "TextureWrap", "Texture2DWrap",
         "ParticleSystemWrap", "RectWrap", "AudioBehaviourWrap", "Collider2DWrap", "ScriptableAssetWrap",
         "EmissionModuleWrap", "MinMaxCurveWrap", "ToolkitGridArrangementWrap", "UITableDirectionWrap", "ToolkitRectAnchorUpdateWrap",
-        "ToolkitRectAnchorPointWrap", "PinkoBallDownInfoWrap", "ColorGameThrowRecordWrap", "PafoTrackingWrap",
+        "ToolkitRectAnchorPointWrap", "ColorGameThrowRecordWrap", "PafoTrackingWrap",
         "ComponentSingletonPafoTrackingWrap", "RqCollecterMgrWrap", "VoiceControllerBaseWrap",
     };
 

@@ -87,6 +87,8 @@ public partial class PinkoBallManager : SingletonComponent<PinkoBallManager>
     }
 
     /// <summary>Switches the board between its normal and its special state; other values change nothing.</summary>
+    public void PlayPinkoBallEffect(PinkoEffectType effectType) => PlayPinkoBallEffect((int)effectType);
+
     public void PlayPinkoBallEffect(int effectType)
     {
         bool special;
