@@ -17,6 +17,8 @@ internal sealed class ColourTableHarness : IDisposable
     {
         EngineHost.Attach(new HeadlessRenderer());
         SharedRandom.InitState(seed);
+        // The asset cache outlives a package manager; a fresh one serves the fresh manager.
+        Kv.Client.Update.AssetCache.ResetInstance();
         Client.UsePackages(OpenContent());
         KvColorGameDataGenerater.MaxFailedThrowsInARow = 200;
     }

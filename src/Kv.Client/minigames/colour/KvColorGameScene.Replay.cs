@@ -15,6 +15,11 @@ public partial class KvColorGameScene
     [TemplateIgnore] public bool colorsPending;
     [TemplateIgnore] public float colorDelayTimer;
 
+    // Replay time is summed from the frames' deltas, not taken as a difference of engine times: the
+    // difference rounds differently at every start time, and a record must play back the same each time.
+    private float replayElapsed;
+    private int replayStartFrame;
+
     /// <summary>Replays a recorded throw with the server's colours (comma-separated, one per die);
     /// without a record the table only counts as stopped.</summary>
     public void DoRestar(ColorGameThrowRecord? data, string? colorList)
@@ -38,6 +43,8 @@ public partial class KvColorGameScene
     private void StartReplay()
     {
         replayStartTime = (float)FrameClock.Time;
+        replayStartFrame = FrameClock.FrameCount;
+        replayElapsed = 0;
         replayFrameIndex = 0;
         foreach (var die in DiceOfSet)
         {
@@ -66,7 +73,8 @@ public partial class KvColorGameScene
     private void PlayReplayFrame()
     {
         var frames = replayRecord!.frames;
-        float t = (float)FrameClock.Time - replayStartTime;
+        if (FrameClock.FrameCount != replayStartFrame) replayElapsed += FrameClock.DeltaTime;
+        float t = replayElapsed;
         if (frames.Count == 0 || frames[^1].time < t)
         {
             state = ColorGameState.End;
