@@ -1,22 +1,21 @@
-using System.Reflection;
 using BenchmarkDotNet.Running;
 using Kv.Bench;
 
-// `dotnet run -c Release --project bench/Kv.Bench -- harness NAME` runs one plain timed harness;
-// any other arguments go to BenchmarkDotNet's switcher (for example `--filter '*Frame*'`).
-if (args.Length > 0 && args[0] == "harness")
+// `dotnet run -c Release --project bench/Kv.Bench -- all` runs every harness, each in its own process,
+// and ends with one table of figures, baselines and goals; `-- harness NAME...` runs the named ones here.
+// `--smoke` makes either a short run (a few iterations, no goal judged). Any other arguments go to
+// BenchmarkDotNet's switcher (for example `--filter '*Frame*'`).
+var rest = args.Where(a => a != "--smoke").ToList();
+if (rest.Count < args.Length)
+    Smoke.On = true;
+if (rest.Count > 0 && rest[0] == "all")
+    return HarnessRunner.RunAll();
+if (rest.Count > 0 && rest[0] == "harness")
+    return HarnessRunner.RunHere(rest.Skip(1).ToList());
+if (rest.Count > 0 && rest[0] == "list")
 {
-    var harnesses = Assembly.GetExecutingAssembly().GetTypes()
-        .Where(t => typeof(IHarness).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
-        .Select(t => (IHarness)Activator.CreateInstance(t)!)
-        .OrderBy(h => h.Name, StringComparer.Ordinal)
-        .ToList();
-    var wanted = args.Skip(1).ToHashSet(StringComparer.OrdinalIgnoreCase);
-    foreach (var harness in harnesses.Where(h => wanted.Count == 0 || wanted.Contains(h.Name)))
-    {
-        Console.WriteLine($"== {harness.Name}");
-        harness.Run(Console.Out);
-    }
+    foreach (var harness in HarnessRunner.Listed())
+        Console.WriteLine(harness.Name);
     return 0;
 }
 BenchmarkSwitcher.FromAssembly(typeof(IHarness).Assembly).Run(args);

@@ -13,19 +13,13 @@ public sealed unsafe class LuaFunction : LuaReference
     public int BeginPCall()
     {
         if (!IsAlive) throw new LuaException("the Lua function was released");
-        var L = State.L;
-        int top = lua_gettop(L);
-        lua_checkstack(L, 16);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
-        return top;
+        return kv_begin_call(State.L, Reference);
     }
 
     /// <summary>Calls with every value pushed since <see cref="BeginPCall"/>; on failure restores the stack and throws.</summary>
     public void PCall(int top, int nresults)
     {
-        var L = State.L;
-        int nargs = lua_gettop(L) - top - 1;
-        if (kv_pcall(L, nargs, nresults) != 0) throw State.PopError(top);
+        if (kv_call(State.L, top, nresults) != 0) throw State.PopError(top);
     }
 
     /// <summary>Restores the stack to the height before <see cref="BeginPCall"/>.</summary>

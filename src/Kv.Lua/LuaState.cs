@@ -232,6 +232,27 @@ public sealed unsafe partial class LuaState : IDisposable
         return fn;
     }
 
+    /// <summary>Calls the global function (or dotted path) with the values <paramref name="push"/> puts on the
+    /// stack, keeping no results: the look-up, push, protected call and end in one. False when there is no
+    /// such function (the miss is logged as <see cref="GetFunction"/> logs it); a Lua error becomes a
+    /// <see cref="LuaException"/> with the stack restored.</summary>
+    public bool CallGlobal<TArgs>(string name, TArgs args, Action<IntPtr, TArgs> push)
+    {
+        int top = lua_gettop(L);
+        lua_checkstack(L, 16);
+        PushPath(name);
+        if (lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            lua_settop(L, top);
+            Log("Lua function " + name + " does not exist");
+            return false;
+        }
+        push(L, args);
+        if (kv_call(L, top, 0) != 0) throw PopError(top);
+        lua_settop(L, top);
+        return true;
+    }
+
     /// <summary>A global table (or dotted path) as a table reference; null when missing.</summary>
     public LuaTable? GetTable(string name)
     {
@@ -251,6 +272,13 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void PushPath(string path)
     {
         lua_pushvalue(L, LUA_GLOBALSINDEX);
+        if (!path.Contains('.'))
+        {
+            PushString(path);
+            lua_rawget(L, -2);
+            lua_remove(L, -2);
+            return;
+        }
         foreach (var part in path.Split('.'))
         {
             if (lua_type(L, -1) != LUA_TTABLE)

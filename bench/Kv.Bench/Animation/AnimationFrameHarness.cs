@@ -13,16 +13,20 @@ namespace Kv.Bench.Animation;
 /// </summary>
 public sealed class AnimationFrameHarness : IHarness
 {
-    private const int TweenCount = 10_000;
+    private static readonly int TweenCount = Smoke.Pick(10_000, 500);
     private const int SystemCount = 20;
-    private const int ParticlesPerSystem = 500;
-    private const int WarmFrames = 120;
-    private const int MeasuredFrames = 600;
+    private static readonly int ParticlesPerSystem = Smoke.Pick(500, 50);
+    private static readonly int WarmFrames = Smoke.Pick(120, 5);
+    private static readonly int MeasuredFrames = Smoke.Pick(600, 20);
 
     public string Name => "animation";
 
     public void Run(TextWriter output)
     {
+        var clock = new ManualClock();
+        EngineLoop.Reset(clock);
+        EmptyFrameMs = Measure(clock).Mean;
+        output.WriteLine($"empty engine frame: {EmptyFrameMs:F4} ms");
         RunTweens(output);
         RunParticles(output, withRenderer: false);
         RunParticles(output, withRenderer: true);
@@ -41,7 +45,11 @@ public sealed class AnimationFrameHarness : IHarness
                 .SetLoops(-1, LoopType.Yoyo);
         }
         var (mean, p99, bytes) = Measure(clock);
-        output.WriteLine($"{TweenCount:N0} running tweens: {mean:F3} ms per frame (99th percentile {p99:F3} ms), {bytes:N0} bytes allocated per frame; active {Tweening.ActiveCount:N0}");
+        double plain = PlainTweenLoop();
+        output.WriteLine($"{TweenCount:N0} running tweens: {mean:F3} ms per frame (99th percentile {p99:F3} ms), {bytes:N0} bytes allocated per frame; active {Tweening.ActiveCount:N0}; "
+            + $"the same moves as a plain loop on doubles {plain:F3} ms");
+        Figures.Report($"frame with {TweenCount:N0} running tweens, against a plain loop of the same moves", mean, "ms", plain);
+        Figures.Report("tween frame allocation", bytes, "B", goal: Goal.AtMost(1));
         Tweening.Clear();
     }
 
@@ -83,6 +91,43 @@ public sealed class AnimationFrameHarness : IHarness
         int live = systems.Sum(s => s.ParticleCount);
         var what = withRenderer ? "simulated and built into quads for a camera" : "simulated";
         output.WriteLine($"{SystemCount} particle systems, {live:N0} live particles, {what}: {mean:F3} ms per frame (99th percentile {p99:F3} ms), {bytes:N0} bytes allocated per frame");
+        Figures.Report($"frame with {live:N0} particles {what}, against an empty frame", mean, "ms", EmptyFrameMs);
+    }
+
+    private static double EmptyFrameMs;
+
+    /// <summary>Ms per frame of moving as many points back and forth with an ease, on plain doubles.</summary>
+    private static double PlainTweenLoop()
+    {
+        var from = new double[TweenCount * 3];
+        var to = new double[TweenCount * 3];
+        var at = new double[TweenCount * 3];
+        var duration = new double[TweenCount];
+        for (int i = 0; i < TweenCount; i++)
+        {
+            to[i * 3] = i % 100;
+            to[i * 3 + 1] = i / 100;
+            duration[i] = 1 + (i % 7) * 0.1;
+        }
+        double time = 0;
+        void Frame()
+        {
+            time += 1.0 / 30;
+            for (int i = 0; i < TweenCount; i++)
+            {
+                double t = time / duration[i];
+                double phase = t - Math.Floor(t);
+                if (((long)t & 1) == 1) phase = 1 - phase;
+                double eased = 0.5 - 0.5 * Math.Cos(phase * Math.PI);
+                for (int c = 0; c < 3; c++)
+                    at[i * 3 + c] = from[i * 3 + c] + (to[i * 3 + c] - from[i * 3 + c]) * eased;
+            }
+        }
+        for (int i = 0; i < WarmFrames; i++) Frame();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < MeasuredFrames; i++) Frame();
+        GC.KeepAlive(at);
+        return watch.Elapsed.TotalMilliseconds / MeasuredFrames;
     }
 
     private static (double Mean, double P99, long BytesPerFrame) Measure(ManualClock clock)

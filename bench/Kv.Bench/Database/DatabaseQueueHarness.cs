@@ -12,9 +12,9 @@ namespace Kv.Bench.Database;
 /// </summary>
 public sealed class DatabaseQueueHarness : IHarness
 {
-    private const int Rows = 100_000;
+    private static readonly int Rows = Smoke.Pick(100_000, 2_000);
     private const int RowsPerPost = 100;
-    private const int Rounds = 3;
+    private static readonly int Rounds = Smoke.Pick(5, 1);
     private const int PacedBacklog = 1_000;
 
     public string Name => "database-queue";
@@ -44,20 +44,41 @@ public sealed class DatabaseQueueHarness : IHarness
             RunRaw(Path.Combine(folder, "warm-raw.db"), MakeRows(5_000));
             RunQueued(Path.Combine(folder, "warm-queue.db"), MakeRows(5_000), paced: false);
 
+            // Raw SQLite itself swings by nearly 2x between runs, so every queued run is set against the raw
+            // runs just before and after it, and the figure is the median of those paired ratios.
             var raw = new List<double>();
             var results = new Dictionary<bool, List<(double Rate, double MaxBlockMs, double OwnMaxMs)>> { [false] = [], [true] = [] };
+            var pairedRatios = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
+            double lastRaw = RunRaw(Path.Combine(folder, "raw-first.db"), MakeRows(Rows));
             for (int round = 0; round < Rounds; round++)
             {
-                raw.Add(RunRaw(Path.Combine(folder, "raw" + round + ".db"), MakeRows(Rows)));
-                output.WriteLine($"round {round + 1}: raw {raw[^1]:N0} rows/s");
+                output.WriteLine($"round {round + 1}: raw {lastRaw:N0} rows/s");
                 foreach (bool paced in new[] { false, true })
                 {
                     (double rate, double maxBlockMs, double p999Ms, double ownMaxMs) = RunQueued(Path.Combine(folder, $"queue{round}{paced}.db"), MakeRows(Rows), paced);
+                    double nextRaw = RunRaw(Path.Combine(folder, $"raw{round}{paced}.db"), MakeRows(Rows));
+                    double rawAround = Math.Sqrt(lastRaw * nextRaw);
+                    raw.Add(nextRaw);
+                    lastRaw = nextRaw;
                     results[paced].Add((rate, maxBlockMs, ownMaxMs));
-                    output.WriteLine($"  {(paced ? "paced" : "burst")}: queued {rate:N0} rows/s ({rate / raw[^1]:P0} of raw), "
+                    pairedRatios[paced].Add(rate / rawAround);
+                    output.WriteLine($"  {(paced ? "paced" : "burst")}: queued {rate:N0} rows/s ({rate / rawAround:P0} of the raw runs around it), "
                         + $"longest main-thread block {maxBlockMs * 1000:N0} us (99.9th percentile {p999Ms * 1000:N1} us); {LastGcNote}");
                 }
             }
+            foreach ((bool paced, List<double> ratios) in pairedRatios)
+                Figures.Report($"queued inserts ({(paced ? "paced" : "burst")}) / raw, median of paired ratios", Median(ratios), "x", goal: Goal.AtLeast(0.5));
+            foreach ((bool paced, List<(double Rate, double MaxBlockMs, double OwnMaxMs)> list) in results)
+                Figures.Report($"longest main-thread block of our own ({(paced ? "paced" : "burst")})", list.Max(r => r.OwnMaxMs) * 1000, "us", goal: Goal.AtMost(1000));
+            var growth = new List<(double Size, double Cost)>();
+            foreach (int size in new[] { 1_000, 10_000, 100_000 })
+            {
+                var times = new List<double>();
+                for (int i = 0; i < Smoke.Pick(3, 1); i++)
+                    times.Add(size / RunQueued(Path.Combine(folder, $"growth{size}-{i}.db"), MakeRows(size), paced: false).Rate * 1000);
+                growth.Add((size, Median(times)));
+            }
+            Growth.Report(output, "rows through the queue", "ms", growth);
             // One more pass of each kind that also reads this thread's run-queue wait around every enqueue, so
             // the longest block can be split into GC pause, time the OS kept the thread off a core, and ours.
             // Kept apart from the timed rounds: the extra reads slow the producer.

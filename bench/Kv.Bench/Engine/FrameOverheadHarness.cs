@@ -9,9 +9,9 @@ namespace Kv.Bench.Engine;
 /// </summary>
 public sealed class FrameOverheadHarness : IHarness
 {
-    private const int BehaviourCount = 10_000;
-    private const int WarmFrames = 300;
-    private const int MeasuredFrames = 3_000;
+    private static readonly int BehaviourCount = Smoke.Pick(10_000, 500);
+    private static readonly int WarmFrames = Smoke.Pick(300, 10);
+    private static readonly int MeasuredFrames = Smoke.Pick(3_000, 20);
 
     public string Name => "engine-frame";
 
@@ -43,6 +43,9 @@ public sealed class FrameOverheadHarness : IHarness
         output.WriteLine($"frame, with behaviours:    {loaded.NsPerFrame / 1000.0,10:F2} us, {loaded.BytesPerFrame:F1} B allocated per frame");
         output.WriteLine($"per behaviour per frame:   {perBehaviour,10:F2} ns (goal < 30 ns)");
         output.WriteLine($"steady-state allocation:   {loaded.BytesPerFrame,10:F1} B per frame (goal 0)");
+        Figures.Report($"frame with {BehaviourCount:N0} empty updates, against an empty frame", loaded.NsPerFrame / 1000, "us", empty.NsPerFrame / 1000);
+        Figures.Report("per behaviour per frame", perBehaviour, "ns", goal: Goal.AtMost(30));
+        Figures.Report("steady-state frame allocation", loaded.BytesPerFrame, "B", goal: Goal.AtMost(1));
         EngineLoop.Reset();
     }
 

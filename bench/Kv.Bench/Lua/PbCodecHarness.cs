@@ -14,8 +14,8 @@ public sealed class PbCodecHarness : IHarness
 {
     public string Name => "pb";
 
-    private const int Rounds = 7;
-    private const int PerRound = 100_000;
+    private static readonly int Rounds = Smoke.Pick(7, 1);
+    private static readonly int PerRound = Smoke.Pick(100_000, 1_000);
 
     /// <summary>A message of 20 fields that ships with Google.Protobuf: 18 scalars and strings, an
     /// enum and a repeated nested message.</summary>
@@ -72,6 +72,9 @@ public sealed class PbCodecHarness : IHarness
         {
             double pb = best["pb " + part];
             output.WriteLine($"pb {part,-14} {pb / best["Google.Protobuf " + part]:F2}x Google.Protobuf, {pb / best["cjson " + part]:F2}x cjson");
+            Goal? goal = part switch { "encode+decode" => Goal.RatioAtMost(1.2), "decode" => Goal.RatioAtMost(1.3), _ => null };
+            Figures.Report($"pb {part}, against Google.Protobuf", pb, "ns", best["Google.Protobuf " + part], goal);
+            Figures.Report($"pb {part}, against cjson on the same table", pb, "ns", best["cjson " + part], Goal.RatioAtMost(1));
         }
         output.WriteLine("goals: encode+decode at most 1.20x Google.Protobuf, decode at most 1.30x, each below 1.00x cjson");
     }
@@ -89,7 +92,7 @@ public sealed class PbCodecHarness : IHarness
         foreach (var (_, run) in cases)
         {
             var warm = Stopwatch.StartNew();
-            while (warm.ElapsedMilliseconds < 500) run(PerRound / 10);
+            while (warm.ElapsedMilliseconds < Smoke.Pick(500, 0)) run(PerRound / 10);
         }
         var best = cases.ToDictionary(c => c.Name, _ => double.MaxValue);
         for (int r = 0; r < Rounds; r++)

@@ -11,7 +11,7 @@ namespace Kv.Bench.MainRoad;
 /// </summary>
 public sealed class LobbyStartHarness : IHarness
 {
-    private const int Runs = 7;
+    private static readonly int Runs = Smoke.Pick(7, 1);
     private const string Marker = "lobby: signed in as";
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
@@ -22,7 +22,9 @@ public sealed class LobbyStartHarness : IHarness
         var root = FindRoot();
         var client = Path.Combine(root, "src", "Kv.Desktop", "bin", "Release", "net10.0", "kvclient.dll");
         if (!File.Exists(client))
-            throw new InvalidOperationException("build the desktop host first: dotnet build src/Kv.Desktop -c Release");
+            BuildDesktopHost(root);
+        if (!File.Exists(client))
+            throw new InvalidOperationException("the desktop host did not build: dotnet build src/Kv.Desktop -c Release");
         var temp = Path.Combine(Path.GetTempPath(), "kv-lobby-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -41,6 +43,7 @@ public sealed class LobbyStartHarness : IHarness
                 times.Sort();
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"process start to lobby text, content downloaded: median {times[Runs / 2]:F0} ms, min {times[0]:F0} ms, max {times[^1]:F0} ms ({Runs} runs; goal < 1500 ms)"));
+                Figures.Report("process start to the signed-in lobby, content downloaded", times[Runs / 2], "ms", goal: Goal.AtMost(1500));
             }
             finally
             {
@@ -84,6 +87,15 @@ public sealed class LobbyStartHarness : IHarness
             try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             process.WaitForExit(10000);
         }
+    }
+
+    private static void BuildDesktopHost(string root)
+    {
+        var build = new ProcessStartInfo("dotnet") { UseShellExecute = false, WorkingDirectory = root };
+        foreach (var arg in new[] { "build", "src/Kv.Desktop", "-c", "Release", "--nologo", "-v", "q" })
+            build.ArgumentList.Add(arg);
+        using var process = Process.Start(build) ?? throw new InvalidOperationException("dotnet did not start");
+        process.WaitForExit();
     }
 
     private static string FindRoot()

@@ -7,7 +7,7 @@ namespace Kv.Bench.Net;
 public sealed class TcpPacketCostHarness : IHarness
 {
     private const int PayloadBytes = 200;
-    private const int Iterations = 200_000;
+    private static readonly int Iterations = Smoke.Pick(200_000, 2_000);
     private const string Key = "0123456789abcdef";
 
     public string Name => "tcp-packet-cost";
@@ -23,10 +23,13 @@ public sealed class TcpPacketCostHarness : IHarness
                 var label = encrypt ? "AES-128" : "plain";
                 var body = new OutputPacket(1, payload).ToBytes()![PacketBase.LengthFieldSize..];
                 var packet = new OutputPacket(1, payload);
-                output.WriteLine($"{label,-8} new OutputPacket(200 B): {Time(() => new OutputPacket(1, payload)),6:F0} ns; "
-                    + $"ToBytes: {Time(() => packet.ToBytes()),6:F0} ns; "
-                    + $"new InputPacket: {Time(() => new InputPacket(body, body.Length)),6:F0} ns; "
-                    + $"allocated per ToBytes+InputPacket: {Allocated(() => { packet.ToBytes(); new InputPacket(body, body.Length); }),5} B");
+                double create = Time(() => new OutputPacket(1, payload));
+                double toBytes = Time(() => packet.ToBytes());
+                double read = Time(() => new InputPacket(body, body.Length));
+                long allocated = Allocated(() => { packet.ToBytes(); new InputPacket(body, body.Length); });
+                output.WriteLine($"{label,-8} new OutputPacket(200 B): {create,6:F0} ns; ToBytes: {toBytes,6:F0} ns; "
+                    + $"new InputPacket: {read,6:F0} ns; allocated per ToBytes+InputPacket: {allocated,5} B");
+                Figures.Report($"{label} packet out and in (new, ToBytes, InputPacket)", create + toBytes + read, "ns");
             }
         }
         finally

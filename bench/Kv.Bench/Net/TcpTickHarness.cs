@@ -9,7 +9,7 @@ public sealed class TcpTickHarness : IHarness
 {
     private const int Packets = 64;
     private const int PayloadBytes = 200;
-    private const int Rounds = 300;
+    private static readonly int Rounds = Smoke.Pick(300, 20);
     private const string Key = "0123456789abcdef";
 
     public string Name => "tcp-tick";
@@ -28,7 +28,7 @@ public sealed class TcpTickHarness : IHarness
                 {
                     foreach (var encrypt in new[] { false, true })
                     {
-                        var (send, receive, both) = Measure(encrypt);
+                        var (send, receive, both) = Measure(encrypt, $"{(encrypt ? "AES-128" : "plain")}, {label}");
                         output.WriteLine($"{(encrypt ? "AES-128" : "plain"),-8} {label}: 64 to send {send}; 64 received {receive}; both {both}");
                     }
                 }
@@ -46,7 +46,7 @@ public sealed class TcpTickHarness : IHarness
         }
     }
 
-    private static (string Send, string Receive, string Both) Measure(bool encrypt)
+    private static (string Send, string Receive, string Both) Measure(bool encrypt, string label)
     {
         using var peer = new LoopbackPeer(echo: false);
         var manager = TcpManager.getInstance();
@@ -83,7 +83,8 @@ public sealed class TcpTickHarness : IHarness
                     TcpManager.sendPbf(2, payload);
                 bothTimes.Add(TimeTick(manager));
             }
-            return (Summary(sendTimes), Summary(receiveTimes), Summary(bothTimes));
+            return (Summary(sendTimes, $"tick with 64 to send ({label})"), Summary(receiveTimes, $"tick with 64 received ({label})"),
+                Summary(bothTimes, $"tick with 64 each way ({label})"));
         }
         finally
         {
@@ -121,9 +122,10 @@ public sealed class TcpTickHarness : IHarness
         return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
     }
 
-    private static string Summary(List<double> micros)
+    private static string Summary(List<double> micros, string figure)
     {
         var sorted = micros.Skip(micros.Count / 10).Order().ToArray(); // first tenth is warm-up
+        Figures.Report(figure, sorted[sorted.Length / 2], "us");
         return $"median {sorted[sorted.Length / 2]:F1} µs, p99 {sorted[(int)(sorted.Length * 0.99)]:F1} µs";
     }
 }

@@ -11,7 +11,7 @@ namespace Kv.Bench.Packages;
 public sealed class AssetLoadHarness : IHarness
 {
     private const int AssetCount = 1000;
-    private const int Rounds = 20;
+    private static readonly int Rounds = Smoke.Pick(20, 2);
 
     public string Name => "package-asset-load";
 
@@ -74,6 +74,8 @@ public sealed class AssetLoadHarness : IHarness
         output.WriteLine($"first pass (opens the archives): {first:0.0} µs/asset");
         output.WriteLine($"load from cached bundles: mean {total / Rounds:0.0} µs/asset, best {best:0.0} µs/asset over {Rounds} rounds (goal < 100)");
         output.WriteLine($"load of an already loaded asset: {hit:0.00} µs");
+        Figures.Report("asset load from cached bundles (best round)", best, "us", goal: Goal.AtMost(100));
+        Figures.Report("load of an already loaded asset", hit, "us");
     }
 
     /// <summary>Loads every asset (inflating it from its bundle), then releases all; µs per load.</summary>

@@ -7,14 +7,16 @@ using Kv.Packages.Storage;
 namespace Kv.Bench.Packages;
 
 /// <summary>Download and verification of 200 MB in 50 bundles from the dev server over loopback, against a
-/// plain HttpClient copy of the same files in the same run, with the longest main-thread frame meanwhile.</summary>
+/// plain HttpClient copy of the same files in the same run, with the longest main-thread frame meanwhile. A warm-up
+/// round of each goes first and is not counted; then best is set against best and the median of the rounds'
+/// ratios is given.</summary>
 public sealed class PackageDownloadHarness : IHarness
 {
-    private const int BundleCount = 50;
-    private const int BundleSize = 4 << 20;
+    private static readonly int BundleCount = Smoke.Pick(50, 4);
+    private static readonly int BundleSize = Smoke.Pick(4 << 20, 1 << 20);
     private const int Concurrency = 4;
     private const double FrameSeconds = 1.0 / 30;
-    private const int Rounds = 5;
+    private static readonly int Rounds = Smoke.Pick(5, 1);
 
     public string Name => "package-download";
 
@@ -42,6 +44,12 @@ public sealed class PackageDownloadHarness : IHarness
         await server.StartAsync();
         output.WriteLine($"{BundleCount} bundles, {totalMb:0} MB, {Concurrency} transfers at a time, {server.HttpUrl}");
 
+        // Warm-up: the first transfers of a process pay for connections, JIT and the page cache.
+        await PlainCopyAsync(server.PackagesUrl, bundles, folder.Sub("plain-warm"), totalMb);
+        ManagerDownload(server.PackagesUrl, folder.Sub("data-warm"), totalMb);
+        Directory.Delete(Path.Combine(folder.Path, "plain-warm"), true);
+        Directory.Delete(Path.Combine(folder.Path, "data-warm"), true);
+
         var plainBest = 0.0;
         var managerBest = 0.0;
         var ratios = new List<double>();
@@ -65,8 +73,11 @@ public sealed class PackageDownloadHarness : IHarness
         }
         ratios.Sort();
         output.WriteLine($"best: plain {plainBest:0} MB/s, manager {managerBest:0} MB/s = {managerBest / plainBest:P0} of plain; " +
-            $"median round ratio {ratios[ratios.Count / 2]:P0} (goal >= 80%)");
+            $"median round ratio {ratios[ratios.Count / 2]:P0} (goal >= 95%, best against best)");
         output.WriteLine($"longest Update {worstUpdate:0.00} ms, longest frame interval {worstFrame:0.0} ms (goal < 50 ms)");
+        Figures.Report("download and verify, best round, against HttpClient's best", managerBest, "MB/s", plainBest, Goal.RatioAtLeast(0.95));
+        Figures.Report("download and verify / HttpClient, median of the warm rounds' ratios", ratios[ratios.Count / 2], "x");
+        Figures.Report("longest frame interval while downloading and verifying", worstFrame, "ms", FrameSeconds * 1000, Goal.AtMost(50));
     }
 
     private static async Task<double> PlainCopyAsync(string baseUrl, IReadOnlyList<BundleInfo> bundles, string target, double totalMb)

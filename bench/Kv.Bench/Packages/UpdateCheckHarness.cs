@@ -14,9 +14,9 @@ namespace Kv.Bench.Packages;
 public sealed class UpdateCheckHarness : IHarness
 {
     private const int BundleBytes = 1024;
-    private const int Rounds = 5;
+    private static readonly int Rounds = Smoke.Pick(5, 1);
     private const string CatalogueFile = "catalogue.json";
-    private static readonly int[] Sizes = [100, 1_000, 10_000];
+    private static readonly int[] Sizes = Smoke.On ? [10, 100, 1_000] : [100, 1_000, 10_000];
 
     public string Name => "package-update-check";
 
@@ -67,12 +67,19 @@ public sealed class UpdateCheckHarness : IHarness
             var checkMs = Median(check, m => m.Ms);
             verifyTimes.Add(verifyMs);
             checkTimes.Add(checkMs);
+            if (count == Sizes[^1])
+            {
+                Figures.Report($"start-up verification of {count:N0} bundles, against a plain hash of the files", verifyMs, "ms", Median(plainHash, m => m.Ms));
+                Figures.Report($"allocated by that verification, against the plain hash", Median(verify, m => m.Bytes) / 1e6, "MB", Median(plainHash, m => m.Bytes) / 1e6);
+                Figures.Report($"unchanged update check, {count:N0} bundles, against a plain fetch of the catalogue", checkMs, "ms", Median(plainFetch, m => m.Ms));
+            }
             output.WriteLine($"{count,6} bundles: verify {verifyMs,8:0.00} ms, {Median(verify, m => m.Bytes) / 1e6,8:0.00} MB allocated " +
                 $"(plain hash {Median(plainHash, m => m.Ms):0.00} ms, {Median(plainHash, m => m.Bytes) / 1e6:0.00} MB); " +
                 $"unchanged check {checkMs,7:0.00} ms, {Median(check, m => m.Bytes) / 1e6,6:0.00} MB allocated " +
                 $"(plain fetch {Median(plainFetch, m => m.Ms):0.00} ms, {Median(plainFetch, m => m.Bytes) / 1e6:0.00} MB; catalogue {json.Length / 1e6:0.00} MB)");
         }
-        output.WriteLine($"log-log slope over {Sizes[0]}..{Sizes[^1]} bundles: verify {Slope(verifyTimes):0.00}, unchanged check {Slope(checkTimes):0.00} (linear is 1)");
+        Growth.Report(output, "start-up verification", "ms", Sizes.Select((s, i) => ((double)s, verifyTimes[i])).ToList());
+        Growth.Report(output, "unchanged update check", "ms", Sizes.Select((s, i) => ((double)s, checkTimes[i])).ToList());
     }
 
     private static List<BundleInfo> WriteBundles(int count, string served, string local)
@@ -130,6 +137,4 @@ public sealed class UpdateCheckHarness : IHarness
         return sorted[sorted.Count / 2];
     }
 
-    private static double Slope(IReadOnlyList<double> times) =>
-        Math.Log(times[^1] / times[0]) / Math.Log((double)Sizes[^1] / Sizes[0]);
 }

@@ -11,8 +11,8 @@ namespace Kv.Bench.Physics;
 /// </summary>
 public sealed class PlinkoBoardHarness : IHarness
 {
-    private const int WarmUpSteps = 2_000;
-    private const int MeasuredSteps = 20_000;
+    private static readonly int WarmUpSteps = Smoke.Pick(2_000, 20);
+    private static readonly int MeasuredSteps = Smoke.Pick(20_000, 100);
 
     public string Name => "physics-plinko";
 
@@ -24,11 +24,11 @@ public sealed class PlinkoBoardHarness : IHarness
         for (int round = 1; round <= 2; round++)
         {
             output.WriteLine($"round {round}:");
-            Measure(space, balls, output);
+            Measure(space, balls, output, report: round == 2);
         }
     }
 
-    private static void Measure(Space space, List<SphereBody> balls, TextWriter output)
+    private static void Measure(Space space, List<SphereBody> balls, TextWriter output, bool report)
     {
         var samples = new double[MeasuredSteps];
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -51,6 +51,9 @@ public sealed class PlinkoBoardHarness : IHarness
             + $"99th percentile {samples[MeasuredSteps * 99 / 100]:F1} us, max {samples[^1]:F1} us");
         output.WriteLine($"allocated {allocated / (double)MeasuredSteps:F2} bytes per step ({allocated} bytes in {MeasuredSteps} steps), "
             + $"gen-0 collections {GC.CollectionCount(0) - collectionsBefore}");
+        if (!report) return;
+        Figures.Report("ball-drop board step, 214 bodies", total.Elapsed.TotalMicroseconds / MeasuredSteps, "us");
+        Figures.Report("ball-drop board step allocation", allocated / (double)MeasuredSteps, "B", goal: Goal.AtMost(1));
     }
 
     private static int CountContacts(Space space)

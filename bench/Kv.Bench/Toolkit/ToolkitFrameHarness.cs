@@ -20,6 +20,8 @@ public sealed class ToolkitFrameHarness : IHarness
     private double emptyFrameMs;
 
     private const double RebuildGoalMs = 2.0;
+    private static readonly int Frames = Smoke.Pick(300, 10);
+    private static readonly int Rebuilds = Smoke.Pick(60, 5);
 
     public void Run(TextWriter output)
     {
@@ -67,8 +69,8 @@ public sealed class ToolkitFrameHarness : IHarness
     {
         var panels = BuildScreen(100);
         // Warm up (the runtime optimises hot code after a while): plain frames and rebuilds.
-        for (int i = 0; i < 300; i++) Step();
-        for (int r = 0; r < 60; r++)
+        for (int i = 0; i < Frames; i++) Step();
+        for (int r = 0; r < Rebuilds; r++)
         {
             foreach (var p in panels) p.Refresh();
             Step();
@@ -76,13 +78,13 @@ public sealed class ToolkitFrameHarness : IHarness
         int drawCalls = panels.Sum(p => p.drawCalls.Count);
 
         // Full rebuild: every widget refills and every panel rebatches.
-        var (rebuild, rebuildBytes) = MeasureRebuilds(panels, 60);
+        var (rebuild, rebuildBytes) = MeasureRebuilds(panels, Rebuilds);
 
         // Unchanged frames.
-        for (int i = 0; i < 300; i++) Step();
+        for (int i = 0; i < Frames; i++) Step();
         var still = new List<double>(320);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        for (int i = 0; i < Frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             Step();
@@ -91,10 +93,14 @@ public sealed class ToolkitFrameHarness : IHarness
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         double median = Median(rebuild);
         output.WriteLine($"screen: 2000 widgets, 20 panels, {drawCalls} draw calls, {backend.Triangles} triangles");
-        output.WriteLine($"  full rebuild   median {median:0.000} ms, p95 {Percentile(rebuild, 0.95):0.000} ms per frame (60 frames)");
-        output.WriteLine($"  full rebuild   {rebuildBytes / 60.0:0} bytes allocated per frame");
-        output.WriteLine($"  unchanged      median {Median(still):0.000} ms, p95 {Percentile(still, 0.95):0.000} ms per frame (300 frames)");
-        output.WriteLine($"  unchanged      {allocated / 300.0:0.0} bytes allocated per frame");
+        output.WriteLine($"  full rebuild   median {median:0.000} ms, p95 {Percentile(rebuild, 0.95):0.000} ms per frame ({Rebuilds} frames)");
+        output.WriteLine($"  full rebuild   {rebuildBytes / (double)Rebuilds:0} bytes allocated per frame");
+        output.WriteLine($"  unchanged      median {Median(still):0.000} ms, p95 {Percentile(still, 0.95):0.000} ms per frame ({Frames} frames)");
+        output.WriteLine($"  unchanged      {allocated / (double)Frames:0.0} bytes allocated per frame");
+        Figures.Report("toolkit full rebuild, 2,000 widgets, against an empty frame", median, "ms", emptyFrameMs, Goal.AtMost(RebuildGoalMs));
+        Figures.Report("toolkit full rebuild allocation", rebuildBytes / (double)Rebuilds, "B");
+        Figures.Report("toolkit unchanged frame, 2,000 widgets, against an empty frame", Median(still), "ms", emptyFrameMs);
+        Figures.Report("toolkit unchanged frame allocation", allocated / (double)Frames, "B");
         output.WriteLine($"  baseline       empty engine frame median {emptyFrameMs:0.000} ms");
         output.WriteLine($"  goal           full rebuild under {RebuildGoalMs:0.0} ms: {(median < RebuildGoalMs ? "holds" : "fails")}");
     }
@@ -107,15 +113,16 @@ public sealed class ToolkitFrameHarness : IHarness
         for (int k = 0; k < perPanel.Length; k++)
         {
             var panels = BuildScreen(perPanel[k]);
-            for (int i = 0; i < 60; i++) Step();
-            MeasureRebuilds(panels, 60);
-            medians[k] = Median(MeasureRebuilds(panels, 40).Times);
+            for (int i = 0; i < Rebuilds; i++) Step();
+            MeasureRebuilds(panels, Rebuilds);
+            medians[k] = Median(MeasureRebuilds(panels, Smoke.Pick(40, 5)).Times);
         }
         double slope = Math.Log(medians[^1] / medians[0]) / Math.Log(perPanel[^1] / (double)perPanel[0]);
         output.WriteLine("growth: full rebuild, 20 panels");
         for (int k = 0; k < perPanel.Length; k++)
             output.WriteLine($"  {perPanel[k] * 20,5} widgets  median {medians[k]:0.000} ms ({medians[k] * 1000 / (perPanel[k] * 20):0.00} us per widget)");
         output.WriteLine($"  log-log slope  {slope:0.00} (1 is linear)");
+        Growth.Report(output, "toolkit full rebuild", "ms", perPanel.Select((n, k) => ((double)n * 20, medians[k])).ToList());
     }
 
     private (List<double> Times, long Bytes) MeasureRebuilds(List<UIPanel> panels, int frames)
@@ -249,6 +256,7 @@ public sealed class ToolkitFrameHarness : IHarness
         output.WriteLine($"scroll view: 500 items, dragged for 300 frames, content ranged over y {minY:0} .. {maxY:0}");
         output.WriteLine($"  per frame      median {Median(times):0.000} ms, p95 {Percentile(times, 0.95):0.000} ms");
         output.WriteLine($"  steady state   {allocated / 280.0:0.0} bytes allocated per frame");
+        Figures.Report("scroll view drag, 500 items, against an empty frame", Median(times), "ms", emptyFrameMs);
     }
 
     private static double Median(List<double> v) => Percentile(v, 0.5);

@@ -1,10 +1,6 @@
 using Kv.Client.Core.Application;
 using System.Diagnostics;
-using Kv.Client.Core;
-using Kv.Client.Sdk;
-using Kv.Client.Ui;
-using Kv.Client.Update;
-using Kv.DevServer;
+using Kv.Bench.Core;
 using Kv.Engine;
 using Kv.Packages;
 using Kv.Packages.Storage;
@@ -17,10 +13,9 @@ namespace Kv.Bench.Update;
 /// the same bundles alone; and a warm start with nothing to download.</summary>
 public sealed class StartupHarness : IHarness
 {
-    private const int BundleCount = 10;
-    private const int BundleSize = 5 << 20;
-    private const int Rounds = 3;
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private static readonly int BundleCount = Smoke.Pick(10, 2);
+    private static readonly int BundleSize = Smoke.Pick(5 << 20, 1 << 20);
+    private static readonly int Rounds = Smoke.Pick(3, 1);
 
     public string Name => "update-startup";
 
@@ -32,38 +27,41 @@ public sealed class StartupHarness : IHarness
         try
         {
             var content = Path.Combine(root, "content");
-            WriteContent(content);
+            var bundles = WriteBlobs(content);
+            ServedClient.WriteContent(content, "function Main() mainEntered = true end\n", bundles);
             var packed = Path.Combine(root, "packed");
             ContentPacker.Pack(content, packed);
-            var streaming = Path.Combine(root, "streaming");
-            Directory.CreateDirectory(streaming);
-            File.WriteAllText(Path.Combine(streaming, "KvClient.build.json"), "{\"buildNumber\":\"1\"}");
-            File.WriteAllText(Path.Combine(streaming, "KvClient.product"), "{\"default\":\"en\"}");
-            await using var server = new DevServerHost(new DevServerOptions { ContentFolder = packed, Quiet = true });
-            await server.StartAsync();
-            output.WriteLine($"{BundleCount} bundles of {BundleSize >> 20} MB in the preload set, {server.HttpUrl}, headless");
+            await using var served = await ServedClient.StartAsync(packed, root);
+            output.WriteLine($"{BundleCount} bundles of {BundleSize >> 20} MB in the preload set, {served.Server.HttpUrl}, headless");
             EngineLog.Enabled = false;
 
+            var downloads = new List<double>();
+            var colds = new List<double>();
+            var warms = new List<double>();
             for (int round = 1; round <= Rounds; round++)
             {
-                var downloadOnly = DownloadAlone(server.PackagesUrl, Path.Combine(root, $"plain{round}"));
+                var downloadOnly = DownloadAlone(served.Server.PackagesUrl, Path.Combine(root, $"plain{round}"));
                 var dataRoot = Path.Combine(root, $"data{round}");
-                KvLocalHotfix.UseServer(server.HttpUrl + "/");
-                var (cold, coldUpdate) = StartToEntry(dataRoot, streaming, null);
-                KvLocalHotfix.isLocalHotfix = false;
-                var (warm, warmUpdate) = StartToEntry(dataRoot, streaming, new Uri(server.HttpUrl).Authority);
+                var (cold, coldUpdate) = StartToEntry(dataRoot, served, viaVersionOverride: false);
+                var (warm, warmUpdate) = StartToEntry(dataRoot, served, viaVersionOverride: true);
+                downloads.Add(downloadOnly);
+                colds.Add(coldUpdate);
+                warms.Add(warm);
                 output.WriteLine($"round {round}: download alone {downloadOnly:0} ms; cold start {cold:0} ms, of which start-up and update " +
                     $"states {coldUpdate:0} ms ({coldUpdate / downloadOnly:0.00}x the download); warm start {warm:0} ms, states {warmUpdate:0} ms");
             }
+            Figures.Report("first start: start-up and update states with the download", Median(colds), "ms", Median(downloads));
+            Figures.Report("warm start to the main script, nothing to download", Median(warms), "ms");
         }
         finally
         {
-            KvLocalHotfix.isLocalHotfix = false;
             EngineLog.Enabled = true;
             try { Directory.Delete(root, recursive: true); }
             catch (IOException) { }
         }
     }
+
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
     private static double DownloadAlone(string packagesUrl, string folder)
     {
@@ -87,79 +85,32 @@ public sealed class StartupHarness : IHarness
     }
 
     /// <summary>One process of the app from the first scene to the main script's entry, in ms.</summary>
-    private static (double Total, double States) StartToEntry(string dataRoot, string streaming, string? versionOverrideHost)
+    private static (double Total, double States) StartToEntry(string dataRoot, ServedClient served, bool viaVersionOverride)
     {
-        EngineLoop.Reset();
-        App.Initialize(new AppOptions { DataRoot = dataRoot, StreamingAssetsPath = streaming });
-        App.Network.Override = Reachability.Lan;
-        ResetProcessState();
-        if (versionOverrideHost is not null)
+        var client = ServedClient.Start(dataRoot, served.Streaming, served.BaseUrl, viaVersionOverride);
+        try
         {
-            PrefsStore.SetString(AppConst.VersionUrlPart1Key, "http://");
-            PrefsStore.SetString(AppConst.VersionUrlPart2Key, versionOverrideHost);
-            PrefsStore.SetString(AppConst.VersionUrlPart3Key, "/");
-            PrefsStore.SetInt(AppConst.VersionUrlOverrideUsesKey, 1000);
+            return ServedClient.RunToEntry(client);
         }
-        var watch = Stopwatch.StartNew();
-        LogMessageHandler? trace = null;
-        if (Environment.GetEnvironmentVariable("KV_BENCH_TRACE") == "1")
+        finally
         {
-            EngineLog.Enabled = true;
-            DataPathHelper.DebugMode = true;
-            trace = (text, _, _) => Console.WriteLine($"  {watch.Elapsed.TotalMilliseconds,8:0.0} ms  {text}");
-            EngineLog.MessageLogged += trace;
+            ServedClient.Stop(client);
         }
-        var rootObject = new SceneObject("KvPokerClient");
-        var client = rootObject.AddComponent<KvPokerClient>();
-        double statesStart = -1;
-        while (!(LuaModule.State?.DoString("return mainEntered == true", "bench") is true))
-        {
-            if (watch.Elapsed > Timeout)
-                throw new TimeoutException("the main script was not entered" + (KvTipsManager.HasInstance && KvTipsManager.Instance.Current is { } tip ? ": " + tip.content : ""));
-            EngineLoop.Step();
-            if (statesStart < 0 && KvPokerClient.SdkReady && client.MachineBuilt)
-                statesStart = watch.Elapsed.TotalMilliseconds;
-        }
-        var elapsed = watch.Elapsed.TotalMilliseconds;
-        if (trace is not null)
-            EngineLog.MessageLogged -= trace;
-        EngineObject.DestroyNow(rootObject);
-        LuaModule.State?.Dispose();
-        App.Shutdown();
-        return (elapsed, elapsed - statesStart);
     }
 
-    private static void ResetProcessState()
+    private static List<(string Name, string Include)> WriteBlobs(string content)
     {
-        ClientProcessState.Reset();
-        SDKUtils.SystemLanguageSource = static () => "en";
-    }
-
-    private static void WriteContent(string content)
-    {
-        void Write(string path, string text)
-        {
-            var file = Path.Combine(content, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllText(file, text);
-        }
-        Write("Assets/Lua/main.lua", "function Main() mainEntered = true end\n");
-        Write("Assets/Arts/Config/Runtime/GroupInfoConfig.asset",
-            "{ \"type\": \"GroupInfo\", \"fields\": { \"allGroup\": [ { \"GroupName\": \"base\", \"IsAutoDownload\": false } ], \"preloadGroup\": [\"base\"] } }");
         var random = new Random(3);
         var bytes = new byte[BundleSize];
-        var bundles = new List<string>();
+        var bundles = new List<(string, string)>();
         for (int i = 0; i < BundleCount; i++)
         {
             random.NextBytes(bytes);
             var file = Path.Combine(content, $"Assets/Data{i}/blob.bytes");
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, bytes);
-            bundles.Add($"{{ \"name\": \"data{i}\", \"include\": [\"Assets/Data{i}/**\"] }}");
+            bundles.Add(($"data{i}", $"Assets/Data{i}/**"));
         }
-        Write("packages.json", "{ \"contentVersion\": 2, \"roots\": [\"Assets\"], " +
-            "\"version\": { \"MinVersion\": \"1.0.0\", \"Version\": \"1.0.0\", \"MinSvnVersion\": 1 }, " +
-            "\"groups\": [ { \"name\": \"base\", \"bundles\": [ { \"name\": \"scripts\", \"include\": [\"Assets/Lua/**\"] }, " +
-            "{ \"name\": \"config\", \"include\": [\"Assets/Arts/**\"] }, " + string.Join(", ", bundles) + " ] } ] }");
+        return bundles;
     }
 }

@@ -132,6 +132,8 @@ public static unsafe class LuaNative
     [DllImport(Helpers)] public static extern void kv_push_managed(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn);
     [DllImport(Helpers)] public static extern int kv_push_guarded(IntPtr L, int idx, delegate* unmanaged[Cdecl]<IntPtr, int> check, int rule);
     [DllImport(Helpers)] public static extern int kv_pcall(IntPtr L, int nargs, int nresults);
+    [DllImport(Helpers)] public static extern int kv_begin_call(IntPtr L, int fnref);
+    [DllImport(Helpers)] public static extern int kv_call(IntPtr L, int top, int nresults);
     [DllImport(Helpers)] public static extern int kv_dobuffer(IntPtr L, byte* buf, nuint len, byte* name, int nresults);
     [DllImport(Helpers)] public static extern void kv_push_traceback(IntPtr L, byte* msg);
     [DllImport(Helpers)] public static extern IntPtr kv_dead_queue_new();

@@ -122,17 +122,50 @@ static int kv_traceback(lua_State *L)
     return 1;
 }
 
+/* The traceback handler lives in the registry under this key: made once per state, not a new
+ * closure for every call. */
+static char kv_traceback_key;
+
+static void kv_push_handler(lua_State *L)
+{
+    lua_pushlightuserdata(L, (void *)&kv_traceback_key);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    if (lua_type(L, -1) != LUA_TFUNCTION) {
+        lua_pop(L, 1);
+        lua_pushcfunction(L, kv_traceback);
+        lua_pushlightuserdata(L, (void *)&kv_traceback_key);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, LUA_REGISTRYINDEX);
+    }
+}
+
 /* Protected call with the traceback handler: the function and its nargs arguments are on
  * top. On failure the message with traceback is left on top. */
 int kv_pcall(lua_State *L, int nargs, int nresults)
 {
     int base = lua_gettop(L) - nargs;
     int status;
-    lua_pushcfunction(L, kv_traceback);
+    kv_push_handler(L);
     lua_insert(L, base);
     status = lua_pcall(L, nargs, nresults, base);
     lua_remove(L, base);
     return status;
+}
+
+/* Pushes the function at registry[fnref] for a call; returns the stack height to restore. */
+int kv_begin_call(lua_State *L, int fnref)
+{
+    int top = lua_gettop(L);
+    lua_checkstack(L, 16);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, fnref);
+    return top;
+}
+
+/* Calls the function pushed by kv_begin_call with every value pushed since, keeping nresults
+ * results. On failure the stack is back at top with the message with traceback above it. */
+int kv_call(lua_State *L, int top, int nresults)
+{
+    return kv_pcall(L, lua_gettop(L) - top - 1, nresults);
 }
 
 /* Loads a chunk and runs it under kv_pcall. */
@@ -305,7 +338,7 @@ int kv_call_nn_n(lua_State *L, int fnref, double a, double b, double *result)
 {
     int status;
     int top = lua_gettop(L);
-    lua_pushcfunction(L, kv_traceback);
+    kv_push_handler(L);
     lua_rawgeti(L, LUA_REGISTRYINDEX, fnref);
     lua_pushnumber(L, a);
     lua_pushnumber(L, b);

@@ -172,21 +172,53 @@ internal sealed class BundleTransfer
             FileShare.None, 1 << 16, FileOptions.Asynchronous);
         await using var input = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
         var limit = file.Size;
-        while (true)
+        // Two buffers: while a chunk is hashed and written to disk, the next one is received.
+        var spare = ArrayPool<byte>.Shared.Rent(buffer.Length);
+        var chunk = buffer;
+        var next = spare;
+        var writing = Task.CompletedTask;
+        var reading = Task.FromResult(0);
+        var finished = false;
+        try
         {
-            await pauseGate.WaitAsync(cancellation).ConfigureAwait(false);
-            idle.CancelAfter(IdleTimeout);
-            var read = await input.ReadAsync(buffer.AsMemory(0, buffer.Length), idle.Token).ConfigureAwait(false);
-            if (read == 0) break;
-            if (have + read > limit) throw new PackageException($"the server sent more than the catalogue's {limit} bytes");
-            await throttle.TakeAsync(read, cancellation).ConfigureAwait(false);
-            hash.AppendData(buffer, 0, read);
-            await output.WriteAsync(buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
-            have += read;
-            meter.Add(read);
-            file.SetDownloaded(have);
+            reading = ReadChunkAsync(input, chunk, pauseGate, idle, cancellation);
+            while (true)
+            {
+                var read = await reading.ConfigureAwait(false);
+                if (read == 0) break;
+                if (have + read > limit) throw new PackageException($"the server sent more than the catalogue's {limit} bytes");
+                await throttle.TakeAsync(read, cancellation).ConfigureAwait(false);
+                // The other buffer is free once the write from it has ended.
+                await writing.ConfigureAwait(false);
+                writing = output.WriteAsync(chunk.AsMemory(0, read), cancellation).AsTask();
+                reading = ReadChunkAsync(input, next, pauseGate, idle, cancellation);
+                hash.AppendData(chunk, 0, read);
+                have += read;
+                meter.Add(read);
+                file.SetDownloaded(have);
+                (chunk, next) = (next, chunk);
+            }
+            await writing.ConfigureAwait(false);
+            finished = true;
+        }
+        finally
+        {
+            // A read or write still running owns its buffer until it ends; after a failure their own
+            // errors add nothing.
+            try { await writing.ConfigureAwait(false); }
+            catch (Exception) when (!finished) { }
+            try { await reading.ConfigureAwait(false); }
+            catch (Exception) when (!finished) { }
+            ArrayPool<byte>.Shared.Return(spare);
         }
         await output.FlushAsync(cancellation).ConfigureAwait(false);
         return have;
+    }
+
+    private async Task<int> ReadChunkAsync(Stream input, byte[] into, AsyncGate pauseGate, CancellationTokenSource idle, CancellationToken cancellation)
+    {
+        await pauseGate.WaitAsync(cancellation).ConfigureAwait(false);
+        idle.CancelAfter(IdleTimeout);
+        return await input.ReadAsync(into.AsMemory(0, into.Length), idle.Token).ConfigureAwait(false);
     }
 }

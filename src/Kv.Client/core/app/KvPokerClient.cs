@@ -26,6 +26,7 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
     private const string LoadingPanelArgument = "loading";
 
     private static bool sdkReady;
+    private static Func<float> sdkStartupWait = RandomSdkStartupWait;
     private static readonly List<ISdkLifecycle> sdkWrappers = new();
 
     private readonly ModuleRegistry modules = new();
@@ -55,6 +56,16 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
     public static bool SdkReady => sdkReady;
 
     public static IReadOnlyList<ISdkLifecycle> SdkWrappers => sdkWrappers;
+
+    /// <summary>Seconds waited after each SDK wrapper's start (0.1 to 0.3 at random); a benchmark seeds it
+    /// to measure the rest of the start-up apart from these waits.</summary>
+    internal static Func<float> SdkStartupWait
+    {
+        get => sdkStartupWait;
+        set => sdkStartupWait = value ?? RandomSdkStartupWait;
+    }
+
+    private static float RandomSdkStartupWait() => 0.1f + 0.2f * Random.Shared.NextSingle();
 
     public bool MachineBuilt => machineBuilt;
 
@@ -170,7 +181,7 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
             {
                 AppLogger.Error("An SDK wrapper failed to start: " + e);
             }
-            yield return new WaitSeconds(0.1f + 0.2f * Random.Shared.NextSingle());
+            yield return new WaitSeconds(sdkStartupWait());
         }
         sdkReady = true;
         yield return null;

@@ -74,14 +74,7 @@ public sealed class LuaModule : IModule
         var state = Live;
         if (state is null)
             return;
-        using var frame = state.GetFunction(LuaFunctionNames.Frame);
-        if (frame is null)
-            return;
-        int top = frame.BeginPCall();
-        LuaApi.PushNumber(state.L, deltaTime);
-        LuaApi.PushNumber(state.L, uncaleTime);
-        frame.PCall(top, 0);
-        frame.EndPCall(top);
+        state.CallGlobal(LuaFunctionNames.Frame, (deltaTime, uncaleTime), PushFrameTimes);
         state.ReleasePending();
     }
 
@@ -104,15 +97,7 @@ public sealed class LuaModule : IModule
         var state = Live;
         if (state is null)
             return;
-        using var fn = state.GetFunction(functionName);
-        if (fn is null)
-            return;
-        int top = fn.BeginPCall();
-        LuaApi.PushNumber(state.L, packet.GetMessageId());
-        LuaApi.PushNumber(state.L, packet.GetExtra());
-        LuaApi.PushBytes(state.L, packet.GetPayload() ?? []);
-        fn.PCall(top, 0);
-        fn.EndPCall(top);
+        state.CallGlobal(functionName, packet, PushPacket);
     }
 
     /// <summary>Calls the named function, when it exists, with (id, bytes as a Lua string).</summary>
@@ -121,14 +106,7 @@ public sealed class LuaModule : IModule
         var state = Live;
         if (state is null)
             return;
-        using var fn = state.GetFunction(functionName);
-        if (fn is null)
-            return;
-        int top = fn.BeginPCall();
-        LuaApi.PushString(state.L, id);
-        LuaApi.PushBytes(state.L, bytes ?? []);
-        fn.PCall(top, 0);
-        fn.EndPCall(top);
+        state.CallGlobal(functionName, (id, bytes), PushIdAndBytes);
     }
 
     /// <summary>A full collection cycle of the Lua heap.</summary>
@@ -147,21 +125,40 @@ public sealed class LuaModule : IModule
         var state = Live;
         if (state is null)
             return;
-        using var fn = state.GetFunction(functionName);
-        if (fn is null)
-            return;
-        int top = fn.BeginPCall();
+        state.CallGlobal(functionName, args, PushValues);
+    }
+
+    // The pushers of the calls above: static, so no call allocates a delegate.
+    private static readonly Action<IntPtr, (float Delta, float Unscaled)> PushFrameTimes = static (L, times) =>
+    {
+        LuaApi.PushNumber(L, times.Delta);
+        LuaApi.PushNumber(L, times.Unscaled);
+    };
+
+    private static readonly Action<IntPtr, InputPacket> PushPacket = static (L, packet) =>
+    {
+        LuaApi.PushNumber(L, packet.GetMessageId());
+        LuaApi.PushNumber(L, packet.GetExtra());
+        LuaApi.PushBytes(L, packet.GetPayload() ?? []);
+    };
+
+    private static readonly Action<IntPtr, (string Id, byte[]? Bytes)> PushIdAndBytes = static (L, call) =>
+    {
+        LuaApi.PushString(L, call.Id);
+        LuaApi.PushBytes(L, call.Bytes ?? []);
+    };
+
+    private static readonly Action<IntPtr, object?[]> PushValues = static (L, args) =>
+    {
         foreach (var arg in args)
         {
             // Byte arrays reach the scripts as Lua strings of their full length, not as array objects.
             if (arg is byte[] bytes)
-                LuaApi.PushBytes(state.L, bytes);
+                LuaApi.PushBytes(L, bytes);
             else
-                LuaApi.PushAny(state.L, arg);
+                LuaApi.PushAny(L, arg);
         }
-        fn.PCall(top, 0);
-        fn.EndPCall(top);
-    }
+    };
 
     // ---------------------------------------------------------------- the seventeen event bindings
 
