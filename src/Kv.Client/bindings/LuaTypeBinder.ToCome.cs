@@ -16,8 +16,8 @@ public static partial class LuaTypeBinder
         "ApplicationUtilWrap", "ImageUtilWrap", "AudioClipUtilWrap", "TimeUtilWrap", "PinkoBallManagerWrap",
         "LuckyPlinkoBallManagerWrap", "LuckyPlinkoBallTestManagerWrap", "ThreeDCameraControllerWrap",
         "PlinkoBallManagerWrap", "KvPlinkoBallItemWrap", "KvBilliardManagerWrap", "KvBilliardBallWrap",
-        "KvBilliardMainBallWrap", "KvColorGameDataGeneraterWrap", "KvColorGameSceneWrap", "KvParticle2TargetWrap",
-        "ColorGameReplayWrap", "ChangeTexturePixelWrap", "KvScrollViewAnimControllerWrap", "KvUIContainerWrap",
+        "KvBilliardMainBallWrap", "KvParticle2TargetWrap",
+        "ChangeTexturePixelWrap", "KvScrollViewAnimControllerWrap", "KvUIContainerWrap",
         "KvFrameAnimPlayerWrap", "KvTestFollowWrap", "SceneLoaderWrap", "KvMorvelBlurEffect1Wrap", "KvGuideMaskWrap",
         "KvTargetTraceWrap", "UIContainerUtilWrap", "AnimationSpeedUtilWrap", "GUIDebugManagerWrap", "FileStoreWrap",
         "NativeDeviceWrap", "UIRootsWrap", "AppLoggerWrap", "PrefsStoreWrap", "NativeToolkitWrap",
@@ -44,7 +44,7 @@ public static partial class LuaTypeBinder
         "EmissionModuleWrap", "MinMaxCurveWrap", "ToolkitGridArrangementWrap", "UIScrollViewSpringDirectionWrap",
         "UIScrollViewMovementWrap", "UITableDirectionWrap", "ToolkitRectAnchorUpdateWrap",
         "ToolkitRectAnchorPointWrap", "SaBongControlWrap", "DropBallShotManagerWrap", "PinkoBallDownInfoWrap",
-        "PlinkoBallDownInfoWrap", "ColorGameThrowRecordWrap", "PafoTrackingWrap",
+        "PlinkoBallDownInfoWrap", "PafoTrackingWrap",
         "ComponentSingletonPafoTrackingWrap", "RqCollecterMgrWrap", "VoiceControllerBaseWrap",
     };
 

@@ -11,15 +11,27 @@ namespace Kv.Client.Tests.Minigames;
 internal sealed class ColourTableHarness : IDisposable
 {
     public const float FrameSeconds = 1f / 30f;
-    public readonly ClientHarness Client = new();
+    public readonly ClientHarness Client;
 
-    public ColourTableHarness(int seed = 7)
+    /// <summary>With scripts, the scripts and the table template are served from one loose folder for a
+    /// client started with <see cref="ClientHarness.StartToRun"/>; without, the sample content is.</summary>
+    public ColourTableHarness(IReadOnlyDictionary<string, string>? scripts = null, int seed = 7)
     {
+        Client = new ClientHarness(scripts);
         EngineHost.Attach(new HeadlessRenderer());
         SharedRandom.InitState(seed);
         // The asset cache outlives a package manager; a fresh one serves the fresh manager.
         Kv.Client.Update.AssetCache.ResetInstance();
-        Client.UsePackages(OpenContent());
+        if (scripts is null)
+        {
+            Client.UsePackages(OpenContent());
+        }
+        else
+        {
+            Client.WriteScript(KvColorGameDataGenerater.TableTemplatePath,
+                File.ReadAllText(Path.Combine(ContentFolder, KvColorGameDataGenerater.TableTemplatePath)));
+            Client.OpenLooseScripts();
+        }
         KvColorGameDataGenerater.MaxFailedThrowsInARow = 200;
     }
 

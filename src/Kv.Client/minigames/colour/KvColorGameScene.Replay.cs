@@ -20,26 +20,6 @@ public partial class KvColorGameScene
     private float replayElapsed;
     private int replayStartFrame;
 
-    /// <summary>Replays a recorded throw with the server's colours (comma-separated, one per die);
-    /// without a record the table only counts as stopped.</summary>
-    public void DoRestar(ColorGameThrowRecord? data, string? colorList)
-    {
-        if (!Alive(eventHandle)) eventHandle = GetComponent<WzUIEventHandle>();
-        var colors = (colorList ?? string.Empty).Split(',');
-        if (data is null)
-        {
-            state = ColorGameState.End;
-            return;
-        }
-        resultColors = new List<string>(colors);
-        replayRecord = data;
-        colorsPending = true;
-        colorDelayTimer = 0;
-        if (Alive(handrail)) handrail.ResetPostion();
-        state = ColorGameState.RoomPlaying;
-        StartReplay();
-    }
-
     private void StartReplay()
     {
         replayStartTime = (float)FrameClock.Time;

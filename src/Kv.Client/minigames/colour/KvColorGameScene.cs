@@ -51,14 +51,8 @@ public partial class KvColorGameScene : Behaviour
         ? [PlusCubeTopLeft, PlusCubeTopMid, PlusCubeTopRight, PlusCubeBottomLeft, PlusCubeBottomMid, PlusCubeBottomRight]
         : DiceOfSet;
 
-    public void InitScene(int cubeNum)
-    {
-        this.cubeNum = cubeNum;
-        if (Alive(classicCubesObj)) classicCubesObj.SetActive(cubeNum == 3);
-        if (Alive(plusCubesObj)) plusCubesObj.SetActive(cubeNum == 6);
-        foreach (var die in DiceOfSet) die.InitScene();
-        handrail = Alive(handDrailObj) ? handDrailObj.GetComponent<Kvhanddrail>() : null;
-    }
+
+
 
     public void SetIsGameRoom(bool isInRoom, int cubeNum)
     {
@@ -68,11 +62,40 @@ public partial class KvColorGameScene : Behaviour
         RandomizeFaces();
     }
 
+    /// <summary>Replays a recorded throw with the server's colours (comma-separated, one per die);
+    /// without a record the table only counts as stopped.</summary>
+    public void DoRestar(ColorGameThrowRecord? data, string? colorList)
+    {
+        if (!Alive(eventHandle)) eventHandle = GetComponent<WzUIEventHandle>();
+        var colors = (colorList ?? string.Empty).Split(',');
+        if (data is null)
+        {
+            state = ColorGameState.End;
+            return;
+        }
+        resultColors = new List<string>(colors);
+        replayRecord = data;
+        colorsPending = true;
+        colorDelayTimer = 0;
+        if (Alive(handrail)) handrail.ResetPostion();
+        state = ColorGameState.RoomPlaying;
+        StartReplay();
+    }
+
     public void ResetCube2Random()
     {
         foreach (var die in DiceOfSet) die.cubeComponent?.ResetToOrigin();
         if (Alive(handrail)) handrail.ResetPostion();
         RandomizeFaces();
+    }
+
+    public void InitScene(int cubeNum)
+    {
+        this.cubeNum = cubeNum;
+        if (Alive(classicCubesObj)) classicCubesObj.SetActive(cubeNum == 3);
+        if (Alive(plusCubesObj)) plusCubesObj.SetActive(cubeNum == 6);
+        foreach (var die in DiceOfSet) die.InitScene();
+        handrail = Alive(handDrailObj) ? handDrailObj.GetComponent<Kvhanddrail>() : null;
     }
 
     public bool isGameStop() => state == ColorGameState.End;
