@@ -21,7 +21,9 @@ for proj in tests/*/*.csproj; do
   if ! xvfb-run -a -s "-screen 0 1280x720x24" \
       dotnet test "$proj" -c Release --no-build --nologo -v q --logger "console;verbosity=normal" >"$log" 2>&1; then
     status=1
-    grep -E '^\s*(Failed|Error Message|Stack Trace|  at |\[xUnit)' "$log" | head -200 || true
+    # The failed tests' names first: logged traces of expected failures can fill the detail below.
+    grep -E '\[FAIL\]' "$log" || true
+    grep -E -A12 '^\s*Failed ' "$log" | head -200 || true
   fi
   count() { grep -E "^\s*$1: [0-9]+\s*$" "$log" | tail -1 | grep -oE '[0-9]+' || true; }
   total="$(count 'Total tests')"

@@ -356,11 +356,13 @@ public sealed unsafe partial class LuaState : IDisposable
         if (disposed) return;
         disposed = true;
         Disposing?.Invoke();
-        lua_close(L);
-        kv_dead_queue_free(DeadQueue);
-        byAllocator.TryRemove(allocatorKey, out _);
+        // Forget this state before its memory goes: a state created next (on another thread, say) can
+        // get the same native address and allocator, and must not be taken for this one or lose its entry.
+        byAllocator.TryRemove(new KeyValuePair<IntPtr, LuaState>(allocatorKey, this));
         var link = last;
         if (link is not null && link.State == this) last = null;
+        lua_close(L);
+        kv_dead_queue_free(DeadQueue);
         Objects.Clear();
         L = IntPtr.Zero;
     }
