@@ -15,10 +15,10 @@ internal sealed class ColourTableHarness : IDisposable
 
     /// <summary>With scripts, the scripts and the table template are served from one loose folder for a
     /// client started with <see cref="ClientHarness.StartToRun"/>; without, the sample content is.</summary>
-    public ColourTableHarness(IReadOnlyDictionary<string, string>? scripts = null, int seed = 7)
+    public ColourTableHarness(IReadOnlyDictionary<string, string>? scripts = null, int seed = 7, IRenderBackend? renderer = null)
     {
         Client = new ClientHarness(scripts);
-        EngineHost.Attach(new HeadlessRenderer());
+        EngineHost.Attach(renderer ?? new HeadlessRenderer());
         SharedRandom.InitState(seed);
         // The asset cache outlives a package manager; a fresh one serves the fresh manager.
         Kv.Client.Update.AssetCache.ResetInstance();

@@ -155,6 +155,20 @@
     },
     {
      "type": "Kvfloor"
+    },
+    {
+     "type": "KvMeshPart",
+     "fields": {
+      "size": [
+       14,
+       1,
+       14
+      ],
+      "subdivisions": 28,
+      "texture": {
+       "asset": "Assets/ColorGame/Textures/Felt.png"
+      }
+     }
     }
    ]
   },
@@ -400,7 +414,17 @@
       },
       {
        "name": "Model",
-       "components": []
+       "layer": 9,
+       "components": [
+        {
+         "type": "KvDiceModel",
+         "fields": {
+          "faceTexture": {
+           "asset": "Assets/ColorGame/Textures/DiceFace.png"
+          }
+         }
+        }
+       ]
       }
      ]
     },
@@ -563,7 +587,17 @@
       },
       {
        "name": "Model",
-       "components": []
+       "layer": 9,
+       "components": [
+        {
+         "type": "KvDiceModel",
+         "fields": {
+          "faceTexture": {
+           "asset": "Assets/ColorGame/Textures/DiceFace.png"
+          }
+         }
+        }
+       ]
       }
      ]
     },
@@ -726,7 +760,17 @@
       },
       {
        "name": "Model",
-       "components": []
+       "layer": 9,
+       "components": [
+        {
+         "type": "KvDiceModel",
+         "fields": {
+          "faceTexture": {
+           "asset": "Assets/ColorGame/Textures/DiceFace.png"
+          }
+         }
+        }
+       ]
       }
      ]
     }
@@ -895,7 +939,17 @@
       },
       {
        "name": "Model",
-       "components": []
+       "layer": 9,
+       "components": [
+        {
+         "type": "KvDiceModel",
+         "fields": {
+          "faceTexture": {
+           "asset": "Assets/ColorGame/Textures/DiceFace.png"
+          }
+         }
+        }
+       ]
       }
      ]
     },
@@ -1058,7 +1112,17 @@
       },
       {
        "name": "Model",
-       "components": []
+       "layer": 9,
+       "components": [
+        {
+         "type": "KvDiceModel",
+         "fields": {
+          "faceTexture": {
+           "asset": "Assets/ColorGame/Textures/DiceFace.png"
+          }
+         }
+        }
+       ]
       }
      ]
     },
@@ -1221,7 +1285,17 @@
       },
       {
        "name": "Model",
-       "components": []
+       "layer": 9,
+       "components": [
+        {
+         "type": "KvDiceModel",
+         "fields": {
+          "faceTexture": {
+           "asset": "Assets/ColorGame/Textures/DiceFace.png"
+          }
+         }
+        }
+       ]
       }
      ]
     },
@@ -1384,7 +1458,17 @@
       },
       {
        "name": "Model",
-       "components": []
+       "layer": 9,
+       "components": [
+        {
+         "type": "KvDiceModel",
+         "fields": {
+          "faceTexture": {
+           "asset": "Assets/ColorGame/Textures/DiceFace.png"
+          }
+         }
+        }
+       ]
       }
      ]
     },
@@ -1547,7 +1631,17 @@
       },
       {
        "name": "Model",
-       "components": []
+       "layer": 9,
+       "components": [
+        {
+         "type": "KvDiceModel",
+         "fields": {
+          "faceTexture": {
+           "asset": "Assets/ColorGame/Textures/DiceFace.png"
+          }
+         }
+        }
+       ]
       }
      ]
     },
@@ -1710,7 +1804,17 @@
       },
       {
        "name": "Model",
-       "components": []
+       "layer": 9,
+       "components": [
+        {
+         "type": "KvDiceModel",
+         "fields": {
+          "faceTexture": {
+           "asset": "Assets/ColorGame/Textures/DiceFace.png"
+          }
+         }
+        }
+       ]
       }
      ]
     }
@@ -1729,14 +1833,87 @@
      "components": [
       {
        "type": "Kvhanddrail"
+      },
+      {
+       "type": "KvMeshPart",
+       "fields": {
+        "size": [
+         12,
+         0.3,
+         0.3
+        ],
+        "color": [
+         0.55,
+         0.33,
+         0.15,
+         1
+        ]
+       }
       }
      ]
     },
     {
-     "name": "TopLight"
+     "name": "TopLight",
+     "rotation": [
+      90,
+      0,
+      0
+     ],
+     "components": [
+      {
+       "type": "KvLightPart",
+       "fields": {
+        "intensity": 0.65
+       }
+      }
+     ]
     },
     {
-     "name": "FlatLight"
+     "name": "FlatLight",
+     "rotation": [
+      35,
+      20,
+      0
+     ],
+     "components": [
+      {
+       "type": "KvLightPart",
+       "fields": {
+        "intensity": 0.45,
+        "color": [
+         1,
+         0.95,
+         0.85,
+         1
+        ]
+       }
+      }
+     ]
+    },
+    {
+     "name": "Shadow",
+     "position": [
+      -5,
+      12,
+      -3
+     ],
+     "rotation": [
+      60.794,
+      63.435,
+      0
+     ],
+     "components": [
+      {
+       "type": "KvProjectorPart",
+       "fields": {
+        "fieldOfView": 60,
+        "farClipPlane": 30
+       }
+      },
+      {
+       "type": "KvShadowProjector"
+      }
+     ]
     }
    ]
   }

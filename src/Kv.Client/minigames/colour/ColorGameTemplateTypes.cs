@@ -9,7 +9,8 @@ internal static class ColorGameTemplateTypes
     private static readonly Type[] Types =
     [
         typeof(KvColorGameScene), typeof(KvColorGameCube), typeof(Kvhanddrail), typeof(Kvfloor), typeof(KvBoxPart),
-        typeof(ThreeDCameraController), typeof(KvColorCamera), typeof(KvShadowProjector),
+        typeof(ThreeDCameraController), typeof(KvColorCamera), typeof(KvShadowProjector), typeof(KvMeshPart), typeof(KvDiceModel),
+        typeof(KvLightPart), typeof(KvProjectorPart),
     ];
 
 #pragma warning disable CA2255

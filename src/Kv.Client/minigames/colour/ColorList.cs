@@ -6,6 +6,13 @@ public static class ColorList
 {
     public static readonly IReadOnlyList<string> Names = ["red", "green", "blue", "yellow", "white", "pink"];
 
+    /// <summary>How each colour is painted on the dice, in list order.</summary>
+    public static readonly IReadOnlyList<Kv.Engine.Color> Paints =
+    [
+        new(0.9f, 0.12f, 0.12f), new(0.12f, 0.72f, 0.2f), new(0.15f, 0.3f, 0.95f),
+        new(0.98f, 0.85f, 0.1f), new(0.97f, 0.97f, 0.97f), new(0.98f, 0.45f, 0.72f),
+    ];
+
     /// <summary>The answer for a name outside the list; it is no colour name.</summary>
     public const string NoColor = "none";
 

@@ -10,7 +10,9 @@ public sealed class KvShadowProjector : Behaviour
 {
     public const string ShadowLayerName = "Shadow";
     public const string ReplacementTag = "RenderType";
-    public const string ShadowTextureProperty = "ShadowTex";
+    public const string ShadowTextureProperty = Material.MainTextureProperty;
+    /// <summary>The layer that gets the shadow-layer name when no layer has it yet.</summary>
+    public const int DefaultShadowLayer = 9;
     public const string DefaultShadowShader = "Kv/ShadowCaster";
 
     public string shadowReplaceShader = DefaultShadowShader;
@@ -32,6 +34,8 @@ public sealed class KvShadowProjector : Behaviour
         int side = TextureSide;
         shadowTexture = RenderTarget.GetTemporary(side, side);
         shadowTexture.FilterMode = FilterMode.Bilinear;
+        if (Layers.NameToLayer(ShadowLayerName) < 0 && Layers.LayerToName(DefaultShadowLayer).Length == 0)
+            Layers.SetName(DefaultShadowLayer, ShadowLayerName);
         int shadowLayer = Layers.NameToLayer(ShadowLayerName);
         int shadowMask = shadowLayer >= 0 ? 1 << shadowLayer : 0;
         if (shadowCamera is not null)
