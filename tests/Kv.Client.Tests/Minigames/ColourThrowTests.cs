@@ -11,13 +11,19 @@ public sealed class ColourThrowTests : IDisposable
 {
     private readonly ColourTableHarness harness = new();
 
-    private ThrowRecord RecordFlatThrow(KvColorGameScene scene)
+    /// <summary>A table of its own, out of the way, and one flat throw recorded on it.</summary>
+    private ThrowRecord RecordFlatThrow() => RecordFlatThrow(out _);
+
+    private ThrowRecord RecordFlatThrow(out KvColorGameScene scene)
     {
+        var table = scene = harness.Table(new Vector3(100, 100, 0));
+        table.InitScene(3);
+        harness.Step();
         for (int attempt = 0; attempt < 10; attempt++)
         {
-            scene.StartThrow();
-            harness.StepUntil(() => scene.state != ColorGameState.Playing, 20, "the end of a throw");
-            if (scene.state == ColorGameState.End) return scene.GetFinishedRecord()!;
+            table.StartThrow();
+            harness.StepUntil(() => table.state != ColorGameState.Playing, 20, "the end of a throw");
+            if (table.state == ColorGameState.End) return table.GetFinishedRecord()!;
         }
         Assert.Fail("ten throws in a row did not settle flat");
         return null!;
@@ -26,10 +32,7 @@ public sealed class ColourThrowTests : IDisposable
     [Fact]
     public void A_throw_is_recorded_from_the_first_step_until_all_dice_lie_flat_after_three_seconds()
     {
-        var scene = harness.Table(new Vector3(100, 100, 0));
-        scene.InitScene(3);
-        harness.Step();
-        var record = RecordFlatThrow(scene);
+        var record = RecordFlatThrow(out var scene);
 
         Assert.Equal(3, record.cubeNum);
         Assert.Equal(0f, record.frames[0].time);
@@ -68,10 +71,7 @@ public sealed class ColourThrowTests : IDisposable
     [Fact]
     public void A_record_replays_frame_by_frame_the_same_twice_and_the_server_colours_come_up_on_the_recorded_faces()
     {
-        var recorder = harness.Table(new Vector3(100, 100, 0));
-        recorder.InitScene(3);
-        harness.Step();
-        var record = RecordFlatThrow(recorder);
+        var record = RecordFlatThrow();
         int hits = record.frames.Count(f => f.hasHit);
 
         var shown = harness.Table(Vector3.Zero);
@@ -115,10 +115,7 @@ public sealed class ColourThrowTests : IDisposable
     [Fact]
     public void Colours_turn_after_three_tenths_of_a_second_while_the_dice_still_move_and_a_missing_record_only_stops()
     {
-        var recorder = harness.Table(new Vector3(100, 100, 0));
-        recorder.InitScene(3);
-        harness.Step();
-        var record = RecordFlatThrow(recorder);
+        var record = RecordFlatThrow();
 
         var shown = harness.Table(Vector3.Zero);
         shown.InitScene(3);

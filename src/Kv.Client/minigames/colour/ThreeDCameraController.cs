@@ -17,24 +17,20 @@ public sealed class ThreeDCameraController : Behaviour
 
     protected override void Start() => SetToColorGameScene();
 
-    public void SetToColorGameScene()
-    {
-        var cam = TakeCamera();
-        if (cam is null) return;
-        cam.Viewport = new Rect(0, 0, 1, 1);
-        cam.Transform.Position = colorGamePos;
-        cam.FieldOfView = ColorGameFieldOfView;
-        cam.Transform.LocalRotation = RotationMath.Euler(colorGameRot);
-    }
+    public void SetToColorGameScene() => Place(colorGamePos, ColorGameFieldOfView, colorGameRot, worldRotation: false);
 
-    public void SetToDropBallScene()
+    // The drop-ball pose turns the camera in world space, the colour-table pose in its parent's.
+    public void SetToDropBallScene() => Place(dropBallPos, DropBallFieldOfView, dropBallRot, worldRotation: true);
+
+    private void Place(Vector3 position, float fieldOfView, Vector3 euler, bool worldRotation)
     {
         var cam = TakeCamera();
         if (cam is null) return;
         cam.Viewport = new Rect(0, 0, 1, 1);
-        cam.Transform.Position = dropBallPos;
-        cam.FieldOfView = DropBallFieldOfView;
-        cam.Transform.Rotation = RotationMath.Euler(dropBallRot);
+        cam.Transform.Position = position;
+        cam.FieldOfView = fieldOfView;
+        if (worldRotation) cam.Transform.Rotation = RotationMath.Euler(euler);
+        else cam.Transform.LocalRotation = RotationMath.Euler(euler);
     }
 
     private Camera? TakeCamera() => Alive(camera) ? camera : camera = GetComponent<Camera>();
