@@ -22,6 +22,8 @@ internal sealed class ClassWriter
     private readonly int rules; // 0 strict, 1 lenient, 2 saturating
     private readonly ITypeSymbol? baseType;
     private readonly HashSet<string>? members;
+    // With MembersInOrder: each member name's place in the Members list.
+    private readonly Dictionary<string, int>? memberOrder;
     private readonly Dictionary<string, List<string[]>> signatures = new();
     private readonly HashSet<string> exclude;
     private readonly HashSet<string> readOnly;
@@ -43,16 +45,19 @@ internal sealed class ClassWriter
         if (Named(attr, "Members") is object[] m)
         {
             members = new HashSet<string>();
+            if (Named(attr, "MembersInOrder") is true) memberOrder = new Dictionary<string, int>();
             foreach (var entry in m.OfType<string>())
             {
                 // "Name(T1, T2)" exposes only that form of the method; a bare name exposes every form.
                 int open = entry.IndexOf('(');
+                var bare = open < 0 ? entry : entry.Substring(0, open).Trim();
+                if (memberOrder is not null && !memberOrder.ContainsKey(bare)) memberOrder[bare] = memberOrder.Count;
                 if (open < 0)
                 {
                     members.Add(entry);
                     continue;
                 }
-                var name = entry.Substring(0, open).Trim();
+                var name = bare;
                 var inside = entry.Substring(open + 1).TrimEnd().TrimEnd(')');
                 var types = inside.Trim().Length == 0 ? new string[0] : inside.Split(',').Select(NormalType).ToArray();
                 members.Add(name);
@@ -111,6 +116,8 @@ internal sealed class ClassWriter
                 && m.Parameters.All(p => p.RefKind == RefKind.None && Crossable(p.Type))
                 && (m.ReturnsVoid || (!m.ReturnsByRef && !m.ReturnsByRefReadonly && Crossable(m.ReturnType))))
             .ToList();
+        // Stable: the forms of one name keep their declaration order.
+        if (memberOrder is not null) methods = methods.OrderBy(m => memberOrder[m.Name]).ToList();
         foreach (var group in methods.GroupBy(m => m.Name))
         {
             var fn = "Fn_" + group.Key;

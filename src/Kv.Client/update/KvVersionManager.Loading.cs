@@ -105,17 +105,22 @@ public partial class KvVersionManager
     /// load or is of another type.</summary>
     public static T? LoadAssetSync<T>(string path) where T : class
     {
+        LastLoadFailure = null;
         if (Packages is null || string.IsNullOrEmpty(path))
             return null;
         try
         {
             return AssetCache.Instance.Load(path, typeof(T)).Asset as T;
         }
-        catch (PackageException)
+        catch (PackageException e)
         {
+            LastLoadFailure = e.Message;
             return null;
         }
     }
+
+    /// <summary>Why the last <see cref="LoadAssetSync{T}"/> gave none, when a load failed.</summary>
+    public static string? LastLoadFailure { get; private set; }
 
     public static SceneObject LoadAndInstance(string path)
     {

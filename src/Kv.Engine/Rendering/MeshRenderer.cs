@@ -5,6 +5,10 @@ public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh { get; set; }
 
+    /// <summary>Order among renderers of the same render queue (kept for the UI's sorting; the
+    /// engine itself orders draws by render queue).</summary>
+    public int SortingOrder;
+
     protected internal override void CollectDraws(Camera camera, List<MeshDraw> output)
     {
         if (!Alive(Mesh)) return;

@@ -36,6 +36,10 @@ public sealed class LuaWrapperAttribute : Attribute
     /// so named are exposed.</summary>
     public string[]? Members { get; set; }
 
+    /// <summary>True registers the methods in the order of <see cref="Members"/> instead of the type's
+    /// declaration order (for a class declared over several files whose binding fixes its own order).</summary>
+    public bool MembersInOrder { get; set; }
+
     /// <summary>Member names left out.</summary>
     public string[]? Exclude { get; set; }
 

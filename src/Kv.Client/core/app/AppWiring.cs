@@ -26,6 +26,9 @@ internal static class AppWiring
         Util.LocalVersionFileUrl = static () => KvLocalHotfix.isLocalHotfix ? KvLocalHotfix.GetVersionFileUrl() : null;
         UIAssetSource.LoadTextAsset = static path => KvVersionManager.Contains(path) ? KvVersionManager.LoadTextAsset(path) : null;
         UIAssetSource.HoldCopiedAssets = DestroyBehaviour.HoldCopiedAssets;
+        KvAnimConfig.FindAnimation = static key => KvGameConfig.Instance?.GetConfigAlt<KvTAnimData>(key);
+        KvAnimConfig.FindGroup = static key => KvGameConfig.Instance?.GetConfigAlt<KvTGroupAnimData>(key);
+        KvAnimConfig.LastFailure = static () => KvVersionManager.LastLoadFailure;
         TemplateTypes.Register<KvLuaGameObjectBridge>(nameof(KvLuaGameObjectBridge));
     }
 }

@@ -22,5 +22,15 @@ internal static class ToolkitTypesInit
         TemplateTypes.Register<WzUIEventHandle>(nameof(WzUIEventHandle));
         TemplateTypes.Register<iTweenEvent>(nameof(iTweenEvent));
         TemplateTypes.Register<DownloadedTextureOwner>(nameof(DownloadedTextureOwner));
+        // Animation players and the configuration assets they read.
+        TemplateTypes.Register<KvTAnimData>(nameof(KvTAnimData));
+        TemplateTypes.Register<KvTGroupAnimData>(nameof(KvTGroupAnimData));
+        TemplateTypes.Register<KvAnimPlayer>(nameof(KvAnimPlayer));
+        TemplateTypes.Register<KvFrameAnimPlayer>(nameof(KvFrameAnimPlayer));
+        TemplateTypes.Register<KvUIAnimationPlayer>(nameof(KvUIAnimationPlayer));
+        TemplateTypes.Register<KvTimeScaleIndependentAnimation>(nameof(KvTimeScaleIndependentAnimation));
+        TemplateTypes.Register<KvSpineAnimList>(nameof(KvSpineAnimList));
+        TemplateTypes.Register<PsdDataRecorder>(nameof(PsdDataRecorder));
+        TemplateTypes.Register<AnimRecorder>(nameof(AnimRecorder));
     }
 }

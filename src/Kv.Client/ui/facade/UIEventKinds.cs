@@ -69,6 +69,8 @@ public static partial class UIEventKinds
             a => PathTween(a).iTweenOnUpdate -= a.handle.OnObjectEvent);
         Register(PathTweenComplete, a => PathTween(a).iTweenOnComplete += a.handle.OnObjectEvent,
             a => PathTween(a).iTweenOnComplete -= a.handle.OnObjectEvent);
+        Register(FrameAnimationFinished, a => Source<KvFrameAnimPlayer>(a).onFinish += a.handle.OnObjectEvent,
+            a => Source<KvFrameAnimPlayer>(a).onFinish -= a.handle.OnObjectEvent);
     }
 
     public static void Register(string kind, Hook attach, Hook detach) => hooks[kind] = (attach, detach);

@@ -51,6 +51,14 @@ public static class UIRoots
 
     public static SceneObject? GetNamedObjectE() => Cached(ref namedE, NamedObjectEName);
 
+    // The roots as the scripts read them: read-only variables of the class.
+    public static SceneObject? UIRoot => GetUIRoot();
+    public static SceneObject? SecondRoot => GetSecondRoot();
+    public static SceneObject? RootChildObject => GetRootChildObject();
+    public static SceneObject? UICameraObject => GetUICameraObject();
+    public static SceneObject? NamedObjectD => GetNamedObjectD();
+    public static SceneObject? NamedObjectE => GetNamedObjectE();
+
     public static void ClosePanel(string path) => UIPanelManager.getInstance().Destroy(path);
 
     public static SceneObject? GetClientObject() => AppHooks.RootObject();
