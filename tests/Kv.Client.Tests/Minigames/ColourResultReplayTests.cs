@@ -10,6 +10,7 @@ public sealed class ResultReceiver : Behaviour
     public void RestartGame() => Heard.Add("restart");
     public void StartGame() => Heard.Add("start");
     public void Go() => Heard.Add("go");
+    public void CubeLanded(string? die) => Heard.Add(die is null ? "landed" : "landed " + die);
 }
 
 [Collection(Net.NetTestCollection.Name)]
@@ -92,6 +93,22 @@ public sealed class ColourResultReplayTests : IDisposable
         Assert.Contains(ColorGameReplay.DiceNames[2], e.Message);
         Assert.Empty(dice[0].Heard);
         Assert.Empty(table.Heard);
+    }
+
+    [Fact]
+    public void In_test_mode_the_floor_reports_a_landing_die_to_the_table_and_the_die_and_ignores_anything_else()
+    {
+        var floor = new SceneObject("Floor").AddComponent<Kvfloor>();
+        var stranger = new SceneObject("Stranger");
+        floor.OnContactStart(new Contact(dice[0].SceneObject, null, null));
+        Assert.Empty(table.Heard);
+
+        floor.EnableTestMode();
+        floor.OnContactStart(new Contact(stranger, null, null));
+        floor.OnContactStart(new Contact(dice[1].SceneObject, null, null));
+        Assert.Equal(["landed ColorCube2"], table.Heard);
+        Assert.Equal(["landed"], dice[1].Heard);
+        Assert.Empty(dice[0].Heard);
     }
 
     public void Dispose()

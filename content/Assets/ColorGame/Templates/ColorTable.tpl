@@ -155,20 +155,6 @@
     },
     {
      "type": "Kvfloor"
-    },
-    {
-     "type": "KvMeshPart",
-     "fields": {
-      "size": [
-       14,
-       1,
-       14
-      ],
-      "subdivisions": 28,
-      "texture": {
-       "asset": "Assets/ColorGame/Textures/Felt.png"
-      }
-     }
     }
    ]
   },
@@ -1823,6 +1809,30 @@
   {
    "name": "View",
    "children": [
+    {
+     "name": "Cloth",
+     "position": [
+      0,
+      -0.5,
+      0
+     ],
+     "components": [
+      {
+       "type": "KvMeshPart",
+       "fields": {
+        "size": [
+         14,
+         1,
+         14
+        ],
+        "subdivisions": 28,
+        "texture": {
+         "asset": "Assets/ColorGame/Textures/Felt.png"
+        }
+       }
+      }
+     ]
+    },
     {
      "name": "Handrail",
      "position": [
