@@ -136,6 +136,36 @@ public sealed class ColourThrowTests : IDisposable
     }
 
     [Fact]
+    public void The_first_init_leaves_the_dice_where_the_table_put_them_later_ones_move_them_to_their_start()
+    {
+        var scene = harness.Table(Vector3.Zero);
+        var die = scene.ClassicCubeRight;
+        die.cubeObj!.Transform.LocalPosition = new Vector3(1, 1, 1);
+        die.pos = new Vector3(-1, 2, -3);
+        scene.InitScene(3);
+        Assert.Equal(new Vector3(1, 1, 1), die.cubeObj.Transform.LocalPosition);
+        scene.InitScene(3);
+        Assert.Equal(new Vector3(-1, 2, -3), die.cubeObj.Transform.LocalPosition);
+        Assert.Equal(die.pos, die.cubeComponent!.OriginPos);
+        Assert.False(die.cubeComponent.Body!.UseGravity);
+    }
+
+    [Fact]
+    public void A_colour_list_shorter_than_the_dice_turns_the_dice_it_names_and_leaves_the_others()
+    {
+        var record = RecordFlatThrow();
+        var shown = harness.Table(Vector3.Zero);
+        shown.InitScene(3);
+        harness.Step();
+        var last = shown.ClassicCubeRight.cubeComponent!.childModel!.Transform;
+        last.LocalRotation = Quaternion.Identity;
+        shown.DoRestar(record, "white");
+        harness.StepUntil(() => shown.isGameStop(), 20, "the end of the replay");
+        Assert.Equal(ColorList.IndexOf("white"), ColourTableHarness.ColourFacing(shown.ClassicCubeLeft.cubeComponent!, Vector3.UnitY));
+        Assert.Equal(Quaternion.Identity, last.LocalRotation);
+    }
+
+    [Fact]
     public void A_throw_past_fifteen_seconds_is_a_fatal_error_and_resets_the_table()
     {
         var scene = harness.Table(new Vector3(100, 100, 0));
