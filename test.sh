@@ -14,7 +14,7 @@ passed=0; failed=0; skipped=0
 for proj in tests/*/*.csproj; do
   dir="$(dirname "$proj")"
   # A test project with no sources yet has nothing to run.
-  if ! find "$dir" -name '*.cs' -not -path '*/obj/*' -not -path '*/bin/*' | grep -q .; then continue; fi
+  if [[ -z "$(find "$dir" -name '*.cs' -not -path '*/obj/*' -not -path '*/bin/*' -print -quit)" ]]; then continue; fi
   name="$(basename "$dir")"
   log="$results/$name.log"
   echo "== $name"

@@ -10,8 +10,9 @@ namespace Kv.Engine.Raylib;
 /// <summary>
 /// Draws the engine's frames in the window. The whole frame is drawn into an off-screen target of
 /// the window's size and then shown, so the screen can be read back at any time. Textures are
-/// uploaded on first use and again whenever their version changes; the 3D pass lights lit materials
-/// per vertex and lays projections on (see RaylibRenderer.Shading.cs).
+/// uploaded on first use and again whenever their version changes. A material whose shader has a
+/// program draws with it (world rectangles handed over in pixels); any other draws unlit, except that
+/// lit materials are lit per vertex and projections are laid on (see RaylibRenderer.Shading.cs).
 /// </summary>
 public sealed unsafe partial class RaylibRenderer : IRenderBackend
 {
@@ -27,10 +28,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend
     private bool _ownFont;
     private BlendMode? _blend;
     private Rect? _scissor;
+    private readonly RaylibShaderPrograms _programs;
 
     public RaylibRenderer(RaylibWindow window, string? fontPath = null)
     {
         _window = window;
+        _programs = new RaylibShaderPrograms(GpuTextureId);
         LoadFont(fontPath);
         Texture.Released += OnTextureReleased;
     }
@@ -98,7 +101,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
 
-        foreach (var draw in draws) DrawMesh(draw, view.View, view.Camera);
+        var space = PixelSpace.Camera(view.View * view.Projection, new Rect(x, y, w, h));
+        foreach (var draw in draws) DrawMesh(draw, view.View, space, view.Camera);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -134,13 +138,17 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend
                 Rl.DrawTextEx(_font, command.Text!, top, command.TextSize, command.TextSize / 10f, ToRaylib(command.TextColor));
                 continue;
             }
-            SetBlend(command.Blend);
+            var material = command.Material;
+            SetBlend(material?.Shader.Program?.Blend ?? command.Blend);
             uint texture = GpuTextureId(command.Texture);
-            var tint = command.Material?.Color ?? Kv.Engine.Color.White;
+            var tint = material?.Color ?? Kv.Engine.Color.White;
+            var space = list.TryGetSpace(command, out var worldToScreen) ? PixelSpace.Affine(worldToScreen) : PixelSpace.None;
+            bool programmed = _programs.Begin(material, command.Block, command.Texture, space);
             for (int start = 0; start < command.IndexCount; start += TrianglesPerBatch * 3)
             {
                 int count = Math.Min(TrianglesPerBatch * 3, command.IndexCount - start);
                 BeginTriangles(texture);
+                if (programmed) _programs.BindTextures(material!, command.Block);
                 for (int i = 0; i < count; i++)
                 {
                     var v = vertices[indices[command.IndexStart + start + i]];
@@ -151,6 +159,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend
                 Rlgl.End();
                 Rlgl.SetTexture(0);
             }
+            if (programmed) _programs.End();
         }
         SetScissor(null);
         SetBlend(BlendMode.Alpha);
@@ -171,8 +180,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         var tint = (material?.Color ?? Kv.Engine.Color.White).ToColor32();
-        DrawFullQuad(GpuTextureId(source), w, h, tint);
+        bool programmed = _programs.Begin(material, null, source, PixelSpace.None);
+        DrawFullQuad(GpuTextureId(source), w, h, tint, programmed ? material : null);
         Rlgl.DrawRenderBatchActive();
+        if (programmed) _programs.End();
         Rlgl.EnableColorBlend();
         if (destination is not null)
         {
@@ -212,6 +223,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend
     public void Dispose()
     {
         Texture.Released -= OnTextureReleased;
+        _programs.Dispose();
         foreach (var (gpu, _) in _textures.Values) Rl.UnloadTexture(gpu);
         _textures.Clear();
         foreach (var rt in _targets.Values) Rl.UnloadRenderTexture(rt);
@@ -222,7 +234,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend
         _ownFont = false;
     }
 
-    private void DrawMesh(in MeshDraw draw, Matrix4x4 view, Camera? camera)
+    private void DrawMesh(in MeshDraw draw, Matrix4x4 view, in PixelSpace space, Camera? camera)
     {
         var mesh = draw.Mesh;
         var positions = mesh.Vertices;
@@ -234,7 +246,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend
         var toCamera = world * view;
         var tint = draw.Tint.ToColor32();
         var shading = VertexShading.For(draw, camera);
-        uint texture = shading.Replaced ? Rlgl.GetTextureIdDefault() : GpuTextureId(draw.MainTexture);
+        var mainTexture = shading.Replaced ? null : draw.MainTexture;
+        uint texture = shading.Replaced ? Rlgl.GetTextureIdDefault() : GpuTextureId(mainTexture);
+        var material = draw.Material;
+        bool programmed = !shading.Replaced && _programs.Begin(material, draw.Block, mainTexture, space);
 
         void Corner(int index)
         {
@@ -252,6 +267,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend
         {
             int count = Math.Min(TrianglesPerBatch * 3, triangles.Length - start);
             BeginTriangles(texture);
+            if (programmed) _programs.BindTextures(material, draw.Block);
             for (int i = 0; i + 2 < count; i += 3)
             {
                 int a = triangles[start + i], b = triangles[start + i + 1], c = triangles[start + i + 2];
@@ -262,6 +278,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+        if (programmed) _programs.End();
     }
 
     /// <summary>
@@ -277,9 +294,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend
     }
 
     /// <summary>A quad over the whole target in window coordinates (y down) showing the texture upright.</summary>
-    private static void DrawFullQuad(uint texture, int w, int h, Color32 tint)
+    private void DrawFullQuad(uint texture, int w, int h, Color32 tint, Material? programmed = null)
     {
         BeginTriangles(texture);
+        if (programmed is not null) _programs.BindTextures(programmed, null);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Corner(0, 0, 0, 1); Corner(0, h, 0, 0); Corner(w, h, 1, 0);
         Corner(0, 0, 0, 1); Corner(w, h, 1, 0); Corner(w, 0, 1, 1);

@@ -42,7 +42,7 @@ public sealed class ParticleSystemRenderer : Renderer, IScreenSpaceRenderer
         if (LiveQuadCount == 0) return;
         var vertices2D = ScreenSpaceRendering.ToScreen(mesh, LiveQuadCount * 4, worldToScreen, ref screen);
         var indices = ScreenSpaceRendering.CounterClockwise(mesh.Triangles.AsSpan(0, LiveQuadCount * 6), vertices2D, ref screenIndices);
-        list.AddTriangles(vertices2D, indices, material.MainTexture, material.RenderQueue, material, BlendMode.Alpha);
+        list.AddTriangles(vertices2D, indices, material.MainTexture, material.RenderQueue, material, BlendMode.Alpha, DrawBlock);
     }
 
     protected internal override void CollectDraws(Camera camera, List<MeshDraw> output)

@@ -55,8 +55,10 @@ public static class ScreenSpaceRendering
         {
             var r = renderers[i];
             if (!r.IsActiveAndEnabled || !TryGetProjection(r.SceneObject.Layer, out var toScreen)) continue;
+            list.SetSpace(toScreen);
             try { r.DrawToScreen(list, toScreen); }
             catch (Exception e) { EngineLog.Exception(e); }
+            finally { list.SetSpace(null); }
         }
     }
 

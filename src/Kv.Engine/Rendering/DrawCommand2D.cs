@@ -21,6 +21,13 @@ public readonly struct DrawCommand2D
     /// <summary>Null draws untextured (white times the vertex colour).</summary>
     public Texture? Texture { get; init; }
     public Material? Material { get; init; }
+
+    /// <summary>The drawing renderer's per-renderer overrides of the material's properties.</summary>
+    public MaterialPropertyBlock? Block { get; init; }
+
+    /// <summary>1-based index of the list's world-to-screen matrix the triangles were mapped by (0: none);
+    /// clip shaders turn world rectangles into pixels with it.</summary>
+    public int Space { get; init; }
     public BlendMode Blend { get; init; }
     public int RenderQueue { get; init; }
 

@@ -18,6 +18,8 @@ public sealed class DrawList2D
     private List<DrawCommand2D> _sortBuffer = new(64);
     private long[] _sortKeys = new long[64];
     private readonly List<Rect> _clips = new(8);
+    private readonly List<Matrix4x4> _spaces = new(8);
+    private int _space;
     private bool _sorted = true;
 
     public ReadOnlySpan<Vertex2D> Vertices => _vertices.AsSpan(0, _vertexCount);
@@ -45,8 +47,29 @@ public sealed class DrawList2D
         _commands.Clear();
         _sortBuffer.Clear();
         _clips.Clear();
+        _spaces.Clear();
+        _space = 0;
         _sorted = true;
     }
+
+    /// <summary>The world-to-screen matrix that later triangles were mapped by; none for plain screen geometry.</summary>
+    public void SetSpace(Matrix4x4? worldToScreen)
+    {
+        if (worldToScreen is not { } m) { _space = 0; return; }
+        if (_space > 0 && _spaces[_space - 1] == m) return;
+        _spaces.Add(m);
+        _space = _spaces.Count;
+    }
+
+    /// <summary>The world-to-screen matrix of a command, false when it has none.</summary>
+    public bool TryGetSpace(in DrawCommand2D command, out Matrix4x4 worldToScreen)
+    {
+        bool known = command.Space > 0 && command.Space <= _spaces.Count;
+        worldToScreen = known ? _spaces[command.Space - 1] : Matrix4x4.Identity;
+        return known;
+    }
+
+    public IReadOnlyList<Matrix4x4> Spaces => _spaces;
 
     public void PushClip(Rect screenRect)
     {
@@ -62,7 +85,7 @@ public sealed class DrawList2D
 
     /// <summary>Adds triangles; indices are relative to the given vertices.</summary>
     public void AddTriangles(ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices, Texture? texture = null,
-        int renderQueue = DefaultQueue, Material? material = null, BlendMode blend = BlendMode.Alpha)
+        int renderQueue = DefaultQueue, Material? material = null, BlendMode blend = BlendMode.Alpha, MaterialPropertyBlock? block = null)
     {
         if (indices.Length % 3 != 0) throw new ArgumentException("Three indices per triangle.", nameof(indices));
         if (indices.Length == 0) return;
@@ -80,6 +103,8 @@ public sealed class DrawList2D
             IndexCount = indices.Length,
             Texture = texture ?? material?.MainTexture,
             Material = material,
+            Block = block is { IsEmpty: false } ? block : null,
+            Space = _space,
             Blend = blend,
             RenderQueue = renderQueue,
         });

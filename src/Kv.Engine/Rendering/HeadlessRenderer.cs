@@ -49,11 +49,12 @@ public sealed class HeadlessRenderer : IRenderBackend
         frame.Commands.AddRange(list.Commands);
         frame.Vertices = list.Vertices.ToArray();
         frame.Indices = list.Indices.ToArray();
+        frame.Spaces = list.Spaces.ToArray();
     }
 
     public void Blit(Texture source, RenderTarget? destination, Material? material)
     {
-        Current.Blits.Add(new RecordedBlit(source, destination, material));
+        Current.Blits.Add(new RecordedBlit(source, destination, material, material?.Shader.Name, material?.Properties.Snapshot()));
         destination?.MarkDrawn();
     }
 

@@ -13,8 +13,13 @@ public sealed class Material : EngineObject
     private Shader _shader;
     private int _renderQueue = -1;
 
+    /// <summary>Materials made and not yet destroyed (leak checks).</summary>
+    public static int LiveCount => _live;
+    private static int _live;
+
     public Material(Shader? shader = null)
     {
+        Interlocked.Increment(ref _live);
         _shader = shader ?? Shader.Default;
         _name = _shader.Name;
     }
@@ -24,6 +29,7 @@ public sealed class Material : EngineObject
     public Material(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);
+        Interlocked.Increment(ref _live);
         _shader = source._shader;
         _name = source._name;
         _renderQueue = source._renderQueue;
@@ -74,5 +80,9 @@ public sealed class Material : EngineObject
     public Matrix4x4 GetMatrix(string name) => Properties.TryGetMatrix(name, out var v) ? v : Matrix4x4.Identity;
     public bool HasProperty(string name) => Properties.Has(name);
 
-    internal override void DestroyCore() => destroyed = true;
+    internal override void DestroyCore()
+    {
+        if (!destroyed) Interlocked.Decrement(ref _live);
+        destroyed = true;
+    }
 }

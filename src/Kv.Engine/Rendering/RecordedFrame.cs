@@ -12,6 +12,9 @@ public sealed class RecordedFrame
     public Vertex2D[] Vertices { get; internal set; } = Array.Empty<Vertex2D>();
     public int[] Indices { get; internal set; } = Array.Empty<int>();
 
+    /// <summary>The world-to-screen matrices that commands refer to by <see cref="DrawCommand2D.Space"/>.</summary>
+    public System.Numerics.Matrix4x4[] Spaces { get; internal set; } = Array.Empty<System.Numerics.Matrix4x4>();
+
     /// <summary>The vertices of one triangle command, in index order.</summary>
     public IEnumerable<Vertex2D> VerticesOf(DrawCommand2D command)
     {
@@ -23,4 +26,6 @@ public sealed class RecordedFrame
 
 public sealed record RecordedScenePass(CameraView View, MeshDraw[] Draws);
 
-public sealed record RecordedBlit(Texture Source, RenderTarget? Destination, Material? Material);
+/// <summary>A blit with the material's shader and properties as they were at that moment (a material
+/// reused by several passes changes between them).</summary>
+public sealed record RecordedBlit(Texture Source, RenderTarget? Destination, Material? Material, string? ShaderName, ShaderProperties? Properties);

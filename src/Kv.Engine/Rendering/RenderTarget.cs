@@ -9,7 +9,17 @@ public sealed class RenderTarget : Texture
     {
         DepthBits = depthBits;
         Name = "RenderTarget";
+        Interlocked.Increment(ref _live);
     }
+
+    /// <summary>Render targets made and not yet destroyed, pooled ones included (leak checks).</summary>
+    public static int LiveCount => _live;
+    private static int _live;
+
+    protected override void OnRelease() => Interlocked.Decrement(ref _live);
+
+    /// <summary>Temporary targets waiting in the pool.</summary>
+    public static int PoolCount => Pool.Count;
 
     /// <summary>0, 16 or 24.</summary>
     public int DepthBits { get; }

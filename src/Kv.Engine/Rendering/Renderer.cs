@@ -86,6 +86,9 @@ public abstract class Renderer : Behaviour
 
     internal MaterialPropertyBlock? Block => _block;
 
+    /// <summary>The overrides a draw of this renderer carries (none when empty).</summary>
+    protected MaterialPropertyBlock? DrawBlock => _block;
+
     /// <summary>Adds what this renderer draws for the camera.</summary>
     protected internal abstract void CollectDraws(Camera camera, List<MeshDraw> output);
 

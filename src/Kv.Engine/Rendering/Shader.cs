@@ -1,7 +1,8 @@
 namespace Kv.Engine;
 
-/// <summary>A shader by name. Every backend draws with its own unlit program; the name and the
-/// default render queue are what the engine and the client look at.</summary>
+/// <summary>A shader by name. A shader with a <see cref="Program"/> is drawn with it by backends
+/// that run programs; any other is drawn unlit. The name and the default render queue are what the
+/// engine and the client look at.</summary>
 public sealed class Shader
 {
     public const int BackgroundQueue = 1000;
@@ -20,6 +21,18 @@ public sealed class Shader
 
     public string Name { get; }
     public int RenderQueue { get; }
+
+    /// <summary>The shader's own program; null draws unlit.</summary>
+    public ShaderProgram? Program { get; private set; }
+
+    /// <summary>Gives the shader of that name its program (made on first use, as by <see cref="Find"/>).</summary>
+    public static Shader Define(string name, ShaderProgram program)
+    {
+        ArgumentNullException.ThrowIfNull(program);
+        var shader = Find(name) ?? throw new ArgumentException("A shader needs a name.", nameof(name));
+        shader.Program = program;
+        return shader;
+    }
 
     /// <summary>The unlit, alpha-blended default.</summary>
     public static Shader Default => Find("Unlit/Transparent")!;

@@ -44,6 +44,14 @@ public sealed class ShaderProperties
         _floats.Clear(); _vectors.Clear(); _textures.Clear(); _matrices.Clear();
     }
 
+    /// <summary>An independent copy of the current values (what a recording keeps).</summary>
+    public ShaderProperties Snapshot()
+    {
+        var copy = new ShaderProperties();
+        copy.CopyFrom(this);
+        return copy;
+    }
+
     public void CopyFrom(ShaderProperties other)
     {
         Clear();

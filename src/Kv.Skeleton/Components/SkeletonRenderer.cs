@@ -121,7 +121,7 @@ public class SkeletonRenderer : Renderer, IScreenSpaceRenderer
             var mesh = meshes[i];
             var vertices2D = ScreenSpaceRendering.ToScreen(mesh, mesh.Vertices.Length, toScreen, ref screen);
             var indices = ScreenSpaceRendering.CounterClockwise(mesh.Triangles, vertices2D, ref screenIndices);
-            list.AddTriangles(vertices2D, indices, material.MainTexture, material.RenderQueue, material, BlendMode.Alpha);
+            list.AddTriangles(vertices2D, indices, material.MainTexture, material.RenderQueue, material, BlendMode.Alpha, DrawBlock);
         }
     }
 

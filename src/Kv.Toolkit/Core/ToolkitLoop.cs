@@ -56,7 +56,10 @@ public static class ToolkitLoop
             if (!p.IsActiveAndEnabled || p.drawCalls.Count == 0) continue;
             var cam = UICamera.FindCameraForLayer(p.SceneObject.Layer);
             var toScreen = cam is not null ? cam.worldToScreen : UICamera.DefaultWorldToScreen();
+            // Shaders that work in world space (masks, clips) map pixels back through it.
+            list.SetSpace(toScreen);
             for (int d = 0; d < p.drawCalls.Count; d++) p.drawCalls[d].Submit(list, toScreen);
         }
+        list.SetSpace(null);
     }
 }

@@ -240,7 +240,12 @@ public abstract partial class UIBasicSprite : UIWidget
     }
 
     /// <summary>Repeats the inner part of the sprite over the rectangle; partial tiles at the right and top are cut.</summary>
-    protected void TiledFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
+    protected void TiledFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols) =>
+        TiledFill(verts, uvs, cols, mInnerUV, Vector2.Zero);
+
+    /// <summary>The tiled fill with tiles sized by the inner rectangle, UVs taken from window, and
+    /// every tile quad inset by inset on each side (the inset does not move the next tile).</summary>
+    protected void TiledFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, Rect window, Vector2 inset)
     {
         var tex = mainTexture;
         if (tex is null) return;
@@ -250,8 +255,8 @@ public abstract partial class UIBasicSprite : UIWidget
         var v = drawingDimensions;
         float u0, u1, v0, v1;
         bool fh = mFlip is Flip.Horizontally or Flip.Both, fv = mFlip is Flip.Vertically or Flip.Both;
-        if (fh) { u0 = mInnerUV.XMax; u1 = mInnerUV.XMin; } else { u0 = mInnerUV.XMin; u1 = mInnerUV.XMax; }
-        if (fv) { v0 = mInnerUV.YMax; v1 = mInnerUV.YMin; } else { v0 = mInnerUV.YMin; v1 = mInnerUV.YMax; }
+        if (fh) { u0 = window.XMax; u1 = window.XMin; } else { u0 = window.XMin; u1 = window.XMax; }
+        if (fv) { v0 = window.YMax; v1 = window.YMin; } else { v0 = window.YMin; v1 = window.YMax; }
         float y0 = v.Y;
         while (y0 < v.W)
         {
@@ -272,7 +277,7 @@ public abstract partial class UIBasicSprite : UIWidget
                     tx = MathUtil.LerpUnclamped(u0, u1, (v.Z - x0) / size.X);
                     x1 = v.Z;
                 }
-                AddQuad(verts, uvs, cols, x0, y0, x1, y1, u0, v0, tx, ty, c);
+                AddQuad(verts, uvs, cols, x0 + inset.X, y0 + inset.Y, x1 - inset.X, y1 - inset.Y, u0, v0, tx, ty, c);
                 x0 += size.X;
             }
             y0 += size.Y;

@@ -132,6 +132,18 @@ public sealed class AssetLoadingTests : IDisposable
         }
     }
 
+    /// <summary>Steps frames until the background loads have made <paramref name="done"/> true, within
+    /// a real-time limit that a loaded machine cannot reach.</summary>
+    private void AdvanceUntil(Func<bool> done)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        while (!done() && DateTime.UtcNow < limit)
+        {
+            Advance(1f / 30f);
+            Thread.Sleep(1);
+        }
+    }
+
     private static void DestroyAndStep(SceneObject instance)
     {
         EngineObject.Destroy(instance);
@@ -229,12 +241,12 @@ public sealed class AssetLoadingTests : IDisposable
         KvVersionManager.PreloadUITexture(BannerTemplate);
         KvVersionManager.PreloadHiddenInstance(BoxTemplate, typeof(object));
         int before = packages.LoadedAssetCount;
-        Advance(1f);
-        Assert.True(packages.LoadedAssetCount > before);
-
         SceneObject? Hidden(string name) => Scenes.Active.RootObjects.FirstOrDefault(o =>
             o.Name.StartsWith(name, StringComparison.Ordinal) && !o.ActiveSelf && o.GetComponent<DestroyBehaviour>() is not { assetPath.Length: > 0 }
             && o != KvVersionManager.LoadUITexture(BannerTemplate)?.SceneObject);
+        AdvanceUntil(() => Hidden("Box") is not null && Hidden("Banner") is not null);
+        Assert.True(packages.LoadedAssetCount > before);
+
         var box = Hidden("Box");
         Assert.NotNull(box);
         Assert.NotNull(box!.Transform.Find("Lid"));

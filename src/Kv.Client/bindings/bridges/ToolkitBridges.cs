@@ -8,6 +8,7 @@ namespace Kv.Client.Bindings.Bridges;
 // Bridges of the toolkit's and the engine's delegate types that scripts build or assign.
 
 [LuaBridge(typeof(UIProgressBar.OnDragFinished))] public sealed partial class ProgressBarOnDragFinishedBridge : LuaDelegateBridge { }
+[LuaBridge(typeof(OnRenderQueueChanged))] public sealed partial class OnRenderQueueChangedBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UIWidget.OnDimensionsChanged))] public sealed partial class WidgetOnDimensionsChangedBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UIWidget.OnPostFillCallback))] public sealed partial class WidgetOnPostFillCallbackBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UIDrawCall.OnRenderCallback))] public sealed partial class DrawCallOnRenderCallbackBridge : LuaDelegateBridge { }
@@ -29,6 +30,8 @@ namespace Kv.Client.Bindings.Bridges;
 [LuaBridge(typeof(UITable.OnReposition))] public sealed partial class TableOnRepositionBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UIPanel.OnGeometryUpdated))] public sealed partial class PanelOnGeometryUpdatedBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UIPanel.OnClippingMoved))] public sealed partial class PanelOnClippingMovedBridge : LuaDelegateBridge { }
+[LuaBridge(typeof(UIPanel.OnCreateMaterial))] public sealed partial class PanelOnCreateMaterialBridge : LuaDelegateBridge { }
+[LuaBridge(typeof(UIDrawCall.OnCreateDrawCall))] public sealed partial class DrawCallOnCreateDrawCallBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UICenterOnChild.OnCenterCallback))] public sealed partial class CenterOnChildOnCenterCallbackBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(CameraCallback))] public sealed partial class CameraCallbackBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(Action<WebRequest>))] public sealed partial class ActionWebRequestBridge : LuaDelegateBridge { }

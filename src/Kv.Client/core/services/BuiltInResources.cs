@@ -28,5 +28,12 @@ public static class BuiltInResources
         return ConfigAssets.Parse<T>(File.ReadAllText(file), null, resourcePath);
     }
 
+    /// <summary>The text asset at the resource path (relative, ".txt" added); null when there is none.</summary>
+    public static string? LoadText(string resourcePath)
+    {
+        var file = Path.Combine(Root, resourcePath + ".txt");
+        return File.Exists(file) ? File.ReadAllText(file) : null;
+    }
+
     public static bool Exists(string resourcePath) => File.Exists(Path.Combine(Root, resourcePath + ".json"));
 }

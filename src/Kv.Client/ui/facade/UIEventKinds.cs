@@ -63,6 +63,7 @@ public static partial class UIEventKinds
     static UIEventKinds()
     {
         RegisterToolkitKinds();
+        RegisterEffectKinds();
         Register(PathTweenStart, a => PathTween(a).iTweenOnStart += a.handle.OnObjectEvent,
             a => PathTween(a).iTweenOnStart -= a.handle.OnObjectEvent);
         Register(PathTweenUpdate, a => PathTween(a).iTweenOnUpdate += a.handle.OnObjectEvent,
