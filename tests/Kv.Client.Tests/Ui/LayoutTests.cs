@@ -131,7 +131,9 @@ public sealed class LayoutTests : UiTest
     public void A_vertical_curve_list_offsets_sideways_and_leaves_items_out_of_the_window_as_they_were()
     {
         var (_, view, _, curve, items) = CurveList(UIScrollView.Movement.Vertical, 10);
-        curve.Reposition();
+        // Through the facade, as the scripts lay a curve list out; an object without a curve is left alone.
+        UITools.GridCurve_Reposition(curve.SceneObject);
+        UITools.GridCurve_Reposition(view.SceneObject);
         view.MoveRelative(new Vector3(0, 0.001f, 0));
         view.MoveRelative(new Vector3(0, -0.001f, 0));
         // e = 0: item 0 at y 0 has t = 0.5; item 2 at y -200 has t = 0.9.

@@ -32,6 +32,7 @@ internal static class ToolkitTypesInit
         TemplateTypes.Register<KvSpineAnimList>(nameof(KvSpineAnimList));
         TemplateTypes.Register<PsdDataRecorder>(nameof(PsdDataRecorder));
         TemplateTypes.Register<AnimRecorder>(nameof(AnimRecorder));
+        TemplateTypes.Register<AnimationEditorSceneInit>(nameof(AnimationEditorSceneInit));
         TemplateTypes.Register<DragDropItemForLua>(nameof(DragDropItemForLua));
         TemplateTypes.Register<UIGridForLargeList>(nameof(UIGridForLargeList));
         TemplateTypes.Register<UIScrollViewForLargeList>(nameof(UIScrollViewForLargeList));
