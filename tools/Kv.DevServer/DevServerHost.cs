@@ -33,6 +33,11 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public TicketLog Tickets { get; } = new();
 
+    public UploadLog Uploads { get; } = new();
+
+    /// <summary>Where the client uploads its log files ("HTTPURL/upload/logs").</summary>
+    public string UploadUrl => HttpUrl + UploadEndpoints.UploadPath;
+
     /// <summary>"http://127.0.0.1:PORT", once started.</summary>
     public string HttpUrl { get; private set; } = "";
 
@@ -66,6 +71,7 @@ public sealed class DevServerHost : IAsyncDisposable
         app = builder.Build();
         ContentEndpoints.Map(app, this);
         SupportEndpoints.Map(app, this);
+        UploadEndpoints.Map(app, this);
         await app.StartAsync();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         HttpUrl = bound.TrimEnd('/').Replace("[::]", "127.0.0.1", StringComparison.Ordinal);
