@@ -33,6 +33,12 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public TicketLog Tickets { get; } = new();
 
+    /// <summary>What the tracking endpoints received.</summary>
+    public TrackingLog Tracking { get; } = new();
+
+    /// <summary>The tracking report address the client posts to.</summary>
+    public string TrackingReportUrl => HttpUrl + TrackingEndpoints.ReportPath;
+
     /// <summary>"http://127.0.0.1:PORT", once started.</summary>
     public string HttpUrl { get; private set; } = "";
 
@@ -66,6 +72,7 @@ public sealed class DevServerHost : IAsyncDisposable
         app = builder.Build();
         ContentEndpoints.Map(app, this);
         SupportEndpoints.Map(app, this);
+        TrackingEndpoints.Map(app, this);
         await app.StartAsync();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         HttpUrl = bound.TrimEnd('/').Replace("[::]", "127.0.0.1", StringComparison.Ordinal);

@@ -38,9 +38,11 @@ public static class PafoPaths
         s_persistentDataPath = null;
     }
 
-    // Until the engine's data folder is wired in: the user's data directory.
+    // The engine's data folder once the app has one, else the user's data directory.
     private static string? DefaultSource()
     {
+        if (Kv.Engine.App.IsInitialized)
+            return Kv.Engine.App.PersistentDataPath;
         string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         return string.IsNullOrEmpty(root) ? null : Path.Combine(root, "KvClient");
     }
