@@ -29,6 +29,13 @@ public static class PafoPaths
         s_warmed = true;
     }
 
+    /// <summary>Reads the folder again on next use, as a new process would.</summary>
+    internal static void ForgetCachedPath()
+    {
+        s_warmed = false;
+        s_persistentDataPath = null;
+    }
+
     /// <summary>Sets where the folder comes from (the engine's persistent data path) and forgets the cached value.</summary>
     public static void SetPersistentDataPathSource(Func<string?> source)
     {

@@ -284,6 +284,8 @@ public partial class PafoTracking : ComponentSingleton<PafoTracking>
             CacheOrNull?.Dispose();
         ReportPostUrl = "";
         ReportHealthyUrl = "";
+        PafoPaths.ForgetCachedPath();
+        PafoDebugFileLog.ForgetPath();
         s_reportBatchCount = 30;
         s_reportBatchIntervalSeconds = 15;
     }
