@@ -94,12 +94,18 @@ public sealed class TrackingRig : IAsyncDisposable
         }
     }
 
+    /// <summary>Until nothing is pending and no upload is under way, so a restart interrupts none.</summary>
+    public void StepUntilIdle() => StepUntil(
+        () => Cache.GetTotalSessionDicCount() == 0 && PafoTracking.Instance.CurrentState == PafoTracking.UpdateState.Idle, "the uploads to settle");
+
     public IReadOnlyList<TrackedEvent> ReceivedNamed(string name) => Received.Events.Where(e => e.Name == name).ToList();
 
     public async ValueTask DisposeAsync()
     {
         PafoTracking.ResetStart();
         Singleton<PafoTrackingCache>.ResetStatic();
+        if (Environment.GetEnvironmentVariable("KV_TRACKING_DEBUG") == "1")
+            File.WriteAllLines(Path.Combine(Path.GetTempPath(), "kv-tracking-debug.log"), Logs);
         PafoTimeTickUtil.UtcNowOverride = null;
         PafoSdkLog.EngineLog = static (_, _) => { };
         DwelSQLiteBridge.Close();

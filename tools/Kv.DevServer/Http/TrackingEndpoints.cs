@@ -31,7 +31,7 @@ internal static class TrackingEndpoints
         });
         app.MapGet(HealthPath, (HttpContext context) =>
         {
-            var now = DateTimeOffset.UtcNow.AddSeconds(log.Behaviour.ClockOffsetSeconds);
+            var now = log.Behaviour.Clock().AddSeconds(log.Behaviour.ClockOffsetSeconds);
             context.Response.Headers.Date = now.ToString("R", CultureInfo.InvariantCulture);
             return Results.Text("ok");
         });
@@ -55,12 +55,18 @@ public sealed class TrackingBehaviour
     /// <summary>The next so many posts are answered with <see cref="FailStatus"/>.</summary>
     [JsonPropertyName("failCount")] public int FailCount { get; set; }
 
+    /// <summary>The next so many user-property posts are answered with <see cref="FailStatus"/>.</summary>
+    [JsonPropertyName("userPropertiesFailCount")] public int UserPropertiesFailCount { get; set; }
+
     [JsonPropertyName("failStatus")] public int FailStatus { get; set; } = 500;
 
     [JsonPropertyName("delayMs")] public int DelayMs { get; set; }
 
     /// <summary>How far the server's clock runs ahead of the machine's.</summary>
     [JsonPropertyName("clockOffsetSeconds")] public long ClockOffsetSeconds { get; set; }
+
+    /// <summary>The server's clock before the offset; the machine's by default (in-process tests set their own).</summary>
+    [JsonIgnore] public Func<DateTimeOffset> Clock { get; set; } = static () => DateTimeOffset.UtcNow;
 }
 
 /// <summary>One accepted event, as the server keeps it.</summary>
@@ -180,9 +186,9 @@ public sealed class TrackingLog
         lock (sync)
         {
             int status = 200;
-            if (behaviour.FailCount > 0)
+            if (behaviour.UserPropertiesFailCount > 0)
             {
-                behaviour.FailCount--;
+                behaviour.UserPropertiesFailCount--;
                 status = behaviour.FailStatus;
             }
             userProperties.Add(new UserPropertiesPost(uid, System.Text.Encoding.UTF8.GetString(body), status));
