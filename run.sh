@@ -8,10 +8,12 @@
 #   KV_VERSION_URL   http://127.0.0.1:PORT/version.json  the version file
 #   KV_PACKAGES_URL  http://127.0.0.1:PORT/packages/     catalogue and bundles
 #   KV_GAME_SERVER   127.0.0.1:PORT                      the TCP game server
+# Each of them set before run.sh wins over the local server, and the client takes each over the version file.
 # The server stops when the client exits.
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 cd "$root"
+"$root/scripts/require-dotnet.sh" || exit 1
 "$root/scripts/bootstrap.sh"
 dotnet build src/Kv.Desktop/Kv.Desktop.csproj -c Release --nologo -v q --no-restore
 dotnet build tools/Kv.Packer/Kv.Packer.csproj -c Release --nologo -v q --no-restore
@@ -43,10 +45,11 @@ for _ in $(seq 1 300); do
 done
 [[ -s "$ports" ]] || { echo "run.sh: the dev server did not report its ports" >&2; exit 1; }
 http_url="$(sed -n 's/^http=//p' "$ports")"
-export KV_CONTENT_URL="$http_url/"
-export KV_VERSION_URL="$http_url/version.json"
-export KV_PACKAGES_URL="$http_url/packages/"
-export KV_GAME_SERVER="$(sed -n 's/^tcp=//p' "$ports")"
+# An address the caller set already wins over the local server's.
+export KV_CONTENT_URL="${KV_CONTENT_URL:-$http_url/}"
+export KV_VERSION_URL="${KV_VERSION_URL:-$http_url/version.json}"
+export KV_PACKAGES_URL="${KV_PACKAGES_URL:-$http_url/packages/}"
+export KV_GAME_SERVER="${KV_GAME_SERVER:-$(sed -n 's/^tcp=//p' "$ports")}"
 
 status=0
 dotnet "$root/src/Kv.Desktop/bin/Release/net10.0/kvclient.dll" "$@" || status=$?

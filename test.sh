@@ -4,6 +4,7 @@
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 cd "$root"
+"$root/scripts/require-dotnet.sh" || exit 1
 "$root/scripts/bootstrap.sh"
 dotnet build KvClient.sln -c Release --nologo -v q --no-restore
 

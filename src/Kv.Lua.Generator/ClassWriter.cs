@@ -104,6 +104,22 @@ internal sealed class ClassWriter
 
         var declared = target.GetMembers();
         var names = new HashSet<string>(declared.Select(m => m.Name).Concat(target.GetTypeMembers().Select(t => t.Name)));
+        // A member named in the list that a base class declares (a toolkit class split over a base)
+        // is exposed as the nearest base declares it, after the type's own members.
+        if (members is not null)
+        {
+            var inherited = new List<ISymbol>();
+            foreach (var wanted in members.Where(n => !names.Contains(n)))
+                for (var b = target.BaseType; b is not null; b = b.BaseType)
+                {
+                    var found = b.GetMembers(wanted).Where(m => m is IPropertySymbol or IFieldSymbol or IMethodSymbol).ToList();
+                    if (found.Count == 0) continue;
+                    inherited.AddRange(found);
+                    names.Add(wanted);
+                    break;
+                }
+            if (inherited.Count > 0) declared = declared.AddRange(inherited);
+        }
         var unknown = (members ?? Enumerable.Empty<string>()).Concat(rename.Keys).Concat(exclude).Concat(readOnly).Where(n => !names.Contains(n)).ToList();
         foreach (var pair in signatures)
             foreach (var types in pair.Value)
@@ -385,7 +401,11 @@ internal sealed class ClassWriter
             body.AppendLine($"            throw {Api}.ErrorWithTraceback(L, {Lit(noForm)});");
         }
         body.AppendLine("        }");
-        body.AppendLine($"        catch (global::System.Exception e) {{ return {Api}.Fail(L, e); }}");
+        // A call on a missing object (nil or destroyed) names the member it was meant for.
+        if (overloads.All(HasSelf))
+            body.AppendLine($"        catch (global::System.Exception e) {{ return {Api}.FailOnSelf(L, e, {Lit(luaName + "." + LuaNameOf(overloads[0].Name))}); }}");
+        else
+            body.AppendLine($"        catch (global::System.Exception e) {{ return {Api}.Fail(L, e); }}");
         body.AppendLine("    }");
         body.AppendLine();
     }

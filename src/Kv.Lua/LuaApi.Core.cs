@@ -42,6 +42,15 @@ public static unsafe partial class LuaApi
         return Fail(L, e);
     }
 
+    /// <summary>As <see cref="Fail"/>, but when the object at position 1 is missing (nil or a
+    /// destroyed engine object) the message also names the member that was called on it.</summary>
+    public static int FailOnSelf(IntPtr L, Exception e, string member)
+    {
+        if (e is NullReferenceException && ToObject(L, 1) is var self && (self is null || EngineObjects.IsDestroyed(self)))
+            return Fail(L, new LuaException($"{e.Message} ({member} called on a missing object)", e));
+        return Fail(L, e);
+    }
+
     /// <summary>The message followed by the Lua traceback (the message alone when that fails).</summary>
     public static string Traceback(IntPtr L, string message)
     {

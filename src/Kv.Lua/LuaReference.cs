@@ -108,6 +108,30 @@ public sealed class LuaTable : LuaReference
             lua_settop(L, top);
             return v;
         }
+        set
+        {
+            var L = State.L;
+            int top = lua_gettop(L);
+            Push(L);
+            LuaApi.PushAny(L, value);
+            lua_rawseti(L, -2, index);
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Stores a new empty table under the key and returns it.</summary>
+    public LuaTable CreateTable(string key)
+    {
+        var L = State.L;
+        int top = lua_gettop(L);
+        Push(L);
+        State.PushString(key);
+        lua_createtable(L, 0, 0);
+        lua_pushvalue(L, -1);
+        int reference = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+        return new LuaTable(State, reference);
     }
 
     public int Length

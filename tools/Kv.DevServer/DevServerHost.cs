@@ -39,6 +39,11 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>The tracking report address the client posts to.</summary>
     public string TrackingReportUrl => HttpUrl + TrackingEndpoints.ReportPath;
 
+    public UploadLog Uploads { get; } = new();
+
+    /// <summary>Where the client uploads its log files ("HTTPURL/upload/logs").</summary>
+    public string UploadUrl => HttpUrl + UploadEndpoints.UploadPath;
+
     /// <summary>"http://127.0.0.1:PORT", once started.</summary>
     public string HttpUrl { get; private set; } = "";
 
@@ -73,6 +78,7 @@ public sealed class DevServerHost : IAsyncDisposable
         ContentEndpoints.Map(app, this);
         SupportEndpoints.Map(app, this);
         TrackingEndpoints.Map(app, this);
+        UploadEndpoints.Map(app, this);
         await app.StartAsync();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         HttpUrl = bound.TrimEnd('/').Replace("[::]", "127.0.0.1", StringComparison.Ordinal);

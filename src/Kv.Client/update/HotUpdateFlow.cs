@@ -121,13 +121,14 @@ public sealed partial class HotUpdateFlow
         }
         versionRequestPending = true;
         versionCheckSkipped = false;
-        yield return SendGet(url, "version file", call => ParseVersionFile(call.Text));
+        // Without the version file the player gets no further than the failed-check tip: an error.
+        yield return SendGet(url, "version file", call => ParseVersionFile(call.Text), LogLevel.ErrorLevel);
         versionRequestPending = false;
     }
 
     /// <summary>Sends a GET through the HTTP client and waits for it; a failure is logged under what and
     /// leaves answered uncalled.</summary>
-    private static IEnumerator SendGet(string url, string what, Action<HttpCall> answered)
+    private static IEnumerator SendGet(string url, string what, Action<HttpCall> answered, LogLevel failureLevel = LogLevel.WarningLevel)
     {
         bool done = false;
         var http = HttpClient.getInstance();
@@ -140,7 +141,7 @@ public sealed partial class HotUpdateFlow
                 done = true;
             }, call =>
             {
-                AppLogger.Warning("The " + what + " request failed: " + call.Error);
+                AppLogger.Write("The " + what + " request failed: " + call.Error, failureLevel);
                 done = true;
             });
         }
@@ -166,13 +167,14 @@ public sealed partial class HotUpdateFlow
             FileStore.CompareVersion(record.Version, record.Version);
             if (KvLocalHotfix.isLocalHotfix)
                 record.VDic = KvLocalHotfix.GetResourceUrl().Replace(LocalResourceFrom, LocalResourceTo, StringComparison.Ordinal);
+            ServerOverrides.ApplyTo(record);
             AppData.HotUpdateData = record;
             KvVersionManager.SetDownloadUrl(record.VDic);
         }
         catch (Exception e) when (e is JsonException or FormatException or OverflowException or NotSupportedException)
         {
+            // Once, with its reason: an answer that is not a version record is no fault of the code.
             AppLogger.Error("The version file cannot be read: " + text + " (" + e.Message + ")");
-            AppLogger.Error(e.ToString());
         }
     }
 

@@ -218,7 +218,7 @@ public partial class KvVersionManager : Behaviour
             yield return check;
             if (check.Status != PackageOperationStatus.Success)
             {
-                AppLogger.Warning("The catalogue update check failed: " + check.Error);
+                AppLogger.Error("The catalogue update check failed: " + check.Error);
                 callback?.Invoke(PackageOperationStatus.Failed);
                 yield break;
             }

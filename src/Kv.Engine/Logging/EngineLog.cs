@@ -15,6 +15,15 @@ public static class EngineLog
 
     private static volatile bool enabled = true;
 
+    private static readonly RepeatedLogFilter repeats = new();
+
+    /// <summary>Seconds between two summaries of the same recurring error.</summary>
+    public static double RepeatSummarySeconds
+    {
+        get => repeats.IntervalSeconds;
+        set => repeats.IntervalSeconds = value;
+    }
+
     /// <summary>Off drops every message.</summary>
     public static bool Enabled
     {
@@ -45,16 +54,44 @@ public static class EngineLog
         Dispatch(LogKind.Exception, exception.GetType().Name + ": " + exception.Message, exception.StackTrace ?? string.Empty);
     }
 
-    public static void Write(LogKind kind, object? message)
+    public static void Write(LogKind kind, object? message) => Write(kind, message, withStack: true);
+
+    /// <summary>As <see cref="Write(LogKind, object?)"/>; without the stack an error is written as its text alone
+    /// (a logger whose lines say what failed and why, and that adds a stack itself where one helps).</summary>
+    public static void Write(LogKind kind, object? message, bool withStack)
     {
         if (!Passes(kind)) return;
         var text = message?.ToString() ?? "null";
         // Stacks are costly; only errors carry one.
-        var stack = kind >= LogKind.Error ? new StackTrace(2, false).ToString() : string.Empty;
+        var stack = withStack && kind >= LogKind.Error ? new StackTrace(3, false).ToString() : string.Empty;
         Dispatch(kind, text, stack);
     }
 
+    /// <summary>Writes the summaries of recurring messages that are due; the engine loop calls it every frame.</summary>
+    public static void FlushRepeats()
+    {
+        var due = repeats.TakeDue(FrameClock.RealTimeSinceStartup);
+        if (due is null) return;
+        foreach (var (kind, summary) in due)
+            Deliver(kind, summary, string.Empty);
+    }
+
+    /// <summary>Forgets the recurring messages seen so far (a new engine world).</summary>
+    public static void ForgetRepeats() => repeats.Clear();
+
     private static void Dispatch(LogKind kind, string message, string stack)
+    {
+        // An error that recurs every frame or packet is written once, then summarised.
+        if (kind >= LogKind.Error && !repeats.Admit(kind, message, FrameClock.RealTimeSinceStartup, out var summary))
+        {
+            if (summary is not null)
+                Deliver(kind, summary, string.Empty);
+            return;
+        }
+        Deliver(kind, message, stack);
+    }
+
+    private static void Deliver(LogKind kind, string message, string stack)
     {
         try
         {

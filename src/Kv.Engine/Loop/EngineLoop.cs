@@ -64,6 +64,7 @@ public static class EngineLoop
         Scenes.Reset();
         Layers.Reset();
         FrameClock.Reset(clock ?? new SystemClock());
+        EngineLog.ForgetRepeats();
         while (posted.TryDequeue(out _)) { }
         fixedAccumulator = 0;
         quitRequested = false;
@@ -127,6 +128,7 @@ public static class EngineLoop
             World.RunDeferredDestruction();
             Scenes.RunPendingLoad();
             Invoke(FrameEnded);
+            EngineLog.FlushRepeats();
         }
         finally
         {

@@ -5,7 +5,7 @@ namespace Kv.Engine;
 
 public sealed class BoxCollider : Collider
 {
-    private Vector3 _size = Vector3.One;
+    [TemplateField] private Vector3 _size = Vector3.One;
 
     /// <summary>Edge lengths in the object's local space (scaled by the object's scale).</summary>
     public Vector3 Size

@@ -9,8 +9,10 @@ namespace Kv.Engine;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    private Vector3 _center;
-    private bool _isTrigger;
+    // Template fields, so copies and templates carry the shape.
+    [TemplateField] private Vector3 _center;
+    [TemplateField] private bool _isTrigger;
+    [TemplateField] private PhysicsMaterial? _material;
 
     /// <summary>Offset of the shape in its object's local space (not scaled).</summary>
     public Vector3 Center
@@ -23,6 +25,13 @@ public abstract class Collider : Behaviour
     {
         get => _isTrigger;
         set { _isTrigger = value; Physics3D.MarkDirty(this); }
+    }
+
+    /// <summary>The surface material, none for the defaults.</summary>
+    public PhysicsMaterial? Material
+    {
+        get => _material;
+        set => _material = value;
     }
 
     /// <summary>The body this collider moves with, or null for a fixed collider.</summary>

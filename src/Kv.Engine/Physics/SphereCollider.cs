@@ -5,7 +5,7 @@ namespace Kv.Engine;
 
 public sealed class SphereCollider : Collider
 {
-    private float _radius = 0.5f;
+    [TemplateField] private float _radius = 0.5f;
 
     /// <summary>Radius in the object's local space (scaled by the largest scale factor).</summary>
     public float Radius

@@ -22,6 +22,10 @@ public sealed class DeviceInfo
     public int SystemMemoryMegabytes { get; set; }
     public string DeviceUniqueIdentifier { get; set; }
 
+    /// <summary>Bytes free to the app on the volume that holds the path; a test may replace the reading.</summary>
+    public Func<string, long> FreeDiskBytes { get; set; } = static path =>
+        new DriveInfo(Path.GetPathRoot(Path.GetFullPath(path)) ?? "/").AvailableFreeSpace;
+
     /// <summary>Set by the renderer backend when it starts.</summary>
     public string GraphicsDeviceName { get; set; } = "headless";
 }

@@ -74,11 +74,13 @@ public sealed class Transform : Component
             }
         }
 
-        var worldPosition = Position;
-        var rotation = Rotation;
-        var scale = LossyScale;
+        // The world pose is worked out only when it is to be kept: re-parenting under a new pose is
+        // the pool's hot path.
+        var worldPosition = keepWorldPose ? Position : default;
+        var rotation = keepWorldPose ? Rotation : default;
+        var scale = keepWorldPose ? LossyScale : default;
         var owner = SceneObject;
-        var ownScene = owner.Scene;
+        var ownScene = newParent is null ? owner.Scene : null;
 
         if (parent is not null) parent.children.Remove(this);
         else owner.scene?.RemoveRoot(owner);
@@ -92,7 +94,7 @@ public sealed class Transform : Component
         else
         {
             owner.scene = ownScene;
-            ownScene.AddRoot(owner);
+            ownScene!.AddRoot(owner);
         }
 
         if (keepWorldPose)

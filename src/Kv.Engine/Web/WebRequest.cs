@@ -48,6 +48,13 @@ public sealed class WebRequest : PendingOperation, IDisposable
         _textureReadable = textureReadable;
     }
 
+    /// <summary>The process-wide limit of simultaneous connections per host.</summary>
+    public static int ConnectionsPerHost
+    {
+        get => WebRequestTransport.ConnectionsPerHost;
+        set => WebRequestTransport.ConnectionsPerHost = value;
+    }
+
     public static WebRequest Get(string url) => new("GET", url, null);
 
     /// <summary>A POST whose body is sent as given.</summary>

@@ -7,6 +7,21 @@ namespace Kv.Engine;
 internal static class WebRequestTransport
 {
     private static readonly ConcurrentDictionary<int, HttpClient> Clients = new();
+    private static int connectionsPerHost = int.MaxValue;
+
+    /// <summary>Simultaneous connections to one host; clients made before a change keep their limit
+    /// until they are made again.</summary>
+    public static int ConnectionsPerHost
+    {
+        get => connectionsPerHost;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "at least one connection per host");
+            if (value == connectionsPerHost) return;
+            connectionsPerHost = value;
+            Clients.Clear();
+        }
+    }
 
     public static HttpClient For(int redirectLimit) => Clients.GetOrAdd(Math.Max(0, redirectLimit), Create);
 
@@ -20,6 +35,7 @@ internal static class WebRequestTransport
             UseCookies = false,
             ConnectTimeout = TimeSpan.FromSeconds(30),
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            MaxConnectionsPerServer = connectionsPerHost,
         };
         // Time-outs are per request (a cancellation token), never the client's.
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };

@@ -33,7 +33,8 @@ public sealed class LuaWrapperAttribute : Attribute
 
     /// <summary>The member names to expose (registered in the type's declaration order); all when null.
     /// A method entry may name one form by its parameter types, <c>"send(int)"</c>: only the forms
-    /// so named are exposed.</summary>
+    /// so named are exposed. A listed name the type does not declare is taken from the nearest base
+    /// class that does (after the type's own members).</summary>
     public string[]? Members { get; set; }
 
     /// <summary>True registers the methods in the order of <see cref="Members"/> instead of the type's

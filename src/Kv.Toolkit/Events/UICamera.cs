@@ -117,6 +117,9 @@ public class UICamera : Behaviour
 
     public static SceneObject? hoveredObject => mHover;
 
+    /// <summary>The object the pointer holds down (none while it is up).</summary>
+    public static SceneObject? pressedObject => mouse.pressed;
+
     /// <summary>The selected object: receives key events and loses selection on the next press elsewhere.</summary>
     public static SceneObject? selectedObject
     {

@@ -656,23 +656,8 @@ public partial class UILabel : UIWidget
 
     /// <summary>Turns the vertex range into an offset copy in the effect colour and appends a copy
     /// of the original after it, so the copy draws beneath the text.</summary>
-    public void ApplyShadow(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, int start, int end, float x, float y)
-    {
-        var c = mEffectColor;
-        c.A *= finalAlpha;
-        for (int i = start; i < end; i++)
-        {
-            verts.Add(verts[i]);
-            uvs.Add(uvs[i]);
-            cols.Add(cols[i]);
-            var v = verts[i];
-            verts[i] = new Vector3(v.X + x, v.Y + y, v.Z);
-            var old = cols[i];
-            var nc = c;
-            if (old.A != 1f) nc.A *= old.A;
-            cols[i] = nc;
-        }
-    }
+    public void ApplyShadow(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, int start, int end, float x, float y) =>
+        ApplyEffectCopy(verts, uvs, cols, start, end, x, y, mEffectColor);
 
     /// <summary>The character index nearest to a local point (for carets and links); -1 without text.</summary>
     public int GetCharacterIndexAtPosition(Vector2 localPos)

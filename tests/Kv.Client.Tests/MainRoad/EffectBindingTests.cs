@@ -71,5 +71,12 @@ public sealed class EffectBindingTests : IDisposable
         var pull = new SceneObject("fx").AddComponent<KvParticle2Target>();
         With(clip, pull, "a.centerY = 12; b.speed = 0.25");
         Assert.Equal((12f, 0.25f), (clip.centerY, pull.speed));
+
+        var intro = new SceneObject("list").AddComponent<KvScrollViewAnimController>();
+        With(intro, intro, "a.animGap = 0.1; a.animDuration = 0.5; a.isTweenPos = false; a.isTweenAlpha = false; a:Reset()");
+        Assert.Equal((0.1f, 0.5f, false, false), (intro.animGap, intro.animDuration, intro.isTweenPos, intro.isTweenAlpha));
+        Assert.True(intro.Enabled);
+        var refused = Assert.Throws<Kv.Lua.LuaException>(() => With(intro, intro, "a.animGap = 'slow'"));
+        Assert.Contains("number expected", refused.Message);
     }
 }

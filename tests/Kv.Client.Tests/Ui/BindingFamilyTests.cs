@@ -54,6 +54,7 @@ public sealed class BindingFamilyTests : IDisposable
             assert(UITools.PlayGroupAnim('row', {root, other}, {}) == UITools.PlayGroupAnim('row', {root, other}, {}, 0))
             assert(UITools.GetGroupAnimLength('row') == 0)
             assert(UITools.GetGroupAnimTime('row') == 0)
+            UITools.GridCurve_Reposition(root)
             assert(UITools.GetSpineAnimName(root) ~= nil)
             assert(UITools.PlaySpineAnim(nil, 0, 'idle', true) == nil)
             assert(UITools.New() ~= nil)

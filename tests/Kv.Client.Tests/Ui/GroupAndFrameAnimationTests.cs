@@ -1,3 +1,4 @@
+using Kv.Client.Update;
 using System.Numerics;
 using Kv.Client.Core;
 using System.Text;
@@ -227,6 +228,24 @@ public sealed class GroupAndFrameAnimationTests : IDisposable
         recorder.AddNode(3, new SceneObject("C").Transform);
         Assert.Null(recorder.GetTransformById(3));
         Assert.Equal(-1, recorder.GetIdByTransform(new SceneObject("D").Transform));
+    }
+
+    [Fact]
+    public void The_editor_scene_opens_many_connections_per_host_and_reads_the_catalogue_before_its_first_frame()
+    {
+        int before = WebRequest.ConnectionsPerHost;
+        try
+        {
+            new SceneObject("editor").AddComponent<AnimationEditorSceneInit>();
+            fx.Step(2);
+            Assert.Equal(AnimationEditorSceneInit.EditorConnectionsPerHost, WebRequest.ConnectionsPerHost);
+            Assert.NotNull(KvVersionManager.Instance);
+            Assert.True(KvVersionManager.Packages!.IsInitialized);
+        }
+        finally
+        {
+            WebRequest.ConnectionsPerHost = before;
+        }
     }
 
     // ---- in and out clips ----

@@ -184,7 +184,10 @@ public sealed class TweenAnimationTests : IDisposable
         var player = new SceneObject("Owner").AddComponent<KvAnimPlayer>();
         Assert.Null(player.GetChild("Later"));
         Assert.Null(player.GetChild("Later"));
+        // Each miss is reported: the first in full, the repeat counted into the log's summary line.
+        fx.StepSeconds(6f);
         Assert.Equal(2, fx.Log.Errors.Count(e => e.Contains("Later")));
+        Assert.Single(fx.Log.Errors, e => e.Contains("Later") && e.Contains("repeated 1 times"));
         var later = AnimationFixture.Child(player.SceneObject, "Later");
         Assert.Same(later, player.GetChild("Later"));
     }

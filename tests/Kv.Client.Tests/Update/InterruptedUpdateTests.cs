@@ -21,7 +21,7 @@ public sealed class InterruptedUpdateTests(Xunit.Abstractions.ITestOutputHelper 
     private const string OldScript = "function Main() mainEntered = true end\n";
     private const string NewScript = "function Main() mainEntered = true; revision = 4 end\n";
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
-    private static readonly System.Text.RegularExpressions.Regex StoredRevision3 = new("\"kv\\.SvnVersion\":\\s*\\{\\s*\"int\":\\s*3\\b");
+    private static readonly System.Text.RegularExpressions.Regex StoredRevision3 = new("\"kv\\.SvnVersionKey\":\\s*\\{\\s*\"int\":\\s*3\\b");
 
     [Fact]
     public async Task A_client_killed_during_an_update_restarts_on_the_old_or_the_new_content_never_a_mix()

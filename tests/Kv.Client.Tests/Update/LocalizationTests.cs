@@ -114,6 +114,55 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void A_panel_relocalized_under_the_ui_root_finds_its_labels()
+    {
+        PrefsStore.SetString(LocalizationManager.SelectLanguageKey, "en");
+        var uiRoot = new SceneObject("UIRoot");
+        var panel = KvVersionManager.LoadAndInstance(PanelPath);
+        panel.Transform.SetParent(uiRoot.Transform);
+        UITools.IsUIRoot = t => t.SceneObject == uiRoot;
+        try
+        {
+            PrefsStore.SetString(LocalizationManager.SelectLanguageKey, "fr");
+            LocalizationManager.ChangeGameObjectLanuage(PanelPath, panel, "fr");
+            Assert.Equal("Bienvenue", panel.Transform.Find("Title")!.SceneObject.GetComponent<UILabel>()!.text);
+            Assert.Equal("Commencer", panel.Transform.Find("Start/Label")!.SceneObject.GetComponent<UILabel>()!.text);
+        }
+        finally
+        {
+            UITools.IsUIRoot = UITools.DefaultIsUIRoot;
+        }
+    }
+
+    [Theory]
+    [InlineData("pt", "flag_pt")]
+    [InlineData("fr", "flag")]
+    public void Multi_language_sprites_switch_to_the_stored_language_also_without_label_texts(string language, string expected)
+    {
+        PrefsStore.SetString(LocalizationManager.SelectLanguageKey, language);
+        var panel = new SceneObject("Flags");
+        var child = new SceneObject("Flag");
+        child.Transform.SetParent(panel.Transform);
+        child.SetActive(false);
+        var sprite = child.AddComponent<UISprite>();
+        sprite.spriteName = "flag";
+        var langs = typeof(UISprite).GetField("mCommonSupLang", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        langs.SetValue(sprite, new[] { "en", "pt" });
+        sprite.mulitLanguageList[1] = "flag_pt";
+        sprite.isMulitLanguage = true;
+        var plain = new SceneObject("Plain");
+        plain.Transform.SetParent(panel.Transform);
+        var other = plain.AddComponent<UISprite>();
+        other.spriteName = "plain";
+        langs.SetValue(other, new[] { "pt" });
+        other.mulitLanguageList[0] = "plain_pt";
+
+        LocalizationManager.ChangeGameObjectLanuage("Assets/UI/Templates/Flags.tpl", panel, language);
+        Assert.Equal(expected, sprite.spriteName);
+        Assert.Equal("plain", other.spriteName);
+    }
+
+    [Fact]
     public void A_label_file_with_a_key_twice_in_a_section_fails()
     {
         Assert.Throws<FormatException>(() => LanguageLabelTable.Parse("en", "#A\nA/x=1\nA/x=2\n"));

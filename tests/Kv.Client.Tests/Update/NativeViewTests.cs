@@ -25,16 +25,16 @@ public sealed class NativeViewTests : IDisposable
     public void An_exclusive_panel_closed_alone_stays_until_the_next_exclusive_panel_opens()
     {
         var panels = UIPanelManager.getInstance();
-        var a = panels.OpenPanel(AppConstExtra.LoadingViewPath, null, true);
-        Assert.Same(a, panels.OpenPanel(AppConstExtra.LoadingViewPath, null, true));
-        panels.Destroy(AppConstExtra.LoadingViewPath);
+        var a = panels.OpenPanel(AppConstExtra.StartPanelName, null, true);
+        Assert.Same(a, panels.OpenPanel(AppConstExtra.StartPanelName, null, true));
+        panels.Destroy(AppConstExtra.StartPanelName);
         Assert.True(a.IsAlive);
         Assert.Single(panels.PendingCloses);
 
-        panels.OpenPanel(AppConstExtra.NetworkViewPath, null, true);
+        panels.OpenPanel(AppConstExtra.NetDetectionViewPath, null, true);
         EngineLoop.Step();
         Assert.False(a.IsAlive);
-        Assert.False(panels.Panels.ContainsKey(AppConstExtra.LoadingViewPath));
+        Assert.False(panels.Panels.ContainsKey(AppConstExtra.StartPanelName));
 
         var plain = panels.OpenPanel(AppConstExtra.TipsViewPath, null, false);
         panels.Destroy(AppConstExtra.TipsViewPath);
@@ -72,7 +72,7 @@ public sealed class NativeViewTests : IDisposable
     [InlineData(0.995f, true, false, "99%")]
     public void The_loading_view_shows_the_bar_and_busy_mark_by_progress(float progress, bool bar, bool busy, string percent)
     {
-        var panel = UIPanelManager.getInstance().OpenPanel(AppConstExtra.LoadingViewPath, null, false);
+        var panel = UIPanelManager.getInstance().OpenPanel(AppConstExtra.StartPanelName, null, false);
         var view = panel.GetComponent<KvLoadingView>()!;
         KvPokerClient.ReportProgress("step", progress);
         Assert.Equal("step", view.ProgressText);

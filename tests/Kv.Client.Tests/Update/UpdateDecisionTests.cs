@@ -253,4 +253,48 @@ public sealed class UpdateDecisionTests
         Assert.Equal(4, PrefsStore.GetInt(PrefKeys.SvnVersionKey, 0));
         Assert.Equal(4.0, Convert.ToDouble(UpdateHarness.Eval("revision"), System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    public enum BadContent
+    {
+        CatalogueNotJson,
+        BundleWithAnotherHash,
+        BundleOfAnotherSize,
+    }
+
+    [Theory]
+    [InlineData(BadContent.CatalogueNotJson, "The catalogue update check failed: ")]
+    [InlineData(BadContent.BundleWithAnotherHash, "The content update could not be downloaded: ")]
+    [InlineData(BadContent.BundleOfAnotherSize, "The content update could not be downloaded: ")]
+    public async Task Refused_content_is_logged_once_at_error_level_with_its_reason_with_the_debug_switch_off(BadContent bad, string line)
+    {
+        await using var harness = await UpdateHarness.InstalledAsync();
+        harness.WriteVersionFile("1.0.0", "1.0.0", 4);
+        var served = Path.Combine(harness.Packed, "packages");
+        if (bad == BadContent.CatalogueNotJson)
+        {
+            File.WriteAllText(Path.Combine(served, "catalogue.json"), "not json");
+        }
+        else
+        {
+            // The served catalogue lists a new revision of one bundle that the served file does not match.
+            var cataloguePath = Path.Combine(served, "catalogue.json");
+            var catalogue = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(cataloguePath))!;
+            var bundle = catalogue["bundles"]![0]!;
+            bundle["hash"] = new string('0', 64);
+            if (bad == BadContent.BundleOfAnotherSize)
+                bundle["size"] = bundle["size"]!.GetValue<long>() + 1;
+            File.WriteAllText(cataloguePath, catalogue.ToJsonString());
+        }
+        using var log = new Net.LogCapture();
+        harness.NewProcess();
+        harness.UseVersionOverride();
+        DataPathHelper.DebugMode = false;
+        harness.StartClient();
+
+        var tip = harness.WaitForTip("the update-failed tip");
+        Assert.Equal(LocalText.UpdateFailedText, tip.content);
+        Assert.Equal(LogKind.Error, EngineLog.Filter);
+        var reason = Assert.Single(log.Errors, e => e.StartsWith(line, StringComparison.Ordinal));
+        Assert.True(reason.Length > line.Length + 5, reason);
+    }
 }

@@ -10,7 +10,14 @@ local TEMPLATE = "Assets/Lobby/Templates/LobbyPanel.tpl"
 local PACKAGE = "kv.sample."
 local LOBBY_GROUP = "lobby"
 local DISCONNECTED_EVENT = 60002
+local NET_DETECTION_EVENT = 60006
 local RECONNECT_SECONDS = 1.0
+
+-- Settings of the lobby: a sign-in that has no answer within this many seconds (connect included)
+-- is given up and the network check is shown.
+lobby.settings = {
+    loginTimeoutSeconds = 10,
+}
 
 -- Label paths inside the lobby panel.
 lobby.PLAYER_LABEL = "Coins/Label"
@@ -18,7 +25,7 @@ lobby.ECHO_LABEL = "Answer"
 local ECHO_BUTTON = "EchoButton"
 
 lobby.labels = {}        -- label path -> text shown (kept also when no panel could be built)
-lobby.state = "idle"     -- idle, connecting, signing-in, lobby, waiting
+lobby.state = "idle"     -- idle, connecting, signing-in, lobby, waiting, offline
 lobby.player = nil
 lobby.echoCount = 0
 lobby.reconnects = 0
@@ -26,6 +33,8 @@ lobby.reconnects = 0
 local handlers = {}      -- message id -> function(payload)
 local uiHandlers = {}    -- UI handle id -> function(...)
 local reconnectIn = nil
+local loginLeft = nil      -- seconds the current sign-in may still take
+local address = nil        -- "host:port" of the current attempt
 
 local function id(name) return pb.enum(PACKAGE .. "MsgId", name) end
 
@@ -94,8 +103,25 @@ function lobby.connect()
     lobby.state = "connecting"
     local tcp = TcpManager.getInstance()
     tcp.ConnectHandler = lobby.onConnected
+    address = host .. ":" .. port
+    -- One time limit for the whole sign-in, across the retries of a refused or lost connection.
+    if loginLeft == nil then loginLeft = lobby.settings.loginTimeoutSeconds end
     tcp:connectWithIP(host, port)
-    log.info("lobby: connecting to " .. host .. ":" .. port)
+    log.info("lobby: connecting to " .. address)
+end
+
+-- A sign-in without an answer in time: said once in the error log, the connection dropped and the
+-- network check shown; its answer (retry or continue) starts a new sign-in.
+local function giveUpLogin()
+    loginLeft = nil
+    reconnectIn = nil
+    local stage = lobby.state == "signing-in" and "no answer to the sign-in" or "no connection"
+    log.error("lobby: cannot sign in to " .. tostring(address) .. ": " .. stage .. " within "
+        .. lobby.settings.loginTimeoutSeconds .. " s")
+    TcpManager.getInstance():disConnect()
+    lobby.state = "offline"
+    showText(lobby.PLAYER_LABEL, "No connection")
+    lobby.networkView = NetworkDetection.OpenNetworkDetection(false)
 end
 
 function lobby.onConnected()
@@ -114,6 +140,7 @@ local function onLogin(payload)
     if answer.code ~= 0 then error("lobby: sign-in refused: " .. tostring(answer.message)) end
     TcpManager.SetEncrypt(true, answer.session_key)
     lobby.player = { name = answer.nickname, coins = answer.coins }
+    loginLeft = nil
     lobby.state = "lobby"
     showText(lobby.PLAYER_LABEL, string.format("%s  %d coins", answer.nickname, answer.coins))
     log.info("lobby: signed in as " .. answer.nickname)
@@ -140,7 +167,15 @@ function lobby.start()
 end
 
 function lobby.onMessage(msgId, extra, payload)
+    if msgId == NET_DETECTION_EVENT then
+        -- Whatever the check found, the player's choice asks for another try.
+        lobby.networkView = nil
+        if lobby.state == "offline" then lobby.connect() end
+        return
+    end
     if msgId == DISCONNECTED_EVENT then
+        -- A sign-in that timed out was dropped here on purpose: the network check is showing.
+        if lobby.state == "offline" then return end
         log.info("lobby: connection lost (" .. tostring(payload) .. "); retrying in " .. RECONNECT_SECONDS .. " s")
         lobby.state = "waiting"
         showText(lobby.PLAYER_LABEL, "Disconnected")
@@ -165,6 +200,10 @@ function lobby.update(deltaTime)
     if panelPending and KvVersionManager.IsDownloaded(LOBBY_GROUP) then
         panelPending = false
         buildPanel()
+    end
+    if loginLeft ~= nil then
+        loginLeft = loginLeft - deltaTime
+        if loginLeft <= 0 then giveUpLogin() end
     end
     if reconnectIn == nil then return end
     reconnectIn = reconnectIn - deltaTime

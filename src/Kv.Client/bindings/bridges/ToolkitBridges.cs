@@ -27,6 +27,8 @@ namespace Kv.Client.Bindings.Bridges;
 [LuaBridge(typeof(EventDelegate.Callback))] public sealed partial class EventDelegateCallbackBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UIGrid.OnReposition))] public sealed partial class GridOnRepositionBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UIScrollView.OnDragNotification))] public sealed partial class ScrollViewOnDragNotificationBridge : LuaDelegateBridge { }
+[LuaBridge(typeof(UIScrollView.OnSpringDirectionNotification))] public sealed partial class ScrollViewOnSpringDirectionNotificationBridge : LuaDelegateBridge { }
+[LuaBridge(typeof(Kv.Client.Ui.UIGridCircular.OnReposition))] public sealed partial class GridCircularOnRepositionBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UITable.OnReposition))] public sealed partial class TableOnRepositionBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UIPanel.OnGeometryUpdated))] public sealed partial class PanelOnGeometryUpdatedBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UIPanel.OnClippingMoved))] public sealed partial class PanelOnClippingMovedBridge : LuaDelegateBridge { }

@@ -15,7 +15,8 @@ namespace Kv.Client.Bindings.Ui;
                "SetLocalPositionByObject", "SetScale2", "SetScale", "SetScaleByObject", "SetRotation3", "SetRotation",
                "SetSortingOrder", "SetMeshRenderQueue", "SetMeshRenderQueues", "PlaySpineAnim", "StopSpineAnim", "SpineAnimTime",
                "AddSpineAnim", "GetSpineAnimName", "SetParticleStartColor", "PlayZarvikTween", "GetZarvikTweenTime",
-               "PlayZarvikGroupAnim", "GetZarvickGroupAnimTime", "GetZarvikGroupAnimLength"],
+               "PlayZarvikGroupAnim", "GetZarvickGroupAnimTime", "GetZarvikGroupAnimLength",
+               "GridCurve_Reposition"],
     Rename = ["AddWidgetDepth=AddUIDepth", "PlayZarvikTween=PlayTweenAnim", "GetZarvikTweenTime=GetTweenAnimTime",
               "PlayZarvikGroupAnim=PlayGroupAnim", "GetZarvickGroupAnimTime=GetGroupAnimTime",
               "GetZarvikGroupAnimLength=GetGroupAnimLength"])]

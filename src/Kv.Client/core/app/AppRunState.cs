@@ -98,7 +98,7 @@ public sealed class AppRunState : AppState
         KvPokerClient.Instance?.ClearModules();
     }
 
-    // A failing module is logged with its traceback and the others, and the network lane, still run:
+    // A failing module is logged with its traceback (repeats are summarised by the log) and the others, and the network lane, still run:
     // an uncaught failure here would skip the TCP tick and HTTP release every frame it recurs.
     private static void ModuleLane(float deltaTime, float unscaledDeltaTime)
     {
@@ -115,8 +115,9 @@ public sealed class AppRunState : AppState
             }
             catch (Exception e)
             {
+                // A script error carries its Lua traceback; the managed frames under it say nothing more.
                 AppLogger.Error("Module " + module.Name + " failed in its update: " + e.Message
-                    + (e.StackTrace is null ? string.Empty : "\n" + e.StackTrace));
+                    + (e.StackTrace is null || e is Kv.Lua.LuaException ? string.Empty : "\n" + e.StackTrace));
             }
         }
     }

@@ -19,6 +19,12 @@ internal static class AppWiring
     {
         AppHooks.RootObject = static () => KvPokerClient.Instance?.SceneObject;
         AppHooks.ScriptState = static () => LuaModule.State;
+        AppHooks.RootComponent = static () => KvPokerClient.Instance;
+        AppHooks.UploadFile = static (id, url, field, bytes, fileName) => CoroutineManager.Run(
+            Net.HttpClient.getInstance().CreateRequestRoutine(id, Net.HttpCall.PostFormFile(url, field, bytes, fileName, LogFileUtil.UploadContentType), false));
+        AppHooks.TextDownloaded = LuaModule.NotifyTextDownload;
+        AppHooks.TextureDownloaded = LuaModule.NotifyTextureDownload;
+        ScriptFiles.Access = LuaModule.ScriptFileAccess;
         AppHooks.FatalTips = KvPokerClient.ShowFatalTips;
         KvSDKMgr.FindTarget = static () => KvPokerClient.Instance?.FindModule<NativeModule>(NativeModule.ModuleName);
         SQLiteDbLog.Sink = PafoDatabaseLogSink.Instance;
@@ -26,9 +32,12 @@ internal static class AppWiring
         Util.LocalVersionFileUrl = static () => KvLocalHotfix.isLocalHotfix ? KvLocalHotfix.GetVersionFileUrl() : null;
         UIAssetSource.LoadTextAsset = static path => KvVersionManager.Contains(path) ? KvVersionManager.LoadTextAsset(path) : null;
         UIAssetSource.HoldCopiedAssets = DestroyBehaviour.HoldCopiedAssets;
+        UIAssetSource.InitializeVersion = static () => KvVersionManager.EnsureInstance().InitializeCatalogue();
         KvAnimConfig.FindAnimation = static key => KvGameConfig.Instance?.GetConfigAlt<KvTAnimData>(key);
         KvAnimConfig.FindGroup = static key => KvGameConfig.Instance?.GetConfigAlt<KvTGroupAnimData>(key);
         KvAnimConfig.LastFailure = static () => KvVersionManager.LastLoadFailure;
         TemplateTypes.Register<KvLuaGameObjectBridge>(nameof(KvLuaGameObjectBridge));
+        TemplateTypes.Register<KvLogView>(nameof(KvLogView));
+        TemplateTypes.Register<KvUIContainer>(nameof(KvUIContainer));
     }
 }

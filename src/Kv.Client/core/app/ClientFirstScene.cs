@@ -18,9 +18,12 @@ public static class ClientFirstScene
     /// <summary>The content server address the host was given, none without one.</summary>
     public static string? ContentUrl => Environment.GetEnvironmentVariable(ContentUrlVariable) is { Length: > 0 } url ? url : null;
 
-    /// <summary>Points the update at the local content server the host was given, if any.</summary>
+    /// <summary>Points the update at the local content server the host was given, if any, and takes
+    /// the server addresses that the environment sets in place of the version file's.</summary>
+    /// <exception cref="InvalidOperationException">A server address variable holds no such address.</exception>
     public static void ConfigureFromEnvironment()
     {
+        ServerOverrides.ReadEnvironment();
         // KV_DEBUG=1 lets the whole log through, as the debug switch does for the scripts.
         if (Environment.GetEnvironmentVariable(DebugVariable) == "1")
             DataPathHelper.DebugMode = true;

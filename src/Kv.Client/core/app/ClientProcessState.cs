@@ -14,6 +14,7 @@ internal static class ClientProcessState
         KvVersionManager.Packages = null;
         KvVersionManager.ResetProcessState();
         HotUpdateFlow.ResetProcessState();
+        ServerOverrides.Clear();
         UpdateDownloader.ClearInstance();
         UIRoots.ResetRoots();
         LocalizationManager.ClearCache();

@@ -50,7 +50,7 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
     public AppStateMachine? FSM { get; private set; }
 
     /// <summary>The on-screen log manager when one was added.</summary>
-    public Behaviour? logM { get; private set; }
+    public KvLogManager? logM { get; private set; }
 
     /// <summary>True once every SDK wrapper of this process was started.</summary>
     public static bool SdkReady => sdkReady;
@@ -107,9 +107,11 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
 
     protected override void OnDestroy()
     {
+        DownloadManager.StopAll();
         ClearModules();
         FSM?.Stop();
         TcpManager.getInstance().disConnect();
+        LogFileUtil.CloseLog();
         foreach (var wrapper in sdkWrappers)
         {
             try
@@ -133,7 +135,7 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
         CoroutineManager.Run(HotUpdateFlow.getInstance().RequestVersionFile(false));
         try
         {
-            UIPanelManager.getInstance().OpenPanel(AppConstExtra.LoadingViewPath, LoadingPanelArgument, false);
+            UIPanelManager.getInstance().OpenPanel(AppConstExtra.StartPanelName, LoadingPanelArgument, false);
         }
         catch (Exception e)
         {
@@ -157,6 +159,9 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
 
     private IEnumerator SdkStartupTask()
     {
+        SceneObject.AddComponent<KvADLocalLog>();
+        if (KvLogManager.IsTestSetup)
+            logM = SceneObject.AddComponent<KvLogManager>();
         var reportUrl = string.Format(CultureInfo.InvariantCulture, TrackingReportFormat, AppConst.TrackingUrlPart, TrackingHost, TrackingPath);
         PafoTracking.Init(reportUrl, static () => EngineLog.Info(TrackingReadyText));
         if (sdkReady)

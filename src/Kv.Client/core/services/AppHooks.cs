@@ -18,6 +18,19 @@ public static class AppHooks
     /// <summary>The scripts' Lua state while the Lua module holds a live one.</summary>
     public static Func<LuaState?> ScriptState = static () => null;
 
+    /// <summary>The root component, on which the app's own frame-stepped tasks run; none before it exists.</summary>
+    public static Func<Behaviour?> RootComponent = static () => null;
+
+    /// <summary>Posts a file as a multipart form (id, url, field name, bytes, file name); the answer
+    /// comes back through the HTTP client under the id. The app plugs the HTTP client in.</summary>
+    public static Action<string, string, string, byte[], string> UploadFile = static (id, _, _, _, _) =>
+        AppLogger.Error("No uploader is set: upload " + id + " was not sent");
+
+    /// <summary>Download results for the scripts: (url, status, text) and (url, status, texture).</summary>
+    public static Action<string, int, string> TextDownloaded = static (_, _, _) => { };
+
+    public static Action<string, int, Texture?> TextureDownloaded = static (_, _, _) => { };
+
     /// <summary>Shows the tip of a failure the app cannot continue from; the app sets it.</summary>
     public static Action<string> FatalTips = static message => AppLogger.Fatal(message);
 

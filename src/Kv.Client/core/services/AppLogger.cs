@@ -47,12 +47,14 @@ public sealed class AppLogger
     /// <summary>
     /// Drops the text below <see cref="MinimumLevel"/> or at <see cref="LogLevel.None"/> and above;
     /// debug and information go to the engine's plain output, warning to its warning output, error
-    /// and fatal to its error output.
+    /// and fatal to its error output. The lines carry no managed stack: each says what failed and why
+    /// (expected failures, such as a lost connection, need no stack), and a caller that reports a
+    /// fault in the code puts the exception's stack into its text.
     /// </summary>
     public static void Write(string text, LogLevel level)
     {
         if (level is < LogLevel.DebugLevel or >= LogLevel.None || level < minimumLevel)
             return;
-        EngineLog.Write(EngineKind(level), text ?? string.Empty);
+        EngineLog.Write(EngineKind(level), text ?? string.Empty, withStack: false);
     }
 }

@@ -3,7 +3,7 @@ namespace Kv.Client.Core;
 /// <summary>Stored-settings keys shared by the start-up and the scripts (the scripts may reassign them).</summary>
 public static class PrefKeys
 {
-    public static string SvnVersionKey = "SvnVersion";
-    public static string ScriptKey1 = "ScriptKey1";
-    public static string ScriptKey2 = "ScriptKey2";
+    public static string SvnVersionKey = "SvnVersionKey";
+    public static string SecondKey = "SecondKey";
+    public static string ThirdKey = "ThirdKey";
 }

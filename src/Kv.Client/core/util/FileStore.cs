@@ -93,19 +93,14 @@ public sealed class FileStore
             CultureInfo.InvariantCulture);
 
     /// <summary>The file's path under the data folder. Names come from the scripts, so a name that
-    /// is absolute or climbs out of the data folder is refused.</summary>
+    /// is absolute or leads out of the folders scripts may use (by "..", or through a link) is refused.</summary>
     internal static string FilePath(string fileName)
     {
         if (string.IsNullOrEmpty(fileName))
             throw new ArgumentException("no file name", nameof(fileName));
-        var root = Path.GetFullPath(Util.GetDataPath);
         if (Path.IsPathRooted(fileName))
             throw new UnauthorizedAccessException("the file name must be relative to the data folder: " + fileName);
-        var full = Path.GetFullPath(Path.Combine(root, fileName));
-        var rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
-            throw new UnauthorizedAccessException("the file name leaves the data folder: " + fileName);
-        return full;
+        return ScriptFiles.ForWriting(Util.GetDataPath + fileName);
     }
 
     private static string ReadOrCreate(string path)

@@ -60,6 +60,8 @@ public sealed class Util
     {
         get
         {
+            if (ServerOverrides.VersionUrl is { } given)
+                return given;
             int uses = PrefsStore.GetInt(AppConst.VersionUrlOverrideUsesKey, 0);
             if (LocalVersionFileUrl() is { } local)
                 return local;

@@ -17,6 +17,9 @@ public sealed class Client : TcpTransportBase
     private const int ReceiveBufferSize = 16 * 1024;
     private static readonly long SendSpinTicks = Stopwatch.Frequency / 20000; // 50 µs
     private static readonly long ReceiveSpinTicks = Stopwatch.Frequency / 20000; // 50 µs
+    private const int KeepAliveIdleSeconds = 30;
+    private const int KeepAliveIntervalSeconds = 10;
+    private const int KeepAliveProbes = 3;
 
     private TcpConnectionState? state;
     private volatile bool faulted;
@@ -114,6 +117,7 @@ public sealed class Client : TcpTransportBase
     {
         var receiveStarted = false;
         var sendStarted = false;
+        var peer = host.Contains(':') ? $"[{host}]:{port}" : $"{host}:{port}";
         try
         {
             var socket = ConnectSocket(attempt, host, port);
@@ -121,17 +125,19 @@ public sealed class Client : TcpTransportBase
                 return;
             socket.NoDelay = NoDelay;
             socket.SendTimeout = SendTimeout;
+            EnableKeepAlive(socket);
             attempt.MarkConnected();
-            var sender = new Thread(() => SendThread(attempt)) { IsBackground = true, Name = "tcp-send" };
+            var sender = new Thread(() => SendThread(attempt, peer)) { IsBackground = true, Name = "tcp-send" };
             sender.Start();
             sendStarted = true;
             receiveStarted = true;
-            ReceiveLoop(attempt, socket);
+            ReceiveLoop(attempt, socket, peer);
         }
         catch (Exception e)
         {
+            // An expected network failure: its reason, not a stack trace.
             if (!attempt.StopRequested)
-                AppLogger.Write($"tcp: connection to {host}:{port} failed: {e.Message}", LogLevel.InformationLevel);
+                AppLogger.Write($"tcp: connection to {peer} failed: {e.Message}", LogLevel.WarningLevel);
         }
         finally
         {
@@ -173,17 +179,42 @@ public sealed class Client : TcpTransportBase
         throw last!;
     }
 
-    private void ReceiveLoop(TcpConnectionState attempt, Socket socket)
+    /// <summary>
+    /// Keep-alive probes notice a peer that vanished without a close while nothing is being sent;
+    /// the kernel's default idle time (hours) is too long for a game, so it is shortened where the
+    /// platform allows.
+    /// </summary>
+    private static void EnableKeepAlive(Socket socket)
+    {
+        try
+        {
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, KeepAliveIdleSeconds);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, KeepAliveIntervalSeconds);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, KeepAliveProbes);
+        }
+        catch (Exception e) when (e is SocketException or PlatformNotSupportedException)
+        {
+            AppLogger.Write($"tcp: keep-alive times not set: {e.Message}", LogLevel.InformationLevel);
+        }
+    }
+
+    private void ReceiveLoop(TcpConnectionState attempt, Socket socket, string peer)
     {
         var queue = attempt.receiveQueue;
         Stream? stream = null;
+        string? fault = null;
+        var faultLevel = LogLevel.WarningLevel;
+        SocketReceiveStream? socketStream = null;
         try
         {
+            var deadline = FrameTimeoutMs > 0 ? new FrameDeadline(FrameTimeoutMs) : null;
+            socketStream = new SocketReceiveStream(socket, ReceiveSpinTicks, deadline);
             // Buffered: a small frame's length field and body usually arrive in one read call.
-            stream = new BufferedStream(new SocketReceiveStream(socket, ReceiveSpinTicks), ReceiveBufferSize);
+            stream = new BufferedStream(socketStream, ReceiveBufferSize);
             var lastWarning = DateTime.UtcNow;
             queue.Enqueue(new Message(ConnectionId, TcpEventType.Connected));
-            while (ReadFrameFromStream(stream, MaxMessageSize, out var body))
+            while (ReadFrameFromStream(stream, MaxMessageSize, out var body, out fault, out faultLevel, deadline))
             {
                 queue.Enqueue(new Message(ConnectionId, TcpEventType.Data, body));
                 if (queue.Count > ReceiveQueueWarning
@@ -197,23 +228,26 @@ public sealed class Client : TcpTransportBase
         }
         catch (Exception e)
         {
-            if (!attempt.StopRequested)
-                AppLogger.Write($"tcp: connection {ConnectionId} receive failed: {e.Message}",
-                    LogLevel.InformationLevel);
+            fault = $"receive failed: {e.Message}";
         }
         finally
         {
+            // One line with the address and the reason, unless the client itself ended the connection.
+            if (!attempt.StopRequested)
+                AppLogger.Write(fault is null
+                    ? $"tcp: connection to {peer} lost: {socketStream?.Failure ?? "closed by the server"}"
+                    : $"tcp: connection to {peer} closed: {fault}", faultLevel);
             stream?.Dispose();
             TcpConnectionState.CloseSocket(socket);
             queue.Enqueue(new Message(ConnectionId, TcpEventType.Disconnected));
         }
     }
 
-    private void SendThread(TcpConnectionState attempt)
+    private void SendThread(TcpConnectionState attempt, string peer)
     {
         try
         {
-            SendLoop(attempt);
+            SendLoop(attempt, peer);
         }
         finally
         {
@@ -233,7 +267,7 @@ public sealed class Client : TcpTransportBase
             Thread.SpinWait(20);
     }
 
-    private static void SendLoop(TcpConnectionState attempt)
+    private static void SendLoop(TcpConnectionState attempt, string peer)
     {
         var socket = attempt.tcpClient!;
         NetworkStream? stream = null;
@@ -247,7 +281,7 @@ public sealed class Client : TcpTransportBase
                 attempt.sendPending.Reset();
                 if (attempt.sendQueue.TryDequeueAll(frames))
                 {
-                    var written = WriteFramesToStream(stream, frames);
+                    var written = WriteFramesToStream(stream, frames, peer);
                     frames.Clear(); // the list is reused; the frames themselves are done with
                     if (!written)
                         break;
@@ -262,7 +296,7 @@ public sealed class Client : TcpTransportBase
         catch (Exception e)
         {
             if (!attempt.StopRequested)
-                AppLogger.Write($"tcp: connection {ConnectionId} send failed: {e.Message}", LogLevel.InformationLevel);
+                AppLogger.Write($"tcp: sending to {peer} failed: {e.Message}", LogLevel.WarningLevel);
         }
         finally
         {

@@ -23,6 +23,12 @@ public static class NetworkStreamUtil
     public static bool ReadExactly(Stream stream, byte[] buffer, int count, out int received)
     {
         received = 0;
+        return ReadRest(stream, buffer, count, ref received);
+    }
+
+    /// <summary>Reads on from <paramref name="received"/> bytes until count are in; false as soon as a read gives 0.</summary>
+    public static bool ReadRest(Stream stream, byte[] buffer, int count, ref int received)
+    {
         while (received < count)
         {
             var read = ReadOnce(stream, buffer, received, count - received);

@@ -7,10 +7,14 @@ namespace Kv.Client.Net;
 /// Read-only stream over a blocking socket that polls for data for a few tens of microseconds
 /// before it blocks: an answer usually follows soon after a request, and waking a thread blocked
 /// in the kernel costs more than the poll. Socket failures surface as <see cref="IOException"/>,
-/// as they do from a network stream.
+/// as they do from a network stream. While a frame is under way a read waits no longer than the
+/// frame's deadline allows.
 /// </summary>
-internal sealed class SocketReceiveStream(Socket socket, long spinTicks) : Stream
+internal sealed class SocketReceiveStream(Socket socket, long spinTicks, FrameDeadline? deadline = null) : Stream
 {
+    /// <summary>The socket error that ended the reading, if one did.</summary>
+    public string? Failure { get; private set; }
+
     public override bool CanRead => true;
     public override bool CanSeek => false;
     public override bool CanWrite => false;
@@ -30,10 +34,17 @@ internal sealed class SocketReceiveStream(Socket socket, long spinTicks) : Strea
         try
         {
             WaitBriefly();
+            if (deadline is not null && deadline.TryGetRemaining(out var microseconds)
+                && (microseconds == 0 || !socket.Poll(microseconds, SelectMode.SelectRead)))
+            {
+                deadline.MarkExpired();
+                throw new IOException("no data within the frame time limit");
+            }
             return socket.Receive(buffer, SocketFlags.None);
         }
         catch (SocketException e)
         {
+            Failure = e.Message;
             throw new IOException($"receive failed: {e.Message}", e);
         }
     }

@@ -23,41 +23,59 @@ public abstract class TcpTransportBase
     [ThreadStatic] private static byte[]? writeBuffer;
 
     /// <summary>
-    /// Reads one frame and returns its body (the N bytes behind the length field). False on end of
-    /// stream, on a length field outside 10..maxSize (logged as an error) and on a frame cut short
-    /// (logged); the caller then closes the connection.
+    /// Milliseconds a frame may take from its first byte to its last before the connection is given
+    /// up as stalled; 0 or less: no limit. Read at every connect.
     /// </summary>
-    public static bool ReadFrameFromStream(Stream stream, int maxSize, out byte[]? body)
+    public static int FrameTimeoutMs = 10000;
+
+    /// <summary>
+    /// Reads one frame and returns its body (the N bytes behind the length field). False at the end
+    /// of the stream, with <paramref name="fault"/> none when it came between two frames; otherwise
+    /// the fault tells why and at which level to log it: a length field outside 10..maxSize (error),
+    /// a frame cut short or stalled past its deadline (warning). The caller then closes the connection.
+    /// </summary>
+    public static bool ReadFrameFromStream(Stream stream, int maxSize, out byte[]? body, out string? fault,
+        out LogLevel faultLevel, FrameDeadline? deadline = null)
     {
         body = null;
+        fault = null;
+        faultLevel = LogLevel.WarningLevel;
         var header = headerBuffer ??= new byte[PacketBase.LengthFieldSize];
-        if (!NetworkStreamUtil.ReadExactly(stream, header, header.Length, out var headerBytes))
+        var headerBytes = NetworkStreamUtil.ReadOnce(stream, header, 0, header.Length);
+        if (headerBytes <= 0)
+            return false;
+        deadline?.Begin();
+        if (!NetworkStreamUtil.ReadRest(stream, header, header.Length, ref headerBytes))
         {
-            if (headerBytes > 0)
-                AppLogger.Write($"tcp: connection ended inside a length field ({headerBytes} of 4 bytes)",
-                    LogLevel.InformationLevel);
+            fault = CutShort(deadline, "a length field", headerBytes, header.Length);
             return false;
         }
         var length = BinaryPrimitives.ReadInt32LittleEndian(header);
         if (length < PacketBase.HeaderSize || length > maxSize)
         {
-            AppLogger.Write($"tcp: received frame length {length} is outside {PacketBase.HeaderSize}..{maxSize}",
-                LogLevel.ErrorLevel);
+            fault = $"received frame length {length} is outside {PacketBase.HeaderSize}..{maxSize}";
+            faultLevel = LogLevel.ErrorLevel;
             return false;
         }
         var frameBody = new byte[length];
         if (!NetworkStreamUtil.ReadExactly(stream, frameBody, length, out var bodyBytes))
         {
-            AppLogger.Write($"tcp: connection ended inside a frame ({bodyBytes} of {length} bytes)",
-                LogLevel.InformationLevel);
+            fault = CutShort(deadline, "a frame", bodyBytes, length);
             return false;
         }
+        deadline?.End();
         body = frameBody;
         return true;
     }
 
-    /// <summary>Writes all frames back to back in one write through the thread's reused buffer.</summary>
-    public static bool WriteFramesToStream(Stream stream, IReadOnlyList<byte[]> frames)
+    private static string CutShort(FrameDeadline? deadline, string what, int received, int total) =>
+        deadline is { Expired: true }
+            ? $"stalled inside {what} ({received} of {total} bytes, no more within {deadline.LimitMs} ms)"
+            : $"ended inside {what} ({received} of {total} bytes)";
+
+    /// <summary>Writes all frames back to back in one write through the thread's reused buffer; a
+    /// failure is logged with the peer's address.</summary>
+    public static bool WriteFramesToStream(Stream stream, IReadOnlyList<byte[]> frames, string peer = "the server")
     {
         try
         {
@@ -78,7 +96,7 @@ public abstract class TcpTransportBase
         }
         catch (Exception e)
         {
-            AppLogger.Write($"tcp: write failed: {e.Message}", LogLevel.InformationLevel);
+            AppLogger.Write($"tcp: write to {peer} failed: {e.Message}", LogLevel.WarningLevel);
             return false;
         }
     }

@@ -28,6 +28,14 @@ public partial class WzUIEventHandle
         catch (Exception e) { Failed(e); }
     }
 
+    /// <summary>A scroll view's spring direction or content end, passed on as the content-end value
+    /// (Non 0, Head 1, Tail 2; the directions Forward and Back share the numbers).</summary>
+    public void OnScrollEndEvent(Kv.Toolkit.UIScrollView.SpringDirection end)
+    {
+        try { objectHandle?.Invoke(GetHandleId(), (Kv.Toolkit.UIScrollView.ContentEnd)(int)end); }
+        catch (Exception e) { Failed(e); }
+    }
+
     public void OnIntEvent(int value)
     {
         try { objectHandle?.Invoke(GetHandleId(), value); }

@@ -32,5 +32,17 @@ internal static class ToolkitTypesInit
         TemplateTypes.Register<KvSpineAnimList>(nameof(KvSpineAnimList));
         TemplateTypes.Register<PsdDataRecorder>(nameof(PsdDataRecorder));
         TemplateTypes.Register<AnimRecorder>(nameof(AnimRecorder));
+        TemplateTypes.Register<AnimationEditorSceneInit>(nameof(AnimationEditorSceneInit));
+        TemplateTypes.Register<DragDropItemForLua>(nameof(DragDropItemForLua));
+        TemplateTypes.Register<UIGridForLargeList>(nameof(UIGridForLargeList));
+        TemplateTypes.Register<UIScrollViewForLargeList>(nameof(UIScrollViewForLargeList));
+        TemplateTypes.Register<UIGridCircular>(nameof(UIGridCircular));
+        TemplateTypes.Register<GridCurve>(nameof(GridCurve));
+        TemplateTypes.Register<KvScrollViewAnimController>(nameof(KvScrollViewAnimController));
+        TemplateTypes.Register<KvScrollViewItemAnim>(nameof(KvScrollViewItemAnim));
+        TemplateTypes.Register<KvUIAutoScale>(nameof(KvUIAutoScale));
+        TemplateTypes.Register<KvTimeScaleIndependentParticleSystem>(nameof(KvTimeScaleIndependentParticleSystem));
+        // Multi-language sprites read the player's stored language.
+        UISprite.PlayerLanguage ??= LocalizationManager.StoredLanguage;
     }
 }

@@ -13,4 +13,7 @@ public static class UIAssetSource
 
     /// <summary>Takes the asset references a fresh copy of a template holds (one per keeper in it).</summary>
     public static Action<SceneObject> HoldCopiedAssets = static _ => { };
+
+    /// <summary>Reads the packages' local catalogue and group states, as the start-up does; a task to step.</summary>
+    public static Func<System.Collections.IEnumerator> InitializeVersion = static () => Enumerable.Empty<object>().GetEnumerator();
 }

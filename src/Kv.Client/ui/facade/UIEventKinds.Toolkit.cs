@@ -32,6 +32,10 @@ public static partial class UIEventKinds
             a => Source<UIScrollView>(a).onStoppedMoving -= a.handle.OnSelfEvent);
         Register(ScrollMomentum, a => Source<UIScrollView>(a).onMomentumMove += a.handle.OnSelfEvent,
             a => Source<UIScrollView>(a).onMomentumMove -= a.handle.OnSelfEvent);
+        Register(SpringDirection, a => Source<UIScrollView>(a).onSpringDirection += a.handle.OnScrollEndEvent,
+            a => Source<UIScrollView>(a).onSpringDirection -= a.handle.OnScrollEndEvent);
+        Register(ContentEnd, a => Source<UIScrollView>(a).onContentGoToEnd += a.handle.OnScrollEndEvent,
+            a => Source<UIScrollView>(a).onContentGoToEnd -= a.handle.OnScrollEndEvent);
         Register(Centred, a => Source<UICenterOnChild>(a).onCenter += a.handle.OnObjectEvent,
             a => Source<UICenterOnChild>(a).onCenter -= a.handle.OnObjectEvent);
         Register(CentringFinished, a => Source<UICenterOnChild>(a).onFinished += a.handle.OnSelfEvent,

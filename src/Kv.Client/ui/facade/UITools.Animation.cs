@@ -141,4 +141,10 @@ public sealed partial class UITools
     }
 
     public static int GetZarvikGroupAnimLength(string key) => FindGroup(key)?.animNodes?.Count ?? 0;
+
+    /// <summary>Lays the object's curve grid out again; nothing for an object without one.</summary>
+    public static void GridCurve_Reposition(SceneObject? go)
+    {
+        if (EngineObject.Alive(go) && go.GetComponent<GridCurve>() is { } curve) curve.Reposition();
+    }
 }

@@ -25,14 +25,4 @@ internal static class LabelAccess
         if (root.Transform.Find(path)?.SceneObject.GetComponent<UIButton>() is { } button)
             EventDelegate.Add(button.onClick, handler);
     }
-
-    /// <summary>The object's path from its top-most ancestor, parts joined with "/".</summary>
-    public static string GetGameObjectPath(SceneObject target)
-    {
-        var parts = new List<string>();
-        for (var t = target.Transform; t is not null; t = t.Parent)
-            parts.Add(t.SceneObject.Name);
-        parts.Reverse();
-        return string.Join('/', parts);
-    }
 }

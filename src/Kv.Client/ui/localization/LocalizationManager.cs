@@ -25,6 +25,7 @@ public static class LocalizationManager
     private static readonly Dictionary<string, string> builtInTexts = BuiltInTexts.Create();
     private static readonly Dictionary<string, string> EmptySection = new();
     private static readonly List<Kv.Toolkit.UILabel> labelScratch = new();
+    private static readonly List<Kv.Toolkit.UISprite> spriteScratch = new();
 
     public static SceneObject ChangeGameObjectLanuage(string path, SceneObject gameObject, string language)
     {
@@ -33,22 +34,42 @@ public static class LocalizationManager
         if (!string.IsNullOrEmpty(extension))
             sectionPath = sectionPath.Replace(extension, LanguageLabelTable.SectionReplacement, StringComparison.Ordinal);
         var texts = FindLableInfoByPath(sectionPath, language);
-        if (texts.Count == 0 || !EngineObject.Alive(gameObject))
+        if (!EngineObject.Alive(gameObject))
             return gameObject;
+        if (texts.Count > 0)
+            ApplyLabelTexts(path ?? string.Empty, gameObject, texts);
+        ApplyLanguageSprites(gameObject);
+        return gameObject;
+    }
+
+    private static void ApplyLabelTexts(string path, SceneObject gameObject, Dictionary<string, string> texts)
+    {
         // From the path as given: a template whose own name holds a dot keeps it.
-        var templateName = Path.GetFileNameWithoutExtension((path ?? string.Empty).Split('/')[^1]);
+        var templateName = Path.GetFileNameWithoutExtension(path.Split('/')[^1]);
         LabelAccess.CollectLabels(gameObject, labelScratch);
         foreach (var label in labelScratch)
         {
-            var objectPath = LabelAccess.GetGameObjectPath(label.SceneObject);
+            // Keys are paths as the facade builds them, stopping at the UI root the panel sits under.
+            var objectPath = UITools.GetGameObjectPath(label.SceneObject);
             var first = objectPath.Split('/')[0];
             var key = first.Length == 0 ? objectPath : objectPath.Replace(first, templateName, StringComparison.Ordinal);
             if (texts.TryGetValue(key, out var text))
                 label.text = text.Replace(EscapedLineBreak, LanguageLabelTable.SecondLineSeparator, StringComparison.Ordinal);
         }
         labelScratch.Clear();
-        return gameObject;
     }
+
+    private static void ApplyLanguageSprites(SceneObject gameObject)
+    {
+        gameObject.GetComponentsInChildren(spriteScratch, includeInactive: true);
+        foreach (var sprite in spriteScratch)
+            if (sprite.isMulitLanguage)
+                sprite.ApplyLanguageSprite();
+        spriteScratch.Clear();
+    }
+
+    /// <summary>The language the multi-language sprites switch to: the stored choice, else the default.</summary>
+    internal static string StoredLanguage() => PrefsStore.GetString(SelectLanguageKey, DefaultLanguage);
 
     public static Dictionary<string, string> FindLableInfoByPath(string path, string language)
     {

@@ -21,8 +21,8 @@ public static class NetworkDetection
 
     public static SceneObject? OpenNetworkDetection(bool canSkip)
     {
-        var panel = BuiltInTemplates.Instantiate(AppConstExtra.NetworkViewPath, UIRoots.GetUIRoot())
-            ?? throw new InvalidOperationException("No network-detection panel at " + AppConstExtra.NetworkViewPath);
+        var panel = BuiltInTemplates.Instantiate(AppConstExtra.NetDetectionViewPath, UIRoots.GetUIRoot())
+            ?? throw new InvalidOperationException("No network-detection panel at " + AppConstExtra.NetDetectionViewPath);
         if (panel.GetComponent<KvNetWorkDetectionView>() is { } view)
             view.CanSkip = canSkip;
         return panel;

@@ -41,6 +41,7 @@ internal static class RenderTemplateTypes
         TemplateTypes.Register<KvDynamicFontFix>(nameof(KvDynamicFontFix));
         TemplateTypes.Register<KvRealTimeAnimation>(nameof(KvRealTimeAnimation));
         TemplateTypes.Register<KvUIEffectScale>(nameof(KvUIEffectScale));
+        TemplateTypes.Register<KvZhaDanCtr>(nameof(KvZhaDanCtr));
         TemplateTypes.Register<KvTestFollow>(nameof(KvTestFollow));
         TemplateTypes.Register<KvLineItem>(nameof(KvLineItem));
         TemplateTypes.Register<UITextureSpriteAnimation>(nameof(UITextureSpriteAnimation));

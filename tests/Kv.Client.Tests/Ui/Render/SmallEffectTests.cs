@@ -113,4 +113,36 @@ public sealed class SmallEffectTests : RenderTest
         Frames(2);
         Assert.Equal(0.7f, quad.drawCall!.dynamicMaterial.GetFloat(KvFlickerControl.RangeProperty));
     }
+
+    [Fact]
+    public void TheBombKeepsItsPartsHiddenUntilItPlaysThemAllFromTheirBeginning()
+    {
+        var bomb = new SceneObject("bomb");
+        bomb.SetActive(false);
+        var ctr = bomb.AddComponent<KvZhaDanCtr>();
+        var spark = new SceneObject("spark");
+        spark.Transform.SetParent(bomb.Transform, keepWorldPose: false);
+        var grow = spark.AddComponent<TweenScale>();
+        var fly = spark.AddComponent<TweenPosition>();
+        foreach (var tween in new UITweener[] { grow, fly })
+        {
+            tween.duration = 1f;
+            tween.tweenFactor = 0.5f;
+            tween.Enabled = false;
+        }
+        ctr.tweenAnim = [grow];
+        bomb.SetActive(true);
+        Frame();
+        Assert.False(spark.ActiveSelf);
+
+        ctr.PlayBomb();
+        Assert.True(spark.ActiveSelf);
+        // The unlisted tweener of the same object plays too, each from its beginning and forwards.
+        foreach (var tween in new UITweener[] { grow, fly })
+        {
+            Assert.True(tween.Enabled);
+            Assert.Equal(0f, tween.tweenFactor);
+            Assert.True(tween.direction);
+        }
+    }
 }

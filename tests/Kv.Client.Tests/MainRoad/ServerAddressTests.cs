@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kv.Client.Tests.Net;
+using Kv.DevServer;
+
+namespace Kv.Client.Tests.MainRoad;
+
+/// <summary>The desktop client as a child process, pointed at its servers by the environment: the
+/// variables that run.sh documents win over the version file's addresses, and a bad one stops the
+/// start with a line that names it.</summary>
+[Collection(NetTestCollection.Name)]
+public sealed class ServerAddressTests
+{
+    private static string ClientDll()
+    {
+        var client = Path.Combine(MainRoadSession.RepositoryRoot, "src", "Kv.Desktop", "bin", "Release", "net10.0", "kvclient.dll");
+        Assert.True(File.Exists(client), "build the desktop host first (dotnet build src/Kv.Desktop -c Release)");
+        return client;
+    }
+
+    private static Process Start(string dataDir, int frames, IReadOnlyDictionary<string, string> environment)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { ClientDll(), "--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir })
+            start.ArgumentList.Add(arg);
+        foreach (var name in new[] { "KV_CONTENT_URL", "KV_VERSION_URL", "KV_PACKAGES_URL", "KV_GAME_SERVER" })
+            start.Environment.Remove(name);
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
+        return Process.Start(start)!;
+    }
+
+    [Fact]
+    public async Task The_version_packages_and_game_server_variables_win_over_the_version_file()
+    {
+        var temp = Path.Combine(Path.GetTempPath(), "kv-addresses-" + Guid.NewGuid().ToString("N"));
+        var packed = Path.Combine(temp, "packed");
+        Kv.Packer.ContentPacker.Pack(Path.Combine(MainRoadSession.RepositoryRoot, "content"), packed);
+        var server = new DevServerHost(new DevServerOptions { ContentFolder = packed, Host = "127.0.0.1", Quiet = true });
+        await server.StartAsync();
+        // Another game server than the one the version file names.
+        using var otherGame = new LoopbackTcpServer();
+        try
+        {
+            using var process = Start(Path.Combine(temp, "data"), 900, new Dictionary<string, string>
+            {
+                ["KV_VERSION_URL"] = server.HttpUrl + "/version.json",
+                ["KV_PACKAGES_URL"] = server.HttpUrl + "/packages/",
+                ["KV_GAME_SERVER"] = "127.0.0.1:" + otherGame.Port.ToString(CultureInfo.InvariantCulture),
+            });
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            try
+            {
+                using var stream = otherGame.Accept(timeoutMs: 60_000);
+                // The lobby's sign-in reaches the server the variable names.
+                Assert.Equal(1001, WireFrame.Read(stream).Id);
+            }
+            finally
+            {
+                if (!process.WaitForExit(5_000))
+                    process.Kill();
+                process.WaitForExit();
+            }
+            var log = await output + await errors;
+            var requests = server.Requests.Snapshot().Select(r => r.Path).ToList();
+            Assert.Contains("/version.json", requests);
+            Assert.Contains(requests, p => p.StartsWith("/packages/", StringComparison.Ordinal));
+            Assert.Empty(server.Game!.Received.Snapshot());
+            Assert.DoesNotContain("could not start", log);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("KV_GAME_SERVER", "game.example")]
+    [InlineData("KV_GAME_SERVER", "127.0.0.1:99999")]
+    [InlineData("KV_VERSION_URL", "ftp://127.0.0.1/version.json")]
+    [InlineData("KV_PACKAGES_URL", "packages/")]
+    public void A_bad_address_stops_the_start_with_a_line_naming_its_variable(string variable, string value)
+    {
+        var temp = Path.Combine(Path.GetTempPath(), "kv-addresses-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var process = Start(Path.Combine(temp, "data"), 30, new Dictionary<string, string> { [variable] = value });
+            var errors = process.StandardError.ReadToEnd();
+            Assert.True(process.WaitForExit(60_000));
+            Assert.Equal(1, process.ExitCode);
+            Assert.Contains(variable, errors);
+            Assert.Contains(value, errors);
+        }
+        finally
+        {
+            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
