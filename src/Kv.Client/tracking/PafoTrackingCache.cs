@@ -43,6 +43,7 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
     internal bool isTmpID;
     private bool _storageInitialized;
     private volatile bool _hydrationDone;
+    private volatile bool _managerReady;
     private long _droppedOverBound;
     private int _trimFlushQueued;
     private int _workerPriorityRaised;
@@ -60,8 +61,10 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
     /// <summary>Records dropped because a bucket was full, since the process started.</summary>
     public long DroppedOverBoundCount => Interlocked.Read(ref _droppedOverBound);
 
+    // Readiness is read at open and dropped at close: asking the SQL bridge on every event would wait on the
+    // bridge's lock, which the worker holds for a whole write batch. The worker's own calls check it anyway.
     public bool CanUseSQLite(bool requireInitData) =>
-        !_isDisposed && isSQLiteInitialized && sqliteManager != null && sqliteManager.IsDatabaseReady && (!requireInitData || isInitData);
+        !_isDisposed && isSQLiteInitialized && sqliteManager != null && _managerReady && (!requireInitData || isInitData);
 
     public bool CanUseSQLiteQueue(bool requireInitData) => CanUseSQLite(requireInitData) && SqliteWorkQueue != null;
 
@@ -105,6 +108,7 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
             sqliteManager = SqliteWorkQueue.RunSync(() => new SQLiteManager(path, RowTypes));
             if (sqliteManager == null || !sqliteManager.IsDatabaseReady)
                 throw new InvalidOperationException("the tracking database is not ready");
+            _managerReady = true;
             isSQLiteInitialized = true;
         }
         catch (Exception e)
@@ -118,6 +122,7 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
 
     private void CleanupFailedSQLiteInit()
     {
+        _managerReady = false;
         sqliteManager = null;
         if (SqliteWorkQueue == null)
             return;
@@ -257,6 +262,7 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
                     SqliteWorkQueue.RunSyncAction(manager.DrainAllPendingOperations);
                     SqliteWorkQueue.RunSyncAction(manager.CloseDatabase);
                 }
+                _managerReady = false;
                 sqliteManager = null;
                 SqliteWorkQueue.Dispose();
                 SqliteWorkQueue = null;
