@@ -117,7 +117,7 @@ public sealed class TrackingIntakeHarness : IHarness
             longest = Math.Max(longest, LastFrameMs);
         }
         var deadline = Stopwatch.StartNew();
-        while (server.Tracking.Events.Count - before < Events && deadline.Elapsed < TimeSpan.FromMinutes(5))
+        while (server.Tracking.Events.Count - before < Events && deadline.Elapsed < TimeSpan.FromMinutes(2))
         {
             Frame(clock);
             longest = Math.Max(longest, LastFrameMs);
