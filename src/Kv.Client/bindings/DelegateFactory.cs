@@ -63,6 +63,7 @@ public sealed class DelegateFactory
         (typeof(UICenterOnChild.OnCenterCallback), "ToolkitCenterOnChild", "OnCenterCallback", CenterOnChildOnCenterCallbackBridge.Create),
         (typeof(CameraCallback), "Engine.Camera", "CameraCallback", CameraCallbackBridge.Create),
         (typeof(ObjectDelegate), "LumbraDelegates", "ObjectDelegate", ObjectDelegateBridge.Create),
+        (typeof(Kv.Client.Minigames.SaBongControl.OnBattbleEndDelegate), "Game.SB.SaBongControl", "OnBattbleEndDelegate", SaBongControlOnBattbleEndDelegateBridge.Create),
         (typeof(Action<SceneObject>), "System", "System_Action_SceneObject", ActionSceneObjectBridge.Create),
         (typeof(TcpOutputDelegate), "", "TcpOutputDelegate", TcpOutputDelegateBridge.Create),
         (typeof(TcpInputDelegate), "", "TcpInputDelegate", TcpInputDelegateBridge.Create),

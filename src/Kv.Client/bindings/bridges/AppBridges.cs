@@ -11,3 +11,4 @@ namespace Kv.Client.Bindings.Bridges;
 [LuaBridge(typeof(BoolGameObjectDelegate))] public sealed partial class BoolGameObjectDelegateBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(SceneObjectDelegate))] public sealed partial class SceneObjectDelegateBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UIGameObjectAndVector2))] public sealed partial class UIGameObjectAndVector2Bridge : LuaDelegateBridge { }
+[LuaBridge(typeof(Kv.Client.Minigames.SaBongControl.OnBattbleEndDelegate))] public sealed partial class SaBongControlOnBattbleEndDelegateBridge : LuaDelegateBridge { }

@@ -8,6 +8,7 @@ public static class NativeMessageKeys
 
     public const string GroupStatesChanged = "GroupStatesChanged";
     public const string GroupDownloaded = "GroupDownloaded";
+    public const string ScratchCardChanged = "ScratchCardChanged";
 
     /// <summary>Key of the group name in a finished-download event.</summary>
     public const string GroupNameKey = "group";

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Kv.Tweens;
+
+namespace Kv.Client.Minigames;
+
+/// <summary>Knocked back a step, then dead or back to seeking.</summary>
+public sealed class CockFightHitFallState(CockControl cock, int seed) : CockState(CockStateId.FightHitFall, cock, seed)
+{
+    public const float KnockBackRadius = 5.8f;
+
+    public override void OnEnter(FsmState? previous, object?[] args)
+    {
+        var p = Root.LocalPosition;
+        float a = Random.RangeInt(-45, 45);
+        var f = TurnAboutUp(Root.Forward, a);
+        // The bounds come reversed (-1, -3): the draw takes -3 .. -2, a short step backwards.
+        int k = Random.RangeInt(-3, -1);
+        var q = new Vector3(p.X + f.X * k, 0f, p.Z + f.Z * k);
+        if ((double)q.Length() > KnockBackRadius) q = Vector3.Normalize(q) * KnockBackRadius;
+        StraightenBody();
+        var sequence = Tweening.Sequence().SetTarget(Root);
+        sequence.AppendInterval(0.1f);
+        sequence.Append(Root.TweenLocalJump(q, 0.7f, 1, 0.2f).SetEase(Ease.InQuad)
+            .OnComplete(() => Tweening.DelayedCall(0.15f, () => ShakeCamera(0.1f)).SetTarget(Root)));
+        sequence.AppendInterval(1.2f);
+        sequence.AppendCallback(() =>
+        {
+            if (IsCurrent) Switch(Cock.Hp < 1 ? CockStateId.Death : CockStateId.Seek);
+        });
+    }
+
+    public override void OnExit(FsmState? next, object?[] args) => Root.KillTweens();
+}

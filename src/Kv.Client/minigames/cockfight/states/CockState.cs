@@ -1,0 +1,43 @@
+using System.Numerics;
+using Kv.Engine;
+using Kv.Tweens;
+
+namespace Kv.Client.Minigames;
+
+/// <summary>A state of one cock with its own stream.</summary>
+public abstract class CockState : FsmState
+{
+    protected CockState(CockStateId id, CockControl cock, int seed) : base((uint)id)
+    {
+        Cock = cock;
+        Random = new SeededRandom(seed);
+    }
+
+    public CockControl Cock { get; }
+    public SeededRandom Random { get; }
+
+    protected bool IsCurrent => Machine?.CurrentState == this;
+    protected CockControl Enemy => Cock.Enemy ?? throw new InvalidOperationException("the cock has no enemy");
+    protected static SaBongControl? Battle => SaBongControl.Instance;
+    protected Transform Root => Cock.Transform;
+    protected Transform Body => Cock.model ?? Cock.Transform;
+
+    protected static Vector3 Unit(Vector3 v) => v.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(v);
+
+    protected static Vector3 TurnAboutUp(Vector3 v, float degrees) => Vector3.Transform(v, RotationMath.AngleAxis(degrees, Vector3.UnitY));
+
+    protected void Switch(CockStateId id, params object?[] args) => Machine?.SwitchState(id, args);
+
+    protected static void ShakeCamera(float strength)
+    {
+        var root = Battle?.CameraRoot;
+        root?.TweenShakePosition(0.1f, new Vector3(0f, -strength, 0f), 10, 90f, true);
+    }
+
+    /// <summary>The body turns back to its own rest rotation while the root hops.</summary>
+    protected void StraightenBody()
+    {
+        Root.KillTweens();
+        Body.TweenLocalRotate(Quaternion.Identity, 0.4f);
+    }
+}

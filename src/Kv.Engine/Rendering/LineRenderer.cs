@@ -1,0 +1,100 @@
+using System.Numerics;
+
+namespace Kv.Engine;
+
+/// <summary>A polyline through positions, with a width that runs from the start width to the end width.</summary>
+public sealed class LineRenderer : Renderer
+{
+    private Vector3[] positions = Array.Empty<Vector3>();
+    private int positionCount;
+    private Mesh? strip;
+    private bool dirty = true;
+
+    public float StartWidth { get; set; } = 1f;
+    public float EndWidth { get; set; } = 1f;
+    public Color StartColor { get; set; } = Color.White;
+    public Color EndColor { get; set; } = Color.White;
+    public bool UseWorldSpace { get; set; } = true;
+
+    /// <summary>Growing keeps the old positions and fills new ones with zero; shrinking drops the tail.</summary>
+    public int PositionCount
+    {
+        get => positionCount;
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), "a line cannot have a negative count");
+            if (value > positions.Length) Array.Resize(ref positions, Math.Max(value, positions.Length * 2));
+            for (int i = positionCount; i < value; i++) positions[i] = default;
+            positionCount = value;
+            dirty = true;
+        }
+    }
+
+    public Vector3 GetPosition(int index)
+    {
+        if ((uint)index >= (uint)positionCount) throw new ArgumentOutOfRangeException(nameof(index));
+        return positions[index];
+    }
+
+    public void SetPosition(int index, Vector3 position)
+    {
+        if ((uint)index >= (uint)positionCount) throw new ArgumentOutOfRangeException(nameof(index));
+        positions[index] = position;
+        dirty = true;
+    }
+
+    /// <summary>Writes the first positions from the list, as many as the count takes.</summary>
+    public void SetPositions(IReadOnlyList<Vector3> source)
+    {
+        int n = Math.Min(source.Count, positionCount);
+        for (int i = 0; i < n; i++) positions[i] = source[i];
+        dirty = true;
+    }
+
+    public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, positionCount);
+
+    /// <summary>A strip in the XY plane, two vertices per position, offset across the line's direction.</summary>
+    protected internal override void CollectDraws(Camera camera, List<MeshDraw> output)
+    {
+        if (positionCount < 2) return;
+        if (dirty || strip is null) RebuildStrip();
+        var world = UseWorldSpace ? Matrix4x4.Identity : Transform.LocalToWorld;
+        foreach (var material in SharedMaterials)
+            if (Alive(material)) output.Add(DrawOf(strip!, material, world));
+    }
+
+    private void RebuildStrip()
+    {
+        strip ??= new Mesh { Name = "line" };
+        var vertices = new Vector3[positionCount * 2];
+        var colors = new Color32[positionCount * 2];
+        var triangles = new int[(positionCount - 1) * 6];
+        for (int i = 0; i < positionCount; i++)
+        {
+            var a = positions[Math.Max(i - 1, 0)];
+            var b = positions[Math.Min(i + 1, positionCount - 1)];
+            var along = new Vector2(b.X - a.X, b.Y - a.Y);
+            along = along.LengthSquared() > 0f ? Vector2.Normalize(along) : Vector2.UnitX;
+            float t = i / (float)(positionCount - 1);
+            float half = 0.5f * (StartWidth + (EndWidth - StartWidth) * t);
+            var across = new Vector3(-along.Y * half, along.X * half, 0f);
+            vertices[2 * i] = positions[i] - across;
+            vertices[2 * i + 1] = positions[i] + across;
+            var colour = Color.Lerp(StartColor, EndColor, t).ToColor32();
+            colors[2 * i] = colour;
+            colors[2 * i + 1] = colour;
+        }
+        for (int i = 0; i < positionCount - 1; i++)
+        {
+            int v = 2 * i, k = 6 * i;
+            triangles[k] = v; triangles[k + 1] = v + 2; triangles[k + 2] = v + 1;
+            triangles[k + 3] = v + 1; triangles[k + 4] = v + 2; triangles[k + 5] = v + 3;
+        }
+        strip.Triangles = Array.Empty<int>();
+        strip.Vertices = vertices;
+        strip.Colors = colors;
+        strip.Triangles = triangles;
+        strip.RecalculateBounds();
+        dirty = false;
+    }
+}
