@@ -17,6 +17,7 @@ internal sealed class BallGameScene : IDisposable
         EngineLoop.Reset(Clock);
         App.Initialize(new AppOptions { DataRoot = Path.Combine(Root, "data") });
         PhysicsWorld.ResetForTests();
+        PhysicsSettings.EngineFixedStep = 0.01f;
         FrameClock.FixedDeltaTime = 0.02f;
         EngineLog.Filter = LogKind.Warning;
     }
@@ -46,6 +47,7 @@ internal sealed class BallGameScene : IDisposable
     {
         EngineLoop.Reset();
         PhysicsWorld.ResetForTests();
+        PhysicsSettings.EngineFixedStep = 0.01f;
         EngineLog.Filter = savedFilter;
         try
         {

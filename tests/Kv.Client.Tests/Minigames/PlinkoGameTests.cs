@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kv.Client.Minigames;
 using Kv.Engine;
 
@@ -33,37 +32,7 @@ public sealed class PlinkoGameTests
         Assert.Equal(first, second);
         Assert.True(first.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length >= 4, "too few landings:\n" + first);
 
-        var outFile = Path.Combine(Path.GetTempPath(), "kv-golden-" + Guid.NewGuid().ToString("N") + ".txt");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { "test", Path.Combine(FindRepo(), "tests", "Kv.Client.Tests"), "-c", "Release", "--no-build",
-                "--filter", "FullyQualifiedName~PlinkoGoldenWriter" },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            Environment = { ["KV_PLINKO_GOLDEN_OUT"] = outFile },
-        };
-        using var child = Process.Start(start)!;
-        child.ErrorDataReceived += (_, _) => { };
-        child.BeginErrorReadLine();
-        var output = child.StandardOutput.ReadToEnd();
-        Assert.True(child.WaitForExit(TimeSpan.FromMinutes(4)), "the second process did not finish");
-        Assert.True(child.ExitCode == 0, output);
-        try
-        {
-            Assert.Equal(first, File.ReadAllText(outFile));
-        }
-        finally
-        {
-            File.Delete(outFile);
-        }
-    }
-
-    private static string FindRepo()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "KvClient.sln")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository not found");
+        Assert.Equal(first, SecondProcessRun.Output("PlinkoGoldenWriter", "KV_PLINKO_GOLDEN_OUT"));
     }
 
     [Fact]

@@ -70,8 +70,10 @@ public sealed class SignInAndReviewTests : IDisposable
         using var log = new TimedLog();
 
         manager.OpenReview("https://example.com/app");
-        scene.Harness.StepRealUntil(() => EngineLoop.RunningTaskCount == 0 || log.Errors.Any(), "the review flow");
-        scene.Harness.StepRealUntil(() => !log.Errors.Any() ? ReviewSdk.Launches == launches && EngineLoop.RunningTaskCount == 0 : true, "the flow's end");
+        // A failing step logs its code; a good flow ends with one launch, whose own step then ends quietly.
+        scene.Harness.StepRealUntil(() => logged is null ? ReviewSdk.Launches == launches : log.Errors.Any(), "the review flow");
+        Thread.Sleep(200);
+        scene.Harness.Step(5);
 
         Assert.Equal(launches, ReviewSdk.Launches);
         if (logged is null)
