@@ -166,4 +166,22 @@ public sealed class CoreUtilityBindingTests : IDisposable
             GuestureCheck.onDragNotify = null;
         }
     }
+
+    [Fact]
+    public void Input_bridge_and_tracked_object_id_reach_lua_with_their_argument_errors()
+    {
+        Assert.Equal("true|false", lua.Run(
+            "return tostring(rawequal(InputBridge.Instance, InputBridge.Instance)) .. '|' .. tostring(rawequal(InputBridge.Instance, InputBridge.New()))"));
+        Assert.Same(InputBridge.Instance, lua.Run("return InputBridge.Instance"));
+        Assert.Contains("invalid number of arguments", lua.Error("InputBridge.Instance:RegisterKey('Space')"));
+        Assert.Contains("bad argument #2 (string expected", lua.Error("InputBridge.Instance:RemoveInputAxis({}, 'id')"));
+        Assert.NotEqual("", lua.Error("InputBridge.RegisterKey(nil, 'Space', 'id')"));
+        Assert.Contains("invalid arguments to constructor of InputBridge", lua.Error("InputBridge.New(1)"));
+
+        var tracked = new SceneObject("Tracked").AddComponent<KvLuaGameObjectBridge>();
+        lua.State.SetGlobal("tracked", tracked);
+        Assert.Equal("-1|7", lua.Run("local before = tracked.LuaObjectID tracked.LuaObjectID = 7.9 return before .. '|' .. tracked.LuaObjectID"));
+        Assert.Equal(7, tracked.LuaObjectID);
+        Assert.NotEqual("", lua.Error("tracked.LuaObjectID = 'x'"));
+    }
 }
