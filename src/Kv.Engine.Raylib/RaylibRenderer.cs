@@ -11,9 +11,10 @@ namespace Kv.Engine.Raylib;
 /// Draws the engine's frames in the window. The whole frame is drawn into an off-screen target of
 /// the window's size and then shown, so the screen can be read back at any time. Textures are
 /// uploaded on first use and again whenever their version changes. A material whose shader has a
-/// program draws with it (world rectangles handed over in pixels); any other draws unlit.
+/// program draws with it (world rectangles handed over in pixels); any other draws unlit, except that
+/// lit materials are lit per vertex and projections are laid on (see RaylibRenderer.Shading.cs).
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderBackend
+public sealed unsafe partial class RaylibRenderer : IRenderBackend
 {
     private const int TrianglesPerBatch = 2000;
 
@@ -101,7 +102,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
 
         var space = PixelSpace.Camera(view.View * view.Projection, new Rect(x, y, w, h));
-        foreach (var draw in draws) DrawMesh(draw, view.View, space);
+        foreach (var draw in draws) DrawMesh(draw, view.View, space, view.Camera);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -233,26 +234,31 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _ownFont = false;
     }
 
-    private void DrawMesh(in MeshDraw draw, Matrix4x4 view, in PixelSpace space)
+    private void DrawMesh(in MeshDraw draw, Matrix4x4 view, in PixelSpace space, Camera? camera)
     {
         var mesh = draw.Mesh;
         var positions = mesh.Vertices;
         var uv = mesh.Uv;
         var colors = mesh.Colors;
+        var normals = mesh.Normals;
         var triangles = mesh.Triangles;
-        var toCamera = draw.World * view;
+        var world = draw.World;
+        var toCamera = world * view;
         var tint = draw.Tint.ToColor32();
-        var mainTexture = draw.MainTexture;
-        uint texture = GpuTextureId(mainTexture);
+        var shading = VertexShading.For(draw, camera);
+        var mainTexture = shading.Replaced ? null : draw.MainTexture;
+        uint texture = shading.Replaced ? Rlgl.GetTextureIdDefault() : GpuTextureId(mainTexture);
         var material = draw.Material;
-        bool programmed = _programs.Begin(material, draw.Block, mainTexture, space);
+        bool programmed = !shading.Replaced && _programs.Begin(material, draw.Block, mainTexture, space);
 
         void Corner(int index)
         {
             var p = Vector3.Transform(positions[index], toCamera);
             var c = colors.Length > index ? colors[index] : new Color32(255, 255, 255, 255);
-            Rlgl.Color4ub((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), (byte)(c.A * tint.A / 255));
+            c = new Color32((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), (byte)(c.A * tint.A / 255));
             var t = uv.Length > index ? uv[index] : Vector2.Zero;
+            shading.Apply(ref p, ref c, ref t, positions[index], normals.Length > index ? normals[index] : Vector3.UnitY, world);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Rlgl.TexCoord2f(t.X, t.Y);
             Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
@@ -392,6 +398,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         if (_targets.TryGetValue(target.InstanceId, out var rt)) return rt;
         rt = Rl.LoadRenderTexture(target.Width, target.Height);
         Rl.SetTextureFilter(rt.Texture, target.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        // A projected target must not repeat beyond its frustum.
+        Rl.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
         _targets[target.InstanceId] = rt;
         return rt;
     }

@@ -27,17 +27,18 @@ public class PackerTests
     }
 
     [Fact]
-    public void Sample_content_packs_into_two_groups_with_a_compiled_descriptor_set()
+    public void Sample_content_packs_into_its_groups_with_a_compiled_descriptor_set()
     {
         using var temp = new TempFolder();
         var result = ContentPacker.Pack(Repo.Content, temp.Path);
         var catalogue = PackageCatalogue.Parse(File.ReadAllBytes(Path.Combine(temp.Path, "packages", "catalogue.json")));
 
-        Assert.Equal(["base", "lobby"], catalogue.Groups.Order(StringComparer.Ordinal));
+        Assert.Equal(["base", "colorgame", "lobby"], catalogue.Groups.Order(StringComparer.Ordinal));
         Assert.True(catalogue.Contains("Assets/Lua/main.lua"));
         Assert.True(catalogue.Contains("Assets/Arts/Config/Runtime/GroupInfoConfig.asset"));
         Assert.Equal("base", catalogue.FindBundleOfAsset("Assets/Proto/game.pb")!.Group);
         Assert.Equal("lobby", catalogue.FindBundleOfAsset("Assets/Lobby/Audio/Click.wav")!.Group);
+        Assert.Equal("colorgame", catalogue.FindBundleOfAsset("Assets/ColorGame/Templates/ColorTable.tpl")!.Group);
         foreach (var bundle in catalogue.Bundles)
         {
             var file = Path.Combine(temp.Path, "packages", bundle.Name);

@@ -33,6 +33,12 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public TicketLog Tickets { get; } = new();
 
+    /// <summary>What the tracking endpoints received.</summary>
+    public TrackingLog Tracking { get; } = new();
+
+    /// <summary>The tracking report address the client posts to.</summary>
+    public string TrackingReportUrl => HttpUrl + TrackingEndpoints.ReportPath;
+
     public UploadLog Uploads { get; } = new();
 
     /// <summary>Where the client uploads its log files ("HTTPURL/upload/logs").</summary>
@@ -71,6 +77,7 @@ public sealed class DevServerHost : IAsyncDisposable
         app = builder.Build();
         ContentEndpoints.Map(app, this);
         SupportEndpoints.Map(app, this);
+        TrackingEndpoints.Map(app, this);
         UploadEndpoints.Map(app, this);
         await app.StartAsync();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -11,7 +11,8 @@ public sealed class DevServerOptions
         "                    [--ports-file PATH] [--delay-ms N] [--bandwidth BYTES_PER_S] [--cut-after BYTES --cut-count N]\n" +
         "                    [--error-status CODE --error-count N] [--corrupt-count N] [--fault-path TEXT] [--quiet]\n" +
         "  endpoints: GET /version.json, GET/HEAD /packages/{file} (ranges), POST /support/tickets,\n" +
-        "  GET/DELETE /dev/requests, GET/POST /dev/faults, GET /dev/tickets\n" +
+        "  GET/DELETE /dev/requests, GET/POST /dev/faults, GET /dev/tickets,\n" +
+        "  POST /track/events (tracking batches, user properties), GET /health (server date), GET /dev/tracking, POST /dev/tracking/behaviour\n" +
         "  --content: the packer's output folder (version.json and packages/); ports 0 (the default) pick free ones;\n" +
         "  the AES key may also come from KV_AES_KEY.";
 

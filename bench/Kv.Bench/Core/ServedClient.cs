@@ -88,21 +88,8 @@ internal sealed class ServedClient : IAsyncDisposable
         {
             KvLocalHotfix.UseServer(serverUrl);
         }
-        Trace();
+        StartupTrace.Start();
         return new SceneObject("KvPokerClient").AddComponent<KvPokerClient>();
-    }
-
-    private static LogMessageHandler? trace;
-
-    /// <summary>With KV_BENCH_TRACE=1 every log line of a start is printed with the time since the start.</summary>
-    private static void Trace()
-    {
-        if (Environment.GetEnvironmentVariable("KV_BENCH_TRACE") != "1") return;
-        var watch = Stopwatch.StartNew();
-        EngineLog.Enabled = true;
-        DataPathHelper.DebugMode = true;
-        trace = (text, _, _) => Console.WriteLine($"  {watch.Elapsed.TotalMilliseconds,8:0.0} ms  {text}");
-        EngineLog.MessageLogged += trace;
     }
 
     public static bool MainEntered => LuaModule.State?.DoString("return mainEntered == true", "bench") is true;
@@ -131,9 +118,7 @@ internal sealed class ServedClient : IAsyncDisposable
     /// <summary>Ends a start made by <see cref="Start"/>.</summary>
     public static void Stop(KvPokerClient client)
     {
-        if (trace is not null)
-            EngineLog.MessageLogged -= trace;
-        trace = null;
+        StartupTrace.Stop();
         EngineObject.DestroyNow(client.SceneObject);
         LuaModule.State?.Dispose();
         App.Shutdown();

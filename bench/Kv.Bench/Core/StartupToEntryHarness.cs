@@ -1,133 +1,153 @@
 using System.Diagnostics;
-using Kv.Client.Core;
+using System.Globalization;
+using System.Runtime.Loader;
+using Kv.Bench.Core;
 using Kv.Client.Core.Application;
+using Kv.DevServer;
 using Kv.Packer;
 
-namespace Kv.Bench.Core;
-
-/// <summary>Start-up time to the main script's entry with the sample content already downloaded: fresh
-/// processes (this program with the child harness) start the client against the development server and
-/// run frames until the run state has called the entry function. The four waits after the SDK start-ups
-/// are what the app does but hide the client's own cost, so half the processes wait as the app does
-/// (seeded, the same waits each time) and half wait not at all.</summary>
-public sealed class StartupToEntryHarness : IHarness
+namespace Kv.Bench.Core
 {
-    private static readonly int Runs = Smoke.Pick(5, 1);
-    internal const string ChildName = "core-startup-child";
-    internal const string DataVariable = "KV_BENCH_DATA";
-    internal const string ServerVariable = "KV_BENCH_SERVER";
-    internal const string StreamingVariable = "KV_BENCH_STREAMING";
-    internal const string WaitsVariable = "KV_BENCH_SDK_WAITS";
-    private const double BuildWaitMs = 100;
-
-    public string Name => "core-startup";
-
-    public void Run(TextWriter output) => RunAsync(output).GetAwaiter().GetResult();
-
-    private static async Task RunAsync(TextWriter output)
+    /// <summary>Start-up time to the main script's entry with the sample content already downloaded,
+    /// in fresh processes of the desktop host as run.sh builds and starts it (its ahead-compiled
+    /// assemblies, its runtime settings). Two ways each: the host's own Main at its 30 frames a second,
+    /// what a user waits for, timed to the main script's first line of output; and the client's own
+    /// cost, where a start-up hook in the same host process starts the client's root component and
+    /// runs frames as fast as they go. The four waits after the SDK start-ups are what the app does but
+    /// hide the client's own cost, so half the processes wait as the app does (seeded, the same waits
+    /// each time) and half wait not at all.</summary>
+    public sealed class StartupToEntryHarness : IHarness
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kv-bench-core-startup-" + Guid.NewGuid().ToString("N"));
-        try
+        private static readonly int Runs = Smoke.Pick(5, 1);
+        internal const string WaitsVariable = "KV_BENCH_SDK_WAITS";
+        internal const string DataVariable = "KV_BENCH_DATA";
+        internal const string ServerVariable = "KV_BENCH_SERVER";
+        internal const string StreamingVariable = "KV_BENCH_STREAMING";
+        internal const string UnpacedMarker = "entry-ms ";
+        private const string HostMarker = "[sample] sample game started";
+        private const double BuildWaitMs = 100;
+        private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+
+        public string Name => "core-startup";
+
+        public void Run(TextWriter output) => RunAsync(output).GetAwaiter().GetResult();
+
+        private static async Task RunAsync(TextWriter output)
         {
-            var packed = Path.Combine(folder, "packed");
-            var result = ContentPacker.Pack(FindContent(), packed);
-            await using var served = await ServedClient.StartAsync(packed, folder);
-            // A first start downloads the content; every measured start begins from a copy of its data.
-            var seeded = Path.Combine(folder, "seed");
-            var first = ServedClient.Start(seeded, served.Streaming, served.BaseUrl, viaVersionOverride: false);
+            var client = DesktopHostProcess.Build();
+            var folder = Path.Combine(Path.GetTempPath(), "kv-bench-core-startup-" + Guid.NewGuid().ToString("N"));
             try
             {
-                ServedClient.RunToEntry(first, () => CoreBenchHost.InRun(first));
+                var packed = Path.Combine(folder, "packed");
+                var result = ContentPacker.Pack(Path.Combine(DesktopHostProcess.RepositoryRoot(), "content"), packed);
+                await using var served = await ServedClient.StartAsync(packed, folder);
+                var trace = StartupTrace.On ? output : null;
+                // A first start downloads the content; every measured start begins from a copy of its data.
+                var seeded = Path.Combine(folder, "seed");
+                DesktopHostProcess.TimeToLine(client, seeded, served.Server, HostMarker, Limit, Hooked("none"), trace);
+
+                output.WriteLine($"sample content, {result.Catalogue.Bundles.Count} bundles already downloaded, {4 * Runs} fresh processes of {Path.GetFileName(client)}");
+                var times = new Dictionary<(bool Paced, bool Waits), List<double>>();
+                var root = new List<double>();
+                for (int i = 0; i < 4 * Runs; i++)
+                {
+                    bool waits = i % 2 == 0, paced = i % 4 >= 2;
+                    var data = Path.Combine(folder, "data" + i);
+                    CopyFolder(seeded, data);
+                    var environment = Hooked(waits ? "seeded" : "none");
+                    double ms;
+                    if (paced)
+                    {
+                        ms = DesktopHostProcess.TimeToLine(client, data, served.Server, HostMarker, Limit, environment, trace).At.TotalMilliseconds;
+                    }
+                    else
+                    {
+                        environment[DataVariable] = data;
+                        environment[ServerVariable] = served.BaseUrl;
+                        environment[StreamingVariable] = served.Streaming;
+                        var line = DesktopHostProcess.TimeToLine(client, data, served.Server, UnpacedMarker, Limit, environment, trace).Line;
+                        var parts = line[(line.IndexOf(UnpacedMarker, StringComparison.Ordinal) + UnpacedMarker.Length)..]
+                            .Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                        ms = double.Parse(parts[0], CultureInfo.InvariantCulture);
+                        if (!waits) root.Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
+                    }
+                    if (!times.TryGetValue((paced, waits), out var list)) times[(paced, waits)] = list = [];
+                    list.Add(ms);
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  {(paced ? "host at 30 fps" : "frames unpaced")}, {(waits ? "seeded SDK waits" : "no SDK waits    ")}: process start to entry {ms:F0} ms"));
+                }
+                double Median(List<double> v) => v.Order().ElementAt(Runs / 2);
+                double ownWithWaits = Median(times[(false, true)]), own = Median(times[(false, false)]);
+                Figures.Report("cold start to the main script, SDK waits seeded", ownWithWaits, "ms", goal: Goal.AtMost(1000));
+                Figures.Report("cold start to the main script, no SDK waits", own, "ms", ownWithWaits);
+                // Without the SDK waits the machine still waits for the build task's mandated 0.1 s.
+                Figures.Report("the client's own cold start: no SDK waits, less the build task's 0.1 s", own - BuildWaitMs, "ms", goal: Goal.AtMost(250));
+                Figures.Report("root creation to the main script, no SDK waits", Median(root), "ms");
+                Figures.Report("the host's start at 30 fps to the main script, SDK waits seeded", Median(times[(true, true)]), "ms", ownWithWaits);
+                Figures.Report("the host's start at 30 fps to the main script, no SDK waits", Median(times[(true, false)]), "ms", own);
             }
             finally
             {
-                ServedClient.Stop(first);
+                try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
             }
-
-            output.WriteLine($"sample content, {result.Catalogue.Bundles.Count} bundles already downloaded, {2 * Runs} fresh processes");
-            var with = new List<(double Process, double Root)>();
-            var without = new List<(double Process, double Root)>();
-            for (int i = 0; i < 2 * Runs; i++)
-            {
-                bool waits = i % 2 == 0;
-                var data = Path.Combine(folder, "data" + i);
-                CopyFolder(seeded, data);
-                var child = SelfProcess.StartInfo("harness", ChildName);
-                child.RedirectStandardOutput = true;
-                child.Environment[DataVariable] = data;
-                child.Environment[ServerVariable] = served.BaseUrl;
-                child.Environment[StreamingVariable] = served.Streaming;
-                child.Environment[WaitsVariable] = waits ? "seeded" : "none";
-                child.Environment.Remove(Figures.FileVariable);
-                using var process = Process.Start(child)!;
-                var text = await process.StandardOutput.ReadToEndAsync();
-                await process.WaitForExitAsync();
-                if (Environment.GetEnvironmentVariable("KV_BENCH_TRACE") == "1")
-                    output.Write(text);
-                var line = text.Split('\n').FirstOrDefault(l => l.StartsWith(StartupToEntryChild.Marker, StringComparison.Ordinal));
-                if (process.ExitCode != 0 || line is null)
-                    throw new InvalidOperationException("a start-up process failed: " + text.Trim());
-                var parts = line[StartupToEntryChild.Marker.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                var times = (double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
-                (waits ? with : without).Add(times);
-                output.WriteLine($"  {(waits ? "seeded SDK waits" : "no SDK waits   ")}: process start to entry {times.Item1:F0} ms, root creation to entry {times.Item2:F0} ms");
-            }
-            double Median(IEnumerable<double> v) => v.Order().ElementAt(Runs / 2);
-            Figures.Report("cold start to the main script, SDK waits seeded", Median(with.Select(t => t.Process)), "ms", goal: Goal.AtMost(1000));
-            Figures.Report("cold start to the main script, no SDK waits", Median(without.Select(t => t.Process)), "ms", Median(with.Select(t => t.Process)));
-            // Without the SDK waits the machine still waits for the build task's mandated 0.1 s.
-            Figures.Report("the client's own cold start: no SDK waits, less the build task's 0.1 s", Median(without.Select(t => t.Process)) - BuildWaitMs, "ms",
-                goal: Goal.AtMost(250));
-            Figures.Report("root creation to the main script, no SDK waits", Median(without.Select(t => t.Root)), "ms");
         }
-        finally
+
+        /// <summary>The host's environment that loads this assembly as its start-up hook with the given waits.</summary>
+        private static Dictionary<string, string> Hooked(string waits) => new()
         {
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+            ["DOTNET_STARTUP_HOOKS"] = typeof(StartupToEntryHarness).Assembly.Location,
+            [WaitsVariable] = waits,
+        };
+
+        private static void CopyFolder(string from, string to)
+        {
+            foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+                Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+            Directory.CreateDirectory(to);
+            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+                File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
         }
-    }
 
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
-
-    private static string FindContent()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "KvClient.sln"))) dir = dir.Parent;
-        return Path.Combine(dir?.FullName ?? throw new InvalidOperationException("repository root not found"), "content");
+        /// <summary>In the host process: the client's root component on a fresh engine, frames as fast as
+        /// they go until the run state has entered the main script, then the marker line and exit.</summary>
+        internal static void RunUnpaced(string data, string server, string streaming)
+        {
+            var created = Stopwatch.StartNew();
+            var client = ServedClient.Start(data, streaming, server, viaVersionOverride: false);
+            ServedClient.RunToEntry(client, () => CoreBenchHost.InRun(client));
+            var sinceCreation = created.Elapsed;
+            var sinceProcessStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Console.WriteLine(FormattableString.Invariant($"{UnpacedMarker}{sinceProcessStart.TotalMilliseconds:F1} {sinceCreation.TotalMilliseconds:F1}"));
+            Console.Out.Flush();
+            Environment.Exit(0);
+        }
     }
 }
 
-/// <summary>The child side of <see cref="StartupToEntryHarness"/>; runs only in a process it starts.</summary>
-public sealed class StartupToEntryChild : IChildHarness
+/// <summary>Runs in the host process of <see cref="StartupToEntryHarness"/> before its Main: sets the
+/// SDK waits the harness asked for, with KV_BENCH_TRACE=1 prints the timed log, and for the client's
+/// own cost starts the client itself in place of the host's Main.</summary>
+internal static class StartupHook
 {
-    internal const string Marker = "entry-ms ";
     // The same four waits in every process: the waits the app draws, from one seed.
     private const int WaitSeed = 17;
 
-    public string Name => StartupToEntryHarness.ChildName;
-
-    public void Run(TextWriter output)
+    public static void Initialize()
     {
+        var waits = Environment.GetEnvironmentVariable(StartupToEntryHarness.WaitsVariable);
+        if (waits is null) return;
+        // This assembly's own references that the host does not carry load from beside it.
+        var folder = Path.GetDirectoryName(typeof(StartupHook).Assembly.Location)!;
+        AssemblyLoadContext.Default.Resolving += (context, name) =>
+            File.Exists(Path.Combine(folder, name.Name + ".dll")) ? context.LoadFromAssemblyPath(Path.Combine(folder, name.Name + ".dll")) : null;
+        var seeded = new Random(WaitSeed);
+        KvPokerClient.SdkStartupWait = waits == "none" ? static () => 0f : () => 0.1f + 0.2f * seeded.NextSingle();
         var data = Environment.GetEnvironmentVariable(StartupToEntryHarness.DataVariable);
         var server = Environment.GetEnvironmentVariable(StartupToEntryHarness.ServerVariable);
         var streaming = Environment.GetEnvironmentVariable(StartupToEntryHarness.StreamingVariable);
-        if (data is null || server is null || streaming is null)
-            throw new InvalidOperationException("runs only as the child of core-startup");
-        var seeded = new Random(WaitSeed);
-        KvPokerClient.SdkStartupWait = Environment.GetEnvironmentVariable(StartupToEntryHarness.WaitsVariable) == "none"
-            ? static () => 0f
-            : () => 0.1f + 0.2f * seeded.NextSingle();
-        var created = Stopwatch.StartNew();
-        var client = ServedClient.Start(data, streaming, server, viaVersionOverride: false);
-        ServedClient.RunToEntry(client, () => CoreBenchHost.InRun(client));
-        var sinceCreation = created.Elapsed;
-        var sinceProcessStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        output.WriteLine(FormattableString.Invariant($"{Marker}{sinceProcessStart.TotalMilliseconds:F1} {sinceCreation.TotalMilliseconds:F1}"));
+        if (data is not null && server is not null && streaming is not null)
+            StartupToEntryHarness.RunUnpaced(data, server, streaming);
+        else
+            StartupTrace.Start();
     }
 }

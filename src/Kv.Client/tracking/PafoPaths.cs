@@ -29,6 +29,13 @@ public static class PafoPaths
         s_warmed = true;
     }
 
+    /// <summary>Reads the folder again on next use, as a new process would.</summary>
+    internal static void ForgetCachedPath()
+    {
+        s_warmed = false;
+        s_persistentDataPath = null;
+    }
+
     /// <summary>Sets where the folder comes from (the engine's persistent data path) and forgets the cached value.</summary>
     public static void SetPersistentDataPathSource(Func<string?> source)
     {
@@ -38,9 +45,11 @@ public static class PafoPaths
         s_persistentDataPath = null;
     }
 
-    // Until the engine's data folder is wired in: the user's data directory.
+    // The engine's data folder once the app has one, else the user's data directory.
     private static string? DefaultSource()
     {
+        if (Kv.Engine.App.IsInitialized)
+            return Kv.Engine.App.PersistentDataPath;
         string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         return string.IsNullOrEmpty(root) ? null : Path.Combine(root, "KvClient");
     }

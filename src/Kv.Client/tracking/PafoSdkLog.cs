@@ -16,8 +16,8 @@ public static class PafoSdkLog
     /// <summary>Where engine log lines go; the engine layer plugs its own log in here.</summary>
     public static Action<Severity, string> EngineLog { get; set; } = WriteToConsole;
 
-    /// <summary>The SDK's debug log file, written only in debug mode; none until the file writer is set.</summary>
-    public static Action<Severity, string>? DebugLogFile { get; set; }
+    /// <summary>The SDK's debug log file, written only in debug mode.</summary>
+    public static Action<Severity, string>? DebugLogFile { get; set; } = WriteToDebugFile;
 
     public static void DbgInfo(string message)
     {
@@ -31,6 +31,12 @@ public static class PafoSdkLog
             Write(Severity.Warning, message);
     }
 
+    public static void DbgError(string message)
+    {
+        if (PafoTracking.GetDebugMode())
+            Write(Severity.Error, message);
+    }
+
     public static void Warn(string message) => Write(Severity.Warning, message);
 
     public static void Error(string message) => Write(Severity.Error, message);
@@ -40,6 +46,16 @@ public static class PafoSdkLog
         EngineLog(severity, message);
         if (PafoTracking.GetDebugMode())
             DebugLogFile?.Invoke(severity, message);
+    }
+
+    private static void WriteToDebugFile(Severity severity, string message)
+    {
+        switch (severity)
+        {
+            case Severity.Info: PafoDebugFileLog.Info(message); break;
+            case Severity.Warning: PafoDebugFileLog.Warning(message); break;
+            default: PafoDebugFileLog.Error(message); break;
+        }
     }
 
     private static void WriteToConsole(Severity severity, string message)

@@ -11,7 +11,13 @@ public partial class PafoTracking
         if (enabled == s_debugMode)
             return;
         s_debugMode = enabled;
+        if (enabled)
+            PafoDebugFileLog.BeginSession();
+        else
+            PafoDebugFileLog.EndSession();
     }
 
     public static bool GetDebugMode() => s_debugMode;
+
+    public static string GetDebugLogFilePath() => PafoDebugFileLog.LogFilePath;
 }

@@ -83,6 +83,7 @@ public static class Graphics
         foreach (var renderer in Visible)
             if (renderer.IsActiveAndEnabled) renderer.CollectDraws(camera, Draws);
         Draws.Sort(ByQueue);
+        ProjectorPass.AddProjections(camera, Draws);
 
         CollectPostProcessors(camera);
         camera.RaisePreRender();

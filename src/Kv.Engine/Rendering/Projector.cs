@@ -1,8 +1,8 @@
 namespace Kv.Engine;
 
-/// <summary>Projects its material onto the scene along its object's forward axis (shadow blobs).
-/// The unlit backends do not draw projections; the settings are kept for the cameras and code that
-/// read them (a shadow camera copies aspect, planes and field of view from it).</summary>
+/// <summary>Projects its material onto the scene along its object's forward axis (shadow blobs): every
+/// mesh a camera draws, except those on <see cref="IgnoreLayers"/>, is drawn again with the material,
+/// its texture laid on from the projector's frustum (see <see cref="ProjectorPass"/>).</summary>
 public sealed class Projector : Behaviour
 {
     public Material? Material { get; set; }
@@ -15,4 +15,13 @@ public sealed class Projector : Behaviour
 
     /// <summary>Bit n set: objects on layer n receive no projection.</summary>
     public int IgnoreLayers { get; set; }
+
+    /// <summary>The per-draw values of the projection (its matrix).</summary>
+    internal MaterialPropertyBlock Block { get; } = new();
+
+    protected internal override void OnEnable() => ProjectorPass.Register(this);
+
+    protected internal override void OnDisable() => ProjectorPass.Unregister(this);
+
+    protected internal override void OnDestroy() => ProjectorPass.Unregister(this);
 }

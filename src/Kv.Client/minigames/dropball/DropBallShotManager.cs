@@ -208,28 +208,13 @@ public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager
 
     public void LoadLaunchConfigFile()
     {
-        launchConfigs.Clear();
-        var path = Path.IsPathRooted(launchConfigFile) ? launchConfigFile : Path.Combine(App.DataPath, launchConfigFile);
         // A missing file leaves the list empty and the iteration count as it was.
-        if (LaunchConfigReader.ReadFile(path, 3, "Drop ball") is not { } configs)
-            return;
-        launchConfigs.AddRange(configs);
-        testIterations = launchConfigs.Count;
-        EngineLog.Info(Invariant($"Drop ball launch configurations: {launchConfigs.Count}"));
+        if (LaunchConfigReader.LoadFileInto(launchConfigs, launchConfigFile, 3, "Drop ball", "Drop ball launch configurations") is { } count)
+            testIterations = count;
     }
 
-    public void ParseLaunchConfigFromString(string? text)
-    {
-        launchConfigs.Clear();
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            testIterations = 0;
-            return;
-        }
-        launchConfigs.AddRange(LaunchConfigReader.Parse(text, 3, "Drop ball"));
-        testIterations = launchConfigs.Count;
-        EngineLog.Info(Invariant($"Drop ball launch configurations: {launchConfigs.Count}"));
-    }
+    public void ParseLaunchConfigFromString(string? text) =>
+        testIterations = LaunchConfigReader.LoadTextInto(launchConfigs, text, 3, "Drop ball", "Drop ball launch configurations");
 
     private IEnumerator RunBatchTest()
     {

@@ -142,28 +142,13 @@ public sealed class LuckyPlinkoBallTestManager : SingletonComponent<LuckyPlinkoB
 
     public void LoadLaunchConfigFile()
     {
-        launchConfigs.Clear();
-        var path = Path.IsPathRooted(launchConfigFile) ? launchConfigFile : Path.Combine(App.DataPath, launchConfigFile);
         // A missing file leaves the list empty and the iteration count as it was.
-        if (LaunchConfigReader.ReadFile(path, 2, "Lucky Plinko") is not { } configs)
-            return;
-        launchConfigs.AddRange(configs);
-        testIterations = launchConfigs.Count;
-        EngineLog.Info(Invariant($"Lucky Plinko launch pairs: {launchConfigs.Count}"));
+        if (LaunchConfigReader.LoadFileInto(launchConfigs, launchConfigFile, 2, "Lucky Plinko", "Lucky Plinko launch pairs") is { } count)
+            testIterations = count;
     }
 
-    public void ParseLaunchConfigFromString(string? configText)
-    {
-        launchConfigs.Clear();
-        if (string.IsNullOrWhiteSpace(configText))
-        {
-            testIterations = 0;
-            return;
-        }
-        launchConfigs.AddRange(LaunchConfigReader.Parse(configText, 2, "Lucky Plinko"));
-        testIterations = launchConfigs.Count;
-        EngineLog.Info(Invariant($"Lucky Plinko launch pairs: {launchConfigs.Count}"));
-    }
+    public void ParseLaunchConfigFromString(string? configText) =>
+        testIterations = LaunchConfigReader.LoadTextInto(launchConfigs, configText, 2, "Lucky Plinko", "Lucky Plinko launch pairs");
 
     private Vector3[]? LaunchConfig(int i)
     {

@@ -66,4 +66,27 @@ public static partial class LaunchConfigReader
             config[v] = new Vector3(n[start + v * 3], n[start + v * 3 + 1], n[start + v * 3 + 2]);
         return config;
     }
+
+    /// <summary>Replaces <paramref name="configs"/> with the file's configurations (a relative name is under the data
+    /// folder) and logs their count under <paramref name="label"/>; the count, or null when the file is missing,
+    /// which leaves the list empty.</summary>
+    public static int? LoadFileInto(List<Vector3[]> configs, string file, int vectors, string what, string label)
+    {
+        configs.Clear();
+        var path = Path.IsPathRooted(file) ? file : Path.Combine(App.DataPath, file);
+        if (ReadFile(path, vectors, what) is not { } read) return null;
+        configs.AddRange(read);
+        EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"{label}: {configs.Count}"));
+        return configs.Count;
+    }
+
+    /// <summary>Replaces <paramref name="configs"/> with the configurations of a text; a blank text gives none.</summary>
+    public static int LoadTextInto(List<Vector3[]> configs, string? text, int vectors, string what, string label)
+    {
+        configs.Clear();
+        if (string.IsNullOrWhiteSpace(text)) return 0;
+        configs.AddRange(Parse(text, vectors, what));
+        EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"{label}: {configs.Count}"));
+        return configs.Count;
+    }
 }

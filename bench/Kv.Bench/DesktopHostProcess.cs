@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Kv.DevServer;
+
+namespace Kv.Bench;
+
+/// <summary>The desktop host as run.sh starts it: built from the sources in Release, run headless
+/// through `dotnet` against the development server's addresses.</summary>
+internal static class DesktopHostProcess
+{
+    public static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "KvClient.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    /// <summary>Builds the host as run.sh does (an up-to-date build is quick) and returns its entry assembly.</summary>
+    public static string Build()
+    {
+        var root = RepositoryRoot();
+        var build = new ProcessStartInfo("dotnet") { UseShellExecute = false, WorkingDirectory = root, RedirectStandardOutput = true };
+        foreach (var arg in new[] { "build", "src/Kv.Desktop/Kv.Desktop.csproj", "-c", "Release", "--nologo", "-v", "q" })
+            build.ArgumentList.Add(arg);
+        using (var process = Process.Start(build) ?? throw new InvalidOperationException("dotnet did not start"))
+        {
+            var text = process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            if (process.ExitCode != 0)
+                throw new InvalidOperationException("the desktop host did not build: " + text.Trim());
+        }
+        return Path.Combine(root, "src", "Kv.Desktop", "bin", "Release", "net10.0", "kvclient.dll");
+    }
+
+    /// <summary>Starts the host headless on a data folder against the server and returns the time
+    /// from the start of the process until a line of its output contains <paramref name="marker"/>,
+    /// and that line; the process is ended then. <paramref name="output"/>, when given, gets every line.</summary>
+    public static (TimeSpan At, string Line) TimeToLine(string client, string dataDir, DevServerHost server, string marker, TimeSpan limit,
+        IReadOnlyDictionary<string, string>? environment = null, TextWriter? output = null)
+    {
+        // Line-buffered output: the scripts print through the C library's stdout.
+        var start = new ProcessStartInfo("stdbuf") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "-oL", "dotnet", client, "--headless", "--data-dir", dataDir })
+            start.ArgumentList.Add(arg);
+        start.Environment["KV_CONTENT_URL"] = server.HttpUrl + "/";
+        start.Environment["KV_VERSION_URL"] = server.VersionFileUrl;
+        start.Environment["KV_PACKAGES_URL"] = server.PackagesUrl;
+        if (server.GameEndpoint is { } game) start.Environment["KV_GAME_SERVER"] = game.ToString();
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
+        var seen = new TaskCompletionSource<(TimeSpan, string)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the client did not start");
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            var at = watch.Elapsed;
+            if (output is not null) lock (output) output.WriteLine(e.Data);
+            if (e.Data.Contains(marker, StringComparison.Ordinal)) seen.TrySetResult((at, e.Data));
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null && output is not null) lock (output) output.WriteLine(e.Data);
+        };
+        process.Exited += (_, _) => seen.TrySetException(new InvalidOperationException($"the client exited ({process.ExitCode}) before \"{marker}\""));
+        process.EnableRaisingEvents = true;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            if (!seen.Task.Wait(limit))
+                throw new TimeoutException($"the client did not print \"{marker}\"");
+            return seen.Task.Result;
+        }
+        catch (AggregateException e) when (e.InnerException is { } inner)
+        {
+            throw inner;
+        }
+        finally
+        {
+            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            process.WaitForExit(10000);
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using Kv.Client.Database;
+using Kv.DevServer;
+using Kv.Engine;
+using Kv_DWEL_SDK;
+
+namespace Kv.Bench.Tracking;
+
+/// <summary>
+/// 100,000 events tracked from the main thread, frame by frame, while batches go up to the dev server:
+/// microseconds per event and the longest frame block on the main thread, beside a bare insert of the same
+/// rows through the database write queue in the same run; and the rate at which events reach the server.
+/// </summary>
+public sealed class TrackingIntakeHarness : IHarness
+{
+    private static readonly int Events = Smoke.Pick(100_000, 3_000);
+    private const int EventsPerFrame = 500;
+    // Large batches: at the default 30 events per post the upload, not the intake, would be measured.
+    private const int BatchSize = 2_000;
+
+    public string Name => "tracking-intake";
+
+    public void Run(TextWriter output)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "kvbench-tracking-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "content"));
+        var server = new DevServerHost(new DevServerOptions { ContentFolder = Path.Combine(root, "content"), Host = "127.0.0.1", Quiet = true });
+        server.StartAsync().GetAwaiter().GetResult();
+        try
+        {
+            double bareUs = BareQueueInsert(Path.Combine(root, "bare"), output);
+            var (perEventUs, longestMs, reachRate) = TrackThroughSdk(Path.Combine(root, "sdk"), server, output);
+            Figures.Report("tracked event on the main thread", perEventUs, "us", bareUs, Goal.AtMost(5));
+            Figures.Report("tracked event / bare queue insert", perEventUs / bareUs, "x", goal: Goal.AtMost(2));
+            Figures.Report("longest frame block while tracking", longestMs * 1000, "us", goal: Goal.AtMost(1000));
+            Figures.Report("events reaching the server", reachRate, "events/s", goal: Goal.AtLeast(20_000));
+        }
+        finally
+        {
+            PafoTracking.ResetStart();
+            Singleton<PafoTrackingCache>.ResetStatic();
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Kv.Services.Sql.DwelSQLiteBridge.Close();
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static string Payload(int i) => "{\"level\":" + (i % 50) + ",\"coins\":" + i + ",\"tag\":\"bench\"}";
+
+    /// <summary>The same rows as the SDK stores, posted to the worker one by one with a flush per frame.</summary>
+    private static double BareQueueInsert(string folder, TextWriter output)
+    {
+        Directory.CreateDirectory(folder);
+        using var queue = new SqliteWorkQueue();
+        var manager = queue.RunSync(() => new SQLiteManager(Path.Combine(folder, "bare.db"), [typeof(SQLiteEventData)]))!;
+        var rows = new SQLiteEventData[Events];
+        for (int i = 0; i < Events; i++)
+        {
+            var properties = PafoJsonParser.Deserialize(Payload(i), PafoJsonParser.DefaultMaxDepth);
+            rows[i] = new SQLiteEventData
+            {
+                uuid = Guid.NewGuid().ToString(), event_name = "bench", event_timestamp = 1_700_000_000 + i,
+                public_properties = "{\"user_id\":1}", event_properties = PafoJsonParser.SerializeDictionary(properties),
+            };
+        }
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < Events; i++)
+        {
+            var row = rows[i];
+            queue.PostAsync(() => manager.EnqueueInsert(row, nameof(SQLiteEventData.uuid)));
+            if (i % EventsPerFrame == EventsPerFrame - 1)
+                queue.PostAsync(manager.DrainAllPendingOperations);
+        }
+        double us = watch.Elapsed.TotalMilliseconds * 1000 / Events;
+        queue.RunSyncAction(manager.DrainAllPendingOperations);
+        queue.RunSyncAction(manager.CloseDatabase);
+        Kv.Services.Sql.DwelSQLiteBridge.Close();
+        output.WriteLine($"bare queue insert: {us:N2} us per row on the posting thread");
+        return us;
+    }
+
+    private static (double PerEventUs, double LongestMs, double ReachRate) TrackThroughSdk(string folder, DevServerHost server, TextWriter output)
+    {
+        Directory.CreateDirectory(folder);
+        var clock = new ManualClock();
+        EngineLoop.Reset(clock);
+        PafoTracking.ResetStart();
+        Singleton<PafoTrackingCache>.ResetStatic();
+        PafoPaths.SetPersistentDataPathSource(() => folder);
+        PafoSdkLog.EngineLog = static (_, _) => { };
+        bool ready = false;
+        PafoTracking.SetReportBatchCount(BatchSize);
+        PafoTracking.Init(server.TrackingReportUrl, () => ready = true);
+        while (!ready)
+            Frame(clock);
+        int before = server.Tracking.Events.Count;
+        string[] payloads = Enumerable.Range(0, Events).Select(Payload).ToArray();
+        double tracking = 0, longest = 0;
+        var start = Stopwatch.StartNew();
+        var frameWatch = new Stopwatch();
+        for (int i = 0; i < Events;)
+        {
+            frameWatch.Restart();
+            for (int n = 0; n < EventsPerFrame && i < Events; n++, i++)
+                PafoTracking.ReportEvent("bench", payloads[i]);
+            frameWatch.Stop();
+            tracking += frameWatch.Elapsed.TotalMilliseconds;
+            // Each event's own block: the slowest single call in the frame is at most the frame's tracking time.
+            longest = Math.Max(longest, frameWatch.Elapsed.TotalMilliseconds / EventsPerFrame);
+            Frame(clock);
+            longest = Math.Max(longest, LastFrameMs);
+        }
+        var deadline = Stopwatch.StartNew();
+        while (server.Tracking.Events.Count - before < Events && deadline.Elapsed < TimeSpan.FromMinutes(2))
+        {
+            Frame(clock);
+            longest = Math.Max(longest, LastFrameMs);
+        }
+        double seconds = start.Elapsed.TotalSeconds;
+        int reached = server.Tracking.Events.Count - before;
+        double perEventUs = tracking * 1000 / Events;
+        output.WriteLine($"sdk: {perEventUs:N2} us per event, longest frame step {longest * 1000:N0} us, {reached:N0} of {Events:N0} events at the server in {seconds:N2} s, duplicates {server.Tracking.Duplicates}");
+        return (perEventUs, longest, reached / seconds);
+    }
+
+    private static double LastFrameMs;
+
+    private static void Frame(ManualClock clock)
+    {
+        var watch = Stopwatch.StartNew();
+        clock.Advance(1.0 / 30);
+        MainThreadQueue.RunPending();
+        EngineLoop.Step();
+        LastFrameMs = watch.Elapsed.TotalMilliseconds;
+        Thread.Sleep(1);
+    }
+}

@@ -1,0 +1,218 @@
+using System.Globalization;
+
+namespace Kv_DWEL_SDK;
+
+/// <summary>Sessions and event intake: records stamped with the corrected time, identity and user properties.</summary>
+public partial class PafoTracking
+{
+    private const string SessionIdKey = "session_id";
+    private const string SessionDurationKey = "session_duration";
+    private const string ExtraUserKey = "user_properties";
+
+    public bool inSession => !string.IsNullOrEmpty(_sessionId);
+
+    public bool IsInActiveSession => inSession;
+
+    public static void ReportEvent(string? eventName) => Instance.SubmitNamedEventOnly(eventName);
+
+    public static void ReportEvent(string? eventName, string? propertiesJson) => Instance.SubmitNamedEventWithJsonPayload(eventName, propertiesJson);
+
+    public static void ReportEvent<T>(T record) => Instance.SubmitTypedTrackingEvent(record);
+
+    private void SubmitNamedEventOnly(string? name)
+    {
+        EnsureEventAcceptanceReady();
+        if (string.IsNullOrEmpty(name))
+            return;
+        try
+        {
+            ProcessNormalEvent(new EventData { event_name = name, public_properties = PafoTrackingCache._publicString ?? "", event_properties = new Dictionary<string, object?>() });
+            TryTriggerUpdateServer();
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.DbgError(LogPrefix + "event intake failed: " + e.Message);
+        }
+    }
+
+    private void SubmitNamedEventWithJsonPayload(string? name, string? json)
+    {
+        EnsureEventAcceptanceReady();
+        if (string.IsNullOrEmpty(name))
+            return;
+        try
+        {
+            PafoJsonParser.TryDeserialize(json, out var properties, PafoJsonParser.DefaultMaxDepth);
+            ProcessNormalEvent(new EventData { event_name = name, public_properties = PafoTrackingCache._publicString ?? "", event_properties = properties });
+            TryTriggerUpdateServer();
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.DbgError(LogPrefix + "event intake failed: " + e.Message);
+        }
+    }
+
+    internal void SubmitTypedTrackingEvent(object? record)
+    {
+        EnsureEventAcceptanceReady();
+        if (record is SessionEventData session)
+            ProcessSessionEvent(session);
+        else if (record is EventData plain)
+            ProcessNormalEvent(plain);
+        TryTriggerUpdateServer();
+    }
+
+    private void ProcessNormalEvent(EventData? record)
+    {
+        if (record == null)
+        {
+            PafoSdkLog.DbgWarning(LogPrefix + "no event record");
+            return;
+        }
+        try
+        {
+            startNewSessionIfNeeded();
+            if (string.IsNullOrEmpty(record.uuid))
+                record.uuid = Guid.NewGuid().ToString();
+            record.snum++;
+            record.event_timestamp = Now();
+            record.public_properties = GetPublicPropertiesString();
+            _eventTime = record.event_timestamp;
+            if (_extraUser && _userDataStr.Length > 0)
+                (record.event_properties ??= new Dictionary<string, object?>())[ExtraUserKey] = _userDataStr;
+            UpdateSimpleData();
+            var cache = CacheOrNull;
+            if (cache != null && cache.CanAcceptEventsInMemory)
+            {
+                cache.AddEventData(SessionType.default_session, record);
+                if (GetDebugMode())
+                    PafoSdkLog.DbgInfo(LogPrefix + "event " + record.event_name + " " + record.uuid + " at " + record.event_timestamp);
+            }
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.DbgError(LogPrefix + "event failed: " + e.Message);
+        }
+    }
+
+    private void ProcessSessionEvent(SessionEventData? record)
+    {
+        if (record == null)
+        {
+            PafoSdkLog.DbgWarning(LogPrefix + "no session record");
+            return;
+        }
+        try
+        {
+            record.event_properties ??= new Dictionary<string, object?>();
+            if (record.event_name == StartSession)
+            {
+                _sessionId = PafoTimeTickUtil.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
+                long t = Now();
+                _eventTime = record.event_timestamp = _startEventTimestamp = t;
+                if (EvaluateTrackingStorageReady())
+                    UpdateSimpleData();
+            }
+            else
+            {
+                record.event_properties[SessionDurationKey] = Now() - _startEventTimestamp;
+            }
+            if (string.IsNullOrEmpty(record.uuid))
+                record.uuid = Guid.NewGuid().ToString();
+            record.event_properties[SessionIdKey] = _sessionId ?? "";
+            record.snum++;
+            record.public_properties = GetPublicPropertiesString();
+            var cache = CacheOrNull;
+            if (cache != null && cache.CanAcceptEventsInMemory)
+            {
+                cache.AddEventData(SessionType.start_end_session, record);
+                PafoSdkLog.DbgInfo(LogPrefix + "session event " + record.event_name + " " + record.uuid);
+            }
+            if (record.event_name == EndSession)
+            {
+                _sessionId = "";
+                if (EvaluateTrackingStorageReady())
+                    UpdateSimpleData();
+            }
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.DbgError(LogPrefix + "session event failed: " + e.Message);
+        }
+    }
+
+    internal void CreateStartSessionEvent()
+    {
+        ProcessSessionEvent(new SessionEventData { event_name = StartSession, public_properties = GetPublicPropertiesString(), event_properties = CreateEventProperties() });
+        TryTriggerUpdateServer();
+    }
+
+    internal void CreateEndSessionEvent(long eventTime)
+    {
+        if (!inSession)
+            return;
+        ProcessSessionEvent(new SessionEventData
+        {
+            event_name = EndSession,
+            public_properties = GetPublicPropertiesString(),
+            event_properties = CreateEventProperties(),
+            event_timestamp = eventTime != 0 ? eventTime : _eventTime,
+        });
+        TryTriggerUpdateServer();
+    }
+
+    private Dictionary<string, object?> CreateEventProperties()
+    {
+        var map = new Dictionary<string, object?>(_baseEventTemplate ?? new Dictionary<string, object?>())
+        {
+            [SessionIdKey] = "",
+            [SessionDurationKey] = 0L,
+        };
+        if (_extraUser && _userDataStr.Length > 0)
+            map[ExtraUserKey] = _userDataStr;
+        return map;
+    }
+
+    internal void SendStartAndEndSessionEvent()
+    {
+        if (!_sessionWake)
+            return;
+        CreateEndSessionEvent(0);
+        CreateStartSessionEvent();
+    }
+
+    internal bool isWithinMinTimeBetweenSessions() => Now() - _eventTime >= _startEndTimeInterval;
+
+    internal void startNewSessionIfNeeded()
+    {
+        if (inSession && isWithinMinTimeBetweenSessions())
+            SendStartAndEndSessionEvent();
+    }
+
+    internal void UpdateSimpleData()
+    {
+        var cache = CacheOrNull;
+        if (!EvaluateTrackingStorageReady() || cache == null || _sqliteSimpleDataDic == null)
+            return;
+        _sqliteSimpleDataDic[SimpleDataType.EventTime] = _eventTime;
+        bool deleteSessionRow = false;
+        if (string.IsNullOrEmpty(_sessionId))
+        {
+            _sqliteSimpleDataDic.Remove(SimpleDataType.SessionID);
+            deleteSessionRow = true;
+        }
+        else
+        {
+            _sqliteSimpleDataDic[SimpleDataType.SessionID] = _sessionId;
+        }
+        cache.UpdateAndInsertSQLiteSimpleData(_sqliteSimpleDataDic, deleteSessionRow);
+    }
+
+    internal void ChangeEventDataDic(Dictionary<string, object?>? map)
+    {
+        if (map == null || _baseEventTemplate == null)
+            return;
+        foreach (var pair in map)
+            _baseEventTemplate[pair.Key] = pair.Value;
+    }
+}

@@ -1,0 +1,292 @@
+using Kv.Client.Database;
+
+namespace Kv_DWEL_SDK;
+
+/// <summary>The event side of the cache: intake, batches, removal after upload, backfill and the trim-and-flush pass.</summary>
+public sealed partial class PafoTrackingCache
+{
+    public void AddEventData(SessionType bucketType, object? record)
+    {
+        try
+        {
+            if (record == null || SessionDic == null)
+                return;
+            bool writing = DatabaseHydratedAndUsable;
+            string? uuid = bucketType switch
+            {
+                SessionType.default_session when record is EventData e => e.uuid,
+                SessionType.start_end_session when record is SessionEventData s => s.uuid,
+                _ => null,
+            };
+            if (bucketType is SessionType.default_session or SessionType.start_end_session && string.IsNullOrEmpty(uuid))
+            {
+                PafoSdkLog.Warn(LogPrefix + (bucketType == SessionType.default_session
+                    ? "a plain event needs an event record with a uuid"
+                    : "a session event needs a session record with a uuid"));
+                return;
+            }
+            object? row = null;
+            string? dropped = null;
+            if (uuid != null)
+            {
+                lock (_sessionLock)
+                {
+                    if (SessionDic != null && SessionDic.TryGetValue(bucketType, out var bucket) && bucket.TryAdd(uuid, record))
+                    {
+                        Interlocked.Increment(ref _pendingEventCount);
+                        if (writing)
+                            row = record is EventData e ? TrackingRowMapper.ToRow(e) : TrackingRowMapper.ToRow((SessionEventData)record);
+                        else
+                            _memoryOnlyEventUuids.Add(uuid);
+                        if (bucket.Count > MaxBucketRecords && bucket.RemoveOldest(out string oldest))
+                        {
+                            dropped = oldest;
+                            _memoryOnlyEventUuids.Remove(oldest);
+                            OnEventRemovedFromMemory();
+                        }
+                    }
+                }
+            }
+            if (row != null)
+            {
+                var manager = sqliteManager;
+                if (row is SQLiteEventData eventRow)
+                    PostSqlite(() => manager?.EnqueueInsert(eventRow, nameof(SQLiteEventData.uuid)));
+                else
+                    PostSqlite(() => manager?.EnqueueInsert((SQLiteSessionEventData)row, nameof(SQLiteSessionEventData.uuid)));
+            }
+            if (dropped != null)
+                NoteDroppedOverBound(bucketType, dropped);
+            if (writing)
+                UpdateSQLiteCache();
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.Error(LogPrefix + "add failed: " + e.Message);
+        }
+    }
+
+    public Dictionary<SessionType, List<string>> CollectBatchEvent(out string json)
+    {
+        var sent = new Dictionary<SessionType, List<string>>();
+        json = "";
+        if (SessionDic == null)
+            return sent;
+        int n = PafoTracking.GetReportBatchCount();
+        var records = new List<object>(n);
+        try
+        {
+            lock (_sessionLock)
+            {
+                if (SessionDic != null)
+                {
+                    CollectBatchFromBucketLocked(SessionType.start_end_session, n, records, sent);
+                    if (records.Count < n)
+                        CollectBatchFromBucketLocked(SessionType.default_session, n, records, sent);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.Error(LogPrefix + "collect failed: " + e.Message);
+            return sent;
+        }
+        if (records.Count > 0)
+        {
+            try
+            {
+                json = PafoJsonParser.SerializeEventList(records);
+            }
+            catch (Exception e)
+            {
+                PafoSdkLog.Error(LogPrefix + "batch write failed: " + e.Message);
+                json = "";
+            }
+        }
+        return sent;
+    }
+
+    /// <summary>
+    /// Takes an uploaded record out of memory, and its row out of the database when that is usable. Memory is
+    /// emptied even when the database is not: a record left there would be posted again and again.
+    /// </summary>
+    public void RemoveData(SessionType bucketType, string? uuid)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(uuid))
+                return;
+            lock (_sessionLock)
+            {
+                if (SessionDic != null && SessionDic.TryGetValue(bucketType, out var bucket) && bucket.Remove(uuid))
+                {
+                    OnEventRemovedFromMemory();
+                    _memoryOnlyEventUuids.Remove(uuid);
+                    if (DatabaseHydratedAndUsable)
+                        RemoveDataBySqlite(bucketType, uuid);
+                }
+            }
+            UpdateSQLiteCache();
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.Error(LogPrefix + "remove failed: " + e.Message);
+        }
+    }
+
+    public void BackfillMemoryOnlyEventsToSqlite()
+    {
+        if (!DatabaseHydratedAndUsable || SessionDic == null)
+            return;
+        var listed = new List<(SessionType, string)>();
+        lock (_sessionLock)
+        {
+            if (_memoryOnlyEventUuids.Count == 0)
+                return;
+            foreach (string uuid in _memoryOnlyEventUuids)
+            {
+                if (TryResolveEventTypeByUuidLocked(uuid, out var type))
+                    listed.Add((type, uuid));
+            }
+        }
+        foreach (var (type, uuid) in listed)
+            TryEnqueueSqliteInsertForUuid(type, uuid);
+        if (listed.Count > 0)
+            UpdateSQLiteCache();
+        lock (_sessionLock)
+        {
+            foreach (var (_, uuid) in listed)
+                _memoryOnlyEventUuids.Remove(uuid);
+        }
+    }
+
+    /// <summary>Uuids held in memory that never reached the database.</summary>
+    internal int MemoryOnlyCount
+    {
+        get
+        {
+            lock (_sessionLock)
+                return _memoryOnlyEventUuids.Count;
+        }
+    }
+
+    private bool TryResolveEventTypeByUuidLocked(string uuid, out SessionType type)
+    {
+        type = SessionType.start_end_session;
+        if (SessionDic![SessionType.start_end_session].ContainsKey(uuid))
+            return true;
+        type = SessionType.default_session;
+        return SessionDic[SessionType.default_session].ContainsKey(uuid);
+    }
+
+    private void TryEnqueueSqliteInsertForUuid(SessionType type, string uuid)
+    {
+        if (!DatabaseHydratedAndUsable || SessionDic == null || string.IsNullOrEmpty(uuid))
+            return;
+        object? record;
+        lock (_sessionLock)
+        {
+            if (!SessionDic[type].TryGetValue(uuid, out record) || record == null)
+                return;
+        }
+        var manager = sqliteManager;
+        PostSqlite(() =>
+        {
+            try
+            {
+                if (record is EventData e)
+                    manager?.EnqueueInsert(TrackingRowMapper.ToRow(e), nameof(SQLiteEventData.uuid));
+                else if (record is SessionEventData s)
+                    manager?.EnqueueInsert(TrackingRowMapper.ToRow(s), nameof(SQLiteSessionEventData.uuid));
+            }
+            catch (Exception ex)
+            {
+                PafoSdkLog.Error(LogPrefix + "backfill insert failed: " + uuid + " | " + ex.Message);
+            }
+        });
+    }
+
+    private void RemoveDataBySqlite(SessionType type, string uuid)
+    {
+        var manager = sqliteManager;
+        if (type == SessionType.start_end_session)
+            PostSqlite(() => manager?.EnqueueDelete<SQLiteSessionEventData>(uuid));
+        else if (type == SessionType.default_session)
+            PostSqlite(() => manager?.EnqueueDelete<SQLiteEventData>(uuid));
+    }
+
+    /// <summary>
+    /// One trim of the event tables then one flush of the write queue. A pass already queued and not yet run
+    /// serves every intake behind it, so a burst of events costs the worker one pass, not one per event.
+    /// </summary>
+    private void UpdateSQLiteCache()
+    {
+        if (!DatabaseHydratedAndUsable)
+            return;
+        if (Interlocked.Exchange(ref _trimFlushQueued, 1) == 1)
+            return;
+        try
+        {
+            var manager = sqliteManager;
+            SqliteWorkQueue!.PostAsync(() =>
+            {
+                Volatile.Write(ref _trimFlushQueued, 0);
+                if (manager == null)
+                    return;
+                manager.EnsureDatabaseSizeAsync(DataCount, BatchDeleteSize, EventRowTypes);
+                while (manager.PendingOperationCount > 0 && manager.IsDatabaseReady)
+                {
+                    int before = manager.PendingOperationCount;
+                    manager.ExecuteOperationsAsync();
+                    if (manager.PendingOperationCount >= before)
+                        break;
+                }
+            });
+        }
+        catch (Exception e)
+        {
+            Volatile.Write(ref _trimFlushQueued, 0);
+            PafoSdkLog.Error(LogPrefix + "trim and flush post failed: " + e.Message);
+        }
+    }
+
+    private void CollectBatchFromBucketLocked(SessionType type, int n, List<object> records, Dictionary<SessionType, List<string>> sent)
+    {
+        if (!SessionDic!.TryGetValue(type, out var bucket))
+            return;
+        foreach (var (key, record) in bucket.Entries)
+        {
+            if (records.Count >= n)
+                return;
+            if (string.IsNullOrEmpty(key) || record == null)
+                continue;
+            string? uuid = type == SessionType.start_end_session ? (record as SessionEventData)?.uuid : (record as EventData)?.uuid;
+            if (string.IsNullOrEmpty(uuid))
+                continue;
+            records.Add(record);
+            AppendUuidForBatch(sent, type, uuid);
+        }
+    }
+
+    private static void AppendUuidForBatch(Dictionary<SessionType, List<string>> sent, SessionType type, string uuid)
+    {
+        if (!sent.TryGetValue(type, out var list))
+            sent[type] = list = [];
+        list.Add(uuid);
+    }
+
+    private void OnEventRemovedFromMemory()
+    {
+        if (Interlocked.Decrement(ref _pendingEventCount) < 0)
+            Interlocked.Exchange(ref _pendingEventCount, 0);
+    }
+
+    private void NoteDroppedOverBound(SessionType type, string uuid)
+    {
+        long total = Interlocked.Increment(ref _droppedOverBound);
+        if (DatabaseHydratedAndUsable)
+            RemoveDataBySqlite(type, uuid);
+        if (total == 1 || total % 1000 == 0)
+            PafoSdkLog.Warn(LogPrefix + "memory bucket full (" + MaxBucketRecords + "): dropped the oldest, " + total + " so far");
+    }
+}

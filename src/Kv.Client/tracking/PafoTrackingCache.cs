@@ -1,0 +1,326 @@
+using System.Collections;
+using Kv.Client.Database;
+using Kv.Engine;
+
+namespace Kv_DWEL_SDK;
+
+/// <summary>
+/// Holds every tracking record that waits for upload: two memory buckets, mirrored as rows of the tracking
+/// database on its worker thread, or memory plus the JSON fallback store when the database cannot be opened.
+/// Main thread only; database work goes through <see cref="SqliteWorkQueue"/>.
+/// </summary>
+public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
+{
+    public const int DataCount = 5000;
+    public const int BatchDeleteSize = 20;
+    public const string SdkSqliteDatabaseFileName = "pafo_sdk_cache";
+    public const string TempUidJsonKeyTempNumeric = "tempIdCacheKey";
+    public const string TempUidJsonKeySalt = "tempuidSaltKey";
+
+    /// <summary>Most records one memory bucket holds; past it the oldest are dropped, and logged.</summary>
+    public const int MaxBucketRecords = 200000;
+
+    private const string CacheTaskTag = "PafoTrackingCache";
+    private const string LogPrefix = "[PafoTrackingCache] ";
+
+    private static readonly Type[] RowTypes = [typeof(SQLiteSessionEventData), typeof(SQLiteEventData), typeof(SQLiteSimpleData)];
+    private static readonly Type[] EventRowTypes = [typeof(SQLiteSessionEventData), typeof(SQLiteEventData)];
+
+    internal static string _publicString = "";
+
+    private readonly object _sessionLock = new();
+    private readonly HashSet<string> _memoryOnlyEventUuids = new(StringComparer.Ordinal);
+
+    internal Dictionary<SessionType, TrackingBucket>? SessionDic;
+    internal SQLiteManager? sqliteManager;
+    internal SqliteWorkQueue? SqliteWorkQueue;
+    private int _pendingEventCount;
+    internal bool isInitData;
+    internal bool isCheck;
+    internal bool isSQLiteInitialized;
+    internal bool _persistedTableHydrationFailed;
+    private volatile bool _isDisposed;
+    internal bool isTmpID;
+    private bool _storageInitialized;
+    private volatile bool _hydrationDone;
+    private volatile bool _managerReady;
+    private long _droppedOverBound;
+    private int _trimFlushQueued;
+    private int _workerPriorityRaised;
+
+    public bool GetSqliteStorageOpened() => isSQLiteInitialized;
+
+    public bool GetMemoryCacheHydratedFlag() => isInitData;
+
+    public bool GetPersistedHydrationFailed() => _persistedTableHydrationFailed;
+
+    public bool IsCheck => isCheck;
+
+    public int GetTotalSessionDicCount() => Volatile.Read(ref _pendingEventCount);
+
+    /// <summary>Records dropped because a bucket was full, since the process started.</summary>
+    public long DroppedOverBoundCount => Interlocked.Read(ref _droppedOverBound);
+
+    // Readiness is read at open and dropped at close: asking the SQL bridge on every event would wait on the
+    // bridge's lock, which the worker holds for a whole write batch. The worker's own calls check it anyway.
+    public bool CanUseSQLite(bool requireInitData) =>
+        !_isDisposed && isSQLiteInitialized && sqliteManager != null && _managerReady && (!requireInitData || isInitData);
+
+    public bool CanUseSQLiteQueue(bool requireInitData) => CanUseSQLite(requireInitData) && SqliteWorkQueue != null;
+
+    public bool UsesBasicFallbackStore => _storageInitialized && !_isDisposed && !(CanUseSQLite(false) && SqliteWorkQueue != null);
+
+    public bool IsReadyForEventIngest => !_isDisposed && isSQLiteInitialized && isInitData && isCheck;
+
+    public bool CanAcceptEventsInMemory => !_isDisposed && SessionDic != null;
+
+    private bool DatabaseUsable => CanUseSQLiteQueue(false);
+
+    private bool DatabaseHydratedAndUsable => CanUseSQLiteQueue(true);
+
+    public void InitializeStorage()
+    {
+        if (_storageInitialized)
+            return;
+        _storageInitialized = true;
+        _isDisposed = false;
+        isInitData = isCheck = isSQLiteInitialized = _persistedTableHydrationFailed = false;
+        lock (_sessionLock)
+        {
+            SessionDic = new Dictionary<SessionType, TrackingBucket>
+            {
+                [SessionType.start_end_session] = new TrackingBucket(),
+                [SessionType.default_session] = new TrackingBucket(),
+            };
+        }
+        PafoPaths.WarmupPersistentDataPath();
+        SQLiteOpenHelper.DataFolder = static () => PafoPaths.PersistentDataPath;
+        InitSQLite(SQLiteOpenHelper.BuildDefaultDbPath(SdkSqliteDatabaseFileName));
+        _hydrationDone = false;
+        PafoTrackingCoroutineManager.Instance.RunTaggedTask(InitCacheDataRoutine(), CacheTaskTag);
+    }
+
+    private void InitSQLite(string path)
+    {
+        try
+        {
+            SqliteWorkQueue = new SqliteWorkQueue();
+            sqliteManager = SqliteWorkQueue.RunSync(() => new SQLiteManager(path, RowTypes));
+            if (sqliteManager == null || !sqliteManager.IsDatabaseReady)
+                throw new InvalidOperationException("the tracking database is not ready");
+            _managerReady = true;
+            isSQLiteInitialized = true;
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.Error(LogPrefix + "database open failed: " + e.Message + " | " + e.StackTrace);
+            isSQLiteInitialized = false;
+            CleanupFailedSQLiteInit();
+            PafoSdkLog.Warn(LogPrefix + "running on memory and the fallback store");
+        }
+    }
+
+    private void CleanupFailedSQLiteInit()
+    {
+        _managerReady = false;
+        sqliteManager = null;
+        if (SqliteWorkQueue == null)
+            return;
+        try
+        {
+            SqliteWorkQueue.Dispose();
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.Warn(LogPrefix + "queue dispose failed: " + e.Message);
+        }
+        SqliteWorkQueue = null;
+    }
+
+    private IEnumerator InitCacheDataRoutine()
+    {
+        try
+        {
+            if (!CanUseSQLite(false) || SqliteWorkQueue == null)
+            {
+                isInitData = true;
+                yield break;
+            }
+            List<SQLiteSessionEventData>? sessions = null;
+            List<SQLiteEventData>? events = null;
+            SQLiteManager manager = sqliteManager!;
+            yield return RunOnSqliteWorker(() =>
+            {
+                sessions = manager.GetAllData<SQLiteSessionEventData>();
+                events = manager.GetAllData<SQLiteEventData>();
+            });
+            try
+            {
+                lock (_sessionLock)
+                {
+                    if (SessionDic != null)
+                    {
+                        var sessionBucket = SessionDic[SessionType.start_end_session];
+                        foreach (var row in sessions ?? [])
+                        {
+                            var record = TrackingRowMapper.ToRecord(row);
+                            if (row.uuid == null)
+                                record.uuid = Guid.NewGuid().ToString();
+                            if (!string.IsNullOrEmpty(record.uuid))
+                                sessionBucket.TryAdd(record.uuid, record);
+                        }
+                        var eventBucket = SessionDic[SessionType.default_session];
+                        foreach (var row in events ?? [])
+                        {
+                            var record = TrackingRowMapper.ToRecord(row);
+                            if (row.uuid == null)
+                                record.uuid = Guid.NewGuid().ToString();
+                            if (!string.IsNullOrEmpty(record.uuid))
+                                eventBucket.TryAdd(record.uuid, record);
+                        }
+                        RecountPendingEventsUnderLock();
+                    }
+                }
+                isInitData = true;
+            }
+            catch (Exception e)
+            {
+                PafoSdkLog.Error(LogPrefix + "hydration failed: " + e.Message);
+                isInitData = false;
+                _persistedTableHydrationFailed = true;
+            }
+        }
+        finally
+        {
+            _hydrationDone = true;
+        }
+    }
+
+    public IEnumerator WaitForHydrationRoutine()
+    {
+        while (!_hydrationDone && !_isDisposed)
+            yield return null;
+    }
+
+    /// <summary>Runs the action on the worker; the task polls once per frame and raises the action's failure.</summary>
+    public IEnumerator RunOnSqliteWorker(Action? action)
+    {
+        if (action == null || !DatabaseUsable)
+            yield break;
+        var job = new WorkerJob(action);
+        SqliteWorkQueue!.PostAsync(job.Run);
+        while (!job.IsDone)
+        {
+            if (_isDisposed && SqliteWorkQueue == null)
+                yield break;
+            yield return null;
+        }
+        if (job.Failure != null)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(job.Failure).Throw();
+    }
+
+    internal void PostSqlite(Action? action)
+    {
+        if (action != null && CanUseSQLite(false) && SqliteWorkQueue != null)
+            SqliteWorkQueue.PostAsync(action);
+    }
+
+    internal void RunSqlite(Action? action)
+    {
+        if (action != null && CanUseSQLite(false) && SqliteWorkQueue != null)
+            SqliteWorkQueue.RunSyncAction(action);
+    }
+
+    internal T? RunSqlite<T>(Func<T>? func)
+    {
+        if (func == null || !CanUseSQLiteQueue(false))
+            return default;
+        return SqliteWorkQueue!.RunSync(func);
+    }
+
+    internal void RaiseWorkerPriorityOnce()
+    {
+        // Nothing lowers it again, so one raise per queue is enough.
+        if (SqliteWorkQueue != null && Interlocked.Exchange(ref _workerPriorityRaised, 1) == 0)
+            SqliteWorkQueue.RaiseWorkerPriority();
+    }
+
+    public void Dispose()
+    {
+        if (_isDisposed)
+            return;
+        _isDisposed = true;
+        try
+        {
+            if (PafoTrackingCoroutineManager.HasInstance)
+                PafoTrackingCoroutineManager.Instance.StopTasksByTag(CacheTaskTag);
+            if (isSQLiteInitialized && SqliteWorkQueue != null)
+            {
+                var manager = sqliteManager;
+                if (manager != null)
+                {
+                    SqliteWorkQueue.RunSyncAction(manager.DrainAllPendingOperations);
+                    SqliteWorkQueue.RunSyncAction(manager.CloseDatabase);
+                }
+                _managerReady = false;
+                sqliteManager = null;
+                SqliteWorkQueue.Dispose();
+                SqliteWorkQueue = null;
+            }
+            lock (_sessionLock)
+            {
+                if (SessionDic != null)
+                {
+                    foreach (var bucket in SessionDic.Values)
+                        bucket.Clear();
+                    SessionDic = null;
+                }
+                Interlocked.Exchange(ref _pendingEventCount, 0);
+            }
+            _storageInitialized = isInitData = isCheck = isSQLiteInitialized = _persistedTableHydrationFailed = false;
+            _workerPriorityRaised = 0;
+            _trimFlushQueued = 0;
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.Error(LogPrefix + "dispose failed: " + e.Message);
+        }
+    }
+
+    private void RecountPendingEventsUnderLock()
+    {
+        int total = 0;
+        if (SessionDic != null)
+        {
+            foreach (var bucket in SessionDic.Values)
+                total += bucket.Count;
+        }
+        Interlocked.Exchange(ref _pendingEventCount, total);
+    }
+
+    /// <summary>A posted job whose outcome the main thread polls.</summary>
+    private sealed class WorkerJob(Action action)
+    {
+        private int _done;
+
+        public Exception? Failure { get; private set; }
+
+        public bool IsDone => Volatile.Read(ref _done) == 1;
+
+        public void Run()
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Failure = e;
+            }
+            finally
+            {
+                Volatile.Write(ref _done, 1);
+            }
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using System.Text;
+using Kv.Client.Tests.Net;
+using Kv_DWEL_SDK;
+
+namespace Kv.Client.Tests.Tracking;
+
+/// <summary>The JSON reader's limits and leniencies, the writer's escapes, the fallback file, the debug log and the ids.</summary>
+[Collection(NetTestCollection.Name)]
+public sealed class TrackingPiecesTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kv-trackpieces-" + Guid.NewGuid().ToString("N"));
+
+    public TrackingPiecesTests()
+    {
+        Directory.CreateDirectory(_folder);
+        PafoPaths.SetPersistentDataPathSource(() => _folder);
+        PafoDebugFileLog.ForgetPath();
+    }
+
+    public void Dispose()
+    {
+        PafoTracking.SetDebugMode(false);
+        PafoDebugFileLog.RotateAtBytes = PafoDebugFileLog.MaxFileBytes;
+        PafoDebugFileLog.ForgetPath();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private static string Nested(int levels) => "{\"a\":" + new string('[', levels) + new string(']', levels) + "}";
+
+    [Theory]
+    [InlineData(64, 64, true)]
+    [InlineData(65, 64, false)]
+    [InlineData(1, 0, true)]
+    [InlineData(2, 1, false)]
+    [InlineData(PafoJsonParser.HardMaxDepth, PafoJsonParser.UnlimitedDepth, true)]
+    [InlineData(PafoJsonParser.HardMaxDepth + 1, PafoJsonParser.UnlimitedDepth, false)]
+    // A tampered file nesting far deeper fails cleanly instead of overflowing the stack.
+    [InlineData(1_000_000, PafoJsonParser.UnlimitedDepth, false)]
+    public void Nesting_is_limited(int levels, int limit, bool reads)
+    {
+        Assert.Equal(reads, PafoJsonParser.TryDeserialize(Nested(levels), out _, limit));
+    }
+
+    [Theory]
+    [InlineData("{\"a\":1,}", true)]
+    [InlineData("{\"a\":[1,2,],}", true)]
+    [InlineData("{,\"a\":1}", false)]
+    [InlineData("{\"a\":[1,,2]}", false)]
+    [InlineData("{\"a\":+1}", false)]
+    [InlineData("{\"a\":True}", false)]
+    [InlineData("   ", false)]
+    [InlineData("[1]", false)]
+    [InlineData("{\"a\":\"\\q\"}", true)]
+    [InlineData("{\"a\":\"\\u12\"}", false)]
+    public void The_reader_accepts_and_refuses_as_specified(string text, bool reads)
+    {
+        Assert.Equal(reads, PafoJsonParser.TryDeserialize(text, out _, PafoJsonParser.DefaultMaxDepth));
+    }
+
+    [Fact]
+    public void Numbers_keep_their_kinds_and_texts_are_escaped()
+    {
+        var map = PafoJsonParser.Deserialize("{\"i\":2147483647,\"l\":2147483648,\"d\":1e3,\"f\":1.5,\"q\":\"\\q\"}", 64);
+        Assert.IsType<int>(map["i"]);
+        Assert.IsType<long>(map["l"]);
+        Assert.Equal(1000.0, map["d"]);
+        Assert.Equal(1.5, map["f"]);
+        Assert.Equal("q", map["q"]);
+        string written = PafoJsonParser.SerializeDictionary(new Dictionary<string, object?> { ["t"] = "\"\\\t\u0001/" });
+        Assert.Equal("{\"t\":\"\\\"\\\\\\t\\u0001/\"}", written);
+        var record = new EventData { uuid = "u", event_name = "n", public_properties = "{\"x\":1}", event_properties = new() { ["k"] = 1 } };
+        string body = PafoJsonParser.SerializeEventList(new List<object> { record });
+        Assert.Contains("\"public_properties\":\"{\\\"x\\\":1}\"", body);
+        Assert.Contains("\"event_properties\":{\"k\":1}", body);
+        Assert.Equal("[]", PafoJsonParser.SerializeEventList(new List<object>()));
+        Assert.Equal("null", PafoJsonParser.SerializeEventList(null));
+    }
+
+    [Fact]
+    public void The_fallback_file_round_trips_and_is_replaced_whole()
+    {
+        PafoFallbackSimpleStore.Save(new BasicStoreData());
+        Assert.Equal("{}", File.ReadAllText(PafoFallbackSimpleStore.StorePath, Encoding.UTF8).TrimStart('\uFEFF'));
+        PafoFallbackSimpleStore.SetLastKnownUid(0);
+        Assert.False(PafoFallbackSimpleStore.TryGetLastKnownUid(out _));
+        PafoFallbackSimpleStore.SetLastKnownUid(42);
+        PafoFallbackSimpleStore.SetSession("638000000000000000", 1700000000);
+        PafoFallbackSimpleStore.SetTempUidPair(1234567890123, "salt");
+        Assert.True(PafoFallbackSimpleStore.TryGetLastKnownUid(out long uid));
+        Assert.Equal(42, uid);
+        Assert.True(PafoFallbackSimpleStore.TryGetSession(out string? session, out long time));
+        Assert.Equal(("638000000000000000", 1700000000L), (session, time));
+        Assert.True(PafoFallbackSimpleStore.TryLoadTempUidDictionary(out var identity));
+        Assert.Equal("1234567890123", identity![PafoTrackingCache.TempUidJsonKeyTempNumeric]);
+        // Written through a temporary file that replaces the old one: none is left behind.
+        Assert.Equal([PafoFallbackSimpleStore.StoreFileName], Directory.GetFiles(_folder).Select(Path.GetFileName));
+
+        File.WriteAllText(PafoFallbackSimpleStore.StorePath, "{\"sessionId\":\"s\",\"eventTime\":\"soon\"}");
+        Assert.False(PafoFallbackSimpleStore.TryGetSession(out _, out _));
+        PafoFallbackSimpleStore.ClearAll();
+        Assert.False(PafoFallbackSimpleStore.TryGetLastKnownUid(out _));
+        Assert.False(PafoFallbackSimpleStore.TryLoadTempUidDictionary(out _));
+    }
+
+    [Fact]
+    public void The_debug_log_writes_only_in_debug_mode_and_rotates_at_its_limit()
+    {
+        PafoDebugFileLog.Info("silent");
+        Assert.False(File.Exists(PafoDebugFileLog.LogFilePath));
+        PafoDebugFileLog.RotateAtBytes = 4096;
+        PafoTracking.SetDebugMode(true);
+        for (int i = 0; i < 200; i++)
+            PafoDebugFileLog.Warning("line " + i);
+        PafoTracking.SetDebugMode(false);
+        PafoTracking.SetDebugMode(false);
+        Assert.True(File.Exists(PafoDebugFileLog.LogFilePath + ".1"));
+        Assert.InRange(new FileInfo(PafoDebugFileLog.LogFilePath).Length, 1, 4096);
+        string last = File.ReadAllText(PafoDebugFileLog.LogFilePath);
+        Assert.Contains("line 199", last);
+        Assert.Single(last.Split('\n'), l => l.Contains("session end"));
+    }
+
+    [Fact]
+    public void Anonymous_ids_have_13_digits_and_are_bound_to_the_device_and_salt()
+    {
+        string stable = PafoDeviceFingerprint.GetStableDeviceId();
+        PafoDeviceFingerprint.ClearCache();
+        Assert.Equal(stable, PafoDeviceFingerprint.GetStableDeviceId());
+        long temp = PafoDeviceFingerprint.DeriveTempUidNumericFromDeviceFingerprint();
+        Assert.Equal(temp, PafoDeviceFingerprint.DeriveTempUidNumericFromDeviceFingerprint());
+        Assert.Equal(0, PafoDeviceFingerprint.DeriveAnonymousIdNumeric(0, "salt"));
+        Assert.Equal(0, PafoDeviceFingerprint.DeriveAnonymousIdNumeric(temp, ""));
+        var ids = Enumerable.Range(0, 200).Select(_ => PafoDeviceFingerprint.DeriveAnonymousIdNumeric(temp, Guid.NewGuid().ToString()))
+            .Concat(Enumerable.Range(0, 200).Select(_ => PafoDeviceFingerprint.AllocateRandomAnonymousNumericId())).ToList();
+        Assert.All(ids, id => Assert.Equal(13, id.ToString().Length));
+        Assert.Equal(PafoDeviceFingerprint.DeriveAnonymousIdNumeric(temp, "s1"), PafoDeviceFingerprint.DeriveAnonymousIdNumeric(temp, "s1"));
+        Assert.NotEqual(PafoDeviceFingerprint.DeriveAnonymousIdNumeric(temp, "s1"), PafoDeviceFingerprint.DeriveAnonymousIdNumeric(temp, "s2"));
+    }
+}
