@@ -33,12 +33,14 @@ public class PackerTests
         var result = ContentPacker.Pack(Repo.Content, temp.Path);
         var catalogue = PackageCatalogue.Parse(File.ReadAllBytes(Path.Combine(temp.Path, "packages", "catalogue.json")));
 
-        Assert.Equal(["base", "colorgame", "lobby"], catalogue.Groups.Order(StringComparer.Ordinal));
+        Assert.Equal(["base", "colorgame", "lobby", "luckyplinko", "plinko"], catalogue.Groups.Order(StringComparer.Ordinal));
         Assert.True(catalogue.Contains("Assets/Lua/main.lua"));
         Assert.True(catalogue.Contains("Assets/Arts/Config/Runtime/GroupInfoConfig.asset"));
         Assert.Equal("base", catalogue.FindBundleOfAsset("Assets/Proto/game.pb")!.Group);
         Assert.Equal("lobby", catalogue.FindBundleOfAsset("Assets/Lobby/Audio/Click.wav")!.Group);
         Assert.Equal("colorgame", catalogue.FindBundleOfAsset("Assets/ColorGame/Templates/ColorTable.tpl")!.Group);
+        Assert.Equal("plinko", catalogue.FindBundleOfAsset("Assets/Minigames/Plinko/Templates/PlinkoBall.tpl")!.Group);
+        Assert.Equal("luckyplinko", catalogue.FindBundleOfAsset("Assets/Minigames/LuckyPlinko/Textures/Disc.png")!.Group);
         foreach (var bundle in catalogue.Bundles)
         {
             var file = Path.Combine(temp.Path, "packages", bundle.Name);

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Kv.Engine;
+using Kv.Toolkit;
+
+namespace Kv.Client.Minigames;
+
+/// <summary>Draws a ball board in the UI: one skin per pin, wall, divider and hole of the simulated board
+/// and one per ball in flight, each an instance of its object template from the game's download group.
+/// The skins follow the bodies and take their sizes from the colliders, so the picture is the board the
+/// physics runs; the view never touches the bodies.</summary>
+public sealed class BallBoardView : Behaviour
+{
+    /// <summary>The templates a view is dressed with, by role.</summary>
+    public sealed class Skins
+    {
+        public static readonly string[] Names = ["Board", "Pin", "Wall", "Hole", "Filter", "Ball"];
+
+        public required ObjectTemplate Board { get; init; }
+        public required ObjectTemplate Pin { get; init; }
+        public required ObjectTemplate Wall { get; init; }
+        public required ObjectTemplate Hole { get; init; }
+        /// <summary>The non-paying end holes; boards without them leave it null.</summary>
+        public ObjectTemplate? Filter { get; init; }
+        public required ObjectTemplate Ball { get; init; }
+
+        /// <summary>A role's template path: "Assets/Minigames/Plinko/Templates/PlinkoPin.tpl" for ("Plinko", "Pin").</summary>
+        public static string PathOf(string game, string role) => $"Assets/Minigames/{game}/Templates/{game}{role}.tpl";
+
+        /// <summary>The game's templates; the filter only where <paramref name="withFilter"/>.</summary>
+        public static Skins Load(string game, Func<string, ObjectTemplate> load, bool withFilter) => new()
+        {
+            Board = load(PathOf(game, "Board")),
+            Pin = load(PathOf(game, "Pin")),
+            Wall = load(PathOf(game, "Wall")),
+            Hole = load(PathOf(game, "Hole")),
+            Filter = withFilter ? load(PathOf(game, "Filter")) : null,
+            Ball = load(PathOf(game, "Ball")),
+        };
+    }
+
+    private readonly List<PhysicsSphereEntity> spheres = new();
+    private readonly List<UIWidget> ballSkins = new();
+    private readonly List<(Transform Body, UIWidget Skin)> fixedSkins = new();
+    private SceneObject? board;
+    private Skins? skins;
+    private IAssetResolver? assets;
+    private float scale = 1f;
+
+    public IReadOnlyList<(Transform Body, UIWidget Skin)> FixedSkins => fixedSkins;
+
+    /// <summary>The ball skins; the first <see cref="BallsShown"/> follow the balls in flight.</summary>
+    public IReadOnlyList<UIWidget> BallSkins => ballSkins;
+
+    public int BallsShown { get; private set; }
+
+    /// <summary>Builds the skins of the board's fixed parts (board units times <paramref name="pixelsPerUnit"/>);
+    /// balls are followed every frame.</summary>
+    public void Show(SceneObject boardRoot, Skins templates, IAssetResolver? resolver, float pixelsPerUnit = 1f)
+    {
+        board = boardRoot;
+        skins = templates;
+        assets = resolver;
+        scale = pixelsPerUnit;
+        templates.Board.Instantiate(Transform, resolver);
+        foreach (var box in boardRoot.GetComponentsInChildren<BoxCollider>(includeInactive: true))
+        {
+            var at = boardRoot.Transform.InverseTransformPoint(box.Transform.Position);
+            // The back plate and front glass lie outside the board's plane.
+            if (MathF.Abs(at.Z) > 1e-3f) continue;
+            var template = !box.IsTrigger ? templates.Wall
+                : box.SceneObject.GetComponent<KvPlinkoBallNode>() is { nodeType: PlinkoNodeType.Filtrate } && templates.Filter != null ? templates.Filter
+                : templates.Hole;
+            Add(box.Transform, template, at, box.Size.X, box.Size.Y);
+        }
+        foreach (var sphere in boardRoot.GetComponentsInChildren<PhysicsSphereEntity>(includeInactive: true))
+        {
+            if (!sphere.isStatic || sphere.SceneObject.GetComponent<SphereCollider>() is not { } collider) continue;
+            Add(sphere.Transform, templates.Pin, boardRoot.Transform.InverseTransformPoint(sphere.Transform.Position), collider.Radius * 2, collider.Radius * 2);
+        }
+    }
+
+    private void Add(Transform body, ObjectTemplate template, Vector3 at, float width, float height)
+    {
+        var skin = template.Instantiate(Transform, assets).GetComponent<UIWidget>()!;
+        skin.Transform.LocalPosition = new Vector3(at.X * scale, at.Y * scale, 0);
+        skin.SetDimensions((int)MathF.Round(width * scale), (int)MathF.Round(height * scale));
+        fixedSkins.Add((body, skin));
+    }
+
+    private UIWidget NewBallSkin()
+    {
+        var skin = skins!.Ball.Instantiate(Transform, assets).GetComponent<UIWidget>()!;
+        ballSkins.Add(skin);
+        return skin;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (board == null || skins == null || !Alive(board)) return;
+        spheres.Clear();
+        board.GetComponentsInChildren(spheres);
+        int shown = 0;
+        foreach (var ball in spheres)
+        {
+            // A parked ball stops following its body.
+            if (ball.isStatic || !ball.SyncEnabled) continue;
+            var skin = shown < ballSkins.Count ? ballSkins[shown] : NewBallSkin();
+            shown++;
+            if (ball.SceneObject.GetComponent<SphereCollider>() is { } collider)
+            {
+                int diameter = (int)MathF.Round(collider.Radius * 2 * scale);
+                if (skin.width != diameter || skin.height != diameter) skin.SetDimensions(diameter, diameter);
+            }
+            var at = board.Transform.InverseTransformPoint(ball.Transform.Position);
+            skin.Transform.LocalPosition = new Vector3(at.X * scale, at.Y * scale, 0);
+            if (!skin.SceneObject.ActiveSelf) skin.SceneObject.SetActive(true);
+        }
+        for (int i = shown; i < ballSkins.Count; i++)
+            if (ballSkins[i].SceneObject.ActiveSelf) ballSkins[i].SceneObject.SetActive(false);
+        BallsShown = shown;
+    }
+}
