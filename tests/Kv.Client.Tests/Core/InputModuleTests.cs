@@ -44,5 +44,17 @@ public sealed class InputModuleTests : IDisposable
         Assert.Empty(TapSpace());
     }
 
+    [Fact]
+    public void Scripts_register_and_remove_keys_through_the_shared_and_a_new_bridge()
+    {
+        harness.StartToRun();
+        var lua = AppHooks.ScriptState()!;
+        lua.DoString("InputBridge.Instance:RegisterKey('Space', 'fromLua1') InputBridge.New():RegisterKey('Space', 'fromLua2')");
+        RecordingScripts.Take();
+        Assert.Equal(["native:fromLua1:nil", "native:fromLua2:nil"], TapSpace());
+        lua.DoString("InputBridge.Instance:RemoveKey('Space', 'fromLua1')");
+        Assert.Empty(TapSpace());
+    }
+
     public void Dispose() => harness.Dispose();
 }

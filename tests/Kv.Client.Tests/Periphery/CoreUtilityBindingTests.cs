@@ -1,10 +1,11 @@
 using Kv.Client.Core;
+using Kv.Client.Sdk;
 using Kv.Client.Tests.MainRoad;
 using Kv.Engine;
 
 namespace Kv.Client.Tests.Periphery;
 
-/// <summary>The logger, file store, date, bit, path-helper and debug-collector wrappers driven from Lua.</summary>
+/// <summary>The logger, file store, date, bit, path-helper, input, debug-collector and singleton-base wrappers driven from Lua.</summary>
 [Collection(Net.NetTestCollection.Name)]
 public sealed class CoreUtilityBindingTests : IDisposable
 {
@@ -165,5 +166,77 @@ public sealed class CoreUtilityBindingTests : IDisposable
             GuestureCheck.pressNotify = null;
             GuestureCheck.onDragNotify = null;
         }
+    }
+
+    [Fact]
+    public void Input_bridge_and_tracked_object_id_reach_lua_with_their_argument_errors()
+    {
+        Assert.Equal("true|false", lua.Run(
+            "return tostring(rawequal(InputBridge.Instance, InputBridge.Instance)) .. '|' .. tostring(rawequal(InputBridge.Instance, InputBridge.New()))"));
+        Assert.Same(InputBridge.Instance, lua.Run("return InputBridge.Instance"));
+        Assert.Contains("invalid number of arguments", lua.Error("InputBridge.Instance:RegisterKey('Space')"));
+        Assert.Contains("bad argument #2 (string expected", lua.Error("InputBridge.Instance:RemoveInputAxis({}, 'id')"));
+        Assert.NotEqual("", lua.Error("InputBridge.RegisterKey(nil, 'Space', 'id')"));
+        Assert.Contains("invalid arguments to constructor of InputBridge", lua.Error("InputBridge.New(1)"));
+
+        var tracked = new SceneObject("Tracked").AddComponent<KvLuaGameObjectBridge>();
+        lua.State.SetGlobal("tracked", tracked);
+        Assert.Equal("-1|7", lua.Run("local before = tracked.LuaObjectID tracked.LuaObjectID = 7.9 return before .. '|' .. tracked.LuaObjectID"));
+        Assert.Equal(7, tracked.LuaObjectID);
+        Assert.NotEqual("", lua.Error("tracked.LuaObjectID = 'x'"));
+    }
+
+    [Fact]
+    public void Quit_hook_empties_the_slot_and_the_next_read_finds_the_same_object()
+    {
+        Assert.Equal("true|false|true|true", lua.Run("""
+            local S = SingletonComponentGUIDebugManager
+            first = S.Instance
+            local had = S.HasInstance
+            S.CallOnAppQuit(first)
+            local after = S.HasInstance
+            local again = S.Instance
+            return table.concat({tostring(had), tostring(after), tostring(rawequal(first, again)), tostring(S.HasInstance)}, '|')
+            """));
+        Assert.Same(GUIDebugManager.Instance, lua.Run("return first"));
+    }
+
+    [Fact]
+    public void Creation_hook_on_the_live_instance_destroys_it_and_a_new_read_makes_another()
+    {
+        var live = GUIDebugManager.Instance;
+        lua.Run("SingletonComponentGUIDebugManager.CallOnCreate(SingletonComponentGUIDebugManager.Instance)");
+        EngineLoop.Step();
+        Assert.False(EngineObject.Alive(live));
+        Assert.Equal(false, lua.Run("return SingletonComponentGUIDebugManager.HasInstance"));
+        Assert.NotSame(live, lua.Run("return SingletonComponentGUIDebugManager.Instance"));
+        Assert.Equal(true, lua.Run("return SingletonComponentGUIDebugManager.HasInstance"));
+    }
+
+    [Fact]
+    public void Sdk_base_instance_is_the_wrapper_singleton_on_every_read()
+    {
+        Assert.Equal(true, lua.Run("return rawequal(SDKSingletonBase_FacebookManager.Instance, SDKSingletonBase_FacebookManager.Instance)"));
+        Assert.Same(FacebookManager.Instance, lua.Run("return SDKSingletonBase_FacebookManager.Instance"));
+        Assert.Same(FirebaseUtils.Instance, lua.Run("return SDKSingletonBase_FirebaseUtils.Instance"));
+        Assert.Same(AdjustHelper.Instance, lua.Run("return SDKSingletonBase_AdjustHelper.Instance"));
+        Assert.Same(NativeIAPManager.Instance, lua.Run("return SDKSingletonBase_NativeIAPManager.Instance"));
+    }
+
+    [Theory]
+    [InlineData("SingletonComponentGUIDebugManager.CallOnCreate()", "invalid number of arguments")]
+    [InlineData("local s = SingletonComponentGUIDebugManager s.CallOnAppQuit(s.Instance, 1)", "invalid number of arguments")]
+    [InlineData("SingletonComponentGUIDebugManager.CallOnAppQuit(SingletonComponentGuestureCheck.Instance)", "GuestureCheck")]
+    [InlineData("SingletonComponentGUIDebugManager.CallOnCreate(nil)", "")]
+    public void Wrong_arguments_raise_lua_errors(string call, string expected)
+    {
+        Assert.Contains(expected, lua.Error(call));
+    }
+
+    [Fact]
+    public void Text_conversion_without_an_argument_gives_nil()
+    {
+        Assert.Null(lua.Run("return SingletonComponentGUIDebugManager.__tostring()"));
+        Assert.Null(lua.Run("return SDKSingletonBase_AdjustHelper.__tostring()"));
     }
 }

@@ -21,7 +21,7 @@ public static partial class KvADLocalLogWrap { }
 
 /// <summary>The debug collector's singleton base: its instance, whether one lives, and its initialisation.</summary>
 [LuaWrapper(typeof(SingletonComponent<GUIDebugManager>), LuaName = "SingletonComponentGUIDebugManager", BaseType = typeof(Behaviour),
-    Rules = BindingFamilies.Features, Members = ["Initialize", "HasInstance", "Instance"])]
+    Rules = BindingFamilies.Features, Members = ["CallOnCreate", "CallOnAppQuit", "Initialize", "HasInstance", "Instance"], MembersInOrder = true)]
 public static partial class SingletonComponentGUIDebugManagerWrap { }
 
 /// <summary>The gesture forwarder: its initialisation and the three notifications scripts set.</summary>
@@ -31,5 +31,15 @@ public static partial class GuestureCheckWrap { }
 
 /// <summary>The gesture forwarder's singleton base.</summary>
 [LuaWrapper(typeof(SingletonComponent<GuestureCheck>), LuaName = "SingletonComponentGuestureCheck", BaseType = typeof(Behaviour),
-    Rules = BindingFamilies.Features, Members = ["Initialize", "HasInstance", "Instance"])]
+    Rules = BindingFamilies.Features, Members = ["CallOnCreate", "CallOnAppQuit", "Initialize", "HasInstance", "Instance"], MembersInOrder = true)]
 public static partial class SingletonComponentGuestureCheckWrap { }
+
+/// <summary>The scripts' key and axis listeners, through the shared instance or a new one.</summary>
+[LuaWrapper(typeof(InputBridge), LuaName = "InputBridge", BaseType = typeof(object), Rules = BindingFamilies.Toolkit, Constructor = true,
+    Members = ["RegisterKey", "RemoveKey", "RegisterInputAxis", "RemoveInputAxis", "Instance"], MembersInOrder = true, ReadOnly = ["Instance"])]
+public static partial class InputBridgeWrap { }
+
+/// <summary>The tracked-object reporter: the id the scripts know it by.</summary>
+[LuaWrapper(typeof(KvLuaGameObjectBridge), LuaName = "KvLuaGameObjectBridge", BaseType = typeof(Component), Rules = BindingFamilies.Toolkit,
+    Members = ["LuaObjectID"])]
+public static partial class KvLuaGameObjectBridgeWrap { }

@@ -7,5 +7,5 @@ namespace Kv.Client.Bindings.Minigames;
 
 /// <summary>The shared-instance base of the Lucky Plinko manager.</summary>
 [LuaWrapper(typeof(SingletonComponent<LuckyPlinkoBallManager>), LuaName = "SingletonComponent_LuckyPlinkoBallManager", BaseType = typeof(Component),
-    Rules = BindingFamilies.Features, Members = ["Initialize", "HasInstance", "Instance"], ReadOnly = ["HasInstance", "Instance"])]
+    Rules = BindingFamilies.Features, Members = ["CallOnCreate", "CallOnAppQuit", "Initialize", "HasInstance", "Instance"], MembersInOrder = true, ReadOnly = ["HasInstance", "Instance"])]
 public static partial class SingletonComponentLuckyPlinkoBallManagerWrap { }

@@ -7,5 +7,5 @@ namespace Kv.Client.Bindings.Minigames;
 
 /// <summary>The shared-instance base of the Lucky Plinko drop simulator.</summary>
 [LuaWrapper(typeof(SingletonComponent<LuckyPlinkoBallTestManager>), LuaName = "SingletonComponent_LuckyPlinkoBallTestManager", BaseType = typeof(Component),
-    Rules = BindingFamilies.Features, Members = ["Initialize", "HasInstance", "Instance"], ReadOnly = ["HasInstance", "Instance"])]
+    Rules = BindingFamilies.Features, Members = ["CallOnCreate", "CallOnAppQuit", "Initialize", "HasInstance", "Instance"], MembersInOrder = true, ReadOnly = ["HasInstance", "Instance"])]
 public static partial class SingletonComponentLuckyPlinkoBallTestManagerWrap { }

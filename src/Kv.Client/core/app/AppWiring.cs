@@ -20,6 +20,8 @@ internal static class AppWiring
         AppHooks.RootObject = static () => KvPokerClient.Instance?.SceneObject;
         AppHooks.ScriptState = static () => LuaModule.State;
         AppHooks.RootComponent = static () => KvPokerClient.Instance;
+        AppHooks.FindLuaModule = static () => KvPokerClient.Instance?.FindModule<LuaModule>(LuaModule.ModuleName);
+        InputBridge.FindTarget = static () => KvPokerClient.Instance?.FindModule<InputModule>(InputModule.ModuleName);
         AppHooks.UploadFile = static (id, url, field, bytes, fileName) => CoroutineManager.Run(
             Net.HttpClient.getInstance().CreateRequestRoutine(id, Net.HttpCall.PostFormFile(url, field, bytes, fileName, LogFileUtil.UploadContentType), false));
         AppHooks.TextDownloaded = LuaModule.NotifyTextDownload;

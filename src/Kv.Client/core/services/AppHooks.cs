@@ -18,6 +18,9 @@ public static class AppHooks
     /// <summary>The scripts' Lua state while the Lua module holds a live one.</summary>
     public static Func<LuaState?> ScriptState = static () => null;
 
+    /// <summary>The Lua module in the root's registry, none before the root exists.</summary>
+    public static Func<object?> FindLuaModule = static () => null;
+
     /// <summary>The root component, on which the app's own frame-stepped tasks run; none before it exists.</summary>
     public static Func<Behaviour?> RootComponent = static () => null;
 

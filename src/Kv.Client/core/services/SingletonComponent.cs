@@ -36,9 +36,16 @@ public abstract class SingletonComponent<T> : Behaviour where T : SingletonCompo
     /// <summary>Runs once for the registered instance, from its creation hook.</summary>
     public abstract void Initialize();
 
+    /// <summary>Runs the creation hook through its virtual slot, so a type's own version runs; for scripts.</summary>
+    public void CallOnCreate() => OnCreate();
+
+    /// <summary>Runs the quit hook through its virtual slot; for scripts.</summary>
+    public void CallOnAppQuit() => OnAppQuit();
+
     protected override void OnCreate()
     {
-        if (EngineObject.Alive(registered) && !ReferenceEquals(registered, this))
+        // Also the registered instance itself: a script that reruns its creation hook retires it.
+        if (EngineObject.Alive(registered))
         {
             Destroy(SceneObject);
             return;

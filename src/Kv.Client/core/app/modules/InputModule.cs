@@ -5,7 +5,7 @@ namespace Kv.Client.Core.Application;
 /// <summary>Lets the scripts listen to hardware keys and input axes by the engine's names: every
 /// frame the registered keys and axes are polled and their listeners called through the native
 /// module's null and float outlets.</summary>
-public sealed class InputModule : EventModuleBase
+public sealed class InputModule : EventModuleBase, IInputListenerTarget
 {
     public const string ModuleName = "InputModule";
 

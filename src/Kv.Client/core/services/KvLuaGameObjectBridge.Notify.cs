@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kv.Engine;
 
-namespace Kv.Client.Core.Application;
+namespace Kv.Client.Core;
 
 // Tells the scripts when a tracked object comes and goes.
 public partial class KvLuaGameObjectBridge
@@ -14,11 +14,11 @@ public partial class KvLuaGameObjectBridge
     public int LuaObjectID = Untracked;
 
     /// <summary>The Lua module, looked up when the component is created.</summary>
-    [TemplateIgnore] public LuaModule? luaModule;
+    [TemplateIgnore] public object? luaModule;
 
     protected override void OnCreate()
     {
-        luaModule = KvPokerClient.Instance?.FindModule<LuaModule>(LuaModule.ModuleName);
+        luaModule = AppHooks.FindLuaModule();
         Notify(CreatedText);
     }
 

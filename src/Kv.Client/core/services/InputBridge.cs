@@ -1,18 +1,21 @@
-namespace Kv.Client.Core.Application;
+namespace Kv.Client.Core;
 
 /// <summary>The scripts' entry to the input module, found through the root on each call.</summary>
 public sealed class InputBridge
 {
+    /// <summary>Finds the input module in the root's registry; the app sets it.</summary>
+    public static Func<IInputListenerTarget?> FindTarget = static () => null;
+
     private static InputBridge? instance;
-    private InputModule? module;
+    private IInputListenerTarget? module;
 
     public static InputBridge Instance => instance ??= new InputBridge();
 
-    private InputModule? Module
+    private IInputListenerTarget? Module
     {
         get
         {
-            module = KvPokerClient.Instance?.FindModule<InputModule>(InputModule.ModuleName);
+            module = FindTarget();
             return module;
         }
     }
