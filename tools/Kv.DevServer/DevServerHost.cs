@@ -49,6 +49,11 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public string StoreReceiptKey => options.StoreReceiptKey;
 
+    /// <summary>Push-device registrations the scripts posted.</summary>
+    public DeviceLog Devices { get; } = new();
+
+    public string DeviceUrl => HttpUrl + DeviceEndpoints.DevicePath;
+
     /// <summary>Where the client uploads its log files ("HTTPURL/upload/logs").</summary>
     public string UploadUrl => HttpUrl + UploadEndpoints.UploadPath;
 
@@ -88,6 +93,7 @@ public sealed class DevServerHost : IAsyncDisposable
         TrackingEndpoints.Map(app, this);
         UploadEndpoints.Map(app, this);
         BillingEndpoints.Map(app, this);
+        DeviceEndpoints.Map(app, this);
         await app.StartAsync();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         HttpUrl = bound.TrimEnd('/').Replace("[::]", "127.0.0.1", StringComparison.Ordinal);

@@ -12,7 +12,7 @@ public sealed class DevServerOptions
         "                    [--error-status CODE --error-count N] [--corrupt-count N] [--fault-path TEXT] [--store-key KEY] [--quiet]\n" +
         "  endpoints: GET /version.json, GET/HEAD /packages/{file} (ranges), POST /support/tickets,\n" +
         "  GET/DELETE /dev/requests, GET/POST /dev/faults, GET /dev/tickets,\n" +
-        "  POST /billing/verify (store receipts, each transaction credited once), GET /dev/credits,\n" +
+        "  POST /billing/verify (store receipts, each transaction credited once), GET /dev/credits, POST /push/devices,\n" +
         "  POST /track/events (tracking batches, user properties), GET /health (server date), GET /dev/tracking, POST /dev/tracking/behaviour\n" +
         "  --content: the packer's output folder (version.json and packages/); ports 0 (the default) pick free ones;\n" +
         "  the AES key may also come from KV_AES_KEY.";
