@@ -42,6 +42,8 @@ public static class FacebookSdk
 
     public static int Activations => Volatile.Read(ref activations);
 
+    public static int Inits { get; private set; }
+
     public static IReadOnlyList<FacebookAppEvent> AppEvents => events.ToArray();
 
     /// <summary>"KIND detail" of every graph call, share and request, in order.</summary>
@@ -50,6 +52,7 @@ public static class FacebookSdk
     public static void Init(Action onInit, Action<bool> onHideApp)
     {
         ArgumentNullException.ThrowIfNull(onInit);
+        Inits++;
         Later(() =>
         {
             if (InitFails)
@@ -159,6 +162,7 @@ public static class FacebookSdk
         CurrentToken = null;
         ShareMode = ShareDialogMode.Automatic;
         activations = 0;
+        Inits = 0;
         events.Clear();
         requests.Clear();
     }
