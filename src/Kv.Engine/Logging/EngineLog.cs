@@ -62,9 +62,10 @@ public static class EngineLog
     {
         if (!Passes(kind)) return;
         var text = message?.ToString() ?? "null";
-        // Stacks are costly; only errors carry one.
+        if (!Admitted(kind, text)) return;
+        // Stacks are costly: only errors carry one, and only when they are written, not for each repeat.
         var stack = withStack && kind >= LogKind.Error ? new StackTrace(3, false).ToString() : string.Empty;
-        Dispatch(kind, text, stack);
+        Deliver(kind, text, stack);
     }
 
     /// <summary>Writes the summaries of recurring messages that are due; the engine loop calls it every frame.</summary>
@@ -81,14 +82,18 @@ public static class EngineLog
 
     private static void Dispatch(LogKind kind, string message, string stack)
     {
-        // An error that recurs every frame or packet is written once, then summarised.
-        if (kind >= LogKind.Error && !repeats.Admit(kind, message, FrameClock.RealTimeSinceStartup, out var summary))
-        {
-            if (summary is not null)
-                Deliver(kind, summary, string.Empty);
-            return;
-        }
-        Deliver(kind, message, stack);
+        if (Admitted(kind, message)) Deliver(kind, message, stack);
+    }
+
+    /// <summary>An error that recurs every frame or packet is written once, then summarised: false for a
+    /// repeat (its summary, when due, is written here instead).</summary>
+    private static bool Admitted(LogKind kind, string message)
+    {
+        if (kind < LogKind.Error || repeats.Admit(kind, message, FrameClock.RealTimeSinceStartup, out var summary))
+            return true;
+        if (summary is not null)
+            Deliver(kind, summary, string.Empty);
+        return false;
     }
 
     private static void Deliver(LogKind kind, string message, string stack)

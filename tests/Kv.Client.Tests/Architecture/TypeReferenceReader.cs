@@ -155,9 +155,9 @@ public sealed class TypeReferenceReader
                 else member.DecodeFieldSignature(_collector, found);
                 break;
             case HandleKind.MethodSpecification:
-                var spec = _md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                AddEntity(spec.Method, found);
-                spec.DecodeSignature(_collector, found);
+                var instantiation = _md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                AddEntity(instantiation.Method, found);
+                instantiation.DecodeSignature(_collector, found);
                 break;
         }
     }
