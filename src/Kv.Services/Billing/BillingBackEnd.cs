@@ -141,15 +141,7 @@ public static class BillingBackEnd
         ReceiptKey = ReadKey();
     }
 
-    internal static void Later(Action answer)
-    {
-        var delay = Delay;
-        _ = Task.Run(async () =>
-        {
-            await Task.Delay(delay).ConfigureAwait(false);
-            answer();
-        });
-    }
+    internal static void Later(Action answer) => SimulatedDelay.OnOwnThread(Delay, answer);
 
     private static string SignedReceipt(string transaction, string productId)
     {

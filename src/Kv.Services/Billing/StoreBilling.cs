@@ -150,7 +150,7 @@ public static class StoreBilling
         ArgumentNullException.ThrowIfNull(listener);
         ArgumentNullException.ThrowIfNull(builder);
         var wanted = builder.Products.ToList();
-        BillingBackEnd.Later(() => EngineLoop.Post(() => Answer(listener, wanted)));
+        SimulatedDelay.OnMainThread(BillingBackEnd.Delay, () => Answer(listener, wanted));
     }
 
     private static void Answer(IStoreListener listener, List<(string Id, ProductType Type)> wanted)
@@ -192,7 +192,7 @@ public static class StoreBilling
         {
             ArgumentNullException.ThrowIfNull(product);
             var failure = BillingBackEnd.TakePurchaseFailure();
-            BillingBackEnd.Later(() => EngineLoop.Post(() =>
+            SimulatedDelay.OnMainThread(BillingBackEnd.Delay, () =>
             {
                 bool gone = born != Volatile.Read(ref generation);
                 if (gone && failure is null && BillingBackEnd.PendingOf(product.Definition.StoreSpecificId) is null)
@@ -205,7 +205,7 @@ public static class StoreBilling
                     listener.OnPurchaseFailed(product, PurchaseFailureReason.ExistingPurchasePending);
                 else
                     Deliver(product, BillingBackEnd.CreatePurchase(product.Definition.StoreSpecificId, null));
-            }));
+            });
         }
 
         public void ConfirmPendingPurchase(Product product)

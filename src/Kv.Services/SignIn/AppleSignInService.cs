@@ -68,13 +68,5 @@ public static class AppleSignInService
         logins = 0;
     }
 
-    private static void Later(Action answer)
-    {
-        var delay = Delay;
-        _ = Task.Run(async () =>
-        {
-            await Task.Delay(delay).ConfigureAwait(false);
-            answer();
-        });
-    }
+    private static void Later(Action answer) => SimulatedDelay.OnOwnThread(Delay, answer);
 }

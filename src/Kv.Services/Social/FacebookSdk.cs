@@ -182,15 +182,7 @@ public static class FacebookSdk
         }));
     }
 
-    private static void Later(Action answer)
-    {
-        var delay = Delay;
-        _ = Task.Run(async () =>
-        {
-            await Task.Delay(delay).ConfigureAwait(false);
-            EngineLoop.Post(answer);
-        });
-    }
+    private static void Later(Action answer) => SimulatedDelay.OnMainThread(Delay, answer);
 
     private static HashSet<string> DefaultPermissions() => new(StringComparer.Ordinal) { "public_profile", "email", "user_friends" };
 }

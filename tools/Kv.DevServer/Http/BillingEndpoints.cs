@@ -23,14 +23,13 @@ public static class BillingEndpoints
     {
         app.MapPost(VerifyPath, async (HttpContext context) =>
         {
-            using var body = new MemoryStream();
-            await context.Request.Body.CopyToAsync(body);
-            if (body.Length > MaxBodyBytes)
+            var body = await RequestBodies.ReadAsync(context, MaxBodyBytes);
+            if (body is null)
                 return Answer(host, 3, "request too large", null);
             Dictionary<string, string?>? request;
             try
             {
-                request = JsonSerializer.Deserialize<Dictionary<string, string?>>(body.ToArray());
+                request = JsonSerializer.Deserialize<Dictionary<string, string?>>(body);
             }
             catch (JsonException)
             {

@@ -14,11 +14,10 @@ public static class DeviceEndpoints
     {
         app.MapPost(DevicePath, async (HttpContext context) =>
         {
-            using var body = new MemoryStream();
-            await context.Request.Body.CopyToAsync(body);
-            if (body.Length > MaxBodyBytes)
+            var body = await RequestBodies.ReadAsync(context, MaxBodyBytes);
+            if (body is null)
                 return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
-            host.Devices.Add((context.Request.ContentType ?? "", Encoding.UTF8.GetString(body.ToArray())));
+            host.Devices.Add((context.Request.ContentType ?? "", Encoding.UTF8.GetString(body)));
             return Results.Json(new { code = 0 });
         });
     }

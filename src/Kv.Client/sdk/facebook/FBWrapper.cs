@@ -51,10 +51,7 @@ public sealed class FBWrapper : Behaviour
         get
         {
             if (!Alive(instance))
-            {
-                var holder = SceneObject.Find(ObjectName) ?? new SceneObject(ObjectName);
-                instance = holder.GetComponent<FBWrapper>() ?? holder.AddComponent<FBWrapper>();
-            }
+                instance = NamedComponent.FindOrCreate<FBWrapper>(ObjectName);
             return instance;
         }
     }

@@ -41,10 +41,7 @@ public sealed class WzApple : Behaviour
         get
         {
             if (!Alive(instance))
-            {
-                var holder = SceneObject.Find(ObjectName) ?? new SceneObject(ObjectName);
-                instance = holder.GetComponent<WzApple>() ?? holder.AddComponent<WzApple>();
-            }
+                instance = NamedComponent.FindOrCreate<WzApple>(ObjectName);
             return instance;
         }
     }
