@@ -1,3 +1,4 @@
+using Kv.Client.Core;
 using Kv.Client.Sdk;
 using Kv.Lua.Binding;
 
@@ -36,3 +37,26 @@ public static partial class GoogleSignInWrap { }
 [LuaWrapper(typeof(InAppReviewManager), LuaName = "InAppReviewManager", BaseType = typeof(Kv.Engine.Behaviour), Rules = BindingFamilies.Toolkit,
     Members = ["GetInstance", "OpenReview"])]
 public static partial class InAppReviewManagerWrap { }
+
+/// <summary>The native toolkit: screenshots, pictures, device codes, the safe area and opening a URL; results
+/// that come later arrive as native events.</summary>
+[LuaWrapper(typeof(NativeToolkit), LuaName = "NativeToolkit", BaseType = typeof(Kv.Engine.Behaviour), Rules = BindingFamilies.Features,
+    Members = ["SaveScreenshot", "PickImage", "TakeCameraShot", "GetCountryCode", "GetLanguageCode", "GameInfoInit", "GetAPILevel",
+               "OpenURL", "GetSafeArea", "Instance"], MembersInOrder = true)]
+public static partial class NativeToolkitWrap { }
+
+/// <summary>The location service: one request for the position, its status text; its instance comes through its singleton base.</summary>
+[LuaWrapper(typeof(GpsLocationServer), LuaName = "GpsLocationServer", BaseType = typeof(SingletonComponent<GpsLocationServer>),
+    Rules = BindingFamilies.Toolkit, Members = ["Initialize", "StartGPS", "StopGPS", "StartGPSCoroutine", "gps_info"], MembersInOrder = true)]
+public static partial class GpsLocationServerWrap { }
+
+/// <summary>The location service's singleton base.</summary>
+[LuaWrapper(typeof(SingletonComponent<GpsLocationServer>), LuaName = "SingletonComponentGpsLocationServer", BaseType = typeof(Kv.Engine.Behaviour),
+    Rules = BindingFamilies.Features, Members = ["CallOnCreate", "CallOnAppQuit", "Initialize", "HasInstance", "Instance"], MembersInOrder = true)]
+public static partial class SingletonComponentGpsLocationServerWrap { }
+
+/// <summary>Attribution: events, deep links and the cached identifiers; its shared instance comes through its SDK base.</summary>
+[LuaWrapper(typeof(AdjustHelper), LuaName = "AdjustHelper", BaseType = typeof(SDKSingletonBase<AdjustHelper>), Rules = BindingFamilies.Toolkit,
+    Constructor = true, Members = ["Init", "RecordEvent", "AttributionChangedDelegate", "OnDeferredDeeplink", "GetAttribution",
+               "SetAdjustDeepLink", "GetAdjustDeepLink", "GetGoogleAdID", "GetIdfa", "GetIdfv"], MembersInOrder = true)]
+public static partial class AdjustHelperWrap { }

@@ -10,33 +10,57 @@ public sealed partial class NativeToolkit
     public const string PngExtension = ".png";
     public const string JpegExtension = ".jpg";
     public const string DefaultAlbum = "KvClient";
+    public const string DefaultFileType = "jpg";
     public const string SavedKey = "saved";
     public const string PathKey = "path";
-    private const string ScreenshotKind = "SCREENSHOT";
-    private const string ImageKind = "IMAGE";
 
     /// <summary>Saves the screen area (all zero: the whole screen) once the frame is drawn; the result
     /// comes as a native notification.</summary>
-    public void SaveScreenshot(string fileName, string albumName, string fileType, Rect screenArea)
+    public static void SaveScreenshot(string fileName, string albumName = DefaultAlbum, string fileType = DefaultFileType, Rect screenArea = default)
     {
         AppLogger.Log("Saving screenshot " + fileName);
-        StartTask(ScreenshotTask(fileName, albumName, fileType, screenArea));
+        Instance.StartTask(Instance.CaptureTask(null, 0, fileName, albumName, fileType, screenArea));
     }
 
-    private IEnumerator ScreenshotTask(string fileName, string albumName, string fileType, Rect area)
+    /// <summary>As <see cref="SaveScreenshot"/>, with the picture the camera draws instead of the screen.</summary>
+    public static void SaveCameraScreenshot(Camera camera, string fileName, string albumName, string fileType, Rect screenArea)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        AppLogger.Log("Saving camera screenshot " + fileName);
+        Instance.StartTask(Instance.CaptureTask(camera, 0, fileName, albumName, fileType, screenArea));
+    }
+
+    /// <summary>Saves the texture in the data folder; the result comes as <see cref="NativeMessageKeys.ImageSaved"/>.</summary>
+    public static void SaveImage(Texture2D texture, string fileName, string fileType)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        Instance.StartTask(Instance.SaveTask(texture.ToImage(), fileType, BuildPath(fileName, null, fileType), ImageType.IMAGE));
+    }
+
+    private IEnumerator CaptureTask(Camera? camera, int depthBits, string fileName, string albumName, string fileType, Rect area)
     {
         yield return Wait.EndOfFrame;
-        var image = area.Width == 0 && area.Height == 0 && area.X == 0 && area.Y == 0
-            ? ScreenCapture.CaptureScreen()
-            : ScreenCapture.CaptureArea(area);
-        yield return StartTask(SaveTask(image, fileType, BuildPath(fileName, albumName, fileType), ScreenshotKind));
+        bool whole = area.Width == 0 && area.Height == 0 && area.X == 0 && area.Y == 0;
+        Image image;
+        if (camera is null)
+        {
+            image = whole ? ScreenCapture.CaptureScreen() : ScreenCapture.CaptureArea(area);
+        }
+        else
+        {
+            image = ScreenCapture.CaptureCamera(camera, depthBits);
+            if (!whole)
+                image = ScreenCapture.Crop(image, area);
+        }
+        yield return StartTask(SaveTask(image, fileType, BuildPath(fileName, App.IsAndroid ? albumName : null, fileType), ImageType.SCREENSHOT));
     }
 
-    /// <summary>Where a save goes: only file-name characters of the names, inside the data folder.</summary>
-    internal static string BuildPath(string fileName, string albumName, string fileType)
+    /// <summary>Where a save goes: only file-name characters of the names, inside the data folder (in the
+    /// album's folder when one is given).</summary>
+    internal static string BuildPath(string fileName, string? albumName, string fileType)
     {
         var extension = fileType == PngType ? PngExtension : JpegExtension;
-        var folder = Path.Combine(App.PersistentDataPath, SafeName(albumName, DefaultAlbum));
+        var folder = albumName is null ? App.PersistentDataPath : Path.Combine(App.PersistentDataPath, SafeName(albumName, DefaultAlbum));
         return Path.Combine(folder, SafeName(fileName, "image") + extension);
     }
 
@@ -47,7 +71,7 @@ public sealed partial class NativeToolkit
         return kept.Length == 0 ? fallback : kept;
     }
 
-    private IEnumerator SaveTask(Image image, string fileType, string path, string kind)
+    private IEnumerator SaveTask(Image image, string fileType, string path, ImageType kind)
     {
         var bytes = fileType == PngType ? ImageCodec.EncodePng(image) : ImageCodec.EncodeJpeg(image);
         bool saved = true;
@@ -69,7 +93,7 @@ public sealed partial class NativeToolkit
         // A failed write is reported as not saved.
         NativeDevice.PostNativeEvent(new Dictionary<string, object?>
         {
-            [NativeMessageKeys.EventKey] = kind == ScreenshotKind ? NativeMessageKeys.ScreenshotSaved : NativeMessageKeys.ImageSaved,
+            [NativeMessageKeys.EventKey] = kind == ImageType.SCREENSHOT ? NativeMessageKeys.ScreenshotSaved : NativeMessageKeys.ImageSaved,
             [SavedKey] = saved,
             [PathKey] = path,
         });
