@@ -14,10 +14,12 @@ public sealed class PanelScene
     public readonly RectTransform Rect;
     public readonly CanvasGroup Group;
 
-    public PanelScene(CanvasRig rig, bool hideOnEnable = true, float showTime = 0.25f, float hideTime = 0.25f, bool withPopup = true)
+    public PanelScene(CanvasRig rig, bool hideOnEnable = true, float showTime = 0.25f, float hideTime = 0.25f, bool linkPanel = true)
     {
         float down = -Screen.Height;
-        var popup = withPopup ? """,{"type":"RecordingPopup"}""" : "";
+        // Left out, the popup's panel is found on its own object by Open.
+        var link = linkPanel ? """ "fields":{"panelAnimation":{"ref":"Panel"}} """ : "";
+        var popup = $$""",{"type":"RecordingPopup"{{(link.Length > 0 ? "," + link : "")}}}""";
         Canvas = rig.Build($$$"""
             {"name":"Canvas","components":[{"type":"RectTransform"},{"type":"Canvas"}],
              "children":[
