@@ -39,31 +39,26 @@ public sealed class PanelWindowTests
         Expect("blue", "blue", "hidden");
         Assert.Equal(hidden, scene.Rect.Rect);
 
-        scene.Popup.Open(null, () => log.Add("opened"), () => log.Add("closeClicked"), () => log.Add("closed"));
-        Assert.Equal(hidden, scene.Rect.Rect);
-        rig.Frame();
-        Expect("blue", "blue", "start of the show");
-        rig.Frame();
-        Assert.Equal(middle, scene.Rect.Rect);
-        rig.Frame();
-        Expect("red", "blue", "middle of the show");
-        rig.Frames(5);
-        Assert.Equal(shown, scene.Rect.Rect);
-        Expect("red", "red", "end of the show");
-        Assert.Equal(["show", "opened"], log);
+        void Slide(string run, Action begin, Rect from, Rect to, string fromColour, string toColour)
+        {
+            begin();
+            Assert.Equal(from, scene.Rect.Rect);
+            rig.Frame();
+            Expect(fromColour, fromColour, $"start of the {run}");
+            rig.Frame();
+            Assert.Equal(middle, scene.Rect.Rect);
+            rig.Frame();
+            Expect("red", "blue", $"middle of the {run}");
+            rig.Frames(5);
+            Assert.Equal(to, scene.Rect.Rect);
+            Expect(toColour, toColour, $"end of the {run}");
+        }
 
-        scene.Popup.Close(() => log.Add("completed"));
-        Assert.Equal(shown, scene.Rect.Rect);
-        rig.Frame();
-        Expect("red", "red", "start of the hide");
-        rig.Frame();
-        Assert.Equal(middle, scene.Rect.Rect);
-        rig.Frame();
-        Expect("red", "blue", "middle of the hide");
-        rig.Frames(5);
-        Assert.Equal(hidden, scene.Rect.Rect);
+        Slide("show", () => scene.Popup.Open(null, () => log.Add("opened"), () => log.Add("closeClicked"), () => log.Add("closed")),
+            hidden, shown, "blue", "red");
+        Assert.Equal(["show", "opened"], log);
+        Slide("hide", () => scene.Popup.Close(() => log.Add("completed")), shown, hidden, "red", "blue");
         Assert.False(scene.Panel.ActiveSelf);
-        Expect("blue", "blue", "end of the hide");
         Assert.Equal(["show", "opened", "closeClicked", "hide", "closed", "completed"], log);
         Assert.Empty(rig.Errors);
     }

@@ -142,7 +142,7 @@ public sealed class PopupTests : IDisposable
 
         panel.Show(() => events.Add("shown"));
         rig.Frames(5);
-        Assert.Equal(["in 0 alpha=0", "in 0.25 alpha=0.25", "in 0.5 alpha=0.5", "in 0.75 alpha=0.75", "in 1 alpha=0.75", "opened", "shown"], events);
+        Assert.Equal(["in 0 alpha=0", "in 0.25 alpha=0.25", "in 0.5 alpha=0.5", "in 0.75 alpha=0.75", "in 1 alpha=1", "opened", "shown"], events);
         Assert.Equal((true, 1f, true, true), (dialog.ActiveSelf, group.Alpha, group.Interactable, group.BlocksRaycasts));
 
         events.Clear();

@@ -36,6 +36,27 @@ public abstract class BasePanelAnimation : Behaviour
         if (hideOnEnable) ForceHide();
     }
 
+    /// <summary>The shown state of the group: active, opaque, interactable, blocking the pointer.</summary>
+    protected void ApplyShown()
+    {
+        if (!EngineObject.Alive(mainPanel)) return;
+        mainPanel.SceneObject.SetActive(true);
+        mainPanel.Alpha = 1f;
+        mainPanel.Interactable = true;
+        mainPanel.BlocksRaycasts = true;
+    }
+
+    /// <summary>The hidden state of the group: inactive, not interactable, letting the pointer through;
+    /// the opacity is set only when given.</summary>
+    protected void ApplyHidden(float? alpha)
+    {
+        if (!EngineObject.Alive(mainPanel)) return;
+        mainPanel.SceneObject.SetActive(false);
+        if (alpha is { } a) mainPanel.Alpha = a;
+        mainPanel.Interactable = false;
+        mainPanel.BlocksRaycasts = false;
+    }
+
     /// <summary>Deactivates the panel and nothing else: no notification, no change of offsets or flags.</summary>
     public void FastHide()
     {

@@ -31,13 +31,7 @@ public class PanelAnimation : BasePanelAnimation
     {
         StopAnimation();
         rectTransform.SetRect(Vector2.Zero, Vector2.Zero);
-        if (EngineObject.Alive(mainPanel))
-        {
-            mainPanel.SceneObject.SetActive(true);
-            mainPanel.Alpha = 1f;
-            mainPanel.Interactable = true;
-            mainPanel.BlocksRaycasts = true;
-        }
+        ApplyShown();
         OnOpened?.Invoke();
     }
 
@@ -45,12 +39,7 @@ public class PanelAnimation : BasePanelAnimation
     {
         StopAnimation();
         rectTransform.SetRect(offsetMin, offsetMax);
-        if (EngineObject.Alive(mainPanel))
-        {
-            mainPanel.SceneObject.SetActive(false);
-            mainPanel.Interactable = false;
-            mainPanel.BlocksRaycasts = false;
-        }
+        ApplyHidden(alpha: null);
         OnClosed?.Invoke();
     }
 

@@ -27,7 +27,7 @@ public class PanelTransparency : BasePanelAnimation
     public override void ForceHide()
     {
         animate?.Stop();
-        ApplyHidden();
+        ApplyHidden(alpha: 0f);
         OnClosed?.Invoke();
     }
 
@@ -65,28 +65,10 @@ public class PanelTransparency : BasePanelAnimation
             OnTransparency?.Invoke(isOn, p);
             yield return null;
         }
-        OnTransparency?.Invoke(isOn, 1f);
         if (isOn) ApplyShown();
-        else ApplyHidden();
+        else ApplyHidden(alpha: 0f);
+        OnTransparency?.Invoke(isOn, 1f);
         (isOn ? OnOpened : OnClosed)?.Invoke();
         completed?.Invoke();
-    }
-
-    private void ApplyShown()
-    {
-        if (!EngineObject.Alive(mainPanel)) return;
-        mainPanel.Alpha = 1f;
-        mainPanel.SceneObject.SetActive(true);
-        mainPanel.Interactable = true;
-        mainPanel.BlocksRaycasts = true;
-    }
-
-    private void ApplyHidden()
-    {
-        if (!EngineObject.Alive(mainPanel)) return;
-        mainPanel.SceneObject.SetActive(false);
-        mainPanel.Alpha = 0f;
-        mainPanel.Interactable = false;
-        mainPanel.BlocksRaycasts = false;
     }
 }
