@@ -30,7 +30,7 @@ internal static class CanvasSystem
     {
         Order();
         HandlePointer();
-        foreach (var canvas in Ordered) LayoutRebuilder.ArrangeUnder(canvas.SceneObject);
+        for (int i = 0; i < Ordered.Count; i++) LayoutRebuilder.ArrangeUnder(Ordered[i].SceneObject);
     }
 
     private static void OnDraw()
@@ -69,9 +69,10 @@ internal static class CanvasSystem
             var color = image.Color;
             list.AddQuad(canvas.ToScreen(rect), image.Texture, color.WithAlpha(color.A * alpha), null, canvas.RenderQueue);
         }
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var so = child.SceneObject;
+            var so = children[i].SceneObject;
             if (so.ActiveSelf && so.GetComponent<Canvas>() is null) Draw(so, rect, alpha, canvas, list);
         }
     }
@@ -110,9 +111,10 @@ internal static class CanvasSystem
         if (obj.GetComponent<CanvasGroup>() is { EnabledFlag: true, BlocksRaycasts: false }) return;
         var rect = obj.GetComponent<RectTransform>() is { } element ? element.Resolve(parentRect) : parentRect;
         if (obj.GetComponent<CanvasImage>() is { EnabledFlag: true, RaycastTarget: true } && canvas.ToScreen(rect).Contains(point)) hit = obj;
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var so = child.SceneObject;
+            var so = children[i].SceneObject;
             if (so.ActiveSelf && so.GetComponent<Canvas>() is null) Hit(so, rect, canvas, point, ref hit);
         }
     }
