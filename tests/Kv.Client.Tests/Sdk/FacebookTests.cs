@@ -73,6 +73,10 @@ public sealed class FacebookTests : IDisposable
         Start();
         facebook.StartUp();
         Assert.Equal((2, 1), (FacebookSdk.Inits, FacebookSdk.Activations));
+        var other = new SceneObject("other").AddComponent<FBWrapper>();
+        scene.Harness.Step();
+        Assert.False(EngineObject.Alive(other.SceneObject));
+        Assert.Equal(FBWrapper.ObjectName, FBWrapper.Instance.SceneObject.Name);
         FacebookSdk.SimulateAppVisibility(FBWrapper.Instance.OnHideApp!, false);
         Assert.False(Next(NativeMessageKeys.FacebookAppVisibility, 0).GetProperty(FacebookManager.ShownKey).GetBoolean());
     }
