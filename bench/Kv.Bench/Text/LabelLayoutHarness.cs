@@ -52,7 +52,7 @@ public sealed class LabelLayoutHarness : IHarness
     }
 
     private static DynamicFont NewFont() =>
-        new(TrueTypeFont.Load(DynamicFont.DefaultFontPath), "bench", 1024);
+        new(FontFace.Load(DynamicFont.DefaultFontPath), "bench", 1024);
 
     private static string[] Texts()
     {

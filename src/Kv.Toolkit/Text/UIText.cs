@@ -7,7 +7,7 @@ namespace Kv.Toolkit;
 
 /// <summary>
 /// Text layout for labels: wraps text into a rectangle, measures it and prints it as glyph quads
-/// with colour tags ([rrggbb], [rrggbbaa], [-] to go back; [b], [i], [u], [s], [sub], [sup], [url=..]
+/// (a dynamic font's text shaped run by run, runs split at lines and tags) with colour tags ([rrggbb], [rrggbbaa], [-] to go back; [b], [i], [u], [s], [sub], [sup], [url=..]
 /// and [c] are accepted and drawn plainly), image symbols, spacing, alignment and gradients.
 /// Settings are set by the caller before each use (main thread only).
 /// </summary>
@@ -40,6 +40,11 @@ public static class UIText
     private static readonly List<Color> colors = new();
     private static readonly StringBuilder builder = new();
 
+    // The text being laid out with a dynamic font: its shaped runs (where each starts in the text)
+    // and, per character, the advance its glyphs add (kerning included; 0 inside a ligature).
+    private static readonly List<(int Start, ShapedRun Run)> shapedRuns = new();
+    private static float[] charAdvance = new float[256];
+
     /// <summary>The pixel size glyphs are requested at.</summary>
     public static int finalSize => Math.Max(1, (int)MathF.Round(fontSize * fontScale));
 
@@ -66,20 +71,11 @@ public static class UIText
         symbolStyle = SymbolStyle.Normal; tint = Color.White; gradient = false;
     }
 
-    /// <summary>Makes sure the dynamic font has every glyph of the text.</summary>
-    public static void Prepare(string text)
-    {
-        dynamicFont?.RequestCharactersInTexture(text, finalSize);
-    }
-
-    /// <summary>The advance of a character (plus kerning against the previous one).</summary>
+    /// <summary>The advance of a character (a bitmap font's plus its kerning against the previous
+    /// one; a dynamic font's unshaped).</summary>
     public static float GetGlyphWidth(int ch, int prev)
     {
-        if (dynamicFont is not null)
-        {
-            var g = dynamicFont.GetGlyph(ch, finalSize);
-            return g.Advance + dynamicFont.GetKerning(prev, ch, finalSize);
-        }
+        if (dynamicFont is not null) return dynamicFont.GetGlyph(ch, finalSize).Advance;
         if (bitmapFont is not null)
         {
             var bg = bitmapFont.bmFont.GetGlyph(ch);
@@ -162,6 +158,37 @@ public static class UIText
         return builder.ToString();
     }
 
+    /// <summary>Shapes the text's runs with the dynamic font (lines and markup tags end a run) and
+    /// gives each character the advance of its glyphs.</summary>
+    private static void ShapeText(string text)
+    {
+        shapedRuns.Clear();
+        if (charAdvance.Length < text.Length) charAdvance = new float[Math.Max(text.Length, charAdvance.Length * 2)];
+        Array.Clear(charAdvance, 0, text.Length);
+        int runStart = 0;
+        for (int i = 0; i < text.Length;)
+        {
+            int at = i;
+            if (text[i] == '\n') i++;
+            else if (!ParseSymbol(text, ref i, null))
+            {
+                i++;
+                continue;
+            }
+            AddRun(text, runStart, at);
+            runStart = i;
+        }
+        AddRun(text, runStart, text.Length);
+    }
+
+    private static void AddRun(string text, int start, int end)
+    {
+        if (end <= start) return;
+        var run = dynamicFont!.Shape(text.AsSpan(start, end - start), finalSize);
+        shapedRuns.Add((start, run));
+        foreach (var g in run.Glyphs) charAdvance[start + g.Cluster] += g.Advance;
+    }
+
     private static BMSymbol? MatchSymbol(string text, int i) =>
         symbolStyle != SymbolStyle.None && bitmapFont is not null ? bitmapFont.MatchSymbol(text, i, text.Length) : null;
 
@@ -180,13 +207,14 @@ public static class UIText
             int byHeight = Math.Max(1, (int)MathF.Floor((rectHeight + spacingY + 0.01f) / lineStep));
             maxLineCount = Math.Min(maxLineCount, byHeight);
         }
-        Prepare(text);
+        bool shaped = dynamicFont is not null;
+        if (shaped) ShapeText(text);
         var sb = new StringBuilder(text.Length + 8);
         var line = new StringBuilder();
         float lineWidth = 0f;
         int lineCount = 1;
         int lastSpaceInLine = -1;
-        float widthAtSpace = 0f;
+        float widthAfterSpace = 0f;
         int prev = 0;
         bool fits = true;
         int i = 0;
@@ -217,12 +245,18 @@ public static class UIText
                 w = sym.advance * SymbolScale + spacingX;
                 advanceChars = sym.length;
             }
+            else if (shaped)
+            {
+                // A surrogate pair is one character: never broken apart.
+                if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) advanceChars = 2;
+                w = charAdvance[i] + (advanceChars == 2 ? charAdvance[i + 1] + spacingX : 0) + spacingX;
+            }
             else w = GetGlyphWidth(ch, prev) + spacingX;
 
             if (ch == ' ')
             {
                 lastSpaceInLine = line.Length;
-                widthAtSpace = lineWidth;
+                widthAfterSpace = lineWidth + w;
             }
             if (lineWidth + w - spacingX > rectWidth + 0.01f && line.Length > 0 && ch != ' ')
             {
@@ -234,7 +268,8 @@ public static class UIText
                     line.Length = lastSpaceInLine;
                     sb.Append(line).Append('\n');
                     line.Clear().Append(rest);
-                    lineWidth = MeasureLine(rest);
+                    // Shaped advances add up: what came after the space is the rest's width.
+                    lineWidth = shaped ? lineWidth - widthAfterSpace : MeasureLine(rest);
                 }
                 else
                 {
@@ -254,6 +289,20 @@ public static class UIText
         sb.Append(line);
         finalText = sb.ToString();
         return fits && i >= text.Length;
+    }
+
+    /// <summary>Width of the text's characters from start to end (one line).</summary>
+    private static float MeasureLine(string text, int start, int end)
+    {
+        if (dynamicFont is null) return MeasureLine(text.Substring(start, end - start));
+        float w = 0;
+        for (int i = start; i < end;)
+        {
+            if (ParseSymbol(text, ref i, null)) continue;
+            w += charAdvance[i] + spacingX;
+            i++;
+        }
+        return w;
     }
 
     private static float MeasureLine(string s)
@@ -276,7 +325,7 @@ public static class UIText
     public static Vector2 CalculatePrintedSize(string? text)
     {
         if (string.IsNullOrEmpty(text)) return Vector2.Zero;
-        Prepare(text);
+        if (dynamicFont is not null) ShapeText(text);
         float maxW = 0;
         int lines = 1;
         int start = 0;
@@ -284,7 +333,7 @@ public static class UIText
         {
             if (i == text.Length || text[i] == '\n')
             {
-                float w = MeasureLine(text.Substring(start, i - start));
+                float w = MeasureLine(text, start, i);
                 if (w > 0) w -= spacingX;
                 maxW = MathF.Max(maxW, w);
                 if (i < text.Length) lines++;
@@ -300,7 +349,7 @@ public static class UIText
     public static void Print(string? text, List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
     {
         if (string.IsNullOrEmpty(text)) return;
-        Prepare(text);
+        if (dynamicFont is not null) ShapeText(text);
         spacesText = text;
         lineWidths.Clear();
         int startL = 0;
@@ -308,7 +357,7 @@ public static class UIText
         {
             if (i == text.Length || text[i] == '\n')
             {
-                float w = MeasureLine(text.Substring(startL, i - startL));
+                float w = MeasureLine(text, startL, i);
                 lineWidths.Add(w > 0 ? w - spacingX : 0);
                 startL = i + 1;
             }
@@ -324,6 +373,7 @@ public static class UIText
         float baseline = -ascent;
         int prev = 0;
         int lineStartIndex = 0;
+        int run = 0, runGlyph = 0;
         for (int i = 0; i < text.Length;)
         {
             char ch = text[i];
@@ -357,17 +407,32 @@ public static class UIText
 
             if (dynamicFont is not null)
             {
-                var g = dynamicFont.GetGlyph(ch, finalSize);
-                x += dynamicFont.GetKerning(prev, ch, finalSize);
+                // The glyphs shaped for this character (none inside a ligature), pen from here.
+                int size = finalSize;
+                float pen = x;
                 int first = verts.Count;
-                if (g.HasPixels)
+                while (run < shapedRuns.Count)
                 {
-                    AddGlyph(verts, uvs, cols, x + g.MinX, baseline + g.MinY, x + g.MaxX, baseline + g.MaxY, g.Uv, color, top, bottom);
-                    if (sBold) AddGlyph(verts, uvs, cols, x + g.MinX + 1, baseline + g.MinY, x + g.MaxX + 1, baseline + g.MaxY, g.Uv, color, top, bottom);
-                    if (sItalic) Slant(verts, first, baseline, lineHeight);
+                    var (runStart, shapedRun) = shapedRuns[run];
+                    if (runGlyph >= shapedRun.Glyphs.Length) { run++; runGlyph = 0; continue; }
+                    var sg = shapedRun.Glyphs[runGlyph];
+                    int at = runStart + sg.Cluster;
+                    if (at > i) break;
+                    runGlyph++;
+                    if (at < i) continue;
+                    var g = dynamicFont.GetGlyph(sg.Face, sg.Glyph, size);
+                    if (g.HasPixels)
+                    {
+                        // Whole pixels: hinted glyphs stay sharp.
+                        float gx = MathF.Round(pen + sg.OffsetX), gy = MathF.Round(baseline + sg.OffsetY);
+                        AddGlyph(verts, uvs, cols, gx + g.MinX, gy + g.MinY, gx + g.MaxX, gy + g.MaxY, g.Uv, color, top, bottom);
+                        if (sBold) AddGlyph(verts, uvs, cols, gx + g.MinX + 1, gy + g.MinY, gx + g.MaxX + 1, gy + g.MaxY, g.Uv, color, top, bottom);
+                    }
+                    pen += sg.Advance;
                 }
-                float adv = g.Advance + spacingX;
-                float thick = MathF.Max(1f, MathF.Round(finalSize / 16f));
+                if (sItalic) Slant(verts, first, baseline, lineHeight);
+                float adv = charAdvance[i] + spacingX;
+                float thick = MathF.Max(1f, MathF.Round(size / 16f));
                 if (sUnderline) AddGlyph(verts, uvs, cols, x, baseline - thick * 2, x + adv, baseline - thick, dynamicFont.solidUv, color, top, bottom);
                 if (sStrike) AddGlyph(verts, uvs, cols, x, baseline + ascent * 0.3f, x + adv, baseline + ascent * 0.3f + thick, dynamicFont.solidUv, color, top, bottom);
                 x += adv;
