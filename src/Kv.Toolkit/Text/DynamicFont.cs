@@ -106,6 +106,16 @@ public sealed class DynamicFont
         }
     }
 
+    /// <summary>Changes whenever text shaped before may shape differently now (the chain changed).</summary>
+    public int shapingVersion
+    {
+        get
+        {
+            _ = fontChain;
+            return chainVersion;
+        }
+    }
+
     /// <summary>This font first, then the fallback fonts that exist and open.</summary>
     public IReadOnlyList<FontFace> fontChain
     {
@@ -132,7 +142,8 @@ public sealed class DynamicFont
     {
         var t = new Texture2D(size, size) { Name = "glyphs" };
         var px = t.Pixels;
-        for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = 0; }
+        // White, fully transparent: glyphs write only their coverage into alpha.
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(px.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
         // A small opaque block at the origin draws lines (underline, strike-through).
         for (int y = 0; y < 4; y++)
             for (int x = 0; x < 4; x++) px[(y * size + x) * 4 + 3] = 255;

@@ -7,7 +7,7 @@ namespace Kv.Toolkit;
 
 /// <summary>
 /// Text layout for labels: wraps text into a rectangle, measures it and prints it as glyph quads
-/// (a dynamic font's text shaped run by run, runs split at lines and tags) with colour tags ([rrggbb], [rrggbbaa], [-] to go back; [b], [i], [u], [s], [sub], [sup], [url=..]
+/// (a dynamic font's text shaped a line at a time, across its markup tags) with colour tags ([rrggbb], [rrggbbaa], [-] to go back; [b], [i], [u], [s], [sub], [sup], [url=..]
 /// and [c] are accepted and drawn plainly), image symbols, spacing, alignment and gradients.
 /// Settings are set by the caller before each use (main thread only).
 /// </summary>
@@ -40,10 +40,17 @@ public static class UIText
     private static readonly List<Color> colors = new();
     private static readonly StringBuilder builder = new();
 
-    // The text being laid out with a dynamic font: its shaped runs (where each starts in the text)
-    // and, per character, the advance its glyphs add (kerning included; 0 inside a ligature).
+    // The text being laid out with a dynamic font: its lines without markup, where each of their
+    // characters is in the text, each line's shaped run (from where it starts in the plain text)
+    // and, per character of the text, the advance its glyphs add (kerning included; 0 inside a ligature).
+    private static char[] plainChars = new char[256];
+    private static int[] plainToText = new int[256];
     private static readonly List<(int Start, ShapedRun Run)> shapedRuns = new();
     private static float[] charAdvance = new float[256];
+    private static string? shapedText;
+    private static DynamicFont? shapedFont;
+    private static int shapedSize, shapedVersion;
+    private static bool shapedEncoding;
 
     /// <summary>The pixel size glyphs are requested at.</summary>
     public static int finalSize => Math.Max(1, (int)MathF.Round(fontSize * fontScale));
@@ -158,35 +165,50 @@ public static class UIText
         return builder.ToString();
     }
 
-    /// <summary>Shapes the text's runs with the dynamic font (lines and markup tags end a run) and
-    /// gives each character the advance of its glyphs.</summary>
+    /// <summary>Shapes the text with the dynamic font a line at a time, its markup tags taken out
+    /// (so a colour change keeps the kerning), and gives each character the advance of its glyphs.</summary>
     private static void ShapeText(string text)
     {
+        // Measuring and printing a text just wrapped need not shape it again.
+        if (ReferenceEquals(text, shapedText) && dynamicFont == shapedFont && finalSize == shapedSize && encoding == shapedEncoding
+            && dynamicFont!.shapingVersion == shapedVersion) return;
+        shapedText = text;
+        shapedFont = dynamicFont;
+        shapedSize = finalSize;
+        shapedEncoding = encoding;
+        shapedVersion = dynamicFont!.shapingVersion;
         shapedRuns.Clear();
-        if (charAdvance.Length < text.Length) charAdvance = new float[Math.Max(text.Length, charAdvance.Length * 2)];
+        if (charAdvance.Length < text.Length)
+        {
+            int grown = Math.Max(text.Length, charAdvance.Length * 2);
+            charAdvance = new float[grown];
+            plainChars = new char[grown];
+            plainToText = new int[grown];
+        }
         Array.Clear(charAdvance, 0, text.Length);
-        int runStart = 0;
+        int plain = 0, lineStart = 0;
         for (int i = 0; i < text.Length;)
         {
-            int at = i;
-            if (text[i] == '\n') i++;
-            else if (!ParseSymbol(text, ref i, null))
+            if (text[i] == '\n')
             {
+                AddRun(lineStart, plain);
+                lineStart = plain;
                 i++;
                 continue;
             }
-            AddRun(text, runStart, at);
-            runStart = i;
+            if (ParseSymbol(text, ref i, null)) continue;
+            plainChars[plain] = text[i];
+            plainToText[plain++] = i++;
         }
-        AddRun(text, runStart, text.Length);
+        AddRun(lineStart, plain);
     }
 
-    private static void AddRun(string text, int start, int end)
+    private static void AddRun(int start, int end)
     {
         if (end <= start) return;
-        var run = dynamicFont!.Shape(text.AsSpan(start, end - start), finalSize);
+        var run = dynamicFont!.Shape(plainChars.AsSpan(start, end - start), finalSize);
         shapedRuns.Add((start, run));
-        foreach (var g in run.Glyphs) charAdvance[start + g.Cluster] += g.Advance;
+        foreach (var g in run.Glyphs) charAdvance[plainToText[start + g.Cluster]] += g.Advance;
     }
 
     private static BMSymbol? MatchSymbol(string text, int i) =>
@@ -216,7 +238,7 @@ public static class UIText
         int lastSpaceInLine = -1;
         float widthAfterSpace = 0f;
         int prev = 0;
-        bool fits = true;
+        bool fits = true, broke = false;
         int i = 0;
         while (i < text.Length)
         {
@@ -262,6 +284,7 @@ public static class UIText
             {
                 // Break at the last space of the line, or inside the word when it has none.
                 if (lineCount >= maxLineCount) { fits = false; break; }
+                broke = true;
                 if (lastSpaceInLine >= 0)
                 {
                     string rest = line.ToString(lastSpaceInLine + 1, line.Length - lastSpaceInLine - 1);
@@ -287,7 +310,8 @@ public static class UIText
             i += advanceChars;
         }
         sb.Append(line);
-        finalText = sb.ToString();
+        // Text that needed no break is kept as it is (and, being the same string, not shaped again).
+        finalText = !broke && i >= text.Length ? text : sb.ToString();
         return fits && i >= text.Length;
     }
 
@@ -416,7 +440,7 @@ public static class UIText
                     var (runStart, shapedRun) = shapedRuns[run];
                     if (runGlyph >= shapedRun.Glyphs.Length) { run++; runGlyph = 0; continue; }
                     var sg = shapedRun.Glyphs[runGlyph];
-                    int at = runStart + sg.Cluster;
+                    int at = plainToText[runStart + sg.Cluster];
                     if (at > i) break;
                     runGlyph++;
                     if (at < i) continue;

@@ -21,6 +21,7 @@ public sealed unsafe class FontFace : IDisposable
     private readonly Font hbFont;
     private int hbPixelSize;
     private readonly FontExtents extents;
+    private byte[]? basicPlane;
 
     public string Source { get; }
     public int UnitsPerEm { get; }
@@ -77,7 +78,16 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>The font's glyph for the character; 0 (the missing-glyph box) when it has none.</summary>
     public uint GlyphIndex(int codepoint) => hbFont.TryGetNominalGlyph(codepoint, out uint glyph) ? glyph : 0;
 
-    public bool HasCharacter(int codepoint) => GlyphIndex(codepoint) != 0;
+    /// <summary>Whether the font has a glyph for the character (the first plane's answers are kept:
+    /// the fallback chain asks for every character laid out).</summary>
+    public bool HasCharacter(int codepoint)
+    {
+        if ((uint)codepoint >= 0x10000) return GlyphIndex(codepoint) != 0;
+        basicPlane ??= new byte[0x10000];
+        ref byte known = ref basicPlane[codepoint];
+        if (known == 0) known = GlyphIndex(codepoint) != 0 ? (byte)1 : (byte)2;
+        return known == 1;
+    }
 
     /// <summary>The unhinted advance of a glyph at the pixel size, in pixels.</summary>
     public float Advance(uint glyph, int pixelSize)
