@@ -14,6 +14,16 @@ public sealed class WindowFontTests : ToolkitTest
     public void A_label_in_two_sizes_reaches_the_screen_where_its_glyphs_were_laid_out()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs a display: run it under xvfb-run.");
+        // The same label laid out headless first: a window changes nothing of the text's metrics.
+        var headless = ToolkitHelpers.AddChild(RootObject, "Headless").AddComponent<UILabel>();
+        headless.overflowMethod = UILabel.Overflow.ResizeFreely;
+        headless.fontSize = 48;
+        headless.text = "IT";
+        Frame();
+        var headlessSize = (headless.width, headless.height, headless.printedSize);
+        EngineObject.Destroy(headless.SceneObject);
+        Frame();
+
         using var window = RaylibWindow.Open(W, H, "font test", resizable: false);
         using var renderer = new RaylibRenderer(window);
         Graphics.Backend = renderer;
@@ -83,6 +93,7 @@ public sealed class WindowFontTests : ToolkitTest
         // Twice the size, twice the ink.
         Assert.InRange(InkHeight((l.X0 + l.X1) / 2, l.Y0, l.Y1) / (double)InkHeight((s.X0 + s.X1) / 2, s.Y0, s.Y1), 1.85, 2.15);
         Assert.InRange(large.width / (double)small.width, 1.8, 2.2);
+        Assert.Equal(headlessSize, (large.width, large.height, large.printedSize));
     }
 
     public override void Dispose()

@@ -211,7 +211,7 @@ public sealed class DynamicFont
         if (!Reserve(gw + Padding * 2, gh + Padding * 2, out int px, out int py))
         {
             Rebuild(texture.Width * 2 <= 2048 ? texture.Width * 2 : texture.Width);
-            // Labels told of the rebuild may render glyphs of their own: render this one again.
+            // Whoever is told of the rebuild may render glyphs of its own: render this one again.
             if (!Reserve(gw + Padding * 2, gh + Padding * 2, out px, out py) || !from.TryRender(glyph, size, out image))
                 return new GlyphInfo { Advance = advance };
         }
