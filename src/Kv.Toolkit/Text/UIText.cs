@@ -7,8 +7,9 @@ namespace Kv.Toolkit;
 
 /// <summary>
 /// Text layout for labels: wraps text into a rectangle, measures it and prints it as glyph quads
-/// (a dynamic font's text shaped a line at a time, across its markup tags) with colour tags ([rrggbb], [rrggbbaa], [-] to go back; [b], [i], [u], [s], [sub], [sup], [url=..]
-/// and [c] are accepted and drawn plainly), image symbols, spacing, alignment and gradients.
+/// with colour tags ([rrggbb], [rrggbbaa], [-] to go back; [b], [i], [u], [s], [sub], [sup], [url=..]
+/// and [c] are accepted and drawn plainly), image symbols, spacing, alignment and gradients. A
+/// dynamic font's text is shaped a line at a time, across its markup tags.
 /// Settings are set by the caller before each use (main thread only).
 /// </summary>
 public static class UIText
