@@ -134,7 +134,8 @@ public sealed class FontTests : ToolkitTest
     public void A_character_missing_from_the_font_comes_from_the_next_font_of_the_chain()
     {
         const char King = '\u2654';
-        DynamicFont.FallbackFontPaths = [DejaVu];
+        // A missing file in the chain is passed over.
+        DynamicFont.FallbackFontPaths = ["/nonexistent/font.ttf", DejaVu];
         var font = DynamicFont.Load(Nimbus);
         Assert.False(font.HasCharacter(King));
         var dejaVu = DynamicFont.Load(DejaVu).fontFace;
@@ -170,6 +171,17 @@ public sealed class FontTests : ToolkitTest
         var (verts, _) = Print(font, "x" + Unassigned + "x", 24);
         Assert.Equal(12, verts.Count);
         Assert.Equal(HarfBuzzWidth(DejaVu, "x" + Unassigned + "x", 24), PrintedWidth(font, "x" + Unassigned + "x", 24), 3);
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(400)]
+    public void Bytes_that_are_no_font_are_refused_with_the_source_named(int length)
+    {
+        var bytes = new byte[length];
+        new Random(length).NextBytes(bytes);
+        var e = Assert.Throws<FormatException>(() => new FontFace(bytes, "junk.ttf"));
+        Assert.StartsWith("junk.ttf: ", e.Message);
     }
 
     [Fact]

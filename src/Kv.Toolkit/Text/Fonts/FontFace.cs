@@ -48,14 +48,20 @@ public sealed unsafe class FontFace : IDisposable
         fontData = (IntPtr)NativeMemory.Alloc((nuint)data.Length);
         data.CopyTo(new Span<byte>((void*)fontData, data.Length));
         int error;
-        lock (libraryLock)
+        try
         {
-            if (library == IntPtr.Zero && FreeTypeNative.FT_Init_FreeType(out library) is var init and not 0)
+            lock (libraryLock)
             {
-                NativeMemory.Free((void*)fontData);
-                throw new InvalidOperationException($"FreeType did not start (error {init})");
+                if (library == IntPtr.Zero && FreeTypeNative.FT_Init_FreeType(out library) is var init and not 0)
+                    throw new InvalidOperationException($"FreeType did not start (error {init})");
+                error = FreeTypeNative.FT_New_Memory_Face(library, (byte*)fontData, fontLength, 0, out ftFace);
             }
-            error = FreeTypeNative.FT_New_Memory_Face(library, (byte*)fontData, fontLength, 0, out ftFace);
+        }
+        catch (Exception e)
+        {
+            NativeMemory.Free((void*)fontData);
+            if (e is DllNotFoundException) throw new InvalidOperationException("FreeType (Debian's libfreetype6) is not installed: no text can be drawn", e);
+            throw;
         }
         if (error != 0)
         {
