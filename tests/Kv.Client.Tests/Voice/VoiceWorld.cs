@@ -11,6 +11,7 @@ internal sealed class VoiceWorld : IDisposable
     public readonly ManualClock Clock = new();
     public readonly List<(string Event, string Text)> Strings = new();
     public readonly List<(string Event, VoiceMessage Message)> Messages = new();
+    private readonly Func<INativeNotifyTarget?> findTarget = KvSDKMgr.FindTarget;
 
     public VoiceWorld(bool microphone = true)
     {
@@ -33,7 +34,7 @@ internal sealed class VoiceWorld : IDisposable
     {
         EngineHost.Detach();
         AudioSystem.Reset();
-        KvSDKMgr.FindTarget = static () => null;
+        KvSDKMgr.FindTarget = findTarget;
         VoiceControllerBase.Quality = 4;
         VoiceControllerBase.UseVbr = false;
     }
