@@ -11,6 +11,7 @@ public sealed class VoiceLuaTests : IDisposable
 {
     private readonly ClientHarness harness = new(RecordingScripts.Tree());
     private readonly Action audio = static () => AudioSystem.Update(FrameClock.UnscaledDeltaTime);
+    private readonly Func<INativeNotifyTarget?> findTarget = KvSDKMgr.FindTarget;
 
     public VoiceLuaTests()
     {
@@ -21,6 +22,7 @@ public sealed class VoiceLuaTests : IDisposable
     public void Dispose()
     {
         EngineLoop.InputPoll -= audio;
+        KvSDKMgr.FindTarget = findTarget;
         AudioSystem.Reset();
         VoiceControllerBase.Quality = 4;
         harness.Dispose();
@@ -30,6 +32,8 @@ public sealed class VoiceLuaTests : IDisposable
     {
         var client = harness.StartToRun();
         var native = client.FindModule<NativeModule>(NativeModule.ModuleName)!;
+        // As the app wires it; other tests put their own receivers there.
+        KvSDKMgr.FindTarget = () => native;
         native.AddListener(MicrophoneManager.RecordingStartedEvent, "started");
         native.AddListener(MicrophoneManager.VoiceMessageEvent, "voice");
         ClientHarness.Lua.DoString("""
