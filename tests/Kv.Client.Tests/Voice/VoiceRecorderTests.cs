@@ -60,6 +60,20 @@ public sealed class VoiceRecorderTests : IDisposable
     }
 
     [Fact]
+    public void A_recording_that_reaches_the_longest_time_keeps_its_length()
+    {
+        var recorder = MicrophoneManager.Instance();
+        recorder.SetMaxRecordingTime(2);
+        recorder.TryStartRecording();
+        world.Step(3f);
+        recorder.FinishRecording();
+        var message = Assert.Single(world.Messages).Message;
+        Assert.Equal(2, message.Seconds);
+        Assert.Equal(100, VoiceWorld.Packets(message.Bytes).Count);
+        Assert.Equal(32000, recorder.Decode(message.Seconds, message.Bytes)!.Samples);
+    }
+
+    [Fact]
     public void Cancel_sends_nothing_and_a_restart_drops_the_first_attempt()
     {
         var recorder = MicrophoneManager.Instance();
