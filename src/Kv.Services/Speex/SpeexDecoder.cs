@@ -1,25 +1,17 @@
 namespace Kv.Services.Speex;
 
 /// <summary>One Speex decoder: one frame's bytes in, one frame of 16-bit samples out per call.</summary>
-public sealed unsafe class SpeexDecoder : IDisposable
+public sealed unsafe class SpeexDecoder : SpeexCoder
 {
-    private IntPtr state;
-    private IntPtr bits;
-
     public SpeexDecoder(SpeexMode mode, bool enhancement)
+        : base(mode, SpeexNative.DecoderInit(SpeexNative.Mode(mode)), "decoder")
     {
-        Mode = mode;
-        state = SpeexNative.DecoderInit(SpeexNative.Mode(mode));
-        if (state == IntPtr.Zero) throw new InvalidOperationException("The Speex decoder could not be made.");
-        bits = SpeexNative.NewBits();
         int value = enhancement ? 1 : 0;
         SpeexNative.DecoderCtl(state, SpeexNative.SetEnhancement, &value);
         int size;
         SpeexNative.DecoderCtl(state, SpeexNative.GetFrameSize, &size);
         FrameSize = size;
     }
-
-    public SpeexMode Mode { get; }
 
     public int FrameSize { get; }
 
@@ -28,7 +20,7 @@ public sealed unsafe class SpeexDecoder : IDisposable
     /// bytes are not a Speex frame of this mode.</summary>
     public int Decode(ReadOnlySpan<byte> frame, Span<short> output, bool lost)
     {
-        ObjectDisposedException.ThrowIf(state == IntPtr.Zero, this);
+        ThrowIfDisposed();
         if (output.Length < FrameSize) throw new ArgumentException($"A frame holds {FrameSize} samples.", nameof(output));
         int status;
         fixed (short* samples = output)
@@ -45,14 +37,5 @@ public sealed unsafe class SpeexDecoder : IDisposable
         return status == 0 ? FrameSize : -1;
     }
 
-    public void Dispose()
-    {
-        if (state != IntPtr.Zero) SpeexNative.DecoderDestroy(state);
-        state = IntPtr.Zero;
-        SpeexNative.FreeBits(bits);
-        bits = IntPtr.Zero;
-        GC.SuppressFinalize(this);
-    }
-
-    ~SpeexDecoder() => Dispose();
+    private protected override void DestroyState(IntPtr value) => SpeexNative.DecoderDestroy(value);
 }

@@ -1,17 +1,11 @@
 namespace Kv.Services.Speex;
 
 /// <summary>One Speex encoder: 16-bit frames in, one frame's bytes out per call.</summary>
-public sealed unsafe class SpeexEncoder : IDisposable
+public sealed unsafe class SpeexEncoder : SpeexCoder
 {
-    private IntPtr state;
-    private IntPtr bits;
-
     public SpeexEncoder(SpeexMode mode, bool vbr, int quality)
+        : base(mode, SpeexNative.EncoderInit(SpeexNative.Mode(mode)), "encoder")
     {
-        Mode = mode;
-        state = SpeexNative.EncoderInit(SpeexNative.Mode(mode));
-        if (state == IntPtr.Zero) throw new InvalidOperationException("The Speex encoder could not be made.");
-        bits = SpeexNative.NewBits();
         int value = quality;
         SpeexNative.EncoderCtl(state, SpeexNative.SetQuality, &value);
         value = vbr ? 1 : 0;
@@ -30,8 +24,6 @@ public sealed unsafe class SpeexEncoder : IDisposable
         SampleRate = rate;
     }
 
-    public SpeexMode Mode { get; }
-
     /// <summary>Samples per frame, as the library reports it.</summary>
     public int FrameSize { get; }
 
@@ -41,7 +33,7 @@ public sealed unsafe class SpeexEncoder : IDisposable
     /// into output (at most its length; a longer frame is cut off there).</summary>
     public int Encode(ReadOnlySpan<short> frame, Span<byte> output)
     {
-        ObjectDisposedException.ThrowIf(state == IntPtr.Zero, this);
+        ThrowIfDisposed();
         if (frame.Length < FrameSize) throw new ArgumentException($"A frame holds {FrameSize} samples.", nameof(frame));
         SpeexNative.BitsReset(bits);
         fixed (short* input = frame)
@@ -50,14 +42,5 @@ public sealed unsafe class SpeexEncoder : IDisposable
             return SpeexNative.BitsWrite(bits, data, output.Length);
     }
 
-    public void Dispose()
-    {
-        if (state != IntPtr.Zero) SpeexNative.EncoderDestroy(state);
-        state = IntPtr.Zero;
-        SpeexNative.FreeBits(bits);
-        bits = IntPtr.Zero;
-        GC.SuppressFinalize(this);
-    }
-
-    ~SpeexEncoder() => Dispose();
+    private protected override void DestroyState(IntPtr value) => SpeexNative.EncoderDestroy(value);
 }
