@@ -172,4 +172,31 @@ public sealed class VoiceRecorderTests : IDisposable
         Assert.False(Microphone.IsRecording(null));
         Assert.NotSame(recorder, MicrophoneManager.Instance());
     }
+
+    [Fact]
+    public void The_scene_controller_records_on_its_own_object_and_decodes_with_its_arguments_swapped()
+    {
+        var holder = new SceneObject("local voice");
+        holder.AddComponent<MicrophoneInputDevice>();
+        holder.AddComponent<VoiceClipPlayer>();
+        var controller = holder.AddComponent<LocalVoiceController>();
+        controller.SetMicphoneRecordingMode(3);
+        controller.StartRecording();
+        world.Step(1.5f);
+        Assert.InRange(controller.RecordedPacketCount, 74, 75);
+        controller.StopRecording(true);
+        Assert.Equal(2, controller.LastLength);
+        Assert.Equal(0, controller.RecordedPacketCount);
+        Assert.Empty(world.Messages);
+        Assert.Same(controller.GetPlayer(), controller.Player);
+        var blob = new VoicePacketWrapper(0, (byte)32, [1, 2, 3]).ToBytes();
+        Assert.Null(controller.Decode(blob, 500));
+
+        Assert.Equal("0AFF10", LocalVoiceController.BytesToHex([0x0A, 0xFF, 0x10]));
+        Assert.Equal("", LocalVoiceController.BytesToHex(null));
+        Assert.Equal([0x0A, 0xF1], LocalVoiceController.HexToBytes("0a:Fz1", out int discarded));
+        Assert.Equal(2, discarded);
+        Assert.Equal([0xAB], LocalVoiceController.HexToBytes("abc", out discarded));
+        Assert.Equal(1, discarded);
+    }
 }
