@@ -144,4 +144,28 @@ public sealed class VoiceBlobTests : IDisposable
         Assert.Equal(1UL, recorder.NextPlayIndex);
         Assert.Throws<ArgumentNullException>(() => recorder.Decode(1, null!));
     }
+
+    [Fact]
+    public void Random_bytes_in_well_formed_packets_or_anywhere_never_throw_out_of_decode()
+    {
+        var recorder = MicrophoneManager.Instance();
+        var random = new Random(26);
+        byte[] rates = [8, 16, 32];
+        for (int round = 0; round < 300; round++)
+        {
+            byte rate = rates[round % 3];
+            var blob = Join(Enumerable.Range(0, 1 + random.Next(20)).Select(i =>
+            {
+                var data = new byte[random.Next(1, 120)];
+                random.NextBytes(data);
+                return Packet((ulong)i, rate, data);
+            }).ToArray());
+            var clip = recorder.Decode(1, blob);
+            if (clip is not null) Assert.Equal(rate * 1000, clip.Frequency);
+
+            var noise = new byte[random.Next(1, 400)];
+            random.NextBytes(noise);
+            recorder.Decode(random.Next(-5, 400), noise);
+        }
+    }
 }
