@@ -12,8 +12,7 @@ public static partial class LuaTypeBinder
         "ToolkitTextureWrap", "ToolkitButtonOffsetWrap", "ToolkitTypewriterEffectWrap", "ToolkitWrapContentWrap",
         "ToolkitToggledObjectsWrap", "ToolkitRootWrap", "ThreeDCameraControllerWrap",
         "KvBilliardManagerWrap", "KvBilliardBallWrap",
-        "KvBilliardMainBallWrap",
-        "MicrophoneManagerWrap", "VoiceMessageWrap", "ToolkitWidgetContainerWrap",
+        "KvBilliardMainBallWrap", "ToolkitWidgetContainerWrap",
         "ToolkitRectWrap", "ToolkitTweenerWrap", "ToolkitBasicSpriteWrap", "ToolkitButtonColorWrap",
         "KvBilliardBaseNodeWrap",
         "LuaInjectionStationWrap",
@@ -23,7 +22,7 @@ public static partial class LuaTypeBinder
         "ParticleSystemWrap", "RectWrap", "AudioBehaviourWrap", "Collider2DWrap", "ScriptableAssetWrap",
         "EmissionModuleWrap", "MinMaxCurveWrap", "ToolkitGridArrangementWrap", "UITableDirectionWrap", "ToolkitRectAnchorUpdateWrap",
         "ToolkitRectAnchorPointWrap", "PafoTrackingWrap",
-        "ComponentSingletonPafoTrackingWrap", "RqCollecterMgrWrap", "VoiceControllerBaseWrap",
+        "ComponentSingletonPafoTrackingWrap", "RqCollecterMgrWrap",
     };
 
     /// <summary>Delegate constructor functions (module path and name) whose delegate types are not

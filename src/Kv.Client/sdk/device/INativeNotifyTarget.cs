@@ -16,4 +16,6 @@ public interface INativeNotifyTarget
 
     /// <summary>Hands the text to the scripts' listeners of that event name (no event member needed).</summary>
     void DispatchString(string eventName, string text);
+
+    void DispatchObject(string eventName, VoiceMessage message);
 }
