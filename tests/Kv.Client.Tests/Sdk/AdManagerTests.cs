@@ -233,6 +233,69 @@ public sealed class AdManagerTests : IDisposable
         Assert.Single(scene.NativeEvents, e => e.StartsWith(AdEventTypes.RewardedAdReward, StringComparison.Ordinal));
     }
 
+    private sealed class Pointer : IInputSource
+    {
+        public System.Numerics.Vector2 Position;
+        public bool Held;
+
+        public void Poll(RawInput input)
+        {
+            input.PointerPosition = Position;
+            input.SetKey(KeyCode.Mouse0, Held);
+        }
+    }
+
+    [Fact]
+    public void The_ad_on_screen_is_drawn_over_the_window_and_the_user_s_click_on_its_close_box_ends_it_without_reward()
+    {
+        var ads = Fast();
+        ads.ShowDuration = TimeSpan.FromMinutes(5);
+        Start(ads);
+        var renderer = new HeadlessRenderer(800, 600);
+        var pointer = new Pointer { Position = new(400, 300) };
+        // The harness already polls the input each frame; only the drawing is added.
+        var previousBackend = Graphics.Backend;
+        Graphics.Backend = renderer;
+        Input.Source = pointer;
+        EngineLoop.Render += Graphics.RenderFrame;
+        try
+        {
+            TopOnToolKit.Init();
+            scene!.WaitForEvent(AdEventTypes.AdsInitSuccess);
+            TopOnToolKit.AddAutoLoadRewardAdPlacementID("[\"p1\"]");
+            scene.WaitForEvent(AdEventTypes.RewardedAdLoaded);
+            scene.Harness.Step();
+            Assert.DoesNotContain(renderer.LastFrame!.Commands, c => c.Text == "Rewarded ad p1");
+
+            TopOnToolKit.ShowRewardedVideo("p1");
+            scene.WaitForEvent(AdEventTypes.RewardedAdVideoStarted);
+            scene.Harness.Step();
+            Assert.Contains(renderer.LastFrame!.Commands, c => c.Text == "Rewarded ad p1");
+
+            // A click on the ad itself, then one on the close box.
+            pointer.Held = true;
+            scene.Harness.Step();
+            scene.WaitForEvent(AdEventTypes.RewardedAdClicked);
+            pointer.Held = false;
+            scene.Harness.Step();
+            var box = AdOverlayView.CloseButton;
+            pointer.Position = new(box.X + box.Width / 2, box.Y + box.Height / 2);
+            pointer.Held = true;
+            scene.Harness.Step();
+            Assert.Contains("\"rewarded\":false", scene.WaitForEvent(AdEventTypes.RewardedAdClosed));
+            Assert.Null(AdMediationSdk.OnScreen);
+            scene.Harness.Step();
+            Assert.DoesNotContain(renderer.LastFrame!.Commands, c => c.Text == "Rewarded ad p1");
+            Assert.DoesNotContain(scene.NativeEvents, e => e.StartsWith(AdEventTypes.RewardedAdReward, StringComparison.Ordinal));
+        }
+        finally
+        {
+            EngineLoop.Render -= Graphics.RenderFrame;
+            Input.Source = null;
+            Graphics.Backend = previousBackend;
+        }
+    }
+
     [Fact]
     public void Refused_and_failed_shows_tell_their_kind_by_their_members()
     {

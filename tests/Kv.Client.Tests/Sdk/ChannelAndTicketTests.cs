@@ -89,6 +89,37 @@ public sealed class ChannelAndTicketTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task A_script_s_ticket_reaches_the_server_and_its_function_gets_the_answer_in_a_later_frame()
+    {
+        var server = new DevServerHost(new DevServerOptions { ContentFolder = scene.Harness.Root, Quiet = true });
+        await server.StartAsync();
+        try
+        {
+            var lua = Kv.Client.Tests.Core.ClientHarness.Lua;
+            lua.SetGlobal("url", server.HttpUrl + "/support/tickets");
+            lua.DoString("""
+                answers = {}
+                SDKUtils.RequestGameSupportTicket(url, '{"text":"from lua"}', function(code, body, err) answers[#answers + 1] = code .. '|' .. body end)
+                SDKUtils.RequestGameSupportTicket(url, '{"text":"unheard"}', nil)
+                sentAtOnce = #answers
+                """, "test");
+            Assert.Equal(0.0, lua.DoString("return sentAtOnce", "test"));
+            Until(() => (double)lua.DoString("return #answers", "test")! == 1 && server.Tickets.Snapshot().Count == 2, "the ticket answer");
+            Assert.StartsWith("200|", (string)lua.DoString("return answers[1]", "test")!);
+            Assert.Equal(["from lua", "unheard"], server.Tickets.Snapshot().Select(t => t.GetProperty("text").GetString()).Order());
+
+            var error = (string)lua.DoString("local ok, err = pcall(SDKUtils.RequestGameSupportTicket, url, '{\"text\":\"x\"}', 5) return tostring(err)", "test")!;
+            Assert.NotEmpty(error);
+            scene.Harness.Step(5);
+            Assert.Equal(2, server.Tickets.Snapshot().Count);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+
     // Web answers come through the engine's worker queue, which the window host drains each frame.
     private void Until(Func<bool> condition, string what) => scene.Harness.StepRealUntil(() =>
     {

@@ -20,7 +20,7 @@ public static partial class NativeDeviceWrap { }
 /// <summary>The channel SDK facade.</summary>
 [LuaWrapper(typeof(SDKUtils), LuaName = "SDKUtils", BaseType = typeof(object), Rules = BindingFamilies.Features, Constructor = true,
     Members = ["InitSDK", "Login", "Logout", "ExitGame", "ShareBySystem", "ShareToApp", "CustomShare", "Contact",
-               "GotoScorePage", "GetProductDetail", "IsInstalled"])]
+               "RequestGameSupportTicket", "GotoScorePage", "GetProductDetail", "IsInstalled"], MembersInOrder = true)]
 public static partial class SDKUtilsWrap { }
 
 /// <summary>The receiver of native events: the scripts register their listener ids per event type.</summary>

@@ -192,6 +192,7 @@ public partial class TopOnToolKit
     // With a scenario, it is entered first and named in the show's extras.
     private static void ShowOn(AdAutoLoadService service, string placementId, string? scenarioID)
     {
+        AdOverlayView.Ensure();
         if (scenarioID is null)
         {
             service.Show(placementId);
