@@ -1,0 +1,66 @@
+namespace Kv.Client.SharedGame;
+
+/// <summary>Every type of the shared game library but its callback types and the keep-alive classes,
+/// so that running code references each of them. One line per type: a new type is one more line.</summary>
+public static class SharedGameCoreAllTypes
+{
+    public static readonly Type[] All =
+    [
+        typeof(GameSection001), typeof(GameSection002), typeof(GameSection003), typeof(GameSection004), typeof(GameSection005),
+        typeof(GameSection006), typeof(GameSection007), typeof(GameSection008), typeof(GameSection009), typeof(GameSection010),
+        typeof(GameSection011), typeof(GameSection012), typeof(GameSection013), typeof(GameSection014), typeof(GameSection015),
+        typeof(GameSection016), typeof(GameSection017), typeof(GameSection018), typeof(GameSection019), typeof(GameSection020),
+        typeof(GameSection021), typeof(GameSection022), typeof(GameSection023), typeof(GameSection024), typeof(GameSection025),
+        typeof(GameSection026), typeof(GameSection027), typeof(GameSection028), typeof(GameSection029), typeof(GameSection030),
+        typeof(GameSection031), typeof(GameSection032), typeof(GameSection033), typeof(GameSection034), typeof(GameSection035),
+        typeof(GameSection036), typeof(GameSection037), typeof(GameSection038), typeof(GameSection039), typeof(GameSection040),
+        typeof(GameSection041), typeof(GameSection042), typeof(GameSection043), typeof(GameSection044), typeof(GameSection045),
+        typeof(GameSection046), typeof(GameSection047), typeof(GameSection048), typeof(GameSection049), typeof(GameSection050),
+        typeof(GameSection051), typeof(GameSection052), typeof(GameSection053), typeof(GameSection054), typeof(GameSection055),
+        typeof(GameSection056), typeof(GameSection057), typeof(GameSection058), typeof(GameSection059), typeof(GameSection060),
+        typeof(GameSection061), typeof(GameSection062), typeof(GameSection063), typeof(GameSection064), typeof(GameSection065),
+        typeof(GameSection066), typeof(GameSection067), typeof(GameSection068), typeof(GameSection069), typeof(GameSection070),
+        typeof(GameSection071), typeof(GameSection072), typeof(GameSection073), typeof(GameSection074), typeof(GameSection075),
+        typeof(GameSection076), typeof(GameSection077), typeof(GameSection078), typeof(GameSection079), typeof(GameSection080),
+        typeof(GameSection081), typeof(GameSection082), typeof(GameSection083), typeof(GameSection084), typeof(GameSection085),
+        typeof(GameSection086), typeof(GameSection087), typeof(GameSection088), typeof(GameSection089), typeof(GameSection090),
+        typeof(GameSection091), typeof(GameSection092), typeof(GameSection093), typeof(GameSection094), typeof(GameSection095),
+        typeof(GameSection096), typeof(GameSection097), typeof(GameSection098), typeof(GameSection099), typeof(GameSection100),
+        typeof(GameSection101), typeof(GameSection102), typeof(GameSection103), typeof(GameSection104), typeof(GameSection105),
+        typeof(GameSection106), typeof(GameSection107), typeof(GameSection108), typeof(GameSection109), typeof(GameSection110),
+        typeof(GameSection111), typeof(GameSection112), typeof(GameSection113), typeof(GameSection114), typeof(GameSection115),
+        typeof(GameSection116), typeof(GameSection117), typeof(GameSection118), typeof(GameSection119), typeof(GameSection120),
+        typeof(GameSection121), typeof(GameSection122), typeof(GameSection123), typeof(GameSection124), typeof(GameSection125),
+        typeof(GameSection126), typeof(GameSection127), typeof(GameSection128), typeof(GameSection129), typeof(GameSection130),
+        typeof(GameSection131), typeof(GameSection132), typeof(GameSection133), typeof(GameSection134), typeof(GameSection135),
+        typeof(GameSection136), typeof(GameSection137), typeof(GameSection138), typeof(GameSection139), typeof(GameSection140),
+        typeof(SettingsSectionBase),
+        typeof(BaseGameSaveManager),
+        typeof(SavedGameData),
+        typeof(SavedPlayerData),
+        typeof(SavedType),
+        typeof(CollectionExtensions),
+        typeof(NumberExtension),
+        // RectTransformExtension goes here.
+        typeof(BaseGameManager<>),
+        typeof(IReset),
+        typeof(BaseGame<,>),
+        typeof(BaseGameLogic<>),
+        typeof(BasePlayerGameInfo),
+        typeof(GamePlayInfo),
+        typeof(AnimationTool),
+        typeof(CollectionHelper),
+        typeof(ColorHelper),
+        typeof(DataManager),
+        typeof(DataTimer),
+        typeof(DataTimerManager),
+        typeof(FileHelper),
+        typeof(MathHelper),
+        typeof(PathHelper),
+        typeof(RandomHelper),
+        typeof(StringHelper),
+        typeof(VectorHelper),
+        // BasePanelAnimation, BasePopupUI, CloseWithAlphaUI, LayoutTool, PanelAnimation, PanelTransparency
+        // and ScreenSizeManager go here, in that order.
+    ];
+}
