@@ -46,10 +46,11 @@ public static class JsonRecordReading
             throw new JsonException("the JSON text ends inside a value");
     }
 
-    public static void ExpectStartObject(ref Utf8JsonReader reader, string record)
+    /// <summary>The record's type names it in the error, read only when there is one.</summary>
+    public static void ExpectStartObject(ref Utf8JsonReader reader, IJsonRecord record)
     {
         if (reader.TokenType != JsonTokenType.StartObject)
-            throw new JsonException($"{record}: expected a JSON object, found {reader.TokenType}");
+            throw new JsonException($"{record.GetType().Name}: expected a JSON object, found {reader.TokenType}");
     }
 
     private static JsonException WrongValue(ref Utf8JsonReader reader, string member, string expected) =>

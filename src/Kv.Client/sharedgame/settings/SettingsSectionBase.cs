@@ -58,7 +58,7 @@ public abstract class SettingsSectionBase : IJsonRecord
 
     void IJsonRecord.ReadJson(ref Utf8JsonReader reader)
     {
-        JsonRecordReading.ExpectStartObject(ref reader, GetType().Name);
+        JsonRecordReading.ExpectStartObject(ref reader, this);
         int expected = 0;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
