@@ -50,75 +50,49 @@ public sealed class SectionGenerator : IIncrementalGenerator
         sb.AppendLine($"public class {name} : {f.BaseName}");
         sb.AppendLine("{");
         sb.AppendLine("    public const int CurrentVersion = 1;");
-        for (int k = 1; k <= f.FieldCount; k++)
-        {
-            sb.AppendLine(KindOf(k) switch
-            {
-                Kind.Int => $"    public int IntValue{k};",
-                Kind.Float => $"    public float FloatValue{k};",
-                _ => $"    public string? StringValue{k} = \"\";",
-            });
-        }
+        EachField(sb, f, k => $"    public int IntValue{k};", k => $"    public float FloatValue{k};", k => $"    public string? StringValue{k} = \"\";");
         sb.AppendLine();
         sb.AppendLine("    public override void ApplyDefaults()");
         sb.AppendLine("    {");
         sb.AppendLine($"        SectionId = {Literal(string.Format(CultureInfo.InvariantCulture, f.IdFormat, number))};");
         sb.AppendLine("        Version = CurrentVersion;");
-        for (int k = 1; k <= f.FieldCount; k++)
-        {
-            sb.AppendLine(KindOf(k) switch
-            {
-                Kind.Int => $"        IntValue{k} = {10 * k};",
-                Kind.Float => $"        FloatValue{k} = {k / 10}.{k % 10}f;",
-                _ => $"        StringValue{k} = {Literal(string.Format(CultureInfo.InvariantCulture, f.TextFormat, k))};",
-            });
-        }
+        EachField(sb, f, k => $"        IntValue{k} = {10 * k};", k => $"        FloatValue{k} = {k / 10}.{k % 10}f;",
+            k => $"        StringValue{k} = {Literal(string.Format(CultureInfo.InvariantCulture, f.TextFormat, k))};");
         sb.AppendLine("    }");
         sb.AppendLine();
         sb.AppendLine("    public override void Validate()");
         sb.AppendLine("    {");
-        for (int k = 1; k <= f.FieldCount; k++)
-        {
-            sb.AppendLine(KindOf(k) switch
-            {
-                Kind.Int => $"        if (IntValue{k} < 0) IntValue{k} = 0;",
-                Kind.Float => $"        if (FloatValue{k} < 0f) FloatValue{k} = 0f;",
-                _ => $"        StringValue{k} ??= \"\";",
-            });
-        }
+        EachField(sb, f, k => $"        if (IntValue{k} < 0) IntValue{k} = 0;", k => $"        if (FloatValue{k} < 0f) FloatValue{k} = 0f;",
+            k => $"        StringValue{k} ??= \"\";");
         sb.AppendLine("    }");
         sb.AppendLine();
         sb.AppendLine("    protected override void WriteValueFields(global::System.Text.Json.Utf8JsonWriter writer)");
         sb.AppendLine("    {");
-        for (int k = 1; k <= f.FieldCount; k++)
-        {
-            sb.AppendLine(KindOf(k) switch
-            {
-                Kind.Int => $"        writer.WriteNumber(JsonName({k}), IntValue{k});",
-                Kind.Float => $"        global::Kv.Engine.JsonRecordReading.WriteSingle(writer, JsonName({k}), FloatValue{k});",
-                _ => $"        writer.WriteString(JsonName({k}), StringValue{k});",
-            });
-        }
+        EachField(sb, f, k => $"        writer.WriteNumber(JsonName({k}), IntValue{k});",
+            k => $"        global::Kv.Engine.JsonRecordReading.WriteSingle(writer, JsonName({k}), FloatValue{k});",
+            k => $"        writer.WriteString(JsonName({k}), StringValue{k});");
         sb.AppendLine("    }");
         sb.AppendLine();
         sb.AppendLine("    protected override bool ReadValueField(int position, ref global::System.Text.Json.Utf8JsonReader reader)");
         sb.AppendLine("    {");
         sb.AppendLine("        switch (position)");
         sb.AppendLine("        {");
-        for (int k = 1; k <= f.FieldCount; k++)
-        {
-            sb.AppendLine(KindOf(k) switch
-            {
-                Kind.Int => $"            case {k}: IntValue{k} = global::Kv.Engine.JsonRecordReading.ReadInt32(ref reader, \"IntValue{k}\"); return true;",
-                Kind.Float => $"            case {k}: FloatValue{k} = global::Kv.Engine.JsonRecordReading.ReadSingle(ref reader, \"FloatValue{k}\"); return true;",
-                _ => $"            case {k}: StringValue{k} = global::Kv.Engine.JsonRecordReading.ReadString(ref reader, \"StringValue{k}\"); return true;",
-            });
-        }
+        EachField(sb, f,
+            k => $"            case {k}: IntValue{k} = global::Kv.Engine.JsonRecordReading.ReadInt32(ref reader, \"IntValue{k}\"); return true;",
+            k => $"            case {k}: FloatValue{k} = global::Kv.Engine.JsonRecordReading.ReadSingle(ref reader, \"FloatValue{k}\"); return true;",
+            k => $"            case {k}: StringValue{k} = global::Kv.Engine.JsonRecordReading.ReadString(ref reader, \"StringValue{k}\"); return true;");
         sb.AppendLine("            default: return false;");
         sb.AppendLine("        }");
         sb.AppendLine("    }");
         sb.AppendLine("}");
         return sb.ToString();
+    }
+
+    // One line per value field, in position order, by the field's kind.
+    private static void EachField(StringBuilder sb, Family f, Func<int, string> intLine, Func<int, string> floatLine, Func<int, string> textLine)
+    {
+        for (int k = 1; k <= f.FieldCount; k++)
+            sb.AppendLine(KindOf(k) switch { Kind.Int => intLine(k), Kind.Float => floatLine(k), _ => textLine(k) });
     }
 
     private enum Kind { Int, Float, Text }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kv.Engine;
 
 namespace Kv.Client.SharedGame;
 
@@ -12,17 +13,18 @@ public static class MathHelper
     private const float AngleGuard = 1e-15f;
     private const float Epsilon = float.Epsilon;
 
-    public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
+    // The engine's scalar helpers follow the same rules (the order of an addition does not change its result).
+    public static float Clamp(float value, float min, float max) => MathUtil.Clamp(value, min, max);
 
-    public static int Clamp(int value, int min, int max) => value < min ? min : value > max ? max : value;
+    public static int Clamp(int value, int min, int max) => MathUtil.Clamp(value, min, max);
 
-    public static float Clamp01(float value) => Clamp(value, 0f, 1f);
+    public static float Clamp01(float value) => MathUtil.Clamp01(value);
 
-    public static float Lerp(float a, float b, float t) => (b - a) * Clamp01(t) + a;
+    public static float Lerp(float a, float b, float t) => MathUtil.Lerp(a, b, t);
 
-    public static float LerpUnclamped(float a, float b, float t) => (b - a) * t + a;
+    public static float LerpUnclamped(float a, float b, float t) => MathUtil.LerpUnclamped(a, b, t);
 
-    public static float InverseLerp(float a, float b, float value) => a == b ? 0f : Clamp01((value - a) / (b - a));
+    public static float InverseLerp(float a, float b, float value) => MathUtil.InverseLerp(a, b, value);
 
     public static float Remap(float value, float inMin, float inMax, float outMin, float outMax) =>
         MathF.Abs(inMax - inMin) < Epsilon ? outMin : (value - inMin) / (inMax - inMin) * (outMax - outMin) + outMin;
@@ -51,11 +53,7 @@ public static class MathHelper
         return r + 0f;
     }
 
-    public static float DeltaAngle(float a, float b)
-    {
-        float d = Clamp((b - a) - MathF.Floor((b - a) / 360f) * 360f, 0f, 360f);
-        return d > 180f ? d - 360f : d;
-    }
+    public static float DeltaAngle(float a, float b) => MathUtil.DeltaAngle(a, b);
 
     public static float Snap(float value, float step) =>
         step <= Epsilon ? value : MathF.Round(value / step, MidpointRounding.ToEven) * step;
@@ -115,13 +113,7 @@ public static class MathHelper
 
     public static float Rad2Deg(float radians) => radians * Rad2DegFactor;
 
-    public static float PingPong(float t, float length)
-    {
-        float l = length + length;
-        float r = t - l * MathF.Floor(t / l);
-        r = MathF.Max(MathF.Min(r, l), 0f);
-        return length - MathF.Abs(r - length);
-    }
+    public static float PingPong(float t, float length) => MathUtil.PingPong(t, length);
 
     public static float ClampMagnitude(float value, float maxMagnitude) =>
         value < -maxMagnitude ? -maxMagnitude : value > maxMagnitude ? maxMagnitude : value;
