@@ -41,7 +41,7 @@ public static class SharedGameCoreAllTypes
         typeof(SavedType),
         typeof(CollectionExtensions),
         typeof(NumberExtension),
-        // RectTransformExtension goes here.
+        typeof(RectTransformExtension),
         typeof(BaseGameManager<>),
         typeof(IReset),
         typeof(BaseGame<,>),
@@ -60,7 +60,12 @@ public static class SharedGameCoreAllTypes
         typeof(RandomHelper),
         typeof(StringHelper),
         typeof(VectorHelper),
-        // BasePanelAnimation, BasePopupUI, CloseWithAlphaUI, LayoutTool, PanelAnimation, PanelTransparency
-        // and ScreenSizeManager go here, in that order.
+        typeof(BasePanelAnimation),
+        typeof(BasePopupUI),
+        typeof(CloseWithAlphaUI),
+        typeof(LayoutTool),
+        typeof(PanelAnimation),
+        typeof(PanelTransparency),
+        typeof(ScreenSizeManager),
     ];
 }

@@ -16,8 +16,7 @@ public static class SharedGameCoreKeepAlive
         Type[] core =
         [
             typeof(BaseGameSaveManager), typeof(BaseGameManager<>), typeof(BasePlayerGameInfo), typeof(BaseGameLogic<>),
-            typeof(BaseGame<,>), typeof(AnimationTool), typeof(DataTimer),
-            // BasePopupUI and BasePanelAnimation go here, in that order.
+            typeof(BaseGame<,>), typeof(AnimationTool), typeof(DataTimer), typeof(BasePopupUI), typeof(BasePanelAnimation),
         ];
         foreach (var type in core) KeepAlive(type);
         foreach (var type in SharedGameCoreAllTypes.All) KeepAlive(type);

@@ -7,7 +7,7 @@ namespace Kv.Client.Tests.SharedGame;
 [Collection(NetTestCollection.Name)]
 public sealed class TypeRegistryTests
 {
-    // The order after the sections and their base; names the library does not hold (yet) are passed over.
+    // The order after the sections and their base.
     private static readonly string[] LibraryOrder =
     [
         "BaseGameSaveManager", "SavedGameData", "SavedPlayerData", "SavedType", "CollectionExtensions", "NumberExtension",
@@ -36,8 +36,8 @@ public sealed class TypeRegistryTests
 
         Assert.Equal(Enumerable.Range(1, 140).Select(n => $"GameSection{n:000}"), all.Take(140).Select(t => t.Name));
         Assert.Equal(typeof(SettingsSectionBase), all[140]);
-        var present = LibraryOrder.Where(name => library.Any(t => t.Name == name)).ToArray();
-        Assert.Equal(present, all.Skip(141).Select(t => t.Name));
+        Assert.Equal(173, all.Length);
+        Assert.Equal(LibraryOrder, all.Skip(141).Select(t => t.Name));
         Assert.True(all[141..].Where(t => t.IsGenericType).All(t => t.IsGenericTypeDefinition));
     }
 
@@ -50,10 +50,7 @@ public sealed class TypeRegistryTests
             long before = SharedGameCoreKeepAlive.TouchedDescriptors;
             new SceneObject("keep").AddComponent<SharedGameCoreKeepAliveBehaviour>();
             long one = SharedGameCoreKeepAlive.TouchedDescriptors - before;
-            string[] core = ["BaseGameSaveManager", "BaseGameManager`1", "BasePlayerGameInfo", "BaseGameLogic`1", "BaseGame`2",
-                "AnimationTool", "DataTimer", "BasePopupUI", "BasePanelAnimation"];
-            int corePresent = core.Count(name => SharedGameCoreAllTypes.All.Any(t => t.Name == name));
-            Assert.Equal(SharedGameCoreAllTypes.All.Length + corePresent, one);
+            Assert.Equal(9 + 173, one);
             new SceneObject("keep2").AddComponent<SharedGameCoreKeepAliveBehaviour>();
             Assert.Equal(2 * one, SharedGameCoreKeepAlive.TouchedDescriptors - before);
         }
