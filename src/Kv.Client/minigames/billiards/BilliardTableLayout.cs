@@ -101,6 +101,14 @@ public static class BilliardTableLayout
         aimBody.isStatic = true;
         aimBody.rootInScaled = true;
         manager.lineTargetGo = aim;
+
+        var sounds = BoardParts.Child(table, "Sounds", Vector3.Zero);
+        foreach (var name in new[] { KvBilliardManager.BallHitSound, KvBilliardManager.WallHitSound, KvBilliardManager.PocketSound, KvBilliardManager.CuePocketSound })
+        {
+            var source = BoardParts.Child(sounds, name, Vector3.Zero).AddComponent<AudioSource>();
+            source.Clip = AudioClip.Create(name, 2205, 1, 22050);
+            manager.audioSourceList.Add(new KvBilliardSound { name = name, source = source });
+        }
         return manager;
     }
 
