@@ -22,6 +22,9 @@ public sealed class BilliardBreakHarness : IHarness
     private const int MaxSteps = 5000;
     private static readonly int Rounds = Smoke.Pick(30, 3);
 
+    // The first breaks run while the JIT is still tiering both engines' code up; they are not counted.
+    private static readonly int WarmUpRounds = Smoke.Pick(25, 1);
+
     public string Name => "billiard-break";
 
     public void Run(TextWriter output)
@@ -32,8 +35,7 @@ public sealed class BilliardBreakHarness : IHarness
             var fixedMs = new List<double>();
             var floatMs = new List<double>();
             int fixedSteps = 0, floatSteps = 0, fixedPocketed = 0, floatPocketed = 0;
-            // The first round warms both engines up and is not counted.
-            for (int round = 0; round <= Rounds; round++)
+            for (int round = 0; round < WarmUpRounds + Rounds; round++)
             {
                 var manager = Rack(root);
                 var world = PhysicsWorld.Instance;
@@ -52,7 +54,7 @@ public sealed class BilliardBreakHarness : IHarness
                 watch.Restart();
                 int jitterSteps = jitter.RunToRest(MaxSteps);
                 watch.Stop();
-                if (round == 0) continue;
+                if (round < WarmUpRounds) continue;
                 fixedMs.Add(fixedTime);
                 floatMs.Add(watch.Elapsed.TotalMilliseconds);
                 (fixedSteps, floatSteps) = (steps, jitterSteps);
