@@ -83,11 +83,7 @@ public sealed class BilliardBreakHarness : IHarness
     /// <summary>A fresh table with the rack and the cue ball struck, ready for its first step.</summary>
     private static KvBilliardManager Rack(string root)
     {
-        var clock = new ManualClock();
-        EngineLoop.Reset(clock);
-        App.Initialize(new AppOptions { DataRoot = root });
-        EngineLog.Filter = LogKind.Error;
-        PhysicsWorld.ResetForTests();
+        var clock = BallGamesHarness.Fresh(root);
         var manager = BilliardTableLayout.Build();
         clock.Advance(0.02);
         EngineLoop.Step();

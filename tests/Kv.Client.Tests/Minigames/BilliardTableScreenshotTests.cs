@@ -2,7 +2,6 @@ using System.Numerics;
 using Kv.Client.Minigames;
 using Kv.Client.Tests.MainRoad;
 using Kv.Engine;
-using Kv.Engine.Raylib;
 using Kv.Toolkit;
 
 namespace Kv.Client.Tests.Minigames;
@@ -13,15 +12,8 @@ namespace Kv.Client.Tests.Minigames;
 [Collection(Net.NetTestCollection.Name)]
 public sealed class BilliardTableScreenshotTests
 {
-    private const int W = 1280, H = 720;
     private const string Cloth = "#0F6B3A", Cushion = "#6B3F1A", Pocket = "#3A3A3A", Ball = "#E0C020", Cue = "#F5F5F5",
         Line = "#40C0FF", Ghost = "#FF60A0";
-
-    private static bool Near((byte R, byte G, byte B) p, string hex)
-    {
-        var (r, g, b) = (Convert.ToByte(hex[1..3], 16), Convert.ToByte(hex[3..5], 16), Convert.ToByte(hex[5..7], 16));
-        return Math.Abs(p.R - r) <= 24 && Math.Abs(p.G - g) <= 24 && Math.Abs(p.B - b) <= 24;
-    }
 
     [Fact]
     public void The_table_from_its_download_group_shows_cushions_pockets_balls_and_the_guide_line()
@@ -51,67 +43,41 @@ public sealed class BilliardTableScreenshotTests
         run.Rack();
         run.AddBall(9, new Vector3(-250, 150, 0));
         run.Cue.PlaceCueBall(new Vector3(-250, 0, 0));
-        ToolkitLoop.Reset();
-        ToolkitInput.FollowEngineInput = false;
-        using var window = RaylibWindow.Open(W, H, "billiards", resizable: false);
-        using var renderer = new RaylibRenderer(window);
-        Graphics.Backend = renderer;
-        Screen.SetSize(W, H);
-        EngineLoop.Render += Graphics.RenderFrame;
-        try
+        using var window = new BoardScreenshotWindow("billiards");
+        var view = ToolkitHelpers.AddChild(window.Root, "TableView").AddComponent<BilliardTableView>();
+        view.Show(run.Manager, BilliardTableView.Skins.Load(assets.Template), assets);
+        view.AimAt(new Vector3(-250, 400, 0));
+        run.Scene.Step(3);
+
+        var line = Assert.NotNull(view.GuideLine);
+        Assert.Equal(9, line.HitBallId);
+        Assert.Equal(17, view.BallSkins.Count);
+
+        window.Capture();
+        (byte R, byte G, byte B) At(float x, float y) => window.At(view.Transform.TransformPoint(new Vector3(x, y, 0)));
+        void Expect(string what, float x, float y, string colour) =>
+            Assert.True(BoardScreenshotWindow.Near(At(x, y), colour), $"{what} at ({x}, {y}): {At(x, y)}, expected {colour}");
+
+        Expect("cloth", -100, 180, Cloth);
+        Expect("cloth between the cue ball and the rack", 100, -100, Cloth);
+        int cushions = 0, pockets = 0;
+        foreach (var (body, _) in view.FixedSkins)
         {
-            var root = new SceneObject("UI Root");
-            root.AddComponent<UIRoot>();
-            root.AddComponent<UIPanel>();
-            var camera = ToolkitHelpers.AddChild(root, "Camera").AddComponent<UICamera>();
-            var view = ToolkitHelpers.AddChild(root, "TableView").AddComponent<BilliardTableView>();
-            view.Show(run.Manager, BilliardTableView.Skins.Load(assets.Template), assets);
-            view.AimAt(new Vector3(-250, 400, 0));
-            run.Scene.Step(3);
-
-            var line = Assert.NotNull(view.GuideLine);
-            Assert.Equal(9, line.HitBallId);
-            Assert.Equal(17, view.BallSkins.Count);
-
-            var png = ImageCodec.EncodePng(Graphics.ReadScreen());
-            var image = ImageCodec.Decode(png);
-            Assert.Equal((W, H), (image.Width, image.Height));
-            (byte R, byte G, byte B) At(float x, float y)
-            {
-                var p = camera.WorldToScreenPoint(view.Transform.TransformPoint(new Vector3(x, y, 0)));
-                var px = image.GetPixel((int)p.X, H - 1 - (int)p.Y);
-                return (px.R, px.G, px.B);
-            }
-            void Expect(string what, float x, float y, string colour) =>
-                Assert.True(Near(At(x, y), colour), $"{what} at ({x}, {y}): {At(x, y)}, expected {colour}");
-
-            Expect("cloth", -100, 180, Cloth);
-            Expect("cloth between the cue ball and the rack", 100, -100, Cloth);
-            int cushions = 0, pockets = 0;
-            foreach (var (body, _) in view.FixedSkins)
-            {
-                var at = body.LocalPosition;
-                var node = body.SceneObject.GetComponent<KvBilliardStaticNode>()!;
-                if (node.nodeType == KvBilliardNodeType.Wall) { Expect(body.SceneObject.Name, at.X, at.Y, Cushion); cushions++; }
-                else { Expect(body.SceneObject.Name, at.X, at.Y, Pocket); pockets++; }
-            }
-            Assert.Equal((6, 6), (cushions, pockets));
-            foreach (var (ball, _) in view.BallSkins)
-            {
-                var at = ball.Transform.LocalPosition;
-                Expect("ball " + ball.ballID, at.X, at.Y, ball is KvBilliardMainBall ? Cue : Ball);
-            }
-            // The guide line runs up from the cue ball and stops where the cue ball would touch ball 9.
-            Expect("guide line", -250, 61, Line);
-            Expect("ghost ball", -250, 122, Ghost);
-            Expect("ball 9 beyond the ghost", -250, 152, Ball);
-            Expect("cloth past ball 9: the line stopped", -250, 200, Cloth);
+            var at = body.LocalPosition;
+            var node = body.SceneObject.GetComponent<KvBilliardStaticNode>()!;
+            if (node.nodeType == KvBilliardNodeType.Wall) { Expect(body.SceneObject.Name, at.X, at.Y, Cushion); cushions++; }
+            else { Expect(body.SceneObject.Name, at.X, at.Y, Pocket); pockets++; }
         }
-        finally
+        Assert.Equal((6, 6), (cushions, pockets));
+        foreach (var (ball, _) in view.BallSkins)
         {
-            EngineLoop.Render -= Graphics.RenderFrame;
-            Graphics.Backend = new HeadlessRenderer(W, H);
-            ToolkitInput.Reset();
+            var at = ball.Transform.LocalPosition;
+            Expect("ball " + ball.ballID, at.X, at.Y, ball is KvBilliardMainBall ? Cue : Ball);
         }
+        // The guide line runs up from the cue ball and stops where the cue ball would touch ball 9.
+        Expect("guide line", -250, 61, Line);
+        Expect("ghost ball", -250, 122, Ghost);
+        Expect("ball 9 beyond the ghost", -250, 152, Ball);
+        Expect("cloth past ball 9: the line stopped", -250, 200, Cloth);
     }
 }

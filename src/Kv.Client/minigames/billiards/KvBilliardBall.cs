@@ -19,7 +19,6 @@ public class KvBilliardBall : KvBilliardBaseNode
     public SceneObject? ballCanLight;
     public SceneObject? notSpr;
     public Transform? shadowTrans;
-    private float radius;
 
     public KvBilliardBall() => nodeType = KvBilliardNodeType.Ball;
 
@@ -69,19 +68,9 @@ public class KvBilliardBall : KvBilliardBaseNode
         return new Vector2(p.X, p.Y);
     }
 
-    /// <summary>The sphere collider's radius, kept from the first call that finds it non-zero.</summary>
-    public float GetRadius()
-    {
-        if (radius == 0f && GetComponent<SphereCollider>() is { } collider)
-            radius = collider.Radius;
-        return radius;
-    }
+    public float GetRadius() => ColliderRadius();
 
-    public void ApplyLinearDamping()
-    {
-        if (entity?.EngineBody is { } body && Manager is { } manager)
-            body.LinearDamping = Fix64.FromFloat(manager.linearDamping);
-    }
+    public void ApplyLinearDamping() => SetLinearDamping(m => m.linearDamping);
 
     private void OnBallContact(Collidable own, Collidable other, CollidablePair pair, ContactData contact)
     {

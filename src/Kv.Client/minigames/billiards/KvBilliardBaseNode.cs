@@ -16,6 +16,7 @@ public class KvBilliardBaseNode : Behaviour
     public bool inUser = true;
 
     private bool started;
+    private float radius;
 
     /// <summary>Runs the start once. The manager calls it for nodes it makes or finds before the engine's own
     /// start would, so a ball taken and switched on in the same frame already has its body.</summary>
@@ -51,4 +52,19 @@ public class KvBilliardBaseNode : Behaviour
     internal SceneObject? HoleEffect => Transform.Find(HoleEffectName)?.SceneObject;
 
     internal static KvBilliardManager? Manager => KvBilliardManager.Instance;
+
+    /// <summary>The sphere collider's radius, read on the first call that finds it non-zero and kept.</summary>
+    protected float ColliderRadius()
+    {
+        if (radius == 0f && GetComponent<SphereCollider>() is { } collider)
+            radius = collider.Radius;
+        return radius;
+    }
+
+    /// <summary>The body's linear damping from a manager value (the physics engine clamps it to 0..1).</summary>
+    protected void SetLinearDamping(Func<KvBilliardManager, float> value)
+    {
+        if (entity?.EngineBody is { } body && Manager is { } manager)
+            body.LinearDamping = Fix64.FromFloat(value(manager));
+    }
 }

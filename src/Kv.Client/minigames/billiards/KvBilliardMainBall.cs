@@ -22,7 +22,6 @@ public class KvBilliardMainBall : KvBilliardBaseNode
     public FixVector3 aimDirection;
     public SceneObject? aimTarget;
     public PhysicsBaseEntity? aimTargetBody;
-    private float radius;
 
     public KvBilliardMainBall() => nodeType = KvBilliardNodeType.MainBall;
 
@@ -113,18 +112,9 @@ public class KvBilliardMainBall : KvBilliardBaseNode
 
     public void MarkInUse() => inUser = true;
 
-    public float GetRadius()
-    {
-        if (radius == 0f && GetComponent<SphereCollider>() is { } collider)
-            radius = collider.Radius;
-        return radius;
-    }
+    public float GetRadius() => ColliderRadius();
 
-    public void ApplyLinearDamping()
-    {
-        if (entity?.EngineBody is { } body && Manager is { } manager)
-            body.LinearDamping = Fix64.FromFloat(manager.mainLinearDamping);
-    }
+    public void ApplyLinearDamping() => SetLinearDamping(m => m.mainLinearDamping);
 
     private void OnCueBallContact(Collidable own, Collidable other, CollidablePair pair, ContactData contact)
     {
