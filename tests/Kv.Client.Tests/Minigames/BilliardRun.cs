@@ -13,11 +13,12 @@ internal sealed class BilliardRun : IDisposable
     public readonly List<(string Id, int Ball)> Goals = new();
     public readonly List<(string Id, string Json)> Finishes = new();
 
-    public BilliardRun()
+    public BilliardRun(Vector3 tableAt = default)
     {
         KvBilliardManager.onBallGoal += OnGoal;
         KvBilliardManager.onBallMoveFinish += OnFinish;
         Manager = BilliardTableLayout.Build();
+        Manager.Transform.Position = tableAt;
         Scene.Step(2);
         Cue = Manager.GetComponentInChildren<KvBilliardMainBall>()!;
     }

@@ -222,6 +222,47 @@ public sealed class BilliardShotTests
         Assert.Equal(new Vector3(-100, 0, 0), run.Cue.Transform.Position);
     }
 
+    [Fact]
+    public void Each_shot_sets_the_tangency_contact_and_the_table_puts_the_shared_settings_back_when_destroyed()
+    {
+        using (var run = new BilliardRun())
+        {
+            Assert.Same(run.Manager, KvBilliardManager.Instance);
+            Assert.Same(run.Manager.Transform, PhysicsWorld.Instance.RootTransform);
+            Assert.True(PhysicsWorld.Instance.PhysicsSpace.RefitOnlyBroadPhase);
+            run.Cue.PlaceCueBall(Vector3.Zero);
+            run.Cue.Shoot(0.1f, Vector3.UnitX, Vector3.UnitX, -1, noTangency: false);
+            Assert.True(PhysicsSettings.SphereTangencyContact);
+            Assert.True(run.RunToRest());
+            run.Cue.Shoot(0.1f, -Vector3.UnitX, -Vector3.UnitX, -1, noTangency: true);
+            Assert.False(PhysicsSettings.SphereTangencyContact);
+            Assert.True(run.RunToRest());
+            run.Manager.openSphereCollidTangency = false;
+            run.Cue.Shoot(0.1f, Vector3.UnitX, Vector3.UnitX, -1, noTangency: false);
+            Assert.False(PhysicsSettings.SphereTangencyContact);
+            run.Manager.openSphereCollidTangency = true;
+            run.Manager.SetTangencyMode(true);
+            EngineObject.DestroyNow(run.Manager.SceneObject);
+            Assert.Null(KvBilliardManager.Instance);
+            Assert.False(PhysicsSettings.SphereTangencyContact);
+            Assert.Equal(0.02f, FrameClock.FixedDeltaTime);
+        }
+    }
+
+    [Fact]
+    public void A_table_moved_off_the_origin_plays_the_same_shot_in_its_own_space()
+    {
+        string Play(Vector3 tableAt)
+        {
+            using var run = new BilliardRun(tableAt);
+            ShootAtPocket(run, 3, 4f, 0.8f);
+            Assert.True(run.RunToRest());
+            return Assert.Single(run.Finishes).Json + " " + string.Join(",", run.Goals.Select(g => g.Ball))
+                + " cue at " + run.Cue.Transform.LocalPosition.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Assert.Equal(Play(Vector3.Zero), Play(new Vector3(300, -200, 0)));
+    }
+
     internal static string RunGoldenBreak()
     {
         using var run = new BilliardRun();
