@@ -74,6 +74,12 @@ public sealed class BilliardBreakHarness : IHarness
         }
     }
 
+    private static ObjectTemplate? table;
+
+    /// <summary>The table's template from the content folder.</summary>
+    private static ObjectTemplate Table => table ??= ObjectTemplate.Parse(
+        File.ReadAllText(Path.Combine(DesktopHostProcess.RepositoryRoot(), "content", BilliardTableLayout.TemplatePath)), BilliardTableLayout.TemplatePath);
+
     private static double Median(List<double> values)
     {
         var sorted = values.Order().ToList();
@@ -84,7 +90,7 @@ public sealed class BilliardBreakHarness : IHarness
     private static KvBilliardManager Rack(string root)
     {
         var clock = BallGamesHarness.Fresh(root);
-        var manager = BilliardTableLayout.Build();
+        var manager = BilliardTableLayout.Load(Table);
         clock.Advance(0.02);
         EngineLoop.Step();
         foreach (var (id, at) in BilliardTableLayout.Rack(250f))
@@ -127,8 +133,8 @@ public sealed class BilliardBreakHarness : IHarness
                         wall.AddShape(new BoxShape((float)box.Width.ToDouble(), (float)box.Height.ToDouble(), (float)box.Length.ToDouble()));
                         wall.Position = ToJ(body.Position);
                         wall.MotionType = MotionType.Static;
-                        wall.Restitution = BilliardTableLayout.CushionSurface.Bounciness;
-                        wall.Friction = BilliardTableLayout.CushionSurface.DynamicFriction;
+                        wall.Restitution = (float)body.Material.Bounciness.ToDouble();
+                        wall.Friction = (float)body.Material.KineticFriction.ToDouble();
                         break;
                     case KvBilliardNodeType.Hole:
                         pockets.Add((ToJ(body.Position), (float)body.Radius.ToDouble() + BilliardTableLayout.BallRadius));
@@ -140,8 +146,8 @@ public sealed class BilliardBreakHarness : IHarness
                         ball.Position = ToJ(body.Position);
                         ball.Velocity = ToJ(body.LinearVelocity);
                         ball.AngularVelocity = ToJ(body.AngularVelocity);
-                        ball.Restitution = BilliardTableLayout.BallSurface.Bounciness;
-                        ball.Friction = BilliardTableLayout.BallSurface.DynamicFriction;
+                        ball.Restitution = (float)body.Material.Bounciness.ToDouble();
+                        ball.Friction = (float)body.Material.KineticFriction.ToDouble();
                         bool isCue = node is KvBilliardMainBall;
                         float linear = (isCue ? manager.mainLinearDamping : manager.linearDamping) * Dt;
                         ball.Damping = (linear, isCue ? manager.angularDamping * Dt : 0f);

@@ -36,7 +36,7 @@ public sealed class BilliardLuaTests : IDisposable
         Assert.Equal(Kv.Client.Bindings.LuaTypeBinder.WrapperOrder.Select(n => "wrapper " + n).Where(ours.Contains).ToList(), registered);
         Assert.Equal(ours.Length, registered.Count);
 
-        var manager = BilliardTableLayout.Build();
+        var manager = BilliardTableLayout.Load(BilliardRun.TableTemplate);
         harness.Step(2, 0.02f);
         lua.DoString("""
             events = {}
@@ -103,7 +103,7 @@ public sealed class BilliardLuaTests : IDisposable
     {
         harness.StartToRun();
         PhysicsWorld.ResetForTests();
-        var manager = BilliardTableLayout.Build();
+        var manager = BilliardTableLayout.Load(BilliardRun.TableTemplate);
         harness.Step(2, 0.02f);
         manager.GetComponentInChildren<KvBilliardMainBall>()!.PlaceCueBall(System.Numerics.Vector3.Zero);
         ClientHarness.Lua.DoString("m = KvBilliardManager.Instance; plain = m:GetBallGameObject({ x = 0, y = 0, z = 0 }, { x = 0, y = 0, z = 0 }).Transform", "test");

@@ -13,11 +13,17 @@ internal sealed class BilliardRun : IDisposable
     public readonly List<(string Id, int Ball)> Goals = new();
     public readonly List<(string Id, string Json)> Finishes = new();
 
-    public BilliardRun(Vector3 tableAt = default)
+    /// <summary>The table's template, read from the content folder as the packer would pack it.</summary>
+    public static ObjectTemplate TableTemplate => tableTemplate ??= ObjectTemplate.Parse(
+        File.ReadAllText(Path.Combine(MainRoad.MainRoadSession.RepositoryRoot, "content", BilliardTableLayout.TemplatePath)), BilliardTableLayout.TemplatePath);
+
+    private static ObjectTemplate? tableTemplate;
+
+    public BilliardRun(Vector3 tableAt = default, ObjectTemplate? table = null)
     {
         KvBilliardManager.onBallGoal += OnGoal;
         KvBilliardManager.onBallMoveFinish += OnFinish;
-        Manager = BilliardTableLayout.Build();
+        Manager = BilliardTableLayout.Load(table ?? TableTemplate);
         Manager.Transform.Position = tableAt;
         Scene.Step(2);
         Cue = Manager.GetComponentInChildren<KvBilliardMainBall>()!;
@@ -42,15 +48,19 @@ internal sealed class BilliardRun : IDisposable
             AddBall(id, at);
     }
 
-    public KvBilliardBall Ball(int id) =>
-        Manager.GetComponentsInChildren<KvBilliardBall>(includeInactive: true).Single(b => b.ballID == id && b.inUser);
+    /// <summary>A pocket's centre in table units.</summary>
+    public Vector2 Pocket(int index)
+    {
+        var at = Manager.Transform.Find("Pocket" + index)!.LocalPosition;
+        return new Vector2(at.X, at.Y);
+    }
 
     /// <summary>Steps until the shot is over; false when the frame budget ran out first.</summary>
     public bool RunToRest(int maxFrames = 3000) => Scene.StepUntil(() => !Manager.isRunning, maxFrames);
 
     /// <summary>Every in-play ball's raw body position, one line per ball in id order.</summary>
     public string DescribeBalls() => string.Join("\n", Manager.GetComponentsInChildren<KvBilliardBaseNode>(includeInactive: true)
-        .Where(n => n.nodeType is KvBilliardNodeType.Ball or KvBilliardNodeType.MainBall)
+        .Where(n => n.nodeType is KvBilliardNodeType.Ball or KvBilliardNodeType.MainBall && n.entity != null)
         .OrderBy(n => n.ballID)
         .Select(n => $"{n.ballID} {n.inUser} {n.entity!.EngineBody!.Position.X.RawValue} {n.entity.EngineBody.Position.Y.RawValue} {n.entity.EngineBody.Position.Z.RawValue}"));
 

@@ -14,7 +14,7 @@ public sealed class BilliardShotTests
     /// ball's side offset by <paramref name="cut"/> (0: full and straight).</summary>
     private static void ShootAtPocket(BilliardRun run, int pocket, float cut, float force)
     {
-        var p = BilliardTableLayout.Pockets[pocket];
+        var p = run.Pocket(pocket);
         var u = Vector2.Normalize(p);
         var ball = u * MathF.Min(400f, p.Length() - 100f);
         run.AddBall(5, new Vector3(ball, 0));
@@ -91,6 +91,7 @@ public sealed class BilliardShotTests
         run.Cue.Shoot(2f, Vector3.UnitY, Vector3.UnitY, -1, false);
         int wallSounds = 0;
         var wallSource = run.Manager.audioSourceList.Single(s => s.name == KvBilliardManager.WallHitSound).source!;
+        wallSource.Clip = AudioClip.Create("wall", 2205, 1, 22050);
         run.Cue.entity!.ContactCreated += (_, other, _, _) =>
         {
             if (other.Body.SceneObject is SceneObject o && o.Name.StartsWith("Cushion", StringComparison.Ordinal) && wallSource.IsPlaying) wallSounds++;
@@ -184,6 +185,8 @@ public sealed class BilliardShotTests
     {
         using var run = new BilliardRun();
         var hit = run.Manager.audioSourceList.Single(s => s.name == KvBilliardManager.BallHitSound).source!;
+        foreach (var entry in run.Manager.audioSourceList)
+            entry.source!.Clip = AudioClip.Create(entry.name, 2205, 1, 22050);
         run.Manager.PlaySound(KvBilliardManager.BallHitSound);
         Assert.False(hit.IsPlaying);
         run.Manager.BeginShot();

@@ -6,7 +6,7 @@ using Kv.Toolkit;
 
 namespace Kv.Client.Tests.Minigames;
 
-/// <summary>The billiards table dressed with the templates of its packed download group and drawn in a real
+/// <summary>The billiards table built from its packed download group's template, dressed with the group's skins and drawn in a real
 /// window (under Xvfb): cloth, cushions, pockets, every ball in play and the guide line that stops at the
 /// first ball it meets show in their colours where the simulated table has them.</summary>
 [Collection(Net.NetTestCollection.Name)]
@@ -24,6 +24,7 @@ public sealed class BilliardTableScreenshotTests
         {
             var pack = Kv.Packer.ContentPacker.Pack(Path.Combine(MainRoadSession.RepositoryRoot, "content"), packed);
             var bundle = Assert.Single(pack.Catalogue.BundlesOfGroup("billiards"));
+            Assert.Contains(BilliardTableLayout.TemplatePath, bundle.Assets);
             foreach (var role in BilliardTableView.Skins.Names)
                 Assert.Contains(BallBoardView.Skins.PathOf(BilliardTableView.Game, role), bundle.Assets);
             Assert.All(pack.Catalogue.Bundles.Where(b => b.Group != "billiards"),
@@ -39,7 +40,8 @@ public sealed class BilliardTableScreenshotTests
 
     private static void DrawAndCheck(PackedBundleAssets assets)
     {
-        using var run = new BilliardRun();
+        // The table itself comes from the packed group too, as the scripts would load it.
+        using var run = new BilliardRun(table: assets.Template(BilliardTableLayout.TemplatePath));
         run.Rack();
         run.AddBall(9, new Vector3(-250, 150, 0));
         run.Cue.PlaceCueBall(new Vector3(-250, 0, 0));

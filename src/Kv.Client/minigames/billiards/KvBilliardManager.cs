@@ -71,8 +71,9 @@ public partial class KvBilliardManager : Behaviour
         PhysicsWorld.SuspendEnginePhysics();
         world.PhysicsSpace.RefitOnlyBroadPhase = true;
         world.SwitchFixedStep();
-        // The nodes' bodies are placed relative to the root just set, so they start after it.
-        foreach (var node in GetComponentsInChildren<KvBilliardBaseNode>(includeInactive: true))
+        // The nodes' bodies are placed relative to the root just set, so they start after it. The switched-off
+        // ball template is no node of the table and never starts.
+        foreach (var node in GetComponentsInChildren<KvBilliardBaseNode>())
             node.EnsureStarted();
     }
 
