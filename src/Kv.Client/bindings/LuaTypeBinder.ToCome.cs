@@ -12,8 +12,8 @@ public static partial class LuaTypeBinder
         "ToolkitTextureWrap", "ToolkitButtonOffsetWrap", "ToolkitTypewriterEffectWrap", "ToolkitWrapContentWrap",
         "ToolkitToggledObjectsWrap", "ToolkitRootWrap", "ThreeDCameraControllerWrap",
         "NativeDeviceWrap", "NativeToolkitWrap", "AppleToolkitWrap",
-        "GpsLocationServerWrap", "KvSDKMgrWrap", "SDKUtilsWrap", "MicrophoneManagerWrap",
-        "VoiceMessageWrap", "GoogleSignInWrap", "InAppReviewManagerWrap",
+        "GpsLocationServerWrap", "KvSDKMgrWrap", "SDKUtilsWrap",
+        "GoogleSignInWrap", "InAppReviewManagerWrap",
         "FirebaseUtilsWrap", "FirebaseMessageUtilWrap", "FacebookManagerWrap", "TopOnToolKitWrap",
         "AdjustHelperWrap", "NativeIAPManagerWrap", "ToolkitWidgetContainerWrap",
         "ToolkitRectWrap", "ToolkitTweenerWrap", "ToolkitBasicSpriteWrap", "ToolkitButtonColorWrap",
@@ -25,7 +25,7 @@ public static partial class LuaTypeBinder
         "ParticleSystemWrap", "RectWrap", "AudioBehaviourWrap", "Collider2DWrap", "ScriptableAssetWrap",
         "EmissionModuleWrap", "MinMaxCurveWrap", "ToolkitGridArrangementWrap", "UITableDirectionWrap", "ToolkitRectAnchorUpdateWrap",
         "ToolkitRectAnchorPointWrap", "PafoTrackingWrap",
-        "ComponentSingletonPafoTrackingWrap", "RqCollecterMgrWrap", "VoiceControllerBaseWrap",
+        "ComponentSingletonPafoTrackingWrap", "RqCollecterMgrWrap",
     };
 
     /// <summary>Delegate constructor functions (module path and name) whose delegate types are not
