@@ -13,8 +13,7 @@ public static partial class LuaTypeBinder
         "ToolkitToggledObjectsWrap", "ToolkitRootWrap", "ThreeDCameraControllerWrap",
         "KvBilliardManagerWrap", "KvBilliardBallWrap",
         "KvBilliardMainBallWrap", "AppleToolkitWrap",
-        "MicrophoneManagerWrap", "VoiceMessageWrap", "FirebaseUtilsWrap", "FirebaseMessageUtilWrap",
-        "FacebookManagerWrap", "NativeIAPManagerWrap", "ToolkitWidgetContainerWrap",
+        "FirebaseUtilsWrap", "FirebaseMessageUtilWrap", "FacebookManagerWrap", "NativeIAPManagerWrap", "ToolkitWidgetContainerWrap",
         "ToolkitRectWrap", "ToolkitTweenerWrap", "ToolkitBasicSpriteWrap", "ToolkitButtonColorWrap",
         "KvBilliardBaseNodeWrap",
         "LuaInjectionStationWrap",
@@ -24,7 +23,7 @@ public static partial class LuaTypeBinder
         "ParticleSystemWrap", "RectWrap", "AudioBehaviourWrap", "Collider2DWrap", "ScriptableAssetWrap",
         "EmissionModuleWrap", "MinMaxCurveWrap", "ToolkitGridArrangementWrap", "UITableDirectionWrap", "ToolkitRectAnchorUpdateWrap",
         "ToolkitRectAnchorPointWrap", "PafoTrackingWrap",
-        "ComponentSingletonPafoTrackingWrap", "RqCollecterMgrWrap", "VoiceControllerBaseWrap",
+        "ComponentSingletonPafoTrackingWrap", "RqCollecterMgrWrap",
     };
 
     /// <summary>Delegate constructor functions (module path and name) whose delegate types are not
