@@ -63,6 +63,9 @@ internal sealed class SdkScene : IDisposable
             KvSDKMgr.Instance.RegisterOperateType(type, type);
     }
 
+    /// <summary>Steps until the root has started its SDK wrappers, so a test's own starts are the only ones.</summary>
+    public void WaitForSdkStart() => Harness.StepRealUntil(() => KvPokerClient.SdkReady, "the root's SDK start");
+
     public string WaitForEvent(string type, Func<string, bool>? match = null)
     {
         string? found = null;
