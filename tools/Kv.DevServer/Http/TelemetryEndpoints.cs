@@ -11,7 +11,7 @@ namespace Kv.DevServer.Http;
 /// sessions and profiler segments as multipart forms, file uploads checked against their MD5 digest, and
 /// error-log reports. Keeps what it received so tests can read it.
 /// </summary>
-internal static class TelemetryEndpoints
+public static class TelemetryEndpoints
 {
     public const string ReportPath = "/rq/report";
     public const string QuickReportPath = "/rq/quick/report";
@@ -26,22 +26,26 @@ internal static class TelemetryEndpoints
     {
         var log = host.Telemetry;
         app.MapGet(PingPath, () => Results.Text("pong"));
-        app.MapPost(ReportPath, async (HttpContext c) => await TakeForm(c, log, ReportPath, requireDevice: true));
-        app.MapPost(QuickReportPath, async (HttpContext c) => await TakeForm(c, log, QuickReportPath, requireDevice: true));
-        app.MapPost(ErrorPath, async (HttpContext c) => await TakeForm(c, log, ErrorPath, requireDevice: false));
-        app.MapPost(BenchUploadPath, async (HttpContext c) => await TakeMultipart(c, log, BenchUploadPath, CheckJsonLines));
-        app.MapPost(SegmentUploadPath, async (HttpContext c) => await TakeMultipart(c, log, SegmentUploadPath, null));
-        app.MapPost(FileUploadPath, async (HttpContext c) => await TakeMultipart(c, log, FileUploadPath, CheckDigest));
+        app.MapPost(ReportPath, (Func<HttpContext, Task<IResult>>)(c => TakeForm(c, log, ReportPath, requireDevice: true)));
+        app.MapPost(QuickReportPath, (Func<HttpContext, Task<IResult>>)(c => TakeForm(c, log, QuickReportPath, requireDevice: true)));
+        app.MapPost(ErrorPath, (Func<HttpContext, Task<IResult>>)(c => TakeForm(c, log, ErrorPath, requireDevice: false)));
+        app.MapPost(BenchUploadPath, (Func<HttpContext, Task<IResult>>)(c => TakeMultipart(c, log, BenchUploadPath, CheckJsonLines)));
+        app.MapPost(SegmentUploadPath, (Func<HttpContext, Task<IResult>>)(c => TakeMultipart(c, log, SegmentUploadPath, null)));
+        app.MapPost(FileUploadPath, (Func<HttpContext, Task<IResult>>)(c => TakeMultipart(c, log, FileUploadPath, CheckDigest)));
         app.MapGet("/dev/telemetry", () => Results.Json(log.Summary()));
     }
 
-    private static async Task<IResult> TakeForm(HttpContext context, TelemetryLog log, string path, bool requireDevice)
+    internal static async Task<IResult> TakeForm(HttpContext context, TelemetryLog log, string path, bool requireDevice)
     {
-        if (await log.Behaviour.Before(path, context) is { } refused)
-            return refused;
         using var body = new MemoryStream();
         await context.Request.Body.CopyToAsync(body, context.RequestAborted);
         var text = Encoding.UTF8.GetString(body.ToArray());
+        if (await log.Behaviour.Before(path, context) is { } refused)
+        {
+            log.Add(new TelemetryPost(path, [], text, [], new Dictionary<string, string>(), refused.Status));
+            return refused.Answer;
+        }
+
         var fields = ParseForm(text);
         var headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
         if (!fields.Exists(f => f.Key == "app_id") || (requireDevice && !fields.Exists(f => f.Key == "device" && f.Value.Length > 0)))
@@ -53,15 +57,19 @@ internal static class TelemetryEndpoints
         return Results.Json(new { code = 0 });
     }
 
-    private static async Task<IResult> TakeMultipart(HttpContext context, TelemetryLog log, string path, Func<List<KeyValuePair<string, string>>, ReceivedFile, string?>? check)
+    internal static async Task<IResult> TakeMultipart(HttpContext context, TelemetryLog log, string path, Func<List<KeyValuePair<string, string>>, ReceivedFile, string?>? check)
     {
-        if (await log.Behaviour.Before(path, context) is { } refused)
-            return refused;
         if (!context.Request.HasFormContentType)
             return Results.Json(new { code = 415, message = "expected a multipart form" }, statusCode: 415);
         if (context.Request.ContentLength > MaxUploadBytes)
             return Results.Json(new { code = 413, message = "upload too large" }, statusCode: 413);
         var form = await context.Request.ReadFormAsync(context.RequestAborted);
+        if (await log.Behaviour.Before(path, context) is { } refused)
+        {
+            log.Add(new TelemetryPost(path, [], "", [], new Dictionary<string, string>(), refused.Status));
+            return refused.Answer;
+        }
+
         var fields = form.Select(f => new KeyValuePair<string, string>(f.Key, f.Value.ToString())).ToList();
         var files = new List<ReceivedFile>();
         foreach (var file in form.Files)
@@ -77,7 +85,7 @@ internal static class TelemetryEndpoints
         return problem is null ? Results.Json(new { code = 0, bytes = files[0].Bytes.Length }) : Results.Json(new { code = 400, message = problem }, statusCode: 400);
     }
 
-    private static string? CheckJsonLines(List<KeyValuePair<string, string>> fields, ReceivedFile file)
+    internal static string? CheckJsonLines(List<KeyValuePair<string, string>> fields, ReceivedFile file)
     {
         int number = 0;
         foreach (var line in Encoding.UTF8.GetString(file.Bytes).Split('\n'))
@@ -97,7 +105,7 @@ internal static class TelemetryEndpoints
         return null;
     }
 
-    private static string? CheckDigest(List<KeyValuePair<string, string>> fields, ReceivedFile file)
+    internal static string? CheckDigest(List<KeyValuePair<string, string>> fields, ReceivedFile file)
     {
         var sent = fields.Find(f => f.Key == "md5").Value ?? "";
         var actual = Convert.ToHexStringLower(MD5.HashData(file.Bytes));
@@ -154,7 +162,7 @@ public sealed class TelemetryBehaviour
 
     public string PathFilter { get; set; } = "";
 
-    internal async Task<IResult?> Before(string path, HttpContext context)
+    internal async Task<(IResult Answer, int Status)?> Before(string path, HttpContext context)
     {
         if (!path.Contains(PathFilter, StringComparison.Ordinal))
             return null;
@@ -177,9 +185,9 @@ public sealed class TelemetryBehaviour
             catch (OperationCanceledException)
             {
             }
-            return Results.StatusCode(504);
+            return (Results.StatusCode(504), 504);
         }
-        return fail ? Results.Json(new { code = FailStatus, message = "refused" }, statusCode: FailStatus) : null;
+        return fail ? (Results.Json(new { code = FailStatus, message = "refused" }, statusCode: FailStatus), FailStatus) : null;
     }
 }
 
