@@ -92,8 +92,21 @@ public static class RqDeviceHelper
     }
 
     /// <summary>The battery temperature in degrees Celsius as text; none without a battery that reports it.</summary>
-    public static string? GetBatteryTemperature() =>
-        Battery.ReadTemperatureCelsius() is { } celsius ? celsius.ToString("0.0", CultureInfo.InvariantCulture) : null;
+    public static string? GetBatteryTemperature()
+    {
+        if (Battery.ReadTemperatureTenths() is not { } tenths)
+            return null;
+        // The same reading gives the same text: no new text a minute for an unchanged temperature.
+        if (tenths != lastTemperatureTenths || lastTemperatureText is null)
+        {
+            lastTemperatureText = (tenths / 10f).ToString("0.0", CultureInfo.InvariantCulture);
+            lastTemperatureTenths = tenths;
+        }
+        return lastTemperatureText;
+    }
+
+    private static int lastTemperatureTenths = int.MinValue;
+    private static string? lastTemperatureText;
 
     /// <summary>The phone's thermal status names from the hottest thermal zone; none without zones.</summary>
     public static string? GetThermalStatus()

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kv.Engine;
 
 namespace Kv.Services.Telemetry;
@@ -8,8 +9,8 @@ public static class RqStorageBridge
 {
     public static string GetFilesDir() => App.IsInitialized ? App.PersistentDataPath : "";
 
-    /// <summary>[available bytes, total bytes] of the volume of the path; [-1, -1] when it cannot be read.
-    /// The free figure is what the engine's device reading gives, so a test's reading applies here too.</summary>
+    /// <summary>[available bytes, total bytes] of the volume that holds the path, as the system's file-system
+    /// statistics give them for that very mount; [-1, -1] when they cannot be read.</summary>
     public static long[] GetSpace(string path)
     {
         try
@@ -19,36 +20,24 @@ public static class RqStorageBridge
             if (string.IsNullOrEmpty(path))
                 return [-1, -1];
             var full = Path.GetFullPath(path);
+            if (OperatingSystem.IsLinux() && statvfs(full, out var stats) == 0 && stats.f_frsize > 0)
+                return [(long)(stats.f_bavail * stats.f_frsize), (long)(stats.f_blocks * stats.f_frsize)];
             var drive = new DriveInfo(Path.GetPathRoot(full) ?? "/");
-            long total = VolumeTotal(full, drive);
-            long free = App.Device.FreeDiskBytes(full);
-            return [free, total];
+            return [drive.AvailableFreeSpace, drive.TotalSize];
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or DllNotFoundException or EntryPointNotFoundException)
         {
             return [-1, -1];
         }
     }
 
-    // The mount that holds the path, longest mount point first, so a small file system mounted inside
-    // the data folder reports its own size.
-    private static long VolumeTotal(string full, DriveInfo fallback)
+    [StructLayout(LayoutKind.Sequential)]
+    private struct StatVfs
     {
-        DriveInfo? best = null;
-        foreach (var drive in DriveInfo.GetDrives())
-        {
-            var root = drive.RootDirectory.FullName;
-            if (!full.StartsWith(root, StringComparison.Ordinal) || (best is not null && best.RootDirectory.FullName.Length >= root.Length))
-                continue;
-            try
-            {
-                if (drive.IsReady && drive.TotalSize > 0)
-                    best = drive;
-            }
-            catch (IOException)
-            {
-            }
-        }
-        return (best ?? fallback).TotalSize;
+        public ulong f_bsize, f_frsize, f_blocks, f_bfree, f_bavail, f_files, f_ffree, f_favail, f_fsid, f_flag, f_namemax;
+        public int spare0, spare1, spare2, spare3, spare4, spare5;
     }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int statvfs([MarshalAs(UnmanagedType.LPUTF8Str)] string path, out StatVfs buffer);
 }

@@ -106,7 +106,7 @@ public sealed class StorageWorkerTests : IAsyncLifetime
         long reserve = RqLocalStorage.MinFreeBytesAbsolute, warn = RqLocalStorage.WarnFreeBytesAbsolute;
         try
         {
-            long free = App.Device.FreeDiskBytes(path);
+            long free = Kv.Services.Telemetry.RqStorageBridge.GetSpace(path)[0];
             // A reserve above the free space: refused, critical alert, the old file untouched.
             RqLocalStorage.MinFreeBytesAbsolute = free + (1L << 30);
             RqLocalStorage.InvalidateSpaceCache();

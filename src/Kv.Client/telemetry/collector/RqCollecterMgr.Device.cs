@@ -14,6 +14,9 @@ public sealed partial class RqCollecterMgr
     private static readonly string[] ThermalRawTexts =
         ["THERMAL_STATUS_NONE", "THERMAL_STATUS_LIGHT", "THERMAL_STATUS_MODERATE", "THERMAL_STATUS_SEVERE", "THERMAL_STATUS_CRITICAL"];
 
+    // In the order of the engine's battery status values.
+    private static readonly string[] BatteryStateNames = ["Unknown", "Charging", "Discharging", "NotCharging", "Full"];
+
     private static float _lastMemoryNativeSampleRealtime = -1;
     private static float _peakNativePssMB;
     private static float _lastBatterySampleRealtime = -1;
@@ -158,7 +161,7 @@ public sealed partial class RqCollecterMgr
         _lastBatterySampleRealtime = now;
         float level = App.Device.BatteryLevel;
         _cachedBatteryLevelInt = level >= 0 ? Math.Clamp(RoundEven(level * 100.0), 0, 100) : -1;
-        _cachedBatteryStateStr = App.Device.BatteryStatus.ToString();
+        _cachedBatteryStateStr = BatteryStateNames[(int)App.Device.BatteryStatus];
         try
         {
             _cachedBatteryTemperatureStr = RqDeviceHelper.GetBatteryTemperature() ?? "";
