@@ -107,26 +107,8 @@ public static class RqProfilerLifecycleCapture
 
     public static event Action? Stopped
     {
-        add
-        {
-            Action? current, next;
-            do
-            {
-                current = _stopped;
-                next = (Action?)Delegate.Combine(current, value);
-            }
-            while (Interlocked.CompareExchange(ref _stopped, next, current) != current);
-        }
-        remove
-        {
-            Action? current, next;
-            do
-            {
-                current = _stopped;
-                next = (Action?)Delegate.Remove(current, value);
-            }
-            while (Interlocked.CompareExchange(ref _stopped, next, current) != current);
-        }
+        add => LockFreeEvent.Add(ref _stopped, value);
+        remove => LockFreeEvent.Remove(ref _stopped, value);
     }
 
     public static bool IsRunning => _running;

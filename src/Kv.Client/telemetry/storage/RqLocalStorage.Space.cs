@@ -26,26 +26,8 @@ public static partial class RqLocalStorage
     /// <summary>Raised on the main thread for every space alert that passes the warning cool-down.</summary>
     public static event Action<SpaceAlert>? OnSpaceAlert
     {
-        add
-        {
-            Action<SpaceAlert>? current, next;
-            do
-            {
-                current = _onSpaceAlert;
-                next = (Action<SpaceAlert>?)Delegate.Combine(current, value);
-            }
-            while (Interlocked.CompareExchange(ref _onSpaceAlert, next, current) != current);
-        }
-        remove
-        {
-            Action<SpaceAlert>? current, next;
-            do
-            {
-                current = _onSpaceAlert;
-                next = (Action<SpaceAlert>?)Delegate.Remove(current, value);
-            }
-            while (Interlocked.CompareExchange(ref _onSpaceAlert, next, current) != current);
-        }
+        add => LockFreeEvent.Add(ref _onSpaceAlert, value);
+        remove => LockFreeEvent.Remove(ref _onSpaceAlert, value);
     }
 
     public static long ComputeWriteReserveBytes(long totalBytes) => Threshold(MinFreeBytesAbsolute, MinFreeRatioBeforeWrite, totalBytes);

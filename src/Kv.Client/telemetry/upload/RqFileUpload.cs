@@ -79,71 +79,45 @@ public sealed class RqFileUpload : Behaviour
 
     public static void UploadFile(string? targetPath, string? localPath, UploadCallback? callback)
     {
-        if (!inited)
-        {
-            callback?.Invoke(false, NotInitedText);
-            return;
-        }
-        if (!checkCanUpload())
-        {
-            callback?.Invoke(false, DisabledText);
-            return;
-        }
-        if (string.IsNullOrEmpty(targetPath) || string.IsNullOrEmpty(localPath))
-        {
-            callback?.Invoke(false, InvalidPathText);
-            return;
-        }
-        if (!File.Exists(localPath))
-        {
-            callback?.Invoke(false, NoFileText);
-            return;
-        }
-        if (new FileInfo(localPath).Length > MaxPayloadBytes)
-        {
-            callback?.Invoke(false, TooLargeText);
-            return;
-        }
-        EnsureComponentExists();
-        if (!EngineObject.Alive(comFileUpload))
-        {
-            callback?.Invoke(false, NoComponentText);
-            return;
-        }
-        comFileUpload.StartTask(LocalFileTask(targetPath, localPath, callback));
+        string? refusal = Refusal();
+        if (refusal is null && (string.IsNullOrEmpty(targetPath) || string.IsNullOrEmpty(localPath)))
+            refusal = InvalidPathText;
+        else if (refusal is null && !File.Exists(localPath))
+            refusal = NoFileText;
+        else if (refusal is null && new FileInfo(localPath!).Length > MaxPayloadBytes)
+            refusal = TooLargeText;
+        Start(refusal, callback, () => LocalFileTask(targetPath!, localPath!, callback));
     }
 
     public static void UploadFile(string? targetPath, byte[]? bytes) => UploadFile(targetPath, bytes, null);
 
     public static void UploadFile(string? targetPath, byte[]? bytes, UploadCallback? callback)
     {
-        if (!inited)
+        string? refusal = Refusal();
+        if (refusal is null && (bytes is null || bytes.Length == 0 || string.IsNullOrEmpty(targetPath)))
+            refusal = InvalidDataText;
+        else if (refusal is null && bytes!.LongLength > MaxPayloadBytes)
+            refusal = TooLargeText;
+        Start(refusal, callback, () => BytesTask(targetPath!, bytes!, callback));
+    }
+
+    // The checks both forms make first, in their order.
+    private static string? Refusal() => !inited ? NotInitedText : !checkCanUpload() ? DisabledText : null;
+
+    private static void Start(string? refusal, UploadCallback? callback, Func<IEnumerator> task)
+    {
+        if (refusal is null)
         {
-            callback?.Invoke(false, NotInitedText);
+            EnsureComponentExists();
+            if (!EngineObject.Alive(comFileUpload))
+                refusal = NoComponentText;
+        }
+        if (refusal is not null)
+        {
+            callback?.Invoke(false, refusal);
             return;
         }
-        if (!checkCanUpload())
-        {
-            callback?.Invoke(false, DisabledText);
-            return;
-        }
-        if (bytes is null || bytes.Length == 0 || string.IsNullOrEmpty(targetPath))
-        {
-            callback?.Invoke(false, InvalidDataText);
-            return;
-        }
-        if (bytes.LongLength > MaxPayloadBytes)
-        {
-            callback?.Invoke(false, TooLargeText);
-            return;
-        }
-        EnsureComponentExists();
-        if (!EngineObject.Alive(comFileUpload))
-        {
-            callback?.Invoke(false, NoComponentText);
-            return;
-        }
-        comFileUpload.StartTask(BytesTask(targetPath, bytes, callback));
+        comFileUpload!.StartTask(task());
     }
 
     private static IEnumerator LocalFileTask(string targetPath, string localPath, UploadCallback? callback)
