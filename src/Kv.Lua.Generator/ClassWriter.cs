@@ -159,7 +159,7 @@ internal sealed class ClassWriter
         registrations.Add($"r.RegFunction(\"__tostring\", &{Api}.ToStringFunction);");
 
         var constants = new List<IFieldSymbol>();
-        foreach (var f in declared.OfType<IFieldSymbol>().Where(f => Exposed(f) && !f.IsImplicitlyDeclared && Crossable(f.Type)))
+        foreach (var f in InOrder(declared.OfType<IFieldSymbol>().Where(f => Exposed(f) && !f.IsImplicitlyDeclared && Crossable(f.Type))))
         {
             if (f.IsConst)
             {
@@ -170,7 +170,7 @@ internal sealed class ClassWriter
             }
             WriteVariable(f.Name, f.Type, f.IsStatic, true, !f.IsReadOnly && !readOnly.Contains(f.Name));
         }
-        foreach (var p in declared.OfType<IPropertySymbol>().Where(p => Exposed(p) && !p.IsIndexer && !p.ReturnsByRef && !p.ReturnsByRefReadonly && Crossable(p.Type)))
+        foreach (var p in InOrder(declared.OfType<IPropertySymbol>().Where(p => Exposed(p) && !p.IsIndexer && !p.ReturnsByRef && !p.ReturnsByRefReadonly && Crossable(p.Type))))
         {
             bool get = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
             bool set = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !readOnly.Contains(p.Name);
@@ -195,6 +195,11 @@ internal sealed class ClassWriter
         Footer(sb, wrapper);
         return sb.ToString();
     }
+
+    /// <summary>Fields and properties of a class spread over several files keep the Members order when asked
+    /// (stable: those not listed keep their declaration order after the listed ones).</summary>
+    private IEnumerable<T2> InOrder<T2>(IEnumerable<T2> symbols) where T2 : ISymbol =>
+        memberOrder is null ? symbols : symbols.OrderBy(s => memberOrder.TryGetValue(s.Name, out int at) ? at : int.MaxValue);
 
     /// <summary>Types a Lua value can stand for: no pointers, no stack-only or open generic types.</summary>
     private static bool Crossable(ITypeSymbol t) =>

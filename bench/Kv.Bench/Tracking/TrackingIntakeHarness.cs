@@ -30,10 +30,15 @@ public sealed class TrackingIntakeHarness : IHarness
         {
             double bareUs = BareQueueInsert(Path.Combine(root, "bare"), output);
             var (perEventUs, longestMs, reachRate) = TrackThroughSdk(Path.Combine(root, "sdk"), server, output);
+            // The uploaded backlog's removals are still queued: shutting down drains them.
+            var shutdown = Stopwatch.StartNew();
+            PafoTracking.ResetStart();
+            double shutdownMs = shutdown.Elapsed.TotalMilliseconds;
             Figures.Report("tracked event on the main thread", perEventUs, "us", bareUs, Goal.AtMost(5));
             Figures.Report("tracked event / bare queue insert", perEventUs / bareUs, "x", goal: Goal.AtMost(2));
             Figures.Report("longest frame block while tracking", longestMs * 1000, "us", goal: Goal.AtMost(1000));
             Figures.Report("events reaching the server", reachRate, "events/s", goal: Goal.AtLeast(20_000));
+            Figures.Report("shutdown after the backlog", shutdownMs, "ms", goal: Goal.AtMost(3000));
         }
         finally
         {

@@ -6,28 +6,28 @@ public static partial class LuaTypeBinder
     /// over these and no other. Whoever declares one of them takes its name off this list.</summary>
     public static readonly IReadOnlySet<string> WrappersToCome = new HashSet<string>(StringComparer.Ordinal)
     {
-        "ToolkitProgressBarWrap", "UIWidgetWrap", "ToolkitMathWrap", "ToolkitToolsWrap", "ToolkitToggleWrap",
+        "ToolkitProgressBarWrap", "ToolkitMathWrap", "ToolkitToolsWrap", "ToolkitToggleWrap",
         "ToolkitSpringPanelWrap", "ToolkitCameraWrap", "ToolkitRotationTweenWrap", "ToolkitPositionTweenWrap",
         "ToolkitAlphaTweenWrap", "ToolkitScaleTweenWrap", "ToolkitGridWrap", "ToolkitButtonWrap", "UIPanelWrap", "ToolkitCenterOnChildWrap",
         "ToolkitTextureWrap", "ToolkitButtonOffsetWrap", "ToolkitTypewriterEffectWrap", "ToolkitWrapContentWrap",
         "ToolkitToggledObjectsWrap", "ToolkitRootWrap", "ThreeDCameraControllerWrap",
         "KvBilliardManagerWrap", "KvBilliardBallWrap",
         "KvBilliardMainBallWrap", "NativeDeviceWrap", "NativeToolkitWrap", "AppleToolkitWrap",
-        "GpsLocationServerWrap", "KvSDKMgrWrap", "SDKUtilsWrap", "MicrophoneManagerWrap",
-        "VoiceMessageWrap", "GoogleSignInWrap", "InAppReviewManagerWrap",
+        "GpsLocationServerWrap", "KvSDKMgrWrap", "SDKUtilsWrap",
+        "GoogleSignInWrap", "InAppReviewManagerWrap",
         "FirebaseUtilsWrap", "FirebaseMessageUtilWrap", "FacebookManagerWrap", "TopOnToolKitWrap",
         "AdjustHelperWrap", "NativeIAPManagerWrap", "ToolkitWidgetContainerWrap",
         "ToolkitRectWrap", "ToolkitTweenerWrap", "ToolkitBasicSpriteWrap", "ToolkitButtonColorWrap",
         "KvBilliardBaseNodeWrap",
         "SingletonComponentGpsLocationServerWrap",
         "LuaInjectionStationWrap",
-        "InjectTypeWrap", "ToolkitTextAlignmentWrap", "UIWidgetPivotWrap",
+        "InjectTypeWrap", "ToolkitTextAlignmentWrap",
         "ToolkitCameraTouchWrap", "ScreenOrientationWrap", "ScreenWrap", "CameraWrap", "AudioSourceWrap",
         "RuntimePlatformWrap", "BoxCollider2DWrap", "ScriptBehaviourWrap", "TextureWrap", "Texture2DWrap",
         "ParticleSystemWrap", "RectWrap", "AudioBehaviourWrap", "Collider2DWrap", "ScriptableAssetWrap",
         "EmissionModuleWrap", "MinMaxCurveWrap", "ToolkitGridArrangementWrap", "UITableDirectionWrap", "ToolkitRectAnchorUpdateWrap",
         "ToolkitRectAnchorPointWrap", "PafoTrackingWrap",
-        "ComponentSingletonPafoTrackingWrap", "VoiceControllerBaseWrap",
+        "ComponentSingletonPafoTrackingWrap",
     };
 
     /// <summary>Delegate constructor functions (module path and name) whose delegate types are not

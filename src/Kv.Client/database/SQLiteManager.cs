@@ -84,9 +84,23 @@ public sealed partial class SQLiteManager : IDisposable
             return;
         lock (_syncRoot)
         {
-            if (IsDbReady)
-                _db!.CreateTable(tableType, TableCreateFlags);
+            if (!IsDbReady)
+                return;
+            _db!.CreateTable(tableType, TableCreateFlags);
+            IndexUuidColumn(tableType);
         }
+    }
+
+    // Updates, deletes and lookups find rows by uuid: without an index each is a full scan, and removing
+    // a large uploaded backlog grows with the square of its size. Older files get the index here too.
+    private void IndexUuidColumn(Type tableType)
+    {
+        TableMapping map = SQLiteConnection.GetMapping(tableType, SQLiteConnection.DefaultMappingFlags);
+        Column? column = map.FindColumn(UuidColumn);
+        if (column == null)
+            return;
+        string table = SqlIdent.Table(map.TableName);
+        _db!.Execute("CREATE INDEX IF NOT EXISTS " + table + "_" + column.Name + " ON " + table + " (" + SqlIdent.Column(column.Name) + ")");
     }
 
     public void EnqueueInsert<T>(T entity, string uuidProperty) => Enqueue(OperationType.Insert, entity, uuidProperty);

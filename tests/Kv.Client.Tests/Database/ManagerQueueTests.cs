@@ -46,6 +46,31 @@ public sealed class ManagerQueueTests : IDisposable
     }
 
     [Fact]
+    public void Rows_are_found_by_uuid_through_an_index_also_in_a_file_made_before_it()
+    {
+        Prepare();
+        Assert.DoesNotContain("USING", QueryPlan("DELETE FROM EventRow WHERE uuid = 'u1'"));
+        using (SQLiteManager manager = ManagerFactory.Open(_db))
+            manager.EnqueueInsert(EventRow.Make(1), nameof(EventRow.uuid));
+        DwelSQLiteBridge.Close();
+        Assert.Contains("USING INDEX EventRow_uuid", QueryPlan("DELETE FROM EventRow WHERE uuid = 'u1'"));
+        Assert.Contains("USING INDEX SessionRow_uuid", QueryPlan("SELECT * FROM SessionRow WHERE uuid = 'u1'"));
+    }
+
+    /// <summary>SQLite's own shell reads the plan from the file, apart from the client's connection.</summary>
+    private string QueryPlan(string sql)
+    {
+        var shell = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("sqlite3", [_db.DbPath, "EXPLAIN QUERY PLAN " + sql])
+        {
+            RedirectStandardOutput = true,
+        })!;
+        string plan = shell.StandardOutput.ReadToEnd();
+        shell.WaitForExit();
+        Assert.Equal(0, shell.ExitCode);
+        return plan;
+    }
+
+    [Fact]
     public void A_batch_takes_at_most_one_hundred_operations()
     {
         using SQLiteManager manager = ManagerFactory.Open(_db);

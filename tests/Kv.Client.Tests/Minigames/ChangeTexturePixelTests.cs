@@ -31,6 +31,8 @@ public sealed class ChangeTexturePixelTests : IDisposable
         public void RemoveListener(string eventName, string listenerId) { }
         public void OnNativeMessage(string json) => seen.Add(json);
         public void DispatchTexture(string eventName, Texture texture) { }
+        public void DispatchString(string eventName, string text) { }
+        public void DispatchObject(string eventName, VoiceMessage message) { }
     }
 
     public ChangeTexturePixelTests()

@@ -97,6 +97,30 @@ public sealed class ColourGeneratorTests : IDisposable
         harness.StepUntil(() => Records.Count == 1, 120, "the record after the pause");
     }
 
+    public static TheoryData<string> DropGames => new() { nameof(DropBallShotManager), nameof(PinkoBallManager) };
+
+    [Theory]
+    [MemberData(nameof(DropGames))]
+    public void A_drop_game_holds_the_hidden_throws_while_it_is_open(string game)
+    {
+        KvColorGameDataGenerater.GetData(1, 3);
+        harness.Step(5);
+        var generator = KvColorGameDataGenerater.Instance!;
+        var die = Assert.Single(Job(ColorGameGeneratorType.ClassicThree).scenes).ClassicCubeLeft.cubeObj!.Transform;
+
+        var holder = new SceneObject(game);
+        if (game == nameof(PinkoBallManager)) holder.AddComponent<PinkoBallManager>();
+        else holder.AddComponent<DropBallShotManager>();
+        Assert.False(generator.SceneObject.ActiveSelf);
+        var pose = die.Position;
+        harness.Step(10);
+        Assert.Equal(pose, die.Position);
+
+        EngineObject.DestroyNow(holder);
+        Assert.True(generator.SceneObject.ActiveSelf);
+        harness.StepUntil(() => Records.Count == 1, 120, "the record after the drop game closed");
+    }
+
     [Fact]
     public void Throws_that_never_settle_end_the_job_with_a_report_after_the_bound_instead_of_going_on_for_ever()
     {

@@ -74,11 +74,14 @@ public sealed class PlinkoLuaTests : IDisposable
             local d = Game.DB.DropBallShotManager.Instance
             d:ResetAllBalls()
             stoppedAtStart = d:IsBallStopped()
+            initOk, initError = pcall(d.Initialize, d)
             info = KvPlinkoBallItem.PlinkoBallDownInfo.New()
             """, "test");
         Assert.IsType<KvPlinkoBallItem.PlinkoBallDownInfo>(lua.GetGlobal("info"));
         Assert.Equal(false, lua.GetGlobal("testerExists"));
         Assert.Equal(false, lua.GetGlobal("stoppedAtStart"));
+        Assert.Equal(false, lua.GetGlobal("initOk"));
+        Assert.Contains("DropBallShotManager.Initialize is not implemented", Assert.IsType<string>(lua.GetGlobal("initError")));
         Assert.False(LuckyPlinkoBallTestManager.HasInstance);
         Assert.Same(drop, DropBallShotManager.Instance);
     }

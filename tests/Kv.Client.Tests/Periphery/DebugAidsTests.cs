@@ -80,4 +80,39 @@ public sealed class DebugAidsTests : IDisposable
         Assert.Equal("last", collector.Lines[^1].Message);
         Assert.Equal("line 6", collector.Lines[0].Message);
     }
+
+    [Fact]
+    public void The_phone_log_bridge_writes_only_on_android_and_keeps_failures_to_itself()
+    {
+        var saved = App.Platform;
+        try
+        {
+            var desktopLog = new Kv.Services.Device.AndroidLogClass(new StringWriter());
+            new AndroidLogBridge(desktopLog).printLogI("not written");
+            Assert.Equal(0, desktopLog.LineCount);
+
+            App.Platform = RuntimePlatform.Android;
+            var text = new StringWriter();
+            var phoneLog = new Kv.Services.Device.AndroidLogClass(text);
+            var bridge = new AndroidLogBridge(phoneLog);
+            bridge.printLogI("hello");
+            bridge.printLogE("broken");
+            bridge.printLogI(null!);
+            Assert.Equal(2, phoneLog.LineCount);
+            Assert.Equal(["I/KvClient: hello", "E/KvClient: broken"], text.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        }
+        finally
+        {
+            App.Platform = saved;
+        }
+    }
+
+    [Fact]
+    public void The_frame_rate_readout_only_sets_its_label_size()
+    {
+        var fps = new SceneObject("Fps").AddComponent<KvFps>();
+        Assert.Equal(0, fps.labelStyle.fontSize);
+        EngineLoop.Step();
+        Assert.Equal(KvFps.LabelFontSize, fps.labelStyle.fontSize);
+    }
 }

@@ -65,6 +65,17 @@ public partial class KvColorGameDataGenerater : Behaviour
         generator.jobs.Add(new ColorGameGenJob { generatorType = type, needCount = needCount });
     }
 
+    /// <summary>A drop game takes the physics over: hidden colour throws wait meanwhile.</summary>
+    public static void PauseIfRunning()
+    {
+        if (Alive(Instance)) Instance!.PauseRunData();
+    }
+
+    public static void ContinueIfRunning()
+    {
+        if (Alive(Instance)) Instance!.ContinueRunData();
+    }
+
     public void PauseRunData()
     {
         foreach (var job in jobs)

@@ -41,10 +41,15 @@ public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager
 
     public string? LastForceTablePath { get; private set; }
 
-    public override void Initialize() { }
+    /// <summary>The drop test is set up by its scene, never through the singleton's initialisation.</summary>
+    public override void Initialize() => throw new NotImplementedException("DropBallShotManager.Initialize is not implemented");
 
     // The scene's one instance is found by the lookup; it neither registers itself nor survives a scene change.
-    protected override void OnCreate() => PhysicsWorld.EnterBallGame();
+    protected override void OnCreate()
+    {
+        KvColorGameDataGenerater.PauseIfRunning();
+        PhysicsWorld.EnterBallGame();
+    }
 
     protected override void Start()
     {
@@ -60,6 +65,7 @@ public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager
         PhysicsWorld.Instance.RestoreFixedStep();
         PhysicsWorld.ResumeEnginePhysics();
         RestoreFixedDeltaTime();
+        KvColorGameDataGenerater.ContinueIfRunning();
     }
 
     /// <summary>Steps per physics step from the speed value: × 20, halves to even, at least 1.</summary>

@@ -47,6 +47,7 @@ public partial class PinkoBallManager : SingletonComponent<PinkoBallManager>
     protected override void OnCreate()
     {
         base.OnCreate();
+        KvColorGameDataGenerater.PauseIfRunning();
         PhysicsWorld.EnterBallGame();
     }
 
@@ -84,6 +85,7 @@ public partial class PinkoBallManager : SingletonComponent<PinkoBallManager>
         base.OnDestroy();
         PhysicsWorld.Instance.RestoreFixedStep();
         PhysicsWorld.ResumeEnginePhysics();
+        KvColorGameDataGenerater.ContinueIfRunning();
     }
 
     /// <summary>Switches the board between its normal and its special state; other values change nothing.</summary>

@@ -13,4 +13,8 @@ public interface INativeNotifyTarget
     void OnNativeMessage(string json);
 
     void DispatchTexture(string eventName, Texture texture);
+
+    void DispatchString(string eventName, string text);
+
+    void DispatchObject(string eventName, VoiceMessage message);
 }

@@ -5,7 +5,7 @@ using Kv.Toolkit;
 
 namespace Kv.Client.Ui;
 
-// Templates (downloaded or built in) name the toolkit's, the skeleton's, the animation's and the event bridges' components by type name; they are known
+// Templates (downloaded or built in) name the toolkit's, the skeleton's, the animation's, the canvas's and the event bridges' components by type name; they are known
 // as soon as the client is loaded, before any template is read.
 internal static class ToolkitTypesInit
 {
@@ -17,6 +17,7 @@ internal static class ToolkitTypesInit
         ToolkitTemplates.RegisterTypes();
         Kv.Skeleton.SkeletonTemplateTypes.RegisterTypes();
         AnimationTemplateTypes.RegisterTypes();
+        CanvasTemplateTypes.RegisterTypes();
         // Skeletons and particles under a UI panel draw in the panel's order, through its UI camera.
         ScreenSpaceRendering.ProjectionForLayer ??= layer => UICamera.FindCameraForLayer(layer)?.worldToScreen;
         TemplateTypes.Register<WzUIEventHandle>(nameof(WzUIEventHandle));
