@@ -95,6 +95,17 @@ public sealed class ReportPostingTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_first_five_frames_after_init_take_no_sample()
+    {
+        rig.StartCollector(reportInterval: 30f);
+        for (int i = 0; i < RqCollecterMgr.SkipFrame; i++)
+            rig.Step();
+        Assert.Equal(0, RqCollecterMgr.Component!.SampleCount);
+        rig.Step();
+        Assert.Equal(1, RqCollecterMgr.Component!.SampleCount);
+    }
+
+    [Fact]
     public void Pause_stops_posting_focus_loss_restarts_the_window_and_shutdown_then_init_starts_afresh()
     {
         rig.StartCollector(reportInterval: 2f);

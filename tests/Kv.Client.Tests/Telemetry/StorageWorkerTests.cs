@@ -177,6 +177,31 @@ public sealed class StorageWorkerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_shutdown_drops_the_queued_jobs_without_running_or_calling_them_back()
+    {
+        RqLocalStorage.WarmupPaths();
+        using var hold = new ManualResetEventSlim();
+        int ran = 0, calledBack = 0;
+        RqLocalStorage.EnqueueIo("hold", 0, () => hold.Wait(TimeSpan.FromSeconds(30)), null);
+        for (int i = 0; i < 10; i++)
+            RqLocalStorage.EnqueueIo("queued", 0, () => Interlocked.Increment(ref ran), () => calledBack++);
+        RqLocalStorage.ShutdownWorker();
+        hold.Set();
+        Thread.Sleep(200);
+        for (int i = 0; i < 5; i++)
+            RqLocalStorage.DrainMainThreadQueue();
+        Assert.Equal(0, ran);
+        Assert.Equal(0, calledBack);
+
+        // A new warm-up starts a fresh worker; the start-up cleanup is not queued again.
+        RqLocalStorage.WarmupPaths();
+        rig.DrainStorage();
+        Assert.Equal(0, ran);
+        Assert.Equal(RqLocalStorage.GetRoot(StorageRoot.Persistent), RqLocalStorage.GetRoot((StorageRoot)7));
+        Assert.Equal(Path.Combine(App.TemporaryCachePath, "a", "b"), RqLocalStorage.Combine(StorageRoot.TemporaryCache, "a", "", "b"));
+    }
+
+    [Fact]
     public void Throughput_is_judged_slow_and_severe_by_its_limits()
     {
         Assert.Equal((true, false, 1.0), Pick(RqLocalStorage.EvaluateIoPerformance(1048576, 1000)));
