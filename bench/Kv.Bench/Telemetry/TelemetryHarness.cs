@@ -7,7 +7,8 @@ namespace Kv.Bench.Telemetry;
 /// <summary>
 /// The collector's cost per frame with every sampler on (frame ring, battery cache, memory sampling, a
 /// benchmark session's tag window reading the engine's per-phase timings), microseconds and bytes per
-/// frame, beside an empty frame in the same run; and 10 MB written through the storage worker, MB/s beside
+/// frame, beside an empty frame in the same run; and 10 MB written through the storage worker (from the
+/// enqueue to the end of the job), MB/s beside
 /// a plain File.WriteAllBytes of the same bytes (the best of alternating runs of each, so a busy machine
 /// weighs on both alike).
 /// </summary>
@@ -117,19 +118,21 @@ public sealed class TelemetryHarness : IHarness
 
             path = Path.Combine(folder, "worker.bin");
             bool done = false;
-            watch.Restart();
             RqLocalStorage.WriteAbsolute(path, bytes, r =>
             {
                 if (!r.Success)
                     throw new InvalidOperationException(r.Message);
                 done = true;
             });
+            // The main thread waits as a frame loop would, without spinning against the worker.
             while (!done)
             {
-                Thread.Sleep(0);
+                Thread.Sleep(1);
                 RqLocalStorage.DrainMainThreadQueue();
             }
-            worker.Add(Payload / 1048576.0 / watch.Elapsed.TotalSeconds);
+            // From the enqueue to the end of the job on the worker: the main thread's next drain is a frame's business.
+            var job = RqLocalStorage.GetMetricsSnapshot();
+            worker.Add(Payload / 1048576.0 / ((job.LastQueueWaitMs + job.LastWorkerMs) / 1000.0));
         }
         return (worker.Max(), plain.Max());
     }
