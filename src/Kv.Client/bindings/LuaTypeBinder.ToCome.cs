@@ -20,7 +20,7 @@ public static partial class LuaTypeBinder
         "ParticleSystemWrap", "RectWrap", "AudioBehaviourWrap", "Collider2DWrap", "ScriptableAssetWrap",
         "EmissionModuleWrap", "MinMaxCurveWrap", "ToolkitGridArrangementWrap", "UITableDirectionWrap", "ToolkitRectAnchorUpdateWrap",
         "ToolkitRectAnchorPointWrap", "PafoTrackingWrap",
-        "ComponentSingletonPafoTrackingWrap", "RqCollecterMgrWrap",
+        "ComponentSingletonPafoTrackingWrap",
     };
 
     /// <summary>Delegate constructor functions (module path and name) whose delegate types are not
