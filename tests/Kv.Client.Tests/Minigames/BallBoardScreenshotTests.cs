@@ -145,6 +145,13 @@ public sealed class BallBoardScreenshotTests
             else if (name.StartsWith("Wall", StringComparison.Ordinal) || name == "Floor")
             {
                 Assert.True(Near(colour, board.Wall), $"{name}: {colour}");
+                // Just inside a side wall: the board's plate.
+                if (name is "WallLeft" or "WallRight")
+                {
+                    float side = name == "WallLeft" ? 1 : -1;
+                    var inside = skin.Transform.TransformPoint(new Vector3(side * (skin.width / 2f + 4), 0, 0));
+                    Assert.True(Near(At(inside), board.Plate), $"inside {name}: {At(inside)}");
+                }
                 walls++;
             }
             else if (name.StartsWith("Hole", StringComparison.Ordinal))
