@@ -10,7 +10,7 @@ public static partial class LuaTypeBinder
         "ToolkitSpringPanelWrap", "ToolkitCameraWrap", "ToolkitRotationTweenWrap", "ToolkitPositionTweenWrap",
         "ToolkitAlphaTweenWrap", "ToolkitScaleTweenWrap", "ToolkitGridWrap", "ToolkitButtonWrap", "UIPanelWrap", "ToolkitCenterOnChildWrap",
         "ToolkitTextureWrap", "ToolkitButtonOffsetWrap", "ToolkitTypewriterEffectWrap", "ToolkitWrapContentWrap",
-        "ToolkitToggledObjectsWrap", "ToolkitRootWrap", "ThreeDCameraControllerWrap",
+        "ToolkitToggledObjectsWrap", "ToolkitRootWrap",
         "ToolkitWidgetContainerWrap", "ToolkitRectWrap", "ToolkitTweenerWrap", "ToolkitBasicSpriteWrap",
         "ToolkitButtonColorWrap",
         "LuaInjectionStationWrap",
