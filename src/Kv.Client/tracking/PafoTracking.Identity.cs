@@ -152,7 +152,7 @@ public partial class PafoTracking
         _ => "other",
     };
 
-    public static void UnregisterAccount(Action? onCompleted) => Instance.RunTrackingCoroutine(Instance.ExecuteLogoutRoutine(onCompleted));
+    public static void UnregisterAccount(Action? onCompleted = null) => Instance.RunTrackingCoroutine(Instance.ExecuteLogoutRoutine(onCompleted));
 
     private IEnumerator ExecuteLogoutRoutine(Action? onCompleted)
     {

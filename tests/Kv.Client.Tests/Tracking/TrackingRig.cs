@@ -34,7 +34,8 @@ public sealed class TrackingRig : IAsyncDisposable
 
     public List<string> Logs { get; } = [];
 
-    public static async Task<TrackingRig> StartAsync(Action<TrackingRig>? beforeInit = null)
+    /// <summary>A rig on a fresh folder; without <paramref name="init"/> the caller starts the SDK itself.</summary>
+    public static async Task<TrackingRig> StartAsync(Action<TrackingRig>? beforeInit = null, bool init = true)
     {
         var rig = new TrackingRig();
         rig.Server = new DevServerHost(new DevServerOptions { ContentFolder = Path.Combine(rig.Root, "content"), Host = "127.0.0.1", Quiet = true });
@@ -49,7 +50,8 @@ public sealed class TrackingRig : IAsyncDisposable
         };
         PafoTracking.SetDebugMode(Environment.GetEnvironmentVariable("KV_TRACKING_DEBUG") == "1");
         beforeInit?.Invoke(rig);
-        rig.Init();
+        if (init)
+            rig.Init();
         return rig;
     }
 
