@@ -135,7 +135,7 @@ public static class PafoJsonParser
             sb.Append("null");
             return;
         }
-        SerializeRecord(r.uuid, r.event_name, r.event_timestamp, r.public_properties, r.event_properties, r.snum, ",\"kind\":\"event\"}", sb);
+        SerializeRecord(r.uuid, r.event_name, r.event_timestamp, r.public_properties, r.Properties(), r.snum, ",\"kind\":\"event\"}", sb);
     }
 
     private static void SerializeRecord(string uuid, string name, long timestamp, string publicProperties,

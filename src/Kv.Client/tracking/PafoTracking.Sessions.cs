@@ -7,7 +7,7 @@ public partial class PafoTracking
 {
     private const string SessionIdKey = "session_id";
     private const string SessionDurationKey = "session_duration";
-    private const string ExtraUserKey = "user_properties";
+    internal const string ExtraUserKey = "user_properties";
 
     public bool inSession => !string.IsNullOrEmpty(_sessionId);
 
@@ -26,7 +26,9 @@ public partial class PafoTracking
             return;
         try
         {
-            ProcessNormalEvent(new EventData { event_name = name, public_properties = PafoTrackingCache._publicString ?? "", event_properties = new Dictionary<string, object?>() });
+            var record = EventData.WithPendingProperties(name, null, _extraUser && _userDataStr.Length > 0 ? _userDataStr : null);
+            record.public_properties = PafoTrackingCache._publicString ?? "";
+            ProcessNormalEvent(record);
             TryTriggerUpdateServer();
         }
         catch (Exception e)
@@ -42,8 +44,10 @@ public partial class PafoTracking
             return;
         try
         {
-            PafoJsonParser.TryDeserialize(json, out var properties, PafoJsonParser.DefaultMaxDepth);
-            ProcessNormalEvent(new EventData { event_name = name, public_properties = PafoTrackingCache._publicString ?? "", event_properties = properties });
+            // The payload is parsed off the frame, by the database worker or the batch writer, whichever comes first.
+            var record = EventData.WithPendingProperties(name, json, _extraUser && _userDataStr.Length > 0 ? _userDataStr : null);
+            record.public_properties = PafoTrackingCache._publicString ?? "";
+            ProcessNormalEvent(record);
             TryTriggerUpdateServer();
         }
         catch (Exception e)
@@ -78,7 +82,8 @@ public partial class PafoTracking
             record.event_timestamp = Now();
             record.public_properties = GetPublicPropertiesString();
             _eventTime = record.event_timestamp;
-            if (_extraUser && _userDataStr.Length > 0)
+            // A record made from a script's text carries the extra-user text already, added when it is parsed.
+            if (_extraUser && _userDataStr.Length > 0 && !record.HasPendingProperties)
                 (record.event_properties ??= new Dictionary<string, object?>())[ExtraUserKey] = _userDataStr;
             UpdateSimpleData();
             var cache = CacheOrNull;

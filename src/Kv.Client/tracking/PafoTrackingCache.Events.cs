@@ -25,7 +25,7 @@ public sealed partial class PafoTrackingCache
                     : "a session event needs a session record with a uuid"));
                 return;
             }
-            object? row = null;
+            bool queued = false;
             string? dropped = null;
             if (uuid != null)
             {
@@ -35,7 +35,7 @@ public sealed partial class PafoTrackingCache
                     {
                         Interlocked.Increment(ref _pendingEventCount);
                         if (writing)
-                            row = record is EventData e ? TrackingRowMapper.ToRow(e) : TrackingRowMapper.ToRow((SessionEventData)record);
+                            queued = true;
                         else
                             _memoryOnlyEventUuids.Add(uuid);
                         if (bucket.Count > MaxBucketRecords && bucket.RemoveOldest(out string oldest))
@@ -47,14 +47,9 @@ public sealed partial class PafoTrackingCache
                     }
                 }
             }
-            if (row != null)
-            {
-                var manager = sqliteManager;
-                if (row is SQLiteEventData eventRow)
-                    PostSqlite(() => manager?.EnqueueInsert(eventRow, nameof(SQLiteEventData.uuid)));
-                else
-                    PostSqlite(() => manager?.EnqueueInsert((SQLiteSessionEventData)row, nameof(SQLiteSessionEventData.uuid)));
-            }
+            // The row is built on the worker: the record is not changed after intake.
+            if (queued)
+                _pendingWrites.Enqueue(new PendingWrite(bucketType, record, null));
             if (dropped != null)
                 NoteDroppedOverBound(bucketType, dropped);
             if (writing)
@@ -68,12 +63,22 @@ public sealed partial class PafoTrackingCache
 
     public Dictionary<SessionType, List<string>> CollectBatchEvent(out string json)
     {
+        var records = new List<object>();
+        var sent = CollectBatchRecords(records);
+        json = records.Count > 0 ? SerializeBatch(records) : "";
+        return sent;
+    }
+
+    /// <summary>
+    /// The records of the next batch, session records first, copied under the lock; nothing leaves the buckets
+    /// and nothing is written here, so the caller may serialise them on another thread.
+    /// </summary>
+    internal Dictionary<SessionType, List<string>> CollectBatchRecords(List<object> records)
+    {
         var sent = new Dictionary<SessionType, List<string>>();
-        json = "";
         if (SessionDic == null)
             return sent;
         int n = PafoTracking.GetReportBatchCount();
-        var records = new List<object>(n);
         try
         {
             lock (_sessionLock)
@@ -89,21 +94,23 @@ public sealed partial class PafoTrackingCache
         catch (Exception e)
         {
             PafoSdkLog.Error(LogPrefix + "collect failed: " + e.Message);
-            return sent;
-        }
-        if (records.Count > 0)
-        {
-            try
-            {
-                json = PafoJsonParser.SerializeEventList(records);
-            }
-            catch (Exception e)
-            {
-                PafoSdkLog.Error(LogPrefix + "batch write failed: " + e.Message);
-                json = "";
-            }
+            records.Clear();
         }
         return sent;
+    }
+
+    /// <summary>The batch's JSON array text, or "" when writing it failed. Any thread: records do not change after intake.</summary>
+    internal static string SerializeBatch(List<object> records)
+    {
+        try
+        {
+            return PafoJsonParser.SerializeEventList(records);
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.Error(LogPrefix + "batch write failed: " + e.Message);
+            return "";
+        }
     }
 
     /// <summary>
@@ -189,35 +196,19 @@ public sealed partial class PafoTrackingCache
             if (!SessionDic[type].TryGetValue(uuid, out record) || record == null)
                 return;
         }
-        var manager = sqliteManager;
-        PostSqlite(() =>
-        {
-            try
-            {
-                if (record is EventData e)
-                    manager?.EnqueueInsert(TrackingRowMapper.ToRow(e), nameof(SQLiteEventData.uuid));
-                else if (record is SessionEventData s)
-                    manager?.EnqueueInsert(TrackingRowMapper.ToRow(s), nameof(SQLiteSessionEventData.uuid));
-            }
-            catch (Exception ex)
-            {
-                PafoSdkLog.Error(LogPrefix + "backfill insert failed: " + uuid + " | " + ex.Message);
-            }
-        });
+        _pendingWrites.Enqueue(new PendingWrite(type, record, null));
     }
 
     private void RemoveDataBySqlite(SessionType type, string uuid)
     {
-        var manager = sqliteManager;
-        if (type == SessionType.start_end_session)
-            PostSqlite(() => manager?.EnqueueDelete<SQLiteSessionEventData>(uuid));
-        else if (type == SessionType.default_session)
-            PostSqlite(() => manager?.EnqueueDelete<SQLiteEventData>(uuid));
+        if (type is SessionType.start_end_session or SessionType.default_session)
+            _pendingWrites.Enqueue(new PendingWrite(type, null, uuid));
     }
 
     /// <summary>
-    /// One trim of the event tables then one flush of the write queue. A pass already queued and not yet run
-    /// serves every intake behind it, so a burst of events costs the worker one pass, not one per event.
+    /// Queues one trim of the event tables then one flush of the queued writes. A pass already queued and not yet
+    /// started serves every write queued behind it, because the pass takes the writes only after it has cleared
+    /// its flag: a burst of events costs the worker one pass, not one per event, and no write is left unflushed.
     /// </summary>
     private void UpdateSQLiteCache()
     {
@@ -233,6 +224,7 @@ public sealed partial class PafoTrackingCache
                 Volatile.Write(ref _trimFlushQueued, 0);
                 if (manager == null)
                     return;
+                ApplyPendingWrites(manager);
                 manager.EnsureDatabaseSizeAsync(DataCount, BatchDeleteSize, EventRowTypes);
                 while (manager.PendingOperationCount > 0 && manager.IsDatabaseReady)
                 {
@@ -249,6 +241,35 @@ public sealed partial class PafoTrackingCache
             PafoSdkLog.Error(LogPrefix + "trim and flush post failed: " + e.Message);
         }
     }
+
+    /// <summary>On the worker: turns the queued inserts and deletes into the manager's operations, in queue order.</summary>
+    private void ApplyPendingWrites(SQLiteManager manager)
+    {
+        while (_pendingWrites.TryDequeue(out var write))
+        {
+            try
+            {
+                if (write.DeleteUuid != null)
+                {
+                    if (write.Bucket == SessionType.start_end_session)
+                        manager.EnqueueDelete<SQLiteSessionEventData>(write.DeleteUuid);
+                    else
+                        manager.EnqueueDelete<SQLiteEventData>(write.DeleteUuid);
+                }
+                else if (write.Record is EventData e)
+                    manager.EnqueueInsert(TrackingRowMapper.ToRow(e), nameof(SQLiteEventData.uuid));
+                else if (write.Record is SessionEventData s)
+                    manager.EnqueueInsert(TrackingRowMapper.ToRow(s), nameof(SQLiteSessionEventData.uuid));
+            }
+            catch (Exception ex)
+            {
+                PafoSdkLog.Error(LogPrefix + "queued write failed: " + ex.Message);
+            }
+        }
+    }
+
+    /// <summary>An insert (a record) or a delete (a uuid) waiting for the worker's next pass.</summary>
+    private readonly record struct PendingWrite(SessionType Bucket, object? Record, string? DeleteUuid);
 
     private void CollectBatchFromBucketLocked(SessionType type, int n, List<object> records, Dictionary<SessionType, List<string>> sent)
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using Kv.Client.Database;
 using Kv.Engine;
 
@@ -30,6 +31,8 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
 
     private readonly object _sessionLock = new();
     private readonly HashSet<string> _memoryOnlyEventUuids = new(StringComparer.Ordinal);
+    // Inserts and deletes for the worker's next trim-and-flush pass, in the order they were made.
+    private readonly ConcurrentQueue<PendingWrite> _pendingWrites = new();
 
     internal Dictionary<SessionType, TrackingBucket>? SessionDic;
     internal SQLiteManager? sqliteManager;
@@ -259,7 +262,11 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
                 var manager = sqliteManager;
                 if (manager != null)
                 {
-                    SqliteWorkQueue.RunSyncAction(manager.DrainAllPendingOperations);
+                    SqliteWorkQueue.RunSyncAction(() =>
+                    {
+                        ApplyPendingWrites(manager);
+                        manager.DrainAllPendingOperations();
+                    });
                     SqliteWorkQueue.RunSyncAction(manager.CloseDatabase);
                 }
                 _managerReady = false;

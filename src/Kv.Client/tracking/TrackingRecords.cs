@@ -37,4 +37,30 @@ public sealed class EventData
     public string public_properties = null!;
     public Dictionary<string, object?>? event_properties;
     public int snum;
+
+    // A script's payload waits here as text until a worker or the batch writer first needs the map: parsing it
+    // is the dearest step of an event and need not happen on the frame that reported it.
+    private string? _pendingJson;
+    private string? _pendingExtraUser;
+    private int _pending;
+
+    /// <summary>Properties given as JSON text, parsed (depth-limited) on first use; an extra-user text is added then.</summary>
+    internal static EventData WithPendingProperties(string name, string? json, string? extraUser) => new()
+    {
+        event_name = name, _pendingJson = json, _pendingExtraUser = extraUser, _pending = 1,
+    };
+
+    internal bool HasPendingProperties => Volatile.Read(ref _pending) == 1;
+
+    /// <summary>The property map, parsed now when it was given as text. Safe from any thread: the first map published wins.</summary>
+    internal Dictionary<string, object?>? Properties()
+    {
+        var map = Volatile.Read(ref event_properties);
+        if (map != null || Volatile.Read(ref _pending) == 0)
+            return map;
+        PafoJsonParser.TryDeserialize(_pendingJson, out var parsed, PafoJsonParser.DefaultMaxDepth);
+        if (_pendingExtraUser != null)
+            parsed[PafoTracking.ExtraUserKey] = _pendingExtraUser;
+        return Interlocked.CompareExchange(ref event_properties, parsed, null) ?? parsed;
+    }
 }
