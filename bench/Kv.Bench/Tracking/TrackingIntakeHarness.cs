@@ -31,6 +31,8 @@ public sealed class TrackingIntakeHarness : IHarness
             double bareUs = BareQueueInsert(Path.Combine(root, "bare"), output);
             var (perEventUs, longestMs, reachRate) = TrackThroughSdk(Path.Combine(root, "sdk"), server, output);
             // The uploaded backlog's removals are still queued: shutting down drains them.
+            var cache = PafoTrackingCache.Instance;
+            output.WriteLine($"at shutdown: {cache.sqliteManager?.PendingOperationCount ?? 0:N0} database operations queued, {cache.QueuedWriteCount:N0} writes before the worker");
             var shutdown = Stopwatch.StartNew();
             PafoTracking.ResetStart();
             double shutdownMs = shutdown.Elapsed.TotalMilliseconds;
@@ -104,7 +106,7 @@ public sealed class TrackingIntakeHarness : IHarness
         PafoTracking.Init(server.TrackingReportUrl, () => ready = true);
         while (!ready)
             Frame(clock);
-        int before = server.Tracking.Events.Count;
+        int before = server.Tracking.EventCount;
         string[] payloads = Enumerable.Range(0, Events).Select(Payload).ToArray();
         double tracking = 0, longest = 0;
         var start = Stopwatch.StartNew();
@@ -122,13 +124,14 @@ public sealed class TrackingIntakeHarness : IHarness
             longest = Math.Max(longest, LastFrameMs);
         }
         var deadline = Stopwatch.StartNew();
-        while (server.Tracking.Events.Count - before < Events && deadline.Elapsed < TimeSpan.FromMinutes(2))
+        while (server.Tracking.EventCount - before < Events && deadline.Elapsed < TimeSpan.FromMinutes(2))
         {
             Frame(clock);
             longest = Math.Max(longest, LastFrameMs);
         }
         double seconds = start.Elapsed.TotalSeconds;
-        int reached = server.Tracking.Events.Count - before;
+        output.WriteLine($"gc: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections (gen 0/1/2), {GC.GetTotalPauseDuration().TotalMilliseconds:N0} ms paused in all");
+        int reached = server.Tracking.EventCount - before;
         double perEventUs = tracking * 1000 / Events;
         output.WriteLine($"sdk: {perEventUs:N2} us per event, longest frame step {longest * 1000:N0} us, {reached:N0} of {Events:N0} events at the server in {seconds:N2} s, duplicates {server.Tracking.Duplicates}");
         return (perEventUs, longest, reached / seconds);

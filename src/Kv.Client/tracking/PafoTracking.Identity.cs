@@ -186,6 +186,8 @@ public partial class PafoTracking
         }
         long newId = 0;
         yield return cache.PerformUnregisterStorageAndRotateTempRoutine(id => newId = id);
+        // The stored session state is gone: the next state is written whatever it is.
+        _persistedTo = null;
         try
         {
             userId = newId;

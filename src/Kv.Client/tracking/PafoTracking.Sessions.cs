@@ -199,6 +199,12 @@ public partial class PafoTracking
         var cache = CacheOrNull;
         if (!EvaluateTrackingStorageReady() || cache == null || _sqliteSimpleDataDic == null)
             return;
+        // Event times are whole seconds: most events of a burst would store the very state already stored.
+        if (_eventTime == _persistedEventTime && ReferenceEquals(_sessionId, _persistedSessionId) && ReferenceEquals(cache, _persistedTo))
+            return;
+        _persistedEventTime = _eventTime;
+        _persistedSessionId = _sessionId;
+        _persistedTo = cache;
         _sqliteSimpleDataDic[SimpleDataType.EventTime] = _eventTime;
         bool deleteSessionRow = false;
         if (string.IsNullOrEmpty(_sessionId))
@@ -212,6 +218,11 @@ public partial class PafoTracking
         }
         cache.UpdateAndInsertSQLiteSimpleData(_sqliteSimpleDataDic, deleteSessionRow);
     }
+
+    // The session state last handed to the cache, so an unchanged state is not queued again.
+    private long _persistedEventTime = -1;
+    private string? _persistedSessionId;
+    private PafoTrackingCache? _persistedTo;
 
     internal void ChangeEventDataDic(Dictionary<string, object?>? map)
     {

@@ -64,7 +64,8 @@ public partial class PafoTracking
             }
             if (pending < BatchTriggerCount)
                 return;
-            PafoSdkLog.DbgInfo(LogPrefix + pending + " events pending: upload");
+            if (s_debugMode)
+                PafoSdkLog.DbgInfo(LogPrefix + pending + " events pending: upload");
             updateServer();
         }
         catch (Exception e)
@@ -83,7 +84,9 @@ public partial class PafoTracking
             {
                 if (_currentState != UpdateState.Idle)
                 {
-                    PafoSdkLog.DbgInfo(LogPrefix + "upload request dropped while " + _currentState);
+                    // Every event past the count asks while a batch is out: build the text only when it is written.
+                    if (s_debugMode)
+                        PafoSdkLog.DbgInfo(LogPrefix + "upload request dropped while " + _currentState);
                     return;
                 }
                 _currentState = UpdateState.Collecting;

@@ -224,15 +224,8 @@ public sealed partial class PafoTrackingCache
                 Volatile.Write(ref _trimFlushQueued, 0);
                 if (manager == null)
                     return;
-                ApplyPendingWrites(manager);
                 manager.EnsureDatabaseSizeAsync(DataCount, BatchDeleteSize, EventRowTypes);
-                while (manager.PendingOperationCount > 0 && manager.IsDatabaseReady)
-                {
-                    int before = manager.PendingOperationCount;
-                    manager.ExecuteOperationsAsync();
-                    if (manager.PendingOperationCount >= before)
-                        break;
-                }
+                RunPendingWrites(manager);
             });
         }
         catch (Exception e)
@@ -242,31 +235,90 @@ public sealed partial class PafoTrackingCache
         }
     }
 
-    /// <summary>On the worker: turns the queued inserts and deletes into the manager's operations, in queue order.</summary>
-    private void ApplyPendingWrites(SQLiteManager manager)
+    /// <summary>
+    /// On the worker: runs the queued inserts and deletes, in queue order, a share at a time. Before each share the
+    /// writes queued meanwhile are taken in, and a delete whose insert has not reached the database yet cancels
+    /// that insert: an event uploaded while the worker was behind costs it nothing.
+    /// </summary>
+    private void RunPendingWrites(SQLiteManager manager)
+    {
+        TakeQueuedWrites();
+        while (_workerWrites.Count > 0 && manager.IsDatabaseReady)
+        {
+            int share = Math.Min(_workerWrites.Count, WriteShare);
+            for (int i = 0; i < share; i++)
+            {
+                var write = _workerWrites.First!.Value;
+                _workerWrites.RemoveFirst();
+                if (write.Record != null)
+                    _workerInserts.Remove(UuidOf(write.Record));
+                ApplyWrite(manager, write);
+            }
+            while (manager.PendingOperationCount > 0 && manager.IsDatabaseReady)
+            {
+                int before = manager.PendingOperationCount;
+                manager.ExecuteOperationsAsync();
+                if (manager.PendingOperationCount >= before)
+                    break;
+            }
+            TakeQueuedWrites();
+        }
+    }
+
+    /// <summary>On the worker, at shutdown: every queued write handed to the manager, for its drain.</summary>
+    private void HandAllPendingWrites(SQLiteManager manager)
+    {
+        TakeQueuedWrites();
+        foreach (var write in _workerWrites)
+            ApplyWrite(manager, write);
+        _workerWrites.Clear();
+        _workerInserts.Clear();
+    }
+
+    private void TakeQueuedWrites()
     {
         while (_pendingWrites.TryDequeue(out var write))
         {
-            try
+            if (write.DeleteUuid != null && _workerInserts.Remove(write.DeleteUuid, out var insert))
             {
-                if (write.DeleteUuid != null)
-                {
-                    if (write.Bucket == SessionType.start_end_session)
-                        manager.EnqueueDelete<SQLiteSessionEventData>(write.DeleteUuid);
-                    else
-                        manager.EnqueueDelete<SQLiteEventData>(write.DeleteUuid);
-                }
-                else if (write.Record is EventData e)
-                    manager.EnqueueInsert(TrackingRowMapper.ToRow(e), nameof(SQLiteEventData.uuid));
-                else if (write.Record is SessionEventData s)
-                    manager.EnqueueInsert(TrackingRowMapper.ToRow(s), nameof(SQLiteSessionEventData.uuid));
+                _workerWrites.Remove(insert);
+                continue;
             }
-            catch (Exception ex)
-            {
-                PafoSdkLog.Error(LogPrefix + "queued write failed: " + ex.Message);
-            }
+            var node = _workerWrites.AddLast(write);
+            if (write.Record != null)
+                _workerInserts[UuidOf(write.Record)] = node;
         }
     }
+
+    private static string UuidOf(object record) => record is EventData e ? e.uuid : ((SessionEventData)record).uuid;
+
+    private static void ApplyWrite(SQLiteManager manager, PendingWrite write)
+    {
+        try
+        {
+            if (write.DeleteUuid != null)
+            {
+                if (write.Bucket == SessionType.start_end_session)
+                    manager.EnqueueDelete<SQLiteSessionEventData>(write.DeleteUuid);
+                else
+                    manager.EnqueueDelete<SQLiteEventData>(write.DeleteUuid);
+            }
+            else if (write.Record is EventData e)
+                manager.EnqueueInsert(TrackingRowMapper.ToRow(e), nameof(SQLiteEventData.uuid));
+            else if (write.Record is SessionEventData s)
+                manager.EnqueueInsert(TrackingRowMapper.ToRow(s), nameof(SQLiteSessionEventData.uuid));
+        }
+        catch (Exception ex)
+        {
+            PafoSdkLog.Error(LogPrefix + "queued write failed: " + ex.Message);
+        }
+    }
+
+    /// <summary>Inserts and deletes not yet taken by the worker.</summary>
+    internal int QueuedWriteCount => _pendingWrites.Count;
+
+    // Writes one pass hands the manager before it looks for newly queued ones.
+    private const int WriteShare = 500;
 
     /// <summary>An insert (a record) or a delete (a uuid) waiting for the worker's next pass.</summary>
     private readonly record struct PendingWrite(SessionType Bucket, object? Record, string? DeleteUuid);

@@ -33,6 +33,9 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
     private readonly HashSet<string> _memoryOnlyEventUuids = new(StringComparer.Ordinal);
     // Inserts and deletes for the worker's next trim-and-flush pass, in the order they were made.
     private readonly ConcurrentQueue<PendingWrite> _pendingWrites = new();
+    // Worker only: the writes taken from that queue and not yet handed to the manager, and their inserts by uuid.
+    private readonly LinkedList<PendingWrite> _workerWrites = new();
+    private readonly Dictionary<string, LinkedListNode<PendingWrite>> _workerInserts = new(StringComparer.Ordinal);
 
     internal Dictionary<SessionType, TrackingBucket>? SessionDic;
     internal SQLiteManager? sqliteManager;
@@ -264,7 +267,7 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
                 {
                     SqliteWorkQueue.RunSyncAction(() =>
                     {
-                        ApplyPendingWrites(manager);
+                        HandAllPendingWrites(manager);
                         manager.DrainAllPendingOperations();
                     });
                     SqliteWorkQueue.RunSyncAction(manager.CloseDatabase);

@@ -38,10 +38,12 @@ public sealed class EventData
     public Dictionary<string, object?>? event_properties;
     public int snum;
 
-    // A script's payload waits here as text until a worker or the batch writer first needs the map: parsing it
-    // is the dearest step of an event and need not happen on the frame that reported it.
+    // A script's payload waits here as text until a worker or the batch writer first needs it: parsing it is
+    // the dearest step of an event and need not happen on the frame that reported it. Once parsed it is kept as
+    // its normalised JSON text, which the row and every batch take as it is.
     private string? _pendingJson;
     private string? _pendingExtraUser;
+    private string? _propertiesJson;
     private int _pending;
 
     /// <summary>Properties given as JSON text, parsed (depth-limited) on first use; an extra-user text is added then.</summary>
@@ -52,15 +54,21 @@ public sealed class EventData
 
     internal bool HasPendingProperties => Volatile.Read(ref _pending) == 1;
 
-    /// <summary>The property map, parsed now when it was given as text. Safe from any thread: the first map published wins.</summary>
-    internal Dictionary<string, object?>? Properties()
+    /// <summary>
+    /// The properties as one JSON object text: the map's, or the given text parsed and written again (an
+    /// unreadable text gives the empty object). Safe from any thread: the first text published wins.
+    /// </summary>
+    internal string PropertiesJson()
     {
-        var map = Volatile.Read(ref event_properties);
-        if (map != null || Volatile.Read(ref _pending) == 0)
-            return map;
+        if (Volatile.Read(ref _pending) == 0)
+            return PafoJsonParser.SerializeDictionary(event_properties);
+        var text = Volatile.Read(ref _propertiesJson);
+        if (text != null)
+            return text;
         PafoJsonParser.TryDeserialize(_pendingJson, out var parsed, PafoJsonParser.DefaultMaxDepth);
         if (_pendingExtraUser != null)
             parsed[PafoTracking.ExtraUserKey] = _pendingExtraUser;
-        return Interlocked.CompareExchange(ref event_properties, parsed, null) ?? parsed;
+        text = PafoJsonParser.SerializeDictionary(parsed);
+        return Interlocked.CompareExchange(ref _propertiesJson, text, null) ?? text;
     }
 }

@@ -132,6 +132,15 @@ public sealed class TrackingLog
         }
     }
 
+    /// <summary>How many events were accepted, without copying them.</summary>
+    public int EventCount
+    {
+        get
+        {
+            lock (sync) return events.Count;
+        }
+    }
+
     public int Duplicates
     {
         get
