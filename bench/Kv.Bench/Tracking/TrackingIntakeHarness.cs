@@ -107,16 +107,19 @@ public sealed class TrackingIntakeHarness : IHarness
         while (!ready)
             Frame(clock);
         int before = server.Tracking.EventCount;
+        LongestFrameWithoutCollectionMs = 0;
         string[] payloads = Enumerable.Range(0, Events).Select(Payload).ToArray();
-        double tracking = 0, longest = 0;
+        double tracking = 0, longest = 0, pausedInTracking = 0;
         var start = Stopwatch.StartNew();
         var frameWatch = new Stopwatch();
         for (int i = 0; i < Events;)
         {
+            var paused = GC.GetTotalPauseDuration();
             frameWatch.Restart();
             for (int n = 0; n < EventsPerFrame && i < Events; n++, i++)
                 PafoTracking.ReportEvent("bench", payloads[i]);
             frameWatch.Stop();
+            pausedInTracking += (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
             tracking += frameWatch.Elapsed.TotalMilliseconds;
             // Each event's own block: the slowest single call in the frame is at most the frame's tracking time.
             longest = Math.Max(longest, frameWatch.Elapsed.TotalMilliseconds / EventsPerFrame);
@@ -130,6 +133,8 @@ public sealed class TrackingIntakeHarness : IHarness
             longest = Math.Max(longest, LastFrameMs);
         }
         double seconds = start.Elapsed.TotalSeconds;
+        output.WriteLine($"of which collections: {pausedInTracking * 1000 / Events:N2} us per event; without them {(tracking - pausedInTracking) * 1000 / Events:N2} us");
+        output.WriteLine($"longest frame step without a collection in it: {LongestFrameWithoutCollectionMs * 1000:N0} us");
         output.WriteLine($"gc: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections (gen 0/1/2), {GC.GetTotalPauseDuration().TotalMilliseconds:N0} ms paused in all");
         int reached = server.Tracking.EventCount - before;
         double perEventUs = tracking * 1000 / Events;
@@ -138,14 +143,18 @@ public sealed class TrackingIntakeHarness : IHarness
     }
 
     private static double LastFrameMs;
+    private static double LongestFrameWithoutCollectionMs;
 
     private static void Frame(ManualClock clock)
     {
+        int collections = GC.CollectionCount(0);
         var watch = Stopwatch.StartNew();
         clock.Advance(1.0 / 30);
         MainThreadQueue.RunPending();
         EngineLoop.Step();
         LastFrameMs = watch.Elapsed.TotalMilliseconds;
+        if (GC.CollectionCount(0) == collections)
+            LongestFrameWithoutCollectionMs = Math.Max(LongestFrameWithoutCollectionMs, LastFrameMs);
         Thread.Sleep(1);
     }
 }

@@ -77,7 +77,7 @@ public partial class PafoTracking
         {
             startNewSessionIfNeeded();
             if (string.IsNullOrEmpty(record.uuid))
-                record.uuid = Guid.NewGuid().ToString();
+                record.uuid = TrackingUuid.NewText();
             record.snum++;
             record.event_timestamp = Now();
             record.public_properties = GetPublicPropertiesString();
@@ -123,7 +123,7 @@ public partial class PafoTracking
                 record.event_properties[SessionDurationKey] = Now() - _startEventTimestamp;
             }
             if (string.IsNullOrEmpty(record.uuid))
-                record.uuid = Guid.NewGuid().ToString();
+                record.uuid = TrackingUuid.NewText();
             record.event_properties[SessionIdKey] = _sessionId ?? "";
             record.snum++;
             record.public_properties = GetPublicPropertiesString();

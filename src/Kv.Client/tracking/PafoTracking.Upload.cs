@@ -240,11 +240,7 @@ public partial class PafoTracking
         {
             foreach (var (type, uuids) in sent)
             {
-                foreach (string uuid in uuids)
-                {
-                    if (!string.IsNullOrEmpty(uuid))
-                        cache.RemoveData(type, uuid);
-                }
+                cache.RemoveBatch(type, uuids);
                 uuids.Clear();
             }
             sent.Clear();

@@ -124,13 +124,29 @@ public sealed partial class PafoTrackingCache
             if (string.IsNullOrEmpty(uuid))
                 return;
             lock (_sessionLock)
+                RemoveLocked(bucketType, uuid);
+            UpdateSQLiteCache();
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.Error(LogPrefix + "remove failed: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="RemoveData"/> for every uuid of an uploaded batch, under one hold of the lock and with one
+    /// trim-and-flush pass: a batch of thousands is taken out within the frame that got its answer.
+    /// </summary>
+    public void RemoveBatch(SessionType bucketType, List<string> uuids)
+    {
+        try
+        {
+            lock (_sessionLock)
             {
-                if (SessionDic != null && SessionDic.TryGetValue(bucketType, out var bucket) && bucket.Remove(uuid))
+                foreach (string uuid in uuids)
                 {
-                    OnEventRemovedFromMemory();
-                    _memoryOnlyEventUuids.Remove(uuid);
-                    if (DatabaseHydratedAndUsable)
-                        RemoveDataBySqlite(bucketType, uuid);
+                    if (!string.IsNullOrEmpty(uuid))
+                        RemoveLocked(bucketType, uuid);
                 }
             }
             UpdateSQLiteCache();
@@ -138,6 +154,17 @@ public sealed partial class PafoTrackingCache
         catch (Exception e)
         {
             PafoSdkLog.Error(LogPrefix + "remove failed: " + e.Message);
+        }
+    }
+
+    private void RemoveLocked(SessionType bucketType, string uuid)
+    {
+        if (SessionDic != null && SessionDic.TryGetValue(bucketType, out var bucket) && bucket.Remove(uuid))
+        {
+            OnEventRemovedFromMemory();
+            _memoryOnlyEventUuids.Remove(uuid);
+            if (DatabaseHydratedAndUsable)
+                RemoveDataBySqlite(bucketType, uuid);
         }
     }
 

@@ -171,7 +171,7 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
                         {
                             var record = TrackingRowMapper.ToRecord(row);
                             if (row.uuid == null)
-                                record.uuid = Guid.NewGuid().ToString();
+                                record.uuid = TrackingUuid.NewText();
                             if (!string.IsNullOrEmpty(record.uuid))
                                 sessionBucket.TryAdd(record.uuid, record);
                         }
@@ -180,7 +180,7 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
                         {
                             var record = TrackingRowMapper.ToRecord(row);
                             if (row.uuid == null)
-                                record.uuid = Guid.NewGuid().ToString();
+                                record.uuid = TrackingUuid.NewText();
                             if (!string.IsNullOrEmpty(record.uuid))
                                 eventBucket.TryAdd(record.uuid, record);
                         }
