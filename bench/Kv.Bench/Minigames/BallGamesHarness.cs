@@ -48,7 +48,8 @@ public sealed class BallGamesHarness : IHarness
         }
     }
 
-    private static ManualClock Fresh(string root)
+    /// <summary>A fresh engine on a manual clock with a fresh fixed-point world (the billiards harness starts its breaks so too).</summary>
+    internal static ManualClock Fresh(string root)
     {
         var clock = new ManualClock();
         EngineLoop.Reset(clock);

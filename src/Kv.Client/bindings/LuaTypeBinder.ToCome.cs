@@ -11,15 +11,8 @@ public static partial class LuaTypeBinder
         "ToolkitAlphaTweenWrap", "ToolkitScaleTweenWrap", "ToolkitGridWrap", "ToolkitButtonWrap", "UIPanelWrap", "ToolkitCenterOnChildWrap",
         "ToolkitTextureWrap", "ToolkitButtonOffsetWrap", "ToolkitTypewriterEffectWrap", "ToolkitWrapContentWrap",
         "ToolkitToggledObjectsWrap", "ToolkitRootWrap", "ThreeDCameraControllerWrap",
-        "KvBilliardManagerWrap", "KvBilliardBallWrap",
-        "KvBilliardMainBallWrap", "NativeDeviceWrap", "NativeToolkitWrap", "AppleToolkitWrap",
-        "GpsLocationServerWrap", "KvSDKMgrWrap", "SDKUtilsWrap", "MicrophoneManagerWrap",
-        "VoiceMessageWrap", "GoogleSignInWrap", "InAppReviewManagerWrap",
-        "FirebaseUtilsWrap", "FirebaseMessageUtilWrap", "FacebookManagerWrap", "TopOnToolKitWrap",
-        "AdjustHelperWrap", "NativeIAPManagerWrap", "ToolkitWidgetContainerWrap",
-        "ToolkitRectWrap", "ToolkitTweenerWrap", "ToolkitBasicSpriteWrap", "ToolkitButtonColorWrap",
-        "KvBilliardBaseNodeWrap",
-        "SingletonComponentGpsLocationServerWrap",
+        "ToolkitWidgetContainerWrap", "ToolkitRectWrap", "ToolkitTweenerWrap", "ToolkitBasicSpriteWrap",
+        "ToolkitButtonColorWrap",
         "LuaInjectionStationWrap",
         "InjectTypeWrap", "ToolkitTextAlignmentWrap",
         "ToolkitCameraTouchWrap", "ScreenOrientationWrap", "ScreenWrap", "CameraWrap", "AudioSourceWrap",
@@ -27,7 +20,7 @@ public static partial class LuaTypeBinder
         "ParticleSystemWrap", "RectWrap", "AudioBehaviourWrap", "Collider2DWrap", "ScriptableAssetWrap",
         "EmissionModuleWrap", "MinMaxCurveWrap", "ToolkitGridArrangementWrap", "UITableDirectionWrap", "ToolkitRectAnchorUpdateWrap",
         "ToolkitRectAnchorPointWrap",
-        "RqCollecterMgrWrap", "VoiceControllerBaseWrap",
+        "RqCollecterMgrWrap",
     };
 
     /// <summary>Delegate constructor functions (module path and name) whose delegate types are not

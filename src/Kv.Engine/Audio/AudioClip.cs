@@ -34,7 +34,13 @@ public sealed class AudioClip : EngineObject
     {
         if (_data.Length == 0) { data.Clear(); return data.Length == 0; }
         int start = ((offsetSamples * Channels) % _data.Length + _data.Length) % _data.Length;
-        for (int i = 0; i < data.Length; i++) data[i] = _data[(start + i) % _data.Length];
+        // Block copies: up to the clip's end, then again from its start as often as needed.
+        for (int done = 0; done < data.Length; start = 0)
+        {
+            int n = Math.Min(data.Length - done, _data.Length - start);
+            _data.AsSpan(start, n).CopyTo(data[done..]);
+            done += n;
+        }
         return true;
     }
 
@@ -47,7 +53,12 @@ public sealed class AudioClip : EngineObject
         if (_data.Length == 0) return data.Length == 0;
         Version++;
         int start = ((offsetSamples * Channels) % _data.Length + _data.Length) % _data.Length;
-        for (int i = 0; i < data.Length; i++) _data[(start + i) % _data.Length] = data[i];
+        for (int done = 0; done < data.Length; start = 0)
+        {
+            int n = Math.Min(data.Length - done, _data.Length - start);
+            data.Slice(done, n).CopyTo(_data.AsSpan(start, n));
+            done += n;
+        }
         return true;
     }
 

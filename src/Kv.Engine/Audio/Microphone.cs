@@ -49,9 +49,12 @@ public static class Microphone
         if (device is not null) Captures.Remove(device.Name);
     }
 
-    public static bool IsRecording(string? deviceName) => Find(deviceName) is { } d && Captures.ContainsKey(d.Name);
+    /// <summary>False once a non-looping capture has filled its clip.</summary>
+    public static bool IsRecording(string? deviceName) =>
+        Find(deviceName) is { } d && Captures.TryGetValue(d.Name, out var capture) && !capture.Full;
 
-    /// <summary>The sample the capture writes next, within its clip (0 when not recording).</summary>
+    /// <summary>The sample the capture writes next, within its clip: its length once a non-looping
+    /// capture is full, until it is ended; 0 when there is no capture.</summary>
     public static int GetPosition(string? deviceName)
     {
         if (Find(deviceName) is not { } d || !Captures.TryGetValue(d.Name, out var capture)) return 0;
@@ -68,14 +71,17 @@ public static class Microphone
     internal static void Advance(float seconds)
     {
         if (Captures.Count == 0 || seconds <= 0) return;
-        List<string>? finished = null;
-        foreach (var (name, capture) in Captures)
-            if (!capture.Advance(seconds)) (finished ??= new()).Add(name);
-        if (finished is not null) foreach (var name in finished) Captures.Remove(name);
+        foreach (var capture in Captures.Values) capture.Advance(seconds);
     }
 
-    private static IMicrophoneDevice? Find(string? name) =>
-        string.IsNullOrEmpty(name) ? Known.FirstOrDefault() : Known.FirstOrDefault(d => d.Name == name);
+    // A loop, not a lambda: this runs several times a frame while a capture is read.
+    private static IMicrophoneDevice? Find(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return Known.Count > 0 ? Known[0] : null;
+        foreach (var device in Known)
+            if (device.Name == name) return device;
+        return null;
+    }
 
     private sealed class Capture
     {
@@ -93,12 +99,15 @@ public static class Microphone
             _loop = loop;
         }
 
-        public int Position => _loop ? (int)(_written % _clip.Samples) : (int)Math.Min(_written, _clip.Samples);
+        public int Position => !EngineObject.Alive(_clip) ? 0 : _loop ? (int)(_written % _clip.Samples) : (int)Math.Min(_written, _clip.Samples);
 
-        /// <summary>Writes the samples of the elapsed time; false once a non-looping clip is full.</summary>
-        public bool Advance(float seconds)
+        /// <summary>A non-looping clip that is full, or a clip that was destroyed: nothing more is written.</summary>
+        public bool Full => !EngineObject.Alive(_clip) || (!_loop && _written >= _clip.Samples);
+
+        /// <summary>Writes the samples of the elapsed time.</summary>
+        public void Advance(float seconds)
         {
-            if (!EngineObject.Alive(_clip)) return false;
+            if (Full) return;
             _owed += seconds * (double)_clip.Frequency;
             long due = (long)_owed;
             _owed -= due;
@@ -112,7 +121,6 @@ public static class Microphone
                 _written += n;
                 due -= n;
             }
-            return _loop || _written < _clip.Samples;
         }
     }
 }

@@ -23,7 +23,8 @@ public sealed class ToolkitAssetResolver : IAssetResolver
         if (expectedType.IsAssignableFrom(typeof(DynamicFont)))
         {
             if (path == "default") return DynamicFont.Default;
-            if (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(path)) return DynamicFont.Load(path);
+            if ((path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) && File.Exists(path))
+                return DynamicFont.Load(path);
         }
         return inner?.Resolve(path, expectedType);
     }

@@ -1,19 +1,34 @@
-using System.Numerics;
 using Kv.Engine;
 
 namespace Kv.Toolkit;
 
 /// <summary>
-/// A TrueType font drawn at any size: glyphs are rasterised on request into a shared texture
-/// (packed in shelves); when the texture is full it is cleared and every label using the font
-/// is told to lay out again.
+/// A font drawn at any size: text is shaped by HarfBuzz over the font and the fallback chain, and
+/// the glyphs FreeType renders are put on request into a shared texture (packed in shelves); when
+/// the texture is full it is cleared and every label using the font is told to lay out again.
 /// </summary>
 public sealed class DynamicFont
 {
     /// <summary>Where the default font comes from (DejaVu Sans of the Debian font package).</summary>
     public static string DefaultFontPath { get; set; } = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
+    private static IReadOnlyList<string> fallbackFontPaths = ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"];
+    private static int fallbackVersion;
+
+    /// <summary>The fonts a character missing from a label's font is looked up in, in order (a
+    /// missing file is skipped). Labels already laid out keep their text until they change.</summary>
+    public static IReadOnlyList<string> FallbackFontPaths
+    {
+        get => fallbackFontPaths;
+        set
+        {
+            fallbackFontPaths = value?.ToArray() ?? [];
+            fallbackVersion++;
+        }
+    }
+
     private static readonly Dictionary<string, DynamicFont> loaded = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, FontFace> faces = new(StringComparer.Ordinal);
     private static DynamicFont? defaultFont;
 
     /// <summary>Layout metrics of one glyph at one size, in pixels (y up from the baseline).</summary>
@@ -28,9 +43,12 @@ public sealed class DynamicFont
         public bool HasPixels { get; init; }
     }
 
-    private readonly TrueTypeFont ttf;
-    private readonly Dictionary<long, GlyphInfo> glyphs = new();
-    private readonly GlyphRasterizer rasterizer = new();
+    private readonly FontFace face;
+    private readonly string? path;
+    private readonly List<FontFace> chain = new();
+    private int chainVersion = -1;
+    private readonly TextShaper shaper = new();
+    private readonly Dictionary<(FontFace Face, uint Glyph, int Size), GlyphInfo> glyphs = new();
     private Texture2D texture;
     private int shelfX, shelfY, shelfHeight;
     private bool dirty;
@@ -42,9 +60,10 @@ public sealed class DynamicFont
     public string name { get; }
     public Material material { get; }
 
-    public DynamicFont(TrueTypeFont font, string fontName, int textureSize = 512)
+    public DynamicFont(FontFace font, string fontName, int textureSize = 512)
     {
-        ttf = font ?? throw new ArgumentNullException(nameof(font));
+        face = font ?? throw new ArgumentNullException(nameof(font));
+        path = font.Source;
         name = fontName;
         texture = NewTexture(textureSize);
         material = new Material(Shader.Default) { Name = "font " + fontName, MainTexture = texture };
@@ -52,15 +71,28 @@ public sealed class DynamicFont
 
     public Texture2D texture2D => texture;
 
+    /// <summary>The font file this font draws with.</summary>
+    public FontFace fontFace => face;
+
     /// <summary>The font at the path (loaded once).</summary>
     public static DynamicFont Load(string path)
     {
         lock (loaded)
         {
             if (loaded.TryGetValue(path, out var f)) return f;
-            var font = new DynamicFont(TrueTypeFont.Load(path), Path.GetFileNameWithoutExtension(path));
+            var font = new DynamicFont(OpenFace(path), Path.GetFileNameWithoutExtension(path));
             loaded[path] = font;
             return font;
+        }
+    }
+
+    /// <summary>The font file at the path, opened once for every font that draws with it.</summary>
+    private static FontFace OpenFace(string path)
+    {
+        lock (faces)
+        {
+            if (!faces.TryGetValue(path, out var f)) faces[path] = f = FontFace.Load(path);
+            return f;
         }
     }
 
@@ -74,11 +106,44 @@ public sealed class DynamicFont
         }
     }
 
+    /// <summary>Changes whenever text shaped before may shape differently now (the chain changed).</summary>
+    public int shapingVersion
+    {
+        get
+        {
+            _ = fontChain;
+            return chainVersion;
+        }
+    }
+
+    /// <summary>This font first, then the fallback fonts that exist and open.</summary>
+    public IReadOnlyList<FontFace> fontChain
+    {
+        get
+        {
+            if (chainVersion == fallbackVersion) return chain;
+            chainVersion = fallbackVersion;
+            chain.Clear();
+            chain.Add(face);
+            foreach (var p in fallbackFontPaths)
+            {
+                if (string.Equals(p, path, StringComparison.Ordinal) || !File.Exists(p)) continue;
+                FontFace fallback;
+                try { fallback = OpenFace(p); }
+                catch (FormatException) { continue; }
+                if (!chain.Contains(fallback)) chain.Add(fallback);
+            }
+            shaper.Clear();
+            return chain;
+        }
+    }
+
     private Texture2D NewTexture(int size)
     {
         var t = new Texture2D(size, size) { Name = "glyphs" };
         var px = t.Pixels;
-        for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = 0; }
+        // White, fully transparent: glyphs write only their coverage into alpha.
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(px.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
         // A small opaque block at the origin draws lines (underline, strike-through).
         for (int y = 0; y < 4; y++)
             for (int x = 0; x < 4; x++) px[(y * size + x) * 4 + 3] = 255;
@@ -94,37 +159,43 @@ public sealed class DynamicFont
     /// <summary>Ascent, descent (negative) and line height at a pixel size.</summary>
     public (float Ascent, float Descent, float LineHeight) GetMetrics(int size)
     {
-        float s = size / (float)ttf.UnitsPerEm;
-        return (ttf.Ascender * s, ttf.Descender * s, (ttf.Ascender - ttf.Descender + ttf.LineGap) * s);
+        float s = size / (float)face.UnitsPerEm;
+        var (ascender, descender, lineGap) = face.Extents;
+        return (ascender * s, descender * s, (ascender - descender + lineGap) * s);
     }
 
-    public bool HasCharacter(int ch) => ttf.GlyphIndex(ch) != 0;
+    public bool HasCharacter(int ch) => face.HasCharacter(ch);
 
-    public float GetKerning(int prev, int ch, int size)
-    {
-        if (prev == 0) return 0;
-        return ttf.Kerning(ttf.GlyphIndex(prev), ttf.GlyphIndex(ch)) * size / (float)ttf.UnitsPerEm;
-    }
+    /// <summary>The run shaped at the pixel size (kerning, ligatures, fallback fonts applied).</summary>
+    public ShapedRun Shape(ReadOnlySpan<char> text, int size) => shaper.Shape(text, Math.Clamp(size, 1, 256), fontChain);
 
     /// <summary>Makes sure every character of the text is in the texture at the size.</summary>
     public void RequestCharactersInTexture(string text, int size)
     {
-        foreach (var ch in text) GetGlyph(ch, size);
+        foreach (var g in Shape(text, size).Glyphs) GetGlyph(g.Face, g.Glyph, size);
         Flush();
     }
 
-    /// <summary>The glyph's metrics, rasterising it into the texture when it is new.</summary>
+    /// <summary>The glyph of one character, unshaped, from the first font of the chain that has it.</summary>
     public GlyphInfo GetGlyph(int ch, int size)
     {
+        foreach (var f in fontChain)
+            if (f.GlyphIndex(ch) is var glyph and not 0) return GetGlyph(f, glyph, size);
+        return GetGlyph(face, 0, size);
+    }
+
+    /// <summary>The glyph's metrics, rendering it into the texture when it is new.</summary>
+    public GlyphInfo GetGlyph(FontFace from, uint glyph, int size)
+    {
         size = Math.Clamp(size, 1, 256);
-        long key = ((long)ch << 16) | (uint)size;
+        var key = (from, glyph, size);
         if (glyphs.TryGetValue(key, out var info)) return info;
-        info = Rasterize(ch, size);
+        info = Render(from, glyph, size);
         glyphs[key] = info;
         return info;
     }
 
-    /// <summary>Uploads the glyphs rasterised since the last flush.</summary>
+    /// <summary>Uploads the glyphs rendered since the last flush.</summary>
     public void Flush()
     {
         if (!dirty) return;
@@ -132,56 +203,31 @@ public sealed class DynamicFont
         texture.Apply(false);
     }
 
-    private GlyphInfo Rasterize(int ch, int size)
+    private GlyphInfo Render(FontFace from, uint glyph, int size)
     {
-        int glyph = ttf.GlyphIndex(ch);
-        float scale = size / (float)ttf.UnitsPerEm;
-        float advance = ttf.AdvanceWidth(glyph) * scale;
-        var outline = ttf.GetOutline(glyph);
-        if (outline.Count == 0) return new GlyphInfo { Advance = advance };
-
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var c in outline)
-            foreach (var p in c)
-            {
-                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
-                minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
-            }
-        int x0 = (int)MathF.Floor(minX * scale), y0 = (int)MathF.Floor(minY * scale);
-        int x1 = (int)MathF.Ceiling(maxX * scale), y1 = (int)MathF.Ceiling(maxY * scale);
-        int gw = Math.Max(1, x1 - x0), gh = Math.Max(1, y1 - y0);
-
-        // Outline into bitmap space: x from the left edge, y down from the top edge.
-        var pixelContours = new List<List<Vector2>>(outline.Count);
-        foreach (var c in outline)
-        {
-            var pc = new List<Vector2>(c.Count);
-            foreach (var p in c) pc.Add(new Vector2(p.X * scale - x0, y1 - p.Y * scale));
-            pixelContours.Add(pc);
-        }
-        var coverage = rasterizer.Rasterize(pixelContours, gw, gh);
-
+        float advance = from.Advance(glyph, size);
+        if (!from.TryRender(glyph, size, out var image) || image.Rows == 0) return new GlyphInfo { Advance = advance };
+        int gw = image.Width, gh = image.Rows;
         if (!Reserve(gw + Padding * 2, gh + Padding * 2, out int px, out int py))
         {
             Rebuild(texture.Width * 2 <= 2048 ? texture.Width * 2 : texture.Width);
-            if (!Reserve(gw + Padding * 2, gh + Padding * 2, out px, out py)) return new GlyphInfo { Advance = advance };
+            // Whoever is told of the rebuild may render glyphs of its own: render this one again.
+            if (!Reserve(gw + Padding * 2, gh + Padding * 2, out px, out py) || !from.TryRender(glyph, size, out image))
+                return new GlyphInfo { Advance = advance };
         }
         int tw = texture.Width, th = texture.Height;
         var pixels = texture.Pixels;
+        var coverage = image.Coverage;
         for (int row = 0; row < gh; row++)
         {
             // Texture row 0 is the bottom: the glyph's top row goes highest.
             int ty = py + Padding + (gh - 1 - row);
             for (int col = 0; col < gw; col++)
-            {
-                int tx = px + Padding + col;
-                int i = (ty * tw + tx) * 4;
-                pixels[i + 3] = coverage[row * gw + col];
-            }
+                pixels[((ty * tw) + px + Padding + col) * 4 + 3] = coverage[row * image.Pitch + col];
         }
         dirty = true;
         var uv = Rect.MinMax((px + Padding) / (float)tw, (py + Padding) / (float)th, (px + Padding + gw) / (float)tw, (py + Padding + gh) / (float)th);
-        return new GlyphInfo { MinX = x0, MinY = y0, MaxX = x0 + gw, MaxY = y0 + gh, Uv = uv, Advance = advance, HasPixels = true };
+        return new GlyphInfo { MinX = image.Left, MinY = image.Top - gh, MaxX = image.Left + gw, MaxY = image.Top, Uv = uv, Advance = advance, HasPixels = true };
     }
 
     private bool Reserve(int w, int h, out int x, out int y)

@@ -4,7 +4,7 @@ namespace Kv.Toolkit;
 
 /// <summary>
 /// A font for labels: a bitmap font drawn from an atlas (with image symbols), or a reference to
-/// a dynamic TrueType font.
+/// a dynamic font (TrueType or OpenType).
 /// </summary>
 public sealed class UIFont
 {

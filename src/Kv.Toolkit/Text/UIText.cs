@@ -8,7 +8,8 @@ namespace Kv.Toolkit;
 /// <summary>
 /// Text layout for labels: wraps text into a rectangle, measures it and prints it as glyph quads
 /// with colour tags ([rrggbb], [rrggbbaa], [-] to go back; [b], [i], [u], [s], [sub], [sup], [url=..]
-/// and [c] are accepted and drawn plainly), image symbols, spacing, alignment and gradients.
+/// and [c] are accepted and drawn plainly), image symbols, spacing, alignment and gradients. A
+/// dynamic font's text is shaped a line at a time, across its markup tags.
 /// Settings are set by the caller before each use (main thread only).
 /// </summary>
 public static class UIText
@@ -40,6 +41,18 @@ public static class UIText
     private static readonly List<Color> colors = new();
     private static readonly StringBuilder builder = new();
 
+    // The text being laid out with a dynamic font: its lines without markup, where each of their
+    // characters is in the text, each line's shaped run (from where it starts in the plain text)
+    // and, per character of the text, the advance its glyphs add (kerning included; 0 inside a ligature).
+    private static char[] plainChars = new char[256];
+    private static int[] plainToText = new int[256];
+    private static readonly List<(int Start, ShapedRun Run)> shapedRuns = new();
+    private static float[] charAdvance = new float[256];
+    private static string? shapedText;
+    private static DynamicFont? shapedFont;
+    private static int shapedSize, shapedVersion;
+    private static bool shapedEncoding;
+
     /// <summary>The pixel size glyphs are requested at.</summary>
     public static int finalSize => Math.Max(1, (int)MathF.Round(fontSize * fontScale));
 
@@ -66,20 +79,11 @@ public static class UIText
         symbolStyle = SymbolStyle.Normal; tint = Color.White; gradient = false;
     }
 
-    /// <summary>Makes sure the dynamic font has every glyph of the text.</summary>
-    public static void Prepare(string text)
-    {
-        dynamicFont?.RequestCharactersInTexture(text, finalSize);
-    }
-
-    /// <summary>The advance of a character (plus kerning against the previous one).</summary>
+    /// <summary>The advance of a character (a bitmap font's plus its kerning against the previous
+    /// one; a dynamic font's unshaped).</summary>
     public static float GetGlyphWidth(int ch, int prev)
     {
-        if (dynamicFont is not null)
-        {
-            var g = dynamicFont.GetGlyph(ch, finalSize);
-            return g.Advance + dynamicFont.GetKerning(prev, ch, finalSize);
-        }
+        if (dynamicFont is not null) return dynamicFont.GetGlyph(ch, finalSize).Advance;
         if (bitmapFont is not null)
         {
             var bg = bitmapFont.bmFont.GetGlyph(ch);
@@ -162,6 +166,52 @@ public static class UIText
         return builder.ToString();
     }
 
+    /// <summary>Shapes the text with the dynamic font a line at a time, its markup tags taken out
+    /// (so a colour change keeps the kerning), and gives each character the advance of its glyphs.</summary>
+    private static void ShapeText(string text)
+    {
+        // Measuring and printing a text just wrapped need not shape it again.
+        if (ReferenceEquals(text, shapedText) && dynamicFont == shapedFont && finalSize == shapedSize && encoding == shapedEncoding
+            && dynamicFont!.shapingVersion == shapedVersion) return;
+        shapedText = text;
+        shapedFont = dynamicFont;
+        shapedSize = finalSize;
+        shapedEncoding = encoding;
+        shapedVersion = dynamicFont!.shapingVersion;
+        shapedRuns.Clear();
+        if (charAdvance.Length < text.Length)
+        {
+            int grown = Math.Max(text.Length, charAdvance.Length * 2);
+            charAdvance = new float[grown];
+            plainChars = new char[grown];
+            plainToText = new int[grown];
+        }
+        Array.Clear(charAdvance, 0, text.Length);
+        int plain = 0, lineStart = 0;
+        for (int i = 0; i < text.Length;)
+        {
+            if (text[i] == '\n')
+            {
+                AddRun(lineStart, plain);
+                lineStart = plain;
+                i++;
+                continue;
+            }
+            if (ParseSymbol(text, ref i, null)) continue;
+            plainChars[plain] = text[i];
+            plainToText[plain++] = i++;
+        }
+        AddRun(lineStart, plain);
+    }
+
+    private static void AddRun(int start, int end)
+    {
+        if (end <= start) return;
+        var run = dynamicFont!.Shape(plainChars.AsSpan(start, end - start), finalSize);
+        shapedRuns.Add((start, run));
+        foreach (var g in run.Glyphs) charAdvance[plainToText[start + g.Cluster]] += g.Advance;
+    }
+
     private static BMSymbol? MatchSymbol(string text, int i) =>
         symbolStyle != SymbolStyle.None && bitmapFont is not null ? bitmapFont.MatchSymbol(text, i, text.Length) : null;
 
@@ -180,15 +230,16 @@ public static class UIText
             int byHeight = Math.Max(1, (int)MathF.Floor((rectHeight + spacingY + 0.01f) / lineStep));
             maxLineCount = Math.Min(maxLineCount, byHeight);
         }
-        Prepare(text);
+        bool shaped = dynamicFont is not null;
+        if (shaped) ShapeText(text);
         var sb = new StringBuilder(text.Length + 8);
         var line = new StringBuilder();
         float lineWidth = 0f;
         int lineCount = 1;
         int lastSpaceInLine = -1;
-        float widthAtSpace = 0f;
+        float widthAfterSpace = 0f;
         int prev = 0;
-        bool fits = true;
+        bool fits = true, broke = false;
         int i = 0;
         while (i < text.Length)
         {
@@ -217,24 +268,32 @@ public static class UIText
                 w = sym.advance * SymbolScale + spacingX;
                 advanceChars = sym.length;
             }
+            else if (shaped)
+            {
+                // A surrogate pair is one character: never broken apart.
+                if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) advanceChars = 2;
+                w = charAdvance[i] + (advanceChars == 2 ? charAdvance[i + 1] + spacingX : 0) + spacingX;
+            }
             else w = GetGlyphWidth(ch, prev) + spacingX;
 
             if (ch == ' ')
             {
                 lastSpaceInLine = line.Length;
-                widthAtSpace = lineWidth;
+                widthAfterSpace = lineWidth + w;
             }
             if (lineWidth + w - spacingX > rectWidth + 0.01f && line.Length > 0 && ch != ' ')
             {
                 // Break at the last space of the line, or inside the word when it has none.
                 if (lineCount >= maxLineCount) { fits = false; break; }
+                broke = true;
                 if (lastSpaceInLine >= 0)
                 {
                     string rest = line.ToString(lastSpaceInLine + 1, line.Length - lastSpaceInLine - 1);
                     line.Length = lastSpaceInLine;
                     sb.Append(line).Append('\n');
                     line.Clear().Append(rest);
-                    lineWidth = MeasureLine(rest);
+                    // Shaped advances add up: what came after the space is the rest's width.
+                    lineWidth = shaped ? lineWidth - widthAfterSpace : MeasureLine(rest);
                 }
                 else
                 {
@@ -252,8 +311,23 @@ public static class UIText
             i += advanceChars;
         }
         sb.Append(line);
-        finalText = sb.ToString();
+        // Text that needed no break is kept as it is (and, being the same string, not shaped again).
+        finalText = !broke && i >= text.Length ? text : sb.ToString();
         return fits && i >= text.Length;
+    }
+
+    /// <summary>Width of the text's characters from start to end (one line).</summary>
+    private static float MeasureLine(string text, int start, int end)
+    {
+        if (dynamicFont is null) return MeasureLine(text.Substring(start, end - start));
+        float w = 0;
+        for (int i = start; i < end;)
+        {
+            if (ParseSymbol(text, ref i, null)) continue;
+            w += charAdvance[i] + spacingX;
+            i++;
+        }
+        return w;
     }
 
     private static float MeasureLine(string s)
@@ -276,7 +350,7 @@ public static class UIText
     public static Vector2 CalculatePrintedSize(string? text)
     {
         if (string.IsNullOrEmpty(text)) return Vector2.Zero;
-        Prepare(text);
+        if (dynamicFont is not null) ShapeText(text);
         float maxW = 0;
         int lines = 1;
         int start = 0;
@@ -284,7 +358,7 @@ public static class UIText
         {
             if (i == text.Length || text[i] == '\n')
             {
-                float w = MeasureLine(text.Substring(start, i - start));
+                float w = MeasureLine(text, start, i);
                 if (w > 0) w -= spacingX;
                 maxW = MathF.Max(maxW, w);
                 if (i < text.Length) lines++;
@@ -300,7 +374,7 @@ public static class UIText
     public static void Print(string? text, List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
     {
         if (string.IsNullOrEmpty(text)) return;
-        Prepare(text);
+        if (dynamicFont is not null) ShapeText(text);
         spacesText = text;
         lineWidths.Clear();
         int startL = 0;
@@ -308,7 +382,7 @@ public static class UIText
         {
             if (i == text.Length || text[i] == '\n')
             {
-                float w = MeasureLine(text.Substring(startL, i - startL));
+                float w = MeasureLine(text, startL, i);
                 lineWidths.Add(w > 0 ? w - spacingX : 0);
                 startL = i + 1;
             }
@@ -324,6 +398,7 @@ public static class UIText
         float baseline = -ascent;
         int prev = 0;
         int lineStartIndex = 0;
+        int run = 0, runGlyph = 0;
         for (int i = 0; i < text.Length;)
         {
             char ch = text[i];
@@ -357,17 +432,32 @@ public static class UIText
 
             if (dynamicFont is not null)
             {
-                var g = dynamicFont.GetGlyph(ch, finalSize);
-                x += dynamicFont.GetKerning(prev, ch, finalSize);
+                // The glyphs shaped for this character (none inside a ligature), pen from here.
+                int size = finalSize;
+                float pen = x;
                 int first = verts.Count;
-                if (g.HasPixels)
+                while (run < shapedRuns.Count)
                 {
-                    AddGlyph(verts, uvs, cols, x + g.MinX, baseline + g.MinY, x + g.MaxX, baseline + g.MaxY, g.Uv, color, top, bottom);
-                    if (sBold) AddGlyph(verts, uvs, cols, x + g.MinX + 1, baseline + g.MinY, x + g.MaxX + 1, baseline + g.MaxY, g.Uv, color, top, bottom);
-                    if (sItalic) Slant(verts, first, baseline, lineHeight);
+                    var (runStart, shapedRun) = shapedRuns[run];
+                    if (runGlyph >= shapedRun.Glyphs.Length) { run++; runGlyph = 0; continue; }
+                    var sg = shapedRun.Glyphs[runGlyph];
+                    int at = plainToText[runStart + sg.Cluster];
+                    if (at > i) break;
+                    runGlyph++;
+                    if (at < i) continue;
+                    var g = dynamicFont.GetGlyph(sg.Face, sg.Glyph, size);
+                    if (g.HasPixels)
+                    {
+                        // Whole pixels: hinted glyphs stay sharp.
+                        float gx = MathF.Round(pen + sg.OffsetX), gy = MathF.Round(baseline + sg.OffsetY);
+                        AddGlyph(verts, uvs, cols, gx + g.MinX, gy + g.MinY, gx + g.MaxX, gy + g.MaxY, g.Uv, color, top, bottom);
+                        if (sBold) AddGlyph(verts, uvs, cols, gx + g.MinX + 1, gy + g.MinY, gx + g.MaxX + 1, gy + g.MaxY, g.Uv, color, top, bottom);
+                    }
+                    pen += sg.Advance;
                 }
-                float adv = g.Advance + spacingX;
-                float thick = MathF.Max(1f, MathF.Round(finalSize / 16f));
+                if (sItalic) Slant(verts, first, baseline, lineHeight);
+                float adv = charAdvance[i] + spacingX;
+                float thick = MathF.Max(1f, MathF.Round(size / 16f));
                 if (sUnderline) AddGlyph(verts, uvs, cols, x, baseline - thick * 2, x + adv, baseline - thick, dynamicFont.solidUv, color, top, bottom);
                 if (sStrike) AddGlyph(verts, uvs, cols, x, baseline + ascent * 0.3f, x + adv, baseline + ascent * 0.3f + thick, dynamicFont.solidUv, color, top, bottom);
                 x += adv;

@@ -14,39 +14,6 @@ namespace Kv.Client.Tests.Minigames;
 [Collection(Net.NetTestCollection.Name)]
 public sealed class BallBoardScreenshotTests
 {
-    private const int W = 1280, H = 720;
-
-    /// <summary>Templates and textures read from the packed bundle's zip, as the package manager hands them out.</summary>
-    private sealed class BundleAssets : IAssetResolver, IDisposable
-    {
-        private readonly ZipArchive zip;
-        public BundleAssets(string path) => zip = ZipFile.OpenRead(path);
-
-        public byte[] Read(string assetPath)
-        {
-            var entry = zip.GetEntry(assetPath) ?? throw new FileNotFoundException("not in the bundle", assetPath);
-            using var stream = entry.Open();
-            using var copy = new MemoryStream();
-            stream.CopyTo(copy);
-            return copy.ToArray();
-        }
-
-        public ObjectTemplate Template(string assetPath) =>
-            ObjectTemplate.Parse(System.Text.Encoding.UTF8.GetString(Read(assetPath)), assetPath);
-
-        public object? Resolve(string path, Type expectedType)
-        {
-            if (!path.EndsWith(".png", StringComparison.Ordinal)) return null;
-            var texture = new Texture2D(2, 2) { Name = path };
-            return texture.LoadImage(Read(path)) ? texture : null;
-        }
-
-        public void Dispose() => zip.Dispose();
-    }
-
-    private static (byte R, byte G, byte B) Hex(string hex) =>
-        (Convert.ToByte(hex[1..3], 16), Convert.ToByte(hex[3..5], 16), Convert.ToByte(hex[5..7], 16));
-
     /// <summary>A board to draw: its content folder and group, how it is built and launched, its scale, and the
     /// colours its templates give.</summary>
     public sealed record Board(string Game, string Group, float PixelsPerUnit, float ViewScale, int Balls, int Holes, int Filters,
@@ -75,7 +42,7 @@ public sealed class BallBoardScreenshotTests
                 Assert.Contains(BallBoardView.Skins.PathOf(board.Game, role), bundle.Assets);
             string folder = $"Assets/Minigames/{board.Game}/";
             Assert.All(pack.Catalogue.Bundles.Where(b => b.Group != board.Group), b => Assert.DoesNotContain(b.Assets, a => a.StartsWith(folder, StringComparison.Ordinal)));
-            using var assets = new BundleAssets(Path.Combine(packed, "packages", bundle.Name));
+            using var assets = new PackedBundleAssets(Path.Combine(packed, "packages", bundle.Name));
             DrawAndCheck(board, assets);
         }
         finally
@@ -102,88 +69,59 @@ public sealed class BallBoardScreenshotTests
         return (scene, manager.SceneObject, scene, () => !manager.HasHitResult());
     }
 
-    private static void DrawAndCheck(Board board, BundleAssets assets)
+    private static void DrawAndCheck(Board board, PackedBundleAssets assets)
     {
         var (scene, boardRoot, owner, flying) = Launch(board);
         using var _ = owner;
-        ToolkitLoop.Reset();
-        ToolkitInput.FollowEngineInput = false;
-        using var window = RaylibWindow.Open(W, H, "ball board", resizable: false);
-        using var renderer = new RaylibRenderer(window);
-        Graphics.Backend = renderer;
-        Screen.SetSize(W, H);
-        EngineLoop.Render += Graphics.RenderFrame;
-        try
+        using var window = new BoardScreenshotWindow("ball board");
+        var viewObject = ToolkitHelpers.AddChild(window.Root, "BoardView");
+        viewObject.Transform.LocalScale = new Vector3(board.ViewScale, board.ViewScale, 1f);
+        var view = viewObject.AddComponent<BallBoardView>();
+        view.Show(boardRoot, BallBoardView.Skins.Load(board.Game, assets.Template, withFilter: board.Filters > 0), assets, board.PixelsPerUnit);
+
+        scene.Step(25);
+        Assert.True(flying(), "the balls landed before the picture");
+        Assert.Equal(board.Balls, view.BallsShown);
+
+        window.Capture();
+        var At = window.At;
+        static bool Near((byte R, byte G, byte B) p, string hex) => BoardScreenshotWindow.Near(p, hex);
+        Vector2 Px(Vector3 boardPoint) => new Vector2(boardPoint.X, boardPoint.Y) * board.PixelsPerUnit;
+
+        // Every ball in flight shows in its colour at its body's place, and no parked ball shows.
+        var balls = boardRoot.GetComponentsInChildren<PhysicsSphereEntity>().Where(b => !b.isStatic && b.SyncEnabled).ToList();
+        Assert.Equal(board.Balls, balls.Count);
+        foreach (var ball in balls)
         {
-            var root = new SceneObject("UI Root");
-            root.AddComponent<UIRoot>();
-            root.AddComponent<UIPanel>();
-            var camera = ToolkitHelpers.AddChild(root, "Camera").AddComponent<UICamera>();
-            var viewObject = ToolkitHelpers.AddChild(root, "BoardView");
-            viewObject.Transform.LocalScale = new Vector3(board.ViewScale, board.ViewScale, 1f);
-            var view = viewObject.AddComponent<BallBoardView>();
-            view.Show(boardRoot, BallBoardView.Skins.Load(board.Game, assets.Template, withFilter: board.Filters > 0), assets, board.PixelsPerUnit);
-
-            scene.Step(25);
-            Assert.True(flying(), "the balls landed before the picture");
-            Assert.Equal(board.Balls, view.BallsShown);
-
-            var image = ImageCodec.Decode(ImageCodec.EncodePng(Graphics.ReadScreen()));
-            Assert.Equal((W, H), (image.Width, image.Height));
-            (byte R, byte G, byte B) At(Vector3 world)
-            {
-                var p = camera.WorldToScreenPoint(world);
-                var px = image.GetPixel((int)p.X, H - 1 - (int)p.Y);
-                return (px.R, px.G, px.B);
-            }
-            static bool Near((byte R, byte G, byte B) p, string hex)
-            {
-                var (r, g, b) = Hex(hex);
-                return Math.Abs(p.R - r) <= 24 && Math.Abs(p.G - g) <= 24 && Math.Abs(p.B - b) <= 24;
-            }
-            Vector2 Px(Vector3 boardPoint) => new Vector2(boardPoint.X, boardPoint.Y) * board.PixelsPerUnit;
-
-            // Every ball in flight shows in its colour at its body's place, and no parked ball shows.
-            var balls = boardRoot.GetComponentsInChildren<PhysicsSphereEntity>().Where(b => !b.isStatic && b.SyncEnabled).ToList();
-            Assert.Equal(board.Balls, balls.Count);
-            foreach (var ball in balls)
-            {
-                var skin = view.BallSkins.Take(view.BallsShown).Single(s => Vector2.Distance(new Vector2(s.Transform.LocalPosition.X, s.Transform.LocalPosition.Y), Px(ball.Transform.Position)) < 0.01f);
-                Assert.True(Near(At(skin.Transform.Position), board.Ball), $"ball {ball.SceneObject.Name}: {At(skin.Transform.Position)}");
-            }
-            Assert.All(view.BallSkins.Skip(view.BallsShown), s => Assert.False(s.SceneObject.ActiveSelf));
-
-            int pins = 0, holes = 0, filters = 0;
-            var ballPlaces = balls.Select(b => Px(b.Transform.Position)).ToList();
-            foreach (var (body, skin) in view.FixedSkins)
-            {
-                if (ballPlaces.Any(b => Vector2.Distance(b, Px(body.Position)) < 30)) continue;
-                var colour = At(skin.Transform.Position);
-                var name = body.SceneObject.Name;
-                if (name.StartsWith("Pin_", StringComparison.Ordinal))
-                {
-                    Assert.True(Near(colour, board.Pin), $"{name}: {colour}");
-                    // Just beside a pin, outside it: the board's plate.
-                    var beside = skin.Transform.TransformPoint(new Vector3(skin.width / 2f + 4, 0, 0));
-                    Assert.True(Near(At(beside), board.Plate), $"beside {name}: {At(beside)}");
-                    pins++;
-                }
-                else if (name.StartsWith("Hole", StringComparison.Ordinal))
-                {
-                    bool filter = body.SceneObject.GetComponent<KvPlinkoBallNode>() is { nodeType: PlinkoNodeType.Filtrate };
-                    Assert.True(Near(colour, filter ? board.Filter : board.Hole), $"{name}: {colour}");
-                    if (filter) filters++; else holes++;
-                }
-            }
-            Assert.True(pins > 40, $"{pins} pins checked");
-            Assert.Equal((board.Holes, board.Filters), (holes, filters));
-            Assert.DoesNotContain(view.FixedSkins, s => s.Body.SceneObject.Name is "BackPlate" or "FrontGlass");
+            var skin = view.BallSkins.Take(view.BallsShown).Single(s => Vector2.Distance(new Vector2(s.Transform.LocalPosition.X, s.Transform.LocalPosition.Y), Px(ball.Transform.Position)) < 0.01f);
+            Assert.True(Near(At(skin.Transform.Position), board.Ball), $"ball {ball.SceneObject.Name}: {At(skin.Transform.Position)}");
         }
-        finally
+        Assert.All(view.BallSkins.Skip(view.BallsShown), s => Assert.False(s.SceneObject.ActiveSelf));
+
+        int pins = 0, holes = 0, filters = 0;
+        var ballPlaces = balls.Select(b => Px(b.Transform.Position)).ToList();
+        foreach (var (body, skin) in view.FixedSkins)
         {
-            EngineLoop.Render -= Graphics.RenderFrame;
-            Graphics.Backend = new HeadlessRenderer(W, H);
-            ToolkitInput.Reset();
+            if (ballPlaces.Any(b => Vector2.Distance(b, Px(body.Position)) < 30)) continue;
+            var colour = At(skin.Transform.Position);
+            var name = body.SceneObject.Name;
+            if (name.StartsWith("Pin_", StringComparison.Ordinal))
+            {
+                Assert.True(Near(colour, board.Pin), $"{name}: {colour}");
+                // Just beside a pin, outside it: the board's plate.
+                var beside = skin.Transform.TransformPoint(new Vector3(skin.width / 2f + 4, 0, 0));
+                Assert.True(Near(At(beside), board.Plate), $"beside {name}: {At(beside)}");
+                pins++;
+            }
+            else if (name.StartsWith("Hole", StringComparison.Ordinal))
+            {
+                bool filter = body.SceneObject.GetComponent<KvPlinkoBallNode>() is { nodeType: PlinkoNodeType.Filtrate };
+                Assert.True(Near(colour, filter ? board.Filter : board.Hole), $"{name}: {colour}");
+                if (filter) filters++; else holes++;
+            }
         }
+        Assert.True(pins > 40, $"{pins} pins checked");
+        Assert.Equal((board.Holes, board.Filters), (holes, filters));
+        Assert.DoesNotContain(view.FixedSkins, s => s.Body.SceneObject.Name is "BackPlate" or "FrontGlass");
     }
 }

@@ -13,6 +13,7 @@ public sealed class ChangeTexturePixelTests : IDisposable
     private readonly ManualClock clock = new();
     private readonly List<string> notifications = new();
     private readonly PointerSource pointer = new();
+    private readonly Func<INativeNotifyTarget?> previousTarget = KvSDKMgr.FindTarget;
 
     private sealed class PointerSource : IInputSource
     {
@@ -31,6 +32,8 @@ public sealed class ChangeTexturePixelTests : IDisposable
         public void RemoveListener(string eventName, string listenerId) { }
         public void OnNativeMessage(string json) => seen.Add(json);
         public void DispatchTexture(string eventName, Texture texture) { }
+        public void DispatchString(string eventName, string text) { }
+        public void DispatchObject(string eventName, VoiceMessage message) { }
     }
 
     public ChangeTexturePixelTests()
@@ -43,7 +46,8 @@ public sealed class ChangeTexturePixelTests : IDisposable
     public void Dispose()
     {
         EngineHost.Detach();
-        KvSDKMgr.FindTarget = static () => null;
+        // The app wires the receiver to its native module; later classes need that wiring back.
+        KvSDKMgr.FindTarget = previousTarget;
     }
 
     private static Texture2D Picture(byte shade)

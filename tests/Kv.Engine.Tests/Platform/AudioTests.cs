@@ -79,6 +79,10 @@ public sealed class AudioTests : PlatformEngineTest
 
         for (int i = 0; i < 4; i++) Frame(0.25);
         Assert.False(Microphone.IsRecording("Tone"));
+        // A full capture still tells how much it holds until it is ended.
+        Assert.Equal(8000, Microphone.GetPosition("Tone"));
+        Microphone.End("Tone");
+        Assert.Equal(0, Microphone.GetPosition("Tone"));
     }
 
     [Fact]

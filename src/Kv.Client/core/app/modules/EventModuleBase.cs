@@ -60,6 +60,8 @@ public class EventModuleBase : IModule
     }
 
     /// <summary>The live listener ids of an event (a copy), or none when the event has no entry.</summary>
+    public bool HasListeners(string eventName) => listeners.TryGetValue(eventName, out var list) && list.Count > 0;
+
     public IReadOnlyList<string>? GetListeners(string eventName) =>
         listeners.TryGetValue(eventName, out var list) ? list.ToArray() : null;
 

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text;
 
 namespace Kv.Client.Core;
@@ -6,12 +5,18 @@ namespace Kv.Client.Core;
 /// <summary>Appends lines to one log file on a writer thread of its own, so a script that logs a lot
 /// never waits on the disk: the main thread only queues a line and counts its bytes. The file moves
 /// aside to name + ".1" at the size limit, between two whole lines. Disposing waits until every
-/// queued line is written and flushed.</summary>
+/// queued line is written and flushed. The queue is two lists swapped under a lock, so a steady stream
+/// of lines allocates nothing, and the writer takes what came every few milliseconds instead of being
+/// woken for each line.</summary>
 internal sealed class LogFileWriter : IDisposable
 {
     private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
-    private readonly ConcurrentQueue<Item> queue = new();
-    private readonly SemaphoreSlim wake = new(0);
+    private readonly object gate = new();
+    private List<Item> incoming = new(1024);
+    private List<Item> draining = new(1024);
+    private bool writerWaiting;
+    private const int WakeBatch = 4096;
+    private const int LookIntervalMs = 2;
     private readonly Thread thread;
     private readonly long maxBytes;
     private volatile bool closing;
@@ -43,9 +48,16 @@ internal sealed class LogFileWriter : IDisposable
         if (rotate)
             Length = 0;
         Length += bytes;
-        queue.Enqueue(new Item(content, rotate));
-        if (wake.CurrentCount == 0)
-            wake.Release();
+        lock (gate)
+        {
+            incoming.Add(new Item(content, rotate));
+            // The writer looks every few milliseconds on its own; a full batch calls it at once.
+            if (writerWaiting && incoming.Count >= WakeBatch)
+            {
+                writerWaiting = false;
+                Monitor.Pulse(gate);
+            }
+        }
     }
 
     /// <summary>Writes what is queued, closes the file and ends the thread; a write error is thrown.</summary>
@@ -53,10 +65,12 @@ internal sealed class LogFileWriter : IDisposable
     {
         if (!closing)
         {
-            closing = true;
-            wake.Release();
+            lock (gate)
+            {
+                closing = true;
+                Monitor.Pulse(gate);
+            }
             thread.Join();
-            wake.Dispose();
         }
         ThrowFailure();
     }
@@ -74,18 +88,31 @@ internal sealed class LogFileWriter : IDisposable
         {
             while (true)
             {
-                wake.Wait();
-                while (queue.TryDequeue(out var item))
+                lock (gate)
+                {
+                    while (incoming.Count < WakeBatch && !closing)
+                    {
+                        writerWaiting = true;
+                        bool called = Monitor.Wait(gate, LookIntervalMs);
+                        writerWaiting = false;
+                        if (!called && incoming.Count > 0)
+                            break;
+                    }
+                    if (incoming.Count == 0)
+                        break;
+                    (incoming, draining) = (draining, incoming);
+                }
+                foreach (var item in draining)
                 {
                     if (item.Rotate)
                         Rotate();
                     writer!.Write(item.Line);
                     writer.Write('\n');
                 }
+                draining.Clear();
                 writer!.Flush();
-                if (closing && queue.IsEmpty)
-                    break;
             }
+            writer!.Flush();
         }
         catch (Exception e)
         {
