@@ -19,8 +19,7 @@ public static partial class LuaTypeBinder
         "RuntimePlatformWrap", "BoxCollider2DWrap", "ScriptBehaviourWrap", "TextureWrap", "Texture2DWrap",
         "ParticleSystemWrap", "RectWrap", "AudioBehaviourWrap", "Collider2DWrap", "ScriptableAssetWrap",
         "EmissionModuleWrap", "MinMaxCurveWrap", "ToolkitGridArrangementWrap", "UITableDirectionWrap", "ToolkitRectAnchorUpdateWrap",
-        "ToolkitRectAnchorPointWrap", "PafoTrackingWrap",
-        "ComponentSingletonPafoTrackingWrap",
+        "ToolkitRectAnchorPointWrap",
     };
 
     /// <summary>Delegate constructor functions (module path and name) whose delegate types are not
