@@ -114,22 +114,18 @@ public partial class PafoTracking
             SetState(UpdateState.Idle);
             yield break;
         }
-        var records = new List<object>();
-        var sent = cache.CollectBatchRecords(records);
-        if (records.Count == 0)
-        {
-            SetState(UpdateState.Idle);
-            yield break;
-        }
-        // A large batch takes milliseconds to write: off the frame, polled once per frame.
+        // A large batch takes milliseconds to copy and to write: off the frame, polled once per frame.
+        int batchCount = GetReportBatchCount();
         var writing = Task.Run(() =>
         {
-            string json = PafoTrackingCache.SerializeBatch(records);
-            return (Text: json, Bytes: json.Length == 0 ? [] : Encoding.UTF8.GetBytes(json));
+            var records = new List<object>();
+            var taken = cache.CollectBatchRecords(records, batchCount);
+            string json = records.Count == 0 ? "" : PafoTrackingCache.SerializeBatch(records);
+            return (Sent: taken, Text: json, Bytes: json.Length == 0 ? [] : Encoding.UTF8.GetBytes(json));
         });
         while (!writing.IsCompleted)
             yield return null;
-        var (body, bytes) = writing.Result;
+        var (sent, body, bytes) = writing.Result;
         if (_isShuttingDown || body.Length == 0)
         {
             SetState(UpdateState.Idle);
@@ -137,7 +133,11 @@ public partial class PafoTracking
         }
         SetState(UpdateState.Sending);
         bool success = false;
-        yield return SendBatchDataRoutine(body, bytes, sent, ok => success = ok);
+        Task removal = Task.CompletedTask;
+        yield return SendBatchDataRoutine(body, bytes, sent, (ok, removing) => (success, removal) = (ok, removing));
+        // The batch leaves memory off the frame; the next one is collected only once it has.
+        while (!removal.IsCompleted)
+            yield return null;
         if (_isShuttingDown)
         {
             SetState(UpdateState.Idle);
@@ -163,18 +163,19 @@ public partial class PafoTracking
         updateServer();
     }
 
-    private IEnumerator SendBatchDataRoutine(string body, byte[] bytes, Dictionary<SessionType, List<string>>? sent, Action<bool> callback)
+    private IEnumerator SendBatchDataRoutine(string body, byte[] bytes, Dictionary<SessionType, List<string>>? sent, Action<bool, Task> callback)
     {
         bool success = false;
+        Task removal = Task.CompletedTask;
         if (body.Length == 0 || sent == null || _isShuttingDown)
         {
-            callback(false);
+            callback(false, removal);
             yield break;
         }
         if (ReportPostUrl.Length == 0)
         {
             PafoSdkLog.DbgWarning(LogPrefix + "no report url");
-            callback(false);
+            callback(false, removal);
             yield break;
         }
         WebRequest? request = null;
@@ -195,7 +196,7 @@ public partial class PafoTracking
                 int code = request.StatusCode;
                 if (code == 200)
                 {
-                    CleanupSessionCache(sent);
+                    removal = CleanupSessionCache(sent);
                     var cache = CacheOrNull;
                     if (cache != null && !cache.isTmpID && _userDataStr.Length > 0
                         && Interlocked.CompareExchange(ref _hasNewUserPropertiesFlag, 0, 1) == 1)
@@ -222,7 +223,7 @@ public partial class PafoTracking
         {
             request?.Dispose();
         }
-        callback(success);
+        callback(success, removal);
     }
 
     private static void ApplyReportHeader(WebRequest request)
@@ -231,23 +232,19 @@ public partial class PafoTracking
             request.SetRequestHeader(ReportHeaderName, ReportHeaderValue);
     }
 
-    private static void CleanupSessionCache(Dictionary<SessionType, List<string>>? sent)
+    private static Task CleanupSessionCache(Dictionary<SessionType, List<string>>? sent)
     {
         var cache = CacheOrNull;
         if (sent == null || cache == null)
-            return;
+            return Task.CompletedTask;
         try
         {
-            foreach (var (type, uuids) in sent)
-            {
-                cache.RemoveBatch(type, uuids);
-                uuids.Clear();
-            }
-            sent.Clear();
+            return cache.RemoveBatchAsync(sent);
         }
         catch (Exception e)
         {
             PafoSdkLog.DbgError(LogPrefix + "cleanup failed: " + e.Message);
+            return Task.CompletedTask;
         }
     }
 
