@@ -116,17 +116,17 @@ public partial class PafoTracking
         }
         // A large batch takes milliseconds to copy and to write: off the frame, polled once per frame.
         int batchCount = GetReportBatchCount();
+        var batchBody = _batchBody;
         var writing = Task.Run(() =>
         {
             var records = new List<object>();
             var taken = cache.CollectBatchRecords(records, batchCount);
-            string json = records.Count == 0 ? "" : PafoTrackingCache.SerializeBatch(records);
-            return (Sent: taken, Text: json, Bytes: json.Length == 0 ? [] : Encoding.UTF8.GetBytes(json));
+            return (Sent: taken, Body: records.Count == 0 ? ArraySegment<byte>.Empty : batchBody.Write(records));
         });
         while (!writing.IsCompleted)
             yield return null;
-        var (sent, body, bytes) = writing.Result;
-        if (_isShuttingDown || body.Length == 0)
+        var (sent, body) = writing.Result;
+        if (_isShuttingDown || body.Count == 0)
         {
             SetState(UpdateState.Idle);
             yield break;
@@ -134,7 +134,7 @@ public partial class PafoTracking
         SetState(UpdateState.Sending);
         bool success = false;
         Task removal = Task.CompletedTask;
-        yield return SendBatchDataRoutine(body, bytes, sent, (ok, removing) => (success, removal) = (ok, removing));
+        yield return SendBatchDataRoutine(body, sent, (ok, removing) => (success, removal) = (ok, removing));
         // The batch leaves memory off the frame; the next one is collected only once it has.
         while (!removal.IsCompleted)
             yield return null;
@@ -163,11 +163,11 @@ public partial class PafoTracking
         updateServer();
     }
 
-    private IEnumerator SendBatchDataRoutine(string body, byte[] bytes, Dictionary<SessionType, List<string>>? sent, Action<bool, Task> callback)
+    private IEnumerator SendBatchDataRoutine(ArraySegment<byte> body, Dictionary<SessionType, List<string>>? sent, Action<bool, Task> callback)
     {
         bool success = false;
         Task removal = Task.CompletedTask;
-        if (body.Length == 0 || sent == null || _isShuttingDown)
+        if (body.Count == 0 || sent == null || _isShuttingDown)
         {
             callback(false, removal);
             yield break;
@@ -185,8 +185,8 @@ public partial class PafoTracking
             foreach (var list in sent.Values)
                 count += list.Count;
             // The body carries user ids: only its size is logged.
-            PafoSdkLog.DbgInfo(LogPrefix + "posting " + count + " events, " + body.Length + " chars");
-            request = WebRequest.Post(ReportPostUrl, bytes, "application/json");
+            PafoSdkLog.DbgInfo(LogPrefix + "posting " + count + " events, " + body.Count + " bytes");
+            request = WebRequest.Post(ReportPostUrl, body, "application/json");
             request.TimeoutSeconds = BatchTimeoutSeconds;
             ApplyReportHeader(request);
             request.Send();
@@ -221,6 +221,9 @@ public partial class PafoTracking
         }
         finally
         {
+            // Without an answer the request may still be sending from the buffer.
+            if (request == null || request.StatusCode == 0)
+                _batchBody.Abandon();
             request?.Dispose();
         }
         callback(success, removal);
