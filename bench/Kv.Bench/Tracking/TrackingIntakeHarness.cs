@@ -16,6 +16,7 @@ public sealed class TrackingIntakeHarness : IHarness
     private const int EventsPerFrame = 500;
     // Large batches: at the default 30 events per post the upload, not the intake, would be measured.
     private const int BatchSize = 2_000;
+    private const int WarmupEvents = 2 * BatchSize;
     private const string TrackingReportPath = "/track/events";
 
     public string Name => "tracking-intake";
@@ -108,12 +109,19 @@ public sealed class TrackingIntakeHarness : IHarness
         while (!ready)
             Frame(clock);
         var cache = PafoTrackingCache.Instance;
+        // A warm-up of two batches, uploaded and removed, so the figures hold no first-call compilation.
+        for (int i = 0; i < WarmupEvents; i++)
+        {
+            PafoTracking.ReportEvent("warm-up", Payload(i));
+            if (i % EventsPerFrame == EventsPerFrame - 1)
+                Frame(clock);
+        }
         while (cache.GetTotalSessionDicCount() > 0)
             Frame(clock);
         int before = server.TrackingSummary().Events;
         LongestFrameWithoutCollectionMs = 0;
         string[] payloads = Enumerable.Range(0, Events).Select(Payload).ToArray();
-        double tracking = 0, longest = 0, pausedInTracking = 0;
+        double tracking = 0, longest = 0, pausedInTracking = 0, longestPauseInTracking = 0;
         var start = Stopwatch.StartNew();
         var frameWatch = new Stopwatch();
         for (int i = 0; i < Events;)
@@ -123,7 +131,9 @@ public sealed class TrackingIntakeHarness : IHarness
             for (int n = 0; n < EventsPerFrame && i < Events; n++, i++)
                 PafoTracking.ReportEvent("bench", payloads[i]);
             frameWatch.Stop();
-            pausedInTracking += (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+            double pausedNow = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+            pausedInTracking += pausedNow;
+            longestPauseInTracking = Math.Max(longestPauseInTracking, pausedNow);
             tracking += frameWatch.Elapsed.TotalMilliseconds;
             // Each event's own block: the slowest single call in the frame is at most the frame's tracking time.
             longest = Math.Max(longest, frameWatch.Elapsed.TotalMilliseconds / EventsPerFrame);
@@ -139,6 +149,8 @@ public sealed class TrackingIntakeHarness : IHarness
         }
         double seconds = start.Elapsed.TotalSeconds;
         output.WriteLine($"of which collections: {pausedInTracking * 1000 / Events:N2} us per event; without them {(tracking - pausedInTracking) * 1000 / Events:N2} us");
+        // A collection that strikes inside one call blocks that call: the per-event figure above spreads it out.
+        output.WriteLine($"longest collection pause inside a frame's intake: {longestPauseInTracking * 1000:N0} us");
         output.WriteLine($"longest frame step without a collection in it: {LongestFrameWithoutCollectionMs * 1000:N0} us");
         output.WriteLine($"gc: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections (gen 0/1/2), {GC.GetTotalPauseDuration().TotalMilliseconds:N0} ms paused in all");
         var (atServer, duplicates) = server.TrackingSummary();

@@ -167,14 +167,9 @@ public sealed partial class PafoTrackingCache
             }
             if (DatabaseHydratedAndUsable)
             {
+                // One queued write per bucket: the worker reads the list, and nothing changes it after the answer.
                 foreach (var (type, uuids) in sent)
-                {
-                    foreach (string uuid in uuids)
-                    {
-                        if (!string.IsNullOrEmpty(uuid))
-                            RemoveDataBySqlite(type, uuid);
-                    }
-                }
+                    _pendingWrites.Enqueue(new PendingWrite(type, null, null, uuids));
                 UpdateSQLiteCache();
             }
             return Task.Run(() => RemoveFromMemory(sent));
@@ -364,8 +359,25 @@ public sealed partial class PafoTrackingCache
 
     private void TakeQueuedWrites()
     {
-        while (_pendingWrites.TryDequeue(out var write))
+        _pendingWrites.TakeAll(_takenWrites);
+        foreach (var write in _takenWrites)
         {
+            if (write.DeleteUuids != null)
+            {
+                List<string>? rest = null;
+                foreach (string uuid in write.DeleteUuids)
+                {
+                    if (string.IsNullOrEmpty(uuid))
+                        continue;
+                    if (_workerInserts.Remove(uuid, out var pending))
+                        _workerWrites.Remove(pending);
+                    else
+                        (rest ??= []).Add(uuid);
+                }
+                if (rest != null)
+                    _workerWrites.AddLast(write with { DeleteUuids = rest });
+                continue;
+            }
             if (write.DeleteUuid != null && _workerInserts.Remove(write.DeleteUuid, out var insert))
             {
                 _workerWrites.Remove(insert);
@@ -375,6 +387,7 @@ public sealed partial class PafoTrackingCache
             if (write.Record != null)
                 _workerInserts[UuidOf(write.Record)] = node;
         }
+        _takenWrites.Clear();
     }
 
     private static string UuidOf(object record) => record is EventData e ? e.uuid : ((SessionEventData)record).uuid;
@@ -383,12 +396,14 @@ public sealed partial class PafoTrackingCache
     {
         try
         {
-            if (write.DeleteUuid != null)
+            if (write.DeleteUuids != null)
             {
-                if (write.Bucket == SessionType.start_end_session)
-                    manager.EnqueueDelete<SQLiteSessionEventData>(write.DeleteUuid);
-                else
-                    manager.EnqueueDelete<SQLiteEventData>(write.DeleteUuid);
+                foreach (string uuid in write.DeleteUuids)
+                    EnqueueDelete(manager, write.Bucket, uuid);
+            }
+            else if (write.DeleteUuid != null)
+            {
+                EnqueueDelete(manager, write.Bucket, write.DeleteUuid);
             }
             else if (write.Record is EventData e)
                 manager.EnqueueInsert(TrackingRowMapper.ToRow(e), nameof(SQLiteEventData.uuid));
@@ -401,14 +416,22 @@ public sealed partial class PafoTrackingCache
         }
     }
 
+    private static void EnqueueDelete(SQLiteManager manager, SessionType bucket, string uuid)
+    {
+        if (bucket == SessionType.start_end_session)
+            manager.EnqueueDelete<SQLiteSessionEventData>(uuid);
+        else
+            manager.EnqueueDelete<SQLiteEventData>(uuid);
+    }
+
     /// <summary>Inserts and deletes not yet taken by the worker.</summary>
     internal int QueuedWriteCount => _pendingWrites.Count;
 
     // Writes one pass hands the manager before it looks for newly queued ones.
     private const int WriteShare = 500;
 
-    /// <summary>An insert (a record) or a delete (a uuid) waiting for the worker's next pass.</summary>
-    private readonly record struct PendingWrite(SessionType Bucket, object? Record, string? DeleteUuid);
+    /// <summary>An insert (a record), a delete (a uuid) or the deletes of an uploaded batch, waiting for the worker.</summary>
+    private readonly record struct PendingWrite(SessionType Bucket, object? Record, string? DeleteUuid, IReadOnlyList<string>? DeleteUuids = null);
 
     private void OnEventRemovedFromMemory()
     {

@@ -99,6 +99,25 @@ public sealed class TrackingPiecesTests : IDisposable
     }
 
     [Fact]
+    public async Task The_write_queue_hands_over_every_item_once_in_the_order_queued_while_a_producer_runs()
+    {
+        const int Items = 200_000;
+        var queue = new TrackingWriteQueue<int>();
+        var taken = new List<int>();
+        var producer = Task.Run(() =>
+        {
+            for (int i = 0; i < Items; i++)
+                queue.Enqueue(i);
+        });
+        while (!producer.IsCompleted)
+            queue.TakeAll(taken);
+        await producer;
+        queue.TakeAll(taken);
+        Assert.Equal(0, queue.Count);
+        Assert.Equal(Enumerable.Range(0, Items), taken);
+    }
+
+    [Fact]
     public void Numbers_keep_their_kinds_and_texts_are_escaped()
     {
         var map = PafoJsonParser.Deserialize("{\"i\":2147483647,\"l\":2147483648,\"d\":1e3,\"f\":1.5,\"q\":\"\\q\"}", 64);
