@@ -327,14 +327,15 @@ public sealed partial class PafoTrackingCache
         TakeQueuedWrites();
         while (_workerWrites.Count > 0 && manager.IsDatabaseReady)
         {
-            int share = Math.Min(_workerWrites.Count, WriteShare);
-            for (int i = 0; i < share; i++)
+            // A batch's deletes count one each: a share stays a share of database operations.
+            for (int handed = 0; handed < WriteShare && _workerWrites.Count > 0;)
             {
                 var write = _workerWrites.First!.Value;
                 _workerWrites.RemoveFirst();
                 if (write.Record != null)
                     _workerInserts.Remove(UuidOf(write.Record));
                 ApplyWrite(manager, write);
+                handed += write.DeleteUuids?.Count ?? 1;
             }
             while (manager.PendingOperationCount > 0 && manager.IsDatabaseReady)
             {
