@@ -20,11 +20,6 @@ public static partial class LuaTypeBinder
     /// takes it off this list.</summary>
     public static readonly IReadOnlySet<string> DelegatesToCome = new HashSet<string>(StringComparer.Ordinal)
     {
-        "ToolkitCamera.KeyStateFunc", "ToolkitCamera.AxisFunc", "ToolkitCamera.GetAnyKeyFunc",
-        "ToolkitCamera.GetMouseDelegate", "ToolkitCamera.GetTouchDelegate", "ToolkitCamera.RemoveTouchDelegate",
-        "ToolkitCamera.OnCustomInput", "ToolkitCamera.OnSchemeChange", "ToolkitCamera.MoveDelegate",
-        "ToolkitCamera.GetTouchCountCallback", "ToolkitCamera.GetTouchCallback",
-        "Engine.Events.UIEventAction",
         "ToolkitWrapContent.OnInitializeItem",
     };
 }
