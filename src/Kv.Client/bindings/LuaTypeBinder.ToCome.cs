@@ -12,7 +12,7 @@ public static partial class LuaTypeBinder
         "ToolkitToggledObjectsWrap", "ToolkitWidgetContainerWrap", "ToolkitRectWrap", "ToolkitBasicSpriteWrap",
         "ToolkitButtonColorWrap", "LuaInjectionStationWrap", "InjectTypeWrap", "ScreenWrap", "CameraWrap",
         "AudioSourceWrap", "BoxCollider2DWrap", "ScriptBehaviourWrap", "TextureWrap", "Texture2DWrap",
-        "AudioBehaviourWrap", "Collider2DWrap", "ScriptableAssetWrap", "EmissionModuleWrap",
+        "Collider2DWrap", "ScriptableAssetWrap",
     };
 
     /// <summary>Delegate constructor functions (module path and name) whose delegate types are not

@@ -2,7 +2,7 @@ namespace Kv.Engine;
 
 /// <summary>Plays a clip on its object. Playback advances with unscaled time whether or not a sound
 /// device exists, so <see cref="IsPlaying"/> and <see cref="Time"/> behave the same everywhere.</summary>
-public sealed class AudioSource : Behaviour
+public sealed class AudioSource : AudioBehaviour
 {
     private float _volume = 1f;
 

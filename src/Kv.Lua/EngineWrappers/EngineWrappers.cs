@@ -51,6 +51,12 @@ public static partial class RuntimePlatformWrap { }
 [LuaWrapper(typeof(ParticleSystem), LuaName = "ParticleSystem")]
 public static partial class ParticleSystemWrap { }
 
+[LuaWrapper(typeof(ParticleSystem.EmissionModule), LuaName = "EmissionModule", BaseType = typeof(object))]
+public static partial class EmissionModuleWrap { }
+
+[LuaWrapper(typeof(AudioBehaviour), LuaName = "AudioBehaviour")]
+public static partial class AudioBehaviourWrap { }
+
 [LuaWrapper(typeof(MinMaxCurve), LuaName = "MinMaxCurve", BaseType = typeof(object), Constructor = true)]
 public static partial class MinMaxCurveWrap { }
 

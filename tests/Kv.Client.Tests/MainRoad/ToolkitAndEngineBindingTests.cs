@@ -86,6 +86,18 @@ public sealed class ToolkitAndEngineBindingTests : IDisposable
             return a.StartSpeed:Evaluate(0, 0.5)
             """));
         Assert.Equal(MinMaxCurveMode.TwoConstants, particles.StartSpeed.Mode);
+        Assert.Equal("0 4", With(particles, """
+            local e = a.Emission
+            e.Enabled = false
+            e.RateOverTime = Engine.ParticleSystem.MinMaxCurve.New(4)
+            return e.BurstCount .. ' ' .. a.RateOverTime.Constant
+            """));
+        Assert.False(particles.EmissionEnabled);
+        Assert.Contains("cannot be null", With(particles, "local ok, e = pcall(function() a.Emission.RateOverTime = nil end); return e") as string);
+        Assert.Equal(4f, particles.RateOverTime.Constant);
+        var sound = new SceneObject("sound").AddComponent<AudioSource>();
+        Assert.Equal(true, With(sound, "a.Enabled = false; return type(Engine.AudioBehaviour) == 'table' and a.IsActiveAndEnabled == false"));
+        Assert.False(sound.Enabled);
         Assert.Equal("true false 1 1", lua.Run("""
             local r = { x = 0, y = 0, width = 2, height = 2 }
             local cut = Engine.Rect.Intersect(r, Engine.Rect.MinMax(1, 1, 5, 5))
