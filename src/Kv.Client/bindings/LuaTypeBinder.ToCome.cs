@@ -6,7 +6,7 @@ public static partial class LuaTypeBinder
     /// over these and no other. Whoever declares one of them takes its name off this list.</summary>
     public static readonly IReadOnlySet<string> WrappersToCome = new HashSet<string>(StringComparer.Ordinal)
     {
-        "ToolkitProgressBarWrap", "ToolkitMathWrap", "ToolkitToggleWrap", "ToolkitSpringPanelWrap", "ToolkitGridWrap",
+        "ToolkitProgressBarWrap", "ToolkitToggleWrap", "ToolkitSpringPanelWrap", "ToolkitGridWrap",
         "ToolkitButtonWrap", "UIPanelWrap", "ToolkitCenterOnChildWrap", "ToolkitTextureWrap",
         "ToolkitButtonOffsetWrap", "ToolkitTypewriterEffectWrap", "ToolkitWrapContentWrap",
         "ToolkitToggledObjectsWrap", "ToolkitWidgetContainerWrap", "ToolkitRectWrap", "ToolkitBasicSpriteWrap",

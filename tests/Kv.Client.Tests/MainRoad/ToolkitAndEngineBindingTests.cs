@@ -160,6 +160,8 @@ public sealed class ToolkitAndEngineBindingTests : IDisposable
             """)!)
             Assert.Equal("kid 5 true 640", fn.Call(parent, root)[0]);
         Assert.Equal(640, root.manualHeight);
+        Assert.Equal((double)ToolkitHelpers.SpringLerp(0f, 10f, 8f, 0.1f), lua.Run("return ToolkitMath.SpringLerp(0, 10, 8, 0.1)"));
+        Assert.Equal("nil nil", lua.Run("return tostring(ToolkitMath.AddChild) .. ' ' .. tostring(ToolkitTools.SpringLerp)"));
         Assert.Equal("2 1 1 2 0.5", lua.Run("""
             local p = ToolkitRect.AnchorPoint.New(0.5)
             return ToolkitText.Alignment.ToInt(ToolkitText.Alignment.Center) .. ' ' .. ToolkitGrid.Arrangement.ToInt(ToolkitGrid.Arrangement.Vertical)
@@ -169,6 +171,7 @@ public sealed class ToolkitAndEngineBindingTests : IDisposable
 
         Assert.Contains("function expected", lua.Error("ToolkitCamera.KeyStateFunc(5)"));
         Assert.Contains("invalid arguments to method: ToolkitTools.AddChild", lua.Error("ToolkitTools.AddChild()"));
+        Assert.Contains("invalid arguments to method: ToolkitMath.SpringLerp", lua.Error("ToolkitMath.SpringLerp(0, 10, 8)"));
         Assert.Contains("number expected", With(camera, "local ok, e = pcall(function() a.touchDragThreshold = {} end); return e") as string);
     }
 }
