@@ -23,6 +23,7 @@ internal sealed class PackedBundleAssets : IAssetResolver, IDisposable
 
     public object? Resolve(string path, Type expectedType)
     {
+        if (path.EndsWith(".wav", StringComparison.Ordinal)) return WavFile.Read(Read(path), Path.GetFileNameWithoutExtension(path));
         if (!path.EndsWith(".png", StringComparison.Ordinal)) return null;
         var texture = new Texture2D(2, 2) { Name = path };
         return texture.LoadImage(Read(path)) ? texture : null;
