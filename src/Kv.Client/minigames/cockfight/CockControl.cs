@@ -21,6 +21,9 @@ public sealed class CockControl : Behaviour
     public Transform? model;
     public bool isPlaying;
 
+    // One set per state id, kept while the cock lives so every battle reuses the same tweens.
+    private readonly CockTweenSlots?[] tweenSlots = new CockTweenSlots?[(int)CockStateId.Win + 1];
+
     private int hp;
     private float speed;
     private SeededRandom? random;
@@ -31,6 +34,8 @@ public sealed class CockControl : Behaviour
     public int[] StateSeeds { get; } = new int[StateCount];
 
     public SeededRandom? Random => random;
+
+    public CockTweenSlots TweenSlotsOf(CockStateId state) => tweenSlots[(int)state] ??= new CockTweenSlots();
 
     protected override void OnCreate() => StateMachine = new CockStateMachine(this);
     public bool IsWeak { get; private set; }
