@@ -16,34 +16,6 @@ public sealed class BallBoardScreenshotTests
 {
     private const int W = 1280, H = 720;
 
-    /// <summary>Templates and textures read from the packed bundle's zip, as the package manager hands them out.</summary>
-    private sealed class BundleAssets : IAssetResolver, IDisposable
-    {
-        private readonly ZipArchive zip;
-        public BundleAssets(string path) => zip = ZipFile.OpenRead(path);
-
-        public byte[] Read(string assetPath)
-        {
-            var entry = zip.GetEntry(assetPath) ?? throw new FileNotFoundException("not in the bundle", assetPath);
-            using var stream = entry.Open();
-            using var copy = new MemoryStream();
-            stream.CopyTo(copy);
-            return copy.ToArray();
-        }
-
-        public ObjectTemplate Template(string assetPath) =>
-            ObjectTemplate.Parse(System.Text.Encoding.UTF8.GetString(Read(assetPath)), assetPath);
-
-        public object? Resolve(string path, Type expectedType)
-        {
-            if (!path.EndsWith(".png", StringComparison.Ordinal)) return null;
-            var texture = new Texture2D(2, 2) { Name = path };
-            return texture.LoadImage(Read(path)) ? texture : null;
-        }
-
-        public void Dispose() => zip.Dispose();
-    }
-
     private static (byte R, byte G, byte B) Hex(string hex) =>
         (Convert.ToByte(hex[1..3], 16), Convert.ToByte(hex[3..5], 16), Convert.ToByte(hex[5..7], 16));
 

@@ -1,0 +1,24 @@
+using System.Runtime.CompilerServices;
+using Kv.Engine;
+
+namespace Kv.Client.Minigames;
+
+/// <summary>Registers the components of the slots, scratch card, crash curve, mahjong aids and cock fight
+/// for object templates under their class names.</summary>
+internal static class MinigameTemplateTypes
+{
+    private static readonly Type[] Types =
+    [
+        typeof(KvSlotsController), typeof(KvSlotsReel), typeof(KvSlotsCell), typeof(Theme2SlotsReel), typeof(Theme2SlotsCell),
+        typeof(KvTheme10_Pointer), typeof(ChangeTexturePixel), typeof(KvCrashLiner), typeof(CustomsMahjong), typeof(TestMahjongDice),
+        typeof(CockControl), typeof(SaBongControl),
+    ];
+
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterTypes()
+    {
+        foreach (var type in Types) TemplateTypes.Register(type.Name, type);
+    }
+}

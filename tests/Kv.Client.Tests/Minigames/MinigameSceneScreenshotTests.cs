@@ -1,0 +1,252 @@
+using System.Numerics;
+using Kv.Client.Minigames;
+using Kv.Client.Tests.MainRoad;
+using Kv.Engine;
+using Kv.Engine.Raylib;
+using Kv.Toolkit;
+
+namespace Kv.Client.Tests.Minigames;
+
+/// <summary>The slot machine and the scratch card made from the templates of their packed download groups
+/// and drawn in a real window (under Xvfb), checked by key pixels: the reels mid-spin and at rest on the
+/// results, a card scratched half way under the mouse.</summary>
+[Collection(Net.NetTestCollection.Name)]
+public sealed class MinigameSceneScreenshotTests
+{
+    private const int W = 1280, H = 720;
+    private const float Frame = 1f / 60f;
+
+    // The symbol colours of the generated art (scripts/make-minigame-art.py).
+    private static readonly Dictionary<string, string> SymbolColours = new()
+    {
+        ["Seven"] = "#E02828", ["Bar"] = "#E0B020", ["Bell"] = "#F0E040", ["Cherry"] = "#C01870",
+        ["Lemon"] = "#B0E030", ["Plum"] = "#8030C0", ["Clover"] = "#20A040", ["Star"] = "#2080F0",
+    };
+    private const string Plate = "#281838", Background = "#000000", Foil = "#B0B4BC", PrizeGold = "#E8B828";
+
+    private static readonly string[] Strip = ["Seven", "Bar", "Bell", "Cherry", "Lemon", "Plum", "Clover", "Star", "Bar", "Bell", "Cherry", "Lemon"];
+    private static readonly string[][] Results =
+    [
+        ["Seven", "Bar", "Bell"], ["Star", "Star", "Star"], ["Cherry", "Lemon", "Plum"], ["Clover", "Seven", "Bar"], ["Bell", "Plum", "Lemon"],
+    ];
+
+    [Fact]
+    public void The_slot_machine_scrolls_its_symbols_and_comes_to_rest_on_the_results()
+    {
+        using var scene = Window.Open("slots");
+        using var assets = scene.Bundle("slots", "Assets/Minigames/Slots/");
+        var machine = assets.Template("Assets/Minigames/Slots/Templates/SlotMachine.tpl").Instantiate(scene.UiRoot.Transform, assets);
+        var controller = machine.GetComponent<KvSlotsController>()!;
+        var reels = controller.slotReels;
+        Assert.Equal(5, reels.Length);
+        Assert.Equal(SymbolColours.Keys.Order(), controller.SymbolPbjMap.Keys.Order());
+        for (int c = 0; c < reels.Length; c++) reels[c].InitData((string[])Strip.Clone(), c);
+        scene.Step(2);
+
+        foreach (var reel in reels) controller.StartReelSpin(reel);
+        scene.Step(45);
+        var spinning = scene.Shot();
+        // Mid-spin every reel is off its rest place, and each visible cell shows its symbol where it is now.
+        Assert.All(reels, r => Assert.True(MathF.Abs(r.Transform.LocalPosition.Y - r.restPos.Y) > 1f || r.stepDistance > 1f, $"reel {r.col} is not moving"));
+        int seen = 0;
+        foreach (var reel in reels)
+        {
+            for (int k = 0; k <= controller.rowCount; k++)
+            {
+                var cell = reel.slotsCells[k]!;
+                var at = cell.Transform.Position;
+                var local = machine.Transform.InverseTransformPoint(at);
+                var pixel = scene.At(spinning, at);
+                if (MathF.Abs(local.Y) < 110f)
+                {
+                    Assert.True(Near(pixel, SymbolColours[cell.symbolName]), $"spinning reel {reel.col} row {k} {cell.symbolName}: {pixel}");
+                    seen++;
+                }
+            }
+            // Just above and below the window the rows scrolling in and out are clipped away.
+            foreach (float y in new[] { 172f, -172f })
+            {
+                var outside = scene.At(spinning, machine.Transform.TransformPoint(new Vector3(reel.Transform.LocalPosition.X, y, 0f)));
+                Assert.True(Near(outside, Background), $"outside the window over reel {reel.col} at {y}: {outside}");
+            }
+        }
+        Assert.True(seen >= 10, $"{seen} spinning cells checked");
+
+        for (int c = 0; c < reels.Length; c++) controller.StopReelSpin(reels[c], Results[c]);
+        // Part way through the spring-back at least one reel is past its rest place.
+        bool overshot = false;
+        for (int i = 0; i < 600 && reels.Any(r => !r.Completed()); i++)
+        {
+            scene.Step(1);
+            overshot |= reels.Any(r => r.inDamping && r.Transform.LocalPosition.Y < r.restPos.Y - 5f);
+        }
+        Assert.True(overshot, "no reel overshot its rest place");
+        Assert.All(reels, r => Assert.True(r.Completed(), $"reel {r.col} never settled"));
+        scene.Step(2);
+
+        var rest = scene.Shot();
+        for (int c = 0; c < reels.Length; c++)
+        {
+            Assert.Equal(reels[c].restPos, reels[c].Transform.LocalPosition);
+            for (int row = 0; row < controller.rowCount; row++)
+            {
+                Assert.Equal(Results[c][row], reels[c].slotsCells[row]!.symbolName);
+                var grid = machine.Transform.TransformPoint(new Vector3((c - 2) * 120f, (row - 1) * controller.symbolSizePlusMargin, 0f));
+                var pixel = scene.At(rest, grid);
+                Assert.True(Near(pixel, SymbolColours[Results[c][row]]), $"reel {c} row {row} should show {Results[c][row]}: {pixel}");
+                // Between two rows: the machine's plate.
+                var gap = grid + machine.Transform.TransformVector(new Vector3(0f, controller.symbolSizePlusMargin / 2f, 0f));
+                if (row < controller.rowCount - 1) Assert.True(Near(scene.At(rest, gap), Plate), $"gap above reel {c} row {row}: {scene.At(rest, gap)}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_card_scratched_half_way_under_the_mouse_shows_the_prize_there_and_foil_elsewhere()
+    {
+        using var scene = Window.Open("scratch card");
+        using var assets = scene.Bundle("scratchcard", "Assets/Minigames/Scratch/");
+        var card = assets.Template("Assets/Minigames/Scratch/Templates/ScratchCard.tpl").Instantiate(scene.UiRoot.Transform, assets);
+        var foil = card.Transform.Find("Foil")!.GetComponent<ChangeTexturePixel>()!;
+        Assert.NotNull(foil.scratchTexture);
+        // The card maps the pointer through an orthographic camera over the UI (the root makes the screen two units high).
+        var eye = ToolkitHelpers.AddChild(scene.UiRoot, "CardCamera").AddComponent<Camera>();
+        eye.Orthographic = true;
+        eye.OrthographicSize = 1f;
+        eye.NearClipPlane = -10f;
+        eye.Enabled = false;
+        eye.Transform.Position = scene.Camera.Transform.Position;
+        foil.SetCom(eye);
+        foil.SetCanChange(true);
+        scene.Step(2);
+
+        // Strokes back and forth over the card's left half, the mouse button held.
+        var widget = foil.cardWidget!;
+        float half = widget.width / 2f;
+        try
+        {
+            Input.Raw.SetKey(KeyCode.Mouse0, true);
+            for (float y = -half + 6; y <= half - 6; y += 16)
+            {
+                for (float x = -half + 6; x <= -8; x += 8)
+                {
+                    Input.Raw.PointerPosition = scene.Camera.WorldToScreenPoint(foil.Transform.TransformPoint(new Vector3(x, y, 0)));
+                    scene.Step(1);
+                }
+            }
+        }
+        finally
+        {
+            Input.Raw.SetKey(KeyCode.Mouse0, false);
+        }
+        scene.Step(2);
+        Assert.InRange(foil.scratchedRatio, 0.42f, 0.6f);
+
+        var shot = scene.Shot();
+        foreach (var (x, y) in new[] { (-0.35f, 0.35f), (-0.3f, -0.3f), (-0.4f, 0f) })
+        {
+            var p = scene.At(shot, foil.Transform.TransformPoint(new Vector3(x * widget.width, y * widget.height, 0)));
+            Assert.True(Near(p, PrizeGold, 30), $"scratched ({x}, {y}) shows {p}");
+        }
+        foreach (var (x, y) in new[] { (0.3f, 0.3f), (0.35f, -0.35f), (0.25f, 0f) })
+        {
+            var p = scene.At(shot, foil.Transform.TransformPoint(new Vector3(x * widget.width, y * widget.height, 0)));
+            Assert.True(p.R > 130 && p.R < 200 && Math.Abs(p.R - p.B) < 30, $"unscratched ({x}, {y}) shows {p}, not the foil");
+        }
+    }
+
+    private static (byte R, byte G, byte B) Hex(string hex) =>
+        (Convert.ToByte(hex[1..3], 16), Convert.ToByte(hex[3..5], 16), Convert.ToByte(hex[5..7], 16));
+
+    private static bool Near((byte R, byte G, byte B) p, string hex, int tolerance = 24)
+    {
+        var (r, g, b) = Hex(hex);
+        return Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
+    }
+
+    /// <summary>A real window with a UI root and camera on a manual clock, and the packed sample content.</summary>
+    private sealed class Window : IDisposable
+    {
+        private readonly RaylibWindow window;
+        private readonly RaylibRenderer renderer;
+        private readonly string packed;
+        private readonly ManualClock clock = new();
+        private Kv.Packer.PackResult? pack;
+
+        public SceneObject UiRoot { get; }
+        public UICamera Camera { get; }
+
+        private readonly string title;
+        private int shots;
+
+        private Window(string title)
+        {
+            this.title = title;
+            EngineLoop.Reset(clock);
+            ToolkitLoop.Reset();
+            ToolkitInput.FollowEngineInput = false;
+            window = RaylibWindow.Open(W, H, title, resizable: false);
+            renderer = new RaylibRenderer(window);
+            // No input source: the tests set the pointer and buttons themselves.
+            EngineHost.Attach(renderer);
+            Screen.SetSize(W, H);
+            UiRoot = new SceneObject("UI Root");
+            UiRoot.AddComponent<UIRoot>();
+            UiRoot.AddComponent<UIPanel>();
+            Camera = ToolkitHelpers.AddChild(UiRoot, "Camera").AddComponent<UICamera>();
+            packed = Path.Combine(Path.GetTempPath(), "kv-scene-pack-" + Guid.NewGuid().ToString("N"));
+        }
+
+        public static Window Open(string title)
+        {
+            Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs a display: run it under xvfb-run.");
+            return new Window(title);
+        }
+
+        /// <summary>The group's one bundle, holding every file of the game's folder and no other group holding any.</summary>
+        public BundleAssets Bundle(string group, string folder)
+        {
+            pack ??= Kv.Packer.ContentPacker.Pack(Path.Combine(MainRoadSession.RepositoryRoot, "content"), packed);
+            var bundle = Assert.Single(pack.Catalogue.BundlesOfGroup(group));
+            Assert.All(pack.Catalogue.Bundles.Where(b => b.Group != group), b => Assert.DoesNotContain(b.Assets, a => a.StartsWith(folder, StringComparison.Ordinal)));
+            Assert.Contains(bundle.Assets, a => a.StartsWith(folder, StringComparison.Ordinal));
+            return new BundleAssets(Path.Combine(packed, "packages", bundle.Name));
+        }
+
+        public void Step(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                clock.Advance(Frame);
+                EngineLoop.Step();
+            }
+        }
+
+        public Image Shot()
+        {
+            var png = ImageCodec.EncodePng(Graphics.ReadScreen());
+            File.WriteAllBytes(Path.Combine(Path.GetTempPath(), $"kv-scene-{title.Replace(' ', '-')}-{shots++}.png"), png);
+            return ImageCodec.Decode(png);
+        }
+
+        public (byte R, byte G, byte B) At(Image image, Vector3 world)
+        {
+            var p = Camera.WorldToScreenPoint(world);
+            Assert.InRange(p.X, 0, W - 1);
+            Assert.InRange(p.Y, 0, H - 1);
+            var px = image.GetPixel((int)p.X, H - 1 - (int)p.Y);
+            return (px.R, px.G, px.B);
+        }
+
+        public void Dispose()
+        {
+            EngineHost.Detach();
+            Graphics.Backend = new HeadlessRenderer(W, H);
+            ToolkitInput.Reset();
+            Input.Reset();
+            renderer.Dispose();
+            window.Dispose();
+            try { Directory.Delete(packed, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
