@@ -11,7 +11,7 @@ internal static class MinigameTemplateTypes
     [
         typeof(KvSlotsController), typeof(KvSlotsReel), typeof(KvSlotsCell), typeof(Theme2SlotsReel), typeof(Theme2SlotsCell),
         typeof(KvTheme10_Pointer), typeof(ChangeTexturePixel), typeof(KvCrashLiner), typeof(CustomsMahjong), typeof(TestMahjongDice),
-        typeof(CockControl), typeof(SaBongControl),
+        typeof(CockControl), typeof(SaBongControl), typeof(CockAnimator),
     ];
 
 #pragma warning disable CA2255

@@ -25,6 +25,8 @@ internal sealed class BundleAssets : IAssetResolver, IDisposable
 
     public object? Resolve(string path, Type expectedType)
     {
+        if (path.EndsWith(".anim", StringComparison.Ordinal))
+            return AnimationClipJson.Parse(System.Text.Encoding.UTF8.GetString(Read(path)), path);
         if (!path.EndsWith(".png", StringComparison.Ordinal)) return null;
         if (textures.TryGetValue(path, out var known)) return known;
         var texture = new Texture2D(2, 2) { Name = path };

@@ -7,9 +7,9 @@ using Kv.Toolkit;
 
 namespace Kv.Client.Tests.Minigames;
 
-/// <summary>The slot machine and the scratch card made from the templates of their packed download groups
+/// <summary>The slot machine, the scratch card and the cock fight made from the templates of their packed download groups
 /// and drawn in a real window (under Xvfb), checked by key pixels: the reels mid-spin and at rest on the
-/// results, a card scratched half way under the mouse.</summary>
+/// results, a card scratched half way under the mouse, the two cocks in the arena with their clips playing.</summary>
 [Collection(Net.NetTestCollection.Name)]
 public sealed class MinigameSceneScreenshotTests
 {
@@ -152,6 +152,71 @@ public sealed class MinigameSceneScreenshotTests
         {
             var p = scene.At(shot, foil.Transform.TransformPoint(new Vector3(x * widget.width, y * widget.height, 0)));
             Assert.True(p.R > 130 && p.R < 200 && Math.Abs(p.R - p.B) < 30, $"unscratched ({x}, {y}) shows {p}, not the foil");
+        }
+    }
+
+    [Fact]
+    public void The_two_cocks_fight_in_the_arena_with_their_clips_playing()
+    {
+        using var scene = Window.Open("cock fight");
+        using var assets = scene.Bundle("cockfight", "Assets/CockFight/");
+        var arena = assets.Template("Assets/CockFight/Arena.tpl").Instantiate(null, assets);
+        var battle = arena.GetComponent<SaBongControl>()!;
+        var eye = arena.Transform.Find("CameraRoot")!.Find("MainCamera")!.SceneObject.AddComponent<Camera>();
+        eye.BackgroundColor = new Color(0.05f, 0.05f, 0.08f, 1);
+        battle.CockLoader = (id, parent) => assets.Template(string.Format(System.Globalization.CultureInfo.InvariantCulture, SaBongControl.CockTemplatePattern, id)).Instantiate(parent, assets);
+        battle.OnBattbleEnd = static () => { };
+        Kv.Client.Minigames.Timer.ResetForNewWorld();
+        try
+        {
+            battle.ResetGame(1, 2, 4242);
+            battle.InitCockData(0, 10000, 1f, 2f, 2f);
+            battle.InitCockData(1, 10000, 1f, 2f, 2f);
+            battle.InitAttackList(1, 60f, Enumerable.Range(0, 6).Select(i => new AttackData(i % 2 == 0 ? 1 : 2, i, 300)).ToArray());
+            battle.Show(true);
+            battle.StartBattle(0f, 1f);
+            var cocks = battle.cocks.Select(c => c!).ToArray();
+            Assert.All(cocks, c => Assert.NotNull(c.Animator));
+
+            // The clips move the parts: the head bobs, or the legs swing, from frame to frame.
+            var poses = new HashSet<string>();
+            var clipsSeen = new HashSet<string>();
+            for (int i = 0; i < 90; i++)
+            {
+                scene.Step(1);
+                foreach (var cock in cocks)
+                {
+                    var model = cock.model!;
+                    poses.Add($"{cock.Id} {model.Find("Head")!.LocalPosition.Y:F2} {model.Find("LegL")!.LocalEulerAngles.X:F0}");
+                    clipsSeen.Add(cock.Animator!.Playing);
+                }
+            }
+            Assert.True(poses.Count > 10, $"only {poses.Count} poses in 90 frames");
+            Assert.Contains(CockAnimator.IdleName, clipsSeen);
+
+            var shot = scene.Shot();
+            (byte R, byte G, byte B) At(Vector3 world)
+            {
+                var p = eye.WorldToScreenPoint(world);
+                Assert.InRange(p.X, 0, W - 1);
+                Assert.InRange(p.Y, 0, H - 1);
+                var px = shot.GetPixel((int)p.X, H - 1 - (int)p.Y);
+                return (px.R, px.G, px.B);
+            }
+            string[] bodies = ["#C83020", "#2050C8"];
+            for (int k = 0; k < 2; k++)
+            {
+                var body = cocks[k].model!.Find("Body")!;
+                Assert.True(Near(At(body.Position), bodies[k], 30), $"cock {k + 1}'s body shows {At(body.Position)}");
+            }
+            var sand = At(arena.Transform.TransformPoint(new Vector3(0f, 0f, -2.5f)));
+            Assert.True(Near(sand, "#C8A060", 30), $"the arena floor shows {sand}");
+        }
+        finally
+        {
+            battle.Exit();
+            SaBongControl.IsBattling = false;
+            Kv.Client.Minigames.Timer.ResetForNewWorld();
         }
     }
 

@@ -9,11 +9,12 @@ public sealed class CockFightHitFallState : CockState
     public const float KnockBackRadius = 5.8f;
 
     // Made once: a fight allocates nothing per knock-back.
-    private readonly Action onKnockLanded, shakeHard, afterFall;
+    private readonly Action onKnockLanded, shakeHard, afterFall, fall;
 
     public CockFightHitFallState(CockControl cock, int seed) : base(CockStateId.FightHitFall, cock, seed)
     {
         shakeHard = () => ShakeCamera(0.1f);
+        fall = () => Trigger(CockAnimator.FallTrigger);
         onKnockLanded = () => Tweening.DelayedCall(ref Tweens.Later, 0.15f, shakeHard).SetTarget(Root);
         afterFall = () =>
         {
@@ -33,7 +34,7 @@ public sealed class CockFightHitFallState : CockState
         StraightenBody();
         var sequence = Tweening.Sequence(ref Tweens.Sequence).SetTarget(Root);
         sequence.AppendInterval(0.1f);
-        sequence.Append(Root.TweenLocalJump(ref Tweens.Jump, q, 0.7f, 1, 0.2f).SetEase(Ease.InQuad).OnComplete(onKnockLanded));
+        sequence.Append(Root.TweenLocalJump(ref Tweens.Jump, q, 0.7f, 1, 0.2f).SetEase(Ease.InQuad).OnStart(fall).OnComplete(onKnockLanded));
         sequence.AppendInterval(1.2f);
         sequence.AppendCallback(afterFall);
     }

@@ -12,7 +12,7 @@ public sealed class CockFightJumpState : CockState
     private readonly object targetBox = Vector3.Zero;
     private readonly object clashBox = 0f;
     private readonly object?[] answerArgs;
-    private readonly Action onLanded, afterLanding;
+    private readonly Action onLanded, afterLanding, takeOff;
     private Vector3 landingTarget;
     private float height;
 
@@ -20,6 +20,7 @@ public sealed class CockFightJumpState : CockState
     {
         answerArgs = [targetBox, clashBox];
         onLanded = () => { if (IsCurrent) Switch(CockStateId.FightAttak); };
+        takeOff = () => Trigger(CockAnimator.JumpTrigger);
         afterLanding = () =>
         {
             Body.TweenLookAt(ref Tweens.LookAgain, new Vector3(landingTarget.X, 1.7f, landingTarget.Z), 0.1f);
@@ -65,6 +66,7 @@ public sealed class CockFightJumpState : CockState
         float landAt = delay + duration;
         var sequence = Tweening.Sequence(ref Tweens.Sequence).SetTarget(Root);
         sequence.Insert(delay, Root.TweenJump(ref Tweens.Jump, new Vector3(landing.X, h, landing.Z), 0.5f, 1, duration).SetEase(Ease.InSine));
+        sequence.InsertCallback(MathF.Max(0f, delay - 0.2f), takeOff);
         sequence.InsertCallback(landAt, onLanded);
         // Read when the call runs: the clash lands before this state can be entered again.
         landingTarget = target;

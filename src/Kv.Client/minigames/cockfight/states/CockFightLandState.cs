@@ -6,10 +6,13 @@ namespace Kv.Client.Minigames;
 /// <summary>Hops back after a clash, then seeks again while the enemy lives.</summary>
 public sealed class CockFightLandState : CockState
 {
-    private readonly Action afterLanding;
+    private readonly Action afterLanding, land;
 
-    public CockFightLandState(CockControl cock, int seed) : base(CockStateId.FightLand, cock, seed) =>
+    public CockFightLandState(CockControl cock, int seed) : base(CockStateId.FightLand, cock, seed)
+    {
         afterLanding = () => Switch(Enemy.Hp > 0 ? CockStateId.Seek : CockStateId.Idle);
+        land = () => Trigger(CockAnimator.LandTrigger);
+    }
 
     public override void OnEnter(FsmState? previous, object?[] args)
     {
@@ -23,7 +26,7 @@ public sealed class CockFightLandState : CockState
         StraightenBody();
         var sequence = Tweening.Sequence(ref Tweens.Sequence).SetTarget(Root);
         sequence.AppendInterval(0.2f);
-        sequence.Append(Root.TweenLocalJump(ref Tweens.Jump, new Vector3(q.X, 0f, q.Z), 0.5f, 1, 0.4f));
+        sequence.Append(Root.TweenLocalJump(ref Tweens.Jump, new Vector3(q.X, 0f, q.Z), 0.5f, 1, 0.4f).OnStart(land));
         sequence.AppendInterval(1f);
         sequence.AppendCallback(afterLanding);
     }

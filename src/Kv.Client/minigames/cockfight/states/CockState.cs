@@ -30,6 +30,9 @@ public abstract class CockState : FsmState
 
     protected static Vector3 TurnAboutUp(Vector3 v, float degrees) => Vector3.Transform(v, RotationMath.AngleAxis(degrees, Vector3.UnitY));
 
+    /// <summary>Fires a trigger of the cock's animation controller, when it has one.</summary>
+    protected void Trigger(string name) => Cock.Animator?.SetTrigger(name);
+
     protected void Switch(CockStateId id, params object?[] args) => Machine?.SwitchState(id, args);
 
     protected void ShakeCamera(float strength)
