@@ -1,10 +1,10 @@
-using System.IO.Compression;
 using System.Numerics;
 using Kv.Client.Minigames;
 using Kv.Client.Tests.MainRoad;
 using Kv.Engine;
 using Kv.Engine.Raylib;
 using Kv.Toolkit;
+using static Kv.Client.Tests.Minigames.KeyPixels;
 
 namespace Kv.Client.Tests.Minigames;
 
@@ -15,9 +15,6 @@ namespace Kv.Client.Tests.Minigames;
 public sealed class BallBoardScreenshotTests
 {
     private const int W = 1280, H = 720;
-
-    private static (byte R, byte G, byte B) Hex(string hex) =>
-        (Convert.ToByte(hex[1..3], 16), Convert.ToByte(hex[3..5], 16), Convert.ToByte(hex[5..7], 16));
 
     /// <summary>A board to draw: its content folder and group, how it is built and launched, its scale, and the
     /// colours its templates give.</summary>
@@ -107,11 +104,6 @@ public sealed class BallBoardScreenshotTests
                 var p = camera.WorldToScreenPoint(world);
                 var px = image.GetPixel((int)p.X, H - 1 - (int)p.Y);
                 return (px.R, px.G, px.B);
-            }
-            static bool Near((byte R, byte G, byte B) p, string hex)
-            {
-                var (r, g, b) = Hex(hex);
-                return Math.Abs(p.R - r) <= 24 && Math.Abs(p.G - g) <= 24 && Math.Abs(p.B - b) <= 24;
             }
             Vector2 Px(Vector3 boardPoint) => new Vector2(boardPoint.X, boardPoint.Y) * board.PixelsPerUnit;
 

@@ -4,6 +4,7 @@ using Kv.Client.Tests.MainRoad;
 using Kv.Engine;
 using Kv.Engine.Raylib;
 using Kv.Toolkit;
+using static Kv.Client.Tests.Minigames.KeyPixels;
 
 namespace Kv.Client.Tests.Minigames;
 
@@ -218,15 +219,6 @@ public sealed class MinigameSceneScreenshotTests
             SaBongControl.IsBattling = false;
             Kv.Client.Minigames.Timer.ResetForNewWorld();
         }
-    }
-
-    private static (byte R, byte G, byte B) Hex(string hex) =>
-        (Convert.ToByte(hex[1..3], 16), Convert.ToByte(hex[3..5], 16), Convert.ToByte(hex[5..7], 16));
-
-    private static bool Near((byte R, byte G, byte B) p, string hex, int tolerance = 24)
-    {
-        var (r, g, b) = Hex(hex);
-        return Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
     }
 
     /// <summary>A real window with a UI root and camera on a manual clock, and the packed sample content.</summary>
