@@ -250,6 +250,7 @@ internal sealed class ClassWriter
             case "Kv.Lua.LuaFunction": return $"{Api}.CheckFunction(L, {idx})";
             case "Kv.Lua.LuaTable": return $"{Api}.CheckTable(L, {idx})";
             case "byte[]": return $"{Api}.CheckBytes(L, {idx})";
+            case "int?": return $"{Api}.CheckNullableInt32(L, {idx})";
         }
         if (t is IArrayTypeSymbol a) return $"{Api}.CheckArray<{Fq(a.ElementType)}>(L, {idx})";
         if (t.TypeKind == TypeKind.Enum) return $"{Api}.CheckEnum<{Fq(t)}>(L, {idx})";

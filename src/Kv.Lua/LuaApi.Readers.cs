@@ -60,6 +60,13 @@ public static unsafe partial class LuaApi
     /// <summary>Truncated toward zero; out-of-range values clamp, NaN gives 0.</summary>
     public static int CheckInt32(IntPtr L, int idx) => TruncateInt32(CheckNumber(L, idx));
 
+    /// <summary>Nil (or nothing) as no value; otherwise a number truncated to a 32-bit integer.</summary>
+    public static int? CheckNullableInt32(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        return t == LUA_TNIL || t == LUA_TNONE ? null : CheckInt32(L, idx);
+    }
+
     /// <summary>Truncated toward zero with saturation; positive infinity gives int.MinValue, NaN 0.</summary>
     public static int CheckInt32Saturated(IntPtr L, int idx) => SaturateInt32(CheckNumber(L, idx));
 

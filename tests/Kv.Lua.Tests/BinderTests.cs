@@ -102,7 +102,11 @@ public sealed class BinderTests : IDisposable
         Assert.IsType<Kv.Client.Core.ObjectDelegate>(lua.GetGlobal("lumbra"));
         Assert.IsType<Kv.Toolkit.UICamera.ObjectDelegate>(lua.GetGlobal("camera"));
         // Every listed type has its constructor function in the tree.
-        Assert.Equal(DelegateFactory.Types.Count, LuaTypeBinder.LastRegistrations.Count(r => r.StartsWith("delegate ", StringComparison.Ordinal)));
+        Assert.Equal(DelegateFactory.Constructors.Select(c => c.Type).Distinct().Count(),
+            LuaTypeBinder.LastRegistrations.Count(r => r.StartsWith("delegate ", StringComparison.Ordinal)));
+        // The support-ticket callback is made from a script function by its creator alone.
+        Assert.Contains(typeof(Kv.Client.Sdk.SupportTicketCallback), DelegateFactory.Types);
+        Assert.DoesNotContain(DelegateFactory.Constructors, c => c.Type == typeof(Kv.Client.Sdk.SupportTicketCallback));
     }
 
     [Fact]

@@ -41,6 +41,33 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public UploadLog Uploads { get; } = new();
 
+    /// <summary>What the telemetry endpoints received.</summary>
+    public TelemetryLog Telemetry { get; } = new();
+
+    /// <summary>The collector's report address ("HTTPURL/rq/report").</summary>
+    public string TelemetryReportUrl => HttpUrl + TelemetryEndpoints.ReportPath;
+
+    public string TelemetryPingUrl => HttpUrl + TelemetryEndpoints.PingPath;
+
+    public string TelemetryFileUploadUrl => HttpUrl + TelemetryEndpoints.FileUploadPath;
+
+    public string TelemetrySegmentUploadUrl => HttpUrl + TelemetryEndpoints.SegmentUploadPath;
+
+    public string TelemetryErrorUrl => HttpUrl + TelemetryEndpoints.ErrorPath;
+
+    /// <summary>The purchases the receipt check credited.</summary>
+    public CreditLog Credits { get; } = new();
+
+    /// <summary>Where the game's purchase check takes receipts ("HTTPURL/billing/verify").</summary>
+    public string VerifyUrl => HttpUrl + BillingEndpoints.VerifyPath;
+
+    public string StoreReceiptKey => options.StoreReceiptKey;
+
+    /// <summary>Push-device registrations the scripts posted.</summary>
+    public DeviceLog Devices { get; } = new();
+
+    public string DeviceUrl => HttpUrl + DeviceEndpoints.DevicePath;
+
     /// <summary>Where the client uploads its log files ("HTTPURL/upload/logs").</summary>
     public string UploadUrl => HttpUrl + UploadEndpoints.UploadPath;
 
@@ -79,6 +106,9 @@ public sealed class DevServerHost : IAsyncDisposable
         SupportEndpoints.Map(app, this);
         TrackingEndpoints.Map(app, this);
         UploadEndpoints.Map(app, this);
+        TelemetryEndpoints.Map(app, this);
+        BillingEndpoints.Map(app, this);
+        DeviceEndpoints.Map(app, this);
         await app.StartAsync();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         HttpUrl = bound.TrimEnd('/').Replace("[::]", "127.0.0.1", StringComparison.Ordinal);

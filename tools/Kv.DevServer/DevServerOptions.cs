@@ -9,9 +9,10 @@ public sealed class DevServerOptions
     public const string Usage =
         "usage: Kv.DevServer --content DIR [--host 127.0.0.1] [--http-port N] [--tcp-port N] [--aes-key KEY]\n" +
         "                    [--ports-file PATH] [--delay-ms N] [--bandwidth BYTES_PER_S] [--cut-after BYTES --cut-count N]\n" +
-        "                    [--error-status CODE --error-count N] [--corrupt-count N] [--fault-path TEXT] [--quiet]\n" +
+        "                    [--error-status CODE --error-count N] [--corrupt-count N] [--fault-path TEXT] [--store-key KEY] [--quiet]\n" +
         "  endpoints: GET /version.json, GET/HEAD /packages/{file} (ranges), POST /support/tickets,\n" +
         "  GET/DELETE /dev/requests, GET/POST /dev/faults, GET /dev/tickets,\n" +
+        "  POST /billing/verify (store receipts, each transaction credited once), GET /dev/credits, POST /push/devices,\n" +
         "  POST /track/events (tracking batches, user properties), GET /health (server date), GET /dev/tracking, POST /dev/tracking/behaviour\n" +
         "  --content: the packer's output folder (version.json and packages/); ports 0 (the default) pick free ones;\n" +
         "  the AES key may also come from KV_AES_KEY.";
@@ -34,6 +35,11 @@ public sealed class DevServerOptions
     public string? PortsFile { get; set; }
 
     public bool Quiet { get; set; }
+
+    /// <summary>The store's receipt-signing key the purchase check uses (KV_STORE_RECEIPT_KEY, else the
+    /// desktop store's default).</summary>
+    public string StoreReceiptKey { get; set; } =
+        Environment.GetEnvironmentVariable(Http.BillingEndpoints.KeyEnvironmentVariable) is { Length: > 0 } key ? key : Http.BillingEndpoints.DefaultReceiptKey;
 
     public FaultSettings Faults { get; } = new();
 
@@ -63,6 +69,7 @@ public sealed class DevServerOptions
                 case "--corrupt-count": options.Faults.CorruptCount = NextInt(); break;
                 case "--fault-path": options.Faults.PathFilter = Next(); break;
                 case "--quiet": options.Quiet = true; break;
+                case "--store-key": options.StoreReceiptKey = Next(); break;
                 default: throw new ArgumentException($"unknown argument '{name}'");
             }
         }

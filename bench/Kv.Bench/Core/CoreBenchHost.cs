@@ -30,6 +30,38 @@ internal static class CoreBenchHost
         return manager;
     }
 
+    /// <summary>Packs a content tree with the main script, serves it, starts a client into its run state
+    /// and hands it to the measurement; everything is torn down afterwards.</summary>
+    public static async Task WithRunningClient(string folderPrefix, string mainScript, Action<KvPokerClient> measure)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var content = Path.Combine(folder, "content");
+            ServedClient.WriteContent(content, mainScript);
+            Kv.Packer.ContentPacker.Pack(content, Path.Combine(folder, "packed"));
+            await using var served = await ServedClient.StartAsync(Path.Combine(folder, "packed"), folder);
+            var client = ServedClient.Start(Path.Combine(folder, "data"), served.Streaming, served.BaseUrl, viaVersionOverride: false);
+            try
+            {
+                ServedClient.RunToEntry(client);
+                for (int i = 0; i < 300 && !InRun(client); i++)
+                    EngineLoop.Step();
+                if (!InRun(client)) throw new InvalidOperationException("the run state was not reached");
+                measure(client);
+            }
+            finally
+            {
+                ServedClient.Stop(client);
+            }
+        }
+        finally
+        {
+            EngineLoop.Reset();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
     public static KvPokerClient StartRoot() => new SceneObject("KvPokerClient").AddComponent<KvPokerClient>();
 
     public static bool InRun(KvPokerClient client) =>

@@ -18,36 +18,12 @@ public sealed class RunStateFrameHarness : IHarness
 
     public void Run(TextWriter output) => RunAsync(output).GetAwaiter().GetResult();
 
-    private static async Task RunAsync(TextWriter output)
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "kv-bench-core-frame-" + Guid.NewGuid().ToString("N"));
-        try
+    private static Task RunAsync(TextWriter output) =>
+        CoreBenchHost.WithRunningClient("kv-bench-core-frame-", "function Main() mainEntered = true end\nfunction OnUpdate(dt, udt) end\n", client =>
         {
-            var content = Path.Combine(folder, "content");
-            ServedClient.WriteContent(content, "function Main() mainEntered = true end\nfunction OnUpdate(dt, udt) end\n");
-            ContentPacker.Pack(content, Path.Combine(folder, "packed"));
-            await using var served = await ServedClient.StartAsync(Path.Combine(folder, "packed"), folder);
-            var client = ServedClient.Start(Path.Combine(folder, "data"), served.Streaming, served.BaseUrl, viaVersionOverride: false);
-            try
-            {
-                ServedClient.RunToEntry(client);
-                for (int i = 0; i < 300 && !CoreBenchHost.InRun(client); i++)
-                    EngineLoop.Step();
-                if (!CoreBenchHost.InRun(client)) throw new InvalidOperationException("the run state was not reached");
-                DataPathHelper.DebugMode = false;
-                Measure(output, (AppRunState)client.FSM!.Current!);
-            }
-            finally
-            {
-                ServedClient.Stop(client);
-            }
-        }
-        finally
-        {
-            EngineLoop.Reset();
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        }
-    }
+            DataPathHelper.DebugMode = false;
+            Measure(output, (AppRunState)client.FSM!.Current!);
+        });
 
     private static void Measure(TextWriter output, AppRunState run)
     {

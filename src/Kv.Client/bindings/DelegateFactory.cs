@@ -81,6 +81,13 @@ public sealed class DelegateFactory
         (typeof(Kv.Client.Update.DownloadHandler), "KvVersionManager", "DownloadHandler", DownloadHandlerBridge.Create),
     ];
 
+    /// <summary>Delegate types that scripts pass as functions but never build with a constructor
+    /// function of their own: only their creator, check and push are registered.</summary>
+    private static IEnumerable<(Type Type, DelegateCreate Create)> CreatorsOnly() =>
+    [
+        (typeof(Kv.Client.Sdk.SupportTicketCallback), SupportTicketCallbackBridge.Create),
+    ];
+
     private static readonly Dictionary<string, Type> byPath = Entries().ToDictionary(e => PathOf(e.Module, e.LuaName), e => e.Type, StringComparer.Ordinal);
 
     private static string PathOf(string module, string luaName) => module.Length == 0 ? luaName : module + "." + luaName;
@@ -108,7 +115,7 @@ public sealed class DelegateFactory
     public static void Register()
     {
         typeTable.Clear();
-        var entries = Entries().ToList();
+        var entries = Entries().Select(e => (e.Type, e.Create)).Concat(CreatorsOnly()).ToList();
         foreach (var e in entries) typeTable[e.Type] = e.Create;
         foreach (var e in entries) LuaDelegates.SetCreator(e.Type, new LuaDelegateCreator(e.Create));
         foreach (var e in entries)

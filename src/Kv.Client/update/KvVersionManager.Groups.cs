@@ -175,7 +175,7 @@ public partial class KvVersionManager
             AppLogger.Warning(string.Format(CultureInfo.InvariantCulture, "The download of group {0} is complete", group));
             NativeDevice.PostNativeEvent(new Dictionary<string, object?>
             {
-                [NativeMessageKeys.EventName] = NativeMessageKeys.GroupDownloaded,
+                [NativeMessageKeys.EventKey] = NativeMessageKeys.GroupDownloaded,
                 [NativeMessageKeys.GroupNameKey] = group,
             });
         }

@@ -282,7 +282,7 @@ public partial class KvVersionManager : Behaviour
     }
 
     public static void NotifyGroupStates() =>
-        NativeDevice.PostNativeEvent(new Dictionary<string, object?> { [NativeMessageKeys.EventName] = NativeMessageKeys.GroupStatesChanged });
+        NativeDevice.PostNativeEvent(new Dictionary<string, object?> { [NativeMessageKeys.EventKey] = NativeMessageKeys.GroupStatesChanged });
 
     /// <summary>Deletes the download folder with its content and creates it empty (a new build).</summary>
     public static void ResetDownloadFolder()

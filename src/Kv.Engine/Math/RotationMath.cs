@@ -94,9 +94,11 @@ public static class RotationMath
     public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, t);
 
     /// <summary>Normalised linear interpolation with t clamped, along the shorter arc.</summary>
-    public static Quaternion Nlerp(Quaternion a, Quaternion b, float t)
+    public static Quaternion Nlerp(Quaternion a, Quaternion b, float t) => NlerpUnclamped(a, b, MathUtil.Clamp01(t));
+
+    /// <summary>Normalised linear interpolation along the shorter arc; t outside 0..1 overshoots.</summary>
+    public static Quaternion NlerpUnclamped(Quaternion a, Quaternion b, float t)
     {
-        t = MathUtil.Clamp01(t);
         if (Quaternion.Dot(a, b) < 0f) b = Quaternion.Negate(b);
         var blended = new Quaternion(
             a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t, a.W + (b.W - a.W) * t);

@@ -52,6 +52,46 @@ public static class SharedRandom
         return (int)(min - NextUInt() % back);
     }
 
+    /// <summary>A point inside the unit circle (length at most 1), by rejection.</summary>
+    public static System.Numerics.Vector2 InsideUnitCircle
+    {
+        get
+        {
+            while (true)
+            {
+                var p = new System.Numerics.Vector2(Range(-1f, 1f), Range(-1f, 1f));
+                if (p.LengthSquared() <= 1f) return p;
+            }
+        }
+    }
+
+    /// <summary>A point inside the unit sphere (length at most 1), by rejection.</summary>
+    public static System.Numerics.Vector3 InsideUnitSphere
+    {
+        get
+        {
+            while (true)
+            {
+                var p = new System.Numerics.Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+                if (p.LengthSquared() <= 1f) return p;
+            }
+        }
+    }
+
+    /// <summary>A point on the unit sphere: a point inside it pushed out to length 1.</summary>
+    public static System.Numerics.Vector3 OnUnitSphere
+    {
+        get
+        {
+            while (true)
+            {
+                var p = InsideUnitSphere;
+                float length = p.Length();
+                if (length > 1e-4f) return p / length;
+            }
+        }
+    }
+
     public static uint NextUInt()
     {
         var t = state.S0 ^ (state.S0 << 11);

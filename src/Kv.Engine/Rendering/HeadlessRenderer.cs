@@ -39,6 +39,12 @@ public sealed class HeadlessRenderer : IRenderBackend
 
     public void DrawScene(in CameraView view, IReadOnlyList<MeshDraw> draws)
     {
+        // A camera drawn by hand into its own target (a capture after the frame) belongs to no frame.
+        if (_current is null && view.Target is { } capture)
+        {
+            capture.MarkDrawn();
+            return;
+        }
         Current.ScenePasses.Add(new RecordedScenePass(view, draws.ToArray()));
         view.Target?.MarkDrawn();
     }

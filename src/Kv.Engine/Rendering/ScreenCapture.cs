@@ -7,12 +7,15 @@ public static class ScreenCapture
     public static Image CaptureScreen() => Graphics.ReadScreen();
 
     /// <summary>A part of the last drawn frame; area in screen pixels with the origin bottom-left.</summary>
-    public static Image CaptureArea(Rect area)
+    public static Image CaptureArea(Rect area) => Crop(Graphics.ReadScreen(), area);
+
+    /// <summary>A part of a picture read back top row first; area in pixels with the origin bottom-left.</summary>
+    public static Image Crop(Image picture, Rect area)
     {
-        var screen = Graphics.ReadScreen();
+        ArgumentNullException.ThrowIfNull(picture);
         int x = (int)MathF.Floor(area.X), w = (int)MathF.Ceiling(area.Width), h = (int)MathF.Ceiling(area.Height);
-        int top = screen.Height - (int)MathF.Floor(area.Y) - h;
-        return screen.Crop(x, top, w, h);
+        int top = picture.Height - (int)MathF.Floor(area.Y) - h;
+        return picture.Crop(x, top, w, h);
     }
 
     public static Texture2D CaptureScreenAsTexture() => Texture2D.FromImage(Graphics.ReadScreen());

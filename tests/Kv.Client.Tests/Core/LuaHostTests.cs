@@ -219,13 +219,13 @@ public sealed unsafe class LuaHostTests : IDisposable
         native.OnNativeMessage("{\"event\":\"evt\",\"data\":1}");
         Assert.Equal(["second", "late"], RecordingScripts.Take());
 
-        // A numeric event name is dispatched under its text; malformed JSON is one error line.
+        // A numeric event name is dispatched under its text; malformed JSON is one warning.
         native.AddListener("42", "num");
         native.OnNativeMessage("{\"event\":42}");
         Assert.Equal(["num"], RecordingScripts.Take());
         using var log = new TimedLog();
         native.OnNativeMessage("{not json");
-        Assert.Single(log.Errors);
+        Assert.Single(log.Warnings);
         Assert.Empty(RecordingScripts.Take());
     }
 

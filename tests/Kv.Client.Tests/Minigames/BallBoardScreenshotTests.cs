@@ -1,32 +1,42 @@
+using System.IO.Compression;
 using System.Numerics;
 using Kv.Client.Minigames;
 using Kv.Client.Tests.MainRoad;
 using Kv.Engine;
 using Kv.Engine.Raylib;
 using Kv.Toolkit;
-using static Kv.Client.Tests.Minigames.KeyPixels;
 
 namespace Kv.Client.Tests.Minigames;
 
-/// <summary>The ball boards dressed with the templates of their packed download groups, drawn in a real
+/// <summary>The ball boards and the drop table dressed with the templates of their packed download groups, drawn in a real
 /// window (under Xvfb) with balls in flight: pins, holes, filters and every ball show in their colours
 /// where the simulated bodies are.</summary>
 [Collection(Net.NetTestCollection.Name)]
 public sealed class BallBoardScreenshotTests
 {
-    private const int W = 1280, H = 720;
+    /// <summary>A board to draw: its content folder and group, how it is built and launched, its scale and place
+    /// in the window, how many of each part show, and the colours its templates give ("" for a role it lacks).</summary>
+    public sealed record Board(string Game, string Group, float PixelsPerUnit, float ViewScale, Vector2 ViewAt, int Balls, int MinPins,
+        int Holes, int Filters, string Plate, string Pin, string Hole, string Filter, string Wall, string Ball)
+    {
+        public string[] Roles => BallBoardView.Skins.Names.Where(r => r switch
+        {
+            "Filter" => Filters > 0,
+            "Pin" => Pin != "",
+            "Hole" => Hole != "",
+            _ => true,
+        }).ToArray();
+    }
 
-    /// <summary>A board to draw: its content folder and group, how it is built and launched, its scale, and the
-    /// colours its templates give.</summary>
-    public sealed record Board(string Game, string Group, float PixelsPerUnit, float ViewScale, int Balls, int Holes, int Filters,
-        string Plate, string Pin, string Hole, string Filter, string Ball);
-
-    public static TheoryData<string> Boards => new() { "Plinko", "LuckyPlinko" };
+    public static TheoryData<string> Boards => new() { "Plinko", "LuckyPlinko", "Pinko", "DropBall" };
 
     private static readonly Dictionary<string, Board> BoardsByName = new()
     {
-        ["Plinko"] = new("Plinko", "plinko", 1f, 0.7f, 3, PlinkoBoardLayout.Slots - 2, 2, "#1A2A6C", "#E8E8E8", "#30C050", "#A040C0", "#FF3030"),
-        ["LuckyPlinko"] = new("LuckyPlinko", "luckyplinko", 30f, 0.9f, 1, LuckyPlinkoBoardLayout.Holes, 0, "#5A1A2A", "#F0F0F0", "#F0D020", "", "#20B0FF"),
+        ["Plinko"] = new("Plinko", "plinko", 1f, 0.7f, Vector2.Zero, 3, 41, PlinkoBoardLayout.Slots - 2, 2, "#1A2A6C", "#E8E8E8", "#30C050", "#A040C0", "#8090B0", "#FF3030"),
+        ["LuckyPlinko"] = new("LuckyPlinko", "luckyplinko", 30f, 0.9f, Vector2.Zero, 1, 41, LuckyPlinkoBoardLayout.Holes, 0, "#5A1A2A", "#F0F0F0", "#F0D020", "", "#D0A040", "#20B0FF"),
+        ["Pinko"] = new("Pinko", "pinko", 1f, 0.9f, Vector2.Zero, 3, 41, PinkoBoardLayout.Slots, 0, "#1E5A3A", "#F4F4E0", "#F08020", "", "#90B0A0", "#FFE040"),
+        // The drop table's middle (3.7, -7.5) at the window's centre, seen from the front.
+        ["DropBall"] = new("DropBall", "dropball", 80f, 0.9f, new Vector2(-3.7f, 7.5f) * 72f, 3, 0, 0, 0, "#3A2A1A", "", "", "", "#C0A060", "#F03080"),
     };
 
     [Theory]
@@ -40,11 +50,11 @@ public sealed class BallBoardScreenshotTests
         {
             var pack = Kv.Packer.ContentPacker.Pack(Path.Combine(MainRoadSession.RepositoryRoot, "content"), packed);
             var bundle = Assert.Single(pack.Catalogue.BundlesOfGroup(board.Group));
-            foreach (var role in BallBoardView.Skins.Names.Where(r => r != "Filter" || board.Filters > 0))
+            foreach (var role in board.Roles)
                 Assert.Contains(BallBoardView.Skins.PathOf(board.Game, role), bundle.Assets);
             string folder = $"Assets/Minigames/{board.Game}/";
             Assert.All(pack.Catalogue.Bundles.Where(b => b.Group != board.Group), b => Assert.DoesNotContain(b.Assets, a => a.StartsWith(folder, StringComparison.Ordinal)));
-            using var assets = new BundleAssets(Path.Combine(packed, "packages", bundle.Name));
+            using var assets = new PackedBundleAssets(Path.Combine(packed, "packages", bundle.Name));
             DrawAndCheck(board, assets);
         }
         finally
@@ -64,90 +74,96 @@ public sealed class BallBoardScreenshotTests
             run.Shoot(3, 8, PlinkoForceDir.Right, 900);
             return (run.Scene, run.Manager.SceneObject, run, run.Manager.HasRunningBall);
         }
+        if (board.Game == "Pinko")
+        {
+            var run = new PinkoRun();
+            run.Shoot(0, 5, PinkoForceDir.Left, 40);
+            run.Shoot(2, 12, PinkoForceDir.Right, 150);
+            run.Shoot(4, 8, PinkoForceDir.Right, 900);
+            return (run.Scene, run.Manager.SceneObject, run, run.Manager.HasRunningBall);
+        }
         var scene = new BallGameScene();
+        if (board.Game == "DropBall")
+        {
+            var table = DropBallBoardLayout.Build();
+            scene.Step(2);
+            foreach (var ball in table.ballList)
+                table.ShotPinkoBallWithParam(ball, new Vector3(0.5f, 0, 0));
+            return (scene, table.SceneObject, scene, () => !table.IsBallStopped());
+        }
         var manager = LuckyPlinkoBoardLayout.Build();
         scene.Step(2);
         manager.ShotBall([new Vector3(0.004f, 0, 0), new Vector3(-0.2f, 0.01f, 0)]);
         return (scene, manager.SceneObject, scene, () => !manager.HasHitResult());
     }
 
-    private static void DrawAndCheck(Board board, BundleAssets assets)
+    private static void DrawAndCheck(Board board, PackedBundleAssets assets)
     {
         var (scene, boardRoot, owner, flying) = Launch(board);
         using var _ = owner;
-        ToolkitLoop.Reset();
-        ToolkitInput.FollowEngineInput = false;
-        using var window = RaylibWindow.Open(W, H, "ball board", resizable: false);
-        using var renderer = new RaylibRenderer(window);
-        Graphics.Backend = renderer;
-        Screen.SetSize(W, H);
-        EngineLoop.Render += Graphics.RenderFrame;
-        try
+        using var window = new BoardScreenshotWindow("ball board");
+        var viewObject = ToolkitHelpers.AddChild(window.Root, "BoardView");
+        viewObject.Transform.LocalScale = new Vector3(board.ViewScale, board.ViewScale, 1f);
+        viewObject.Transform.LocalPosition = new Vector3(board.ViewAt, 0);
+        var view = viewObject.AddComponent<BallBoardView>();
+        view.Show(boardRoot, BallBoardView.Skins.Load(board.Game, assets.Template, board.Roles), assets, board.PixelsPerUnit);
+
+        scene.Step(25);
+        Assert.True(flying(), "the balls landed before the picture");
+        Assert.Equal(board.Balls, view.BallsShown);
+
+        window.Capture();
+        var At = window.At;
+        static bool Near((byte R, byte G, byte B) p, string hex) => BoardScreenshotWindow.Near(p, hex);
+        Vector2 Px(Vector3 boardPoint) => new Vector2(boardPoint.X, boardPoint.Y) * board.PixelsPerUnit;
+
+        // Every ball in flight shows in its colour at its body's place, and no parked ball shows.
+        var balls = boardRoot.GetComponentsInChildren<PhysicsBaseEntity>().Where(b => !b.isStatic && b.SyncEnabled && b.SceneObject.GetComponent<SphereCollider>() != null).ToList();
+        Assert.Equal(board.Balls, balls.Count);
+        foreach (var ball in balls)
         {
-            var root = new SceneObject("UI Root");
-            root.AddComponent<UIRoot>();
-            root.AddComponent<UIPanel>();
-            var camera = ToolkitHelpers.AddChild(root, "Camera").AddComponent<UICamera>();
-            var viewObject = ToolkitHelpers.AddChild(root, "BoardView");
-            viewObject.Transform.LocalScale = new Vector3(board.ViewScale, board.ViewScale, 1f);
-            var view = viewObject.AddComponent<BallBoardView>();
-            view.Show(boardRoot, BallBoardView.Skins.Load(board.Game, assets.Template, withFilter: board.Filters > 0), assets, board.PixelsPerUnit);
-
-            scene.Step(25);
-            Assert.True(flying(), "the balls landed before the picture");
-            Assert.Equal(board.Balls, view.BallsShown);
-
-            var image = ImageCodec.Decode(ImageCodec.EncodePng(Graphics.ReadScreen()));
-            Assert.Equal((W, H), (image.Width, image.Height));
-            (byte R, byte G, byte B) At(Vector3 world)
-            {
-                var p = camera.WorldToScreenPoint(world);
-                var px = image.GetPixel((int)p.X, H - 1 - (int)p.Y);
-                return (px.R, px.G, px.B);
-            }
-            Vector2 Px(Vector3 boardPoint) => new Vector2(boardPoint.X, boardPoint.Y) * board.PixelsPerUnit;
-
-            // Every ball in flight shows in its colour at its body's place, and no parked ball shows.
-            var balls = boardRoot.GetComponentsInChildren<PhysicsSphereEntity>().Where(b => !b.isStatic && b.SyncEnabled).ToList();
-            Assert.Equal(board.Balls, balls.Count);
-            foreach (var ball in balls)
-            {
-                var skin = view.BallSkins.Take(view.BallsShown).Single(s => Vector2.Distance(new Vector2(s.Transform.LocalPosition.X, s.Transform.LocalPosition.Y), Px(ball.Transform.Position)) < 0.01f);
-                Assert.True(Near(At(skin.Transform.Position), board.Ball), $"ball {ball.SceneObject.Name}: {At(skin.Transform.Position)}");
-            }
-            Assert.All(view.BallSkins.Skip(view.BallsShown), s => Assert.False(s.SceneObject.ActiveSelf));
-
-            int pins = 0, holes = 0, filters = 0;
-            var ballPlaces = balls.Select(b => Px(b.Transform.Position)).ToList();
-            foreach (var (body, skin) in view.FixedSkins)
-            {
-                if (ballPlaces.Any(b => Vector2.Distance(b, Px(body.Position)) < 30)) continue;
-                var colour = At(skin.Transform.Position);
-                var name = body.SceneObject.Name;
-                if (name.StartsWith("Pin_", StringComparison.Ordinal))
-                {
-                    Assert.True(Near(colour, board.Pin), $"{name}: {colour}");
-                    // Just beside a pin, outside it: the board's plate.
-                    var beside = skin.Transform.TransformPoint(new Vector3(skin.width / 2f + 4, 0, 0));
-                    Assert.True(Near(At(beside), board.Plate), $"beside {name}: {At(beside)}");
-                    pins++;
-                }
-                else if (name.StartsWith("Hole", StringComparison.Ordinal))
-                {
-                    bool filter = body.SceneObject.GetComponent<KvPlinkoBallNode>() is { nodeType: PlinkoNodeType.Filtrate };
-                    Assert.True(Near(colour, filter ? board.Filter : board.Hole), $"{name}: {colour}");
-                    if (filter) filters++; else holes++;
-                }
-            }
-            Assert.True(pins > 40, $"{pins} pins checked");
-            Assert.Equal((board.Holes, board.Filters), (holes, filters));
-            Assert.DoesNotContain(view.FixedSkins, s => s.Body.SceneObject.Name is "BackPlate" or "FrontGlass");
+            var skin = view.BallSkins.Take(view.BallsShown).Single(s => Vector2.Distance(new Vector2(s.Transform.LocalPosition.X, s.Transform.LocalPosition.Y), Px(ball.Transform.Position)) < 0.01f);
+            Assert.True(Near(At(skin.Transform.Position), board.Ball), $"ball {ball.SceneObject.Name}: {At(skin.Transform.Position)}");
         }
-        finally
+        Assert.All(view.BallSkins.Skip(view.BallsShown), s => Assert.False(s.SceneObject.ActiveSelf));
+
+        int pins = 0, holes = 0, filters = 0, walls = 0;
+        var ballPlaces = balls.Select(b => Px(b.Transform.Position)).ToList();
+        foreach (var (body, skin) in view.FixedSkins)
         {
-            EngineLoop.Render -= Graphics.RenderFrame;
-            Graphics.Backend = new HeadlessRenderer(W, H);
-            ToolkitInput.Reset();
+            if (ballPlaces.Any(b => Vector2.Distance(b, Px(body.Position)) < 30)) continue;
+            var colour = At(skin.Transform.Position);
+            var name = body.SceneObject.Name;
+            if (name.StartsWith("Pin_", StringComparison.Ordinal))
+            {
+                Assert.True(Near(colour, board.Pin), $"{name}: {colour}");
+                // Just beside a pin, outside it: the board's plate.
+                var beside = skin.Transform.TransformPoint(new Vector3(skin.width / 2f + 4, 0, 0));
+                Assert.True(Near(At(beside), board.Plate), $"beside {name}: {At(beside)}");
+                pins++;
+            }
+            else if (name.StartsWith("Wall", StringComparison.Ordinal) || name == "Floor")
+            {
+                Assert.True(Near(colour, board.Wall), $"{name}: {colour}");
+                // Just inside a side wall: the board's plate.
+                if (name is "WallLeft" or "WallRight")
+                {
+                    float side = name == "WallLeft" ? 1 : -1;
+                    var inside = skin.Transform.TransformPoint(new Vector3(side * (skin.width / 2f + 4), 0, 0));
+                    Assert.True(Near(At(inside), board.Plate), $"inside {name}: {At(inside)}");
+                }
+                walls++;
+            }
+            else if (name.StartsWith("Hole", StringComparison.Ordinal))
+            {
+                bool filter = body.SceneObject.GetComponent<KvPlinkoBallNode>() is { nodeType: PlinkoNodeType.Filtrate };
+                Assert.True(Near(colour, filter ? board.Filter : board.Hole), $"{name}: {colour}");
+                if (filter) filters++; else holes++;
+            }
         }
+        Assert.True(pins >= board.MinPins, $"{pins} pins checked");
+        Assert.True(walls >= 2, $"{walls} walls checked");
+        Assert.Equal((board.Holes, board.Filters), (holes, filters));
+        Assert.DoesNotContain(view.FixedSkins, s => s.Body.SceneObject.Name is "BackPlate" or "FrontGlass");
     }
 }

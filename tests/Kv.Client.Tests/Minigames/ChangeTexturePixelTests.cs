@@ -13,6 +13,7 @@ public sealed class ChangeTexturePixelTests : IDisposable
     private readonly ManualClock clock = new();
     private readonly List<string> notifications = new();
     private readonly PointerSource pointer = new();
+    private readonly Func<INativeNotifyTarget?> previousTarget = KvSDKMgr.FindTarget;
 
     private sealed class PointerSource : IInputSource
     {
@@ -45,7 +46,8 @@ public sealed class ChangeTexturePixelTests : IDisposable
     public void Dispose()
     {
         EngineHost.Detach();
-        KvSDKMgr.FindTarget = static () => null;
+        // The app wires the receiver to its native module; later classes need that wiring back.
+        KvSDKMgr.FindTarget = previousTarget;
     }
 
     private static Texture2D Picture(byte shade)

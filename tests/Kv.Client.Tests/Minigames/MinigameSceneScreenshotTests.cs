@@ -2,9 +2,7 @@ using System.Numerics;
 using Kv.Client.Minigames;
 using Kv.Client.Tests.MainRoad;
 using Kv.Engine;
-using Kv.Engine.Raylib;
 using Kv.Toolkit;
-using static Kv.Client.Tests.Minigames.KeyPixels;
 
 namespace Kv.Client.Tests.Minigames;
 
@@ -14,7 +12,6 @@ namespace Kv.Client.Tests.Minigames;
 [Collection(Net.NetTestCollection.Name)]
 public sealed class MinigameSceneScreenshotTests
 {
-    private const int W = 1280, H = 720;
     private const float Frame = 1f / 60f;
 
     // The symbol colours of the generated art (scripts/make-minigame-art.py).
@@ -60,7 +57,7 @@ public sealed class MinigameSceneScreenshotTests
                 var pixel = scene.At(spinning, at);
                 if (MathF.Abs(local.Y) < 110f)
                 {
-                    Assert.True(Near(pixel, SymbolColours[cell.symbolName]), $"spinning reel {reel.col} row {k} {cell.symbolName}: {pixel}");
+                    Assert.True(BoardScreenshotWindow.Near(pixel, SymbolColours[cell.symbolName]), $"spinning reel {reel.col} row {k} {cell.symbolName}: {pixel}");
                     seen++;
                 }
             }
@@ -68,7 +65,7 @@ public sealed class MinigameSceneScreenshotTests
             foreach (float y in new[] { 172f, -172f })
             {
                 var outside = scene.At(spinning, machine.Transform.TransformPoint(new Vector3(reel.Transform.LocalPosition.X, y, 0f)));
-                Assert.True(Near(outside, Background), $"outside the window over reel {reel.col} at {y}: {outside}");
+                Assert.True(BoardScreenshotWindow.Near(outside, Background), $"outside the window over reel {reel.col} at {y}: {outside}");
             }
         }
         Assert.True(seen >= 10, $"{seen} spinning cells checked");
@@ -94,10 +91,10 @@ public sealed class MinigameSceneScreenshotTests
                 Assert.Equal(Results[c][row], reels[c].slotsCells[row]!.symbolName);
                 var grid = machine.Transform.TransformPoint(new Vector3((c - 2) * 120f, (row - 1) * controller.symbolSizePlusMargin, 0f));
                 var pixel = scene.At(rest, grid);
-                Assert.True(Near(pixel, SymbolColours[Results[c][row]]), $"reel {c} row {row} should show {Results[c][row]}: {pixel}");
+                Assert.True(BoardScreenshotWindow.Near(pixel, SymbolColours[Results[c][row]]), $"reel {c} row {row} should show {Results[c][row]}: {pixel}");
                 // Between two rows: the machine's plate.
                 var gap = grid + machine.Transform.TransformVector(new Vector3(0f, controller.symbolSizePlusMargin / 2f, 0f));
-                if (row < controller.rowCount - 1) Assert.True(Near(scene.At(rest, gap), Plate), $"gap above reel {c} row {row}: {scene.At(rest, gap)}");
+                if (row < controller.rowCount - 1) Assert.True(BoardScreenshotWindow.Near(scene.At(rest, gap), Plate), $"gap above reel {c} row {row}: {scene.At(rest, gap)}");
             }
         }
     }
@@ -147,7 +144,7 @@ public sealed class MinigameSceneScreenshotTests
         foreach (var (x, y) in new[] { (-0.35f, 0.35f), (-0.3f, -0.3f), (-0.4f, 0f) })
         {
             var p = scene.At(shot, foil.Transform.TransformPoint(new Vector3(x * widget.width, y * widget.height, 0)));
-            Assert.True(Near(p, PrizeGold, 30), $"scratched ({x}, {y}) shows {p}");
+            Assert.True(BoardScreenshotWindow.Near(p, PrizeGold, 30), $"scratched ({x}, {y}) shows {p}");
         }
         foreach (var (x, y) in new[] { (0.3f, 0.3f), (0.35f, -0.35f), (0.25f, 0f) })
         {
@@ -199,19 +196,16 @@ public sealed class MinigameSceneScreenshotTests
             (byte R, byte G, byte B) At(Vector3 world)
             {
                 var p = eye.WorldToScreenPoint(world);
-                Assert.InRange(p.X, 0, W - 1);
-                Assert.InRange(p.Y, 0, H - 1);
-                var px = shot.GetPixel((int)p.X, H - 1 - (int)p.Y);
-                return (px.R, px.G, px.B);
+                return shot.AtScreen(new Vector2(p.X, p.Y));
             }
             string[] bodies = ["#C83020", "#2050C8"];
             for (int k = 0; k < 2; k++)
             {
                 var body = cocks[k].model!.Find("Body")!;
-                Assert.True(Near(At(body.Position), bodies[k], 30), $"cock {k + 1}'s body shows {At(body.Position)}");
+                Assert.True(BoardScreenshotWindow.Near(At(body.Position), bodies[k], 30), $"cock {k + 1}'s body shows {At(body.Position)}");
             }
             var sand = At(arena.Transform.TransformPoint(new Vector3(0f, 0f, -2.5f)));
-            Assert.True(Near(sand, "#C8A060", 30), $"the arena floor shows {sand}");
+            Assert.True(BoardScreenshotWindow.Near(sand, "#C8A060", 30), $"the arena floor shows {sand}");
         }
         finally
         {
@@ -221,36 +215,27 @@ public sealed class MinigameSceneScreenshotTests
         }
     }
 
-    /// <summary>A real window with a UI root and camera on a manual clock, and the packed sample content.</summary>
+    /// <summary>The board window on a manual clock with the engine's input poll, and the packed sample content.</summary>
     private sealed class Window : IDisposable
     {
-        private readonly RaylibWindow window;
-        private readonly RaylibRenderer renderer;
+        private readonly BoardScreenshotWindow board;
         private readonly string packed;
         private readonly ManualClock clock = new();
-        private Kv.Packer.PackResult? pack;
-
-        public SceneObject UiRoot { get; }
-        public UICamera Camera { get; }
-
         private readonly string title;
         private int shots;
+        private Kv.Packer.PackResult? pack;
+
+        public SceneObject UiRoot => board.Root;
+        public UICamera Camera => board.Camera;
 
         private Window(string title)
         {
             this.title = title;
             EngineLoop.Reset(clock);
-            ToolkitLoop.Reset();
-            ToolkitInput.FollowEngineInput = false;
-            window = RaylibWindow.Open(W, H, title, resizable: false);
-            renderer = new RaylibRenderer(window);
+            board = new BoardScreenshotWindow(title);
             // No input source: the tests set the pointer and buttons themselves.
-            EngineHost.Attach(renderer);
-            Screen.SetSize(W, H);
-            UiRoot = new SceneObject("UI Root");
-            UiRoot.AddComponent<UIRoot>();
-            UiRoot.AddComponent<UIPanel>();
-            Camera = ToolkitHelpers.AddChild(UiRoot, "Camera").AddComponent<UICamera>();
+            Input.Reset();
+            EngineLoop.InputPoll += Input.Update;
             packed = Path.Combine(Path.GetTempPath(), "kv-scene-pack-" + Guid.NewGuid().ToString("N"));
         }
 
@@ -261,13 +246,13 @@ public sealed class MinigameSceneScreenshotTests
         }
 
         /// <summary>The group's one bundle, holding every file of the game's folder and no other group holding any.</summary>
-        public BundleAssets Bundle(string group, string folder)
+        public PackedBundleAssets Bundle(string group, string folder)
         {
             pack ??= Kv.Packer.ContentPacker.Pack(Path.Combine(MainRoadSession.RepositoryRoot, "content"), packed);
             var bundle = Assert.Single(pack.Catalogue.BundlesOfGroup(group));
             Assert.All(pack.Catalogue.Bundles.Where(b => b.Group != group), b => Assert.DoesNotContain(b.Assets, a => a.StartsWith(folder, StringComparison.Ordinal)));
             Assert.Contains(bundle.Assets, a => a.StartsWith(folder, StringComparison.Ordinal));
-            return new BundleAssets(Path.Combine(packed, "packages", bundle.Name));
+            return new PackedBundleAssets(Path.Combine(packed, "packages", bundle.Name));
         }
 
         public void Step(int frames)
@@ -279,30 +264,21 @@ public sealed class MinigameSceneScreenshotTests
             }
         }
 
-        public Image Shot()
+        /// <summary>Captures the last frame, kept as a file in the temporary folder for a look after a failure.</summary>
+        public BoardScreenshotWindow Shot()
         {
-            var png = ImageCodec.EncodePng(Graphics.ReadScreen());
-            File.WriteAllBytes(Path.Combine(Path.GetTempPath(), $"kv-scene-{title.Replace(' ', '-')}-{shots++}.png"), png);
-            return ImageCodec.Decode(png);
+            board.Capture();
+            File.WriteAllBytes(Path.Combine(Path.GetTempPath(), $"kv-scene-{title.Replace(' ', '-')}-{shots++}.png"), ImageCodec.EncodePng(Graphics.ReadScreen()));
+            return board;
         }
 
-        public (byte R, byte G, byte B) At(Image image, Vector3 world)
-        {
-            var p = Camera.WorldToScreenPoint(world);
-            Assert.InRange(p.X, 0, W - 1);
-            Assert.InRange(p.Y, 0, H - 1);
-            var px = image.GetPixel((int)p.X, H - 1 - (int)p.Y);
-            return (px.R, px.G, px.B);
-        }
+        public (byte R, byte G, byte B) At(BoardScreenshotWindow shot, Vector3 world) => shot.AtScreen(Camera.WorldToScreenPoint(world));
 
         public void Dispose()
         {
-            EngineHost.Detach();
-            Graphics.Backend = new HeadlessRenderer(W, H);
-            ToolkitInput.Reset();
+            EngineLoop.InputPoll -= Input.Update;
             Input.Reset();
-            renderer.Dispose();
-            window.Dispose();
+            board.Dispose();
             try { Directory.Delete(packed, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

@@ -27,6 +27,9 @@ public sealed class NetworkDetectionTests : IDisposable
     {
         EngineLoop.Reset(clock);
         App.Initialize(new AppOptions { DataRoot = root });
+        Kv.Services.Social.FacebookSdk.Reset();
+        Kv.Services.Social.FacebookSdk.Delay = TimeSpan.FromMilliseconds(10);
+        FacebookManager.ResetProcessState();
         App.Network.Override = Reachability.Lan;
         App.Network.SilentAddresses.Add(SilentLoopback);
         UIRoots.ResetRoots();
@@ -102,7 +105,8 @@ public sealed class NetworkDetectionTests : IDisposable
         NetworkDetection.FirstHost = first;
         NetworkDetection.SecondHost = second;
         FacebookManager.Instance.StartUp();
-        int eventsBefore = FacebookManager.Instance.LoggedEvents.Count(e => e == KvNetWorkDetectionView.SecondPingEvent);
+        StepUntil(() => FBWrapper.IsReady);
+        int eventsBefore = Kv.Services.Social.FacebookSdk.AppEvents.Count(e => e.Name == KvNetWorkDetectionView.SecondPingEvent);
         var reports = new List<string>();
         var http = Kv.Client.Net.HttpClient.getInstance();
         Kv.Client.Net.NetDetectionHandler handler = reports.Add;
@@ -119,7 +123,7 @@ public sealed class NetworkDetectionTests : IDisposable
             Assert.Equal(!firstOk && !secondOk, view.StatusText.Contains(LocalText.NetCheckUnreachableHint, StringComparison.Ordinal));
             // The second host's answer is logged as an app event, once.
             Assert.Equal(eventsBefore + (secondOk ? 1 : 0),
-                FacebookManager.Instance.LoggedEvents.Count(e => e == KvNetWorkDetectionView.SecondPingEvent));
+                Kv.Services.Social.FacebookSdk.AppEvents.Count(e => e.Name == KvNetWorkDetectionView.SecondPingEvent));
 
             // Settings: the app's details page only when the network is up and no host answered; the panel stays.
             view.OnSettingsClick();
@@ -159,6 +163,8 @@ public sealed class NetworkDetectionTests : IDisposable
 
     public void Dispose()
     {
+        Kv.Services.Social.FacebookSdk.Reset();
+        FacebookManager.ResetProcessState();
         NetworkDetection.FirstHost = firstHost;
         NetworkDetection.SecondHost = secondHost;
         App.Network.SilentAddresses.Clear();

@@ -15,3 +15,5 @@ namespace Kv.Client.Bindings.Bridges;
 [LuaBridge(typeof(NetDetectionHandler))] public sealed partial class NetDetectionHandlerBridge : LuaDelegateBridge { }
 
 [LuaBridge(typeof(Kv.Client.Update.DownloadHandler))] public sealed partial class DownloadHandlerBridge : LuaDelegateBridge { }
+
+[LuaBridge(typeof(Kv.Client.Sdk.SupportTicketCallback))] public sealed partial class SupportTicketCallbackBridge : LuaDelegateBridge { }

@@ -13,7 +13,7 @@ public sealed class ChangeTexturePixel : Behaviour
     public const float HalfScratched = 0.5f;
     private static readonly Dictionary<string, object?> ScratchNotification = new()
     {
-        [NativeMessageKeys.EventName] = NativeMessageKeys.ScratchCardChanged,
+        [NativeMessageKeys.EventKey] = NativeMessageKeys.ScratchCardChanged,
     };
 
     public int Radius = 20;

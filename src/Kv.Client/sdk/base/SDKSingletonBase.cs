@@ -17,4 +17,7 @@ public abstract class SDKSingletonBase<T> : ISdkLifecycle where T : SDKSingleton
     public virtual void OnPause(bool paused)
     {
     }
+
+    /// <summary>Nothing sets it: it reads 0.</summary>
+    public virtual int Order { get; }
 }

@@ -14,6 +14,7 @@ public interface INativeNotifyTarget
 
     void DispatchTexture(string eventName, Texture texture);
 
+    /// <summary>Hands the text to the scripts' listeners of that event name (no event member needed).</summary>
     void DispatchString(string eventName, string text);
 
     void DispatchObject(string eventName, VoiceMessage message);

@@ -1,16 +1,71 @@
 using System.Text.Json;
+using Kv.Client.Core;
 using Kv.Engine;
 
 namespace Kv.Client.Sdk;
 
-/// <summary>Device features reached from the native code: native events raised by the app itself,
-/// the system settings page.</summary>
-public static class NativeDevice
+/// <summary>Device features for the scripts and the app: battery reports, clipboard, notification and
+/// location switches, settings pages, the advertising id, free disk space, vibration, a device text, and
+/// the posting of the app's own native notifications.</summary>
+public sealed class NativeDevice
 {
     private const string SettingKey = "action";
     private const string SettingValue = "wireless";
+    private const string SystemInfoSeparator = " / ";
+    // The scripts read the text as one line.
+    private const string SystemInfoFilter = "\n";
 
-    /// <summary>Delivers the dictionary as a native JSON event, as if it came from the platform side.</summary>
+    public static void AddBatteryChangeListen() => AndroidNativeDevice.AddBatteryChangeListen();
+
+    public static void RemoveBattleListen() => AndroidNativeDevice.RemoveBattleListen();
+
+    public static string GetContact() => NoneMarker.Text;
+
+    public static void OpenPhoneMessage(string number, string content)
+    {
+    }
+
+    public static void Vibrate() => Handheld.Vibrate();
+
+    public static string GetSystemInfo() =>
+        (App.Device.DeviceModel + SystemInfoSeparator + App.Device.OperatingSystem).Replace(SystemInfoFilter, NoneMarker.Text, StringComparison.Ordinal);
+
+    public static void CopyToClipboard(string text) => AndroidNativeDevice.CopyToClipboard(text);
+
+    public static string GetTextFromClipboard() => AndroidNativeDevice.GetTextFromClipboard();
+
+    public static bool IsNotifyEnabled() => AndroidNativeDevice.IsNotifyEnabled();
+
+    public static void Jump2Notification() => AndroidNativeDevice.Jump2Notification();
+
+    public static bool IsGpsEnable() => AndroidNativeDevice.IsGpsEnable();
+
+    public static void OpenGPS() => AndroidNativeDevice.OpenGPS();
+
+    public static void OpenAppDetailsSetting() => AndroidNativeDevice.OpenAppDetailsSetting();
+
+    public static string GetIDFA() => AndroidNativeDevice.GetIDFA();
+
+    /// <summary>The device id is the advertising id.</summary>
+    public static string GetUUID() => AndroidNativeDevice.GetIDFA();
+
+    public static long GetFreeDiskSpace()
+    {
+        AppLogger.Warning("Free disk space asked for");
+        return AndroidNativeDevice.GetFreeDiskSpace();
+    }
+
+    public static void SetPersistentText(string key, string value)
+    {
+    }
+
+    public static string? GetPersistentText(string key) => null;
+
+    public static void DeletePersistentText(string key)
+    {
+    }
+
+    /// <summary>Delivers the map as a native JSON notification, as if it came from the platform side.</summary>
     public static void PostNativeEvent(IReadOnlyDictionary<string, object?>? values)
     {
         try
@@ -20,12 +75,12 @@ public static class NativeDevice
                 EngineLog.Warning("A native event without values was dropped");
                 return;
             }
-            if (!values.ContainsKey(NativeMessageKeys.EventName))
+            var receiver = KvSDKMgr.Instance;
+            if (!values.ContainsKey(NativeMessageKeys.EventKey))
             {
-                EngineLog.Warning("A native event without an event name was dropped");
+                EngineLog.Warning("A native event without its event key was dropped");
                 return;
             }
-            var receiver = KvSDKMgr.Instance;
             receiver.AndroidNotifyHandle(JsonSerializer.Serialize(values));
         }
         catch (Exception e)
@@ -34,7 +89,7 @@ public static class NativeDevice
         }
     }
 
-    /// <summary>Opens the system's network settings (Android only).</summary>
+    /// <summary>Opens the system's network settings page.</summary>
     public static void OpenSysSetting()
     {
         try
@@ -44,7 +99,7 @@ public static class NativeDevice
         }
         catch (Exception e)
         {
-            Core.AppLogger.Error("The system settings could not be opened: " + e.Message);
+            AppLogger.Error("The system settings could not be opened: " + e.Message);
         }
     }
 }

@@ -12,7 +12,7 @@ public sealed class NativeModule : EventModuleBase, INativeNotifyTarget
     public const string ModuleName = "NativeModule";
 
     /// <summary>Key of the event name in a native JSON notification.</summary>
-    public const string EventNameKey = NativeMessageKeys.EventName;
+    public const string EventNameKey = NativeMessageKeys.EventKey;
 
     public static ObjectDelegate? onObjectEvent;
     public static NullDelegate? onNullEvent;
@@ -27,19 +27,24 @@ public sealed class NativeModule : EventModuleBase, INativeNotifyTarget
         string? eventName;
         try
         {
-            using var document = JsonDocument.Parse(json ?? string.Empty);
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(EventNameKey, out var value))
-                return;
-            eventName = value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText();
+            eventName = NativeEventName.Read(json ?? string.Empty, EventNameKey);
         }
         catch (JsonException e)
         {
-            EngineLog.Error("A native notification is not valid JSON: " + e.Message);
+            // Outside input: one warning, never an exception into the frame.
+            EngineLog.Warning("A native notification is not valid JSON and was dropped: " + e.Message);
             return;
         }
-        if (eventName is null)
+        if (string.IsNullOrEmpty(eventName))
+        {
+            EngineLog.Warning("A native notification without its event type was dropped");
             return;
+        }
+        if (!HasListeners(eventName))
+        {
+            EngineLog.Warning("No listener for the native event " + eventName + "; it was dropped");
+            return;
+        }
         DispatchString(onStringEvent, eventName, json!);
     }
 

@@ -1,0 +1,8 @@
+namespace Kv.Client.Sdk;
+
+/// <summary>Which save result a save posts.</summary>
+public enum ImageType
+{
+    IMAGE = 0,
+    SCREENSHOT = 1,
+}
