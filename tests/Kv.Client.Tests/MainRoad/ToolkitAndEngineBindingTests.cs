@@ -20,12 +20,7 @@ public sealed class ToolkitAndEngineBindingTests : IDisposable
 
     public void Dispose() => lua.Dispose();
 
-    private object? With(object a, string body)
-    {
-        using var fn = (Kv.Lua.LuaFunction)lua.Run("return function(a) " + body + " end")!;
-        var results = fn.Call(a);
-        return results.Length > 0 ? results[0] : null;
-    }
+    private object? With(object a, string body) => lua.With(a, null, body);
 
     [Fact]
     public void ScriptsBeginSampleAndSetTheToolkitTweens()
@@ -151,14 +146,11 @@ public sealed class ToolkitAndEngineBindingTests : IDisposable
 
         var parent = new SceneObject("parent") { Layer = 5 };
         var root = parent.AddComponent<UIRoot>();
-        using (var fn = (Kv.Lua.LuaFunction)lua.Run("""
-            return function(a, b)
-              local kid = ToolkitTools.AddChild(a, 'kid')
-              b.manualHeight = 640
-              return kid.Name .. ' ' .. kid.Layer .. ' ' .. tostring(ToolkitTools.GetActive(kid)) .. ' ' .. b.manualHeight
-            end
-            """)!)
-            Assert.Equal("kid 5 true 640", fn.Call(parent, root)[0]);
+        Assert.Equal("kid 5 true 640", lua.With(parent, root, """
+            local kid = ToolkitTools.AddChild(a, 'kid')
+            b.manualHeight = 640
+            return kid.Name .. ' ' .. kid.Layer .. ' ' .. tostring(ToolkitTools.GetActive(kid)) .. ' ' .. b.manualHeight
+            """));
         Assert.Equal(640, root.manualHeight);
         Assert.Equal((double)ToolkitHelpers.SpringLerp(0f, 10f, 8f, 0.1f), lua.Run("return ToolkitMath.SpringLerp(0, 10, 8, 0.1)"));
         Assert.Equal("nil nil", lua.Run("return tostring(ToolkitMath.AddChild) .. ' ' .. tostring(ToolkitTools.SpringLerp)"));
