@@ -32,11 +32,14 @@ public partial class UIWidget : UIRect
     /// <summary>Decides whether a world point counts as a hit (the rectangle when unset).</summary>
     public HitCheck? hitCheck;
 
+    // Panel, geometry and draw call are the widget's own runtime state: a copy of the widget finds its
+    // own panel and fills its own geometry instead of sharing the original's.
+
     /// <summary>The panel this widget belongs to.</summary>
-    public UIPanel? panel;
+    [TemplateIgnore] public UIPanel? panel;
 
     /// <summary>The geometry; null until the widget first fills.</summary>
-    public UIGeometry geometry = new();
+    [TemplateIgnore] public UIGeometry geometry = new();
 
     /// <summary>False keeps the geometry as written (the toolkit never clears or refills it).</summary>
     public bool fillGeometry = true;
@@ -50,7 +53,7 @@ public partial class UIWidget : UIRect
     public OnDimensionsChanged? onChange;
 
     /// <summary>The draw call the widget landed in at the last build.</summary>
-    public UIDrawCall? drawCall;
+    [TemplateIgnore] public UIDrawCall? drawCall;
 
     protected Vector4 mDrawRegion = new(0, 0, 1, 1);
     protected bool mIsVisibleByAlpha = true;
