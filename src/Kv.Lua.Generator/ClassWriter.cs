@@ -506,6 +506,9 @@ internal sealed class ClassWriter
 
     private void WriteVariable(string name, ITypeSymbol type, bool isStatic, bool get, bool set)
     {
+        // An instance of a value type reaches a wrapper boxed: a setter would change a copy and report
+        // success, so such members are read-only to the scripts.
+        if (!isStatic && target.IsValueType) set = false;
         var missing = Lit($"attempt to access field or property '{name}' of a nil object");
         string? getter = null, setter = null;
         if (get)

@@ -61,6 +61,19 @@ public sealed class Workshop
     ReadOnly = ["Label"])]
 public static partial class WorkshopWrap { }
 
+/// <summary>A value type: the scripts hold a boxed copy of it.</summary>
+public struct Measure
+{
+    public int Length;
+
+    public int Doubled => Length * 2;
+
+    public static int Made;
+}
+
+[LuaWrapper(typeof(Measure))]
+public static partial class MeasureWrap { }
+
 /// <summary>A class C# makes static, which the scripts may still instantiate.</summary>
 public static class Toolbox
 {
@@ -81,6 +94,7 @@ public sealed class WrapperOptionTests : IDisposable
         lua.Classes.BeginModule(null);
         WorkshopWrap.Register(lua);
         ToolboxWrap.Register(lua);
+        MeasureWrap.Register(lua);
         lua.Classes.EndModule();
         lua.DoString("w = Workshop.New()");
         lua.SetGlobal("shape", new GuardedShape { Name = "s" });
@@ -132,6 +146,18 @@ public sealed class WrapperOptionTests : IDisposable
         Assert.Equal("bench", lua.DoString("return w.Label"));
         Assert.Contains("member 'Label' of Workshop is read-only", Error("w.Label = 'other'"));
         Assert.Equal("bench", Assert.IsType<Workshop>(lua.GetGlobal("w")).Label);
+    }
+
+    [Fact]
+    public void AValueTypeInstanceIsReadOnlyForASetterWouldChangeACopy()
+    {
+        lua.SetGlobal("m", new Measure { Length = 4 });
+        Assert.Equal(4.0, lua.DoString("return m.Length"));
+        Assert.Contains("member 'Length' of Measure is read-only", Error("m.Length = 9"));
+        Assert.Equal(4.0, lua.DoString("return m.Length"));
+        lua.DoString("Measure.Made = 3");
+        Assert.Equal(3, Measure.Made);
+        Measure.Made = 0;
     }
 
     [Fact]
