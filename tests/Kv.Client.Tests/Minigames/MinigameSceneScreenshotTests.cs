@@ -8,7 +8,7 @@ namespace Kv.Client.Tests.Minigames;
 
 /// <summary>The slot machine, the scratch card and the cock fight made from the templates of their packed download groups
 /// and drawn in a real window (under Xvfb), checked by key pixels: the reels mid-spin and at rest on the
-/// results, a card scratched half way under the mouse, the two cocks in the arena with their clips playing.</summary>
+/// results, a card scratched half way under the mouse, the two cocks in the arena with their clips playing, the crash curve through its points.</summary>
 [Collection(Net.NetTestCollection.Name)]
 public sealed class MinigameSceneScreenshotTests
 {
@@ -212,6 +212,65 @@ public sealed class MinigameSceneScreenshotTests
             battle.Exit();
             SaBongControl.IsBattling = false;
             Kv.Client.Minigames.Timer.ResetForNewWorld();
+        }
+    }
+
+    [Fact]
+    public void The_crash_curve_is_drawn_through_the_points_of_its_multiplier_series()
+    {
+        const string Curve = "#40E070", Plate = "#182030";
+        using var scene = Window.Open("crash curve");
+        using var assets = scene.Bundle("crash", "Assets/Minigames/Crash/");
+        var root = assets.Template("Assets/Minigames/Crash/Templates/CrashCurve.tpl").Instantiate(null, assets);
+        try
+        {
+            var liner = root.GetComponent<KvCrashLiner>()!;
+            var eye = root.Transform.Find("CurveCamera")!.SceneObject.AddComponent<Camera>();
+            eye.Orthographic = true;
+            eye.OrthographicSize = 3.5f;
+            eye.BackgroundColor = Color.Black;
+            scene.Step(2);
+            Assert.NotNull(liner.line);
+            Assert.Equal("Unlit/Transparent", liner.line!.SharedMaterial!.Shader.Name);
+
+            // The multiplier grows as e^(0.3 t); the scripts hand (t, multiplier) points, one a quarter second.
+            var series = Enumerable.Range(0, 25).Select(i => (T: i * 0.25f, M: MathF.Exp(0.3f * i * 0.25f))).ToArray();
+            liner.AddListPoint(series[0].T, series[0].M);
+            scene.Step(1);
+            (byte R, byte G, byte B) At(BoardScreenshotWindow shot, float x, float y)
+            {
+                var p = eye.WorldToScreenPoint(new Vector3(x, y, -1f));
+                return shot.AtScreen(new Vector2(p.X, p.Y));
+            }
+            // One point is no line yet.
+            var single = scene.Shot();
+            Assert.True(BoardScreenshotWindow.Near(At(single, 0f, 1f), Plate), $"a single point draws {At(single, 0f, 1f)}");
+
+            foreach (var (t, m) in series.Skip(1)) liner.AddListPoint(t, m);
+            scene.Step(1);
+            Assert.Equal(series.Length, liner.line.PositionCount);
+            var drawn = scene.Shot();
+            // On every inner point and half way along every segment (the two ends stop right at their points).
+            var onCurve = series.Skip(1).SkipLast(1).Concat(series.Zip(series.Skip(1), (p, q) => (T: (p.T + q.T) / 2, M: (p.M + q.M) / 2)));
+            foreach (var (t, m) in onCurve)
+            {
+                Assert.True(BoardScreenshotWindow.Near(At(drawn, t, m), Curve), $"the curve at ({t}, {m:F2}) shows {At(drawn, t, m)}");
+                // Well clear of the 0.2 wide line, above and below: the plate.
+                foreach (float dy in new[] { 0.6f, -0.6f })
+                    Assert.True(BoardScreenshotWindow.Near(At(drawn, t, m + dy), Plate), $"off the curve at ({t}, {m + dy:F2}): {At(drawn, t, m + dy)}");
+            }
+            // Past the last point the curve ends.
+            Assert.True(BoardScreenshotWindow.Near(At(drawn, 6.6f, series[^1].M), Plate), $"beyond the end: {At(drawn, 6.6f, series[^1].M)}");
+
+            liner.ClearLinerData();
+            scene.Step(1);
+            var cleared = scene.Shot();
+            foreach (var (t, m) in series.Where((_, i) => i % 6 == 0))
+                Assert.True(BoardScreenshotWindow.Near(At(cleared, t, m), Plate), $"cleared, ({t}, {m:F2}) shows {At(cleared, t, m)}");
+        }
+        finally
+        {
+            EngineObject.DestroyNow(root);
         }
     }
 
