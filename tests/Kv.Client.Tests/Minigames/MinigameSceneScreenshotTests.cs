@@ -8,7 +8,7 @@ namespace Kv.Client.Tests.Minigames;
 
 /// <summary>The slot machine, the scratch card and the cock fight made from the templates of their packed download groups
 /// and drawn in a real window (under Xvfb), checked by key pixels: the reels mid-spin and at rest on the
-/// results, a card scratched half way under the mouse, the two cocks in the arena with their clips playing, the crash curve through its points.</summary>
+/// results, a card scratched half way under the mouse, the two cocks in the arena with their clips playing, the crash curve through its points, the mahjong dice on their faces.</summary>
 [Collection(Net.NetTestCollection.Name)]
 public sealed class MinigameSceneScreenshotTests
 {
@@ -271,6 +271,71 @@ public sealed class MinigameSceneScreenshotTests
         finally
         {
             EngineObject.DestroyNow(root);
+        }
+    }
+
+    // Pips of each die face on the 3 x 3 grid of the generated atlas page (column, row from the top-left).
+    private static readonly (int Col, int Row)[][] Pips =
+    [
+        [(1, 1)], [(0, 0), (2, 2)], [(0, 0), (1, 1), (2, 2)], [(0, 0), (2, 0), (0, 2), (2, 2)],
+        [(0, 0), (2, 0), (1, 1), (0, 2), (2, 2)], [(0, 0), (2, 0), (0, 1), (2, 1), (0, 2), (2, 2)],
+    ];
+    private const string DieFace = "#F4F0E6", DiePip = "#C02020", Felt = "#1E6040", TileIvory = "#F0E8D0";
+    private const float DieSize = 72f;
+
+    [Fact]
+    public void The_mahjong_dice_land_on_their_waypoints_and_show_every_face_through_their_animations()
+    {
+        using var scene = Window.Open("mahjong");
+        using var assets = scene.Bundle("mahjong", "Assets/Minigames/Mahjong/");
+        var table = assets.Template("Assets/Minigames/Mahjong/Templates/MahjongTable.tpl").Instantiate(scene.UiRoot.Transform, assets);
+        var dice = table.GetComponent<TestMahjongDice>()!;
+        var tiles = table.Transform.Find("Tiles")!.GetComponent<CustomsMahjong>()!;
+        tiles.RenameChildren();
+        tiles.SpreadDepth();
+        Assert.Equal(["tile_1", "tile_2", "tile_3", "tile_4", "tile_5", "tile_6"], Enumerable.Range(0, 6).Select(i => tiles.Transform.GetChild(i).SceneObject.Name));
+        var left = dice.controLGo!;
+        var right = dice.controRGo!;
+        Assert.NotNull(left.GetComponent<Kv.Skeleton.SkeletonAnimator>()!.SkeletonData);
+        scene.Step(2);
+
+        dice.RandomSource = () => new Random(7);
+        dice.ThrowDice();
+        scene.Step(30);
+        Assert.NotEqual(dice.waypointsL[0].Transform.LocalPosition, left.Transform.LocalPosition);
+        scene.Step(90);
+        // Two left waypoints: the left die ends on the first, the right one on the second.
+        Assert.Equal(dice.waypointsL[0].Transform.LocalPosition, left.Transform.LocalPosition);
+        Assert.Equal(dice.waypointsL[1].Transform.LocalPosition, right.Transform.LocalPosition);
+        var thrown = scene.Shot();
+        AssertFace(scene, thrown, left, dice.LastFaces.Left);
+        AssertFace(scene, thrown, right, dice.LastFaces.Right);
+        for (int i = 0; i < 6; i++)
+        {
+            var tile = tiles.Transform.GetChild(i);
+            Assert.True(BoardScreenshotWindow.Near(scene.At(thrown, tile.Position), TileIvory), $"tile {i} shows {scene.At(thrown, tile.Position)}");
+            var between = tile.TransformPoint(new Vector3(30f, 0f, 0f));
+            Assert.True(BoardScreenshotWindow.Near(scene.At(thrown, between), Felt), $"beside tile {i}: {scene.At(thrown, between)}");
+        }
+
+        // Every face, each played through its animation on the left die.
+        for (int face = 1; face <= 6; face++)
+        {
+            Kv.Client.Ui.UITools.PlaySpineAnim(left, 0, TestMahjongDice.FacePrefix + face.ToString(System.Globalization.CultureInfo.InvariantCulture), false);
+            scene.Step(40);
+            AssertFace(scene, scene.Shot(), left, face);
+        }
+
+        static void AssertFace(Window scene, BoardScreenshotWindow shot, SceneObject die, int face)
+        {
+            for (int col = 0; col < 3; col++)
+                for (int row = 0; row < 3; row++)
+                {
+                    var local = new Vector3((col - 1) * DieSize / 4f, (1 - row) * DieSize / 4f, 0f);
+                    var pixel = scene.At(shot, die.Transform.TransformPoint(local));
+                    bool pip = Pips[face - 1].Contains((col, row));
+                    Assert.True(BoardScreenshotWindow.Near(pixel, pip ? DiePip : DieFace), $"{die.Name} on face {face}, spot ({col}, {row}) shows {pixel}");
+                }
         }
     }
 
