@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Draws the small generated pictures of the slot machine, the scratch card and the mahjong table into content/.
+"""Draws the small generated pictures of the slot machine, the scratch card, the mahjong table and
+the cock fight's HP bars into content/.
 Plain shapes in flat colours; run again after changing a colour here (the tests read the same colours
 from the templates)."""
 import math, os, struct, zlib
@@ -71,6 +72,11 @@ def mahjong():
     # A tile: ivory with a green back edge along its bottom.
     png(os.path.join(folder, "Tile.png"), 24, 32, lambda x, y: (32, 128, 72, 255) if y >= 26 else (240, 232, 208, 255))
 
+def cockfight():
+    # The HP bars' widgets are this white square tinted by their colours.
+    png(os.path.join(ROOT, "..", "CockFight", "Textures", "White.png"), 4, 4, lambda x, y: (255, 255, 255, 255))
+
 if __name__ == "__main__":
+    cockfight()
     mahjong()
     main()

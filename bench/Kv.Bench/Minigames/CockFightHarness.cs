@@ -31,6 +31,8 @@ public sealed class CockFightHarness : IHarness
             return cock;
         };
         battle.OnBattbleEnd = static () => { };
+        battle.SoundLoader = static _ => null;
+        battle.TemplateLoader = static (_, _) => null;
         int battles = 0;
         void NewBattle()
         {

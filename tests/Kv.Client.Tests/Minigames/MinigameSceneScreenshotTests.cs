@@ -164,6 +164,9 @@ public sealed class MinigameSceneScreenshotTests
         eye.BackgroundColor = new Color(0.05f, 0.05f, 0.08f, 1);
         battle.CockLoader = (id, parent) => assets.Template(string.Format(System.Globalization.CultureInfo.InvariantCulture, SaBongControl.CockTemplatePattern, id)).Instantiate(parent, assets);
         battle.OnBattbleEnd = static () => { };
+        battle.SoundLoader = name => assets.Resolve(string.Format(System.Globalization.CultureInfo.InvariantCulture, SaBongControl.SoundPathPattern, name), typeof(AudioClip)) as AudioClip;
+        battle.TemplateLoader = (path, parent) => assets.Template(path).Instantiate(parent, assets);
+        battle.mainCamera = eye;
         Kv.Client.Minigames.Timer.ResetForNewWorld();
         try
         {
@@ -206,6 +209,49 @@ public sealed class MinigameSceneScreenshotTests
             }
             var sand = At(arena.Transform.TransformPoint(new Vector3(0f, 0f, -2.5f)));
             Assert.True(BoardScreenshotWindow.Near(sand, "#C8A060", 30), $"the arena floor shows {sand}");
+
+            // The HP bars float in the UI over their cocks' heads, full.
+            foreach (var cock in cocks)
+            {
+                var bar = cock.HpBar!;
+                Assert.True(bar.SceneObject.ActiveInHierarchy, $"cock {cock.Id}'s bar is hidden");
+                var head = eye.WorldToScreenPoint(cock.hpBarPoint!.Position);
+                var over = scene.Camera.WorldToScreenPoint(bar.Transform.Position);
+                Assert.InRange(over.X - head.X, -2f, 2f);
+                Assert.InRange(over.Y - head.Y, 60f, 100f);
+                var fill = scene.At(shot, bar.Transform.Find("Fill")!.TransformPoint(new Vector3(40f, 0f, 0f)));
+                Assert.True(BoardScreenshotWindow.Near(fill, "#40D040"), $"cock {cock.Id}'s full bar shows {fill}");
+            }
+            // The lamps sway, each on its own drawn angle and time.
+            var lamps = battle.effectLights;
+            Assert.Equal(2, lamps.Length);
+            Assert.All(lamps, l => Assert.InRange(MathF.Abs(l.LocalEulerAngles.Z), 0.5f, 60f));
+            Assert.All(battle.LightSways, s => { Assert.InRange(s.Angle, 30, 59); Assert.InRange(s.Seconds, 4, 8); });
+
+            // Fight on to the first strike: its sounds come from the pool of players, its spark is drawn at the struck cock.
+            for (int i = 0; i < 60 * 40 && !battle.audioPool.Any(s => s.Clip?.Name == CockSounds.Hit); i++) scene.Step(1);
+            var hit = Assert.Single(battle.audioPool, s => s.Clip?.Name == CockSounds.Hit && s.IsPlaying);
+            Assert.Contains(battle.audioPool, s => s.Clip?.Name is "StrikePeck" or "StrikeSpur");
+            Assert.All(battle.audioPool, s => Assert.Same(battle.Transform, s.Transform.Parent));
+            Assert.Equal(SaBongControl.SoundObjectName, hit.SceneObject.Name);
+            scene.Step(1);
+            var sparks = Enumerable.Range(0, arena.Transform.ChildCount).Select(arena.Transform.GetChild)
+                .Where(t => t.SceneObject.Name.Contains("Spark", StringComparison.Ordinal)).ToArray();
+            Assert.NotEmpty(sparks);
+            var struck = cocks.Where(c => c.Hp < 10000).MinBy(c => c.Hp)!;
+            Assert.All(sparks, spark =>
+            {
+                Assert.Contains(cocks, c => c.Hp < 10000 && Vector3.Distance(spark.Position, c.model!.Find("Body")!.Position) < 1f);
+                Assert.True(spark.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.IsVisible, "the spark was not drawn");
+            });
+            // The main bar drops at once; the trailing one follows later.
+            var struckBar = struck.HpBar!;
+            Assert.True(struckBar.Value < 1f);
+            Assert.Equal(1f, struckBar.hitSlider!.value);
+            scene.Step(60 * 3);
+            Assert.Equal(struckBar.Value, struckBar.hitSlider.value);
+            // The sparks are gone after their time.
+            Assert.All(sparks, spark => Assert.False(spark));
         }
         finally
         {
