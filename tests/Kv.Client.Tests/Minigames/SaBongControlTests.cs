@@ -123,6 +123,28 @@ public sealed class SaBongControlTests : IDisposable
     }
 
     [Fact]
+    public void The_slow_motion_ends_in_the_first_frame_whose_game_time_is_past_its_length()
+    {
+        var battle = Battle();
+        battle.OnBattbleEnd = () => { };
+        battle.Show(true);
+        battle.StartBattle(0f, 1f);
+        for (int i = 0; i < 5; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
+        battle.GameOver();
+        double until = FrameClock.Time + SaBongControl.SlowMotionSeconds;
+        int frames = 0;
+        while (FrameClock.TimeScale != 1f && frames < 200)
+        {
+            clock.Advance(1 / 30.0);
+            EngineLoop.Step();
+            frames++;
+            Assert.Equal(FrameClock.Time >= until ? 1f : SaBongControl.SlowMotionScale, FrameClock.TimeScale);
+        }
+        // 0.2 s of game time at a tenth of the speed: two seconds of frames.
+        Assert.InRange(frames, 59, 61);
+    }
+
+    [Fact]
     public void The_slow_motion_ends_even_after_the_timer_host_is_gone()
     {
         var battle = Battle();

@@ -75,7 +75,10 @@ public sealed partial class SaBongControl : Behaviour
     // A battle ends once: a knockout by the last attack reaches the end through the hit points and through the round list.
     private bool ended;
     private bool slowMotion;
-    private Action? endSlowMotion;
+    // The slow motion ends in the first frame after it began whose game time reaches this, as a wait of
+    // that many scaled seconds would, but without a task made for every battle.
+    private double slowMotionUntil;
+    private int slowMotionFrame;
 
     protected override void OnCreate()
     {
@@ -252,7 +255,8 @@ public sealed partial class SaBongControl : Behaviour
         {
             FrameClock.TimeScale = SlowMotionScale;
             slowMotion = true;
-            DelayedCalls.DelayCall(this, SlowMotionSeconds, endSlowMotion ??= EndSlowMotion);
+            slowMotionUntil = FrameClock.Time + SlowMotionSeconds;
+            slowMotionFrame = FrameClock.FrameCount;
         }
         if (OnBattbleEnd is { } handler)
         {
@@ -262,6 +266,17 @@ public sealed partial class SaBongControl : Behaviour
         if (renderCamera is not null) renderCamera.TargetTexture = null;
         if (UiView is not null) Destroy(UiView.SceneObject);
         Destroy(SceneObject);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (slowMotion && FrameClock.FrameCount > slowMotionFrame && FrameClock.Time >= slowMotionUntil) EndSlowMotion();
+    }
+
+    // A battle switched off in its slow motion would otherwise leave the whole app slowed down.
+    protected override void OnDisable()
+    {
+        if (slowMotion) EndSlowMotion();
     }
 
     private void EndSlowMotion()
