@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Draws the small generated pictures of the slot machine and the scratch card into content/.
+"""Draws the small generated pictures of the slot machine, the scratch card, the mahjong table and
+the cock fight's HP bars into content/.
 Plain shapes in flat colours; run again after changing a colour here (the tests read the same colours
 from the templates)."""
 import math, os, struct, zlib
@@ -52,5 +53,30 @@ def main():
     png(os.path.join(scratch, "Prize.png"), 128, 128,
         lambda x, y: (220, 40, 40, 255) if (x - 63.5) ** 2 + (y - 63.5) ** 2 <= 30 ** 2 else (232, 184, 40, 255))
 
+# Die pips on a 3 x 3 grid of a 64 x 64 face (columns and rows at 16, 32, 48 from the top-left).
+PIPS = {
+    1: [(1, 1)], 2: [(0, 0), (2, 2)], 3: [(0, 0), (1, 1), (2, 2)], 4: [(0, 0), (2, 0), (0, 2), (2, 2)],
+    5: [(0, 0), (2, 0), (1, 1), (0, 2), (2, 2)], 6: [(0, 0), (2, 0), (0, 1), (2, 1), (0, 2), (2, 2)],
+}
+DIE_FACE, DIE_PIP = hexrgb("#F4F0E6"), hexrgb("#C02020")
+
+def mahjong():
+    folder = os.path.join(ROOT, "Mahjong", "Textures")
+    # The six faces side by side, one 64 x 64 cell each, face 1 first: the dice skeleton's atlas page, beside it.
+    def faces(x, y):
+        face, cx = x // 64 + 1, x % 64
+        pip = any((cx - (16 + 16 * i)) ** 2 + (y - (16 + 16 * j)) ** 2 <= 7 ** 2 for i, j in PIPS[face])
+        return (*(DIE_PIP if pip else DIE_FACE), 255)
+    png(os.path.join(ROOT, "Mahjong", "Skeletons", "Dice.png"), 384, 64, faces)
+    png(os.path.join(folder, "Felt.png"), 4, 4, lambda x, y: (255, 255, 255, 255))
+    # A tile: ivory with a green back edge along its bottom.
+    png(os.path.join(folder, "Tile.png"), 24, 32, lambda x, y: (32, 128, 72, 255) if y >= 26 else (240, 232, 208, 255))
+
+def cockfight():
+    # The HP bars' widgets are this white square tinted by their colours.
+    png(os.path.join(ROOT, "..", "CockFight", "Textures", "White.png"), 4, 4, lambda x, y: (255, 255, 255, 255))
+
 if __name__ == "__main__":
+    cockfight()
+    mahjong()
     main()

@@ -19,6 +19,21 @@ public sealed class CockFightHarness : IHarness
 
     public void Run(TextWriter output)
     {
+        // The fight's log lines are made as in the game, but not written out: a console would measure itself.
+        var sink = EngineLog.Sink;
+        EngineLog.Sink = null;
+        try
+        {
+            Measure(output);
+        }
+        finally
+        {
+            EngineLog.Sink = sink;
+        }
+    }
+
+    private static void Measure(TextWriter output)
+    {
         var clock = new ManualClock();
         EngineLoop.Reset(clock);
         Kv.Client.Minigames.Timer.ResetForNewWorld();
@@ -31,6 +46,8 @@ public sealed class CockFightHarness : IHarness
             return cock;
         };
         battle.OnBattbleEnd = static () => { };
+        battle.SoundLoader = static _ => null;
+        battle.TemplateLoader = static (_, _) => null;
         int battles = 0;
         void NewBattle()
         {

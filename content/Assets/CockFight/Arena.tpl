@@ -6,7 +6,15 @@
    "fields": {
     "CameraRoot": {
      "ref": "CameraRoot"
-    }
+    },
+    "effectLights": [
+     {
+      "ref": "Lights/LampL"
+     },
+     {
+      "ref": "Lights/LampR"
+     }
+    ]
    }
   }
  ],
@@ -35,6 +43,119 @@
       ],
       "lit": false
      }
+    }
+   ]
+  },
+  {
+   "name": "Lights",
+   "children": [
+    {
+     "name": "LampL",
+     "position": [
+      -2.5,
+      4.5,
+      0
+     ],
+     "children": [
+      {
+       "name": "Cord",
+       "position": [
+        0,
+        -0.5,
+        0
+       ],
+       "components": [
+        {
+         "type": "KvMeshPart",
+         "fields": {
+          "size": [
+           0.04,
+           1.0,
+           0.04
+          ],
+          "color": "#303030",
+          "lit": false
+         }
+        }
+       ]
+      },
+      {
+       "name": "Shade",
+       "position": [
+        0,
+        -1.1,
+        0
+       ],
+       "components": [
+        {
+         "type": "KvMeshPart",
+         "fields": {
+          "size": [
+           0.6,
+           0.25,
+           0.6
+          ],
+          "color": "#F8E8A0",
+          "lit": false
+         }
+        }
+       ]
+      }
+     ]
+    },
+    {
+     "name": "LampR",
+     "position": [
+      2.5,
+      4.5,
+      0
+     ],
+     "children": [
+      {
+       "name": "Cord",
+       "position": [
+        0,
+        -0.5,
+        0
+       ],
+       "components": [
+        {
+         "type": "KvMeshPart",
+         "fields": {
+          "size": [
+           0.04,
+           1.0,
+           0.04
+          ],
+          "color": "#303030",
+          "lit": false
+         }
+        }
+       ]
+      },
+      {
+       "name": "Shade",
+       "position": [
+        0,
+        -1.1,
+        0
+       ],
+       "components": [
+        {
+         "type": "KvMeshPart",
+         "fields": {
+          "size": [
+           0.6,
+           0.25,
+           0.6
+          ],
+          "color": "#F8E8A0",
+          "lit": false
+         }
+        }
+       ]
+      }
+     ]
     }
    ]
   },

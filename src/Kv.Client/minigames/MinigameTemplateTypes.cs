@@ -13,8 +13,8 @@ internal static class MinigameTemplateTypes
         typeof(ThreeDCameraController), typeof(KvColorCamera), typeof(KvShadowProjector), typeof(KvMeshPart), typeof(KvDiceModel),
         typeof(KvLightPart), typeof(KvProjectorPart),
         typeof(KvSlotsController), typeof(KvSlotsReel), typeof(KvSlotsCell), typeof(Theme2SlotsReel), typeof(Theme2SlotsCell),
-        typeof(KvTheme10_Pointer), typeof(ChangeTexturePixel), typeof(KvCrashLiner), typeof(CustomsMahjong), typeof(TestMahjongDice),
-        typeof(CockControl), typeof(SaBongControl), typeof(CockAnimator),
+        typeof(KvTheme10_Pointer), typeof(ChangeTexturePixel), typeof(KvCrashLiner), typeof(LineRenderer), typeof(CustomsMahjong), typeof(TestMahjongDice),
+        typeof(CockControl), typeof(SaBongControl), typeof(CockAnimator), typeof(HpBar),
     ];
 
 #pragma warning disable CA2255

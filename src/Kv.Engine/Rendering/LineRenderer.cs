@@ -10,11 +10,38 @@ public sealed class LineRenderer : Renderer
     private Mesh? strip;
     private bool dirty = true;
 
-    public float StartWidth { get; set; } = 1f;
-    public float EndWidth { get; set; } = 1f;
-    public Color StartColor { get; set; } = Color.White;
-    public Color EndColor { get; set; } = Color.White;
-    public bool UseWorldSpace { get; set; } = true;
+    // Templates give a line its look through these fields; a shader name makes the line's material
+    // (with the texture, if any) when the line is created without one.
+    [TemplateField] private float startWidth = 1f;
+    [TemplateField] private float endWidth = 1f;
+    [TemplateField] private Color startColor = Color.White;
+    [TemplateField] private Color endColor = Color.White;
+    [TemplateField] private bool useWorldSpace = true;
+#pragma warning disable CS0649 // written by templates only
+    [TemplateField] private string? shader;
+    [TemplateField] private Texture? texture;
+#pragma warning restore CS0649
+
+    public float StartWidth { get => startWidth; set { startWidth = value; dirty = true; } }
+    public float EndWidth { get => endWidth; set { endWidth = value; dirty = true; } }
+    public Color StartColor { get => startColor; set { startColor = value; dirty = true; } }
+    public Color EndColor { get => endColor; set { endColor = value; dirty = true; } }
+    public bool UseWorldSpace { get => useWorldSpace; set => useWorldSpace = value; }
+
+    private Material? madeMaterial;
+
+    protected internal override void OnCreate()
+    {
+        if (SharedMaterials.Length > 0 || Shader.Find(shader) is not { } named) return;
+        madeMaterial = new Material(named) { Name = "line", MainTexture = texture };
+        SharedMaterial = madeMaterial;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (madeMaterial is not null) DestroyNow(madeMaterial);
+        madeMaterial = null;
+    }
 
     /// <summary>Growing keeps the old positions and fills new ones with zero; shrinking drops the tail.</summary>
     public int PositionCount

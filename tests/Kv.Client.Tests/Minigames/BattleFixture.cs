@@ -17,6 +17,8 @@ internal static class BattleFixture
             cock.AddComponent<CockControl>();
             return cock;
         };
+        battle.SoundLoader = static _ => null;
+        battle.TemplateLoader = static (_, _) => null;
         return battle;
     }
 }

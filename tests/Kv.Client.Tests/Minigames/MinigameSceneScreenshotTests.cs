@@ -8,7 +8,7 @@ namespace Kv.Client.Tests.Minigames;
 
 /// <summary>The slot machine, the scratch card and the cock fight made from the templates of their packed download groups
 /// and drawn in a real window (under Xvfb), checked by key pixels: the reels mid-spin and at rest on the
-/// results, a card scratched half way under the mouse, the two cocks in the arena with their clips playing.</summary>
+/// results, a card scratched half way under the mouse, the two cocks in the arena with their clips playing, the crash curve through its points, the mahjong dice on their faces.</summary>
 [Collection(Net.NetTestCollection.Name)]
 public sealed class MinigameSceneScreenshotTests
 {
@@ -164,6 +164,9 @@ public sealed class MinigameSceneScreenshotTests
         eye.BackgroundColor = new Color(0.05f, 0.05f, 0.08f, 1);
         battle.CockLoader = (id, parent) => assets.Template(string.Format(System.Globalization.CultureInfo.InvariantCulture, SaBongControl.CockTemplatePattern, id)).Instantiate(parent, assets);
         battle.OnBattbleEnd = static () => { };
+        battle.SoundLoader = name => assets.Resolve(string.Format(System.Globalization.CultureInfo.InvariantCulture, SaBongControl.SoundPathPattern, name), typeof(AudioClip)) as AudioClip;
+        battle.TemplateLoader = (path, parent) => assets.Template(path).Instantiate(parent, assets);
+        battle.mainCamera = eye;
         Kv.Client.Minigames.Timer.ResetForNewWorld();
         try
         {
@@ -206,12 +209,179 @@ public sealed class MinigameSceneScreenshotTests
             }
             var sand = At(arena.Transform.TransformPoint(new Vector3(0f, 0f, -2.5f)));
             Assert.True(BoardScreenshotWindow.Near(sand, "#C8A060", 30), $"the arena floor shows {sand}");
+
+            // The HP bars float in the UI over their cocks' heads, full.
+            foreach (var cock in cocks)
+            {
+                var bar = cock.HpBar!;
+                Assert.True(bar.SceneObject.ActiveInHierarchy, $"cock {cock.Id}'s bar is hidden");
+                var head = eye.WorldToScreenPoint(cock.hpBarPoint!.Position);
+                var over = scene.Camera.WorldToScreenPoint(bar.Transform.Position);
+                Assert.InRange(over.X - head.X, -2f, 2f);
+                Assert.InRange(over.Y - head.Y, 60f, 100f);
+                var fill = scene.At(shot, bar.Transform.Find("Fill")!.TransformPoint(new Vector3(40f, 0f, 0f)));
+                Assert.True(BoardScreenshotWindow.Near(fill, "#40D040"), $"cock {cock.Id}'s full bar shows {fill}");
+            }
+            // The lamps sway, each on its own drawn angle and time.
+            var lamps = battle.effectLights;
+            Assert.Equal(2, lamps.Length);
+            Assert.All(lamps, l => Assert.InRange(MathF.Abs(l.LocalEulerAngles.Z), 0.5f, 60f));
+            Assert.All(battle.LightSways, s => { Assert.InRange(s.Angle, 30, 59); Assert.InRange(s.Seconds, 4, 8); });
+
+            // Fight on to the first strike: its sounds come from the pool of players, its spark is drawn at the struck cock.
+            for (int i = 0; i < 60 * 40 && !battle.audioPool.Any(s => s.Clip?.Name == CockSounds.Hit); i++) scene.Step(1);
+            var hit = Assert.Single(battle.audioPool, s => s.Clip?.Name == CockSounds.Hit && s.IsPlaying);
+            Assert.Contains(battle.audioPool, s => s.Clip?.Name is "StrikePeck" or "StrikeSpur");
+            Assert.All(battle.audioPool, s => Assert.Same(battle.Transform, s.Transform.Parent));
+            Assert.Equal(SaBongControl.SoundObjectName, hit.SceneObject.Name);
+            scene.Step(1);
+            var sparks = Enumerable.Range(0, arena.Transform.ChildCount).Select(arena.Transform.GetChild)
+                .Where(t => t.SceneObject.Name.Contains("Spark", StringComparison.Ordinal)).ToArray();
+            Assert.NotEmpty(sparks);
+            var struck = cocks.Where(c => c.Hp < 10000).MinBy(c => c.Hp)!;
+            Assert.All(sparks, spark =>
+            {
+                Assert.Contains(cocks, c => c.Hp < 10000 && Vector3.Distance(spark.Position, c.model!.Find("Body")!.Position) < 1f);
+                Assert.True(spark.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.IsVisible, "the spark was not drawn");
+            });
+            // The main bar drops at once; the trailing one follows later.
+            var struckBar = struck.HpBar!;
+            Assert.True(struckBar.Value < 1f);
+            Assert.Equal(1f, struckBar.hitSlider!.value);
+            scene.Step(60 * 3);
+            Assert.Equal(struckBar.Value, struckBar.hitSlider.value);
+            // The sparks are gone after their time.
+            Assert.All(sparks, spark => Assert.False(spark));
         }
         finally
         {
             battle.Exit();
             SaBongControl.IsBattling = false;
             Kv.Client.Minigames.Timer.ResetForNewWorld();
+        }
+    }
+
+    [Fact]
+    public void The_crash_curve_is_drawn_through_the_points_of_its_multiplier_series()
+    {
+        const string Curve = "#40E070", Plate = "#182030";
+        using var scene = Window.Open("crash curve");
+        using var assets = scene.Bundle("crash", "Assets/Minigames/Crash/");
+        var root = assets.Template("Assets/Minigames/Crash/Templates/CrashCurve.tpl").Instantiate(null, assets);
+        try
+        {
+            var liner = root.GetComponent<KvCrashLiner>()!;
+            var eye = root.Transform.Find("CurveCamera")!.SceneObject.AddComponent<Camera>();
+            eye.Orthographic = true;
+            eye.OrthographicSize = 3.5f;
+            eye.BackgroundColor = Color.Black;
+            scene.Step(2);
+            Assert.NotNull(liner.line);
+            Assert.Equal("Unlit/Transparent", liner.line!.SharedMaterial!.Shader.Name);
+
+            // The multiplier grows as e^(0.3 t); the scripts hand (t, multiplier) points, one a quarter second.
+            var series = Enumerable.Range(0, 25).Select(i => (T: i * 0.25f, M: MathF.Exp(0.3f * i * 0.25f))).ToArray();
+            liner.AddListPoint(series[0].T, series[0].M);
+            scene.Step(1);
+            (byte R, byte G, byte B) At(BoardScreenshotWindow shot, float x, float y)
+            {
+                var p = eye.WorldToScreenPoint(new Vector3(x, y, -1f));
+                return shot.AtScreen(new Vector2(p.X, p.Y));
+            }
+            // One point is no line yet.
+            var single = scene.Shot();
+            Assert.True(BoardScreenshotWindow.Near(At(single, 0f, 1f), Plate), $"a single point draws {At(single, 0f, 1f)}");
+
+            foreach (var (t, m) in series.Skip(1)) liner.AddListPoint(t, m);
+            scene.Step(1);
+            Assert.Equal(series.Length, liner.line.PositionCount);
+            var drawn = scene.Shot();
+            // On every inner point and half way along every segment (the two ends stop right at their points).
+            var onCurve = series.Skip(1).SkipLast(1).Concat(series.Zip(series.Skip(1), (p, q) => (T: (p.T + q.T) / 2, M: (p.M + q.M) / 2)));
+            foreach (var (t, m) in onCurve)
+            {
+                Assert.True(BoardScreenshotWindow.Near(At(drawn, t, m), Curve), $"the curve at ({t}, {m:F2}) shows {At(drawn, t, m)}");
+                // Well clear of the 0.2 wide line, above and below: the plate.
+                foreach (float dy in new[] { 0.6f, -0.6f })
+                    Assert.True(BoardScreenshotWindow.Near(At(drawn, t, m + dy), Plate), $"off the curve at ({t}, {m + dy:F2}): {At(drawn, t, m + dy)}");
+            }
+            // Past the last point the curve ends.
+            Assert.True(BoardScreenshotWindow.Near(At(drawn, 6.6f, series[^1].M), Plate), $"beyond the end: {At(drawn, 6.6f, series[^1].M)}");
+
+            liner.ClearLinerData();
+            scene.Step(1);
+            var cleared = scene.Shot();
+            foreach (var (t, m) in series.Where((_, i) => i % 6 == 0))
+                Assert.True(BoardScreenshotWindow.Near(At(cleared, t, m), Plate), $"cleared, ({t}, {m:F2}) shows {At(cleared, t, m)}");
+        }
+        finally
+        {
+            EngineObject.DestroyNow(root);
+        }
+    }
+
+    // Pips of each die face on the 3 x 3 grid of the generated atlas page (column, row from the top-left).
+    private static readonly (int Col, int Row)[][] Pips =
+    [
+        [(1, 1)], [(0, 0), (2, 2)], [(0, 0), (1, 1), (2, 2)], [(0, 0), (2, 0), (0, 2), (2, 2)],
+        [(0, 0), (2, 0), (1, 1), (0, 2), (2, 2)], [(0, 0), (2, 0), (0, 1), (2, 1), (0, 2), (2, 2)],
+    ];
+    private const string DieFace = "#F4F0E6", DiePip = "#C02020", Felt = "#1E6040", TileIvory = "#F0E8D0";
+    private const float DieSize = 72f;
+
+    [Fact]
+    public void The_mahjong_dice_land_on_their_waypoints_and_show_every_face_through_their_animations()
+    {
+        using var scene = Window.Open("mahjong");
+        using var assets = scene.Bundle("mahjong", "Assets/Minigames/Mahjong/");
+        var table = assets.Template("Assets/Minigames/Mahjong/Templates/MahjongTable.tpl").Instantiate(scene.UiRoot.Transform, assets);
+        var dice = table.GetComponent<TestMahjongDice>()!;
+        var tiles = table.Transform.Find("Tiles")!.GetComponent<CustomsMahjong>()!;
+        tiles.RenameChildren();
+        tiles.SpreadDepth();
+        Assert.Equal(["tile_1", "tile_2", "tile_3", "tile_4", "tile_5", "tile_6"], Enumerable.Range(0, 6).Select(i => tiles.Transform.GetChild(i).SceneObject.Name));
+        var left = dice.controLGo!;
+        var right = dice.controRGo!;
+        Assert.NotNull(left.GetComponent<Kv.Skeleton.SkeletonAnimator>()!.SkeletonData);
+        scene.Step(2);
+
+        dice.RandomSource = () => new Random(7);
+        dice.ThrowDice();
+        scene.Step(30);
+        Assert.NotEqual(dice.waypointsL[0].Transform.LocalPosition, left.Transform.LocalPosition);
+        scene.Step(90);
+        // Two left waypoints: the left die ends on the first, the right one on the second.
+        Assert.Equal(dice.waypointsL[0].Transform.LocalPosition, left.Transform.LocalPosition);
+        Assert.Equal(dice.waypointsL[1].Transform.LocalPosition, right.Transform.LocalPosition);
+        var thrown = scene.Shot();
+        AssertFace(scene, thrown, left, dice.LastFaces.Left);
+        AssertFace(scene, thrown, right, dice.LastFaces.Right);
+        for (int i = 0; i < 6; i++)
+        {
+            var tile = tiles.Transform.GetChild(i);
+            Assert.True(BoardScreenshotWindow.Near(scene.At(thrown, tile.Position), TileIvory), $"tile {i} shows {scene.At(thrown, tile.Position)}");
+            var between = tile.TransformPoint(new Vector3(30f, 0f, 0f));
+            Assert.True(BoardScreenshotWindow.Near(scene.At(thrown, between), Felt), $"beside tile {i}: {scene.At(thrown, between)}");
+        }
+
+        // Every face, each played through its animation on the left die.
+        for (int face = 1; face <= 6; face++)
+        {
+            Kv.Client.Ui.UITools.PlaySpineAnim(left, 0, TestMahjongDice.FacePrefix + face.ToString(System.Globalization.CultureInfo.InvariantCulture), false);
+            scene.Step(40);
+            AssertFace(scene, scene.Shot(), left, face);
+        }
+
+        static void AssertFace(Window scene, BoardScreenshotWindow shot, SceneObject die, int face)
+        {
+            for (int col = 0; col < 3; col++)
+                for (int row = 0; row < 3; row++)
+                {
+                    var local = new Vector3((col - 1) * DieSize / 4f, (1 - row) * DieSize / 4f, 0f);
+                    var pixel = scene.At(shot, die.Transform.TransformPoint(local));
+                    bool pip = Pips[face - 1].Contains((col, row));
+                    Assert.True(BoardScreenshotWindow.Near(pixel, pip ? DiePip : DieFace), $"{die.Name} on face {face}, spot ({col}, {row}) shows {pixel}");
+                }
         }
     }
 

@@ -28,12 +28,21 @@ internal sealed class PackedBundleAssets : IAssetResolver, IDisposable
         if (path.EndsWith(".wav", StringComparison.Ordinal)) return WavFile.Read(Read(path), Path.GetFileNameWithoutExtension(path));
         if (path.EndsWith(".anim", StringComparison.Ordinal))
             return AnimationClipJson.Parse(System.Text.Encoding.UTF8.GetString(Read(path)), path);
+        if (path.EndsWith(".skel.json", StringComparison.Ordinal)) return Skeleton(path);
         if (!path.EndsWith(".png", StringComparison.Ordinal)) return null;
         if (textures.TryGetValue(path, out var known)) return known;
         var texture = new Texture2D(2, 2) { Name = path };
         if (!texture.LoadImage(Read(path))) return null;
         textures[path] = texture;
         return texture;
+    }
+
+    // Atlases and their pages lie beside the skeleton.
+    private Kv.Skeleton.SkeletonData Skeleton(string path)
+    {
+        var folder = path[..(path.LastIndexOf('/') + 1)];
+        return Kv.Skeleton.SkeletonJson.Read(System.Text.Encoding.UTF8.GetString(Read(path)), Path.GetFileNameWithoutExtension(path),
+            atlas => Kv.Skeleton.Atlas.Parse(System.Text.Encoding.UTF8.GetString(Read(folder + atlas)), atlas, image => Read(folder + image)));
     }
 
     public void Dispose() => zip.Dispose();

@@ -123,6 +123,28 @@ public sealed class SaBongControlTests : IDisposable
     }
 
     [Fact]
+    public void The_slow_motion_ends_in_the_first_frame_whose_game_time_is_past_its_length()
+    {
+        var battle = Battle();
+        battle.OnBattbleEnd = () => { };
+        battle.Show(true);
+        battle.StartBattle(0f, 1f);
+        for (int i = 0; i < 5; i++) { clock.Advance(1 / 30.0); EngineLoop.Step(); }
+        battle.GameOver();
+        double until = FrameClock.Time + SaBongControl.SlowMotionSeconds;
+        int frames = 0;
+        while (FrameClock.TimeScale != 1f && frames < 200)
+        {
+            clock.Advance(1 / 30.0);
+            EngineLoop.Step();
+            frames++;
+            Assert.Equal(FrameClock.Time >= until ? 1f : SaBongControl.SlowMotionScale, FrameClock.TimeScale);
+        }
+        // 0.2 s of game time at a tenth of the speed: two seconds of frames.
+        Assert.InRange(frames, 59, 61);
+    }
+
+    [Fact]
     public void The_slow_motion_ends_even_after_the_timer_host_is_gone()
     {
         var battle = Battle();
@@ -189,5 +211,42 @@ public sealed class SaBongControlTests : IDisposable
         Frames(0.1f);
         Assert.False(battle.IsAlive);
         Assert.Null(SaBongControl.Instance);
+    }
+
+    [Fact]
+    public void Sounds_play_from_a_pool_that_grows_only_while_every_player_is_busy()
+    {
+        var battle = Battle();
+        var loads = new List<string>();
+        // 0.25 s clips at 1000 samples a second.
+        battle.SoundLoader = name => { loads.Add(name); return AudioClip.Create(name, 250, 1, 1000); };
+        var at = new System.Numerics.Vector3(1f, 0f, 2f);
+
+        battle.Show(false);
+        battle.PlaySound(CockSounds.Hit, at, 0f, false);
+        Assert.Empty(battle.audioPool);
+
+        battle.Show(true);
+        battle.PlaySound(CockSounds.Hit, at, 0f, false);
+        battle.PlaySound(CockSounds.Thud, at, 0.5f, false);
+        Assert.Equal(2, battle.audioPool.Count);
+        Assert.All(battle.audioPool, s => Assert.True(s.IsPlaying));
+        Assert.Equal(at, battle.audioPool[1].Transform.Position);
+        Assert.Equal(0.5f, battle.audioPool[1].SpatialBlend);
+        Assert.All(battle.audioPool, s => Assert.Equal(SaBongControl.SoundObjectName, s.SceneObject.Name));
+
+        AudioSystem.Update(0.5f); // the host advances sound, not the bare loop
+        Assert.All(battle.audioPool, s => Assert.False(s.IsPlaying));
+        battle.PlaySound(CockSounds.Hit, at, 0f, true);
+        Assert.Equal(2, battle.audioPool.Count);
+        Assert.True(battle.audioPool[0].IsPlaying);
+        Assert.True(battle.audioPool[0].Loop);
+        // Each clip is loaded once.
+        Assert.Equal([CockSounds.Hit, CockSounds.Thud], loads);
+
+        battle.isMute = true;
+        battle.Show(true);
+        battle.PlaySound(CockSounds.Thud, at, 0f, false);
+        Assert.False(battle.audioPool[1].IsPlaying);
     }
 }

@@ -24,6 +24,10 @@ public sealed class CockControl : Behaviour
     // One set per state id, kept while the cock lives so every battle reuses the same tweens.
     private readonly CockTweenSlots?[] tweenSlots = new CockTweenSlots?[(int)CockStateId.Win + 1];
 
+    public const string HpBarTemplate = "Assets/CockFight/HpBar.tpl";
+    private static readonly Vector3 HpBarOffset = new(0f, 80f, 0f);
+
+    private HpBar? hpBar;
     private int hp;
     private float speed;
     private SeededRandom? random;
@@ -53,7 +57,16 @@ public sealed class CockControl : Behaviour
         set
         {
             hp = value;
-            IsWeak = maxHp > 0 && value / (float)maxHp < 0.5f;
+            float share = maxHp > 0 ? value / (float)maxHp : 0f;
+            if (hpBar is not null && hpBar)
+            {
+                hpBar.SetValue(share);
+                IsWeak = hpBar.Value < 0.5f;
+            }
+            else
+            {
+                IsWeak = share < 0.5f;
+            }
             if (value < 1) SaBongControl.Instance?.GameOver();
         }
     }
@@ -68,8 +81,16 @@ public sealed class CockControl : Behaviour
         }
     }
 
+    /// <summary>The bar over this cock, once the battle has a view to put it in.</summary>
+    public HpBar? HpBar => hpBar;
+
     public void Init(int index, Vector3 pos, Vector3 rotation, CockControl enemy, int seed, Transform? battleView)
     {
+        if (hpBar is null && battleView is not null && SaBongControl.Instance is { } battle)
+        {
+            hpBar = battle.SpawnTemplate(HpBarTemplate, battleView)?.GetComponent<HpBar>();
+            hpBar?.Init(index, hpBarPoint, HpBarOffset);
+        }
         Enemy = enemy;
         Transform.LocalPosition = pos;
         Transform.LocalEulerAngles = rotation;
@@ -87,6 +108,13 @@ public sealed class CockControl : Behaviour
         StateMachine.AddState(new CockFightHitFallState(this, StateSeeds[n++]));
         StateMachine.AddState(new CockFightLandState(this, StateSeeds[n++]));
         StateMachine.AddState(new CockDeathState(this, StateSeeds[n]));
+        // The bar waits for the battle to be shown.
+        Show(false);
+    }
+
+    public void Show(bool value)
+    {
+        if (hpBar is not null && hpBar) hpBar.SceneObject.SetActive(value);
     }
 
     public void InitData(int hp, float speed, float runSpeed, float ATKRange)
@@ -119,6 +147,8 @@ public sealed class CockControl : Behaviour
     public void DestroyCock()
     {
         StateMachine.Clear();
+        if (hpBar is not null && hpBar) Destroy(hpBar.SceneObject);
+        hpBar = null;
         Destroy(SceneObject);
     }
 }

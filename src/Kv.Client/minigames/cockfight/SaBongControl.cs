@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Kv.Client.Ui;
 using Kv.Client.Update;
 using Kv.Engine;
+using Kv.Packages;
 using Kv.Tweens;
 
 namespace Kv.Client.Minigames;
@@ -13,6 +15,13 @@ public sealed partial class SaBongControl : Behaviour
     public delegate void OnBattbleEndDelegate();
 
     public const string CockTemplatePattern = "Assets/CockFight/Cocks/Cock{0}.tpl";
+    public const string BattleViewTemplate = "Assets/CockFight/BattleView.tpl";
+    public const string SoundPathPattern = "Assets/CockFight/Audio/{0}.wav";
+    public const string SoundObjectName = "SaBongSound";
+    public const string RunEffectTemplate = "Assets/CockFight/Effects/Run.tpl";
+    public const string HitEffectTemplate = "Assets/CockFight/Effects/Hit.tpl";
+    public const string StrongHitEffectTemplate = "Assets/CockFight/Effects/StrongHit.tpl";
+    public const string LandEffectTemplate = "Assets/CockFight/Effects/Land.tpl";
     public const int OutOfTimeResult = 3;
     public const float LateJoinThreshold = 0.2f;
     public const float DefaultFastForward = 15f;
@@ -43,6 +52,7 @@ public sealed partial class SaBongControl : Behaviour
     public bool soundOn;
     public bool isVisible;
     public bool isMute;
+    public List<AudioSource> audioPool = new();
 
     /// <summary>Where each effect light sways to and how long one swing takes, drawn by the last set-up.</summary>
     public List<(int Angle, int Seconds)> LightSways { get; } = new();
@@ -51,10 +61,24 @@ public sealed partial class SaBongControl : Behaviour
     public Func<int, Transform, SceneObject?> CockLoader { get; set; } =
         static (id, parent) => KvVersionManager.LoadAndInstance(string.Format(CultureInfo.InvariantCulture, CockTemplatePattern, id), parent);
 
+    /// <summary>Loads a sound clip by name; the packages by default.</summary>
+    public Func<string, AudioClip?> SoundLoader { get; set; } =
+        static name => KvVersionManager.LoadAudioClip(string.Format(CultureInfo.InvariantCulture, SoundPathPattern, name));
+
+    /// <summary>Loads a template (an effect, an HP bar, the battle view) under a parent; the packages by default.</summary>
+    public Func<string, Transform, SceneObject?> TemplateLoader { get; set; } =
+        static (path, parent) => KvVersionManager.LoadAndInstance(path, parent);
+
+    // One load per clip name for the controller's life: a hit plays the same few clips again and again.
+    private readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
+
     // A battle ends once: a knockout by the last attack reaches the end through the hit points and through the round list.
     private bool ended;
     private bool slowMotion;
-    private Action? endSlowMotion;
+    // The slow motion ends in the first frame after it began whose game time reaches this, as a wait of
+    // that many scaled seconds would, but without a task made for every battle.
+    private double slowMotionUntil;
+    private int slowMotionFrame;
 
     protected override void OnCreate()
     {
@@ -72,6 +96,7 @@ public sealed partial class SaBongControl : Behaviour
 
     public void ResetGame(int cockId1, int cockId2, int randSeed)
     {
+        EnsureUiView();
         int[] ids = [cockId1, cockId2];
         for (int slot = 0; slot < 2; slot++)
         {
@@ -89,8 +114,24 @@ public sealed partial class SaBongControl : Behaviour
             if (cock is not null && cock && enemy is not null) cock.Init(slot, SlotPositions[slot], SlotAngles[slot], enemy, seed, UiView);
         }
         LightSways.Clear();
-        foreach (var _ in effectLights) LightSways.Add((battleRandom.RangeInt(30, 60), battleRandom.RangeInt(4, 9)));
+        foreach (var light in effectLights)
+        {
+            if (light is not null && light) light.KillTweens();
+            var sway = (Angle: battleRandom.RangeInt(30, 60), Seconds: battleRandom.RangeInt(4, 9));
+            LightSways.Add(sway);
+            // Out to the angle and back, for as long as the light lives.
+            if (light is not null && light) light.TweenLocalRotate(new Vector3(0f, 0f, sway.Angle), sway.Seconds).SetLoops(-1, LoopType.Yoyo);
+        }
         ended = false;
+    }
+
+    // Made at the first set-up rather than at creation, so whoever creates the controller can set its loaders first.
+    private void EnsureUiView()
+    {
+        if (UiView is not null && UiView) return;
+        var uiCamera = UIRoots.GetUICameraObject() ?? (Kv.Toolkit.UICamera.list.Count > 0 ? Kv.Toolkit.UICamera.list[0].SceneObject : null);
+        var parent = uiCamera?.Transform.Parent;
+        UiView = parent is null ? null : SpawnTemplate(BattleViewTemplate, parent)?.Transform;
     }
 
     public CockControl? LoadCock(int id)
@@ -214,7 +255,8 @@ public sealed partial class SaBongControl : Behaviour
         {
             FrameClock.TimeScale = SlowMotionScale;
             slowMotion = true;
-            DelayedCalls.DelayCall(this, SlowMotionSeconds, endSlowMotion ??= EndSlowMotion);
+            slowMotionUntil = FrameClock.Time + SlowMotionSeconds;
+            slowMotionFrame = FrameClock.FrameCount;
         }
         if (OnBattbleEnd is { } handler)
         {
@@ -226,10 +268,78 @@ public sealed partial class SaBongControl : Behaviour
         Destroy(SceneObject);
     }
 
+    protected override void LateUpdate()
+    {
+        if (slowMotion && FrameClock.FrameCount > slowMotionFrame && FrameClock.Time >= slowMotionUntil) EndSlowMotion();
+    }
+
+    // A battle switched off in its slow motion would otherwise leave the whole app slowed down.
+    protected override void OnDisable()
+    {
+        if (slowMotion) EndSlowMotion();
+    }
+
     private void EndSlowMotion()
     {
         slowMotion = false;
         FrameClock.TimeScale = 1f;
+    }
+
+    /// <summary>Plays a clip at a place from the first idle player of the pool, a new one when all are busy;
+    /// nothing while the sound is off.</summary>
+    public void PlaySound(string clipName, Vector3 position, float spatialBlend, bool loop)
+    {
+        if (!soundOn) return;
+        AudioSource? source = null;
+        foreach (var candidate in audioPool)
+        {
+            if (candidate is not null && candidate && !candidate.IsPlaying) { source = candidate; break; }
+        }
+        if (source is null)
+        {
+            var player = new SceneObject(SoundObjectName);
+            player.Transform.SetParent(Transform, false);
+            source = player.AddComponent<AudioSource>();
+            source.PlayOnStart = false;
+            audioPool.Add(source);
+        }
+        if (!clips.TryGetValue(clipName, out var clip))
+        {
+            try
+            {
+                clip = SoundLoader(clipName);
+            }
+            catch (Exception e) when (e is PackageException or InvalidOperationException)
+            {
+                EngineLog.Warning($"cock fight: sound '{clipName}' did not load: {e.Message}");
+                clip = null;
+            }
+            if (clip is null) EngineLog.Warning($"cock fight: no sound '{clipName}'");
+            clips[clipName] = clip;
+        }
+        source.Transform.Position = position;
+        source.SpatialBlend = spatialBlend;
+        source.Clip = clip;
+        source.Loop = loop;
+        source.Play();
+    }
+
+    /// <summary>A template loaded under a parent, gone after its lifetime (none: the caller removes it); none when it does not load.</summary>
+    public SceneObject? SpawnTemplate(string path, Transform parent, float lifetime = 0f)
+    {
+        SceneObject? effect;
+        try
+        {
+            effect = TemplateLoader(path, parent);
+        }
+        catch (Exception e) when (e is PackageException or InvalidOperationException)
+        {
+            EngineLog.Warning($"cock fight: effect '{path}' did not load: {e.Message}");
+            return null;
+        }
+        if (effect is null || !effect) return null;
+        if (lifetime > 0f) Destroy(effect, lifetime);
+        return effect;
     }
 
     /// <summary>Shows or hides the battle; the view shows only while an end handler is attached.</summary>
@@ -245,6 +355,8 @@ public sealed partial class SaBongControl : Behaviour
             soundOn = false;
             isVisible = false;
         }
+        cocks[0]?.Show(isVisible);
+        cocks[1]?.Show(isVisible);
         if (CameraRoot is not null) CameraRoot.SceneObject.SetActive(isVisible);
         if (UiView is not null) UiView.SceneObject.SetActive(isVisible);
     }

@@ -23,7 +23,17 @@ public sealed class KvMeshPart : Behaviour
         var renderer = SceneObject.AddComponent<MeshRenderer>();
         renderer.Mesh = subdivisions > 1 ? TopGrid(size, subdivisions) : Mesh.CreateBox(size);
         if (subdivisions > 1 && texture is not null) texture.WrapMode = TextureWrapMode.Repeat;
-        renderer.SharedMaterial = new Material(lit ? LitShader : UnlitShader) { MainTexture = texture, Color = color };
+        made = new Material(lit ? LitShader : UnlitShader) { MainTexture = texture, Color = color };
+        renderer.SharedMaterial = made;
+    }
+
+    private Material? made;
+
+    // Parts made and dropped again (the cock fight's effects) would otherwise leave their materials behind.
+    protected override void OnDestroy()
+    {
+        if (made is not null) DestroyNow(made);
+        made = null;
     }
 
     private static Mesh TopGrid(Vector3 size, int cells)

@@ -7,6 +7,8 @@ namespace Kv.Client.Minigames;
 public sealed class CockFightHitFallState : CockState
 {
     public const float KnockBackRadius = 5.8f;
+    public const float LandEffectSeconds = 1.75f;
+    private string? knockedLine;
 
     // Made once: a fight allocates nothing per knock-back.
     private readonly Action onKnockLanded, shakeHard, afterFall, fall;
@@ -15,7 +17,13 @@ public sealed class CockFightHitFallState : CockState
     {
         shakeHard = () => ShakeCamera(0.1f);
         fall = () => Trigger(CockAnimator.FallTrigger);
-        onKnockLanded = () => Tweening.DelayedCall(ref Tweens.Later, 0.15f, shakeHard).SetTarget(Root);
+        onKnockLanded = () =>
+        {
+            if (Battle is { } battle && battle.SpawnTemplate(SaBongControl.LandEffectTemplate, battle.Transform, LandEffectSeconds) is { } dust)
+                dust.Transform.Position = Root.Position;
+            PlaySoundHere(CockSounds.Thud);
+            Tweening.DelayedCall(ref Tweens.Later, 0.15f, shakeHard).SetTarget(Root);
+        };
         afterFall = () =>
         {
             if (IsCurrent) Switch(Cock.Hp < 1 ? CockStateId.Death : CockStateId.Seek);
@@ -24,6 +32,7 @@ public sealed class CockFightHitFallState : CockState
 
     public override void OnEnter(FsmState? previous, object?[] args)
     {
+        Log(ref knockedLine, "is knocked back");
         var p = Root.LocalPosition;
         float a = Random.RangeInt(-45, 45);
         var f = TurnAboutUp(Root.Forward, a);

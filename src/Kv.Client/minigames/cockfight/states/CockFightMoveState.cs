@@ -9,6 +9,7 @@ public sealed class CockFightMoveState : CockState
     private const float ClashDistanceSquared = 4f;
 
     private readonly Action onRunStep, onRunDone;
+    private Kv.Engine.SceneObject? runEffect;
 
     public CockFightMoveState(CockControl cock, int seed) : base(CockStateId.FightMove, cock, seed)
     {
@@ -30,11 +31,18 @@ public sealed class CockFightMoveState : CockState
             return;
         }
         Cock.Speed = Cock.runSpeed;
+        runEffect = Battle?.SpawnTemplate(SaBongControl.RunEffectTemplate, Root);
+        if (runEffect is not null) runEffect.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
         var move = (d - 2f * u) * g;
         Root.TweenLocalMove(ref Tweens.Move, move, move.Length() / Cock.runSpeed).SetRelative().SetEase(Ease.InQuad)
             .OnUpdate(onRunStep)
             .OnComplete(onRunDone);
     }
 
-    public override void OnExit(FsmState? next, object?[] args) => Root.KillTweens();
+    public override void OnExit(FsmState? next, object?[] args)
+    {
+        if (runEffect is not null) Kv.Engine.EngineObject.Destroy(runEffect, 0.1f);
+        runEffect = null;
+        Root.KillTweens();
+    }
 }

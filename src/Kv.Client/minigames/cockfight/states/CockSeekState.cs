@@ -37,8 +37,7 @@ public sealed class CockSeekState : CockState
 
     private void Wander()
     {
-        // A cluck now and then, and which of two: drawn so the stream stays in step; its sound is not played yet.
-        if (Random.Value < 0.3f) _ = Random.Value;
+        if (Random.Value < 0.3f) PlaySoundHere(CockSounds.Clucks[Random.Value < 0.5f ? 0 : 1]);
         var d = Enemy.Transform.Position - Root.Position;
         float b = d.Length();
         float c = Random.RangeFloat(-1f, MathF.Min(b - 2f, 3f));
@@ -71,6 +70,9 @@ public sealed class CockSeekState : CockState
             Root.Rotation = Quaternion.Lerp(Root.Rotation, RotationMath.LookRotation(facing, Vector3.UnitY), 3f * FrameClock.FixedDeltaTime);
         if (battle is null || battle.attackRounds.Count == 0 || battle.playTime < battle.attackRounds[0].time) return;
         if (Random.Value >= 0.5f) return;
-        if (Enemy.StateMachine.IsInState(CockStateId.Seek)) Switch(CockStateId.FightMove);
+        if (!Enemy.StateMachine.IsInState(CockStateId.Seek)) return;
+        if (EngineLog.Passes(LogKind.Warning))
+            EngineLog.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cock {Cock.Id} runs at {battle.playTime:F2} s for the round of {battle.attackRounds[0].time:F2} s"));
+        Switch(CockStateId.FightMove);
     }
 }

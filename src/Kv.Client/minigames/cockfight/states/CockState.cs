@@ -35,6 +35,17 @@ public abstract class CockState : FsmState
 
     protected void Switch(CockStateId id, params object?[] args) => Machine?.SwitchState(id, args);
 
+    /// <summary>A flat sound at the cock, when the battle is there and its sound is on.</summary>
+    protected void PlaySoundHere(string clip) => Battle?.PlaySound(clip, Root.Position, 0f, false);
+
+    /// <summary>A line naming the cock; the text is made once per cock and state.</summary>
+    protected void Log(ref string? line, string what)
+    {
+        if (!EngineLog.Passes(LogKind.Info)) return;
+        line ??= "cock " + Cock.Id + " " + what;
+        EngineLog.Info(line);
+    }
+
     protected void ShakeCamera(float strength)
     {
         var root = Battle?.CameraRoot;
