@@ -10,7 +10,7 @@ internal static class ColorGameTemplateTypes
     [
         typeof(KvColorGameScene), typeof(KvColorGameCube), typeof(Kvhanddrail), typeof(Kvfloor), typeof(KvBoxPart),
         typeof(ThreeDCameraController), typeof(KvColorCamera), typeof(KvShadowProjector), typeof(KvMeshPart), typeof(KvDiceModel),
-        typeof(KvLightPart), typeof(KvProjectorPart),
+        typeof(KvLightPart), typeof(KvProjectorPart), typeof(ColorTableStage),
     ];
 
 #pragma warning disable CA2255
