@@ -45,6 +45,7 @@ public sealed class DesktopHost : IDisposable
         {
             _window = RaylibWindow.Open(_options.Width, _options.Height, App.ProductName);
             _renderer = new RaylibRenderer(_window);
+            Screen.RefreshRate = _window.RefreshRate;
             input = new RaylibInput(_window);
             App.Clipboard = new RaylibClipboard();
             _audio = RaylibAudioOutput.TryOpen();

@@ -43,6 +43,9 @@ public sealed class RaylibWindow : IDisposable
         return window;
     }
 
+    /// <summary>Refresh rate in hertz of the monitor the window is on; 0 when the system does not say.</summary>
+    public int RefreshRate => _open ? Math.Max(0, Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor())) : 0;
+
     /// <summary>True once the user closed the window.</summary>
     public bool CloseRequested => _open && Raylib_cs.Raylib.WindowShouldClose();
 

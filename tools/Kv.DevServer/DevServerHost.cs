@@ -44,6 +44,20 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public UploadLog Uploads { get; } = new();
 
+    /// <summary>What the telemetry endpoints received.</summary>
+    public TelemetryLog Telemetry { get; } = new();
+
+    /// <summary>The collector's report address ("HTTPURL/rq/report").</summary>
+    public string TelemetryReportUrl => HttpUrl + TelemetryEndpoints.ReportPath;
+
+    public string TelemetryPingUrl => HttpUrl + TelemetryEndpoints.PingPath;
+
+    public string TelemetryFileUploadUrl => HttpUrl + TelemetryEndpoints.FileUploadPath;
+
+    public string TelemetrySegmentUploadUrl => HttpUrl + TelemetryEndpoints.SegmentUploadPath;
+
+    public string TelemetryErrorUrl => HttpUrl + TelemetryEndpoints.ErrorPath;
+
     /// <summary>The purchases the receipt check credited.</summary>
     public CreditLog Credits { get; } = new();
 
@@ -95,6 +109,7 @@ public sealed class DevServerHost : IAsyncDisposable
         SupportEndpoints.Map(app, this);
         TrackingEndpoints.Map(app, this);
         UploadEndpoints.Map(app, this);
+        TelemetryEndpoints.Map(app, this);
         BillingEndpoints.Map(app, this);
         DeviceEndpoints.Map(app, this);
         await app.StartAsync();

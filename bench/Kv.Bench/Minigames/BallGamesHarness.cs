@@ -91,23 +91,24 @@ public sealed class BallGamesHarness : IHarness
         {
             Launch(manager, jitter, round);
             // Balls that land are parked by the game; the timing covers only the world step.
+            // Time stamps, not a stopwatch object, so the count holds only what the steps allocate.
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var watch = Stopwatch.StartNew();
+            long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < StepsPerRound; i++)
                 world.Update();
-            watch.Stop();
+            long end = Stopwatch.GetTimestamp();
+            long after = GC.GetAllocatedBytesForCurrentThread();
             // Pair pools grow to the largest crowd seen; allocation counts once the first half of the rounds filled them.
             if (round >= Rounds / 2)
             {
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                allocated += after - before;
                 allocatedSteps += StepsPerRound;
             }
-            fixedSeconds += watch.Elapsed.TotalSeconds;
-            watch.Restart();
+            fixedSeconds += Stopwatch.GetElapsedTime(start, end).TotalSeconds;
+            start = Stopwatch.GetTimestamp();
             for (int i = 0; i < StepsPerRound; i++)
                 jitter.Step();
-            watch.Stop();
-            floatSeconds += watch.Elapsed.TotalSeconds;
+            floatSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
             steps += StepsPerRound;
             Park(manager);
         }

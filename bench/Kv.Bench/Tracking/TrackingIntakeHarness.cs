@@ -31,6 +31,8 @@ public sealed class TrackingIntakeHarness : IHarness
             double bareUs = BareQueueInsert(Path.Combine(root, "bare"), output);
             var (perEventUs, longestMs, reachRate) = TrackThroughSdk(Path.Combine(root, "sdk"), server, output);
             // The uploaded backlog's removals are still queued: shutting down drains them.
+            var cache = PafoTrackingCache.Instance;
+            output.WriteLine($"at shutdown: {cache.sqliteManager?.PendingOperationCount ?? 0:N0} database operations queued, {cache.QueuedWriteCount:N0} writes before the worker");
             var shutdown = Stopwatch.StartNew();
             PafoTracking.ResetStart();
             double shutdownMs = shutdown.Elapsed.TotalMilliseconds;
@@ -104,17 +106,20 @@ public sealed class TrackingIntakeHarness : IHarness
         PafoTracking.Init(server.TrackingReportUrl, () => ready = true);
         while (!ready)
             Frame(clock);
-        int before = server.Tracking.Events.Count;
+        int before = server.Tracking.EventCount;
+        LongestFrameWithoutCollectionMs = 0;
         string[] payloads = Enumerable.Range(0, Events).Select(Payload).ToArray();
-        double tracking = 0, longest = 0;
+        double tracking = 0, longest = 0, pausedInTracking = 0;
         var start = Stopwatch.StartNew();
         var frameWatch = new Stopwatch();
         for (int i = 0; i < Events;)
         {
+            var paused = GC.GetTotalPauseDuration();
             frameWatch.Restart();
             for (int n = 0; n < EventsPerFrame && i < Events; n++, i++)
                 PafoTracking.ReportEvent("bench", payloads[i]);
             frameWatch.Stop();
+            pausedInTracking += (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
             tracking += frameWatch.Elapsed.TotalMilliseconds;
             // Each event's own block: the slowest single call in the frame is at most the frame's tracking time.
             longest = Math.Max(longest, frameWatch.Elapsed.TotalMilliseconds / EventsPerFrame);
@@ -122,27 +127,34 @@ public sealed class TrackingIntakeHarness : IHarness
             longest = Math.Max(longest, LastFrameMs);
         }
         var deadline = Stopwatch.StartNew();
-        while (server.Tracking.Events.Count - before < Events && deadline.Elapsed < TimeSpan.FromMinutes(2))
+        while (server.Tracking.EventCount - before < Events && deadline.Elapsed < TimeSpan.FromMinutes(2))
         {
             Frame(clock);
             longest = Math.Max(longest, LastFrameMs);
         }
         double seconds = start.Elapsed.TotalSeconds;
-        int reached = server.Tracking.Events.Count - before;
+        output.WriteLine($"of which collections: {pausedInTracking * 1000 / Events:N2} us per event; without them {(tracking - pausedInTracking) * 1000 / Events:N2} us");
+        output.WriteLine($"longest frame step without a collection in it: {LongestFrameWithoutCollectionMs * 1000:N0} us");
+        output.WriteLine($"gc: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections (gen 0/1/2), {GC.GetTotalPauseDuration().TotalMilliseconds:N0} ms paused in all");
+        int reached = server.Tracking.EventCount - before;
         double perEventUs = tracking * 1000 / Events;
         output.WriteLine($"sdk: {perEventUs:N2} us per event, longest frame step {longest * 1000:N0} us, {reached:N0} of {Events:N0} events at the server in {seconds:N2} s, duplicates {server.Tracking.Duplicates}");
         return (perEventUs, longest, reached / seconds);
     }
 
     private static double LastFrameMs;
+    private static double LongestFrameWithoutCollectionMs;
 
     private static void Frame(ManualClock clock)
     {
+        int collections = GC.CollectionCount(0);
         var watch = Stopwatch.StartNew();
         clock.Advance(1.0 / 30);
         MainThreadQueue.RunPending();
         EngineLoop.Step();
         LastFrameMs = watch.Elapsed.TotalMilliseconds;
+        if (GC.CollectionCount(0) == collections)
+            LongestFrameWithoutCollectionMs = Math.Max(LongestFrameWithoutCollectionMs, LastFrameMs);
         Thread.Sleep(1);
     }
 }

@@ -10,7 +10,7 @@ public static partial class LuaTypeBinder
         "ToolkitSpringPanelWrap", "ToolkitCameraWrap", "ToolkitRotationTweenWrap", "ToolkitPositionTweenWrap",
         "ToolkitAlphaTweenWrap", "ToolkitScaleTweenWrap", "ToolkitGridWrap", "ToolkitButtonWrap", "UIPanelWrap", "ToolkitCenterOnChildWrap",
         "ToolkitTextureWrap", "ToolkitButtonOffsetWrap", "ToolkitTypewriterEffectWrap", "ToolkitWrapContentWrap",
-        "ToolkitToggledObjectsWrap", "ToolkitRootWrap", "ThreeDCameraControllerWrap",
+        "ToolkitToggledObjectsWrap", "ToolkitRootWrap",
         "ToolkitWidgetContainerWrap", "ToolkitRectWrap", "ToolkitTweenerWrap", "ToolkitBasicSpriteWrap",
         "ToolkitButtonColorWrap",
         "LuaInjectionStationWrap",
@@ -19,8 +19,7 @@ public static partial class LuaTypeBinder
         "RuntimePlatformWrap", "BoxCollider2DWrap", "ScriptBehaviourWrap", "TextureWrap", "Texture2DWrap",
         "ParticleSystemWrap", "RectWrap", "AudioBehaviourWrap", "Collider2DWrap", "ScriptableAssetWrap",
         "EmissionModuleWrap", "MinMaxCurveWrap", "ToolkitGridArrangementWrap", "UITableDirectionWrap", "ToolkitRectAnchorUpdateWrap",
-        "ToolkitRectAnchorPointWrap", "PafoTrackingWrap",
-        "ComponentSingletonPafoTrackingWrap", "RqCollecterMgrWrap",
+        "ToolkitRectAnchorPointWrap",
     };
 
     /// <summary>Delegate constructor functions (module path and name) whose delegate types are not

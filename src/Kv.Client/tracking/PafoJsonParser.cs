@@ -135,11 +135,23 @@ public static class PafoJsonParser
             sb.Append("null");
             return;
         }
-        SerializeRecord(r.uuid, r.event_name, r.event_timestamp, r.public_properties, r.event_properties, r.snum, ",\"kind\":\"event\"}", sb);
+        if (r.HasPendingProperties)
+            SerializeRecord(r.uuid, r.event_name, r.event_timestamp, r.public_properties, r.PropertiesJson(), r.snum, ",\"kind\":\"event\"}", sb);
+        else
+            SerializeRecord(r.uuid, r.event_name, r.event_timestamp, r.public_properties, r.event_properties, r.snum, ",\"kind\":\"event\"}", sb);
     }
 
+    /// <summary>A record whose properties are already one JSON object text, written as it is.</summary>
     private static void SerializeRecord(string uuid, string name, long timestamp, string publicProperties,
-        Dictionary<string, object?>? eventProperties, int snum, string tail, StringBuilder sb)
+        string eventPropertiesJson, int snum, string tail, StringBuilder sb)
+    {
+        SerializeRecordHead(uuid, name, timestamp, publicProperties, sb);
+        sb.Append(eventPropertiesJson);
+        sb.Append(",\"snum\":").Append(snum.ToString(CultureInfo.InvariantCulture));
+        sb.Append(tail);
+    }
+
+    private static void SerializeRecordHead(string uuid, string name, long timestamp, string publicProperties, StringBuilder sb)
     {
         sb.Append("{\"uuid\":");
         SerializeString(uuid, sb);
@@ -149,6 +161,12 @@ public static class PafoJsonParser
         sb.Append(",\"public_properties\":");
         SerializeString(publicProperties, sb);
         sb.Append(",\"event_properties\":");
+    }
+
+    private static void SerializeRecord(string uuid, string name, long timestamp, string publicProperties,
+        Dictionary<string, object?>? eventProperties, int snum, string tail, StringBuilder sb)
+    {
+        SerializeRecordHead(uuid, name, timestamp, publicProperties, sb);
         if (eventProperties == null)
             sb.Append("null");
         else

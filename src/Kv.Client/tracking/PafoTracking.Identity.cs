@@ -152,7 +152,7 @@ public partial class PafoTracking
         _ => "other",
     };
 
-    public static void UnregisterAccount(Action? onCompleted) => Instance.RunTrackingCoroutine(Instance.ExecuteLogoutRoutine(onCompleted));
+    public static void UnregisterAccount(Action? onCompleted = null) => Instance.RunTrackingCoroutine(Instance.ExecuteLogoutRoutine(onCompleted));
 
     private IEnumerator ExecuteLogoutRoutine(Action? onCompleted)
     {
@@ -186,6 +186,8 @@ public partial class PafoTracking
         }
         long newId = 0;
         yield return cache.PerformUnregisterStorageAndRotateTempRoutine(id => newId = id);
+        // The stored session state is gone: the next state is written whatever it is.
+        _persistedTo = null;
         try
         {
             userId = newId;

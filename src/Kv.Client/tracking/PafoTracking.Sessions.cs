@@ -7,7 +7,7 @@ public partial class PafoTracking
 {
     private const string SessionIdKey = "session_id";
     private const string SessionDurationKey = "session_duration";
-    private const string ExtraUserKey = "user_properties";
+    internal const string ExtraUserKey = "user_properties";
 
     public bool inSession => !string.IsNullOrEmpty(_sessionId);
 
@@ -26,7 +26,9 @@ public partial class PafoTracking
             return;
         try
         {
-            ProcessNormalEvent(new EventData { event_name = name, public_properties = PafoTrackingCache._publicString ?? "", event_properties = new Dictionary<string, object?>() });
+            var record = EventData.WithPendingProperties(name, null, _extraUser && _userDataStr.Length > 0 ? _userDataStr : null);
+            record.public_properties = PafoTrackingCache._publicString ?? "";
+            ProcessNormalEvent(record);
             TryTriggerUpdateServer();
         }
         catch (Exception e)
@@ -42,8 +44,10 @@ public partial class PafoTracking
             return;
         try
         {
-            PafoJsonParser.TryDeserialize(json, out var properties, PafoJsonParser.DefaultMaxDepth);
-            ProcessNormalEvent(new EventData { event_name = name, public_properties = PafoTrackingCache._publicString ?? "", event_properties = properties });
+            // The payload is parsed off the frame, by the database worker or the batch writer, whichever comes first.
+            var record = EventData.WithPendingProperties(name, json, _extraUser && _userDataStr.Length > 0 ? _userDataStr : null);
+            record.public_properties = PafoTrackingCache._publicString ?? "";
+            ProcessNormalEvent(record);
             TryTriggerUpdateServer();
         }
         catch (Exception e)
@@ -73,12 +77,13 @@ public partial class PafoTracking
         {
             startNewSessionIfNeeded();
             if (string.IsNullOrEmpty(record.uuid))
-                record.uuid = Guid.NewGuid().ToString();
+                record.uuid = TrackingUuid.NewText();
             record.snum++;
             record.event_timestamp = Now();
             record.public_properties = GetPublicPropertiesString();
             _eventTime = record.event_timestamp;
-            if (_extraUser && _userDataStr.Length > 0)
+            // A record made from a script's text carries the extra-user text already, added when it is parsed.
+            if (_extraUser && _userDataStr.Length > 0 && !record.HasPendingProperties)
                 (record.event_properties ??= new Dictionary<string, object?>())[ExtraUserKey] = _userDataStr;
             UpdateSimpleData();
             var cache = CacheOrNull;
@@ -118,7 +123,7 @@ public partial class PafoTracking
                 record.event_properties[SessionDurationKey] = Now() - _startEventTimestamp;
             }
             if (string.IsNullOrEmpty(record.uuid))
-                record.uuid = Guid.NewGuid().ToString();
+                record.uuid = TrackingUuid.NewText();
             record.event_properties[SessionIdKey] = _sessionId ?? "";
             record.snum++;
             record.public_properties = GetPublicPropertiesString();
@@ -194,6 +199,12 @@ public partial class PafoTracking
         var cache = CacheOrNull;
         if (!EvaluateTrackingStorageReady() || cache == null || _sqliteSimpleDataDic == null)
             return;
+        // Event times are whole seconds: most events of a burst would store the very state already stored.
+        if (_eventTime == _persistedEventTime && ReferenceEquals(_sessionId, _persistedSessionId) && ReferenceEquals(cache, _persistedTo))
+            return;
+        _persistedEventTime = _eventTime;
+        _persistedSessionId = _sessionId;
+        _persistedTo = cache;
         _sqliteSimpleDataDic[SimpleDataType.EventTime] = _eventTime;
         bool deleteSessionRow = false;
         if (string.IsNullOrEmpty(_sessionId))
@@ -207,6 +218,11 @@ public partial class PafoTracking
         }
         cache.UpdateAndInsertSQLiteSimpleData(_sqliteSimpleDataDic, deleteSessionRow);
     }
+
+    // The session state last handed to the cache, so an unchanged state is not queued again.
+    private long _persistedEventTime = -1;
+    private string? _persistedSessionId;
+    private PafoTrackingCache? _persistedTo;
 
     internal void ChangeEventDataDic(Dictionary<string, object?>? map)
     {

@@ -64,7 +64,8 @@ public partial class PafoTracking
             }
             if (pending < BatchTriggerCount)
                 return;
-            PafoSdkLog.DbgInfo(LogPrefix + pending + " events pending: upload");
+            if (s_debugMode)
+                PafoSdkLog.DbgInfo(LogPrefix + pending + " events pending: upload");
             updateServer();
         }
         catch (Exception e)
@@ -83,7 +84,9 @@ public partial class PafoTracking
             {
                 if (_currentState != UpdateState.Idle)
                 {
-                    PafoSdkLog.DbgInfo(LogPrefix + "upload request dropped while " + _currentState);
+                    // Every event past the count asks while a batch is out: build the text only when it is written.
+                    if (s_debugMode)
+                        PafoSdkLog.DbgInfo(LogPrefix + "upload request dropped while " + _currentState);
                     return;
                 }
                 _currentState = UpdateState.Collecting;
@@ -111,15 +114,30 @@ public partial class PafoTracking
             SetState(UpdateState.Idle);
             yield break;
         }
-        var sent = cache.CollectBatchEvent(out string body);
-        if (body.Length == 0)
+        var records = new List<object>();
+        var sent = cache.CollectBatchRecords(records);
+        if (records.Count == 0)
+        {
+            SetState(UpdateState.Idle);
+            yield break;
+        }
+        // A large batch takes milliseconds to write: off the frame, polled once per frame.
+        var writing = Task.Run(() =>
+        {
+            string json = PafoTrackingCache.SerializeBatch(records);
+            return (Text: json, Bytes: json.Length == 0 ? [] : Encoding.UTF8.GetBytes(json));
+        });
+        while (!writing.IsCompleted)
+            yield return null;
+        var (body, bytes) = writing.Result;
+        if (_isShuttingDown || body.Length == 0)
         {
             SetState(UpdateState.Idle);
             yield break;
         }
         SetState(UpdateState.Sending);
         bool success = false;
-        yield return SendBatchDataRoutine(body, sent, ok => success = ok);
+        yield return SendBatchDataRoutine(body, bytes, sent, ok => success = ok);
         if (_isShuttingDown)
         {
             SetState(UpdateState.Idle);
@@ -145,7 +163,7 @@ public partial class PafoTracking
         updateServer();
     }
 
-    private IEnumerator SendBatchDataRoutine(string body, Dictionary<SessionType, List<string>>? sent, Action<bool> callback)
+    private IEnumerator SendBatchDataRoutine(string body, byte[] bytes, Dictionary<SessionType, List<string>>? sent, Action<bool> callback)
     {
         bool success = false;
         if (body.Length == 0 || sent == null || _isShuttingDown)
@@ -167,7 +185,7 @@ public partial class PafoTracking
                 count += list.Count;
             // The body carries user ids: only its size is logged.
             PafoSdkLog.DbgInfo(LogPrefix + "posting " + count + " events, " + body.Length + " chars");
-            request = WebRequest.Post(ReportPostUrl, Encoding.UTF8.GetBytes(body), "application/json");
+            request = WebRequest.Post(ReportPostUrl, bytes, "application/json");
             request.TimeoutSeconds = BatchTimeoutSeconds;
             ApplyReportHeader(request);
             request.Send();
@@ -222,11 +240,7 @@ public partial class PafoTracking
         {
             foreach (var (type, uuids) in sent)
             {
-                foreach (string uuid in uuids)
-                {
-                    if (!string.IsNullOrEmpty(uuid))
-                        cache.RemoveData(type, uuid);
-                }
+                cache.RemoveBatch(type, uuids);
                 uuids.Clear();
             }
             sent.Clear();

@@ -13,7 +13,7 @@ public partial class PafoTracking
 
     public static void SetUserProperties(string? json) => Instance.ApplyUserPropertiesFromJson(json);
 
-    public static bool RemoveUserPropertiesKeys(string[]? keys) => InstanceOrNull?.RemoveUserPropertiesKeysInternal(keys) ?? false;
+    public static bool RemoveUserPropertiesKeys(params string[]? keys) => InstanceOrNull?.RemoveUserPropertiesKeysInternal(keys) ?? false;
 
     public static string GetUserPropertiesJsonSnapshot() => InstanceOrNull?.GetUserPropertiesJsonSnapshotInternal() ?? "";
 

@@ -91,7 +91,7 @@ public partial class PafoTracking : ComponentSingleton<PafoTracking>
 
     private long Now() => PafoTimeTickUtil.GetEventTimesTamp(_needServerTime, _serverLocalTimeDiffSeconds);
 
-    public static void Init(string? reportUrl, Action? onReadyForEvents) => Instance.InitInternal(reportUrl, onReadyForEvents);
+    public static void Init(string? reportUrl, Action? onReadyForEvents = null) => Instance.InitInternal(reportUrl, onReadyForEvents);
 
     private void InitInternal(string? reportUrl, Action? onReadyForEvents)
     {

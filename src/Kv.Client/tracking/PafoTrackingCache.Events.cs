@@ -25,7 +25,7 @@ public sealed partial class PafoTrackingCache
                     : "a session event needs a session record with a uuid"));
                 return;
             }
-            object? row = null;
+            bool queued = false;
             string? dropped = null;
             if (uuid != null)
             {
@@ -35,7 +35,7 @@ public sealed partial class PafoTrackingCache
                     {
                         Interlocked.Increment(ref _pendingEventCount);
                         if (writing)
-                            row = record is EventData e ? TrackingRowMapper.ToRow(e) : TrackingRowMapper.ToRow((SessionEventData)record);
+                            queued = true;
                         else
                             _memoryOnlyEventUuids.Add(uuid);
                         if (bucket.Count > MaxBucketRecords && bucket.RemoveOldest(out string oldest))
@@ -47,14 +47,9 @@ public sealed partial class PafoTrackingCache
                     }
                 }
             }
-            if (row != null)
-            {
-                var manager = sqliteManager;
-                if (row is SQLiteEventData eventRow)
-                    PostSqlite(() => manager?.EnqueueInsert(eventRow, nameof(SQLiteEventData.uuid)));
-                else
-                    PostSqlite(() => manager?.EnqueueInsert((SQLiteSessionEventData)row, nameof(SQLiteSessionEventData.uuid)));
-            }
+            // The row is built on the worker: the record is not changed after intake.
+            if (queued)
+                _pendingWrites.Enqueue(new PendingWrite(bucketType, record, null));
             if (dropped != null)
                 NoteDroppedOverBound(bucketType, dropped);
             if (writing)
@@ -68,12 +63,22 @@ public sealed partial class PafoTrackingCache
 
     public Dictionary<SessionType, List<string>> CollectBatchEvent(out string json)
     {
+        var records = new List<object>();
+        var sent = CollectBatchRecords(records);
+        json = records.Count > 0 ? SerializeBatch(records) : "";
+        return sent;
+    }
+
+    /// <summary>
+    /// The records of the next batch, session records first, copied under the lock; nothing leaves the buckets
+    /// and nothing is written here, so the caller may serialise them on another thread.
+    /// </summary>
+    internal Dictionary<SessionType, List<string>> CollectBatchRecords(List<object> records)
+    {
         var sent = new Dictionary<SessionType, List<string>>();
-        json = "";
         if (SessionDic == null)
             return sent;
         int n = PafoTracking.GetReportBatchCount();
-        var records = new List<object>(n);
         try
         {
             lock (_sessionLock)
@@ -89,21 +94,23 @@ public sealed partial class PafoTrackingCache
         catch (Exception e)
         {
             PafoSdkLog.Error(LogPrefix + "collect failed: " + e.Message);
-            return sent;
-        }
-        if (records.Count > 0)
-        {
-            try
-            {
-                json = PafoJsonParser.SerializeEventList(records);
-            }
-            catch (Exception e)
-            {
-                PafoSdkLog.Error(LogPrefix + "batch write failed: " + e.Message);
-                json = "";
-            }
+            records.Clear();
         }
         return sent;
+    }
+
+    /// <summary>The batch's JSON array text, or "" when writing it failed. Any thread: records do not change after intake.</summary>
+    internal static string SerializeBatch(List<object> records)
+    {
+        try
+        {
+            return PafoJsonParser.SerializeEventList(records);
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.Error(LogPrefix + "batch write failed: " + e.Message);
+            return "";
+        }
     }
 
     /// <summary>
@@ -117,13 +124,29 @@ public sealed partial class PafoTrackingCache
             if (string.IsNullOrEmpty(uuid))
                 return;
             lock (_sessionLock)
+                RemoveLocked(bucketType, uuid);
+            UpdateSQLiteCache();
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.Error(LogPrefix + "remove failed: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="RemoveData"/> for every uuid of an uploaded batch, under one hold of the lock and with one
+    /// trim-and-flush pass: a batch of thousands is taken out within the frame that got its answer.
+    /// </summary>
+    public void RemoveBatch(SessionType bucketType, List<string> uuids)
+    {
+        try
+        {
+            lock (_sessionLock)
             {
-                if (SessionDic != null && SessionDic.TryGetValue(bucketType, out var bucket) && bucket.Remove(uuid))
+                foreach (string uuid in uuids)
                 {
-                    OnEventRemovedFromMemory();
-                    _memoryOnlyEventUuids.Remove(uuid);
-                    if (DatabaseHydratedAndUsable)
-                        RemoveDataBySqlite(bucketType, uuid);
+                    if (!string.IsNullOrEmpty(uuid))
+                        RemoveLocked(bucketType, uuid);
                 }
             }
             UpdateSQLiteCache();
@@ -131,6 +154,17 @@ public sealed partial class PafoTrackingCache
         catch (Exception e)
         {
             PafoSdkLog.Error(LogPrefix + "remove failed: " + e.Message);
+        }
+    }
+
+    private void RemoveLocked(SessionType bucketType, string uuid)
+    {
+        if (SessionDic != null && SessionDic.TryGetValue(bucketType, out var bucket) && bucket.Remove(uuid))
+        {
+            OnEventRemovedFromMemory();
+            _memoryOnlyEventUuids.Remove(uuid);
+            if (DatabaseHydratedAndUsable)
+                RemoveDataBySqlite(bucketType, uuid);
         }
     }
 
@@ -189,35 +223,19 @@ public sealed partial class PafoTrackingCache
             if (!SessionDic[type].TryGetValue(uuid, out record) || record == null)
                 return;
         }
-        var manager = sqliteManager;
-        PostSqlite(() =>
-        {
-            try
-            {
-                if (record is EventData e)
-                    manager?.EnqueueInsert(TrackingRowMapper.ToRow(e), nameof(SQLiteEventData.uuid));
-                else if (record is SessionEventData s)
-                    manager?.EnqueueInsert(TrackingRowMapper.ToRow(s), nameof(SQLiteSessionEventData.uuid));
-            }
-            catch (Exception ex)
-            {
-                PafoSdkLog.Error(LogPrefix + "backfill insert failed: " + uuid + " | " + ex.Message);
-            }
-        });
+        _pendingWrites.Enqueue(new PendingWrite(type, record, null));
     }
 
     private void RemoveDataBySqlite(SessionType type, string uuid)
     {
-        var manager = sqliteManager;
-        if (type == SessionType.start_end_session)
-            PostSqlite(() => manager?.EnqueueDelete<SQLiteSessionEventData>(uuid));
-        else if (type == SessionType.default_session)
-            PostSqlite(() => manager?.EnqueueDelete<SQLiteEventData>(uuid));
+        if (type is SessionType.start_end_session or SessionType.default_session)
+            _pendingWrites.Enqueue(new PendingWrite(type, null, uuid));
     }
 
     /// <summary>
-    /// One trim of the event tables then one flush of the write queue. A pass already queued and not yet run
-    /// serves every intake behind it, so a burst of events costs the worker one pass, not one per event.
+    /// Queues one trim of the event tables then one flush of the queued writes. A pass already queued and not yet
+    /// started serves every write queued behind it, because the pass takes the writes only after it has cleared
+    /// its flag: a burst of events costs the worker one pass, not one per event, and no write is left unflushed.
     /// </summary>
     private void UpdateSQLiteCache()
     {
@@ -234,13 +252,7 @@ public sealed partial class PafoTrackingCache
                 if (manager == null)
                     return;
                 manager.EnsureDatabaseSizeAsync(DataCount, BatchDeleteSize, EventRowTypes);
-                while (manager.PendingOperationCount > 0 && manager.IsDatabaseReady)
-                {
-                    int before = manager.PendingOperationCount;
-                    manager.ExecuteOperationsAsync();
-                    if (manager.PendingOperationCount >= before)
-                        break;
-                }
+                RunPendingWrites(manager);
             });
         }
         catch (Exception e)
@@ -249,6 +261,94 @@ public sealed partial class PafoTrackingCache
             PafoSdkLog.Error(LogPrefix + "trim and flush post failed: " + e.Message);
         }
     }
+
+    /// <summary>
+    /// On the worker: runs the queued inserts and deletes, in queue order, a share at a time. Before each share the
+    /// writes queued meanwhile are taken in, and a delete whose insert has not reached the database yet cancels
+    /// that insert: an event uploaded while the worker was behind costs it nothing.
+    /// </summary>
+    private void RunPendingWrites(SQLiteManager manager)
+    {
+        TakeQueuedWrites();
+        while (_workerWrites.Count > 0 && manager.IsDatabaseReady)
+        {
+            int share = Math.Min(_workerWrites.Count, WriteShare);
+            for (int i = 0; i < share; i++)
+            {
+                var write = _workerWrites.First!.Value;
+                _workerWrites.RemoveFirst();
+                if (write.Record != null)
+                    _workerInserts.Remove(UuidOf(write.Record));
+                ApplyWrite(manager, write);
+            }
+            while (manager.PendingOperationCount > 0 && manager.IsDatabaseReady)
+            {
+                int before = manager.PendingOperationCount;
+                manager.ExecuteOperationsAsync();
+                if (manager.PendingOperationCount >= before)
+                    break;
+            }
+            TakeQueuedWrites();
+        }
+    }
+
+    /// <summary>On the worker, at shutdown: every queued write handed to the manager, for its drain.</summary>
+    private void HandAllPendingWrites(SQLiteManager manager)
+    {
+        TakeQueuedWrites();
+        foreach (var write in _workerWrites)
+            ApplyWrite(manager, write);
+        _workerWrites.Clear();
+        _workerInserts.Clear();
+    }
+
+    private void TakeQueuedWrites()
+    {
+        while (_pendingWrites.TryDequeue(out var write))
+        {
+            if (write.DeleteUuid != null && _workerInserts.Remove(write.DeleteUuid, out var insert))
+            {
+                _workerWrites.Remove(insert);
+                continue;
+            }
+            var node = _workerWrites.AddLast(write);
+            if (write.Record != null)
+                _workerInserts[UuidOf(write.Record)] = node;
+        }
+    }
+
+    private static string UuidOf(object record) => record is EventData e ? e.uuid : ((SessionEventData)record).uuid;
+
+    private static void ApplyWrite(SQLiteManager manager, PendingWrite write)
+    {
+        try
+        {
+            if (write.DeleteUuid != null)
+            {
+                if (write.Bucket == SessionType.start_end_session)
+                    manager.EnqueueDelete<SQLiteSessionEventData>(write.DeleteUuid);
+                else
+                    manager.EnqueueDelete<SQLiteEventData>(write.DeleteUuid);
+            }
+            else if (write.Record is EventData e)
+                manager.EnqueueInsert(TrackingRowMapper.ToRow(e), nameof(SQLiteEventData.uuid));
+            else if (write.Record is SessionEventData s)
+                manager.EnqueueInsert(TrackingRowMapper.ToRow(s), nameof(SQLiteSessionEventData.uuid));
+        }
+        catch (Exception ex)
+        {
+            PafoSdkLog.Error(LogPrefix + "queued write failed: " + ex.Message);
+        }
+    }
+
+    /// <summary>Inserts and deletes not yet taken by the worker.</summary>
+    internal int QueuedWriteCount => _pendingWrites.Count;
+
+    // Writes one pass hands the manager before it looks for newly queued ones.
+    private const int WriteShare = 500;
+
+    /// <summary>An insert (a record) or a delete (a uuid) waiting for the worker's next pass.</summary>
+    private readonly record struct PendingWrite(SessionType Bucket, object? Record, string? DeleteUuid);
 
     private void CollectBatchFromBucketLocked(SessionType type, int n, List<object> records, Dictionary<SessionType, List<string>> sent)
     {

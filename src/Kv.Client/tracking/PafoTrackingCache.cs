@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using Kv.Client.Database;
 using Kv.Engine;
 
@@ -30,6 +31,11 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
 
     private readonly object _sessionLock = new();
     private readonly HashSet<string> _memoryOnlyEventUuids = new(StringComparer.Ordinal);
+    // Inserts and deletes for the worker's next trim-and-flush pass, in the order they were made.
+    private readonly ConcurrentQueue<PendingWrite> _pendingWrites = new();
+    // Worker only: the writes taken from that queue and not yet handed to the manager, and their inserts by uuid.
+    private readonly LinkedList<PendingWrite> _workerWrites = new();
+    private readonly Dictionary<string, LinkedListNode<PendingWrite>> _workerInserts = new(StringComparer.Ordinal);
 
     internal Dictionary<SessionType, TrackingBucket>? SessionDic;
     internal SQLiteManager? sqliteManager;
@@ -165,7 +171,7 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
                         {
                             var record = TrackingRowMapper.ToRecord(row);
                             if (row.uuid == null)
-                                record.uuid = Guid.NewGuid().ToString();
+                                record.uuid = TrackingUuid.NewText();
                             if (!string.IsNullOrEmpty(record.uuid))
                                 sessionBucket.TryAdd(record.uuid, record);
                         }
@@ -174,7 +180,7 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
                         {
                             var record = TrackingRowMapper.ToRecord(row);
                             if (row.uuid == null)
-                                record.uuid = Guid.NewGuid().ToString();
+                                record.uuid = TrackingUuid.NewText();
                             if (!string.IsNullOrEmpty(record.uuid))
                                 eventBucket.TryAdd(record.uuid, record);
                         }
@@ -259,7 +265,11 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
                 var manager = sqliteManager;
                 if (manager != null)
                 {
-                    SqliteWorkQueue.RunSyncAction(manager.DrainAllPendingOperations);
+                    SqliteWorkQueue.RunSyncAction(() =>
+                    {
+                        HandAllPendingWrites(manager);
+                        manager.DrainAllPendingOperations();
+                    });
                     SqliteWorkQueue.RunSyncAction(manager.CloseDatabase);
                 }
                 _managerReady = false;

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Kv_DWEL_SDK;
 
 /// <summary>One memory bucket: records by uuid, in the order they came, so the oldest can be dropped first.</summary>
@@ -12,9 +14,11 @@ public sealed class TrackingBucket
 
     public bool TryAdd(string uuid, object record)
     {
-        if (_byUuid.ContainsKey(uuid))
+        // One lookup: this runs for every event on the frame that reports it.
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_byUuid, uuid, out bool exists);
+        if (exists)
             return false;
-        _byUuid[uuid] = _order.AddLast((uuid, record));
+        slot = _order.AddLast((uuid, record));
         return true;
     }
 

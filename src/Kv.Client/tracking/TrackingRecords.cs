@@ -37,4 +37,38 @@ public sealed class EventData
     public string public_properties = null!;
     public Dictionary<string, object?>? event_properties;
     public int snum;
+
+    // A script's payload waits here as text until a worker or the batch writer first needs it: parsing it is
+    // the dearest step of an event and need not happen on the frame that reported it. Once parsed it is kept as
+    // its normalised JSON text, which the row and every batch take as it is.
+    private string? _pendingJson;
+    private string? _pendingExtraUser;
+    private string? _propertiesJson;
+    private int _pending;
+
+    /// <summary>Properties given as JSON text, parsed (depth-limited) on first use; an extra-user text is added then.</summary>
+    internal static EventData WithPendingProperties(string name, string? json, string? extraUser) => new()
+    {
+        event_name = name, _pendingJson = json, _pendingExtraUser = extraUser, _pending = 1,
+    };
+
+    internal bool HasPendingProperties => Volatile.Read(ref _pending) == 1;
+
+    /// <summary>
+    /// The properties as one JSON object text: the map's, or the given text parsed and written again (an
+    /// unreadable text gives the empty object). Safe from any thread: the first text published wins.
+    /// </summary>
+    internal string PropertiesJson()
+    {
+        if (Volatile.Read(ref _pending) == 0)
+            return PafoJsonParser.SerializeDictionary(event_properties);
+        var text = Volatile.Read(ref _propertiesJson);
+        if (text != null)
+            return text;
+        PafoJsonParser.TryDeserialize(_pendingJson, out var parsed, PafoJsonParser.DefaultMaxDepth);
+        if (_pendingExtraUser != null)
+            parsed[PafoTracking.ExtraUserKey] = _pendingExtraUser;
+        text = PafoJsonParser.SerializeDictionary(parsed);
+        return Interlocked.CompareExchange(ref _propertiesJson, text, null) ?? text;
+    }
 }

@@ -36,7 +36,7 @@ public static class TrackingRowMapper
     public static SQLiteEventData ToRow(EventData r) => new()
     {
         uuid = r.uuid, event_name = r.event_name ?? "", event_timestamp = r.event_timestamp,
-        public_properties = r.public_properties ?? "", event_properties = PafoJsonParser.SerializeDictionary(r.event_properties), snum = r.snum,
+        public_properties = r.public_properties ?? "", event_properties = r.PropertiesJson(), snum = r.snum,
     };
 
     public static SessionEventData ToRecord(SQLiteSessionEventData row) => new()

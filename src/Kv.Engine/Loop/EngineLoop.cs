@@ -64,6 +64,7 @@ public static class EngineLoop
         Scenes.Reset();
         Layers.Reset();
         FrameClock.Reset(clock ?? new SystemClock());
+        FrameProfiler.Reset();
         EngineLog.ForgetRepeats();
         while (posted.TryDequeue(out _)) { }
         fixedAccumulator = 0;
@@ -97,38 +98,49 @@ public static class EngineLoop
             FrameClock.BeginFrame();
 
             Phase = FramePhase.InputPoll;
+            FrameProfiler.Stamp(FramePhase.InputPoll);
             Invoke(InputPoll);
 
             Phase = FramePhase.MainThreadWork;
+            FrameProfiler.Stamp(FramePhase.MainThreadWork);
             DrainPosted();
 
             Phase = FramePhase.Update;
+            FrameProfiler.Stamp(FramePhase.Update);
             World.RunStarts();
             World.RunUpdates();
 
             Phase = FramePhase.FixedStep;
+            FrameProfiler.Stamp(FramePhase.FixedStep);
             RunFixedSteps();
 
             Phase = FramePhase.Tasks;
+            FrameProfiler.Stamp(FramePhase.Tasks);
             TaskScheduler.RunFramePhase();
 
             Phase = FramePhase.LateUpdate;
+            FrameProfiler.Stamp(FramePhase.LateUpdate);
             World.RunLateUpdates();
 
             Phase = FramePhase.Layout;
+            FrameProfiler.Stamp(FramePhase.Layout);
             Invoke(Layout);
 
             Phase = FramePhase.Render;
+            FrameProfiler.Stamp(FramePhase.Render);
             Invoke(Render);
 
             Phase = FramePhase.EndOfFrame;
+            FrameProfiler.Stamp(FramePhase.EndOfFrame);
             TaskScheduler.RunEndOfFramePhase();
 
             Phase = FramePhase.Destruction;
+            FrameProfiler.Stamp(FramePhase.Destruction);
             World.RunDeferredDestruction();
             Scenes.RunPendingLoad();
             Invoke(FrameEnded);
             EngineLog.FlushRepeats();
+            FrameProfiler.EndFrame();
         }
         finally
         {
@@ -144,9 +156,11 @@ public static class EngineLoop
         var rate = FrameClock.TargetFrameRate;
         if (rate <= 0) return;
         var due = frameStartRealTime + 1.0 / rate;
-        var remaining = due - FrameClock.RealTimeSinceStartup;
+        var waitStart = FrameClock.RealTimeSinceStartup;
+        var remaining = due - waitStart;
         if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
         while (FrameClock.RealTimeSinceStartup < due) Thread.SpinWait(64);
+        FrameProfiler.ReportFramePacing(FrameClock.RealTimeSinceStartup - waitStart);
     }
 
     /// <summary>The app was paused (true) or resumed (false): behaviours' pause hooks run at once.</summary>

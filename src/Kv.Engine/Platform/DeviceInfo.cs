@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Kv.Engine;
 
 /// <summary>Texts that describe the machine, read once: the host's facts where it has them, else the runtime's.</summary>
-public sealed class DeviceInfo
+public sealed partial class DeviceInfo
 {
     public DeviceInfo(IDeviceFacts? facts = null)
     {

@@ -9,6 +9,12 @@ public static class Screen
     /// <summary>Dots per inch; 96 on a desktop unless the host knows better.</summary>
     public static float Dpi { get; set; } = 96f;
 
+    /// <summary>Refresh rate of the display in hertz as the backend reports it; 0 when unknown.</summary>
+    public static int RefreshRate { get; set; }
+
+    /// <summary>Vertical blanks waited per frame; 0 when the host does not synchronise with the display.</summary>
+    public static int VSyncCount { get; set; }
+
     /// <summary>When set, reported instead of the whole screen (tests of notched layouts).</summary>
     public static Rect? SafeAreaOverride { get; set; }
 

@@ -30,6 +30,8 @@ public sealed class WebRequest : PendingOperation, IDisposable
     private long _expectedBytes = -1;
     private int _uploadDone;
     private int _finished; // 0 running, 1 finished (main thread decided)
+    private long _sentTimestamp;
+    private long _transferEndTimestamp;
 
     private WebRequest(string method, string url, Func<HttpContent>? content, bool wantsTexture = false, bool textureReadable = true)
     {
@@ -111,6 +113,17 @@ public sealed class WebRequest : PendingOperation, IDisposable
 
     public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
 
+    /// <summary>Seconds from sending to the end of the transfer on the wire (not to the frame that saw it
+    /// done); 0 until the transfer ended.</summary>
+    public double TransferSeconds
+    {
+        get
+        {
+            long end = Interlocked.Read(ref _transferEndTimestamp);
+            return end == 0 || _sentTimestamp == 0 ? 0 : (end - _sentTimestamp) / (double)System.Diagnostics.Stopwatch.Frequency;
+        }
+    }
+
     public long DownloadedBytes => Interlocked.Read(ref _downloadedBytes);
 
     public override float Progress => DownloadProgress;
@@ -164,6 +177,7 @@ public sealed class WebRequest : PendingOperation, IDisposable
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (IsSent) throw new InvalidOperationException("A web request can be sent only once.");
         IsSent = true;
+        _sentTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
         _cancel = new CancellationTokenSource();
         if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
         if (Url.IsFile)
@@ -233,6 +247,7 @@ public sealed class WebRequest : PendingOperation, IDisposable
         {
             message.Dispose();
         }
+        Interlocked.Exchange(ref _transferEndTimestamp, System.Diagnostics.Stopwatch.GetTimestamp());
         MainThreadQueue.Post(() => Finish(outcome));
     }
 

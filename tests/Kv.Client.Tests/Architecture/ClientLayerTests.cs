@@ -18,7 +18,7 @@ public sealed class ClientLayerTests
         ("net", ["Kv.Client.Net"]),
         ("database", ["Kv.Client.Database"]),
         ("tracking", ["Kv.Client.Tracking", "Kv_DWEL_SDK"]),
-        ("telemetry", ["Kv.Client.Telemetry"]),
+        ("telemetry", ["Kv.Client.Telemetry", "Rq"]),
         ("sdk", ["Kv.Client.Sdk"]),
         ("ui", ["Kv.Client.Ui"]),
         ("update", ["Kv.Client.Update"]),

@@ -8,23 +8,35 @@ using Kv.Toolkit;
 
 namespace Kv.Client.Tests.Minigames;
 
-/// <summary>The ball boards dressed with the templates of their packed download groups, drawn in a real
+/// <summary>The ball boards and the drop table dressed with the templates of their packed download groups, drawn in a real
 /// window (under Xvfb) with balls in flight: pins, holes, filters and every ball show in their colours
 /// where the simulated bodies are.</summary>
 [Collection(Net.NetTestCollection.Name)]
 public sealed class BallBoardScreenshotTests
 {
-    /// <summary>A board to draw: its content folder and group, how it is built and launched, its scale, and the
-    /// colours its templates give.</summary>
-    public sealed record Board(string Game, string Group, float PixelsPerUnit, float ViewScale, int Balls, int Holes, int Filters,
-        string Plate, string Pin, string Hole, string Filter, string Ball);
+    /// <summary>A board to draw: its content folder and group, how it is built and launched, its scale and place
+    /// in the window, how many of each part show, and the colours its templates give ("" for a role it lacks).</summary>
+    public sealed record Board(string Game, string Group, float PixelsPerUnit, float ViewScale, Vector2 ViewAt, int Balls, int MinPins,
+        int Holes, int Filters, string Plate, string Pin, string Hole, string Filter, string Wall, string Ball)
+    {
+        public string[] Roles => BallBoardView.Skins.Names.Where(r => r switch
+        {
+            "Filter" => Filters > 0,
+            "Pin" => Pin != "",
+            "Hole" => Hole != "",
+            _ => true,
+        }).ToArray();
+    }
 
-    public static TheoryData<string> Boards => new() { "Plinko", "LuckyPlinko" };
+    public static TheoryData<string> Boards => new() { "Plinko", "LuckyPlinko", "Pinko", "DropBall" };
 
     private static readonly Dictionary<string, Board> BoardsByName = new()
     {
-        ["Plinko"] = new("Plinko", "plinko", 1f, 0.7f, 3, PlinkoBoardLayout.Slots - 2, 2, "#1A2A6C", "#E8E8E8", "#30C050", "#A040C0", "#FF3030"),
-        ["LuckyPlinko"] = new("LuckyPlinko", "luckyplinko", 30f, 0.9f, 1, LuckyPlinkoBoardLayout.Holes, 0, "#5A1A2A", "#F0F0F0", "#F0D020", "", "#20B0FF"),
+        ["Plinko"] = new("Plinko", "plinko", 1f, 0.7f, Vector2.Zero, 3, 41, PlinkoBoardLayout.Slots - 2, 2, "#1A2A6C", "#E8E8E8", "#30C050", "#A040C0", "#8090B0", "#FF3030"),
+        ["LuckyPlinko"] = new("LuckyPlinko", "luckyplinko", 30f, 0.9f, Vector2.Zero, 1, 41, LuckyPlinkoBoardLayout.Holes, 0, "#5A1A2A", "#F0F0F0", "#F0D020", "", "#D0A040", "#20B0FF"),
+        ["Pinko"] = new("Pinko", "pinko", 1f, 0.9f, Vector2.Zero, 3, 41, PinkoBoardLayout.Slots, 0, "#1E5A3A", "#F4F4E0", "#F08020", "", "#90B0A0", "#FFE040"),
+        // The drop table's middle (3.7, -7.5) at the window's centre, seen from the front.
+        ["DropBall"] = new("DropBall", "dropball", 80f, 0.9f, new Vector2(-3.7f, 7.5f) * 72f, 3, 0, 0, 0, "#3A2A1A", "", "", "", "#C0A060", "#F03080"),
     };
 
     [Theory]
@@ -38,7 +50,7 @@ public sealed class BallBoardScreenshotTests
         {
             var pack = Kv.Packer.ContentPacker.Pack(Path.Combine(MainRoadSession.RepositoryRoot, "content"), packed);
             var bundle = Assert.Single(pack.Catalogue.BundlesOfGroup(board.Group));
-            foreach (var role in BallBoardView.Skins.Names.Where(r => r != "Filter" || board.Filters > 0))
+            foreach (var role in board.Roles)
                 Assert.Contains(BallBoardView.Skins.PathOf(board.Game, role), bundle.Assets);
             string folder = $"Assets/Minigames/{board.Game}/";
             Assert.All(pack.Catalogue.Bundles.Where(b => b.Group != board.Group), b => Assert.DoesNotContain(b.Assets, a => a.StartsWith(folder, StringComparison.Ordinal)));
@@ -62,7 +74,23 @@ public sealed class BallBoardScreenshotTests
             run.Shoot(3, 8, PlinkoForceDir.Right, 900);
             return (run.Scene, run.Manager.SceneObject, run, run.Manager.HasRunningBall);
         }
+        if (board.Game == "Pinko")
+        {
+            var run = new PinkoRun();
+            run.Shoot(0, 5, PinkoForceDir.Left, 40);
+            run.Shoot(2, 12, PinkoForceDir.Right, 150);
+            run.Shoot(4, 8, PinkoForceDir.Right, 900);
+            return (run.Scene, run.Manager.SceneObject, run, run.Manager.HasRunningBall);
+        }
         var scene = new BallGameScene();
+        if (board.Game == "DropBall")
+        {
+            var table = DropBallBoardLayout.Build();
+            scene.Step(2);
+            foreach (var ball in table.ballList)
+                table.ShotPinkoBallWithParam(ball, new Vector3(0.5f, 0, 0));
+            return (scene, table.SceneObject, scene, () => !table.IsBallStopped());
+        }
         var manager = LuckyPlinkoBoardLayout.Build();
         scene.Step(2);
         manager.ShotBall([new Vector3(0.004f, 0, 0), new Vector3(-0.2f, 0.01f, 0)]);
@@ -76,8 +104,9 @@ public sealed class BallBoardScreenshotTests
         using var window = new BoardScreenshotWindow("ball board");
         var viewObject = ToolkitHelpers.AddChild(window.Root, "BoardView");
         viewObject.Transform.LocalScale = new Vector3(board.ViewScale, board.ViewScale, 1f);
+        viewObject.Transform.LocalPosition = new Vector3(board.ViewAt, 0);
         var view = viewObject.AddComponent<BallBoardView>();
-        view.Show(boardRoot, BallBoardView.Skins.Load(board.Game, assets.Template, withFilter: board.Filters > 0), assets, board.PixelsPerUnit);
+        view.Show(boardRoot, BallBoardView.Skins.Load(board.Game, assets.Template, board.Roles), assets, board.PixelsPerUnit);
 
         scene.Step(25);
         Assert.True(flying(), "the balls landed before the picture");
@@ -89,7 +118,7 @@ public sealed class BallBoardScreenshotTests
         Vector2 Px(Vector3 boardPoint) => new Vector2(boardPoint.X, boardPoint.Y) * board.PixelsPerUnit;
 
         // Every ball in flight shows in its colour at its body's place, and no parked ball shows.
-        var balls = boardRoot.GetComponentsInChildren<PhysicsSphereEntity>().Where(b => !b.isStatic && b.SyncEnabled).ToList();
+        var balls = boardRoot.GetComponentsInChildren<PhysicsBaseEntity>().Where(b => !b.isStatic && b.SyncEnabled && b.SceneObject.GetComponent<SphereCollider>() != null).ToList();
         Assert.Equal(board.Balls, balls.Count);
         foreach (var ball in balls)
         {
@@ -98,7 +127,7 @@ public sealed class BallBoardScreenshotTests
         }
         Assert.All(view.BallSkins.Skip(view.BallsShown), s => Assert.False(s.SceneObject.ActiveSelf));
 
-        int pins = 0, holes = 0, filters = 0;
+        int pins = 0, holes = 0, filters = 0, walls = 0;
         var ballPlaces = balls.Select(b => Px(b.Transform.Position)).ToList();
         foreach (var (body, skin) in view.FixedSkins)
         {
@@ -113,6 +142,18 @@ public sealed class BallBoardScreenshotTests
                 Assert.True(Near(At(beside), board.Plate), $"beside {name}: {At(beside)}");
                 pins++;
             }
+            else if (name.StartsWith("Wall", StringComparison.Ordinal) || name == "Floor")
+            {
+                Assert.True(Near(colour, board.Wall), $"{name}: {colour}");
+                // Just inside a side wall: the board's plate.
+                if (name is "WallLeft" or "WallRight")
+                {
+                    float side = name == "WallLeft" ? 1 : -1;
+                    var inside = skin.Transform.TransformPoint(new Vector3(side * (skin.width / 2f + 4), 0, 0));
+                    Assert.True(Near(At(inside), board.Plate), $"inside {name}: {At(inside)}");
+                }
+                walls++;
+            }
             else if (name.StartsWith("Hole", StringComparison.Ordinal))
             {
                 bool filter = body.SceneObject.GetComponent<KvPlinkoBallNode>() is { nodeType: PlinkoNodeType.Filtrate };
@@ -120,7 +161,8 @@ public sealed class BallBoardScreenshotTests
                 if (filter) filters++; else holes++;
             }
         }
-        Assert.True(pins > 40, $"{pins} pins checked");
+        Assert.True(pins >= board.MinPins, $"{pins} pins checked");
+        Assert.True(walls >= 2, $"{walls} walls checked");
         Assert.Equal((board.Holes, board.Filters), (holes, filters));
         Assert.DoesNotContain(view.FixedSkins, s => s.Body.SceneObject.Name is "BackPlate" or "FrontGlass");
     }

@@ -76,6 +76,18 @@ public sealed class PlinkoGameTests
         Assert.Equal(1, run.Manager.GetCurEffectState());
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(4)]
+    public void A_check_shot_from_a_launch_point_the_board_lacks_is_refused_and_takes_no_ball(int index)
+    {
+        using var run = new PlinkoRun();
+        Assert.Null(run.Manager.ShootCheckBall(index, 10, (int)PlinkoForceDir.Left, 40, "0_0"));
+        Assert.False(run.Manager.HasRunningBall());
+        Assert.NotNull(run.Manager.ShootCheckBall(3, 10, (int)PlinkoForceDir.Left, 40, "0_0"));
+        Assert.True(run.Manager.HasRunningBall());
+    }
+
     [Fact]
     public void The_centre_node_pushes_once_and_only_left_or_right()
     {

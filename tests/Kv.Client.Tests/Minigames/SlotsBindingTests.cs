@@ -73,4 +73,23 @@ public sealed class SlotsBindingTests : IDisposable
         Assert.NotNull(lua.Run("return SlotsSettings.New()"));
         lua.Error("SlotsSettings.UseRawValue = 1");
     }
+
+    [Fact]
+    public void A_script_moves_the_3d_camera_to_the_drop_ball_pose_and_a_call_without_it_is_refused()
+    {
+        var cameraObject = new Kv.Engine.SceneObject("Camera");
+        var camera = cameraObject.AddComponent<Kv.Engine.Camera>();
+        var controller = cameraObject.AddComponent<ThreeDCameraController>();
+        lua.State.SetGlobal("controller", controller);
+        var result = lua.Run("""
+            controller:SetToDropBallScene()
+            controller:SetToDropBallScene()
+            local ok = pcall(controller.SetToDropBallScene)
+            return tostring(ok) .. ',' .. tostring(controller == controller) .. ',' .. tostring(controller.SetToColorGameScene)
+            """);
+        Assert.Equal("false,true,nil", result);
+        Assert.Same(camera, controller.camera);
+        Assert.True(System.Numerics.Vector3.Distance(controller.dropBallPos, cameraObject.Transform.Position) < 1e-3f);
+        Assert.Equal(26.99147f, camera.FieldOfView);
+    }
 }

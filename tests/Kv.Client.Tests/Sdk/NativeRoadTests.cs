@@ -40,6 +40,9 @@ public sealed class NativeRoadTests : IDisposable
     [InlineData("{\"event\":\"\"}", "without its event type")]
     [InlineData("[1,2]", "without its event type")]
     [InlineData("{not json", "not valid JSON")]
+    [InlineData("{\"event\":\"Somebody\"} {}", "not valid JSON")]
+    [InlineData("", "not valid JSON")]
+    [InlineData("{\"a\":{\"event\":\"Somebody\"},\"b\":[{\"event\":\"Somebody\"}]}", "without its event type")]
     public void Notifications_that_reach_nobody_are_dropped_with_one_warning(string json, string warning)
     {
         scene.Listen("Somebody");
@@ -50,6 +53,23 @@ public sealed class NativeRoadTests : IDisposable
         Assert.Contains(warning, Assert.Single(log.Warnings));
         Assert.Empty(log.Errors);
         Assert.Empty(scene.NativeEvents);
+    }
+
+    [Fact]
+    public void The_event_type_is_the_top_level_member_read_as_text_and_the_whole_text_reaches_the_listener()
+    {
+        scene.Listen("5", "Long", "{\"x\":1}");
+        var padding = new string('\u00e9', 600);
+        var texts = new[]
+        {
+            "{\"level\":{\"event\":\"Long\"},\"event\":5}",
+            "{\"pad\":\"" + padding + "\",\"event\":\"Long\"}",
+            "{\"event\":{\"x\":1}}",
+        };
+        foreach (var text in texts)
+            KvSDKMgr.Instance.AndroidNotifyHandle(text);
+
+        Assert.Equal(["5:" + texts[0], "Long:" + texts[1], "{\"x\":1}:" + texts[2]], scene.NativeEvents);
     }
 
     [Fact]

@@ -40,6 +40,39 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [Fact]
+    public void A_screenshot_of_the_real_window_is_a_png_of_its_size_holding_what_was_drawn()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs a display: run it under xvfb-run.");
+        using var window = Kv.Engine.Raylib.RaylibWindow.Open(640, 400, "screenshot", resizable: false);
+        using var renderer = new Kv.Engine.Raylib.RaylibRenderer(window);
+        var previous = Graphics.Backend;
+        // The left half red, the right half the cleared background.
+        void Paint() => Graphics.DrawList.AddRect(new Rect(0, 0, 320, 400), new Color(1, 0, 0, 1));
+        Graphics.Backend = renderer;
+        Graphics.BeforeDrawList += Paint;
+        EngineLoop.Render += Graphics.RenderFrame;
+        try
+        {
+            NativeToolkit.SaveScreenshot("window", "album", NativeToolkit.PngType);
+            var path = SavedFile(Payload(scene.WaitForEvent(NativeMessageKeys.ScreenshotSaved)));
+            var bytes = File.ReadAllBytes(path);
+            Assert.Equal(PngSignature, bytes[..8]);
+            var image = ImageCodec.Decode(bytes);
+            Assert.Equal((640, 400), (image.Width, image.Height));
+            var left = image.GetPixel(100, 200);
+            var right = image.GetPixel(540, 200);
+            Assert.True(left.R > 200 && left.G < 50 && left.B < 50, $"left {left}");
+            Assert.False(right.R > 200 && right.G < 50 && right.B < 50, $"right {right}");
+        }
+        finally
+        {
+            EngineLoop.Render -= Graphics.RenderFrame;
+            Graphics.BeforeDrawList -= Paint;
+            Graphics.Backend = previous;
+        }
+    }
+
+    [Fact]
     public void On_the_phone_the_screenshot_goes_into_its_album_folder_made_when_missing()
     {
         App.Platform = RuntimePlatform.Android;

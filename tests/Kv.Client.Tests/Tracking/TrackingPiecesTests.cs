@@ -25,6 +25,18 @@ public sealed class TrackingPiecesTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
+    [Fact]
+    public void Record_uuids_are_distinct_random_version_4_guid_texts_across_blocks()
+    {
+        // More than one block of random bytes, so the refill is crossed.
+        var texts = Enumerable.Range(0, 1000).Select(_ => TrackingUuid.NewText()).ToList();
+        Assert.Equal(texts.Count, texts.Distinct().Count());
+        foreach (string text in texts)
+        {
+            Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", text);
+        }
+    }
+
     private static string Nested(int levels) => "{\"a\":" + new string('[', levels) + new string(']', levels) + "}";
 
     [Theory]

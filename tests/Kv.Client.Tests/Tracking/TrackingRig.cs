@@ -18,10 +18,13 @@ public sealed class TrackingRig : IAsyncDisposable
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     public readonly ManualClock Clock = new();
-    public readonly string Root = Path.Combine(Path.GetTempPath(), "kv-tracking-" + Guid.NewGuid().ToString("N"));
+    public readonly string Root;
+    private readonly string? reportUrl;
 
-    private TrackingRig()
+    private TrackingRig(string? root, string? reportUrl)
     {
+        Root = root ?? Path.Combine(Path.GetTempPath(), "kv-tracking-" + Guid.NewGuid().ToString("N"));
+        this.reportUrl = reportUrl;
         Directory.CreateDirectory(DataFolder);
         Directory.CreateDirectory(Path.Combine(Root, "content"));
     }
@@ -34,9 +37,14 @@ public sealed class TrackingRig : IAsyncDisposable
 
     public List<string> Logs { get; } = [];
 
-    public static async Task<TrackingRig> StartAsync(Action<TrackingRig>? beforeInit = null)
+    /// <summary>The URL the SDK reports to: the rig's own server, unless another process's server was given.</summary>
+    public string ReportUrl => reportUrl ?? Server.TrackingReportUrl;
+
+    /// <summary>A rig on a fresh folder (or the given one, with another server's report URL); without
+    /// <paramref name="init"/> the caller starts the SDK itself.</summary>
+    public static async Task<TrackingRig> StartAsync(Action<TrackingRig>? beforeInit = null, bool init = true, string? root = null, string? reportUrl = null)
     {
-        var rig = new TrackingRig();
+        var rig = new TrackingRig(root, reportUrl);
         rig.Server = new DevServerHost(new DevServerOptions { ContentFolder = Path.Combine(rig.Root, "content"), Host = "127.0.0.1", Quiet = true });
         await rig.Server.StartAsync();
         EngineLoop.Reset(rig.Clock);
@@ -49,7 +57,8 @@ public sealed class TrackingRig : IAsyncDisposable
         };
         PafoTracking.SetDebugMode(Environment.GetEnvironmentVariable("KV_TRACKING_DEBUG") == "1");
         beforeInit?.Invoke(rig);
-        rig.Init();
+        if (init)
+            rig.Init();
         return rig;
     }
 
@@ -58,7 +67,7 @@ public sealed class TrackingRig : IAsyncDisposable
     public void Init()
     {
         Ready = false;
-        PafoTracking.Init(Server.TrackingReportUrl, () => Ready = true);
+        PafoTracking.Init(ReportUrl, () => Ready = true);
         StepUntil(() => Ready, "the SDK to be ready");
     }
 

@@ -21,13 +21,21 @@ internal static class TrackingEndpoints
         app.MapPost(ReportPath, async (HttpContext context) =>
         {
             var behaviour = log.Behaviour;
-            if (behaviour.DelayMs > 0)
-                await Task.Delay(behaviour.DelayMs, context.RequestAborted);
-            using var body = new MemoryStream();
-            await context.Request.Body.CopyToAsync(body, context.RequestAborted);
-            if (context.Request.Query.ContainsKey("user_flag"))
-                return log.TakeUserProperties(context.Request.Query["uid"].ToString(), body.ToArray());
-            return log.TakeBatch(body.ToArray());
+            log.PostStarted();
+            try
+            {
+                if (behaviour.DelayMs > 0)
+                    await Task.Delay(behaviour.DelayMs, context.RequestAborted);
+                using var body = new MemoryStream();
+                await context.Request.Body.CopyToAsync(body, context.RequestAborted);
+                if (context.Request.Query.ContainsKey("user_flag"))
+                    return log.TakeUserProperties(context.Request.Query["uid"].ToString(), body.ToArray());
+                return log.TakeBatch(body.ToArray());
+            }
+            finally
+            {
+                log.PostEnded();
+            }
         });
         app.MapGet(HealthPath, (HttpContext context) =>
         {
@@ -85,7 +93,23 @@ public sealed class TrackingLog
     private readonly List<int> answers = [];
     private readonly List<UserPropertiesPost> userProperties = [];
     private int duplicates;
+    private int postsInFlight;
+    private int postsReceived;
     private TrackingBehaviour behaviour = new();
+
+    /// <summary>Posts received and not yet answered (a slow answer's delay included).</summary>
+    public int PostsInFlight => Volatile.Read(ref postsInFlight);
+
+    /// <summary>Posts received since the server started, answered or not.</summary>
+    public int PostsReceived => Volatile.Read(ref postsReceived);
+
+    internal void PostStarted()
+    {
+        Interlocked.Increment(ref postsReceived);
+        Interlocked.Increment(ref postsInFlight);
+    }
+
+    internal void PostEnded() => Interlocked.Decrement(ref postsInFlight);
 
     public TrackingBehaviour Behaviour
     {
@@ -105,6 +129,15 @@ public sealed class TrackingLog
         get
         {
             lock (sync) return events.ToList();
+        }
+    }
+
+    /// <summary>How many events were accepted, without copying them.</summary>
+    public int EventCount
+    {
+        get
+        {
+            lock (sync) return events.Count;
         }
     }
 

@@ -38,3 +38,8 @@ public static partial class Theme2SlotsReelWrap { }
     Members = ["extraValue", "valueScale", "speedMultiple", "wholeValues"],
     Rename = ["extraValue=ScriptIntValue", "valueScale=BetValue", "speedMultiple=SpinTimeScale", "wholeValues=UseRawValue"])]
 public static partial class SlotsSettingsWrap { }
+
+/// <summary>The 3D scenes' camera: scripts move it to the drop-ball pose (the colour-table pose is taken at start).</summary>
+[LuaWrapper(typeof(ThreeDCameraController), LuaName = "ThreeDCameraController", BaseType = typeof(Behaviour), Rules = BindingFamilies.Features,
+    Members = ["SetToDropBallScene"])]
+public static partial class ThreeDCameraControllerWrap { }

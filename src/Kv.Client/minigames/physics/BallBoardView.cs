@@ -16,9 +16,11 @@ public sealed class BallBoardView : Behaviour
         public static readonly string[] Names = ["Board", "Pin", "Wall", "Hole", "Filter", "Ball"];
 
         public required ObjectTemplate Board { get; init; }
-        public required ObjectTemplate Pin { get; init; }
+        /// <summary>Fixed spheres; a board without pins (the drop table) leaves it null.</summary>
+        public ObjectTemplate? Pin { get; init; }
         public required ObjectTemplate Wall { get; init; }
-        public required ObjectTemplate Hole { get; init; }
+        /// <summary>Trigger boxes; a board without holes leaves it null.</summary>
+        public ObjectTemplate? Hole { get; init; }
         /// <summary>The non-paying end holes; boards without them leave it null.</summary>
         public ObjectTemplate? Filter { get; init; }
         public required ObjectTemplate Ball { get; init; }
@@ -27,18 +29,26 @@ public sealed class BallBoardView : Behaviour
         public static string PathOf(string game, string role) => $"Assets/Minigames/{game}/Templates/{game}{role}.tpl";
 
         /// <summary>The game's templates; the filter only where <paramref name="withFilter"/>.</summary>
-        public static Skins Load(string game, Func<string, ObjectTemplate> load, bool withFilter) => new()
+        public static Skins Load(string game, Func<string, ObjectTemplate> load, bool withFilter) =>
+            Load(game, load, withFilter ? Names : Names.Where(r => r != "Filter").ToArray());
+
+        /// <summary>The game's templates of the named roles; the board, wall and ball are always loaded.</summary>
+        public static Skins Load(string game, Func<string, ObjectTemplate> load, IReadOnlyCollection<string> roles)
         {
-            Board = load(PathOf(game, "Board")),
-            Pin = load(PathOf(game, "Pin")),
-            Wall = load(PathOf(game, "Wall")),
-            Hole = load(PathOf(game, "Hole")),
-            Filter = withFilter ? load(PathOf(game, "Filter")) : null,
-            Ball = load(PathOf(game, "Ball")),
-        };
+            ObjectTemplate? Optional(string role) => roles.Contains(role) ? load(PathOf(game, role)) : null;
+            return new()
+            {
+                Board = load(PathOf(game, "Board")),
+                Pin = Optional("Pin"),
+                Wall = load(PathOf(game, "Wall")),
+                Hole = Optional("Hole"),
+                Filter = Optional("Filter"),
+                Ball = load(PathOf(game, "Ball")),
+            };
+        }
     }
 
-    private readonly List<PhysicsSphereEntity> spheres = new();
+    private readonly List<PhysicsBaseEntity> bodies = new();
     private readonly List<UIWidget> ballSkins = new();
     private readonly List<(Transform Body, UIWidget Skin)> fixedSkins = new();
     private SceneObject? board;
@@ -70,9 +80,11 @@ public sealed class BallBoardView : Behaviour
             var template = !box.IsTrigger ? templates.Wall
                 : box.SceneObject.GetComponent<KvPlinkoBallNode>() is { nodeType: PlinkoNodeType.Filtrate } && templates.Filter != null ? templates.Filter
                 : templates.Hole;
-            Add(box.Transform, template, at, box.Size.X, box.Size.Y);
+            if (template != null)
+                Add(box.Transform, template, at, box.Size.X, box.Size.Y);
         }
-        foreach (var sphere in boardRoot.GetComponentsInChildren<PhysicsSphereEntity>(includeInactive: true))
+        if (templates.Pin == null) return;
+        foreach (var sphere in boardRoot.GetComponentsInChildren<PhysicsBaseEntity>(includeInactive: true))
         {
             if (!sphere.isStatic || sphere.SceneObject.GetComponent<SphereCollider>() is not { } collider) continue;
             Add(sphere.Transform, templates.Pin, boardRoot.Transform.InverseTransformPoint(sphere.Transform.Position), collider.Radius * 2, collider.Radius * 2);
@@ -97,20 +109,17 @@ public sealed class BallBoardView : Behaviour
     protected override void LateUpdate()
     {
         if (board == null || skins == null || !Alive(board)) return;
-        spheres.Clear();
-        board.GetComponentsInChildren(spheres);
+        bodies.Clear();
+        board.GetComponentsInChildren(bodies);
         int shown = 0;
-        foreach (var ball in spheres)
+        foreach (var ball in bodies)
         {
-            // A parked ball stops following its body.
-            if (ball.isStatic || !ball.SyncEnabled) continue;
+            // A parked ball stops following its body; boxes are never balls.
+            if (ball.isStatic || !ball.SyncEnabled || ball.SceneObject.GetComponent<SphereCollider>() is not { } collider) continue;
             var skin = shown < ballSkins.Count ? ballSkins[shown] : NewBallSkin();
             shown++;
-            if (ball.SceneObject.GetComponent<SphereCollider>() is { } collider)
-            {
-                int diameter = (int)MathF.Round(collider.Radius * 2 * scale);
-                if (skin.width != diameter || skin.height != diameter) skin.SetDimensions(diameter, diameter);
-            }
+            int diameter = (int)MathF.Round(collider.Radius * 2 * scale);
+            if (skin.width != diameter || skin.height != diameter) skin.SetDimensions(diameter, diameter);
             var at = board.Transform.InverseTransformPoint(ball.Transform.Position);
             skin.Transform.LocalPosition = new Vector3(at.X * scale, at.Y * scale, 0);
             if (!skin.SceneObject.ActiveSelf) skin.SceneObject.SetActive(true);

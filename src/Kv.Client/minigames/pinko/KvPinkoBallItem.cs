@@ -1,15 +1,11 @@
-using System.Collections;
-using System.Numerics;
 using Kv.Engine;
 using Kv.Physics.Fixed;
 
 namespace Kv.Client.Minigames;
 
 /// <summary>One Pinko ball: its shot record, the centre-node push and the landing report.</summary>
-public class KvPinkoBallItem : Behaviour
+public class KvPinkoBallItem : BallDropItem
 {
-    private const float RecycleSeconds = 20f;
-
     /// <summary>The landing record handed to the scripts.</summary>
     public sealed class PinkoBallDownInfo
     {
@@ -21,84 +17,28 @@ public class KvPinkoBallItem : Behaviour
     }
 
     public PinkoBallTestManager.ShotTestDataS dataS;
-    public string shotDataStr = KvPlinkoBallItem.DefaultShotData;
-    public int rewardNum;
-    public bool efApplied;
-    public Vector3 efForceVector;
-    private PhysicsSphereEntity? sphereEntity;
-    private bool subscribed;
-    private FrameTask? recycleTimer;
 
-    public PhysicsSphereEntity SphereEntity =>
-        sphereEntity ??= SceneObject.GetComponent<PhysicsSphereEntity>()
-            ?? throw new InvalidOperationException($"{SceneObject.Name} has no sphere body");
-
-    /// <summary>The physics step at which the ball last reached a result hole (-1 before any).</summary>
-    public long LandingStep { get; private set; } = -1;
-
-    protected override void Start() => Subscribe();
-
-    protected override void OnDestroy()
+    protected override void ResetShotRecord()
     {
-        if (subscribed && sphereEntity != null)
-            sphereEntity.CollisionEnded -= OnBallCollisionEnded;
-        subscribed = false;
+        dataS = default;
+        dataS.durationTime = (float)FrameClock.Time;
     }
 
-    private void Subscribe()
+    protected internal override void NoteCheckShot(int shotMachineId, int shotForce)
     {
-        if (subscribed)
-            return;
-        SphereEntity.CollisionEnded += OnBallCollisionEnded;
-        subscribed = true;
+        dataS.shotMachineId = shotMachineId;
+        dataS.shotForce = shotForce;
     }
 
-    public void SetCenterNodeForce(int dir, int strength)
+    protected override void NoteCenterNodeForce(int dir, int strength)
     {
         dataS.efForceDir = (PinkoForceDir)dir;
         dataS.efForceStrength = strength;
-        efForceVector = (PinkoForceDir)dir switch
-        {
-            PinkoForceDir.Right => new Vector3(strength, 0, 0),
-            PinkoForceDir.Left => new Vector3(-strength, 0, 0),
-            _ => Vector3.Zero,
-        };
     }
 
-    public void SetRewardNum(int value) => rewardNum = value;
+    protected override void ReturnToCache() => PinkoBallManager.Instance.ReturnBall(SceneObject);
 
-    public void ResetData()
-    {
-        Subscribe();
-        dataS = default;
-        shotDataStr = KvPlinkoBallItem.DefaultShotData;
-        rewardNum = 0;
-        efApplied = false;
-        dataS.durationTime = (float)FrameClock.Time;
-        LandingStep = -1;
-        if (recycleTimer != null)
-            StopTask(recycleTimer);
-        recycleTimer = StartTask(SetRecycleTimer());
-    }
-
-    private IEnumerator SetRecycleTimer()
-    {
-        yield return Wait.Seconds(RecycleSeconds);
-        recycleTimer = null;
-        Recycle();
-    }
-
-    public void Recycle()
-    {
-        if (recycleTimer != null)
-        {
-            StopTask(recycleTimer);
-            recycleTimer = null;
-        }
-        PinkoBallManager.Instance.ReturnBall(SceneObject);
-    }
-
-    private void OnBallCollisionEnded(Collidable own, Collidable other, CollidablePair pair)
+    protected override void OnBallCollisionEnded(Collidable own, Collidable other, CollidablePair pair)
     {
         if (other.Body.SceneObject is not SceneObject otherObject || otherObject.GetComponent<KvPinkoBallNode>() is not { } node)
             return;
@@ -110,11 +50,7 @@ public class KvPinkoBallItem : Behaviour
                 PinkoBallAudioManager.Play(a => a.contactNodeSrc);
                 break;
             case PinkoNodeType.EFNode:
-                if (!efApplied)
-                {
-                    SphereEntity.ApplyScaledImpulse(efForceVector);
-                    efApplied = true;
-                }
+                ApplyCenterNodeForceOnce();
                 node.OnBallContact();
                 PinkoBallAudioManager.Play(a => a.contactNodeSrc);
                 break;
@@ -148,7 +84,7 @@ public class KvPinkoBallItem : Behaviour
         LandingStep = PhysicsWorld.Instance.StepCount;
         dataS.resultType = node.rewardResultType;
         dataS.durationTime = (float)FrameClock.Time - dataS.durationTime;
-        bool matches = KvPlinkoBallItem.OutcomeEquals(shotDataStr, dataS.contactTimes, (int)dataS.resultType);
+        bool matches = OutcomeEquals(shotDataStr, dataS.contactTimes, (int)dataS.resultType);
         // Only a generator the scene holds gets the record: normal play never creates one.
         var generator = PinkoBallTestManager.HasInstance ? PinkoBallTestManager.Instance : null;
         if (!matches && generator is { isInDataCheck: true })

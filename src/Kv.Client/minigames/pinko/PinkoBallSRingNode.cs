@@ -1,4 +1,3 @@
-using System.Collections;
 using Kv.Engine;
 
 namespace Kv.Client.Minigames;
@@ -6,44 +5,17 @@ namespace Kv.Client.Minigames;
 /// <summary>A Pinko pin that lights its first child for a while after a contact.</summary>
 public class PinkoBallSRingNode : KvPinkoBallNode
 {
-    public float dispareTime;
-    public float resetTime = 0.2f;
-    public SceneObject? highlight;
-    public FrameTask? highlightTask;
+    private readonly PinHighlight light = new();
 
-    protected override void Start()
-    {
-        highlight = SceneObject.Transform.ChildCount > 0 ? SceneObject.Transform.GetChild(0).SceneObject : null;
-        highlight?.SetActive(false);
-        highlightTask = null;
-    }
+    public float dispareTime { get => light.dispareTime; set => light.dispareTime = value; }
 
-    public override void OnBallContact()
-    {
-        if (highlight != null && highlight.ActiveSelf)
-            dispareTime = resetTime;
-        else if (highlightTask == null)
-            highlightTask = StartTask(PlayHighlight());
-    }
+    public float resetTime { get => light.resetTime; set => light.resetTime = value; }
 
-    private IEnumerator PlayHighlight()
-    {
-        if (highlight == null)
-        {
-            highlightTask = null;
-            yield break;
-        }
-        highlight.SetActive(true);
-        while (true)
-        {
-            yield return Wait.Seconds(0.1f);
-            dispareTime -= 0.1f;
-            if (dispareTime <= 0f)
-            {
-                highlight.SetActive(false);
-                highlightTask = null;
-                yield break;
-            }
-        }
-    }
+    public SceneObject? highlight { get => light.highlight; set => light.highlight = value; }
+
+    public FrameTask? highlightTask { get => light.highlightTask; set => light.highlightTask = value; }
+
+    protected override void Start() => light.Attach(SceneObject);
+
+    public override void OnBallContact() => light.OnContact(this);
 }

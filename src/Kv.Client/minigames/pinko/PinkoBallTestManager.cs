@@ -262,7 +262,7 @@ public sealed class PinkoBallTestManager : SingletonComponent<PinkoBallTestManag
         {
             var record = table.List[index];
             var key = ShotKey(record);
-            var outcome = KvPlinkoBallItem.Outcome(record.contactTimes, (int)record.resultType);
+            var outcome = BallDropItem.Outcome(record.contactTimes, (int)record.resultType);
             for (int fired = 0; fired < shotLimitCount; fired++)
             {
                 yield return Wait.Seconds(0.2f);

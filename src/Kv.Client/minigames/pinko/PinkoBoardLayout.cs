@@ -22,6 +22,13 @@ public static class PinkoBoardLayout
     private static readonly PhysicsMaterial PinSurface = new() { Name = "pinko pin", Bounciness = 0.45f, StaticFriction = 0.1f, DynamicFriction = 0.1f };
     private static readonly PhysicsMaterial BallSurface = new() { Name = "pinko ball", Bounciness = 0.45f, StaticFriction = 0.1f, DynamicFriction = 0.1f };
 
+    private static readonly PegBoardShape Shape = new()
+    {
+        Slots = Slots, SlotWidth = SlotWidth, BallRadius = BallRadius, PinRadius = PinRadius, CentreRadius = CentreRadius,
+        PinRows = PinRows, TopY = TopY, HoleY = HoleY, LaunchX = LaunchX, CentreDrop = 60, FirstRowDrop = 110, WallHeight = 800,
+        PinSurface = PinSurface,
+    };
+
     public static SceneObject BuildBallTemplate()
     {
         var ball = BoardParts.Ball("PinkoBall", BallRadius, 100f, BallSurface);
@@ -39,33 +46,10 @@ public static class PinkoBoardLayout
         manager.pinkoBallPre = ballTemplate;
         manager.enterGamePar = BoardParts.Child(board, "EnterGameEffect", Vector3.Zero);
         manager.enterSpecialStatePar = BoardParts.Child(board, "SpecialStateEffect", Vector3.Zero);
-        for (int i = 0; i < LaunchX.Length; i++)
-            manager.shotPosList.Add(BoardParts.Child(board, "ShotPos" + i, new Vector3(LaunchX[i], TopY, 0)).Transform);
-
-        // One centre node under each launch point, a little off its line so a ball never balances on top.
-        for (int i = 0; i < LaunchX.Length; i++)
-            BoardParts.FixedSphere(board, "CentreNode" + i, new Vector3(LaunchX[i] + 3f, TopY - 60, 0), CentreRadius, PinSurface)
-                .AddComponent<KvPinkoBallNode>().nodeType = PinkoNodeType.EFNode;
-
-        float halfWidth = Slots * SlotWidth / 2f;
-        BoardParts.FixedBox(board, "WallLeft", new Vector3(-halfWidth - 10, 0, 0), new Vector3(20, 800, 40), trigger: false, PinSurface);
-        BoardParts.FixedBox(board, "WallRight", new Vector3(halfWidth + 10, 0, 0), new Vector3(20, 800, 40), trigger: false, PinSurface);
-        // Back plate and front glass keep the balls in the board's plane when rounding tips their spin.
-        BoardParts.FixedBox(board, "BackPlate", new Vector3(0, 0, -(BallRadius + 6)), new Vector3(halfWidth * 2 + 40, 800, 10), trigger: false, PinSurface);
-        BoardParts.FixedBox(board, "FrontGlass", new Vector3(0, 0, BallRadius + 6), new Vector3(halfWidth * 2 + 40, 800, 10), trigger: false, PinSurface);
-
-        for (int row = 0; row < PinRows; row++)
-        {
-            float y = TopY - 110 - row * 46;
-            bool even = row % 2 == 0;
-            int count = even ? Slots : Slots - 1;
-            float x0 = -halfWidth + (even ? SlotWidth / 2f : SlotWidth);
-            for (int k = 0; k < count; k++)
+        Shape.Build(board, manager.shotPosList,
+            centre => centre.AddComponent<KvPinkoBallNode>().nodeType = PinkoNodeType.EFNode,
+            (pin, row, k, count) =>
             {
-                // No pin next to a wall on the long rows: a ball would wedge between them.
-                if (even && (k == 0 || k == count - 1))
-                    continue;
-                var pin = BoardParts.FixedSphere(board, $"Pin_{row}_{k}", new Vector3(x0 + k * SlotWidth, y, 0), PinRadius, PinSurface);
                 if ((row == 2 || row == 5) && (k == 3 || k == count - 4))
                 {
                     var recharge = pin.AddComponent<KvPinkoBallRechargeNode>();
@@ -80,18 +64,13 @@ public static class PinkoBoardLayout
                 }
                 else
                     pin.AddComponent<KvPinkoBallNode>().nodeType = PinkoNodeType.NormalNode;
-            }
-        }
-
-        for (int i = 0; i <= Slots; i++)
-            BoardParts.FixedBox(board, "Divider" + i, new Vector3(-halfWidth + i * SlotWidth, HoleY + 40, 0), new Vector3(6, 60, 40), trigger: false, PinSurface);
-        for (int i = 0; i < Slots; i++)
-        {
-            var hole = BoardParts.FixedBox(board, "Hole" + i, new Vector3(-halfWidth + (i + 0.5f) * SlotWidth, HoleY, 0), new Vector3(SlotWidth - 6, 10, 40), trigger: true, PinSurface);
-            var node = hole.AddComponent<KvPinkoBallRewardHoleNode>();
-            node.nodeType = PinkoNodeType.ResultNode;
-            node.rewardResultType = (PinkoRewardResultType)(i + 1);
-        }
+            },
+            (hole, i) =>
+            {
+                var node = hole.AddComponent<KvPinkoBallRewardHoleNode>();
+                node.nodeType = PinkoNodeType.ResultNode;
+                node.rewardResultType = (PinkoRewardResultType)(i + 1);
+            });
         return manager;
     }
 }

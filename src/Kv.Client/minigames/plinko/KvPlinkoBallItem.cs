@@ -1,18 +1,12 @@
-using System.Collections;
-using System.Globalization;
-using System.Numerics;
 using Kv.Engine;
 using Kv.Physics.Fixed;
 
 namespace Kv.Client.Minigames;
 
 /// <summary>One Plinko ball: its shot record, the centre-node push and the landing report.</summary>
-public class KvPlinkoBallItem : Behaviour
+public class KvPlinkoBallItem : BallDropItem
 {
-    public const string DefaultShotData = "0_0";
-    public const string OutcomeSeparator = "_";  // one character: OutcomeEquals relies on it
     private const float IgnoreContactsSeconds = 0.1f;
-    private const float RecycleSeconds = 20f;
 
     /// <summary>A landing record the scripts can make; the ball itself reports its scene object instead.</summary>
     public sealed class PlinkoBallDownInfo
@@ -25,106 +19,38 @@ public class KvPlinkoBallItem : Behaviour
     }
 
     public PlinkoBallTestManager.ShotTestDataS dataS;
-    public string shotDataStr = DefaultShotData;
-    public int rewardNum;
     public bool recycled;
-    public bool efApplied;
-    public Vector3 efForceVector;
-    private PhysicsSphereEntity? sphereEntity;
-    private bool subscribed;
-    private FrameTask? recycleTimer;
-
-    public PhysicsSphereEntity SphereEntity =>
-        sphereEntity ??= SceneObject.GetComponent<PhysicsSphereEntity>()
-            ?? throw new InvalidOperationException($"{SceneObject.Name} has no sphere body");
-
-    /// <summary>The physics step at which the ball last landed (-1 before any landing).</summary>
-    public long LandingStep { get; private set; } = -1;
 
     public int GetRewardNum() => rewardNum;
 
-    /// <summary>"contacts_result" of a record, the form the scripts pass as the expected outcome.</summary>
-    public static string Outcome(int contactTimes, int resultType) =>
-        contactTimes.ToString(CultureInfo.InvariantCulture) + OutcomeSeparator + resultType.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Whether the text is the outcome "contacts_result"; compares without building the text,
-    /// since it runs inside the world step.</summary>
-    public static bool OutcomeEquals(string text, int contactTimes, int resultType)
+    protected override void ResetShotRecord()
     {
-        Span<char> buffer = stackalloc char[24];
-        if (!contactTimes.TryFormat(buffer, out int n, default, CultureInfo.InvariantCulture))
-            return false;
-        buffer[n++] = OutcomeSeparator[0];
-        if (!resultType.TryFormat(buffer[n..], out int m, default, CultureInfo.InvariantCulture))
-            return false;
-        return text.AsSpan().SequenceEqual(buffer[..(n + m)]);
+        dataS = default;
+        dataS.durationTime = (float)FrameClock.Time;
+        recycled = false;
     }
 
-    protected override void Start() => Subscribe();
-
-    protected override void OnDestroy()
+    protected internal override void NoteCheckShot(int shotMachineId, int shotForce)
     {
-        if (subscribed && sphereEntity != null)
-            sphereEntity.CollisionEnded -= OnBallCollisionEnded;
-        subscribed = false;
+        dataS.shotMachineId = shotMachineId;
+        dataS.shotForce = shotForce;
     }
 
-    private void Subscribe()
-    {
-        if (subscribed)
-            return;
-        SphereEntity.CollisionEnded += OnBallCollisionEnded;
-        subscribed = true;
-    }
-
-    public void SetCenterNodeForce(int dir, int strength)
+    protected override void NoteCenterNodeForce(int dir, int strength)
     {
         dataS.efForceDir = (PlinkoForceDir)dir;
         dataS.efForceStrength = strength;
-        efForceVector = (PlinkoForceDir)dir switch
-        {
-            PlinkoForceDir.Right => new Vector3(strength, 0, 0),
-            PlinkoForceDir.Left => new Vector3(-strength, 0, 0),
-            _ => Vector3.Zero,
-        };
     }
 
-    public void SetRewardNum(int value) => rewardNum = value;
-
-    public void ResetData()
-    {
-        Subscribe();
-        dataS = default;
-        shotDataStr = DefaultShotData;
-        rewardNum = 0;
-        efApplied = false;
-        dataS.durationTime = (float)FrameClock.Time;
-        recycled = false;
-        LandingStep = -1;
-        if (recycleTimer != null)
-            StopTask(recycleTimer);
-        recycleTimer = StartTask(SetRecycleTimer());
-    }
-
-    private IEnumerator SetRecycleTimer()
-    {
-        yield return Wait.Seconds(RecycleSeconds);
-        recycleTimer = null;
-        Recycle();
-    }
-
-    public void Recycle()
+    public override void Recycle()
     {
         recycled = true;
-        if (recycleTimer != null)
-        {
-            StopTask(recycleTimer);
-            recycleTimer = null;
-        }
-        PlinkoBallManager.Instance.ReturnBall(SceneObject);
+        base.Recycle();
     }
 
-    private void OnBallCollisionEnded(Collidable own, Collidable other, CollidablePair pair)
+    protected override void ReturnToCache() => PlinkoBallManager.Instance.ReturnBall(SceneObject);
+
+    protected override void OnBallCollisionEnded(Collidable own, Collidable other, CollidablePair pair)
     {
         if ((float)FrameClock.Time - dataS.durationTime < IgnoreContactsSeconds || recycled)
             return;
@@ -137,11 +63,7 @@ public class KvPlinkoBallItem : Behaviour
                 node.OnBallContact();
                 break;
             case PlinkoNodeType.EFNode:
-                if (!efApplied)
-                {
-                    SphereEntity.ApplyScaledImpulse(efForceVector);
-                    efApplied = true;
-                }
+                ApplyCenterNodeForceOnce();
                 node.OnBallContact();
                 break;
             case PlinkoNodeType.RechargePowerNode:

@@ -22,6 +22,13 @@ public static class PlinkoBoardLayout
     private static readonly PhysicsMaterial PinSurface = new() { Name = "pin", Bounciness = 0.45f, StaticFriction = 0.1f, DynamicFriction = 0.1f };
     private static readonly PhysicsMaterial BallSurface = new() { Name = "ball", Bounciness = 0.45f, StaticFriction = 0.1f, DynamicFriction = 0.1f };
 
+    private static readonly PegBoardShape Shape = new()
+    {
+        Slots = Slots, SlotWidth = SlotWidth, BallRadius = BallRadius, PinRadius = PinRadius, CentreRadius = CentreRadius,
+        PinRows = PinRows, TopY = TopY, HoleY = HoleY, LaunchX = LaunchX, CentreDrop = 70, FirstRowDrop = 120, WallHeight = 900,
+        PinSurface = PinSurface,
+    };
+
     /// <summary>The ball template: a sphere with its own gravity in the ball group.</summary>
     public static SceneObject BuildBallTemplate()
     {
@@ -35,37 +42,13 @@ public static class PlinkoBoardLayout
     public static PlinkoBallManager Build(SceneObject ballTemplate)
     {
         var board = new SceneObject("PlinkoBoard");
-        var pool = BoardParts.Child(board, PlinkoBallManager.PoolRootName, new Vector3(0, 4000, 0));
-        _ = pool;
+        BoardParts.Child(board, PlinkoBallManager.PoolRootName, new Vector3(0, 4000, 0));
         var manager = board.AddComponent<PlinkoBallManager>();
         manager.PlinkoBallPre = ballTemplate;
-        for (int i = 0; i < LaunchX.Length; i++)
-            manager.shotPosList.Add(BoardParts.Child(board, "ShotPos" + i, new Vector3(LaunchX[i], TopY, 0)).Transform);
-
-        // One centre node under each launch point, a little off its line so a ball never balances on top.
-        for (int i = 0; i < LaunchX.Length; i++)
-            BoardParts.FixedSphere(board, "CentreNode" + i, new Vector3(LaunchX[i] + 3f, TopY - 70, 0), CentreRadius, PinSurface)
-                .AddComponent<KvPlinkoBallNode>().nodeType = PlinkoNodeType.EFNode;
-
-        float halfWidth = Slots * SlotWidth / 2f;
-        BoardParts.FixedBox(board, "WallLeft", new Vector3(-halfWidth - 10, 0, 0), new Vector3(20, 900, 40), trigger: false, PinSurface);
-        BoardParts.FixedBox(board, "WallRight", new Vector3(halfWidth + 10, 0, 0), new Vector3(20, 900, 40), trigger: false, PinSurface);
-        // Back plate and front glass keep the balls in the board's plane when rounding tips their spin.
-        BoardParts.FixedBox(board, "BackPlate", new Vector3(0, 0, -(BallRadius + 6)), new Vector3(halfWidth * 2 + 40, 900, 10), trigger: false, PinSurface);
-        BoardParts.FixedBox(board, "FrontGlass", new Vector3(0, 0, BallRadius + 6), new Vector3(halfWidth * 2 + 40, 900, 10), trigger: false, PinSurface);
-
-        for (int row = 0; row < PinRows; row++)
-        {
-            float y = TopY - 120 - row * 46;
-            bool even = row % 2 == 0;
-            int count = even ? Slots : Slots - 1;
-            float x0 = -halfWidth + (even ? SlotWidth / 2f : SlotWidth);
-            for (int k = 0; k < count; k++)
+        Shape.Build(board, manager.shotPosList,
+            centre => centre.AddComponent<KvPlinkoBallNode>().nodeType = PlinkoNodeType.EFNode,
+            (pin, row, k, count) =>
             {
-                // No pin next to a wall on the long rows: a ball would wedge between them.
-                if (even && (k == 0 || k == count - 1))
-                    continue;
-                var pin = BoardParts.FixedSphere(board, $"Pin_{row}_{k}", new Vector3(x0 + k * SlotWidth, y, 0), PinRadius, PinSurface);
                 if ((row == 3 || row == 7) && (k == 4 || k == count - 5))
                 {
                     var recharge = pin.AddComponent<KvPlinkoBallRechargeNode>();
@@ -81,23 +64,18 @@ public static class PlinkoBoardLayout
                 }
                 else
                     pin.AddComponent<KvPlinkoBallNode>().nodeType = PlinkoNodeType.NormalNode;
-            }
-        }
-
-        for (int i = 0; i <= Slots; i++)
-            BoardParts.FixedBox(board, "Divider" + i, new Vector3(-halfWidth + i * SlotWidth, HoleY + 40, 0), new Vector3(6, 60, 40), trigger: false, PinSurface);
-        for (int i = 0; i < Slots; i++)
-        {
-            var hole = BoardParts.FixedBox(board, "Hole" + i, new Vector3(-halfWidth + (i + 0.5f) * SlotWidth, HoleY, 0), new Vector3(SlotWidth - 6, 10, 40), trigger: true, PinSurface);
-            if (i == 0 || i == Slots - 1)
-                hole.AddComponent<KvPlinkoBallNode>().nodeType = PlinkoNodeType.Filtrate;
-            else
+            },
+            (hole, i) =>
             {
-                var node = hole.AddComponent<KvPlinkoBallRewardHoleNode>();
-                node.nodeType = PlinkoNodeType.ResultNode;
-                node.rewardResultType = (PlinkoRewardResultType)i;
-            }
-        }
+                if (i == 0 || i == Slots - 1)
+                    hole.AddComponent<KvPlinkoBallNode>().nodeType = PlinkoNodeType.Filtrate;
+                else
+                {
+                    var node = hole.AddComponent<KvPlinkoBallRewardHoleNode>();
+                    node.nodeType = PlinkoNodeType.ResultNode;
+                    node.rewardResultType = (PlinkoRewardResultType)i;
+                }
+            });
         return manager;
     }
 }

@@ -67,6 +67,15 @@ public class EventModuleBase : IModule
 
     public void Dispatch<T>(string eventName, T? target, Action<T, string> call) where T : class
     {
+        if (call is null)
+            return;
+        Dispatch(eventName, target, call, static (t, id, c) => c(t, id));
+    }
+
+    /// <summary>Calls the target once per listener id of the event with the argument; the argument is
+    /// passed through so that a hot dispatch builds no closure.</summary>
+    public void Dispatch<T, TArg>(string eventName, T? target, TArg argument, Action<T, string, TArg> call) where T : class
+    {
         if (target is null || eventName is null || call is null)
             return;
         if (!listeners.TryGetValue(eventName, out var list))
@@ -81,7 +90,7 @@ public class EventModuleBase : IModule
                 var id = list[i];
                 try
                 {
-                    call(target, id);
+                    call(target, id, argument);
                 }
                 catch (Exception e)
                 {
@@ -101,13 +110,13 @@ public class EventModuleBase : IModule
         Dispatch(eventName, target, static (t, id) => t(id));
 
     public void DispatchString(StringDelegate? target, string eventName, string text) =>
-        Dispatch(eventName, target, (t, id) => t(id, text));
+        Dispatch(eventName, target, text, static (t, id, s) => t(id, s));
 
     public void DispatchFloat(FloatDelegate? target, string eventName, float value) =>
-        Dispatch(eventName, target, (t, id) => t(id, value));
+        Dispatch(eventName, target, value, static (t, id, v) => t(id, v));
 
     public void DispatchObject(ObjectDelegate? target, string eventName, object value) =>
-        Dispatch(eventName, target, (t, id) => t(id, value));
+        Dispatch(eventName, target, value, static (t, id, v) => t(id, v));
 
     private void ApplyPending()
     {

@@ -24,13 +24,10 @@ public sealed class NativeModule : EventModuleBase, INativeNotifyTarget
     /// <summary>Dispatches the whole JSON text to the listeners of the event it names.</summary>
     public void OnNativeMessage(string json)
     {
-        string? eventName = null;
+        string? eventName;
         try
         {
-            using var document = JsonDocument.Parse(json ?? string.Empty);
-            var root = document.RootElement;
-            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty(EventNameKey, out var value))
-                eventName = value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText();
+            eventName = NativeEventName.Read(json ?? string.Empty, EventNameKey);
         }
         catch (JsonException e)
         {

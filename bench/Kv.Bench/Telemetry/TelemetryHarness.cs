@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using Kv.Engine;
+using Rq;
+
+namespace Kv.Bench.Telemetry;
+
+/// <summary>
+/// The collector's cost per frame with every sampler on (frame ring, battery cache, memory sampling, a
+/// benchmark session's tag window reading the engine's per-phase timings), microseconds and bytes per
+/// frame, beside an empty frame in the same run; and 10 MB written through the storage worker (from the
+/// enqueue to the end of the job), MB/s beside
+/// a plain File.WriteAllBytes of the same bytes (the best of alternating runs of each, so a busy machine
+/// weighs on both alike).
+/// </summary>
+public sealed class TelemetryHarness : IHarness
+{
+    private static readonly int Frames = Smoke.Pick(6_000, 1_000);
+    private static readonly int Rounds = Smoke.Pick(8, 2);
+    private static readonly int Writes = Smoke.Pick(15, 3);
+    private const int Payload = 10 * 1024 * 1024;
+
+    public string Name => "telemetry";
+
+    public void Run(TextWriter output)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "kvbench-telemetry-" + Guid.NewGuid().ToString("N"));
+        var clock = new ManualClock();
+        EngineLoop.Reset(clock);
+        App.Initialize(new AppOptions { DataRoot = root });
+        FrameClock.TargetFrameRate = 30;
+        try
+        {
+            // No report falls into the measured frames: a report is a network post, not frame sampling.
+            RqCollecterMgr.SetReportInterval(1e9f);
+            RqCollecterMgr.Init(1, "http://127.0.0.1:9/rq/report");
+            RqExtremeBenchSession.StartSession("bench", 1, "u", "http://127.0.0.1:9/rq/report");
+            RqExtremeBenchSession.BeginTag("frames");
+            for (int i = 0; i < 200; i++)
+                Step(clock);
+            // Rounds alternate an empty frame (the collector and the session's host switched off) with a sampled
+            // one; the best round of each counts, so a busy machine weighs on both alike.
+            double emptyUs = double.MaxValue, withUs = double.MaxValue, emptyBytes = 0, withBytes = 0;
+            for (int round = 0; round < Rounds; round++)
+            {
+                SetSampling(false);
+                var empty = MeasureFrames(clock);
+                SetSampling(true);
+                var with = MeasureFrames(clock);
+                emptyUs = Math.Min(emptyUs, empty.Us);
+                withUs = Math.Min(withUs, with.Us);
+                emptyBytes = Math.Max(emptyBytes, empty.Bytes);
+                withBytes = Math.Max(withBytes, with.Bytes);
+            }
+            double costUs = Math.Max(0, withUs - emptyUs), costBytes = Math.Max(0, withBytes - emptyBytes);
+            output.WriteLine($"empty frame {emptyUs:0.000} us, {emptyBytes:0.0} B; with the collector {withUs:0.000} us, {withBytes:0.0} B");
+            Figures.Report("collector per frame, every sampler on", costUs, "us", emptyUs, Goal.AtMost(5));
+            Figures.Report("collector allocation per frame", costBytes, "B", emptyBytes, Goal.AtMost(0));
+            RqExtremeBenchSession.ResetForTests();
+            RqCollecterMgr.ResetForTests();
+
+            var (workerMbs, plainMbs) = MeasureWrites(clock, Path.Combine(root, "writes"));
+            Figures.Report("10 MB through the storage worker", workerMbs, "MB/s", plainMbs, Goal.RatioAtLeast(0.7));
+        }
+        finally
+        {
+            RqExtremeBenchSession.ResetForTests();
+            RqCollecterMgr.ResetForTests();
+            RqLocalStorage.ResetForTests();
+            EngineLoop.Reset();
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static void SetSampling(bool on)
+    {
+        RqCollecterMgr.Component!.Enabled = on;
+        RqExtremeBenchSession.Host!.Enabled = on;
+    }
+
+    private static void Step(ManualClock clock)
+    {
+        clock.Advance(1.0 / 30);
+        EngineLoop.Step();
+    }
+
+    private static (double Us, double Bytes) MeasureFrames(ManualClock clock)
+    {
+        for (int i = 0; i < 100; i++)
+            Step(clock);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < Frames; i++)
+            Step(clock);
+        double us = watch.Elapsed.TotalMilliseconds * 1000 / Frames;
+        return (us, (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)Frames);
+    }
+
+    private static (double Worker, double Plain) MeasureWrites(ManualClock clock, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var bytes = new byte[Payload];
+        new Random(7).NextBytes(bytes);
+        RqLocalStorage.WarmupPaths();
+        var worker = new List<double>();
+        var plain = new List<double>();
+        for (int i = 0; i < Writes; i++)
+        {
+            string path = Path.Combine(folder, "plain.bin");
+            var watch = Stopwatch.StartNew();
+            File.WriteAllBytes(path, bytes);
+            plain.Add(Payload / 1048576.0 / watch.Elapsed.TotalSeconds);
+
+            path = Path.Combine(folder, "worker.bin");
+            bool done = false;
+            RqLocalStorage.WriteAbsolute(path, bytes, r =>
+            {
+                if (!r.Success)
+                    throw new InvalidOperationException(r.Message);
+                done = true;
+            });
+            // The main thread waits as a frame loop would, without spinning against the worker.
+            while (!done)
+            {
+                Thread.Sleep(1);
+                RqLocalStorage.DrainMainThreadQueue();
+            }
+            // From the enqueue to the end of the job on the worker: the main thread's next drain is a frame's business.
+            var job = RqLocalStorage.GetMetricsSnapshot();
+            worker.Add(Payload / 1048576.0 / ((job.LastQueueWaitMs + job.LastWorkerMs) / 1000.0));
+        }
+        return (worker.Max(), plain.Max());
+    }
+
+}

@@ -1,0 +1,4 @@
+{
+  "name": "PinkoBoard",
+  "components": [ { "type": "UITexture", "fields": { "mTexture": { "asset": "Assets/Minigames/Pinko/Textures/Plate.png" }, "mColor": "#1E5A3A", "mWidth": 590, "mHeight": 620, "mDepth": 0 } } ]
+}

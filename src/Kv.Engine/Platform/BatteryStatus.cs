@@ -1,0 +1,10 @@
+namespace Kv.Engine;
+
+public enum BatteryStatus
+{
+    Unknown,
+    Charging,
+    Discharging,
+    NotCharging,
+    Full,
+}

@@ -1,0 +1,28 @@
+namespace Kv.Engine;
+
+/// <summary>The hardware facts the renderer and the system files tell; unknown ones stay at 0 or false.</summary>
+public sealed partial class DeviceInfo
+{
+    /// <summary>The machine's name as the system knows it.</summary>
+    public string DeviceName { get; set; } = Environment.MachineName;
+
+    /// <summary>Highest processor clock in MHz from the system files; 0 when they do not say.</summary>
+    public int ProcessorFrequencyMHz { get; set; } = SystemFiles.ReadProcessorFrequencyMHz();
+
+    /// <summary>Graphics memory in MB as the renderer reports it; 0 when it does not.</summary>
+    public int GraphicsMemorySizeMB { get; set; }
+
+    public bool SupportsComputeShaders { get; set; }
+
+    public bool SupportsInstancing { get; set; }
+
+    public bool Supports2DArrayTextures { get; set; }
+
+    /// <summary>Whether the 4x4 block-compressed mobile texture format can be sampled.</summary>
+    public bool SupportsAstc4x4 { get; set; }
+
+    /// <summary>Battery charge 0 to 1, negative when the machine has no battery it reports.</summary>
+    public float BatteryLevel => Battery.ReadLevel();
+
+    public BatteryStatus BatteryStatus => Battery.ReadStatus();
+}

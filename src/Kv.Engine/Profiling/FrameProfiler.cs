@@ -1,0 +1,159 @@
+using System.Diagnostics;
+
+namespace Kv.Engine;
+
+/// <summary>
+/// The engine's own per-phase timings: how long each phase of the last complete frame took, under a
+/// marker name and category. The loop stamps the phase boundaries (one timestamp read each, nothing
+/// allocated); the host reports the time it waited to pace the frame.
+/// </summary>
+public static class FrameProfiler
+{
+    /// <summary>The whole frame step.</summary>
+    public const string PlayerLoop = "PlayerLoop";
+    public const string InputPoll = "InputPoll";
+    public const string MainThreadWork = "MainThreadWork";
+    public const string BehaviourUpdate = "BehaviourUpdate";
+    public const string FixedStep = "FixedStep";
+    public const string FrameTasks = "FrameTasks";
+    public const string LateUpdate = "LateUpdate";
+    public const string Layout = "Layout";
+    public const string Render = "Render";
+    public const string EndOfFrameTasks = "EndOfFrameTasks";
+    public const string Destruction = "Destruction";
+    /// <summary>The host's sleep until the next frame is due.</summary>
+    public const string FramePacing = "FramePacing";
+
+    private static readonly (string Marker, ProfilerCategory Category)[] Markers =
+    [
+        (PlayerLoop, ProfilerCategory.Internal),
+        (InputPoll, ProfilerCategory.Internal),
+        (MainThreadWork, ProfilerCategory.Loading),
+        (BehaviourUpdate, ProfilerCategory.Scripts),
+        (FixedStep, ProfilerCategory.Physics),
+        (FrameTasks, ProfilerCategory.Scripts),
+        (LateUpdate, ProfilerCategory.Scripts),
+        (Layout, ProfilerCategory.Gui),
+        (Render, ProfilerCategory.Render),
+        (EndOfFrameTasks, ProfilerCategory.Scripts),
+        (Destruction, ProfilerCategory.Loading),
+        (FramePacing, ProfilerCategory.Internal),
+    ];
+
+    private static readonly long[] LastNanoseconds = new long[Markers.Length];
+    private static readonly long[] Stamps = new long[(int)FramePhase.Destruction + 2];
+    private static readonly double NanosecondsPerTick = 1e9 / Stopwatch.Frequency;
+
+    /// <summary>Milliseconds of the last complete frame step (the CPU frame time); 0 before the first.</summary>
+    public static double LastFrameMilliseconds { get; private set; }
+
+    /// <summary>Number of complete frames measured.</summary>
+    public static long FramesMeasured { get; private set; }
+
+    /// <summary>The index of a marker in a category, or -1 when the engine has no such marker.</summary>
+    public static int IndexOf(ProfilerCategory category, string marker)
+    {
+        for (int i = 0; i < Markers.Length; i++)
+            if (Markers[i].Category == category && string.Equals(Markers[i].Marker, marker, StringComparison.Ordinal))
+                return i;
+        return -1;
+    }
+
+    /// <summary>Nanoseconds the marker took in the last complete frame.</summary>
+    public static long LastValue(int index) => (uint)index < (uint)LastNanoseconds.Length ? Volatile.Read(ref LastNanoseconds[index]) : 0;
+
+    /// <summary>A recorder of one marker; throws when the engine has no marker of that name in the category.</summary>
+    public static ProfilerRecorder StartRecorder(ProfilerCategory category, string marker)
+    {
+        int index = IndexOf(category, marker);
+        if (index < 0)
+            throw new ArgumentException($"no profiler marker \"{marker}\" in category {category}", nameof(marker));
+        return new ProfilerRecorder(index);
+    }
+
+    internal static void Stamp(FramePhase phase) => Stamps[(int)phase] = Stopwatch.GetTimestamp();
+
+    internal static void EndFrame()
+    {
+        long end = Stopwatch.GetTimestamp();
+        Stamps[^1] = end;
+        Store(PlayerLoop, Stamps[(int)FramePhase.InputPoll], end);
+        Store(InputPoll, FramePhase.InputPoll);
+        Store(MainThreadWork, FramePhase.MainThreadWork);
+        Store(BehaviourUpdate, FramePhase.Update);
+        Store(FixedStep, FramePhase.FixedStep);
+        Store(FrameTasks, FramePhase.Tasks);
+        Store(LateUpdate, FramePhase.LateUpdate);
+        Store(Layout, FramePhase.Layout);
+        Store(Render, FramePhase.Render);
+        Store(EndOfFrameTasks, FramePhase.EndOfFrame);
+        Store(Destruction, FramePhase.Destruction);
+        LastFrameMilliseconds = (end - Stamps[(int)FramePhase.InputPoll]) * NanosecondsPerTick / 1e6;
+        FramesMeasured++;
+    }
+
+    /// <summary>The host waited this long after a frame before starting the next one.</summary>
+    public static void ReportFramePacing(double seconds) =>
+        Volatile.Write(ref LastNanoseconds[IndexOf(ProfilerCategory.Internal, FramePacing)], (long)Math.Max(0, seconds * 1e9));
+
+    internal static void Reset()
+    {
+        Array.Clear(LastNanoseconds);
+        LastFrameMilliseconds = 0;
+        FramesMeasured = 0;
+    }
+
+    private static void Store(string marker, FramePhase phase) =>
+        Store(marker, Stamps[(int)phase], Stamps[(int)phase + 1]);
+
+    private static void Store(string marker, long from, long to)
+    {
+        int index = MarkerIndex(marker);
+        Volatile.Write(ref LastNanoseconds[index], (long)(Math.Max(0, to - from) * NanosecondsPerTick));
+    }
+
+    private static int MarkerIndex(string marker)
+    {
+        for (int i = 0; i < Markers.Length; i++)
+            if (ReferenceEquals(Markers[i].Marker, marker))
+                return i;
+        return -1;
+    }
+}
+
+/// <summary>Reads one marker's time of the last complete frame.</summary>
+public sealed class ProfilerRecorder : IDisposable
+{
+    private int index;
+
+    internal ProfilerRecorder(int index) => this.index = index;
+
+    public bool Valid => index >= 0;
+
+    /// <summary>Nanoseconds of the marker in the last complete frame; 0 once disposed.</summary>
+    public long LastValue => index >= 0 ? FrameProfiler.LastValue(index) : 0;
+
+    public void Dispose() => index = -1;
+}
+
+/// <summary>One frame's timing record: CPU time of the frame step and GPU time (0 where the renderer does not measure it).</summary>
+public readonly record struct FrameTiming(double CpuFrameTime, double GpuFrameTime);
+
+/// <summary>The frame-timing capture: the last measured frame's record.</summary>
+public static class FrameTimingManager
+{
+    private static long capturedFrames;
+
+    /// <summary>Takes the latest frame's timing so <see cref="GetLatestTimings"/> reports it.</summary>
+    public static void CaptureFrameTimings() => capturedFrames = FrameProfiler.FramesMeasured;
+
+    /// <summary>Fills up to <paramref name="count"/> records, newest first; returns how many were filled.</summary>
+    public static uint GetLatestTimings(uint count, FrameTiming[] into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (count == 0 || into.Length == 0 || capturedFrames == 0)
+            return 0;
+        into[0] = new FrameTiming(FrameProfiler.LastFrameMilliseconds, 0);
+        return 1;
+    }
+}
