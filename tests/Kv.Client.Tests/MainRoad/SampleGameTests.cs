@@ -54,4 +54,38 @@ public sealed class SampleGameTests
         Assert.Equal(expected, rounds[^1].CoinsAfter);
         Assert.Equal($"Guest-sample  {expected} coins", session.PlayerLabel);
     }
+
+    [Fact]
+    public async Task AGameWhoseDownloadFailsShowsTheRetryTipAndTheLobbyStaysUsable()
+    {
+        await using var session = await MainRoadSession.StartToLobbyAsync();
+        session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
+        session.Server.Faults.PathFilter = "billiards";
+        session.Server.Faults.ErrorStatus = 500;
+        session.Server.Faults.ErrorCount = 1000;
+        Click(session, "Games/Game_billiards");
+        session.RunUntil("require('sample.round').tips ~= nil", "the retry tip");
+        Assert.Equal("idle", session.Eval("require('sample.round').state"));
+        Assert.Equal("Download failed", session.Eval("LabelText.GetText(UITools.GetGameObject('Title', require('sample.round').tips))"));
+        Assert.Equal(false, session.Eval("KvVersionManager.IsDownloaded('billiards')"));
+        Assert.Empty(session.Server.Accounts.Rounds());
+
+        // The lobby still works: another game opens and plays its round.
+        Assert.Equal(true, session.Eval("UITools.GetGameObject('Games', require('lobby').panel).ActiveSelf"));
+        Click(session, "Games/Game_plinko");
+        session.RunUntil("require('sample.round').state == 'result'", "the plinko round");
+        Assert.Equal("plinko", Assert.Single(session.Server.Accounts.Rounds()).Game);
+        Click(session, "GameHud/BackButton");
+
+        // Still failing, then the server is back: the tip's retry downloads the group and opens the game.
+        session.RunUntil("require('sample.round').state == 'idle'", "the lobby again");
+        Click(session, "Games/Game_billiards");
+        session.RunUntil("require('sample.round').tips ~= nil", "the retry tip again");
+        session.Server.Faults.ErrorCount = 0;
+        var tips = Assert.IsType<SceneObject>(session.Eval("require('sample.round').tips"));
+        var ok = UITools.GetGameObject("OkButton", tips)!;
+        UIEventListener.Get(ok).onClick!(ok);
+        session.RunUntil("require('sample.round').state == 'result'", "the billiards round after the retry");
+        Assert.Equal("billiards", session.Server.Accounts.Rounds()[^1].Game);
+    }
 }

@@ -12,7 +12,16 @@ function play.start(scene, answer, done)
 end
 
 function play.onObjectEvent(id, record)
-    if id ~= "onColorDataGenerate" or running == nil or running.record ~= nil then return end
+    if running == nil or running.record ~= nil then return end
+    -- No throw could be recorded: the round is still the server's, shown without the dice.
+    if id == "onColorDataGenerateFailed" then
+        log.error("colorgame: no throw could be recorded; showing the server's colours " .. running.colours)
+        local done = running.done
+        running = nil
+        done()
+        return
+    end
+    if id ~= "onColorDataGenerate" then return end
     running.record = record
     log.info("colorgame: throw recorded; replaying with " .. running.colours)
     running.scene:DoRestar(record, running.colours)
