@@ -35,8 +35,9 @@ public partial class UIWidget : UIRect
     /// <summary>The panel this widget belongs to.</summary>
     public UIPanel? panel;
 
-    /// <summary>The geometry; null until the widget first fills.</summary>
-    public UIGeometry geometry = new();
+    /// <summary>The geometry; null until the widget first fills. Each widget's own: a copy of the widget
+    /// starts with an empty one, never the original's.</summary>
+    [TemplateIgnore] public UIGeometry geometry = new();
 
     /// <summary>False keeps the geometry as written (the toolkit never clears or refills it).</summary>
     public bool fillGeometry = true;
@@ -49,8 +50,8 @@ public partial class UIWidget : UIRect
 
     public OnDimensionsChanged? onChange;
 
-    /// <summary>The draw call the widget landed in at the last build.</summary>
-    public UIDrawCall? drawCall;
+    /// <summary>The draw call the widget landed in at the last build (a copy lands in its own).</summary>
+    [TemplateIgnore] public UIDrawCall? drawCall;
 
     protected Vector4 mDrawRegion = new(0, 0, 1, 1);
     protected bool mIsVisibleByAlpha = true;

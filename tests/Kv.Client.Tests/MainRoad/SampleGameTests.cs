@@ -88,4 +88,22 @@ public sealed class SampleGameTests
         session.RunUntil("require('sample.round').state == 'result'", "the billiards round after the retry");
         Assert.Equal("billiards", session.Server.Accounts.Rounds()[^1].Game);
     }
+
+    [Fact]
+    public async Task TheLanguageSwitchChangesTheLabelsAndTheLanguageSpriteAndKeepsThePlayersTexts()
+    {
+        await using var session = await MainRoadSession.StartToLobbyAsync();
+        session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
+        var panel = Assert.IsType<SceneObject>(session.Eval("require('lobby').panel"));
+        string? Text(string path) => LabelText.GetText(UITools.GetGameObject(path, panel)!);
+        string? Flag() => UITools.GetGameObject("LanguageButton", panel)!.GetComponent<UISprite>()!.spriteName;
+        var player = session.PlayerLabel;
+        foreach (var (title, shop, flag) in new[] { ("Sala", "Tienda", "lang_es"), ("Lobby", "Shop", "lang_en") })
+        {
+            Click(session, "LanguageButton");
+            Assert.Equal((title, shop, flag), (Text("Title/Label"), Text("ShopButton/Label"), Flag()));
+            Assert.Equal(player, Text("Coins/Label"));
+            Assert.Equal("Guest-sample", Text("Player/Name"));
+        }
+    }
 }

@@ -121,6 +121,7 @@ function lobby.buildList()
         lobby.items[game.id] = item
         lobby.onHandle(UITools.AddEvtArg(item, "", "game_" .. game.id, "onClick"), function() lobby.openGame(game.id) end)
     end
+    UITools.ShowHide(prototype, false)
 end
 
 function lobby.game(id)
