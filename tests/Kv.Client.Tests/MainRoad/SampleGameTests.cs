@@ -106,4 +106,40 @@ public sealed class SampleGameTests
             Assert.Equal("Guest-sample", Text("Player/Name"));
         }
     }
+
+    /// <summary>The shop's back end: an order the game server opened is credited to its player once, when
+    /// the store's receipt for it checks out; a forged receipt and a second check credit nothing.</summary>
+    [Fact]
+    public async Task AShopOrderIsCreditedToItsPlayerOnceWhenItsReceiptChecksOut()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kv-shop-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        await using var server = new Kv.DevServer.DevServerHost(new Kv.DevServer.DevServerOptions { ContentFolder = folder, Host = "127.0.0.1", Quiet = true });
+        await server.StartAsync();
+        const string player = "guest:Guest-sample";
+        Assert.Null(server.Accounts.OpenOrder(player, "no_such_product"));
+        var order = server.Accounts.OpenOrder(player, "coins_5000")!;
+        using var http = new HttpClient();
+        async Task<int> Verify(string orderId, string transaction, string product, string? signature = null)
+        {
+            const string time = "1767100000000";
+            var receipt = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string>
+            {
+                ["TransactionID"] = transaction, ["ProductId"] = product, ["PurchaseTime"] = time,
+                ["Signature"] = signature ?? Kv.Services.Billing.BillingBackEnd.Sign(server.StoreReceiptKey, transaction, product, time),
+            });
+            using var answer = await System.Net.Http.Json.HttpClientJsonExtensions.PostAsJsonAsync(http, server.VerifyUrl, new { orderId, receipt });
+            return System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("code").GetInt32();
+        }
+        long before = server.Accounts.Balance(player);
+        Assert.Equal(1, await Verify(order, "T1", "coins_5000", Convert.ToBase64String(new byte[32])));
+        Assert.Equal(before, server.Accounts.Balance(player));
+        Assert.Equal(0, await Verify(order, "T1", "coins_5000"));
+        Assert.Equal(before + 5_000, server.Accounts.Balance(player));
+        Assert.Equal(2, await Verify(order, "T1", "coins_5000"));
+        // Another store transaction for the same order credits it no second time.
+        Assert.Equal(0, await Verify(order, "T2", "coins_5000"));
+        Assert.Equal(before + 5_000, server.Accounts.Balance(player));
+        Directory.Delete(folder, true);
+    }
 }

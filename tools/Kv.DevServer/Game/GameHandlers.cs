@@ -42,11 +42,11 @@ internal sealed class GameHandlers(GameServer server)
             notify.ToByteArray());
     }
 
-    /// <summary>A guest (no token) plays as "Guest-ID"; a signed-in account (the sign-in token) under its own id.</summary>
+    /// <summary>A guest plays as "Guest-ID"; a signed-in account under its account name. Each keeps its balance.</summary>
     private LoginResp Login(LoginReq request, GameSession session)
     {
-        bool guest = string.IsNullOrEmpty(request.Token);
-        var name = guest ? (string.IsNullOrEmpty(request.UserId) ? "Guest" : "Guest-" + request.UserId) : request.UserId;
+        bool guest = string.IsNullOrEmpty(request.Account);
+        var name = guest ? (string.IsNullOrEmpty(request.UserId) ? "Guest" : "Guest-" + request.UserId) : request.Account;
         var key = SessionKeys.Create();
         session.SwitchKeyAfterAnswer(key);
         session.Player = (guest ? "guest:" : "account:") + name;
