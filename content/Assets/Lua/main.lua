@@ -31,3 +31,8 @@ end
 function OnBridgeNotify(id, value)
     lobby.onBridge(id, value)
 end
+
+-- Platform notices (sign-in, store, ads) the scripts registered for.
+function OnNativeEvent(id, value)
+    lobby.onNativeEvent(id, value)
+end

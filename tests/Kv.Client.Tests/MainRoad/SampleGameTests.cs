@@ -1,4 +1,5 @@
 using Kv.Client.Tests.Net;
+using Kv.Client.Core;
 using Kv.Client.Ui;
 using Kv.Engine;
 using Kv.Toolkit;
@@ -141,5 +142,26 @@ public sealed class SampleGameTests
         Assert.Equal(0, await Verify(order, "T2", "coins_5000"));
         Assert.Equal(before + 5_000, server.Accounts.Balance(player));
         Directory.Delete(folder, true);
+    }
+
+    /// <summary>A guest in the lobby signs in with an account through the platform's sign-in (its desktop
+    /// simulator): the game server signs the account in under its own name, avatar and balance.</summary>
+    [Fact]
+    public async Task AGuestSignsInWithAnAccountThroughTheSignInSimulator()
+    {
+        await using var session = await MainRoadSession.StartToLobbyAsync();
+        session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
+        Assert.Equal(true, session.Eval("require('lobby').player.guest"));
+        session.Run("require('lobby').signIn()");
+        session.RunUntil("require('lobby').state == 'lobby' and require('lobby').player.guest == false", "the account's lobby");
+        Assert.Equal("001234.apple.user  10000 coins", session.PlayerLabel);
+        var panel = Assert.IsType<SceneObject>(session.Eval("require('lobby').panel"));
+        var avatar = UITools.GetGameObject("Player/Avatar/Picture", panel)!.GetComponent<UISprite>()!;
+        Assert.Equal("avatar_account", avatar.spriteName);
+        Assert.Equal(0.0, session.Eval("require('lobby').reconnects"));
+        // The account's own balance: a round it plays is settled under its name.
+        Click(session, "Games/Game_plinko");
+        session.RunUntil("require('sample.round').state == 'result'", "the account's round");
+        Assert.Equal("account:001234.apple.user", Assert.Single(session.Server.Accounts.Rounds()).Player);
     }
 }

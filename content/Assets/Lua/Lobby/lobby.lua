@@ -2,6 +2,7 @@
 -- language switch and the list of games, and answers the echo button. Message schemas come from the
 -- packaged descriptor set.
 local pb = require("pb")
+local cjson = require("cjson.safe")
 local log = require("sample.log")
 local round = require("sample.round")
 
@@ -20,6 +21,11 @@ local RECONNECT_SECONDS = 1.0
 lobby.settings = {
     loginTimeoutSeconds = 10,
 }
+
+-- A stored 1 under this key signs in with an account (the platform's sign-in) instead of as a guest.
+lobby.SIGN_IN_KEY = "sample.signIn"
+local SIGN_IN_RESULT = "AppleSignInResult"
+lobby.account = nil      -- the signed-in account's name, none for a guest
 
 -- Label paths inside the lobby panel.
 lobby.PLAYER_LABEL = "Coins/Label"
@@ -50,6 +56,7 @@ local uiHandlers = {}    -- UI handle id -> function(...)
 local reconnectIn = nil
 local loginLeft = nil      -- seconds the current sign-in may still take
 local address = nil        -- "host:port" of the current attempt
+local switching = false    -- a guest's connection is being dropped for an account's sign-in
 
 local function id(name) return pb.enum(PACKAGE .. "MsgId", name) end
 
@@ -224,7 +231,8 @@ end
 
 function lobby.onConnected()
     lobby.state = "signing-in"
-    local bytes = pb.encode(PACKAGE .. "LoginReq", { user_id = "sample", token = "", device = "desktop", version = "1.0.0" })
+    local bytes = pb.encode(PACKAGE .. "LoginReq", { user_id = "sample", token = "", device = "desktop", version = "1.0.0",
+        account = lobby.account or "" })
     TcpManager.sendPbf(id("LOGIN_REQ"), bytes)
 end
 
@@ -285,6 +293,34 @@ function lobby.start()
     })
     showText(lobby.PLAYER_LABEL, "Signing in...")
     requestPanel()
+    if PrefsStore.GetInt(lobby.SIGN_IN_KEY, 0) == 1 then
+        lobby.signIn()
+        return
+    end
+    lobby.connect()
+end
+
+-- Signs in with an account through the platform's sign-in; the game server's login follows its answer
+-- (a guest already in the lobby signs in again as the account).
+function lobby.signIn()
+    KvSDKMgr.Instance:RegisterOperateType(SIGN_IN_RESULT, SIGN_IN_RESULT)
+    lobby.state = "account"
+    AppleToolkit.Login()
+end
+
+-- The platform's notices: the account sign-in's answer starts the game server's login.
+function lobby.onNativeEvent(id, value)
+    if id ~= SIGN_IN_RESULT or lobby.state ~= "account" then return end
+    local answer = cjson.decode(value)
+    local data = answer and answer.data
+    if type(data) == "table" and type(data.userId) == "string" and data.userId ~= "" then
+        lobby.account = data.userId
+    else
+        log.error("lobby: the account sign-in failed; playing as a guest")
+    end
+    -- The guest's connection, if any, goes; its loss is this switch, not a lost server.
+    switching = lobby.player ~= nil
+    TcpManager.getInstance():disConnect()
     lobby.connect()
 end
 
@@ -298,6 +334,11 @@ function lobby.onMessage(msgId, extra, payload)
     if msgId == DISCONNECTED_EVENT then
         -- A sign-in that timed out was dropped here on purpose: the network check is showing.
         if lobby.state == "offline" then return end
+        -- The guest's connection dropped for the account's sign-in: that sign-in is under way.
+        if switching then
+            switching = false
+            return
+        end
         log.info("lobby: connection lost (" .. tostring(payload) .. "); retrying in " .. RECONNECT_SECONDS .. " s")
         lobby.state = "waiting"
         showText(lobby.PLAYER_LABEL, "Disconnected")
