@@ -50,7 +50,7 @@ public sealed class DesktopHost : IDisposable
             App.Clipboard = new RaylibClipboard();
             _audio = RaylibAudioOutput.TryOpen();
         }
-        App.Device.GraphicsDeviceName = _renderer.DeviceName;
+        App.Device.UseGraphics(_renderer.DeviceName, _renderer.Capabilities);
         EngineHost.Attach(_renderer, input);
         // No sound device leaves the engine's silent output in place.
         if (_audio is not null) AudioSystem.Output = _audio;

@@ -29,16 +29,21 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend
     private BlendMode? _blend;
     private Rect? _scissor;
     private readonly RaylibShaderPrograms _programs;
+    private readonly GpuFrameTimer _gpuTimer;
 
     public RaylibRenderer(RaylibWindow window, string? fontPath = null)
     {
         _window = window;
+        Capabilities = GlCapabilities.Read();
+        _gpuTimer = new GpuFrameTimer(Capabilities.MeasuresGpuTime);
         _programs = new RaylibShaderPrograms(GpuTextureId);
         LoadFont(fontPath);
         Texture.Released += OnTextureReleased;
     }
 
-    public string DeviceName => "OpenGL (raylib window)";
+    public string DeviceName => Capabilities.DeviceName.Length > 0 ? Capabilities.DeviceName : "OpenGL (raylib window)";
+
+    public GraphicsCapabilities Capabilities { get; }
     public int Width => _window.Width;
     public int Height => _window.Height;
 
@@ -51,6 +56,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend
             _frame = Rl.LoadRenderTexture(Width, Height);
             _frameLoaded = true;
         }
+        _gpuTimer.Begin();
         Rl.BeginTextureMode(_frame);
         Rl.ClearBackground(new RColor(0, 0, 0, 255));
         _inFrame = true;
@@ -204,7 +210,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend
         DrawFullQuad(_frame.Texture.Id, Width, Height, new Color32(255, 255, 255, 255));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        Rl.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        _gpuTimer.End();
+        using (FrameProfiler.PresentMarker.Auto()) Rl.EndDrawing();
     }
 
     public Vector2 MeasureText(string text, float size) =>
@@ -223,6 +231,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend
     public void Dispose()
     {
         Texture.Released -= OnTextureReleased;
+        _gpuTimer.Dispose();
         _programs.Dispose();
         foreach (var (gpu, _) in _textures.Values) Rl.UnloadTexture(gpu);
         _textures.Clear();

@@ -40,7 +40,7 @@ public class DownloadTests
         Assert.Contains("function Main()", script.As<TextAsset>()!.Text);
         var groups = manager.Load("Assets/Arts/Config/Runtime/GroupInfoConfig.asset", typeof(object));
         var info = Assert.IsType<SampleGroupInfo>(groups.Asset);
-        Assert.Equal(["base", "lobby", "plinko", "luckyplinko", "pinko", "dropball", "billiards", "colorgame"], info.allGroup.Select(g => g.GroupName));
+        Assert.Equal(["base", "lobby", "plinko", "luckyplinko", "pinko", "dropball", "billiards", "colorgame", "slots", "scratchcard", "cockfight"], info.allGroup.Select(g => g.GroupName));
         Assert.True(info.allGroup[1].IsAutoDownload);
         Assert.Equal(["base"], info.preloadGroup);
 

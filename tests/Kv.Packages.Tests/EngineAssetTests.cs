@@ -30,6 +30,30 @@ public sealed class EngineAssetTests : IDisposable
     }
 
     [Fact]
+    public void Loads_on_the_main_thread_are_timed_under_the_asset_load_marker_of_their_frame()
+    {
+        using var data = new TempFolder();
+        using var manager = new PackageManager(new PackageSettings { DataFolder = data.Path, SimulationMode = true, SimulationFolder = Repo.Content });
+        manager.Succeeded(manager.Initialize(VerificationMode.Hash));
+        using var assetLoad = FrameProfiler.StartRecorder(ProfilerCategory.Loading, FrameProfiler.AssetLoad);
+        Frame();
+        Assert.Equal(0, assetLoad.LastValue);
+
+        var atlas = manager.Load<Texture2D>("Assets/UI/Atlas/Common.png");
+        Frame();
+        Assert.True(assetLoad.LastValue > 0, "the foreground load counts toward the next frame");
+        Frame();
+        Assert.Equal(0, assetLoad.LastValue);
+
+        // The background part runs elsewhere; the texture is made on the main thread and that is timed.
+        var banner = manager.Succeeded(manager.LoadAsync<Texture2D>("Assets/Lobby/Textures/Banner.png"));
+        Frame();
+        Assert.True(assetLoad.LastValue > 0, "finishing a background load on the main thread is timed");
+        atlas.Release();
+        banner.Handle!.Release();
+    }
+
+    [Fact]
     public void Textures_load_in_the_foreground_and_in_the_background()
     {
         using var data = new TempFolder();

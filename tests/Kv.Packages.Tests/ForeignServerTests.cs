@@ -21,8 +21,8 @@ public class ForeignServerTests
         using var manager = new PackageManager(new PackageSettings { DataFolder = data.Path, DownloadUrl = server.Url });
         manager.Succeeded(manager.Initialize(VerificationMode.Hash));
         manager.Succeeded(manager.CheckForUpdate());
-        var download = manager.Succeeded(manager.Download(manager.GetDownloadSizeOfGroups(["base", "lobby", "colorgame", "plinko", "luckyplinko", "pinko", "dropball", "billiards"])));
-        Assert.Equal(10, download.Files.Count);
+        var download = manager.Succeeded(manager.Download(manager.GetDownloadSizeOfGroups(["base", "lobby", "colorgame", "plinko", "luckyplinko", "pinko", "dropball", "billiards", "slots", "scratchcard", "cockfight"])));
+        Assert.Equal(13, download.Files.Count);
         Assert.All(manager.Catalogue.Bundles, b => Assert.True(manager.IsDownloaded(b)));
         Assert.StartsWith("RIFF", System.Text.Encoding.ASCII.GetString(manager.Load<byte[]>("Assets/Lobby/Audio/Click.wav").As<byte[]>()!, 0, 4));
         Assert.Contains("sample game started", manager.Load<TextAsset>("Assets/Lua/main.lua").As<TextAsset>()!.Text);

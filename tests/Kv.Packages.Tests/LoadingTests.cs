@@ -98,7 +98,7 @@ public class LoadingTests
         Assert.All(manager.Catalogue.Bundles, b => Assert.True(manager.IsDownloaded(b)));
         Assert.Equal(0, manager.GetDownloadSizeOfGroups(["base", "lobby"]).BytesToDownload);
         var info = manager.Load<SampleGroupInfo>("Assets/Arts/Config/Runtime/GroupInfoConfig.asset").As<SampleGroupInfo>()!;
-        Assert.Equal(8, info.allGroup.Count);
+        Assert.Equal(11, info.allGroup.Count);
         Assert.False(info.isCompletePkg);
         Assert.Contains("Label=Start", manager.Load<TextAsset>("Assets/Localization/Label_EN.txt").As<TextAsset>()!.Text);
     }

@@ -33,7 +33,7 @@ public class PackerTests
         var result = ContentPacker.Pack(Repo.Content, temp.Path);
         var catalogue = PackageCatalogue.Parse(File.ReadAllBytes(Path.Combine(temp.Path, "packages", "catalogue.json")));
 
-        Assert.Equal(["base", "billiards", "colorgame", "dropball", "lobby", "luckyplinko", "pinko", "plinko"], catalogue.Groups.Order(StringComparer.Ordinal));
+        Assert.Equal(["base", "billiards", "cockfight", "colorgame", "dropball", "lobby", "luckyplinko", "pinko", "plinko", "scratchcard", "slots"], catalogue.Groups.Order(StringComparer.Ordinal));
         Assert.True(catalogue.Contains("Assets/Lua/main.lua"));
         Assert.True(catalogue.Contains("Assets/Arts/Config/Runtime/GroupInfoConfig.asset"));
         Assert.Equal("base", catalogue.FindBundleOfAsset("Assets/Proto/game.pb")!.Group);

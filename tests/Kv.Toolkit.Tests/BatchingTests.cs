@@ -165,3 +165,31 @@ public class BatchingTests : ToolkitTest
         Assert.Equal(6, cmd.IndexCount / 3);
     }
 }
+
+/// <summary>Copies of a widget (a pool's instances, a cloned scene object) are widgets of their own.</summary>
+public class WidgetCopyTests : ToolkitTest
+{
+    [Fact]
+    public void Copies_of_one_widget_each_fill_their_own_quad_where_they_are()
+    {
+        var a = MakeTexture("a");
+        var panel = AddPanel(RootObject, 1);
+        var original = AddQuad(panel.SceneObject, a, 1);
+        Frame();
+        var copies = Enumerable.Range(1, 3).Select(i =>
+        {
+            var copy = Instantiation.Instantiate(original.SceneObject, panel.Transform);
+            copy.Transform.LocalPosition = new System.Numerics.Vector3(i * 200, 0, 0);
+            return copy.GetComponent<UIWidget>()!;
+        }).ToList();
+        Frame();
+
+        Assert.All(copies, c => Assert.NotSame(original.geometry, c.geometry));
+        Assert.All(copies, c => Assert.Same(panel, c.panel));
+        var batch = Assert.Single(panel.drawCalls);
+        Assert.Equal(4, batch.widgetCount);
+        // Four quads at four places: no copy overwrote another's vertices.
+        var centres = Enumerable.Range(0, 4).Select(q => batch.verts.Skip(q * 4).Take(4).Average(v => v.X)).Order().ToArray();
+        Assert.Equal(4, centres.Distinct().Count());
+    }
+}

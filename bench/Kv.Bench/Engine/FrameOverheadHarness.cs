@@ -46,7 +46,33 @@ public sealed class FrameOverheadHarness : IHarness
         Figures.Report($"frame with {BehaviourCount:N0} empty updates, against an empty frame", loaded.NsPerFrame / 1000, "us", empty.NsPerFrame / 1000);
         Figures.Report("per behaviour per frame", perBehaviour, "ns", goal: Goal.AtMost(30));
         Figures.Report("steady-state frame allocation", loaded.BytesPerFrame, "B", goal: Goal.AtMost(1));
+        var (markedNs, bareNs) = MeasureMarkedSection();
+        output.WriteLine($"marked section:            {markedNs,10:F2} ns (bare call {bareNs:F2} ns)");
+        Figures.Report("a system's work under its profiler marker, against the bare call", markedNs, "ns", bareNs);
         EngineLoop.Reset();
+    }
+
+    private static readonly int MarkedCalls = Smoke.Pick(2_000_000, 10_000);
+    private static int workSink;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Work() => workSink++;
+
+    /// <summary>What the animation, skeleton, particle, canvas, asset and present markers add per marked call.</summary>
+    private static (double Marked, double Bare) MeasureMarkedSection()
+    {
+        double marked = double.MaxValue, bare = double.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            var watch = Stopwatch.StartNew();
+            for (int i = 0; i < MarkedCalls; i++) Work();
+            bare = Math.Min(bare, watch.Elapsed.TotalNanoseconds / MarkedCalls);
+            watch.Restart();
+            for (int i = 0; i < MarkedCalls; i++)
+                using (FrameProfiler.ParticleMarker.Auto()) Work();
+            marked = Math.Min(marked, watch.Elapsed.TotalNanoseconds / MarkedCalls);
+        }
+        return (marked, bare);
     }
 
     private static (double NsPerFrame, double BytesPerFrame) Measure(ManualClock clock)

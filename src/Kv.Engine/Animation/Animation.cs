@@ -178,16 +178,22 @@ public sealed class Animation : Behaviour
 
     protected internal override void LateUpdate()
     {
-        if (states.Count == 0) return;
-        float dt = UseUnscaledTime ? FrameClock.UnscaledDeltaTime : FrameClock.DeltaTime;
-        bool any = false;
+        if (!AnyPlaying()) return;
+        using (FrameProfiler.AnimationMarker.Auto()) Advance();
+    }
+
+    private bool AnyPlaying()
+    {
         foreach (var state in states)
-        {
-            if (!state.Enabled) continue;
-            any = true;
-            state.Time += dt * state.Speed;
-        }
-        if (!any) return;
+            if (state.Enabled) return true;
+        return false;
+    }
+
+    private void Advance()
+    {
+        float dt = UseUnscaledTime ? FrameClock.UnscaledDeltaTime : FrameClock.DeltaTime;
+        foreach (var state in states)
+            if (state.Enabled) state.Time += dt * state.Speed;
         Sample();
         // A Once state shows its last keys, then stops and rewinds.
         foreach (var state in states)

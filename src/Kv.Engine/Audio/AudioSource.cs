@@ -4,11 +4,16 @@ namespace Kv.Engine;
 /// device exists, so <see cref="IsPlaying"/> and <see cref="Time"/> behave the same everywhere.</summary>
 public sealed class AudioSource : Behaviour
 {
-    private float _volume = 1f;
+    // Templates give a source its clip and settings through these fields.
+    [TemplateField] private AudioClip? clip;
+    [TemplateField] private bool loop;
+    [TemplateField] private bool playOnStart;
+    [TemplateField] private float spatialBlend;
+    [TemplateField] private float _volume = 1f;
 
-    public AudioClip? Clip { get; set; }
-    public bool Loop { get; set; }
-    public bool PlayOnStart { get; set; }
+    public AudioClip? Clip { get => clip; set => clip = value; }
+    public bool Loop { get => loop; set => loop = value; }
+    public bool PlayOnStart { get => playOnStart; set => playOnStart = value; }
     public bool Mute
     {
         get => _mute;
@@ -19,13 +24,13 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    private bool _mute;
+    [TemplateField] private bool _mute;
 
     /// <summary>What the output plays at: 0 while muted.</summary>
     public float EffectiveVolume => _mute ? 0f : _volume;
 
     /// <summary>0 plays flat, 1 positions the sound in 3D.</summary>
-    public float SpatialBlend { get; set; }
+    public float SpatialBlend { get => spatialBlend; set => spatialBlend = value; }
 
     public float Volume
     {

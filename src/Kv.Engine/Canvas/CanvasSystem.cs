@@ -28,6 +28,8 @@ internal static class CanvasSystem
 
     private static void OnLayout()
     {
+        if (Canvases.Count == 0) return;
+        using var _ = FrameProfiler.CanvasMarker.Auto();
         Order();
         HandlePointer();
         for (int i = 0; i < Ordered.Count; i++) LayoutRebuilder.ArrangeUnder(Ordered[i].SceneObject);
@@ -35,6 +37,8 @@ internal static class CanvasSystem
 
     private static void OnDraw()
     {
+        if (Canvases.Count == 0) return;
+        using var _ = FrameProfiler.CanvasMarker.Auto();
         Order();
         var list = Graphics.DrawList;
         foreach (var canvas in Ordered)

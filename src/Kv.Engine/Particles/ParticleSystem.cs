@@ -137,7 +137,7 @@ public sealed class ParticleSystem : Behaviour
     protected internal override void Update()
     {
         if (!playing || paused) return;
-        Step(UseUnscaledTime ? FrameClock.UnscaledDeltaTime : FrameClock.DeltaTime);
+        using (FrameProfiler.ParticleMarker.Auto()) Step(UseUnscaledTime ? FrameClock.UnscaledDeltaTime : FrameClock.DeltaTime);
     }
 
     /// <summary>Starts (or resumes) the system and, with children, the systems below it.</summary>

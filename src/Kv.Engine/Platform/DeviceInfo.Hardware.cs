@@ -21,6 +21,22 @@ public sealed partial class DeviceInfo
     /// <summary>Whether the 4x4 block-compressed mobile texture format can be sampled.</summary>
     public bool SupportsAstc4x4 { get; set; }
 
+    /// <summary>The graphics context's version text; empty without one.</summary>
+    public string GraphicsDeviceVersion { get; set; } = "";
+
+    /// <summary>Takes the renderer's facts: device name, version, memory and feature support.</summary>
+    public void UseGraphics(string deviceName, GraphicsCapabilities capabilities)
+    {
+        ArgumentNullException.ThrowIfNull(capabilities);
+        GraphicsDeviceName = capabilities.DeviceName.Length > 0 ? capabilities.DeviceName : deviceName;
+        GraphicsDeviceVersion = capabilities.Version;
+        GraphicsMemorySizeMB = capabilities.MemoryMB;
+        SupportsComputeShaders = capabilities.SupportsComputeShaders;
+        SupportsInstancing = capabilities.SupportsInstancing;
+        Supports2DArrayTextures = capabilities.Supports2DArrayTextures;
+        SupportsAstc4x4 = capabilities.SupportsAstc4x4;
+    }
+
     /// <summary>Battery charge 0 to 1, negative when the machine has no battery it reports.</summary>
     public float BatteryLevel => Battery.ReadLevel();
 

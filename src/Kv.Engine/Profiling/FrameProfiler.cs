@@ -23,6 +23,16 @@ public static class FrameProfiler
     public const string Destruction = "Destruction";
     /// <summary>The host's sleep until the next frame is due.</summary>
     public const string FramePacing = "FramePacing";
+    /// <summary>Clip animations sampled this frame.</summary>
+    public const string AnimationUpdate = "AnimationUpdate";
+    public const string SkeletonUpdate = "SkeletonUpdate";
+    public const string ParticleUpdate = "ParticleUpdate";
+    /// <summary>Canvases laid out and turned into draw calls.</summary>
+    public const string CanvasRebuild = "CanvasRebuild";
+    /// <summary>Assets loaded or finished on the main thread.</summary>
+    public const string AssetLoad = "AssetLoad";
+    /// <summary>The renderer waiting for the frame to be shown.</summary>
+    public const string PresentWait = "PresentWait";
 
     private static readonly (string Marker, ProfilerCategory Category)[] Markers =
     [
@@ -38,7 +48,24 @@ public static class FrameProfiler
         (EndOfFrameTasks, ProfilerCategory.Scripts),
         (Destruction, ProfilerCategory.Loading),
         (FramePacing, ProfilerCategory.Internal),
+        (AnimationUpdate, ProfilerCategory.Animation),
+        (SkeletonUpdate, ProfilerCategory.Animation),
+        (ParticleUpdate, ProfilerCategory.Particles),
+        (CanvasRebuild, ProfilerCategory.Gui),
+        (AssetLoad, ProfilerCategory.Loading),
+        (PresentWait, ProfilerCategory.Internal),
     ];
+
+    // The marked sections, from AnimationUpdate on, may run several times a frame; their ticks add up here until the frame ends.
+    private static readonly long[] PendingTicks = new long[Markers.Length];
+    private static readonly int FirstMarked = MarkerIndex(AnimationUpdate);
+
+    public static readonly ProfilerMarker AnimationMarker = new(MarkerIndex(AnimationUpdate));
+    public static readonly ProfilerMarker SkeletonMarker = new(MarkerIndex(SkeletonUpdate));
+    public static readonly ProfilerMarker ParticleMarker = new(MarkerIndex(ParticleUpdate));
+    public static readonly ProfilerMarker CanvasMarker = new(MarkerIndex(CanvasRebuild));
+    public static readonly ProfilerMarker AssetLoadMarker = new(MarkerIndex(AssetLoad));
+    public static readonly ProfilerMarker PresentMarker = new(MarkerIndex(PresentWait));
 
     private static readonly long[] LastNanoseconds = new long[Markers.Length];
     private static readonly long[] Stamps = new long[(int)FramePhase.Destruction + 2];
@@ -46,6 +73,9 @@ public static class FrameProfiler
 
     /// <summary>Milliseconds of the last complete frame step (the CPU frame time); 0 before the first.</summary>
     public static double LastFrameMilliseconds { get; private set; }
+
+    /// <summary>GPU milliseconds of the latest frame the renderer measured; 0 when it does not measure them.</summary>
+    public static double LastGpuFrameMilliseconds { get; private set; }
 
     /// <summary>Number of complete frames measured.</summary>
     public static long FramesMeasured { get; private set; }
@@ -88,6 +118,11 @@ public static class FrameProfiler
         Store(Render, FramePhase.Render);
         Store(EndOfFrameTasks, FramePhase.EndOfFrame);
         Store(Destruction, FramePhase.Destruction);
+        for (int i = FirstMarked; i < Markers.Length; i++)
+        {
+            Volatile.Write(ref LastNanoseconds[i], (long)(PendingTicks[i] * NanosecondsPerTick));
+            PendingTicks[i] = 0;
+        }
         LastFrameMilliseconds = (end - Stamps[(int)FramePhase.InputPoll]) * NanosecondsPerTick / 1e6;
         FramesMeasured++;
     }
@@ -96,10 +131,21 @@ public static class FrameProfiler
     public static void ReportFramePacing(double seconds) =>
         Volatile.Write(ref LastNanoseconds[IndexOf(ProfilerCategory.Internal, FramePacing)], (long)Math.Max(0, seconds * 1e9));
 
+    /// <summary>The renderer measured this many GPU milliseconds for a frame it drew.</summary>
+    public static void ReportGpuFrame(double milliseconds) => LastGpuFrameMilliseconds = Math.Max(0, milliseconds);
+
+    internal static void AddMarked(int index, long ticks)
+    {
+        // Only the main thread's work counts toward its frame.
+        if (EngineLoop.IsMainThread) PendingTicks[index] += ticks;
+    }
+
     internal static void Reset()
     {
         Array.Clear(LastNanoseconds);
+        Array.Clear(PendingTicks);
         LastFrameMilliseconds = 0;
+        LastGpuFrameMilliseconds = 0;
         FramesMeasured = 0;
     }
 
@@ -121,6 +167,30 @@ public static class FrameProfiler
     }
 }
 
+/// <summary>A section of engine work timed under one of the profiler's markers: <c>using (marker.Auto()) { ... }</c>.</summary>
+public readonly struct ProfilerMarker
+{
+    private readonly int index;
+
+    internal ProfilerMarker(int index) => this.index = index;
+
+    public Scope Auto() => new(index, Stopwatch.GetTimestamp());
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly int index;
+        private readonly long started;
+
+        internal Scope(int index, long started)
+        {
+            this.index = index;
+            this.started = started;
+        }
+
+        public void Dispose() => FrameProfiler.AddMarked(index, Stopwatch.GetTimestamp() - started);
+    }
+}
+
 /// <summary>Reads one marker's time of the last complete frame.</summary>
 public sealed class ProfilerRecorder : IDisposable
 {
@@ -136,7 +206,8 @@ public sealed class ProfilerRecorder : IDisposable
     public void Dispose() => index = -1;
 }
 
-/// <summary>One frame's timing record: CPU time of the frame step and GPU time (0 where the renderer does not measure it).</summary>
+/// <summary>One frame's timing record: CPU time of the frame step and GPU time (0 where the renderer does not
+/// measure it; the GPU time is the latest frame the renderer has a result for, a frame or two behind).</summary>
 public readonly record struct FrameTiming(double CpuFrameTime, double GpuFrameTime);
 
 /// <summary>The frame-timing capture: the last measured frame's record.</summary>
@@ -153,7 +224,7 @@ public static class FrameTimingManager
         ArgumentNullException.ThrowIfNull(into);
         if (count == 0 || into.Length == 0 || capturedFrames == 0)
             return 0;
-        into[0] = new FrameTiming(FrameProfiler.LastFrameMilliseconds, 0);
+        into[0] = new FrameTiming(FrameProfiler.LastFrameMilliseconds, FrameProfiler.LastGpuFrameMilliseconds);
         return 1;
     }
 }

@@ -10,6 +10,9 @@ public interface IRenderBackend : IDisposable
     /// <summary>The graphics device text reported to the client.</summary>
     string DeviceName { get; }
 
+    /// <summary>The graphics context's facts, read once the backend is running.</summary>
+    GraphicsCapabilities Capabilities => GraphicsCapabilities.None;
+
     /// <summary>The drawable size in pixels.</summary>
     int Width { get; }
     int Height { get; }

@@ -136,4 +136,12 @@ internal sealed record AssetLoader(Type AssetType, Func<AssetData, object> Prepa
         var prepared = Prepare(data);
         return Finish is null ? prepared : Finish(prepared, data);
     }
+
+    /// <summary>The main-thread step of a background load.</summary>
+    public object FinishLoad(object prepared, AssetData data)
+    {
+        if (Finish is null) return prepared;
+        using var _ = FrameProfiler.AssetLoadMarker.Auto();
+        return Finish(prepared, data);
+    }
 }

@@ -22,6 +22,7 @@ public sealed partial class PackageManager
             existing.Retain();
             return existing;
         }
+        using var _ = Kv.Engine.FrameProfiler.AssetLoadMarker.Auto();
         var bytes = ReadAssetBytes(path, out var bundle);
         var asset = loader.Load(new AssetData(path, bytes, type, this));
         return AddHandle(path, loader.AssetType, asset, bundle);
@@ -60,7 +61,7 @@ public sealed partial class PackageManager
                 object asset;
                 try
                 {
-                    asset = loader.Finish is null ? prepared : loader.Finish(prepared, data);
+                    asset = loader.FinishLoad(prepared, data);
                 }
                 catch (Exception e)
                 {

@@ -64,8 +64,11 @@ public class SkeletonAnimator : SkeletonRenderer
     public void Step(float delta)
     {
         if (State is null || Skeleton is null) return;
-        State.Update(delta * TimeScale);
-        Pose();
+        using (FrameProfiler.SkeletonMarker.Auto())
+        {
+            State.Update(delta * TimeScale);
+            Pose();
+        }
         Updated?.Invoke(this);
     }
 

@@ -32,11 +32,13 @@ public partial class UIWidget : UIRect
     /// <summary>Decides whether a world point counts as a hit (the rectangle when unset).</summary>
     public HitCheck? hitCheck;
 
-    /// <summary>The panel this widget belongs to.</summary>
-    public UIPanel? panel;
+    // Panel, geometry and draw call are the widget's own runtime state: a copy of the widget finds its
+    // own panel and fills its own geometry instead of sharing the original's.
 
-    /// <summary>The geometry; null until the widget first fills. Each widget's own: a copy of the widget
-    /// starts with an empty one, never the original's.</summary>
+    /// <summary>The panel this widget belongs to.</summary>
+    [TemplateIgnore] public UIPanel? panel;
+
+    /// <summary>The geometry; null until the widget first fills.</summary>
     [TemplateIgnore] public UIGeometry geometry = new();
 
     /// <summary>False keeps the geometry as written (the toolkit never clears or refills it).</summary>
@@ -50,7 +52,7 @@ public partial class UIWidget : UIRect
 
     public OnDimensionsChanged? onChange;
 
-    /// <summary>The draw call the widget landed in at the last build (a copy lands in its own).</summary>
+    /// <summary>The draw call the widget landed in at the last build.</summary>
     [TemplateIgnore] public UIDrawCall? drawCall;
 
     protected Vector4 mDrawRegion = new(0, 0, 1, 1);

@@ -38,6 +38,25 @@ public sealed class Sequence : Tween
 
     public int Count => entries.Count;
 
+    /// <summary>Empties a reusable sequence (see <see cref="Tween.IsReusable"/>) to be filled again; its
+    /// old items are let go.</summary>
+    public Sequence Reuse()
+    {
+        Revive(0f);
+        return this;
+    }
+
+    internal override void ResetForReuse()
+    {
+        foreach (var e in entries)
+            if (e.Tween is { } item && ReferenceEquals(item.parent, this)) item.parent = null;
+        entries.Clear();
+        appendEnd = 0f;
+        lastAppendStart = 0f;
+        played = -1f;
+        ease = Ease.Linear;
+    }
+
     public Sequence Append(Tween tween)
     {
         Adopt(tween);

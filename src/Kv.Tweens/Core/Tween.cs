@@ -41,6 +41,10 @@ public abstract class Tween
     internal bool killed;
     internal Sequence? parent;
     internal int createdFrame;
+    // In the runner's lists; a killed tween stays listed until the runner's next advance drops it.
+    internal bool listed;
+    // Which factory made the tween (its getter and setter are bound to one property of one target).
+    internal string? origin;
 
     protected Tween(float duration)
     {
@@ -84,6 +88,46 @@ public abstract class Tween
 
     /// <summary>Inside a sequence the sequence drives it.</summary>
     public bool IsNested => parent is not null;
+
+    /// <summary>Done with for good: killed, dropped by the runner, and not inside a sequence that still
+    /// runs. Only then may the one owner that kept it set it up again (the Reuse methods).</summary>
+    public bool IsReusable => killed && !listed && (parent is null || (parent.killed && !parent.listed));
+
+    /// <summary>Puts a reusable tween back to the state of a new one of the given duration, its
+    /// settings at their defaults, and runs it as if just made.</summary>
+    protected void Revive(float newDuration)
+    {
+        if (!IsReusable) throw new InvalidOperationException("only a killed tween the runner has let go of can be reused");
+        delay = 0f;
+        duration = MathF.Max(0f, float.IsNaN(newDuration) ? 0f : newDuration);
+        loops = 1;
+        loopType = default;
+        ease = Ease.Default;
+        easeCurve = null;
+        overshoot = float.NaN;
+        relative = false;
+        unscaled = false;
+        autoKill = true;
+        timeScale = 1f;
+        target = null;
+        id = null;
+        onStart = onUpdate = onComplete = onKill = onStepComplete = null;
+        delayElapsed = 0f;
+        position = 0f;
+        completedLoops = 0;
+        started = false;
+        continuing = false;
+        continued = false;
+        playing = true;
+        complete = false;
+        killed = false;
+        parent = null;
+        ResetForReuse();
+        TweenRunner.Add(this);
+    }
+
+    /// <summary>Kinds put their own state back to a new tween's (a sequence empties its timeline).</summary>
+    internal virtual void ResetForReuse() { }
 
     public void Pause()
     {

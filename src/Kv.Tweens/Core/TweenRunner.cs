@@ -29,6 +29,7 @@ internal static class TweenRunner
     {
         EnsureDriver();
         tween.createdFrame = FrameClock.FrameCount;
+        tween.listed = true;
         added.Add(tween);
     }
 
@@ -47,17 +48,26 @@ internal static class TweenRunner
             for (int read = 0; read < count; read++)
             {
                 var tween = active[read];
-                if (tween.killed || tween.parent is not null) continue;
+                if (tween.killed || tween.parent is not null)
+                {
+                    tween.listed = false;
+                    continue;
+                }
                 if (tween.createdFrame < frame)
                 {
                     try
                     {
-                        if (!tween.Advance(tween.unscaled ? unscaled : scaled)) continue;
+                        if (!tween.Advance(tween.unscaled ? unscaled : scaled))
+                        {
+                            tween.listed = false;
+                            continue;
+                        }
                     }
                     catch (Exception e)
                     {
                         EngineLog.Exception(e);
                         tween.killed = true;
+                        tween.listed = false;
                         continue;
                     }
                 }
@@ -73,7 +83,8 @@ internal static class TweenRunner
     }
 
     /// <summary>Calls action for every live top-level tween (a snapshot, so the action may kill).</summary>
-    public static int ForEach(Func<Tween, bool> match, Action<Tween> action)
+    /// <summary>The state is handed to both, so static lambdas serve and nothing is allocated.</summary>
+    public static int ForEach<TState>(TState state, Func<Tween, TState, bool> match, Action<Tween, TState> action)
     {
         Merge();
         int hits = 0;
@@ -82,17 +93,17 @@ internal static class TweenRunner
         for (int i = 0; i < count && i < active.Count; i++)
         {
             var tween = active[i];
-            if (tween.killed || tween.parent is not null || !match(tween)) continue;
+            if (tween.killed || tween.parent is not null || !match(tween, state)) continue;
             hits++;
-            action(tween);
+            action(tween, state);
         }
         return hits;
     }
 
     public static void Clear()
     {
-        foreach (var t in active) t.killed = true;
-        foreach (var t in added) t.killed = true;
+        foreach (var t in active) { t.killed = true; t.listed = false; }
+        foreach (var t in added) { t.killed = true; t.listed = false; }
         active.Clear();
         added.Clear();
     }

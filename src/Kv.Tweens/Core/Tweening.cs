@@ -45,6 +45,17 @@ public static class Tweening
     /// <summary>An empty sequence, running at once; fill it in the same frame.</summary>
     public static Sequence Sequence() => Run(new Sequence());
 
+    /// <summary>The sequence kept in slot when it can be reused, else a new one put there.</summary>
+    public static Sequence Sequence(ref Sequence? slot) =>
+        slot is { IsReusable: true } ? slot.Reuse() : slot = Sequence();
+
+    /// <summary>A delayed call whose sequence is kept in slot and reused once done with.</summary>
+    public static Sequence DelayedCall(ref Sequence? slot, float delay, Action action, bool unscaled = false)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return Sequence(ref slot).AppendInterval(delay).AppendCallback(action).SetUnscaled(unscaled);
+    }
+
     /// <summary>Runs action after delay seconds (scaled unless told otherwise).</summary>
     public static Sequence DelayedCall(float delay, Action action, bool unscaled = false)
     {
@@ -56,20 +67,21 @@ public static class Tweening
     public static int Kill(object targetOrId, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(targetOrId);
-        return TweenRunner.ForEach(t => Matches(t, targetOrId), t => t.Kill(complete));
+        return TweenRunner.ForEach((Key: targetOrId, Complete: complete), static (t, s) => Matches(t, s.Key), static (t, s) => t.Kill(s.Complete));
     }
 
     /// <summary>Kills every running tween.</summary>
-    public static int KillAll(bool complete = false) => TweenRunner.ForEach(static t => !t.fromPathPackage, t => t.Kill(complete));
+    public static int KillAll(bool complete = false) => TweenRunner.ForEach(complete, static (t, _) => !t.fromPathPackage, static (t, c) => t.Kill(c));
 
-    public static int Complete(object targetOrId) => TweenRunner.ForEach(t => Matches(t, targetOrId), static t => t.Complete());
+    public static int Complete(object targetOrId) => TweenRunner.ForEach(targetOrId, Matches, static (t, _) => t.Complete());
 
-    public static int Pause(object targetOrId) => TweenRunner.ForEach(t => Matches(t, targetOrId), static t => t.Pause());
+    public static int Pause(object targetOrId) => TweenRunner.ForEach(targetOrId, Matches, static (t, _) => t.Pause());
 
-    public static int Play(object targetOrId) => TweenRunner.ForEach(t => Matches(t, targetOrId), static t => t.Play());
+    public static int Play(object targetOrId) => TweenRunner.ForEach(targetOrId, Matches, static (t, _) => t.Play());
 
     /// <summary>True when a live tween works on the target (or carries the id).</summary>
-    public static bool IsTweening(object targetOrId) => TweenRunner.ForEach(t => Matches(t, targetOrId) && t.IsPlaying, static _ => { }) > 0;
+    public static bool IsTweening(object targetOrId) =>
+        TweenRunner.ForEach(targetOrId, static (t, key) => Matches(t, key) && t.IsPlaying, static (_, _) => { }) > 0;
 
     /// <summary>Forgets every tween without raising anything (a new world, a test).</summary>
     public static void Clear() => TweenRunner.Clear();
@@ -80,7 +92,8 @@ public static class Tweening
         return tween;
     }
 
-    internal static int ForEach(Func<Tween, bool> match, Action<Tween> action) => TweenRunner.ForEach(match, action);
+    internal static int ForEach<TState>(TState state, Func<Tween, TState, bool> match, Action<Tween, TState> action) =>
+        TweenRunner.ForEach(state, match, action);
 
     private static bool Matches(Tween tween, object key) =>
         !tween.fromPathPackage && (ReferenceEquals(tween.target, key) || (tween.id is not null && Equals(tween.id, key)));

@@ -64,7 +64,7 @@ public static class PathTween
     {
         if (target is null) return 0;
         var transform = target.Transform;
-        return Tweening.ForEach(tw => tw.fromPathPackage && ReferenceEquals(tw.target, transform), static tw => tw.Kill());
+        return Tweening.ForEach(transform, static (tw, t) => tw.fromPathPackage && ReferenceEquals(tw.target, t), static (tw, _) => tw.Kill());
     }
 
     /// <summary>Running tweens of the package on the object.</summary>
@@ -72,7 +72,7 @@ public static class PathTween
     {
         if (target is null) return 0;
         var transform = target.Transform;
-        return Tweening.ForEach(tw => tw.fromPathPackage && ReferenceEquals(tw.target, transform) && tw.IsActive, static _ => { });
+        return Tweening.ForEach(transform, static (tw, t) => tw.fromPathPackage && ReferenceEquals(tw.target, t) && tw.IsActive, static (_, _) => { });
     }
 
     private static Tween Start(Tween tween, SceneObject target, Reader a)

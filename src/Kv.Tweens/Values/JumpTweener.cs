@@ -10,9 +10,9 @@ public sealed class JumpTweener : Tween
 {
     private readonly Func<Vector3> getter;
     private readonly Action<Vector3> setter;
-    private readonly Vector3 end;
-    private readonly float power;
-    private readonly int count;
+    private Vector3 end;
+    private float power;
+    private int count;
     private Vector3 start;
     private Vector3 change;
     // How far later incremental rounds of an enclosing sequence moved the start.
@@ -25,6 +25,16 @@ public sealed class JumpTweener : Tween
         this.end = end;
         this.power = power;
         this.count = Math.Max(1, count);
+    }
+
+    /// <summary>Sets a reusable tween up again (see <see cref="Tween.IsReusable"/>).</summary>
+    public JumpTweener Reuse(Vector3 end, float power, int count, float duration)
+    {
+        Revive(duration);
+        this.end = end;
+        this.power = power;
+        this.count = Math.Max(1, count);
+        return this;
     }
 
     public float Power => power;

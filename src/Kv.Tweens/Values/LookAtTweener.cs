@@ -7,7 +7,7 @@ namespace Kv.Tweens;
 public sealed class LookAtTweener : Tween
 {
     private readonly Transform transform;
-    private readonly Vector3 point;
+    private Vector3 point;
     private readonly Vector3 up;
     private Quaternion start;
     private Quaternion end;
@@ -17,6 +17,14 @@ public sealed class LookAtTweener : Tween
         this.transform = transform ?? throw new ArgumentNullException(nameof(transform));
         this.point = point;
         this.up = up;
+    }
+
+    /// <summary>Sets a reusable tween up again (see <see cref="Tween.IsReusable"/>); the up axis stays.</summary>
+    public LookAtTweener Reuse(Vector3 worldPoint, float duration)
+    {
+        Revive(duration);
+        point = worldPoint;
+        return this;
     }
 
     protected override void Startup()

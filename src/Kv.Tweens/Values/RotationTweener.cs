@@ -8,8 +8,8 @@ public sealed class RotationTweener : Tween
 {
     private readonly Func<Quaternion> getter;
     private readonly Action<Quaternion> setter;
-    private readonly Vector3 endEuler;
-    private readonly RotateMode mode;
+    private Vector3 endEuler;
+    private RotateMode mode;
     private Quaternion startRotation;
     private Quaternion endRotation;
     private Vector3 startEuler;
@@ -27,6 +27,15 @@ public sealed class RotationTweener : Tween
     }
 
     public RotateMode Mode => mode;
+
+    /// <summary>Sets a reusable tween up again (see <see cref="Tween.IsReusable"/>).</summary>
+    public RotationTweener Reuse(Vector3 endEuler, float duration, RotateMode mode = RotateMode.Fast)
+    {
+        Revive(duration);
+        this.endEuler = endEuler;
+        this.mode = mode;
+        return this;
+    }
 
     protected override void Startup()
     {

@@ -13,10 +13,10 @@ public sealed class ShakeTweener : Tween
     private static int seedCounter = 7919;
     private readonly Func<Vector3> getter;
     private readonly Action<Vector3> setter;
-    private readonly Vector3 strength;
-    private readonly float randomness;
-    private readonly bool fadeOut;
-    private readonly Vector3[] offsets;
+    private Vector3 strength;
+    private float randomness;
+    private bool fadeOut;
+    private Vector3[] offsets;
     private Vector3 start;
 
     public ShakeTweener(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
@@ -24,11 +24,25 @@ public sealed class ShakeTweener : Tween
     {
         this.getter = getter ?? throw new ArgumentNullException(nameof(getter));
         this.setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        offsets = Array.Empty<Vector3>();
+        Configure(duration, strength, vibrato, randomness, fadeOut);
+    }
+
+    /// <summary>Sets a reusable tween up again (see <see cref="Tween.IsReusable"/>).</summary>
+    public ShakeTweener Reuse(float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
+    {
+        Revive(duration);
+        Configure(duration, strength, vibrato, randomness, fadeOut);
+        return this;
+    }
+
+    private void Configure(float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
+    {
         this.strength = strength;
         this.randomness = Math.Clamp(randomness, 0f, 180f);
         this.fadeOut = fadeOut;
         int points = Math.Max(3, (int)MathF.Round(Math.Max(1, vibrato) * MathF.Max(duration, 0.05f)));
-        offsets = new Vector3[points + 1];
+        if (offsets.Length != points + 1) offsets = new Vector3[points + 1];
         ease = Ease.Linear;
     }
 

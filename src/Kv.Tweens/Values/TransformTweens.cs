@@ -92,6 +92,50 @@ public static class TransformTweens
             .OnStart(() => baseRotation = t.LocalRotation).SetTarget(t);
     }
 
+    // Slot overloads: the tween kept in slot is set up again once it is done with (killed and let go),
+    // so a caller that makes the same move over and over allocates nothing; else a new one goes there.
+    // A slot serves one property of one transform.
+
+    public static Vector3Tweener TweenMove(this Transform t, ref Vector3Tweener? slot, Vector3 end, float duration) =>
+        CanReuse(slot, t, nameof(TweenMove)) ? slot!.Reuse(end, duration).SetTarget(t) : Keep(ref slot, t.TweenMove(end, duration), nameof(TweenMove));
+
+    public static Vector3Tweener TweenLocalMove(this Transform t, ref Vector3Tweener? slot, Vector3 end, float duration) =>
+        CanReuse(slot, t, nameof(TweenLocalMove)) ? slot!.Reuse(end, duration).SetTarget(t) : Keep(ref slot, t.TweenLocalMove(end, duration), nameof(TweenLocalMove));
+
+    public static FloatTweener TweenLocalMoveY(this Transform t, ref FloatTweener? slot, float end, float duration) =>
+        CanReuse(slot, t, nameof(TweenLocalMoveY)) ? slot!.Reuse(end, duration).SetTarget(t) : Keep(ref slot, t.TweenLocalMoveY(end, duration), nameof(TweenLocalMoveY));
+
+    public static RotationTweener TweenLocalRotate(this Transform t, ref RotationTweener? slot, Quaternion end, float duration) =>
+        CanReuse(slot, t, nameof(TweenLocalRotate))
+            ? slot!.Reuse(RotationMath.ToEuler(end), duration).SetTarget(t)
+            : Keep(ref slot, t.TweenLocalRotate(end, duration), nameof(TweenLocalRotate));
+
+    public static JumpTweener TweenJump(this Transform t, ref JumpTweener? slot, Vector3 end, float power, int count, float duration) =>
+        CanReuse(slot, t, nameof(TweenJump)) ? slot!.Reuse(end, power, count, duration).SetTarget(t) : Keep(ref slot, t.TweenJump(end, power, count, duration), nameof(TweenJump));
+
+    public static JumpTweener TweenLocalJump(this Transform t, ref JumpTweener? slot, Vector3 end, float power, int count, float duration) =>
+        CanReuse(slot, t, nameof(TweenLocalJump))
+            ? slot!.Reuse(end, power, count, duration).SetTarget(t)
+            : Keep(ref slot, t.TweenLocalJump(end, power, count, duration), nameof(TweenLocalJump));
+
+    public static LookAtTweener TweenLookAt(this Transform t, ref LookAtTweener? slot, Vector3 worldPoint, float duration) =>
+        CanReuse(slot, t, nameof(TweenLookAt)) ? slot!.Reuse(worldPoint, duration).SetTarget(t) : Keep(ref slot, t.TweenLookAt(worldPoint, duration), nameof(TweenLookAt));
+
+    public static ShakeTweener TweenShakePosition(this Transform t, ref ShakeTweener? slot, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
+        CanReuse(slot, t, nameof(TweenShakePosition))
+            ? slot!.Reuse(duration, strength, vibrato, randomness, fadeOut).SetTarget(t)
+            : Keep(ref slot, t.TweenShakePosition(duration, strength, vibrato, randomness, fadeOut), nameof(TweenShakePosition));
+
+    private static bool CanReuse(Tween? slot, Transform t, string origin) =>
+        slot is { IsReusable: true } && ReferenceEquals(slot.target, t) && ReferenceEquals(slot.origin, origin);
+
+    private static T Keep<T>(ref T? slot, T made, string origin) where T : Tween
+    {
+        made.origin = origin;
+        slot = made;
+        return made;
+    }
+
     /// <summary>Kills the transform's tweens; returns how many.</summary>
     public static int KillTweens(this Transform t, bool complete = false) => Tweening.Kill(t, complete);
 }

@@ -42,6 +42,14 @@ public abstract class ValueTweener<T> : Tween where T : struct
         if (started) change = relative ? value : Subtract(value, startValue);
     }
 
+    /// <summary>Sets a reusable tween up again (see <see cref="Tween.IsReusable"/>).</summary>
+    protected void ReuseValue(T end, float newDuration)
+    {
+        Revive(newDuration);
+        endValue = end;
+        hasFrom = false;
+    }
+
     protected override void Startup()
     {
         startValue = hasFrom ? fromValue : getter();
@@ -68,6 +76,7 @@ public abstract class ValueTweener<T> : Tween where T : struct
 public sealed class FloatTweener : ValueTweener<float>
 {
     public FloatTweener(Func<float> getter, Action<float> setter, float endValue, float duration) : base(getter, setter, endValue, duration) { }
+    public FloatTweener Reuse(float endValue, float duration) { ReuseValue(endValue, duration); return this; }
     protected override float Add(float a, float b) => a + b;
     protected override float Subtract(float a, float b) => a - b;
     protected override float Scale(float value, float factor) => value * factor;
@@ -77,6 +86,7 @@ public sealed class Vector2Tweener : ValueTweener<System.Numerics.Vector2>
 {
     public Vector2Tweener(Func<System.Numerics.Vector2> getter, Action<System.Numerics.Vector2> setter, System.Numerics.Vector2 endValue, float duration)
         : base(getter, setter, endValue, duration) { }
+    public Vector2Tweener Reuse(System.Numerics.Vector2 endValue, float duration) { ReuseValue(endValue, duration); return this; }
     protected override System.Numerics.Vector2 Add(System.Numerics.Vector2 a, System.Numerics.Vector2 b) => a + b;
     protected override System.Numerics.Vector2 Subtract(System.Numerics.Vector2 a, System.Numerics.Vector2 b) => a - b;
     protected override System.Numerics.Vector2 Scale(System.Numerics.Vector2 value, float factor) => value * factor;
@@ -86,6 +96,7 @@ public sealed class Vector3Tweener : ValueTweener<System.Numerics.Vector3>
 {
     public Vector3Tweener(Func<System.Numerics.Vector3> getter, Action<System.Numerics.Vector3> setter, System.Numerics.Vector3 endValue, float duration)
         : base(getter, setter, endValue, duration) { }
+    public Vector3Tweener Reuse(System.Numerics.Vector3 endValue, float duration) { ReuseValue(endValue, duration); return this; }
     protected override System.Numerics.Vector3 Add(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => a + b;
     protected override System.Numerics.Vector3 Subtract(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => a - b;
     protected override System.Numerics.Vector3 Scale(System.Numerics.Vector3 value, float factor) => value * factor;
@@ -95,6 +106,7 @@ public sealed class ColorTweener : ValueTweener<Kv.Engine.Color>
 {
     public ColorTweener(Func<Kv.Engine.Color> getter, Action<Kv.Engine.Color> setter, Kv.Engine.Color endValue, float duration)
         : base(getter, setter, endValue, duration) { }
+    public ColorTweener Reuse(Kv.Engine.Color endValue, float duration) { ReuseValue(endValue, duration); return this; }
     protected override Kv.Engine.Color Add(Kv.Engine.Color a, Kv.Engine.Color b) => a + b;
     protected override Kv.Engine.Color Subtract(Kv.Engine.Color a, Kv.Engine.Color b) => a - b;
     protected override Kv.Engine.Color Scale(Kv.Engine.Color value, float factor) => value * factor;

@@ -19,11 +19,11 @@ internal sealed class BilliardRun : IDisposable
 
     private static ObjectTemplate? tableTemplate;
 
-    public BilliardRun(Vector3 tableAt = default, ObjectTemplate? table = null)
+    public BilliardRun(Vector3 tableAt = default, ObjectTemplate? table = null, IAssetResolver? assets = null)
     {
         KvBilliardManager.onBallGoal += OnGoal;
         KvBilliardManager.onBallMoveFinish += OnFinish;
-        Manager = BilliardTableLayout.Load(table ?? TableTemplate);
+        Manager = BilliardTableLayout.Load(table ?? TableTemplate, assets);
         Manager.Transform.Position = tableAt;
         Scene.Step(2);
         Cue = Manager.GetComponentInChildren<KvBilliardMainBall>()!;

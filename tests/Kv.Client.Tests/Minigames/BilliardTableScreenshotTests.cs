@@ -41,7 +41,7 @@ public sealed class BilliardTableScreenshotTests
     private static void DrawAndCheck(PackedBundleAssets assets)
     {
         // The table itself comes from the packed group too, as the scripts would load it.
-        using var run = new BilliardRun(table: assets.Template(BilliardTableLayout.TemplatePath));
+        using var run = new BilliardRun(table: assets.Template(BilliardTableLayout.TemplatePath), assets: assets);
         run.Rack();
         run.AddBall(9, new Vector3(-250, 150, 0));
         run.Cue.PlaceCueBall(new Vector3(-250, 0, 0));
@@ -50,6 +50,11 @@ public sealed class BilliardTableScreenshotTests
         view.Show(run.Manager, BilliardTableView.Skins.Load(assets.Template), assets);
         view.AimAt(new Vector3(-250, 400, 0));
         run.Scene.Step(3);
+
+        // The table's four sounds come with it from the group.
+        var sounds = run.Manager.SceneObject.GetComponentsInChildren<AudioSource>(includeInactive: true);
+        Assert.Equal(4, sounds.Length);
+        Assert.All(sounds, s => Assert.True(s.Clip is { Length: > 0 }, s.SceneObject.Name + " has no clip"));
 
         var line = Assert.NotNull(view.GuideLine);
         Assert.Equal(9, line.HitBallId);

@@ -39,17 +39,26 @@ internal sealed class BoardScreenshotWindow : IDisposable
         Assert.Equal((W, H), (image.Width, image.Height));
     }
 
-    public (byte R, byte G, byte B) At(Vector3 world)
+    public (byte R, byte G, byte B) At(Vector3 world) => Pixel(Camera.WorldToScreenPoint(world));
+
+    /// <summary>The captured pixel at a screen point (origin bottom-left), which must lie in the window.</summary>
+    public (byte R, byte G, byte B) AtScreen(Vector2 p)
     {
-        var p = Camera.WorldToScreenPoint(world);
+        Assert.InRange(p.X, 0, W - 1);
+        Assert.InRange(p.Y, 0, H - 1);
+        return Pixel(p);
+    }
+
+    private (byte R, byte G, byte B) Pixel(Vector2 p)
+    {
         var px = image!.GetPixel((int)p.X, H - 1 - (int)p.Y);
         return (px.R, px.G, px.B);
     }
 
-    public static bool Near((byte R, byte G, byte B) p, string hex)
+    public static bool Near((byte R, byte G, byte B) p, string hex, int tolerance = 24)
     {
         var (r, g, b) = (Convert.ToByte(hex[1..3], 16), Convert.ToByte(hex[3..5], 16), Convert.ToByte(hex[5..7], 16));
-        return Math.Abs(p.R - r) <= 24 && Math.Abs(p.G - g) <= 24 && Math.Abs(p.B - b) <= 24;
+        return Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance;
     }
 
     public void Dispose()

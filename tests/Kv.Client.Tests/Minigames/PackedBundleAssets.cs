@@ -7,6 +7,8 @@ namespace Kv.Client.Tests.Minigames;
 internal sealed class PackedBundleAssets : IAssetResolver, IDisposable
 {
     private readonly ZipArchive zip;
+    // One texture per path, as the asset cache hands out: widgets of one picture batch together.
+    private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
     public PackedBundleAssets(string path) => zip = ZipFile.OpenRead(path);
 
     public byte[] Read(string assetPath)
@@ -23,9 +25,15 @@ internal sealed class PackedBundleAssets : IAssetResolver, IDisposable
 
     public object? Resolve(string path, Type expectedType)
     {
+        if (path.EndsWith(".wav", StringComparison.Ordinal)) return WavFile.Read(Read(path), Path.GetFileNameWithoutExtension(path));
+        if (path.EndsWith(".anim", StringComparison.Ordinal))
+            return AnimationClipJson.Parse(System.Text.Encoding.UTF8.GetString(Read(path)), path);
         if (!path.EndsWith(".png", StringComparison.Ordinal)) return null;
+        if (textures.TryGetValue(path, out var known)) return known;
         var texture = new Texture2D(2, 2) { Name = path };
-        return texture.LoadImage(Read(path)) ? texture : null;
+        if (!texture.LoadImage(Read(path))) return null;
+        textures[path] = texture;
+        return texture;
     }
 
     public void Dispose() => zip.Dispose();

@@ -37,6 +37,33 @@ public sealed class FrameProfilerTests : PlatformEngineTest
     }
 
     [Fact]
+    public void Canvas_work_is_timed_under_its_marker_and_a_frame_without_canvases_reads_zero()
+    {
+        using var canvasTime = FrameProfiler.StartRecorder(ProfilerCategory.Gui, FrameProfiler.CanvasRebuild);
+        using var headlessPresent = FrameProfiler.StartRecorder(ProfilerCategory.Internal, FrameProfiler.PresentWait);
+        Frame();
+        Assert.Equal(0, canvasTime.LastValue);
+
+        var root = new SceneObject("canvas");
+        root.AddComponent<RectTransform>();
+        var canvas = root.AddComponent<Kv.Engine.Canvas>();
+        var image = new SceneObject("image");
+        image.Transform.SetParent(root.Transform, keepWorldPose: false);
+        image.AddComponent<RectTransform>();
+        image.AddComponent<CanvasImage>().Color = new Color(1, 0, 0, 1);
+        Frame();
+        Assert.True(canvasTime.LastValue > 0, "the canvas laid out and drew in this frame");
+
+        canvas.Enabled = false;
+        Frame();
+        Frame();
+        Assert.Equal(0, canvasTime.LastValue);
+        // Nothing is shown without a window, so nothing waits for it.
+        Assert.Equal(0, headlessPresent.LastValue);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void The_battery_is_read_from_the_power_supply_files_and_missing_ones_read_as_unknown()
     {
         using var folder = new TempFolder();

@@ -21,18 +21,30 @@ public sealed class CockControl : Behaviour
     public Transform? model;
     public bool isPlaying;
 
+    // One set per state id, kept while the cock lives so every battle reuses the same tweens.
+    private readonly CockTweenSlots?[] tweenSlots = new CockTweenSlots?[(int)CockStateId.Win + 1];
+
     private int hp;
     private float speed;
     private SeededRandom? random;
 
     public CockStateMachine StateMachine { get; private set; } = null!;
 
+    /// <summary>The animation controller among the cock's children; a cock without one moves unanimated.</summary>
+    public CockAnimator? Animator { get; private set; }
+
     /// <summary>The seeds of the ten states, drawn in their registration order.</summary>
     public int[] StateSeeds { get; } = new int[StateCount];
 
     public SeededRandom? Random => random;
 
-    protected override void OnCreate() => StateMachine = new CockStateMachine(this);
+    public CockTweenSlots TweenSlotsOf(CockStateId state) => tweenSlots[(int)state] ??= new CockTweenSlots();
+
+    protected override void OnCreate()
+    {
+        StateMachine = new CockStateMachine(this);
+        Animator = GetComponentInChildren<CockAnimator>(includeInactive: true);
+    }
     public bool IsWeak { get; private set; }
 
     public int Hp
@@ -49,7 +61,11 @@ public sealed class CockControl : Behaviour
     public float Speed
     {
         get => speed;
-        set => speed = value;
+        set
+        {
+            speed = value;
+            Animator?.SetMotion(value >= 0f ? 1f : -1f, value >= runSpeed ? 2 : value != 0f ? 1 : 0);
+        }
     }
 
     public void Init(int index, Vector3 pos, Vector3 rotation, CockControl enemy, int seed, Transform? battleView)
@@ -83,6 +99,9 @@ public sealed class CockControl : Behaviour
         this.runSpeed = 2f;
         attackRange = 2f;
         StateMachine.SwitchState(CockStateId.Idle);
+        // Drawn whether or not there is a controller, so the cock's stream stays the same.
+        float idleStart = random?.Value ?? 0f;
+        Animator?.StartIdle(idleStart);
     }
 
     public void Play()

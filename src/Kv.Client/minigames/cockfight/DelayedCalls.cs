@@ -16,6 +16,8 @@ public static class DelayedCalls
         if (host is null && owner is Behaviour self && self.IsActiveAndEnabled) host = self;
         if (host is null) return null;
         if (!calls.TryGetValue(owner, out var list)) calls[owner] = list = new();
+        // Finished waits go, or an owner that lives long keeps every wait it ever made.
+        list.RemoveAll(static e => e.Task.IsDone);
         var task = host.StartTask(Wait(seconds, action));
         list.Add((host, task));
         return task;

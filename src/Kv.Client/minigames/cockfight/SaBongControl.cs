@@ -54,6 +54,7 @@ public sealed partial class SaBongControl : Behaviour
     // A battle ends once: a knockout by the last attack reaches the end through the hit points and through the round list.
     private bool ended;
     private bool slowMotion;
+    private Action? endSlowMotion;
 
     protected override void OnCreate()
     {
@@ -213,7 +214,7 @@ public sealed partial class SaBongControl : Behaviour
         {
             FrameClock.TimeScale = SlowMotionScale;
             slowMotion = true;
-            DelayedCalls.DelayCall(this, SlowMotionSeconds, EndSlowMotion);
+            DelayedCalls.DelayCall(this, SlowMotionSeconds, endSlowMotion ??= EndSlowMotion);
         }
         if (OnBattbleEnd is { } handler)
         {

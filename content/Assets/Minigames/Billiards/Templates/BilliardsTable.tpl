@@ -780,7 +780,8 @@
      "name": "ballHit",
      "components": [
       {
-       "type": "AudioSource"
+       "type": "AudioSource",
+       "fields": { "clip": { "asset": "Assets/Minigames/Billiards/Audio/BallHit.wav" } }
       }
      ]
     },
@@ -788,7 +789,8 @@
      "name": "wallHit",
      "components": [
       {
-       "type": "AudioSource"
+       "type": "AudioSource",
+       "fields": { "clip": { "asset": "Assets/Minigames/Billiards/Audio/WallHit.wav" } }
       }
      ]
     },
@@ -796,7 +798,8 @@
      "name": "pocket",
      "components": [
       {
-       "type": "AudioSource"
+       "type": "AudioSource",
+       "fields": { "clip": { "asset": "Assets/Minigames/Billiards/Audio/Pocket.wav" } }
       }
      ]
     },
@@ -804,7 +807,8 @@
      "name": "cuePocket",
      "components": [
       {
-       "type": "AudioSource"
+       "type": "AudioSource",
+       "fields": { "clip": { "asset": "Assets/Minigames/Billiards/Audio/CuePocket.wav" } }
       }
      ]
     }

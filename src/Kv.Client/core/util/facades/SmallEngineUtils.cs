@@ -5,7 +5,7 @@ namespace Kv.Client.Core;
 /// <summary>The device's graphics and processor texts.</summary>
 public sealed class SystemInfoUtil
 {
-    public static string GetGraphicsDeviceVersion() => App.Device.GraphicsDeviceName;
+    public static string GetGraphicsDeviceVersion() => App.Device.GraphicsDeviceVersion.Length > 0 ? App.Device.GraphicsDeviceVersion : App.Device.GraphicsDeviceName;
 
     public static string GetProcessorType() => App.Device.ProcessorType;
 

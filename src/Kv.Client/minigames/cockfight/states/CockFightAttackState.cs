@@ -7,7 +7,11 @@ public sealed class CockFightAttackState(CockControl cock, int seed) : CockState
 {
     private float timer;
 
-    public override void OnEnter(FsmState? previous, object?[] args) => timer = Random.RangeFloat(0f, 0.2f);
+    public override void OnEnter(FsmState? previous, object?[] args)
+    {
+        timer = Random.RangeFloat(0f, 0.2f);
+        Trigger(CockAnimator.AttackTrigger);
+    }
 
     public override void OnUpdate()
     {

@@ -4,8 +4,16 @@ using Kv.Tweens;
 namespace Kv.Client.Minigames;
 
 /// <summary>Hops back after a clash, then seeks again while the enemy lives.</summary>
-public sealed class CockFightLandState(CockControl cock, int seed) : CockState(CockStateId.FightLand, cock, seed)
+public sealed class CockFightLandState : CockState
 {
+    private readonly Action afterLanding, land;
+
+    public CockFightLandState(CockControl cock, int seed) : base(CockStateId.FightLand, cock, seed)
+    {
+        afterLanding = () => Switch(Enemy.Hp > 0 ? CockStateId.Seek : CockStateId.Idle);
+        land = () => Trigger(CockAnimator.LandTrigger);
+    }
+
     public override void OnEnter(FsmState? previous, object?[] args)
     {
         float b = Random.RangeFloat(-0.7f, 0.7f);
@@ -16,11 +24,11 @@ public sealed class CockFightLandState(CockControl cock, int seed) : CockState(C
         var q = p + b * v;
         if (q.Length() > CockSeekState.ArenaRadius) q = new Vector3(2f * p.X - q.X, q.Y, 2f * p.Z - q.Z);
         StraightenBody();
-        var sequence = Tweening.Sequence().SetTarget(Root);
+        var sequence = Tweening.Sequence(ref Tweens.Sequence).SetTarget(Root);
         sequence.AppendInterval(0.2f);
-        sequence.Append(Root.TweenLocalJump(new Vector3(q.X, 0f, q.Z), 0.5f, 1, 0.4f));
+        sequence.Append(Root.TweenLocalJump(ref Tweens.Jump, new Vector3(q.X, 0f, q.Z), 0.5f, 1, 0.4f).OnStart(land));
         sequence.AppendInterval(1f);
-        sequence.AppendCallback(() => Switch(Enemy.Hp > 0 ? CockStateId.Seek : CockStateId.Idle));
+        sequence.AppendCallback(afterLanding);
     }
 
     public override void OnExit(FsmState? next, object?[] args) => Root.KillTweens();

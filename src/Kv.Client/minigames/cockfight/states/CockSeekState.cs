@@ -5,9 +5,18 @@ using Kv.Tweens;
 namespace Kv.Client.Minigames;
 
 /// <summary>Between rounds: stand or wander about, face the enemy, and run at it once a round is due.</summary>
-public sealed class CockSeekState(CockControl cock, int seed) : CockState(CockStateId.Seek, cock, seed)
+public sealed class CockSeekState : CockState
 {
     public const float ArenaRadius = 5.5f;
+
+    private readonly Action decide, onWalked, faceEnemy;
+
+    public CockSeekState(CockControl cock, int seed) : base(CockStateId.Seek, cock, seed)
+    {
+        decide = Decide;
+        onWalked = () => { Cock.Speed = 0f; Decide(); };
+        faceEnemy = () => { if (IsCurrent) Root.TweenLookAt(ref CockTweenSlots.Free(ref Tweens.Look, ref Tweens.LookAgain), Enemy.Transform.Position, 0.2f); };
+    }
 
     public override void OnEnter(FsmState? previous, object?[] args) => Decide();
 
@@ -23,7 +32,7 @@ public sealed class CockSeekState(CockControl cock, int seed) : CockState(CockSt
         }
         Cock.Speed = 0f;
         // An empty relative move serves as the timer of the pause.
-        Root.TweenLocalMove(Vector3.Zero, Random.RangeFloat(0.5f, 1f)).SetRelative().OnComplete(Decide);
+        Root.TweenLocalMove(ref CockTweenSlots.Free(ref Tweens.Move, ref Tweens.MoveSpare), Vector3.Zero, Random.RangeFloat(0.5f, 1f)).SetRelative().OnComplete(decide);
     }
 
     private void Wander()
@@ -49,10 +58,9 @@ public sealed class CockSeekState(CockControl cock, int seed) : CockState(CockSt
         move.Y = 0f;
         float speed = (c >= 0f ? 1f : -1f) * (Cock.IsWeak ? Cock.disabledSpeed : Cock.walkSpeed);
         Cock.Speed = speed;
-        Root.TweenMove(move, move.Length() / MathF.Abs(speed)).SetRelative().SetEase(Ease.InOutFlash)
-            .OnComplete(() => { Cock.Speed = 0f; Decide(); });
-        var enemy = Enemy.Transform;
-        Tweening.DelayedCall(0.1f, () => { if (IsCurrent) Root.TweenLookAt(enemy.Position, 0.2f); }).SetTarget(Root);
+        Root.TweenMove(ref CockTweenSlots.Free(ref Tweens.Walk, ref Tweens.WalkSpare), move, move.Length() / MathF.Abs(speed)).SetRelative().SetEase(Ease.InOutFlash)
+            .OnComplete(onWalked);
+        Tweening.DelayedCall(ref CockTweenSlots.Free(ref Tweens.Later, ref Tweens.LaterSpare), 0.1f, faceEnemy).SetTarget(Root);
     }
 
     public override void OnUpdate()

@@ -11,7 +11,11 @@ public abstract class CockState : FsmState
     {
         Cock = cock;
         Random = new SeededRandom(seed);
+        Tweens = cock.TweenSlotsOf(id);
     }
+
+    /// <summary>This state's reusable tweens, kept by the cock.</summary>
+    protected CockTweenSlots Tweens { get; }
 
     public CockControl Cock { get; }
     public SeededRandom Random { get; }
@@ -26,18 +30,21 @@ public abstract class CockState : FsmState
 
     protected static Vector3 TurnAboutUp(Vector3 v, float degrees) => Vector3.Transform(v, RotationMath.AngleAxis(degrees, Vector3.UnitY));
 
+    /// <summary>Fires a trigger of the cock's animation controller, when it has one.</summary>
+    protected void Trigger(string name) => Cock.Animator?.SetTrigger(name);
+
     protected void Switch(CockStateId id, params object?[] args) => Machine?.SwitchState(id, args);
 
-    protected static void ShakeCamera(float strength)
+    protected void ShakeCamera(float strength)
     {
         var root = Battle?.CameraRoot;
-        root?.TweenShakePosition(0.1f, new Vector3(0f, -strength, 0f), 10, 90f, true);
+        root?.TweenShakePosition(ref CockTweenSlots.Free(ref Tweens.Shake, ref Tweens.ShakeSpare), 0.1f, new Vector3(0f, -strength, 0f), 10, 90f, true);
     }
 
     /// <summary>The body turns back to its own rest rotation while the root hops.</summary>
     protected void StraightenBody()
     {
         Root.KillTweens();
-        Body.TweenLocalRotate(Quaternion.Identity, 0.4f);
+        Body.TweenLocalRotate(ref Tweens.Straighten, Quaternion.Identity, 0.4f);
     }
 }

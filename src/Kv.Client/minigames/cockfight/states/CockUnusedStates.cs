@@ -4,5 +4,3 @@ namespace Kv.Client.Minigames;
 public sealed class CockFightAgainstState(CockControl cock, int seed) : CockState(CockStateId.FightAgainst, cock, seed);
 
 public sealed class CockFightHitState(CockControl cock, int seed) : CockState(CockStateId.FightHit, cock, seed);
-
-public sealed class CockDeathState(CockControl cock, int seed) : CockState(CockStateId.Death, cock, seed);
