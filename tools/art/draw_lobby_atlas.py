@@ -3,7 +3,7 @@
 as simple shapes: content/Assets/UI/Atlas/Lobby.png and Lobby.atlas. Same bytes on every run."""
 import json, math, os, struct, zlib
 
-CELL, COLS, ROWS = 64, 4, 3
+CELL, COLS, ROWS = 64, 4, 4
 W, H = CELL * COLS, CELL * ROWS
 px = bytearray(W * H * 4)
 
@@ -77,6 +77,7 @@ def item(x, y):
 
 sprites = [
     ("icon_plinko", board((26, 42, 108, 255), (232, 232, 232, 255))),
+    ("icon_pinko", board((30, 90, 58, 255), (244, 244, 224, 255))),
     ("icon_luckyplinko", board((90, 26, 42, 255), (240, 208, 32, 255))),
     ("icon_billiards", billiards),
     ("icon_colorgame", colour),

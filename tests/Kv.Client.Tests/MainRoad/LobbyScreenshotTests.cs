@@ -74,7 +74,7 @@ public sealed class LobbyScreenshotTests
             // The games list: each item's background (from the prototype the script copies), its icon and its
             // title. Items are 260 x 96, 104 apart, their centres 470 left of the centre, the first 110 above it.
             bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b) => Math.Abs(p.R - r) < 30 && Math.Abs(p.G - g) < 30 && Math.Abs(p.B - b) < 30;
-            (int R, int G, int B)[] iconColours = [(26, 42, 108), (90, 26, 42), (30, 30, 40), (20, 120, 50)];
+            (int R, int G, int B)[] iconColours = [(26, 42, 108), (30, 90, 58), (90, 26, 42), (30, 30, 40)];
             for (int item = 0; item < 4; item++)
             {
                 int cy = 360 - 110 + item * 104;

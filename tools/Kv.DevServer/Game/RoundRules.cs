@@ -16,10 +16,13 @@ public static class RoundRules
     // Tenths of the bet paid for each of the Plinko board's 17 result holes (1 = leftmost).
     private static readonly int[] PlinkoTenths = [100, 40, 20, 12, 10, 8, 6, 4, 2, 4, 6, 8, 10, 12, 20, 40, 100];
     private static readonly int[] LuckyTenths = [50, 15, 5, 2, 5, 15, 50];
+    private static readonly int[] PinkoTenths = [50, 20, 10, 6, 3, 2, 3, 6, 10, 20, 50];
 
     public static readonly IReadOnlyDictionary<string, Rule> Games = new Dictionary<string, Rule>(StringComparer.Ordinal)
     {
         ["plinko"] = (random, bet, _) => Hole(random, bet, PlinkoTenths, PlinkoShot(random)),
+        ["pinko"] = (random, bet, _) => Hole(random, bet, PinkoTenths,
+            string.Create(CultureInfo.InvariantCulture, $"{random.Next(5)}_{random.Next(20, 41)}_{random.Next(1, 3)}_{random.Next(40, 400)}")),
         ["luckyplinko"] = (random, bet, _) => Hole(random, bet, LuckyTenths,
             string.Create(CultureInfo.InvariantCulture, $"{random.Next(-40, 41) / 10000.0}_{random.Next(-20, 21) / 100.0}")),
         ["billiards"] = Billiards,

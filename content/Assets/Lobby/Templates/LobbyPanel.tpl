@@ -533,6 +533,23 @@
      ]
     },
     {
+     "name": "icon_pinko",
+     "components": [
+      {
+       "type": "UISprite",
+       "fields": {
+        "mAtlas": {
+         "asset": "Assets/UI/Atlas/Lobby.atlas"
+        },
+        "mSpriteName": "icon_pinko",
+        "mWidth": 72,
+        "mHeight": 72,
+        "mDepth": 1
+       }
+      }
+     ]
+    },
+    {
      "name": "icon_luckyplinko",
      "components": [
       {

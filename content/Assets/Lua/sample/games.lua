@@ -4,6 +4,8 @@
 return {
     { id = "plinko", title = "Plinko", group = "plinko", icon = "icon_plinko", bet = 100,
       stage = "Assets/Minigames/Plinko/Templates/PlinkoStage.tpl", play = "sample.play.plinko" },
+    { id = "pinko", title = "Pinko", group = "pinko", icon = "icon_pinko", bet = 100,
+      stage = "Assets/Minigames/Pinko/Templates/PinkoStage.tpl", play = "sample.play.plinko" },
     { id = "luckyplinko", title = "Lucky Plinko", group = "luckyplinko", icon = "icon_luckyplinko", bet = 100,
       stage = "Assets/Minigames/LuckyPlinko/Templates/LuckyPlinkoStage.tpl", play = "sample.play.luckyplinko" },
     { id = "colorgame", title = "Colour Dice", group = "colorgame", icon = "icon_colorgame", bet = 100, choice = "red",

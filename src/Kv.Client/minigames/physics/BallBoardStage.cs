@@ -5,7 +5,7 @@ using Kv.Packages.Loading;
 namespace Kv.Client.Minigames;
 
 /// <summary>A ball board put on screen by a game's object template: on start it builds the simulated board
-/// named by <see cref="game"/> ("Plinko" or "LuckyPlinko") and dresses this object with its skins from the
+/// named by <see cref="game"/> ("Plinko", "Pinko" or "LuckyPlinko") and dresses this object with its skins from the
 /// game's download group. The scripts then play it through the board's own manager; the board goes with
 /// the stage.</summary>
 public sealed class BallBoardStage : Behaviour
@@ -16,6 +16,7 @@ public sealed class BallBoardStage : Behaviour
     public SceneObject? Board { get; private set; }
 
     private bool ready;
+    private int framesSinceBuilt;
 
     protected override void Start()
     {
@@ -28,6 +29,10 @@ public sealed class BallBoardStage : Behaviour
                 Board = PlinkoBoardLayout.Build(PlinkoBoardLayout.BuildBallTemplate()).SceneObject;
                 filters = true;
                 break;
+            case "Pinko":
+                Board = PinkoBoardLayout.Build(PinkoBoardLayout.BuildBallTemplate()).SceneObject;
+                filters = false;
+                break;
             case "LuckyPlinko":
                 Board = LuckyPlinkoBoardLayout.Build().SceneObject;
                 filters = false;
@@ -39,12 +44,14 @@ public sealed class BallBoardStage : Behaviour
         view.Show(Board, BallBoardView.Skins.Load(game, StageTemplates.Load, filters), new PackageAssetResolver(packages), pixelsPerUnit);
     }
 
-    // The board's manager starts in the frame after the board; the scripts get it once it has.
+    // The board's manager starts in the frame after the board, before or after this stage's update; the
+    // scripts get it the frame after that.
     protected override void Update()
     {
-        if (ready || Board == null) return;
+        if (ready || Board == null || ++framesSinceBuilt < 2) return;
         ready = true;
-        StageTemplates.Ready(Board.GetComponent<PlinkoBallManager>() ?? (object)Board.GetComponent<LuckyPlinkoBallManager>()!);
+        StageTemplates.Ready(Board.GetComponent<PlinkoBallManager>() ?? Board.GetComponent<PinkoBallManager>()
+            ?? (object)Board.GetComponent<LuckyPlinkoBallManager>()!);
     }
 
     protected override void OnDestroy()

@@ -1,5 +1,5 @@
--- Plinko: drops the ball with the server's launch (point, force, centre-node push) and its win on it;
--- done when the ball reaches a hole.
+-- Plinko and Pinko: drops the ball with the server's launch (point, force, centre-node push) and its
+-- win on it; done when the ball reaches a hole (or none runs any more).
 local play = {}
 
 local pending = nil
@@ -10,9 +10,9 @@ function play.start(manager, answer, done)
     local launch = manager.Transform:Find("ShotPos" .. point)
     manager:SetCurGameBallNum(1)
     pending = done
-    local ball = manager:ShotPlinkoBallWithParam(launch, tonumber(force), tonumber(dir), tonumber(strength),
-        tostring(answer.round_id), answer.win)
-    if ball == nil then
+    local shoot = manager.ShotPinkoBallWithParam ~= nil and manager.ShotPinkoBallWithParam or manager.ShotPlinkoBallWithParam
+    shoot(manager, launch, tonumber(force), tonumber(dir), tonumber(strength), tostring(answer.round_id), answer.win)
+    if not manager:HasRunningBall() then
         pending = nil
         error("plinko: the board has no free ball")
     end
