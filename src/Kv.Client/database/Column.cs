@@ -11,8 +11,9 @@ public sealed class Column
     public const string ImplicitPkName = "Id";
 
     private readonly PropertyInfo _prop;
-    private readonly Func<object, object?> _getter;
-    private readonly Action<object, object?> _setter;
+    // Compiled on first use: a start maps tables whose cells it never touches.
+    private Func<object, object?>? _getter;
+    private Action<object, object?>? _setter;
 
     public Column(PropertyInfo prop, CreateFlags createFlags)
     {
@@ -21,7 +22,6 @@ public sealed class Column
         ColumnType = Nullable.GetUnderlyingType(prop.PropertyType) ?? prop.PropertyType;
         IsPK = (createFlags & CreateFlags.ImplicitPK) != 0 && string.Equals(Name, ImplicitPkName, StringComparison.OrdinalIgnoreCase);
         IsAutoInc = (createFlags & CreateFlags.AutoIncPK) != 0 && IsPK && (ColumnType == typeof(int) || ColumnType == typeof(long));
-        (_getter, _setter) = CompileAccessors(prop);
     }
 
     public string Name { get; }
@@ -34,33 +34,38 @@ public sealed class Column
 
     public PropertyInfo Property => _prop;
 
-    public object? GetValue(object obj) => _getter(obj);
+    public object? GetValue(object obj) => (_getter ??= CompileGetter(_prop))(obj);
 
     /// <summary>Writes a value, converting it to the column's type with the invariant culture when it differs.</summary>
     public void SetValue(object obj, object? val)
     {
+        var setter = _setter ??= CompileSetter(_prop);
         if (val == null)
         {
-            _setter(obj, null);
+            setter(obj, null);
             return;
         }
         if (val.GetType() != ColumnType)
             val = ColumnType.IsEnum
                 ? Enum.ToObject(ColumnType, val is string text ? long.Parse(text, CultureInfo.InvariantCulture) : Convert.ToInt64(val, CultureInfo.InvariantCulture))
                 : Convert.ChangeType(val, ColumnType, CultureInfo.InvariantCulture);
-        _setter(obj, val);
+        setter(obj, val);
     }
 
     // Compiled once per mapping: reflection calls per cell would dominate a bulk insert.
-    private static (Func<object, object?>, Action<object, object?>) CompileAccessors(PropertyInfo prop)
+    private static Func<object, object?> CompileGetter(PropertyInfo prop)
     {
-        Type owner = prop.DeclaringType!;
+        ParameterExpression obj = Expression.Parameter(typeof(object), "obj");
+        UnaryExpression typed = Expression.Convert(obj, prop.DeclaringType!);
+        return Expression.Lambda<Func<object, object?>>(
+            Expression.Convert(Expression.Property(typed, prop), typeof(object)), obj).Compile();
+    }
+
+    private static Action<object, object?> CompileSetter(PropertyInfo prop)
+    {
         ParameterExpression obj = Expression.Parameter(typeof(object), "obj");
         ParameterExpression value = Expression.Parameter(typeof(object), "value");
-        UnaryExpression typed = Expression.Convert(obj, owner);
-        var getter = Expression.Lambda<Func<object, object?>>(
-            Expression.Convert(Expression.Property(typed, prop), typeof(object)), obj).Compile();
-
+        UnaryExpression typed = Expression.Convert(obj, prop.DeclaringType!);
         Type propType = prop.PropertyType;
         // No value gives a value-type property its default.
         Expression assigned = propType.IsValueType
@@ -69,8 +74,7 @@ public sealed class Column
                 Expression.Default(propType),
                 Expression.Convert(value, propType))
             : Expression.Convert(value, propType);
-        var setter = Expression.Lambda<Action<object, object?>>(
+        return Expression.Lambda<Action<object, object?>>(
             Expression.Assign(Expression.Property(typed, prop), assigned), obj, value).Compile();
-        return (getter, setter);
     }
 }

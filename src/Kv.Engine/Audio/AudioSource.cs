@@ -2,7 +2,7 @@ namespace Kv.Engine;
 
 /// <summary>Plays a clip on its object. Playback advances with unscaled time whether or not a sound
 /// device exists, so <see cref="IsPlaying"/> and <see cref="Time"/> behave the same everywhere.</summary>
-public sealed class AudioSource : Behaviour
+public sealed class AudioSource : AudioBehaviour
 {
     // Templates give a source its clip and settings through these fields.
     [TemplateField] private AudioClip? clip;

@@ -12,7 +12,7 @@ public sealed class Button : Behaviour
     public bool Interactable { get => interactable; set => interactable = value; }
 
     /// <summary>Raised on every click, handlers in the order added.</summary>
-    public event Action? Clicked;
+    public event UIEventAction? Clicked;
 
     /// <summary>Enabled, active, interactable itself and under interactable groups.</summary>
     public bool IsInteractableInHierarchy

@@ -86,6 +86,29 @@ public sealed class ParticleSystem : Behaviour
 
     public IReadOnlyList<ParticleBurst> Bursts => bursts;
 
+    /// <summary>The emission settings as one part (what scripts reach as the emission module).</summary>
+    public EmissionModule Emission => emission ??= new EmissionModule(this);
+    private EmissionModule? emission;
+
+    /// <summary>A view of a system's emission settings; changes go straight to the system.</summary>
+    public sealed class EmissionModule
+    {
+        private readonly ParticleSystem system;
+
+        internal EmissionModule(ParticleSystem system) => this.system = system;
+
+        public bool Enabled { get => system.EmissionEnabled; set => system.EmissionEnabled = value; }
+
+        /// <summary>Particles per second; a missing curve is refused, the system always emits by one.</summary>
+        public MinMaxCurve RateOverTime
+        {
+            get => system.RateOverTime;
+            set => system.RateOverTime = value ?? throw new ArgumentNullException(nameof(value));
+        }
+
+        public int BurstCount => system.bursts.Count;
+    }
+
     /// <summary>The live particles in place (for the renderer, without a copy).</summary>
     internal ReadOnlySpan<Particle> LiveParticles => particles.AsSpan(0, count);
 

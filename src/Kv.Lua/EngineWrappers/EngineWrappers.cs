@@ -39,3 +39,29 @@ public static partial class AnimationWrap { }
 [LuaWrapper(typeof(AnimationState), LuaName = "AnimationState",
     Members = ["Name", "Enabled", "Weight", "Speed", "Time", "Length", "NormalizedTime", "WrapMode"])]
 public static partial class AnimationStateWrap { }
+
+// Engine enumerations and the particle system with its curve: every public member each declares.
+
+[LuaEnumWrapper(typeof(ScreenOrientation), LuaName = "ScreenOrientation")]
+public static partial class ScreenOrientationWrap { }
+
+[LuaEnumWrapper(typeof(RuntimePlatform), LuaName = "RuntimePlatform")]
+public static partial class RuntimePlatformWrap { }
+
+[LuaWrapper(typeof(ParticleSystem), LuaName = "ParticleSystem")]
+public static partial class ParticleSystemWrap { }
+
+[LuaWrapper(typeof(ParticleSystem.EmissionModule), LuaName = "EmissionModule", BaseType = typeof(object))]
+public static partial class EmissionModuleWrap { }
+
+[LuaWrapper(typeof(AudioBehaviour), LuaName = "AudioBehaviour")]
+public static partial class AudioBehaviourWrap { }
+
+[LuaWrapper(typeof(MinMaxCurve), LuaName = "MinMaxCurve", BaseType = typeof(object), Constructor = true)]
+public static partial class MinMaxCurveWrap { }
+
+// Rectangles reach scripts as value tables, so only the functions that take them whole are exposed:
+// a setter would change a boxed copy.
+[LuaWrapper(typeof(Rect), LuaName = "Rect", BaseType = typeof(object),
+    Members = ["MinMax", "Contains", "Overlaps", "Intersect", "Zero"])]
+public static partial class RectWrap { }

@@ -1718,33 +1718,35 @@ static void pb_push_value(lua_State *L, const kv_pb_field *f, int env, pb_input 
     }
 }
 
-/* Pushes table[f] when it is a table, else a new table stored there. */
-static void pb_push_list(lua_State *L, const kv_pb_field *f, int env, int table, int narr, int nrec)
+/* Pushes table[f] when it is a table, else a new table stored there; 1 when new. */
+static int pb_push_list(lua_State *L, const kv_pb_field *f, int env, int table, int narr, int nrec)
 {
     lua_rawgeti(L, env, f->key);
     lua_rawget(L, table);
     if (lua_type(L, -1) == LUA_TTABLE)
-        return;
+        return 0;
     lua_pop(L, 1);
     lua_createtable(L, narr, nrec);
     lua_rawgeti(L, env, f->key);
     lua_pushvalue(L, -2);
     lua_rawset(L, table);
+    return 1;
 }
 
 /* Pushes the list or map of f: kept in stack slot `slot` (made there when absent) when slot is
- * not 0, else in table[f]. */
-static void pb_push_container(lua_State *L, const kv_pb_field *f, int env, int table, int slot, int narr, int nrec)
+ * not 0, else in table[f]. 1 when the table is new (so empty). */
+static int pb_push_container(lua_State *L, const kv_pb_field *f, int env, int table, int slot, int narr, int nrec)
 {
-    if (slot == 0) {
-        pb_push_list(L, f, env, table, narr, nrec);
-        return;
-    }
+    if (slot == 0)
+        return pb_push_list(L, f, env, table, narr, nrec);
     if (lua_type(L, slot) != LUA_TTABLE) {
         lua_createtable(L, narr, nrec);
+        lua_pushvalue(L, -1);
         lua_replace(L, slot);
+        return 1;
     }
     lua_pushvalue(L, slot);
+    return 0;
 }
 
 /* How many values a packed run of bytes holds. */
@@ -1778,9 +1780,8 @@ static void pb_decode_repeated(lua_State *L, const kv_pb_field *f, int env, pb_i
         packed.p = in->p;
         packed.end = in->p + len;
         in->p += len;
-        pb_push_container(L, f, env, table, slot, pb_packed_count(f, &packed), 0);
-        list = lua_gettop(L);
-        n = (int)lua_objlen(L, list);
+        list = lua_gettop(L) + 1;
+        n = pb_push_container(L, f, env, table, slot, pb_packed_count(f, &packed), 0) ? 0 : (int)lua_objlen(L, list);
         while (packed.p < packed.end) {
             pb_push_value(L, f, env, &packed, depth);
             lua_rawseti(L, list, ++n);
@@ -1789,9 +1790,8 @@ static void pb_decode_repeated(lua_State *L, const kv_pb_field *f, int env, pb_i
         return;
     }
     pb_check_wire(L, f, wire);
-    pb_push_container(L, f, env, table, slot, 4, 0);
-    list = lua_gettop(L);
-    n = (int)lua_objlen(L, list);
+    list = lua_gettop(L) + 1;
+    n = pb_push_container(L, f, env, table, slot, 4, 0) ? 0 : (int)lua_objlen(L, list);
     for (;;) {
         pb_push_value(L, f, env, in, depth);
         lua_rawseti(L, list, ++n);
@@ -2151,15 +2151,25 @@ static void pb_decode_slots(lua_State *L, kv_pb_message *m, int env, pb_input *i
     lua_call(L, m->nfields, 1);
 }
 
+/* The hash size of a table of n keys. */
+static inline int pb_pow2(int n)
+{
+    int p = 1;
+    while (p < n)
+        p <<= 1;
+    return p;
+}
+
 /* Pushes the table of one message read from in (a group: up to its end tag, group its field
  * number); env is the descriptor's environment, depth the message's nesting level. */
 static void pb_decode_message(lua_State *L, kv_pb_message *m, int env, pb_input *in, int depth, uint32_t group)
 {
     if (depth > PB_MAX_DEPTH)
         pb_decode_error(L, PB_TOO_DEEP);
-    /* The constructor makes room for every field: worth it when most are there (as proto3
-     * defaults make them). Sparse messages get tables of their own size. */
-    if (m->ctor != 0 && (m->proto3 || m->present * 2 >= m->nfields)) {
+    /* The constructor makes room for every field: worth it while that table's hash part is at
+     * most twice the one of the fields last read (proto3 defaults fill them all). Sparse
+     * messages get tables of their own size. */
+    if (m->ctor != 0 && (m->proto3 || pb_pow2(m->nfields) <= 2 * pb_pow2(m->present))) {
         pb_decode_slots(L, m, env, in, depth, group);
         return;
     }

@@ -46,6 +46,19 @@ public class UICamera : Behaviour
     public delegate void KeyCodeDelegate(SceneObject? go, KeyCode key);
     public delegate void OnScreenResize();
 
+    // Input hook types scripts may build to stand in for the camera's input source.
+    public delegate bool KeyStateFunc(KeyCode key);
+    public delegate float AxisFunc(string name);
+    public delegate bool GetAnyKeyFunc();
+    public delegate MouseOrTouch? GetMouseDelegate(int button);
+    public delegate MouseOrTouch? GetTouchDelegate(int id, bool createIfMissing);
+    public delegate void RemoveTouchDelegate(int id);
+    public delegate void OnCustomInput();
+    public delegate void OnSchemeChange();
+    public delegate void MoveDelegate(Vector2 delta);
+    public delegate int GetTouchCountCallback();
+    public delegate Touch GetTouchCallback(int index);
+
     private static readonly List<UICamera> cameras = new();
 
     /// <summary>Every enabled UI camera, in depth order.</summary>

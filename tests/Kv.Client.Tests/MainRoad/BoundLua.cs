@@ -17,6 +17,14 @@ internal sealed class BoundLua : IDisposable
 
     public object? Run(string code) => State.DoString(code, "test");
 
+    /// <summary>Runs the body as a function of (a, b); its first result, or null.</summary>
+    public object? With(object? a, object? b, string body)
+    {
+        using var fn = (LuaFunction)Run("return function(a, b) " + body + " end")!;
+        var results = fn.Call(a, b);
+        return results.Length > 0 ? results[0] : null;
+    }
+
     /// <summary>The error text of code run under pcall; fails when the code does not fail.</summary>
     public string Error(string code)
     {

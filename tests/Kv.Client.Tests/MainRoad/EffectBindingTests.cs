@@ -22,12 +22,7 @@ public sealed class EffectBindingTests : IDisposable
         lua.Dispose();
     }
 
-    private object? With(object a, object b, string body)
-    {
-        using var fn = (Kv.Lua.LuaFunction)lua.Run("return function(a, b) " + body + " end")!;
-        var results = fn.Call(a, b);
-        return results.Length > 0 ? results[0] : null;
-    }
+    private object? With(object a, object b, string body) => lua.With(a, b, body);
 
     [Fact]
     public void ScriptsDriveTheHomingFlightAndHearItsEnd()

@@ -24,6 +24,17 @@ namespace Kv.Client.Bindings.Bridges;
 [LuaBridge(typeof(UICamera.VectorDelegate))] public sealed partial class CameraVectorDelegateBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UICamera.ObjectDelegate))] public sealed partial class CameraObjectDelegateBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UICamera.KeyCodeDelegate))] public sealed partial class CameraKeyCodeDelegateBridge : LuaDelegateBridge { }
+[LuaBridge(typeof(UICamera.KeyStateFunc))] public sealed partial class CameraKeyStateFuncBridge : LuaDelegateBridge { }
+[LuaBridge(typeof(UICamera.AxisFunc))] public sealed partial class CameraAxisFuncBridge : LuaDelegateBridge { }
+[LuaBridge(typeof(UICamera.GetAnyKeyFunc))] public sealed partial class CameraGetAnyKeyFuncBridge : LuaDelegateBridge { }
+[LuaBridge(typeof(UICamera.GetMouseDelegate))] public sealed partial class CameraGetMouseDelegateBridge : LuaDelegateBridge { }
+[LuaBridge(typeof(UICamera.GetTouchDelegate))] public sealed partial class CameraGetTouchDelegateBridge : LuaDelegateBridge { }
+[LuaBridge(typeof(UICamera.RemoveTouchDelegate))] public sealed partial class CameraRemoveTouchDelegateBridge : LuaDelegateBridge { }
+[LuaBridge(typeof(UICamera.OnCustomInput))] public sealed partial class CameraOnCustomInputBridge : LuaDelegateBridge { }
+[LuaBridge(typeof(UICamera.OnSchemeChange))] public sealed partial class CameraOnSchemeChangeBridge : LuaDelegateBridge { }
+[LuaBridge(typeof(UICamera.MoveDelegate))] public sealed partial class CameraMoveDelegateBridge : LuaDelegateBridge { }
+[LuaBridge(typeof(UICamera.GetTouchCountCallback))] public sealed partial class CameraGetTouchCountCallbackBridge : LuaDelegateBridge { }
+[LuaBridge(typeof(UICamera.GetTouchCallback))] public sealed partial class CameraGetTouchCallbackBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(EventDelegate.Callback))] public sealed partial class EventDelegateCallbackBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UIGrid.OnReposition))] public sealed partial class GridOnRepositionBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UIScrollView.OnDragNotification))] public sealed partial class ScrollViewOnDragNotificationBridge : LuaDelegateBridge { }
@@ -36,4 +47,5 @@ namespace Kv.Client.Bindings.Bridges;
 [LuaBridge(typeof(UIDrawCall.OnCreateDrawCall))] public sealed partial class DrawCallOnCreateDrawCallBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(UICenterOnChild.OnCenterCallback))] public sealed partial class CenterOnChildOnCenterCallbackBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(CameraCallback))] public sealed partial class CameraCallbackBridge : LuaDelegateBridge { }
+[LuaBridge(typeof(UIEventAction))] public sealed partial class UIEventActionBridge : LuaDelegateBridge { }
 [LuaBridge(typeof(Action<WebRequest>))] public sealed partial class ActionWebRequestBridge : LuaDelegateBridge { }
