@@ -164,4 +164,21 @@ public sealed class SampleGameTests
         session.RunUntil("require('sample.round').state == 'result'", "the account's round");
         Assert.Equal("account:001234.apple.user", Assert.Single(session.Server.Accounts.Rounds()).Player);
     }
+
+    /// <summary>The free-coins button plays the rewarded ad of the ad simulator; played to its end, the server
+    /// credits the reward and the lobby shows the server's balance.</summary>
+    [Fact]
+    public async Task TheFreeCoinsButtonPlaysARewardedAdAndTheServerCreditsItsReward()
+    {
+        await using var session = await MainRoadSession.StartToLobbyAsync();
+        session.RunUntil("require('lobby').panel ~= nil and TopOnToolKit.HasAdReady(require('lobby').AD_PLACEMENT)", "a loaded rewarded ad");
+        Click(session, "AdButton");
+        session.StepUntil(() => Kv.Services.Ads.AdMediationSdk.OnScreen is not null, "the ad on screen");
+        Kv.Services.Ads.AdMediationSdk.ClickOnScreenAd();
+        session.RunUntil("require('lobby').adRewards == 1", "the credited reward");
+        long expected = Kv.DevServer.Game.PlayerAccounts.StartingCoins + Kv.DevServer.Game.PlayerAccounts.AdReward;
+        Assert.Equal(expected, session.Server.Accounts.Balance("guest:Guest-sample"));
+        Assert.Equal($"Guest-sample  {expected} coins", session.PlayerLabel);
+        Assert.Equal("You got 500 coins!", session.Eval("LabelText.GetText(UITools.GetGameObject('Message', require('sample.round').tips))"));
+    }
 }

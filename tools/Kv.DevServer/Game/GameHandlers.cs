@@ -24,7 +24,8 @@ internal sealed class GameHandlers(GameServer server)
                 MsgId.PlayReq when session.Player is { } player => [Answer(request, MsgId.PlayResp, Play(PlayReq.Parser.ParseFrom(request.Payload), player))],
                 MsgId.OrderReq when session.Player is { } player => [Answer(request, MsgId.OrderResp, Order(OrderReq.Parser.ParseFrom(request.Payload), player))],
                 MsgId.BalanceReq when session.Player is { } player => [Answer(request, MsgId.BalanceResp, new BalanceResp { Coins = server.Accounts.Balance(player) })],
-                MsgId.PlayReq or MsgId.OrderReq or MsgId.BalanceReq => [Error(request, 401, "sign in first")],
+                MsgId.AdRewardReq when session.Player is { } player => [Answer(request, MsgId.AdRewardResp, AdReward(player))],
+                MsgId.PlayReq or MsgId.OrderReq or MsgId.BalanceReq or MsgId.AdRewardReq => [Error(request, 401, "sign in first")],
                 _ => [Error(request, 404, $"no handler for message {request.MessageId}")],
             };
         }
@@ -85,6 +86,11 @@ internal sealed class GameHandlers(GameServer server)
         answer.Message = message;
         return answer;
     }
+
+    private AdRewardResp AdReward(string player) =>
+        server.Accounts.CreditAd(player) is { } coins
+            ? new AdRewardResp { Code = 0, Reward = PlayerAccounts.AdReward, Coins = coins }
+            : new AdRewardResp { Code = 1, Coins = server.Accounts.Balance(player) };
 
     private OrderResp Order(OrderReq request, string player) =>
         server.Accounts.OpenOrder(player, request.ProductId) is { } id

@@ -64,6 +64,23 @@ public sealed class PlayerAccounts
         }
     }
 
+    public const long AdReward = 500;
+    public const int AdRewardsPerPlayer = 5;
+    private readonly Dictionary<string, int> adRewards = new(StringComparer.Ordinal);
+
+    /// <summary>Credits a rewarded ad; the ad network's own confirmation is not available here, so each
+    /// player gets at most <see cref="AdRewardsPerPlayer"/>. None once they are used up.</summary>
+    public long? CreditAd(string player)
+    {
+        lock (coins)
+        {
+            int used = adRewards.GetValueOrDefault(player);
+            if (used >= AdRewardsPerPlayer) return null;
+            adRewards[player] = used + 1;
+            return Credit(player, AdReward);
+        }
+    }
+
     public IReadOnlyList<RoundRecord> Rounds()
     {
         lock (coins) return rounds.ToList();

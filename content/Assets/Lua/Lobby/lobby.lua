@@ -25,6 +25,10 @@ lobby.settings = {
 -- A stored 1 under this key signs in with an account (the platform's sign-in) instead of as a guest.
 lobby.SIGN_IN_KEY = "sample.signIn"
 local SIGN_IN_RESULT = "AppleSignInResult"
+-- The rewarded ad of the lobby's free-coins button and the ad notices the lobby listens to.
+lobby.AD_PLACEMENT = "lobby_reward"
+local AD_EVENTS = { "AdsInitSuccess", "RewardedAdLoaded", "RewardedAdReward", "RewardedAdClosed", "RewardedAdFailed" }
+lobby.adRewards = 0      -- ads the server credited
 lobby.account = nil      -- the signed-in account's name, none for a guest
 
 -- Label paths inside the lobby panel.
@@ -96,6 +100,7 @@ local function buildPanel()
     local handle = UITools.AddEvtArg(lobby.panel, ECHO_BUTTON, "echo", "onClick")
     if handle ~= 0 then uiHandlers[handle] = lobby.sendEcho end
     lobby.onHandle(UITools.AddEvtArg(lobby.panel, LANGUAGE_BUTTON, "language", "onClick"), lobby.switchLanguage)
+    lobby.onHandle(UITools.AddEvtArg(lobby.panel, "AdButton", "ad", "onClick"), lobby.showAd)
     lobby.buildList()
     if lobby.player ~= nil then lobby.showAvatar(lobby.player.avatar) end
     -- The texts that arrived before the panel.
@@ -283,6 +288,8 @@ function lobby.start()
     handlers[id("ERROR_NOTIFY")] = onError
     handlers[id("PLAY_RESP")] = onPlay
     handlers[id("BALANCE_RESP")] = onBalance
+    handlers[id("AD_REWARD_RESP")] = function(payload) lobby.onAdReward(payload) end
+    lobby.startAds()
     round.init({
         panel = nil,
         send = lobby.sendPlay,
@@ -308,8 +315,48 @@ function lobby.signIn()
     AppleToolkit.Login()
 end
 
--- The platform's notices: the account sign-in's answer starts the game server's login.
+-- The free-coins button: the rewarded ad when one is loaded; its reward is the server's to credit.
+function lobby.showAd()
+    if lobby.state ~= "lobby" then return end
+    if not TopOnToolKit.HasAdReady(lobby.AD_PLACEMENT) then
+        round.showTips("Free coins", "No video is ready yet. Try again in a moment.")
+        return
+    end
+    TopOnToolKit.ShowRewardedVideo(lobby.AD_PLACEMENT)
+end
+
+function lobby.startAds()
+    local sdk = KvSDKMgr.Instance
+    for _, event in ipairs(AD_EVENTS) do sdk:RegisterOperateType(event, event) end
+    TopOnToolKit.Init()
+end
+
+local function onAdEvent(event, value)
+    if event == "AdsInitSuccess" then
+        TopOnToolKit.AddAutoLoadRewardAdPlacementID('["' .. lobby.AD_PLACEMENT .. '"]')
+    elseif event == "RewardedAdReward" then
+        TcpManager.sendPbf(id("AD_REWARD_REQ"), pb.encode(PACKAGE .. "AdRewardReq", { placement = lobby.AD_PLACEMENT }))
+    elseif event == "RewardedAdFailed" then
+        log.info("lobby: the rewarded ad failed: " .. tostring(value))
+    end
+end
+
+function lobby.onAdReward(payload)
+    local answer = pb.decode(PACKAGE .. "AdRewardResp", payload)
+    if answer.code == 0 then
+        lobby.adRewards = lobby.adRewards + 1
+        round.showTips("Free coins", string.format("You got %d coins!", answer.reward))
+    else
+        round.showTips("Free coins", "No more free coins today.")
+    end
+    lobby.setBalance(answer.coins)
+end
+
+-- The platform's notices: the account sign-in's answer starts the game server's login; the ads' notices.
 function lobby.onNativeEvent(id, value)
+    for _, event in ipairs(AD_EVENTS) do
+        if id == event then return onAdEvent(id, value) end
+    end
     if id ~= SIGN_IN_RESULT or lobby.state ~= "account" then return end
     local answer = cjson.decode(value)
     local data = answer and answer.data
