@@ -136,7 +136,9 @@ public sealed class DatabaseQueueHarness : IHarness
         using (SqliteCommand setup = conn.CreateCommand())
         {
             setup.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; "
-                + "CREATE TABLE BenchRow (Id INTEGER PRIMARY KEY AUTOINCREMENT, uuid TEXT, event_name TEXT, event_timestamp INTEGER, event_properties TEXT, snum INTEGER)";
+                + "CREATE TABLE BenchRow (Id INTEGER PRIMARY KEY AUTOINCREMENT, uuid TEXT, event_name TEXT, event_timestamp INTEGER, event_properties TEXT, snum INTEGER); "
+                // The manager indexes the uuid column of every table it creates: the baseline carries the same index.
+                + "CREATE INDEX BenchRow_uuid ON BenchRow (uuid)";
             setup.ExecuteNonQuery();
         }
         Stopwatch watch = Stopwatch.StartNew();

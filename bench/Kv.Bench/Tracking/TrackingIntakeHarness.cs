@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Kv.Client.Database;
-using Kv.DevServer;
 using Kv.Engine;
 using Kv_DWEL_SDK;
 
@@ -17,6 +16,8 @@ public sealed class TrackingIntakeHarness : IHarness
     private const int EventsPerFrame = 500;
     // Large batches: at the default 30 events per post the upload, not the intake, would be measured.
     private const int BatchSize = 2_000;
+    private const int WarmupEvents = 2 * BatchSize;
+    private const string TrackingReportPath = "/track/events";
 
     public string Name => "tracking-intake";
 
@@ -24,8 +25,9 @@ public sealed class TrackingIntakeHarness : IHarness
     {
         string root = Path.Combine(Path.GetTempPath(), "kvbench-tracking-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "content"));
-        var server = new DevServerHost(new DevServerOptions { ContentFolder = Path.Combine(root, "content"), Host = "127.0.0.1", Quiet = true });
-        server.StartAsync().GetAwaiter().GetResult();
+        // Out of process: the server's own allocations would pause this process's frames, which the real client's
+        // frames never share with it. The bare insert runs beside the same idle server.
+        var server = DevServerProcess.Start(Path.Combine(root, "content"));
         try
         {
             double bareUs = BareQueueInsert(Path.Combine(root, "bare"), output);
@@ -46,7 +48,7 @@ public sealed class TrackingIntakeHarness : IHarness
         {
             PafoTracking.ResetStart();
             Singleton<PafoTrackingCache>.ResetStatic();
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            server.Dispose();
             Kv.Services.Sql.DwelSQLiteBridge.Close();
             try
             {
@@ -92,7 +94,7 @@ public sealed class TrackingIntakeHarness : IHarness
         return us;
     }
 
-    private static (double PerEventUs, double LongestMs, double ReachRate) TrackThroughSdk(string folder, DevServerHost server, TextWriter output)
+    private static (double PerEventUs, double LongestMs, double ReachRate) TrackThroughSdk(string folder, DevServerProcess server, TextWriter output)
     {
         Directory.CreateDirectory(folder);
         var clock = new ManualClock();
@@ -103,13 +105,23 @@ public sealed class TrackingIntakeHarness : IHarness
         PafoSdkLog.EngineLog = static (_, _) => { };
         bool ready = false;
         PafoTracking.SetReportBatchCount(BatchSize);
-        PafoTracking.Init(server.TrackingReportUrl, () => ready = true);
+        PafoTracking.Init(server.HttpUrl + TrackingReportPath, () => ready = true);
         while (!ready)
             Frame(clock);
-        int before = server.Tracking.EventCount;
+        var cache = PafoTrackingCache.Instance;
+        // A warm-up of two batches, uploaded and removed, so the figures hold no first-call compilation.
+        for (int i = 0; i < WarmupEvents; i++)
+        {
+            PafoTracking.ReportEvent("warm-up", Payload(i));
+            if (i % EventsPerFrame == EventsPerFrame - 1)
+                Frame(clock);
+        }
+        while (cache.GetTotalSessionDicCount() > 0)
+            Frame(clock);
+        int before = server.TrackingSummary().Events;
         LongestFrameWithoutCollectionMs = 0;
         string[] payloads = Enumerable.Range(0, Events).Select(Payload).ToArray();
-        double tracking = 0, longest = 0, pausedInTracking = 0;
+        double tracking = 0, longest = 0, pausedInTracking = 0, longestPauseInTracking = 0;
         var start = Stopwatch.StartNew();
         var frameWatch = new Stopwatch();
         for (int i = 0; i < Events;)
@@ -119,7 +131,9 @@ public sealed class TrackingIntakeHarness : IHarness
             for (int n = 0; n < EventsPerFrame && i < Events; n++, i++)
                 PafoTracking.ReportEvent("bench", payloads[i]);
             frameWatch.Stop();
-            pausedInTracking += (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+            double pausedNow = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+            pausedInTracking += pausedNow;
+            longestPauseInTracking = Math.Max(longestPauseInTracking, pausedNow);
             tracking += frameWatch.Elapsed.TotalMilliseconds;
             // Each event's own block: the slowest single call in the frame is at most the frame's tracking time.
             longest = Math.Max(longest, frameWatch.Elapsed.TotalMilliseconds / EventsPerFrame);
@@ -127,18 +141,22 @@ public sealed class TrackingIntakeHarness : IHarness
             longest = Math.Max(longest, LastFrameMs);
         }
         var deadline = Stopwatch.StartNew();
-        while (server.Tracking.EventCount - before < Events && deadline.Elapsed < TimeSpan.FromMinutes(2))
+        // Every event is uploaded once the cache holds none: a batch leaves memory on the server's answer.
+        while (cache.GetTotalSessionDicCount() > 0 && deadline.Elapsed < TimeSpan.FromMinutes(2))
         {
             Frame(clock);
             longest = Math.Max(longest, LastFrameMs);
         }
         double seconds = start.Elapsed.TotalSeconds;
         output.WriteLine($"of which collections: {pausedInTracking * 1000 / Events:N2} us per event; without them {(tracking - pausedInTracking) * 1000 / Events:N2} us");
+        // A collection that strikes inside one call blocks that call: the per-event figure above spreads it out.
+        output.WriteLine($"longest collection pause inside a frame's intake: {longestPauseInTracking * 1000:N0} us");
         output.WriteLine($"longest frame step without a collection in it: {LongestFrameWithoutCollectionMs * 1000:N0} us");
         output.WriteLine($"gc: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections (gen 0/1/2), {GC.GetTotalPauseDuration().TotalMilliseconds:N0} ms paused in all");
-        int reached = server.Tracking.EventCount - before;
+        var (atServer, duplicates) = server.TrackingSummary();
+        int reached = atServer - before;
         double perEventUs = tracking * 1000 / Events;
-        output.WriteLine($"sdk: {perEventUs:N2} us per event, longest frame step {longest * 1000:N0} us, {reached:N0} of {Events:N0} events at the server in {seconds:N2} s, duplicates {server.Tracking.Duplicates}");
+        output.WriteLine($"sdk: {perEventUs:N2} us per event, longest frame step {longest * 1000:N0} us, {reached:N0} of {Events:N0} events at the server in {seconds:N2} s, duplicates {duplicates}");
         return (perEventUs, longest, reached / seconds);
     }
 

@@ -72,16 +72,32 @@ public static class PafoJsonParser
     {
         if (map == null)
             return "null";
-        var sb = new StringBuilder(Math.Max(16, map.Count * 32));
+        // Every stored event writes one: the builder is kept per thread rather than made per call.
+        var sb = t_builder ?? new StringBuilder(256);
+        t_builder = null;
+        sb.Clear();
         SerializeDictionaryInternal(map, sb);
-        return sb.ToString();
+        string text = sb.ToString();
+        if (sb.Capacity <= MaxKeptBuilder)
+            t_builder = sb;
+        return text;
     }
+
+    private const int MaxKeptBuilder = 8192;
+    [ThreadStatic] private static StringBuilder? t_builder;
 
     public static string SerializeEventList(IList? list)
     {
         if (list == null)
             return "null";
         var sb = new StringBuilder(Math.Max(16, list.Count * 256));
+        SerializeEventList(list, sb);
+        return sb.ToString();
+    }
+
+    /// <summary>The records as one JSON array, appended to <paramref name="sb"/>.</summary>
+    public static void SerializeEventList(IList list, StringBuilder sb)
+    {
         sb.Append('[');
         for (int i = 0; i < list.Count; i++)
         {
@@ -101,7 +117,6 @@ public static class PafoJsonParser
             }
         }
         sb.Append(']');
-        return sb.ToString();
     }
 
     public static string SerializeSessionEventData(SessionEventData? record)
@@ -147,7 +162,7 @@ public static class PafoJsonParser
     {
         SerializeRecordHead(uuid, name, timestamp, publicProperties, sb);
         sb.Append(eventPropertiesJson);
-        sb.Append(",\"snum\":").Append(snum.ToString(CultureInfo.InvariantCulture));
+        sb.Append(CultureInfo.InvariantCulture, $",\"snum\":{snum}");
         sb.Append(tail);
     }
 
@@ -157,7 +172,7 @@ public static class PafoJsonParser
         SerializeString(uuid, sb);
         sb.Append(",\"event_name\":");
         SerializeString(name, sb);
-        sb.Append(",\"event_timestamp\":").Append(timestamp.ToString(CultureInfo.InvariantCulture));
+        sb.Append(CultureInfo.InvariantCulture, $",\"event_timestamp\":{timestamp}");
         sb.Append(",\"public_properties\":");
         SerializeString(publicProperties, sb);
         sb.Append(",\"event_properties\":");
@@ -171,7 +186,7 @@ public static class PafoJsonParser
             sb.Append("null");
         else
             SerializeDictionaryInternal(eventProperties, sb);
-        sb.Append(",\"snum\":").Append(snum.ToString(CultureInfo.InvariantCulture));
+        sb.Append(CultureInfo.InvariantCulture, $",\"snum\":{snum}");
         sb.Append(tail);
     }
 
@@ -213,7 +228,7 @@ public static class PafoJsonParser
             case string s: SerializeString(s, sb); break;
             case bool b: sb.Append(b ? "true" : "false"); break;
             case sbyte or byte or short or ushort or int or uint or long or ulong:
-                sb.Append(((IFormattable)value).ToString(null, CultureInfo.InvariantCulture));
+                sb.Append(CultureInfo.InvariantCulture, $"{value}");
                 break;
             case float f: sb.Append(((double)f).ToString(FloatFormat, CultureInfo.InvariantCulture)); break;
             case double d: sb.Append(d.ToString(FloatFormat, CultureInfo.InvariantCulture)); break;
@@ -228,16 +243,28 @@ public static class PafoJsonParser
     {
         sb.Append('{');
         bool first = true;
-        foreach (var pair in map)
+        // A plain map through its own enumerator: through the interface each write would box one.
+        if (map is Dictionary<string, object?> plain)
         {
-            if (!first)
-                sb.Append(',');
-            first = false;
-            SerializeString(pair.Key, sb);
-            sb.Append(':');
-            SerializeValue(pair.Value, sb);
+            foreach (var pair in plain)
+                SerializePair(pair.Key, pair.Value, ref first, sb);
+        }
+        else
+        {
+            foreach (var pair in map)
+                SerializePair(pair.Key, pair.Value, ref first, sb);
         }
         sb.Append('}');
+    }
+
+    private static void SerializePair(string key, object? value, ref bool first, StringBuilder sb)
+    {
+        if (!first)
+            sb.Append(',');
+        first = false;
+        SerializeString(key, sb);
+        sb.Append(':');
+        SerializeValue(value, sb);
     }
 
     public static void SerializeList(IList<object?> list, StringBuilder sb)
@@ -377,7 +404,16 @@ public static class PafoJsonParser
             if (_pos >= text.Length || text[_pos] != '"')
                 throw new FormatException("a string was expected");
             _pos++;
-            var sb = new StringBuilder(64);
+            // Most strings hold no escape: they are cut out of the text in one piece.
+            int start = _pos;
+            int end = text.AsSpan(start).IndexOfAny('"', '\\');
+            if (end >= 0 && text[start + end] == '"')
+            {
+                _pos = start + end + 1;
+                return text.Substring(start, end);
+            }
+            var sb = new StringBuilder(text, start, end < 0 ? text.Length - start : end, 64);
+            _pos = end < 0 ? text.Length : start + end;
             while (true)
             {
                 if (_pos >= text.Length)
@@ -427,13 +463,13 @@ public static class PafoJsonParser
             int start = _pos;
             while (_pos < text.Length && text[_pos] is not (' ' or '\t' or '\n' or '\r' or ',' or ']' or '}'))
                 _pos++;
-            string token = text[start.._pos];
-            switch (token)
-            {
-                case "true": return true;
-                case "false": return false;
-                case "null": return null;
-            }
+            var token = text.AsSpan(start, _pos - start);
+            if (token.SequenceEqual("true"))
+                return true;
+            if (token.SequenceEqual("false"))
+                return false;
+            if (token.SequenceEqual("null"))
+                return null;
             if (token.Length > 0 && (token[0] == '-' || char.IsAsciiDigit(token[0])))
             {
                 if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i))
@@ -443,9 +479,9 @@ public static class PafoJsonParser
                 if (double.TryParse(token, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
                         CultureInfo.InvariantCulture, out double d))
                     return d;
-                throw new FormatException("not a number: " + token);
+                throw new FormatException("not a number: " + token.ToString());
             }
-            throw new FormatException("unexpected token: " + token);
+            throw new FormatException("unexpected token: " + token.ToString());
         }
     }
 }

@@ -114,30 +114,30 @@ public partial class PafoTracking
             SetState(UpdateState.Idle);
             yield break;
         }
-        var records = new List<object>();
-        var sent = cache.CollectBatchRecords(records);
-        if (records.Count == 0)
-        {
-            SetState(UpdateState.Idle);
-            yield break;
-        }
-        // A large batch takes milliseconds to write: off the frame, polled once per frame.
+        // A large batch takes milliseconds to copy and to write: off the frame, polled once per frame.
+        int batchCount = GetReportBatchCount();
+        var batchBody = _batchBody;
         var writing = Task.Run(() =>
         {
-            string json = PafoTrackingCache.SerializeBatch(records);
-            return (Text: json, Bytes: json.Length == 0 ? [] : Encoding.UTF8.GetBytes(json));
+            var records = new List<object>();
+            var taken = cache.CollectBatchRecords(records, batchCount);
+            return (Sent: taken, Body: records.Count == 0 ? ArraySegment<byte>.Empty : batchBody.Write(records));
         });
         while (!writing.IsCompleted)
             yield return null;
-        var (body, bytes) = writing.Result;
-        if (_isShuttingDown || body.Length == 0)
+        var (sent, body) = writing.Result;
+        if (_isShuttingDown || body.Count == 0)
         {
             SetState(UpdateState.Idle);
             yield break;
         }
         SetState(UpdateState.Sending);
         bool success = false;
-        yield return SendBatchDataRoutine(body, bytes, sent, ok => success = ok);
+        Task removal = Task.CompletedTask;
+        yield return SendBatchDataRoutine(body, sent, (ok, removing) => (success, removal) = (ok, removing));
+        // The batch leaves memory off the frame; the next one is collected only once it has.
+        while (!removal.IsCompleted)
+            yield return null;
         if (_isShuttingDown)
         {
             SetState(UpdateState.Idle);
@@ -163,18 +163,19 @@ public partial class PafoTracking
         updateServer();
     }
 
-    private IEnumerator SendBatchDataRoutine(string body, byte[] bytes, Dictionary<SessionType, List<string>>? sent, Action<bool> callback)
+    private IEnumerator SendBatchDataRoutine(ArraySegment<byte> body, Dictionary<SessionType, List<string>>? sent, Action<bool, Task> callback)
     {
         bool success = false;
-        if (body.Length == 0 || sent == null || _isShuttingDown)
+        Task removal = Task.CompletedTask;
+        if (body.Count == 0 || sent == null || _isShuttingDown)
         {
-            callback(false);
+            callback(false, removal);
             yield break;
         }
         if (ReportPostUrl.Length == 0)
         {
             PafoSdkLog.DbgWarning(LogPrefix + "no report url");
-            callback(false);
+            callback(false, removal);
             yield break;
         }
         WebRequest? request = null;
@@ -184,8 +185,8 @@ public partial class PafoTracking
             foreach (var list in sent.Values)
                 count += list.Count;
             // The body carries user ids: only its size is logged.
-            PafoSdkLog.DbgInfo(LogPrefix + "posting " + count + " events, " + body.Length + " chars");
-            request = WebRequest.Post(ReportPostUrl, bytes, "application/json");
+            PafoSdkLog.DbgInfo(LogPrefix + "posting " + count + " events, " + body.Count + " bytes");
+            request = WebRequest.Post(ReportPostUrl, body, "application/json");
             request.TimeoutSeconds = BatchTimeoutSeconds;
             ApplyReportHeader(request);
             request.Send();
@@ -195,7 +196,7 @@ public partial class PafoTracking
                 int code = request.StatusCode;
                 if (code == 200)
                 {
-                    CleanupSessionCache(sent);
+                    removal = CleanupSessionCache(sent);
                     var cache = CacheOrNull;
                     if (cache != null && !cache.isTmpID && _userDataStr.Length > 0
                         && Interlocked.CompareExchange(ref _hasNewUserPropertiesFlag, 0, 1) == 1)
@@ -220,9 +221,12 @@ public partial class PafoTracking
         }
         finally
         {
+            // Without an answer the request may still be sending from the buffer.
+            if (request == null || request.StatusCode == 0)
+                _batchBody.Abandon();
             request?.Dispose();
         }
-        callback(success);
+        callback(success, removal);
     }
 
     private static void ApplyReportHeader(WebRequest request)
@@ -231,23 +235,19 @@ public partial class PafoTracking
             request.SetRequestHeader(ReportHeaderName, ReportHeaderValue);
     }
 
-    private static void CleanupSessionCache(Dictionary<SessionType, List<string>>? sent)
+    private static Task CleanupSessionCache(Dictionary<SessionType, List<string>>? sent)
     {
         var cache = CacheOrNull;
         if (sent == null || cache == null)
-            return;
+            return Task.CompletedTask;
         try
         {
-            foreach (var (type, uuids) in sent)
-            {
-                cache.RemoveBatch(type, uuids);
-                uuids.Clear();
-            }
-            sent.Clear();
+            return cache.RemoveBatchAsync(sent);
         }
         catch (Exception e)
         {
             PafoSdkLog.DbgError(LogPrefix + "cleanup failed: " + e.Message);
+            return Task.CompletedTask;
         }
     }
 

@@ -28,6 +28,8 @@ public partial class PafoTracking : ComponentSingleton<PafoTracking>
     private const string ReportPathMarker = "/track";
     private const string HealthPath = "health";
     private const string LogPrefix = "[PafoTracking] ";
+    // One batch is out at a time, so one body writer serves every upload.
+    private readonly TrackingBatchBody _batchBody = new();
 
     public static string ReportPostUrl = "";
     public static string ReportHealthyUrl = "";

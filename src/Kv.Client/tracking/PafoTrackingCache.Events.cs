@@ -64,39 +64,52 @@ public sealed partial class PafoTrackingCache
     public Dictionary<SessionType, List<string>> CollectBatchEvent(out string json)
     {
         var records = new List<object>();
-        var sent = CollectBatchRecords(records);
+        var sent = CollectBatchRecords(records, PafoTracking.GetReportBatchCount());
         json = records.Count > 0 ? SerializeBatch(records) : "";
         return sent;
     }
 
     /// <summary>
-    /// The records of the next batch, session records first, copied under the lock; nothing leaves the buckets
-    /// and nothing is written here, so the caller may serialise them on another thread.
+    /// The records of the next batch, at most <paramref name="n"/>, session records first. Nothing leaves the
+    /// buckets and nothing is written here. Any thread: the copy is taken a share at a time, so a frame that
+    /// reports events while a batch of thousands is copied elsewhere waits for one share at most.
     /// </summary>
-    internal Dictionary<SessionType, List<string>> CollectBatchRecords(List<object> records)
+    internal Dictionary<SessionType, List<string>> CollectBatchRecords(List<object> records, int n)
     {
         var sent = new Dictionary<SessionType, List<string>>();
         if (SessionDic == null)
             return sent;
-        int n = PafoTracking.GetReportBatchCount();
         try
         {
-            lock (_sessionLock)
-            {
-                if (SessionDic != null)
-                {
-                    CollectBatchFromBucketLocked(SessionType.start_end_session, n, records, sent);
-                    if (records.Count < n)
-                        CollectBatchFromBucketLocked(SessionType.default_session, n, records, sent);
-                }
-            }
+            CollectFromBucket(SessionType.start_end_session, n, records, sent);
+            if (records.Count < n)
+                CollectFromBucket(SessionType.default_session, n, records, sent);
         }
         catch (Exception e)
         {
             PafoSdkLog.Error(LogPrefix + "collect failed: " + e.Message);
             records.Clear();
+            sent.Clear();
         }
         return sent;
+    }
+
+    private void CollectFromBucket(SessionType type, int n, List<object> records, Dictionary<SessionType, List<string>> sent)
+    {
+        var uuids = new List<string>();
+        var cursor = new TrackingBucket.Cursor();
+        bool more = true;
+        while (more && records.Count < n)
+        {
+            lock (_sessionLock)
+            {
+                if (SessionDic == null || !SessionDic.TryGetValue(type, out var bucket))
+                    break;
+                more = bucket.CopyFrom(ref cursor, Math.Min(LockShare, n - records.Count), records, uuids);
+            }
+        }
+        if (uuids.Count > 0)
+            sent[type] = uuids;
     }
 
     /// <summary>The batch's JSON array text, or "" when writing it failed. Any thread: records do not change after intake.</summary>
@@ -134,28 +147,70 @@ public sealed partial class PafoTrackingCache
     }
 
     /// <summary>
-    /// <see cref="RemoveData"/> for every uuid of an uploaded batch, under one hold of the lock and with one
-    /// trim-and-flush pass: a batch of thousands is taken out within the frame that got its answer.
+    /// <see cref="RemoveData"/> for every uuid of an uploaded batch. The database deletes are queued before this
+    /// returns, as one call would queue them, so a kill after the answer leaves no uploaded row behind that a
+    /// flush could have taken; the records then leave memory off the frame, a share at a time under the lock.
+    /// The next batch must not be collected before the returned task has ended.
     /// </summary>
-    public void RemoveBatch(SessionType bucketType, List<string> uuids)
+    public Task RemoveBatchAsync(Dictionary<SessionType, List<string>> sent)
     {
         try
         {
             lock (_sessionLock)
             {
-                foreach (string uuid in uuids)
+                // A memory-only uuid left in the set would have the backfill insert a row for an uploaded event.
+                if (_memoryOnlyEventUuids.Count > 0)
                 {
-                    if (!string.IsNullOrEmpty(uuid))
-                        RemoveLocked(bucketType, uuid);
+                    foreach (var uuids in sent.Values)
+                        _memoryOnlyEventUuids.ExceptWith(uuids);
                 }
             }
-            UpdateSQLiteCache();
+            if (DatabaseHydratedAndUsable)
+            {
+                // One queued write per bucket: the worker reads the list, and nothing changes it after the answer.
+                foreach (var (type, uuids) in sent)
+                    _pendingWrites.Enqueue(new PendingWrite(type, null, null, uuids));
+                UpdateSQLiteCache();
+            }
+            return Task.Run(() => RemoveFromMemory(sent));
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.Error(LogPrefix + "remove failed: " + e.Message);
+            return Task.CompletedTask;
+        }
+    }
+
+    private void RemoveFromMemory(Dictionary<SessionType, List<string>> sent)
+    {
+        try
+        {
+            foreach (var (type, uuids) in sent)
+            {
+                for (int start = 0; start < uuids.Count; start += LockShare)
+                {
+                    lock (_sessionLock)
+                    {
+                        if (SessionDic == null || !SessionDic.TryGetValue(type, out var bucket))
+                            return;
+                        int end = Math.Min(uuids.Count, start + LockShare);
+                        for (int i = start; i < end; i++)
+                        {
+                            if (!string.IsNullOrEmpty(uuids[i]) && bucket.Remove(uuids[i]))
+                                OnEventRemovedFromMemory();
+                        }
+                    }
+                }
+            }
         }
         catch (Exception e)
         {
             PafoSdkLog.Error(LogPrefix + "remove failed: " + e.Message);
         }
     }
+
+    // Records one hold of the lock copies or removes off the frame: the frame's intake waits for one share at most.
+    private const int LockShare = 200;
 
     private void RemoveLocked(SessionType bucketType, string uuid)
     {
@@ -272,14 +327,15 @@ public sealed partial class PafoTrackingCache
         TakeQueuedWrites();
         while (_workerWrites.Count > 0 && manager.IsDatabaseReady)
         {
-            int share = Math.Min(_workerWrites.Count, WriteShare);
-            for (int i = 0; i < share; i++)
+            // A batch's deletes count one each: a share stays a share of database operations.
+            for (int handed = 0; handed < WriteShare && _workerWrites.Count > 0;)
             {
                 var write = _workerWrites.First!.Value;
                 _workerWrites.RemoveFirst();
                 if (write.Record != null)
                     _workerInserts.Remove(UuidOf(write.Record));
                 ApplyWrite(manager, write);
+                handed += write.DeleteUuids?.Count ?? 1;
             }
             while (manager.PendingOperationCount > 0 && manager.IsDatabaseReady)
             {
@@ -304,8 +360,25 @@ public sealed partial class PafoTrackingCache
 
     private void TakeQueuedWrites()
     {
-        while (_pendingWrites.TryDequeue(out var write))
+        _pendingWrites.TakeAll(_takenWrites);
+        foreach (var write in _takenWrites)
         {
+            if (write.DeleteUuids != null)
+            {
+                List<string>? rest = null;
+                foreach (string uuid in write.DeleteUuids)
+                {
+                    if (string.IsNullOrEmpty(uuid))
+                        continue;
+                    if (_workerInserts.Remove(uuid, out var pending))
+                        _workerWrites.Remove(pending);
+                    else
+                        (rest ??= []).Add(uuid);
+                }
+                if (rest != null)
+                    _workerWrites.AddLast(write with { DeleteUuids = rest });
+                continue;
+            }
             if (write.DeleteUuid != null && _workerInserts.Remove(write.DeleteUuid, out var insert))
             {
                 _workerWrites.Remove(insert);
@@ -315,6 +388,7 @@ public sealed partial class PafoTrackingCache
             if (write.Record != null)
                 _workerInserts[UuidOf(write.Record)] = node;
         }
+        _takenWrites.Clear();
     }
 
     private static string UuidOf(object record) => record is EventData e ? e.uuid : ((SessionEventData)record).uuid;
@@ -323,12 +397,14 @@ public sealed partial class PafoTrackingCache
     {
         try
         {
-            if (write.DeleteUuid != null)
+            if (write.DeleteUuids != null)
             {
-                if (write.Bucket == SessionType.start_end_session)
-                    manager.EnqueueDelete<SQLiteSessionEventData>(write.DeleteUuid);
-                else
-                    manager.EnqueueDelete<SQLiteEventData>(write.DeleteUuid);
+                foreach (string uuid in write.DeleteUuids)
+                    EnqueueDelete(manager, write.Bucket, uuid);
+            }
+            else if (write.DeleteUuid != null)
+            {
+                EnqueueDelete(manager, write.Bucket, write.DeleteUuid);
             }
             else if (write.Record is EventData e)
                 manager.EnqueueInsert(TrackingRowMapper.ToRow(e), nameof(SQLiteEventData.uuid));
@@ -341,39 +417,22 @@ public sealed partial class PafoTrackingCache
         }
     }
 
+    private static void EnqueueDelete(SQLiteManager manager, SessionType bucket, string uuid)
+    {
+        if (bucket == SessionType.start_end_session)
+            manager.EnqueueDelete<SQLiteSessionEventData>(uuid);
+        else
+            manager.EnqueueDelete<SQLiteEventData>(uuid);
+    }
+
     /// <summary>Inserts and deletes not yet taken by the worker.</summary>
     internal int QueuedWriteCount => _pendingWrites.Count;
 
     // Writes one pass hands the manager before it looks for newly queued ones.
     private const int WriteShare = 500;
 
-    /// <summary>An insert (a record) or a delete (a uuid) waiting for the worker's next pass.</summary>
-    private readonly record struct PendingWrite(SessionType Bucket, object? Record, string? DeleteUuid);
-
-    private void CollectBatchFromBucketLocked(SessionType type, int n, List<object> records, Dictionary<SessionType, List<string>> sent)
-    {
-        if (!SessionDic!.TryGetValue(type, out var bucket))
-            return;
-        foreach (var (key, record) in bucket.Entries)
-        {
-            if (records.Count >= n)
-                return;
-            if (string.IsNullOrEmpty(key) || record == null)
-                continue;
-            string? uuid = type == SessionType.start_end_session ? (record as SessionEventData)?.uuid : (record as EventData)?.uuid;
-            if (string.IsNullOrEmpty(uuid))
-                continue;
-            records.Add(record);
-            AppendUuidForBatch(sent, type, uuid);
-        }
-    }
-
-    private static void AppendUuidForBatch(Dictionary<SessionType, List<string>> sent, SessionType type, string uuid)
-    {
-        if (!sent.TryGetValue(type, out var list))
-            sent[type] = list = [];
-        list.Add(uuid);
-    }
+    /// <summary>An insert (a record), a delete (a uuid) or the deletes of an uploaded batch, waiting for the worker.</summary>
+    private readonly record struct PendingWrite(SessionType Bucket, object? Record, string? DeleteUuid, IReadOnlyList<string>? DeleteUuids = null);
 
     private void OnEventRemovedFromMemory()
     {

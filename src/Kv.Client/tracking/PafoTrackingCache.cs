@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using Kv.Client.Database;
 using Kv.Engine;
 
@@ -32,7 +31,9 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
     private readonly object _sessionLock = new();
     private readonly HashSet<string> _memoryOnlyEventUuids = new(StringComparer.Ordinal);
     // Inserts and deletes for the worker's next trim-and-flush pass, in the order they were made.
-    private readonly ConcurrentQueue<PendingWrite> _pendingWrites = new();
+    private readonly TrackingWriteQueue<PendingWrite> _pendingWrites = new();
+    // Worker only: what one take from that queue handed over.
+    private readonly List<PendingWrite> _takenWrites = [];
     // Worker only: the writes taken from that queue and not yet handed to the manager, and their inserts by uuid.
     private readonly LinkedList<PendingWrite> _workerWrites = new();
     private readonly Dictionary<string, LinkedListNode<PendingWrite>> _workerInserts = new(StringComparer.Ordinal);

@@ -62,6 +62,37 @@ public sealed class TrackingBucket
         _order.Clear();
     }
 
+    /// <summary>
+    /// Copies up to <paramref name="max"/> records, oldest first, from where <paramref name="cursor"/> stands (a
+    /// fresh cursor starts at the oldest) and moves it on, so a long copy can be taken a share at a time under the
+    /// owner's lock. False once the bucket is read to its end, or when the record the cursor stood at has left.
+    /// </summary>
+    public bool CopyFrom(ref Cursor cursor, int max, List<object> records, List<string> uuids)
+    {
+        var node = cursor.Started ? cursor.Next : _order.First;
+        if (cursor.Started && node != null && node.List != _order)
+            node = null;
+        cursor.Started = true;
+        for (int copied = 0; node != null && copied < max; node = node.Next)
+        {
+            var (uuid, record) = node.Value;
+            if (string.IsNullOrEmpty(uuid) || record == null)
+                continue;
+            records.Add(record);
+            uuids.Add(uuid);
+            copied++;
+        }
+        cursor.Next = node;
+        return node != null;
+    }
+
+    /// <summary>Where a share-at-a-time copy stands: the next record to copy.</summary>
+    public struct Cursor
+    {
+        internal bool Started;
+        internal LinkedListNode<(string Uuid, object Record)>? Next;
+    }
+
     /// <summary>Oldest first.</summary>
     public IEnumerable<(string Uuid, object Record)> Entries => _order;
 }

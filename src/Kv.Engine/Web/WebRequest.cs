@@ -66,6 +66,13 @@ public sealed class WebRequest : PendingOperation, IDisposable
         return new WebRequest("POST", url, () => WithType(new ByteArrayContent(body), contentType));
     }
 
+    /// <summary>A POST of part of a buffer, sent as given; the buffer must not change until the request is done.</summary>
+    public static WebRequest Post(string url, ArraySegment<byte> body, string contentType)
+    {
+        ArgumentNullException.ThrowIfNull(body.Array);
+        return new WebRequest("POST", url, () => WithType(new ByteArrayContent(body.Array, body.Offset, body.Count), contentType));
+    }
+
     /// <summary>A POST of a text body in UTF-8.</summary>
     public static WebRequest Post(string url, string body, string contentType = "application/json") =>
         Post(url, Encoding.UTF8.GetBytes(body ?? string.Empty), contentType);

@@ -64,9 +64,57 @@ public sealed class TrackingPiecesTests : IDisposable
     [InlineData("[1]", false)]
     [InlineData("{\"a\":\"\\q\"}", true)]
     [InlineData("{\"a\":\"\\u12\"}", false)]
+    [InlineData("{\"a\":\"open", false)]
+    [InlineData("{\"a\":\"open\\", false)]
     public void The_reader_accepts_and_refuses_as_specified(string text, bool reads)
     {
         Assert.Equal(reads, PafoJsonParser.TryDeserialize(text, out _, PafoJsonParser.DefaultMaxDepth));
+    }
+
+    [Theory]
+    [InlineData("{\"a\":\"plain\"}", "plain")]
+    [InlineData("{\"a\":\"\"}", "")]
+    [InlineData("{\"a\":\"ab\\\"cd\\u0041\\n\"}", "ab\"cdA\n")]
+    [InlineData("{\"a\":\"\\\\x\"}", "\\x")]
+    public void Strings_read_back_with_and_without_escapes(string text, string value)
+    {
+        Assert.Equal(value, PafoJsonParser.Deserialize(text, PafoJsonParser.DefaultMaxDepth)["a"]);
+    }
+
+    [Fact]
+    public void A_batch_body_is_the_batch_text_in_utf8_and_its_buffer_is_kept_until_abandoned()
+    {
+        var body = new TrackingBatchBody();
+        // Past the builder's first chunk, with a pair of surrogates among the rest.
+        string name = new string('e', 9000) + "\U0001F600" + "\u00e9";
+        var records = new List<object> { new EventData { uuid = "u1", event_name = name, public_properties = "", event_properties = new() { ["k"] = 1 } } };
+        var first = body.Write(records);
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(PafoJsonParser.SerializeEventList(records)), first.ToArray());
+        var smaller = new List<object> { new EventData { uuid = "u2", event_name = "n", public_properties = "", event_properties = new() } };
+        var second = body.Write(smaller);
+        Assert.Same(first.Array, second.Array);
+        Assert.Equal(PafoJsonParser.SerializeEventList(smaller), System.Text.Encoding.UTF8.GetString(second));
+        body.Abandon();
+        Assert.NotSame(second.Array, body.Write(smaller).Array);
+    }
+
+    [Fact]
+    public async Task The_write_queue_hands_over_every_item_once_in_the_order_queued_while_a_producer_runs()
+    {
+        const int Items = 200_000;
+        var queue = new TrackingWriteQueue<int>();
+        var taken = new List<int>();
+        var producer = Task.Run(() =>
+        {
+            for (int i = 0; i < Items; i++)
+                queue.Enqueue(i);
+        });
+        while (!producer.IsCompleted)
+            queue.TakeAll(taken);
+        await producer;
+        queue.TakeAll(taken);
+        Assert.Equal(0, queue.Count);
+        Assert.Equal(Enumerable.Range(0, Items), taken);
     }
 
     [Fact]

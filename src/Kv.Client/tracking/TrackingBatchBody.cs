@@ -1,0 +1,57 @@
+using System.Text;
+
+namespace Kv_DWEL_SDK;
+
+/// <summary>
+/// Writes upload batches as UTF-8 into buffers it keeps: a batch of thousands of events is a megabyte of text, and
+/// a fresh text and byte array per batch are large-object allocations, each of which brings a full collection
+/// nearer. One batch at a time; a buffer is written again only after the request that sent it was answered.
+/// </summary>
+internal sealed class TrackingBatchBody
+{
+    private const string LogPrefix = "[PafoTracking] ";
+    private readonly StringBuilder _text = new();
+    private readonly Encoder _encoder = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetEncoder();
+    private byte[] _bytes = [];
+
+    /// <summary>The records as a JSON array in UTF-8; empty when writing failed.</summary>
+    public ArraySegment<byte> Write(List<object> records)
+    {
+        try
+        {
+            _text.Clear();
+            PafoJsonParser.SerializeEventList(records, _text);
+            int bound = 0;
+            // Chunk by chunk: a pair split over two chunks counts as two replacements, more than it takes.
+            foreach (var chunk in _text.GetChunks())
+                bound += Encoding.UTF8.GetByteCount(chunk.Span);
+            if (_bytes.Length < bound)
+                _bytes = new byte[Math.Max(bound, _bytes.Length * 2)];
+            return new ArraySegment<byte>(_bytes, 0, Encode(_bytes));
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.Error(LogPrefix + "batch write failed: " + e.Message);
+            return ArraySegment<byte>.Empty;
+        }
+    }
+
+    /// <summary>A request that got no answer may still be reading its buffer: the next batch gets a new one.</summary>
+    public void Abandon() => _bytes = [];
+
+    // The text may lie in several chunks, and a surrogate pair may straddle two: one encoder carries it over.
+    private int Encode(byte[] into)
+    {
+        _encoder.Reset();
+        int total = 0;
+        var chunks = _text.GetChunks();
+        bool more = chunks.MoveNext();
+        while (more)
+        {
+            var chunk = chunks.Current.Span;
+            more = chunks.MoveNext();
+            total += _encoder.GetBytes(chunk, into.AsSpan(total), flush: !more);
+        }
+        return total;
+    }
+}
