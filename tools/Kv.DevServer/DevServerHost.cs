@@ -31,6 +31,9 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public RequestLog Requests { get; } = new();
 
+    /// <summary>The players' balances, rounds and shop orders, shared by the game server and the receipt check.</summary>
+    public PlayerAccounts Accounts { get; } = new();
+
     public TicketLog Tickets { get; } = new();
 
     /// <summary>What the tracking endpoints received.</summary>
@@ -91,7 +94,7 @@ public sealed class DevServerHost : IAsyncDisposable
     public async Task StartAsync()
     {
         var address = IPAddress.Parse(options.Host);
-        game = new GameServer(address, options.TcpPort, options.AesKey, Log);
+        game = new GameServer(address, options.TcpPort, options.AesKey, Log, Accounts);
         game.Start();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = ContentFolder });

@@ -21,3 +21,18 @@ end
 function OnUIEvent(handleId, ...)
     lobby.onUIEvent(handleId, ...)
 end
+
+-- Hooks of the native games (a ball landed, a throw recorded, a shot ended).
+function OnObjectEvent(id, value, ...)
+    lobby.onObjectEvent(id, value)
+end
+
+-- Notices of the object bridge (a game stage handing over its game).
+function OnBridgeNotify(id, value)
+    lobby.onBridge(id, value)
+end
+
+-- Platform notices (sign-in, store, ads) the scripts registered for.
+function OnNativeEvent(id, value)
+    lobby.onNativeEvent(id, value)
+end

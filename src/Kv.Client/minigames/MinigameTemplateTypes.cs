@@ -11,7 +11,7 @@ internal static class MinigameTemplateTypes
     [
         typeof(KvColorGameScene), typeof(KvColorGameCube), typeof(Kvhanddrail), typeof(Kvfloor), typeof(KvBoxPart),
         typeof(ThreeDCameraController), typeof(KvColorCamera), typeof(KvShadowProjector), typeof(KvMeshPart), typeof(KvDiceModel),
-        typeof(KvLightPart), typeof(KvProjectorPart),
+        typeof(KvLightPart), typeof(KvProjectorPart), typeof(ColorTableStage),
         typeof(KvSlotsController), typeof(KvSlotsReel), typeof(KvSlotsCell), typeof(Theme2SlotsReel), typeof(Theme2SlotsCell),
         typeof(KvTheme10_Pointer), typeof(ChangeTexturePixel), typeof(KvCrashLiner), typeof(LineRenderer), typeof(CustomsMahjong), typeof(TestMahjongDice),
         typeof(CockControl), typeof(SaBongControl), typeof(CockAnimator), typeof(HpBar),

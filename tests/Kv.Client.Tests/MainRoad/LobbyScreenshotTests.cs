@@ -5,8 +5,9 @@ using Kv.DevServer;
 namespace Kv.Client.Tests.MainRoad;
 
 /// <summary>The desktop client in a real window (under Xvfb) against the dev server: its last frame
-/// shows the lobby with the player's name and balance from the server on the label, and the
-/// coin, banner and button pictures from the downloaded packages.</summary>
+/// shows the lobby with the player's name and balance from the server on the label, the coin, banner
+/// and button pictures from the downloaded packages, the list of games with their icons, the guest's
+/// avatar and the language flag.</summary>
 [Collection(NetTestCollection.Name)]
 public sealed class LobbyScreenshotTests
 {
@@ -70,6 +71,24 @@ public sealed class LobbyScreenshotTests
             Assert.True(left.B > left.R + 60 && right.R > right.G + 60, $"the banner's colours {left} and {right}");
             int button = Count(550, 730, 418, 462, p => p.G > p.R + 60 && p.G > p.B + 60);
             Assert.True(button > 180 * 44 / 2, $"the echo button's sprite ({button} of {180 * 44} pixels)");
+            // The games list: each item's background (from the prototype the script copies), its icon and its
+            // title. Items are 260 x 96, 104 apart, their centres 470 left of the centre, the first 110 above it.
+            bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b) => Math.Abs(p.R - r) < 30 && Math.Abs(p.G - g) < 30 && Math.Abs(p.B - b) < 30;
+            (int R, int G, int B)[] iconColours = [(26, 42, 108), (30, 90, 58), (90, 26, 42), (30, 30, 40)];
+            for (int item = 0; item < 4; item++)
+            {
+                int cy = 360 - 110 + item * 104;
+                int background = Count(230, 290, cy + 20, cy + 40, p => Near(p, 36, 44, 80));
+                Assert.True(background > 60 * 20 * 8 / 10, $"item {item}'s background ({background} pixels)");
+                var (r, g, b) = iconColours[item];
+                int icon = Count(60, 112, cy - 26, cy + 26, p => Near(p, r, g, b));
+                Assert.True(icon > 52 * 52 / 4, $"item {item}'s icon ({icon} pixels)");
+                Assert.True(Bright(134, 230, cy - 22, cy - 2) > 30, $"item {item}'s title");
+            }
+            // The guest's avatar (its face) at the top left, the English flag (its blue) at the top right.
+            Assert.True(Count(50, 70, 40, 58, p => Near(p, 250, 220, 180)) > 200, "the guest avatar");
+            Assert.True(Count(1200, 1215, 28, 40, p => Near(p, 20, 40, 130)) > 100, "the English flag");
+
             // The start-up loading view ("Entering the game", its percentage) is gone once the lobby shows.
             Assert.Equal(0, Bright(400, 880, 570, 670));
         }

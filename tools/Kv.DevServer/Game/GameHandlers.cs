@@ -6,6 +6,8 @@ namespace Kv.DevServer.Game;
 /// <summary>Answers of the sample game's messages. An answer is encrypted when its request was.</summary>
 internal sealed class GameHandlers(GameServer server)
 {
+    private readonly Random random = server.Seed is { } seed ? new Random(seed) : new Random();
+
     public IEnumerable<WireFrame> Handle(WireFrame request, GameSession session)
     {
         try
@@ -19,6 +21,11 @@ internal sealed class GameHandlers(GameServer server)
                     ServerTime = Now(),
                 })],
                 MsgId.EchoReq => [Answer(request, MsgId.EchoResp, new EchoResp { Text = EchoReq.Parser.ParseFrom(request.Payload).Text })],
+                MsgId.PlayReq when session.Player is { } player => [Answer(request, MsgId.PlayResp, Play(PlayReq.Parser.ParseFrom(request.Payload), player))],
+                MsgId.OrderReq when session.Player is { } player => [Answer(request, MsgId.OrderResp, Order(OrderReq.Parser.ParseFrom(request.Payload), player))],
+                MsgId.BalanceReq when session.Player is { } player => [Answer(request, MsgId.BalanceResp, new BalanceResp { Coins = server.Accounts.Balance(player) })],
+                MsgId.AdRewardReq when session.Player is { } player => [Answer(request, MsgId.AdRewardResp, AdReward(player))],
+                MsgId.PlayReq or MsgId.OrderReq or MsgId.BalanceReq or MsgId.AdRewardReq => [Error(request, 401, "sign in first")],
                 _ => [Error(request, 404, $"no handler for message {request.MessageId}")],
             };
         }
@@ -36,13 +43,59 @@ internal sealed class GameHandlers(GameServer server)
             notify.ToByteArray());
     }
 
-    private static LoginResp Login(LoginReq request, GameSession session)
+    /// <summary>A guest plays as "Guest-ID"; a signed-in account under its account name. Each keeps its balance.</summary>
+    private LoginResp Login(LoginReq request, GameSession session)
     {
-        var name = string.IsNullOrEmpty(request.UserId) ? "Guest" : "Guest-" + request.UserId;
+        bool guest = string.IsNullOrEmpty(request.Account);
+        var name = guest ? (string.IsNullOrEmpty(request.UserId) ? "Guest" : "Guest-" + request.UserId) : request.Account;
         var key = SessionKeys.Create();
         session.SwitchKeyAfterAnswer(key);
-        return new LoginResp { Code = 0, Message = "ok", Nickname = name, Coins = 10_000, ServerTime = Now(), SessionKey = key };
+        session.Player = (guest ? "guest:" : "account:") + name;
+        return new LoginResp
+        {
+            Code = 0, Message = "ok", Nickname = name, Coins = server.Accounts.Balance(session.Player), ServerTime = Now(), SessionKey = key,
+            Guest = guest, Avatar = guest ? "avatar_guest" : "avatar_account",
+        };
     }
+
+    /// <summary>Decides the round by the game's rule and settles it on the player's balance.</summary>
+    private PlayResp Play(PlayReq request, string player)
+    {
+        var answer = new PlayResp { Game = request.Game, Bet = request.Bet, Coins = server.Accounts.Balance(player) };
+        if (!RoundRules.Games.TryGetValue(request.Game, out var rule))
+            return Refuse(answer, 1, $"no game '{request.Game}'");
+        if (request.Bet <= 0 || request.Bet > 1_000_000)
+            return Refuse(answer, 2, "the bet must be between 1 and 1000000");
+        RoundOutcome outcome;
+        lock (random) outcome = rule(random, request.Bet, request.Choice);
+        if (server.Accounts.Settle(player, request.Game, request.Bet, outcome) is not { } round)
+            return Refuse(answer, 3, "not enough coins");
+        server.Log($"game: {player} round {round.RoundId} of {round.Game}: result {round.Result} ({round.Detail}), bet {round.Bet}, win {round.Win}");
+        answer.RoundId = round.RoundId;
+        answer.Result = round.Result;
+        answer.Detail = round.Detail;
+        answer.Win = round.Win;
+        answer.Coins = round.CoinsAfter;
+        answer.Message = "ok";
+        return answer;
+    }
+
+    private static PlayResp Refuse(PlayResp answer, int code, string message)
+    {
+        answer.Code = code;
+        answer.Message = message;
+        return answer;
+    }
+
+    private AdRewardResp AdReward(string player) =>
+        server.Accounts.CreditAd(player) is { } coins
+            ? new AdRewardResp { Code = 0, Reward = PlayerAccounts.AdReward, Coins = coins }
+            : new AdRewardResp { Code = 1, Coins = server.Accounts.Balance(player) };
+
+    private OrderResp Order(OrderReq request, string player) =>
+        server.Accounts.OpenOrder(player, request.ProductId) is { } id
+            ? new OrderResp { Code = 0, OrderId = id, ProductId = request.ProductId, Coins = PlayerAccounts.Products[request.ProductId] }
+            : new OrderResp { Code = 1, ProductId = request.ProductId };
 
     private WireFrame Answer(WireFrame request, MsgId id, IMessage message) =>
         new((ushort)id, server.NextSequence(), request.IsEncrypted ? (short)1 : (short)0, 0, message.ToByteArray());

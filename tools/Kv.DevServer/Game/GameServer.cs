@@ -15,8 +15,10 @@ public sealed class GameServer : IAsyncDisposable
     private Task? acceptLoop;
     private int nextSequence;
 
-    public GameServer(IPAddress address, int port, string? aesKey, Action<string> log)
+    public GameServer(IPAddress address, int port, string? aesKey, Action<string> log, PlayerAccounts? accounts = null, int? seed = null)
     {
+        Accounts = accounts ?? new PlayerAccounts();
+        Seed = seed;
         listener = new TcpListener(address, port);
         AesKey = aesKey;
         Log = log;
@@ -24,6 +26,12 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     public string? AesKey { get; }
+
+    /// <summary>The players' balances and the rounds the server settled.</summary>
+    public PlayerAccounts Accounts { get; }
+
+    /// <summary>The seed of the round outcomes; none draws a new sequence every start.</summary>
+    public int? Seed { get; }
 
     public Action<string> Log { get; }
 
@@ -144,6 +152,9 @@ internal sealed class GameSession(NetworkStream stream, string? defaultKey)
     /// <summary>The key of this connection's encrypted frames: the default key until a login
     /// hands out a session key.</summary>
     public string? Key { get; private set; } = defaultKey;
+
+    /// <summary>The signed-in player's account id; none before the login.</summary>
+    public string? Player { get; set; }
 
     /// <summary>0 for the default key, then one more per session key taken into use.</summary>
     public int KeyGeneration { get; private set; }

@@ -42,9 +42,11 @@ public static class BillingEndpoints
             if (!TryReadReceipt(receipt, host.StoreReceiptKey, out var transaction, out var product))
                 return Answer(host, 1, "the receipt is not valid", null);
             var credit = new Credit(orderId, product, transaction);
-            return host.Credits.TryAdd(credit)
-                ? Answer(host, 0, "credited", credit)
-                : Answer(host, 2, "the transaction was credited already", host.Credits.Find(transaction));
+            if (!host.Credits.TryAdd(credit))
+                return Answer(host, 2, "the transaction was credited already", host.Credits.Find(transaction));
+            // A game order gets its coins; an order the game server did not open is only logged.
+            host.Accounts.CreditOrder(orderId, product);
+            return Answer(host, 0, "credited", credit);
         });
         app.MapGet("/dev/credits", () => Results.Json(host.Credits.Snapshot()));
     }

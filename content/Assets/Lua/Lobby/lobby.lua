@@ -1,7 +1,10 @@
--- The lobby: connects to the game server, signs in, shows the player's name and balance and
--- answers the echo button. Message schemas come from the packaged descriptor set.
+-- The lobby: connects to the game server, signs in, shows the player's name, balance and avatar, the
+-- language switch and the list of games, and answers the echo button. Message schemas come from the
+-- packaged descriptor set.
 local pb = require("pb")
+local cjson = require("cjson.safe")
 local log = require("sample.log")
+local round = require("sample.round")
 
 local lobby = {}
 
@@ -19,10 +22,32 @@ lobby.settings = {
     loginTimeoutSeconds = 10,
 }
 
+-- A stored 1 under this key signs in with an account (the platform's sign-in) instead of as a guest.
+lobby.SIGN_IN_KEY = "sample.signIn"
+local SIGN_IN_RESULT = "AppleSignInResult"
+-- The rewarded ad of the lobby's free-coins button and the ad notices the lobby listens to.
+lobby.AD_PLACEMENT = "lobby_reward"
+local AD_EVENTS = { "AdsInitSuccess", "RewardedAdLoaded", "RewardedAdReward", "RewardedAdClosed", "RewardedAdFailed" }
+lobby.adRewards = 0      -- ads the server credited
+lobby.account = nil      -- the signed-in account's name, none for a guest
+
 -- Label paths inside the lobby panel.
 lobby.PLAYER_LABEL = "Coins/Label"
 lobby.ECHO_LABEL = "Answer"
 local ECHO_BUTTON = "EchoButton"
+lobby.NAME_LABEL = "Player/Name"
+lobby.BALANCE_LABEL = "Player/Balance"
+local LANGUAGE_BUTTON = "LanguageButton"
+local LANGUAGE_KEY = "SelectLanguage"
+-- The two languages of the switch, in switching order.
+lobby.LANGUAGES = { "en", "es" }
+-- What the lobby shows besides the game screens; hidden while a game is open.
+local LOBBY_PARTS = { "Banner", "Title", "Player", "LanguageButton", "Coins", "EchoButton", "Answer", "Games" }
+local ITEM_SPACING = 104
+
+-- The games of the list (sample.games); a test or tool may swap the table before the panel is built.
+lobby.games = require("sample.games")
+lobby.items = {}         -- game id -> its list item
 
 lobby.labels = {}        -- label path -> text shown (kept also when no panel could be built)
 lobby.state = "idle"     -- idle, connecting, signing-in, lobby, waiting, offline
@@ -35,6 +60,7 @@ local uiHandlers = {}    -- UI handle id -> function(...)
 local reconnectIn = nil
 local loginLeft = nil      -- seconds the current sign-in may still take
 local address = nil        -- "host:port" of the current attempt
+local switching = false    -- a guest's connection is being dropped for an account's sign-in
 
 local function id(name) return pb.enum(PACKAGE .. "MsgId", name) end
 
@@ -67,13 +93,97 @@ local function buildPanel()
         return
     end
     lobby.panel = instantiate(TEMPLATE)
+    round.panelReady(lobby.panel)
     -- The lobby takes over from the start-up loading view.
     local loading = Engine.SceneObject.Find("LoadingView")
     if loading ~= nil then UITools.ShowHide(loading, false) end
     local handle = UITools.AddEvtArg(lobby.panel, ECHO_BUTTON, "echo", "onClick")
     if handle ~= 0 then uiHandlers[handle] = lobby.sendEcho end
+    lobby.onHandle(UITools.AddEvtArg(lobby.panel, LANGUAGE_BUTTON, "language", "onClick"), lobby.switchLanguage)
+    lobby.onHandle(UITools.AddEvtArg(lobby.panel, "AdButton", "ad", "onClick"), lobby.showAd)
+    lobby.buildList()
+    if lobby.player ~= nil then lobby.showAvatar(lobby.player.avatar) end
     -- The texts that arrived before the panel.
     for path, text in pairs(lobby.labels) do showText(path, text) end
+end
+
+-- A copy of one of the panel's stock sprites (Sprites/<name>) under the object at path, in place of
+-- what was there.
+local function placeSprite(name, parent)
+    local stock = UITools.GetGameObject("Sprites/" .. name, lobby.panel)
+    if stock == nil or parent == nil then return nil end
+    local old = UITools.GetChildObject("Picture", parent)
+    if old ~= nil then Engine.EngineObject.DestroyNow(old) end
+    return UITools.CloneGameObject(stock, parent, "Picture")
+end
+
+function lobby.showAvatar(avatar)
+    if lobby.panel ~= nil then placeSprite(avatar or "avatar_guest", UITools.GetGameObject("Player/Avatar", lobby.panel)) end
+end
+
+-- One item per game, from the hidden prototype, one under the other in the scroll view.
+function lobby.buildList()
+    local list = UITools.GetGameObject("Games", lobby.panel)
+    local prototype = UITools.GetGameObject("Games/Item", lobby.panel)
+    for index, game in ipairs(lobby.games) do
+        local item = UITools.CloneGameObject(prototype, list, "Game_" .. game.id)
+        UITools.SetLocalPosition2(item, 0, 110 - (index - 1) * ITEM_SPACING)
+        placeSprite(game.icon, UITools.GetChildObject("Icon", item))
+        LabelText.SetText(UITools.GetChildObject("Title", item), game.title)
+        lobby.items[game.id] = item
+        lobby.onHandle(UITools.AddEvtArg(item, "", "game_" .. game.id, "onClick"), function() lobby.openGame(game.id) end)
+    end
+    UITools.ShowHide(prototype, false)
+end
+
+function lobby.game(id)
+    for _, game in ipairs(lobby.games) do
+        if game.id == id then return game end
+    end
+    return nil
+end
+
+-- Opens a game of the list by its id (the list item's click).
+function lobby.openGame(id)
+    local game = lobby.game(id)
+    if game == nil then error("lobby: no game '" .. tostring(id) .. "' in the list") end
+    if lobby.state ~= "lobby" then return end
+    round.open(game)
+end
+
+-- The other language of the switch: labels from its label file, language sprites by its code.
+function lobby.switchLanguage()
+    local current = LocalizationManager.GetPlayerLanguageShort()
+    local next = lobby.LANGUAGES[1]
+    for i, code in ipairs(lobby.LANGUAGES) do
+        if code == current then next = lobby.LANGUAGES[i % #lobby.LANGUAGES + 1] end
+    end
+    lobby.setLanguage(next)
+end
+
+function lobby.setLanguage(code)
+    PrefsStore.SetString(LANGUAGE_KEY, code)
+    lobby.language = code
+    if lobby.panel ~= nil then
+        LocalizationManager.ChangeGameObjectLanuage(TEMPLATE, lobby.panel, code)
+        -- The player's own texts stay what the server said.
+        for path, text in pairs(lobby.labels) do showText(path, text) end
+    end
+end
+
+function lobby.showLobby(shown)
+    if lobby.panel == nil then return end
+    for _, part in ipairs(LOBBY_PARTS) do
+        local target = UITools.GetGameObject(part, lobby.panel)
+        if target ~= nil then UITools.ShowHide(target, shown) end
+    end
+end
+
+function lobby.setBalance(coins)
+    if lobby.player == nil then return end
+    lobby.player.coins = coins
+    showText(lobby.PLAYER_LABEL, string.format("%s  %d coins", lobby.player.name, coins))
+    showText(lobby.BALANCE_LABEL, string.format("%d", coins))
 end
 
 -- The panel comes with the lobby group, downloaded on demand: built once the group is there.
@@ -126,7 +236,8 @@ end
 
 function lobby.onConnected()
     lobby.state = "signing-in"
-    local bytes = pb.encode(PACKAGE .. "LoginReq", { user_id = "sample", token = "", device = "desktop", version = "1.0.0" })
+    local bytes = pb.encode(PACKAGE .. "LoginReq", { user_id = "sample", token = "", device = "desktop", version = "1.0.0",
+        account = lobby.account or "" })
     TcpManager.sendPbf(id("LOGIN_REQ"), bytes)
 end
 
@@ -139,11 +250,25 @@ local function onLogin(payload)
     local answer = pb.decode(PACKAGE .. "LoginResp", payload)
     if answer.code ~= 0 then error("lobby: sign-in refused: " .. tostring(answer.message)) end
     TcpManager.SetEncrypt(true, answer.session_key)
-    lobby.player = { name = answer.nickname, coins = answer.coins }
+    lobby.player = { name = answer.nickname, coins = answer.coins, guest = answer.guest, avatar = answer.avatar }
     loginLeft = nil
     lobby.state = "lobby"
-    showText(lobby.PLAYER_LABEL, string.format("%s  %d coins", answer.nickname, answer.coins))
+    showText(lobby.NAME_LABEL, answer.nickname)
+    lobby.setBalance(answer.coins)
+    lobby.showAvatar(answer.avatar)
     log.info("lobby: signed in as " .. answer.nickname)
+end
+
+function lobby.sendPlay(game)
+    TcpManager.sendPbf(id("PLAY_REQ"), pb.encode(PACKAGE .. "PlayReq", { game = game.id, bet = game.bet, choice = game.choice or "" }))
+end
+
+local function onPlay(payload)
+    round.onAnswer(pb.decode(PACKAGE .. "PlayResp", payload))
+end
+
+local function onBalance(payload)
+    lobby.setBalance(pb.decode(PACKAGE .. "BalanceResp", payload).coins)
 end
 
 local function onEcho(payload)
@@ -161,8 +286,88 @@ function lobby.start()
     handlers[id("LOGIN_RESP")] = onLogin
     handlers[id("ECHO_RESP")] = onEcho
     handlers[id("ERROR_NOTIFY")] = onError
+    handlers[id("PLAY_RESP")] = onPlay
+    handlers[id("BALANCE_RESP")] = onBalance
+    handlers[id("AD_REWARD_RESP")] = function(payload) lobby.onAdReward(payload) end
+    lobby.startAds()
+    round.init({
+        panel = nil,
+        send = lobby.sendPlay,
+        balance = lobby.setBalance,
+        coins = function() return lobby.player and lobby.player.coins or 0 end,
+        showLobby = lobby.showLobby,
+        handle = lobby.onHandle,
+    })
     showText(lobby.PLAYER_LABEL, "Signing in...")
     requestPanel()
+    if PrefsStore.GetInt(lobby.SIGN_IN_KEY, 0) == 1 then
+        lobby.signIn()
+        return
+    end
+    lobby.connect()
+end
+
+-- Signs in with an account through the platform's sign-in; the game server's login follows its answer
+-- (a guest already in the lobby signs in again as the account).
+function lobby.signIn()
+    KvSDKMgr.Instance:RegisterOperateType(SIGN_IN_RESULT, SIGN_IN_RESULT)
+    lobby.state = "account"
+    AppleToolkit.Login()
+end
+
+-- The free-coins button: the rewarded ad when one is loaded; its reward is the server's to credit.
+function lobby.showAd()
+    if lobby.state ~= "lobby" then return end
+    if not TopOnToolKit.HasAdReady(lobby.AD_PLACEMENT) then
+        round.showTips("Free coins", "No video is ready yet. Try again in a moment.")
+        return
+    end
+    TopOnToolKit.ShowRewardedVideo(lobby.AD_PLACEMENT)
+end
+
+function lobby.startAds()
+    local sdk = KvSDKMgr.Instance
+    for _, event in ipairs(AD_EVENTS) do sdk:RegisterOperateType(event, event) end
+    TopOnToolKit.Init()
+end
+
+local function onAdEvent(event, value)
+    if event == "AdsInitSuccess" then
+        TopOnToolKit.AddAutoLoadRewardAdPlacementID('["' .. lobby.AD_PLACEMENT .. '"]')
+    elseif event == "RewardedAdReward" then
+        TcpManager.sendPbf(id("AD_REWARD_REQ"), pb.encode(PACKAGE .. "AdRewardReq", { placement = lobby.AD_PLACEMENT }))
+    elseif event == "RewardedAdFailed" then
+        log.info("lobby: the rewarded ad failed: " .. tostring(value))
+    end
+end
+
+function lobby.onAdReward(payload)
+    local answer = pb.decode(PACKAGE .. "AdRewardResp", payload)
+    if answer.code == 0 then
+        lobby.adRewards = lobby.adRewards + 1
+        round.showTips("Free coins", string.format("You got %d coins!", answer.reward))
+    else
+        round.showTips("Free coins", "No more free coins today.")
+    end
+    lobby.setBalance(answer.coins)
+end
+
+-- The platform's notices: the account sign-in's answer starts the game server's login; the ads' notices.
+function lobby.onNativeEvent(id, value)
+    for _, event in ipairs(AD_EVENTS) do
+        if id == event then return onAdEvent(id, value) end
+    end
+    if id ~= SIGN_IN_RESULT or lobby.state ~= "account" then return end
+    local answer = cjson.decode(value)
+    local data = answer and answer.data
+    if type(data) == "table" and type(data.userId) == "string" and data.userId ~= "" then
+        lobby.account = data.userId
+    else
+        log.error("lobby: the account sign-in failed; playing as a guest")
+    end
+    -- The guest's connection, if any, goes; its loss is this switch, not a lost server.
+    switching = lobby.player ~= nil
+    TcpManager.getInstance():disConnect()
     lobby.connect()
 end
 
@@ -176,6 +381,11 @@ function lobby.onMessage(msgId, extra, payload)
     if msgId == DISCONNECTED_EVENT then
         -- A sign-in that timed out was dropped here on purpose: the network check is showing.
         if lobby.state == "offline" then return end
+        -- The guest's connection dropped for the account's sign-in: that sign-in is under way.
+        if switching then
+            switching = false
+            return
+        end
         log.info("lobby: connection lost (" .. tostring(payload) .. "); retrying in " .. RECONNECT_SECONDS .. " s")
         lobby.state = "waiting"
         showText(lobby.PLAYER_LABEL, "Disconnected")
@@ -194,9 +404,16 @@ function lobby.onUIEvent(handleId, ...)
 end
 
 -- Registers a UI handler for a handle id the facade returned (also used by tests and tools).
-function lobby.onHandle(handleId, fn) uiHandlers[handleId] = fn end
+function lobby.onHandle(handleId, fn)
+    if handleId ~= 0 then uiHandlers[handleId] = fn end
+end
+
+function lobby.onObjectEvent(id, value) round.onObjectEvent(id, value) end
+
+function lobby.onBridge(id, value) round.onBridge(id, value) end
 
 function lobby.update(deltaTime)
+    round.update(deltaTime)
     if panelPending and KvVersionManager.IsDownloaded(LOBBY_GROUP) then
         panelPending = false
         buildPanel()

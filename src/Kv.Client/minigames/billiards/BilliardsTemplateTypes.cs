@@ -10,7 +10,7 @@ internal static class BilliardsTemplateTypes
     private static readonly Type[] Types =
     [
         typeof(KvBilliardManager), typeof(KvBilliardStaticNode), typeof(KvBilliardBall), typeof(KvBilliardMainBall),
-        typeof(PhysicsBoxEntity), typeof(PhysicsSphereEntity), typeof(BoxCollider), typeof(SphereCollider), typeof(AudioSource),
+        typeof(PhysicsBoxEntity), typeof(PhysicsSphereEntity), typeof(BoxCollider), typeof(SphereCollider), typeof(AudioSource), typeof(BilliardTableStage),
     ];
 
 #pragma warning disable CA2255

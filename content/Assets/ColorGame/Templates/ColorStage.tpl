@@ -1,0 +1,4 @@
+{
+  "name": "ColorStage",
+  "components": [ { "type": "ColorTableStage", "fields": { "cubeNum": 3 } } ]
+}

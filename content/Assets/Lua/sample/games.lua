@@ -1,0 +1,15 @@
+-- The games of the lobby list, in list order. Adding a game is one entry here (and its round rule on
+-- the game server): its id (the server's game id), its download group, the stage template the group
+-- brings, the module that plays the server's answer on the stage, its icon in the lobby atlas and its bet.
+return {
+    { id = "plinko", title = "Plinko", group = "plinko", icon = "icon_plinko", bet = 100,
+      stage = "Assets/Minigames/Plinko/Templates/PlinkoStage.tpl", play = "sample.play.plinko" },
+    { id = "pinko", title = "Pinko", group = "pinko", icon = "icon_pinko", bet = 100,
+      stage = "Assets/Minigames/Pinko/Templates/PinkoStage.tpl", play = "sample.play.plinko" },
+    { id = "luckyplinko", title = "Lucky Plinko", group = "luckyplinko", icon = "icon_luckyplinko", bet = 100,
+      stage = "Assets/Minigames/LuckyPlinko/Templates/LuckyPlinkoStage.tpl", play = "sample.play.luckyplinko" },
+    { id = "colorgame", title = "Colour Dice", group = "colorgame", icon = "icon_colorgame", bet = 100, choice = "red",
+      stage = "Assets/ColorGame/Templates/ColorStage.tpl", play = "sample.play.colorgame" },
+    { id = "billiards", title = "Billiards", group = "billiards", icon = "icon_billiards", bet = 100,
+      stage = "Assets/Minigames/Billiards/Templates/BilliardsStage.tpl", play = "sample.play.billiards" },
+}

@@ -1,0 +1,177 @@
+-- One game opened from the lobby list: its download group fetched on demand (with its progress on the
+-- loading view), its stage and the game screen's bar built, one round asked of the server, the server's
+-- answer played on the game and the balance taken from the answer; back to the lobby on the bar's button.
+local log = require("sample.log")
+
+local round = {}
+
+local HUD_TEMPLATE = "Assets/UI/Templates/GameHud.tpl"
+local TIPS_TEMPLATE = "Assets/UI/Templates/TipsDialog.tpl"
+local STAGE_READY = "stageReady"
+-- A group that never shows any progress after its download was asked for is given up after this long.
+local DOWNLOAD_START_SECONDS = 10
+
+round.state = "idle"     -- idle, downloading, opening, waiting, playing, result
+round.game = nil         -- the open game's list entry
+round.answers = {}       -- every answer of the server, in order
+round.tips = nil         -- the tips dialog shown, if any
+
+local env = nil          -- what the lobby lends: panel, send(game), balance(coins), showLobby(shown), handle(id, fn)
+local stage, hud, component, player = nil, nil, nil, nil
+local download = nil     -- { seen = progress shown once, wait = seconds left for the first progress }
+
+function round.init(lobbyEnv) env = lobbyEnv end
+
+-- The lobby's panel, under whose UI root the game screens are built.
+function round.panelReady(panel) env.panel = panel end
+
+local function text(root, path, value)
+    local target = UITools.GetGameObject(path, root)
+    if target ~= nil then LabelText.SetText(target, value) end
+end
+
+local function loadingView() return Engine.SceneObject.Find("LoadingView") end
+
+local function showLoading(shown, label)
+    local view = loadingView()
+    if view == nil then return end
+    UITools.ShowHide(view, shown)
+    if label ~= nil then
+        text(view, "Progress", label)
+        text(view, "ProgressBar/Percent", "")
+    end
+end
+
+local function closeTips()
+    if round.tips ~= nil then Engine.EngineObject.Destroy(round.tips) end
+    round.tips = nil
+end
+
+-- The tips dialog: a title, a message, OK runs onOk (when given), Cancel only closes it.
+function round.showTips(title, message, onOk)
+    closeTips()
+    local tips = KvVersionManager.LoadAndInstance(TIPS_TEMPLATE, env.panel.Transform)
+    round.tips = tips
+    text(tips, "Title", title)
+    text(tips, "Message", message)
+    env.handle(UITools.AddEvtArg(tips, "OkButton", "tipsOk", "onClick"), function()
+        closeTips()
+        if onOk ~= nil then onOk() end
+    end)
+    env.handle(UITools.AddEvtArg(tips, "CancelButton", "tipsCancel", "onClick"), closeTips)
+end
+
+local function enter(game)
+    env.showLobby(false)
+    round.state = "opening"
+    player = require(game.play)
+    stage = KvVersionManager.LoadAndInstance(game.stage, env.panel.Transform)
+    hud = KvVersionManager.LoadAndInstance(HUD_TEMPLATE, env.panel.Transform)
+    text(hud, "Title", game.title)
+    text(hud, "Result", "")
+    env.handle(UITools.AddEvtArg(hud, "BackButton", "back", "onClick"), round.back)
+    round.showBalance(env.coins())
+end
+
+function round.showBalance(coins)
+    if hud ~= nil then text(hud, "Balance", string.format("%d coins", coins)) end
+end
+
+-- Opens a game of the list; its group is downloaded first when it is not here yet.
+function round.open(game)
+    if round.state ~= "idle" then return end
+    round.game = game
+    closeTips()
+    if KvVersionManager.IsDownloaded(game.group) then
+        enter(game)
+        return
+    end
+    log.info("round: downloading " .. game.group)
+    round.state = "downloading"
+    download = { seen = false, wait = DOWNLOAD_START_SECONDS }
+    KvVersionManager.Download(game.group)
+    showLoading(true, "Downloading " .. game.title .. "...")
+end
+
+local function downloadFailed(game)
+    log.info("round: the download of " .. game.group .. " failed")
+    download = nil
+    round.state = "idle"
+    showLoading(false)
+    round.showTips("Download failed", "Could not download " .. game.title .. ".", function() round.open(game) end)
+end
+
+local function stepDownload(deltaTime)
+    local game = round.game
+    local progress = KvVersionManager.GetDownloadProgress(game.group)
+    if KvVersionManager.IsDownloaded(game.group) then
+        download = nil
+        showLoading(false)
+        enter(game)
+    elseif progress >= 0 then
+        download.seen = true
+        -- Fractions while the bundles come, 100 once they are all here.
+        local view = loadingView()
+        if view ~= nil then text(view, "ProgressBar/Percent", string.format("%d%%", math.floor(math.min(progress, 1) * 100))) end
+    elseif download.seen then
+        downloadFailed(game)
+    else
+        download.wait = download.wait - deltaTime
+        if download.wait <= 0 then downloadFailed(game) end
+    end
+end
+
+-- The stage hands over its game once built: the round is asked of the server.
+function round.onBridge(id, game)
+    if id ~= STAGE_READY or round.state ~= "opening" then return end
+    component = game
+    round.state = "waiting"
+    env.send(round.game)
+end
+
+-- The server's answer to the round: played on the game, then the result and the new balance shown.
+function round.onAnswer(answer)
+    round.answers[#round.answers + 1] = answer
+    if round.state ~= "waiting" then return end
+    if answer.code ~= 0 then
+        round.state = "result"
+        text(hud, "Result", "Refused: " .. tostring(answer.message))
+        return
+    end
+    round.state = "playing"
+    text(hud, "Result", "")
+    player.start(component, answer, function()
+        round.state = "result"
+        local line = answer.win > 0 and string.format("You win %d!", answer.win) or "No win this time"
+        text(hud, "Result", line)
+        env.balance(answer.coins)
+        round.showBalance(answer.coins)
+        log.info(string.format("round: %s round %d: result %d, win %d, balance %d", answer.game, answer.round_id, answer.result, answer.win, answer.coins))
+    end)
+end
+
+function round.onObjectEvent(id, value)
+    if player ~= nil and player.onObjectEvent ~= nil and round.state == "playing" then player.onObjectEvent(id, value) end
+end
+
+-- Back to the lobby: the game's stage and bar go; a round still playing keeps the server's result.
+function round.back()
+    if player ~= nil then player.stop() end
+    if round.state == "playing" and #round.answers > 0 then env.balance(round.answers[#round.answers].coins) end
+    if stage ~= nil then Engine.EngineObject.Destroy(stage) end
+    if hud ~= nil then Engine.EngineObject.Destroy(hud) end
+    stage, hud, component, player = nil, nil, nil, nil
+    round.state = "idle"
+    round.game = nil
+    env.showLobby(true)
+end
+
+function round.update(deltaTime)
+    if round.state == "downloading" then
+        stepDownload(deltaTime)
+    elseif round.state == "playing" and player.update ~= nil then
+        player.update(component, deltaTime)
+    end
+end
+
+return round

@@ -1,0 +1,4 @@
+{
+  "name": "BilliardsStage",
+  "components": [ { "type": "BilliardTableStage", "fields": { "pixelsPerUnit": 1 } } ]
+}

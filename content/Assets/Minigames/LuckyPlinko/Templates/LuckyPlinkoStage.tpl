@@ -1,0 +1,4 @@
+{
+  "name": "LuckyPlinkoStage",
+  "components": [ { "type": "BallBoardStage", "fields": { "game": "LuckyPlinko", "pixelsPerUnit": 27 } } ]
+}

@@ -1,0 +1,4 @@
+{
+  "name": "PinkoStage",
+  "components": [ { "type": "BallBoardStage", "fields": { "game": "Pinko", "pixelsPerUnit": 0.9 } } ]
+}

@@ -1,0 +1,4 @@
+{
+  "name": "PlinkoStage",
+  "components": [ { "type": "BallBoardStage", "fields": { "game": "Plinko", "pixelsPerUnit": 0.7 } } ]
+}

@@ -1,0 +1,61 @@
+using Kv.Client.Update;
+using Kv.Engine;
+using Kv.Packages.Loading;
+
+namespace Kv.Client.Minigames;
+
+/// <summary>A ball board put on screen by a game's object template: on start it builds the simulated board
+/// named by <see cref="game"/> ("Plinko", "Pinko" or "LuckyPlinko") and dresses this object with its skins from the
+/// game's download group. The scripts then play it through the board's own manager; the board goes with
+/// the stage.</summary>
+public sealed class BallBoardStage : Behaviour
+{
+    public string game = "";
+    public float pixelsPerUnit = 1f;
+
+    public SceneObject? Board { get; private set; }
+
+    private bool ready;
+    private int framesSinceBuilt;
+
+    protected override void Start()
+    {
+        if (KvVersionManager.Packages is not { } packages)
+            throw new InvalidOperationException("a board stage needs the packages");
+        bool filters;
+        switch (game)
+        {
+            case "Plinko":
+                Board = PlinkoBoardLayout.Build(PlinkoBoardLayout.BuildBallTemplate()).SceneObject;
+                filters = true;
+                break;
+            case "Pinko":
+                Board = PinkoBoardLayout.Build(PinkoBoardLayout.BuildBallTemplate()).SceneObject;
+                filters = false;
+                break;
+            case "LuckyPlinko":
+                Board = LuckyPlinkoBoardLayout.Build().SceneObject;
+                filters = false;
+                break;
+            default:
+                throw new InvalidOperationException($"no ball board '{game}'");
+        }
+        var view = SceneObject.AddComponent<BallBoardView>();
+        view.Show(Board, BallBoardView.Skins.Load(game, StageTemplates.Load, filters), new PackageAssetResolver(packages), pixelsPerUnit);
+    }
+
+    // The board's manager starts in the frame after the board, before or after this stage's update; the
+    // scripts get it the frame after that.
+    protected override void Update()
+    {
+        if (ready || Board == null || ++framesSinceBuilt < 2) return;
+        ready = true;
+        StageTemplates.Ready(Board.GetComponent<PlinkoBallManager>() ?? Board.GetComponent<PinkoBallManager>()
+            ?? (object)Board.GetComponent<LuckyPlinkoBallManager>()!);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Board != null) DestroyNow(Board);
+    }
+}

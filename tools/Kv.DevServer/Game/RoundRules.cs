@@ -1,0 +1,59 @@
+using System.Globalization;
+
+namespace Kv.DevServer.Game;
+
+/// <summary>What the server decided for a round: the game's outcome, how the client plays it, what it pays.</summary>
+public readonly record struct RoundOutcome(int Result, string Detail, long Win);
+
+/// <summary>The outcome of one round of each game the server runs, by the game's id in the lobby list.
+/// A game is one entry: its id and the rule that decides a round from the bet and the player's pick.</summary>
+public static class RoundRules
+{
+    public delegate RoundOutcome Rule(Random random, long bet, string choice);
+
+    public static readonly string[] Colours = ["red", "blue", "yellow", "green", "pink", "white"];
+
+    // Tenths of the bet paid for each of the Plinko board's 17 result holes (1 = leftmost).
+    private static readonly int[] PlinkoTenths = [100, 40, 20, 12, 10, 8, 6, 4, 2, 4, 6, 8, 10, 12, 20, 40, 100];
+    private static readonly int[] LuckyTenths = [50, 15, 5, 2, 5, 15, 50];
+    private static readonly int[] PinkoTenths = [50, 20, 10, 6, 3, 2, 3, 6, 10, 20, 50];
+
+    public static readonly IReadOnlyDictionary<string, Rule> Games = new Dictionary<string, Rule>(StringComparer.Ordinal)
+    {
+        ["plinko"] = (random, bet, _) => Hole(random, bet, PlinkoTenths, PlinkoShot(random)),
+        ["pinko"] = (random, bet, _) => Hole(random, bet, PinkoTenths,
+            string.Create(CultureInfo.InvariantCulture, $"{random.Next(5)}_{random.Next(20, 41)}_{random.Next(1, 3)}_{random.Next(40, 400)}")),
+        ["luckyplinko"] = (random, bet, _) => Hole(random, bet, LuckyTenths,
+            string.Create(CultureInfo.InvariantCulture, $"{random.Next(-40, 41) / 10000.0}_{random.Next(-20, 21) / 100.0}")),
+        ["billiards"] = Billiards,
+        ["colorgame"] = ColourDice,
+    };
+
+    /// <summary>A hole drawn with the centre most likely (a binomial walk over the rows), paid by its table.</summary>
+    private static RoundOutcome Hole(Random random, long bet, int[] tenths, string detail)
+    {
+        int hole = 0;
+        for (int row = 0; row < tenths.Length - 1; row++) hole += random.Next(2);
+        return new RoundOutcome(hole + 1, detail, bet * tenths[hole] / 10);
+    }
+
+    /// <summary>Launch point, force, centre-node direction and strength of the ball the client drops.</summary>
+    private static string PlinkoShot(Random random) =>
+        string.Create(CultureInfo.InvariantCulture, $"{random.Next(4)}_{random.Next(5, 13)}_{random.Next(1, 3)}_{random.Next(40, 400)}");
+
+    /// <summary>One shot at the rack: power and angle (degrees) of the cue; the result is the balls it pockets (0..2).</summary>
+    private static RoundOutcome Billiards(Random random, long bet, string _)
+    {
+        int pocketed = random.Next(100) switch { < 50 => 0, < 85 => 1, _ => 2 };
+        var detail = string.Create(CultureInfo.InvariantCulture, $"{0.5 + random.Next(50) / 100.0}_{random.Next(-8, 9)}");
+        return new RoundOutcome(pocketed, detail, pocketed == 0 ? 0 : bet * (1 + 2 * pocketed));
+    }
+
+    /// <summary>Three dice of six colours; a bet on a colour wins once per die showing it, the bet back with any win.</summary>
+    private static RoundOutcome ColourDice(Random random, long bet, string choice)
+    {
+        var dice = Enumerable.Range(0, 3).Select(_ => Colours[random.Next(Colours.Length)]).ToArray();
+        int matches = dice.Count(c => c == choice);
+        return new RoundOutcome(matches, string.Join(",", dice), matches == 0 ? 0 : bet * (1 + matches));
+    }
+}

@@ -1,0 +1,109 @@
+#!/usr/bin/env python3
+"""Draws the lobby atlas of the sample content (game icons, avatars, language flags, shop and ad icons)
+as simple shapes: content/Assets/UI/Atlas/Lobby.png and Lobby.atlas. Same bytes on every run."""
+import json, math, os, struct, zlib
+
+CELL, COLS, ROWS = 64, 4, 4
+W, H = CELL * COLS, CELL * ROWS
+px = bytearray(W * H * 4)
+
+def put(x, y, c):
+    if 0 <= x < W and 0 <= y < H:
+        px[(y * W + x) * 4:(y * W + x) * 4 + 4] = bytes(c)
+
+def cell(i, paint):
+    ox, oy = (i % COLS) * CELL, (i // COLS) * CELL
+    for y in range(CELL):
+        for x in range(CELL):
+            c = paint(x, y)
+            if c: put(ox + x, oy + y, c)
+
+def disc(cx, cy, r):
+    return lambda x, y: (x - cx) ** 2 + (y - cy) ** 2 <= r * r
+
+def board(bg, dot):
+    def paint(x, y):
+        if (x - 32) ** 2 + (y - 32) ** 2 > 30 * 30 and (x < 2 or y < 2 or x > 61 or y > 61): return None
+        for row in range(5):
+            for k in range(row + 1):
+                if disc(32 + (k * 2 - row) * 6, 10 + row * 9, 3)(x, y): return dot
+        if y > 54: return dot if x % 12 < 10 else bg
+        return bg
+    return paint
+
+def billiards(x, y):
+    if disc(22, 36, 9)(x, y): return (250, 250, 250, 255)
+    if disc(44, 26, 9)(x, y): return (240, 200, 30, 255)
+    return (20, 120, 50, 255) if 4 <= x < 60 and 8 <= y < 56 else (110, 60, 20, 255)
+
+def colour(x, y):
+    for i, c in enumerate([(230, 40, 40, 255), (40, 90, 230, 255), (240, 210, 30, 255)]):
+        ox = 4 + i * 20
+        if ox <= x < ox + 16 and 24 <= y < 40: return c
+    return (30, 30, 40, 255)
+
+def avatar(body):
+    def paint(x, y):
+        if disc(32, 22, 12)(x, y): return (250, 220, 180, 255)
+        if (x - 32) ** 2 / 22 ** 2 + (y - 60) ** 2 / 18 ** 2 <= 1: return body
+        return (60, 60, 70, 255)
+    return paint
+
+def stripes(colours, vertical=False):
+    def paint(x, y):
+        v = x if vertical else y
+        return colours[min(len(colours) - 1, v * len(colours) // CELL)]
+    return paint
+
+def flag_en(x, y):
+    if abs(x - 32) < 5 or abs(y - 32) < 5: return (200, 20, 40, 255)
+    if abs(x - 32) < 9 or abs(y - 32) < 9: return (250, 250, 250, 255)
+    return (20, 40, 130, 255)
+
+def shop(x, y):
+    if disc(32, 32, 26)(x, y):
+        return (250, 210, 40, 255) if not disc(32, 32, 18)(x, y) or abs(x - 32) > 4 else (200, 150, 20, 255)
+    return None
+
+def ad(x, y):
+    if disc(32, 32, 28)(x, y):
+        if 22 <= x <= 46 and abs(y - 32) <= (46 - x) * 0.6: return (250, 250, 250, 255)
+        return (240, 120, 30, 255)
+    return None
+
+def item(x, y):
+    edge = x < 3 or y < 3 or x > 60 or y > 60
+    return (90, 110, 170, 255) if edge else (36, 44, 80, 255)
+
+sprites = [
+    ("icon_plinko", board((26, 42, 108, 255), (232, 232, 232, 255))),
+    ("icon_pinko", board((30, 90, 58, 255), (244, 244, 224, 255))),
+    ("icon_luckyplinko", board((90, 26, 42, 255), (240, 208, 32, 255))),
+    ("icon_billiards", billiards),
+    ("icon_colorgame", colour),
+    ("avatar_guest", avatar((130, 130, 140, 255))),
+    ("avatar_account", avatar((40, 110, 220, 255))),
+    ("lang_en", flag_en),
+    ("lang_es", stripes([(200, 20, 30, 255), (250, 200, 0, 255), (250, 200, 0, 255), (200, 20, 30, 255)])),
+    ("shop", shop),
+    ("ad", ad),
+    ("item", item),
+    ("icon_locked", lambda x, y: (70, 70, 70, 255) if not disc(32, 32, 10)(x, y) else (150, 150, 150, 255)),
+]
+for i, (_, paint) in enumerate(sprites):
+    cell(i, paint)
+
+def png(width, height, rgba):
+    raw = b"".join(b"\x00" + bytes(rgba[y * width * 4:(y + 1) * width * 4]) for y in range(height))
+    chunk = lambda kind, data: struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data))
+    return b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0)) + \
+        chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
+
+out = os.path.join(os.path.dirname(__file__), "..", "..", "content", "Assets", "UI", "Atlas")
+with open(os.path.join(out, "Lobby.png"), "wb") as f:
+    f.write(png(W, H, px))
+atlas = {"texture": "Assets/UI/Atlas/Lobby.png", "sprites": [
+    {"name": n, "x": (i % COLS) * CELL, "y": (i // COLS) * CELL, "width": CELL, "height": CELL,
+     "border": [4, 4, 4, 4] if n == "item" else [0, 0, 0, 0]} for i, (n, _) in enumerate(sprites)]}
+with open(os.path.join(out, "Lobby.atlas"), "w") as f:
+    f.write(json.dumps(atlas, indent=2) + "\n")
