@@ -115,6 +115,7 @@ public sealed class DevServerHost : IAsyncDisposable
         await app.StartAsync();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         HttpUrl = bound.TrimEnd('/').Replace("[::]", "127.0.0.1", StringComparison.Ordinal);
+        game.ReceiptCheckUrl = VerifyUrl;
 
         if (!string.IsNullOrEmpty(options.PortsFile))
         {

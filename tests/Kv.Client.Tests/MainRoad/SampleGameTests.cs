@@ -119,7 +119,7 @@ public sealed class SampleGameTests
         await server.StartAsync();
         const string player = "guest:Guest-sample";
         Assert.Null(server.Accounts.OpenOrder(player, "no_such_product"));
-        var order = server.Accounts.OpenOrder(player, "coins_5000")!;
+        var order = server.Accounts.OpenOrder(player, "com.kv.gold.medium")!;
         using var http = new HttpClient();
         async Task<int> Verify(string orderId, string transaction, string product, string? signature = null)
         {
@@ -133,13 +133,13 @@ public sealed class SampleGameTests
             return System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("code").GetInt32();
         }
         long before = server.Accounts.Balance(player);
-        Assert.Equal(1, await Verify(order, "T1", "coins_5000", Convert.ToBase64String(new byte[32])));
+        Assert.Equal(1, await Verify(order, "T1", "com.kv.gold.medium", Convert.ToBase64String(new byte[32])));
         Assert.Equal(before, server.Accounts.Balance(player));
-        Assert.Equal(0, await Verify(order, "T1", "coins_5000"));
+        Assert.Equal(0, await Verify(order, "T1", "com.kv.gold.medium"));
         Assert.Equal(before + 5_000, server.Accounts.Balance(player));
-        Assert.Equal(2, await Verify(order, "T1", "coins_5000"));
+        Assert.Equal(2, await Verify(order, "T1", "com.kv.gold.medium"));
         // Another store transaction for the same order credits it no second time.
-        Assert.Equal(0, await Verify(order, "T2", "coins_5000"));
+        Assert.Equal(0, await Verify(order, "T2", "com.kv.gold.medium"));
         Assert.Equal(before + 5_000, server.Accounts.Balance(player));
         Directory.Delete(folder, true);
     }
@@ -180,5 +180,38 @@ public sealed class SampleGameTests
         Assert.Equal(expected, session.Server.Accounts.Balance("guest:Guest-sample"));
         Assert.Equal($"Guest-sample  {expected} coins", session.PlayerLabel);
         Assert.Equal("You got 500 coins!", session.Eval("LabelText.GetText(UITools.GetGameObject('Message', require('sample.round').tips))"));
+    }
+
+    /// <summary>The shop button buys coins through the store simulator: the game server opens the order, checks
+    /// the store's receipt and credits the order once; the lobby shows the server's balance.</summary>
+    [Fact]
+    public async Task TheShopButtonBuysCoinsThatTheServerCreditsOnceToTheOrder()
+    {
+        // The store simulator keeps its purchases for the process: start and leave it empty.
+        Kv.Services.Billing.BillingBackEnd.Reset();
+        try
+        {
+            await using var session = await MainRoadSession.StartToLobbyAsync();
+            session.RunUntil("require('lobby').panel ~= nil and require('lobby').state == 'lobby'", "the lobby");
+            Click(session, "ShopButton");
+            session.RunUntil("require('lobby').purchases == 1 and require('lobby').order == nil", "the credited purchase");
+            long expected = Kv.DevServer.Game.PlayerAccounts.StartingCoins + Kv.DevServer.Game.PlayerAccounts.Products["com.kv.gold.medium"];
+            session.RunUntil($"require('lobby').player.coins == {expected}", "the server's balance");
+            Assert.Equal(expected, session.Server.Accounts.Balance("guest:Guest-sample"));
+            Assert.Equal($"Guest-sample  {expected} coins", session.PlayerLabel);
+            var credit = Assert.Single(session.Server.Credits.Snapshot());
+            Assert.Equal(("com.kv.gold.medium", true), (credit.ProductId, credit.OrderId.StartsWith("order-", StringComparison.Ordinal)));
+            // The store's purchase was consumed after the check: nothing is left pending to credit again.
+            session.StepUntil(() => Kv.Services.Billing.BillingBackEnd.Pending().Count == 0, "the consumed purchase");
+            // A second purchase is a new order, credited on its own.
+            Click(session, "ShopButton");
+            session.RunUntil("require('lobby').purchases == 2 and require('lobby').order == nil", "the second purchase");
+            session.RunUntil($"require('lobby').player.coins == {expected + 5_000}", "the second balance");
+            Assert.Equal(2, session.Server.Credits.Snapshot().Select(c => c.OrderId).Distinct().Count());
+        }
+        finally
+        {
+            Kv.Services.Billing.BillingBackEnd.Reset();
+        }
     }
 }

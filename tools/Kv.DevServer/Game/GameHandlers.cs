@@ -94,7 +94,7 @@ internal sealed class GameHandlers(GameServer server)
 
     private OrderResp Order(OrderReq request, string player) =>
         server.Accounts.OpenOrder(player, request.ProductId) is { } id
-            ? new OrderResp { Code = 0, OrderId = id, ProductId = request.ProductId, Coins = PlayerAccounts.Products[request.ProductId] }
+            ? new OrderResp { Code = 0, OrderId = id, ProductId = request.ProductId, Coins = PlayerAccounts.Products[request.ProductId], ReceiptCheckUrl = server.ReceiptCheckUrl }
             : new OrderResp { Code = 1, ProductId = request.ProductId };
 
     private WireFrame Answer(WireFrame request, MsgId id, IMessage message) =>

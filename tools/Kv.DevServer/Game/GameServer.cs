@@ -35,6 +35,9 @@ public sealed class GameServer : IAsyncDisposable
 
     public Action<string> Log { get; }
 
+    /// <summary>Where a shop order's store receipt is checked; told to the client with each order.</summary>
+    public string ReceiptCheckUrl { get; set; } = "";
+
     public IPEndPoint Endpoint => (IPEndPoint)listener.LocalEndpoint;
 
     /// <summary>Frames received so far, for tests.</summary>

@@ -37,10 +37,10 @@ public sealed class PlayerAccounts
         }
     }
 
-    /// <summary>The coins each shop product credits.</summary>
+    /// <summary>The coins each shop product credits, by the store's product id.</summary>
     public static readonly IReadOnlyDictionary<string, long> Products = new Dictionary<string, long>(StringComparer.Ordinal)
     {
-        ["coins_5000"] = 5_000,
+        ["com.kv.gold.medium"] = 5_000,
     };
 
     /// <summary>A new order of the product for the player; none for an unknown product.</summary>

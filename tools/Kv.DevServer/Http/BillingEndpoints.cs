@@ -4,6 +4,8 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Net.Http.Headers;
 
 namespace Kv.DevServer.Http;
 
@@ -26,15 +28,9 @@ public static class BillingEndpoints
             var body = await RequestBodies.ReadAsync(context, MaxBodyBytes);
             if (body is null)
                 return Answer(host, 3, "request too large", null);
-            Dictionary<string, string?>? request;
-            try
-            {
-                request = JsonSerializer.Deserialize<Dictionary<string, string?>>(body);
-            }
-            catch (JsonException)
-            {
-                return Answer(host, 3, "the request is not a JSON object of texts", null);
-            }
+            var request = await ReadRequestAsync(context.Request.ContentType, body);
+            if (request is null)
+                return Answer(host, 3, "the request is neither a JSON object of texts nor a form of pairs", null);
             var orderId = request?.GetValueOrDefault("orderId");
             var receipt = request?.GetValueOrDefault("receipt");
             if (string.IsNullOrEmpty(orderId) || string.IsNullOrEmpty(receipt))
@@ -49,6 +45,37 @@ public static class BillingEndpoints
             return Answer(host, 0, "credited", credit);
         });
         app.MapGet("/dev/credits", () => Results.Json(host.Credits.Snapshot()));
+    }
+
+    /// <summary>The request's texts: a JSON object, or the client's form post whose one text section holds
+    /// the escaped key=value pairs (the form the scripts' HTTP post sends). None when neither reads.</summary>
+    private static async Task<Dictionary<string, string?>?> ReadRequestAsync(string? contentType, byte[] body)
+    {
+        if (MediaTypeHeaderValue.TryParse(contentType, out var media)
+            && media.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase))
+        {
+            var boundary = HeaderUtilities.RemoveQuotes(media.Boundary).Value;
+            if (string.IsNullOrEmpty(boundary)) return null;
+            try
+            {
+                var section = await new MultipartReader(boundary, new MemoryStream(body)).ReadNextSectionAsync();
+                if (section is null) return null;
+                var text = await new StreamReader(section.Body, Encoding.UTF8).ReadToEndAsync();
+                return QueryHelpers.ParseQuery(text).ToDictionary(p => p.Key, p => (string?)p.Value.ToString(), StringComparer.Ordinal);
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<Dictionary<string, string?>>(body);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     private static IResult Answer(DevServerHost host, int code, string message, Credit? credit)

@@ -29,6 +29,12 @@ local SIGN_IN_RESULT = "AppleSignInResult"
 lobby.AD_PLACEMENT = "lobby_reward"
 local AD_EVENTS = { "AdsInitSuccess", "RewardedAdLoaded", "RewardedAdReward", "RewardedAdClosed", "RewardedAdFailed" }
 lobby.adRewards = 0      -- ads the server credited
+-- The shop button's product (the store's id) and the store notices the lobby listens to.
+lobby.SHOP_PRODUCT = "com.kv.gold.medium"
+local STORE_EVENTS = { "StoreInitResult", "StorePurchaseResult", "StoreConsumeResult" }
+local VERIFY_COMMAND = "billingVerify"
+lobby.purchases = 0      -- purchases the server credited
+lobby.order = nil        -- the order being bought: { id, transaction }
 lobby.account = nil      -- the signed-in account's name, none for a guest
 
 -- Label paths inside the lobby panel.
@@ -101,6 +107,7 @@ local function buildPanel()
     if handle ~= 0 then uiHandlers[handle] = lobby.sendEcho end
     lobby.onHandle(UITools.AddEvtArg(lobby.panel, LANGUAGE_BUTTON, "language", "onClick"), lobby.switchLanguage)
     lobby.onHandle(UITools.AddEvtArg(lobby.panel, "AdButton", "ad", "onClick"), lobby.showAd)
+    lobby.onHandle(UITools.AddEvtArg(lobby.panel, "ShopButton", "shop", "onClick"), lobby.buy)
     lobby.buildList()
     if lobby.player ~= nil then lobby.showAvatar(lobby.player.avatar) end
     -- The texts that arrived before the panel.
@@ -289,7 +296,9 @@ function lobby.start()
     handlers[id("PLAY_RESP")] = onPlay
     handlers[id("BALANCE_RESP")] = onBalance
     handlers[id("AD_REWARD_RESP")] = function(payload) lobby.onAdReward(payload) end
+    handlers[id("ORDER_RESP")] = function(payload) lobby.onOrder(payload) end
     lobby.startAds()
+    lobby.startStore()
     round.init({
         panel = nil,
         send = lobby.sendPlay,
@@ -352,10 +361,87 @@ function lobby.onAdReward(payload)
     lobby.setBalance(answer.coins)
 end
 
+-- The shop button: the game server opens an order, the store buys it, the game server checks the receipt.
+function lobby.buy()
+    if lobby.state ~= "lobby" or lobby.order ~= nil then return end
+    lobby.order = {}
+    TcpManager.sendPbf(id("ORDER_REQ"), pb.encode(PACKAGE .. "OrderReq", { product_id = lobby.SHOP_PRODUCT }))
+end
+
+function lobby.startStore()
+    local sdk = KvSDKMgr.Instance
+    for _, event in ipairs(STORE_EVENTS) do sdk:RegisterOperateType(event, event) end
+    NativeIAPManager.Instance:IAPInit(cjson.encode({ lobby.SHOP_PRODUCT }))
+    HttpClient.getInstance().textAnswerHandler = lobby.onHttpText
+end
+
+function lobby.onOrder(payload)
+    local answer = pb.decode(PACKAGE .. "OrderResp", payload)
+    if answer.code ~= 0 then
+        lobby.order = nil
+        round.showTips("Shop", "This offer is not available.")
+        return
+    end
+    lobby.order = { id = answer.order_id, checkUrl = answer.receipt_check_url }
+    NativeIAPManager.Instance:PurchaseClicked(answer.product_id, answer.order_id)
+end
+
+-- The receipt goes to the game server's check with the order it was bought for.
+local function verifyPurchase(notice)
+    local scheme, host, port, path = string.match(lobby.order.checkUrl or "", "^(%a+)://([^:/]+):(%d+)/(.*)$")
+    if host == nil then
+        lobby.order = nil
+        log.error("lobby: the order has no receipt check address")
+        round.showTips("Shop", "The purchase could not be checked.")
+        return
+    end
+    lobby.order.transaction = notice.transactionId
+    local request = HttpArgument.New(VERIFY_COMMAND, scheme, host, tonumber(port), path)
+    request:addArgument("orderId", notice.orderId)
+    request:addArgument("receipt", notice.receipt)
+    HttpClient.getInstance():post(request)
+end
+
+local function onStoreEvent(event, notice)
+    if event ~= "StorePurchaseResult" or lobby.order == nil then return end
+    if notice.result == "success" and notice.orderId == lobby.order.id then
+        verifyPurchase(notice)
+    elseif notice.result ~= "success" then
+        lobby.order = nil
+        round.showTips("Shop", "The purchase did not go through.")
+    end
+end
+
+-- The check's answer: credited now or before, the store's purchase is consumed and the balance asked again.
+function lobby.onHttpText(command, text)
+    if command ~= VERIFY_COMMAND or lobby.order == nil then return end
+    local answer = cjson.decode(text)
+    local order = lobby.order
+    lobby.order = nil
+    local code = type(answer) == "table" and answer.code or nil
+    if code == 0 or code == 2 then
+        NativeIAPManager.Instance:ConsumeProduct(cjson.encode({ transactionId = order.transaction }))
+    end
+    if code == 0 then
+        lobby.purchases = lobby.purchases + 1
+        round.showTips("Shop", "Your coins are on their way!")
+    elseif code ~= 2 then
+        round.showTips("Shop", "The purchase could not be checked.")
+    end
+    TcpManager.sendPbf(id("BALANCE_REQ"), pb.encode(PACKAGE .. "BalanceReq", {}))
+end
+
 -- The platform's notices: the account sign-in's answer starts the game server's login; the ads' notices.
 function lobby.onNativeEvent(id, value)
     for _, event in ipairs(AD_EVENTS) do
         if id == event then return onAdEvent(id, value) end
+    end
+    for _, event in ipairs(STORE_EVENTS) do
+        if id == event then
+            local notice = cjson.decode(value)
+            if type(notice) == "table" then onStoreEvent(id, notice) end
+            return
+        end
     end
     if id ~= SIGN_IN_RESULT or lobby.state ~= "account" then return end
     local answer = cjson.decode(value)
