@@ -372,7 +372,6 @@ function lobby.startStore()
     local sdk = KvSDKMgr.Instance
     for _, event in ipairs(STORE_EVENTS) do sdk:RegisterOperateType(event, event) end
     NativeIAPManager.Instance:IAPInit(cjson.encode({ lobby.SHOP_PRODUCT }))
-    HttpClient.getInstance().textAnswerHandler = lobby.onHttpText
 end
 
 function lobby.onOrder(payload)
@@ -399,7 +398,10 @@ local function verifyPurchase(notice)
     local request = HttpArgument.New(VERIFY_COMMAND, scheme, host, tonumber(port), path)
     request:addArgument("orderId", notice.orderId)
     request:addArgument("receipt", notice.receipt)
-    HttpClient.getInstance():post(request)
+    -- The manager is the process's: its handler is the lobby's only while a check is out.
+    local http = HttpClient.getInstance()
+    http.textAnswerHandler = lobby.onHttpText
+    http:post(request)
 end
 
 local function onStoreEvent(event, notice)
@@ -415,6 +417,7 @@ end
 -- The check's answer: credited now or before, the store's purchase is consumed and the balance asked again.
 function lobby.onHttpText(command, text)
     if command ~= VERIFY_COMMAND or lobby.order == nil then return end
+    HttpClient.getInstance().textAnswerHandler = nil
     local answer = cjson.decode(text)
     local order = lobby.order
     lobby.order = nil
