@@ -15,6 +15,8 @@ internal sealed class LogFileWriter : IDisposable
     private List<Item> incoming = new(1024);
     private List<Item> draining = new(1024);
     private bool writerWaiting;
+    // Set while the writer sleeps with nothing queued: only the next line wakes it, so an idle log costs nothing.
+    private bool writerIdle;
     private const int WakeBatch = 4096;
     private const int LookIntervalMs = 2;
     private readonly Thread thread;
@@ -51,10 +53,11 @@ internal sealed class LogFileWriter : IDisposable
         lock (gate)
         {
             incoming.Add(new Item(content, rotate));
-            // The writer looks every few milliseconds on its own; a full batch calls it at once.
-            if (writerWaiting && incoming.Count >= WakeBatch)
+            // A busy writer looks every few milliseconds on its own; an idle one is woken by the first line,
+            // and a full batch calls it at once.
+            if (writerIdle || (writerWaiting && incoming.Count >= WakeBatch))
             {
-                writerWaiting = false;
+                writerIdle = writerWaiting = false;
                 Monitor.Pulse(gate);
             }
         }
@@ -90,12 +93,18 @@ internal sealed class LogFileWriter : IDisposable
             {
                 lock (gate)
                 {
+                    while (incoming.Count == 0 && !closing)
+                    {
+                        writerIdle = true;
+                        Monitor.Wait(gate);
+                        writerIdle = false;
+                    }
                     while (incoming.Count < WakeBatch && !closing)
                     {
                         writerWaiting = true;
                         bool called = Monitor.Wait(gate, LookIntervalMs);
                         writerWaiting = false;
-                        if (!called && incoming.Count > 0)
+                        if (!called)
                             break;
                     }
                     if (incoming.Count == 0)
