@@ -35,6 +35,7 @@ public sealed class LostRoundTests
         session.RunUntil("require('lobby').networkView ~= nil", "the network check");
         var view = Assert.IsType<SceneObject>(session.Eval("require('lobby').networkView"));
         Assert.True(EngineObject.Alive(view));
+        Assert.NotNull(view.GetComponent<Kv.Client.Ui.KvNetWorkDetectionView>());
         // Settled or not yet, as the stop came; nothing answered, so the round still waits.
         Assert.Equal(stop == "after" ? 1 : 0, new PlayerAccounts(stateFile).Rounds().Count);
         session.StepUntil(() => (double)session.Eval("require('lobby').reconnects")! >= 3, "retries while the server is away");

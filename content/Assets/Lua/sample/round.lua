@@ -53,15 +53,24 @@ function round.resume()
     env.send(round.game, round.key)
 end
 
--- The lobby's panel, under whose UI root the game screens are built.
-function round.panelReady(panel) env.panel = panel end
+local loading = nil      -- the start-up loading view, shown again for a game's download
+
+-- The lobby's panel, under whose UI root the game screens are built. The loading view is taken now,
+-- before the lobby hides it: a hidden object is not found by its name.
+function round.panelReady(panel)
+    env.panel = panel
+    loading = Engine.SceneObject.Find("LoadingView")
+end
 
 local function text(root, path, value)
     local target = UITools.GetGameObject(path, root)
     if target ~= nil then LabelText.SetText(target, value) end
 end
 
-local function loadingView() return Engine.SceneObject.Find("LoadingView") end
+local function loadingView()
+    if loading == nil then loading = Engine.SceneObject.Find("LoadingView") end
+    return loading
+end
 
 local function showLoading(shown, label)
     local view = loadingView()
