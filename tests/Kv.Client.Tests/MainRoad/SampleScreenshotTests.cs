@@ -34,13 +34,45 @@ public sealed class SampleScreenshotTests
         /// <summary>The shop button's coin (and the lobby's), yellow.</summary>
         public int CoinYellow(int x0, int x1, int y0, int y1) => Count(x0, x1, y0, y1, p => p.R > 200 && p.G > 150 && p.B < 100);
 
-        /// <summary>At least the share of the region is near the colour.</summary>
-        public void Covers(int x0, int x1, int y0, int y1, string hex, double share, string what)
+        public void Check(Key key, string game)
         {
-            int n = Near(x0, x1, y0, y1, hex), all = (x1 - x0) * (y1 - y0);
-            Assert.True(n >= all * share, $"{what}: {n} of {all} pixels near {hex}");
+            int n = Near(key.X0, key.X1, key.Y0, key.Y1, key.Colour, key.Tolerance);
+            Assert.True(n >= key.Min, $"{game}'s {key.What}: {n} pixels near {key.Colour}, fewer than {key.Min}");
         }
     }
+
+    /// <summary>A key part of a picture: at least Min pixels of the region near the colour.</summary>
+    private sealed record Key(string What, int X0, int X1, int Y0, int Y1, string Colour, int Min, int Tolerance = 30);
+
+    private static int Share(int x0, int x1, int y0, int y1, int percent) => (x1 - x0) * (y1 - y0) * percent / 100;
+
+    private static readonly (string Game, string Title, Key[] Keys)[] Games =
+    [
+        ("plinko", "Plinko",
+        [
+            new("plate", 150, 290, 100, 600, "#1A2A6C", Share(150, 290, 100, 600, 95)),
+            new("wall", 295, 305, 100, 500, "#8090B0", Share(295, 305, 100, 500, 90)),
+            new("pins", 330, 950, 200, 515, "#E8E8E8", 100 * 20),
+            new("holes", 345, 935, 588, 595, "#30C050", 15 * 25 * 4),
+            new("ball", 310, 970, 60, 560, "#FF3030", 100),
+        ]),
+        ("luckyplinko", "Lucky Plinko",
+        [
+            new("plate", 285, 312, 100, 600, "#5A1A2A", Share(285, 312, 100, 600, 95)),
+            new("wall", 320, 340, 100, 500, "#D0A040", Share(320, 340, 100, 500, 90)),
+            new("pins", 380, 900, 200, 515, "#F0F0F0", 41 * 40),
+            new("holes", 345, 935, 599, 608, "#F0D020", 11 * 40 * 5),
+            new("ball", 345, 935, 60, 580, "#20B0FF", 100),
+        ]),
+        ("billiards", "Billiards",
+        [
+            new("cloth", 150, 700, 120, 300, "#0F6B3A", Share(150, 700, 120, 300, 95)),
+            new("top cushion", 180, 600, 75, 105, "#6B3F1A", Share(180, 600, 75, 105, 95)),
+            new("corner pocket", 105, 155, 75, 125, "#3A3A3A", 40 * 40),
+            new("racked balls", 150, 1130, 120, 600, "#E0C020", 6 * 300),
+            new("cue ball", 150, 1130, 120, 600, "#F5F5F5", 300, 12),
+        ]),
+    ];
 
     [Fact]
     public async Task The_lobby_the_loading_view_and_three_games_show_on_screen()
@@ -81,31 +113,13 @@ public sealed class SampleScreenshotTests
             Assert.True(loading.Near(60, 112, 224, 276, "#1A2A6C") > 52 * 52 / 4, "the lobby under the loading view");
             session.Server.Faults.Bandwidth = 0;
 
-            // Plinko: the plate, its walls, pins and holes, the ball in flight, the title; the lobby and its
-            // buttons are hidden.
-            var plinko = PlayAndCapture(session, "plinko");
-            plinko.Covers(150, 290, 100, 600, "#1A2A6C", 0.95, "the Plinko plate");
-            plinko.Covers(295, 305, 100, 500, "#8090B0", 0.9, "the Plinko wall");
-            Assert.True(plinko.Near(330, 950, 200, 515, "#E8E8E8") > 100 * 20, "the Plinko pins");
-            Assert.True(plinko.Near(345, 935, 588, 595, "#30C050") > 15 * 25 * 4, "the Plinko holes");
-            Assert.True(plinko.Near(310, 970, 60, 560, "#FF3030") > 100, "the Plinko ball");
-            AssertGameScreen(plinko, "Plinko");
-
-            var lucky = PlayAndCapture(session, "luckyplinko");
-            lucky.Covers(285, 312, 100, 600, "#5A1A2A", 0.95, "the Lucky Plinko plate");
-            lucky.Covers(320, 340, 100, 500, "#D0A040", 0.9, "the Lucky Plinko wall");
-            Assert.True(lucky.Near(380, 900, 200, 515, "#F0F0F0") > 41 * 40, "the Lucky Plinko pins");
-            Assert.True(lucky.Near(345, 935, 599, 608, "#F0D020") > 11 * 40 * 5, "the Lucky Plinko holes");
-            Assert.True(lucky.Near(345, 935, 60, 580, "#20B0FF") > 100, "the Lucky Plinko ball");
-            AssertGameScreen(lucky, "Lucky Plinko");
-
-            var billiards = PlayAndCapture(session, "billiards");
-            billiards.Covers(150, 700, 120, 300, "#0F6B3A", 0.95, "the cloth");
-            billiards.Covers(180, 600, 75, 105, "#6B3F1A", 0.95, "the top cushion");
-            Assert.True(billiards.Near(105, 155, 75, 125, "#3A3A3A") > 40 * 40, "the corner pocket");
-            Assert.True(billiards.Near(150, 1130, 120, 600, "#E0C020") > 6 * 300, "the racked balls");
-            Assert.True(billiards.Near(150, 1130, 120, 600, "#F5F5F5", 12) > 300, "the cue ball");
-            AssertGameScreen(billiards, "Billiards");
+            // Each game: its board's key parts, the ball in flight, the title; the lobby and its buttons are hidden.
+            foreach (var (game, title, keys) in Games)
+            {
+                var shot = PlayAndCapture(session, game);
+                foreach (var key in keys) shot.Check(key, title);
+                AssertGameScreen(shot, title);
+            }
         }
         finally
         {
