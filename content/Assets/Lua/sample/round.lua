@@ -17,7 +17,7 @@ round.answers = {}       -- every answer of the server, in order
 round.tips = nil         -- the tips dialog shown, if any
 round.key = nil          -- the client's id of the round asked for and not answered yet
 
-local env = nil          -- what the lobby lends: panel, send(game), balance(coins), showLobby(shown), handle(id, fn)
+local env = nil          -- what the lobby lends: panel, send(game, key), balance(coins), showLobby(shown), handle(id, fn)
 local stage, hud, component, player = nil, nil, nil, nil
 local download = nil     -- { seen = progress shown once, wait = seconds left for the first progress }
 
@@ -173,7 +173,8 @@ end
 -- The server's answer to the round: played on the game, then the result and the new balance shown.
 function round.onAnswer(answer)
     round.answers[#round.answers + 1] = answer
-    if round.state ~= "waiting" or answer.round_key ~= round.key then
+    local key = answer.round_key
+    if round.state ~= "waiting" or (key ~= nil and key ~= "" and key ~= round.key) then
         -- A round the player left before its answer: its balance is still the server's.
         if answer.code == 0 then env.balance(answer.coins) end
         return
