@@ -28,14 +28,15 @@ public sealed class SampleGameTests
     {
         await using var session = await MainRoadSession.StartToLobbyAsync();
         session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
-        Assert.Equal(["plinko", "pinko", "luckyplinko", "colorgame", "billiards"],
+        Assert.Equal(["plinko", "pinko", "luckyplinko", "colorgame", "billiards", "slots", "scratchcard", "crash"],
             ((string)session.Eval("(function() local t = {} for _, g in ipairs(require('lobby').games) do t[#t + 1] = g.id end return table.concat(t, ',') end)()")!).Split(','));
         // The colour dice's throw record does not arrive in this run yet; its round is left out until it does.
-        var games = new[] { "plinko", "pinko", "luckyplinko", "billiards" };
+        var games = new[] { "plinko", "pinko", "luckyplinko", "billiards", "slots", "scratchcard", "crash" };
         foreach (var game in games)
         {
             Assert.Equal(false, session.Eval($"KvVersionManager.IsDownloaded('{game}')"));
             Click(session, "Games/Game_" + game);
+            if (game == "scratchcard") ScratchStroke.ScratchUntilTheResult(session);
             session.RunUntil("require('sample.round').state == 'result'", "the end of the " + game + " round");
             var round = session.Server.Accounts.Rounds()[^1];
             Assert.Equal(game, round.Game);

@@ -12,4 +12,10 @@ return {
       stage = "Assets/ColorGame/Templates/ColorStage.tpl", play = "sample.play.colorgame" },
     { id = "billiards", title = "Billiards", group = "billiards", icon = "icon_billiards", bet = 100,
       stage = "Assets/Minigames/Billiards/Templates/BilliardsStage.tpl", play = "sample.play.billiards" },
+    { id = "slots", title = "Slots", group = "slots", icon = "icon_slots", bet = 100,
+      stage = "Assets/Minigames/Slots/Templates/SlotsStage.tpl", play = "sample.play.slots" },
+    { id = "scratchcard", title = "Scratch Card", group = "scratchcard", icon = "icon_scratchcard", bet = 100,
+      stage = "Assets/Minigames/Scratch/Templates/ScratchStage.tpl", play = "sample.play.scratchcard" },
+    { id = "crash", title = "Crash", group = "crash", icon = "icon_crash", bet = 100, choice = "2.00",
+      stage = "Assets/Minigames/Crash/Templates/CrashStage.tpl", play = "sample.play.crash" },
 }
