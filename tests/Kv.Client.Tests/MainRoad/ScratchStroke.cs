@@ -10,24 +10,32 @@ namespace Kv.Client.Tests.MainRoad;
 /// input, so the sweep polls it each frame itself.</summary>
 internal static class ScratchStroke
 {
-    public static void ScratchUntilTheResult(MainRoadSession session)
+    public static ChangeTexturePixel Card(MainRoadSession session)
     {
         session.RunUntil("require('sample.round').state == 'playing'", "the card to scratch");
         var foil = Assert.IsType<SceneObject>(session.Eval("Engine.SceneObject.Find('Foil')"));
-        var card = foil.GetComponent<ChangeTexturePixel>()!;
+        return foil.GetComponent<ChangeTexturePixel>()!;
+    }
+
+    private static bool Done(MainRoadSession session) => session.Eval("require('sample.round').state") as string != "playing";
+
+    /// <summary>Sweeps the card's rows from its left edge to <paramref name="right"/> (-1 the left edge, 1 the right)
+    /// and lifts the finger; stops early once the round is done. True when it is.</summary>
+    public static bool Sweep(MainRoadSession session, float right = 1f)
+    {
+        var card = Card(session);
         var widget = card.cardWidget!;
-        var eye = UICamera.FindCameraForLayer(foil)!;
+        var eye = UICamera.FindCameraForLayer(card.SceneObject)!;
         float halfWidth = widget.width / 2f, halfHeight = widget.height / 2f;
-        bool Done() => session.Eval("require('sample.round').state") as string != "playing";
         EngineLoop.InputPoll += Input.Update;
         try
         {
             Input.Raw.SetKey(KeyCode.Mouse0, true);
-            for (float y = -halfHeight + 8; y <= halfHeight - 8 && !Done(); y += 20)
+            for (float y = -halfHeight + 8; y <= halfHeight - 8 && !Done(session); y += 20)
             {
-                for (float x = -halfWidth + 8; x <= halfWidth - 8 && !Done(); x += 10)
+                for (float x = -halfWidth + 8; x <= right * halfWidth - 8 && !Done(session); x += 10)
                 {
-                    Input.Raw.PointerPosition = eye.WorldToScreenPoint(foil.Transform.TransformPoint(new Vector3(x, y, 0)));
+                    Input.Raw.PointerPosition = eye.WorldToScreenPoint(card.Transform.TransformPoint(new Vector3(x, y, 0)));
                     session.Step();
                 }
             }
@@ -38,7 +46,13 @@ internal static class ScratchStroke
             session.Step();
             EngineLoop.InputPoll -= Input.Update;
         }
-        Assert.True(Done(), $"the card is not done after a sweep over all of it ({card.scratchedRatio:P0} cleared)");
+        return Done(session);
+    }
+
+    public static void ScratchUntilTheResult(MainRoadSession session)
+    {
+        var card = Card(session);
+        Assert.True(Sweep(session), $"the card is not done after a sweep over all of it ({card.scratchedRatio:P0} cleared)");
         Assert.True(card.scratchedRatio >= ChangeTexturePixel.HalfScratched, $"the round ended with {card.scratchedRatio:P0} of the card cleared");
     }
 }

@@ -69,8 +69,11 @@ public static class RoundRules
         ("Bell", 11, [3, 8, 20]), ("Bar", 8, [4, 10, 30]), ("Star", 6, [5, 15, 50]), ("Seven", 4, [10, 25, 100]),
     ];
     public const int SlotReels = 5, SlotRows = 3;
+    // How often of 100 a reel's symbol repeats its left neighbour's in the same row instead of a fresh draw.
+    private const int SlotRepeats = 25;
 
-    /// <summary>Five reels of three rows drawn by the symbols' weights; every row pays its run of alike symbols
+    /// <summary>Five reels of three rows drawn by the symbols' weights (a symbol repeats its left neighbour's
+    /// now and then, so that runs happen); every row pays its run of alike symbols
     /// from the left (three or more). The detail is the reels left to right, each bottom row first, then the
     /// paying run of each row, bottom first, 0 for none ("Bell,Lemon,Star|...;0,3,0"); the result is the number
     /// of rows that pay.</summary>
@@ -79,7 +82,7 @@ public static class RoundRules
         var grid = new string[SlotReels, SlotRows];
         for (int reel = 0; reel < SlotReels; reel++)
             for (int row = 0; row < SlotRows; row++)
-                grid[reel, row] = SlotSymbol(random);
+                grid[reel, row] = reel > 0 && random.Next(100) < SlotRepeats ? grid[reel - 1, row] : SlotSymbol(random);
         var runs = new int[SlotRows];
         long win = 0;
         for (int row = 0; row < SlotRows; row++)

@@ -48,7 +48,7 @@ local LANGUAGE_KEY = "SelectLanguage"
 -- The two languages of the switch, in switching order.
 lobby.LANGUAGES = { "en", "es" }
 -- What the lobby shows besides the game screens; hidden while a game is open.
-local LOBBY_PARTS = { "Banner", "Title", "Player", "LanguageButton", "Coins", "EchoButton", "Answer", "Games" }
+local LOBBY_PARTS = { "Banner", "Title", "Player", "LanguageButton", "Coins", "EchoButton", "Answer", "Games", "ShopButton", "AdButton" }
 local ITEM_SPACING = 104
 
 -- The games of the list (sample.games); a test or tool may swap the table before the panel is built.

@@ -4,9 +4,9 @@ local play = {}
 
 local GROWTH = 0.3          -- the multiplier is e^(GROWTH t) after t seconds
 local POINT_SECONDS = 0.1   -- one point of the curve this often
--- The view in curve units (the plate spans 0..9 across, 0.5..6.5 up); the axes stretch when the curve
--- outgrows them.
-local VIEW_X, VIEW_Y0, VIEW_Y = 9, 0.5, 6
+-- The view in curve units (the curve spans 0..8.5 across and 1.2..6 up, clear of the bars above and
+-- below); the axes stretch when the curve outgrows them.
+local VIEW_X, VIEW_Y0, VIEW_Y = 8.5, 1.2, 4.8
 local MIN_SECONDS, MIN_MULTIPLIER = 8, 3
 
 local running = nil

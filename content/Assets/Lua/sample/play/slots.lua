@@ -1,5 +1,5 @@
 -- Slots: the five reels spin and stop one after the other on the server's symbols; once the last settles
--- the rows that pay stay bright, the rest of the symbols dim, and the paying rows are named.
+-- the paying rows are named and, when a row pays, its run stays bright while the other symbols dim.
 local play = {}
 
 -- Every reel scrolls this strip until it is told where to stop.
@@ -49,12 +49,13 @@ local function showLines(run)
     for row, length in ipairs(run.runs) do
         if length > 0 then lines[#lines + 1] = string.format("%s: %d x %s", ROW_NAMES[row] or ("Row " .. row), length, run.columns[1][row]) end
     end
+    LabelText.SetText(Engine.SceneObject.Find("SlotsLine"), #lines > 0 and table.concat(lines, "   ") or "No line this time")
+    if #lines == 0 then return end
     for column, reel in ipairs(run.reels) do
         for row = 1, run.machine.rowCount do
             if column > (run.runs[row] or 0) then UITools.SetAlphaVal(reel.slotsCells[row - 1].SceneObject, DIMMED) end
         end
     end
-    LabelText.SetText(Engine.SceneObject.Find("SlotsLine"), #lines > 0 and table.concat(lines, "   ") or "No line this time")
 end
 
 function play.update(reels, deltaTime)
