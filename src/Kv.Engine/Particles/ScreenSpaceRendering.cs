@@ -35,12 +35,17 @@ public static class ScreenSpaceRendering
 
     public static void Register(IScreenSpaceRenderer renderer)
     {
-        if (!attached)
-        {
-            Graphics.BeforeDrawList += DrawAll;
-            attached = true;
-        }
+        if (!attached) AttachLast();
         if (!renderers.Contains(renderer)) renderers.Add(renderer);
+    }
+
+    /// <summary>Hooks the drawing in after everything hooked so far. The UI calls it after hooking its own
+    /// drawing, so these renderers come after the UI's widgets of the same queue whichever was hooked first.</summary>
+    public static void AttachLast()
+    {
+        Graphics.BeforeDrawList -= DrawAll;
+        Graphics.BeforeDrawList += DrawAll;
+        attached = true;
     }
 
     public static void Unregister(IScreenSpaceRenderer renderer) => renderers.Remove(renderer);
