@@ -4,9 +4,9 @@ local play = {}
 
 local GROWTH = 0.3          -- the multiplier is e^(GROWTH t) after t seconds
 local POINT_SECONDS = 0.1   -- one point of the curve this often
--- The view in curve units (the curve spans 0..8.5 across and 1.2..5.1 up: clear of the result bar below
+-- The view in curve units (the curve spans 0..8.5 across and 1.2..4.9 up: clear of the result bar below
 -- and of the multiplier's labels above); the axes stretch when the curve outgrows them.
-local VIEW_X, VIEW_Y0, VIEW_Y = 8.5, 1.2, 3.9
+local VIEW_X, VIEW_Y0, VIEW_Y = 8.5, 1.2, 3.7
 local MIN_SECONDS, MIN_MULTIPLIER = 8, 3
 
 local running = nil
