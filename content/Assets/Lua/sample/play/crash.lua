@@ -13,15 +13,23 @@ local running = nil
 
 local function label(name, text) LabelText.SetText(Engine.SceneObject.Find(name), text) end
 
--- Redraws every point so far on axes that hold the curve's last point.
+local function addPoint(run, p)
+    run.liner:AddListPoint(p.t / run.spanT * VIEW_X, VIEW_Y0 + (p.m - 1) / run.spanM * VIEW_Y)
+end
+
+-- Draws the curve's last point on axes that hold it; when the axes have to stretch for it, every point
+-- so far is drawn again on the new axes.
 local function draw(run)
     local last = run.points[#run.points]
     local spanT = math.max(MIN_SECONDS, last.t)
     local spanM = math.max(MIN_MULTIPLIER, last.m) - 1
-    run.liner:ClearLinerData()
-    for _, p in ipairs(run.points) do
-        run.liner:AddListPoint(p.t / spanT * VIEW_X, VIEW_Y0 + (p.m - 1) / spanM * VIEW_Y)
+    if spanT == run.spanT and spanM == run.spanM then
+        addPoint(run, last)
+        return
     end
+    run.spanT, run.spanM = spanT, spanM
+    run.liner:ClearLinerData()
+    for _, p in ipairs(run.points) do addPoint(run, p) end
 end
 
 function play.start(liner, answer, done)
