@@ -117,6 +117,14 @@ public sealed class SlotsScratchCrashScreenshotTests
             session.StartClient();
             using var window = new SessionWindow();
             session.RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'lobby' and require('lobby').panel ~= nil", "the lobby");
+            // Each game's item in the list shows its icon from the lobby atlas.
+            var panel = Assert.IsType<SceneObject>(session.Eval("require('lobby').panel"));
+            foreach (var game in new[] { "slots", "scratchcard", "crash" })
+            {
+                var icon = UITools.GetGameObject($"Games/Game_{game}/Icon/Picture", panel)!.GetComponent<UISprite>()!;
+                Assert.Equal("icon_" + game, icon.spriteName);
+                Assert.True(icon.isValid, $"the lobby atlas has no icon_{game}");
+            }
             Slots(session, window);
             Back(session);
             ScratchCard(session, window);
