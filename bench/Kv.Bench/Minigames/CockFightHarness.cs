@@ -68,7 +68,8 @@ public sealed class CockFightHarness : IHarness
         double idleBytes = (GC.GetAllocatedBytesForCurrentThread() - idleBefore) / (double)MeasuredFrames;
 
         NewBattle();
-        for (int i = 0; i < MeasuredFrames / 10; i++) Step(clock, battle, newBattle);
+        // Warm-up: the cocks' tween slots grow to the most moves that ever overlapped, then stay.
+        for (int i = 0; i < MeasuredFrames; i++) Step(clock, battle, newBattle);
         long fightFrames = 0, fightBytes = 0, fightTicks = 0;
         for (int i = 0; i < MeasuredFrames; i++)
         {
