@@ -69,14 +69,7 @@ public sealed class SkeletonAssetLoaderTests
             File.Copy(Path.Combine(source, "Dice.atlas.json"), Path.Combine(root, "assets", "Assets", "Outside.atlas.json"));
             var skeleton = File.ReadAllText(Path.Combine(source, "Dice.skel.json")).Replace("\"Dice.atlas.json\"", "\"" + atlas + "\"", StringComparison.Ordinal);
             File.WriteAllText(Path.Combine(folder, "Bad.skel.json"), skeleton);
-            using var packages = new PackageManager(new PackageSettings { DataFolder = Path.Combine(root, "downloads"), SimulationMode = true, SimulationFolder = Path.Combine(root, "assets") });
-            var init = packages.Initialize(VerificationMode.Hash);
-            while (!init.IsDone)
-            {
-                packages.Update();
-                Thread.Sleep(1);
-            }
-            KvVersionManager.Packages = packages;
+            using var packages = SimulatedPackages.Open(Path.Combine(root, "downloads"), Path.Combine(root, "assets"));
 
             var good = packages.Load("Assets/Dice/Dice.skel.json", typeof(SkeletonData)).As<SkeletonData>()!;
             Assert.Equal(6, good.Animations.Keys.Count(k => k.StartsWith("dice_", StringComparison.Ordinal)));
