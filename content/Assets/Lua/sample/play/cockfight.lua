@@ -32,7 +32,7 @@ function play.start(battle, answer, done)
         running = nil
         finished()
     end
-    battle.isMute = true
+    battle.isMute = false   -- the fight is heard
     battle:PlayBattleEnterAnim()
     battle:Show(true)
 end
