@@ -49,6 +49,8 @@ public sealed class CockFightAndMahjongRoundTests
         Assert.Equal(hp - strikes.Where(s => s[0] == winner.Id).Sum(s => s[1]), loser.Hp);
         Assert.True(winner.Hp >= 1 && loser.Hp < 1, $"winner {winner.Hp}, loser {loser.Hp}");
         Assert.False(SaBongControl.IsBattling);
+        // The script leaves the sound on: the strikes were heard.
+        Assert.Contains(controller.audioPool, s => s.Clip?.Name == CockSounds.Hit);
         Assert.Equal(battle.Result == 1 ? 2 * battle.Bet : 0, battle.Win);
         Assert.Equal($"Guest-sample  {battle.CoinsAfter} coins", session.PlayerLabel);
         Back(session);
