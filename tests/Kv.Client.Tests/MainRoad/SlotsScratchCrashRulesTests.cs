@@ -98,7 +98,7 @@ public sealed class SlotsScratchCrashRulesTests
         await using var session = await MainRoadSession.StartToLobbyAsync();
         session.Run("require('lobby').sendPlay({ id = 'crash', bet = 100, choice = 'soon' })");
         session.RunUntil("#require('sample.round').answers == 1", "the server's answer");
-        Assert.Equal(4.0, session.Eval("require('sample.round').answers[1].code"));
+        Assert.Equal(5.0, session.Eval("require('sample.round').answers[1].code"));
         Assert.Contains("'soon'", (string)session.Eval("require('sample.round').answers[1].message")!);
         Assert.Empty(session.Server.Accounts.Rounds());
         Assert.Equal(PlayerAccounts.StartingCoins, session.Server.Accounts.Balance("guest:Guest-sample"));
