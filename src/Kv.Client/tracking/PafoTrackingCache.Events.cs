@@ -32,6 +32,7 @@ public sealed partial class PafoTrackingCache
             else if (uuid != null)
             {
                 bool queued = false;
+                string? dropped = null;
                 lock (_sessionLock)
                 {
                     if (SessionDic != null && SessionDic.TryGetValue(bucketType, out var bucket) && bucket.TryAdd(uuid, record))
@@ -41,11 +42,20 @@ public sealed partial class PafoTrackingCache
                             queued = true;
                         else
                             _memoryOnlyEventUuids.Add(uuid);
+                        if (bucket.Count > BucketRecordLimit && bucket.RemoveOldest(out string oldest))
+                        {
+                            dropped = oldest;
+                            _memoryOnlyEventUuids.Remove(oldest);
+                            OnEventRemovedFromMemory();
+                        }
                     }
                 }
                 // The row is built on the worker: the record is not changed after intake.
                 if (queued)
                     _pendingWrites.Enqueue(new PendingWrite(bucketType, record, null));
+                // A session record's insert is cancelled by its delete when it has not reached the database yet.
+                if (dropped != null)
+                    NoteDroppedOverBound(bucketType, dropped);
             }
             if (writing)
                 UpdateSQLiteCache();
