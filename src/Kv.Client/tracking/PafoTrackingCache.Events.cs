@@ -37,7 +37,7 @@ public sealed partial class PafoTrackingCache
                 {
                     if (SessionDic != null && SessionDic.TryGetValue(bucketType, out var bucket) && bucket.TryAdd(uuid, record))
                     {
-                        Interlocked.Increment(ref _pendingEventCount);
+                        Interlocked.Increment(ref _pending.Count);
                         if (writing)
                             queued = true;
                         else
@@ -47,15 +47,17 @@ public sealed partial class PafoTrackingCache
                             dropped = oldest;
                             _memoryOnlyEventUuids.Remove(oldest);
                             OnEventRemovedFromMemory();
+                            // A delete cancels the insert of a record that has not reached the database yet.
+                            if (DatabaseHydratedAndUsable)
+                                RemoveDataBySqlite(bucketType, oldest);
                         }
                     }
                 }
                 // The row is built on the worker: the record is not changed after intake.
                 if (queued)
                     _pendingWrites.Enqueue(new PendingWrite(bucketType, record, null));
-                // A session record's insert is cancelled by its delete when it has not reached the database yet.
                 if (dropped != null)
-                    NoteDroppedOverBound(bucketType, dropped);
+                    NoteDroppedOverBound(1);
             }
             if (writing)
                 UpdateSQLiteCache();
@@ -67,25 +69,95 @@ public sealed partial class PafoTrackingCache
     }
 
     /// <summary>
-    /// A named event from the frame, with its payload text as given: copied into the plain bucket's slots, its
-    /// row queued by being there. The uuid, the properties' parse and merge, the row and the batch text are made
-    /// off the frame. Returns the event's uuid.
+    /// A named event from the frame, with its payload text as given: written into the plain bucket's intake ring,
+    /// without a lock, its row queued by being there. The uuid, the properties' parse and merge, the row and the
+    /// batch text are made off the frame.
     /// </summary>
     internal void AddNamedEvent(string name, string? json, string? extraUser, string publicProperties, long timestamp)
     {
         try
         {
-            if (EventStore == null)
+            var intake = _intake;
+            if (intake == null || EventStore == null)
                 return;
             bool writing = DatabaseHydratedAndUsable;
-            AddToStore(default, null, name, json, normalized: false, extraUser, publicProperties, timestamp, snum: 1, stored: false, uuidLater: true);
-            if (writing)
+            Interlocked.Increment(ref _pending.Count);
+            if (intake.TryWrite(name, json, extraUser, publicProperties, timestamp, out bool moveDue))
+            {
+                // The worker may be busy writing for a while: a pool thread moves the ring before it fills.
+                if (moveDue && Interlocked.Exchange(ref _intakeMoveQueued, 1) == 0)
+                    ThreadPool.UnsafeQueueUserWorkItem(static cache => cache.MoveIntake(), this, preferLocal: false);
+            }
+            else
+            {
+                // Full: moved into the store here, then the event goes in after it.
+                lock (_sessionLock)
+                    MoveIntakeLocked();
+                if (!intake.TryWrite(name, json, extraUser, publicProperties, timestamp, out _))
+                {
+                    OnEventRemovedFromMemory();
+                    AddToStore(TrackingUuid.NewGuid(), null, name, json, normalized: false, extraUser, publicProperties, timestamp, snum: 1, stored: false);
+                }
+                ReportDrops();
+            }
+            // A pass already queued takes this event too.
+            if (writing && Volatile.Read(ref _trimFlushQueued) == 0)
                 UpdateSQLiteCache();
         }
         catch (Exception e)
         {
             PafoSdkLog.Error(LogPrefix + "add failed: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// Under <c>_sessionLock</c>: the intake ring's events into the store, and past the bound the oldest dropped,
+    /// their rows' deletes queued; the drops are logged by <see cref="ReportDrops"/> once the lock is left.
+    /// </summary>
+    private void MoveIntakeLocked()
+    {
+        var store = EventStore;
+        if (store == null || _intake == null || _intake.MoveInto(store) == 0)
+            return;
+        DropOverBoundLocked(store);
+    }
+
+    private void MoveIntake()
+    {
+        try
+        {
+            Volatile.Write(ref _intakeMoveQueued, 0);
+            lock (_sessionLock)
+                MoveIntakeLocked();
+            ReportDrops();
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.Error(LogPrefix + "intake move failed: " + e.Message);
+        }
+    }
+
+    private void DropOverBoundLocked(TrackingEventStore store)
+    {
+        while (store.Count > BucketRecordLimit && store.RemoveOldest(out string? storedUuid))
+        {
+            _dropsToReport++;
+            OnEventRemovedFromMemory();
+            if (storedUuid != null && DatabaseHydratedAndUsable)
+                RemoveDataBySqlite(SessionType.default_session, storedUuid);
+        }
+    }
+
+    private void ReportDrops()
+    {
+        int drops;
+        lock (_sessionLock)
+        {
+            drops = _dropsToReport;
+            _dropsToReport = 0;
+        }
+        if (drops > 0)
+            NoteDroppedOverBound(drops);
     }
 
     /// <summary>A plain record made elsewhere (a typed event): kept unless its uuid is held already.</summary>
@@ -96,6 +168,7 @@ public sealed partial class PafoTrackingCache
         string json = record.PropertiesJson();
         lock (_sessionLock)
         {
+            MoveIntakeLocked();
             if (EventStore == null || EventStore.Contains(record.uuid))
                 return;
         }
@@ -104,28 +177,19 @@ public sealed partial class PafoTrackingCache
     }
 
     private void AddToStore(Guid uuid, string? uuidText, string name, string? json, bool normalized, string? extraUser,
-        string publicProperties, long timestamp, int snum, bool stored, bool uuidLater = false)
+        string publicProperties, long timestamp, int snum, bool stored)
     {
-        string? droppedStored = null;
-        bool dropped = false;
         lock (_sessionLock)
         {
             var store = EventStore;
             if (store == null)
                 return;
-            if (uuidLater)
-                store.AddNew(name, json, extraUser, publicProperties, timestamp, snum);
-            else
-                store.Add(uuid, uuidText, name, json, normalized, extraUser, publicProperties, timestamp, snum, stored);
-            Interlocked.Increment(ref _pendingEventCount);
-            if (store.Count > BucketRecordLimit && store.RemoveOldest(out droppedStored))
-            {
-                dropped = true;
-                OnEventRemovedFromMemory();
-            }
+            MoveIntakeLocked();
+            store.Add(uuid, uuidText, name, json, normalized, extraUser, publicProperties, timestamp, snum, stored);
+            Interlocked.Increment(ref _pending.Count);
+            DropOverBoundLocked(store);
         }
-        if (dropped)
-            NoteDroppedOverBound(SessionType.default_session, droppedStored);
+        ReportDrops();
     }
 
     public Dictionary<SessionType, List<string>> CollectBatchEvent(out string json)
@@ -175,12 +239,14 @@ public sealed partial class PafoTrackingCache
                 {
                     if (EventStore == null)
                         break;
+                    MoveIntakeLocked();
                     rest = EventStore.CopyFrom(ref at, Math.Min(StoreShare, n - records.Count), copied);
                 }
                 if (copied.Count == 0)
                     break;
                 copied.TakeRecords(records, uuids);
             }
+            ReportDrops();
             if (uuids.Count > 0)
                 sent[type] = uuids;
             return;
@@ -328,9 +394,7 @@ public sealed partial class PafoTrackingCache
             {
                 if (EventStore == null)
                     return;
-                int removed = EventStore.RemoveMany(uuids, start, Math.Min(uuids.Count, start + LockShare), ref hint, stored);
-                for (int i = 0; i < removed; i++)
-                    OnEventRemovedFromMemory();
+                OnEventsRemovedFromMemory(EventStore.RemoveMany(uuids, start, Math.Min(uuids.Count, start + LockShare), ref hint, stored));
             }
         }
     }
@@ -345,6 +409,7 @@ public sealed partial class PafoTrackingCache
     {
         if (bucketType == SessionType.default_session)
         {
+            MoveIntakeLocked();
             // A row not handed over yet is never written: the store no longer holds its event.
             if (EventStore != null && EventStore.Remove(uuid, out bool wasStored))
             {
@@ -371,7 +436,7 @@ public sealed partial class PafoTrackingCache
         lock (_sessionLock)
         {
             // Plain events kept before the database could take them wait in the store for the next pass.
-            if (EventStore is { UnstoredCount: > 0 })
+            if (EventStore is { UnstoredCount: > 0 } || _intake is { Count: > 0 })
                 UpdateSQLiteCache();
             if (_memoryOnlyEventUuids.Count == 0)
                 return;
@@ -398,7 +463,7 @@ public sealed partial class PafoTrackingCache
         get
         {
             lock (_sessionLock)
-                return _memoryOnlyEventUuids.Count + (EventStore?.UnstoredCount ?? 0);
+                return _memoryOnlyEventUuids.Count + (EventStore?.UnstoredCount ?? 0) + (_intake?.Count ?? 0);
         }
     }
 
@@ -503,6 +568,7 @@ public sealed partial class PafoTrackingCache
         {
             lock (_sessionLock)
             {
+                MoveIntakeLocked();
                 if (EventStore == null || EventStore.UnstoredCount == 0 || !isInitData)
                     break;
                 EventStore.ClaimUnstored(Math.Min(max - _claimedEvents.Count, StoreShare), _claimedCopy);
@@ -511,6 +577,7 @@ public sealed partial class PafoTrackingCache
                 break;
             _claimedCopy.TakeRecords(_claimedEvents);
         }
+        ReportDrops();
         int handed = _claimedEvents.Count;
         foreach (var record in _claimedEvents)
         {
@@ -632,19 +699,21 @@ public sealed partial class PafoTrackingCache
     private readonly record struct PendingWrite(SessionType Bucket, object? Record, string? DeleteUuid, IReadOnlyList<string>? DeleteUuids = null,
         TaskCompletionSource? PlainRemoved = null);
 
-    private void OnEventRemovedFromMemory()
+    private void OnEventRemovedFromMemory() => OnEventsRemovedFromMemory(1);
+
+    // One atomic change per share, not per event: the frame counts every event it reports on the same line.
+    private void OnEventsRemovedFromMemory(int count)
     {
-        if (Interlocked.Decrement(ref _pendingEventCount) < 0)
-            Interlocked.Exchange(ref _pendingEventCount, 0);
+        if (count > 0 && Interlocked.Add(ref _pending.Count, -count) < 0)
+            Interlocked.Exchange(ref _pending.Count, 0);
     }
 
-    /// <summary>A record dropped because its bucket was full; <paramref name="storedUuid"/> is set when its row exists.</summary>
-    private void NoteDroppedOverBound(SessionType type, string? storedUuid)
+    /// <summary>Records dropped because their bucket was full: counted, and logged at the first and every thousandth.</summary>
+    private void NoteDroppedOverBound(int count)
     {
-        long total = Interlocked.Increment(ref _droppedOverBound);
-        if (storedUuid != null && DatabaseHydratedAndUsable)
-            RemoveDataBySqlite(type, storedUuid);
-        if (total == 1 || total % 1000 == 0)
+        long total = Interlocked.Add(ref _droppedOverBound, count);
+        long before = total - count;
+        if (before == 0 || before / 1000 != total / 1000)
             PafoSdkLog.Warn(LogPrefix + "memory bucket full (" + BucketRecordLimit + "): dropped the oldest, " + total + " so far");
     }
 }

@@ -48,9 +48,16 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
     // The session bucket; plain events wait in the compact store beside it, created and dropped with it.
     internal Dictionary<SessionType, TrackingBucket>? SessionDic;
     internal TrackingEventStore? EventStore;
+    // The store's newest end, written by the main thread without the lock.
+    private TrackingIntakeRing? _intake;
+    // Drops over the bound made under the lock, logged after it.
+    private int _dropsToReport;
+    private int _intakeMoveQueued;
     internal SQLiteManager? sqliteManager;
     internal SqliteWorkQueue? SqliteWorkQueue;
-    private int _pendingEventCount;
+    // Changed by the frame for every event and by the workers as events leave: kept off the lines of the fields
+    // the frame reads for every event.
+    private readonly PaddedCount _pending = new();
     internal bool isInitData;
     internal bool isCheck;
     internal bool isSQLiteInitialized;
@@ -72,7 +79,7 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
 
     public bool IsCheck => isCheck;
 
-    public int GetTotalSessionDicCount() => Volatile.Read(ref _pendingEventCount);
+    public int GetTotalSessionDicCount() => Volatile.Read(ref _pending.Count);
 
     /// <summary>Records dropped because a bucket was full, since the process started.</summary>
     public long DroppedOverBoundCount => Interlocked.Read(ref _droppedOverBound);
@@ -108,6 +115,7 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
                 [SessionType.start_end_session] = new TrackingBucket(),
             };
             EventStore = new TrackingEventStore();
+            _intake = new TrackingIntakeRing();
         }
         PafoPaths.WarmupPersistentDataPath();
         SQLiteOpenHelper.DataFolder = static () => PafoPaths.PersistentDataPath;
@@ -302,7 +310,8 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
                 }
                 EventStore?.Clear();
                 EventStore = null;
-                Interlocked.Exchange(ref _pendingEventCount, 0);
+                _intake = null;
+                Interlocked.Exchange(ref _pending.Count, 0);
             }
             _storageInitialized = isInitData = isCheck = isSQLiteInitialized = _persistedTableHydrationFailed = false;
             _workerPriorityRaised = 0;
@@ -316,6 +325,7 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
 
     private void RecountPendingEventsUnderLock()
     {
+        MoveIntakeLocked();
         int total = 0;
         if (SessionDic != null)
         {
@@ -323,7 +333,15 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
                 total += bucket.Count;
         }
         total += EventStore?.Count ?? 0;
-        Interlocked.Exchange(ref _pendingEventCount, total);
+        Interlocked.Exchange(ref _pending.Count, total);
+    }
+
+    /// <summary>A counter alone on its cache lines.</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit, Size = 192)]
+    private sealed class PaddedCount
+    {
+        [System.Runtime.InteropServices.FieldOffset(64)]
+        public int Count;
     }
 
     /// <summary>A posted job whose outcome the main thread polls.</summary>

@@ -33,12 +33,11 @@ internal sealed class TrackingEventStore
     /// <summary>Live events whose row was neither written nor handed to the database yet.</summary>
     public int UnstoredCount => _unstored;
 
-    /// <summary>Adds one new event whose uuid is drawn when it is first read; see the other overload.</summary>
+    /// <summary>Adds a new event whose uuid is drawn when it is first read.</summary>
     public void AddNew(string name, string? json, string? extraUser, string publicProperties, long timestamp, int snum)
     {
         Add(default, null, name, json, false, extraUser, publicProperties, timestamp, snum, stored: false);
-        ref var slot = ref _blocks[^1].Slots[_blocks[^1].Used - 1];
-        slot.Flags |= UuidPending;
+        _blocks[^1].Slots[_blocks[^1].Used - 1].Flags |= UuidPending;
     }
 
     /// <summary>

@@ -21,11 +21,16 @@ public sealed class TrackingBoundTests
             long droppedBefore = rig.Cache.DroppedOverBoundCount;
             for (int i = 0; i < Tracked; i++)
                 PafoTracking.ReportEvent("bounded", "{\"i\":" + i + "}");
+            // The frame's events reach the bucket's store off the frame; the bound is applied there.
+            rig.StepUntil(() => rig.Cache.DroppedOverBoundCount - droppedBefore >= Tracked - Limit, "the drops");
             Assert.Equal(Tracked - Limit, rig.Cache.DroppedOverBoundCount - droppedBefore);
             lock (rig.Logs)
             {
-                Assert.Contains(rig.Logs, line => line.Contains("dropped the oldest, " + (droppedBefore + 1) + " so far"));
-                Assert.Contains(rig.Logs, line => line.Contains("dropped the oldest, 1000 so far") || droppedBefore >= 1000);
+                var counts = rig.Logs.Where(line => line.Contains("memory bucket full (" + Limit + "): dropped the oldest, "))
+                    .Select(line => long.Parse(line.Split("dropped the oldest, ")[1].Split(' ')[0])).ToList();
+                Assert.NotEmpty(counts);
+                Assert.Equal(counts.Order(), counts);
+                Assert.True(counts[^1] > droppedBefore && counts[^1] <= droppedBefore + Tracked - Limit);
             }
             PafoTracking.SetReportBatchCount(30);
             rig.StepUntil(() => rig.ReceivedNamed("bounded").Count == Limit, "the kept events", frameSeconds: 0.5f);
