@@ -202,10 +202,10 @@ public partial class PafoTracking
     internal void UpdateSimpleData()
     {
         var cache = CacheOrNull;
-        if (!EvaluateTrackingStorageReady() || cache == null || _sqliteSimpleDataDic == null)
-            return;
         // Event times are whole seconds: most events of a burst would store the very state already stored.
-        if (_eventTime == _persistedEventTime && ReferenceEquals(_sessionId, _persistedSessionId) && ReferenceEquals(cache, _persistedTo))
+        if (_eventTime == _persistedEventTime && ReferenceEquals(_sessionId, _persistedSessionId) && cache != null && ReferenceEquals(cache, _persistedTo))
+            return;
+        if (!EvaluateTrackingStorageReady() || cache == null || _sqliteSimpleDataDic == null)
             return;
         _persistedEventTime = _eventTime;
         _persistedSessionId = _sessionId;
