@@ -48,10 +48,8 @@ public partial class PafoTracking
             var cache = CacheOrNull;
             if (cache != null && cache.CanAcceptEventsInMemory)
             {
+                // The cache writes the debug log: outside debug mode the uuid is drawn off the frame.
                 cache.AddNamedEvent(name, json, _extraUser && _userDataStr.Length > 0 ? _userDataStr : null, publicProperties, timestamp);
-                // Its uuid is drawn off the frame, when the event is first read.
-                if (GetDebugMode())
-                    PafoSdkLog.DbgInfo(LogPrefix + "event " + name + " at " + timestamp);
             }
         }
         catch (Exception e)

@@ -80,6 +80,15 @@ public sealed partial class PafoTrackingCache
             var intake = _intake;
             if (intake == null || EventStore == null)
                 return;
+            if (PafoTracking.GetDebugMode())
+            {
+                // The debug log names the uuid: drawn here, and the event goes to the store directly.
+                var uuid = TrackingUuid.NewGuid();
+                AddToStore(uuid, null, name, json, normalized: false, extraUser, publicProperties, timestamp, snum: 1, stored: false);
+                PafoSdkLog.DbgInfo(LogPrefix + "event " + name + " " + uuid + " at " + timestamp);
+                UpdateSQLiteCache();
+                return;
+            }
             bool writing = DatabaseHydratedAndUsable;
             Interlocked.Increment(ref _pending.Count);
             if (intake.TryWrite(name, json, extraUser, publicProperties, timestamp, out bool moveDue))
