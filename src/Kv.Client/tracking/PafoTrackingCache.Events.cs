@@ -120,24 +120,34 @@ public sealed partial class PafoTrackingCache
     }
 
     /// <summary>
-    /// Under <c>_sessionLock</c>: the intake ring's events into the store, and past the bound the oldest dropped,
-    /// their rows' deletes queued; the drops are logged by <see cref="ReportDrops"/> once the lock is left.
+    /// Under <c>_sessionLock</c>: a share of the intake ring's events into the store, and past the bound the oldest
+    /// dropped, their rows' deletes queued; the drops are logged by <see cref="ReportDrops"/> once the lock is left.
+    /// A share, because the frame may wait for this lock. Returns the events moved.
     /// </summary>
-    private void MoveIntakeLocked()
+    private int MoveIntakeLocked()
     {
         var store = EventStore;
-        if (store == null || _intake == null || _intake.MoveInto(store) == 0)
-            return;
-        DropOverBoundLocked(store);
+        int moved = store == null || _intake == null ? 0 : _intake.MoveInto(store, IntakeShare);
+        if (moved > 0)
+            DropOverBoundLocked(store!);
+        return moved;
     }
+
+    // Ring events one hold of the lock moves into the store.
+    private const int IntakeShare = 512;
 
     private void MoveIntake()
     {
         try
         {
             Volatile.Write(ref _intakeMoveQueued, 0);
-            lock (_sessionLock)
-                MoveIntakeLocked();
+            int moved;
+            do
+            {
+                lock (_sessionLock)
+                    moved = MoveIntakeLocked();
+            }
+            while (moved > 0);
             ReportDrops();
         }
         catch (Exception e)
@@ -175,9 +185,9 @@ public sealed partial class PafoTrackingCache
         string? uuidText = TrackingEventStore.TryCanonical(record.uuid, out var uuid) ? null : record.uuid;
         // Its properties are a map, or a payload still to be merged: written to their text here, once.
         string json = record.PropertiesJson();
+        // Events still in the intake ring have no uuid yet: none of them can be this one.
         lock (_sessionLock)
         {
-            MoveIntakeLocked();
             if (EventStore == null || EventStore.Contains(record.uuid))
                 return;
         }
@@ -418,7 +428,6 @@ public sealed partial class PafoTrackingCache
     {
         if (bucketType == SessionType.default_session)
         {
-            MoveIntakeLocked();
             // A row not handed over yet is never written: the store no longer holds its event.
             if (EventStore != null && EventStore.Remove(uuid, out bool wasStored))
             {
@@ -545,8 +554,9 @@ public sealed partial class PafoTrackingCache
         TakeQueuedWrites();
         while (manager.IsDatabaseReady)
         {
-            // The plain events' inserts go first: a delete taken after them may be for one of them.
-            int handed = InsertUnstoredEvents(manager, WriteShare);
+            // The plain events' inserts go first: a delete taken after them may be for one of them. Half a share
+            // at most, so the uploaded events' deletes keep pace with a burst instead of piling up behind it.
+            int handed = InsertUnstoredEvents(manager, WriteShare / 2);
             TakeQueuedWrites();
             // A batch's deletes count one each: a share stays a share of database operations.
             while (handed < WriteShare && _workerWrites.Count > 0)

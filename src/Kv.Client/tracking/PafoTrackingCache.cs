@@ -325,8 +325,7 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
 
     private void RecountPendingEventsUnderLock()
     {
-        MoveIntakeLocked();
-        int total = 0;
+        int total = _intake?.Count ?? 0;
         if (SessionDic != null)
         {
             foreach (var bucket in SessionDic.Values)

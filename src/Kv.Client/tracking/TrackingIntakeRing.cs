@@ -43,11 +43,11 @@ internal sealed class TrackingIntakeRing
         return true;
     }
 
-    /// <summary>Moves every event written so far into the store, oldest first. One mover at a time: the store's lock.</summary>
-    public int MoveInto(TrackingEventStore store)
+    /// <summary>Moves up to <paramref name="max"/> of the events written so far into the store, oldest first. One mover at a time: the store's lock.</summary>
+    public int MoveInto(TrackingEventStore store, int max)
     {
         long head = _head;
-        long tail = Volatile.Read(ref _tail);
+        long tail = Math.Min(Volatile.Read(ref _tail), head + max);
         for (long i = head; i < tail; i++)
         {
             ref var entry = ref _entries[(int)(i & (Capacity - 1))];
