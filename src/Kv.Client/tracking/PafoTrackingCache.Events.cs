@@ -329,10 +329,12 @@ public sealed partial class PafoTrackingCache
     {
         try
         {
-            lock (_sessionLock)
+            // A memory-only uuid left in the set would have the backfill insert a row for an uploaded event. Only
+            // this thread changes the set, so it is looked at without the lock, which the movers hold share after
+            // share while a burst comes in.
+            if (_memoryOnlyEventUuids.Count > 0)
             {
-                // A memory-only uuid left in the set would have the backfill insert a row for an uploaded event.
-                if (_memoryOnlyEventUuids.Count > 0)
+                lock (_sessionLock)
                 {
                     foreach (var uuids in sent.Values)
                         _memoryOnlyEventUuids.ExceptWith(uuids);
