@@ -52,6 +52,7 @@ public sealed partial class SQLiteManager : IDisposable
             if (string.IsNullOrWhiteSpace(absoluteDbPath))
                 throw new ArgumentException("a database path is required", nameof(absoluteDbPath));
             dbPath = OpenDatabaseAtPath(absoluteDbPath);
+            TuneConnection();
             foreach (Type tableType in tableTypes)
                 CreateTable(tableType);
             SQLiteDbLog.Success("open", absoluteDbPath);
@@ -112,6 +113,16 @@ public sealed partial class SQLiteManager : IDisposable
             return;
         string table = SqlIdent.Table(map.TableName);
         _db!.Execute("CREATE INDEX IF NOT EXISTS " + table + "_" + column.Name + " ON " + table + " (" + SqlIdent.Column(column.Name) + ")");
+    }
+
+    // Random uuids put every row's index entry on a random page. A group of inserts must fit in the page
+    // cache (the engine's 2 MB default spills it to the log mid-transaction), and the log is copied back
+    // into the file less often (each copy ends with a sync); after a copy it is cut back to 4 MB on disk.
+    private void TuneConnection()
+    {
+        _db!.Execute("PRAGMA cache_size = -16384");
+        _db.Execute("PRAGMA wal_autocheckpoint = 8192");
+        _db.Execute("PRAGMA journal_size_limit = 4194304");
     }
 
     public void EnqueueInsert<T>(T entity, string uuidProperty) => Enqueue(OperationType.Insert, entity, uuidProperty);
