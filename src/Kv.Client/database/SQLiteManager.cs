@@ -170,6 +170,12 @@ public sealed partial class SQLiteManager : IDisposable
             }
             if (!_operationQueue.IsEmpty)
             {
+                // What the batches wrote is committed even though more is queued than the drain takes.
+                lock (_syncRoot)
+                {
+                    if (IsDbReady)
+                        CommitWriteGroup();
+                }
                 SQLiteDbLog.Failed("drain", "operations left after " + MaxDrainBatches + " batches", "drain stopped after " + MaxDrainBatches + " batches with " + _operationQueue.Count + " operations still queued");
             }
         }
