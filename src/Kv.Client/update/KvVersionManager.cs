@@ -158,13 +158,12 @@ public partial class KvVersionManager : Behaviour
         earlyCatalogue is { } early ? FinishEarly(early) : Enumerable.Empty<object>().GetEnumerator();
 
     // The manager's results reach the main thread through its queue, which the version manager's
-    // update drains; before that component exists the wait drains it itself.
+    // update drains a frame later; the wait drains it itself, so work done meanwhile costs no frame.
     private static IEnumerator FinishEarly(EarlyCatalogue early)
     {
-        while (!early.Init.IsDone)
+        while (true)
         {
-            if (!Alive(Instance))
-                early.Packages.Update();
+            early.Packages.Update();
             if (early.Init.IsDone)
                 yield break;
             yield return null;

@@ -26,6 +26,36 @@ public sealed class TempDatabase : IDisposable
 
     public string DbPath { get; }
 
+    /// <summary>The answer of SQLite's own shell to a statement on the file, in a process of its own: it sees
+    /// only what the client's connection committed.</summary>
+    public string Shell(string sql)
+    {
+        var shell = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("sqlite3", [DbPath, sql])
+        {
+            RedirectStandardOutput = true,
+        })!;
+        string answer = shell.StandardOutput.ReadToEnd();
+        shell.WaitForExit();
+        Assert.Equal(0, shell.ExitCode);
+        return answer;
+    }
+
+    /// <summary>
+    /// The event table made before the manager opens the file, its event names referring to a parent table
+    /// through a deferred foreign key: with the keys switched on, a commit fails until the parents exist.
+    /// </summary>
+    public void CreateEventTableWithDeferredParent()
+    {
+        using var conn = new SQLiteConnection(DbPath);
+        conn.Execute("CREATE TABLE Parent (id TEXT PRIMARY KEY)");
+        conn.Execute("CREATE TABLE EventRow (Id INTEGER PRIMARY KEY AUTOINCREMENT, uuid TEXT, "
+            + "event_name TEXT REFERENCES Parent(id) DEFERRABLE INITIALLY DEFERRED, event_timestamp INTEGER, event_properties TEXT, snum INTEGER)");
+    }
+
+    /// <summary>Switches the foreign keys on for the manager's open connection.</summary>
+    public static void EnforceForeignKeys() =>
+        Assert.True(DwelSQLiteBridge.ExecuteBind("PRAGMA foreign_keys = ON", [], [], [], [], 0) >= 0);
+
     public void Dispose()
     {
         DwelSQLiteBridge.Close();

@@ -58,17 +58,7 @@ public sealed class ManagerQueueTests : IDisposable
     }
 
     /// <summary>SQLite's own shell reads the plan from the file, apart from the client's connection.</summary>
-    private string QueryPlan(string sql)
-    {
-        var shell = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("sqlite3", [_db.DbPath, "EXPLAIN QUERY PLAN " + sql])
-        {
-            RedirectStandardOutput = true,
-        })!;
-        string plan = shell.StandardOutput.ReadToEnd();
-        shell.WaitForExit();
-        Assert.Equal(0, shell.ExitCode);
-        return plan;
-    }
+    private string QueryPlan(string sql) => _db.Shell("EXPLAIN QUERY PLAN " + sql);
 
     [Fact]
     public void A_batch_takes_at_most_one_hundred_operations()
@@ -143,15 +133,10 @@ public sealed class ManagerQueueTests : IDisposable
     public void A_refused_commit_puts_the_batch_back_and_drops_it_only_after_three_attempts()
     {
         // A deferred foreign key is checked at commit, so the commit itself fails.
-        using (var conn = new SQLiteConnection(_db.DbPath))
-        {
-            conn.Execute("CREATE TABLE Parent (id TEXT PRIMARY KEY)");
-            conn.Execute("CREATE TABLE EventRow (Id INTEGER PRIMARY KEY AUTOINCREMENT, uuid TEXT, "
-                + "event_name TEXT REFERENCES Parent(id) DEFERRABLE INITIALLY DEFERRED, event_timestamp INTEGER, event_properties TEXT, snum INTEGER)");
-        }
+        _db.CreateEventTableWithDeferredParent();
         using var log = new LogCapture();
         using SQLiteManager manager = ManagerFactory.Open(_db);
-        Assert.True(DwelSQLiteBridge.ExecuteBind("PRAGMA foreign_keys = ON", [], [], [], [], 0) >= 0);
+        TempDatabase.EnforceForeignKeys();
         for (int i = 0; i < 3; i++)
             manager.EnqueueInsert(EventRow.Make(i), nameof(EventRow.uuid));
 

@@ -11,18 +11,9 @@ public sealed class WriteGroupTests : IDisposable
 
     public void Dispose() => _db.Dispose();
 
-    /// <summary>Rows committed to the file, as SQLite's own shell reads them in a process of its own.</summary>
-    private int StoredRows(string where = "1")
-    {
-        var shell = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("sqlite3", [_db.DbPath, "SELECT count(*) FROM EventRow WHERE " + where])
-        {
-            RedirectStandardOutput = true,
-        })!;
-        string answer = shell.StandardOutput.ReadToEnd();
-        shell.WaitForExit();
-        Assert.Equal(0, shell.ExitCode);
-        return int.Parse(answer.Trim(), System.Globalization.CultureInfo.InvariantCulture);
-    }
+    /// <summary>Rows committed to the file, as another process reads them.</summary>
+    private int StoredRows(string where = "1") =>
+        int.Parse(_db.Shell("SELECT count(*) FROM EventRow WHERE " + where).Trim(), System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void A_backlog_is_in_the_file_once_the_queue_runs_empty_and_a_delete_holds_as_soon_as_its_batch_returns()
@@ -60,15 +51,10 @@ public sealed class WriteGroupTests : IDisposable
     public void A_refused_commit_of_a_group_puts_every_insert_of_it_back_and_none_is_stored_twice()
     {
         // A deferred foreign key is checked at commit, so the commit itself fails until the parents exist.
-        using (var conn = new SQLiteConnection(_db.DbPath))
-        {
-            conn.Execute("CREATE TABLE Parent (id TEXT PRIMARY KEY)");
-            conn.Execute("CREATE TABLE EventRow (Id INTEGER PRIMARY KEY AUTOINCREMENT, uuid TEXT, "
-                + "event_name TEXT REFERENCES Parent(id) DEFERRABLE INITIALLY DEFERRED, event_timestamp INTEGER, event_properties TEXT, snum INTEGER)");
-        }
+        _db.CreateEventTableWithDeferredParent();
         using var log = new LogCapture();
         using SQLiteManager manager = ManagerFactory.Open(_db);
-        Assert.True(DwelSQLiteBridge.ExecuteBind("PRAGMA foreign_keys = ON", [], [], [], [], 0) >= 0);
+        TempDatabase.EnforceForeignKeys();
         for (int i = 0; i < 250; i++)
             manager.EnqueueInsert(EventRow.Make(i), nameof(EventRow.uuid));
 
