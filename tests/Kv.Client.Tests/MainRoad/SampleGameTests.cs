@@ -12,7 +12,7 @@ namespace Kv.Client.Tests.MainRoad;
 [Collection(NetTestCollection.Name)]
 public sealed class SampleGameTests
 {
-    private static void Click(MainRoadSession session, string path)
+    internal static void Click(MainRoadSession session, string path)
     {
         var panel = Assert.IsType<SceneObject>(session.Eval("require('lobby').panel"));
         var target = UITools.GetGameObject(path, panel);
@@ -20,7 +20,7 @@ public sealed class SampleGameTests
         UIEventListener.Get(target!).onClick!(target!);
     }
 
-    private static string? HudText(MainRoadSession session, string path) =>
+    internal static string? HudText(MainRoadSession session, string path) =>
         session.Eval($"LabelText.GetText(UITools.GetGameObject('GameHud/{path}', require('lobby').panel))") as string;
 
     [Fact]
@@ -28,14 +28,15 @@ public sealed class SampleGameTests
     {
         await using var session = await MainRoadSession.StartToLobbyAsync();
         session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
-        Assert.Equal(["plinko", "pinko", "luckyplinko", "colorgame", "billiards"],
-            ((string)session.Eval("(function() local t = {} for _, g in ipairs(require('lobby').games) do t[#t + 1] = g.id end return table.concat(t, ',') end)()")!).Split(','));
+        var listed = ((string)session.Eval("(function() local t = {} for _, g in ipairs(require('lobby').games) do t[#t + 1] = g.id end return table.concat(t, ',') end)()")!).Split(',');
+        Assert.Equal(["plinko", "pinko", "luckyplinko", "colorgame", "billiards", "cockfight", "mahjong", "slots", "scratchcard", "crash"], listed);
         // The colour dice's throw record does not arrive in this run yet; its round is left out until it does.
-        var games = new[] { "plinko", "pinko", "luckyplinko", "billiards" };
+        var games = listed.Where(g => g != "colorgame").ToArray();
         foreach (var game in games)
         {
             Assert.Equal(false, session.Eval($"KvVersionManager.IsDownloaded('{game}')"));
             Click(session, "Games/Game_" + game);
+            if (game == "scratchcard") ScratchStroke.ScratchUntilTheResult(session);
             session.RunUntil("require('sample.round').state == 'result'", "the end of the " + game + " round");
             var round = session.Server.Accounts.Rounds()[^1];
             Assert.Equal(game, round.Game);
