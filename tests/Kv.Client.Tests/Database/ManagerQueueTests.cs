@@ -64,15 +64,7 @@ public sealed class ManagerQueueTests : IDisposable
     public void A_batch_takes_at_most_one_hundred_operations()
     {
         using SQLiteManager manager = ManagerFactory.Open(_db);
-        for (int i = 0; i < 250; i++)
-            manager.EnqueueInsert(EventRow.Make(i), nameof(EventRow.uuid));
-
-        var pending = new List<int>();
-        for (int i = 0; i < 3; i++)
-        {
-            manager.ExecuteOperationsAsync();
-            pending.Add(manager.PendingOperationCount);
-        }
+        List<int> pending = ManagerFactory.InsertAndRunBatches(manager, 250, 3);
 
         Assert.Equal([150, 50, 0], pending);
         Assert.Equal(Enumerable.Range(0, 250).Select(i => "u" + i), manager.GetAllData<EventRow>().Select(r => r.uuid));
@@ -133,19 +125,9 @@ public sealed class ManagerQueueTests : IDisposable
     public void A_refused_commit_puts_the_batch_back_and_drops_it_only_after_three_attempts()
     {
         // A deferred foreign key is checked at commit, so the commit itself fails.
-        _db.CreateEventTableWithDeferredParent();
         using var log = new LogCapture();
-        using SQLiteManager manager = ManagerFactory.Open(_db);
-        TempDatabase.EnforceForeignKeys();
-        for (int i = 0; i < 3; i++)
-            manager.EnqueueInsert(EventRow.Make(i), nameof(EventRow.uuid));
-
-        var pending = new List<int>();
-        for (int i = 0; i < 3; i++)
-        {
-            manager.ExecuteOperationsAsync();
-            pending.Add(manager.PendingOperationCount);
-        }
+        using SQLiteManager manager = _db.OpenWithRefusedCommits();
+        List<int> pending = ManagerFactory.InsertAndRunBatches(manager, 3, 3);
 
         Assert.Equal([3, 3, 0], pending);
         Assert.Empty(manager.GetAllData<EventRow>());

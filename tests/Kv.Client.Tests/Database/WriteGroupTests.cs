@@ -51,19 +51,9 @@ public sealed class WriteGroupTests : IDisposable
     public void A_refused_commit_of_a_group_puts_every_insert_of_it_back_and_none_is_stored_twice()
     {
         // A deferred foreign key is checked at commit, so the commit itself fails until the parents exist.
-        _db.CreateEventTableWithDeferredParent();
         using var log = new LogCapture();
-        using SQLiteManager manager = ManagerFactory.Open(_db);
-        TempDatabase.EnforceForeignKeys();
-        for (int i = 0; i < 250; i++)
-            manager.EnqueueInsert(EventRow.Make(i), nameof(EventRow.uuid));
-
-        var pending = new List<int>();
-        for (int i = 0; i < 3; i++)
-        {
-            manager.ExecuteOperationsAsync();
-            pending.Add(manager.PendingOperationCount);
-        }
+        using SQLiteManager manager = _db.OpenWithRefusedCommits();
+        List<int> pending = ManagerFactory.InsertAndRunBatches(manager, 250, 3);
 
         Assert.Equal([150, 50, 250], pending);
         Assert.Equal(0, StoredRows());
