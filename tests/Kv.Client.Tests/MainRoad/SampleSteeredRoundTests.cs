@@ -1,0 +1,79 @@
+using Kv.Client.Core;
+using Kv.Client.Minigames;
+using Kv.Client.Tests.Net;
+using Kv.Client.Ui;
+using Kv.Engine;
+using Kv.Toolkit;
+
+namespace Kv.Client.Tests.MainRoad;
+
+/// <summary>The sample's ball games played against the dev server: the server decides where each round lands,
+/// and the ball the client drops (or the shot it plays) ends there, as the server recorded it.</summary>
+[Collection(NetTestCollection.Name)]
+public sealed class SampleSteeredRoundTests
+{
+    private const int RoundsPerGame = 4;
+
+    private static void Click(MainRoadSession session, string path)
+    {
+        var panel = Assert.IsType<SceneObject>(session.Eval("require('lobby').panel"));
+        var target = UITools.GetGameObject(path, panel);
+        Assert.True(target is not null, "no " + path + " on the lobby panel");
+        UIEventListener.Get(target!).onClick!(target!);
+    }
+
+    /// <summary>Opens the game from the lobby, plays its one round and gives the landing the game itself
+    /// reports (read before the stage goes), then goes back to the lobby.</summary>
+    private static (Kv.DevServer.Game.RoundRecord Round, int Landing) PlayRound(MainRoadSession session, string game, Func<int> landing)
+    {
+        Click(session, "Games/Game_" + game);
+        session.RunUntil("require('sample.round').state == 'result'", "the end of the " + game + " round");
+        var round = session.Server.Accounts.Rounds()[^1];
+        Assert.Equal(game, round.Game);
+        int landed = landing();
+        Click(session, "GameHud/BackButton");
+        session.RunUntil("require('sample.round').state == 'idle'", "the lobby again");
+        return (round, landed);
+    }
+
+    [Fact]
+    public async Task EachBallGameLandsWhereTheServerDecided()
+    {
+        var plinkoBalls = new List<SceneObject>();
+        var pinkoHoles = new List<int>();
+        ObjectDelegate onPlinko = (_, ball) => plinkoBalls.Add((SceneObject)ball);
+        ObjectDelegate onPinko = (_, info) => pinkoHoles.Add(((KvPinkoBallItem.PinkoBallDownInfo)info).rewardResultType);
+        PlinkoBallManager.onBallDownOver += onPlinko;
+        PinkoBallManager.onBallDownOver += onPinko;
+        try
+        {
+            await using var session = await MainRoadSession.StartToLobbyAsync();
+            session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
+            var games = new (string Game, Func<int> Landing)[]
+            {
+                // The Plinko ball hands over its own object; the hole is on its record once it has landed.
+                ("plinko", () => (int)Assert.Single(plinkoBalls).GetComponent<KvPlinkoBallItem>()!.dataS.resultType),
+                ("pinko", () => Assert.Single(pinkoHoles)),
+                ("luckyplinko", () => LuckyPlinkoBallManager.Instance.hitResultType),
+            };
+            var seen = new List<string>();
+            for (int n = 0; n < RoundsPerGame; n++)
+            {
+                foreach (var (game, landing) in games)
+                {
+                    plinkoBalls.Clear();
+                    pinkoHoles.Clear();
+                    var (round, landed) = PlayRound(session, game, landing);
+                    seen.Add($"{game} round {round.RoundId}: server {round.Result}, landed {landed}");
+                    Assert.True(round.Result == landed, string.Join("\n", seen));
+                    Assert.InRange(landed, 1, 17);
+                }
+            }
+        }
+        finally
+        {
+            PlinkoBallManager.onBallDownOver -= onPlinko;
+            PinkoBallManager.onBallDownOver -= onPinko;
+        }
+    }
+}

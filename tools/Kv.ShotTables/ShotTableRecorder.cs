@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Text;
+using Kv.Client.Minigames;
+using Kv.Engine;
+
+namespace Kv.ShotTables;
+
+/// <summary>Runs each game's board with its generator on a headless engine at the client's 30 frames a second
+/// and turns what the generator recorded into the Lua table text of its shots, by outcome.</summary>
+internal static class ShotTableRecorder
+{
+    private const float FrameSeconds = 1f / 30f;
+    private static readonly ManualClock Clock = new();
+    private static bool started;
+
+    private static void StartEngine()
+    {
+        if (started) return;
+        started = true;
+        EngineLoop.Reset(Clock);
+        EngineHost.Attach(new HeadlessRenderer());
+        var root = Path.Combine(Path.GetTempPath(), "kv-shottables-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        App.Initialize(new AppOptions { DataRoot = root });
+        EngineLog.Filter = LogKind.Warning;
+    }
+
+    private static void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Clock.Advance(FrameSeconds);
+            EngineLoop.Step();
+        }
+    }
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Fires shots drawn from the server's old launch ranges until every hole has <paramref name="perHole"/>
+    /// records (or the budget is spent); one ball a frame, many in flight, as the generator's own sweep does.</summary>
+    private static void Sweep(Func<bool> fire, Func<int, int> recordsOf, int holes, int perHole, Func<bool> running, int budget)
+    {
+        for (int shot = 0; shot < budget; shot++)
+        {
+            bool full = true;
+            for (int h = 1; h <= holes && full; h++) full = recordsOf(h) >= perHole;
+            if (full) break;
+            if (!fire()) shot--;
+            Step();
+        }
+        for (int i = 0; i < 30 * 30 && running(); i++) Step();
+    }
+
+    private static void Report(string game, int holes, Func<int, int> recordsOf)
+    {
+        var sb = new StringBuilder(game + ":");
+        for (int h = 1; h <= holes; h++) sb.Append(' ').Append(recordsOf(h));
+        Console.WriteLine(sb.ToString());
+    }
+
+    public static string Plinko(Random random, int perHole)
+    {
+        StartEngine();
+        var manager = PlinkoBoardLayout.Build(PlinkoBoardLayout.BuildBallTemplate());
+        var generator = manager.SceneObject.AddComponent<PlinkoBallTestManager>();
+        Step(2);
+        int Records(int hole) => generator.results.TryGetValue(100 + hole, out var list) ? list.Count : 0;
+        Sweep(() =>
+        {
+            if (manager.ballCache.Count == 0) return false;
+            generator.shotPosId = random.Next(manager.shotPosList.Count);
+            generator.shotForce = random.Next(5, 13);
+            generator.efDir = (PlinkoForceDir)random.Next(1, 3);
+            generator.efForce = random.Next(40, 400);
+            return generator.FireTestBall() != null;
+        }, Records, 17, perHole, manager.HasRunningBall, 20000);
+        Report("plinko", 17, Records);
+        var sb = new StringBuilder("{\n");
+        for (int hole = 1; hole <= 17; hole++)
+            if (generator.results.TryGetValue(100 + hole, out var list))
+                sb.Append(Invariant($"  [{hole}] = ")).Append(PlinkoShotTableFile.ToLuaTable(list.Take(perHole).ToList())).Append(",\n");
+        EngineObject.DestroyNow(manager.SceneObject);
+        Step();
+        return sb.Append('}').ToString();
+    }
+
+    public static string Pinko(Random random, int perHole)
+    {
+        StartEngine();
+        var manager = PinkoBoardLayout.Build(PinkoBoardLayout.BuildBallTemplate());
+        var generator = manager.SceneObject.AddComponent<PinkoBallTestManager>();
+        Step(2);
+        int Records(int hole) => generator.results.TryGetValue(100 + hole, out var list) ? list.Count : 0;
+        Sweep(() =>
+        {
+            if (manager.ballCache.Count == 0) return false;
+            generator.shotPosId = random.Next(manager.shotPosList.Count);
+            generator.shotForce = random.Next(20, 41);
+            generator.efDir = (PinkoForceDir)random.Next(1, 3);
+            generator.efForce = random.Next(40, 400);
+            return generator.FireTestBall() != null;
+        }, Records, 11, perHole, manager.HasRunningBall, 20000);
+        Report("pinko", 11, Records);
+        // The same Lua form as the Plinko tables: {{point,force,dir,strength,seconds},...}.
+        var sb = new StringBuilder("{\n");
+        for (int hole = 1; hole <= 11; hole++)
+        {
+            if (!generator.results.TryGetValue(100 + hole, out var list)) continue;
+            sb.Append(Invariant($"  [{hole}] = {{"));
+            foreach (var r in list.Take(perHole))
+                sb.Append(Invariant($"{{{r.shotMachineId},{r.shotForce},{(int)r.efForceDir},{r.efForceStrength},{(int)MathF.Round(r.durationTime, MidpointRounding.ToEven)}}},"));
+            sb.Append("},\n");
+        }
+        EngineObject.DestroyNow(manager.SceneObject);
+        Step();
+        return sb.Append('}').ToString();
+    }
+
+    /// <summary>The simulator's batch over drawn launch pairs; its own table text, grouped by hole.</summary>
+    public static string LuckyPlinko(Random random, int perHole)
+    {
+        StartEngine();
+        var manager = LuckyPlinkoBoardLayout.Build(withTestManager: true);
+        var tester = manager.SceneObject.GetComponent<LuckyPlinkoBallTestManager>()!;
+        // The simulator reads its launch file at start; the pairs come as text here.
+        tester.launchConfigFile = Path.Combine(App.PersistentDataPath, "no-launch-pairs.csv");
+        File.WriteAllText(tester.launchConfigFile, "");
+        tester.saveToFile = false;
+        tester.printToConsole = false;
+        Step(2);
+        var kept = new List<LuckyPlinkoBallTestManager.TestResult>();
+        for (int round = 0; round < 40; round++)
+        {
+            var text = new StringBuilder();
+            for (int i = 0; i < 200; i++)
+                text.Append(Invariant($"{random.Next(-400, 401) / 100000.0} 0 0 {random.Next(-200, 201) / 1000.0} 0.01 0\n"));
+            tester.StartDataTest(text.ToString(), 1f);
+            for (int i = 0; i < 200 * 30 * 30 && tester.isRunning; i++) Step();
+            foreach (var r in tester.results)
+                if (kept.Count(k => k.rewardResultType == r.rewardResultType) < perHole) kept.Add(r);
+            if (Enumerable.Range(1, LuckyPlinkoBoardLayout.Holes).All(h => kept.Count(k => (int)k.rewardResultType == h) >= perHole)) break;
+        }
+        Report("luckyplinko", LuckyPlinkoBoardLayout.Holes, h => kept.Count(k => (int)k.rewardResultType == h));
+        var table = LuckyPlinkoBallTestManager.ShotTableText(kept);
+        EngineObject.DestroyNow(manager.SceneObject);
+        Step();
+        // The simulator's text starts with its engine line; this file carries its own.
+        return table[(table.IndexOf('\n', StringComparison.Ordinal) + 1)..].TrimEnd();
+    }
+
+    /// <summary>The drop table's batch over drawn force sets; its own force table keyed by the three zones.</summary>
+    public static string DropBall(Random random)
+    {
+        StartEngine();
+        var manager = DropBallBoardLayout.Build();
+        manager.saveToFile = false;
+        manager.printToConsole = false;
+        Step(2);
+        var text = new StringBuilder();
+        for (int i = 0; i < 600; i++)
+            for (int ball = 0; ball < 3; ball++)
+                text.Append(Invariant($"{random.Next(-250, 251) / 100.0} 0 {random.Next(-250, 251) / 100.0} "));
+        manager.StartDataTest(text.ToString(), 2.5f);
+        for (int i = 0; i < 600 * 400 && manager.IsRunning; i++) Step();
+        var keys = manager.results.Select(r => r.ballFinalPositions.Select(DropBallZones.GetLandingZone).Aggregate(0, (k, z) => k * 10 + z)).Distinct().Order().ToList();
+        Console.WriteLine("dropball: " + manager.results.Count + " accepted, keys " + string.Join(",", keys));
+        var table = DropBallZones.ForceTable(manager.results);
+        EngineObject.DestroyNow(manager.SceneObject);
+        Step();
+        return table;
+    }
+}
