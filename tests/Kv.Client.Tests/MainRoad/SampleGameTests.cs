@@ -28,9 +28,9 @@ public sealed class SampleGameTests
     {
         await using var session = await MainRoadSession.StartToLobbyAsync();
         session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
-        Assert.Equal(["plinko", "pinko", "luckyplinko", "colorgame", "billiards"],
+        Assert.Equal(["plinko", "pinko", "luckyplinko", "colorgame", "billiards", "dropball"],
             ((string)session.Eval("(function() local t = {} for _, g in ipairs(require('lobby').games) do t[#t + 1] = g.id end return table.concat(t, ',') end)()")!).Split(','));
-        var games = new[] { "plinko", "pinko", "luckyplinko", "colorgame", "billiards" };
+        var games = new[] { "plinko", "pinko", "luckyplinko", "colorgame", "billiards", "dropball" };
         foreach (var game in games)
         {
             Assert.Equal(false, session.Eval($"KvVersionManager.IsDownloaded('{game}')"));

@@ -55,6 +55,8 @@ public sealed class SampleSteeredRoundTests
                 ("plinko", () => (int)Assert.Single(plinkoBalls).GetComponent<KvPlinkoBallItem>()!.dataS.resultType),
                 ("pinko", () => Assert.Single(pinkoHoles)),
                 ("luckyplinko", () => LuckyPlinkoBallManager.Instance.hitResultType),
+                // The drop's outcome: how many of its three balls rest in the middle lane (zones 2 and 5).
+                ("dropball", () => DropBallShotManager.Instance.ballList.Count(b => DropBallZones.GetLandingZone(b.Transform.LocalPosition) is 2 or 5)),
             };
             var seen = new List<string>();
             for (int n = 0; n < RoundsPerGame; n++)
@@ -66,7 +68,6 @@ public sealed class SampleSteeredRoundTests
                     var (round, landed) = PlayRound(session, game, landing);
                     seen.Add($"{game} round {round.RoundId}: server {round.Result}, landed {landed}");
                     Assert.True(round.Result == landed, string.Join("\n", seen));
-                    Assert.InRange(landed, 1, 17);
                 }
             }
         }

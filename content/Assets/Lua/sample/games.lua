@@ -12,4 +12,6 @@ return {
       stage = "Assets/ColorGame/Templates/ColorStage.tpl", play = "sample.play.colorgame" },
     { id = "billiards", title = "Billiards", group = "billiards", icon = "icon_billiards", bet = 100,
       stage = "Assets/Minigames/Billiards/Templates/BilliardsStage.tpl", play = "sample.play.billiards" },
+    { id = "dropball", title = "Three-Ball Drop", group = "dropball", icon = "icon_luckyplinko", bet = 100,
+      stage = "Assets/Minigames/DropBall/Templates/DropBallStage.tpl", play = "sample.play.dropball" },
 }
