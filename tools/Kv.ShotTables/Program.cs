@@ -38,6 +38,7 @@ public static class Program
         Write(output, "pinko", ShotTableRecorder.Pinko(random, perHole));
         Write(output, "luckyplinko", ShotTableRecorder.LuckyPlinko(random, perHole));
         Write(output, "dropball", ShotTableRecorder.DropBall(random));
+        Write(output, "billiards", ShotTableRecorder.Billiards(random, perHole));
         return 0;
     }
 

@@ -168,4 +168,64 @@ internal static class ShotTableRecorder
         Step();
         return table;
     }
+
+    /// <summary>Shots at a rack of six before the cue ball on a fresh table each, as the sample opens it: the cue's
+    /// power and angle (degrees) by how many object balls it pockets (shots that pocket the cue ball are left
+    /// out). The rack is written with them, so the scripts place the balls the shots were measured on.</summary>
+    public static string Billiards(Random random, int perOutcome)
+    {
+        StartEngine();
+        // The table's sounds are not needed here.
+        EngineLog.Filter = LogKind.Error;
+        var template = ObjectTemplate.Parse(File.ReadAllText(Path.Combine(ContentFolder, BilliardTableLayout.TemplatePath)), BilliardTableLayout.TemplatePath);
+        var rack = BilliardTableLayout.Rack(RackApexX).Take(RackBalls).Select(b => b.Position).ToList();
+        var shots = new SortedDictionary<int, List<(int Power, int Angle)>>();
+        for (int n = 0; n < 3; n++) shots[n] = new();
+        for (int attempt = 0; attempt < 1500 && shots.Values.Any(l => l.Count < perOutcome); attempt++)
+        {
+            // Power in hundredths (the scripts divide), angle in whole degrees.
+            int power = random.Next(40, 201);
+            int angle = random.Next(-20, 21);
+            var manager = BilliardTableLayout.Load(template, null);
+            Step();
+            var cue = manager.GetComponentInChildren<KvBilliardMainBall>()!;
+            cue.PlaceCueBall(BilliardTableStage.DefaultCueSpot);
+            foreach (var at in rack) manager.OpenBallPhysics(manager.GetBallGameObject(at, System.Numerics.Vector3.Zero));
+            Step();
+            float a = angle * MathF.PI / 180f;
+            var dir = new System.Numerics.Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+            manager.ShootCueBall(power / 100f, dir, dir, 5, false);
+            for (int i = 0; i < 30 * 60 && manager.isRunning; i++) Step();
+            var balls = manager.GetComponentsInChildren<KvBilliardBall>(includeInactive: true);
+            int pocketed = balls.Count(b => !b.inUser);
+            if (!manager.isRunning && cue.inUser && shots.TryGetValue(pocketed, out var list) && list.Count < perOutcome && !list.Contains((power, angle)))
+                list.Add((power, angle));
+            EngineObject.DestroyNow(manager.SceneObject);
+            Step();
+        }
+        Report("billiards", 3, n => shots[n - 1].Count);
+        var sb = new StringBuilder("{\n  rack = {");
+        foreach (var at in rack) sb.Append(Invariant($"{{ x = {at.X}, y = {at.Y} }}, "));
+        sb.Append("},\n  shots = {\n");
+        foreach (var (pocketed, list) in shots)
+        {
+            sb.Append(Invariant($"    [{pocketed}] = {{"));
+            foreach (var (power, angle) in list) sb.Append(Invariant($"{{{power},{angle}}},"));
+            sb.Append("},\n");
+        }
+        return sb.Append("  },\n}").ToString();
+    }
+
+    private const float RackApexX = 180f;
+    private const int RackBalls = 6;
+
+    private static string ContentFolder
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "KvClient.sln"))) dir = dir.Parent;
+            return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("no repository root"), "content");
+        }
+    }
 }

@@ -55,6 +55,8 @@ public sealed class SampleSteeredRoundTests
                 ("plinko", () => (int)Assert.Single(plinkoBalls).GetComponent<KvPlinkoBallItem>()!.dataS.resultType),
                 ("pinko", () => Assert.Single(pinkoHoles)),
                 ("luckyplinko", () => LuckyPlinkoBallManager.Instance.hitResultType),
+                // Billiards: the object balls the shot took off the table.
+                ("billiards", () => KvBilliardManager.Instance!.GetComponentsInChildren<KvBilliardBall>(includeInactive: true).Count(b => !b.inUser)),
                 // The drop's outcome: how many of its three balls rest in the middle lane (zones 2 and 5).
                 ("dropball", () => DropBallShotManager.Instance.ballList.Count(b => DropBallZones.GetLandingZone(b.Transform.LocalPosition) is 2 or 5)),
             };

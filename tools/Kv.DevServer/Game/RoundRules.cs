@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Kv.DevServer.Game;
 
 /// <summary>What the server decided for a round: the game's outcome, how the client plays it, what it pays.</summary>
@@ -47,12 +45,11 @@ public static class RoundRules
         return new RoundOutcome(middle, "", bet * DropBallTenths[middle] / 10);
     }
 
-    /// <summary>One shot at the rack: power and angle (degrees) of the cue; the result is the balls it pockets (0..2).</summary>
+    /// <summary>One shot at the rack; the result is the balls it pockets (0..2), which the client's shot then pockets.</summary>
     private static RoundOutcome Billiards(Random random, long bet, string _)
     {
         int pocketed = random.Next(100) switch { < 50 => 0, < 85 => 1, _ => 2 };
-        var detail = string.Create(CultureInfo.InvariantCulture, $"{0.5 + random.Next(50) / 100.0}_{random.Next(-8, 9)}");
-        return new RoundOutcome(pocketed, detail, pocketed == 0 ? 0 : bet * (1 + 2 * pocketed));
+        return new RoundOutcome(pocketed, "", pocketed == 0 ? 0 : bet * (1 + 2 * pocketed));
     }
 
     /// <summary>Three dice of six colours; a bet on a colour wins once per die showing it, the bet back with any win.</summary>
