@@ -161,13 +161,31 @@ internal static class ShotTableRecorder
                 text.Append(Invariant($"{random.Next(-250, 251) / 100.0} 0 {random.Next(-250, 251) / 100.0} "));
         manager.StartDataTest(text.ToString(), 2.5f);
         for (int i = 0; i < 600 * 400 && manager.IsRunning; i++) Step();
-        var keys = manager.results.Select(r => r.ballFinalPositions.Select(DropBallZones.GetLandingZone).Aggregate(0, (k, z) => k * 10 + z)).Distinct().Order().ToList();
-        Console.WriteLine("dropball: " + manager.results.Count + " accepted, keys " + string.Join(",", keys));
-        var table = DropBallZones.ForceTable(manager.results);
+        int Key(IEnumerable<System.Numerics.Vector3> positions) => positions.Select(DropBallZones.GetLandingZone).Aggregate(0, (k, z) => k * 10 + z);
+        int Resting() => Key(manager.ballList.Select(b => b.Transform.LocalPosition));
+        // Check shots: a set is kept when its balls had stopped at the end of the batch shot and a single shot at
+        // the sample's speed rests in the same zones when the table first reports them stopped and still later.
+        var kept = new List<DropBallTestResult>();
+        foreach (var r in manager.results)
+        {
+            if (!r.ballsStopped.All(stopped => stopped)) continue;
+            manager.StartDataTest(r.ballForces.ToArray(), DropBallSpeed);
+            Step();
+            for (int i = 0; i < 30 * 30 && !manager.IsBallStopped(); i++) Step();
+            int atStop = Resting();
+            Step(3 * 30);
+            if (atStop == Key(r.ballFinalPositions) && Resting() == atStop) kept.Add(r);
+        }
+        var keys = kept.Select(r => Key(r.ballFinalPositions)).Distinct().Order().ToList();
+        Console.WriteLine(Invariant($"dropball: {manager.results.Count} accepted, {kept.Count} checked, keys ") + string.Join(",", keys));
+        var table = Invariant($"{{\n  speed = {DropBallSpeed},\n  forces = ") + DropBallZones.ForceTable(kept) + ",\n}";
         EngineObject.DestroyNow(manager.SceneObject);
         Step();
         return table;
     }
+
+    /// <summary>The speed value the sample's single shots run at (a few world steps a frame: about twice real time).</summary>
+    private const float DropBallSpeed = 0.1f;
 
     /// <summary>Shots at a rack of six before the cue ball on a fresh table each, as the sample opens it: the cue's
     /// power and angle (degrees) by how many object balls it pockets (shots that pocket the cue ball are left

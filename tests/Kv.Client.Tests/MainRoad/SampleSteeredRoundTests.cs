@@ -79,4 +79,32 @@ public sealed class SampleSteeredRoundTests
             PinkoBallManager.onBallDownOver -= onPinko;
         }
     }
+
+    /// <summary>The colour round replays a throw the hidden tables recorded on the engine's physics and turns the
+    /// dice to the server's colours, also after drop games paused the recording and changed the fixed step.</summary>
+    [Fact]
+    public async Task TheColourRoundReplaysARecordedThrowShowingTheServersColoursAlsoAfterTheDropGames()
+    {
+        await using var session = await MainRoadSession.StartToLobbyAsync();
+        session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
+        foreach (var game in new[] { "colorgame", "pinko", "dropball", "billiards", "colorgame" })
+        {
+            var (round, _) = PlayRound(session, game, () =>
+            {
+                if (game != "colorgame") return 0;
+                var scene = SceneObject.FindFirstOfType<ColorTableStage>()!.Scene!;
+                var record = Assert.IsType<KvColorGameScene.ColorGameThrowRecord>(scene.replayRecord);
+                CubeData[] dice = [scene.ClassicCubeLeft, scene.ClassicCubeCenter, scene.ClassicCubeRight];
+                var colours = session.Server.Accounts.Rounds()[^1].Detail.Split(',');
+                for (int k = 0; k < 3; k++)
+                {
+                    Assert.Equal(record.topFaces[k], dice[k].cubeComponent!.GetTopFace());
+                    Assert.Equal(ColorList.IndexOf(colours[k]), Minigames.ColourTableHarness.ColourFacing(dice[k].cubeComponent!, System.Numerics.Vector3.UnitY));
+                }
+                return 0;
+            });
+            Assert.Equal(game, round.Game);
+        }
+        lock (session.Logs) Assert.DoesNotContain(session.Logs, line => line.Contains("no throw could be recorded", StringComparison.Ordinal));
+    }
 }
