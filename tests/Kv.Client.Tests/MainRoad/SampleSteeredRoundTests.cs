@@ -33,6 +33,8 @@ public sealed class SampleSteeredRoundTests
         int landed = landing();
         Click(session, "GameHud/BackButton");
         session.RunUntil("require('sample.round').state == 'idle'", "the lobby again");
+        // The stage goes at the end of the frame; the next click comes in a later one, as a player's would.
+        session.Step();
         return (round, landed);
     }
 
@@ -106,5 +108,75 @@ public sealed class SampleSteeredRoundTests
             Assert.Equal(game, round.Game);
         }
         lock (session.Logs) Assert.DoesNotContain(session.Logs, line => line.Contains("no throw could be recorded", StringComparison.Ordinal));
+    }
+
+    /// <summary>Every shot the sample ships for a game, played on a freshly opened board by the game's own play
+    /// module (the server's answer steered to the outcome and shot under test), lands on the outcome it is filed
+    /// under: a table measured on another board or physics fails here, not in a player's round.</summary>
+    [Theory]
+    [InlineData("plinko", 1, 17)]
+    [InlineData("pinko", 1, 11)]
+    [InlineData("luckyplinko", 1, 11)]
+    [InlineData("billiards", 0, 2)]
+    [InlineData("dropball", 0, 3)]
+    public async Task EveryShotOfTheGamesTableLandsOnTheOutcomeItIsFiledUnder(string game, int firstOutcome, int lastOutcome)
+    {
+        var plinkoBalls = new List<SceneObject>();
+        var pinkoHoles = new List<int>();
+        ObjectDelegate onPlinko = (_, ball) => plinkoBalls.Add((SceneObject)ball);
+        ObjectDelegate onPinko = (_, info) => pinkoHoles.Add(((KvPinkoBallItem.PinkoBallDownInfo)info).rewardResultType);
+        PlinkoBallManager.onBallDownOver += onPlinko;
+        PinkoBallManager.onBallDownOver += onPinko;
+        try
+        {
+            await using var session = await MainRoadSession.StartToLobbyAsync();
+            session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
+            // The server's answers are steered on their way into the round: outcome and round id under test.
+            session.Run("""
+                local round = require('sample.round')
+                local answer = round.onAnswer
+                round.onAnswer = function(a)
+                    if steered ~= nil then a.result = steered.result; a.round_id = steered.id end
+                    return answer(a)
+                end
+                """);
+            Func<int> landing = game switch
+            {
+                "plinko" => () => (int)Assert.Single(plinkoBalls).GetComponent<KvPlinkoBallItem>()!.dataS.resultType,
+                "pinko" => () => Assert.Single(pinkoHoles),
+                "luckyplinko" => () => LuckyPlinkoBallManager.Instance.hitResultType,
+                "billiards" => () => KvBilliardManager.Instance!.GetComponentsInChildren<KvBilliardBall>(includeInactive: true).Count(b => !b.inUser),
+                _ => () => DropBallShotManager.Instance.ballList.Count(b => DropBallZones.GetLandingZone(b.Transform.LocalPosition) is 2 or 5),
+            };
+            // How many shots an outcome has: the table's list, or for the drop three of the force sets of its zone keys.
+            string count = game switch
+            {
+                "billiards" => "#require('sample.play.shottable').get('billiards').shots[{0}]",
+                "dropball" => "3",
+                _ => $"#require('sample.play.shottable').shots('{game}', {{0}})",
+            };
+            var misses = new List<string>();
+            int played = 0;
+            for (int outcome = firstOutcome; outcome <= lastOutcome; outcome++)
+            {
+                int shots = Convert.ToInt32(session.Eval(string.Format(System.Globalization.CultureInfo.InvariantCulture, count, outcome)), System.Globalization.CultureInfo.InvariantCulture);
+                Assert.True(shots > 0, $"{game} has no shot for outcome {outcome}");
+                for (int id = 0; id < shots; id++)
+                {
+                    plinkoBalls.Clear();
+                    pinkoHoles.Clear();
+                    session.Run($"steered = {{ result = {outcome}, id = {id} }}");
+                    int landed = PlayRound(session, game, landing).Landing;
+                    played++;
+                    if (landed != outcome) misses.Add($"shot {id} of outcome {outcome} landed on {landed}");
+                }
+            }
+            Assert.True(misses.Count == 0, $"{game}: {misses.Count} of {played} shots missed:\n" + string.Join("\n", misses));
+        }
+        finally
+        {
+            PlinkoBallManager.onBallDownOver -= onPlinko;
+            PinkoBallManager.onBallDownOver -= onPinko;
+        }
     }
 }

@@ -39,11 +39,15 @@ function play.start(manager, answer, done)
     local forces = {}
     for i, f in ipairs(set) do forces[i] = { x = tonumber(f[1]), y = tonumber(f[2]), z = tonumber(f[3]) } end
     manager:StartDataTest(forces, measured.speed)
-    running = { done = done }
+    running = { done = done, moved = false }
 end
 
+-- Done once the balls, having left their rest, rest again.
 function play.update(manager)
-    if running ~= nil and manager:IsBallStopped() then
+    if running == nil then return end
+    if not running.moved then
+        running.moved = not manager:IsBallStopped()
+    elseif manager:IsBallStopped() then
         local done = running.done
         running = nil
         done()
