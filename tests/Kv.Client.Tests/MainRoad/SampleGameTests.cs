@@ -28,13 +28,14 @@ public sealed class SampleGameTests
     {
         await using var session = await MainRoadSession.StartToLobbyAsync();
         session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
-        Assert.Equal(["plinko", "pinko", "luckyplinko", "colorgame", "billiards", "dropball"],
-            ((string)session.Eval("(function() local t = {} for _, g in ipairs(require('lobby').games) do t[#t + 1] = g.id end return table.concat(t, ',') end)()")!).Split(','));
-        var games = new[] { "plinko", "pinko", "luckyplinko", "colorgame", "billiards", "dropball" };
+        var listed = ((string)session.Eval("(function() local t = {} for _, g in ipairs(require('lobby').games) do t[#t + 1] = g.id end return table.concat(t, ',') end)()")!).Split(',');
+        Assert.Equal(["plinko", "pinko", "luckyplinko", "colorgame", "billiards", "cockfight", "mahjong", "slots", "scratchcard", "crash", "dropball"], listed);
+        var games = listed;
         foreach (var game in games)
         {
             Assert.Equal(false, session.Eval($"KvVersionManager.IsDownloaded('{game}')"));
             Click(session, "Games/Game_" + game);
+            if (game == "scratchcard") ScratchStroke.ScratchUntilTheResult(session);
             session.RunUntil("require('sample.round').state == 'result'", "the end of the " + game + " round");
             var round = session.Server.Accounts.Rounds()[^1];
             Assert.Equal(game, round.Game);

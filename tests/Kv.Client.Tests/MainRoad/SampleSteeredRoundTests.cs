@@ -38,47 +38,65 @@ public sealed class SampleSteeredRoundTests
         return (round, landed);
     }
 
-    [Fact]
-    public async Task EachBallGameLandsWhereTheServerDecided()
+    /// <summary>Where the round of each ball game landed, as the game itself reports it (read before the stage goes).</summary>
+    private sealed class BallLandings : IDisposable
     {
-        var plinkoBalls = new List<SceneObject>();
-        var pinkoHoles = new List<int>();
-        ObjectDelegate onPlinko = (_, ball) => plinkoBalls.Add((SceneObject)ball);
-        ObjectDelegate onPinko = (_, info) => pinkoHoles.Add(((KvPinkoBallItem.PinkoBallDownInfo)info).rewardResultType);
-        PlinkoBallManager.onBallDownOver += onPlinko;
-        PinkoBallManager.onBallDownOver += onPinko;
-        try
+        private readonly List<SceneObject> plinkoBalls = new();
+        private readonly List<int> pinkoHoles = new();
+        private readonly ObjectDelegate onPlinko;
+        private readonly ObjectDelegate onPinko;
+
+        public BallLandings()
         {
-            await using var session = await MainRoadSession.StartToLobbyAsync();
-            session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
-            var games = new (string Game, Func<int> Landing)[]
-            {
-                // The Plinko ball hands over its own object; the hole is on its record once it has landed.
-                ("plinko", () => (int)Assert.Single(plinkoBalls).GetComponent<KvPlinkoBallItem>()!.dataS.resultType),
-                ("pinko", () => Assert.Single(pinkoHoles)),
-                ("luckyplinko", () => LuckyPlinkoBallManager.Instance.hitResultType),
-                // Billiards: the object balls the shot took off the table.
-                ("billiards", () => KvBilliardManager.Instance!.GetComponentsInChildren<KvBilliardBall>(includeInactive: true).Count(b => !b.inUser)),
-                // The drop's outcome: how many of its three balls rest in the middle lane (zones 2 and 5).
-                ("dropball", () => DropBallShotManager.Instance.ballList.Count(b => DropBallZones.GetLandingZone(b.Transform.LocalPosition) is 2 or 5)),
-            };
-            var seen = new List<string>();
-            for (int n = 0; n < RoundsPerGame; n++)
-            {
-                foreach (var (game, landing) in games)
-                {
-                    plinkoBalls.Clear();
-                    pinkoHoles.Clear();
-                    var (round, landed) = PlayRound(session, game, landing);
-                    seen.Add($"{game} round {round.RoundId}: server {round.Result}, landed {landed}");
-                    Assert.True(round.Result == landed, string.Join("\n", seen));
-                }
-            }
+            onPlinko = (_, ball) => plinkoBalls.Add((SceneObject)ball);
+            onPinko = (_, info) => pinkoHoles.Add(((KvPinkoBallItem.PinkoBallDownInfo)info).rewardResultType);
+            PlinkoBallManager.onBallDownOver += onPlinko;
+            PinkoBallManager.onBallDownOver += onPinko;
         }
-        finally
+
+        /// <summary>Forgets the landings of earlier rounds.</summary>
+        public void Clear()
+        {
+            plinkoBalls.Clear();
+            pinkoHoles.Clear();
+        }
+
+        /// <summary>The hole (Plinko, Pinko, Lucky Plinko), the balls pocketed (billiards) or the balls resting in
+        /// the middle lane, zones 2 and 5 (the drop), of the round just played.</summary>
+        public int Of(string game) => game switch
+        {
+            // The Plinko ball hands over its own object; the hole is on its record once it has landed.
+            "plinko" => (int)Assert.Single(plinkoBalls).GetComponent<KvPlinkoBallItem>()!.dataS.resultType,
+            "pinko" => Assert.Single(pinkoHoles),
+            "luckyplinko" => LuckyPlinkoBallManager.Instance.hitResultType,
+            "billiards" => KvBilliardManager.Instance!.GetComponentsInChildren<KvBilliardBall>(includeInactive: true).Count(b => !b.inUser),
+            "dropball" => DropBallShotManager.Instance.ballList.Count(b => DropBallZones.GetLandingZone(b.Transform.LocalPosition) is 2 or 5),
+            _ => throw new ArgumentException("no ball game " + game, nameof(game)),
+        };
+
+        public void Dispose()
         {
             PlinkoBallManager.onBallDownOver -= onPlinko;
             PinkoBallManager.onBallDownOver -= onPinko;
+        }
+    }
+
+    [Fact]
+    public async Task EachBallGameLandsWhereTheServerDecided()
+    {
+        using var landings = new BallLandings();
+        await using var session = await MainRoadSession.StartToLobbyAsync();
+        session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
+        var seen = new List<string>();
+        for (int n = 0; n < RoundsPerGame; n++)
+        {
+            foreach (var game in new[] { "plinko", "pinko", "luckyplinko", "billiards", "dropball" })
+            {
+                landings.Clear();
+                var (round, landed) = PlayRound(session, game, () => landings.Of(game));
+                seen.Add($"{game} round {round.RoundId}: server {round.Result}, landed {landed}");
+                Assert.True(round.Result == landed, string.Join("\n", seen));
+            }
         }
     }
 
@@ -121,62 +139,40 @@ public sealed class SampleSteeredRoundTests
     [InlineData("dropball", 0, 3)]
     public async Task EveryShotOfTheGamesTableLandsOnTheOutcomeItIsFiledUnder(string game, int firstOutcome, int lastOutcome)
     {
-        var plinkoBalls = new List<SceneObject>();
-        var pinkoHoles = new List<int>();
-        ObjectDelegate onPlinko = (_, ball) => plinkoBalls.Add((SceneObject)ball);
-        ObjectDelegate onPinko = (_, info) => pinkoHoles.Add(((KvPinkoBallItem.PinkoBallDownInfo)info).rewardResultType);
-        PlinkoBallManager.onBallDownOver += onPlinko;
-        PinkoBallManager.onBallDownOver += onPinko;
-        try
+        using var landings = new BallLandings();
+        await using var session = await MainRoadSession.StartToLobbyAsync();
+        session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
+        // The server's answers are steered on their way into the round: outcome and round id under test.
+        session.Run("""
+            local round = require('sample.round')
+            local answer = round.onAnswer
+            round.onAnswer = function(a)
+                if steered ~= nil then a.result = steered.result; a.round_id = steered.id end
+                return answer(a)
+            end
+            """);
+        // How many shots an outcome has: the table's list, or for the drop three of the force sets of its zone keys.
+        string count = game switch
         {
-            await using var session = await MainRoadSession.StartToLobbyAsync();
-            session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
-            // The server's answers are steered on their way into the round: outcome and round id under test.
-            session.Run("""
-                local round = require('sample.round')
-                local answer = round.onAnswer
-                round.onAnswer = function(a)
-                    if steered ~= nil then a.result = steered.result; a.round_id = steered.id end
-                    return answer(a)
-                end
-                """);
-            Func<int> landing = game switch
+            "billiards" => "#require('sample.play.shottable').get('billiards').shots[{0}]",
+            "dropball" => "3",
+            _ => $"#require('sample.play.shottable').shots('{game}', {{0}})",
+        };
+        var misses = new List<string>();
+        int played = 0;
+        for (int outcome = firstOutcome; outcome <= lastOutcome; outcome++)
+        {
+            int shots = Convert.ToInt32(session.Eval(string.Format(System.Globalization.CultureInfo.InvariantCulture, count, outcome)), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(shots > 0, $"{game} has no shot for outcome {outcome}");
+            for (int id = 0; id < shots; id++)
             {
-                "plinko" => () => (int)Assert.Single(plinkoBalls).GetComponent<KvPlinkoBallItem>()!.dataS.resultType,
-                "pinko" => () => Assert.Single(pinkoHoles),
-                "luckyplinko" => () => LuckyPlinkoBallManager.Instance.hitResultType,
-                "billiards" => () => KvBilliardManager.Instance!.GetComponentsInChildren<KvBilliardBall>(includeInactive: true).Count(b => !b.inUser),
-                _ => () => DropBallShotManager.Instance.ballList.Count(b => DropBallZones.GetLandingZone(b.Transform.LocalPosition) is 2 or 5),
-            };
-            // How many shots an outcome has: the table's list, or for the drop three of the force sets of its zone keys.
-            string count = game switch
-            {
-                "billiards" => "#require('sample.play.shottable').get('billiards').shots[{0}]",
-                "dropball" => "3",
-                _ => $"#require('sample.play.shottable').shots('{game}', {{0}})",
-            };
-            var misses = new List<string>();
-            int played = 0;
-            for (int outcome = firstOutcome; outcome <= lastOutcome; outcome++)
-            {
-                int shots = Convert.ToInt32(session.Eval(string.Format(System.Globalization.CultureInfo.InvariantCulture, count, outcome)), System.Globalization.CultureInfo.InvariantCulture);
-                Assert.True(shots > 0, $"{game} has no shot for outcome {outcome}");
-                for (int id = 0; id < shots; id++)
-                {
-                    plinkoBalls.Clear();
-                    pinkoHoles.Clear();
-                    session.Run($"steered = {{ result = {outcome}, id = {id} }}");
-                    int landed = PlayRound(session, game, landing).Landing;
-                    played++;
-                    if (landed != outcome) misses.Add($"shot {id} of outcome {outcome} landed on {landed}");
-                }
+                landings.Clear();
+                session.Run($"steered = {{ result = {outcome}, id = {id} }}");
+                int landed = PlayRound(session, game, () => landings.Of(game)).Landing;
+                played++;
+                if (landed != outcome) misses.Add($"shot {id} of outcome {outcome} landed on {landed}");
             }
-            Assert.True(misses.Count == 0, $"{game}: {misses.Count} of {played} shots missed:\n" + string.Join("\n", misses));
         }
-        finally
-        {
-            PlinkoBallManager.onBallDownOver -= onPlinko;
-            PinkoBallManager.onBallDownOver -= onPinko;
-        }
+        Assert.True(misses.Count == 0, $"{game}: {misses.Count} of {played} shots missed:\n" + string.Join("\n", misses));
     }
 }
