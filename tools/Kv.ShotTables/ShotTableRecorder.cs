@@ -63,8 +63,7 @@ internal static class ShotTableRecorder
         var manager = PlinkoBoardLayout.Build(PlinkoBoardLayout.BuildBallTemplate());
         var generator = manager.SceneObject.AddComponent<PlinkoBallTestManager>();
         Step(2);
-        int Records(int hole) => generator.results.TryGetValue(100 + hole, out var list) ? list.Count : 0;
-        Sweep(() =>
+        return PegBoardTable("plinko", 17, perHole, manager.SceneObject, generator.results, () =>
         {
             if (manager.ballCache.Count == 0) return false;
             generator.shotPosId = random.Next(manager.shotPosList.Count);
@@ -72,15 +71,7 @@ internal static class ShotTableRecorder
             generator.efDir = (PlinkoForceDir)random.Next(1, 3);
             generator.efForce = random.Next(40, 400);
             return generator.FireTestBall() != null;
-        }, Records, 17, perHole, manager.HasRunningBall, 20000);
-        Report("plinko", 17, Records);
-        var sb = new StringBuilder("{\n");
-        for (int hole = 1; hole <= 17; hole++)
-            if (generator.results.TryGetValue(100 + hole, out var list))
-                sb.Append(Invariant($"  [{hole}] = ")).Append(PlinkoShotTableFile.ToLuaTable(list.Take(perHole).ToList())).Append(",\n");
-        EngineObject.DestroyNow(manager.SceneObject);
-        Step();
-        return sb.Append('}').ToString();
+        }, manager.HasRunningBall, PlinkoShotTableFile.ToLuaTable);
     }
 
     public static string Pinko(Random random, int perHole)
@@ -89,8 +80,15 @@ internal static class ShotTableRecorder
         var manager = PinkoBoardLayout.Build(PinkoBoardLayout.BuildBallTemplate());
         var generator = manager.SceneObject.AddComponent<PinkoBallTestManager>();
         Step(2);
-        int Records(int hole) => generator.results.TryGetValue(100 + hole, out var list) ? list.Count : 0;
-        Sweep(() =>
+        // The same Lua form as the Plinko tables: {{point,force,dir,strength,seconds},...}.
+        static string LuaList(IReadOnlyList<PinkoBallTestManager.ShotTestDataS> list)
+        {
+            var sb = new StringBuilder("{");
+            foreach (var r in list)
+                sb.Append(Invariant($"{{{r.shotMachineId},{r.shotForce},{(int)r.efForceDir},{r.efForceStrength},{(int)MathF.Round(r.durationTime, MidpointRounding.ToEven)}}},"));
+            return sb.Append('}').ToString();
+        }
+        return PegBoardTable("pinko", 11, perHole, manager.SceneObject, generator.results, () =>
         {
             if (manager.ballCache.Count == 0) return false;
             generator.shotPosId = random.Next(manager.shotPosList.Count);
@@ -98,19 +96,22 @@ internal static class ShotTableRecorder
             generator.efDir = (PinkoForceDir)random.Next(1, 3);
             generator.efForce = random.Next(40, 400);
             return generator.FireTestBall() != null;
-        }, Records, 11, perHole, manager.HasRunningBall, 20000);
-        Report("pinko", 11, Records);
-        // The same Lua form as the Plinko tables: {{point,force,dir,strength,seconds},...}.
+        }, manager.HasRunningBall, LuaList);
+    }
+
+    /// <summary>A peg board's sweep through its generator and the table of the first <paramref name="perHole"/>
+    /// records of each hole (the generator keys a hole's records by 100 + hole); the board goes afterwards.</summary>
+    private static string PegBoardTable<TRecord>(string game, int holes, int perHole, SceneObject board,
+        SortedDictionary<int, List<TRecord>> results, Func<bool> fire, Func<bool> running, Func<IReadOnlyList<TRecord>, string> luaList)
+    {
+        int Records(int hole) => results.TryGetValue(100 + hole, out var list) ? list.Count : 0;
+        Sweep(fire, Records, holes, perHole, running, 20000);
+        Report(game, holes, Records);
         var sb = new StringBuilder("{\n");
-        for (int hole = 1; hole <= 11; hole++)
-        {
-            if (!generator.results.TryGetValue(100 + hole, out var list)) continue;
-            sb.Append(Invariant($"  [{hole}] = {{"));
-            foreach (var r in list.Take(perHole))
-                sb.Append(Invariant($"{{{r.shotMachineId},{r.shotForce},{(int)r.efForceDir},{r.efForceStrength},{(int)MathF.Round(r.durationTime, MidpointRounding.ToEven)}}},"));
-            sb.Append("},\n");
-        }
-        EngineObject.DestroyNow(manager.SceneObject);
+        for (int hole = 1; hole <= holes; hole++)
+            if (results.TryGetValue(100 + hole, out var list))
+                sb.Append(Invariant($"  [{hole}] = ")).Append(luaList(list.Take(perHole).ToList())).Append(",\n");
+        EngineObject.DestroyNow(board);
         Step();
         return sb.Append('}').ToString();
     }
