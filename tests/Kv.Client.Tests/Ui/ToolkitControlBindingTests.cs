@@ -11,13 +11,6 @@ public sealed class ToolkitControlBindingTests : BindingTest
 {
     private string Run(string code) => Assert.IsType<string>(lua.Run("local r = {} local function add(v) r[#r + 1] = tostring(v) end " + code + " return table.concat(r, ',')"));
 
-    private UITexture Boxed(UITexture q)
-    {
-        q.SceneObject.AddComponent<UIBoxCollider>();
-        q.ResizeCollider();
-        return q;
-    }
-
     [Fact]
     public void A_pointer_click_on_a_button_reaches_a_script_function_until_the_script_disables_it()
     {
