@@ -11,7 +11,7 @@ function play.start(manager, answer, done)
     local measured = shotTable.get("billiards")
     local shots = measured.shots[answer.result]
     if shots == nil or #shots == 0 then error("billiards: the shot table has no shot pocketing " .. tostring(answer.result)) end
-    local shot = shots[(math.floor(tonumber(answer.round_id) or 0) % #shots) + 1]
+    local shot = shotTable.among(shots, answer.round_id)
     for _, at in ipairs(measured.rack) do
         local ball = manager:GetBallGameObject({ x = at.x, y = at.y, z = 0 }, { x = 0, y = 0, z = 0 })
         manager:OpenBallPhysics(ball)

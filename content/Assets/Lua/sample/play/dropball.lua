@@ -35,7 +35,7 @@ function play.start(manager, answer, done)
     local measured = shotTable.get("dropball")
     local sets = setsFor(measured.forces, answer.result)
     if #sets == 0 then error("dropball: the force table has no drop with " .. tostring(answer.result) .. " balls in the middle") end
-    local set = sets[(math.floor(tonumber(answer.round_id) or 0) % #sets) + 1]
+    local set = shotTable.among(sets, answer.round_id)
     local forces = {}
     for i, f in ipairs(set) do forces[i] = { x = tonumber(f[1]), y = tonumber(f[2]), z = tonumber(f[3]) } end
     manager:StartDataTest(forces, measured.speed)
