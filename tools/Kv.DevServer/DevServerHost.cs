@@ -23,6 +23,7 @@ public sealed class DevServerHost : IAsyncDisposable
         this.options = options;
         ContentFolder = Path.GetFullPath(options.ContentFolder);
         Faults.CopyFrom(options.Faults);
+        Accounts = new PlayerAccounts(options.StateFile);
     }
 
     public string ContentFolder { get; }
@@ -32,7 +33,7 @@ public sealed class DevServerHost : IAsyncDisposable
     public RequestLog Requests { get; } = new();
 
     /// <summary>The players' balances, rounds and shop orders, shared by the game server and the receipt check.</summary>
-    public PlayerAccounts Accounts { get; } = new();
+    public PlayerAccounts Accounts { get; }
 
     public TicketLog Tickets { get; } = new();
 
@@ -94,7 +95,9 @@ public sealed class DevServerHost : IAsyncDisposable
     public async Task StartAsync()
     {
         var address = IPAddress.Parse(options.Host);
-        game = new GameServer(address, options.TcpPort, options.AesKey, Log, Accounts);
+        game = new GameServer(address, options.TcpPort, options.AesKey, Log, Accounts) { StopOnRound = options.StopOnRound };
+        // A game server that stopped by itself takes the whole server down with it.
+        game.Stopped += () => app?.Lifetime.StopApplication();
         game.Start();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = ContentFolder });

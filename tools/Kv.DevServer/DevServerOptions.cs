@@ -10,12 +10,14 @@ public sealed class DevServerOptions
         "usage: Kv.DevServer --content DIR [--host 127.0.0.1] [--http-port N] [--tcp-port N] [--aes-key KEY]\n" +
         "                    [--ports-file PATH] [--delay-ms N] [--bandwidth BYTES_PER_S] [--cut-after BYTES --cut-count N]\n" +
         "                    [--error-status CODE --error-count N] [--corrupt-count N] [--fault-path TEXT] [--store-key KEY] [--quiet]\n" +
+        "                    [--state-file PATH] [--stop-on-round before|after]\n" +
         "  endpoints: GET /version.json, GET/HEAD /packages/{file} (ranges), POST /support/tickets,\n" +
         "  GET/DELETE /dev/requests, GET/POST /dev/faults, GET /dev/tickets,\n" +
         "  POST /billing/verify (store receipts, each transaction credited once), GET /dev/credits, POST /push/devices,\n" +
         "  POST /track/events (tracking batches, user properties), GET /health (server date), GET /dev/tracking, POST /dev/tracking/behaviour\n" +
         "  --content: the packer's output folder (version.json and packages/); ports 0 (the default) pick free ones;\n" +
-        "  the AES key may also come from KV_AES_KEY.";
+        "  the AES key may also come from KV_AES_KEY; --state-file keeps the accounts and settled rounds across restarts;\n" +
+        "  --stop-on-round stops the server on the next round asked for, before or after settling it, without an answer.";
 
     /// <summary>The packer's output folder.</summary>
     public string ContentFolder { get; set; } = "";
@@ -42,6 +44,11 @@ public sealed class DevServerOptions
         Environment.GetEnvironmentVariable(Http.BillingEndpoints.KeyEnvironmentVariable) is { Length: > 0 } key ? key : Http.BillingEndpoints.DefaultReceiptKey;
 
     public FaultSettings Faults { get; } = new();
+
+    /// <summary>Where the players' accounts and settled rounds are kept across restarts; none: in memory.</summary>
+    public string? StateFile { get; set; }
+
+    public Game.RoundStop StopOnRound { get; set; }
 
     public static DevServerOptions Parse(string[] args)
     {
@@ -70,6 +77,15 @@ public sealed class DevServerOptions
                 case "--fault-path": options.Faults.PathFilter = Next(); break;
                 case "--quiet": options.Quiet = true; break;
                 case "--store-key": options.StoreReceiptKey = Next(); break;
+                case "--state-file": options.StateFile = Next(); break;
+                case "--stop-on-round":
+                    options.StopOnRound = Next() switch
+                    {
+                        "before" => Game.RoundStop.BeforeSettling,
+                        "after" => Game.RoundStop.AfterSettling,
+                        var other => throw new ArgumentException($"--stop-on-round is before or after, not '{other}'"),
+                    };
+                    break;
                 default: throw new ArgumentException($"unknown argument '{name}'");
             }
         }

@@ -12,7 +12,18 @@ catch (Exception e) when (e is ArgumentException or FormatException or OverflowE
     return 2;
 }
 
-await using var host = new DevServerHost(options);
+DevServerHost host;
+try
+{
+    // The state file, when one is named, is read here.
+    host = new DevServerHost(options);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine("cannot start: " + e.Message);
+    return 1;
+}
+await using var _ = host;
 try
 {
     await host.StartAsync();

@@ -88,8 +88,9 @@ internal sealed class MainRoadSession : IAsyncDisposable
         GamePort = Game.Endpoint.Port;
     }
 
-    /// <summary>A fresh engine and application layer, the version file's address on the dev server, and the root component.</summary>
-    public void StartClient()
+    /// <summary>A fresh engine and application layer, the version file's address on the dev server (this
+    /// session's, or the one at <paramref name="serverUrl"/>), and the root component.</summary>
+    public void StartClient(string? serverUrl = null)
     {
         EngineLoop.Reset(Clock);
         Input.Reset();
@@ -99,7 +100,7 @@ internal sealed class MainRoadSession : IAsyncDisposable
         ResetProcessState();
         EngineLog.Filter = LogKind.Info;
         EngineLog.Enabled = true;
-        var uri = new Uri(Server.HttpUrl);
+        var uri = new Uri(serverUrl ?? Server.HttpUrl);
         PrefsStore.SetString(AppConst.VersionUrlPart1Key, "http://");
         PrefsStore.SetString(AppConst.VersionUrlPart2Key, uri.Authority);
         PrefsStore.SetString(AppConst.VersionUrlPart3Key, "/");

@@ -12,7 +12,7 @@ namespace Kv.Client.Tests.MainRoad;
 [Collection(NetTestCollection.Name)]
 public sealed class SampleGameTests
 {
-    private static void Click(MainRoadSession session, string path)
+    internal static void Click(MainRoadSession session, string path)
     {
         var panel = Assert.IsType<SceneObject>(session.Eval("require('lobby').panel"));
         var target = UITools.GetGameObject(path, panel);
@@ -20,7 +20,7 @@ public sealed class SampleGameTests
         UIEventListener.Get(target!).onClick!(target!);
     }
 
-    private static string? HudText(MainRoadSession session, string path) =>
+    internal static string? HudText(MainRoadSession session, string path) =>
         session.Eval($"LabelText.GetText(UITools.GetGameObject('GameHud/{path}', require('lobby').panel))") as string;
 
     [Fact]

@@ -21,7 +21,7 @@ internal sealed class GameHandlers(GameServer server)
                     ServerTime = Now(),
                 })],
                 MsgId.EchoReq => [Answer(request, MsgId.EchoResp, new EchoResp { Text = EchoReq.Parser.ParseFrom(request.Payload).Text })],
-                MsgId.PlayReq when session.Player is { } player => [Answer(request, MsgId.PlayResp, Play(PlayReq.Parser.ParseFrom(request.Payload), player))],
+                MsgId.PlayReq when session.Player is { } player => Play(request, PlayReq.Parser.ParseFrom(request.Payload), player),
                 MsgId.OrderReq when session.Player is { } player => [Answer(request, MsgId.OrderResp, Order(OrderReq.Parser.ParseFrom(request.Payload), player))],
                 MsgId.BalanceReq when session.Player is { } player => [Answer(request, MsgId.BalanceResp, new BalanceResp { Coins = server.Accounts.Balance(player) })],
                 MsgId.AdRewardReq when session.Player is { } player => [Answer(request, MsgId.AdRewardResp, AdReward(player))],
@@ -58,17 +58,57 @@ internal sealed class GameHandlers(GameServer server)
         };
     }
 
-    /// <summary>Decides the round by the game's rule and settles it on the player's balance.</summary>
-    private PlayResp Play(PlayReq request, string player)
+    /// <summary>A round the client named is settled once: a repeated id gets the settled answer, with the
+    /// balance as it is now. A round without an id is settled each time it is asked for.</summary>
+    private IEnumerable<WireFrame> Play(WireFrame frame, PlayReq request, string player)
     {
-        var answer = new PlayResp { Game = request.Game, Bet = request.Bet, Coins = server.Accounts.Balance(player) };
+        if (server.TakeRoundStop(RoundStop.BeforeSettling))
+        {
+            server.StopNow();
+            return [];
+        }
+        PlayResp answer;
+        if (request.RoundKey.Length == 0)
+        {
+            answer = Decide(request, player);
+        }
+        else
+        {
+            PlayResp? decided = null;
+            var (kind, kept) = server.Accounts.AnswerOnce(player, request.RoundKey, request.Game, request.Bet, () =>
+            {
+                decided = Decide(request, player);
+                return (decided.Code == 0, decided.ToByteArray());
+            });
+            answer = kind switch
+            {
+                RoundAnswerKind.New => decided!,
+                RoundAnswerKind.Repeated => PlayResp.Parser.ParseFrom(kept),
+                _ => Refuse(new PlayResp { Game = request.Game, Bet = request.Bet, RoundKey = request.RoundKey }, 4,
+                    "the round id was played with another game or bet"),
+            };
+            answer.Coins = server.Accounts.Balance(player);
+            if (kind == RoundAnswerKind.Repeated) server.Log($"game: {player} asked again for round {answer.RoundId} ({request.RoundKey}): the settled answer");
+        }
+        if (server.TakeRoundStop(RoundStop.AfterSettling))
+        {
+            server.StopNow();
+            return [];
+        }
+        return [Answer(frame, MsgId.PlayResp, answer)];
+    }
+
+    /// <summary>Decides the round by the game's rule and settles it on the player's balance.</summary>
+    private PlayResp Decide(PlayReq request, string player)
+    {
+        var answer = new PlayResp { Game = request.Game, Bet = request.Bet, Coins = server.Accounts.Balance(player), RoundKey = request.RoundKey };
         if (!RoundRules.Games.TryGetValue(request.Game, out var rule))
             return Refuse(answer, 1, $"no game '{request.Game}'");
         if (request.Bet <= 0 || request.Bet > 1_000_000)
             return Refuse(answer, 2, "the bet must be between 1 and 1000000");
         RoundOutcome outcome;
         lock (random) outcome = rule(random, request.Bet, request.Choice);
-        if (server.Accounts.Settle(player, request.Game, request.Bet, outcome) is not { } round)
+        if (server.Accounts.Settle(player, request.Game, request.Bet, outcome, request.RoundKey) is not { } round)
             return Refuse(answer, 3, "not enough coins");
         server.Log($"game: {player} round {round.RoundId} of {round.Game}: result {round.Result} ({round.Detail}), bet {round.Bet}, win {round.Win}");
         answer.RoundId = round.RoundId;

@@ -48,6 +48,31 @@ public sealed class GameServer : IAsyncDisposable
 
     private int framesReceived;
 
+    /// <summary>Where the next round stops the server; taken once.</summary>
+    public RoundStop StopOnRound
+    {
+        get => (RoundStop)Volatile.Read(ref stopOnRound);
+        set => Volatile.Write(ref stopOnRound, (int)value);
+    }
+
+    private int stopOnRound;
+
+    /// <summary>Raised once the server stopped by itself (<see cref="StopOnRound"/>).</summary>
+    public event Action? Stopped;
+
+    /// <summary>True once for the stop that is due at this point of a round.</summary>
+    internal bool TakeRoundStop(RoundStop point) =>
+        point != RoundStop.None && Interlocked.CompareExchange(ref stopOnRound, (int)RoundStop.None, (int)point) == (int)point;
+
+    /// <summary>Stops listening and ends every connection at once, as a server that goes away does.</summary>
+    internal void StopNow()
+    {
+        Log("game: stopping mid-round");
+        stop.Cancel();
+        listener.Stop();
+        Stopped?.Invoke();
+    }
+
     public void Start()
     {
         listener.Start();

@@ -1,17 +1,36 @@
 namespace Kv.DevServer.Game;
 
 /// <summary>One settled round, as the server decided it.</summary>
-public sealed record RoundRecord(long RoundId, string Player, string Game, long Bet, int Result, string Detail, long Win, long CoinsAfter);
+/// <param name="RoundKey">The id the client chose for the round; empty when it chose none.</param>
+public sealed record RoundRecord(long RoundId, string Player, string Game, long Bet, int Result, string Detail, long Win, long CoinsAfter, string RoundKey = "");
+
+/// <summary>How a round with a client's round id was answered.</summary>
+public enum RoundAnswerKind
+{
+    /// <summary>Answered now: settled now, or refused.</summary>
+    New,
+    /// <summary>The id was settled before: its settled answer.</summary>
+    Repeated,
+    /// <summary>The id was settled before for another game or bet: no answer kept for it.</summary>
+    Mismatch,
+}
 
 /// <summary>The players' balances and the rounds they played; kept across connections so a player who
-/// comes back finds the same balance. Any thread.</summary>
-public sealed class PlayerAccounts
+/// comes back finds the same balance, and with a state file across restarts of the server (the file is
+/// written whole after every change, before the change is answered). Any thread.</summary>
+public sealed partial class PlayerAccounts
 {
     public const long StartingCoins = 10_000;
     private readonly Dictionary<string, long> coins = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (string Player, long Coins, bool Credited)> orders = new(StringComparer.Ordinal);
     private readonly List<RoundRecord> rounds = [];
     private long nextRound;
+
+    public PlayerAccounts(string? stateFile = null)
+    {
+        StateFile = stateFile is null ? null : Path.GetFullPath(stateFile);
+        if (StateFile is not null && File.Exists(StateFile)) Load();
+    }
 
     public long Balance(string player)
     {
@@ -20,19 +39,25 @@ public sealed class PlayerAccounts
 
     public long Credit(string player, long amount)
     {
-        lock (coins) return coins[player] = Balance(player) + amount;
+        lock (coins)
+        {
+            var after = coins[player] = Balance(player) + amount;
+            Changed();
+            return after;
+        }
     }
 
     /// <summary>Takes the bet, pays the win and keeps the round; none when the balance does not cover the bet.</summary>
-    public RoundRecord? Settle(string player, string game, long bet, RoundOutcome outcome)
+    public RoundRecord? Settle(string player, string game, long bet, RoundOutcome outcome, string roundKey = "")
     {
         lock (coins)
         {
             var before = Balance(player);
             if (bet > before) return null;
             var after = coins[player] = before - bet + outcome.Win;
-            var record = new RoundRecord(++nextRound, player, game, bet, outcome.Result, outcome.Detail, outcome.Win, after);
+            var record = new RoundRecord(++nextRound, player, game, bet, outcome.Result, outcome.Detail, outcome.Win, after, roundKey);
             rounds.Add(record);
+            Changed();
             return record;
         }
     }
@@ -48,7 +73,11 @@ public sealed class PlayerAccounts
     {
         if (!Products.TryGetValue(product, out var amount)) return null;
         var id = "order-" + Guid.NewGuid().ToString("N");
-        lock (coins) orders[id] = (player, amount, false);
+        lock (coins)
+        {
+            orders[id] = (player, amount, false);
+            Changed();
+        }
         return id;
     }
 
@@ -58,6 +87,7 @@ public sealed class PlayerAccounts
         lock (coins)
         {
             if (!orders.TryGetValue(orderId, out var order) || order.Credited || Products.GetValueOrDefault(product) != order.Coins) return false;
+            using var change = Change();
             orders[orderId] = order with { Credited = true };
             Credit(order.Player, order.Coins);
             return true;
@@ -76,6 +106,7 @@ public sealed class PlayerAccounts
         {
             int used = adRewards.GetValueOrDefault(player);
             if (used >= AdRewardsPerPlayer) return null;
+            using var change = Change();
             adRewards[player] = used + 1;
             return Credit(player, AdReward);
         }

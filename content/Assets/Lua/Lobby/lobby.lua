@@ -48,7 +48,7 @@ local LANGUAGE_KEY = "SelectLanguage"
 -- The two languages of the switch, in switching order.
 lobby.LANGUAGES = { "en", "es" }
 -- What the lobby shows besides the game screens; hidden while a game is open.
-local LOBBY_PARTS = { "Banner", "Title", "Player", "LanguageButton", "Coins", "EchoButton", "Answer", "Games" }
+local LOBBY_PARTS = { "Banner", "Title", "Player", "LanguageButton", "Coins", "EchoButton", "Answer", "Games", "ShopButton", "AdButton" }
 local ITEM_SPACING = 104
 
 -- The games of the list (sample.games); a test or tool may swap the table before the panel is built.
@@ -227,8 +227,15 @@ function lobby.connect()
     log.info("lobby: connecting to " .. address)
 end
 
+-- The network check, unless one is showing already (a choice closes it and clears networkView).
+local function showNetworkCheck()
+    if lobby.networkView ~= nil then return end
+    lobby.networkView = NetworkDetection.OpenNetworkDetection(false)
+end
+
 -- A sign-in without an answer in time: said once in the error log, the connection dropped and the
--- network check shown; its answer (retry or continue) starts a new sign-in.
+-- network check shown; its answer (retry or continue) starts a new sign-in. While a round waits for
+-- its answer the retries go on by themselves, so the round is asked again as soon as the server is back.
 local function giveUpLogin()
     loginLeft = nil
     reconnectIn = nil
@@ -236,9 +243,14 @@ local function giveUpLogin()
     log.error("lobby: cannot sign in to " .. tostring(address) .. ": " .. stage .. " within "
         .. lobby.settings.loginTimeoutSeconds .. " s")
     TcpManager.getInstance():disConnect()
-    lobby.state = "offline"
     showText(lobby.PLAYER_LABEL, "No connection")
-    lobby.networkView = NetworkDetection.OpenNetworkDetection(false)
+    showNetworkCheck()
+    if round.pending() then
+        lobby.state = "waiting"
+        reconnectIn = RECONNECT_SECONDS
+    else
+        lobby.state = "offline"
+    end
 end
 
 function lobby.onConnected()
@@ -264,10 +276,15 @@ local function onLogin(payload)
     lobby.setBalance(answer.coins)
     lobby.showAvatar(answer.avatar)
     log.info("lobby: signed in as " .. answer.nickname)
+    -- Back on line: the network check has nothing more to say, and a round without its answer is asked again.
+    if lobby.networkView ~= nil then Engine.EngineObject.Destroy(lobby.networkView) end
+    lobby.networkView = nil
+    round.resume()
 end
 
-function lobby.sendPlay(game)
-    TcpManager.sendPbf(id("PLAY_REQ"), pb.encode(PACKAGE .. "PlayReq", { game = game.id, bet = game.bet, choice = game.choice or "" }))
+function lobby.sendPlay(game, key)
+    TcpManager.sendPbf(id("PLAY_REQ"), pb.encode(PACKAGE .. "PlayReq", { game = game.id, bet = game.bet, choice = game.choice or "",
+        round_key = key or "" }))
 end
 
 local function onPlay(payload)
@@ -464,7 +481,10 @@ function lobby.onMessage(msgId, extra, payload)
     if msgId == NET_DETECTION_EVENT then
         -- Whatever the check found, the player's choice asks for another try.
         lobby.networkView = nil
-        if lobby.state == "offline" then lobby.connect() end
+        if lobby.state == "offline" or lobby.state == "waiting" then
+            reconnectIn = nil
+            lobby.connect()
+        end
         return
     end
     if msgId == DISCONNECTED_EVENT then
@@ -479,6 +499,8 @@ function lobby.onMessage(msgId, extra, payload)
         lobby.state = "waiting"
         showText(lobby.PLAYER_LABEL, "Disconnected")
         reconnectIn = RECONNECT_SECONDS
+        -- A round out without its answer: the player sees the network check while the retries run.
+        if round.pending() then showNetworkCheck() end
         return
     end
     local handler = handlers[msgId]

@@ -15,22 +15,62 @@ round.state = "idle"     -- idle, downloading, opening, waiting, playing, result
 round.game = nil         -- the open game's list entry
 round.answers = {}       -- every answer of the server, in order
 round.tips = nil         -- the tips dialog shown, if any
+round.key = nil          -- the client's id of the round asked for and not answered yet
 
-local env = nil          -- what the lobby lends: panel, send(game), balance(coins), showLobby(shown), handle(id, fn)
+local env = nil          -- what the lobby lends: panel, send(game, key), balance(coins), showLobby(shown), handle(id, fn)
 local stage, hud, component, player = nil, nil, nil, nil
 local download = nil     -- { seen = progress shown once, wait = seconds left for the first progress }
 
 function round.init(lobbyEnv) env = lobbyEnv end
 
--- The lobby's panel, under whose UI root the game screens are built.
-function round.panelReady(panel) env.panel = panel end
+-- Each round carries an id of the client's: the server settles an id once and answers it again with
+-- the settled round, so a round whose answer a lost connection took is asked again after the reconnect.
+-- The id is this install's random prefix and its count of rounds, both kept in the stored settings.
+local ROUND_PREFIX_KEY = "sample.roundPrefix"
+local ROUND_COUNT_KEY = "sample.roundCount"
+
+local function newRoundKey()
+    local prefix = PrefsStore.GetString(ROUND_PREFIX_KEY, "")
+    if prefix == "" then
+        local address = tonumber(string.match(tostring({}), "0x(%x+)") or "0", 16) or 0
+        math.randomseed(os.time() + math.floor(os.clock() * 1000000) + address % 1000000007)
+        prefix = string.format("%08x%08x", math.random(0, 0x7fffffff), math.random(0, 0x7fffffff))
+        PrefsStore.SetString(ROUND_PREFIX_KEY, prefix)
+    end
+    local count = PrefsStore.GetInt(ROUND_COUNT_KEY, 0) + 1
+    PrefsStore.SetInt(ROUND_COUNT_KEY, count)
+    PrefsStore.Save()
+    return prefix .. "-" .. count
+end
+
+-- True while a round was asked for and its answer has not come.
+function round.pending() return round.state == "waiting" and round.key ~= nil end
+
+-- After a sign-in: the round that had no answer is asked again under its id.
+function round.resume()
+    if not round.pending() then return end
+    log.info("round: asking again for round " .. round.key)
+    env.send(round.game, round.key)
+end
+
+local loading = nil      -- the start-up loading view, shown again for a game's download
+
+-- The lobby's panel, under whose UI root the game screens are built. The loading view is taken now,
+-- before the lobby hides it: a hidden object is not found by its name.
+function round.panelReady(panel)
+    env.panel = panel
+    loading = Engine.SceneObject.Find("LoadingView")
+end
 
 local function text(root, path, value)
     local target = UITools.GetGameObject(path, root)
     if target ~= nil then LabelText.SetText(target, value) end
 end
 
-local function loadingView() return Engine.SceneObject.Find("LoadingView") end
+local function loadingView()
+    if loading == nil then loading = Engine.SceneObject.Find("LoadingView") end
+    return loading
+end
 
 local function showLoading(shown, label)
     local view = loadingView()
@@ -126,13 +166,20 @@ function round.onBridge(id, game)
     if id ~= STAGE_READY or round.state ~= "opening" then return end
     component = game
     round.state = "waiting"
-    env.send(round.game)
+    round.key = newRoundKey()
+    env.send(round.game, round.key)
 end
 
 -- The server's answer to the round: played on the game, then the result and the new balance shown.
 function round.onAnswer(answer)
     round.answers[#round.answers + 1] = answer
-    if round.state ~= "waiting" then return end
+    local key = answer.round_key
+    if round.state ~= "waiting" or (key ~= nil and key ~= "" and key ~= round.key) then
+        -- A round the player left before its answer: its balance is still the server's.
+        if answer.code == 0 then env.balance(answer.coins) end
+        return
+    end
+    round.key = nil
     if answer.code ~= 0 then
         round.state = "result"
         text(hud, "Result", "Refused: " .. tostring(answer.message))
@@ -163,6 +210,7 @@ function round.back()
     stage, hud, component, player = nil, nil, nil, nil
     round.state = "idle"
     round.game = nil
+    round.key = nil
     env.showLobby(true)
 end
 
