@@ -14,6 +14,32 @@ internal static class DesktopHostProcess
         return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
     }
 
+    /// <summary>The repository's content packed into a fresh temporary folder and served by the dev server on
+    /// free loopback ports while <paramref name="run"/> runs with the server and the folder; both go afterwards.</summary>
+    public static void WithServedContent(string folderPrefix, Action<DevServerHost, string> run)
+    {
+        var temp = Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var packed = Path.Combine(temp, "packed");
+            Kv.Packer.ContentPacker.Pack(Path.Combine(RepositoryRoot(), "content"), packed);
+            var server = new DevServerHost(new DevServerOptions { ContentFolder = packed, Host = "127.0.0.1", Quiet = true });
+            server.StartAsync().GetAwaiter().GetResult();
+            try
+            {
+                run(server, temp);
+            }
+            finally
+            {
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     /// <summary>Builds the host as run.sh does (an up-to-date build is quick) and returns its entry assembly.</summary>
     public static string Build()
     {

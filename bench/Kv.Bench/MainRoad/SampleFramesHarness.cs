@@ -24,30 +24,11 @@ public sealed class SampleFramesHarness : IHarness
 
     public void Run(TextWriter output)
     {
-        var root = DesktopHostProcess.RepositoryRoot();
         var client = DesktopHostProcess.Build();
-        var temp = Path.Combine(Path.GetTempPath(), "kv-sample-frames-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var packed = Path.Combine(temp, "packed");
-            Kv.Packer.ContentPacker.Pack(Path.Combine(root, "content"), packed);
-            var server = new DevServerHost(new DevServerOptions { ContentFolder = packed, Host = "127.0.0.1", Quiet = true });
-            server.StartAsync().GetAwaiter().GetResult();
-            string[] lines;
-            try
-            {
-                lines = RunTour(client, Path.Combine(temp, "data"), Path.Combine(temp, "results.txt"), server);
-            }
-            finally
-            {
-                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            }
-            Report(output, lines);
-        }
-        finally
-        {
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        string[] lines = [];
+        DesktopHostProcess.WithServedContent("kv-sample-frames-", (server, temp) =>
+            lines = RunTour(client, Path.Combine(temp, "data"), Path.Combine(temp, "results.txt"), server));
+        Report(output, lines);
     }
 
     private static string[] RunTour(string client, string data, string results, DevServerHost server)
