@@ -3,9 +3,7 @@
 as simple shapes: content/Assets/UI/Atlas/Lobby.png and Lobby.atlas. Same bytes on every run."""
 import json, math, os, struct, zlib
 
-CELL, COLS, ROWS = 64, 4, 4
-W, H = CELL * COLS, CELL * ROWS
-px = bytearray(W * H * 4)
+CELL, COLS = 64, 4
 
 def put(x, y, c):
     if 0 <= x < W and 0 <= y < H:
@@ -75,6 +73,26 @@ def item(x, y):
     edge = x < 3 or y < 3 or x > 60 or y > 60
     return (90, 110, 170, 255) if edge else (36, 44, 80, 255)
 
+def cockfight(x, y):
+    # Two fighting cocks face to face, combs up, over a sand ring.
+    for cx, body, comb in ((20, (230, 120, 30, 255), (220, 30, 30, 255)), (44, (240, 240, 230, 255), (220, 30, 30, 255))):
+        if disc(cx, 34, 11)(x, y): return body
+        if disc(cx + (6 if cx < 32 else -6), 22, 6)(x, y): return body
+        if disc(cx + (6 if cx < 32 else -6), 15, 3)(x, y): return comb
+        if abs(x - cx) < 2 and 44 <= y < 54: return (240, 200, 40, 255)
+    if disc(32, 40, 30)(x, y): return (200, 170, 110, 255)
+    return (60, 40, 30, 255)
+
+def mahjong(x, y):
+    # Two white dice with red and black pips on green felt.
+    for ox, oy, pips in ((8, 16, [(1, 1)]), (34, 26, [(0, 0), (1, 1), (2, 2)])):
+        if ox <= x < ox + 22 and oy <= y < oy + 22:
+            for col, row in pips:
+                if disc(ox + 4 + col * 7, oy + 4 + row * 7, 2)(x, y):
+                    return (210, 30, 30, 255) if len(pips) == 1 else (20, 20, 20, 255)
+            return (245, 245, 235, 255)
+    return (20, 100, 60, 255)
+
 sprites = [
     ("icon_plinko", board((26, 42, 108, 255), (232, 232, 232, 255))),
     ("icon_pinko", board((30, 90, 58, 255), (244, 244, 224, 255))),
@@ -89,7 +107,13 @@ sprites = [
     ("ad", ad),
     ("item", item),
     ("icon_locked", lambda x, y: (70, 70, 70, 255) if not disc(32, 32, 10)(x, y) else (150, 150, 150, 255)),
+    ("icon_cockfight", cockfight),
+    ("icon_mahjong", mahjong),
 ]
+# New sprites go at the end: the atlas grows by rows and the cells drawn before keep their places.
+ROWS = max(4, -(-len(sprites) // COLS))
+W, H = CELL * COLS, CELL * ROWS
+px = bytearray(W * H * 4)
 for i, (_, paint) in enumerate(sprites):
     cell(i, paint)
 

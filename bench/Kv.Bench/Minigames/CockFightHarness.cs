@@ -13,6 +13,8 @@ public sealed class CockFightHarness : IHarness
 {
     private const float Frame = 1f / 30f;
     private static readonly int MeasuredFrames = Smoke.Pick(20_000, 200);
+    // About 200 battles: the cocks' tween slots have grown to the most moves that ever overlap.
+    private static readonly int WarmFrames = Smoke.Pick(200_000, 200);
     private static readonly AttackData[] Record = Enumerable.Range(0, 12).Select(i => new AttackData(i % 3 == 0 ? 2 : 1, i, 700)).ToArray();
 
     public string Name => "cockfight-replay";
@@ -68,7 +70,8 @@ public sealed class CockFightHarness : IHarness
         double idleBytes = (GC.GetAllocatedBytesForCurrentThread() - idleBefore) / (double)MeasuredFrames;
 
         NewBattle();
-        for (int i = 0; i < MeasuredFrames / 10; i++) Step(clock, battle, newBattle);
+        // Warm-up: the cocks' tween slots grow to the most moves that ever overlapped, then stay.
+        for (int i = 0; i < WarmFrames; i++) Step(clock, battle, newBattle);
         long fightFrames = 0, fightBytes = 0, fightTicks = 0;
         for (int i = 0; i < MeasuredFrames; i++)
         {

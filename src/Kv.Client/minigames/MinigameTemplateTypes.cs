@@ -14,7 +14,7 @@ internal static class MinigameTemplateTypes
         typeof(KvLightPart), typeof(KvProjectorPart), typeof(ColorTableStage),
         typeof(KvSlotsController), typeof(KvSlotsReel), typeof(KvSlotsCell), typeof(Theme2SlotsReel), typeof(Theme2SlotsCell),
         typeof(KvTheme10_Pointer), typeof(ChangeTexturePixel), typeof(KvCrashLiner), typeof(LineRenderer), typeof(CustomsMahjong), typeof(TestMahjongDice),
-        typeof(CockControl), typeof(SaBongControl), typeof(CockAnimator), typeof(HpBar),
+        typeof(CockControl), typeof(SaBongControl), typeof(CockAnimator), typeof(HpBar), typeof(SaBongStage), typeof(MahjongTableStage),
     ];
 
 #pragma warning disable CA2255

@@ -64,9 +64,12 @@ public partial class KvVersionManager : Behaviour
         get => packages;
         set
         {
-            // Templates in the packages name the toolkit's assets, whoever opened the manager.
+            // Templates in the packages name the toolkit's assets and skeletons, whoever opened the manager.
             if (value is not null)
+            {
                 ToolkitAssetLoaders.Register(value.Loaders);
+                SkeletonAssetLoaders.Register(value.Loaders);
+            }
             packages = value;
         }
     }

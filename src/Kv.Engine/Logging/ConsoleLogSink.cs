@@ -5,19 +5,24 @@ public sealed class ConsoleLogSink : ILogSink
 {
     private readonly object gate = new();
 
-    public void Write(LogKind kind, string message, string stackTrace)
+    public void Write(LogKind kind, string message, string stackTrace) => Write(kind, message.AsSpan(), stackTrace);
+
+    public void Write(LogKind kind, ReadOnlySpan<char> message, string stackTrace)
     {
         lock (gate)
         {
             var writer = kind == LogKind.Info ? Console.Out : Console.Error;
-            writer.WriteLine(kind switch
-            {
-                LogKind.Warning => "[warning] " + message,
-                LogKind.Error => "[error] " + message,
-                LogKind.Exception => "[exception] " + message,
-                _ => message,
-            });
+            writer.Write(Prefix(kind));
+            writer.WriteLine(message);
             if (kind >= LogKind.Error && stackTrace.Length > 0) writer.WriteLine(stackTrace);
         }
     }
+
+    private static string Prefix(LogKind kind) => kind switch
+    {
+        LogKind.Warning => "[warning] ",
+        LogKind.Error => "[error] ",
+        LogKind.Exception => "[exception] ",
+        _ => string.Empty,
+    };
 }

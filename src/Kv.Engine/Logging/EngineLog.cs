@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Kv.Engine;
 
@@ -12,6 +13,10 @@ public static class EngineLog
 
     /// <summary>Raised for every message that passes, on the thread that logged it.</summary>
     public static event LogMessageHandler? MessageLogged;
+
+    /// <summary>Raised for every error and exception that passes: a listener of errors alone costs the
+    /// pooled info and warning lines no string.</summary>
+    public static event LogMessageHandler? ErrorLogged;
 
     private static volatile bool enabled = true;
 
@@ -68,6 +73,36 @@ public static class EngineLog
         Deliver(kind, text, stack);
     }
 
+    /// <summary>Writes an interpolated line formatted in a pooled buffer (invariant culture): a line below the
+    /// filter is not formatted, and an info or warning line becomes a string only for the listeners.</summary>
+    public static void WriteLine(LogKind kind, [InterpolatedStringHandlerArgument(nameof(kind))] ref LogLine line)
+    {
+        try
+        {
+            if (!Passes(kind)) return;
+            if (kind >= LogKind.Error)
+            {
+                // Errors go through the repeat filter and carry a stack: the ordinary road.
+                Write(kind, line.Text.ToString());
+                return;
+            }
+            try
+            {
+                sink?.Write(kind, line.Text, string.Empty);
+            }
+            catch (IOException)
+            {
+                // A closed console must not break the caller.
+            }
+            if (MessageLogged is not null)
+                Notify(kind, line.Text.ToString(), string.Empty);
+        }
+        finally
+        {
+            line.Release();
+        }
+    }
+
     /// <summary>Writes the summaries of recurring messages that are due; the engine loop calls it every frame.</summary>
     public static void FlushRepeats()
     {
@@ -106,7 +141,17 @@ public static class EngineLog
         {
             // A closed console must not break the caller.
         }
-        var handlers = MessageLogged;
+        Notify(kind, message, stack);
+    }
+
+    private static void Notify(LogKind kind, string message, string stack)
+    {
+        Raise(MessageLogged, kind, message, stack);
+        if (kind >= LogKind.Error) Raise(ErrorLogged, kind, message, stack);
+    }
+
+    private static void Raise(LogMessageHandler? handlers, LogKind kind, string message, string stack)
+    {
         if (handlers is null) return;
         foreach (LogMessageHandler handler in handlers.GetInvocationList())
         {

@@ -4,4 +4,7 @@ namespace Kv.Engine;
 public interface ILogSink
 {
     void Write(LogKind kind, string message, string stackTrace);
+
+    /// <summary>A line held in a buffer that the caller reuses; a sink that can write characters overrides it.</summary>
+    void Write(LogKind kind, ReadOnlySpan<char> message, string stackTrace) => Write(kind, message.ToString(), stackTrace);
 }

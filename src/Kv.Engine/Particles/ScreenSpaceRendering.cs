@@ -21,7 +21,6 @@ public interface IScreenSpaceRenderer
 public static class ScreenSpaceRendering
 {
     private static readonly List<IScreenSpaceRenderer> renderers = new();
-    private static bool attached;
 
     /// <summary>Layer to world-to-screen matrix of the UI camera drawing it; null when none does.</summary>
     public static Func<int, Matrix4x4?>? ProjectionForLayer { get; set; }
@@ -35,11 +34,11 @@ public static class ScreenSpaceRendering
 
     public static void Register(IScreenSpaceRenderer renderer)
     {
-        if (!attached)
-        {
-            Graphics.BeforeDrawList += DrawAll;
-            attached = true;
-        }
+        // After the UI's draw calls: at an equal render queue the renderer draws over the panel it lives in.
+        // The UI hooks itself in again when the toolkit restarts, so the hook moves behind it on every
+        // registration instead of staying where the first one put it.
+        Graphics.BeforeDrawList -= DrawAll;
+        Graphics.BeforeDrawList += DrawAll;
         if (!renderers.Contains(renderer)) renderers.Add(renderer);
     }
 

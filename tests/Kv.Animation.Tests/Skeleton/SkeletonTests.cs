@@ -191,6 +191,36 @@ public sealed class SkeletonTests : AnimationTest
     }
 
     [Fact]
+    public void ASkeletonInsideTheUiDrawsAfterThePanelItLivesInAlsoWhenTheUiHookedInAgain()
+    {
+        const int uiLayer = 5;
+        ScreenSpaceRendering.ProjectionForLayer = layer => layer == uiLayer ? System.Numerics.Matrix4x4.Identity : null;
+        new SceneObject("camera").AddComponent<Camera>();
+        // A skeleton seen in an earlier scene puts the screen-space hook in before the UI restarts.
+        var earlier = new SceneObject("earlier") { Layer = uiLayer }.AddComponent<SkeletonAnimator>();
+        earlier.SetSkeletonData(data);
+        Frame();
+        EngineObject.Destroy(earlier.SceneObject);
+        Frame();
+        Action panel = () => Graphics.DrawList.AddRect(new Rect(-100, -100, 200, 200), Color.White, 3000);
+        Graphics.BeforeDrawList += panel;
+        try
+        {
+            var hero = new SceneObject("hero") { Layer = uiLayer }.AddComponent<SkeletonAnimator>();
+            hero.SetSkeletonData(data);
+            hero.CustomMaterialOverride[data.Atlases[0].Material] = new Material(data.Atlases[0].Material) { RenderQueue = 3000 };
+            Frame();
+            var frame = ((HeadlessRenderer)Graphics.Backend).LastFrame!;
+            // The panel's rectangle first, the skeleton over it.
+            Assert.Equal([6, 12], frame.Commands.Select(c => c.IndexCount));
+        }
+        finally
+        {
+            Graphics.BeforeDrawList -= panel;
+        }
+    }
+
+    [Fact]
     public void AnAnimatorOnRealTimePlaysWhileTheGameIsStopped()
     {
         var real = new SceneObject("real").AddComponent<SkeletonAnimator>();

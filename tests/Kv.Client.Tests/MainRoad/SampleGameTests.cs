@@ -28,10 +28,10 @@ public sealed class SampleGameTests
     {
         await using var session = await MainRoadSession.StartToLobbyAsync();
         session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
-        Assert.Equal(["plinko", "pinko", "luckyplinko", "colorgame", "billiards"],
-            ((string)session.Eval("(function() local t = {} for _, g in ipairs(require('lobby').games) do t[#t + 1] = g.id end return table.concat(t, ',') end)()")!).Split(','));
+        var listed = ((string)session.Eval("(function() local t = {} for _, g in ipairs(require('lobby').games) do t[#t + 1] = g.id end return table.concat(t, ',') end)()")!).Split(',');
+        Assert.Equal(["plinko", "pinko", "luckyplinko", "colorgame", "billiards", "cockfight", "mahjong"], listed);
         // The colour dice's throw record does not arrive in this run yet; its round is left out until it does.
-        var games = new[] { "plinko", "pinko", "luckyplinko", "billiards" };
+        var games = listed.Where(g => g != "colorgame").ToArray();
         foreach (var game in games)
         {
             Assert.Equal(false, session.Eval($"KvVersionManager.IsDownloaded('{game}')"));

@@ -40,14 +40,7 @@ public sealed class AssetLoadingTests : IDisposable
             Path.Combine(assets, BannerPicture));
         EngineLoop.Reset(clock);
         App.Initialize(new AppOptions { DataRoot = Path.Combine(root, "data") });
-        packages = new PackageManager(new PackageSettings { DataFolder = Path.Combine(root, "downloads"), SimulationMode = true, SimulationFolder = assets });
-        var init = packages.Initialize(VerificationMode.Hash);
-        while (!init.IsDone)
-        {
-            packages.Update();
-            Thread.Sleep(1);
-        }
-        KvVersionManager.Packages = packages;
+        packages = SimulatedPackages.Open(Path.Combine(root, "downloads"), assets);
         AssetCache.ResetInstance();
     }
 

@@ -43,14 +43,7 @@ public sealed class LocalizationTests : IDisposable
         App.Initialize(new AppOptions { DataRoot = Path.Combine(root, "data") });
         LocalizationManager.ClearCache();
         AppData.ChannelData = null;
-        packages = new PackageManager(new PackageSettings { DataFolder = Path.Combine(root, "downloads"), SimulationMode = true, SimulationFolder = assets });
-        var init = packages.Initialize(VerificationMode.Hash);
-        while (!init.IsDone)
-        {
-            packages.Update();
-            Thread.Sleep(1);
-        }
-        KvVersionManager.Packages = packages;
+        packages = SimulatedPackages.Open(Path.Combine(root, "downloads"), assets);
     }
 
     [Fact]

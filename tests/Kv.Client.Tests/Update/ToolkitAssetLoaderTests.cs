@@ -23,18 +23,7 @@ public sealed class ToolkitAssetLoaderTests : IDisposable
         App.Initialize(new AppOptions { DataRoot = Path.Combine(root, "data") });
     }
 
-    private PackageManager Open(string assets)
-    {
-        var packages = new PackageManager(new PackageSettings { DataFolder = Path.Combine(root, "downloads"), SimulationMode = true, SimulationFolder = assets });
-        var init = packages.Initialize(VerificationMode.Hash);
-        while (!init.IsDone)
-        {
-            packages.Update();
-            Thread.Sleep(1);
-        }
-        KvVersionManager.Packages = packages;
-        return packages;
-    }
+    private PackageManager Open(string assets) => SimulatedPackages.Open(Path.Combine(root, "downloads"), assets);
 
     [Fact]
     public void The_lobby_template_gets_its_atlas_sprites_and_banner_texture_and_gives_them_back()

@@ -15,7 +15,7 @@ public abstract class EngineTest : IDisposable
         EngineLoop.Reset(Clock);
         EngineLog.Sink = null;
         EngineLog.Filter = LogKind.Info;
-        EngineLog.MessageLogged += OnLog;
+        EngineLog.ErrorLogged += OnLog;
     }
 
     private void OnLog(string message, string stack, LogKind kind)
@@ -36,7 +36,7 @@ public abstract class EngineTest : IDisposable
 
     public void Dispose()
     {
-        EngineLog.MessageLogged -= OnLog;
+        EngineLog.ErrorLogged -= OnLog;
         EngineLog.Sink = new ConsoleLogSink();
         GC.SuppressFinalize(this);
     }

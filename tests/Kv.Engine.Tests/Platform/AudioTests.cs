@@ -53,11 +53,19 @@ public sealed class AudioTests : PlatformEngineTest
     public void Without_a_microphone_a_capture_gives_no_clip_and_a_warning()
     {
         var warnings = new List<string>();
-        EngineLog.MessageLogged += (m, _, k) => { if (k == LogKind.Warning) warnings.Add(m); };
-        Assert.Empty(Microphone.Devices);
-        Assert.Null(Microphone.Start(null, false, 5, 16000));
-        Assert.False(Microphone.IsRecording(null));
-        Assert.Single(warnings);
+        LogMessageHandler onWarning = (m, _, k) => { if (k == LogKind.Warning) warnings.Add(m); };
+        EngineLog.MessageLogged += onWarning;
+        try
+        {
+            Assert.Empty(Microphone.Devices);
+            Assert.Null(Microphone.Start(null, false, 5, 16000));
+            Assert.False(Microphone.IsRecording(null));
+            Assert.Single(warnings);
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= onWarning;
+        }
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public abstract class PlatformEngineTest : IDisposable
     {
         EngineLoop.Reset(Clock);
         EngineHost.Attach(Renderer);
-        EngineLog.MessageLogged += OnLog;
+        EngineLog.ErrorLogged += OnLog;
     }
 
     private void OnLog(string message, string stack, LogKind kind)
@@ -31,7 +31,7 @@ public abstract class PlatformEngineTest : IDisposable
 
     public virtual void Dispose()
     {
-        EngineLog.MessageLogged -= OnLog;
+        EngineLog.ErrorLogged -= OnLog;
         EngineHost.Detach();
         Input.Reset();
         GC.SuppressFinalize(this);

@@ -27,6 +27,8 @@ public static class RoundRules
             string.Create(CultureInfo.InvariantCulture, $"{random.Next(-40, 41) / 10000.0}_{random.Next(-20, 21) / 100.0}")),
         ["billiards"] = Billiards,
         ["colorgame"] = ColourDice,
+        ["cockfight"] = CockFight,
+        ["mahjong"] = MahjongDice,
     };
 
     /// <summary>A hole drawn with the centre most likely (a binomial walk over the rows), paid by its table.</summary>
@@ -55,5 +57,46 @@ public static class RoundRules
         var dice = Enumerable.Range(0, 3).Select(_ => Colours[random.Next(Colours.Length)]).ToArray();
         int matches = dice.Count(c => c == choice);
         return new RoundOutcome(matches, string.Join(",", dice), matches == 0 ? 0 : bet * (1 + matches));
+    }
+
+    /// <summary>Hit points of each cock in a battle the server decides.</summary>
+    public const int CockHp = 1000;
+
+    /// <summary>A battle of cock 1 against cock 2 decided here: the winner (the result), and its record as
+    /// "seed;hit points;end time;cock:damage,...". The loser's strikes never take the winner below 1 hit point;
+    /// the winner's last strike takes the loser below 1. A bet on the winner ("1" or "2") pays twice the bet.</summary>
+    private static RoundOutcome CockFight(Random random, long bet, string choice)
+    {
+        int winner = random.Next(1, 3), loser = 3 - winner;
+        var attacks = new List<(int Cock, int Damage)>();
+        int winnerStrikes = random.Next(2, 5), loserStrikes = random.Next(1, winnerStrikes + 1);
+        // What the loser may take off the winner in all, and what the loser has left to lose.
+        int winnerCanLose = CockHp - 1, loserHp = CockHp;
+        for (int i = 0; i < loserStrikes; i++)
+        {
+            int damage = Math.Min(random.Next(100, 301), winnerCanLose / (loserStrikes - i));
+            attacks.Add((loser, damage));
+            winnerCanLose -= damage;
+        }
+        for (int i = 0; i < winnerStrikes; i++)
+        {
+            bool last = i == winnerStrikes - 1;
+            int damage = last ? loserHp : Math.Min(random.Next(150, 351), loserHp - (winnerStrikes - i - 1));
+            // The winner's strikes go in among the loser's, the knockout last.
+            attacks.Insert(last ? attacks.Count : random.Next(attacks.Count + 1), (winner, damage));
+            loserHp -= damage;
+        }
+        var record = string.Join(",", attacks.Select(a => string.Create(CultureInfo.InvariantCulture, $"{a.Cock}:{a.Damage}")));
+        var detail = string.Create(CultureInfo.InvariantCulture, $"{random.Next(1_000_000, int.MaxValue)};{CockHp};20;{record}");
+        return new RoundOutcome(winner, detail, choice == winner.ToString(CultureInfo.InvariantCulture) ? bet * 2 : 0);
+    }
+
+    /// <summary>Two mahjong dice, each face 1 to 6, as "left_right"; the result is their sum, and a bet on
+    /// "big" (7 or more) or "small" (6 or less) that comes up pays twice the bet.</summary>
+    private static RoundOutcome MahjongDice(Random random, long bet, string choice)
+    {
+        int left = random.Next(1, 7), right = random.Next(1, 7), sum = left + right;
+        bool won = choice == (sum >= 7 ? "big" : "small");
+        return new RoundOutcome(sum, string.Create(CultureInfo.InvariantCulture, $"{left}_{right}"), won ? bet * 2 : 0);
     }
 }

@@ -650,6 +650,40 @@
        }
       }
      ]
+    },
+    {
+     "name": "icon_cockfight",
+     "components": [
+      {
+       "type": "UISprite",
+       "fields": {
+        "mAtlas": {
+         "asset": "Assets/UI/Atlas/Lobby.atlas"
+        },
+        "mSpriteName": "icon_cockfight",
+        "mWidth": 72,
+        "mHeight": 72,
+        "mDepth": 1
+       }
+      }
+     ]
+    },
+    {
+     "name": "icon_mahjong",
+     "components": [
+      {
+       "type": "UISprite",
+       "fields": {
+        "mAtlas": {
+         "asset": "Assets/UI/Atlas/Lobby.atlas"
+        },
+        "mSpriteName": "icon_mahjong",
+        "mWidth": 72,
+        "mHeight": 72,
+        "mDepth": 1
+       }
+      }
+     ]
     }
    ]
   }

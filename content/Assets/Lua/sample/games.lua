@@ -12,4 +12,8 @@ return {
       stage = "Assets/ColorGame/Templates/ColorStage.tpl", play = "sample.play.colorgame" },
     { id = "billiards", title = "Billiards", group = "billiards", icon = "icon_billiards", bet = 100,
       stage = "Assets/Minigames/Billiards/Templates/BilliardsStage.tpl", play = "sample.play.billiards" },
+    { id = "cockfight", title = "Cock Fight", group = "cockfight", icon = "icon_cockfight", bet = 100, choice = "1",
+      stage = "Assets/CockFight/CockFightStage.tpl", play = "sample.play.cockfight" },
+    { id = "mahjong", title = "Mahjong Dice", group = "mahjong", icon = "icon_mahjong", bet = 100, choice = "big",
+      stage = "Assets/Minigames/Mahjong/Templates/MahjongStage.tpl", play = "sample.play.mahjong" },
 }

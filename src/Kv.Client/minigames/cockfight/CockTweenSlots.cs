@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kv.Tweens;
 
 namespace Kv.Client.Minigames;
@@ -7,22 +8,39 @@ namespace Kv.Client.Minigames;
 public sealed class CockTweenSlots
 {
     public Sequence? Sequence;
-    public Sequence? Later, LaterSpare;
+    public Sequence? Later;
     public JumpTweener? Jump;
     public LookAtTweener? Look, LookAgain;
-    public Vector3Tweener? Move, MoveSpare;
-    public Vector3Tweener? Walk, WalkSpare;
+    public Vector3Tweener? Move;
     public FloatTweener? MoveY;
     public RotationTweener? Straighten;
-    public ShakeTweener? Shake, ShakeSpare;
 
-    /// <summary>Of two slots, one whose tween is done with (or empty); a tween that makes its own
-    /// successor from its completion is still running then, so such a chain takes turns. When both
-    /// are busy the first is given up: its tween runs on, no longer held, and is never reused.</summary>
-    public static ref T? Free<T>(ref T? first, ref T? second) where T : Tween
+    // Tweens that may overlap themselves (a chain that starts its successor from its completion, a
+    // look-at started while the last still turns) take turns among as many slots as ever ran at once.
+    public readonly TweenTurns<Sequence> Laters = new();
+    public readonly TweenTurns<LookAtTweener> Looks = new();
+    public readonly TweenTurns<Vector3Tweener> Pauses = new();
+    public readonly TweenTurns<Vector3Tweener> Walks = new();
+    public readonly TweenTurns<ShakeTweener> Shakes = new();
+}
+
+/// <summary>Slots of one kind of tween: <see cref="Next"/> gives one whose tween is done with, or a new
+/// empty one when all still run, so the slots grow to the most that overlapped and then stay.</summary>
+public sealed class TweenTurns<T> where T : Tween
+{
+    private readonly List<T?> slots = new(2);
+
+    /// <summary>How many slots the overlaps needed so far.</summary>
+    public int Count => slots.Count;
+
+    public ref T? Next()
     {
-        if (first is null || first.IsReusable) return ref first;
-        if (second is null || second.IsReusable) return ref second;
-        return ref first;
+        var span = CollectionsMarshal.AsSpan(slots);
+        for (int i = 0; i < span.Length; i++)
+        {
+            if (span[i] is null || span[i]!.IsReusable) return ref span[i];
+        }
+        slots.Add(null);
+        return ref CollectionsMarshal.AsSpan(slots)[^1];
     }
 }

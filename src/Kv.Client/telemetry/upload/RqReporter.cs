@@ -81,7 +81,7 @@ public sealed class RqReporter : Behaviour
         inited = true;
         AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
         System.Threading.Tasks.TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
-        EngineLog.MessageLogged += handleLog;
+        EngineLog.ErrorLogged += handleLog;
         EngineLog.Info(LogTag + "error reports to " + reportPath);
     }
 
@@ -235,7 +235,7 @@ public sealed class RqReporter : Behaviour
         {
             AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
             System.Threading.Tasks.TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
-            EngineLog.MessageLogged -= handleLog;
+            EngineLog.ErrorLogged -= handleLog;
         }
         inited = logging = lastErrorReportSuccess = false;
         comReportInfo = null;

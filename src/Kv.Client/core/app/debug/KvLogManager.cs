@@ -33,14 +33,14 @@ public sealed class KvLogManager : Behaviour
     {
         if (!IsTestSetup)
             return;
-        EngineLog.MessageLogged += OnLogMessage;
+        EngineLog.ErrorLogged += OnLogMessage;
         subscribed = true;
     }
 
     protected override void OnDestroy()
     {
         if (subscribed)
-            EngineLog.MessageLogged -= OnLogMessage;
+            EngineLog.ErrorLogged -= OnLogMessage;
         subscribed = false;
     }
 

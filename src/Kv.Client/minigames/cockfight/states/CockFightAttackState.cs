@@ -8,7 +8,6 @@ public sealed class CockFightAttackState(CockControl cock, int seed) : CockState
     public const float HitEffectSeconds = 1.6f;
 
     private float timer;
-    private string? strikeLine;
 
     public override void OnEnter(FsmState? previous, object?[] args)
     {
@@ -27,7 +26,7 @@ public sealed class CockFightAttackState(CockControl cock, int seed) : CockState
 
         PlaySoundHere(CockSounds.Strikes[Random.Value < 0.5f ? 0 : 1]);
         PlaySoundHere(CockSounds.Hit);
-        Log(ref strikeLine, "strikes");
+        Log("strikes");
         ShakeCamera(0.02f);
         var attack = round.AttackDatas[0];
         var enemy = Enemy;

@@ -8,7 +8,6 @@ public sealed class CockFightHitFallState : CockState
 {
     public const float KnockBackRadius = 5.8f;
     public const float LandEffectSeconds = 1.75f;
-    private string? knockedLine;
 
     // Made once: a fight allocates nothing per knock-back.
     private readonly Action onKnockLanded, shakeHard, afterFall, fall;
@@ -32,7 +31,7 @@ public sealed class CockFightHitFallState : CockState
 
     public override void OnEnter(FsmState? previous, object?[] args)
     {
-        Log(ref knockedLine, "is knocked back");
+        Log("is knocked back");
         var p = Root.LocalPosition;
         float a = Random.RangeInt(-45, 45);
         var f = TurnAboutUp(Root.Forward, a);

@@ -7,7 +7,6 @@ namespace Kv.Client.Minigames;
 public sealed class CockFightLandState : CockState
 {
     private readonly Action afterLanding, land;
-    private string? landLine;
 
     public CockFightLandState(CockControl cock, int seed) : base(CockStateId.FightLand, cock, seed)
     {
@@ -17,7 +16,7 @@ public sealed class CockFightLandState : CockState
 
     public override void OnEnter(FsmState? previous, object?[] args)
     {
-        Log(ref landLine, "hops back");
+        Log("hops back");
         float b = Random.RangeFloat(-0.7f, 0.7f);
         b += MathF.Sign(b) * 0.7f;
         float f = Random.RangeInt(20, 40);

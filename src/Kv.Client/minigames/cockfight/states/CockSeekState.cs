@@ -15,7 +15,7 @@ public sealed class CockSeekState : CockState
     {
         decide = Decide;
         onWalked = () => { Cock.Speed = 0f; Decide(); };
-        faceEnemy = () => { if (IsCurrent) Root.TweenLookAt(ref CockTweenSlots.Free(ref Tweens.Look, ref Tweens.LookAgain), Enemy.Transform.Position, 0.2f); };
+        faceEnemy = () => { if (IsCurrent) Root.TweenLookAt(ref Tweens.Looks.Next(), Enemy.Transform.Position, 0.2f); };
     }
 
     public override void OnEnter(FsmState? previous, object?[] args) => Decide();
@@ -32,7 +32,7 @@ public sealed class CockSeekState : CockState
         }
         Cock.Speed = 0f;
         // An empty relative move serves as the timer of the pause.
-        Root.TweenLocalMove(ref CockTweenSlots.Free(ref Tweens.Move, ref Tweens.MoveSpare), Vector3.Zero, Random.RangeFloat(0.5f, 1f)).SetRelative().OnComplete(decide);
+        Root.TweenLocalMove(ref Tweens.Pauses.Next(), Vector3.Zero, Random.RangeFloat(0.5f, 1f)).SetRelative().OnComplete(decide);
     }
 
     private void Wander()
@@ -57,9 +57,9 @@ public sealed class CockSeekState : CockState
         move.Y = 0f;
         float speed = (c >= 0f ? 1f : -1f) * (Cock.IsWeak ? Cock.disabledSpeed : Cock.walkSpeed);
         Cock.Speed = speed;
-        Root.TweenMove(ref CockTweenSlots.Free(ref Tweens.Walk, ref Tweens.WalkSpare), move, move.Length() / MathF.Abs(speed)).SetRelative().SetEase(Ease.InOutFlash)
+        Root.TweenMove(ref Tweens.Walks.Next(), move, move.Length() / MathF.Abs(speed)).SetRelative().SetEase(Ease.InOutFlash)
             .OnComplete(onWalked);
-        Tweening.DelayedCall(ref CockTweenSlots.Free(ref Tweens.Later, ref Tweens.LaterSpare), 0.1f, faceEnemy).SetTarget(Root);
+        Tweening.DelayedCall(ref Tweens.Laters.Next(), 0.1f, faceEnemy).SetTarget(Root);
     }
 
     public override void OnUpdate()
@@ -71,8 +71,7 @@ public sealed class CockSeekState : CockState
         if (battle is null || battle.attackRounds.Count == 0 || battle.playTime < battle.attackRounds[0].time) return;
         if (Random.Value >= 0.5f) return;
         if (!Enemy.StateMachine.IsInState(CockStateId.Seek)) return;
-        if (EngineLog.Passes(LogKind.Warning))
-            EngineLog.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cock {Cock.Id} runs at {battle.playTime:F2} s for the round of {battle.attackRounds[0].time:F2} s"));
+        EngineLog.WriteLine(LogKind.Warning, $"cock {Cock.Id} runs at {battle.playTime:F2} s for the round of {battle.attackRounds[0].time:F2} s");
         Switch(CockStateId.FightMove);
     }
 }

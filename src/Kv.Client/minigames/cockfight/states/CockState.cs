@@ -38,18 +38,13 @@ public abstract class CockState : FsmState
     /// <summary>A flat sound at the cock, when the battle is there and its sound is on.</summary>
     protected void PlaySoundHere(string clip) => Battle?.PlaySound(clip, Root.Position, 0f, false);
 
-    /// <summary>A line naming the cock; the text is made once per cock and state.</summary>
-    protected void Log(ref string? line, string what)
-    {
-        if (!EngineLog.Passes(LogKind.Info)) return;
-        line ??= "cock " + Cock.Id + " " + what;
-        EngineLog.Info(line);
-    }
+    /// <summary>A line naming the cock, formatted in the log's pooled buffer.</summary>
+    protected void Log(string what) => EngineLog.WriteLine(LogKind.Info, $"cock {Cock.Id} {what}");
 
     protected void ShakeCamera(float strength)
     {
         var root = Battle?.CameraRoot;
-        root?.TweenShakePosition(ref CockTweenSlots.Free(ref Tweens.Shake, ref Tweens.ShakeSpare), 0.1f, new Vector3(0f, -strength, 0f), 10, 90f, true);
+        root?.TweenShakePosition(ref Tweens.Shakes.Next(), 0.1f, new Vector3(0f, -strength, 0f), 10, 90f, true);
     }
 
     /// <summary>The body turns back to its own rest rotation while the root hops.</summary>

@@ -1,0 +1,4 @@
+{
+  "name": "CockFightStage",
+  "components": [ { "type": "SaBongStage", "fields": {} } ]
+}

@@ -1,0 +1,4 @@
+{
+  "name": "MahjongStage",
+  "components": [ { "type": "MahjongTableStage", "fields": {} } ]
+}

@@ -1,0 +1,43 @@
+using Kv.Client.Update;
+using Kv.Engine;
+
+namespace Kv.Client.Minigames;
+
+/// <summary>The cock fight put on screen by the game's object template: on start it loads the arena with its
+/// battle controller, gives the controller's camera mount a camera, and hands the scripts the controller,
+/// which plays the server's battle record. The arena goes with the stage, and the time scale is put back.</summary>
+public sealed class SaBongStage : Behaviour
+{
+    public const string ArenaTemplate = "Assets/CockFight/Arena.tpl";
+    public const string CameraPath = "CameraRoot/MainCamera";
+
+    public SaBongControl? Battle { get; private set; }
+
+    private bool ready;
+
+    protected override void Start()
+    {
+        var arena = KvVersionManager.LoadAndInstance(ArenaTemplate);
+        Battle = arena.GetComponent<SaBongControl>()
+            ?? throw new InvalidOperationException($"'{ArenaTemplate}' has no {nameof(SaBongControl)}");
+        var mount = arena.Transform.Find(CameraPath)
+            ?? throw new InvalidOperationException($"'{ArenaTemplate}' has no {CameraPath}");
+        var camera = mount.SceneObject.GetComponent<Camera>() ?? mount.SceneObject.AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.05f, 0.05f, 0.08f, 1);
+        Battle.mainCamera = camera;
+    }
+
+    protected override void Update()
+    {
+        if (ready || Battle == null) return;
+        ready = true;
+        StageTemplates.Ready(Battle);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Battle == null) return;
+        Battle.Exit();
+        DestroyNow(Battle.SceneObject);
+    }
+}
