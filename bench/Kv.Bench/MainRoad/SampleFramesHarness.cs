@@ -96,8 +96,8 @@ public sealed class SampleFramesHarness : IHarness
                     games.AddRange(parts[1].Split(','));
                     output.WriteLine("games of the lobby list: " + string.Join(", ", games));
                     break;
-                default:
-                    output.WriteLine(line);
+                case "note":
+                    output.WriteLine(line["note ".Length..]);
                     break;
             }
         }

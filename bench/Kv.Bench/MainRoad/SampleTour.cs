@@ -193,7 +193,7 @@ internal sealed class SampleTour
                 // The lobby is shown for a frame before the next open, as a player's next click comes.
                 yield return null;
             }
-            lines.Add(FormattableString.Invariant($"rounds {id} {rounds}"));
+            lines.Add(FormattableString.Invariant($"note {id}: {rounds} rounds ended within its measured frames"));
         }
 
         // The same window with nothing switched on: what a frame costs before any game work.
