@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
-"""Draws the small generated pictures of the slot machine, the scratch card, the mahjong table and
-the cock fight's HP bars into content/.
+"""Draws the small generated pictures of the slot machine, the scratch card, the crash curve's axes, the
+mahjong table and the cock fight's HP bars into content/.
 Plain shapes in flat colours; run again after changing a colour here (the tests read the same colours
 from the templates)."""
 import math, os, struct, zlib
@@ -46,6 +46,8 @@ def main():
         return (*hexrgb(colour), 255) if shape(x % 64, y % 64) else (*TILE, 255)
     png(os.path.join(slots, "Symbols.png"), 256, 128, atlas)
     png(os.path.join(slots, "White.png"), 4, 4, lambda x, y: (255, 255, 255, 255))
+    # The crash curve's axes are this white square tinted.
+    png(os.path.join(ROOT, "Crash", "Textures", "White.png"), 4, 4, lambda x, y: (255, 255, 255, 255))
     scratch = os.path.join(ROOT, "Scratch", "Textures")
     # The foil: silver with faint diagonal stripes; the prize under it: gold with a red disc.
     png(os.path.join(scratch, "Foil.png"), 128, 128,

@@ -93,6 +93,29 @@ def mahjong(x, y):
             return (245, 245, 235, 255)
     return (20, 100, 60, 255)
 
+def slots(x, y):
+    # A red cabinet with three windows, a seven in each.
+    for i in range(3):
+        ox = 8 + i * 17
+        if ox <= x < ox + 14 and 18 <= y < 46:
+            seven = (y < 24 and ox + 2 <= x < ox + 12) or (24 <= y < 42 and abs((x - ox) - (12 - (y - 24) * 0.45)) < 2.2)
+            return (224, 40, 40, 255) if seven else (250, 246, 232, 255)
+    if 4 <= x < 60 and 10 <= y < 54: return (200, 154, 48, 255) if x < 6 or x > 57 or y < 12 or y > 51 else (120, 24, 40, 255)
+    return None
+
+def scratchcard(x, y):
+    # A silver card scratched open along a diagonal band: gold underneath.
+    if not (6 <= x < 58 and 12 <= y < 52): return None
+    if abs((x - 6) - (y - 12) * 1.3) < 9: return (232, 184, 40, 255)
+    return (176, 180, 188, 255) if (x + y) % 8 < 6 else (150, 154, 162, 255)
+
+def crash(x, y):
+    # A curve climbing to the top right over a dark plate.
+    if not (4 <= x < 60 and 8 <= y < 56): return None
+    t = (x - 6) / 50
+    if 0 <= t <= 1 and abs(y - (52 - 40 * (math.exp(2.2 * t) - 1) / (math.exp(2.2) - 1))) < 2.5: return (64, 224, 112, 255)
+    return (24, 32, 48, 255)
+
 sprites = [
     ("icon_plinko", board((26, 42, 108, 255), (232, 232, 232, 255))),
     ("icon_pinko", board((30, 90, 58, 255), (244, 244, 224, 255))),
@@ -109,6 +132,9 @@ sprites = [
     ("icon_locked", lambda x, y: (70, 70, 70, 255) if not disc(32, 32, 10)(x, y) else (150, 150, 150, 255)),
     ("icon_cockfight", cockfight),
     ("icon_mahjong", mahjong),
+    ("icon_slots", slots),
+    ("icon_scratchcard", scratchcard),
+    ("icon_crash", crash),
 ]
 # New sprites go at the end: the atlas grows by rows and the cells drawn before keep their places.
 ROWS = max(4, -(-len(sprites) // COLS))

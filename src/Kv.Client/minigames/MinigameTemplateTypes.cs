@@ -15,6 +15,8 @@ internal static class MinigameTemplateTypes
         typeof(KvSlotsController), typeof(KvSlotsReel), typeof(KvSlotsCell), typeof(Theme2SlotsReel), typeof(Theme2SlotsCell),
         typeof(KvTheme10_Pointer), typeof(ChangeTexturePixel), typeof(KvCrashLiner), typeof(LineRenderer), typeof(CustomsMahjong), typeof(TestMahjongDice),
         typeof(CockControl), typeof(SaBongControl), typeof(CockAnimator), typeof(HpBar), typeof(SaBongStage), typeof(MahjongTableStage),
+        typeof(CockControl), typeof(SaBongControl), typeof(CockAnimator), typeof(HpBar),
+        typeof(SlotMachineStage), typeof(ScratchCardStage), typeof(CrashCurveStage),
     ];
 
 #pragma warning disable CA2255

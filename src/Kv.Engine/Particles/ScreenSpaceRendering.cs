@@ -37,9 +37,16 @@ public static class ScreenSpaceRendering
         // After the UI's draw calls: at an equal render queue the renderer draws over the panel it lives in.
         // The UI hooks itself in again when the toolkit restarts, so the hook moves behind it on every
         // registration instead of staying where the first one put it.
+        AttachLast();
+        if (!renderers.Contains(renderer)) renderers.Add(renderer);
+    }
+
+    /// <summary>Hooks the drawing in after everything hooked so far. The UI calls it after hooking its own
+    /// drawing too, so renderers registered before a restart of the UI still come after its widgets.</summary>
+    public static void AttachLast()
+    {
         Graphics.BeforeDrawList -= DrawAll;
         Graphics.BeforeDrawList += DrawAll;
-        if (!renderers.Contains(renderer)) renderers.Add(renderer);
     }
 
     public static void Unregister(IScreenSpaceRenderer renderer) => renderers.Remove(renderer);

@@ -16,6 +16,8 @@ public static class ToolkitLoop
         EngineLoop.Layout += OnLayout;
         Graphics.BeforeDrawList -= OnDraw;
         Graphics.BeforeDrawList += OnDraw;
+        // Skeletons and particles inside the UI draw over the widgets they sit among.
+        ScreenSpaceRendering.AttachLast();
     }
 
     /// <summary>Drops every panel, root, draw call and camera registration (a fresh start for tests).</summary>

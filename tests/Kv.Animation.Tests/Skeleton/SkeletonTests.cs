@@ -221,6 +221,42 @@ public sealed class SkeletonTests : AnimationTest
     }
 
     [Fact]
+    public void ASkeletonInsideTheUiDrawsOverTheWidgetsOfItsQueueWhicheverWasHookedFirst()
+    {
+        const int uiLayer = 5;
+        // The skeleton hooks the screen-space drawing before the UI hooks its own.
+        var hero = new SceneObject("hero") { Layer = uiLayer };
+        var animator = hero.AddComponent<SkeletonAnimator>();
+        animator.SetSkeletonData(data);
+        var atlas = data.Atlases[0].Material;
+        animator.CustomMaterialOverride[atlas] = new Material(atlas) { RenderQueue = DrawList2D.DefaultQueue };
+        Kv.Toolkit.ToolkitLoop.Reset();
+        try
+        {
+            var root = new SceneObject("ui") { Layer = uiLayer };
+            root.AddComponent<Kv.Toolkit.UIRoot>();
+            root.AddComponent<Kv.Toolkit.UIPanel>();
+            Kv.Toolkit.ToolkitHelpers.AddChild(root, "camera").AddComponent<Kv.Toolkit.UICamera>();
+            var picture = Kv.Toolkit.ToolkitHelpers.AddChild(root, "picture").AddComponent<Kv.Toolkit.UITexture>();
+            var texture = new Texture2D(4, 4);
+            picture.mainTexture = texture;
+            picture.width = 100;
+            picture.height = 100;
+            ScreenSpaceRendering.ProjectionForLayer = layer => Kv.Toolkit.UICamera.FindCameraForLayer(layer)?.worldToScreen;
+            Frame();
+            Frame();
+            var drawn = ((HeadlessRenderer)Graphics.Backend).LastFrame!.Commands.Select(c => c.Texture).ToList();
+            int widget = drawn.IndexOf(texture), skeleton = drawn.IndexOf(atlas.MainTexture);
+            Assert.True(widget >= 0 && skeleton >= 0, $"drawn: {string.Join(", ", drawn)}");
+            Assert.True(skeleton > widget, "the skeleton went under the UI's picture");
+        }
+        finally
+        {
+            Kv.Toolkit.ToolkitLoop.Reset();
+        }
+    }
+
+    [Fact]
     public void AnAnimatorOnRealTimePlaysWhileTheGameIsStopped()
     {
         var real = new SceneObject("real").AddComponent<SkeletonAnimator>();

@@ -107,7 +107,14 @@ internal sealed class GameHandlers(GameServer server)
         if (request.Bet <= 0 || request.Bet > 1_000_000)
             return Refuse(answer, 2, "the bet must be between 1 and 1000000");
         RoundOutcome outcome;
-        lock (random) outcome = rule(random, request.Bet, request.Choice);
+        try
+        {
+            lock (random) outcome = rule(random, request.Bet, request.Choice);
+        }
+        catch (ArgumentException e)
+        {
+            return Refuse(answer, 5, e.Message);
+        }
         if (server.Accounts.Settle(player, request.Game, request.Bet, outcome, request.RoundKey) is not { } round)
             return Refuse(answer, 3, "not enough coins");
         server.Log($"game: {player} round {round.RoundId} of {round.Game}: result {round.Result} ({round.Detail}), bet {round.Bet}, win {round.Win}");

@@ -9,6 +9,7 @@ public readonly record struct RoundOutcome(int Result, string Detail, long Win);
 /// A game is one entry: its id and the rule that decides a round from the bet and the player's pick.</summary>
 public static class RoundRules
 {
+    /// <summary>Decides one round; a pick the game cannot play with is refused with an <see cref="ArgumentException"/>.</summary>
     public delegate RoundOutcome Rule(Random random, long bet, string choice);
 
     public static readonly string[] Colours = ["red", "blue", "yellow", "green", "pink", "white"];
@@ -29,6 +30,9 @@ public static class RoundRules
         ["colorgame"] = ColourDice,
         ["cockfight"] = CockFight,
         ["mahjong"] = MahjongDice,
+        ["slots"] = Slots,
+        ["scratchcard"] = ScratchCard,
+        ["crash"] = Crash,
     };
 
     /// <summary>A hole drawn with the centre most likely (a binomial walk over the rows), paid by its table.</summary>
@@ -98,5 +102,81 @@ public static class RoundRules
         int left = random.Next(1, 7), right = random.Next(1, 7), sum = left + right;
         bool won = choice == (sum >= 7 ? "big" : "small");
         return new RoundOutcome(sum, string.Create(CultureInfo.InvariantCulture, $"{left}_{right}"), won ? bet * 2 : 0);
+    }
+
+    // The slot machine's symbols with their weights on a reel (out of 100) and the bet multiples paid for
+    // three, four and five alike from the left of a row.
+    public static readonly (string Name, int Weight, int[] Pays)[] SlotSymbols =
+    [
+        ("Cherry", 22, [1, 3, 8]), ("Lemon", 20, [1, 3, 8]), ("Plum", 16, [2, 4, 10]), ("Clover", 13, [2, 5, 12]),
+        ("Bell", 11, [3, 8, 20]), ("Bar", 8, [4, 10, 30]), ("Star", 6, [5, 15, 50]), ("Seven", 4, [10, 25, 100]),
+    ];
+    public const int SlotReels = 5, SlotRows = 3;
+    // How often of 100 a reel's symbol repeats its left neighbour's in the same row instead of a fresh draw.
+    private const int SlotRepeats = 25;
+
+    /// <summary>Five reels of three rows drawn by the symbols' weights (a symbol repeats its left neighbour's
+    /// now and then, so that runs happen); every row pays its run of alike symbols
+    /// from the left (three or more). The detail is the reels left to right, each bottom row first, then the
+    /// paying run of each row, bottom first, 0 for none ("Bell,Lemon,Star|...;0,3,0"); the result is the number
+    /// of rows that pay.</summary>
+    private static RoundOutcome Slots(Random random, long bet, string _)
+    {
+        var grid = new string[SlotReels, SlotRows];
+        for (int reel = 0; reel < SlotReels; reel++)
+            for (int row = 0; row < SlotRows; row++)
+                grid[reel, row] = reel > 0 && random.Next(100) < SlotRepeats ? grid[reel - 1, row] : SlotSymbol(random);
+        var runs = new int[SlotRows];
+        long win = 0;
+        for (int row = 0; row < SlotRows; row++)
+        {
+            int run = 1;
+            while (run < SlotReels && grid[run, row] == grid[0, row]) run++;
+            if (run < 3) continue;
+            runs[row] = run;
+            win += bet * Array.Find(SlotSymbols, s => s.Name == grid[0, row]).Pays[run - 3];
+        }
+        var reels = Enumerable.Range(0, SlotReels).Select(reel => string.Join(",", Enumerable.Range(0, SlotRows).Select(row => grid[reel, row])));
+        return new RoundOutcome(runs.Count(r => r > 0), string.Join("|", reels) + ";" + string.Join(",", runs), win);
+    }
+
+    private static string SlotSymbol(Random random)
+    {
+        int pick = random.Next(SlotSymbols.Sum(s => s.Weight));
+        foreach (var (name, weight, _) in SlotSymbols)
+        {
+            if (pick < weight) return name;
+            pick -= weight;
+        }
+        throw new InvalidOperationException("the slot weights do not add up");
+    }
+
+    // The scratch card's prizes in tenths of the bet, and how many of 100 cards hide each.
+    private static readonly (int Tenths, int Weight)[] ScratchPrizes = [(0, 40), (5, 20), (10, 15), (20, 12), (50, 8), (100, 4), (500, 1)];
+
+    /// <summary>The prize hidden under the card's foil; the detail is the prize in coins, the result its tier (0 = none).</summary>
+    private static RoundOutcome ScratchCard(Random random, long bet, string _)
+    {
+        int pick = random.Next(ScratchPrizes.Sum(p => p.Weight));
+        int tier = 0;
+        while (pick >= ScratchPrizes[tier].Weight) pick -= ScratchPrizes[tier++].Weight;
+        long prize = bet * ScratchPrizes[tier].Tenths / 10;
+        return new RoundOutcome(tier, prize.ToString(CultureInfo.InvariantCulture), prize);
+    }
+
+    public const double CrashHighest = 50;
+
+    /// <summary>The multiplier the curve crashes at (1.00 to 50.00, a fair curve less 3 percent) against the
+    /// player's cash-out (the choice, 1.01 to 50.00): reached, the bet is paid times the cash-out. The detail is
+    /// "crash_cashout" with two decimals, the result the crash in hundredths.</summary>
+    private static RoundOutcome Crash(Random random, long bet, string choice)
+    {
+        if (!double.TryParse(choice, NumberStyles.Float, CultureInfo.InvariantCulture, out var cashOut) || !(cashOut >= 1.01 && cashOut <= CrashHighest))
+            throw new ArgumentException($"the cash-out '{choice}' is not a multiplier from 1.01 to {CrashHighest:F2}");
+        int cashOutHundredths = (int)Math.Round(cashOut * 100);
+        int crash = (int)Math.Clamp(Math.Floor(97.0 / (1.0 - random.NextDouble())), 100, CrashHighest * 100);
+        long win = crash >= cashOutHundredths ? bet * cashOutHundredths / 100 : 0;
+        var detail = string.Create(CultureInfo.InvariantCulture, $"{crash / 100.0:F2}_{cashOutHundredths / 100.0:F2}");
+        return new RoundOutcome(crash, detail, win);
     }
 }

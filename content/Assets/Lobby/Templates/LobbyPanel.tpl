@@ -684,6 +684,57 @@
        }
       }
      ]
+    },
+    {
+     "name": "icon_slots",
+     "components": [
+      {
+       "type": "UISprite",
+       "fields": {
+        "mAtlas": {
+         "asset": "Assets/UI/Atlas/Lobby.atlas"
+        },
+        "mSpriteName": "icon_slots",
+        "mWidth": 72,
+        "mHeight": 72,
+        "mDepth": 1
+       }
+      }
+     ]
+    },
+    {
+     "name": "icon_scratchcard",
+     "components": [
+      {
+       "type": "UISprite",
+       "fields": {
+        "mAtlas": {
+         "asset": "Assets/UI/Atlas/Lobby.atlas"
+        },
+        "mSpriteName": "icon_scratchcard",
+        "mWidth": 72,
+        "mHeight": 72,
+        "mDepth": 1
+       }
+      }
+     ]
+    },
+    {
+     "name": "icon_crash",
+     "components": [
+      {
+       "type": "UISprite",
+       "fields": {
+        "mAtlas": {
+         "asset": "Assets/UI/Atlas/Lobby.atlas"
+        },
+        "mSpriteName": "icon_crash",
+        "mWidth": 72,
+        "mHeight": 72,
+        "mDepth": 1
+       }
+      }
+     ]
     }
    ]
   }

@@ -16,4 +16,10 @@ return {
       stage = "Assets/CockFight/CockFightStage.tpl", play = "sample.play.cockfight" },
     { id = "mahjong", title = "Mahjong Dice", group = "mahjong", icon = "icon_mahjong", bet = 100, choice = "big",
       stage = "Assets/Minigames/Mahjong/Templates/MahjongStage.tpl", play = "sample.play.mahjong" },
+    { id = "slots", title = "Slots", group = "slots", icon = "icon_slots", bet = 100,
+      stage = "Assets/Minigames/Slots/Templates/SlotsStage.tpl", play = "sample.play.slots" },
+    { id = "scratchcard", title = "Scratch Card", group = "scratchcard", icon = "icon_scratchcard", bet = 100,
+      stage = "Assets/Minigames/Scratch/Templates/ScratchStage.tpl", play = "sample.play.scratchcard" },
+    { id = "crash", title = "Crash", group = "crash", icon = "icon_crash", bet = 100, choice = "2.00",
+      stage = "Assets/Minigames/Crash/Templates/CrashStage.tpl", play = "sample.play.crash" },
 }

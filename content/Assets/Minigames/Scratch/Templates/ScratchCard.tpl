@@ -15,6 +15,25 @@
       "mDepth": 1
      }
     }
+   ],
+   "children": [
+    {
+     "name": "PrizeText",
+     "components": [
+      {
+       "type": "UILabel",
+       "fields": {
+        "mText": "",
+        "mFontSize": 40,
+        "mColor": "#FFFFFF",
+        "mEffectStyle": "Outline",
+        "mEffectColor": "#401000",
+        "mOverflow": "ResizeFreely",
+        "mDepth": 2
+       }
+      }
+     ]
+    }
    ]
   },
   {
@@ -28,7 +47,7 @@
       },
       "mWidth": 256,
       "mHeight": 256,
-      "mDepth": 2
+      "mDepth": 3
      }
     },
     {

@@ -1,0 +1,74 @@
+-- The crash curve: the multiplier rises along the curve until the server's crash point; the player's
+-- cash-out is marked when the curve passes it; done when the curve crashes.
+local play = {}
+
+local GROWTH = 0.3          -- the multiplier is e^(GROWTH t) after t seconds
+local POINT_SECONDS = 0.1   -- one point of the curve this often
+-- The view in curve units (the curve spans 0..8.5 across and 1.2..4.9 up: clear of the result bar below
+-- and of the multiplier's labels above); the axes stretch when the curve outgrows them.
+local VIEW_X, VIEW_Y0, VIEW_Y = 8.5, 1.2, 3.7
+local MIN_SECONDS, MIN_MULTIPLIER = 8, 3
+
+local running = nil
+
+local function label(name, text) LabelText.SetText(Engine.SceneObject.Find(name), text) end
+
+local function addPoint(run, p)
+    run.liner:AddListPoint(p.t / run.spanT * VIEW_X, VIEW_Y0 + (p.m - 1) / run.spanM * VIEW_Y)
+end
+
+-- Draws the curve's last point on axes that hold it; when the axes have to stretch for it, every point
+-- so far is drawn again on the new axes.
+local function draw(run)
+    local last = run.points[#run.points]
+    local spanT = math.max(MIN_SECONDS, last.t)
+    local spanM = math.max(MIN_MULTIPLIER, last.m) - 1
+    if spanT == run.spanT and spanM == run.spanM then
+        addPoint(run, last)
+        return
+    end
+    run.spanT, run.spanM = spanT, spanM
+    run.liner:ClearLinerData()
+    for _, p in ipairs(run.points) do addPoint(run, p) end
+end
+
+function play.start(liner, answer, done)
+    local crash, cashOut = string.match(tostring(answer.detail), "^([%d.]+)_([%d.]+)$")
+    if crash == nil then error("crash: the server's round '" .. tostring(answer.detail) .. "' is not one") end
+    running = { liner = liner, crash = tonumber(crash), cashOut = tonumber(cashOut), done = done, time = 0, nextPoint = POINT_SECONDS,
+        points = { { t = 0, m = 1 } }, cashed = false }
+    draw(running)
+    label("CrashMultiplier", "1.00x")
+    label("CrashCashOut", string.format("Cash out at %.2fx", running.cashOut))
+end
+
+function play.update(liner, deltaTime)
+    local run = running
+    if run == nil then return end
+    run.time = run.time + deltaTime
+    local multiplier = math.exp(GROWTH * run.time)
+    local crashed = multiplier >= run.crash
+    if crashed then
+        multiplier = run.crash
+        run.time = math.log(run.crash) / GROWTH
+    end
+    if not run.cashed and multiplier >= run.cashOut then
+        run.cashed = true
+        label("CrashCashOut", string.format("Cashed out at %.2fx!", run.cashOut))
+    end
+    label("CrashMultiplier", string.format("%.2fx", multiplier))
+    if crashed or run.time >= run.nextPoint then
+        run.nextPoint = run.time + POINT_SECONDS
+        run.points[#run.points + 1] = { t = run.time, m = multiplier }
+        draw(run)
+    end
+    if not crashed then return end
+    running = nil
+    label("CrashMultiplier", string.format("Crashed at %.2fx", run.crash))
+    if not run.cashed then label("CrashCashOut", string.format("The cash-out at %.2fx was not reached", run.cashOut)) end
+    run.done()
+end
+
+function play.stop() running = nil end
+
+return play

@@ -1,0 +1,36 @@
+-- The scratch card: the server's prize lies under the foil; the player scratches it off, and once half of
+-- the card is cleared the foil goes and the prize shows.
+local play = {}
+
+local BRUSH_RADIUS = 14
+local running = nil
+
+local function hint(text) LabelText.SetText(Engine.SceneObject.Find("ScratchHint"), text) end
+
+function play.start(card, answer, done)
+    local prize = tonumber(answer.detail)
+    if prize == nil then error("scratchcard: the server's prize '" .. tostring(answer.detail) .. "' is not a number") end
+    local picture = UITools.GetGameObject("Prize/PrizeText", card.Transform.Parent.SceneObject)
+    LabelText.SetText(picture, prize > 0 and string.format("%d", prize) or "No prize")
+    card.Radius = BRUSH_RADIUS
+    card:SetCanChange(true)
+    hint("Scratch the card!")
+    running = { card = card, done = done }
+end
+
+function play.update(card)
+    local run = running
+    if run == nil or not card:GetModifiRatio() then return end
+    running = nil
+    card:SetCanChange(false)
+    UITools.ShowHide(card.SceneObject, false)
+    hint("Revealed!")
+    run.done()
+end
+
+function play.stop()
+    if running ~= nil then running.card:SetCanChange(false) end
+    running = nil
+end
+
+return play
