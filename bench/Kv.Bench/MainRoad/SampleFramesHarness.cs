@@ -128,8 +128,12 @@ public sealed class SampleFramesHarness : IHarness
             Figures.Report($"{game}: first open, download included (baseline: a later open)", first, "ms", reopen, Goal.AtMost(2000));
         }
         Figures.Report("process start to the signed-in lobby, first run (downloads)", One("login"), "ms");
-        Figures.Report($"end to end from process start: sign in, open each of {games.Count} games, play a round, back", One("end-to-end"), "ms",
-            goal: Goal.AtMost(60_000));
+        // The games' own round animations take most of the run; their sum is the baseline.
+        double rounds = games.Sum(g => One("round " + g)), opens = games.Sum(g => One("first-open " + g));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"end to end {One("end-to-end"):F0} ms: sign-in {One("login"):F0} ms, first opens {opens:F0} ms, the first rounds played {rounds:F0} ms"));
+        Figures.Report($"end to end from process start: sign in, open each of {games.Count} games, play a round, back (baseline: the rounds' play)",
+            One("end-to-end"), "ms", rounds, Goal.AtMost(60_000));
     }
 
     private static void Print(TextWriter output, string screen, Stats s) =>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kv.Client.Core.Application;
+using Kv.Client.Minigames;
 using Kv.Desktop;
 using Kv.Engine;
 
@@ -227,11 +228,51 @@ internal sealed class SampleTour
     private IEnumerable<object?> PlayRound(string id, Func<bool>? enough = null)
     {
         var watch = Stopwatch.StartNew();
-        foreach (var step in WaitUntil(() => RoundState == "result" || enough?.Invoke() == true, "the end of the " + id + " round")) yield return step;
+        // The finger works inside the frames, where a player's input is handled.
+        var finger = new SceneObject("BenchFinger").AddComponent<Finger>();
+        bool looked = false;
+        foreach (var step in WaitUntil(() =>
+                 {
+                     if (!looked && RoundState == "playing")
+                     {
+                         looked = true;
+                         finger.Hold((Eval("Engine.SceneObject.Find('Foil')") as SceneObject)?.GetComponent<ChangeTexturePixel>());
+                     }
+                     return RoundState == "result" || enough?.Invoke() == true;
+                 }, "the end of the " + id + " round"))
+            yield return step;
+        EngineObject.Destroy(finger.SceneObject);
         if (RoundState != "result") yield break;
         if (Eval("(function() local a = require('sample.round').answers return a[#a] and a[#a].code or -1 end)()") is not 0.0)
             throw new InvalidOperationException($"the server refused the {id} round: {Eval("LabelText.GetText(UITools.GetGameObject('GameHud/Result', require('lobby').panel))")}");
         Event("round " + id, watch.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>The player's part of a game that waits for one: a scratch card open for scratching gets one dab
+    /// of its own brush a frame, along rows across the foil, as a finger's stroke gives it; other games get none.</summary>
+    private sealed class Finger : Behaviour
+    {
+        private const int Step = 10, RowGap = 20;
+        private ChangeTexturePixel? card;
+        private int x, y;
+
+        public void Hold(ChangeTexturePixel? scratchCard)
+        {
+            card = scratchCard;
+            x = y = card?.Radius / 2 ?? 0;
+        }
+
+        protected override void Update()
+        {
+            if (card is not { canChange: true, scratchTexture: { } foil }) return;
+            card.ScratchAt(x, y);
+            x += Step;
+            if (x >= foil.Width)
+            {
+                x = card.Radius / 2;
+                y = (y + RowGap) % foil.Height;
+            }
+        }
     }
 
     private readonly record struct FrameSample(int Tag, long LoopNs, long LayoutNs, long RenderNs, long SubmitNs, long PresentNs);
