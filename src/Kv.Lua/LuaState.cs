@@ -90,6 +90,10 @@ public sealed unsafe partial class LuaState : IDisposable
             OpenCFunction(NativeModules.LuaExport(symbol), name, 0);
         CloseSandbox();
         lua_settop(L, 0);
+        PushString("jit");
+        lua_rawget(L, LUA_GLOBALSINDEX);
+        RunEmbeddedCore("JitGuard", 1, 0);
+        lua_settop(L, 0);
 
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 1);

@@ -77,6 +77,8 @@ public sealed class PbCodecHarness : IHarness
             Figures.Report($"pb {part}, against cjson on the same table", pb, "ns", best["cjson " + part], Goal.RatioAtMost(1));
         }
         output.WriteLine("goals: encode+decode at most 1.20x Google.Protobuf, decode at most 1.30x, each below 1.00x cjson");
+        // Off when the compiler found no room for machine code in this process (the state's guard).
+        output.WriteLine($"LuaJIT compiler: {(lua.DoString("return (jit.status())") is true ? "on" : "off")}");
     }
 
     private static Action<int> Lua(LuaState lua, string name)

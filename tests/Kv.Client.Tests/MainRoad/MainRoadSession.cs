@@ -93,7 +93,8 @@ internal sealed class MainRoadSession : IAsyncDisposable
     public void StartClient(string? serverUrl = null)
     {
         EngineLoop.Reset(Clock);
-        Input.Reset();
+        // As the desktop host does: the renderer, input and the engine's physics join the frame loop.
+        EngineHost.Attach(new HeadlessRenderer());
         App.Initialize(new AppOptions { DataRoot = Path.Combine(Root, "data"), StreamingAssetsPath = streaming });
         App.Network.Override = Reachability.Lan;
         App.Urls.Handler = _ => true;
@@ -187,6 +188,7 @@ internal sealed class MainRoadSession : IAsyncDisposable
         AppData.ChannelData = null;
         SDKUtils.SystemLanguageSource = null;
         KvPokerClient.ResetProcessState();
+        EngineHost.Detach();
         EngineLoop.Reset();
         Input.Reset();
         if (restarted is not null) await restarted.DisposeAsync();

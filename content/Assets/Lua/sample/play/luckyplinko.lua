@@ -1,13 +1,15 @@
--- Lucky Plinko: drops the ball with the server's launch and second push; done once it settles in a hole.
+-- Lucky Plinko: the server names the hole; the ball is dropped with a launch pair that the simulator
+-- measured ending in that hole. Done once it has had the time to settle.
+local shotTable = require("sample.play.shottable")
+
 local play = {}
 
 local running = nil
 local SETTLE_SECONDS = 8
 
 function play.start(manager, answer, done)
-    local launch, push = string.match(answer.detail, "^([-%d.e]+)_([-%d.e]+)$")
-    if launch == nil then error("luckyplinko: the server's launch '" .. tostring(answer.detail) .. "' is not one") end
-    manager:ShotBall({ { x = tonumber(launch), y = 0, z = 0 }, { x = tonumber(push), y = 0.01, z = 0 } })
+    local shot = shotTable.pick(answer.game, answer.result, answer.round_id)
+    manager:ShotBall({ shot[1], shot[2] })
     running = { done = done, left = SETTLE_SECONDS }
 end
 

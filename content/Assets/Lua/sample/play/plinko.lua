@@ -1,17 +1,21 @@
--- Plinko and Pinko: drops the ball with the server's launch (point, force, centre-node push) and its
--- win on it; done when the ball reaches a hole (or none runs any more).
+-- Plinko and Pinko: the server names the hole; the ball is dropped with a shot that the game's generator
+-- measured landing in that hole (its shot table, by hole: launch point, force, centre-node push, seconds).
+-- Done when the ball reaches a hole (or none runs any more).
+local shotTable = require("sample.play.shottable")
+
 local play = {}
 
 local pending = nil
 
 function play.start(manager, answer, done)
-    local point, force, dir, strength = string.match(answer.detail, "^(%d+)_(%d+)_(%d+)_(%d+)$")
-    if point == nil then error("plinko: the server's launch '" .. tostring(answer.detail) .. "' is not one") end
+    local shot = shotTable.pick(answer.game, answer.result, answer.round_id)
+    local point, force, dir, strength = shot[1], shot[2], shot[3], shot[4]
     local launch = manager.Transform:Find("ShotPos" .. point)
+    if launch == nil then error("plinko: the board has no launch point " .. tostring(point)) end
     manager:SetCurGameBallNum(1)
     pending = done
     local shoot = manager.ShotPinkoBallWithParam ~= nil and manager.ShotPinkoBallWithParam or manager.ShotPlinkoBallWithParam
-    shoot(manager, launch, tonumber(force), tonumber(dir), tonumber(strength), tostring(answer.round_id), answer.win)
+    shoot(manager, launch, force, dir, strength, "0_" .. tostring(answer.result), answer.win)
     if not manager:HasRunningBall() then
         pending = nil
         error("plinko: the board has no free ball")

@@ -1,0 +1,32 @@
+-- Turns the JIT off for the state when it cannot get machine-code memory. LuaJIT places its
+-- code within a jump's reach of the library, and in a .NET process that span can be wholly
+-- taken by the runtime's address reservations (it depends on where the library is mapped).
+-- Then each hot spot records a trace, fails to place it, and flushes every trace, so the next
+-- one starts over: an endless run of memory mappings that makes hot Lua code ten times slower
+-- than running it interpreted. Only that failure flushes right after an abort; the code limit
+-- being reached fails one compile the same way, but the flush makes room and the next trace
+-- compiles, so only such failures in a row count.
+local jit = ...
+if type(jit) ~= 'table' or type(jit.attach) ~= 'function' or type(jit.off) ~= 'function' then return end
+local attach, off = jit.attach, jit.off
+local IN_A_ROW = 4
+local failures, aborted = 0, false
+
+local function watch(what)
+    if what == 'abort' then
+        aborted = true
+        return
+    end
+    if what == 'stop' then
+        failures = 0
+    elseif what == 'flush' and aborted then
+        failures = failures + 1
+        if failures >= IN_A_ROW then
+            attach(watch)
+            off()
+        end
+    end
+    aborted = false
+end
+
+attach(watch, 'trace')
