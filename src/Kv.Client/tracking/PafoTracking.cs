@@ -286,6 +286,7 @@ public partial class PafoTracking : ComponentSingleton<PafoTracking>
             CacheOrNull?.Dispose();
         ReportPostUrl = "";
         ReportHealthyUrl = "";
+        PafoTrackingCache.DiscardAheadOpen();
         PafoPaths.ForgetCachedPath();
         PafoDebugFileLog.ForgetPath();
         s_reportBatchCount = 30;

@@ -124,12 +124,65 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
         PafoTrackingCoroutineManager.Instance.RunTaggedTask(InitCacheDataRoutine(), CacheTaskTag);
     }
 
+    /// <summary>A tracking database opened ahead on its own queue; the open runs there while the caller goes on.</summary>
+    private sealed class AheadOpen(string path)
+    {
+        public string Path { get; } = path;
+        public SqliteWorkQueue Queue { get; } = new();
+        public SQLiteManager? Manager;
+
+        public SQLiteManager? Discard()
+        {
+            try
+            {
+                Queue.RunSyncAction(() => Manager?.Dispose());
+            }
+            finally
+            {
+                Queue.Dispose();
+            }
+            return Manager;
+        }
+    }
+
+    private static AheadOpen? s_ahead;
+
+    /// <summary>Starts opening (and, when needed, checking and recovering) the tracking database on its queue's
+    /// thread, so the storage set-up at start-up finds it open instead of opening it inside the caller's frame.
+    /// Nothing is read or written for events until the storage set-up takes it; a storage already set up, or
+    /// one started ahead before, leaves this a no-op.</summary>
+    public static void OpenStorageAhead()
+    {
+        if (HasInstance && Instance._storageInitialized || Volatile.Read(ref s_ahead) is not null)
+            return;
+        PafoPaths.WarmupPersistentDataPath();
+        SQLiteOpenHelper.DataFolder = static () => PafoPaths.PersistentDataPath;
+        var ahead = new AheadOpen(SQLiteOpenHelper.BuildDefaultDbPath(SdkSqliteDatabaseFileName));
+        ahead.Queue.PostAsync(() => ahead.Manager = new SQLiteManager(ahead.Path, RowTypes));
+        if (Interlocked.CompareExchange(ref s_ahead, ahead, null) is not null)
+            _ = ahead.Discard();
+    }
+
+    /// <summary>Closes a database opened ahead that no storage set-up took; the closed manager, or none.</summary>
+    internal static SQLiteManager? DiscardAheadOpen() => Interlocked.Exchange(ref s_ahead, null)?.Discard();
+
     private void InitSQLite(string path)
     {
         try
         {
-            SqliteWorkQueue = new SqliteWorkQueue();
-            sqliteManager = SqliteWorkQueue.RunSync(() => new SQLiteManager(path, RowTypes));
+            var ahead = Interlocked.Exchange(ref s_ahead, null);
+            if (ahead is not null && ahead.Path == path)
+            {
+                // The queue runs in order: this returns once the open posted ahead has finished.
+                SqliteWorkQueue = ahead.Queue;
+                sqliteManager = SqliteWorkQueue.RunSync(() => ahead.Manager);
+            }
+            else
+            {
+                _ = ahead?.Discard();
+                SqliteWorkQueue = new SqliteWorkQueue();
+                sqliteManager = SqliteWorkQueue.RunSync(() => new SQLiteManager(path, RowTypes));
+            }
             if (sqliteManager == null || !sqliteManager.IsDatabaseReady)
                 throw new InvalidOperationException("the tracking database is not ready");
             _managerReady = true;
