@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 using Kv.Engine;
 
@@ -134,6 +135,7 @@ public partial class PafoTracking
         _publicPropertiesDirty = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal string GetPublicPropertiesString()
     {
         if (_publicPropertiesDirty)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -45,6 +46,7 @@ public partial class PafoTracking
             facade.BatchTriggerIntervalSeconds = seconds;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void TryTriggerUpdateServer()
     {
         try
@@ -74,6 +76,7 @@ public partial class PafoTracking
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void updateServer()
     {
         if (_isShuttingDown)
