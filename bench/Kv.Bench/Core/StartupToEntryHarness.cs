@@ -137,7 +137,8 @@ namespace Kv.Bench.Core
 
 /// <summary>Runs in the host process of <see cref="StartupToEntryHarness"/> before its Main: sets the
 /// SDK waits the harness asked for, with KV_BENCH_TRACE=1 prints the timed log, and for the client's
-/// own cost starts the client itself in place of the host's Main.</summary>
+/// own cost starts the client itself in place of the host's Main. For the sample's frame figures it
+/// runs the host with <see cref="Kv.Bench.MainRoad.SampleTour"/> in place of the host's Main.</summary>
 internal static class StartupHook
 {
     // The same four waits in every process: the waits the app draws, from one seed.
@@ -146,12 +147,17 @@ internal static class StartupHook
     public static void Initialize()
     {
         var waits = Environment.GetEnvironmentVariable(StartupToEntryHarness.WaitsVariable);
-        if (waits is null) return;
-        JitLog.Start();
+        if (waits is null && !Kv.Bench.MainRoad.SampleTour.Requested) return;
         // This assembly's own references that the host does not carry load from beside it.
         var folder = Path.GetDirectoryName(typeof(StartupHook).Assembly.Location)!;
         AssemblyLoadContext.Default.Resolving += (context, name) =>
             File.Exists(Path.Combine(folder, name.Name + ".dll")) ? context.LoadFromAssemblyPath(Path.Combine(folder, name.Name + ".dll")) : null;
+        if (waits is null)
+        {
+            Kv.Bench.MainRoad.SampleTour.Run();
+            return;
+        }
+        JitLog.Start();
         var seeded = new Random(WaitSeed);
         KvPokerClient.SdkStartupWait = waits == "none" ? static () => 0f : () => 0.1f + 0.2f * seeded.NextSingle();
         var data = Environment.GetEnvironmentVariable(StartupToEntryHarness.DataVariable);

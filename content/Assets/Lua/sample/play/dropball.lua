@@ -6,7 +6,7 @@ local shotTable = require("sample.play.shottable")
 
 local play = {}
 
-local running = nil
+local showing = require("sample.play.showing").new()
 
 local function middleCount(key)
     local n = 0
@@ -35,25 +35,24 @@ function play.start(manager, answer, done)
     local measured = shotTable.get("dropball")
     local sets = setsFor(measured.forces, answer.result)
     if #sets == 0 then error("dropball: the force table has no drop with " .. tostring(answer.result) .. " balls in the middle") end
-    local set = sets[(math.floor(tonumber(answer.round_id) or 0) % #sets) + 1]
+    local set = shotTable.among(sets, answer.round_id)
     local forces = {}
     for i, f in ipairs(set) do forces[i] = { x = tonumber(f[1]), y = tonumber(f[2]), z = tonumber(f[3]) } end
     manager:StartDataTest(forces, measured.speed)
-    running = { done = done, moved = false }
+    showing:begin(done, { moved = false })
 end
 
 -- Done once the balls, having left their rest, rest again.
 function play.update(manager)
-    if running == nil then return end
-    if not running.moved then
-        running.moved = not manager:IsBallStopped()
+    local round = showing.round
+    if round == nil then return end
+    if not round.moved then
+        round.moved = not manager:IsBallStopped()
     elseif manager:IsBallStopped() then
-        local done = running.done
-        running = nil
-        done()
+        showing:finish()
     end
 end
 
-function play.stop() running = nil end
+function play.stop() showing:stop() end
 
 return play

@@ -4,25 +4,19 @@ local shotTable = require("sample.play.shottable")
 
 local play = {}
 
-local running = nil
+local showing = require("sample.play.showing").new()
 local SETTLE_SECONDS = 8
 
 function play.start(manager, answer, done)
     local shot = shotTable.pick(answer.game, answer.result, answer.round_id)
     manager:ShotBall({ shot[1], shot[2] })
-    running = { done = done, left = SETTLE_SECONDS }
+    showing:begin(done, { wait = SETTLE_SECONDS })
 end
 
 function play.update(manager, deltaTime)
-    if running == nil then return end
-    running.left = running.left - deltaTime
-    if running.left <= 0 then
-        local done = running.done
-        running = nil
-        done()
-    end
+    showing:countDown(deltaTime)
 end
 
-function play.stop() running = nil end
+function play.stop() showing:stop() end
 
 return play

@@ -5,7 +5,7 @@ local shotTable = require("sample.play.shottable")
 
 local play = {}
 
-local pending = nil
+local showing = require("sample.play.showing").new()
 
 function play.start(manager, answer, done)
     local shot = shotTable.pick(answer.game, answer.result, answer.round_id)
@@ -13,11 +13,11 @@ function play.start(manager, answer, done)
     local launch = manager.Transform:Find("ShotPos" .. point)
     if launch == nil then error("plinko: the board has no launch point " .. tostring(point)) end
     manager:SetCurGameBallNum(1)
-    pending = done
+    showing:begin(done)
     local shoot = manager.ShotPinkoBallWithParam ~= nil and manager.ShotPinkoBallWithParam or manager.ShotPlinkoBallWithParam
     shoot(manager, launch, force, dir, strength, "0_" .. tostring(answer.result), answer.win)
     if not manager:HasRunningBall() then
-        pending = nil
+        showing:stop()
         error("plinko: the board has no free ball")
     end
 end
@@ -25,21 +25,13 @@ end
 -- The board's hook when a ball lands in a result hole; a ball in an end filter never raises it, so
 -- the round also ends once no ball runs.
 function play.onObjectEvent(id, ball)
-    if id == "onBallDownOver" and pending ~= nil then
-        local done = pending
-        pending = nil
-        done()
-    end
+    if id == "onBallDownOver" then showing:finish() end
 end
 
 function play.update(manager)
-    if pending ~= nil and not manager:HasRunningBall() then
-        local done = pending
-        pending = nil
-        done()
-    end
+    if showing.round ~= nil and not manager:HasRunningBall() then showing:finish() end
 end
 
-function play.stop() pending = nil end
+function play.stop() showing:stop() end
 
 return play

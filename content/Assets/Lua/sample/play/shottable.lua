@@ -23,9 +23,13 @@ function shotTable.shots(game, outcome)
     return list
 end
 
-function shotTable.pick(game, outcome, roundId)
-    local list = shotTable.shots(game, outcome)
+-- The shot of a list that a round plays: its id picks it, so a round asked again plays the same shot.
+function shotTable.among(list, roundId)
     return list[(math.floor(tonumber(roundId) or 0) % #list) + 1]
+end
+
+function shotTable.pick(game, outcome, roundId)
+    return shotTable.among(shotTable.shots(game, outcome), roundId)
 end
 
 return shotTable
