@@ -1,6 +1,6 @@
-using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Kv.Engine;
 

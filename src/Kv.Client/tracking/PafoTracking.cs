@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Kv.Engine;
 
 namespace Kv_DWEL_SDK;
