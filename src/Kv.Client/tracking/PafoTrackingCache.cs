@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Kv.Client.Database;
 using Kv.Engine;
 
@@ -79,7 +80,7 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
 
     public bool IsCheck => isCheck;
 
-    public int GetTotalSessionDicCount() => Volatile.Read(ref _pending.Count);
+    public int GetTotalSessionDicCount() => _pending.Total;
 
     /// <summary>Records dropped because a bucket was full, since the process started.</summary>
     public long DroppedOverBoundCount => Interlocked.Read(ref _droppedOverBound);
@@ -101,10 +102,17 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
 
     private bool DatabaseHydratedAndUsable => CanUseSQLiteQueue(true);
 
+    // Asked before every event: the check is inlined, the opening is not.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void InitializeStorage()
     {
-        if (_storageInitialized)
-            return;
+        if (!_storageInitialized)
+            OpenStorage();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void OpenStorage()
+    {
         _storageInitialized = true;
         _isDisposed = false;
         isInitData = isCheck = isSQLiteInitialized = _persistedTableHydrationFailed = false;
@@ -364,7 +372,7 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
                 EventStore?.Clear();
                 EventStore = null;
                 _intake = null;
-                Interlocked.Exchange(ref _pending.Count, 0);
+                _pending.Clear();
             }
             _storageInitialized = isInitData = isCheck = isSQLiteInitialized = _persistedTableHydrationFailed = false;
             _workerPriorityRaised = 0;
@@ -385,15 +393,48 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
                 total += bucket.Count;
         }
         total += EventStore?.Count ?? 0;
-        Interlocked.Exchange(ref _pending.Count, total);
+        _pending.Set(total);
     }
 
-    /// <summary>A counter alone on its cache lines.</summary>
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit, Size = 192)]
+    /// <summary>
+    /// The pending count, alone on its cache lines: the frame's own reports add to a part only the main thread
+    /// writes, without an atomic operation per event; every other change goes to the shared part.
+    /// </summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit, Size = 256)]
     private sealed class PaddedCount
     {
         [System.Runtime.InteropServices.FieldOffset(64)]
-        public int Count;
+        public long Count;
+
+        // Main thread only.
+        [System.Runtime.InteropServices.FieldOffset(128)]
+        private long _frameAdded;
+
+        public int Total
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => (int)Math.Max(0, Volatile.Read(ref Count) + Volatile.Read(ref _frameAdded));
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void AddOnFrame() => Volatile.Write(ref _frameAdded, _frameAdded + 1);
+
+        public void Add(int count) => Interlocked.Add(ref Count, count);
+
+        /// <summary>Removed events; a count that would go below none stands at none.</summary>
+        public void Remove(int count)
+        {
+            if (Interlocked.Add(ref Count, -count) + Volatile.Read(ref _frameAdded) < 0)
+                Interlocked.Exchange(ref Count, -Volatile.Read(ref _frameAdded));
+        }
+
+        public void Set(int total) => Interlocked.Exchange(ref Count, total - Volatile.Read(ref _frameAdded));
+
+        public void Clear()
+        {
+            Volatile.Write(ref _frameAdded, 0);
+            Interlocked.Exchange(ref Count, 0);
+        }
     }
 
     /// <summary>A posted job whose outcome the main thread polls.</summary>
