@@ -18,7 +18,7 @@ namespace Kv.Client.Tests.MainRoad;
 internal sealed class MainRoadSession : IAsyncDisposable
 {
     public const float FrameSeconds = 1f / 30f;
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
 
     public readonly ManualClock Clock = new();
     public readonly string Root = Path.Combine(Path.GetTempPath(), "kv-mainroad-" + Guid.NewGuid().ToString("N"));

@@ -72,7 +72,7 @@ public static class RoundRules
     public const int CockHp = 1000;
 
     /// <summary>Battle seconds of a sample cock fight: short enough that a tour of every game stays brief.</summary>
-    public const int CockFightSeconds = 12;
+    public const int CockFightSeconds = 8;
 
     /// <summary>A battle of cock 1 against cock 2 decided here: the winner (the result), and its record as
     /// "seed;hit points;end time;cock:damage,...". The loser's strikes never take the winner below 1 hit point;
