@@ -1,0 +1,76 @@
+using System.Globalization;
+using System.Text.Json;
+using Kv.Client.Tests.Net;
+using Kv.DevServer.Game;
+using Kv.DevServer.Http;
+
+namespace Kv.Client.Tests.MainRoad;
+
+/// <summary>The sample's scripts measure what the player does as a real game's do: the tracking SDK's events
+/// with their properties and the player's id and properties, and the telemetry collector's reports naming the
+/// player and the screen, all received by the dev server.</summary>
+[Collection(NetTestCollection.Name)]
+public sealed class SampleTrackingTests
+{
+    private static JsonElement Properties(TrackedEvent e) => e.Record.GetProperty("event_properties");
+
+    private static long Number(JsonElement properties, string key) => properties.GetProperty(key).GetInt64();
+
+    [Fact]
+    public async Task ALoginARoundAndALanguageSwitchAreTrackedOnceEachAndTheCollectorReportsThePlayerAndTheScreen()
+    {
+        await using var session = await MainRoadSession.StartToLobbyAsync();
+        session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
+        SampleGameTests.Click(session, "LanguageButton");
+        SampleGameTests.Click(session, "Games/Game_plinko");
+        session.RunUntil("require('sample.round').state == 'result'", "the plinko round");
+        var round = Assert.Single(session.Server.Accounts.Rounds());
+        long account = PlayerAccounts.AccountId("guest:Guest-sample");
+        string uid = account.ToString(CultureInfo.InvariantCulture);
+
+        var tracking = session.Server.Tracking;
+        string[] names = ["login", "lobby_show", "language_switch", "game_open", "round_play"];
+        var reports = session.Server.Telemetry;
+        session.StepUntil(() => names.All(n => tracking.Events.Any(e => e.Name == n))
+                                && tracking.UserProperties.Any(p => p.Status == 200)
+                                && reports.Accepted(TelemetryEndpoints.ReportPath).Any(r => r.Field("scene_id") == "plinko"),
+            "the events, the user properties and a report from the plinko screen");
+
+        // Once each: no event counted twice by the client, none posted twice to the server.
+        Assert.All(names, n => Assert.Single(tracking.Events, e => e.Name == n));
+        Assert.Equal(0, tracking.Duplicates);
+        var named = names.ToDictionary(n => n, n => Properties(tracking.Events.Single(e => e.Name == n)));
+        Assert.Equal((account, "guest", PlayerAccounts.StartingCoins),
+            (Number(named["login"], "account_id"), named["login"].GetProperty("login_type").GetString(), Number(named["login"], "balance")));
+        Assert.Equal(("start", PlayerAccounts.StartingCoins), (named["lobby_show"].GetProperty("from").GetString(), Number(named["lobby_show"], "balance")));
+        Assert.Equal(("en", "es"), (named["language_switch"].GetProperty("from").GetString(), named["language_switch"].GetProperty("to").GetString()));
+        Assert.Equal("plinko", named["game_open"].GetProperty("game_id").GetString());
+        Assert.True(named["game_open"].GetProperty("downloaded").GetBoolean());
+        Assert.True(Number(named["game_open"], "download_ms") > 0);
+        Assert.Equal(("plinko", round.RoundId, round.Bet, round.Win, round.CoinsAfter),
+            (named["round_play"].GetProperty("game_id").GetString(), Number(named["round_play"], "round_id"), Number(named["round_play"], "bet"),
+             Number(named["round_play"], "win"), Number(named["round_play"], "balance")));
+        // Events after the sign-in carry the player's id.
+        foreach (var name in names[1..])
+        {
+            var common = JsonDocument.Parse(tracking.Events.Single(e => e.Name == name).Record.GetProperty("public_properties").GetString()!).RootElement;
+            Assert.Equal(account, common.GetProperty("user_id").GetInt64());
+        }
+
+        var properties = tracking.UserProperties.First(p => p.Status == 200);
+        Assert.Equal(uid, properties.Uid);
+        using (var body = JsonDocument.Parse(properties.Body))
+        {
+            var text = body.RootElement.GetRawText();
+            Assert.Contains("\"login_type\":\"guest\"", text);
+            Assert.Contains("\"balance\":" + PlayerAccounts.StartingCoins, text);
+            Assert.Contains("\"account_id\":" + uid, text);
+        }
+
+        // The collector's reports: the sample's app id and the player, and the screen the player is on.
+        var accepted = reports.Accepted(TelemetryEndpoints.ReportPath);
+        Assert.All(accepted, r => Assert.Equal(("1001", uid), (r.Field("app_id"), r.Field("uid"))));
+        Assert.Equal("plinko", accepted[^1].Field("scene_id"));
+        Assert.DoesNotContain(reports.Posts(TelemetryEndpoints.ReportPath), p => p.Status != 200);
+    }
+}
