@@ -73,4 +73,47 @@ public sealed class SampleTrackingTests
         Assert.Equal("plinko", accepted[^1].Field("scene_id"));
         Assert.DoesNotContain(reports.Posts(TelemetryEndpoints.ReportPath), p => p.Status != 200);
     }
+
+    /// <summary>The lobby's other moments: a shop purchase the server credited, a rewarded ad it paid, and the
+    /// lobby shown again on the way back from a game.</summary>
+    [Fact]
+    public async Task APurchaseARewardedAdAndTheWayBackFromAGameAreTracked()
+    {
+        Kv.Services.Billing.BillingBackEnd.Reset();
+        try
+        {
+            await using var session = await MainRoadSession.StartToLobbyAsync();
+            session.RunUntil("require('lobby').panel ~= nil and TopOnToolKit.HasAdReady(require('lobby').AD_PLACEMENT)", "a loaded rewarded ad");
+            SampleGameTests.Click(session, "ShopButton");
+            session.RunUntil("require('lobby').purchases == 1 and require('lobby').order == nil", "the credited purchase");
+            SampleGameTests.Click(session, "AdButton");
+            session.StepUntil(() => Kv.Services.Ads.AdMediationSdk.OnScreen is not null, "the ad on screen");
+            Kv.Services.Ads.AdMediationSdk.ClickOnScreenAd();
+            session.RunUntil("require('lobby').adRewards == 1", "the credited reward");
+            SampleGameTests.Click(session, "Games/Game_plinko");
+            session.RunUntil("require('sample.round').state == 'result'", "the plinko round");
+            SampleGameTests.Click(session, "GameHud/BackButton");
+            session.RunUntil("require('sample.round').state == 'idle'", "the lobby again");
+
+            var tracking = session.Server.Tracking;
+            string[] names = ["shop_purchase", "rewarded_ad", "round_play"];
+            session.StepUntil(() => names.All(n => tracking.Events.Any(e => e.Name == n)) && tracking.Events.Count(e => e.Name == "lobby_show") == 2,
+                "the purchase, the ad, the round and the way back");
+            var order = Assert.Single(session.Server.Credits.Snapshot()).OrderId;
+            var purchase = Properties(Assert.Single(tracking.Events, e => e.Name == "shop_purchase"));
+            Assert.Equal(("com.kv.gold.medium", order), (purchase.GetProperty("product_id").GetString(), purchase.GetProperty("order_id").GetString()));
+            var ad = Properties(Assert.Single(tracking.Events, e => e.Name == "rewarded_ad"));
+            Assert.Equal(("lobby_reward", PlayerAccounts.AdReward), (ad.GetProperty("placement").GetString(), Number(ad, "reward")));
+            long afterAd = PlayerAccounts.StartingCoins + PlayerAccounts.Products["com.kv.gold.medium"] + PlayerAccounts.AdReward;
+            Assert.Equal(afterAd, Number(ad, "balance"));
+            Assert.Equal(["start", "game"], tracking.Events.Where(e => e.Name == "lobby_show").Select(e => Properties(e).GetProperty("from").GetString()));
+            var round = Assert.Single(session.Server.Accounts.Rounds());
+            Assert.Equal(round.CoinsAfter, Number(Properties(tracking.Events.Last(e => e.Name == "lobby_show")), "balance"));
+            Assert.Equal(0, tracking.Duplicates);
+        }
+        finally
+        {
+            Kv.Services.Billing.BillingBackEnd.Reset();
+        }
+    }
 }
