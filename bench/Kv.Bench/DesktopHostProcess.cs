@@ -14,6 +14,32 @@ internal static class DesktopHostProcess
         return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
     }
 
+    /// <summary>The repository's content packed into a fresh temporary folder and served by the dev server on
+    /// free loopback ports while <paramref name="run"/> runs with the server and the folder; both go afterwards.</summary>
+    public static void WithServedContent(string folderPrefix, Action<DevServerHost, string> run)
+    {
+        var temp = Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var packed = Path.Combine(temp, "packed");
+            Kv.Packer.ContentPacker.Pack(Path.Combine(RepositoryRoot(), "content"), packed);
+            var server = new DevServerHost(new DevServerOptions { ContentFolder = packed, Host = "127.0.0.1", Quiet = true });
+            server.StartAsync().GetAwaiter().GetResult();
+            try
+            {
+                run(server, temp);
+            }
+            finally
+            {
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     /// <summary>Builds the host as run.sh does (an up-to-date build is quick) and returns its entry assembly.</summary>
     public static string Build()
     {
@@ -31,15 +57,17 @@ internal static class DesktopHostProcess
         return Path.Combine(root, "src", "Kv.Desktop", "bin", "Release", "net10.0", "kvclient.dll");
     }
 
-    /// <summary>Starts the host headless on a data folder against the server and returns the time
-    /// from the start of the process until a line of its output contains <paramref name="marker"/>,
-    /// and that line; the process is ended then. <paramref name="output"/>, when given, gets every line.</summary>
-    public static (TimeSpan At, string Line) TimeToLine(string client, string dataDir, DevServerHost server, string marker, TimeSpan limit,
-        IReadOnlyDictionary<string, string>? environment = null, TextWriter? output = null)
+    /// <summary>The host's start on a data folder against the server, headless or in a window on a display of
+    /// its own under Xvfb (the size of the host's window), with its output redirected.</summary>
+    public static ProcessStartInfo StartInfo(string client, string dataDir, DevServerHost server,
+        IReadOnlyDictionary<string, string>? environment = null, bool windowUnderXvfb = false)
     {
         // Line-buffered output: the scripts print through the C library's stdout.
-        var start = new ProcessStartInfo("stdbuf") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "-oL", "dotnet", client, "--headless", "--data-dir", dataDir })
+        string[] command = windowUnderXvfb
+            ? ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "stdbuf", "-oL", "dotnet", client, "--data-dir", dataDir]
+            : ["stdbuf", "-oL", "dotnet", client, "--headless", "--data-dir", dataDir];
+        var start = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in command.Skip(1))
             start.ArgumentList.Add(arg);
         start.Environment["KV_CONTENT_URL"] = server.HttpUrl + "/";
         start.Environment["KV_VERSION_URL"] = server.VersionFileUrl;
@@ -47,6 +75,16 @@ internal static class DesktopHostProcess
         if (server.GameEndpoint is { } game) start.Environment["KV_GAME_SERVER"] = game.ToString();
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             start.Environment[name] = value;
+        return start;
+    }
+
+    /// <summary>Starts the host headless on a data folder against the server and returns the time
+    /// from the start of the process until a line of its output contains <paramref name="marker"/>,
+    /// and that line; the process is ended then. <paramref name="output"/>, when given, gets every line.</summary>
+    public static (TimeSpan At, string Line) TimeToLine(string client, string dataDir, DevServerHost server, string marker, TimeSpan limit,
+        IReadOnlyDictionary<string, string>? environment = null, TextWriter? output = null)
+    {
+        var start = StartInfo(client, dataDir, server, environment);
         var seen = new TaskCompletionSource<(TimeSpan, string)>(TaskCreationOptions.RunContinuationsAsynchronously);
         var watch = Stopwatch.StartNew();
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the client did not start");

@@ -69,8 +69,10 @@ public sealed class DesktopHost : IDisposable
         Scenes.Load(FirstScene.Name);
     }
 
-    /// <summary>Runs frames until the window closes, the app quits or the frame count is reached.</summary>
-    public int Run()
+    /// <summary>Runs frames until the window closes, the app quits or the frame count is reached;
+    /// <paramref name="afterFrame"/>, when given, runs after each frame, before the wait for the next
+    /// (the frame profiler then holds that frame's timings).</summary>
+    public int Run(Action? afterFrame = null)
     {
         int frames = 0;
         while (!EngineLoop.IsQuitRequested && (_options.Frames == 0 || frames < _options.Frames))
@@ -79,6 +81,7 @@ public sealed class DesktopHost : IDisposable
             double started = FrameClock.RealTimeSinceStartup;
             EngineLoop.Step();
             frames++;
+            afterFrame?.Invoke();
             EngineLoop.WaitForNextFrame(started);
         }
         if (_options.ScreenshotPath is { } path)

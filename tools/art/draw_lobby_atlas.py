@@ -116,6 +116,17 @@ def crash(x, y):
     if 0 <= t <= 1 and abs(y - (52 - 40 * (math.exp(2.2 * t) - 1) / (math.exp(2.2) - 1))) < 2.5: return (64, 224, 112, 255)
     return (24, 32, 48, 255)
 
+def dropball(x, y):
+    # Three balls falling into a tray of five lanes, the middle lane lit.
+    if not (4 <= x < 60 and 6 <= y < 58): return None
+    for cx, cy in ((20, 16), (32, 26), (44, 14)):
+        if disc(cx, cy, 6)(x, y): return (250, 250, 250, 255)
+    if y >= 44:
+        lane = (x - 4) * 5 // 56
+        if (x - 4) % 11 < 2: return (200, 200, 210, 255)
+        return (240, 200, 30, 255) if lane == 2 else (40, 60, 120, 255)
+    return (20, 28, 60, 255)
+
 sprites = [
     ("icon_plinko", board((26, 42, 108, 255), (232, 232, 232, 255))),
     ("icon_pinko", board((30, 90, 58, 255), (244, 244, 224, 255))),
@@ -135,6 +146,7 @@ sprites = [
     ("icon_slots", slots),
     ("icon_scratchcard", scratchcard),
     ("icon_crash", crash),
+    ("icon_dropball", dropball),
 ]
 # New sprites go at the end: the atlas grows by rows and the cells drawn before keep their places.
 ROWS = max(4, -(-len(sprites) // COLS))

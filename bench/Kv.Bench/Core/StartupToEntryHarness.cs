@@ -49,6 +49,8 @@ namespace Kv.Bench.Core
                 output.WriteLine($"sample content, {result.Catalogue.Bundles.Count} bundles already downloaded, {4 * Runs} fresh processes of {Path.GetFileName(client)}");
                 var times = new Dictionary<(bool Paced, bool Waits), List<double>>();
                 var root = new List<double>();
+                var jitted = new List<double>();
+                var jitMs = new List<double>();
                 for (int i = 0; i < 4 * Runs; i++)
                 {
                     bool waits = i % 2 == 0, paced = i % 4 >= 2;
@@ -69,7 +71,12 @@ namespace Kv.Bench.Core
                         var parts = line[(line.IndexOf(UnpacedMarker, StringComparison.Ordinal) + UnpacedMarker.Length)..]
                             .Split(' ', StringSplitOptions.RemoveEmptyEntries);
                         ms = double.Parse(parts[0], CultureInfo.InvariantCulture);
-                        if (!waits) root.Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
+                        if (!waits)
+                        {
+                            root.Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
+                            jitted.Add(double.Parse(parts[3], CultureInfo.InvariantCulture));
+                            jitMs.Add(double.Parse(parts[4], CultureInfo.InvariantCulture));
+                        }
                     }
                     if (!times.TryGetValue((paced, waits), out var list)) times[(paced, waits)] = list = [];
                     list.Add(ms);
@@ -83,6 +90,9 @@ namespace Kv.Bench.Core
                 // Without the SDK waits the machine still waits for the build task's mandated 0.1 s.
                 Figures.Report("the client's own cold start: no SDK waits, less the build task's 0.1 s", own - BuildWaitMs, "ms", goal: Goal.AtMost(250));
                 Figures.Report("root creation to the main script, no SDK waits", Median(root), "ms");
+                // Methods the ahead-compiled images left to the JIT, and the JIT's time on all threads.
+                Figures.Report("methods JIT-compiled by the main script, no SDK waits", Median(jitted), "methods");
+                Figures.Report("JIT time by the main script (all threads), no SDK waits", Median(jitMs), "ms");
                 Figures.Report("the host's start at 30 fps to the main script, SDK waits seeded", Median(times[(true, true)]), "ms", ownWithWaits);
                 Figures.Report("the host's start at 30 fps to the main script, no SDK waits", Median(times[(true, false)]), "ms", own);
             }
@@ -117,8 +127,9 @@ namespace Kv.Bench.Core
             ServedClient.RunToEntry(client, () => CoreBenchHost.InRun(client));
             var sinceCreation = created.Elapsed;
             var sinceProcessStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Console.WriteLine(FormattableString.Invariant($"{UnpacedMarker}{sinceProcessStart.TotalMilliseconds:F1} {sinceCreation.TotalMilliseconds:F1}"));
+            Console.WriteLine(FormattableString.Invariant($"{UnpacedMarker}{sinceProcessStart.TotalMilliseconds:F1} {sinceCreation.TotalMilliseconds:F1} jit {System.Runtime.JitInfo.GetCompiledMethodCount()} {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F1}"));
             Console.Out.Flush();
+            JitLog.Write();
             Environment.Exit(0);
         }
     }
@@ -126,7 +137,8 @@ namespace Kv.Bench.Core
 
 /// <summary>Runs in the host process of <see cref="StartupToEntryHarness"/> before its Main: sets the
 /// SDK waits the harness asked for, with KV_BENCH_TRACE=1 prints the timed log, and for the client's
-/// own cost starts the client itself in place of the host's Main.</summary>
+/// own cost starts the client itself in place of the host's Main. For the sample's frame figures it
+/// runs the host with <see cref="Kv.Bench.MainRoad.SampleTour"/> in place of the host's Main.</summary>
 internal static class StartupHook
 {
     // The same four waits in every process: the waits the app draws, from one seed.
@@ -135,11 +147,17 @@ internal static class StartupHook
     public static void Initialize()
     {
         var waits = Environment.GetEnvironmentVariable(StartupToEntryHarness.WaitsVariable);
-        if (waits is null) return;
+        if (waits is null && !Kv.Bench.MainRoad.SampleTour.Requested) return;
         // This assembly's own references that the host does not carry load from beside it.
         var folder = Path.GetDirectoryName(typeof(StartupHook).Assembly.Location)!;
         AssemblyLoadContext.Default.Resolving += (context, name) =>
             File.Exists(Path.Combine(folder, name.Name + ".dll")) ? context.LoadFromAssemblyPath(Path.Combine(folder, name.Name + ".dll")) : null;
+        if (waits is null)
+        {
+            Kv.Bench.MainRoad.SampleTour.Run();
+            return;
+        }
+        JitLog.Start();
         var seeded = new Random(WaitSeed);
         KvPokerClient.SdkStartupWait = waits == "none" ? static () => 0f : () => 0.1f + 0.2f * seeded.NextSingle();
         var data = Environment.GetEnvironmentVariable(StartupToEntryHarness.DataVariable);

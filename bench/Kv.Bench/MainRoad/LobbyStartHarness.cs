@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kv.DevServer;
 
 namespace Kv.Bench.MainRoad;
 
@@ -18,36 +17,19 @@ public sealed class LobbyStartHarness : IHarness
 
     public void Run(TextWriter output)
     {
-        var root = DesktopHostProcess.RepositoryRoot();
         var client = DesktopHostProcess.Build();
-        var temp = Path.Combine(Path.GetTempPath(), "kv-lobby-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        DesktopHostProcess.WithServedContent("kv-lobby-bench-", (server, temp) =>
         {
-            var packed = Path.Combine(temp, "packed");
-            Kv.Packer.ContentPacker.Pack(Path.Combine(root, "content"), packed);
-            var server = new DevServerHost(new DevServerOptions { ContentFolder = packed, Host = "127.0.0.1", Quiet = true });
-            server.StartAsync().GetAwaiter().GetResult();
-            try
-            {
-                var data = Path.Combine(temp, "data");
-                var first = DesktopHostProcess.TimeToLine(client, data, server, Marker, Limit).At;
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first run (downloads the content): {first.TotalMilliseconds:F0} ms"));
-                var times = new List<double>();
-                for (int i = 0; i < Runs; i++)
-                    times.Add(DesktopHostProcess.TimeToLine(client, data, server, Marker, Limit).At.TotalMilliseconds);
-                times.Sort();
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"process start to lobby text, content downloaded: median {times[Runs / 2]:F0} ms, min {times[0]:F0} ms, max {times[^1]:F0} ms ({Runs} runs; goal < 1500 ms)"));
-                Figures.Report("process start to the signed-in lobby, content downloaded", times[Runs / 2], "ms", goal: Goal.AtMost(1500));
-            }
-            finally
-            {
-                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            }
-        }
-        finally
-        {
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+            var data = Path.Combine(temp, "data");
+            var first = DesktopHostProcess.TimeToLine(client, data, server, Marker, Limit).At;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first run (downloads the content): {first.TotalMilliseconds:F0} ms"));
+            var times = new List<double>();
+            for (int i = 0; i < Runs; i++)
+                times.Add(DesktopHostProcess.TimeToLine(client, data, server, Marker, Limit).At.TotalMilliseconds);
+            times.Sort();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"process start to lobby text, content downloaded: median {times[Runs / 2]:F0} ms, min {times[0]:F0} ms, max {times[^1]:F0} ms ({Runs} runs; goal < 1500 ms)"));
+            Figures.Report("process start to the signed-in lobby, content downloaded", times[Runs / 2], "ms", goal: Goal.AtMost(1500));
+        });
     }
 }

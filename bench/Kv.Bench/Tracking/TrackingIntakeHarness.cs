@@ -78,6 +78,7 @@ public sealed class TrackingIntakeHarness : IHarness
                 public_properties = "{\"user_id\":1}", event_properties = PafoJsonParser.SerializeDictionary(properties),
             };
         }
+        SettleInputs();
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < Events; i++)
         {
@@ -121,6 +122,7 @@ public sealed class TrackingIntakeHarness : IHarness
         int before = server.TrackingSummary().Events;
         LongestFrameWithoutCollectionMs = 0;
         string[] payloads = Enumerable.Range(0, Events).Select(Payload).ToArray();
+        SettleInputs();
         double tracking = 0, longest = 0, pausedInTracking = 0, longestPauseInTracking = 0;
         var start = Stopwatch.StartNew();
         var frameWatch = new Stopwatch();
@@ -158,6 +160,17 @@ public sealed class TrackingIntakeHarness : IHarness
         double perEventUs = tracking * 1000 / Events;
         output.WriteLine($"sdk: {perEventUs:N2} us per event, longest frame step {longest * 1000:N0} us, {reached:N0} of {Events:N0} events at the server in {seconds:N2} s, duplicates {duplicates}");
         return (perEventUs, longest, reached / seconds);
+    }
+
+    /// <summary>
+    /// The inputs made for a timed loop are old before it starts, on both sides: a game's texts are made per call
+    /// and die young, and promoting the harness's own 100,000 inputs is no cost of what is measured.
+    /// </summary>
+    private static void SettleInputs()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     private static double LastFrameMs;

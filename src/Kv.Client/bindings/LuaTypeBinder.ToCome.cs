@@ -6,13 +6,9 @@ public static partial class LuaTypeBinder
     /// over these and no other. Whoever declares one of them takes its name off this list.</summary>
     public static readonly IReadOnlySet<string> WrappersToCome = new HashSet<string>(StringComparer.Ordinal)
     {
-        "ToolkitProgressBarWrap", "ToolkitToggleWrap", "ToolkitSpringPanelWrap", "ToolkitGridWrap",
-        "ToolkitButtonWrap", "UIPanelWrap", "ToolkitCenterOnChildWrap", "ToolkitTextureWrap",
-        "ToolkitButtonOffsetWrap", "ToolkitTypewriterEffectWrap", "ToolkitWrapContentWrap",
-        "ToolkitToggledObjectsWrap", "ToolkitWidgetContainerWrap", "ToolkitRectWrap", "ToolkitBasicSpriteWrap",
-        "ToolkitButtonColorWrap", "LuaInjectionStationWrap", "InjectTypeWrap", "ScreenWrap", "CameraWrap",
-        "AudioSourceWrap", "BoxCollider2DWrap", "ScriptBehaviourWrap", "TextureWrap", "Texture2DWrap",
-        "Collider2DWrap", "ScriptableAssetWrap",
+        "ToolkitButtonOffsetWrap", "ToolkitTypewriterEffectWrap", "ToolkitWrapContentWrap", "ToolkitToggledObjectsWrap",
+        "LuaInjectionStationWrap", "InjectTypeWrap", "BoxCollider2DWrap", "ScriptBehaviourWrap", "Collider2DWrap",
+        "ScriptableAssetWrap",
     };
 
     /// <summary>Delegate constructor functions (module path and name) whose delegate types are not

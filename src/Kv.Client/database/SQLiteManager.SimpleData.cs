@@ -50,6 +50,7 @@ public sealed partial class SQLiteManager
             {
                 if (!IsDbReady)
                     return;
+                CommitWriteGroup();
                 statement(_db!, key, state);
             }
         }
@@ -75,6 +76,7 @@ public sealed partial class SQLiteManager
             {
                 if (!IsDbReady)
                     return answer;
+                CommitWriteGroup();
                 Dictionary<string, SQLiteSimpleData> existing = DistinctSqLiteSimpleData(QuerySimpleDataByKeys(texts));
                 for (int i = 0; i < keys.Count; i++)
                     answer[keys[i]] = existing.GetValueOrDefault(texts[i]);
@@ -125,6 +127,7 @@ public sealed partial class SQLiteManager
         {
             if (!IsDbReady)
                 return;
+            CommitWriteGroup();
             Dictionary<string, SQLiteSimpleData> existing = DistinctSqLiteSimpleData(QuerySimpleDataByKeys(stringKeyDict.Keys.ToArray()));
             (List<SQLiteSimpleData> updates, List<SQLiteSimpleData> inserts) = PrepareBatchOperations(stringKeyDict, existing);
             if (updates.Count > 0)

@@ -34,6 +34,7 @@ public sealed partial class SQLiteManager
         {
             if (!IsDbReady)
                 return counts;
+            CommitWriteGroup();
             foreach (Type tableType in tableTypes)
             {
                 string name = tableType.Name;
@@ -61,6 +62,7 @@ public sealed partial class SQLiteManager
         {
             if (!IsDbReady)
                 return;
+            CommitWriteGroup();
             string table = SqlIdent.Table(tableType.Name);
             _db!.Execute(string.Format(CultureInfo.InvariantCulture,
                 "DELETE FROM {0} WHERE rowid IN (SELECT rowid FROM {0} ORDER BY rowid ASC LIMIT {1})", table, count));

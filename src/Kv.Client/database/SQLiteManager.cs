@@ -16,6 +16,12 @@ public sealed partial class SQLiteManager : IDisposable
     public const int MaxBatchOperations = 100;
     public const int MaxDrainBatches = 8192;
 
+    // While a backlog lasts, the batches of inserts share one transaction up to these bounds: with the uuid
+    // index every row dirties its own random index page, and a commit per 100 rows writes each of them out
+    // again and again. The bounds cap what a kill in a backlog can take beyond the rows still queued.
+    public const int MaxGroupedOperations = 5000;
+    public static readonly TimeSpan MaxGroupOpenTime = TimeSpan.FromMilliseconds(250);
+
     public static readonly CreateFlags TableCreateFlags = CreateFlags.ImplicitPK | CreateFlags.ImplicitIndex | CreateFlags.AutoIncPK;
 
     private const string UuidColumn = "uuid";
@@ -25,7 +31,8 @@ public sealed partial class SQLiteManager : IDisposable
 
     private readonly object _syncRoot = new();
     private readonly DbOperationQueue _operationQueue = new();
-    // Operations of the running batch that finished inside its transaction; retried when the commit fails.
+    // Operations that finished inside the open transaction (this batch's and the group's before it); retried
+    // when the commit fails.
     private readonly List<DbOperation> _batchFinished = new(MaxBatchOperations);
     // The batch's operation objects, reused from batch to batch; queued operations are values in the queue.
     private readonly Stack<DbOperation> _spareOperations = new();
@@ -34,6 +41,9 @@ public sealed partial class SQLiteManager : IDisposable
     private volatile bool _shutdownRequested;
     private string? dbPath;
     private long _droppedOperationCount;
+    // A transaction left open by a batch of inserts that found more operations queued behind it.
+    private bool _groupOpen;
+    private long _groupStartedAt;
 
     public SQLiteManager(string absoluteDbPath, IEnumerable<Type> tableTypes)
     {
@@ -42,6 +52,7 @@ public sealed partial class SQLiteManager : IDisposable
             if (string.IsNullOrWhiteSpace(absoluteDbPath))
                 throw new ArgumentException("a database path is required", nameof(absoluteDbPath));
             dbPath = OpenDatabaseAtPath(absoluteDbPath);
+            TuneConnection();
             foreach (Type tableType in tableTypes)
                 CreateTable(tableType);
             SQLiteDbLog.Success("open", absoluteDbPath);
@@ -86,6 +97,7 @@ public sealed partial class SQLiteManager : IDisposable
         {
             if (!IsDbReady)
                 return;
+            CommitWriteGroup();
             _db!.CreateTable(tableType, TableCreateFlags);
             IndexUuidColumn(tableType);
         }
@@ -101,6 +113,16 @@ public sealed partial class SQLiteManager : IDisposable
             return;
         string table = SqlIdent.Table(map.TableName);
         _db!.Execute("CREATE INDEX IF NOT EXISTS " + table + "_" + column.Name + " ON " + table + " (" + SqlIdent.Column(column.Name) + ")");
+    }
+
+    // Random uuids put every row's index entry on a random page. A group of inserts must fit in the page
+    // cache (the engine's 2 MB default spills it to the log mid-transaction), and the log is copied back
+    // into the file less often (each copy ends with a sync); after a copy it is cut back to 4 MB on disk.
+    private void TuneConnection()
+    {
+        _db!.Execute("PRAGMA cache_size = -16384");
+        _db.Execute("PRAGMA wal_autocheckpoint = 8192");
+        _db.Execute("PRAGMA journal_size_limit = 4194304");
     }
 
     public void EnqueueInsert<T>(T entity, string uuidProperty) => Enqueue(OperationType.Insert, entity, uuidProperty);
@@ -148,6 +170,12 @@ public sealed partial class SQLiteManager : IDisposable
             }
             if (!_operationQueue.IsEmpty)
             {
+                // What the batches wrote is committed even though more is queued than the drain takes.
+                lock (_syncRoot)
+                {
+                    if (IsDbReady)
+                        CommitWriteGroup();
+                }
                 SQLiteDbLog.Failed("drain", "operations left after " + MaxDrainBatches + " batches", "drain stopped after " + MaxDrainBatches + " batches with " + _operationQueue.Count + " operations still queued");
             }
         }
@@ -168,6 +196,7 @@ public sealed partial class SQLiteManager : IDisposable
             {
                 if (!IsDbReady)
                     return [];
+                CommitWriteGroup();
                 List<T> rows = _db!.Query<T>("SELECT * FROM " + SqlIdent.Table(table));
                 if (SQLiteDbLog.IsDebug)
                     SQLiteDbLog.Success("read all", table + ": " + rows.Count + " rows");
@@ -217,6 +246,8 @@ public sealed partial class SQLiteManager : IDisposable
             DrainAllPendingOperations();
             lock (_syncRoot)
             {
+                if (IsDbReady)
+                    CommitWriteGroup();
                 CloseConnection();
             }
             int left = _operationQueue.Count;
@@ -253,10 +284,19 @@ public sealed partial class SQLiteManager : IDisposable
     private void RunBatch()
     {
         if (_operationQueue.IsEmpty)
+        {
+            CommitWriteGroup();
             return;
-        // One transaction per batch: a commit per row would cost a journal write per row.
-        bool inTransaction = Sqlite3Native.BeginTransaction();
-        _batchFinished.Clear();
+        }
+        // One transaction per batch at least: a commit per row would cost a journal write per row.
+        bool inTransaction = _groupOpen || Sqlite3Native.BeginTransaction();
+        if (inTransaction && !_groupOpen)
+            _groupStartedAt = Environment.TickCount64;
+        _groupOpen = false;
+        if (!inTransaction)
+            _batchFinished.Clear();
+        bool insertsOnly = true;
+        bool failed = false;
         try
         {
             int processed = 0;
@@ -268,6 +308,7 @@ public sealed partial class SQLiteManager : IDisposable
                     _spareOperations.Push(op);
                     break;
                 }
+                insertsOnly &= op.Type == OperationType.Insert;
                 bool finished;
                 try
                 {
@@ -293,6 +334,7 @@ public sealed partial class SQLiteManager : IDisposable
                     SQLiteDbLog.Failed("operation", e.Message, "operation " + op.Type + " of uuid " + op.uuid + " dropped: " + e.Message + " | " + e.StackTrace);
                     Interlocked.Increment(ref _droppedOperationCount);
                     Recycle(op);
+                    failed = true;
                     continue;
                 }
                 processed++;
@@ -304,28 +346,50 @@ public sealed partial class SQLiteManager : IDisposable
                         Recycle(op);
                     continue;
                 }
+                failed = true;
                 CountFailedAttempt(op);
                 Recycle(op);
                 // Some failures end the whole transaction; stop so no later write is taken for committed.
                 if (inTransaction)
                     break;
             }
+            // Kept open only for more inserts of a backlog, never past a failure, an update or a delete (an
+            // uploaded event's delete must hold once the batch is done, or a restart sends it again), a
+            // shutdown or the group's bounds.
+            _groupOpen = inTransaction && insertsOnly && !failed && !_shutdownRequested && !_operationQueue.IsEmpty
+                && _batchFinished.Count + MaxBatchOperations <= MaxGroupedOperations
+                && Environment.TickCount64 - _groupStartedAt < (long)MaxGroupOpenTime.TotalMilliseconds;
         }
         finally
         {
-            if (inTransaction && !Sqlite3Native.CommitTransaction())
-            {
-                string error = Sqlite3Native.GetLastBridgeError();
-                Sqlite3Native.RollbackTransaction();
-                SQLiteDbLog.Error("batch commit failed, " + _batchFinished.Count + " operations go back to the queue: " + error);
-                foreach (DbOperation op in _batchFinished)
-                    CountFailedAttempt(op);
-            }
-            foreach (DbOperation op in _batchFinished)
-                Recycle(op);
-            _batchFinished.Clear();
+            if (inTransaction && !_groupOpen)
+                CommitTransaction();
             _operationQueue.LinkNextSegment();
         }
+    }
+
+    /// <summary>The caller holds <c>_syncRoot</c>. Ends a transaction that batches of inserts left open.</summary>
+    private void CommitWriteGroup()
+    {
+        if (!_groupOpen)
+            return;
+        _groupOpen = false;
+        CommitTransaction();
+    }
+
+    private void CommitTransaction()
+    {
+        if (!Sqlite3Native.CommitTransaction())
+        {
+            string error = Sqlite3Native.GetLastBridgeError();
+            Sqlite3Native.RollbackTransaction();
+            SQLiteDbLog.Error("batch commit failed, " + _batchFinished.Count + " operations go back to the queue: " + error);
+            foreach (DbOperation op in _batchFinished)
+                CountFailedAttempt(op);
+        }
+        foreach (DbOperation op in _batchFinished)
+            Recycle(op);
+        _batchFinished.Clear();
     }
 
     private void Recycle(DbOperation op)

@@ -11,7 +11,28 @@ public sealed class PafoTimeTickUtil
 
     public static DateTime UtcNow => UtcNowOverride?.Invoke() ?? DateTime.UtcNow;
 
-    public static long GetEventTimesTamp() => (UtcNow.Ticks - UnixTicks) / TicksToScond;
+    public static long GetEventTimesTamp()
+    {
+        if (UtcNowOverride != null)
+            return (UtcNow.Ticks - UnixTicks) / TicksToScond;
+        // Every event reads the clock in whole seconds: the second read last stands until just before it ends, by
+        // the cheap tick count, and the device clock is read again after that.
+        long tick = Environment.TickCount64;
+        var cached = s_second;
+        if (cached != null && tick < cached.ValidUntilTick && tick >= cached.ReadAtTick)
+            return cached.Seconds;
+        long ticks = DateTime.UtcNow.Ticks - UnixTicks;
+        long seconds = ticks / TicksToScond;
+        long leftMs = (TicksToScond - ticks % TicksToScond) / TimeSpan.TicksPerMillisecond;
+        s_second = new CachedSecond(seconds, tick, tick + leftMs - SecondMarginMs);
+        return seconds;
+    }
+
+    // The tick count moves in steps of a few milliseconds: a second is given up this long before it ends.
+    private const long SecondMarginMs = 20;
+    private static volatile CachedSecond? s_second;
+
+    private sealed record CachedSecond(long Seconds, long ReadAtTick, long ValidUntilTick);
 
     public static long GetEventTimesTamp(bool isNeedServerTime, long diffSeconds) =>
         GetEventTimesTamp() + (isNeedServerTime ? diffSeconds : 0);

@@ -19,41 +19,44 @@ public partial class PafoTracking
 
     public static void ReportEvent<T>(T record) => Instance.SubmitTypedTrackingEvent(record);
 
-    private void SubmitNamedEventOnly(string? name)
-    {
-        EnsureEventAcceptanceReady();
-        if (string.IsNullOrEmpty(name))
-            return;
-        try
-        {
-            var record = EventData.WithPendingProperties(name, null, _extraUser && _userDataStr.Length > 0 ? _userDataStr : null);
-            record.public_properties = PafoTrackingCache._publicString ?? "";
-            ProcessNormalEvent(record);
-            TryTriggerUpdateServer();
-        }
-        catch (Exception e)
-        {
-            PafoSdkLog.DbgError(LogPrefix + "event intake failed: " + e.Message);
-        }
-    }
+    private void SubmitNamedEventOnly(string? name) => SubmitNamedEvent(name, null);
 
-    private void SubmitNamedEventWithJsonPayload(string? name, string? json)
+    private void SubmitNamedEventWithJsonPayload(string? name, string? json) => SubmitNamedEvent(name, json);
+
+    /// <summary>
+    /// A named event, with or without a payload. The frame only stamps it and hands name, time and payload to the
+    /// cache's compact bucket; the payload is parsed (depth-limited) and merged with the extra-user text off the
+    /// frame, when its row or its batch is written. A payload that does not parse gives the empty map then.
+    /// </summary>
+    private void SubmitNamedEvent(string? name, string? json)
     {
         EnsureEventAcceptanceReady();
         if (string.IsNullOrEmpty(name))
             return;
         try
         {
-            // The payload is parsed off the frame, by the database worker or the batch writer, whichever comes first.
-            var record = EventData.WithPendingProperties(name, json, _extraUser && _userDataStr.Length > 0 ? _userDataStr : null);
-            record.public_properties = PafoTrackingCache._publicString ?? "";
-            ProcessNormalEvent(record);
-            TryTriggerUpdateServer();
+            long timestamp = Now();
+            // One clock read serves the gap rule and the stamp: a new session's events take their own times.
+            if (inSession && timestamp - _eventTime >= _startEndTimeInterval)
+            {
+                SendStartAndEndSessionEvent();
+                timestamp = Now();
+            }
+            string publicProperties = GetPublicPropertiesString();
+            _eventTime = timestamp;
+            UpdateSimpleData();
+            var cache = CacheOrNull;
+            if (cache != null && cache.CanAcceptEventsInMemory)
+            {
+                // The cache writes the debug log: outside debug mode the uuid is drawn off the frame.
+                cache.AddNamedEvent(name, json, _extraUser && _userDataStr.Length > 0 ? _userDataStr : null, publicProperties, timestamp);
+            }
         }
         catch (Exception e)
         {
-            PafoSdkLog.DbgError(LogPrefix + "event intake failed: " + e.Message);
+            PafoSdkLog.DbgError(LogPrefix + "event failed: " + e.Message);
         }
+        TryTriggerUpdateServer();
     }
 
     internal void SubmitTypedTrackingEvent(object? record)
@@ -197,10 +200,10 @@ public partial class PafoTracking
     internal void UpdateSimpleData()
     {
         var cache = CacheOrNull;
-        if (!EvaluateTrackingStorageReady() || cache == null || _sqliteSimpleDataDic == null)
-            return;
         // Event times are whole seconds: most events of a burst would store the very state already stored.
-        if (_eventTime == _persistedEventTime && ReferenceEquals(_sessionId, _persistedSessionId) && ReferenceEquals(cache, _persistedTo))
+        if (_eventTime == _persistedEventTime && ReferenceEquals(_sessionId, _persistedSessionId) && cache != null && ReferenceEquals(cache, _persistedTo))
+            return;
+        if (!EvaluateTrackingStorageReady() || cache == null || _sqliteSimpleDataDic == null)
             return;
         _persistedEventTime = _eventTime;
         _persistedSessionId = _sessionId;

@@ -78,6 +78,10 @@ public partial class PafoTracking
     {
         if (_isShuttingDown)
             return;
+        // Every event past the count asks while a batch is out: the state only changes on the main thread, which
+        // is this one, so a pass under way is seen without the lock.
+        if (!s_debugMode && _currentState != UpdateState.Idle)
+            return;
         try
         {
             lock (_stateLock)

@@ -25,33 +25,40 @@ public sealed partial class PafoTrackingCache
                     : "a session event needs a session record with a uuid"));
                 return;
             }
-            bool queued = false;
-            string? dropped = null;
-            if (uuid != null)
+            if (uuid != null && record is EventData plain)
             {
+                AddPlainRecord(plain);
+            }
+            else if (uuid != null)
+            {
+                bool queued = false;
+                string? dropped = null;
                 lock (_sessionLock)
                 {
                     if (SessionDic != null && SessionDic.TryGetValue(bucketType, out var bucket) && bucket.TryAdd(uuid, record))
                     {
-                        Interlocked.Increment(ref _pendingEventCount);
+                        Interlocked.Increment(ref _pending.Count);
                         if (writing)
                             queued = true;
                         else
                             _memoryOnlyEventUuids.Add(uuid);
-                        if (bucket.Count > MaxBucketRecords && bucket.RemoveOldest(out string oldest))
+                        if (bucket.Count > BucketRecordLimit && bucket.RemoveOldest(out string oldest))
                         {
                             dropped = oldest;
                             _memoryOnlyEventUuids.Remove(oldest);
                             OnEventRemovedFromMemory();
+                            // A delete cancels the insert of a record that has not reached the database yet.
+                            if (DatabaseHydratedAndUsable)
+                                RemoveDataBySqlite(bucketType, oldest);
                         }
                     }
                 }
+                // The row is built on the worker: the record is not changed after intake.
+                if (queued)
+                    _pendingWrites.Enqueue(new PendingWrite(bucketType, record, null));
+                if (dropped != null)
+                    NoteDroppedOverBound(1);
             }
-            // The row is built on the worker: the record is not changed after intake.
-            if (queued)
-                _pendingWrites.Enqueue(new PendingWrite(bucketType, record, null));
-            if (dropped != null)
-                NoteDroppedOverBound(bucketType, dropped);
             if (writing)
                 UpdateSQLiteCache();
         }
@@ -59,6 +66,149 @@ public sealed partial class PafoTrackingCache
         {
             PafoSdkLog.Error(LogPrefix + "add failed: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// A named event from the frame, with its payload text as given: written into the plain bucket's intake ring,
+    /// without a lock, its row queued by being there. The uuid, the properties' parse and merge, the row and the
+    /// batch text are made off the frame.
+    /// </summary>
+    internal void AddNamedEvent(string name, string? json, string? extraUser, string publicProperties, long timestamp)
+    {
+        try
+        {
+            var intake = _intake;
+            if (intake == null || EventStore == null)
+                return;
+            if (PafoTracking.GetDebugMode())
+            {
+                // The debug log names the uuid: drawn here, and the event goes to the store directly.
+                var uuid = TrackingUuid.NewGuid();
+                AddToStore(uuid, null, name, json, normalized: false, extraUser, publicProperties, timestamp, snum: 1, stored: false);
+                PafoSdkLog.DbgInfo(LogPrefix + "event " + name + " " + uuid + " at " + timestamp);
+                UpdateSQLiteCache();
+                return;
+            }
+            bool writing = DatabaseHydratedAndUsable;
+            Interlocked.Increment(ref _pending.Count);
+            if (intake.TryWrite(name, json, extraUser, publicProperties, timestamp, out bool moveDue))
+            {
+                // The worker may be busy writing for a while: a pool thread moves the ring before it fills.
+                if (moveDue && Interlocked.Exchange(ref _intakeMoveQueued, 1) == 0)
+                    ThreadPool.UnsafeQueueUserWorkItem(static cache => cache.MoveIntake(), this, preferLocal: false);
+            }
+            else
+            {
+                // Full: moved into the store here, then the event goes in after it.
+                lock (_sessionLock)
+                    MoveIntakeLocked();
+                if (!intake.TryWrite(name, json, extraUser, publicProperties, timestamp, out _))
+                {
+                    OnEventRemovedFromMemory();
+                    AddToStore(TrackingUuid.NewGuid(), null, name, json, normalized: false, extraUser, publicProperties, timestamp, snum: 1, stored: false);
+                }
+                ReportDrops();
+            }
+            // A pass already queued takes this event too.
+            if (writing && Volatile.Read(ref _trimFlushQueued) == 0)
+                UpdateSQLiteCache();
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.Error(LogPrefix + "add failed: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Under <c>_sessionLock</c>: a share of the intake ring's events into the store, and past the bound the oldest
+    /// dropped, their rows' deletes queued; the drops are logged by <see cref="ReportDrops"/> once the lock is left.
+    /// A share, because the frame may wait for this lock. Returns the events moved.
+    /// </summary>
+    private int MoveIntakeLocked()
+    {
+        var store = EventStore;
+        int moved = store == null || _intake == null ? 0 : _intake.MoveInto(store, IntakeShare);
+        if (moved > 0)
+            DropOverBoundLocked(store!);
+        return moved;
+    }
+
+    // Ring events one hold of the lock moves into the store.
+    private const int IntakeShare = 512;
+
+    private void MoveIntake()
+    {
+        try
+        {
+            Volatile.Write(ref _intakeMoveQueued, 0);
+            int moved;
+            do
+            {
+                lock (_sessionLock)
+                    moved = MoveIntakeLocked();
+            }
+            while (moved > 0);
+            ReportDrops();
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.Error(LogPrefix + "intake move failed: " + e.Message);
+        }
+    }
+
+    private void DropOverBoundLocked(TrackingEventStore store)
+    {
+        while (store.Count > BucketRecordLimit && store.RemoveOldest(out string? storedUuid))
+        {
+            _dropsToReport++;
+            OnEventRemovedFromMemory();
+            if (storedUuid != null && DatabaseHydratedAndUsable)
+                RemoveDataBySqlite(SessionType.default_session, storedUuid);
+        }
+    }
+
+    private void ReportDrops()
+    {
+        int drops;
+        lock (_sessionLock)
+        {
+            drops = _dropsToReport;
+            _dropsToReport = 0;
+        }
+        if (drops > 0)
+            NoteDroppedOverBound(drops);
+    }
+
+    /// <summary>A plain record made elsewhere (a typed event): kept unless its uuid is held already.</summary>
+    private void AddPlainRecord(EventData record)
+    {
+        string? uuidText = TrackingEventStore.TryCanonical(record.uuid, out var uuid) ? null : record.uuid;
+        // Its properties are a map, or a payload still to be merged: written to their text here, once.
+        string json = record.PropertiesJson();
+        // Events still in the intake ring have no uuid yet: none of them can be this one.
+        lock (_sessionLock)
+        {
+            if (EventStore == null || EventStore.Contains(record.uuid))
+                return;
+        }
+        AddToStore(uuid, uuidText, record.event_name ?? "", json, normalized: true, null, record.public_properties ?? "",
+            record.event_timestamp, record.snum, stored: false);
+    }
+
+    private void AddToStore(Guid uuid, string? uuidText, string name, string? json, bool normalized, string? extraUser,
+        string publicProperties, long timestamp, int snum, bool stored)
+    {
+        lock (_sessionLock)
+        {
+            var store = EventStore;
+            if (store == null)
+                return;
+            MoveIntakeLocked();
+            store.Add(uuid, uuidText, name, json, normalized, extraUser, publicProperties, timestamp, snum, stored);
+            Interlocked.Increment(ref _pending.Count);
+            DropOverBoundLocked(store);
+        }
+        ReportDrops();
     }
 
     public Dictionary<SessionType, List<string>> CollectBatchEvent(out string json)
@@ -97,6 +247,29 @@ public sealed partial class PafoTrackingCache
     private void CollectFromBucket(SessionType type, int n, List<object> records, Dictionary<SessionType, List<string>> sent)
     {
         var uuids = new List<string>();
+        if (type == SessionType.default_session)
+        {
+            var at = new TrackingEventStore.Cursor();
+            var copied = new TrackingEventStore.Snapshot();
+            bool rest = true;
+            while (rest && records.Count < n)
+            {
+                lock (_sessionLock)
+                {
+                    if (EventStore == null)
+                        break;
+                    MoveIntakeLocked();
+                    rest = EventStore.CopyFrom(ref at, Math.Min(StoreShare, n - records.Count), copied);
+                }
+                if (copied.Count == 0)
+                    break;
+                copied.TakeRecords(records, uuids);
+            }
+            ReportDrops();
+            if (uuids.Count > 0)
+                sent[type] = uuids;
+            return;
+        }
         var cursor = new TrackingBucket.Cursor();
         bool more = true;
         while (more && records.Count < n)
@@ -156,10 +329,12 @@ public sealed partial class PafoTrackingCache
     {
         try
         {
-            lock (_sessionLock)
+            // A memory-only uuid left in the set would have the backfill insert a row for an uploaded event. Only
+            // this thread changes the set, so it is looked at without the lock, which the movers hold share after
+            // share while a burst comes in.
+            if (_memoryOnlyEventUuids.Count > 0)
             {
-                // A memory-only uuid left in the set would have the backfill insert a row for an uploaded event.
-                if (_memoryOnlyEventUuids.Count > 0)
+                lock (_sessionLock)
                 {
                     foreach (var uuids in sent.Values)
                         _memoryOnlyEventUuids.ExceptWith(uuids);
@@ -167,10 +342,26 @@ public sealed partial class PafoTrackingCache
             }
             if (DatabaseHydratedAndUsable)
             {
+                Task? plainRemoval = null;
                 // One queued write per bucket: the worker reads the list, and nothing changes it after the answer.
                 foreach (var (type, uuids) in sent)
-                    _pendingWrites.Enqueue(new PendingWrite(type, null, null, uuids));
+                {
+                    if (type == SessionType.default_session)
+                    {
+                        // The worker takes these out of memory: it alone knows which rows were handed over yet.
+                        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                        _pendingWrites.Enqueue(new PendingWrite(type, null, null, uuids, done));
+                        plainRemoval = done.Task;
+                    }
+                    else
+                    {
+                        _pendingWrites.Enqueue(new PendingWrite(type, null, null, uuids));
+                    }
+                }
                 UpdateSQLiteCache();
+                var others = sent.Where(pair => pair.Key != SessionType.default_session).ToDictionary();
+                var sessionRemoval = Task.Run(() => RemoveFromMemory(others));
+                return plainRemoval == null ? sessionRemoval : Task.WhenAll(sessionRemoval, plainRemoval);
             }
             return Task.Run(() => RemoveFromMemory(sent));
         }
@@ -187,6 +378,11 @@ public sealed partial class PafoTrackingCache
         {
             foreach (var (type, uuids) in sent)
             {
+                if (type == SessionType.default_session)
+                {
+                    RemovePlainFromMemory(uuids, null);
+                    continue;
+                }
                 for (int start = 0; start < uuids.Count; start += LockShare)
                 {
                     lock (_sessionLock)
@@ -209,11 +405,40 @@ public sealed partial class PafoTrackingCache
         }
     }
 
+    /// <summary>Plain events out of memory a share at a time; the uuids of those whose rows exist go to <paramref name="stored"/>.</summary>
+    private void RemovePlainFromMemory(List<string> uuids, List<string>? stored)
+    {
+        long hint = 0;
+        for (int start = 0; start < uuids.Count; start += LockShare)
+        {
+            lock (_sessionLock)
+            {
+                if (EventStore == null)
+                    return;
+                OnEventsRemovedFromMemory(EventStore.RemoveMany(uuids, start, Math.Min(uuids.Count, start + LockShare), ref hint, stored));
+            }
+        }
+    }
+
+    // Plain events one hold of the lock copies raw from the compact bucket; their records are made outside it.
+    private const int StoreShare = 200;
+
     // Records one hold of the lock copies or removes off the frame: the frame's intake waits for one share at most.
     private const int LockShare = 200;
 
     private void RemoveLocked(SessionType bucketType, string uuid)
     {
+        if (bucketType == SessionType.default_session)
+        {
+            // A row not handed over yet is never written: the store no longer holds its event.
+            if (EventStore != null && EventStore.Remove(uuid, out bool wasStored))
+            {
+                OnEventRemovedFromMemory();
+                if (wasStored && DatabaseHydratedAndUsable)
+                    RemoveDataBySqlite(bucketType, uuid);
+            }
+            return;
+        }
         if (SessionDic != null && SessionDic.TryGetValue(bucketType, out var bucket) && bucket.Remove(uuid))
         {
             OnEventRemovedFromMemory();
@@ -230,6 +455,9 @@ public sealed partial class PafoTrackingCache
         var listed = new List<(SessionType, string)>();
         lock (_sessionLock)
         {
+            // Plain events kept before the database could take them wait in the store for the next pass.
+            if (EventStore is { UnstoredCount: > 0 } || _intake is { Count: > 0 })
+                UpdateSQLiteCache();
             if (_memoryOnlyEventUuids.Count == 0)
                 return;
             foreach (string uuid in _memoryOnlyEventUuids)
@@ -255,7 +483,7 @@ public sealed partial class PafoTrackingCache
         get
         {
             lock (_sessionLock)
-                return _memoryOnlyEventUuids.Count;
+                return _memoryOnlyEventUuids.Count + (EventStore?.UnstoredCount ?? 0) + (_intake?.Count ?? 0);
         }
     }
 
@@ -265,7 +493,7 @@ public sealed partial class PafoTrackingCache
         if (SessionDic![SessionType.start_end_session].ContainsKey(uuid))
             return true;
         type = SessionType.default_session;
-        return SessionDic[SessionType.default_session].ContainsKey(uuid);
+        return EventStore != null && EventStore.Contains(uuid);
     }
 
     private void TryEnqueueSqliteInsertForUuid(SessionType type, string uuid)
@@ -275,7 +503,7 @@ public sealed partial class PafoTrackingCache
         object? record;
         lock (_sessionLock)
         {
-            if (!SessionDic[type].TryGetValue(uuid, out record) || record == null)
+            if (!SessionDic.TryGetValue(type, out var bucket) || !bucket.TryGetValue(uuid, out record) || record == null)
                 return;
         }
         _pendingWrites.Enqueue(new PendingWrite(type, record, null));
@@ -296,7 +524,8 @@ public sealed partial class PafoTrackingCache
     {
         if (!DatabaseHydratedAndUsable)
             return;
-        if (Interlocked.Exchange(ref _trimFlushQueued, 1) == 1)
+        // Read before the exchange: a burst of events finds the pass queued, and leaves the worker's line alone.
+        if (Volatile.Read(ref _trimFlushQueued) == 1 || Interlocked.Exchange(ref _trimFlushQueued, 1) == 1)
             return;
         try
         {
@@ -325,10 +554,14 @@ public sealed partial class PafoTrackingCache
     private void RunPendingWrites(SQLiteManager manager)
     {
         TakeQueuedWrites();
-        while (_workerWrites.Count > 0 && manager.IsDatabaseReady)
+        while (manager.IsDatabaseReady)
         {
+            // The plain events' inserts go first: a delete taken after them may be for one of them. Half a share
+            // at most, so the uploaded events' deletes keep pace with a burst instead of piling up behind it.
+            int handed = InsertUnstoredEvents(manager, WriteShare / 2);
+            TakeQueuedWrites();
             // A batch's deletes count one each: a share stays a share of database operations.
-            for (int handed = 0; handed < WriteShare && _workerWrites.Count > 0;)
+            while (handed < WriteShare && _workerWrites.Count > 0)
             {
                 var write = _workerWrites.First!.Value;
                 _workerWrites.RemoveFirst();
@@ -337,6 +570,8 @@ public sealed partial class PafoTrackingCache
                 ApplyWrite(manager, write);
                 handed += write.DeleteUuids?.Count ?? 1;
             }
+            if (handed == 0)
+                break;
             while (manager.PendingOperationCount > 0 && manager.IsDatabaseReady)
             {
                 int before = manager.PendingOperationCount;
@@ -344,13 +579,49 @@ public sealed partial class PafoTrackingCache
                 if (manager.PendingOperationCount >= before)
                     break;
             }
-            TakeQueuedWrites();
         }
+    }
+
+    /// <summary>On the worker: the rows of up to <paramref name="max"/> plain events that wait for them, handed to the manager.</summary>
+    private int InsertUnstoredEvents(SQLiteManager manager, int max)
+    {
+        while (_claimedEvents.Count < max)
+        {
+            lock (_sessionLock)
+            {
+                MoveIntakeLocked();
+                if (EventStore == null || EventStore.UnstoredCount == 0 || !isInitData)
+                    break;
+                EventStore.ClaimUnstored(Math.Min(max - _claimedEvents.Count, StoreShare), _claimedCopy);
+            }
+            if (_claimedCopy.Count == 0)
+                break;
+            _claimedCopy.TakeRecords(_claimedEvents);
+        }
+        ReportDrops();
+        int handed = _claimedEvents.Count;
+        foreach (var record in _claimedEvents)
+        {
+            try
+            {
+                manager.EnqueueInsert(TrackingRowMapper.ToRow(record), nameof(SQLiteEventData.uuid));
+            }
+            catch (Exception ex)
+            {
+                PafoSdkLog.Error(LogPrefix + "queued write failed: " + ex.Message);
+            }
+        }
+        _claimedEvents.Clear();
+        return handed;
     }
 
     /// <summary>On the worker, at shutdown: every queued write handed to the manager, for its drain.</summary>
     private void HandAllPendingWrites(SQLiteManager manager)
     {
+        TakeQueuedWrites();
+        while (InsertUnstoredEvents(manager, WriteShare) > 0)
+        {
+        }
         TakeQueuedWrites();
         foreach (var write in _workerWrites)
             ApplyWrite(manager, write);
@@ -363,6 +634,16 @@ public sealed partial class PafoTrackingCache
         _pendingWrites.TakeAll(_takenWrites);
         foreach (var write in _takenWrites)
         {
+            if (write.PlainRemoved != null)
+            {
+                // Out of memory here, after every insert handed over so far: only rows that exist get a delete.
+                var stored = new List<string>();
+                RemovePlainFromMemory((List<string>)write.DeleteUuids!, stored);
+                if (stored.Count > 0)
+                    _workerWrites.AddLast(new PendingWrite(write.Bucket, null, null, stored));
+                write.PlainRemoved.TrySetResult();
+                continue;
+            }
             if (write.DeleteUuids != null)
             {
                 List<string>? rest = null;
@@ -432,20 +713,28 @@ public sealed partial class PafoTrackingCache
     private const int WriteShare = 500;
 
     /// <summary>An insert (a record), a delete (a uuid) or the deletes of an uploaded batch, waiting for the worker.</summary>
-    private readonly record struct PendingWrite(SessionType Bucket, object? Record, string? DeleteUuid, IReadOnlyList<string>? DeleteUuids = null);
+    /// <summary>
+    /// With <paramref name="PlainRemoved"/>, an uploaded batch's plain events, which the worker takes out of memory
+    /// before it deletes the rows that exist, and then completes.
+    /// </summary>
+    private readonly record struct PendingWrite(SessionType Bucket, object? Record, string? DeleteUuid, IReadOnlyList<string>? DeleteUuids = null,
+        TaskCompletionSource? PlainRemoved = null);
 
-    private void OnEventRemovedFromMemory()
+    private void OnEventRemovedFromMemory() => OnEventsRemovedFromMemory(1);
+
+    // One atomic change per share, not per event: the frame counts every event it reports on the same line.
+    private void OnEventsRemovedFromMemory(int count)
     {
-        if (Interlocked.Decrement(ref _pendingEventCount) < 0)
-            Interlocked.Exchange(ref _pendingEventCount, 0);
+        if (count > 0 && Interlocked.Add(ref _pending.Count, -count) < 0)
+            Interlocked.Exchange(ref _pending.Count, 0);
     }
 
-    private void NoteDroppedOverBound(SessionType type, string uuid)
+    /// <summary>Records dropped because their bucket was full: counted, and logged at the first and every thousandth.</summary>
+    private void NoteDroppedOverBound(int count)
     {
-        long total = Interlocked.Increment(ref _droppedOverBound);
-        if (DatabaseHydratedAndUsable)
-            RemoveDataBySqlite(type, uuid);
-        if (total == 1 || total % 1000 == 0)
-            PafoSdkLog.Warn(LogPrefix + "memory bucket full (" + MaxBucketRecords + "): dropped the oldest, " + total + " so far");
+        long total = Interlocked.Add(ref _droppedOverBound, count);
+        long before = total - count;
+        if (before == 0 || before / 1000 != total / 1000)
+            PafoSdkLog.Warn(LogPrefix + "memory bucket full (" + BucketRecordLimit + "): dropped the oldest, " + total + " so far");
     }
 }

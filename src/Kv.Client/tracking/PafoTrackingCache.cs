@@ -20,6 +20,9 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
     /// <summary>Most records one memory bucket holds; past it the oldest are dropped, and logged.</summary>
     public const int MaxBucketRecords = 200000;
 
+    /// <summary>The bound in force: <see cref="MaxBucketRecords"/>, lowered by tests.</summary>
+    internal static int BucketRecordLimit = MaxBucketRecords;
+
     private const string CacheTaskTag = "PafoTrackingCache";
     private const string LogPrefix = "[PafoTrackingCache] ";
 
@@ -38,10 +41,23 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
     private readonly LinkedList<PendingWrite> _workerWrites = new();
     private readonly Dictionary<string, LinkedListNode<PendingWrite>> _workerInserts = new(StringComparer.Ordinal);
 
+    // Worker only: the plain events one pass claimed for their rows.
+    private readonly List<EventData> _claimedEvents = [];
+    private readonly TrackingEventStore.Snapshot _claimedCopy = new();
+
+    // The session bucket; plain events wait in the compact store beside it, created and dropped with it.
     internal Dictionary<SessionType, TrackingBucket>? SessionDic;
+    internal TrackingEventStore? EventStore;
+    // The store's newest end, written by the main thread without the lock.
+    private TrackingIntakeRing? _intake;
+    // Drops over the bound made under the lock, logged after it.
+    private int _dropsToReport;
+    private int _intakeMoveQueued;
     internal SQLiteManager? sqliteManager;
     internal SqliteWorkQueue? SqliteWorkQueue;
-    private int _pendingEventCount;
+    // Changed by the frame for every event and by the workers as events leave: kept off the lines of the fields
+    // the frame reads for every event.
+    private readonly PaddedCount _pending = new();
     internal bool isInitData;
     internal bool isCheck;
     internal bool isSQLiteInitialized;
@@ -63,7 +79,7 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
 
     public bool IsCheck => isCheck;
 
-    public int GetTotalSessionDicCount() => Volatile.Read(ref _pendingEventCount);
+    public int GetTotalSessionDicCount() => Volatile.Read(ref _pending.Count);
 
     /// <summary>Records dropped because a bucket was full, since the process started.</summary>
     public long DroppedOverBoundCount => Interlocked.Read(ref _droppedOverBound);
@@ -97,8 +113,9 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
             SessionDic = new Dictionary<SessionType, TrackingBucket>
             {
                 [SessionType.start_end_session] = new TrackingBucket(),
-                [SessionType.default_session] = new TrackingBucket(),
             };
+            EventStore = new TrackingEventStore();
+            _intake = new TrackingIntakeRing();
         }
         PafoPaths.WarmupPersistentDataPath();
         SQLiteOpenHelper.DataFolder = static () => PafoPaths.PersistentDataPath;
@@ -160,6 +177,9 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
             {
                 sessions = manager.GetAllData<SQLiteSessionEventData>();
                 events = manager.GetAllData<SQLiteEventData>();
+                // Plain events are kept as text: a tampered or broken text is read and written again here, off the frame.
+                foreach (var row in events ?? [])
+                    row.event_properties = TrackingRowMapper.NormalizedProperties(row.event_properties);
             });
             try
             {
@@ -176,14 +196,16 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
                             if (!string.IsNullOrEmpty(record.uuid))
                                 sessionBucket.TryAdd(record.uuid, record);
                         }
-                        var eventBucket = SessionDic[SessionType.default_session];
+                        var loaded = new HashSet<string>(StringComparer.Ordinal);
                         foreach (var row in events ?? [])
                         {
-                            var record = TrackingRowMapper.ToRecord(row);
-                            if (row.uuid == null)
-                                record.uuid = TrackingUuid.NewText();
-                            if (!string.IsNullOrEmpty(record.uuid))
-                                eventBucket.TryAdd(record.uuid, record);
+                            string? uuid = row.uuid ?? TrackingUuid.NewText();
+                            if (string.IsNullOrEmpty(uuid) || !loaded.Add(uuid) || EventStore == null)
+                                continue;
+                            string? uuidText = TrackingEventStore.TryCanonical(uuid, out var guid) ? null : uuid;
+                            // The stored properties text is the one the row was written with: kept as it is.
+                            EventStore.Add(guid, uuidText, row.event_name ?? "", row.event_properties, normalized: true, null,
+                                row.public_properties ?? "", row.event_timestamp, row.snum, stored: true);
                         }
                         RecountPendingEventsUnderLock();
                     }
@@ -286,7 +308,10 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
                         bucket.Clear();
                     SessionDic = null;
                 }
-                Interlocked.Exchange(ref _pendingEventCount, 0);
+                EventStore?.Clear();
+                EventStore = null;
+                _intake = null;
+                Interlocked.Exchange(ref _pending.Count, 0);
             }
             _storageInitialized = isInitData = isCheck = isSQLiteInitialized = _persistedTableHydrationFailed = false;
             _workerPriorityRaised = 0;
@@ -300,13 +325,22 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
 
     private void RecountPendingEventsUnderLock()
     {
-        int total = 0;
+        int total = _intake?.Count ?? 0;
         if (SessionDic != null)
         {
             foreach (var bucket in SessionDic.Values)
                 total += bucket.Count;
         }
-        Interlocked.Exchange(ref _pendingEventCount, total);
+        total += EventStore?.Count ?? 0;
+        Interlocked.Exchange(ref _pending.Count, total);
+    }
+
+    /// <summary>A counter alone on its cache lines.</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit, Size = 192)]
+    private sealed class PaddedCount
+    {
+        [System.Runtime.InteropServices.FieldOffset(64)]
+        public int Count;
     }
 
     /// <summary>A posted job whose outcome the main thread polls.</summary>

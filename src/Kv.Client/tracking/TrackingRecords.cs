@@ -52,6 +52,12 @@ public sealed class EventData
         event_name = name, _pendingJson = json, _pendingExtraUser = extraUser, _pending = 1,
     };
 
+    /// <summary>Properties already written as one JSON object text, taken as they are.</summary>
+    internal static EventData WithPropertiesJson(string name, string json) => new()
+    {
+        event_name = name, _propertiesJson = json, _pending = 1,
+    };
+
     internal bool HasPendingProperties => Volatile.Read(ref _pending) == 1;
 
     /// <summary>

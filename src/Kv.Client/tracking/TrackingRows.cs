@@ -51,6 +51,9 @@ public static class TrackingRowMapper
         public_properties = row.public_properties ?? "", event_properties = ReadProperties(row.event_properties), snum = row.snum,
     };
 
+    /// <summary>A stored properties text read and written again: what a record made from the row would upload.</summary>
+    public static string NormalizedProperties(string? text) => PafoJsonParser.SerializeDictionary(ReadProperties(text));
+
     private static Dictionary<string, object?> ReadProperties(string? text)
     {
         PafoJsonParser.TryDeserialize(text, out var map, PafoJsonParser.UnlimitedDepth);

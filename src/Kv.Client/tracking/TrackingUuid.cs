@@ -15,7 +15,10 @@ internal static class TrackingUuid
     [ThreadStatic] private static int s_next;
 
     /// <summary>A new random GUID in its hyphenated text form.</summary>
-    public static string NewText()
+    public static string NewText() => NewGuid().ToString();
+
+    /// <summary>A new random GUID.</summary>
+    public static Guid NewGuid()
     {
         var block = s_block;
         if (block == null || s_next == PerBlock)
@@ -28,6 +31,6 @@ internal static class TrackingUuid
         // Version 4 in the high nibble of the time_hi field, the RFC 4122 variant in clock_seq_hi.
         bytes[7] = (byte)((bytes[7] & 0x0F) | 0x40);
         bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80);
-        return new Guid(bytes).ToString();
+        return new Guid(bytes);
     }
 }

@@ -119,11 +119,19 @@ public partial class KvVersionManager : Behaviour
 
     public IEnumerator InitializeCatalogue()
     {
+        var early = earlyCatalogue;
+        earlyCatalogue = null;
         Packages ??= new PackageManager(new PackageSettings { DataFolder = DownloadFolder });
         if (!string.IsNullOrEmpty(pendingDownloadUrl))
             Packages.DownloadUrl = pendingDownloadUrl;
+        if (early is not null && early.Packages == Packages)
+        {
+            yield return FinishEarly(early);
+            if (early.Init.Status != PackageOperationStatus.Success)
+                AppLogger.Error("The local catalogue could not be initialised: " + early.Init.Error);
+        }
         // A manager the host opened and initialised already is not read a second time.
-        if (!Packages.IsInitialized || Packages.VerificationMode != VerificationMode.Hash)
+        else if (!Packages.IsInitialized || Packages.VerificationMode != VerificationMode.Hash)
         {
             var init = Packages.Initialize(VerificationMode.Hash);
             yield return init;
@@ -133,6 +141,41 @@ public partial class KvVersionManager : Behaviour
         LoadGroupConfig();
         RefreshAllGroupStates();
     }
+
+    /// <summary>
+    /// The app's first step: the local catalogue is read and its bundles hashed in the background
+    /// while the SDKs start, so the start-up state finds the work done. Nothing when the host opened
+    /// a manager already.
+    /// </summary>
+    public static void BeginCatalogueEarly()
+    {
+        if (Packages is not null || earlyCatalogue is not null)
+            return;
+        Packages = new PackageManager(new PackageSettings { DataFolder = DownloadFolder });
+        earlyCatalogue = new EarlyCatalogue(Packages, Packages.Initialize(VerificationMode.Hash));
+    }
+
+    /// <summary>Waits until the catalogue read begun early has ended, so nothing touches the download
+    /// folder under it (a new build resets the folder).</summary>
+    public static IEnumerator FinishEarlyCatalogue() =>
+        earlyCatalogue is { } early ? FinishEarly(early) : Enumerable.Empty<object>().GetEnumerator();
+
+    // The manager's results reach the main thread through its queue, which the version manager's
+    // update drains a frame later; the wait drains it itself, so work done meanwhile costs no frame.
+    private static IEnumerator FinishEarly(EarlyCatalogue early)
+    {
+        while (true)
+        {
+            early.Packages.Update();
+            if (early.Init.IsDone)
+                yield break;
+            yield return null;
+        }
+    }
+
+    private sealed record EarlyCatalogue(PackageManager Packages, PackageOperation Init);
+
+    private static EarlyCatalogue? earlyCatalogue;
 
     public static void LoadGroupConfig()
     {
@@ -290,6 +333,7 @@ public partial class KvVersionManager : Behaviour
     /// <summary>Deletes the download folder with its content and creates it empty (a new build).</summary>
     public static void ResetDownloadFolder()
     {
+        earlyCatalogue = null;
         var folder = DownloadFolder;
         if (Packages is { } open && Path.GetFullPath(open.DataFolder) == Path.GetFullPath(folder))
         {
@@ -358,6 +402,7 @@ public partial class KvVersionManager : Behaviour
     /// <summary>Forgets the process-wide state (a new application layer in tests).</summary>
     internal static void ResetProcessState()
     {
+        earlyCatalogue = null;
         groupTable.Clear();
         waitingGroups.Clear();
         activeGroups.Clear();

@@ -33,6 +33,9 @@ public static class FrameProfiler
     public const string AssetLoad = "AssetLoad";
     /// <summary>The renderer waiting for the frame to be shown.</summary>
     public const string PresentWait = "PresentWait";
+    /// <summary>The graphics backend drawing what the frame handed it, the present included; the rest of
+    /// the render phase is the engine's own (culling, draw lists).</summary>
+    public const string RenderSubmit = "RenderSubmit";
 
     private static readonly (string Marker, ProfilerCategory Category)[] Markers =
     [
@@ -54,6 +57,7 @@ public static class FrameProfiler
         (CanvasRebuild, ProfilerCategory.Gui),
         (AssetLoad, ProfilerCategory.Loading),
         (PresentWait, ProfilerCategory.Internal),
+        (RenderSubmit, ProfilerCategory.Render),
     ];
 
     // The marked sections, from AnimationUpdate on, may run several times a frame; their ticks add up here until the frame ends.
@@ -66,6 +70,7 @@ public static class FrameProfiler
     public static readonly ProfilerMarker CanvasMarker = new(MarkerIndex(CanvasRebuild));
     public static readonly ProfilerMarker AssetLoadMarker = new(MarkerIndex(AssetLoad));
     public static readonly ProfilerMarker PresentMarker = new(MarkerIndex(PresentWait));
+    public static readonly ProfilerMarker SubmitMarker = new(MarkerIndex(RenderSubmit));
 
     private static readonly long[] LastNanoseconds = new long[Markers.Length];
     private static readonly long[] Stamps = new long[(int)FramePhase.Destruction + 2];

@@ -35,14 +35,17 @@ public static class Graphics
     {
         var backend = _backend;
         Screen.SetSize(backend.Width, backend.Height);
-        backend.BeginFrame();
+        using (FrameProfiler.SubmitMarker.Auto()) backend.BeginFrame();
         var renderers = Renderer.All;
         for (int i = 0; i < renderers.Count; i++) renderers[i].IsVisible = false;
         var cameras = Camera.AllCameras;
         for (int i = 0; i < cameras.Count; i++) DrawCamera(backend, cameras[i]);
         BeforeDrawList?.Invoke();
-        backend.DrawList(DrawList);
-        backend.EndFrame();
+        using (FrameProfiler.SubmitMarker.Auto())
+        {
+            backend.DrawList(DrawList);
+            backend.EndFrame();
+        }
         DrawList.Clear();
         FrameCount++;
     }
@@ -51,7 +54,7 @@ public static class Graphics
     public static void Blit(Texture source, RenderTarget? destination, Material? material = null)
     {
         ArgumentNullException.ThrowIfNull(source);
-        _backend.Blit(source, destination, material);
+        using (FrameProfiler.SubmitMarker.Auto()) _backend.Blit(source, destination, material);
     }
 
     public static System.Numerics.Vector2 MeasureText(string text, float size) => _backend.MeasureText(text ?? string.Empty, size);
@@ -102,7 +105,7 @@ public static class Graphics
         var view = camera.BuildView();
         if (PostProcessors.Count == 0)
         {
-            backend.DrawScene(view, Draws);
+            using (FrameProfiler.SubmitMarker.Auto()) backend.DrawScene(view, Draws);
             return;
         }
         // The camera's image goes through its post-processors before it reaches its destination.
@@ -111,9 +114,10 @@ public static class Graphics
         var destination = RenderTarget.GetTemporary(w, h);
         try
         {
-            backend.DrawScene(view with { Target = source, PixelRect = new Rect(0, 0, w, h) }, Draws);
-            if (!camera.SceneObject.SendPostProcess(source, destination)) backend.Blit(source, destination, null);
-            backend.Blit(destination, camera.TargetTexture, null);
+            using (FrameProfiler.SubmitMarker.Auto()) backend.DrawScene(view with { Target = source, PixelRect = new Rect(0, 0, w, h) }, Draws);
+            // A post-processor draws through Graphics.Blit, timed there.
+            if (!camera.SceneObject.SendPostProcess(source, destination)) Blit(source, destination);
+            Blit(destination, camera.TargetTexture);
         }
         finally
         {

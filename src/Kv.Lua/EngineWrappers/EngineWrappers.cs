@@ -65,3 +65,28 @@ public static partial class MinMaxCurveWrap { }
 [LuaWrapper(typeof(Rect), LuaName = "Rect", BaseType = typeof(object),
     Members = ["MinMax", "Contains", "Overlaps", "Intersect", "Zero"])]
 public static partial class RectWrap { }
+
+// The screen's size and shape; the host alone changes them.
+[LuaWrapper(typeof(Screen), LuaName = "Screen", BaseType = typeof(object),
+    Members = ["Width", "Height", "Dpi", "RefreshRate", "SafeArea", "Orientation"], ReadOnly = ["Dpi", "RefreshRate"])]
+public static partial class ScreenWrap { }
+
+[LuaWrapper(typeof(Camera), LuaName = "Camera",
+    Members = ["Depth", "FieldOfView", "Orthographic", "OrthographicSize", "NearClipPlane", "FarClipPlane", "Viewport",
+               "CullingMask", "BackgroundColor", "TargetTexture", "IsMain", "Aspect", "ResetAspect", "PixelRect", "PixelWidth",
+               "PixelHeight", "Main", "Draws", "WorldToViewportPoint", "ViewportToWorldPoint", "ViewportToScreenPoint",
+               "ScreenToViewportPoint", "WorldToScreenPoint", "ScreenToWorldPoint"])]
+public static partial class CameraWrap { }
+
+[LuaWrapper(typeof(AudioSource), LuaName = "AudioSource",
+    Members = ["Clip", "Loop", "PlayOnStart", "Mute", "Volume", "SpatialBlend", "IsPlaying", "Time", "Play", "PlayOneShot", "Stop"])]
+public static partial class AudioSourceWrap { }
+
+[LuaWrapper(typeof(Texture), LuaName = "Texture",
+    Members = ["Width", "Height", "AnisoLevel"])]
+public static partial class TextureWrap { }
+
+// Pictures made or changed by scripts: pixels in, applied for drawing, encoded out.
+[LuaWrapper(typeof(Texture2D), LuaName = "Texture2D", Constructor = true,
+    Members = ["HasMipmaps", "IsReadable", "GetPixel", "SetPixel", "Apply", "Reinitialize", "Copy", "EncodeToPng"])]
+public static partial class Texture2DWrap { }

@@ -26,6 +26,37 @@ public sealed class TempDatabase : IDisposable
 
     public string DbPath { get; }
 
+    /// <summary>The answer of SQLite's own shell to a statement on the file, in a process of its own: it sees
+    /// only what the client's connection committed.</summary>
+    public string Shell(string sql)
+    {
+        var shell = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("sqlite3", [DbPath, sql])
+        {
+            RedirectStandardOutput = true,
+        })!;
+        string answer = shell.StandardOutput.ReadToEnd();
+        shell.WaitForExit();
+        Assert.Equal(0, shell.ExitCode);
+        return answer;
+    }
+
+    /// <summary>
+    /// A manager on a file whose event names refer to a parent table through a deferred foreign key, with
+    /// the keys switched on: every commit of an event row fails until its parent exists.
+    /// </summary>
+    public SQLiteManager OpenWithRefusedCommits()
+    {
+        using (var conn = new SQLiteConnection(DbPath))
+        {
+            conn.Execute("CREATE TABLE Parent (id TEXT PRIMARY KEY)");
+            conn.Execute("CREATE TABLE EventRow (Id INTEGER PRIMARY KEY AUTOINCREMENT, uuid TEXT, "
+                + "event_name TEXT REFERENCES Parent(id) DEFERRABLE INITIALLY DEFERRED, event_timestamp INTEGER, event_properties TEXT, snum INTEGER)");
+        }
+        SQLiteManager manager = ManagerFactory.Open(this);
+        Assert.True(DwelSQLiteBridge.ExecuteBind("PRAGMA foreign_keys = ON", [], [], [], [], 0) >= 0);
+        return manager;
+    }
+
     public void Dispose()
     {
         DwelSQLiteBridge.Close();
@@ -102,4 +133,19 @@ public static class ManagerFactory
     public static readonly Type[] Tables = [typeof(SessionRow), typeof(EventRow), typeof(SQLiteSimpleData)];
 
     public static SQLiteManager Open(TempDatabase db) => new(db.DbPath, Tables);
+
+    /// <summary>Enqueues the inserts of rows 0 to count - 1, runs the given number of batches and answers the
+    /// operations left queued after each.</summary>
+    public static List<int> InsertAndRunBatches(SQLiteManager manager, int count, int batches)
+    {
+        for (int i = 0; i < count; i++)
+            manager.EnqueueInsert(EventRow.Make(i), nameof(EventRow.uuid));
+        var pending = new List<int>();
+        for (int i = 0; i < batches; i++)
+        {
+            manager.ExecuteOperationsAsync();
+            pending.Add(manager.PendingOperationCount);
+        }
+        return pending;
+    }
 }

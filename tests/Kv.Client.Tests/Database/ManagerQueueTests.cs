@@ -58,31 +58,13 @@ public sealed class ManagerQueueTests : IDisposable
     }
 
     /// <summary>SQLite's own shell reads the plan from the file, apart from the client's connection.</summary>
-    private string QueryPlan(string sql)
-    {
-        var shell = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("sqlite3", [_db.DbPath, "EXPLAIN QUERY PLAN " + sql])
-        {
-            RedirectStandardOutput = true,
-        })!;
-        string plan = shell.StandardOutput.ReadToEnd();
-        shell.WaitForExit();
-        Assert.Equal(0, shell.ExitCode);
-        return plan;
-    }
+    private string QueryPlan(string sql) => _db.Shell("EXPLAIN QUERY PLAN " + sql);
 
     [Fact]
     public void A_batch_takes_at_most_one_hundred_operations()
     {
         using SQLiteManager manager = ManagerFactory.Open(_db);
-        for (int i = 0; i < 250; i++)
-            manager.EnqueueInsert(EventRow.Make(i), nameof(EventRow.uuid));
-
-        var pending = new List<int>();
-        for (int i = 0; i < 3; i++)
-        {
-            manager.ExecuteOperationsAsync();
-            pending.Add(manager.PendingOperationCount);
-        }
+        List<int> pending = ManagerFactory.InsertAndRunBatches(manager, 250, 3);
 
         Assert.Equal([150, 50, 0], pending);
         Assert.Equal(Enumerable.Range(0, 250).Select(i => "u" + i), manager.GetAllData<EventRow>().Select(r => r.uuid));
@@ -143,24 +125,9 @@ public sealed class ManagerQueueTests : IDisposable
     public void A_refused_commit_puts_the_batch_back_and_drops_it_only_after_three_attempts()
     {
         // A deferred foreign key is checked at commit, so the commit itself fails.
-        using (var conn = new SQLiteConnection(_db.DbPath))
-        {
-            conn.Execute("CREATE TABLE Parent (id TEXT PRIMARY KEY)");
-            conn.Execute("CREATE TABLE EventRow (Id INTEGER PRIMARY KEY AUTOINCREMENT, uuid TEXT, "
-                + "event_name TEXT REFERENCES Parent(id) DEFERRABLE INITIALLY DEFERRED, event_timestamp INTEGER, event_properties TEXT, snum INTEGER)");
-        }
         using var log = new LogCapture();
-        using SQLiteManager manager = ManagerFactory.Open(_db);
-        Assert.True(DwelSQLiteBridge.ExecuteBind("PRAGMA foreign_keys = ON", [], [], [], [], 0) >= 0);
-        for (int i = 0; i < 3; i++)
-            manager.EnqueueInsert(EventRow.Make(i), nameof(EventRow.uuid));
-
-        var pending = new List<int>();
-        for (int i = 0; i < 3; i++)
-        {
-            manager.ExecuteOperationsAsync();
-            pending.Add(manager.PendingOperationCount);
-        }
+        using SQLiteManager manager = _db.OpenWithRefusedCommits();
+        List<int> pending = ManagerFactory.InsertAndRunBatches(manager, 3, 3);
 
         Assert.Equal([3, 3, 0], pending);
         Assert.Empty(manager.GetAllData<EventRow>());

@@ -94,7 +94,8 @@ internal sealed class MainRoadSession : IAsyncDisposable
     public void StartClient(string? serverUrl = null)
     {
         EngineLoop.Reset(Clock);
-        Input.Reset();
+        // As the desktop host does: the renderer, input and the engine's physics join the frame loop.
+        EngineHost.Attach(new HeadlessRenderer());
         App.Initialize(new AppOptions { DataRoot = Path.Combine(Root, "data"), StreamingAssetsPath = streaming });
         App.Network.Override = Reachability.Lan;
         App.Urls.Handler = _ => true;
@@ -135,8 +136,6 @@ internal sealed class MainRoadSession : IAsyncDisposable
     public void Step()
     {
         Clock.Advance(FrameSeconds);
-        // Web answers are handed over on the main thread, as the host's frame does.
-        MainThreadQueue.RunPending();
         EngineLoop.Step();
     }
 
@@ -199,6 +198,7 @@ internal sealed class MainRoadSession : IAsyncDisposable
         KvPokerClient.ResetProcessState();
         Kv_DWEL_SDK.Singleton<Kv_DWEL_SDK.PafoTrackingCache>.ResetStatic();
         Telemetry.TelemetryRig.ResetTelemetry();
+        EngineHost.Detach();
         EngineLoop.Reset();
         Input.Reset();
         if (restarted is not null) await restarted.DisposeAsync();

@@ -29,9 +29,8 @@ public sealed class SampleGameTests
         await using var session = await MainRoadSession.StartToLobbyAsync();
         session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
         var listed = ((string)session.Eval("(function() local t = {} for _, g in ipairs(require('lobby').games) do t[#t + 1] = g.id end return table.concat(t, ',') end)()")!).Split(',');
-        Assert.Equal(["plinko", "pinko", "luckyplinko", "colorgame", "billiards", "cockfight", "mahjong", "slots", "scratchcard", "crash"], listed);
-        // The colour dice's throw record does not arrive in this run yet; its round is left out until it does.
-        var games = listed.Where(g => g != "colorgame").ToArray();
+        Assert.Equal(["plinko", "pinko", "luckyplinko", "colorgame", "billiards", "cockfight", "mahjong", "slots", "scratchcard", "crash", "dropball"], listed);
+        var games = listed;
         foreach (var game in games)
         {
             Assert.Equal(false, session.Eval($"KvVersionManager.IsDownloaded('{game}')"));

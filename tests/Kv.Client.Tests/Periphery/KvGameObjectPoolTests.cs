@@ -51,6 +51,13 @@ public sealed class KvGameObjectPoolTests : IDisposable
         Assert.Same(first, again);
         Assert.Equal(new Vector3(5, 6, 7), again.Transform.LocalPosition);
         Assert.Equal(Vector3.One, again.Transform.LocalScale);
+
+        // The pool itself moved and turned between two returns: the instance still parks at the same world place.
+        pool.Transform.Position = new Vector3(-20, 30, 5);
+        pool.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.25f, 0f);
+        pool.Despawn(again);
+        Vector3 parked = again.Transform.Position;
+        Assert.True(Vector3.Distance(KvGameObjectPool.ParkingPosition, parked) < 0.05f, parked.ToString());
     }
 
     [Fact]

@@ -26,13 +26,6 @@ public sealed class ControlEventTests : UiTest
         base.Dispose();
     }
 
-    private static UITexture Boxed(UITexture q)
-    {
-        q.SceneObject.AddComponent<UIBoxCollider>();
-        q.ResizeCollider();
-        return q;
-    }
-
     [Fact]
     public void A_drag_drop_item_follows_the_pointer_and_raises_its_six_events()
     {

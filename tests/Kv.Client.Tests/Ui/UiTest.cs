@@ -66,6 +66,14 @@ public abstract class UiTest : IDisposable
         return t;
     }
 
+    /// <summary>The quad with a box collider of its size, so the pointer reaches it.</summary>
+    protected static UITexture Boxed(UITexture q)
+    {
+        q.SceneObject.AddComponent<UIBoxCollider>();
+        q.ResizeCollider();
+        return q;
+    }
+
     protected void PointerTo(Vector2 screen, bool down)
     {
         ToolkitInput.PointerPosition = screen;

@@ -47,10 +47,16 @@ public sealed class StartupFlowTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task An_unreadable_build_file_is_reported_and_keeps_the_stored_settings(bool readFails)
+    [InlineData(null)]
+    [InlineData("not json")]
+    [InlineData("[\"buildNumber\", \"7\"]")]
+    [InlineData("{\"buildNumber\": 7}")]
+    [InlineData("{\"buildNumber\": \"7\", \"extra\": {}}")]
+    [InlineData("{\"buildNumber\": null}")]
+    [InlineData("{\"buildNumber\": \"seven\"}")]
+    public async Task An_unreadable_build_file_is_reported_and_keeps_the_stored_settings(string? contents)
     {
+        bool readFails = contents is null;
         await using var harness = new UpdateHarness();
         var server = await harness.StartServerAsync();
         harness.NewProcess();
@@ -63,7 +69,7 @@ public sealed class StartupFlowTests
         if (readFails)
             File.CreateSymbolicLink(buildFile, "/proc/self/mem"); // exists, but reading it fails with an I/O error
         else
-            File.WriteAllText(buildFile, "not json");
+            File.WriteAllText(buildFile, contents);
         var errors = new List<string>();
         LogMessageHandler capture = (text, _, kind) =>
         {

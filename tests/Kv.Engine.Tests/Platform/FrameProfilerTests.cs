@@ -63,6 +63,53 @@ public sealed class FrameProfilerTests : PlatformEngineTest
         Assert.Empty(Errors);
     }
 
+    /// <summary>A backend that takes a known time to draw the 2D list, otherwise the headless one.</summary>
+    private sealed class SlowListBackend(HeadlessRenderer inner) : IRenderBackend
+    {
+        public string DeviceName => inner.DeviceName;
+        public int Width => inner.Width;
+        public int Height => inner.Height;
+        public void BeginFrame() => inner.BeginFrame();
+        public void DrawScene(in CameraView view, IReadOnlyList<MeshDraw> draws) => inner.DrawScene(view, draws);
+
+        public void DrawList(DrawList2D list)
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed.TotalMilliseconds < 4) { }
+            inner.DrawList(list);
+        }
+
+        public void Blit(Texture source, RenderTarget? destination, Material? material) => inner.Blit(source, destination, material);
+        public void EndFrame() => inner.EndFrame();
+        public System.Numerics.Vector2 MeasureText(string text, float size) => inner.MeasureText(text, size);
+        public Image ReadScreen() => inner.ReadScreen();
+        public Image ReadTarget(RenderTarget target) => inner.ReadTarget(target);
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void The_backends_drawing_is_timed_apart_from_the_frames_own_work_of_the_render_phase()
+    {
+        using var submit = FrameProfiler.StartRecorder(ProfilerCategory.Render, FrameProfiler.RenderSubmit);
+        using var render = FrameProfiler.StartRecorder(ProfilerCategory.Render, FrameProfiler.Render);
+        using var loop = FrameProfiler.StartRecorder(ProfilerCategory.Internal, FrameProfiler.PlayerLoop);
+        EngineHost.Attach(new SlowListBackend(Renderer));
+        new SceneObject("slow").AddComponent<SlowUpdate>();
+        Frame();
+        // The backend's 4 ms are the render phase's submit; the 3 ms update is outside both.
+        Assert.InRange(submit.LastValue, 4_000_000, 3_000_000_000);
+        Assert.True(render.LastValue >= submit.LastValue, "the render phase holds the backend's drawing");
+        Assert.InRange(loop.LastValue - submit.LastValue, 3_000_000, 3_000_000_000);
+
+        long slow = submit.LastValue;
+
+        // Each frame reads its own time, not a running sum.
+        EngineHost.Attach(Renderer);
+        Frame();
+        Assert.InRange(submit.LastValue, 0, slow - 1);
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void The_battery_is_read_from_the_power_supply_files_and_missing_ones_read_as_unknown()
     {

@@ -16,16 +16,15 @@ public static class RoundRules
 
     // Tenths of the bet paid for each of the Plinko board's 17 result holes (1 = leftmost).
     private static readonly int[] PlinkoTenths = [100, 40, 20, 12, 10, 8, 6, 4, 2, 4, 6, 8, 10, 12, 20, 40, 100];
-    private static readonly int[] LuckyTenths = [50, 15, 5, 2, 5, 15, 50];
+    private static readonly int[] LuckyTenths = [50, 30, 15, 8, 5, 2, 5, 8, 15, 30, 50];
     private static readonly int[] PinkoTenths = [50, 20, 10, 6, 3, 2, 3, 6, 10, 20, 50];
 
     public static readonly IReadOnlyDictionary<string, Rule> Games = new Dictionary<string, Rule>(StringComparer.Ordinal)
     {
-        ["plinko"] = (random, bet, _) => Hole(random, bet, PlinkoTenths, PlinkoShot(random)),
-        ["pinko"] = (random, bet, _) => Hole(random, bet, PinkoTenths,
-            string.Create(CultureInfo.InvariantCulture, $"{random.Next(5)}_{random.Next(20, 41)}_{random.Next(1, 3)}_{random.Next(40, 400)}")),
-        ["luckyplinko"] = (random, bet, _) => Hole(random, bet, LuckyTenths,
-            string.Create(CultureInfo.InvariantCulture, $"{random.Next(-40, 41) / 10000.0}_{random.Next(-20, 21) / 100.0}")),
+        // The ball games: the server decides the landing; the client plays a measured shot that lands there.
+        ["plinko"] = (random, bet, _) => Hole(random, bet, PlinkoTenths),
+        ["pinko"] = (random, bet, _) => Hole(random, bet, PinkoTenths),
+        ["luckyplinko"] = (random, bet, _) => Hole(random, bet, LuckyTenths),
         ["billiards"] = Billiards,
         ["colorgame"] = ColourDice,
         ["cockfight"] = CockFight,
@@ -33,26 +32,32 @@ public static class RoundRules
         ["slots"] = Slots,
         ["scratchcard"] = ScratchCard,
         ["crash"] = Crash,
+        ["dropball"] = DropBall,
     };
 
-    /// <summary>A hole drawn with the centre most likely (a binomial walk over the rows), paid by its table.</summary>
-    private static RoundOutcome Hole(Random random, long bet, int[] tenths, string detail)
+    /// <summary>A hole (1 = leftmost) drawn with the centre most likely (a binomial walk over the rows), paid by its table.</summary>
+    private static RoundOutcome Hole(Random random, long bet, int[] tenths)
     {
         int hole = 0;
         for (int row = 0; row < tenths.Length - 1; row++) hole += random.Next(2);
-        return new RoundOutcome(hole + 1, detail, bet * tenths[hole] / 10);
+        return new RoundOutcome(hole + 1, "", bet * tenths[hole] / 10);
     }
 
-    /// <summary>Launch point, force, centre-node direction and strength of the ball the client drops.</summary>
-    private static string PlinkoShot(Random random) =>
-        string.Create(CultureInfo.InvariantCulture, $"{random.Next(4)}_{random.Next(5, 13)}_{random.Next(1, 3)}_{random.Next(40, 400)}");
+    // Tenths of the bet paid for 0, 1, 2 or 3 balls of the three-ball drop resting in the middle lane (zones 2 and 5).
+    private static readonly int[] DropBallTenths = [0, 10, 20, 50];
 
-    /// <summary>One shot at the rack: power and angle (degrees) of the cue; the result is the balls it pockets (0..2).</summary>
+    /// <summary>Three balls dropped on the six zones; the result is how many rest in the middle lane.</summary>
+    private static RoundOutcome DropBall(Random random, long bet, string _)
+    {
+        int middle = random.Next(100) switch { < 45 => 0, < 80 => 1, < 95 => 2, _ => 3 };
+        return new RoundOutcome(middle, "", bet * DropBallTenths[middle] / 10);
+    }
+
+    /// <summary>One shot at the rack; the result is the balls it pockets (0..2), which the client's shot then pockets.</summary>
     private static RoundOutcome Billiards(Random random, long bet, string _)
     {
         int pocketed = random.Next(100) switch { < 50 => 0, < 85 => 1, _ => 2 };
-        var detail = string.Create(CultureInfo.InvariantCulture, $"{0.5 + random.Next(50) / 100.0}_{random.Next(-8, 9)}");
-        return new RoundOutcome(pocketed, detail, pocketed == 0 ? 0 : bet * (1 + 2 * pocketed));
+        return new RoundOutcome(pocketed, "", pocketed == 0 ? 0 : bet * (1 + 2 * pocketed));
     }
 
     /// <summary>Three dice of six colours; a bet on a colour wins once per die showing it, the bet back with any win.</summary>

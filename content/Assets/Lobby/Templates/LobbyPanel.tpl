@@ -735,6 +735,23 @@
        }
       }
      ]
+    },
+    {
+     "name": "icon_dropball",
+     "components": [
+      {
+       "type": "UISprite",
+       "fields": {
+        "mAtlas": {
+         "asset": "Assets/UI/Atlas/Lobby.atlas"
+        },
+        "mSpriteName": "icon_dropball",
+        "mWidth": 72,
+        "mHeight": 72,
+        "mDepth": 1
+       }
+      }
+     ]
     }
    ]
   }

@@ -22,4 +22,6 @@ return {
       stage = "Assets/Minigames/Scratch/Templates/ScratchStage.tpl", play = "sample.play.scratchcard" },
     { id = "crash", title = "Crash", group = "crash", icon = "icon_crash", bet = 100, choice = "2.00",
       stage = "Assets/Minigames/Crash/Templates/CrashStage.tpl", play = "sample.play.crash" },
+    { id = "dropball", title = "Three-Ball Drop", group = "dropball", icon = "icon_dropball", bet = 100,
+      stage = "Assets/Minigames/DropBall/Templates/DropBallStage.tpl", play = "sample.play.dropball" },
 }

@@ -60,6 +60,8 @@ public sealed class AppStartupState : AppState
         var failed = new StrongBox<bool>();
         if (stored != buildNumber)
         {
+            // The catalogue read begun at the first step must be over before the reset empties its folder.
+            yield return KvVersionManager.FinishEarlyCatalogue();
             yield return FirstRunCopyTask();
             yield return Guarded(ResetTask(), failed);
             if (failed.Value)
@@ -121,10 +123,8 @@ public sealed class AppStartupState : AppState
         {
             if (!App.IsAndroid && File.Exists(path))
                 text = File.ReadAllText(path);
-            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(text)
-                ?? throw new JsonException("the build file holds no object");
-            if (values.TryGetValue(BuildNumberJsonKey, out var number))
-                buildNumber = int.Parse(number, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            if (ReadBuildNumber(text) is { } number)
+                buildNumber = number;
         }
         catch (Exception e) when (e is JsonException or FormatException or OverflowException or NotSupportedException
                                        or IOException or UnauthorizedAccessException)
@@ -137,6 +137,33 @@ public sealed class AppStartupState : AppState
             AppLogger.Error("The packaged build number cannot be read (" + path + "): " + e);
         }
         yield return null;
+    }
+
+    /// <summary>
+    /// The build number of the build file, an object of texts; none when it names none. Read as a
+    /// document: the serializer's first use costs the start several milliseconds of set-up.
+    /// </summary>
+    private static int? ReadBuildNumber(string text)
+    {
+        using var document = JsonDocument.Parse(text);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new JsonException("the build file holds no object");
+        string? number = null;
+        bool named = false;
+        foreach (var property in root.EnumerateObject())
+        {
+            if (property.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+                throw new JsonException("the build file's " + property.Name + " is no text");
+            if (property.Name == BuildNumberJsonKey)
+            {
+                number = property.Value.GetString();
+                named = true;
+            }
+        }
+        if (!named)
+            return null;
+        return int.Parse(number ?? throw new FormatException("the build number is empty"), NumberStyles.Integer, CultureInfo.InvariantCulture);
     }
 
     private static IEnumerator FirstRunCopyTask()

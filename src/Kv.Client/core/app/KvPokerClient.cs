@@ -128,8 +128,9 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
     // ---------------------------------------------------------------- start-up
 
     /// <summary>The first start-up step before the root's own initialisation: the version-file
-    /// request starts early so its answer is often there when the update state begins, and the
-    /// loading panel opens. The Android start call has no counterpart on the desktop.</summary>
+    /// request and the local catalogue's check start early so their answers are often there when
+    /// the start-up states need them, and the loading panel opens. The Android start call has no
+    /// counterpart on the desktop.</summary>
     public void BeginStartup()
     {
         CoroutineManager.Run(HotUpdateFlow.getInstance().RequestVersionFile(false));
@@ -141,6 +142,8 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
         {
             AppLogger.Error("The loading panel could not be opened: " + e.Message);
         }
+        // After the panel: until the catalogue is read the manager holds no assets to load from.
+        KvVersionManager.BeginCatalogueEarly();
     }
 
     public void Initialize()

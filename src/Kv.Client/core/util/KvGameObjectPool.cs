@@ -12,8 +12,14 @@ public sealed class KvGameObjectPool : Behaviour
     private const string GrownText = "pool: a new instance beyond the prewarmed ones of ";
     private const string UnpooledText = "pool: an instance of a template that was never prewarmed: ";
 
-    private readonly Dictionary<SceneObject, Queue<SceneObject>> freeInstances = new();
-    private readonly Dictionary<SceneObject, SceneObject> spawned = new();
+    // Keyed by identity: engine objects compare equal to none once destroyed, which costs a virtual
+    // call per probe on the take-and-return path.
+    private readonly Dictionary<SceneObject, Queue<SceneObject>> freeInstances = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, SceneObject> spawned = new(ReferenceEqualityComparer.Instance);
+    // The parking place in the pool's own space, worked out again only when the pool itself has moved.
+    private Matrix4x4 parkedUnder;
+    private Vector3 parkedLocal;
+    private bool parkingKnown;
 
     /// <summary>The prewarm list.</summary>
     public List<PoolItem> Pools { get; } = new();
@@ -104,7 +110,7 @@ public sealed class KvGameObjectPool : Behaviour
 
     public void Despawn(SceneObject instance)
     {
-        if (instance is not null && spawned.TryGetValue(instance, out var template))
+        if (instance is not null && spawned.Remove(instance, out var template))
             ReturnToPool(instance, template);
         else
             Destroy(instance);
@@ -115,10 +121,22 @@ public sealed class KvGameObjectPool : Behaviour
         if (!freeInstances.TryGetValue(template, out var idle))
             freeInstances[template] = idle = new Queue<SceneObject>();
         idle.Enqueue(instance);
-        spawned.Remove(instance);
-        instance.Transform.SetParent(Transform, keepWorldPose: false);
-        instance.Transform.Position = ParkingPosition;
+        var transform = instance.Transform;
+        transform.SetParent(Transform, keepWorldPose: false);
+        transform.LocalPosition = ParkingLocalPosition();
         instance.SetActive(false);
+    }
+
+    private Vector3 ParkingLocalPosition()
+    {
+        var poolToWorld = Transform.LocalToWorld;
+        if (!parkingKnown || poolToWorld != parkedUnder)
+        {
+            parkedLocal = Transform.InverseTransformPoint(ParkingPosition);
+            parkedUnder = poolToWorld;
+            parkingKnown = true;
+        }
+        return parkedLocal;
     }
 }
 

@@ -12,8 +12,11 @@ public sealed class BilliardTableStage : Behaviour
 {
     public float pixelsPerUnit = 1f;
 
+    /// <summary>The cue ball's spot unless the template sets another (table units).</summary>
+    public static readonly Vector3 DefaultCueSpot = new(-BilliardTableLayout.HalfLength / 2, 0, 0);
+
     /// <summary>Where the cue ball waits for the first shot (table units).</summary>
-    public Vector3 cueSpot = new(-BilliardTableLayout.HalfLength / 2, 0, 0);
+    public Vector3 cueSpot = DefaultCueSpot;
 
     public KvBilliardManager? Table { get; private set; }
 

@@ -5,7 +5,7 @@ using Kv.Packages.Loading;
 namespace Kv.Client.Minigames;
 
 /// <summary>A ball board put on screen by a game's object template: on start it builds the simulated board
-/// named by <see cref="game"/> ("Plinko", "Pinko" or "LuckyPlinko") and dresses this object with its skins from the
+/// named by <see cref="game"/> ("Plinko", "Pinko", "LuckyPlinko" or "DropBall") and dresses this object with its skins from the
 /// game's download group. The scripts then play it through the board's own manager; the board goes with
 /// the stage.</summary>
 public sealed class BallBoardStage : Behaviour
@@ -14,6 +14,8 @@ public sealed class BallBoardStage : Behaviour
     public float pixelsPerUnit = 1f;
 
     public SceneObject? Board { get; private set; }
+
+    private static readonly string[] DropBallSkins = ["Board", "Wall", "Ball"];
 
     private bool ready;
     private int framesSinceBuilt;
@@ -37,6 +39,12 @@ public sealed class BallBoardStage : Behaviour
                 Board = LuckyPlinkoBoardLayout.Build().SceneObject;
                 filters = false;
                 break;
+            case "DropBall":
+                // The drop table, seen from the side: its floor, walls and three balls.
+                Board = DropBallBoardLayout.Build().SceneObject;
+                SceneObject.AddComponent<BallBoardView>().Show(Board, BallBoardView.Skins.Load(game, StageTemplates.Load, DropBallSkins),
+                    new PackageAssetResolver(packages), pixelsPerUnit);
+                return;
             default:
                 throw new InvalidOperationException($"no ball board '{game}'");
         }
@@ -51,7 +59,7 @@ public sealed class BallBoardStage : Behaviour
         if (ready || Board == null || ++framesSinceBuilt < 2) return;
         ready = true;
         StageTemplates.Ready(Board.GetComponent<PlinkoBallManager>() ?? Board.GetComponent<PinkoBallManager>()
-            ?? (object)Board.GetComponent<LuckyPlinkoBallManager>()!);
+            ?? Board.GetComponent<LuckyPlinkoBallManager>() ?? (object)Board.GetComponent<DropBallShotManager>()!);
     }
 
     protected override void OnDestroy()

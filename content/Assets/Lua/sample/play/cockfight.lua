@@ -5,7 +5,7 @@ local play = {}
 
 local ENTRY_SECONDS = 3     -- the camera's entry flight before the fight starts
 
-local running = nil
+local showing = require("sample.play.showing").new()
 local current = nil         -- the battle controller of the open stage
 
 local function record(detail)
@@ -25,23 +25,19 @@ function play.start(battle, answer, done)
     battle:InitCockData(0, hp, 1, 2, 2)
     battle:InitCockData(1, hp, 1, 2, 2)
     battle:InitAttackList({ result = answer.result, endTime = endTime, attacks = attacks })
-    running = { done = done, wait = ENTRY_SECONDS, started = false }
-    battle.OnBattbleEnd = function()
-        if running == nil then return end
-        local finished = running.done
-        running = nil
-        finished()
-    end
+    showing:begin(done, { wait = ENTRY_SECONDS, started = false })
+    battle.OnBattbleEnd = function() showing:finish() end
     battle.isMute = false   -- the fight is heard
     battle:PlayBattleEnterAnim()
     battle:Show(true)
 end
 
 function play.update(battle, deltaTime)
-    if running == nil or running.started then return end
-    running.wait = running.wait - deltaTime
-    if running.wait <= 0 then
-        running.started = true
+    local round = showing.round
+    if round == nil or round.started then return end
+    round.wait = round.wait - deltaTime
+    if round.wait <= 0 then
+        round.started = true
         battle:StartBattle(0, 1)
     end
 end
@@ -49,7 +45,7 @@ end
 -- Leaving: the battle ends and the engine's time scale is back to 1 (a fast-forward or the end's slow
 -- motion may still hold it).
 function play.stop()
-    running = nil
+    showing:stop()
     if current ~= nil then
         if Game.SB.SaBongControl.IsBattling then current:GameOver() end
         current:Exit()

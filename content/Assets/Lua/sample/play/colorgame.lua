@@ -4,37 +4,33 @@ local log = require("sample.log")
 
 local play = {}
 
-local running = nil
+local showing = require("sample.play.showing").new()
 
 function play.start(scene, answer, done)
-    running = { scene = scene, colours = answer.detail, done = done }
+    showing:begin(done, { scene = scene, colours = answer.detail })
     KvColorGameDataGenerater.GetData(1, 3)
 end
 
 function play.onObjectEvent(id, record)
-    if running == nil or running.record ~= nil then return end
+    local round = showing.round
+    if round == nil or round.record ~= nil then return end
     -- No throw could be recorded: the round is still the server's, shown without the dice.
     if id == "onColorDataGenerateFailed" then
-        log.error("colorgame: no throw could be recorded; showing the server's colours " .. running.colours)
-        local done = running.done
-        running = nil
-        done()
+        log.error("colorgame: no throw could be recorded; showing the server's colours " .. round.colours)
+        showing:finish()
         return
     end
     if id ~= "onColorDataGenerate" then return end
-    running.record = record
-    log.info("colorgame: throw recorded; replaying with " .. running.colours)
-    running.scene:DoRestar(record, running.colours)
+    round.record = record
+    log.info("colorgame: throw recorded; replaying with " .. round.colours)
+    round.scene:DoRestar(record, round.colours)
 end
 
 function play.update(scene)
-    if running ~= nil and running.record ~= nil and scene:isGameStop() then
-        local done = running.done
-        running = nil
-        done()
-    end
+    local round = showing.round
+    if round ~= nil and round.record ~= nil and scene:isGameStop() then showing:finish() end
 end
 
-function play.stop() running = nil end
+function play.stop() showing:stop() end
 
 return play

@@ -9,7 +9,7 @@ local POINT_SECONDS = 0.1   -- one point of the curve this often
 local VIEW_X, VIEW_Y0, VIEW_Y = 8.5, 1.2, 3.7
 local MIN_SECONDS, MIN_MULTIPLIER = 8, 3
 
-local running = nil
+local showing = require("sample.play.showing").new()
 
 local function label(name, text) LabelText.SetText(Engine.SceneObject.Find(name), text) end
 
@@ -35,15 +35,15 @@ end
 function play.start(liner, answer, done)
     local crash, cashOut = string.match(tostring(answer.detail), "^([%d.]+)_([%d.]+)$")
     if crash == nil then error("crash: the server's round '" .. tostring(answer.detail) .. "' is not one") end
-    running = { liner = liner, crash = tonumber(crash), cashOut = tonumber(cashOut), done = done, time = 0, nextPoint = POINT_SECONDS,
-        points = { { t = 0, m = 1 } }, cashed = false }
-    draw(running)
+    local run = showing:begin(done, { liner = liner, crash = tonumber(crash), cashOut = tonumber(cashOut), time = 0,
+        nextPoint = POINT_SECONDS, points = { { t = 0, m = 1 } }, cashed = false })
+    draw(run)
     label("CrashMultiplier", "1.00x")
-    label("CrashCashOut", string.format("Cash out at %.2fx", running.cashOut))
+    label("CrashCashOut", string.format("Cash out at %.2fx", run.cashOut))
 end
 
 function play.update(liner, deltaTime)
-    local run = running
+    local run = showing.round
     if run == nil then return end
     run.time = run.time + deltaTime
     local multiplier = math.exp(GROWTH * run.time)
@@ -63,12 +63,11 @@ function play.update(liner, deltaTime)
         draw(run)
     end
     if not crashed then return end
-    running = nil
     label("CrashMultiplier", string.format("Crashed at %.2fx", run.crash))
     if not run.cashed then label("CrashCashOut", string.format("The cash-out at %.2fx was not reached", run.cashOut)) end
-    run.done()
+    showing:finish()
 end
 
-function play.stop() running = nil end
+function play.stop() showing:stop() end
 
 return play

@@ -1,26 +1,22 @@
--- Lucky Plinko: drops the ball with the server's launch and second push; done once it settles in a hole.
+-- Lucky Plinko: the server names the hole; the ball is dropped with a launch pair that the simulator
+-- measured ending in that hole. Done once it has had the time to settle.
+local shotTable = require("sample.play.shottable")
+
 local play = {}
 
-local running = nil
+local showing = require("sample.play.showing").new()
 local SETTLE_SECONDS = 8
 
 function play.start(manager, answer, done)
-    local launch, push = string.match(answer.detail, "^([-%d.e]+)_([-%d.e]+)$")
-    if launch == nil then error("luckyplinko: the server's launch '" .. tostring(answer.detail) .. "' is not one") end
-    manager:ShotBall({ { x = tonumber(launch), y = 0, z = 0 }, { x = tonumber(push), y = 0.01, z = 0 } })
-    running = { done = done, left = SETTLE_SECONDS }
+    local shot = shotTable.pick(answer.game, answer.result, answer.round_id)
+    manager:ShotBall({ shot[1], shot[2] })
+    showing:begin(done, { wait = SETTLE_SECONDS })
 end
 
 function play.update(manager, deltaTime)
-    if running == nil then return end
-    running.left = running.left - deltaTime
-    if running.left <= 0 then
-        local done = running.done
-        running = nil
-        done()
-    end
+    showing:countDown(deltaTime)
 end
 
-function play.stop() running = nil end
+function play.stop() showing:stop() end
 
 return play

@@ -7,7 +7,7 @@ local THROW_SECONDS = 1.43
 local SETTLE_SECONDS = 0.5
 local FACE_PREFIX = "dice_"
 
-local running = nil
+local showing = require("sample.play.showing").new()
 
 local function waypoint(table, side, i)
     return UITools.GetGameObject("Waypoints" .. side .. "/waypoint_" .. i, table).Transform.LocalPosition
@@ -29,19 +29,13 @@ function play.start(table, answer, done)
     throw(table, "DiceR", "R", waypoint(table, "L", 1))
     UITools.PlaySpineAnim(UITools.GetGameObject("DiceL", table), 0, FACE_PREFIX .. left, false)
     UITools.PlaySpineAnim(UITools.GetGameObject("DiceR", table), 0, FACE_PREFIX .. right, false)
-    running = { done = done, wait = THROW_SECONDS + SETTLE_SECONDS }
+    showing:begin(done, { wait = THROW_SECONDS + SETTLE_SECONDS })
 end
 
 function play.update(table, deltaTime)
-    if running == nil then return end
-    running.wait = running.wait - deltaTime
-    if running.wait <= 0 then
-        local done = running.done
-        running = nil
-        done()
-    end
+    showing:countDown(deltaTime)
 end
 
-function play.stop() running = nil end
+function play.stop() showing:stop() end
 
 return play

@@ -1,19 +1,23 @@
--- Plinko and Pinko: drops the ball with the server's launch (point, force, centre-node push) and its
--- win on it; done when the ball reaches a hole (or none runs any more).
+-- Plinko and Pinko: the server names the hole; the ball is dropped with a shot that the game's generator
+-- measured landing in that hole (its shot table, by hole: launch point, force, centre-node push, seconds).
+-- Done when the ball reaches a hole (or none runs any more).
+local shotTable = require("sample.play.shottable")
+
 local play = {}
 
-local pending = nil
+local showing = require("sample.play.showing").new()
 
 function play.start(manager, answer, done)
-    local point, force, dir, strength = string.match(answer.detail, "^(%d+)_(%d+)_(%d+)_(%d+)$")
-    if point == nil then error("plinko: the server's launch '" .. tostring(answer.detail) .. "' is not one") end
+    local shot = shotTable.pick(answer.game, answer.result, answer.round_id)
+    local point, force, dir, strength = shot[1], shot[2], shot[3], shot[4]
     local launch = manager.Transform:Find("ShotPos" .. point)
+    if launch == nil then error("plinko: the board has no launch point " .. tostring(point)) end
     manager:SetCurGameBallNum(1)
-    pending = done
+    showing:begin(done)
     local shoot = manager.ShotPinkoBallWithParam ~= nil and manager.ShotPinkoBallWithParam or manager.ShotPlinkoBallWithParam
-    shoot(manager, launch, tonumber(force), tonumber(dir), tonumber(strength), tostring(answer.round_id), answer.win)
+    shoot(manager, launch, force, dir, strength, "0_" .. tostring(answer.result), answer.win)
     if not manager:HasRunningBall() then
-        pending = nil
+        showing:stop()
         error("plinko: the board has no free ball")
     end
 end
@@ -21,21 +25,13 @@ end
 -- The board's hook when a ball lands in a result hole; a ball in an end filter never raises it, so
 -- the round also ends once no ball runs.
 function play.onObjectEvent(id, ball)
-    if id == "onBallDownOver" and pending ~= nil then
-        local done = pending
-        pending = nil
-        done()
-    end
+    if id == "onBallDownOver" then showing:finish() end
 end
 
 function play.update(manager)
-    if pending ~= nil and not manager:HasRunningBall() then
-        local done = pending
-        pending = nil
-        done()
-    end
+    if showing.round ~= nil and not manager:HasRunningBall() then showing:finish() end
 end
 
-function play.stop() pending = nil end
+function play.stop() showing:stop() end
 
 return play

@@ -3,7 +3,7 @@
 local play = {}
 
 local BRUSH_RADIUS = 14
-local running = nil
+local showing = require("sample.play.showing").new()
 
 local function hint(text) LabelText.SetText(Engine.SceneObject.Find("ScratchHint"), text) end
 
@@ -15,22 +15,20 @@ function play.start(card, answer, done)
     card.Radius = BRUSH_RADIUS
     card:SetCanChange(true)
     hint("Scratch the card!")
-    running = { card = card, done = done }
+    showing:begin(done, { card = card })
 end
 
 function play.update(card)
-    local run = running
-    if run == nil or not card:GetModifiRatio() then return end
-    running = nil
+    if showing.round == nil or not card:GetModifiRatio() then return end
     card:SetCanChange(false)
     UITools.ShowHide(card.SceneObject, false)
     hint("Revealed!")
-    run.done()
+    showing:finish()
 end
 
 function play.stop()
-    if running ~= nil then running.card:SetCanChange(false) end
-    running = nil
+    if showing.round ~= nil then showing.round.card:SetCanChange(false) end
+    showing:stop()
 end
 
 return play

@@ -9,7 +9,7 @@ local STOP_GAP = 0.3       -- between the stops of neighbouring reels
 local DIMMED = 0.3
 local ROW_NAMES = { "Bottom row", "Middle row", "Top row" }
 
-local running = nil
+local showing = require("sample.play.showing").new()
 
 local function split(text, separator)
     local parts = {}
@@ -39,7 +39,7 @@ function play.start(reels, answer, done)
         reel:InitData(STRIP, column - 1)
         machine:StartReelSpin(reel)
     end
-    running = { reels = list, machine = machine, columns = columns, runs = runs, symbols = answer.detail, done = done, time = 0, stopped = 0 }
+    showing:begin(done, { reels = list, machine = machine, columns = columns, runs = runs, symbols = answer.detail, time = 0, stopped = 0 })
     LabelText.SetText(Engine.SceneObject.Find("SlotsLine"), "")
 end
 
@@ -59,7 +59,7 @@ local function showLines(run)
 end
 
 function play.update(reels, deltaTime)
-    local run = running
+    local run = showing.round
     if run == nil then return end
     run.time = run.time + deltaTime
     while run.stopped < #run.reels and run.time >= SPIN_SECONDS + run.stopped * STOP_GAP do
@@ -70,11 +70,10 @@ function play.update(reels, deltaTime)
     for _, reel in ipairs(run.reels) do
         if not reel:Completed() then return end
     end
-    running = nil
     showLines(run)
-    run.done()
+    showing:finish()
 end
 
-function play.stop() running = nil end
+function play.stop() showing:stop() end
 
 return play

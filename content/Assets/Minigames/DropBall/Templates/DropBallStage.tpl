@@ -1,0 +1,4 @@
+{
+  "name": "DropBallStage", "position": [-296, 560, 0],
+  "components": [ { "type": "BallBoardStage", "fields": { "game": "DropBall", "pixelsPerUnit": 80 } } ]
+}

@@ -1,0 +1,391 @@
+namespace Kv_DWEL_SDK;
+
+/// <summary>
+/// The plain-event bucket, kept compact: fixed blocks of value slots, each block with its own character buffer
+/// into which the events' names and payloads are copied, used again once all of its events have left. A record
+/// object per waiting event, with its texts, map and list node, is a handful of small objects that every
+/// collection has to trace and move, and the frame waits for it; a waiting slot costs the collector nothing.
+/// Records are made from the slots when a batch or a row needs them, off the frame. Oldest first throughout.
+/// The owner's lock guards every call.
+/// </summary>
+internal sealed class TrackingEventStore
+{
+    private const int BlockShift = 10;
+    private const int BlockSlots = 1 << BlockShift;
+    private const int BlockChars = BlockSlots * 64;
+    private const int SpareBlocks = 16;
+    private const byte Live = 1;
+    private const byte Stored = 2;
+    private const byte Normalized = 4;
+    // The uuid is drawn when the event is first read, off the frame: nothing can name it before then.
+    private const byte UuidPending = 8;
+
+    private readonly List<Block> _blocks = [];
+    private readonly Stack<Block> _spare = new();
+    private long _nextBlockNo;
+    // No live slot before this one still waits for its row.
+    private long _unstoredFrom;
+    private int _count;
+    private int _unstored;
+
+    public int Count => _count;
+
+    /// <summary>Live events whose row was neither written nor handed to the database yet.</summary>
+    public int UnstoredCount => _unstored;
+
+    /// <summary>Adds a new event whose uuid is drawn when it is first read.</summary>
+    public void AddNew(string name, string? json, string? extraUser, string publicProperties, long timestamp, int snum)
+    {
+        Add(default, null, name, json, false, extraUser, publicProperties, timestamp, snum, stored: false);
+        _blocks[^1].Slots[_blocks[^1].Used - 1].Flags |= UuidPending;
+    }
+
+    /// <summary>
+    /// Adds one event. <paramref name="json"/> is the payload as given, merged with <paramref name="extraUser"/>
+    /// when a record is made, or, with <paramref name="normalized"/>, the finished properties text.
+    /// <paramref name="uuidText"/> is set only for a uuid that is not a lower-case GUID text.
+    /// </summary>
+    public void Add(Guid uuid, string? uuidText, string name, string? json, bool normalized, string? extraUser,
+        string publicProperties, long timestamp, int snum, bool stored)
+    {
+        var block = WritableBlock();
+        ref var slot = ref block.Slots[block.Used++];
+        slot.Uuid = uuid;
+        slot.UuidText = uuidText;
+        slot.Timestamp = timestamp;
+        slot.PublicProperties = publicProperties;
+        slot.ExtraUser = extraUser;
+        slot.Snum = snum;
+        slot.NameStart = Copy(block, name);
+        slot.NameLength = name.Length;
+        slot.JsonStart = json == null ? 0 : Copy(block, json);
+        slot.JsonLength = json?.Length ?? -1;
+        slot.Flags = (byte)(Live | (stored ? Stored : 0) | (normalized ? Normalized : 0));
+        block.Live++;
+        _count++;
+        if (!stored)
+            _unstored++;
+    }
+
+    /// <summary>Splits a uuid text into a GUID when it is the lower-case hyphenated form new records get.</summary>
+    public static bool TryCanonical(string? text, out Guid uuid)
+    {
+        uuid = default;
+        if (text == null || text.Length != 36 || !Guid.TryParseExact(text, "D", out uuid))
+            return false;
+        foreach (char c in text)
+        {
+            if (c is >= 'A' and <= 'F')
+                return false;
+        }
+        return true;
+    }
+
+    public bool Contains(string uuid) => Find(uuid, FirstSeq) >= 0;
+
+    /// <summary>Takes the event out; <paramref name="wasStored"/> tells whether its row was written or handed over.</summary>
+    public bool Remove(string uuid, out bool wasStored) => RemoveNear(uuid, FirstSeq, out wasStored) >= 0;
+
+    /// <summary>
+    /// Removes the given uuids, in the order an earlier copy listed them, from <paramref name="hint"/> on; the
+    /// uuids of removed events whose rows exist go to <paramref name="storedUuids"/> when it is given.
+    /// </summary>
+    public int RemoveMany(List<string> uuids, int start, int end, ref long hint, List<string>? storedUuids)
+    {
+        int removed = 0;
+        for (int i = start; i < end; i++)
+        {
+            string uuid = uuids[i];
+            if (string.IsNullOrEmpty(uuid))
+                continue;
+            long seq = RemoveNear(uuid, hint, out bool wasStored);
+            if (seq < 0)
+                continue;
+            removed++;
+            hint = seq + 1;
+            if (wasStored)
+                storedUuids?.Add(uuid);
+        }
+        return removed;
+    }
+
+    /// <summary>Takes out the oldest event; its uuid text is made only when its row exists.</summary>
+    public bool RemoveOldest(out string? storedUuid)
+    {
+        storedUuid = null;
+        for (long seq = FirstSeq, end = EndSeq; seq < end; seq++)
+        {
+            var (block, index) = Locate(seq);
+            ref var slot = ref block.Slots[index];
+            if ((slot.Flags & Live) == 0)
+                continue;
+            if ((slot.Flags & Stored) != 0)
+                storedUuid = UuidText(ref slot);
+            Drop(block, ref slot);
+            return true;
+        }
+        return false;
+    }
+
+    public void Clear()
+    {
+        _blocks.Clear();
+        _count = _unstored = 0;
+        _unstoredFrom = 0;
+    }
+
+    /// <summary>
+    /// Copies up to <paramref name="max"/> live events, raw, from where <paramref name="cursor"/> stands (a fresh
+    /// cursor starts at the oldest) and moves it on; their records are made from the copy outside the lock.
+    /// False once the store is read to its end.
+    /// </summary>
+    public bool CopyFrom(ref Cursor cursor, int max, Snapshot into)
+    {
+        long seq = cursor.Started ? Math.Max(cursor.Next, FirstSeq) : FirstSeq;
+        cursor.Started = true;
+        long end = EndSeq;
+        for (int copied = 0; seq < end && copied < max; seq++)
+        {
+            var (block, index) = Locate(seq);
+            ref var slot = ref block.Slots[index];
+            if ((slot.Flags & Live) == 0)
+                continue;
+            DrawUuid(ref slot);
+            into.Append(block.Chars, ref slot);
+            copied++;
+        }
+        cursor.Next = seq;
+        return seq < end;
+    }
+
+    /// <summary>
+    /// Marks up to <paramref name="max"/> events that wait for their row as stored and copies them, oldest first:
+    /// the caller hands each one's insert to the database before it takes any later delete.
+    /// </summary>
+    public void ClaimUnstored(int max, Snapshot into)
+    {
+        long seq = Math.Max(_unstoredFrom, FirstSeq);
+        for (long end = EndSeq; seq < end && into.Count < max && _unstored > 0; seq++)
+        {
+            var (block, index) = Locate(seq);
+            ref var slot = ref block.Slots[index];
+            if ((slot.Flags & (Live | Stored)) != Live)
+                continue;
+            slot.Flags |= Stored;
+            _unstored--;
+            DrawUuid(ref slot);
+            into.Append(block.Chars, ref slot);
+        }
+        _unstoredFrom = seq;
+    }
+
+    /// <summary>Raw copies of slots with their texts, made under the lock and turned into records outside it.</summary>
+    public sealed class Snapshot
+    {
+        private Slot[] _slots = new Slot[64];
+        private char[] _chars = new char[4096];
+        private int _charsUsed;
+
+        public int Count { get; private set; }
+
+        internal void Append(char[] chars, ref Slot slot)
+        {
+            if (Count == _slots.Length)
+                Array.Resize(ref _slots, Count * 2);
+            int need = slot.NameLength + Math.Max(0, slot.JsonLength);
+            if (_charsUsed + need > _chars.Length)
+                Array.Resize(ref _chars, Math.Max(_chars.Length * 2, _charsUsed + need));
+            ref var copy = ref _slots[Count++];
+            copy = slot;
+            Array.Copy(chars, slot.NameStart, _chars, _charsUsed, slot.NameLength);
+            copy.NameStart = _charsUsed;
+            _charsUsed += slot.NameLength;
+            if (slot.JsonLength > 0)
+            {
+                Array.Copy(chars, slot.JsonStart, _chars, _charsUsed, slot.JsonLength);
+                copy.JsonStart = _charsUsed;
+                _charsUsed += slot.JsonLength;
+            }
+        }
+
+        /// <summary>The copied events as records, in order; then empty.</summary>
+        public void TakeRecords(List<EventData> records)
+        {
+            for (int i = 0; i < Count; i++)
+                records.Add(ToRecord(_chars, ref _slots[i]));
+            Clear();
+        }
+
+        public void TakeRecords(List<object> records, List<string> uuids)
+        {
+            for (int i = 0; i < Count; i++)
+            {
+                var record = ToRecord(_chars, ref _slots[i]);
+                records.Add(record);
+                uuids.Add(record.uuid);
+            }
+            Clear();
+        }
+
+        public void Clear()
+        {
+            Array.Clear(_slots, 0, Count);
+            Count = 0;
+            _charsUsed = 0;
+        }
+    }
+
+    /// <summary>Where a share-at-a-time copy stands.</summary>
+    public struct Cursor
+    {
+        internal bool Started;
+        internal long Next;
+    }
+
+    private long FirstSeq => _blocks.Count == 0 ? 0 : _blocks[0].No << BlockShift;
+
+    private long EndSeq => _blocks.Count == 0 ? 0 : (_blocks[^1].No << BlockShift) + _blocks[^1].Used;
+
+    private (Block Block, int Index) Locate(long seq) =>
+        (_blocks[(int)((seq >> BlockShift) - _blocks[0].No)], (int)(seq & (BlockSlots - 1)));
+
+    /// <summary>The slot's sequence number, searched from <paramref name="hint"/> to the end and then from the start; -1 when absent.</summary>
+    private long Find(string uuid, long hint)
+    {
+        bool canonical = TryCanonical(uuid, out var guid);
+        long first = FirstSeq, end = EndSeq;
+        hint = Math.Clamp(hint, first, end);
+        for (long seq = hint; seq < end; seq++)
+        {
+            if (Matches(seq, uuid, canonical, guid))
+                return seq;
+        }
+        for (long seq = first; seq < hint; seq++)
+        {
+            if (Matches(seq, uuid, canonical, guid))
+                return seq;
+        }
+        return -1;
+    }
+
+    private bool Matches(long seq, string uuid, bool canonical, Guid guid)
+    {
+        var (block, index) = Locate(seq);
+        ref var slot = ref block.Slots[index];
+        if ((slot.Flags & (Live | UuidPending)) != Live)
+            return false;
+        return slot.UuidText != null ? string.Equals(slot.UuidText, uuid, StringComparison.Ordinal) : canonical && slot.Uuid == guid;
+    }
+
+    private long RemoveNear(string uuid, long hint, out bool wasStored)
+    {
+        wasStored = false;
+        long seq = Find(uuid, hint);
+        if (seq < 0)
+            return -1;
+        var (block, index) = Locate(seq);
+        ref var slot = ref block.Slots[index];
+        wasStored = (slot.Flags & Stored) != 0;
+        Drop(block, ref slot);
+        return seq;
+    }
+
+    private void Drop(Block block, ref Slot slot)
+    {
+        if ((slot.Flags & Stored) == 0)
+            _unstored--;
+        slot.Flags = 0;
+        block.Live--;
+        _count--;
+        // Whole blocks at the old end whose events have all left are used again.
+        while (_blocks.Count > 0 && _blocks[0].Live == 0 && _blocks[0].Used == BlockSlots)
+        {
+            var done = _blocks[0];
+            _blocks.RemoveAt(0);
+            if (_spare.Count < SpareBlocks && done.Chars.Length <= BlockChars * 4)
+            {
+                done.Reset();
+                _spare.Push(done);
+            }
+        }
+    }
+
+    private Block WritableBlock()
+    {
+        if (_blocks.Count > 0 && _blocks[^1].Used < BlockSlots)
+            return _blocks[^1];
+        var block = _spare.Count > 0 ? _spare.Pop() : new Block();
+        block.No = _nextBlockNo++;
+        _blocks.Add(block);
+        return block;
+    }
+
+    private static int Copy(Block block, string text)
+    {
+        int start = block.CharsUsed;
+        if (start + text.Length > block.Chars.Length)
+            Array.Resize(ref block.Chars, Math.Max(block.Chars.Length * 2, start + text.Length));
+        text.CopyTo(block.Chars.AsSpan(start));
+        block.CharsUsed = start + text.Length;
+        return start;
+    }
+
+    private static void DrawUuid(ref Slot slot)
+    {
+        if ((slot.Flags & UuidPending) == 0)
+            return;
+        slot.Uuid = TrackingUuid.NewGuid();
+        slot.Flags &= unchecked((byte)~UuidPending);
+    }
+
+    private static string UuidText(ref Slot slot)
+    {
+        DrawUuid(ref slot);
+        return slot.UuidText ?? slot.Uuid.ToString();
+    }
+
+    private static EventData ToRecord(char[] chars, ref Slot slot)
+    {
+        string name = new(chars, slot.NameStart, slot.NameLength);
+        string? json = slot.JsonLength < 0 ? null : new string(chars, slot.JsonStart, slot.JsonLength);
+        var record = (slot.Flags & Normalized) != 0
+            ? EventData.WithPropertiesJson(name, json ?? "{}")
+            : EventData.WithPendingProperties(name, json, slot.ExtraUser);
+        record.uuid = UuidText(ref slot);
+        record.event_timestamp = slot.Timestamp;
+        record.public_properties = slot.PublicProperties ?? "";
+        record.snum = slot.Snum;
+        return record;
+    }
+
+    internal struct Slot
+    {
+        public Guid Uuid;
+        public string? UuidText;
+        public long Timestamp;
+        public string? PublicProperties;
+        public string? ExtraUser;
+        public int NameStart;
+        public int NameLength;
+        public int JsonStart;
+        public int JsonLength;
+        public int Snum;
+        public byte Flags;
+    }
+
+    private sealed class Block
+    {
+        public readonly Slot[] Slots = new Slot[BlockSlots];
+        public char[] Chars = new char[BlockChars];
+        public int CharsUsed;
+        public int Used;
+        public int Live;
+        public long No;
+
+        public void Reset()
+        {
+            Array.Clear(Slots);
+            CharsUsed = Used = Live = 0;
+        }
+    }
+}
