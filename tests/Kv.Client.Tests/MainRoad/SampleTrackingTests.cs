@@ -28,18 +28,24 @@ public sealed class SampleTrackingTests
         long account = PlayerAccounts.AccountId("guest:Guest-sample");
         string uid = account.ToString(CultureInfo.InvariantCulture);
 
+        // Back in the lobby (a game's stage kept open for the collector's 30 s window upsets the next run's balls).
+        SampleGameTests.Click(session, "GameHud/BackButton");
+        session.RunUntil("require('sample.round').state == 'idle'", "the lobby again");
+
         var tracking = session.Server.Tracking;
-        string[] names = ["login", "lobby_show", "language_switch", "game_open", "round_play"];
+        string[] names = ["login", "language_switch", "game_open", "round_play"];
         var reports = session.Server.Telemetry;
-        session.StepUntil(() => names.All(n => tracking.Events.Any(e => e.Name == n))
+        session.StepUntil(() => names.All(n => tracking.Events.Any(e => e.Name == n)) && tracking.Events.Count(e => e.Name == "lobby_show") == 2
                                 && tracking.UserProperties.Any(p => p.Status == 200)
-                                && reports.Accepted(TelemetryEndpoints.ReportPath).Any(r => r.Field("scene_id") == "plinko"),
-            "the events, the user properties and a report from the plinko screen");
+                                && reports.Accepted(TelemetryEndpoints.ReportPath).Count > 0,
+            "the events, the user properties and a report of the collector");
 
         // Once each: no event counted twice by the client, none posted twice to the server.
         Assert.All(names, n => Assert.Single(tracking.Events, e => e.Name == n));
         Assert.Equal(0, tracking.Duplicates);
+        Assert.Equal(["start", "game"], tracking.Events.Where(e => e.Name == "lobby_show").Select(e => Properties(e).GetProperty("from").GetString()));
         var named = names.ToDictionary(n => n, n => Properties(tracking.Events.Single(e => e.Name == n)));
+        named["lobby_show"] = Properties(tracking.Events.First(e => e.Name == "lobby_show"));
         Assert.Equal((account, "guest", PlayerAccounts.StartingCoins),
             (Number(named["login"], "account_id"), named["login"].GetProperty("login_type").GetString(), Number(named["login"], "balance")));
         Assert.Equal(("start", PlayerAccounts.StartingCoins), (named["lobby_show"].GetProperty("from").GetString(), Number(named["lobby_show"], "balance")));
@@ -53,7 +59,7 @@ public sealed class SampleTrackingTests
         // Events after the sign-in carry the player's id.
         foreach (var name in names[1..])
         {
-            var common = JsonDocument.Parse(tracking.Events.Single(e => e.Name == name).Record.GetProperty("public_properties").GetString()!).RootElement;
+            var common = JsonDocument.Parse(tracking.Events.First(e => e.Name == name).Record.GetProperty("public_properties").GetString()!).RootElement;
             Assert.Equal(account, common.GetProperty("user_id").GetInt64());
         }
 
@@ -70,7 +76,7 @@ public sealed class SampleTrackingTests
         // The collector's reports: the sample's app id and the player, and the screen the player is on.
         var accepted = reports.Accepted(TelemetryEndpoints.ReportPath);
         Assert.All(accepted, r => Assert.Equal(("1001", uid), (r.Field("app_id"), r.Field("uid"))));
-        Assert.Equal("plinko", accepted[^1].Field("scene_id"));
+        Assert.Equal("lobby", accepted[^1].Field("scene_id"));
         Assert.DoesNotContain(reports.Posts(TelemetryEndpoints.ReportPath), p => p.Status != 200);
     }
 
