@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kv_DWEL_SDK;
 
 /// <summary>Unix timestamps of tracking events, optionally corrected by the server's clock offset.</summary>
@@ -11,6 +13,7 @@ public sealed class PafoTimeTickUtil
 
     public static DateTime UtcNow => UtcNowOverride?.Invoke() ?? DateTime.UtcNow;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long GetEventTimesTamp()
     {
         if (UtcNowOverride != null)
@@ -19,8 +22,14 @@ public sealed class PafoTimeTickUtil
         // the cheap tick count, and the device clock is read again after that.
         long tick = Environment.TickCount64;
         var cached = s_second;
-        if (cached != null && tick < cached.ValidUntilTick && tick >= cached.ReadAtTick)
+        if (cached is not null && tick < cached.ValidUntilTick && tick >= cached.ReadAtTick)
             return cached.Seconds;
+        return ReadDeviceSecond(tick);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static long ReadDeviceSecond(long tick)
+    {
         long ticks = DateTime.UtcNow.Ticks - UnixTicks;
         long seconds = ticks / TicksToScond;
         long leftMs = (TicksToScond - ticks % TicksToScond) / TimeSpan.TicksPerMillisecond;
@@ -34,6 +43,7 @@ public sealed class PafoTimeTickUtil
 
     private sealed record CachedSecond(long Seconds, long ReadAtTick, long ValidUntilTick);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long GetEventTimesTamp(bool isNeedServerTime, long diffSeconds) =>
         GetEventTimesTamp() + (isNeedServerTime ? diffSeconds : 0);
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Kv.Engine;
 
 namespace Kv_DWEL_SDK;
@@ -134,6 +135,7 @@ public partial class PafoTracking
         _publicPropertiesDirty = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal string GetPublicPropertiesString()
     {
         if (_publicPropertiesDirty)

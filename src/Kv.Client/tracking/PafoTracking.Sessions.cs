@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Kv_DWEL_SDK;
 
@@ -9,18 +10,28 @@ public partial class PafoTracking
     private const string SessionDurationKey = "session_duration";
     internal const string ExtraUserKey = "user_properties";
 
-    public bool inSession => !string.IsNullOrEmpty(_sessionId);
+    public bool inSession
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => !string.IsNullOrEmpty(_sessionId);
+    }
 
     public bool IsInActiveSession => inSession;
 
+    // The frame's intake path is compiled fully optimized at its first call: at the first tier its small steps
+    // are calls each, and a busy process may run that code for a long while before it is compiled again.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ReportEvent(string? eventName) => Instance.SubmitNamedEventOnly(eventName);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ReportEvent(string? eventName, string? propertiesJson) => Instance.SubmitNamedEventWithJsonPayload(eventName, propertiesJson);
 
     public static void ReportEvent<T>(T record) => Instance.SubmitTypedTrackingEvent(record);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void SubmitNamedEventOnly(string? name) => SubmitNamedEvent(name, null);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void SubmitNamedEventWithJsonPayload(string? name, string? json) => SubmitNamedEvent(name, json);
 
     /// <summary>
@@ -28,6 +39,7 @@ public partial class PafoTracking
     /// cache's compact bucket; the payload is parsed (depth-limited) and merged with the extra-user text off the
     /// frame, when its row or its batch is written. A payload that does not parse gives the empty map then.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SubmitNamedEvent(string? name, string? json)
     {
         EnsureEventAcceptanceReady();
@@ -197,12 +209,19 @@ public partial class PafoTracking
             SendStartAndEndSessionEvent();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void UpdateSimpleData()
     {
         var cache = CacheOrNull;
         // Event times are whole seconds: most events of a burst would store the very state already stored.
         if (_eventTime == _persistedEventTime && ReferenceEquals(_sessionId, _persistedSessionId) && cache != null && ReferenceEquals(cache, _persistedTo))
             return;
+        PersistSimpleData(cache);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void PersistSimpleData(PafoTrackingCache? cache)
+    {
         if (!EvaluateTrackingStorageReady() || cache == null || _sqliteSimpleDataDic == null)
             return;
         _persistedEventTime = _eventTime;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Kv.Engine;
 
@@ -45,6 +46,7 @@ public partial class PafoTracking
             facade.BatchTriggerIntervalSeconds = seconds;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void TryTriggerUpdateServer()
     {
         try
@@ -74,6 +76,7 @@ public partial class PafoTracking
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void updateServer()
     {
         if (_isShuttingDown)

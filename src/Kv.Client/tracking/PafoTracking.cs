@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Kv.Engine;
 
 namespace Kv_DWEL_SDK;
@@ -80,9 +81,17 @@ public partial class PafoTracking : ComponentSingleton<PafoTracking>
     /// <summary>Periodic upload loops running; a repeated <see cref="Init"/> starts none beside a live one.</summary>
     public int AutoTriggerLoopCount => _autoTriggerLoops;
 
-    private static PafoTrackingCache Cache => PafoTrackingCache.Instance;
+    private static PafoTrackingCache Cache
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => PafoTrackingCache.Instance;
+    }
 
-    private static PafoTrackingCache? CacheOrNull => PafoTrackingCache.HasInstance ? PafoTrackingCache.Instance : null;
+    private static PafoTrackingCache? CacheOrNull
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => PafoTrackingCache.InstanceOrNull;
+    }
 
     /// <summary>The corrected event time of the live instance, or the device's when there is none.</summary>
     internal static long CurrentEventTime()
@@ -91,6 +100,7 @@ public partial class PafoTracking : ComponentSingleton<PafoTracking>
         return facade == null ? PafoTimeTickUtil.GetEventTimesTamp() : facade.Now();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private long Now() => PafoTimeTickUtil.GetEventTimesTamp(_needServerTime, _serverLocalTimeDiffSeconds);
 
     public static void Init(string? reportUrl, Action? onReadyForEvents = null) => Instance.InitInternal(reportUrl, onReadyForEvents);
@@ -130,6 +140,7 @@ public partial class PafoTracking : ComponentSingleton<PafoTracking>
 
     public bool CanPersistSessionState() => EvaluateTrackingStorageReady();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void BootstrapTrackingStorageForEvents(bool clearSessionFieldsWhenNotInSession)
     {
         if (_baseEventTemplate == null)
@@ -154,6 +165,7 @@ public partial class PafoTracking : ComponentSingleton<PafoTracking>
             CreateStartSessionEvent();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void EnsureEventAcceptanceReady() => BootstrapTrackingStorageForEvents(false);
 
     private IEnumerator CheckAndEndSessionIfNeededInternal(Action? onReadyForEvents)
@@ -286,6 +298,7 @@ public partial class PafoTracking : ComponentSingleton<PafoTracking>
             CacheOrNull?.Dispose();
         ReportPostUrl = "";
         ReportHealthyUrl = "";
+        PafoTrackingCache.DiscardAheadOpen();
         PafoPaths.ForgetCachedPath();
         PafoDebugFileLog.ForgetPath();
         s_reportBatchCount = 30;

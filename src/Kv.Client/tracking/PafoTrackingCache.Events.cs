@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kv.Client.Database;
 
 namespace Kv_DWEL_SDK;
@@ -37,7 +38,7 @@ public sealed partial class PafoTrackingCache
                 {
                     if (SessionDic != null && SessionDic.TryGetValue(bucketType, out var bucket) && bucket.TryAdd(uuid, record))
                     {
-                        Interlocked.Increment(ref _pending.Count);
+                        _pending.Add(1);
                         if (writing)
                             queued = true;
                         else
@@ -73,6 +74,7 @@ public sealed partial class PafoTrackingCache
     /// without a lock, its row queued by being there. The uuid, the properties' parse and merge, the row and the
     /// batch text are made off the frame.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AddNamedEvent(string name, string? json, string? extraUser, string publicProperties, long timestamp)
     {
         try
@@ -90,11 +92,12 @@ public sealed partial class PafoTrackingCache
                 return;
             }
             bool writing = DatabaseHydratedAndUsable;
-            Interlocked.Increment(ref _pending.Count);
+            _pending.AddOnFrame();
             if (intake.TryWrite(name, json, extraUser, publicProperties, timestamp, out bool moveDue))
             {
                 // The worker may be busy writing for a while: a pool thread moves the ring before it fills.
-                if (moveDue && Interlocked.Exchange(ref _intakeMoveQueued, 1) == 0)
+                // Read before the exchange: until the move runs, every event finds it queued.
+                if (moveDue && Volatile.Read(ref _intakeMoveQueued) == 0 && Interlocked.Exchange(ref _intakeMoveQueued, 1) == 0)
                     ThreadPool.UnsafeQueueUserWorkItem(static cache => cache.MoveIntake(), this, preferLocal: false);
             }
             else
@@ -205,7 +208,7 @@ public sealed partial class PafoTrackingCache
                 return;
             MoveIntakeLocked();
             store.Add(uuid, uuidText, name, json, normalized, extraUser, publicProperties, timestamp, snum, stored);
-            Interlocked.Increment(ref _pending.Count);
+            _pending.Add(1);
             DropOverBoundLocked(store);
         }
         ReportDrops();
@@ -725,8 +728,8 @@ public sealed partial class PafoTrackingCache
     // One atomic change per share, not per event: the frame counts every event it reports on the same line.
     private void OnEventsRemovedFromMemory(int count)
     {
-        if (count > 0 && Interlocked.Add(ref _pending.Count, -count) < 0)
-            Interlocked.Exchange(ref _pending.Count, 0);
+        if (count > 0)
+            _pending.Remove(count);
     }
 
     /// <summary>Records dropped because their bucket was full: counted, and logged at the first and every thousandth.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Kv.Client.Database;
 using Kv.Engine;
 
@@ -79,7 +80,7 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
 
     public bool IsCheck => isCheck;
 
-    public int GetTotalSessionDicCount() => Volatile.Read(ref _pending.Count);
+    public int GetTotalSessionDicCount() => _pending.Total;
 
     /// <summary>Records dropped because a bucket was full, since the process started.</summary>
     public long DroppedOverBoundCount => Interlocked.Read(ref _droppedOverBound);
@@ -101,10 +102,17 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
 
     private bool DatabaseHydratedAndUsable => CanUseSQLiteQueue(true);
 
+    // Asked before every event: the check is inlined, the opening is not.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void InitializeStorage()
     {
-        if (_storageInitialized)
-            return;
+        if (!_storageInitialized)
+            OpenStorage();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void OpenStorage()
+    {
         _storageInitialized = true;
         _isDisposed = false;
         isInitData = isCheck = isSQLiteInitialized = _persistedTableHydrationFailed = false;
@@ -124,12 +132,65 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
         PafoTrackingCoroutineManager.Instance.RunTaggedTask(InitCacheDataRoutine(), CacheTaskTag);
     }
 
+    /// <summary>A tracking database opened ahead on its own queue; the open runs there while the caller goes on.</summary>
+    private sealed class AheadOpen(string path)
+    {
+        public string Path { get; } = path;
+        public SqliteWorkQueue Queue { get; } = new();
+        public SQLiteManager? Manager;
+
+        public SQLiteManager? Discard()
+        {
+            try
+            {
+                Queue.RunSyncAction(() => Manager?.Dispose());
+            }
+            finally
+            {
+                Queue.Dispose();
+            }
+            return Manager;
+        }
+    }
+
+    private static AheadOpen? s_ahead;
+
+    /// <summary>Starts opening (and, when needed, checking and recovering) the tracking database on its queue's
+    /// thread, so the storage set-up at start-up finds it open instead of opening it inside the caller's frame.
+    /// Nothing is read or written for events until the storage set-up takes it; a storage already set up, or
+    /// one started ahead before, leaves this a no-op.</summary>
+    public static void OpenStorageAhead()
+    {
+        if (HasInstance && Instance._storageInitialized || Volatile.Read(ref s_ahead) is not null)
+            return;
+        PafoPaths.WarmupPersistentDataPath();
+        SQLiteOpenHelper.DataFolder = static () => PafoPaths.PersistentDataPath;
+        var ahead = new AheadOpen(SQLiteOpenHelper.BuildDefaultDbPath(SdkSqliteDatabaseFileName));
+        ahead.Queue.PostAsync(() => ahead.Manager = new SQLiteManager(ahead.Path, RowTypes));
+        if (Interlocked.CompareExchange(ref s_ahead, ahead, null) is not null)
+            _ = ahead.Discard();
+    }
+
+    /// <summary>Closes a database opened ahead that no storage set-up took; the closed manager, or none.</summary>
+    internal static SQLiteManager? DiscardAheadOpen() => Interlocked.Exchange(ref s_ahead, null)?.Discard();
+
     private void InitSQLite(string path)
     {
         try
         {
-            SqliteWorkQueue = new SqliteWorkQueue();
-            sqliteManager = SqliteWorkQueue.RunSync(() => new SQLiteManager(path, RowTypes));
+            var ahead = Interlocked.Exchange(ref s_ahead, null);
+            if (ahead is not null && ahead.Path == path)
+            {
+                // The queue runs in order: this returns once the open posted ahead has finished.
+                SqliteWorkQueue = ahead.Queue;
+                sqliteManager = SqliteWorkQueue.RunSync(() => ahead.Manager);
+            }
+            else
+            {
+                _ = ahead?.Discard();
+                SqliteWorkQueue = new SqliteWorkQueue();
+                sqliteManager = SqliteWorkQueue.RunSync(() => new SQLiteManager(path, RowTypes));
+            }
             if (sqliteManager == null || !sqliteManager.IsDatabaseReady)
                 throw new InvalidOperationException("the tracking database is not ready");
             _managerReady = true;
@@ -311,7 +372,7 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
                 EventStore?.Clear();
                 EventStore = null;
                 _intake = null;
-                Interlocked.Exchange(ref _pending.Count, 0);
+                _pending.Clear();
             }
             _storageInitialized = isInitData = isCheck = isSQLiteInitialized = _persistedTableHydrationFailed = false;
             _workerPriorityRaised = 0;
@@ -332,15 +393,48 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
                 total += bucket.Count;
         }
         total += EventStore?.Count ?? 0;
-        Interlocked.Exchange(ref _pending.Count, total);
+        _pending.Set(total);
     }
 
-    /// <summary>A counter alone on its cache lines.</summary>
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit, Size = 192)]
+    /// <summary>
+    /// The pending count, alone on its cache lines: the frame's own reports add to a part only the main thread
+    /// writes, without an atomic operation per event; every other change goes to the shared part.
+    /// </summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit, Size = 256)]
     private sealed class PaddedCount
     {
         [System.Runtime.InteropServices.FieldOffset(64)]
-        public int Count;
+        public long Count;
+
+        // Main thread only.
+        [System.Runtime.InteropServices.FieldOffset(128)]
+        private long _frameAdded;
+
+        public int Total
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => (int)Math.Max(0, Volatile.Read(ref Count) + Volatile.Read(ref _frameAdded));
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void AddOnFrame() => Volatile.Write(ref _frameAdded, _frameAdded + 1);
+
+        public void Add(int count) => Interlocked.Add(ref Count, count);
+
+        /// <summary>Removed events; a count that would go below none stands at none.</summary>
+        public void Remove(int count)
+        {
+            if (Interlocked.Add(ref Count, -count) + Volatile.Read(ref _frameAdded) < 0)
+                Interlocked.Exchange(ref Count, -Volatile.Read(ref _frameAdded));
+        }
+
+        public void Set(int total) => Interlocked.Exchange(ref Count, total - Volatile.Read(ref _frameAdded));
+
+        public void Clear()
+        {
+            Volatile.Write(ref _frameAdded, 0);
+            Interlocked.Exchange(ref Count, 0);
+        }
     }
 
     /// <summary>A posted job whose outcome the main thread polls.</summary>

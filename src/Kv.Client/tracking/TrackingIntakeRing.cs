@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Kv_DWEL_SDK;
 
 /// <summary>
@@ -26,6 +27,7 @@ internal sealed class TrackingIntakeRing
     /// The main thread's write; false when the ring is full. <paramref name="moveDue"/> tells that the ring holds
     /// <see cref="MoveThreshold"/> events or more.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryWrite(string name, string? json, string? extraUser, string publicProperties, long timestamp, out bool moveDue)
     {
         long tail = _tail;

@@ -71,6 +71,9 @@ public static class RoundRules
     /// <summary>Hit points of each cock in a battle the server decides.</summary>
     public const int CockHp = 1000;
 
+    /// <summary>Battle seconds of a sample cock fight: short enough that a tour of every game stays brief.</summary>
+    public const int CockFightSeconds = 12;
+
     /// <summary>A battle of cock 1 against cock 2 decided here: the winner (the result), and its record as
     /// "seed;hit points;end time;cock:damage,...". The loser's strikes never take the winner below 1 hit point;
     /// the winner's last strike takes the loser below 1. A bet on the winner ("1" or "2") pays twice the bet.</summary>
@@ -96,7 +99,7 @@ public static class RoundRules
             loserHp -= damage;
         }
         var record = string.Join(",", attacks.Select(a => string.Create(CultureInfo.InvariantCulture, $"{a.Cock}:{a.Damage}")));
-        var detail = string.Create(CultureInfo.InvariantCulture, $"{random.Next(1_000_000, int.MaxValue)};{CockHp};20;{record}");
+        var detail = string.Create(CultureInfo.InvariantCulture, $"{random.Next(1_000_000, int.MaxValue)};{CockHp};{CockFightSeconds};{record}");
         return new RoundOutcome(winner, detail, choice == winner.ToString(CultureInfo.InvariantCulture) ? bet * 2 : 0);
     }
 

@@ -133,6 +133,9 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
     /// counterpart on the desktop.</summary>
     public void BeginStartup()
     {
+        // The tracking database opens on its own thread while the version request and the panel are made;
+        // the SDK task's tracking start then finds it open.
+        PafoTrackingCache.OpenStorageAhead();
         CoroutineManager.Run(HotUpdateFlow.getInstance().RequestVersionFile(false));
         try
         {
