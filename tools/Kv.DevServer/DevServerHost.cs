@@ -119,6 +119,8 @@ public sealed class DevServerHost : IAsyncDisposable
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         HttpUrl = bound.TrimEnd('/').Replace("[::]", "127.0.0.1", StringComparison.Ordinal);
         game.ReceiptCheckUrl = VerifyUrl;
+        game.TrackingUrl = TrackingReportUrl;
+        game.TelemetryUrl = TelemetryReportUrl;
 
         if (!string.IsNullOrEmpty(options.PortsFile))
         {

@@ -7,6 +7,7 @@ using Kv.Client.Ui;
 using Kv.Client.Update;
 using Kv.DevServer;
 using Kv.DevServer.Game;
+using Kv.DevServer.Http;
 using Kv.Engine;
 using Kv.Lua;
 
@@ -102,6 +103,9 @@ internal sealed class MainRoadSession : IAsyncDisposable
         EngineLog.Filter = LogKind.Info;
         EngineLog.Enabled = true;
         var uri = new Uri(serverUrl ?? Server.HttpUrl);
+        // The sample starts the telemetry collector: its latency probe asks this server, not the public ones.
+        Telemetry.TelemetryRig.ResetTelemetry();
+        Rq.RqCollecterMgr.SetPingUrl(uri.GetLeftPart(UriPartial.Authority) + TelemetryEndpoints.PingPath);
         PrefsStore.SetString(AppConst.VersionUrlPart1Key, "http://");
         PrefsStore.SetString(AppConst.VersionUrlPart2Key, uri.Authority);
         PrefsStore.SetString(AppConst.VersionUrlPart3Key, "/");
@@ -113,6 +117,10 @@ internal sealed class MainRoadSession : IAsyncDisposable
     private static void ResetProcessState()
     {
         ClientProcessState.Reset();
+        // The tracking SDK keeps its cache and its folder source for the process (other tests point it elsewhere):
+        // each run starts on its own data folder without the last run's events.
+        Kv_DWEL_SDK.Singleton<Kv_DWEL_SDK.PafoTrackingCache>.ResetStatic();
+        Kv_DWEL_SDK.PafoPaths.SetPersistentDataPathSource(static () => App.PersistentDataPath);
         SDKUtils.SystemLanguageSource = static () => "en";
         DataPathHelper.DebugMode = true;
     }
@@ -188,6 +196,8 @@ internal sealed class MainRoadSession : IAsyncDisposable
         AppData.ChannelData = null;
         SDKUtils.SystemLanguageSource = null;
         KvPokerClient.ResetProcessState();
+        Kv_DWEL_SDK.Singleton<Kv_DWEL_SDK.PafoTrackingCache>.ResetStatic();
+        Telemetry.TelemetryRig.ResetTelemetry();
         EngineHost.Detach();
         EngineLoop.Reset();
         Input.Reset();

@@ -54,7 +54,8 @@ internal sealed class GameHandlers(GameServer server)
         return new LoginResp
         {
             Code = 0, Message = "ok", Nickname = name, Coins = server.Accounts.Balance(session.Player), ServerTime = Now(), SessionKey = key,
-            Guest = guest, Avatar = guest ? "avatar_guest" : "avatar_account",
+            Guest = guest, Avatar = guest ? "avatar_guest" : "avatar_account", AccountId = PlayerAccounts.AccountId(session.Player),
+            TrackingUrl = server.TrackingUrl, TelemetryUrl = server.TelemetryUrl,
         };
     }
 

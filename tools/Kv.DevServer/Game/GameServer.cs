@@ -38,6 +38,11 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Where a shop order's store receipt is checked; told to the client with each order.</summary>
     public string ReceiptCheckUrl { get; set; } = "";
 
+    /// <summary>Where the client sends its tracked events and its performance reports; told with each sign-in.</summary>
+    public string TrackingUrl { get; set; } = "";
+
+    public string TelemetryUrl { get; set; } = "";
+
     public IPEndPoint Endpoint => (IPEndPoint)listener.LocalEndpoint;
 
     /// <summary>Frames received so far, for tests.</summary>

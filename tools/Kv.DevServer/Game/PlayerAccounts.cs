@@ -62,6 +62,14 @@ public sealed partial class PlayerAccounts
         }
     }
 
+    /// <summary>The player's number: derived from the player's name, so it is the same at every sign-in and
+    /// across restarts without being kept; under 2^40, so a script's number holds it exactly.</summary>
+    public static long AccountId(string player)
+    {
+        var digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(player));
+        return 1 + (long)(BitConverter.ToUInt64(digest, 0) % ((1UL << 40) - 1));
+    }
+
     /// <summary>The coins each shop product credits, by the store's product id.</summary>
     public static readonly IReadOnlyDictionary<string, long> Products = new Dictionary<string, long>(StringComparer.Ordinal)
     {

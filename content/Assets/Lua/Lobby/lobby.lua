@@ -5,6 +5,7 @@ local pb = require("pb")
 local cjson = require("cjson.safe")
 local log = require("sample.log")
 local round = require("sample.round")
+local track = require("sample.track")
 
 local lobby = {}
 
@@ -109,7 +110,10 @@ local function buildPanel()
     lobby.onHandle(UITools.AddEvtArg(lobby.panel, "AdButton", "ad", "onClick"), lobby.showAd)
     lobby.onHandle(UITools.AddEvtArg(lobby.panel, "ShopButton", "shop", "onClick"), lobby.buy)
     lobby.buildList()
-    if lobby.player ~= nil then lobby.showAvatar(lobby.player.avatar) end
+    if lobby.player ~= nil then
+        lobby.showAvatar(lobby.player.avatar)
+        track.lobby("start", lobby.player.coins)
+    end
     -- The texts that arrived before the panel.
     for path, text in pairs(lobby.labels) do showText(path, text) end
 end
@@ -165,6 +169,7 @@ function lobby.switchLanguage()
     for i, code in ipairs(lobby.LANGUAGES) do
         if code == current then next = lobby.LANGUAGES[i % #lobby.LANGUAGES + 1] end
     end
+    track.languageSwitched(current, next)
     lobby.setLanguage(next)
 end
 
@@ -179,6 +184,7 @@ function lobby.setLanguage(code)
 end
 
 function lobby.showLobby(shown)
+    if shown then track.lobby("game", lobby.player and lobby.player.coins) end
     if lobby.panel == nil then return end
     for _, part in ipairs(LOBBY_PARTS) do
         local target = UITools.GetGameObject(part, lobby.panel)
@@ -276,6 +282,8 @@ local function onLogin(payload)
     lobby.setBalance(answer.coins)
     lobby.showAvatar(answer.avatar)
     log.info("lobby: signed in as " .. answer.nickname)
+    track.signedIn(answer)
+    if lobby.panel ~= nil then track.lobby("start", answer.coins) end
     -- Back on line: the network check has nothing more to say, and a round without its answer is asked again.
     if lobby.networkView ~= nil then Engine.EngineObject.Destroy(lobby.networkView) end
     lobby.networkView = nil
@@ -371,6 +379,7 @@ function lobby.onAdReward(payload)
     local answer = pb.decode(PACKAGE .. "AdRewardResp", payload)
     if answer.code == 0 then
         lobby.adRewards = lobby.adRewards + 1
+        track.adRewarded(lobby.AD_PLACEMENT, answer.reward, answer.coins)
         round.showTips("Free coins", string.format("You got %d coins!", answer.reward))
     else
         round.showTips("Free coins", "No more free coins today.")
@@ -444,6 +453,7 @@ function lobby.onHttpText(command, text)
     end
     if code == 0 then
         lobby.purchases = lobby.purchases + 1
+        track.purchased(lobby.SHOP_PRODUCT, order.id)
         round.showTips("Shop", "Your coins are on their way!")
     elseif code ~= 2 then
         round.showTips("Shop", "The purchase could not be checked.")

@@ -2,6 +2,7 @@
 -- loading view), its stage and the game screen's bar built, one round asked of the server, the server's
 -- answer played on the game and the balance taken from the answer; back to the lobby on the bar's button.
 local log = require("sample.log")
+local track = require("sample.track")
 
 local round = {}
 
@@ -111,6 +112,7 @@ local function enter(game)
     text(hud, "Result", "")
     env.handle(UITools.AddEvtArg(hud, "BackButton", "back", "onClick"), round.back)
     round.showBalance(env.coins())
+    track.gameOpened(game)
 end
 
 function round.showBalance(coins)
@@ -122,6 +124,7 @@ function round.open(game)
     if round.state ~= "idle" then return end
     round.game = game
     closeTips()
+    track.gameOpening(game, not KvVersionManager.IsDownloaded(game.group))
     if KvVersionManager.IsDownloaded(game.group) then
         enter(game)
         return
@@ -193,6 +196,7 @@ function round.onAnswer(answer)
         text(hud, "Result", line)
         env.balance(answer.coins)
         round.showBalance(answer.coins)
+        track.roundPlayed(answer)
         log.info(string.format("round: %s round %d: result %d, win %d, balance %d", answer.game, answer.round_id, answer.result, answer.win, answer.coins))
     end)
 end
