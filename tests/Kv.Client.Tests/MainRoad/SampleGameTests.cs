@@ -61,14 +61,14 @@ public sealed class SampleGameTests
     {
         await using var session = await MainRoadSession.StartToLobbyAsync();
         session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
-        session.Server.Faults.PathFilter = "billiards";
+        session.Server.Faults.PathFilter = "mahjong";
         session.Server.Faults.ErrorStatus = 500;
         session.Server.Faults.ErrorCount = 1000;
-        Click(session, "Games/Game_billiards");
+        Click(session, "Games/Game_mahjong");
         session.RunUntil("require('sample.round').tips ~= nil", "the retry tip");
         Assert.Equal("idle", session.Eval("require('sample.round').state"));
         Assert.Equal("Download failed", session.Eval("LabelText.GetText(UITools.GetGameObject('Title', require('sample.round').tips))"));
-        Assert.Equal(false, session.Eval("KvVersionManager.IsDownloaded('billiards')"));
+        Assert.Equal(false, session.Eval("KvVersionManager.IsDownloaded('mahjong')"));
         Assert.Empty(session.Server.Accounts.Rounds());
 
         // The lobby still works: another game opens and plays its round.
@@ -80,14 +80,14 @@ public sealed class SampleGameTests
 
         // Still failing, then the server is back: the tip's retry downloads the group and opens the game.
         session.RunUntil("require('sample.round').state == 'idle'", "the lobby again");
-        Click(session, "Games/Game_billiards");
+        Click(session, "Games/Game_mahjong");
         session.RunUntil("require('sample.round').tips ~= nil", "the retry tip again");
         session.Server.Faults.ErrorCount = 0;
         var tips = Assert.IsType<SceneObject>(session.Eval("require('sample.round').tips"));
         var ok = UITools.GetGameObject("OkButton", tips)!;
         UIEventListener.Get(ok).onClick!(ok);
-        session.RunUntil("require('sample.round').state == 'result'", "the billiards round after the retry");
-        Assert.Equal("billiards", session.Server.Accounts.Rounds()[^1].Game);
+        session.RunUntil("require('sample.round').state == 'result'", "the mahjong round after the retry");
+        Assert.Equal("mahjong", session.Server.Accounts.Rounds()[^1].Game);
     }
 
     [Fact]
