@@ -15,11 +15,18 @@ internal sealed unsafe class PbSchema
     public readonly Dictionary<string, PbEnum> Enums = new(StringComparer.Ordinal);
     /// <summary>Registry reference of the types table (name to descriptor), for the state's life.</summary>
     public readonly int TypesRef;
+    /// <summary>Registry reference of the readers table (name to the entry of a Lua reader, see
+    /// <see cref="PbLuaDecoder"/>), for the state's life.</summary>
+    public readonly int ReadersRef;
+    /// <summary>Registry reference of the Lua decoder's helpers; none until the module is opened.</summary>
+    public int RuntimeRef = LUA_NOREF;
 
     public PbSchema(IntPtr L)
     {
         lua_createtable(L, 0, 64);
         TypesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_createtable(L, 0, 64);
+        ReadersRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     /// <remarks>L is the thread pb.load runs on (a coroutine's stack, not the main one, when called there).</remarks>
@@ -124,6 +131,7 @@ internal sealed unsafe class PbSchema
             SetType(L, m.FullName[1..], m.NativeRef);
         }
         lua_settop(L, top);
+        PbLuaDecoder.Build(L, this, added);
         // A type given twice in one set: the last one is the one named.
         foreach (var m in added)
             if (!ReferenceEquals(Messages.GetValueOrDefault(m.FullName), m)) m.Release(L);
@@ -149,7 +157,7 @@ internal sealed unsafe class PbSchema
     }
 
     /// <summary>A field name as a Lua string literal (bytes other than letters, digits and '_' escaped).</summary>
-    private static StringBuilder AppendName(StringBuilder source, string name)
+    internal static StringBuilder AppendName(StringBuilder source, string name)
     {
         source.Append('"');
         foreach (var b in Encoding.UTF8.GetBytes(name))
@@ -162,7 +170,7 @@ internal sealed unsafe class PbSchema
     }
 
     /// <summary>Runs a chunk that returns a function and pushes that function; false (nothing pushed) on failure.</summary>
-    private static bool PushChunk(IntPtr L, string code)
+    internal static bool PushChunk(IntPtr L, string code)
     {
         var bytes = Encoding.ASCII.GetBytes(code);
         var name = "=pb\0"u8;
@@ -206,6 +214,9 @@ internal sealed unsafe class PbSchema
             lua_rawgeti(L, LUA_REGISTRYINDEX, TypesRef);
             SetType(L, full, LUA_NOREF);
             SetType(L, full[1..], LUA_NOREF);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, ReadersRef);
+            SetType(L, full, LUA_NOREF);
+            SetType(L, full[1..], LUA_NOREF);
             lua_settop(L, top);
         }
         Messages.Remove(full);
@@ -223,7 +234,9 @@ internal sealed unsafe class PbSchema
         Enums.Clear();
         lua_rawgeti(L, LUA_REGISTRYINDEX, TypesRef);
         PbNative.kv_pb_table_clear(L, -1);
-        lua_pop(L, 1);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, ReadersRef);
+        PbNative.kv_pb_table_clear(L, -1);
+        lua_pop(L, 2);
     }
 }
 
@@ -253,6 +266,8 @@ internal sealed class PbMessage(string fullName, bool proto3, bool isMapEntry)
     /// <summary>The native descriptor, alive while <see cref="NativeRef"/> or a descriptor using it holds it.</summary>
     public IntPtr Native;
     public int NativeRef = LUA_NOREF;
+    /// <summary>Registry reference of the Lua reader (<see cref="PbLuaDecoder"/>), none for types without one.</summary>
+    public int ReaderRef = LUA_NOREF;
 
     public void Index()
     {
@@ -273,6 +288,13 @@ internal sealed class PbMessage(string fullName, bool proto3, bool isMapEntry)
         if (NativeRef > 0) luaL_unref(L, LUA_REGISTRYINDEX, NativeRef);
         NativeRef = LUA_NOREF;
         Native = IntPtr.Zero;
+        ReleaseReader(L);
+    }
+
+    public void ReleaseReader(IntPtr L)
+    {
+        if (ReaderRef > 0) luaL_unref(L, LUA_REGISTRYINDEX, ReaderRef);
+        ReaderRef = LUA_NOREF;
     }
 }
 

@@ -6,8 +6,10 @@
 -- than running it interpreted. Only that failure flushes right after an abort; the code limit
 -- being reached fails one compile the same way, but the flush makes room and the next trace
 -- compiles, so only such failures in a row count.
-local jit = ...
+-- state.on tells the runtime's Lua paths that want compiled code whether the JIT is on.
+local jit, state = ...
 if type(jit) ~= 'table' or type(jit.attach) ~= 'function' or type(jit.off) ~= 'function' then return end
+state.on = type(jit.status) == 'function' and jit.status() == true
 local attach, off = jit.attach, jit.off
 local IN_A_ROW = 4
 local failures, aborted = 0, false
@@ -24,6 +26,7 @@ local function watch(what)
         if failures >= IN_A_ROW then
             attach(watch)
             off()
+            state.on = false
         end
     end
     aborted = false
