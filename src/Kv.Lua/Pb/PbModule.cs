@@ -34,19 +34,21 @@ public static unsafe class PbModule
             Set(L, "clear", &Clear);
             Set(L, "type", &TypeInfo);
             Set(L, "field", &FieldInfo);
-            // encode and decode are native closures over the types table; decode goes through
-            // the Lua readers first while the JIT is on.
+            // The native encode and decode are closures over the types table; while the JIT is
+            // on the Lua readers and writers of the types that have them go first.
             lua_rawgeti(L, LUA_REGISTRYINDEX, schema.TypesRef);
             PbNative.kv_pb_push_codec(L, -1);
+            lua_insert(L, -2);
             lua_rawgeti(L, LUA_REGISTRYINDEX, schema.ReadersRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, schema.WritersRef);
             lua_rawgeti(L, LUA_REGISTRYINDEX, LuaState.Get(L).JitStateRef);
-            LuaState.RunEmbeddedOn(L, "PbLuaDecode", 3, 2);
+            LuaState.RunEmbeddedOn(L, "PbLuaCodec", 5, 3);
             if (schema.RuntimeRef > 0) luaL_unref(L, LUA_REGISTRYINDEX, schema.RuntimeRef);
             schema.RuntimeRef = luaL_ref(L, LUA_REGISTRYINDEX);
-            LuaApi.PushString(L, "decode");
+            LuaApi.PushString(L, "encode");
             lua_insert(L, -2);
             lua_rawset(L, module);
-            LuaApi.PushString(L, "encode");
+            LuaApi.PushString(L, "decode");
             lua_insert(L, -2);
             lua_rawset(L, module);
             lua_settop(L, module);

@@ -15,10 +15,10 @@ internal sealed unsafe class PbSchema
     public readonly Dictionary<string, PbEnum> Enums = new(StringComparer.Ordinal);
     /// <summary>Registry reference of the types table (name to descriptor), for the state's life.</summary>
     public readonly int TypesRef;
-    /// <summary>Registry reference of the readers table (name to the entry of a Lua reader, see
-    /// <see cref="PbLuaDecoder"/>), for the state's life.</summary>
-    public readonly int ReadersRef;
-    /// <summary>Registry reference of the Lua decoder's helpers; none until the module is opened.</summary>
+    /// <summary>Registry references of the readers table (name to the entry of a Lua reader) and
+    /// of the writers table (name to a Lua writer), see <see cref="PbLuaCodec"/>, for the state's life.</summary>
+    public readonly int ReadersRef, WritersRef;
+    /// <summary>Registry reference of the Lua codec's helpers; none until the module is opened.</summary>
     public int RuntimeRef = LUA_NOREF;
 
     public PbSchema(IntPtr L)
@@ -27,6 +27,8 @@ internal sealed unsafe class PbSchema
         TypesRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_createtable(L, 0, 64);
         ReadersRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_createtable(L, 0, 64);
+        WritersRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     /// <remarks>L is the thread pb.load runs on (a coroutine's stack, not the main one, when called there).</remarks>
@@ -131,7 +133,7 @@ internal sealed unsafe class PbSchema
             SetType(L, m.FullName[1..], m.NativeRef);
         }
         lua_settop(L, top);
-        PbLuaDecoder.Build(L, this, added);
+        PbLuaCodec.Build(L, this, added);
         // A type given twice in one set: the last one is the one named.
         foreach (var m in added)
             if (!ReferenceEquals(Messages.GetValueOrDefault(m.FullName), m)) m.Release(L);
@@ -170,10 +172,10 @@ internal sealed unsafe class PbSchema
     }
 
     /// <summary>Runs a chunk that returns a function and pushes that function; false (nothing pushed) on failure.</summary>
-    internal static bool PushChunk(IntPtr L, string code)
+    internal static bool PushChunk(IntPtr L, string code, string chunkName = "pb")
     {
         var bytes = Encoding.ASCII.GetBytes(code);
-        var name = "=pb\0"u8;
+        var name = Encoding.ASCII.GetBytes("=" + chunkName + "\0");
         int status;
         fixed (byte* p = bytes)
         fixed (byte* n = name)
@@ -214,9 +216,12 @@ internal sealed unsafe class PbSchema
             lua_rawgeti(L, LUA_REGISTRYINDEX, TypesRef);
             SetType(L, full, LUA_NOREF);
             SetType(L, full[1..], LUA_NOREF);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, ReadersRef);
-            SetType(L, full, LUA_NOREF);
-            SetType(L, full[1..], LUA_NOREF);
+            foreach (var names in new[] { ReadersRef, WritersRef })
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, names);
+                SetType(L, full, LUA_NOREF);
+                SetType(L, full[1..], LUA_NOREF);
+            }
             lua_settop(L, top);
         }
         Messages.Remove(full);
@@ -236,7 +241,9 @@ internal sealed unsafe class PbSchema
         PbNative.kv_pb_table_clear(L, -1);
         lua_rawgeti(L, LUA_REGISTRYINDEX, ReadersRef);
         PbNative.kv_pb_table_clear(L, -1);
-        lua_pop(L, 2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, WritersRef);
+        PbNative.kv_pb_table_clear(L, -1);
+        lua_pop(L, 3);
     }
 }
 
@@ -266,8 +273,8 @@ internal sealed class PbMessage(string fullName, bool proto3, bool isMapEntry)
     /// <summary>The native descriptor, alive while <see cref="NativeRef"/> or a descriptor using it holds it.</summary>
     public IntPtr Native;
     public int NativeRef = LUA_NOREF;
-    /// <summary>Registry reference of the Lua reader (<see cref="PbLuaDecoder"/>), none for types without one.</summary>
-    public int ReaderRef = LUA_NOREF;
+    /// <summary>Registry references of the Lua reader and writer (<see cref="PbLuaCodec"/>), none for types without them.</summary>
+    public int ReaderRef = LUA_NOREF, WriterRef = LUA_NOREF;
 
     public void Index()
     {
@@ -288,13 +295,14 @@ internal sealed class PbMessage(string fullName, bool proto3, bool isMapEntry)
         if (NativeRef > 0) luaL_unref(L, LUA_REGISTRYINDEX, NativeRef);
         NativeRef = LUA_NOREF;
         Native = IntPtr.Zero;
-        ReleaseReader(L);
+        ReleaseCodec(L);
     }
 
-    public void ReleaseReader(IntPtr L)
+    public void ReleaseCodec(IntPtr L)
     {
         if (ReaderRef > 0) luaL_unref(L, LUA_REGISTRYINDEX, ReaderRef);
-        ReaderRef = LUA_NOREF;
+        if (WriterRef > 0) luaL_unref(L, LUA_REGISTRYINDEX, WriterRef);
+        ReaderRef = WriterRef = LUA_NOREF;
     }
 }
 

@@ -10,7 +10,18 @@
 local jit, state = ...
 if type(jit) ~= 'table' or type(jit.attach) ~= 'function' or type(jit.off) ~= 'function' then return end
 state.on = type(jit.status) == 'function' and jit.status() == true
-local attach, off = jit.attach, jit.off
+local attach, off, on = jit.attach, jit.off, jit.on
+-- A script that turns the whole JIT off, or on again, says so too.
+jit.off = function(...)
+    if select('#', ...) == 0 then state.on = false end
+    return off(...)
+end
+if type(on) == 'function' then
+    jit.on = function(...)
+        if select('#', ...) == 0 then state.on = true end
+        return on(...)
+    end
+end
 local IN_A_ROW = 4
 local failures, aborted = 0, false
 
