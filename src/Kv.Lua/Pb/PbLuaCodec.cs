@@ -172,14 +172,15 @@ internal static unsafe class PbLuaCodec
         s.Append("return {");
         for (int i = 0; i < fields.Count; i++) PbSchema.AppendName(s.Append('['), fields[i].Name).Append("]=v").Append(i + 1).Append(',');
         s.Append("}\nend\n");
-        s.Append("local write = function(t, d, n, z)\nif d > 101 or getmetatable(t) ~= nil then return nil end\nlocal v, x, y, l, at, before\n");
-        foreach (var f in fields) AppendWrite(s, f, enums, subs);
+        s.Append("local C = {").Append(string.Concat(Enumerable.Repeat("{},", fields.Count))).Append("}\n");
+        s.Append("local write = function(t, d, n, z)\nif d > 101 or getmetatable(t) ~= nil then return nil end\nlocal v, x, y, w, l, at, before\n");
+        for (int i = 0; i < fields.Count; i++) AppendWrite(s, fields[i], i, enums, subs);
         return s.Append("return n, z\nend\nreturn read, write\nend\n").ToString();
     }
 
     /// <summary>Appends field f of table t, as the native encoder writes it: fields without
     /// presence left out at their zero values, lists element by element or packed.</summary>
-    private static void AppendWrite(StringBuilder s, PbField f, List<PbEnum> enums, List<PbMessage> subs)
+    private static void AppendWrite(StringBuilder s, PbField f, int index, List<PbEnum> enums, List<PbMessage> subs)
     {
         var tag = Varint(((uint)f.Number << 3) | (uint)(f.Packed ? 2 : (int)f.Wire));
         var literal = Literal(tag);
@@ -198,11 +199,11 @@ internal static unsafe class PbLuaCodec
             else
             {
                 s.Append("for i = 1, #v do\ny = v[i]\n");
-                AppendValueWrite(s, f, "y", literal, k, enums, subs);
+                AppendValueWrite(s, f, index, "y", literal, k, enums, subs);
                 s.Append("end\n");
             }
         }
-        else if (f.Type == Type.Message) AppendValueWrite(s, f, "v", literal, k, enums, subs);
+        else if (f.Type == Type.Message) AppendValueWrite(s, f, index, "v", literal, k, enums, subs);
         else
         {
             s.Append(Piece(f, "v", enums));
@@ -215,14 +216,14 @@ internal static unsafe class PbLuaCodec
                 _ => "v ~= 0",
             };
             if (nonzero != null) s.Append($"if {nonzero} then\n");
-            AppendParts(s, f, "v", literal, k);
+            AppendParts(s, f, index, "v", literal, k);
             if (nonzero != null) s.Append("end\n");
         }
         s.Append("end\n");
     }
 
     /// <summary>Appends one tagged value in variable src (a message or the bytes of Piece).</summary>
-    private static void AppendValueWrite(StringBuilder s, PbField f, string src, string literal, int k, List<PbEnum> enums, List<PbMessage> subs)
+    private static void AppendValueWrite(StringBuilder s, PbField f, int index, string src, string literal, int k, List<PbEnum> enums, List<PbMessage> subs)
     {
         if (f.Type == Type.Message)
         {
@@ -233,16 +234,21 @@ internal static unsafe class PbLuaCodec
             return;
         }
         s.Append(Piece(f, src, enums));
-        AppendParts(s, f, src, literal, k);
+        AppendParts(s, f, index, src, literal, k);
     }
 
     /// <summary>The tag, then the bytes in l, then for text the text in src.</summary>
-    private static void AppendParts(StringBuilder s, PbField f, string src, string literal, int k)
+    /// <remarks>A varint of one byte goes with the tag as one part, kept in the field's cache C[i]:
+    /// the parts are what the final join costs.</remarks>
+    private static void AppendParts(StringBuilder s, PbField f, int i, string src, string literal, int k)
     {
-        if (f.Type is Type.String or Type.Bytes)
-            s.Append($"parts[n + 1] = {literal} parts[n + 2] = l parts[n + 3] = {src} n = n + 3 z = z + {k} + #l + #{src}\n");
-        else
-            s.Append($"parts[n + 1] = {literal} parts[n + 2] = l n = n + 2 z = z + {k} + #l\n");
+        bool text = f.Type is Type.String or Type.Bytes;
+        string value = text ? $" parts[n + 1] = {src} n = n + 1 z = z + #{src}" : "";
+        if (f.Type is not (Type.Double or Type.Float or Type.Fixed32 or Type.Sfixed32 or Type.Fixed64 or Type.Sfixed64))
+            s.Append($"if #l == 1 then\nw = C[{i + 1}]\nx = w[l] if x == nil then x = {literal} .. l w[l] = x end\n")
+                .Append($"parts[n + 1] = x n = n + 1 z = z + {k + 1}{value}\nelse\n");
+        s.Append($"parts[n + 1] = {literal} parts[n + 2] = l n = n + 2 z = z + {k} + #l{value}\n");
+        if (f.Type is not (Type.Double or Type.Float or Type.Fixed32 or Type.Sfixed32 or Type.Fixed64 or Type.Sfixed64)) s.Append("end\n");
     }
 
     /// <summary>Statements that leave in l the bytes of the value in variable src of field f (not a
