@@ -229,6 +229,8 @@ public sealed class PbLuaCodecTests : IDisposable
                 return calls
             end
             local map = pb.encode('kv.fast.WithMap', { counts = { a = 1 } })
+            -- made on first use
+            pb.encode('kv.fast.Every', pb.decode('kv.fast.Every', bytes))
             local on = codec_calls('kv.fast.Every', bytes)
             local other = codec_calls('kv.fast.WithMap', map)
             jit.off()
@@ -241,5 +243,25 @@ public sealed class PbLuaCodecTests : IDisposable
         // Every and Leaf, each read and written; nothing for a type with a map, nothing with the
         // JIT off; a cleared type is gone for the Lua codec too.
         Assert.Equal("4 0 0 false", runs);
+    }
+
+    [Fact]
+    public void ATypeWhoseFieldTypeIsLoadedAnewBeforeItsFirstUseKeepsTheTypeItWasLoadedWith()
+    {
+        using var newer = new ProtocSchema(("leaf.proto", """
+            syntax = "proto3";
+            package kv.fast;
+            message Leaf { string label = 1; }
+            """));
+        lua.SetGlobal("newer", newer.DescriptorSet);
+        SetBytes("bytes", protoc.Encode("kv.fast.Every", "leaf { name: \"x\" delta: 3 } leaves { name: \"y\" }"));
+        AssertSame("""
+            pb.load(newer)
+            return both(function()
+                return { { pcall(pb.decode, 'kv.fast.Every', bytes) }, { pcall(pb.encode, 'kv.fast.Every', { leaf = { name = 'x' } }) },
+                    { pcall(pb.decode, 'kv.fast.Leaf', '\10\1y') } }
+            end)
+            """);
+        Assert.Equal("x y", lua.DoString("return pb.decode('kv.fast.Every', bytes).leaf.name .. ' ' .. pb.decode('kv.fast.Leaf', '\\10\\1y').label"));
     }
 }

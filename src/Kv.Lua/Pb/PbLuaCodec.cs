@@ -21,13 +21,54 @@ internal static unsafe class PbLuaCodec
     /// <summary>The chunk name of the readers and writers.</summary>
     public const string ChunkName = "pb codec";
 
-    /// <summary>Makes the readers and writers of the newly loaded types that can have them and
-    /// names them in the readers and writers tables; the others' names there are cleared.</summary>
-    public static void Build(IntPtr L, PbSchema schema, List<PbMessage> added)
+    /// <summary>After a load: the new types are pending, their codecs made on first use (most
+    /// types of a schema may never be used, and a chunk costs about a tenth of a millisecond);
+    /// older readers and writers of their names are dropped.</summary>
+    public static void Plan(IntPtr L, PbSchema schema, List<PbMessage> added)
+    {
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, schema.ReadersRef);
+        int readers = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, schema.WritersRef);
+        int writers = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, schema.PendingRef);
+        int pending = lua_gettop(L);
+        foreach (var m in added.Where(m => ReferenceEquals(schema.Messages.GetValueOrDefault(m.FullName), m)))
+        {
+            schema.Pending.Add(m);
+            foreach (var name in new[] { m.FullName, m.FullName[1..] })
+            {
+                lua_pushnil(L);
+                SetName(L, readers, name);
+                SetName(L, writers, name);
+                lua_pop(L, 1);
+                lua_pushboolean(L, 1);
+                SetName(L, pending, name);
+                lua_pop(L, 1);
+            }
+        }
+        lua_settop(L, top);
+    }
+
+    /// <summary>Makes the readers and writers of the pending type of that name and of the pending
+    /// types it reaches through message fields, those that can have them, and names them in the
+    /// readers and writers tables; all these are pending no more.</summary>
+    public static void Build(IntPtr L, PbSchema schema, string name)
     {
         if (schema.RuntimeRef <= 0) return;
         int top = lua_gettop(L);
-        var named = added.Where(m => ReferenceEquals(schema.Messages.GetValueOrDefault(m.FullName), m)).ToList();
+        var named = new List<PbMessage>();
+        if (schema.Messages.TryGetValue(name, out var root) && schema.Pending.Contains(root))
+        {
+            var seen = new HashSet<PbMessage> { root };
+            var queue = new Queue<PbMessage>(seen);
+            while (queue.TryDequeue(out var m))
+            {
+                named.Add(m);
+                foreach (var f in m.Fields)
+                    if (f.Message is { } sub && schema.Pending.Contains(sub) && seen.Add(sub)) queue.Enqueue(sub);
+            }
+        }
         var chosen = new HashSet<PbMessage>(named.Where(Simple));
         Prune(chosen, m => chosen.Contains(m));
         var tables = new Dictionary<PbMessage, (int Readers, int Writers)>();
@@ -88,7 +129,17 @@ internal static unsafe class PbLuaCodec
             SetName(L, writers, m.FullName);
             SetName(L, writers, m.FullName[1..]);
             lua_pop(L, 1);
+            schema.Pending.Remove(m);
         }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, schema.PendingRef);
+        int pending = lua_gettop(L);
+        lua_pushnil(L);
+        foreach (var m in named)
+        {
+            SetName(L, pending, m.FullName);
+            SetName(L, pending, m.FullName[1..]);
+        }
+        SetName(L, pending, name);
         lua_settop(L, top);
     }
 

@@ -18,6 +18,10 @@ internal sealed unsafe class PbSchema
     /// <summary>Registry references of the readers table (name to the entry of a Lua reader) and
     /// of the writers table (name to a Lua writer), see <see cref="PbLuaCodec"/>, for the state's life.</summary>
     public readonly int ReadersRef, WritersRef;
+    /// <summary>Registry reference of the table of the names of <see cref="Pending"/> types.</summary>
+    public readonly int PendingRef;
+    /// <summary>Loaded types whose Lua codec is made on first use.</summary>
+    public readonly HashSet<PbMessage> Pending = new();
     /// <summary>Registry reference of the Lua codec's helpers; none until the module is opened.</summary>
     public int RuntimeRef = LUA_NOREF;
 
@@ -29,6 +33,8 @@ internal sealed unsafe class PbSchema
         ReadersRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_createtable(L, 0, 64);
         WritersRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_createtable(L, 0, 64);
+        PendingRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     /// <remarks>L is the thread pb.load runs on (a coroutine's stack, not the main one, when called there).</remarks>
@@ -80,7 +86,11 @@ internal sealed unsafe class PbSchema
         m.Fields.Clear();
         m.Fields.AddRange(ordered);
         m.Index();
-        if (Messages.TryGetValue(name, out var old)) old.Release(L);
+        if (Messages.TryGetValue(name, out var old))
+        {
+            old.Release(L);
+            Pending.Remove(old);
+        }
         Messages[name] = m;
         Messages[name[1..]] = m;
         added.Add(m);
@@ -133,7 +143,7 @@ internal sealed unsafe class PbSchema
             SetType(L, m.FullName[1..], m.NativeRef);
         }
         lua_settop(L, top);
-        PbLuaCodec.Build(L, this, added);
+        PbLuaCodec.Plan(L, this, added);
         // A type given twice in one set: the last one is the one named.
         foreach (var m in added)
             if (!ReferenceEquals(Messages.GetValueOrDefault(m.FullName), m)) m.Release(L);
@@ -216,7 +226,8 @@ internal sealed unsafe class PbSchema
             lua_rawgeti(L, LUA_REGISTRYINDEX, TypesRef);
             SetType(L, full, LUA_NOREF);
             SetType(L, full[1..], LUA_NOREF);
-            foreach (var names in new[] { ReadersRef, WritersRef })
+            Pending.Remove(m);
+            foreach (var names in new[] { ReadersRef, WritersRef, PendingRef })
             {
                 lua_rawgeti(L, LUA_REGISTRYINDEX, names);
                 SetType(L, full, LUA_NOREF);
@@ -243,7 +254,10 @@ internal sealed unsafe class PbSchema
         PbNative.kv_pb_table_clear(L, -1);
         lua_rawgeti(L, LUA_REGISTRYINDEX, WritersRef);
         PbNative.kv_pb_table_clear(L, -1);
-        lua_pop(L, 3);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, PendingRef);
+        PbNative.kv_pb_table_clear(L, -1);
+        lua_pop(L, 4);
+        Pending.Clear();
     }
 }
 

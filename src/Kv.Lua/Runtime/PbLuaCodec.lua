@@ -8,7 +8,8 @@
 -- of the fields' own Lua types, numbers whole and in range. On anything else they return
 -- nothing and the native codec does the message from the start, so it alone decides errors,
 -- unknown fields, merges, big integers, conversions and the other rare forms.
-local cdecode, cencode, readers, writers, jitstate = ...
+-- pending[name] is true for a type whose reader and writer build(name) has yet to make.
+local cdecode, cencode, readers, writers, pending, build, jitstate = ...
 local byte, sub, char, ldexp, frexp, floor, type = string.byte, string.sub, string.char, math.ldexp, math.frexp, math.floor, type
 local find, concat, getmetatable = string.find, table.concat, getmetatable
 local TWO53 = 2 ^ 53
@@ -233,6 +234,10 @@ end
 local function decode(name, bytes)
     if jitstate.on then
         local read = readers[name]
+        if read == nil and pending[name] then
+            build(name)
+            read = readers[name]
+        end
         if read ~= nil and type(bytes) == 'string' then
             local t = read(bytes)
             if t ~= nil then return t end
@@ -246,6 +251,10 @@ end
 local function encode(name, t)
     if jitstate.on and not busy then
         local write = writers[name]
+        if write == nil and pending[name] then
+            build(name)
+            write = writers[name]
+        end
         if write ~= nil and type(t) == 'table' then
             busy = true
             local n = write(t, 1, 0, 0)
