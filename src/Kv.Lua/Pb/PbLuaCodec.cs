@@ -27,12 +27,7 @@ internal static unsafe class PbLuaCodec
     public static void Plan(IntPtr L, PbSchema schema, List<PbMessage> added)
     {
         int top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, schema.ReadersRef);
-        int readers = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, schema.WritersRef);
-        int writers = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, schema.PendingRef);
-        int pending = lua_gettop(L);
+        int readers = Push(L, schema.ReadersRef), writers = Push(L, schema.WritersRef), pending = Push(L, schema.PendingRef);
         foreach (var m in added.Where(m => ReferenceEquals(schema.Messages.GetValueOrDefault(m.FullName), m)))
         {
             schema.Pending.Add(m);
@@ -105,12 +100,7 @@ internal static unsafe class PbLuaCodec
             luaL_unref(L, LUA_REGISTRYINDEX, readersRef);
             luaL_unref(L, LUA_REGISTRYINDEX, writersRef);
         }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, schema.ReadersRef);
-        int readers = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, schema.WritersRef);
-        int writers = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, schema.RuntimeRef);
-        int runtime = lua_gettop(L);
+        int readers = Push(L, schema.ReadersRef), writers = Push(L, schema.WritersRef), runtime = Push(L, schema.RuntimeRef);
         foreach (var m in named)
         {
             if (m.ReaderRef > 0)
@@ -131,8 +121,7 @@ internal static unsafe class PbLuaCodec
             lua_pop(L, 1);
             schema.Pending.Remove(m);
         }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, schema.PendingRef);
-        int pending = lua_gettop(L);
+        int pending = Push(L, schema.PendingRef);
         lua_pushnil(L);
         foreach (var m in named)
         {
@@ -147,6 +136,13 @@ internal static unsafe class PbLuaCodec
         m.Fields.Select(f => f.Enum).OfType<PbEnum>().Where(e => e.TableRef > 0).Distinct().ToList();
 
     private static List<PbMessage> Subs(PbMessage m) => m.Fields.Select(f => f.Message).OfType<PbMessage>().Distinct().ToList();
+
+    /// <summary>Pushes registry[reference] and returns its stack index.</summary>
+    private static int Push(IntPtr L, int reference)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+        return lua_gettop(L);
+    }
 
     /// <summary>Pushes a new table and returns a registry reference of it too.</summary>
     private static int NewTable(IntPtr L)

@@ -168,13 +168,16 @@ end
 
 -- The bits of a double, nil for the ones left to the native encoder (infinities, NaN,
 -- subnormals).
+-- The sign bit (2^31 or 0) and the magnitude of v; -0.0 has its sign.
+local function sign(v)
+    if v < 0 or (v == 0 and 1 / v < 0) then return 2147483648, -v end
+    return 0, v
+end
+
 local function put_double(v)
     if v ~= v or v == 1 / 0 or v == -1 / 0 then return nil end
-    local hi, lo = 0, 0
-    if v < 0 or (v == 0 and 1 / v < 0) then
-        hi = 2147483648
-        v = -v
-    end
+    local hi, lo = sign(v)
+    v, lo = lo, 0
     if v ~= 0 then
         local m, e = frexp(v)
         e = e + 1022
@@ -190,11 +193,8 @@ end
 -- the native encoder (infinities, NaN, subnormal or overflowing floats).
 local function put_float(v)
     if v ~= v then return nil end
-    local u = 0
-    if v < 0 or (v == 0 and 1 / v < 0) then
-        u = 2147483648
-        v = -v
-    end
+    local u
+    u, v = sign(v)
     if v ~= 0 then
         local m, e = frexp(v)
         m = m * 16777216
@@ -231,13 +231,19 @@ function R.entry(read)
     end
 end
 
+-- The reader or writer (list) of the type of that name, made now when pending.
+local function made(list, name)
+    local fn = list[name]
+    if fn == nil and pending[name] then
+        build(name)
+        fn = list[name]
+    end
+    return fn
+end
+
 local function decode(name, bytes)
     if jitstate.on then
-        local read = readers[name]
-        if read == nil and pending[name] then
-            build(name)
-            read = readers[name]
-        end
+        local read = made(readers, name)
         if read ~= nil and type(bytes) == 'string' then
             local t = read(bytes)
             if t ~= nil then return t end
@@ -250,11 +256,7 @@ end
 -- do all calls after a memory error in a writer (busy stays set).
 local function encode(name, t)
     if jitstate.on and not busy then
-        local write = writers[name]
-        if write == nil and pending[name] then
-            build(name)
-            write = writers[name]
-        end
+        local write = made(writers, name)
         if write ~= nil and type(t) == 'table' then
             busy = true
             local n = write(t, 1, 0, 0)
