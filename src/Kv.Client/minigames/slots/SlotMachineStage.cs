@@ -6,13 +6,11 @@ namespace Kv.Client.Minigames;
 /// <summary>The slot machine put on screen by the game's object template: on start it builds the machine from
 /// its template under this object; once the machine exists it hands the scripts its reels (each reel names
 /// its controller). The machine goes with the stage.</summary>
-public sealed class SlotMachineStage : Behaviour
+public sealed class SlotMachineStage : GameStage
 {
     public const string TemplatePath = "Assets/Minigames/Slots/Templates/SlotMachine.tpl";
 
     public KvSlotsController? Machine { get; private set; }
-
-    private bool ready;
 
     protected override void Start()
     {
@@ -21,10 +19,7 @@ public sealed class SlotMachineStage : Behaviour
             ?? throw new InvalidOperationException($"'{TemplatePath}' has no {nameof(KvSlotsController)}");
     }
 
-    protected override void Update()
-    {
-        if (ready || Machine == null) return;
-        ready = true;
-        StageTemplates.Ready(Machine.slotReels);
-    }
+    protected override object? BuiltGame => Machine;
+
+    protected override object ForScripts(object built) => Machine!.slotReels;
 }
