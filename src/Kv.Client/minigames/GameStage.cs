@@ -25,6 +25,10 @@ public abstract class GameStage : Behaviour
     /// <summary>Runs when the stage goes, before the objects it owns are destroyed.</summary>
     protected virtual void Leave() { }
 
+    /// <summary>The component the game's template has at its root; a template without it fails the start.</summary>
+    protected static T RootComponent<T>(SceneObject instance, string template) where T : class =>
+        instance.GetComponent<T>() ?? throw new InvalidOperationException($"'{template}' has no {typeof(T).Name}");
+
     /// <summary>Destroys the object with the stage.</summary>
     protected SceneObject Own(SceneObject sceneObject)
     {

@@ -16,8 +16,7 @@ public sealed class SaBongStage : GameStage
     protected override void Start()
     {
         var arena = KvVersionManager.LoadAndInstance(ArenaTemplate);
-        Battle = arena.GetComponent<SaBongControl>()
-            ?? throw new InvalidOperationException($"'{ArenaTemplate}' has no {nameof(SaBongControl)}");
+        Battle = RootComponent<SaBongControl>(arena, ArenaTemplate);
         Own(Battle.SceneObject);
         var mount = arena.Transform.Find(CameraPath)
             ?? throw new InvalidOperationException($"'{ArenaTemplate}' has no {CameraPath}");

@@ -20,8 +20,7 @@ public sealed class ColorTableStage : GameStage
         var table = KvVersionManager.LoadAndInstance(KvColorGameDataGenerater.TableTemplatePath);
         table.Transform.Position = tablePosition;
         table.Transform.LocalScale = new Vector3(tableScale);
-        Scene = table.GetComponent<KvColorGameScene>()
-            ?? throw new InvalidOperationException($"'{KvColorGameDataGenerater.TableTemplatePath}' has no {nameof(KvColorGameScene)}");
+        Scene = RootComponent<KvColorGameScene>(table, KvColorGameDataGenerater.TableTemplatePath);
         Own(table);
         Scene.InitScene(cubeNum);
         Scene.SetIsGameRoom(true, cubeNum);

@@ -19,8 +19,7 @@ public sealed class CrashCurveStage : GameStage
     protected override void Start()
     {
         var scene = Own(KvVersionManager.LoadAndInstance(TemplatePath));
-        Curve = scene.GetComponent<KvCrashLiner>()
-            ?? throw new InvalidOperationException($"'{TemplatePath}' has no {nameof(KvCrashLiner)}");
+        Curve = RootComponent<KvCrashLiner>(scene, TemplatePath);
         var point = scene.Transform.Find(CameraPath)
             ?? throw new InvalidOperationException($"'{TemplatePath}' has no '{CameraPath}'");
         var eye = point.SceneObject.AddComponent<Camera>();

@@ -15,8 +15,7 @@ public sealed class SlotMachineStage : GameStage
     protected override void Start()
     {
         var machine = KvVersionManager.LoadAndInstance(TemplatePath, Transform);
-        Machine = machine.GetComponent<KvSlotsController>()
-            ?? throw new InvalidOperationException($"'{TemplatePath}' has no {nameof(KvSlotsController)}");
+        Machine = RootComponent<KvSlotsController>(machine, TemplatePath);
     }
 
     protected override object? BuiltGame => Machine;
