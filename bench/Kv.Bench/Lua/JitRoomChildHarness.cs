@@ -28,6 +28,10 @@ public sealed class JitRoomChildHarness : IChildHarness
     [DllImport("libc", SetLastError = true)]
     private static extern int munmap(nint addr, nuint length);
 
+    /// <summary>When "1", the child maps the library itself first, as a plain load does, so the
+    /// state's own load finds it mapped: the baseline.</summary>
+    public const string PlainLoadVariable = "KV_JIT_ROOM_PLAIN";
+
     public string Name => "jit-room-child";
 
     public sealed record Outcome(bool JitOn, int Traces, double HotMilliseconds, long LibraryCode,
@@ -36,6 +40,8 @@ public sealed class JitRoomChildHarness : IChildHarness
 
     public void Run(TextWriter output)
     {
+        if (Environment.GetEnvironmentVariable(PlainLoadVariable) == "1")
+            NativeLibrary.Load("libluajit-5.1.so.2");
         using var lua = new LuaState();
         lua.DoString("""
             -- Counted from the live traces: an attached handler would replace the state's guard.
