@@ -194,6 +194,10 @@ public sealed class TrackingIntakeHarness : IHarness
         while (cache.GetTotalSessionDicCount() > 0 && deadline.Elapsed < TimeSpan.FromMinutes(2))
             figures.TimeStep(clock, runQueue);
         double seconds = start.Elapsed.TotalSeconds;
+        // A collection any thread sets off pauses the frame: how long the last young one took, and what it kept.
+        var young = GC.GetGCMemoryInfo(GCKind.Ephemeral);
+        if (young.Index > 0)
+            output.WriteLine($"last young collection (gen {young.Generation}): {young.PauseDurations[0].TotalMilliseconds:N2} ms paused, {young.PromotedBytes / 1e6:N2} MB kept, gen 0 was {young.GenerationInfo[0].SizeBeforeBytes / 1e6:N1} MB");
         output.WriteLine($"gc: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections (gen 0/1/2), {GC.GetTotalPauseDuration().TotalMilliseconds:N0} ms paused in all");
         var (atServer, duplicates) = server.TrackingSummary();
         int reached = atServer - before;
