@@ -19,6 +19,10 @@ public sealed class TrackingIntakeHarness : IHarness
     // Large batches: at the default 30 events per post the upload, not the intake, would be measured.
     private const int BatchSize = 2_000;
     private const int WarmupEvents = 2 * BatchSize;
+    // Small batches while warming: the upload path runs often enough to be compiled at its final tier, as in a
+    // client that has run for a while, instead of being recompiled and swapped in inside the timed frames.
+    private const int WarmupBatchSize = 100;
+    private static readonly TimeSpan TierSettle = TimeSpan.FromSeconds(Smoke.Pick(1.0, 0.1));
     private const string TrackingReportPath = "/track/events";
 
     public string Name => "tracking-intake";
@@ -131,6 +135,7 @@ public sealed class TrackingIntakeHarness : IHarness
             var intake = new BareIntake(queue, manager, rows);
             RunFrames(ref intake, 0, WarmupEvents, clock, runQueue);
             queue.RunSyncAction(manager.DrainAllPendingOperations);
+            SettleTiers(clock);
             SettleInputs();
             framed = RunFrames(ref intake, WarmupEvents, Events, clock, runQueue);
             queue.RunSyncAction(manager.DrainAllPendingOperations);
@@ -173,16 +178,18 @@ public sealed class TrackingIntakeHarness : IHarness
         PafoPaths.SetPersistentDataPathSource(() => folder);
         PafoSdkLog.EngineLog = static (_, _) => { };
         bool ready = false;
-        PafoTracking.SetReportBatchCount(BatchSize);
+        PafoTracking.SetReportBatchCount(WarmupBatchSize);
         PafoTracking.Init(server.HttpUrl + TrackingReportPath, () => ready = true);
         while (!ready)
             FrameFigures.Step(clock);
         var cache = PafoTrackingCache.Instance;
-        // A warm-up of two batches, uploaded and removed, so the figures hold no first-call compilation.
+        // A warm-up, uploaded and removed, so the figures hold no first-call compilation.
         var warmup = new SdkIntake("warm-up", Enumerable.Range(0, WarmupEvents).Select(Payload).ToArray());
         RunFrames(ref warmup, 0, WarmupEvents, clock, runQueue);
         while (cache.GetTotalSessionDicCount() > 0)
             FrameFigures.Step(clock);
+        PafoTracking.SetReportBatchCount(BatchSize);
+        SettleTiers(clock);
         int before = server.TrackingSummary().Events;
         var intake = new SdkIntake("bench", Enumerable.Range(0, Events).Select(Payload).ToArray());
         SettleInputs();
@@ -226,6 +233,17 @@ public sealed class TrackingIntakeHarness : IHarness
         figures.ProcessAllocated = GC.GetTotalAllocatedBytes(precise: true) - processAllocated;
         figures.Collections = $"{GC.CollectionCount(0) - collections}/{GC.CollectionCount(1) - collections1}/{GC.CollectionCount(2) - collections2}";
         return figures;
+    }
+
+    /// <summary>Idle frames while the runtime finishes the recompiles the warm-up queued, on both sides.</summary>
+    private static void SettleTiers(ManualClock clock)
+    {
+        var settle = Stopwatch.StartNew();
+        while (settle.Elapsed < TierSettle)
+        {
+            FrameFigures.Step(clock);
+            Thread.Sleep(10);
+        }
     }
 
     /// <summary>
