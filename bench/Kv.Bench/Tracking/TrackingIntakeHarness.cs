@@ -99,6 +99,8 @@ public sealed class TrackingIntakeHarness : IHarness
 
     private struct SdkIntake(string name, string[] payloads) : IFrameIntake
     {
+        public readonly string[] Payloads => payloads;
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly void Take(int i) => PafoTracking.ReportEvent(name, payloads[i]);
 
@@ -155,8 +157,9 @@ public sealed class TrackingIntakeHarness : IHarness
         return (framed, unframedUs);
     }
 
+    /// <summary>The events in one loop without frames, a flush where a frame would end; microseconds per event.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static double PostUnframed(ref BareIntake intake, int first, int count)
+    private static double PostUnframed<T>(ref T intake, int first, int count) where T : struct, IFrameIntake
     {
         long started = Stopwatch.GetTimestamp();
         for (int i = first; i < first + count; i++)
@@ -209,6 +212,16 @@ public sealed class TrackingIntakeHarness : IHarness
         var (atServer, duplicates) = server.TrackingSummary();
         int reached = atServer - before;
         output.WriteLine($"{reached:N0} of {Events:N0} events at the server in {seconds:N2} s, duplicates {duplicates}");
+        // For comparison only, beside the bare insert's loop without frames: the same events in one loop, their
+        // uploads held until it ends. Measured after the figures above, so those hold none of its backlog.
+        var unframed = new SdkIntake("bench", intake.Payloads);
+        SettleInputs();
+        double unframedUs = PostUnframed(ref unframed, 0, Events);
+        var drain = Stopwatch.StartNew();
+        while (cache.GetTotalSessionDicCount() > 0 && drain.Elapsed < TimeSpan.FromMinutes(2))
+            FrameFigures.Step(clock);
+        var (afterUnframed, duplicatesAfter) = server.TrackingSummary();
+        output.WriteLine($"sdk in one loop without frames: {unframedUs:N3} us per event; {afterUnframed - atServer:N0} of {Events:N0} at the server after it, duplicates {duplicatesAfter}");
         return (figures, reached / seconds);
     }
 
