@@ -186,12 +186,16 @@ public sealed class TrackingIntakeHarness : IHarness
         while (!ready)
             FrameFigures.Step(clock);
         var cache = PafoTrackingCache.Instance;
-        // A warm-up, uploaded and removed, so the figures hold no first-call compilation.
+        // A warm-up, uploaded and removed, so the figures hold no first-call compilation: small batches first,
+        // then two of the timed run's size, whose buffers the timed batches find grown.
         var warmup = new SdkIntake("warm-up", Enumerable.Range(0, WarmupEvents).Select(Payload).ToArray());
-        RunFrames(ref warmup, 0, WarmupEvents, clock, runQueue);
-        while (cache.GetTotalSessionDicCount() > 0)
-            FrameFigures.Step(clock);
-        PafoTracking.SetReportBatchCount(BatchSize);
+        foreach (int batchSize in (int[])[WarmupBatchSize, BatchSize])
+        {
+            PafoTracking.SetReportBatchCount(batchSize);
+            RunFrames(ref warmup, 0, WarmupEvents, clock, runQueue);
+            while (cache.GetTotalSessionDicCount() > 0)
+                FrameFigures.Step(clock);
+        }
         SettleTiers(clock);
         int before = server.TrackingSummary().Events;
         var intake = new SdkIntake("bench", Enumerable.Range(0, Events).Select(Payload).ToArray());
