@@ -96,6 +96,25 @@ public sealed class DynamicFont
         }
     }
 
+    /// <summary>Reads and parses the default font's file on a worker, so that the first label finds it open;
+    /// a file that is missing or does not parse is left to that label, which reports it as before.</summary>
+    public static void OpenDefaultFaceAhead()
+    {
+        var path = DefaultFontPath;
+        ThreadPool.UnsafeQueueUserWorkItem(static path =>
+        {
+            try
+            {
+                if (File.Exists(path))
+                    OpenFace(path);
+            }
+            catch (Exception)
+            {
+                // Not cached: the first label opens it again and reports the failure where it always did.
+            }
+        }, path, preferLocal: false);
+    }
+
     /// <summary>The default font; null when its file is missing.</summary>
     public static DynamicFont? Default
     {
