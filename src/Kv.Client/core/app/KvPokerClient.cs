@@ -65,7 +65,10 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
         set => sdkStartupWait = value ?? RandomSdkStartupWait;
     }
 
-    private static float RandomSdkStartupWait() => 0.1f + 0.2f * Random.Shared.NextSingle();
+    private static float RandomSdkStartupWait() => SdkStartupWaitFrom(Random.Shared);
+
+    /// <summary>One wait after an SDK wrapper's start, drawn from the generator.</summary>
+    internal static float SdkStartupWaitFrom(Random random) => 0.1f + 0.2f * random.NextSingle();
 
     public bool MachineBuilt => machineBuilt;
 
