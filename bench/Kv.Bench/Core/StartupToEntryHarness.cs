@@ -108,7 +108,7 @@ namespace Kv.Bench.Core
         }
 
         /// <summary>The host's environment that loads this assembly as its start-up hook with the given waits.</summary>
-        private static Dictionary<string, string> Hooked(string waits) => new()
+        internal static Dictionary<string, string> Hooked(string waits) => new()
         {
             ["DOTNET_STARTUP_HOOKS"] = typeof(StartupToEntryHarness).Assembly.Location,
             [WaitsVariable] = waits,
