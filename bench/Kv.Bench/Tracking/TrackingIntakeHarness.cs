@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Kv.Client.Database;
 using Kv.Engine;
 using Kv_DWEL_SDK;
@@ -8,7 +9,8 @@ namespace Kv.Bench.Tracking;
 /// <summary>
 /// 100,000 events tracked from the main thread, frame by frame, while batches go up to the dev server:
 /// microseconds per event and the longest frame block on the main thread, beside a bare insert of the same
-/// rows through the database write queue in the same run; and the rate at which events reach the server.
+/// rows through the database write queue in the same run, on the same thread, through the same timed frame loop;
+/// and the rate at which events reach the server.
 /// </summary>
 public sealed class TrackingIntakeHarness : IHarness
 {
@@ -17,6 +19,10 @@ public sealed class TrackingIntakeHarness : IHarness
     // Large batches: at the default 30 events per post the upload, not the intake, would be measured.
     private const int BatchSize = 2_000;
     private const int WarmupEvents = 2 * BatchSize;
+    // Small batches while warming: the upload path runs often enough to be compiled at its final tier, as in a
+    // client that has run for a while, instead of being recompiled and swapped in inside the timed frames.
+    private const int WarmupBatchSize = 100;
+    private static readonly TimeSpan TierSettle = TimeSpan.FromSeconds(Smoke.Pick(1.0, 0.1));
     private const string TrackingReportPath = "/track/events";
 
     public string Name => "tracking-intake";
@@ -28,19 +34,25 @@ public sealed class TrackingIntakeHarness : IHarness
         // Out of process: the server's own allocations would pause this process's frames, which the real client's
         // frames never share with it. The bare insert runs beside the same idle server.
         var server = DevServerProcess.Start(Path.Combine(root, "content"));
+        using var runQueue = RunQueueClock.TryOpen();
         try
         {
-            double bareUs = BareQueueInsert(Path.Combine(root, "bare"), output);
-            var (perEventUs, longestMs, reachRate) = TrackThroughSdk(Path.Combine(root, "sdk"), server, output);
+            var (bare, unframedUs) = BareQueueInsert(Path.Combine(root, "bare"), runQueue);
+            output.WriteLine("bare queue insert: " + bare.Describe());
+            output.WriteLine($"bare queue insert in one loop without frames (not a baseline: the worker never idles): {unframedUs:N3} us per row");
+            var (sdk, reachRate) = TrackThroughSdk(Path.Combine(root, "sdk"), server, runQueue, output);
+            output.WriteLine("sdk: " + sdk.Describe());
             // The uploaded backlog's removals are still queued: shutting down drains them.
             var cache = PafoTrackingCache.Instance;
             output.WriteLine($"at shutdown: {cache.sqliteManager?.PendingOperationCount ?? 0:N0} database operations queued, {cache.QueuedWriteCount:N0} writes before the worker");
             var shutdown = Stopwatch.StartNew();
             PafoTracking.ResetStart();
             double shutdownMs = shutdown.Elapsed.TotalMilliseconds;
-            Figures.Report("tracked event on the main thread", perEventUs, "us", bareUs, Goal.AtMost(5));
-            Figures.Report("tracked event / bare queue insert", perEventUs / bareUs, "x", goal: Goal.AtMost(2));
-            Figures.Report("longest frame block while tracking", longestMs * 1000, "us", goal: Goal.AtMost(1000));
+            Figures.Report("tracked event on the main thread", sdk.PerEventUs, "us", bare.PerEventUs, Goal.AtMost(5));
+            Figures.Report("tracked event / bare queue insert", sdk.PerEventUs / bare.PerEventUs, "x", goal: Goal.AtMost(2));
+            Figures.Report("longest frame block while tracking", sdk.LongestBlockUs, "us", bare.LongestBlockUs, Goal.AtMost(1000));
+            if (runQueue != null)
+                Figures.Report("longest frame block less waits for a core", sdk.LongestLessWaitsUs, "us", bare.LongestLessWaitsUs, Goal.AtMost(1000));
             Figures.Report("events reaching the server", reachRate, "events/s", goal: Goal.AtLeast(20_000));
             Figures.Report("shutdown after the backlog", shutdownMs, "ms", goal: Goal.AtMost(3000));
         }
@@ -62,14 +74,53 @@ public sealed class TrackingIntakeHarness : IHarness
 
     private static string Payload(int i) => "{\"level\":" + (i % 50) + ",\"coins\":" + i + ",\"tag\":\"bench\"}";
 
+    /// <summary>The events of one timed frame loop: each one handed over, and what ends a frame's intake.</summary>
+    private interface IFrameIntake
+    {
+        void Take(int i);
+
+        void EndFrame();
+    }
+
     /// <summary>The same rows as the SDK stores, posted to the worker one by one with a flush per frame.</summary>
-    private static double BareQueueInsert(string folder, TextWriter output)
+    private struct BareIntake(SqliteWorkQueue queue, SQLiteManager manager, SQLiteEventData[] rows) : IFrameIntake
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Take(int i)
+        {
+            var row = rows[i];
+            var target = manager;
+            queue.PostAsync(() => target.EnqueueInsert(row, nameof(SQLiteEventData.uuid)));
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void EndFrame() => queue.PostAsync(manager.DrainAllPendingOperations);
+    }
+
+    private struct SdkIntake(string name, string[] payloads) : IFrameIntake
+    {
+        public readonly string[] Payloads => payloads;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Take(int i) => PafoTracking.ReportEvent(name, payloads[i]);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void EndFrame()
+        {
+        }
+    }
+
+    /// <summary>
+    /// The bare insert through the frame loop the SDK runs in; and, for comparison only, the same rows posted in one
+    /// loop without frames into a second database, where the worker never goes idle between frames.
+    /// </summary>
+    private static (FrameFigures Framed, double UnframedUs) BareQueueInsert(string folder, RunQueueClock? runQueue)
     {
         Directory.CreateDirectory(folder);
-        using var queue = new SqliteWorkQueue();
-        var manager = queue.RunSync(() => new SQLiteManager(Path.Combine(folder, "bare.db"), [typeof(SQLiteEventData)]))!;
-        var rows = new SQLiteEventData[Events];
-        for (int i = 0; i < Events; i++)
+        var clock = new ManualClock();
+        EngineLoop.Reset(clock);
+        var rows = new SQLiteEventData[WarmupEvents + Events];
+        for (int i = 0; i < rows.Length; i++)
         {
             var properties = PafoJsonParser.Deserialize(Payload(i), PafoJsonParser.DefaultMaxDepth);
             rows[i] = new SQLiteEventData
@@ -78,24 +129,49 @@ public sealed class TrackingIntakeHarness : IHarness
                 public_properties = "{\"user_id\":1}", event_properties = PafoJsonParser.SerializeDictionary(properties),
             };
         }
-        SettleInputs();
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < Events; i++)
+        FrameFigures framed;
+        using (var queue = new SqliteWorkQueue())
         {
-            var row = rows[i];
-            queue.PostAsync(() => manager.EnqueueInsert(row, nameof(SQLiteEventData.uuid)));
-            if (i % EventsPerFrame == EventsPerFrame - 1)
-                queue.PostAsync(manager.DrainAllPendingOperations);
+            var manager = queue.RunSync(() => new SQLiteManager(Path.Combine(folder, "bare.db"), [typeof(SQLiteEventData)]))!;
+            // Warmed as the SDK is: the same number of rows through the same loop, written before the timed ones.
+            var intake = new BareIntake(queue, manager, rows);
+            RunFrames(ref intake, 0, WarmupEvents, clock, runQueue);
+            queue.RunSyncAction(manager.DrainAllPendingOperations);
+            SettleTiers(clock);
+            SettleInputs();
+            framed = RunFrames(ref intake, WarmupEvents, Events, clock, runQueue);
+            queue.RunSyncAction(manager.DrainAllPendingOperations);
+            queue.RunSyncAction(manager.CloseDatabase);
         }
-        double us = watch.Elapsed.TotalMilliseconds * 1000 / Events;
-        queue.RunSyncAction(manager.DrainAllPendingOperations);
-        queue.RunSyncAction(manager.CloseDatabase);
+        double unframedUs;
+        using (var queue = new SqliteWorkQueue())
+        {
+            var manager = queue.RunSync(() => new SQLiteManager(Path.Combine(folder, "unframed.db"), [typeof(SQLiteEventData)]))!;
+            var intake = new BareIntake(queue, manager, rows);
+            SettleInputs();
+            unframedUs = PostUnframed(ref intake, WarmupEvents, Events);
+            queue.RunSyncAction(manager.DrainAllPendingOperations);
+            queue.RunSyncAction(manager.CloseDatabase);
+        }
         Kv.Services.Sql.DwelSQLiteBridge.Close();
-        output.WriteLine($"bare queue insert: {us:N2} us per row on the posting thread");
-        return us;
+        return (framed, unframedUs);
     }
 
-    private static (double PerEventUs, double LongestMs, double ReachRate) TrackThroughSdk(string folder, DevServerProcess server, TextWriter output)
+    /// <summary>The events in one loop without frames, a flush where a frame would end; microseconds per event.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static double PostUnframed<T>(ref T intake, int first, int count) where T : struct, IFrameIntake
+    {
+        long started = Stopwatch.GetTimestamp();
+        for (int i = first; i < first + count; i++)
+        {
+            intake.Take(i);
+            if ((i - first) % EventsPerFrame == EventsPerFrame - 1)
+                intake.EndFrame();
+        }
+        return (Stopwatch.GetTimestamp() - started) * 1e6 / Stopwatch.Frequency / count;
+    }
+
+    private static (FrameFigures Figures, double ReachRate) TrackThroughSdk(string folder, DevServerProcess server, RunQueueClock? runQueue, TextWriter output)
     {
         Directory.CreateDirectory(folder);
         var clock = new ManualClock();
@@ -105,61 +181,86 @@ public sealed class TrackingIntakeHarness : IHarness
         PafoPaths.SetPersistentDataPathSource(() => folder);
         PafoSdkLog.EngineLog = static (_, _) => { };
         bool ready = false;
-        PafoTracking.SetReportBatchCount(BatchSize);
+        PafoTracking.SetReportBatchCount(WarmupBatchSize);
         PafoTracking.Init(server.HttpUrl + TrackingReportPath, () => ready = true);
         while (!ready)
-            Frame(clock);
+            FrameFigures.Step(clock);
         var cache = PafoTrackingCache.Instance;
-        // A warm-up of two batches, uploaded and removed, so the figures hold no first-call compilation.
-        for (int i = 0; i < WarmupEvents; i++)
+        // A warm-up, uploaded and removed, so the figures hold no first-call compilation: small batches first,
+        // then two of the timed run's size, whose buffers the timed batches find grown.
+        var warmup = new SdkIntake("warm-up", Enumerable.Range(0, WarmupEvents).Select(Payload).ToArray());
+        foreach (int batchSize in (int[])[WarmupBatchSize, BatchSize])
         {
-            PafoTracking.ReportEvent("warm-up", Payload(i));
-            if (i % EventsPerFrame == EventsPerFrame - 1)
-                Frame(clock);
+            PafoTracking.SetReportBatchCount(batchSize);
+            RunFrames(ref warmup, 0, WarmupEvents, clock, runQueue);
+            while (cache.GetTotalSessionDicCount() > 0)
+                FrameFigures.Step(clock);
         }
-        while (cache.GetTotalSessionDicCount() > 0)
-            Frame(clock);
+        SettleTiers(clock);
         int before = server.TrackingSummary().Events;
-        LongestFrameWithoutCollectionMs = 0;
-        string[] payloads = Enumerable.Range(0, Events).Select(Payload).ToArray();
+        var intake = new SdkIntake("bench", Enumerable.Range(0, Events).Select(Payload).ToArray());
         SettleInputs();
-        double tracking = 0, longest = 0, pausedInTracking = 0, longestPauseInTracking = 0;
         var start = Stopwatch.StartNew();
-        var frameWatch = new Stopwatch();
-        for (int i = 0; i < Events;)
-        {
-            var paused = GC.GetTotalPauseDuration();
-            frameWatch.Restart();
-            for (int n = 0; n < EventsPerFrame && i < Events; n++, i++)
-                PafoTracking.ReportEvent("bench", payloads[i]);
-            frameWatch.Stop();
-            double pausedNow = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
-            pausedInTracking += pausedNow;
-            longestPauseInTracking = Math.Max(longestPauseInTracking, pausedNow);
-            tracking += frameWatch.Elapsed.TotalMilliseconds;
-            // Each event's own block: the slowest single call in the frame is at most the frame's tracking time.
-            longest = Math.Max(longest, frameWatch.Elapsed.TotalMilliseconds / EventsPerFrame);
-            Frame(clock);
-            longest = Math.Max(longest, LastFrameMs);
-        }
+        var figures = RunFrames(ref intake, 0, Events, clock, runQueue);
         var deadline = Stopwatch.StartNew();
         // Every event is uploaded once the cache holds none: a batch leaves memory on the server's answer.
+        // The frames meanwhile are frame blocks too.
         while (cache.GetTotalSessionDicCount() > 0 && deadline.Elapsed < TimeSpan.FromMinutes(2))
-        {
-            Frame(clock);
-            longest = Math.Max(longest, LastFrameMs);
-        }
+            figures.TimeStep(clock, runQueue);
         double seconds = start.Elapsed.TotalSeconds;
-        output.WriteLine($"of which collections: {pausedInTracking * 1000 / Events:N2} us per event; without them {(tracking - pausedInTracking) * 1000 / Events:N2} us");
-        // A collection that strikes inside one call blocks that call: the per-event figure above spreads it out.
-        output.WriteLine($"longest collection pause inside a frame's intake: {longestPauseInTracking * 1000:N0} us");
-        output.WriteLine($"longest frame step without a collection in it: {LongestFrameWithoutCollectionMs * 1000:N0} us");
+        // A collection any thread sets off pauses the frame: how long the last young one took, and what it kept.
+        var young = GC.GetGCMemoryInfo(GCKind.Ephemeral);
+        if (young.Index > 0)
+            output.WriteLine($"last young collection (gen {young.Generation}): {young.PauseDurations[0].TotalMilliseconds:N2} ms paused, {young.PromotedBytes / 1e6:N2} MB kept, gen 0 was {young.GenerationInfo[0].SizeBeforeBytes / 1e6:N1} MB");
         output.WriteLine($"gc: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections (gen 0/1/2), {GC.GetTotalPauseDuration().TotalMilliseconds:N0} ms paused in all");
         var (atServer, duplicates) = server.TrackingSummary();
         int reached = atServer - before;
-        double perEventUs = tracking * 1000 / Events;
-        output.WriteLine($"sdk: {perEventUs:N2} us per event, longest frame step {longest * 1000:N0} us, {reached:N0} of {Events:N0} events at the server in {seconds:N2} s, duplicates {duplicates}");
-        return (perEventUs, longest, reached / seconds);
+        output.WriteLine($"{reached:N0} of {Events:N0} events at the server in {seconds:N2} s, duplicates {duplicates}");
+        // For comparison only, beside the bare insert's loop without frames: the same events in one loop, their
+        // uploads held until it ends. Measured after the figures above, so those hold none of its backlog.
+        var unframed = new SdkIntake("bench", intake.Payloads);
+        SettleInputs();
+        double unframedUs = PostUnframed(ref unframed, 0, Events);
+        var drain = Stopwatch.StartNew();
+        while (cache.GetTotalSessionDicCount() > 0 && drain.Elapsed < TimeSpan.FromMinutes(2))
+            FrameFigures.Step(clock);
+        var (afterUnframed, duplicatesAfter) = server.TrackingSummary();
+        output.WriteLine($"sdk in one loop without frames: {unframedUs:N3} us per event; {afterUnframed - atServer:N0} of {Events:N0} at the server after it, duplicates {duplicatesAfter}");
+        return (figures, reached / seconds);
+    }
+
+    /// <summary>
+    /// The one timed loop both sides run: <see cref="EventsPerFrame"/> events a frame, then the engine's frame step
+    /// and a millisecond's pause, as a frame would leave the rest of its time to the game. Compiled optimized at
+    /// once, so no compilation of this loop lands inside either side's timing.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static FrameFigures RunFrames<T>(ref T intake, int first, int count, ManualClock clock, RunQueueClock? runQueue) where T : struct, IFrameIntake
+    {
+        var figures = new FrameFigures();
+        long processAllocated = GC.GetTotalAllocatedBytes(precise: true);
+        int collections = GC.CollectionCount(0), collections1 = GC.CollectionCount(1), collections2 = GC.CollectionCount(2);
+        int end = first + count;
+        for (int i = first; i < end; i += EventsPerFrame)
+        {
+            figures.TimeIntake(ref intake, i, Math.Min(end, i + EventsPerFrame), runQueue);
+            figures.TimeStep(clock, runQueue);
+        }
+        figures.Events = count;
+        figures.ProcessAllocated = GC.GetTotalAllocatedBytes(precise: true) - processAllocated;
+        figures.Collections = $"{GC.CollectionCount(0) - collections}/{GC.CollectionCount(1) - collections1}/{GC.CollectionCount(2) - collections2}";
+        return figures;
+    }
+
+    /// <summary>Idle frames while the runtime finishes the recompiles the warm-up queued, on both sides.</summary>
+    private static void SettleTiers(ManualClock clock)
+    {
+        var settle = Stopwatch.StartNew();
+        while (settle.Elapsed < TierSettle)
+        {
+            FrameFigures.Step(clock);
+            Thread.Sleep(10);
+        }
     }
 
     /// <summary>
@@ -173,19 +274,99 @@ public sealed class TrackingIntakeHarness : IHarness
         GC.Collect();
     }
 
-    private static double LastFrameMs;
-    private static double LongestFrameWithoutCollectionMs;
-
-    private static void Frame(ManualClock clock)
+    /// <summary>
+    /// What one timed loop saw. A block is one frame's whole intake (an upper bound of its slowest call) or one
+    /// frame step, each with what the thread spent in it waiting for a core (the OS ran something else),
+    /// in collections (any thread's allocations pause every thread) and compiling.
+    /// </summary>
+    private sealed class FrameFigures
     {
-        int collections = GC.CollectionCount(0);
-        var watch = Stopwatch.StartNew();
-        clock.Advance(1.0 / 30);
-        MainThreadQueue.RunPending();
-        EngineLoop.Step();
-        LastFrameMs = watch.Elapsed.TotalMilliseconds;
-        if (GC.CollectionCount(0) == collections)
-            LongestFrameWithoutCollectionMs = Math.Max(LongestFrameWithoutCollectionMs, LastFrameMs);
-        Thread.Sleep(1);
+        private static double ToUs(long stamps) => stamps * 1e6 / Stopwatch.Frequency;
+
+        public int Events;
+        public long IntakeAllocated;
+        public long ProcessAllocated;
+        public string Collections = "";
+        private long _intakeStamps;
+        private double _intakeOffCoreUs;
+        private double _intakeGcUs;
+        private double _intakeJitUs;
+        private Block _longestIntake;
+        private Block _longestStep;
+        private double _longestIntakeLessWaitsUs;
+        private double _longestStepLessWaitsUs;
+
+        public double PerEventUs => ToUs(_intakeStamps) / Events;
+
+        public double LongestBlockUs => Math.Max(_longestIntake.Us, _longestStep.Us);
+
+        /// <summary>The longest block less the time its thread waited for a core.</summary>
+        public double LongestLessWaitsUs => Math.Max(_longestIntakeLessWaitsUs, _longestStepLessWaitsUs);
+
+        /// <summary>A block's wall time and what it held.</summary>
+        private readonly record struct Block(double Us, double OffCoreUs, double GcUs, double JitUs)
+        {
+            public override string ToString() => $"{Us:N0} us ({OffCoreUs:N0} us waiting for a core, {GcUs:N0} us collecting, {JitUs:N0} us compiling)";
+        }
+
+        /// <summary>Starts a block: the run-queue wait, collection pauses and compile time so far.</summary>
+        private static (long OffCoreNs, long GcTicks, long JitTicks) Mark(RunQueueClock? runQueue) =>
+            (runQueue?.WaitNs() ?? 0, GC.GetTotalPauseDuration().Ticks, System.Runtime.JitInfo.GetCompilationTime(currentThread: true).Ticks);
+
+        private static Block Measure((long OffCoreNs, long GcTicks, long JitTicks) before, long stamps, RunQueueClock? runQueue)
+        {
+            var after = Mark(runQueue);
+            return new Block(ToUs(stamps), (after.OffCoreNs - before.OffCoreNs) / 1000.0, (after.GcTicks - before.GcTicks) / 10.0,
+                (after.JitTicks - before.JitTicks) / 10.0);
+        }
+
+        /// <summary>One frame's intake, timed.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void TimeIntake<T>(ref T intake, int from, int to, RunQueueClock? runQueue) where T : struct, IFrameIntake
+        {
+            var before = Mark(runQueue);
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            long started = Stopwatch.GetTimestamp();
+            for (int i = from; i < to; i++)
+                intake.Take(i);
+            intake.EndFrame();
+            long stamps = Stopwatch.GetTimestamp() - started;
+            IntakeAllocated += GC.GetAllocatedBytesForCurrentThread() - allocated;
+            var block = Measure(before, stamps, runQueue);
+            _intakeStamps += stamps;
+            _intakeOffCoreUs += block.OffCoreUs;
+            _intakeGcUs += block.GcUs;
+            _intakeJitUs += block.JitUs;
+            if (block.Us > _longestIntake.Us)
+                _longestIntake = block;
+            _longestIntakeLessWaitsUs = Math.Max(_longestIntakeLessWaitsUs, block.Us - block.OffCoreUs);
+        }
+
+        /// <summary>One frame step, timed, then the frame's idle rest.</summary>
+        public void TimeStep(ManualClock clock, RunQueueClock? runQueue)
+        {
+            var before = Mark(runQueue);
+            long started = Stopwatch.GetTimestamp();
+            Step(clock);
+            var block = Measure(before, Stopwatch.GetTimestamp() - started, runQueue);
+            if (block.Us > _longestStep.Us)
+                _longestStep = block;
+            _longestStepLessWaitsUs = Math.Max(_longestStepLessWaitsUs, block.Us - block.OffCoreUs);
+            Thread.Sleep(1);
+        }
+
+        public static void Step(ManualClock clock)
+        {
+            clock.Advance(1.0 / 30);
+            MainThreadQueue.RunPending();
+            EngineLoop.Step();
+        }
+
+        public string Describe() =>
+            $"{PerEventUs:N3} us per event, of it {_intakeOffCoreUs / Events:N3} us waiting for a core, {_intakeGcUs / Events:N3} us collecting, {_intakeJitUs / Events:N3} us compiling; "
+            + $"longest frame intake {_longestIntake}, less waits for a core {_longestIntakeLessWaitsUs:N0} us; "
+            + $"longest frame step {_longestStep}, less waits for a core {_longestStepLessWaitsUs:N0} us; "
+            + $"allocated {IntakeAllocated / (double)Events:N1} bytes per event on this thread in the intake, {ProcessAllocated / (double)Events:N1} in the process; "
+            + $"collections {Collections} (gen 0/1/2)";
     }
 }
