@@ -30,16 +30,23 @@ internal static class RoomyLibraryLoad
         var held = new List<(nint Address, nuint Length)>();
         try
         {
-            HoldHoles(held);
-            for (long size = Spacer; size >= SmallestSpacer; size /= 2)
+            try
             {
-                var p = mmap(0, (nuint)size, ProtNone, MapPrivate | MapAnonymous | MapNoReserve, -1, 0);
-                if (p == Failed) continue;
-                held.Add((p, (nuint)size));
-                break;
+                HoldHoles(held);
+                for (long size = Spacer; size >= SmallestSpacer; size /= 2)
+                {
+                    var p = mmap(0, (nuint)size, ProtNone, MapPrivate | MapAnonymous | MapNoReserve, -1, 0);
+                    if (p == Failed) continue;
+                    held.Add((p, (nuint)size));
+                    break;
+                }
+                // Other threads map and unmap meanwhile: close what opened since.
+                for (int pass = 0; pass < 3 && HoldHoles(held) > 0; pass++) { }
             }
-            // Other threads map and unmap meanwhile: close what opened since.
-            for (int pass = 0; pass < 3 && HoldHoles(held) > 0; pass++) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or DllNotFoundException or EntryPointNotFoundException)
+            {
+                // Mapped wherever the loader puts it, the JIT may lack room; the state's guard covers that.
+            }
             return NativeLibrary.Load(library);
         }
         finally
