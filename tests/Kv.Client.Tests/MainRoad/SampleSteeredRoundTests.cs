@@ -38,6 +38,10 @@ public sealed class SampleSteeredRoundTests
         return (round, landed);
     }
 
+    /// <summary>The balls the open billiards table has pocketed (taken off the table).</summary>
+    internal static int BilliardsPocketed() =>
+        KvBilliardManager.Instance!.GetComponentsInChildren<KvBilliardBall>(includeInactive: true).Count(b => !b.inUser);
+
     /// <summary>Where the round of each ball game landed, as the game itself reports it (read before the stage goes).</summary>
     private sealed class BallLandings : IDisposable
     {
@@ -69,7 +73,7 @@ public sealed class SampleSteeredRoundTests
             "plinko" => (int)Assert.Single(plinkoBalls).GetComponent<KvPlinkoBallItem>()!.dataS.resultType,
             "pinko" => Assert.Single(pinkoHoles),
             "luckyplinko" => LuckyPlinkoBallManager.Instance.hitResultType,
-            "billiards" => KvBilliardManager.Instance!.GetComponentsInChildren<KvBilliardBall>(includeInactive: true).Count(b => !b.inUser),
+            "billiards" => BilliardsPocketed(),
             "dropball" => DropBallShotManager.Instance.ballList.Count(b => DropBallZones.GetLandingZone(b.Transform.LocalPosition) is 2 or 5),
             _ => throw new ArgumentException("no ball game " + game, nameof(game)),
         };
