@@ -110,6 +110,25 @@ public sealed class SampleGameTests
         Assert.Equal(session.Server.Accounts.Rounds()[^1].Result, SampleSteeredRoundTests.BilliardsPocketed());
     }
 
+    /// <summary>Each ball game opened again in the frame that left it: the stage left goes only at the frame's
+    /// end, with the board whose manager is the one of the process; the new board waits for it and plays its round.</summary>
+    [Fact]
+    public async Task ABallGameReopenedInTheFrameThatLeftItPlaysItsRound()
+    {
+        await using var session = await MainRoadSession.StartToLobbyAsync();
+        session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
+        foreach (var game in new[] { "plinko", "pinko", "luckyplinko", "billiards", "dropball" })
+        {
+            Click(session, "Games/Game_" + game);
+            session.RunUntil("require('sample.round').state == 'result'", "the " + game + " round");
+            Click(session, "GameHud/BackButton");
+            Click(session, "Games/Game_" + game);
+            session.RunUntil("require('sample.round').state == 'result'", "the reopened " + game + " round");
+            Assert.Equal([game, game], session.Server.Accounts.Rounds().TakeLast(2).Select(r => r.Game));
+            Click(session, "GameHud/BackButton");
+        }
+    }
+
     [Fact]
     public async Task TheLanguageSwitchChangesTheLabelsAndTheLanguageSpriteAndKeepsThePlayersTexts()
     {
