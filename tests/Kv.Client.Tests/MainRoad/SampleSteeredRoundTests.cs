@@ -104,6 +104,27 @@ public sealed class SampleSteeredRoundTests
         }
     }
 
+    /// <summary>The Lucky Plinko round follows its ball: it ends as the board parks the ball at the hole it
+    /// reached (the server's), not after a fixed wait.</summary>
+    [Fact]
+    public async Task TheLuckyPlinkoRoundEndsWhenItsBallReachesTheServersHole()
+    {
+        await using var session = await MainRoadSession.StartToLobbyAsync();
+        session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
+        for (int n = 0; n < 3; n++)
+        {
+            Click(session, "Games/Game_luckyplinko");
+            // The drop starts with the server's answer, on a hit result cleared for it.
+            session.RunUntil("require('sample.round').state == 'playing'", "the drop");
+            session.StepUntil(() => LuckyPlinkoBallManager.HasInstance && LuckyPlinkoBallManager.Instance.hitResultType > 0, "the ball in a hole");
+            int landed = FrameClock.FrameCount;
+            session.RunUntil("require('sample.round').state == 'result'", "the end of the round");
+            Assert.InRange(FrameClock.FrameCount - landed, 0, 2);
+            Assert.Equal(session.Server.Accounts.Rounds()[^1].Result, LuckyPlinkoBallManager.Instance.hitResultType);
+            Click(session, "GameHud/BackButton");
+        }
+    }
+
     /// <summary>The colour round replays a throw the hidden tables recorded on the engine's physics and turns the
     /// dice to the server's colours, also after drop games paused the recording and changed the fixed step.</summary>
     [Fact]
