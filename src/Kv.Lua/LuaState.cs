@@ -43,6 +43,9 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int ArrayNewIndexRef { get; }
     internal int ConstantRef { get; }
     internal int Bind1Ref { get; }
+    /// <summary>Registry reference of a table whose field <c>on</c> is true while the JIT compiles
+    /// (the guard clears it when it turns the JIT off).</summary>
+    internal int JitStateRef { get; }
     internal IntPtr DeadQueue { get; }
 
     /// <summary>Registration of modules, classes, enumerations and preload entries.</summary>
@@ -92,7 +95,10 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(L, 0);
         PushString("jit");
         lua_rawget(L, LUA_GLOBALSINDEX);
-        RunEmbeddedCore("JitGuard", 1, 0);
+        lua_createtable(L, 0, 1);
+        lua_pushvalue(L, -1);
+        JitStateRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        RunEmbeddedCore("JitGuard", 2, 0);
         lua_settop(L, 0);
 
         lua_createtable(L, 0, 0);
@@ -193,7 +199,11 @@ public sealed unsafe partial class LuaState : IDisposable
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    private int RunEmbeddedCore(string name, int nargs, int nresults)
+    private int RunEmbeddedCore(string name, int nargs, int nresults) => RunEmbeddedOn(L, name, nargs, nresults);
+
+    /// <summary>Runs an embedded chunk on thread L with the nargs values on top of its stack as
+    /// arguments; leaves nresults results and returns the stack top below them.</summary>
+    internal static int RunEmbeddedOn(IntPtr L, string name, int nargs, int nresults)
     {
         using var stream = typeof(LuaState).Assembly.GetManifestResourceStream("Kv.Lua." + name + ".lua")
             ?? throw new LuaException("embedded chunk " + name + " is missing");
@@ -205,14 +215,16 @@ public sealed unsafe partial class LuaState : IDisposable
         fixed (byte* p = bytes)
         fixed (byte* n = chunk)
             status = luaL_loadbuffer(L, p, (nuint)bytes.Length, n);
-        if (status != 0) throw PopError(top);
+        if (status != 0) throw PopError(L, top);
         lua_insert(L, top + 1);
-        if (kv_pcall(L, nargs, nresults) != 0) throw PopError(top);
+        if (kv_pcall(L, nargs, nresults) != 0) throw PopError(L, top);
         return top;
     }
 
     /// <summary>Takes the error message on top of the stack and restores the stack to top.</summary>
-    internal LuaException PopError(int top)
+    internal LuaException PopError(int top) => PopError(L, top);
+
+    private static LuaException PopError(IntPtr L, int top)
     {
         var message = LuaApi.ToStringOrNull(L, -1) ?? "(error object is not a string)";
         lua_settop(L, top);

@@ -50,7 +50,16 @@ public sealed class PbCodecHarness : IHarness
             local bytes, json = pb.encode(T, msg), cjson.encode(msg)
             assert(pb.encode(T, cjson.decode(json)) == bytes, 'cjson does not carry the same table')
             function pbenc(n) local encode, m, s = pb.encode, msg for i = 1, n do s = encode(T, m) end return #s end
-            function pbdec(n) local decode, m = pb.decode for i = 1, n do m = decode(T, bytes) end return m and 1 end
+            -- Compiled, a loop that decodes the same string over and over has its string reads
+            -- hoisted out: pb decodes four messages of the same size and fields in turn.
+            local variants = {}
+            for k = 1, 4 do
+                local v = pb.decode(T, bytes)
+                v.java_package, v.go_package = v.java_package:sub(1, -2) .. k, v.go_package:sub(1, -2) .. k
+                variants[k] = pb.encode(T, v)
+                assert(#variants[k] == #bytes)
+            end
+            function pbdec(n) local decode, m, v = pb.decode, nil, variants for i = 1, n do m = decode(T, v[i % 4 + 1]) end return m and 1 end
             function pbboth(n) local encode, decode, m = pb.encode, pb.decode, msg for i = 1, n do m = decode(T, encode(T, m)) end return m and 1 end
             function jsenc(n) local encode, m, s = cjson.encode, msg for i = 1, n do s = encode(m) end return #s end
             function jsdec(n) local decode, m = cjson.decode for i = 1, n do m = decode(json) end return m and 1 end

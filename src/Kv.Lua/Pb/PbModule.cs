@@ -34,17 +34,39 @@ public static unsafe class PbModule
             Set(L, "clear", &Clear);
             Set(L, "type", &TypeInfo);
             Set(L, "field", &FieldInfo);
-            // encode and decode are native closures over the types table.
+            // The native encode and decode are closures over the types table; while the JIT is
+            // on the Lua readers and writers of the types that have them go first.
             lua_rawgeti(L, LUA_REGISTRYINDEX, schema.TypesRef);
             PbNative.kv_pb_push_codec(L, -1);
-            LuaApi.PushString(L, "decode");
+            lua_insert(L, -2);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, schema.ReadersRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, schema.WritersRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, schema.PendingRef);
+            LuaApi.PushFunction(L, &BuildCodec);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, LuaState.Get(L).JitStateRef);
+            LuaState.RunEmbeddedOn(L, "PbLuaCodec", 7, 3);
+            if (schema.RuntimeRef > 0) luaL_unref(L, LUA_REGISTRYINDEX, schema.RuntimeRef);
+            schema.RuntimeRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            LuaApi.PushString(L, "encode");
             lua_insert(L, -2);
             lua_rawset(L, module);
-            LuaApi.PushString(L, "encode");
+            LuaApi.PushString(L, "decode");
             lua_insert(L, -2);
             lua_rawset(L, module);
             lua_settop(L, module);
             return 1;
+        }
+        catch (Exception e) { return LuaApi.Fail(L, e); }
+    }
+
+    /// <summary>Makes the Lua codec of the pending type named by argument 1 (see <see cref="PbLuaCodec.Build"/>).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int BuildCodec(IntPtr L)
+    {
+        try
+        {
+            PbLuaCodec.Build(L, Schema(L), TypeName(L, 1));
+            return 0;
         }
         catch (Exception e) { return LuaApi.Fail(L, e); }
     }

@@ -15,11 +15,26 @@ internal sealed unsafe class PbSchema
     public readonly Dictionary<string, PbEnum> Enums = new(StringComparer.Ordinal);
     /// <summary>Registry reference of the types table (name to descriptor), for the state's life.</summary>
     public readonly int TypesRef;
+    /// <summary>Registry references of the readers table (name to the entry of a Lua reader) and
+    /// of the writers table (name to a Lua writer), see <see cref="PbLuaCodec"/>, for the state's life.</summary>
+    public readonly int ReadersRef, WritersRef;
+    /// <summary>Registry reference of the table of the names of <see cref="Pending"/> types.</summary>
+    public readonly int PendingRef;
+    /// <summary>Loaded types whose Lua codec is made on first use.</summary>
+    public readonly HashSet<PbMessage> Pending = new();
+    /// <summary>Registry reference of the Lua codec's helpers; none until the module is opened.</summary>
+    public int RuntimeRef = LUA_NOREF;
 
     public PbSchema(IntPtr L)
     {
         lua_createtable(L, 0, 64);
         TypesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_createtable(L, 0, 64);
+        ReadersRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_createtable(L, 0, 64);
+        WritersRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_createtable(L, 0, 64);
+        PendingRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     /// <remarks>L is the thread pb.load runs on (a coroutine's stack, not the main one, when called there).</remarks>
@@ -71,7 +86,11 @@ internal sealed unsafe class PbSchema
         m.Fields.Clear();
         m.Fields.AddRange(ordered);
         m.Index();
-        if (Messages.TryGetValue(name, out var old)) old.Release(L);
+        if (Messages.TryGetValue(name, out var old))
+        {
+            old.Release(L);
+            Pending.Remove(old);
+        }
         Messages[name] = m;
         Messages[name[1..]] = m;
         added.Add(m);
@@ -124,6 +143,7 @@ internal sealed unsafe class PbSchema
             SetType(L, m.FullName[1..], m.NativeRef);
         }
         lua_settop(L, top);
+        PbLuaCodec.Plan(L, this, added);
         // A type given twice in one set: the last one is the one named.
         foreach (var m in added)
             if (!ReferenceEquals(Messages.GetValueOrDefault(m.FullName), m)) m.Release(L);
@@ -149,7 +169,7 @@ internal sealed unsafe class PbSchema
     }
 
     /// <summary>A field name as a Lua string literal (bytes other than letters, digits and '_' escaped).</summary>
-    private static StringBuilder AppendName(StringBuilder source, string name)
+    internal static StringBuilder AppendName(StringBuilder source, string name)
     {
         source.Append('"');
         foreach (var b in Encoding.UTF8.GetBytes(name))
@@ -162,10 +182,10 @@ internal sealed unsafe class PbSchema
     }
 
     /// <summary>Runs a chunk that returns a function and pushes that function; false (nothing pushed) on failure.</summary>
-    private static bool PushChunk(IntPtr L, string code)
+    internal static bool PushChunk(IntPtr L, string code, string chunkName = "pb")
     {
         var bytes = Encoding.ASCII.GetBytes(code);
-        var name = "=pb\0"u8;
+        var name = Encoding.ASCII.GetBytes("=" + chunkName + "\0");
         int status;
         fixed (byte* p = bytes)
         fixed (byte* n = name)
@@ -206,6 +226,13 @@ internal sealed unsafe class PbSchema
             lua_rawgeti(L, LUA_REGISTRYINDEX, TypesRef);
             SetType(L, full, LUA_NOREF);
             SetType(L, full[1..], LUA_NOREF);
+            Pending.Remove(m);
+            foreach (var names in new[] { ReadersRef, WritersRef, PendingRef })
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, names);
+                SetType(L, full, LUA_NOREF);
+                SetType(L, full[1..], LUA_NOREF);
+            }
             lua_settop(L, top);
         }
         Messages.Remove(full);
@@ -223,7 +250,14 @@ internal sealed unsafe class PbSchema
         Enums.Clear();
         lua_rawgeti(L, LUA_REGISTRYINDEX, TypesRef);
         PbNative.kv_pb_table_clear(L, -1);
-        lua_pop(L, 1);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, ReadersRef);
+        PbNative.kv_pb_table_clear(L, -1);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, WritersRef);
+        PbNative.kv_pb_table_clear(L, -1);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, PendingRef);
+        PbNative.kv_pb_table_clear(L, -1);
+        lua_pop(L, 4);
+        Pending.Clear();
     }
 }
 
@@ -253,6 +287,8 @@ internal sealed class PbMessage(string fullName, bool proto3, bool isMapEntry)
     /// <summary>The native descriptor, alive while <see cref="NativeRef"/> or a descriptor using it holds it.</summary>
     public IntPtr Native;
     public int NativeRef = LUA_NOREF;
+    /// <summary>Registry references of the Lua reader and writer (<see cref="PbLuaCodec"/>), none for types without them.</summary>
+    public int ReaderRef = LUA_NOREF, WriterRef = LUA_NOREF;
 
     public void Index()
     {
@@ -273,6 +309,14 @@ internal sealed class PbMessage(string fullName, bool proto3, bool isMapEntry)
         if (NativeRef > 0) luaL_unref(L, LUA_REGISTRYINDEX, NativeRef);
         NativeRef = LUA_NOREF;
         Native = IntPtr.Zero;
+        ReleaseCodec(L);
+    }
+
+    public void ReleaseCodec(IntPtr L)
+    {
+        if (ReaderRef > 0) luaL_unref(L, LUA_REGISTRYINDEX, ReaderRef);
+        if (WriterRef > 0) luaL_unref(L, LUA_REGISTRYINDEX, WriterRef);
+        ReaderRef = WriterRef = LUA_NOREF;
     }
 }
 

@@ -6,9 +6,22 @@
 -- than running it interpreted. Only that failure flushes right after an abort; the code limit
 -- being reached fails one compile the same way, but the flush makes room and the next trace
 -- compiles, so only such failures in a row count.
-local jit = ...
+-- state.on tells the runtime's Lua paths that want compiled code whether the JIT is on.
+local jit, state = ...
 if type(jit) ~= 'table' or type(jit.attach) ~= 'function' or type(jit.off) ~= 'function' then return end
-local attach, off = jit.attach, jit.off
+state.on = type(jit.status) == 'function' and jit.status() == true
+local attach, off, on = jit.attach, jit.off, jit.on
+-- A script that turns the whole JIT off, or on again, says so too.
+jit.off = function(...)
+    if select('#', ...) == 0 then state.on = false end
+    return off(...)
+end
+if type(on) == 'function' then
+    jit.on = function(...)
+        if select('#', ...) == 0 then state.on = true end
+        return on(...)
+    end
+end
 local IN_A_ROW = 4
 local failures, aborted = 0, false
 
@@ -24,6 +37,7 @@ local function watch(what)
         if failures >= IN_A_ROW then
             attach(watch)
             off()
+            state.on = false
         end
     end
     aborted = false

@@ -21,18 +21,23 @@ public sealed class AtlasRegion
 /// <summary>
 /// One texture page with named regions and the material that draws it. JSON: {"image": "page.png",
 /// "shader": optional name, "regions": {"name": {"x", "y", "width", "height"}}}, pixel rectangles
-/// measured from the image's top-left corner.
+/// measured from the image's top-left corner. Disposing it destroys what it made itself (its default
+/// material, a page it decoded); a page or material handed to it stays its giver's.
 /// </summary>
-public sealed class Atlas
+public sealed class Atlas : IDisposable
 {
     public const string DefaultShader = "Skeleton/Transparent";
 
     private readonly Dictionary<string, AtlasRegion> regions = new(StringComparer.Ordinal);
+    private readonly bool ownsMaterial;
+    private readonly bool ownsTexture;
+    private bool disposed;
 
     public Atlas(string name, Texture2D texture, Material? material = null)
     {
         Name = name ?? string.Empty;
         Texture = texture ?? throw new ArgumentNullException(nameof(texture));
+        ownsMaterial = material is null;
         Material = material ?? new Material(Shader.Find(DefaultShader)) { Name = Name, MainTexture = texture };
         if (Material.MainTexture is null) Material.MainTexture = texture;
     }
@@ -84,31 +89,71 @@ public sealed class Atlas
         });
     }
 
-    /// <summary>Parses atlas JSON; readImage returns the encoded bytes of the named page image.</summary>
+    /// <summary>Parses atlas JSON; readImage returns the encoded bytes of the named page image, which the
+    /// atlas decodes into a page of its own.</summary>
     public static Atlas Parse(string json, string name, Func<string, byte[]> readImage)
     {
         ArgumentNullException.ThrowIfNull(readImage);
+        return Parse(json, name, image =>
+        {
+            var texture = Texture2D.FromImage(ImageCodec.Decode(readImage(image)));
+            texture.Name = image;
+            return texture;
+        }, ownsPage: true);
+    }
+
+    /// <summary>Parses atlas JSON over a page that loadPage hands out for the named image and keeps
+    /// (a shared, loaded texture).</summary>
+    public static Atlas ParseOverPage(string json, string name, Func<string, Texture2D> loadPage)
+    {
+        ArgumentNullException.ThrowIfNull(loadPage);
+        return Parse(json, name, loadPage, ownsPage: false);
+    }
+
+    private static Atlas Parse(string json, string name, Func<string, Texture2D> loadPage, bool ownsPage)
+    {
+        Texture2D? texture = null;
+        Atlas? atlas = null;
         try
         {
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
             var image = root.GetProperty("image").GetString();
             if (string.IsNullOrEmpty(image)) throw new InvalidDataException("atlas has no page image");
-            var texture = Texture2D.FromImage(ImageCodec.Decode(readImage(image)));
-            texture.Name = image;
+            texture = loadPage(image);
             Material? material = null;
             if (root.TryGetProperty("shader", out var shader) && shader.GetString() is { Length: > 0 } shaderName)
                 material = new Material(Shader.Find(shaderName)) { Name = name, MainTexture = texture };
-            var atlas = new Atlas(name, texture, material);
+            atlas = new Atlas(name, texture, material, ownsMaterial: true, ownsPage);
             if (root.TryGetProperty("regions", out var regions))
                 foreach (var r in regions.EnumerateObject())
                     atlas.AddRegion(r.Name, r.Value.GetProperty("x").GetInt32(), r.Value.GetProperty("y").GetInt32(),
                         r.Value.GetProperty("width").GetInt32(), r.Value.GetProperty("height").GetInt32());
             return atlas;
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Exception e)
         {
-            throw new InvalidDataException($"atlas '{name}' is malformed: {e.Message}", e);
+            // A half-read atlas leaves nothing of its own behind.
+            if (atlas is not null) atlas.Dispose();
+            else if (ownsPage) EngineObject.Destroy(texture);
+            if (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+                throw new InvalidDataException($"atlas '{name}' is malformed: {e.Message}", e);
+            throw;
         }
+    }
+
+    private Atlas(string name, Texture2D texture, Material? material, bool ownsMaterial, bool ownsTexture) : this(name, texture, material)
+    {
+        this.ownsMaterial = ownsMaterial;
+        this.ownsTexture = ownsTexture;
+    }
+
+    /// <summary>Destroys the material and the page the atlas made (a second call does nothing).</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (ownsMaterial) EngineObject.Destroy(Material);
+        if (ownsTexture) EngineObject.Destroy(Texture);
     }
 }

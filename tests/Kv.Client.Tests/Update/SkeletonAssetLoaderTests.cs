@@ -50,6 +50,59 @@ public sealed class SkeletonAssetLoaderTests
         }
     }
 
+    [Fact]
+    public void Unloading_skeletons_gives_their_shared_atlas_page_back_once_the_last_one_goes()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kv-skeleton-pages-" + Guid.NewGuid().ToString("N"));
+        var clock = new ManualClock();
+        EngineLoop.Reset(clock);
+        App.Initialize(new AppOptions { DataRoot = Path.Combine(root, "data") });
+        var released = new List<Texture>();
+        Action<Texture> record = released.Add;
+        Texture.Released += record;
+        try
+        {
+            var folder = Path.Combine(root, "assets", "Assets", "Dice");
+            Directory.CreateDirectory(folder);
+            var source = Path.Combine(MainRoadSession.RepositoryRoot, "content", "Assets", "Minigames", "Mahjong", "Skeletons");
+            foreach (var file in Directory.GetFiles(source)) File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+            // A second skeleton drawn from the same atlas.
+            File.Copy(Path.Combine(source, "Dice.skel.json"), Path.Combine(folder, "Twin.skel.json"));
+            using var packages = SimulatedPackages.Open(Path.Combine(root, "downloads"), Path.Combine(root, "assets"));
+            int loadedBefore = packages.LoadedAssetCount;
+
+            var dice = packages.Load("Assets/Dice/Dice.skel.json", typeof(SkeletonData));
+            var twin = packages.Load("Assets/Dice/Twin.skel.json", typeof(SkeletonData));
+            var diceAtlas = dice.As<SkeletonData>()!.Atlases[0];
+            var twinAtlas = twin.As<SkeletonData>()!.Atlases[0];
+            var page = diceAtlas.Texture;
+            Assert.Same(page, twinAtlas.Texture);
+
+            dice.Release();
+            clock.Advance(0.02);
+            EngineLoop.Step();
+            Assert.True(page.IsAlive);
+            Assert.True(twinAtlas.Material.IsAlive);
+            Assert.False(diceAtlas.Material.IsAlive);
+            Assert.DoesNotContain(page, released);
+
+            twin.Release();
+            clock.Advance(0.02);
+            EngineLoop.Step();
+            Assert.False(page.IsAlive);
+            Assert.False(twinAtlas.Material.IsAlive);
+            Assert.Equal([page], released);
+            Assert.Equal(loadedBefore, packages.LoadedAssetCount);
+        }
+        finally
+        {
+            Texture.Released -= record;
+            KvVersionManager.Packages = null;
+            EngineLoop.Reset();
+            Directory.Delete(root, true);
+        }
+    }
+
     [Theory]
     [InlineData("missing.atlas.json", "missing.atlas.json")]
     [InlineData("../Outside.atlas.json", "does not lie beside it")]

@@ -8,7 +8,7 @@ namespace Kv.Client.Minigames;
 /// <summary>The billiards table put on screen by the game's object template: on start it loads the table from
 /// its template and dresses this object with the table's skins; once the table has started, it sets the cue
 /// ball on its spot and hands the scripts the table's manager. The table goes with the stage.</summary>
-public sealed class BilliardTableStage : Behaviour
+public sealed class BilliardTableStage : GameStage
 {
     public float pixelsPerUnit = 1f;
 
@@ -20,27 +20,21 @@ public sealed class BilliardTableStage : Behaviour
 
     public KvBilliardManager? Table { get; private set; }
 
-    private bool ready;
-
     protected override void Start()
     {
         if (KvVersionManager.Packages is not { } packages)
             throw new InvalidOperationException("a billiards stage needs the packages");
         var assets = new PackageAssetResolver(packages);
         Table = BilliardTableLayout.Load(StageTemplates.Load(BilliardTableLayout.TemplatePath), assets);
+        Own(Table.SceneObject);
         SceneObject.AddComponent<BilliardTableView>().Show(Table, BilliardTableView.Skins.Load(StageTemplates.Load), assets, pixelsPerUnit);
     }
 
-    protected override void Update()
-    {
-        if (ready || Table == null) return;
-        ready = true;
-        Table.GetComponentInChildren<KvBilliardMainBall>()?.PlaceCueBall(cueSpot);
-        StageTemplates.Ready(Table);
-    }
+    protected override object? BuiltGame => Table;
 
-    protected override void OnDestroy()
+    protected override object ForScripts(object built)
     {
-        if (Table != null) DestroyNow(Table.SceneObject);
+        Table!.GetComponentInChildren<KvBilliardMainBall>()?.PlaceCueBall(cueSpot);
+        return Table;
     }
 }

@@ -6,20 +6,18 @@ namespace Kv.Client.Minigames;
 /// <summary>The cock fight put on screen by the game's object template: on start it loads the arena with its
 /// battle controller, gives the controller's camera mount a camera, and hands the scripts the controller,
 /// which plays the server's battle record. The arena goes with the stage, and the time scale is put back.</summary>
-public sealed class SaBongStage : Behaviour
+public sealed class SaBongStage : GameStage
 {
     public const string ArenaTemplate = "Assets/CockFight/Arena.tpl";
     public const string CameraPath = "CameraRoot/MainCamera";
 
     public SaBongControl? Battle { get; private set; }
 
-    private bool ready;
-
     protected override void Start()
     {
         var arena = KvVersionManager.LoadAndInstance(ArenaTemplate);
-        Battle = arena.GetComponent<SaBongControl>()
-            ?? throw new InvalidOperationException($"'{ArenaTemplate}' has no {nameof(SaBongControl)}");
+        Battle = RootComponent<SaBongControl>(arena, ArenaTemplate);
+        Own(Battle.SceneObject);
         var mount = arena.Transform.Find(CameraPath)
             ?? throw new InvalidOperationException($"'{ArenaTemplate}' has no {CameraPath}");
         var camera = mount.SceneObject.GetComponent<Camera>() ?? mount.SceneObject.AddComponent<Camera>();
@@ -27,17 +25,7 @@ public sealed class SaBongStage : Behaviour
         Battle.mainCamera = camera;
     }
 
-    protected override void Update()
-    {
-        if (ready || Battle == null) return;
-        ready = true;
-        StageTemplates.Ready(Battle);
-    }
+    protected override object? BuiltGame => Battle;
 
-    protected override void OnDestroy()
-    {
-        if (Battle == null) return;
-        Battle.Exit();
-        DestroyNow(Battle.SceneObject);
-    }
+    protected override void Leave() => Battle?.Exit();
 }

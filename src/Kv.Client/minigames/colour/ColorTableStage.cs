@@ -7,7 +7,7 @@ namespace Kv.Client.Minigames;
 /// <summary>The colour dice table put on screen by the game's object template: on start it loads the table
 /// in front of its own 3D camera and hands the scripts its scene, which replays the server's throws. The
 /// table and the camera go with the stage.</summary>
-public sealed class ColorTableStage : Behaviour
+public sealed class ColorTableStage : GameStage
 {
     public Vector3 tablePosition = new(2.9f, 0, -13.2f);
     public float tableScale = 0.35f;
@@ -15,34 +15,20 @@ public sealed class ColorTableStage : Behaviour
 
     public KvColorGameScene? Scene { get; private set; }
 
-    private SceneObject? cameraObject;
-    private bool ready;
-
     protected override void Start()
     {
         var table = KvVersionManager.LoadAndInstance(KvColorGameDataGenerater.TableTemplatePath);
         table.Transform.Position = tablePosition;
         table.Transform.LocalScale = new Vector3(tableScale);
-        Scene = table.GetComponent<KvColorGameScene>()
-            ?? throw new InvalidOperationException($"'{KvColorGameDataGenerater.TableTemplatePath}' has no {nameof(KvColorGameScene)}");
+        Scene = RootComponent<KvColorGameScene>(table, KvColorGameDataGenerater.TableTemplatePath);
+        Own(table);
         Scene.InitScene(cubeNum);
         Scene.SetIsGameRoom(true, cubeNum);
-        cameraObject = new SceneObject("ColorStageCamera");
+        var cameraObject = Own(new SceneObject("ColorStageCamera"));
         var camera = cameraObject.AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.05f, 0.05f, 0.08f, 1);
         cameraObject.AddComponent<ThreeDCameraController>();
     }
 
-    protected override void Update()
-    {
-        if (ready || Scene == null) return;
-        ready = true;
-        StageTemplates.Ready(Scene);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Scene != null) DestroyNow(Scene.SceneObject);
-        if (cameraObject != null) DestroyNow(cameraObject);
-    }
+    protected override object? BuiltGame => Scene;
 }

@@ -6,7 +6,7 @@ namespace Kv.Client.Minigames;
 /// <summary>The crash curve put on screen by the game's object template: on start it loads the curve's scene
 /// (its plate and line) with an orthographic camera at the scene's camera point, and hands the scripts the
 /// curve. The scene goes with the stage.</summary>
-public sealed class CrashCurveStage : Behaviour
+public sealed class CrashCurveStage : GameStage
 {
     public const string TemplatePath = "Assets/Minigames/Crash/Templates/CrashCurve.tpl";
     public const string CameraPath = "CurveCamera";
@@ -16,14 +16,10 @@ public sealed class CrashCurveStage : Behaviour
 
     public KvCrashLiner? Curve { get; private set; }
 
-    private SceneObject? scene;
-    private bool ready;
-
     protected override void Start()
     {
-        scene = KvVersionManager.LoadAndInstance(TemplatePath);
-        Curve = scene.GetComponent<KvCrashLiner>()
-            ?? throw new InvalidOperationException($"'{TemplatePath}' has no {nameof(KvCrashLiner)}");
+        var scene = Own(KvVersionManager.LoadAndInstance(TemplatePath));
+        Curve = RootComponent<KvCrashLiner>(scene, TemplatePath);
         var point = scene.Transform.Find(CameraPath)
             ?? throw new InvalidOperationException($"'{TemplatePath}' has no '{CameraPath}'");
         var eye = point.SceneObject.AddComponent<Camera>();
@@ -32,15 +28,5 @@ public sealed class CrashCurveStage : Behaviour
         eye.BackgroundColor = new Color(0.03f, 0.04f, 0.07f, 1);
     }
 
-    protected override void Update()
-    {
-        if (ready || Curve == null) return;
-        ready = true;
-        StageTemplates.Ready(Curve);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (scene != null) DestroyNow(scene);
-    }
+    protected override object? BuiltGame => Curve;
 }

@@ -6,13 +6,11 @@ namespace Kv.Client.Minigames;
 /// <summary>The mahjong table put on screen by the game's object template: on start it loads the table (tiles,
 /// waypoints and the two dice) under this object, lays the tiles out, and hands the scripts the table's
 /// object, on which they throw the dice to the server's faces.</summary>
-public sealed class MahjongTableStage : Behaviour
+public sealed class MahjongTableStage : GameStage
 {
     public string table = "Assets/Minigames/Mahjong/Templates/MahjongTable.tpl";
 
     public SceneObject? Table { get; private set; }
-
-    private bool ready;
 
     protected override void Start()
     {
@@ -24,10 +22,5 @@ public sealed class MahjongTableStage : Behaviour
         }
     }
 
-    protected override void Update()
-    {
-        if (ready || Table == null) return;
-        ready = true;
-        StageTemplates.Ready(Table);
-    }
+    protected override object? BuiltGame => Table;
 }

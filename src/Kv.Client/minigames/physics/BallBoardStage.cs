@@ -8,7 +8,7 @@ namespace Kv.Client.Minigames;
 /// named by <see cref="game"/> ("Plinko", "Pinko", "LuckyPlinko" or "DropBall") and dresses this object with its skins from the
 /// game's download group. The scripts then play it through the board's own manager; the board goes with
 /// the stage.</summary>
-public sealed class BallBoardStage : Behaviour
+public sealed class BallBoardStage : GameStage
 {
     public string game = "";
     public float pixelsPerUnit = 1f;
@@ -16,9 +16,6 @@ public sealed class BallBoardStage : Behaviour
     public SceneObject? Board { get; private set; }
 
     private static readonly string[] DropBallSkins = ["Board", "Wall", "Ball"];
-
-    private bool ready;
-    private int framesSinceBuilt;
 
     protected override void Start()
     {
@@ -28,20 +25,20 @@ public sealed class BallBoardStage : Behaviour
         switch (game)
         {
             case "Plinko":
-                Board = PlinkoBoardLayout.Build(PlinkoBoardLayout.BuildBallTemplate()).SceneObject;
+                Board = Own(PlinkoBoardLayout.Build(Own(PlinkoBoardLayout.BuildBallTemplate())).SceneObject);
                 filters = true;
                 break;
             case "Pinko":
-                Board = PinkoBoardLayout.Build(PinkoBoardLayout.BuildBallTemplate()).SceneObject;
+                Board = Own(PinkoBoardLayout.Build(Own(PinkoBoardLayout.BuildBallTemplate())).SceneObject);
                 filters = false;
                 break;
             case "LuckyPlinko":
-                Board = LuckyPlinkoBoardLayout.Build().SceneObject;
+                Board = Own(LuckyPlinkoBoardLayout.Build().SceneObject);
                 filters = false;
                 break;
             case "DropBall":
                 // The drop table, seen from the side: its floor, walls and three balls.
-                Board = DropBallBoardLayout.Build().SceneObject;
+                Board = Own(DropBallBoardLayout.Build().SceneObject);
                 SceneObject.AddComponent<BallBoardView>().Show(Board, BallBoardView.Skins.Load(game, StageTemplates.Load, DropBallSkins),
                     new PackageAssetResolver(packages), pixelsPerUnit);
                 return;
@@ -52,18 +49,13 @@ public sealed class BallBoardStage : Behaviour
         view.Show(Board, BallBoardView.Skins.Load(game, StageTemplates.Load, filters), new PackageAssetResolver(packages), pixelsPerUnit);
     }
 
+    protected override object? BuiltGame => Board;
+
     // The board's manager starts in the frame after the board, before or after this stage's update; the
     // scripts get it the frame after that.
-    protected override void Update()
-    {
-        if (ready || Board == null || ++framesSinceBuilt < 2) return;
-        ready = true;
-        StageTemplates.Ready(Board.GetComponent<PlinkoBallManager>() ?? Board.GetComponent<PinkoBallManager>()
-            ?? Board.GetComponent<LuckyPlinkoBallManager>() ?? (object)Board.GetComponent<DropBallShotManager>()!);
-    }
+    protected override int UpdatesBeforeReady => 2;
 
-    protected override void OnDestroy()
-    {
-        if (Board != null) DestroyNow(Board);
-    }
+    protected override object ForScripts(object built) =>
+        Board!.GetComponent<PlinkoBallManager>() ?? Board.GetComponent<PinkoBallManager>()
+            ?? Board.GetComponent<LuckyPlinkoBallManager>() ?? (object)Board.GetComponent<DropBallShotManager>()!;
 }

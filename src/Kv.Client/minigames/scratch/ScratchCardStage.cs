@@ -7,7 +7,7 @@ namespace Kv.Client.Minigames;
 /// <summary>The scratch card put on screen by the game's object template: on start it builds the card from its
 /// template under this object and gives the card a camera over the UI to map the pointer with (the scripts
 /// have no camera to hand it); once built it hands the scripts the card's foil. The card goes with the stage.</summary>
-public sealed class ScratchCardStage : Behaviour
+public sealed class ScratchCardStage : GameStage
 {
     public const string TemplatePath = "Assets/Minigames/Scratch/Templates/ScratchCard.tpl";
     public const string FoilPath = "Foil";
@@ -16,9 +16,6 @@ public sealed class ScratchCardStage : Behaviour
     public float cardScale = 1.5f;
 
     public ChangeTexturePixel? Card { get; private set; }
-
-    private SceneObject? eyeObject;
-    private bool ready;
 
     protected override void Start()
     {
@@ -29,7 +26,7 @@ public sealed class ScratchCardStage : Behaviour
         // An orthographic eye where the UI camera stands (the root makes the screen two units high); it only
         // maps points, so it draws nothing.
         var ui = UICamera.FindCameraForLayer(SceneObject);
-        eyeObject = new SceneObject("ScratchCardCamera");
+        var eyeObject = Own(new SceneObject("ScratchCardCamera"));
         if (ui != null) eyeObject.Transform.Position = ui.Transform.Position;
         var eye = eyeObject.AddComponent<Camera>();
         eye.Orthographic = true;
@@ -39,15 +36,5 @@ public sealed class ScratchCardStage : Behaviour
         Card.SetCom(eye);
     }
 
-    protected override void Update()
-    {
-        if (ready || Card == null) return;
-        ready = true;
-        StageTemplates.Ready(Card);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (eyeObject != null) DestroyNow(eyeObject);
-    }
+    protected override object? BuiltGame => Card;
 }

@@ -6,25 +6,19 @@ namespace Kv.Client.Minigames;
 /// <summary>The slot machine put on screen by the game's object template: on start it builds the machine from
 /// its template under this object; once the machine exists it hands the scripts its reels (each reel names
 /// its controller). The machine goes with the stage.</summary>
-public sealed class SlotMachineStage : Behaviour
+public sealed class SlotMachineStage : GameStage
 {
     public const string TemplatePath = "Assets/Minigames/Slots/Templates/SlotMachine.tpl";
 
     public KvSlotsController? Machine { get; private set; }
 
-    private bool ready;
-
     protected override void Start()
     {
         var machine = KvVersionManager.LoadAndInstance(TemplatePath, Transform);
-        Machine = machine.GetComponent<KvSlotsController>()
-            ?? throw new InvalidOperationException($"'{TemplatePath}' has no {nameof(KvSlotsController)}");
+        Machine = RootComponent<KvSlotsController>(machine, TemplatePath);
     }
 
-    protected override void Update()
-    {
-        if (ready || Machine == null) return;
-        ready = true;
-        StageTemplates.Ready(Machine.slotReels);
-    }
+    protected override object? BuiltGame => Machine;
+
+    protected override object ForScripts(object built) => Machine!.slotReels;
 }
