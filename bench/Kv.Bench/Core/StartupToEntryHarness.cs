@@ -86,6 +86,11 @@ namespace Kv.Bench.Core
                 double Median(List<double> v) => v.Order().ElementAt(Runs / 2);
                 double ownWithWaits = Median(times[(false, true)]), own = Median(times[(false, false)]);
                 Figures.Report("cold start to the main script, SDK waits seeded", ownWithWaits, "ms", goal: Goal.AtMost(1000));
+                // The seeded waits end on frame boundaries and the work in their frames counts into them: what
+                // lies beyond them is the part of the client's own cost that no wait hides.
+                double waitsMs = StartupHook.SeededWaitsMs();
+                Figures.Report("the seeded SDK waits (four, from one seed)", waitsMs, "ms");
+                Figures.Report("cold start to the main script beyond the seeded SDK waits", ownWithWaits - waitsMs, "ms", own - BuildWaitMs);
                 Figures.Report("cold start to the main script, no SDK waits", own, "ms", ownWithWaits);
                 // Without the SDK waits the machine still waits for the build task's mandated 0.1 s.
                 Figures.Report("the client's own cold start: no SDK waits, less the build task's 0.1 s", own - BuildWaitMs, "ms", goal: Goal.AtMost(250));
@@ -103,7 +108,7 @@ namespace Kv.Bench.Core
         }
 
         /// <summary>The host's environment that loads this assembly as its start-up hook with the given waits.</summary>
-        private static Dictionary<string, string> Hooked(string waits) => new()
+        internal static Dictionary<string, string> Hooked(string waits) => new()
         {
             ["DOTNET_STARTUP_HOOKS"] = typeof(StartupToEntryHarness).Assembly.Location,
             [WaitsVariable] = waits,
@@ -143,6 +148,17 @@ internal static class StartupHook
 {
     // The same four waits in every process: the waits the app draws, from one seed.
     private const int WaitSeed = 17;
+    private const int SdkWaits = 4;
+
+    /// <summary>The seeded waits' sum in milliseconds: what the seeded start waits for beyond the client's own work.</summary>
+    public static double SeededWaitsMs()
+    {
+        var seeded = new Random(WaitSeed);
+        double sum = 0;
+        for (int i = 0; i < SdkWaits; i++)
+            sum += KvPokerClient.SdkStartupWaitFrom(seeded);
+        return sum * 1000;
+    }
 
     public static void Initialize()
     {
@@ -159,7 +175,7 @@ internal static class StartupHook
         }
         JitLog.Start();
         var seeded = new Random(WaitSeed);
-        KvPokerClient.SdkStartupWait = waits == "none" ? static () => 0f : () => 0.1f + 0.2f * seeded.NextSingle();
+        KvPokerClient.SdkStartupWait = waits == "none" ? static () => 0f : () => KvPokerClient.SdkStartupWaitFrom(seeded);
         var data = Environment.GetEnvironmentVariable(StartupToEntryHarness.DataVariable);
         var server = Environment.GetEnvironmentVariable(StartupToEntryHarness.ServerVariable);
         var streaming = Environment.GetEnvironmentVariable(StartupToEntryHarness.StreamingVariable);

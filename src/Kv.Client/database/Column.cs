@@ -10,10 +10,15 @@ public sealed class Column
     /// <summary>The property name that marks the implicit primary key.</summary>
     public const string ImplicitPkName = "Id";
 
+    // Reflection serves a column's first uses, a compiled accessor the rest: compiling costs a start
+    // more than the few cells it reads, and a bulk insert or read soon pays it back.
+    internal const int CompileAfterUses = 32;
+
     private readonly PropertyInfo _prop;
-    // Compiled on first use: a start maps tables whose cells it never touches.
     private Func<object, object?>? _getter;
     private Action<object, object?>? _setter;
+    private int _getterUses;
+    private int _setterUses;
 
     public Column(PropertyInfo prop, CreateFlags createFlags)
     {
@@ -34,25 +39,32 @@ public sealed class Column
 
     public PropertyInfo Property => _prop;
 
-    public object? GetValue(object obj) => (_getter ??= CompileGetter(_prop))(obj);
+    public object? GetValue(object obj)
+    {
+        if (_getter is { } getter)
+            return getter(obj);
+        if (++_getterUses < CompileAfterUses)
+            return _prop.GetValue(obj);
+        return (_getter = CompileGetter(_prop))(obj);
+    }
 
     /// <summary>Writes a value, converting it to the column's type with the invariant culture when it differs.</summary>
     public void SetValue(object obj, object? val)
     {
-        var setter = _setter ??= CompileSetter(_prop);
-        if (val == null)
-        {
-            setter(obj, null);
-            return;
-        }
-        if (val.GetType() != ColumnType)
+        if (val != null && val.GetType() != ColumnType)
             val = ColumnType.IsEnum
                 ? Enum.ToObject(ColumnType, val is string text ? long.Parse(text, CultureInfo.InvariantCulture) : Convert.ToInt64(val, CultureInfo.InvariantCulture))
                 : Convert.ChangeType(val, ColumnType, CultureInfo.InvariantCulture);
-        setter(obj, val);
+        if (_setter is { } setter)
+            setter(obj, val);
+        else if (++_setterUses < CompileAfterUses)
+            // No value gives a value-type property its default, as the compiled setter does.
+            _prop.SetValue(obj, val);
+        else
+            (_setter = CompileSetter(_prop))(obj, val);
     }
 
-    // Compiled once per mapping: reflection calls per cell would dominate a bulk insert.
+    // Compiled once per mapping after its first uses: reflection calls per cell would dominate a bulk insert.
     private static Func<object, object?> CompileGetter(PropertyInfo prop)
     {
         ParameterExpression obj = Expression.Parameter(typeof(object), "obj");

@@ -24,8 +24,6 @@ public sealed partial class HotUpdateFlow
     private const string ReviewStatusFile = "status.json";
     private const string ReviewReleasedStatus = "released";
 
-    private static readonly JsonSerializerOptions VersionJson = new() { IncludeFields = true };
-
     public static HotUpdateFlow? Instance { get; private set; }
     public static float sizeThresholdMB = 0.5f;
     public static bool versionRequestPending;
@@ -160,7 +158,7 @@ public sealed partial class HotUpdateFlow
     {
         try
         {
-            var record = JsonSerializer.Deserialize<HotUpdateData>(text ?? string.Empty, VersionJson)
+            var record = JsonSerializer.Deserialize(text ?? string.Empty, ClientJsonContext.Default.HotUpdateData)
                 ?? throw new JsonException("the version file is empty");
             // Checked here so that a bad record fails like an unreadable answer, not later in the decision.
             FileStore.CompareVersion(record.MinVersion, record.MinVersion);

@@ -6,8 +6,15 @@ public sealed partial class DeviceInfo
     /// <summary>The machine's name as the system knows it.</summary>
     public string DeviceName { get; set; } = Environment.MachineName;
 
-    /// <summary>Highest processor clock in MHz from the system files; 0 when they do not say.</summary>
-    public int ProcessorFrequencyMHz { get; set; } = SystemFiles.ReadProcessorFrequencyMHz();
+    private int? processorFrequencyMHz;
+
+    /// <summary>Highest processor clock in MHz from the system files; 0 when they do not say. Read on first
+    /// use: reading the processor table costs the engine's start milliseconds.</summary>
+    public int ProcessorFrequencyMHz
+    {
+        get => processorFrequencyMHz ??= SystemFiles.ReadProcessorFrequencyMHz();
+        set => processorFrequencyMHz = value;
+    }
 
     /// <summary>Graphics memory in MB as the renderer reports it; 0 when it does not.</summary>
     public int GraphicsMemorySizeMB { get; set; }

@@ -40,7 +40,9 @@ public static class Layers
 
     internal static void Reset()
     {
-        Array.Fill(names, string.Empty);
+        // A loop, not Array.Fill: the framework's vectorised fill is left to the JIT, a millisecond at start.
+        for (int i = 0; i < names.Length; i++)
+            names[i] = string.Empty;
         names[0] = "Default";
     }
 }

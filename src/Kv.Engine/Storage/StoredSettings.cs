@@ -100,7 +100,10 @@ public sealed class StoredSettings
 
     private void Set(string key, StoredValue value)
     {
-        _values[Checked(key)] = value;
+        // A value stored again as it is leaves the store clean: a start that re-stores its settings writes
+        // and syncs no file.
+        if (_values.TryGetValue(Checked(key), out var old) && old.SameAs(value)) return;
+        _values[key] = value;
         _dirty = true;
     }
 
@@ -216,5 +219,9 @@ public sealed class StoredSettings
         public int Int { get; }
         public float Float { get; }
         public string? Text { get; }
+
+        public bool SameAs(StoredValue other) =>
+            Kind == other.Kind && Int == other.Int && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float)
+            && string.Equals(Text, other.Text, StringComparison.Ordinal);
     }
 }

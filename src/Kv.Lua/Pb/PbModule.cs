@@ -25,7 +25,10 @@ public static unsafe class PbModule
         try
         {
             if (Interlocked.Exchange(ref callbacksSet, 1) == 0)
+            {
                 PbNative.kv_pb_set_callbacks(&ToInt64, &PushInt64, &ToBytes, &ArgErrorText);
+                ThreadPool.UnsafeQueueUserWorkItem(static _ => WarmDescriptorReader(), null);
+            }
             var schema = Schema(L);
             lua_createtable(L, 0, 8);
             int module = lua_gettop(L);
@@ -57,6 +60,30 @@ public static unsafe class PbModule
             return 1;
         }
         catch (Exception e) { return LuaApi.Fail(L, e); }
+    }
+
+    /// <summary>Reads a small descriptor set once, on a worker: the descriptor types' first use (their static
+    /// set-up and parsers) costs the scripts' first pb.load, on their way in, milliseconds.</summary>
+    private static void WarmDescriptorReader()
+    {
+        try
+        {
+            var field = new Google.Protobuf.Reflection.FieldDescriptorProto
+            {
+                Name = "f", Number = 1,
+                Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label.Optional,
+                Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Int32,
+            };
+            var set = new Google.Protobuf.Reflection.FileDescriptorSet
+            {
+                File = { new Google.Protobuf.Reflection.FileDescriptorProto { Name = "w.proto", MessageType = { new Google.Protobuf.Reflection.DescriptorProto { Name = "W", Field = { field } } } } },
+            };
+            _ = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(set.ToByteArray());
+        }
+        catch (Exception)
+        {
+            // Only a warm-up: pb.load reads and reports for itself.
+        }
     }
 
     /// <summary>Makes the Lua codec of the pending type named by argument 1 (see <see cref="PbLuaCodec.Build"/>).</summary>

@@ -34,7 +34,7 @@ public static class BillingBridgeClass
     public static void Init(string productIdsJson, string publicKey)
     {
         Record("init", productIdsJson + " " + publicKey);
-        var ids = JsonSerializer.Deserialize<List<string>>(productIdsJson) ?? [];
+        var ids = ReadTextList(productIdsJson) ?? [];
         BillingBackEnd.Later(() =>
         {
             if (BillingBackEnd.InitFailure is { } failure)
@@ -42,7 +42,7 @@ public static class BillingBridgeClass
                 Post(InitResult, ("result", "failed"), (ReasonMember, failure));
                 return;
             }
-            var products = ids.Select(BillingBackEnd.FindItem).OfType<StoreItem>()
+            var products = ids.Select(id => id is null ? null : BillingBackEnd.FindItem(id)).OfType<StoreItem>()
                 .Select(i => new Dictionary<string, object> { ["id"] = i.Id, ["price"] = i.PriceText, ["priceCurrencyCode"] = i.CurrencyCode, ["priceValue"] = i.Price })
                 .ToList();
             Post(InitResult, ("result", "success"), ("dataList", products));
@@ -114,6 +114,27 @@ public static class BillingBridgeClass
         if (Failure is { } message)
             throw new InvalidOperationException(message);
         lock (calls) calls.Add(method + " " + argument);
+    }
+
+    /// <summary>A JSON list of texts (nulls kept), as the serializer reads it; read as a document because the
+    /// scripts call this on their way in, where the serializer's first use costs milliseconds.</summary>
+    private static List<string?>? ReadTextList(string json)
+    {
+        using var document = JsonDocument.Parse(json);
+        var root = document.RootElement;
+        if (root.ValueKind == JsonValueKind.Null)
+            return null;
+        if (root.ValueKind != JsonValueKind.Array)
+            throw new JsonException("the product ids are not a list");
+        var list = new List<string?>(root.GetArrayLength());
+        foreach (var item in root.EnumerateArray())
+            list.Add(item.ValueKind switch
+            {
+                JsonValueKind.String => item.GetString(),
+                JsonValueKind.Null => null,
+                _ => throw new JsonException("a product id is not a text"),
+            });
+        return list;
     }
 
     private static void Post(string type, params (string Key, object? Value)[] members)

@@ -96,6 +96,25 @@ public sealed class DynamicFont
         }
     }
 
+    /// <summary>Reads and parses the default font's file on a worker, so that the first label finds it open;
+    /// a file that is missing or does not parse is left to that label, which reports it as before.</summary>
+    public static void OpenDefaultFaceAhead()
+    {
+        var path = DefaultFontPath;
+        ThreadPool.UnsafeQueueUserWorkItem(static path =>
+        {
+            try
+            {
+                if (File.Exists(path))
+                    OpenFace(path);
+            }
+            catch (Exception)
+            {
+                // Not cached: the first label opens it again and reports the failure where it always did.
+            }
+        }, path, preferLocal: false);
+    }
+
     /// <summary>The default font; null when its file is missing.</summary>
     public static DynamicFont? Default
     {
@@ -143,7 +162,11 @@ public sealed class DynamicFont
         var t = new Texture2D(size, size) { Name = "glyphs" };
         var px = t.Pixels;
         // White, fully transparent: glyphs write only their coverage into alpha.
-        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(px.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
+        // A loop, not Span.Fill: the framework's vectorised fill is left to the JIT, a millisecond in the first frame.
+        var texels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(px.AsSpan());
+        uint clear = BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u;
+        for (int i = 0; i < texels.Length; i++)
+            texels[i] = clear;
         // A small opaque block at the origin draws lines (underline, strike-through).
         for (int y = 0; y < 4; y++)
             for (int x = 0; x < 4; x++) px[(y * size + x) * 4 + 3] = 255;

@@ -89,19 +89,25 @@ public sealed class TableMappingTests
     public void SetValue_converts_to_the_column_type_and_no_value_gives_the_default()
     {
         TableMapping map = SQLiteConnection.GetMapping(typeof(Shapes), SQLiteConnection.DefaultMappingFlags);
-        var row = new Shapes { Id = 9, Count = 3 };
+        // The first uses go through reflection, the later ones through the compiled accessors: both the same.
+        for (int use = 0; use <= Column.CompileAfterUses; use++)
+        {
+            var row = new Shapes { Id = 9, Count = 3 };
 
-        map.FindColumn("Id")!.SetValue(row, 42L);
-        map.FindColumn("Big")!.SetValue(row, 7);
-        map.FindColumn("Count")!.SetValue(row, null);
-        map.FindColumn("Name")!.SetValue(row, 12);
+            map.FindColumn("Id")!.SetValue(row, 42L);
+            map.FindColumn("Big")!.SetValue(row, 7);
+            map.FindColumn("Count")!.SetValue(row, null);
+            map.FindColumn("Name")!.SetValue(row, 12);
 
-        Assert.Equal(42, row.Id);
-        Assert.Equal(7L, row.Big);
-        Assert.Null(row.Count);
-        Assert.Equal("12", row.Name);
-        map.FindColumn("Id")!.SetValue(row, null);
-        Assert.Equal(0, row.Id);
-        Assert.ThrowsAny<FormatException>(() => map.FindColumn("Id")!.SetValue(row, "not a number"));
+            Assert.Equal(42, row.Id);
+            Assert.Equal(7L, row.Big);
+            Assert.Null(row.Count);
+            Assert.Equal("12", row.Name);
+            Assert.Equal(42, map.FindColumn("Id")!.GetValue(row));
+            Assert.Null(map.FindColumn("Count")!.GetValue(row));
+            map.FindColumn("Id")!.SetValue(row, null);
+            Assert.Equal(0, row.Id);
+            Assert.ThrowsAny<FormatException>(() => map.FindColumn("Id")!.SetValue(row, "not a number"));
+        }
     }
 }

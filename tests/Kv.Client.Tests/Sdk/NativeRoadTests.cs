@@ -91,6 +91,19 @@ public sealed class NativeRoadTests : IDisposable
     }
 
     [Fact]
+    public void Posted_maps_are_written_as_the_serializer_writes_them()
+    {
+        IReadOnlyDictionary<string, object?>[] maps =
+        [
+            new Dictionary<string, object?> { ["event"] = "<a href='x'>&+</a> é 漢 \u0001\"\\\n", ["k\u00e9y<"] = null },
+            new Dictionary<string, object?> { ["i"] = int.MinValue, ["l"] = long.MaxValue, ["d"] = 0.1, ["big"] = 1e300, ["f"] = 0.1f, ["nz"] = -0.0, ["b"] = false },
+            new Dictionary<string, object?> { ["nested"] = new Dictionary<string, object?> { ["x"] = 1, ["y"] = "z" }, ["list"] = new List<object?> { 1, "two", null }, ["u"] = 7u, ["m"] = 1.5m },
+        ];
+        foreach (var map in maps)
+            Assert.Equal(System.Text.Json.JsonSerializer.Serialize(map), NativeDevice.ToJson(map));
+    }
+
+    [Fact]
     public void A_new_receiver_after_the_old_one_is_destroyed_keeps_the_registrations_of_the_module()
     {
         scene.Listen("Kept");

@@ -46,6 +46,36 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(0, StoredSettings.Open(FilePath).Count);
     }
 
+    [Fact]
+    public void Values_stored_again_as_they_are_write_nothing_and_any_change_is_written()
+    {
+        var settings = StoredSettings.Open(FilePath);
+        settings.SetInt("build", 42);
+        settings.SetFloat("zero", 0f);
+        settings.SetString("name", "x");
+        Assert.True(settings.Save());
+        // Whitespace after the document marks the file as this test left it.
+        File.AppendAllText(FilePath, "  ");
+
+        settings.SetInt("build", 42);
+        settings.SetFloat("zero", 0f);
+        settings.SetString("name", "x");
+        Assert.True(settings.Save());
+        Assert.EndsWith("  ", File.ReadAllText(FilePath));
+
+        foreach (var change in new Action[] { () => settings.SetFloat("zero", -0f), () => settings.SetString("build", "42"), () => settings.SetString("name", "X") })
+        {
+            File.AppendAllText(FilePath, "  ");
+            change();
+            Assert.True(settings.Save());
+            Assert.False(File.ReadAllText(FilePath).EndsWith("  ", StringComparison.Ordinal));
+        }
+        var reopened = StoredSettings.Open(FilePath);
+        Assert.True(float.IsNegative(reopened.GetFloat("zero", 1f)));
+        Assert.Equal("42", reopened.GetString("build"));
+        Assert.Equal("X", reopened.GetString("name"));
+    }
+
     [Theory]
     [InlineData("{\"format\":1,\"values\":{\"a\":{\"int\":1},\"b\":{\"str")]   // cut mid-write
     [InlineData("")]                                                          // created, never written

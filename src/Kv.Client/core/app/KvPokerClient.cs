@@ -5,6 +5,7 @@ using Kv.Client.Sdk;
 using Kv.Client.Ui;
 using Kv.Client.Update;
 using Kv.Engine;
+using Kv.Toolkit;
 using Kv_DWEL_SDK;
 
 namespace Kv.Client.Core.Application;
@@ -65,7 +66,10 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
         set => sdkStartupWait = value ?? RandomSdkStartupWait;
     }
 
-    private static float RandomSdkStartupWait() => 0.1f + 0.2f * Random.Shared.NextSingle();
+    private static float RandomSdkStartupWait() => SdkStartupWaitFrom(Random.Shared);
+
+    /// <summary>One wait after an SDK wrapper's start, drawn from the generator.</summary>
+    internal static float SdkStartupWaitFrom(Random random) => 0.1f + 0.2f * random.NextSingle();
 
     public bool MachineBuilt => machineBuilt;
 
@@ -129,10 +133,12 @@ public sealed class KvPokerClient : Behaviour, IModuleHost
 
     /// <summary>The first start-up step before the root's own initialisation: the version-file
     /// request and the local catalogue's check start early so their answers are often there when
-    /// the start-up states need them, and the loading panel opens. The Android start call has no
-    /// counterpart on the desktop.</summary>
+    /// the start-up states need them, and the loading panel opens (its font read meanwhile). The
+    /// Android start call has no counterpart on the desktop.</summary>
     public void BeginStartup()
     {
+        // The loading panel's labels need the default font: its file is read and parsed on a worker meanwhile.
+        DynamicFont.OpenDefaultFaceAhead();
         // The tracking database opens on its own thread while the version request and the panel are made;
         // the SDK task's tracking start then finds it open.
         PafoTrackingCache.OpenStorageAhead();

@@ -68,10 +68,11 @@ public sealed class HttpCall
 
     public bool HasResponseHeader(string name) => ResponseHeaders.ContainsKey(name);
 
-    /// <summary>Starts sending; a second call does nothing.</summary>
+    /// <summary>Starts sending; a second call does nothing. The send starts on the thread pool: the client's
+    /// own part up to its first wait (handler and connection set-up) costs a cold start milliseconds of its frame.</summary>
     public void Start()
     {
-        sending ??= SendAsync();
+        sending ??= Task.Run(SendAsync);
     }
 
     private async Task SendAsync()

@@ -12,8 +12,12 @@ namespace Kv.Client.Net;
 /// </summary>
 public sealed class HttpClient
 {
-    private static readonly System.Net.Http.HttpClient BlockingClient = new(
-        new SocketsHttpHandler { UseCookies = false }) { Timeout = Timeout.InfiniteTimeSpan };
+    // Made on the first blocking post, not with the manager: the first manager is asked for at start-up.
+    private static class Blocking
+    {
+        internal static readonly System.Net.Http.HttpClient Client = new(
+            new SocketsHttpHandler { UseCookies = false }) { Timeout = Timeout.InfiniteTimeSpan };
+    }
 
     private static HttpClient? instance;
 
@@ -88,7 +92,7 @@ public sealed class HttpClient
             body.Headers.TryAddWithoutValidation("Content-Type", HttpTexts.BlockingPostContentType);
             request.Content = body;
             using var timeout = new CancellationTokenSource(BlockingPostTimeoutMs);
-            using var response = BlockingClient.Send(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
+            using var response = Blocking.Client.Send(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
             var status = (int)response.StatusCode;
             AppLogger.Write($"http: blocking post {id} answered {status} {response.ReasonPhrase}",
                 LogLevel.WarningLevel);

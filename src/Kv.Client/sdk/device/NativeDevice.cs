@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using Kv.Client.Core;
 using Kv.Engine;
@@ -81,12 +83,40 @@ public sealed class NativeDevice
                 EngineLog.Warning("A native event without its event key was dropped");
                 return;
             }
-            receiver.AndroidNotifyHandle(JsonSerializer.Serialize(values));
+            receiver.AndroidNotifyHandle(ToJson(values));
         }
         catch (Exception e)
         {
             EngineLog.Warning("A native event could not be delivered: " + e.Message);
         }
+    }
+
+    /// <summary>The map as the serializer writes it. Texts, numbers and switches are written directly: the
+    /// serializer's reflection set-up for an object-valued map costs the first event, at start-up, milliseconds.</summary>
+    internal static string ToJson(IReadOnlyDictionary<string, object?> values)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in values)
+            {
+                writer.WritePropertyName(key);
+                switch (value)
+                {
+                    case null: writer.WriteNullValue(); break;
+                    case string text: writer.WriteStringValue(text); break;
+                    case bool flag: writer.WriteBooleanValue(flag); break;
+                    case int number: writer.WriteNumberValue(number); break;
+                    case long number: writer.WriteNumberValue(number); break;
+                    case double number: writer.WriteNumberValue(number); break;
+                    case float number: writer.WriteNumberValue(number); break;
+                    default: JsonSerializer.Serialize(writer, value, value.GetType()); break;
+                }
+            }
+            writer.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>Opens the system's network settings page.</summary>
