@@ -44,13 +44,10 @@ public static unsafe class LuaNative
 
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
     {
-        if (name == Lua)
-        {
-            if (NativeLibrary.TryLoad("libluajit-5.1.so.2", out var h)) return h;
-            throw new DllNotFoundException("libluajit-5.1.so.2 is missing: install the Debian package libluajit-5.1-2");
-        }
+        if (name == Lua) return LoadLuaJit();
         if (name == Helpers)
         {
+            LoadLuaJit(); // the helpers need it, and it must be mapped where its machine code has room
             foreach (var dir in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(assembly.Location) ?? "" })
             {
                 var file = Path.Combine(dir, "libkvlua.so");
@@ -60,6 +57,20 @@ public static unsafe class LuaNative
         }
         return IntPtr.Zero;
     }
+
+    private static readonly Lazy<IntPtr> luaJit = new(() =>
+    {
+        try
+        {
+            return RoomyLibraryLoad.Load("libluajit-5.1.so.2");
+        }
+        catch (DllNotFoundException e)
+        {
+            throw new DllNotFoundException("libluajit-5.1.so.2 is missing: install the Debian package libluajit-5.1-2", e);
+        }
+    });
+
+    private static IntPtr LoadLuaJit() => luaJit.Value;
 
     // ---- state ----
     [DllImport(Lua)] public static extern IntPtr luaL_newstate();

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Kv.Bench.Lua;
+
+/// <summary>How often a fresh process's LuaJIT finds no room for machine code near its library:
+/// many processes started with the runtime settings of the bench host, the desktop host and a
+/// test host, each making a Lua state, growing and running hot loops (<see cref="JitRoomChildHarness"/>);
+/// the baseline, interleaved in the same run, maps the library plainly before the state does.</summary>
+public sealed class JitRoomHarness : IHarness
+{
+    public string Name => "jit-room";
+
+    private static readonly int Processes = Smoke.Pick(30, 3);
+
+    public void Run(TextWriter output)
+    {
+        var root = DesktopHostProcess.RepositoryRoot();
+        var bench = typeof(JitRoomHarness).Assembly.Location;
+        var hosts = new (string Name, string Config)[]
+        {
+            ("bench host", Path.ChangeExtension(bench, ".runtimeconfig.json")),
+            ("desktop host", Path.Combine(root, "src", "Kv.Desktop", "bin", "Release", "net10.0", "kvclient.runtimeconfig.json")),
+            ("test host", Path.Combine(root, "tests", "Kv.Lua.Tests", "bin", "Release", "net10.0", "Kv.Lua.Tests.runtimeconfig.json")),
+        };
+        foreach (var (name, config) in hosts)
+        {
+            if (!File.Exists(config))
+            {
+                output.WriteLine($"{name}: {config} not built, skipped");
+                continue;
+            }
+            var verbose = Environment.GetEnvironmentVariable("KV_JIT_ROOM_VERBOSE") == "1" ? output : null;
+            var placed = new List<JitRoomChildHarness.Outcome>();
+            var plain = new List<JitRoomChildHarness.Outcome>();
+            // Interleaved, so that a busier stretch of the machine hits both alike.
+            for (int i = 0; i < Processes; i++)
+            {
+                placed.Add(RunChild(bench, config, plainLoad: false, verbose));
+                plain.Add(RunChild(bench, config, plainLoad: true, verbose));
+            }
+            double placedOff = Print(output, $"{name}, library loaded by the state", placed);
+            double plainOff = Print(output, $"{name}, library loaded plainly (baseline)", plain);
+            Figures.Report($"processes whose JIT found no room ({name})", placedOff, "%", plainOff, Goal.AtMost(0));
+        }
+    }
+
+    /// <summary>Prints the outcomes; returns the share of processes whose JIT compiled nothing, in percent.</summary>
+    private static double Print(TextWriter output, string title, List<JitRoomChildHarness.Outcome> outcomes)
+    {
+        int off = outcomes.Count(o => !o.JitOn || o.Traces == 0);
+        output.WriteLine($"{title}: JIT without room in {off} of {outcomes.Count} processes");
+        foreach (var o in outcomes)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {(o.JitOn ? "on " : "off")} traces {o.Traces,2} hot loops {o.HotMilliseconds,6:F1} ms  code at 0x{o.LibraryCode:x}  free within 1 GB {Mb(o.FreeNear1G),5} MB (largest {Mb(o.LargestGap1G),5}, {Mb(o.FreeNear1GAfterGrowth),5} after growth)  within 2 GB {Mb(o.FreeNear2G),5} MB  taken: {string.Join(", ", o.Taken2G.Take(3).Select(t => $"{t.Kind} {t.Count}x {Mb(t.Bytes)} MB"))}"));
+        return 100.0 * off / outcomes.Count;
+    }
+
+    private static long Mb(long bytes) => bytes >> 20;
+
+    private static JitRoomChildHarness.Outcome RunChild(string bench, string config, bool plainLoad, TextWriter? verbose)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+        start.Environment[JitRoomChildHarness.PlainLoadVariable] = plainLoad ? "1" : "0";
+        foreach (var arg in new[] { "exec", "--runtimeconfig", config, bench, "harness", "jit-room-child" })
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        var text = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        verbose?.WriteLine(text);
+        var line = text.Split('\n').FirstOrDefault(l => l.StartsWith(JitRoomChildHarness.Marker, StringComparison.Ordinal))
+            ?? throw new InvalidOperationException($"the child printed no outcome (exit {process.ExitCode}): {text.Trim()}");
+        return JsonSerializer.Deserialize<JitRoomChildHarness.Outcome>(line[JitRoomChildHarness.Marker.Length..],
+            new JsonSerializerOptions { IncludeFields = true })!;
+    }
+}
