@@ -9,7 +9,9 @@ internal static class StartupHook
     {
         var waits = Environment.GetEnvironmentVariable(HookedStart.WaitsVariable);
         if (waits is null) return;
-        JitLog.Start();
+        // The listener's type (and the event machinery under it) loads only when the log is asked for.
+        if (Environment.GetEnvironmentVariable(JitLog.Variable) is { Length: > 0 })
+            JitLog.Start();
         HookedStart.UseWaits(waits);
         var data = Environment.GetEnvironmentVariable(HookedStart.DataVariable);
         var server = Environment.GetEnvironmentVariable(HookedStart.ServerVariable);
