@@ -72,6 +72,7 @@ internal static class DesktopHostProcess
         start.Environment["KV_CONTENT_URL"] = server.HttpUrl + "/";
         start.Environment["KV_VERSION_URL"] = server.VersionFileUrl;
         start.Environment["KV_PACKAGES_URL"] = server.PackagesUrl;
+        start.Environment["KV_PING_URL"] = server.TelemetryPingUrl;
         if (server.GameEndpoint is { } game) start.Environment["KV_GAME_SERVER"] = game.ToString();
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             start.Environment[name] = value;

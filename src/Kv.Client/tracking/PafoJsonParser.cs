@@ -166,12 +166,39 @@ public static class PafoJsonParser
         sb.Append(tail);
     }
 
-    private static void SerializeRecordHead(string uuid, string name, long timestamp, string publicProperties, StringBuilder sb)
+    /// <summary>A plain event's batch entry from its texts as they lie, its properties already one JSON object text.</summary>
+    internal static void SerializeEventEntry(string uuid, ReadOnlySpan<char> name, long timestamp, string publicProperties,
+        ReadOnlySpan<char> eventPropertiesJson, int snum, StringBuilder sb)
+    {
+        SerializeRecordHead(uuid, name, timestamp, publicProperties, sb);
+        sb.Append(eventPropertiesJson);
+        sb.Append(CultureInfo.InvariantCulture, $",\"snum\":{snum}");
+        sb.Append(",\"kind\":\"event\"}");
+    }
+
+    private static void SerializeRecordHead(string uuid, string? name, long timestamp, string publicProperties, StringBuilder sb)
+    {
+        SerializeUuidKey(uuid, sb);
+        SerializeString(name, sb);
+        SerializeRecordMiddle(timestamp, publicProperties, sb);
+    }
+
+    private static void SerializeRecordHead(string uuid, ReadOnlySpan<char> name, long timestamp, string publicProperties, StringBuilder sb)
+    {
+        SerializeUuidKey(uuid, sb);
+        SerializeString(name, sb);
+        SerializeRecordMiddle(timestamp, publicProperties, sb);
+    }
+
+    private static void SerializeUuidKey(string uuid, StringBuilder sb)
     {
         sb.Append("{\"uuid\":");
         SerializeString(uuid, sb);
         sb.Append(",\"event_name\":");
-        SerializeString(name, sb);
+    }
+
+    private static void SerializeRecordMiddle(long timestamp, string publicProperties, StringBuilder sb)
+    {
         sb.Append(CultureInfo.InvariantCulture, $",\"event_timestamp\":{timestamp}");
         sb.Append(",\"public_properties\":");
         SerializeString(publicProperties, sb);
@@ -193,10 +220,13 @@ public static class PafoJsonParser
     public static void SerializeString(string? text, StringBuilder sb)
     {
         if (text == null)
-        {
             sb.Append("null");
-            return;
-        }
+        else
+            SerializeString(text.AsSpan(), sb);
+    }
+
+    public static void SerializeString(ReadOnlySpan<char> text, StringBuilder sb)
+    {
         sb.Append('"');
         foreach (char c in text)
         {

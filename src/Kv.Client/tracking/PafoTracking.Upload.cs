@@ -124,12 +124,7 @@ public partial class PafoTracking
         // A large batch takes milliseconds to copy and to write: off the frame, polled once per frame.
         int batchCount = GetReportBatchCount();
         var batchBody = _batchBody;
-        var writing = Task.Run(() =>
-        {
-            var records = new List<object>();
-            var taken = cache.CollectBatchRecords(records, batchCount);
-            return (Sent: taken, Body: records.Count == 0 ? ArraySegment<byte>.Empty : batchBody.Write(records));
-        });
+        var writing = Task.Run(() => cache.CollectBatch(batchBody, batchCount));
         while (!writing.IsCompleted)
             yield return null;
         var (sent, body) = writing.Result;

@@ -267,6 +267,7 @@ public sealed partial class PafoTrackingCache
                 if (copied.Count == 0)
                     break;
                 copied.TakeRecords(records, uuids);
+                KeepFinished(copied);
             }
             ReportDrops();
             if (uuids.Count > 0)
@@ -286,6 +287,63 @@ public sealed partial class PafoTrackingCache
         }
         if (uuids.Count > 0)
             sent[type] = uuids;
+    }
+
+    /// <summary>
+    /// The next batch, at most <paramref name="n"/> events, written into <paramref name="body"/>: as
+    /// <see cref="CollectBatchRecords"/> and its records' array text, but the plain events go from the store's
+    /// copy straight into the text, without a record each. Empty when there is nothing to send or writing failed.
+    /// </summary>
+    internal (Dictionary<SessionType, List<string>> Sent, ArraySegment<byte> Body) CollectBatch(TrackingBatchBody body, int n)
+    {
+        var records = new List<object>();
+        var sent = new Dictionary<SessionType, List<string>>();
+        if (SessionDic == null)
+            return (sent, ArraySegment<byte>.Empty);
+        try
+        {
+            CollectFromBucket(SessionType.start_end_session, n, records, sent);
+            body.Begin(records);
+            int count = records.Count;
+            var uuids = new List<string>();
+            var at = new TrackingEventStore.Cursor();
+            var copied = _batchCopy;
+            bool rest = true;
+            while (rest && count < n)
+            {
+                lock (_sessionLock)
+                {
+                    if (EventStore == null)
+                        break;
+                    MoveIntakeLocked();
+                    rest = EventStore.CopyFrom(ref at, Math.Min(StoreShare, n - count), copied);
+                }
+                if (copied.Count == 0)
+                    break;
+                count += copied.Count;
+                copied.WriteBatchEntries(body, uuids);
+                KeepFinished(copied);
+            }
+            ReportDrops();
+            if (uuids.Count > 0)
+                sent[SessionType.default_session] = uuids;
+            return count == 0 ? (sent, ArraySegment<byte>.Empty) : (sent, body.End());
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.Error(LogPrefix + "collect failed: " + e.Message);
+            _batchCopy.Clear();
+            sent.Clear();
+            return (sent, ArraySegment<byte>.Empty);
+        }
+    }
+
+    /// <summary>Back into the store, the properties texts a copy finished; then the copy is empty.</summary>
+    private void KeepFinished(TrackingEventStore.Snapshot copied)
+    {
+        lock (_sessionLock)
+            EventStore?.KeepFinished(copied);
+        copied.Clear();
     }
 
     /// <summary>The batch's JSON array text, or "" when writing it failed. Any thread: records do not change after intake.</summary>
@@ -588,33 +646,34 @@ public sealed partial class PafoTrackingCache
     /// <summary>On the worker: the rows of up to <paramref name="max"/> plain events that wait for them, handed to the manager.</summary>
     private int InsertUnstoredEvents(SQLiteManager manager, int max)
     {
-        while (_claimedEvents.Count < max)
+        while (_claimedRows.Count < max)
         {
             lock (_sessionLock)
             {
                 MoveIntakeLocked();
                 if (EventStore == null || EventStore.UnstoredCount == 0 || !isInitData)
                     break;
-                EventStore.ClaimUnstored(Math.Min(max - _claimedEvents.Count, StoreShare), _claimedCopy);
+                EventStore.ClaimUnstored(Math.Min(max - _claimedRows.Count, StoreShare), _claimedCopy);
             }
             if (_claimedCopy.Count == 0)
                 break;
-            _claimedCopy.TakeRecords(_claimedEvents);
+            _claimedCopy.TakeRows(_claimedRows);
+            KeepFinished(_claimedCopy);
         }
         ReportDrops();
-        int handed = _claimedEvents.Count;
-        foreach (var record in _claimedEvents)
+        int handed = _claimedRows.Count;
+        foreach (var row in _claimedRows)
         {
             try
             {
-                manager.EnqueueInsert(TrackingRowMapper.ToRow(record), nameof(SQLiteEventData.uuid));
+                manager.EnqueueInsert(row, nameof(SQLiteEventData.uuid));
             }
             catch (Exception ex)
             {
                 PafoSdkLog.Error(LogPrefix + "queued write failed: " + ex.Message);
             }
         }
-        _claimedEvents.Clear();
+        _claimedRows.Clear();
         return handed;
     }
 

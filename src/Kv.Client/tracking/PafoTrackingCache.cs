@@ -43,8 +43,10 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
     private readonly Dictionary<string, LinkedListNode<PendingWrite>> _workerInserts = new(StringComparer.Ordinal);
 
     // Worker only: the plain events one pass claimed for their rows.
-    private readonly List<EventData> _claimedEvents = [];
+    private readonly List<SQLiteEventData> _claimedRows = [];
     private readonly TrackingEventStore.Snapshot _claimedCopy = new();
+    // The upload's: one batch is collected at a time.
+    private readonly TrackingEventStore.Snapshot _batchCopy = new();
 
     // The session bucket; plain events wait in the compact store beside it, created and dropped with it.
     internal Dictionary<SessionType, TrackingBucket>? SessionDic;

@@ -21,19 +21,58 @@ internal sealed class TrackingBatchBody
         {
             _text.Clear();
             PafoJsonParser.SerializeEventList(records, _text);
-            int bound = 0;
-            // Chunk by chunk: a pair split over two chunks counts as two replacements, more than it takes.
-            foreach (var chunk in _text.GetChunks())
-                bound += Encoding.UTF8.GetByteCount(chunk.Span);
-            if (_bytes.Length < bound)
-                _bytes = new byte[Math.Max(bound, _bytes.Length * 2)];
-            return new ArraySegment<byte>(_bytes, 0, Encode(_bytes));
+            return Encode();
         }
         catch (Exception e)
         {
             PafoSdkLog.Error(LogPrefix + "batch write failed: " + e.Message);
             return ArraySegment<byte>.Empty;
         }
+    }
+
+    /// <summary>
+    /// A batch written piece by piece: <see cref="Begin"/> with its first records, entries appended to
+    /// <see cref="Text"/>, a comma before each when <see cref="HasEntries"/>, then <see cref="End"/>. The same
+    /// array text as <see cref="Write"/> of all of them.
+    /// </summary>
+    public void Begin(List<object> records)
+    {
+        _text.Clear();
+        PafoJsonParser.SerializeEventList(records, _text);
+        // Reopened, so that later entries follow on with their leading comma.
+        _text.Length--;
+        HasEntries = records.Count > 0;
+    }
+
+    public System.Text.StringBuilder Text => _text;
+
+    /// <summary>Whether the open array has an entry yet, so the next entry's comma is due.</summary>
+    public bool HasEntries { get; set; }
+
+    /// <summary>The open array closed, in UTF-8; empty when encoding failed.</summary>
+    public ArraySegment<byte> End()
+    {
+        try
+        {
+            _text.Append(']');
+            return Encode();
+        }
+        catch (Exception e)
+        {
+            PafoSdkLog.Error(LogPrefix + "batch write failed: " + e.Message);
+            return ArraySegment<byte>.Empty;
+        }
+    }
+
+    private ArraySegment<byte> Encode()
+    {
+        int bound = 0;
+        // Chunk by chunk: a pair split over two chunks counts as two replacements, more than it takes.
+        foreach (var chunk in _text.GetChunks())
+            bound += Encoding.UTF8.GetByteCount(chunk.Span);
+        if (_bytes.Length < bound)
+            _bytes = new byte[Math.Max(bound, _bytes.Length * 2)];
+        return new ArraySegment<byte>(_bytes, 0, Encode(_bytes));
     }
 
     /// <summary>A request that got no answer may still be reading its buffer: the next batch gets a new one.</summary>

@@ -151,7 +151,7 @@ internal sealed class TrackingEventStore
             if ((slot.Flags & Live) == 0)
                 continue;
             DrawUuid(ref slot);
-            into.Append(block.Chars, ref slot);
+            into.Append(block.Chars, ref slot, seq);
             copied++;
         }
         cursor.Next = seq;
@@ -174,57 +174,168 @@ internal sealed class TrackingEventStore
             slot.Flags |= Stored;
             _unstored--;
             DrawUuid(ref slot);
-            into.Append(block.Chars, ref slot);
+            into.Append(block.Chars, ref slot, seq);
         }
         _unstoredFrom = seq;
     }
 
-    /// <summary>Raw copies of slots with their texts, made under the lock and turned into records outside it.</summary>
+    /// <summary>
+    /// Puts the properties texts a copy finished back into the events still held, so neither their row nor any
+    /// batch parses them again: over the given text when it fits there, else into the block's spare room; an event
+    /// for which neither fits is simply finished again later.
+    /// </summary>
+    public void KeepFinished(Snapshot from)
+    {
+        long first = FirstSeq, end = EndSeq;
+        for (int i = 0; i < from.Count; i++)
+        {
+            long seq = from.SeqAt(i);
+            if (!from.FinishedHere(i) || seq < first || seq >= end)
+                continue;
+            var (block, index) = Locate(seq);
+            ref var slot = ref block.Slots[index];
+            if ((slot.Flags & (Live | Normalized)) != Live)
+                continue;
+            var text = from.JsonAt(i);
+            int start;
+            if (text.Length <= slot.JsonLength)
+                start = slot.JsonStart;
+            else if (block.CharsUsed + text.Length <= block.Chars.Length)
+                start = (block.CharsUsed += text.Length) - text.Length;
+            else
+                continue;
+            text.CopyTo(block.Chars.AsSpan(start));
+            slot.JsonStart = start;
+            slot.JsonLength = text.Length;
+            slot.ExtraUser = null;
+            slot.Flags |= Normalized;
+        }
+    }
+
+    /// <summary>
+    /// Raw copies of slots with their texts, made under the lock and used outside it: finished (payload parsed,
+    /// merged and written again) once, then taken as rows, batch text or records. Used again after <see cref="Clear"/>.
+    /// </summary>
     public sealed class Snapshot
     {
         private Slot[] _slots = new Slot[64];
+        private long[] _seqs = new long[64];
+        private bool[] _finishedHere = new bool[64];
         private char[] _chars = new char[4096];
         private int _charsUsed;
+        private readonly System.Text.StringBuilder _finishing = new(256);
+        private string? _lastName;
 
         public int Count { get; private set; }
 
-        internal void Append(char[] chars, ref Slot slot)
+        internal long SeqAt(int i) => _seqs[i];
+
+        internal bool FinishedHere(int i) => _finishedHere[i];
+
+        internal ReadOnlySpan<char> JsonAt(int i) => Properties(ref _slots[i]);
+
+        // A finished text given as none stands for the empty object, as a record made from it says.
+        private ReadOnlySpan<char> Properties(ref Slot slot) => slot.JsonLength < 0 ? "{}" : _chars.AsSpan(slot.JsonStart, slot.JsonLength);
+
+        internal void Append(char[] chars, ref Slot slot, long seq)
         {
             if (Count == _slots.Length)
+            {
                 Array.Resize(ref _slots, Count * 2);
-            int need = slot.NameLength + Math.Max(0, slot.JsonLength);
-            if (_charsUsed + need > _chars.Length)
-                Array.Resize(ref _chars, Math.Max(_chars.Length * 2, _charsUsed + need));
+                Array.Resize(ref _seqs, Count * 2);
+                Array.Resize(ref _finishedHere, Count * 2);
+            }
+            _seqs[Count] = seq;
+            _finishedHere[Count] = false;
             ref var copy = ref _slots[Count++];
             copy = slot;
-            Array.Copy(chars, slot.NameStart, _chars, _charsUsed, slot.NameLength);
-            copy.NameStart = _charsUsed;
-            _charsUsed += slot.NameLength;
-            if (slot.JsonLength > 0)
+            copy.NameStart = Put(chars.AsSpan(slot.NameStart, slot.NameLength));
+            copy.JsonStart = slot.JsonLength > 0 ? Put(chars.AsSpan(slot.JsonStart, slot.JsonLength)) : 0;
+        }
+
+        /// <summary>
+        /// Every copied payload not finished yet parsed (depth-limited; an unreadable text gives the empty object),
+        /// merged with its extra-user text and written again, as a record made from it would upload it.
+        /// </summary>
+        public void Finish()
+        {
+            for (int i = 0; i < Count; i++)
             {
-                Array.Copy(chars, slot.JsonStart, _chars, _charsUsed, slot.JsonLength);
-                copy.JsonStart = _charsUsed;
-                _charsUsed += slot.JsonLength;
+                ref var slot = ref _slots[i];
+                if ((slot.Flags & Normalized) != 0)
+                    continue;
+                _finishedHere[i] = true;
+                if (slot.ExtraUser == null && TrackingPropertiesText.IsFinishedAsGiven(_chars.AsSpan(slot.JsonStart, Math.Max(0, slot.JsonLength))))
+                {
+                    slot.Flags |= Normalized;
+                    continue;
+                }
+                string? json = slot.JsonLength < 0 ? null : new string(_chars, slot.JsonStart, slot.JsonLength);
+                _finishing.Clear();
+                TrackingPropertiesText.Write(json, slot.ExtraUser, _finishing);
+                int start = Reserve(_finishing.Length);
+                _finishing.CopyTo(0, _chars.AsSpan(start), _finishing.Length);
+                slot.JsonStart = start;
+                slot.JsonLength = _finishing.Length;
+                slot.ExtraUser = null;
+                slot.Flags |= Normalized;
             }
         }
 
-        /// <summary>The copied events as records, in order; then empty.</summary>
+        /// <summary>The copied events as records, in order; finished first.</summary>
         public void TakeRecords(List<EventData> records)
         {
+            Finish();
             for (int i = 0; i < Count; i++)
                 records.Add(ToRecord(_chars, ref _slots[i]));
-            Clear();
         }
 
         public void TakeRecords(List<object> records, List<string> uuids)
         {
+            Finish();
             for (int i = 0; i < Count; i++)
             {
                 var record = ToRecord(_chars, ref _slots[i]);
                 records.Add(record);
                 uuids.Add(record.uuid);
             }
-            Clear();
+        }
+
+        /// <summary>The copied events' database rows, in order; finished first.</summary>
+        public void TakeRows(List<SQLiteEventData> rows)
+        {
+            Finish();
+            for (int i = 0; i < Count; i++)
+            {
+                ref var slot = ref _slots[i];
+                rows.Add(new SQLiteEventData
+                {
+                    uuid = UuidText(ref slot),
+                    event_name = Name(ref slot),
+                    event_timestamp = slot.Timestamp,
+                    public_properties = slot.PublicProperties ?? "",
+                    event_properties = new string(Properties(ref slot)),
+                    snum = slot.Snum,
+                });
+            }
+        }
+
+        /// <summary>The copied events as entries of the open batch, straight into its text; their uuids to <paramref name="uuids"/>. Finished first.</summary>
+        public void WriteBatchEntries(TrackingBatchBody body, List<string> uuids)
+        {
+            Finish();
+            var text = body.Text;
+            for (int i = 0; i < Count; i++)
+            {
+                ref var slot = ref _slots[i];
+                string uuid = UuidText(ref slot);
+                uuids.Add(uuid);
+                if (body.HasEntries)
+                    text.Append(',');
+                body.HasEntries = true;
+                PafoJsonParser.SerializeEventEntry(uuid, _chars.AsSpan(slot.NameStart, slot.NameLength), slot.Timestamp,
+                    slot.PublicProperties ?? "", Properties(ref slot), slot.Snum, text);
+            }
         }
 
         public void Clear()
@@ -232,6 +343,30 @@ internal sealed class TrackingEventStore
             Array.Clear(_slots, 0, Count);
             Count = 0;
             _charsUsed = 0;
+        }
+
+        // Events mostly come in runs of one name: a row takes the text the one before it made.
+        private string Name(ref Slot slot)
+        {
+            var name = _chars.AsSpan(slot.NameStart, slot.NameLength);
+            if (_lastName == null || !name.SequenceEqual(_lastName))
+                _lastName = new string(name);
+            return _lastName;
+        }
+
+        private int Put(ReadOnlySpan<char> text)
+        {
+            int start = Reserve(text.Length);
+            text.CopyTo(_chars.AsSpan(start));
+            return start;
+        }
+
+        private int Reserve(int length)
+        {
+            if (_charsUsed + length > _chars.Length)
+                Array.Resize(ref _chars, Math.Max(_chars.Length * 2, _charsUsed + length));
+            _charsUsed += length;
+            return _charsUsed - length;
         }
     }
 

@@ -71,10 +71,9 @@ public sealed class EventData
         var text = Volatile.Read(ref _propertiesJson);
         if (text != null)
             return text;
-        PafoJsonParser.TryDeserialize(_pendingJson, out var parsed, PafoJsonParser.DefaultMaxDepth);
-        if (_pendingExtraUser != null)
-            parsed[PafoTracking.ExtraUserKey] = _pendingExtraUser;
-        text = PafoJsonParser.SerializeDictionary(parsed);
+        var sb = new System.Text.StringBuilder(256);
+        TrackingPropertiesText.Write(_pendingJson, _pendingExtraUser, sb);
+        text = sb.ToString();
         return Interlocked.CompareExchange(ref _propertiesJson, text, null) ?? text;
     }
 }

@@ -96,6 +96,7 @@ internal sealed class MainRoadSession : IAsyncDisposable
         EngineLoop.Reset(Clock);
         // As the desktop host does: the renderer, input and the engine's physics join the frame loop.
         EngineHost.Attach(new HeadlessRenderer());
+        FreshBallWorld();
         App.Initialize(new AppOptions { DataRoot = Path.Combine(Root, "data"), StreamingAssetsPath = streaming });
         App.Network.Override = Reachability.Lan;
         App.Urls.Handler = _ => true;
@@ -112,6 +113,15 @@ internal sealed class MainRoadSession : IAsyncDisposable
         PrefsStore.SetInt(AppConst.VersionUrlOverrideUsesKey, 1000);
         rootObject = new SceneObject("KvPokerClient");
         Client = rootObject.AddComponent<KvPokerClient>();
+    }
+
+    /// <summary>The ball games' fixed-point world is one per process, and an engine reset drops scene objects
+    /// without their destroy hooks: a table a session left open would keep its bodies in the world, where the
+    /// next session's table (built at the same place) would collide with them.</summary>
+    private static void FreshBallWorld()
+    {
+        Kv.Client.Minigames.PhysicsWorld.ResetForTests();
+        Kv.Client.Minigames.PhysicsSettings.EngineFixedStep = 0.01f;
     }
 
     private static void ResetProcessState()
@@ -200,6 +210,7 @@ internal sealed class MainRoadSession : IAsyncDisposable
         Telemetry.TelemetryRig.ResetTelemetry();
         EngineHost.Detach();
         EngineLoop.Reset();
+        FreshBallWorld();
         Input.Reset();
         if (restarted is not null) await restarted.DisposeAsync();
         if (Server is not null) await Server.DisposeAsync();

@@ -61,14 +61,14 @@ public sealed class SampleGameTests
     {
         await using var session = await MainRoadSession.StartToLobbyAsync();
         session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
-        session.Server.Faults.PathFilter = "mahjong";
+        session.Server.Faults.PathFilter = "billiards";
         session.Server.Faults.ErrorStatus = 500;
         session.Server.Faults.ErrorCount = 1000;
-        Click(session, "Games/Game_mahjong");
+        Click(session, "Games/Game_billiards");
         session.RunUntil("require('sample.round').tips ~= nil", "the retry tip");
         Assert.Equal("idle", session.Eval("require('sample.round').state"));
         Assert.Equal("Download failed", session.Eval("LabelText.GetText(UITools.GetGameObject('Title', require('sample.round').tips))"));
-        Assert.Equal(false, session.Eval("KvVersionManager.IsDownloaded('mahjong')"));
+        Assert.Equal(false, session.Eval("KvVersionManager.IsDownloaded('billiards')"));
         Assert.Empty(session.Server.Accounts.Rounds());
 
         // The lobby still works: another game opens and plays its round.
@@ -80,14 +80,53 @@ public sealed class SampleGameTests
 
         // Still failing, then the server is back: the tip's retry downloads the group and opens the game.
         session.RunUntil("require('sample.round').state == 'idle'", "the lobby again");
-        Click(session, "Games/Game_mahjong");
+        Click(session, "Games/Game_billiards");
         session.RunUntil("require('sample.round').tips ~= nil", "the retry tip again");
         session.Server.Faults.ErrorCount = 0;
         var tips = Assert.IsType<SceneObject>(session.Eval("require('sample.round').tips"));
         var ok = UITools.GetGameObject("OkButton", tips)!;
         UIEventListener.Get(ok).onClick!(ok);
-        session.RunUntil("require('sample.round').state == 'result'", "the mahjong round after the retry");
-        Assert.Equal("mahjong", session.Server.Accounts.Rounds()[^1].Game);
+        session.RunUntil("require('sample.round').state == 'result'", "the billiards round after the retry");
+        Assert.Equal("billiards", session.Server.Accounts.Rounds()[^1].Game);
+    }
+
+    /// <summary>A session that ends with its billiards table still open (as a test ends) leaves none of the
+    /// table's bodies in the ball games' one world: the next session's table, built at the same place, plays
+    /// its round alone and pockets what the server decided.</summary>
+    [Fact]
+    public async Task ABilliardsTableLeftOpenByAnEndedSessionLeavesNothingToTheNextOne()
+    {
+        await using (var first = await MainRoadSession.StartToLobbyAsync())
+        {
+            first.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
+            Click(first, "Games/Game_billiards");
+            first.RunUntil("require('sample.round').state == 'result'", "the first session's billiards round");
+        }
+        Assert.Empty(Kv.Client.Minigames.PhysicsWorld.Instance.PhysicsSpace.Bodies);
+        await using var session = await MainRoadSession.StartToLobbyAsync();
+        session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
+        Click(session, "Games/Game_billiards");
+        session.RunUntil("require('sample.round').state == 'result'", "the next session's billiards round");
+        Assert.Equal(session.Server.Accounts.Rounds()[^1].Result, SampleSteeredRoundTests.BilliardsPocketed());
+    }
+
+    /// <summary>Each ball game opened again in the frame that left it: the stage left goes only at the frame's
+    /// end, with the board whose manager is the one of the process; the new board waits for it and plays its round.</summary>
+    [Fact]
+    public async Task ABallGameReopenedInTheFrameThatLeftItPlaysItsRound()
+    {
+        await using var session = await MainRoadSession.StartToLobbyAsync();
+        session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
+        foreach (var game in new[] { "plinko", "pinko", "luckyplinko", "billiards", "dropball" })
+        {
+            Click(session, "Games/Game_" + game);
+            session.RunUntil("require('sample.round').state == 'result'", "the " + game + " round");
+            Click(session, "GameHud/BackButton");
+            Click(session, "Games/Game_" + game);
+            session.RunUntil("require('sample.round').state == 'result'", "the reopened " + game + " round");
+            Assert.Equal([game, game], session.Server.Accounts.Rounds().TakeLast(2).Select(r => r.Game));
+            Click(session, "GameHud/BackButton");
+        }
     }
 
     [Fact]

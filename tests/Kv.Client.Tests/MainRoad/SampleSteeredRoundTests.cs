@@ -38,6 +38,10 @@ public sealed class SampleSteeredRoundTests
         return (round, landed);
     }
 
+    /// <summary>The balls the open billiards table has pocketed (taken off the table).</summary>
+    internal static int BilliardsPocketed() =>
+        KvBilliardManager.Instance!.GetComponentsInChildren<KvBilliardBall>(includeInactive: true).Count(b => !b.inUser);
+
     /// <summary>Where the round of each ball game landed, as the game itself reports it (read before the stage goes).</summary>
     private sealed class BallLandings : IDisposable
     {
@@ -69,7 +73,7 @@ public sealed class SampleSteeredRoundTests
             "plinko" => (int)Assert.Single(plinkoBalls).GetComponent<KvPlinkoBallItem>()!.dataS.resultType,
             "pinko" => Assert.Single(pinkoHoles),
             "luckyplinko" => LuckyPlinkoBallManager.Instance.hitResultType,
-            "billiards" => KvBilliardManager.Instance!.GetComponentsInChildren<KvBilliardBall>(includeInactive: true).Count(b => !b.inUser),
+            "billiards" => BilliardsPocketed(),
             "dropball" => DropBallShotManager.Instance.ballList.Count(b => DropBallZones.GetLandingZone(b.Transform.LocalPosition) is 2 or 5),
             _ => throw new ArgumentException("no ball game " + game, nameof(game)),
         };
@@ -97,6 +101,27 @@ public sealed class SampleSteeredRoundTests
                 seen.Add($"{game} round {round.RoundId}: server {round.Result}, landed {landed}");
                 Assert.True(round.Result == landed, string.Join("\n", seen));
             }
+        }
+    }
+
+    /// <summary>The Lucky Plinko round follows its ball: it ends as the board parks the ball at the hole it
+    /// reached (the server's), not after a fixed wait.</summary>
+    [Fact]
+    public async Task TheLuckyPlinkoRoundEndsWhenItsBallReachesTheServersHole()
+    {
+        await using var session = await MainRoadSession.StartToLobbyAsync();
+        session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
+        for (int n = 0; n < 3; n++)
+        {
+            Click(session, "Games/Game_luckyplinko");
+            // The drop starts with the server's answer, on a hit result cleared for it.
+            session.RunUntil("require('sample.round').state == 'playing'", "the drop");
+            session.StepUntil(() => LuckyPlinkoBallManager.HasInstance && LuckyPlinkoBallManager.Instance.hitResultType > 0, "the ball in a hole");
+            int landed = FrameClock.FrameCount;
+            session.RunUntil("require('sample.round').state == 'result'", "the end of the round");
+            Assert.InRange(FrameClock.FrameCount - landed, 0, 2);
+            Assert.Equal(session.Server.Accounts.Rounds()[^1].Result, LuckyPlinkoBallManager.Instance.hitResultType);
+            Click(session, "GameHud/BackButton");
         }
     }
 

@@ -23,25 +23,40 @@ public sealed class ServerAddressTests
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[] { ClientDll(), "--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir })
             start.ArgumentList.Add(arg);
-        foreach (var name in new[] { "KV_CONTENT_URL", "KV_VERSION_URL", "KV_PACKAGES_URL", "KV_GAME_SERVER" })
+        foreach (var name in new[] { "KV_CONTENT_URL", "KV_VERSION_URL", "KV_PACKAGES_URL", "KV_GAME_SERVER", "KV_PING_URL" })
             start.Environment.Remove(name);
         foreach (var (name, value) in environment)
             start.Environment[name] = value;
         return Process.Start(start)!;
     }
 
-    [Fact]
-    public async Task The_version_packages_and_game_server_variables_win_over_the_version_file()
+    /// <summary>The sample content packed and served by a dev server on free loopback ports; the body gets the
+    /// server and a temporary folder, both gone afterwards.</summary>
+    private static async Task WithServedContent(Func<DevServerHost, string, Task> body)
     {
         var temp = Path.Combine(Path.GetTempPath(), "kv-addresses-" + Guid.NewGuid().ToString("N"));
         var packed = Path.Combine(temp, "packed");
         Kv.Packer.ContentPacker.Pack(Path.Combine(MainRoadSession.RepositoryRoot, "content"), packed);
         var server = new DevServerHost(new DevServerOptions { ContentFolder = packed, Host = "127.0.0.1", Quiet = true });
         await server.StartAsync();
-        // Another game server than the one the version file names.
-        using var otherGame = new LoopbackTcpServer();
         try
         {
+            await body(server, temp);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Fact]
+    public async Task The_version_packages_and_game_server_variables_win_over_the_version_file()
+    {
+        await WithServedContent(async (server, temp) =>
+        {
+            // Another game server than the one the version file names.
+            using var otherGame = new LoopbackTcpServer();
             using var process = Start(Path.Combine(temp, "data"), 900, new Dictionary<string, string>
             {
                 ["KV_VERSION_URL"] = server.HttpUrl + "/version.json",
@@ -68,15 +83,35 @@ public sealed class ServerAddressTests
             Assert.Contains(requests, p => p.StartsWith("/packages/", StringComparison.Ordinal));
             Assert.Empty(server.Game!.Received.Snapshot());
             Assert.DoesNotContain("could not start", log);
-        }
-        finally
-        {
-            await server.DisposeAsync();
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        });
     }
 
+    /// <summary>As run.sh starts it: the latency probe of the telemetry collector (started after the sign-in)
+    /// asks the local server that the ping variable names, and no public address.</summary>
+    [Fact]
+    public async Task The_ping_variable_points_the_latency_probe_at_the_local_server() =>
+        await WithServedContent(async (server, temp) =>
+        {
+            using var process = Start(Path.Combine(temp, "data"), 3600, new Dictionary<string, string>
+            {
+                ["KV_VERSION_URL"] = server.HttpUrl + "/version.json",
+                ["KV_PACKAGES_URL"] = server.HttpUrl + "/packages/",
+                ["KV_GAME_SERVER"] = server.GameEndpoint!.ToString(),
+                ["KV_PING_URL"] = server.TelemetryPingUrl,
+            });
+            _ = process.StandardOutput.ReadToEndAsync();
+            _ = process.StandardError.ReadToEndAsync();
+            bool Pinged() => server.Requests.Snapshot().Any(r => r.Path == Kv.DevServer.Http.TelemetryEndpoints.PingPath);
+            var watch = Stopwatch.StartNew();
+            while (!Pinged() && !process.HasExited && watch.Elapsed < TimeSpan.FromSeconds(90))
+                await Task.Delay(100);
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit();
+            Assert.True(Pinged(), "the probe never asked the local server");
+        });
+
     [Theory]
+    [InlineData("KV_PING_URL", "http://127.0.0.1:9/health")]
     [InlineData("KV_GAME_SERVER", "game.example")]
     [InlineData("KV_GAME_SERVER", "127.0.0.1:99999")]
     [InlineData("KV_VERSION_URL", "ftp://127.0.0.1/version.json")]

@@ -136,6 +136,86 @@ public sealed class TrackingPiecesTests : IDisposable
         Assert.Equal("null", PafoJsonParser.SerializeEventList(null));
     }
 
+    [Theory]
+    [InlineData("{\"level\":3,\"coins\":-12,\"tag\":\"bench\",\"ok\":true,\"n\":null}", true)]
+    [InlineData("{}", true)]
+    [InlineData("{\"a\":{\"b\":[1,[],{},\"x\"]},\"c\":[]}", true)]
+    [InlineData("{\"long\":9223372036854775807,\"\u00e9\":\"\u00fc\"}", true)]
+    [InlineData("{\"a\": 1}", false)]
+    [InlineData("{\"a\":1,\"a\":2}", false)]
+    [InlineData("{\"a\":{\"b\":1,\"b\":2}}", false)]
+    [InlineData("{\"a\":1,}", false)]
+    [InlineData("{\"a\":1.50}", false)]
+    [InlineData("{\"a\":-0}", false)]
+    [InlineData("{\"a\":007}", false)]
+    [InlineData("{\"a\":9223372036854775808}", false)]
+    [InlineData("{\"a\":\"q\\\"uote\"}", false)]
+    [InlineData("{\"a\":\"tab\tin\"}", false)]
+    [InlineData("{\"a\":[[[[[[[[[1]]]]]]]]]}", false)]
+    [InlineData("{\"user_properties\":\"old\",\"b\":1}", true)]
+    [InlineData("{\"a\":1} x", false)]
+    [InlineData("[1]", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void A_payload_finishes_as_its_full_parse_and_write_would_give_it(string? json, bool asGiven)
+    {
+        foreach (string? extraUser in new[] { null, "{\"vip\":2}" })
+        {
+            PafoJsonParser.TryDeserialize(json, out var map, PafoJsonParser.DefaultMaxDepth);
+            if (extraUser != null)
+                map[PafoTracking.ExtraUserKey] = extraUser;
+            var finished = new StringBuilder();
+            TrackingPropertiesText.Write(json, extraUser, finished);
+            Assert.Equal(PafoJsonParser.SerializeDictionary(map), finished.ToString());
+        }
+        Assert.Equal(asGiven, TrackingPropertiesText.IsFinishedAsGiven(json));
+    }
+
+    [Fact]
+    public void An_events_row_and_its_batch_entry_carry_its_properties_finished_once_as_a_record_would()
+    {
+        var store = new TrackingEventStore();
+        var given = new (string? Json, string? ExtraUser)[]
+        {
+            ("{\"a\":1}", null), ("{ \"a\" : 1.50, \"a\": 2 }", null), ("{\"a\":1}", "{\"vip\":2}"),
+            ("{ \"b\" : [1, 2] }", "{\"vip\":3}"), (null, "u"), ("not json", null),
+        };
+        foreach (var (json, extraUser) in given)
+            store.AddNew("ev\"1", json, extraUser, "{\"p\":1}", 5, 1);
+        var copy = new TrackingEventStore.Snapshot();
+        store.ClaimUnstored(given.Length, copy);
+        var rows = new List<SQLiteEventData>();
+        copy.TakeRows(rows);
+        store.KeepFinished(copy);
+        copy.Clear();
+
+        var cursor = new TrackingEventStore.Cursor();
+        store.CopyFrom(ref cursor, given.Length, copy);
+        var body = new TrackingBatchBody();
+        body.Begin([]);
+        var uuids = new List<string>();
+        copy.WriteBatchEntries(body, uuids);
+        string streamed = Encoding.UTF8.GetString(body.End());
+        copy.Clear();
+        cursor = new TrackingEventStore.Cursor();
+        store.CopyFrom(ref cursor, given.Length, copy);
+        var records = new List<object>();
+        copy.TakeRecords(records, []);
+        Assert.Equal(PafoJsonParser.SerializeEventList(records), streamed);
+
+        using var batch = System.Text.Json.JsonDocument.Parse(streamed);
+        for (int i = 0; i < given.Length; i++)
+        {
+            PafoJsonParser.TryDeserialize(given[i].Json, out var map, PafoJsonParser.DefaultMaxDepth);
+            if (given[i].ExtraUser != null)
+                map[PafoTracking.ExtraUserKey] = given[i].ExtraUser;
+            string finished = PafoJsonParser.SerializeDictionary(map);
+            Assert.Equal(finished, rows[i].event_properties);
+            Assert.Equal(rows[i].uuid, uuids[i]);
+            Assert.Equal(finished, batch.RootElement[i].GetProperty("event_properties").GetRawText());
+        }
+    }
+
     [Fact]
     public void The_fallback_file_round_trips_and_is_replaced_whole()
     {

@@ -25,7 +25,12 @@ public static class TelemetryEndpoints
     public static void Map(WebApplication app, DevServerHost host)
     {
         var log = host.Telemetry;
-        app.MapGet(PingPath, () => Results.Text("pong"));
+        app.MapGet(PingPath, () =>
+        {
+            // Kept so a test can tell the latency probe asked this server.
+            host.Requests.Add(new RequestRecord("GET", PingPath, null, 200, 4, ""));
+            return Results.Text("pong");
+        });
         app.MapPost(ReportPath, (Func<HttpContext, Task<IResult>>)(c => TakeForm(c, log, ReportPath, requireDevice: true)));
         app.MapPost(QuickReportPath, (Func<HttpContext, Task<IResult>>)(c => TakeForm(c, log, QuickReportPath, requireDevice: true)));
         app.MapPost(ErrorPath, (Func<HttpContext, Task<IResult>>)(c => TakeForm(c, log, ErrorPath, requireDevice: false)));

@@ -20,6 +20,10 @@ round.key = nil          -- the client's id of the round asked for and not answe
 
 local env = nil          -- what the lobby lends: panel, send(game, key), balance(coins), showLobby(shown), handle(id, fn)
 local stage, hud, component, player = nil, nil, nil, nil
+-- The stage of the game left last: the engine destroys it at the end of the frame, and until then its
+-- board's manager (one per process) still stands, so a board built meanwhile would retire itself.
+local leftStage = nil
+local entering = nil     -- the game whose stage waits for the one left to be gone
 local download = nil     -- { seen = progress shown once, wait = seconds left for the first progress }
 
 function round.init(lobbyEnv) env = lobbyEnv end
@@ -102,9 +106,14 @@ function round.showTips(title, message, onOk)
     env.handle(UITools.AddEvtArg(tips, "CancelButton", "tipsCancel", "onClick"), closeTips)
 end
 
-local function enter(game)
-    env.showLobby(false)
-    round.state = "opening"
+local function gone(object)
+    if object == nil then return true end
+    local ok, alive = pcall(function() return object.IsAlive end)
+    return not ok or not alive
+end
+
+local function build(game)
+    entering = nil
     player = require(game.play)
     stage = KvVersionManager.LoadAndInstance(game.stage, env.panel.Transform)
     hud = KvVersionManager.LoadAndInstance(HUD_TEMPLATE, env.panel.Transform)
@@ -113,6 +122,17 @@ local function enter(game)
     env.handle(UITools.AddEvtArg(hud, "BackButton", "back", "onClick"), round.back)
     round.showBalance(env.coins())
     track.gameOpened(game)
+end
+
+local function enter(game)
+    env.showLobby(false)
+    round.state = "opening"
+    if gone(leftStage) then
+        leftStage = nil
+        build(game)
+    else
+        entering = game
+    end
 end
 
 function round.showBalance(coins)
@@ -209,9 +229,12 @@ end
 function round.back()
     if player ~= nil then player.stop() end
     if round.state == "playing" and #round.answers > 0 then env.balance(round.answers[#round.answers].coins) end
-    if stage ~= nil then Engine.EngineObject.Destroy(stage) end
+    if stage ~= nil then
+        Engine.EngineObject.Destroy(stage)
+        leftStage = stage
+    end
     if hud ~= nil then Engine.EngineObject.Destroy(hud) end
-    stage, hud, component, player = nil, nil, nil, nil
+    stage, hud, component, player, entering = nil, nil, nil, nil, nil
     round.state = "idle"
     round.game = nil
     round.key = nil
@@ -221,6 +244,9 @@ end
 function round.update(deltaTime)
     if round.state == "downloading" then
         stepDownload(deltaTime)
+    elseif entering ~= nil and gone(leftStage) then
+        leftStage = nil
+        build(entering)
     elseif round.state == "playing" and player.update ~= nil then
         player.update(component, deltaTime)
     end

@@ -18,8 +18,8 @@ public static class ClientFirstScene
     /// <summary>The content server address the host was given, none without one.</summary>
     public static string? ContentUrl => Environment.GetEnvironmentVariable(ContentUrlVariable) is { Length: > 0 } url ? url : null;
 
-    /// <summary>Points the update at the local content server the host was given, if any, and takes
-    /// the server addresses that the environment sets in place of the version file's.</summary>
+    /// <summary>Points the update at the local content server the host was given, if any, takes the
+    /// server addresses that the environment sets in place of the version file's, and the latency probe's.</summary>
     /// <exception cref="InvalidOperationException">A server address variable holds no such address.</exception>
     public static void ConfigureFromEnvironment()
     {
@@ -29,5 +29,11 @@ public static class ClientFirstScene
             DataPathHelper.DebugMode = true;
         if (ContentUrl is { } url)
             KvLocalHotfix.UseServer(url);
+        if (ServerOverrides.PingUrl is { } ping)
+        {
+            Rq.RqCollecterMgr.SetPingUrl(ping);
+            if (Rq.RqCollecterMgr.PingUrl != ping.Trim())
+                throw new InvalidOperationException($"{ServerOverrides.PingUrlVariable} must name a ping endpoint, not \"{ping}\"");
+        }
     }
 }

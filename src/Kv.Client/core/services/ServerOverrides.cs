@@ -11,6 +11,7 @@ public static class ServerOverrides
     public const string VersionUrlVariable = "KV_VERSION_URL";
     public const string PackagesUrlVariable = "KV_PACKAGES_URL";
     public const string GameServerVariable = "KV_GAME_SERVER";
+    public const string PingUrlVariable = "KV_PING_URL";
 
     /// <summary>The version file's address, or none.</summary>
     public static string? VersionUrl { get; private set; }
@@ -21,17 +22,21 @@ public static class ServerOverrides
     /// <summary>The game server as "host:port", or none.</summary>
     public static string? GameServer { get; private set; }
 
-    /// <summary>Reads the three variables; an empty one counts as unset.</summary>
+    /// <summary>The address the telemetry collector's latency probe asks instead of its public ones, or none.</summary>
+    public static string? PingUrl { get; private set; }
+
+    /// <summary>Reads the four variables; an empty one counts as unset.</summary>
     /// <exception cref="InvalidOperationException">A variable is set to something that is no such address; the message names it.</exception>
     public static void ReadEnvironment()
     {
         VersionUrl = WebAddress(VersionUrlVariable);
         PackagesUrl = WebAddress(PackagesUrlVariable);
         GameServer = HostAndPort(GameServerVariable);
+        PingUrl = WebAddress(PingUrlVariable);
     }
 
     /// <summary>Forgets the addresses (a new application layer in tests).</summary>
-    internal static void Clear() => VersionUrl = PackagesUrl = GameServer = null;
+    internal static void Clear() => VersionUrl = PackagesUrl = GameServer = PingUrl = null;
 
     /// <summary>Puts the given addresses in place of the version file's.</summary>
     public static void ApplyTo(HotUpdateData record)
