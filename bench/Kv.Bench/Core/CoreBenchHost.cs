@@ -64,8 +64,7 @@ internal static class CoreBenchHost
 
     public static KvPokerClient StartRoot() => new SceneObject("KvPokerClient").AddComponent<KvPokerClient>();
 
-    public static bool InRun(KvPokerClient client) =>
-        client.FSM?.GetState((uint)AppStage.AppRun) is AppRunState { Phase: RunPhase.Done };
+    public static bool InRun(KvPokerClient client) => Kv.Bench.Hook.HookedStart.InRun(client);
 
     /// <summary>Frames paced as the desktop host paces them, until the run state is reached.</summary>
     public static int RunUntilEntry(KvPokerClient client, TimeSpan timeout, out TimeSpan sdkReadyAt)

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Kv.Bench.Hook;
 using Kv.Client.Core;
 using Kv.Client.Core.Application;
 using Kv.Client.Sdk;
@@ -14,8 +14,6 @@ namespace Kv.Bench.Core;
 /// client carries in its streaming folder. Each <see cref="StartToEntry"/> is one fresh start of the app.</summary>
 internal sealed class ServedClient : IAsyncDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
-
     private ServedClient(DevServerHost server, string streaming)
     {
         Server = server;
@@ -67,30 +65,9 @@ internal sealed class ServedClient : IAsyncDisposable
             "{ \"name\": \"config\", \"include\": [\"Assets/Arts/**\"] }" + more + " ] } ] }");
     }
 
-    /// <summary>A fresh start of the app on a data folder. The process state of any earlier start is
-    /// forgotten first and only then is the version server chosen: the local server switch, or, with
-    /// <paramref name="viaVersionOverride"/>, the stored override of the version address.</summary>
-    public static KvPokerClient Start(string dataRoot, string streaming, string serverUrl, bool viaVersionOverride)
-    {
-        EngineLoop.Reset();
-        App.Initialize(new AppOptions { DataRoot = dataRoot, StreamingAssetsPath = streaming });
-        App.Network.Override = Reachability.Lan;
-        ClientProcessState.Reset();
-        SDKUtils.SystemLanguageSource = static () => "en";
-        if (viaVersionOverride)
-        {
-            PrefsStore.SetString(AppConst.VersionUrlPart1Key, "http://");
-            PrefsStore.SetString(AppConst.VersionUrlPart2Key, new Uri(serverUrl).Authority);
-            PrefsStore.SetString(AppConst.VersionUrlPart3Key, "/");
-            PrefsStore.SetInt(AppConst.VersionUrlOverrideUsesKey, 1000);
-        }
-        else
-        {
-            KvLocalHotfix.UseServer(serverUrl);
-        }
-        StartupTrace.Start();
-        return new SceneObject("KvPokerClient").AddComponent<KvPokerClient>();
-    }
+    /// <summary>A fresh start of the app on a data folder (see <see cref="HookedStart.Start"/>).</summary>
+    public static KvPokerClient Start(string dataRoot, string streaming, string serverUrl, bool viaVersionOverride) =>
+        HookedStart.Start(dataRoot, streaming, serverUrl, viaVersionOverride);
 
     public static bool MainEntered => LuaModule.State?.DoString("return mainEntered == true", "bench") is true;
 
@@ -99,21 +76,8 @@ internal sealed class ServedClient : IAsyncDisposable
     public static (double TotalMs, double StatesMs) RunToEntry(KvPokerClient client) => RunToEntry(client, () => MainEntered);
 
     /// <summary>Frames as fast as they go until <paramref name="entered"/> holds.</summary>
-    public static (double TotalMs, double StatesMs) RunToEntry(KvPokerClient client, Func<bool> entered)
-    {
-        var watch = Stopwatch.StartNew();
-        double statesStart = -1;
-        while (!entered())
-        {
-            if (watch.Elapsed > Timeout)
-                throw new TimeoutException("the main script was not entered" + (KvTipsManager.HasInstance && KvTipsManager.Instance.Current is { } tip ? ": " + tip.content : ""));
-            EngineLoop.Step();
-            if (statesStart < 0 && KvPokerClient.SdkReady && client.MachineBuilt)
-                statesStart = watch.Elapsed.TotalMilliseconds;
-        }
-        var elapsed = watch.Elapsed.TotalMilliseconds;
-        return (elapsed, elapsed - statesStart);
-    }
+    public static (double TotalMs, double StatesMs) RunToEntry(KvPokerClient client, Func<bool> entered) =>
+        HookedStart.RunToEntry(client, entered);
 
     /// <summary>Ends a start made by <see cref="Start"/>.</summary>
     public static void Stop(KvPokerClient client)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.Loader;
 using Kv.Bench.Core;
+using Kv.Bench.Hook;
 using Kv.Client.Core.Application;
 using Kv.DevServer;
 using Kv.Packer;
@@ -19,11 +20,6 @@ namespace Kv.Bench.Core
     public sealed class StartupToEntryHarness : IHarness
     {
         private static readonly int Runs = Smoke.Pick(5, 1);
-        internal const string WaitsVariable = "KV_BENCH_SDK_WAITS";
-        internal const string DataVariable = "KV_BENCH_DATA";
-        internal const string ServerVariable = "KV_BENCH_SERVER";
-        internal const string StreamingVariable = "KV_BENCH_STREAMING";
-        internal const string UnpacedMarker = "entry-ms ";
         private const string HostMarker = "[sample] sample game started";
         private const double BuildWaitMs = 100;
         private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
@@ -64,11 +60,11 @@ namespace Kv.Bench.Core
                     }
                     else
                     {
-                        environment[DataVariable] = data;
-                        environment[ServerVariable] = served.BaseUrl;
-                        environment[StreamingVariable] = served.Streaming;
-                        var line = DesktopHostProcess.TimeToLine(client, data, served.Server, UnpacedMarker, Limit, environment, trace).Line;
-                        var parts = line[(line.IndexOf(UnpacedMarker, StringComparison.Ordinal) + UnpacedMarker.Length)..]
+                        environment[HookedStart.DataVariable] = data;
+                        environment[HookedStart.ServerVariable] = served.BaseUrl;
+                        environment[HookedStart.StreamingVariable] = served.Streaming;
+                        var line = DesktopHostProcess.TimeToLine(client, data, served.Server, HookedStart.UnpacedMarker, Limit, environment, trace).Line;
+                        var parts = line[(line.IndexOf(HookedStart.UnpacedMarker, StringComparison.Ordinal) + HookedStart.UnpacedMarker.Length)..]
                             .Split(' ', StringSplitOptions.RemoveEmptyEntries);
                         ms = double.Parse(parts[0], CultureInfo.InvariantCulture);
                         if (!waits)
@@ -88,7 +84,7 @@ namespace Kv.Bench.Core
                 Figures.Report("cold start to the main script, SDK waits seeded", ownWithWaits, "ms", goal: Goal.AtMost(1000));
                 // The seeded waits end on frame boundaries and the work in their frames counts into them: what
                 // lies beyond them is the part of the client's own cost that no wait hides.
-                double waitsMs = StartupHook.SeededWaitsMs();
+                double waitsMs = HookedStart.SeededWaitsMs();
                 Figures.Report("the seeded SDK waits (four, from one seed)", waitsMs, "ms");
                 Figures.Report("cold start to the main script beyond the seeded SDK waits", ownWithWaits - waitsMs, "ms", own - BuildWaitMs);
                 Figures.Report("cold start to the main script, no SDK waits", own, "ms", ownWithWaits);
@@ -107,11 +103,11 @@ namespace Kv.Bench.Core
             }
         }
 
-        /// <summary>The host's environment that loads this assembly as its start-up hook with the given waits.</summary>
+        /// <summary>The host's environment that loads the small start-up hook with the given waits.</summary>
         internal static Dictionary<string, string> Hooked(string waits) => new()
         {
-            ["DOTNET_STARTUP_HOOKS"] = typeof(StartupToEntryHarness).Assembly.Location,
-            [WaitsVariable] = waits,
+            ["DOTNET_STARTUP_HOOKS"] = HookedStart.HookPath,
+            [HookedStart.WaitsVariable] = waits,
         };
 
         private static void CopyFolder(string from, string to)
@@ -122,66 +118,20 @@ namespace Kv.Bench.Core
             foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
                 File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
         }
-
-        /// <summary>In the host process: the client's root component on a fresh engine, frames as fast as
-        /// they go until the run state has entered the main script, then the marker line and exit.</summary>
-        internal static void RunUnpaced(string data, string server, string streaming)
-        {
-            var created = Stopwatch.StartNew();
-            var client = ServedClient.Start(data, streaming, server, viaVersionOverride: false);
-            ServedClient.RunToEntry(client, () => CoreBenchHost.InRun(client));
-            var sinceCreation = created.Elapsed;
-            var sinceProcessStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Console.WriteLine(FormattableString.Invariant($"{UnpacedMarker}{sinceProcessStart.TotalMilliseconds:F1} {sinceCreation.TotalMilliseconds:F1} jit {System.Runtime.JitInfo.GetCompiledMethodCount()} {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F1}"));
-            Console.Out.Flush();
-            JitLog.Write();
-            Environment.Exit(0);
-        }
     }
 }
 
-/// <summary>Runs in the host process of <see cref="StartupToEntryHarness"/> before its Main: sets the
-/// SDK waits the harness asked for, with KV_BENCH_TRACE=1 prints the timed log, and for the client's
-/// own cost starts the client itself in place of the host's Main. For the sample's frame figures it
-/// runs the host with <see cref="Kv.Bench.MainRoad.SampleTour"/> in place of the host's Main.</summary>
+/// <summary>Runs in the host process before its Main for the sample's frame figures: runs the host with
+/// <see cref="Kv.Bench.MainRoad.SampleTour"/> in place of the host's Main.</summary>
 internal static class StartupHook
 {
-    // The same four waits in every process: the waits the app draws, from one seed.
-    private const int WaitSeed = 17;
-    private const int SdkWaits = 4;
-
-    /// <summary>The seeded waits' sum in milliseconds: what the seeded start waits for beyond the client's own work.</summary>
-    public static double SeededWaitsMs()
-    {
-        var seeded = new Random(WaitSeed);
-        double sum = 0;
-        for (int i = 0; i < SdkWaits; i++)
-            sum += KvPokerClient.SdkStartupWaitFrom(seeded);
-        return sum * 1000;
-    }
-
     public static void Initialize()
     {
-        var waits = Environment.GetEnvironmentVariable(StartupToEntryHarness.WaitsVariable);
-        if (waits is null && !Kv.Bench.MainRoad.SampleTour.Requested) return;
+        if (!Kv.Bench.MainRoad.SampleTour.Requested) return;
         // This assembly's own references that the host does not carry load from beside it.
         var folder = Path.GetDirectoryName(typeof(StartupHook).Assembly.Location)!;
         AssemblyLoadContext.Default.Resolving += (context, name) =>
             File.Exists(Path.Combine(folder, name.Name + ".dll")) ? context.LoadFromAssemblyPath(Path.Combine(folder, name.Name + ".dll")) : null;
-        if (waits is null)
-        {
-            Kv.Bench.MainRoad.SampleTour.Run();
-            return;
-        }
-        JitLog.Start();
-        var seeded = new Random(WaitSeed);
-        KvPokerClient.SdkStartupWait = waits == "none" ? static () => 0f : () => KvPokerClient.SdkStartupWaitFrom(seeded);
-        var data = Environment.GetEnvironmentVariable(StartupToEntryHarness.DataVariable);
-        var server = Environment.GetEnvironmentVariable(StartupToEntryHarness.ServerVariable);
-        var streaming = Environment.GetEnvironmentVariable(StartupToEntryHarness.StreamingVariable);
-        if (data is not null && server is not null && streaming is not null)
-            StartupToEntryHarness.RunUnpaced(data, server, streaming);
-        else
-            StartupTrace.Start();
+        Kv.Bench.MainRoad.SampleTour.Run();
     }
 }

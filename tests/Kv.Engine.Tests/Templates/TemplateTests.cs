@@ -201,6 +201,21 @@ public sealed class TemplateTests : EngineTest
         Assert.Throws<TemplateFormatException>(() => ConfigAssets.Parse("""{ "type": "test.pointer" }"""));
     }
 
+    [Fact]
+    public void RegistrationsQueuedForLaterAreMadeOnFirstUseInTheirOrder()
+    {
+        var order = new List<string>();
+        TemplateTypes.RegisterLater(() => { order.Add("first"); TemplateTypes.Register<Texture2>("test.later"); });
+        TemplateTypes.RegisterLater(() => order.Add("second"));
+        Assert.Empty(order);
+        Assert.Equal(typeof(Texture2), TemplateTypes.Resolve("test.later"));
+        Assert.Equal(new[] { "first", "second" }, order);
+        // A queued name is taken before a direct registration made afterwards can claim it.
+        TemplateTypes.RegisterLater(() => TemplateTypes.Register<Slot>("test.later.slot"));
+        Assert.Throws<InvalidOperationException>(() => TemplateTypes.Register<Settings>("test.later.slot"));
+        Assert.Equal("test.later.slot", TemplateTypes.NameOf(typeof(Slot)));
+    }
+
     private sealed class Vector3Comparer : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 0.01f;

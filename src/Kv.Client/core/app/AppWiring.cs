@@ -38,8 +38,13 @@ internal static class AppWiring
         KvAnimConfig.FindAnimation = static key => KvGameConfig.Instance?.GetConfigAlt<KvTAnimData>(key);
         KvAnimConfig.FindGroup = static key => KvGameConfig.Instance?.GetConfigAlt<KvTGroupAnimData>(key);
         KvAnimConfig.LastFailure = static () => KvVersionManager.LastLoadFailure;
-        TemplateTypes.Register<KvLuaGameObjectBridge>(nameof(KvLuaGameObjectBridge));
-        TemplateTypes.Register<KvLogView>(nameof(KvLogView));
-        TemplateTypes.Register<KvUIContainer>(nameof(KvUIContainer));
+        // Made on the registry's first use with the others queued by the module initializers; a direct
+        // registration here would make them all at once, before the root.
+        TemplateTypes.RegisterLater(static () =>
+        {
+            TemplateTypes.Register<KvLuaGameObjectBridge>(nameof(KvLuaGameObjectBridge));
+            TemplateTypes.Register<KvLogView>(nameof(KvLogView));
+            TemplateTypes.Register<KvUIContainer>(nameof(KvUIContainer));
+        });
     }
 }

@@ -16,8 +16,8 @@ internal static class BilliardsTemplateTypes
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void RegisterTypes()
+    internal static void RegisterTypes() => TemplateTypes.RegisterLater(static () =>
     {
         foreach (var type in Types) TemplateTypes.Register(type.Name, type);
-    }
+    });
 }

@@ -18,7 +18,7 @@ internal static class StageTemplates
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void RegisterTypes() => TemplateTypes.Register(nameof(BallBoardStage), typeof(BallBoardStage));
+    internal static void RegisterTypes() => TemplateTypes.RegisterLater(static () => TemplateTypes.Register(nameof(BallBoardStage), typeof(BallBoardStage)));
 
     public static ObjectTemplate Load(string path) =>
         KvVersionManager.LoadAssetSync<ObjectTemplate>(path)

@@ -14,12 +14,19 @@ internal static class ToolkitTypesInit
 #pragma warning restore CA2255
     internal static void Register()
     {
+        // Skeletons and particles under a UI panel draw in the panel's order, through its UI camera.
+        ScreenSpaceRendering.ProjectionForLayer ??= layer => UICamera.FindCameraForLayer(layer)?.worldToScreen;
+        // Multi-language sprites read the player's stored language.
+        UISprite.PlayerLanguage ??= LocalizationManager.StoredLanguage;
+        TemplateTypes.RegisterLater(RegisterTypes);
+    }
+
+    private static void RegisterTypes()
+    {
         ToolkitTemplates.RegisterTypes();
         Kv.Skeleton.SkeletonTemplateTypes.RegisterTypes();
         AnimationTemplateTypes.RegisterTypes();
         CanvasTemplateTypes.RegisterTypes();
-        // Skeletons and particles under a UI panel draw in the panel's order, through its UI camera.
-        ScreenSpaceRendering.ProjectionForLayer ??= layer => UICamera.FindCameraForLayer(layer)?.worldToScreen;
         TemplateTypes.Register<WzUIEventHandle>(nameof(WzUIEventHandle));
         TemplateTypes.Register<iTweenEvent>(nameof(iTweenEvent));
         TemplateTypes.Register<DownloadedTextureOwner>(nameof(DownloadedTextureOwner));
@@ -43,7 +50,5 @@ internal static class ToolkitTypesInit
         TemplateTypes.Register<KvScrollViewItemAnim>(nameof(KvScrollViewItemAnim));
         TemplateTypes.Register<KvUIAutoScale>(nameof(KvUIAutoScale));
         TemplateTypes.Register<KvTimeScaleIndependentParticleSystem>(nameof(KvTimeScaleIndependentParticleSystem));
-        // Multi-language sprites read the player's stored language.
-        UISprite.PlayerLanguage ??= LocalizationManager.StoredLanguage;
     }
 }

@@ -14,6 +14,11 @@ internal static class RenderTemplateTypes
     {
         ClipShaders.EnsureDefined();
         SkeletonClipShaders.EnsureDefined();
+        TemplateTypes.RegisterLater(RegisterTypes);
+    }
+
+    private static void RegisterTypes()
+    {
         TemplateTypes.Register<UIInvisibleWidget>(nameof(UIInvisibleWidget));
         TemplateTypes.Register<UIInvisibleWidgetRoot>(nameof(UIInvisibleWidgetRoot));
         TemplateTypes.Register<UIInvisibleWidgetOri>(nameof(UIInvisibleWidgetOri));

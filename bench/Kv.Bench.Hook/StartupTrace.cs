@@ -2,10 +2,10 @@ using System.Diagnostics;
 using Kv.Client.Core;
 using Kv.Engine;
 
-namespace Kv.Bench.Core;
+namespace Kv.Bench.Hook;
 
 /// <summary>With KV_BENCH_TRACE=1 every log line of a start is printed with the time since the start.</summary>
-internal static class StartupTrace
+public static class StartupTrace
 {
     public const string Variable = "KV_BENCH_TRACE";
 

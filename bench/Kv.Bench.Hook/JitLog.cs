@@ -1,10 +1,10 @@
 using System.Diagnostics.Tracing;
 
-namespace Kv.Bench.Core;
+namespace Kv.Bench.Hook;
 
 /// <summary>With KV_BENCH_JITLOG=FILE a start lists every method the JIT compiled, with its compile time,
 /// from the runtime's own events: the ahead-compiled images leave these to the JIT.</summary>
-internal sealed class JitLog : EventListener
+public sealed class JitLog : EventListener
 {
     public const string Variable = "KV_BENCH_JITLOG";
     private const int JittingStarted = 145;
