@@ -9,13 +9,15 @@ public sealed class SQLiteConnection : IDisposable
 {
     public const CreateFlags DefaultMappingFlags = CreateFlags.ImplicitPK | CreateFlags.AutoIncPK;
 
-    private const string InsertKeySeparator = "|";
 
     // Keyed by the type itself (not its name text): no key text is built per insert.
     private static readonly Dictionary<(Type, CreateFlags), TableMapping> MappingCache = new();
 
     private readonly object _stmtLock = new();
-    private readonly Dictionary<string, PreparedStatement> _insertCommands = new(StringComparer.Ordinal);
+    // Keyed by table and extra text as they are: a joined key would be a new text per insert.
+    private readonly Dictionary<(string Table, string Extra), PreparedStatement> _insertCommands = new();
+    // The column values of one insert, used again by the next one under the statement lock.
+    private object?[]? _insertValues;
     private readonly Dictionary<string, PreparedStatement> _updateCommands = new(StringComparer.Ordinal);
     private bool _open;
 
@@ -133,16 +135,26 @@ public sealed class SQLiteConnection : IDisposable
             return 0;
         TableMapping map = GetMapping(type, DefaultMappingFlags);
         Column[] cols = map.InsertColumns;
-        var values = new object?[cols.Length];
-        for (int i = 0; i < cols.Length; i++)
-            values[i] = cols[i].GetValue(obj);
         lock (_stmtLock)
         {
-            int r = GetInsertCommand(map, "").Execute(values);
-            // Read under the same lock so no other insert of this connection comes between.
-            if (r >= 1 && map.HasAutoIncPK)
-                map.SetAutoIncPK(obj, Sqlite3Native.LastInsertRowid(Handle));
-            return r;
+            // A getter that inserts on this connection meanwhile finds the array taken and gets its own.
+            object?[] values = _insertValues is { } spare && spare.Length == cols.Length ? spare : new object?[cols.Length];
+            _insertValues = null;
+            try
+            {
+                for (int i = 0; i < cols.Length; i++)
+                    values[i] = cols[i].GetValue(obj);
+                int r = GetInsertCommand(map, "").Execute(values);
+                // Read under the same lock so no other insert of this connection comes between.
+                if (r >= 1 && map.HasAutoIncPK)
+                    map.SetAutoIncPK(obj, Sqlite3Native.LastInsertRowid(Handle));
+                return r;
+            }
+            finally
+            {
+                Array.Clear(values);
+                _insertValues = values;
+            }
         }
     }
 
@@ -206,7 +218,7 @@ public sealed class SQLiteConnection : IDisposable
 
     public PreparedStatement GetInsertCommand(TableMapping map, string extra)
     {
-        string key = map.TableName + InsertKeySeparator + extra;
+        var key = (map.TableName, extra);
         lock (_stmtLock)
         {
             if (_insertCommands.TryGetValue(key, out PreparedStatement? cached))

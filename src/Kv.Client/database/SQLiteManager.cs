@@ -28,6 +28,7 @@ public sealed partial class SQLiteManager : IDisposable
     private const string NotReadyText = "database not ready";
 
     private static readonly ConcurrentDictionary<(Type, string), PropertyInfo?> UuidProperties = new();
+    private static readonly ConcurrentDictionary<Type, string> DeleteByUuidSql = new();
 
     private readonly object _syncRoot = new();
     private readonly DbOperationQueue _operationQueue = new();
@@ -475,14 +476,15 @@ public sealed partial class SQLiteManager : IDisposable
         }
         try
         {
-            if (FindByUuid(op.TableType, op.uuid) == null)
-                return true;
-            TableMapping map = SQLiteConnection.GetMapping(op.TableType, SQLiteConnection.DefaultMappingFlags);
-            int n = _db!.Execute("DELETE FROM " + SqlIdent.Table(map.TableName) + " WHERE " + UuidCondition(map), op.uuid);
-            if (n < 1)
-                SQLiteDbLog.Info("delete changed no row, uuid " + op.uuid);
-            else if (SQLiteDbLog.IsDebug)
-                SQLiteDbLog.Success("delete", map.TableName + " uuid " + op.uuid + ": " + n + " rows");
+            // No row to look up first: a delete of an absent uuid changes nothing, and reading the row would make
+            // a record with all its texts per uploaded event.
+            int n = _db!.Execute(DeleteByUuidSql.GetOrAdd(op.TableType, static type =>
+            {
+                TableMapping map = SQLiteConnection.GetMapping(type, SQLiteConnection.DefaultMappingFlags);
+                return "DELETE FROM " + SqlIdent.Table(map.TableName) + " WHERE " + UuidCondition(map);
+            }), op.uuid);
+            if (n >= 1 && SQLiteDbLog.IsDebug)
+                SQLiteDbLog.Success("delete", op.TableType.Name + " uuid " + op.uuid + ": " + n + " rows");
             return true;
         }
         catch (Exception e)

@@ -10,10 +10,13 @@ namespace Kv_DWEL_SDK;
 /// </summary>
 internal sealed class TrackingEventStore
 {
-    private const int BlockShift = 10;
+    // 2048 slots: a block's slot array (like its character buffer) is big enough to go with the large objects, so
+    // a burst's backlog neither fills the young generation, which would set off a collection on the frame, nor
+    // is copied out of it by every collection while it waits for its upload.
+    private const int BlockShift = 11;
     private const int BlockSlots = 1 << BlockShift;
     private const int BlockChars = BlockSlots * 64;
-    private const int SpareBlocks = 16;
+    private const int SpareBlocks = 8;
     private const byte Live = 1;
     private const byte Stored = 2;
     private const byte Normalized = 4;
