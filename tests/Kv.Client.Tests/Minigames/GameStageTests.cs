@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Kv.Client.Core;
 using Kv.Client.Minigames;
 using Kv.Client.Tests.MainRoad;
@@ -48,5 +49,53 @@ public sealed class GameStageTests
             KvVersionManager.Packages = null;
             AssetCache.ResetInstance();
         }
+    }
+
+    /// <summary>A game template without its game's component fails the stage's start; the object it made leaves
+    /// with the stage all the same.</summary>
+    [Theory]
+    [InlineData("Assets/CockFight/CockFightStage.tpl", "Assets/CockFight/Arena.tpl", "SaBongControl", "SaBongStage")]
+    [InlineData("Assets/ColorGame/Templates/ColorStage.tpl", "Assets/ColorGame/Templates/ColorTable.tpl", "KvColorGameScene", "ColorTableStage")]
+    public void A_game_template_without_its_component_leaves_nothing_behind(string stageTemplate, string gameTemplate, string component, string stageType)
+    {
+        using var scene = new BallGameScene();
+        var content = Path.Combine(scene.Root, "content");
+        CopyFolder(Path.Combine(MainRoadSession.RepositoryRoot, "content"), content);
+        var gamePath = Path.Combine(content, gameTemplate);
+        var game = JsonNode.Parse(File.ReadAllText(gamePath))!.AsObject();
+        var components = game["components"]!.AsArray();
+        Assert.Equal(1, components.RemoveAll(c => (string?)c!["type"] == component));
+        File.WriteAllText(gamePath, game.ToJsonString());
+        var errors = new List<string>();
+        LogMessageHandler onError = (message, _, _) => errors.Add(message);
+        EngineLog.ErrorLogged += onError;
+        try
+        {
+            using var packages = SimulatedPackages.Open(Path.Combine(scene.Root, "downloads"), content);
+            AssetCache.ResetInstance();
+            int rootsBefore = Scenes.Active.RootCount;
+            var stage = KvVersionManager.LoadAndInstance(stageTemplate);
+            for (int update = 0; update < 3; update++) scene.Step();
+
+            Assert.Contains(errors, e => e.Contains($"has no {component}"));
+            Assert.True(Scenes.Active.RootCount > rootsBefore + 1, $"the {stageType}'s start made no object of its own");
+            EngineObject.DestroyNow(stage);
+            Assert.Equal(rootsBefore, Scenes.Active.RootCount);
+        }
+        finally
+        {
+            EngineLog.ErrorLogged -= onError;
+            KvVersionManager.Packages = null;
+            AssetCache.ResetInstance();
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }

@@ -15,9 +15,8 @@ public sealed class SaBongStage : GameStage
 
     protected override void Start()
     {
-        var arena = KvVersionManager.LoadAndInstance(ArenaTemplate);
+        var arena = Own(KvVersionManager.LoadAndInstance(ArenaTemplate));
         Battle = RootComponent<SaBongControl>(arena, ArenaTemplate);
-        Own(Battle.SceneObject);
         var mount = arena.Transform.Find(CameraPath)
             ?? throw new InvalidOperationException($"'{ArenaTemplate}' has no {CameraPath}");
         var camera = mount.SceneObject.GetComponent<Camera>() ?? mount.SceneObject.AddComponent<Camera>();

@@ -17,11 +17,10 @@ public sealed class ColorTableStage : GameStage
 
     protected override void Start()
     {
-        var table = KvVersionManager.LoadAndInstance(KvColorGameDataGenerater.TableTemplatePath);
+        var table = Own(KvVersionManager.LoadAndInstance(KvColorGameDataGenerater.TableTemplatePath));
         table.Transform.Position = tablePosition;
         table.Transform.LocalScale = new Vector3(tableScale);
         Scene = RootComponent<KvColorGameScene>(table, KvColorGameDataGenerater.TableTemplatePath);
-        Own(table);
         Scene.InitScene(cubeNum);
         Scene.SetIsGameRoom(true, cubeNum);
         var cameraObject = Own(new SceneObject("ColorStageCamera"));
