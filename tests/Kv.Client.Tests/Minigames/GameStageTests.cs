@@ -60,7 +60,7 @@ public sealed class GameStageTests
     {
         using var scene = new BallGameScene();
         var content = Path.Combine(scene.Root, "content");
-        CopyFolder(Path.Combine(MainRoadSession.RepositoryRoot, "content"), content);
+        FolderCopy.Tree(Path.Combine(MainRoadSession.RepositoryRoot, "content"), content);
         var gamePath = Path.Combine(content, gameTemplate);
         var game = JsonNode.Parse(File.ReadAllText(gamePath))!.AsObject();
         var components = game["components"]!.AsArray();
@@ -88,14 +88,5 @@ public sealed class GameStageTests
             KvVersionManager.Packages = null;
             AssetCache.ResetInstance();
         }
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }

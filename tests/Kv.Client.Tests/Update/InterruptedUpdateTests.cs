@@ -53,7 +53,7 @@ public sealed class InterruptedUpdateTests(Xunit.Abstractions.ITestOutputHelper 
         Assert.NotEqual(oldCatalogue, newCatalogue);
 
         // An uninterrupted update times the window from the first staged file to the switch.
-        var data = Copy(installed, Path.Combine(harness.Root, "calibration"));
+        var data = FolderCopy.Tree(installed, Path.Combine(harness.Root, "calibration"));
         var stagedAt = TimeSpan.Zero;
         using (var run = StartClient(client, data, url, frames: 0))
         {
@@ -71,7 +71,7 @@ public sealed class InterruptedUpdateTests(Xunit.Abstractions.ITestOutputHelper 
         var outcomes = new List<string>();
         for (int i = 0; i < Kills; i++)
         {
-            data = Copy(installed, Path.Combine(harness.Root, "kill" + i));
+            data = FolderCopy.Tree(installed, Path.Combine(harness.Root, "kill" + i));
             var folder = Path.Combine(data, relative);
             var delay = TimeSpan.FromMilliseconds(random.NextDouble() * stagedAt.TotalMilliseconds * 1.5);
             string seen;
@@ -187,15 +187,5 @@ public sealed class InterruptedUpdateTests(Xunit.Abstractions.ITestOutputHelper 
             Thread.Sleep(1);
         }
         Assert.True(operation.Status == PackageOperationStatus.Success, operation.Error);
-    }
-
-    private static string Copy(string from, string to)
-    {
-        foreach (var directory in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, directory)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-        return to;
     }
 }
