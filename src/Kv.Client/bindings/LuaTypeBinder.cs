@@ -78,7 +78,7 @@ public static unsafe partial class LuaTypeBinder
             M("Events", [], ["UIEventAction"]),
             M("Camera", [], ["CameraCallback"])),
         M("ToolkitGrid", ["ToolkitGridArrangementWrap"], ["OnReposition"]),
-        M("UIScrollView", ["UIScrollViewSpringDirectionWrap", "UIScrollViewMovementWrap"],
+        M("UIScrollView", ["UIScrollViewContentEndWrap", "UIScrollViewMovementWrap"],
             ["OnSpringDirectionNotification", "OnDragNotification"]),
         M("UITable", ["UITableDirectionWrap"], ["OnReposition"]),
         M("ToolkitRect", ["ToolkitRectAnchorUpdateWrap", "ToolkitRectAnchorPointWrap"]),
