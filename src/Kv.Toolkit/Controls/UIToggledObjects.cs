@@ -38,9 +38,10 @@ public class UIToggledObjects : ScriptBehaviour
     {
         if (!Enabled || mToggle is null) return;
         bool on = UIToggle.current is { } current && current == mToggle ? current.value : mToggle.value;
-        foreach (var go in activate)
+        // Scripts may set either list to nil.
+        foreach (var go in activate ?? [])
             if (go) go.SetActive(on);
-        foreach (var go in deactivate)
+        foreach (var go in deactivate ?? [])
             if (go) go.SetActive(!on);
     }
 }

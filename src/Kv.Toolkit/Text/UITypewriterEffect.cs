@@ -33,6 +33,10 @@ public class UITypewriterEffect : ScriptBehaviour
     /// <summary>The whole text being revealed.</summary>
     public string fullText => mFullText;
 
+    public void SetOnFinished(EventDelegate.Callback del) => EventDelegate.Set(onFinished, del);
+    public void AddOnFinished(EventDelegate.Callback del) => EventDelegate.Add(onFinished, del);
+    public void RemoveOnFinished(EventDelegate.Callback del) => EventDelegate.Remove(onFinished, del);
+
     /// <summary>Starts the reveal over with the label's current text.</summary>
     public void ResetToBeginning()
     {
