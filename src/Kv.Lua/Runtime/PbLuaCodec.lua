@@ -192,7 +192,7 @@ end
 -- The bits of a double rounded to a float (to nearest, ties to even), nil for those left to
 -- the native encoder (infinities, NaN, subnormal or overflowing floats).
 local function put_float(v)
-    if v ~= v then return nil end
+    if v ~= v or v == 1 / 0 or v == -1 / 0 then return nil end
     local u
     u, v = sign(v)
     if v ~= 0 then
