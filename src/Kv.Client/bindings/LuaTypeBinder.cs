@@ -82,7 +82,7 @@ public static unsafe partial class LuaTypeBinder
             ["OnSpringDirectionNotification", "OnDragNotification"]),
         M("UITable", ["UITableDirectionWrap"], ["OnReposition"]),
         M("ToolkitRect", ["ToolkitRectAnchorUpdateWrap", "ToolkitRectAnchorPointWrap"]),
-        M("Game", [], null,
+        M("Game", ["ShotTableStampWrap"], null,
             M("SB", ["SaBongControlWrap"], null, M("SaBongControl", [], ["OnBattbleEndDelegate"])),
             M("DB", ["DropBallShotManagerWrap"])),
         M("KvPinkoBallItem", ["PinkoBallDownInfoWrap"]),
