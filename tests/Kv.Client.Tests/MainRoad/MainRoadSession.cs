@@ -209,6 +209,8 @@ internal sealed class MainRoadSession : IAsyncDisposable
         AppData.ChannelData = null;
         SDKUtils.SystemLanguageSource = null;
         NetworkDetection.SecondHost = InternetHost;
+        // An address a test set from the environment is not the next test's game server.
+        ServerOverrides.Clear();
         KvPokerClient.ResetProcessState();
         Kv_DWEL_SDK.Singleton<Kv_DWEL_SDK.PafoTrackingCache>.ResetStatic();
         Telemetry.TelemetryRig.ResetTelemetry();

@@ -35,6 +35,8 @@ public sealed class NetworkDetectionTests : IDisposable
         UIRoots.ResetRoots();
         AppData.ChannelData = null;
         AppData.HotUpdateData = null;
+        // No game server known unless a test gives one: its line then pings the first host.
+        ServerOverrides.Clear();
         LocalizationManager.ClearCache();
         AndroidNativeDevice.ForgetSettingsRequest();
     }
