@@ -122,9 +122,22 @@ public static class NetworkDetection
     {
     }
 
+    /// <summary>Waits 0.1 s at a time while the check runs, at most 52 waits (about 5.2 s).</summary>
+    private static IEnumerator PollUntil(Func<bool> isDone)
+    {
+        const int MaxPolls = 50;
+        int polls = 0;
+        while (!isDone())
+        {
+            yield return new WaitRealSeconds(0.1f);
+            if (polls > MaxPolls)
+                break;
+            polls++;
+        }
+    }
+
     private sealed class PingTask
     {
-        private const int MaxPolls = 50;
         private readonly string host;
         private readonly Action<int, string> callback;
 
@@ -138,37 +151,18 @@ public static class NetworkDetection
         {
             // A name that does not resolve hands the empty address on: that ping never answers and the polls run out.
             var address = ResolveAddress(host, out var error);
-            int polls = 0;
-            int time = -1;
             using var ping = new HostPing(address);
-            while (!ping.IsDone)
-            {
-                yield return new WaitRealSeconds(0.1f);
-                if (polls > MaxPolls)
-                    break;
-                polls++;
-            }
-            if (ping.IsDone)
-                time = ping.Time;
-            callback(time, error);
+            yield return PollUntil(() => ping.IsDone);
+            callback(ping.IsDone ? ping.Time : -1, error);
         }
     }
 
     private sealed class ConnectTask(string host, int port, Action<int, string> callback)
     {
-        private const int MaxPolls = 50;
-
         public IEnumerator Run()
         {
-            int polls = 0;
             using var probe = new ConnectProbe(host, port);
-            while (!probe.IsDone)
-            {
-                yield return new WaitRealSeconds(0.1f);
-                if (polls > MaxPolls)
-                    break;
-                polls++;
-            }
+            yield return PollUntil(() => probe.IsDone);
             callback(probe.Time, probe.Error);
         }
     }
