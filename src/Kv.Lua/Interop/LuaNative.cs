@@ -159,6 +159,13 @@ public static unsafe class LuaNative
     [DllImport(Helpers)] public static extern void kv_push_fields(IntPtr L, byte* names, int n, double* values, int mtref);
     [DllImport(Helpers)] public static extern int kv_call_nn_n(IntPtr L, int fnref, double a, double b, out double result);
 
+    // ---- limits (native/kvlimits.c) ----
+    [DllImport(Helpers)] public static extern IntPtr kv_limits_new(IntPtr L, ulong memoryLimit, int callLimitMilliseconds);
+    [DllImport(Helpers)] public static extern void kv_limits_close(IntPtr L, IntPtr limits);
+    [DllImport(Helpers), SuppressGCTransition] public static extern ulong kv_limits_used(IntPtr limits);
+    [DllImport(Helpers)] public static extern void kv_limits_set_stuck_handler(delegate* unmanaged[Cdecl]<byte*, void> handler);
+    [DllImport(Helpers)] public static extern void kv_push_trace_note(IntPtr L);
+
     // ---- small conveniences ----
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);

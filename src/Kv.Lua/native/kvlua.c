@@ -11,8 +11,12 @@
 #include <stdarg.h>
 #include <string.h>
 
+#include <stdio.h>
+
 #include <lua.h>
 #include <lauxlib.h>
+
+#include "kvlimits.h"
 
 #define KV_OBJECT_MAGIC 0x4B564F42 /* "KVOB" */
 
@@ -38,6 +42,9 @@ int kv_init(void)
     void *h = dlopen("libluajit-5.1.so.2", RTLD_NOW | RTLD_GLOBAL | RTLD_NOLOAD);
     if (h == NULL)
         h = dlopen("libluajit-5.1.so.2", RTLD_NOW | RTLD_GLOBAL);
+    /* Scripts print through C's stdout, which a file or a pipe would hold until exit: each line
+     * goes out when it ends, in order with the host's own lines. */
+    setvbuf(stdout, NULL, _IOLBF, BUFSIZ);
     return h != NULL ? 0 : -1;
 }
 
@@ -59,7 +66,11 @@ lua_CFunction kv_find_cfunction(const char *path, const char *symbol)
 static int kv_trampoline(lua_State *L)
 {
     kv_managed_fn fn = (kv_managed_fn)lua_touserdata(L, lua_upvalueindex(1));
+    kv_limits *s = kv_limits_of(L);
+    int was = s != NULL ? kv_limits_to_managed(s) : 0;
     int n = fn(L);
+    if (s != NULL)
+        s->in_lua = was;
     if (n < 0)
         return lua_error(L);
     return n;
@@ -80,7 +91,11 @@ static int kv_guarded(lua_State *L)
 {
     kv_managed_fn check = (kv_managed_fn)lua_touserdata(L, lua_upvalueindex(1));
     lua_CFunction fn = (lua_CFunction)lua_touserdata(L, lua_upvalueindex(2));
+    kv_limits *s = kv_limits_of(L);
+    int was = s != NULL ? kv_limits_to_managed(s) : 0;
     int n = check(L);
+    if (s != NULL)
+        s->in_lua = was;
     if (n < 0)
         return lua_error(L);
     if (n > 0)
@@ -144,10 +159,15 @@ static void kv_push_handler(lua_State *L)
 int kv_pcall(lua_State *L, int nargs, int nresults)
 {
     int base = lua_gettop(L) - nargs;
-    int status;
+    int status, was = 0;
+    kv_limits *s = kv_limits_of(L);
     kv_push_handler(L);
     lua_insert(L, base);
+    if (s != NULL)
+        was = kv_limits_enter(s);
     status = lua_pcall(L, nargs, nresults, base);
+    if (s != NULL)
+        kv_limits_leave(L, s, was);
     lua_remove(L, base);
     return status;
 }
@@ -336,13 +356,18 @@ void kv_push_fields(lua_State *L, const char *names, int n, const double *values
  * number and returns 0, else leaves the message on top and returns the status. */
 int kv_call_nn_n(lua_State *L, int fnref, double a, double b, double *result)
 {
-    int status;
+    int status, was = 0;
     int top = lua_gettop(L);
+    kv_limits *s = kv_limits_of(L);
     kv_push_handler(L);
     lua_rawgeti(L, LUA_REGISTRYINDEX, fnref);
     lua_pushnumber(L, a);
     lua_pushnumber(L, b);
+    if (s != NULL)
+        was = kv_limits_enter(s);
     status = lua_pcall(L, 2, 1, top + 1);
+    if (s != NULL)
+        kv_limits_leave(L, s, was);
     if (status == 0) {
         *result = lua_tonumber(L, -1);
         lua_settop(L, top);
