@@ -20,6 +20,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private readonly IntPtr allocatorKey;
     private readonly IntPtr limitsHandle;
+
+    /// <summary>The native limits of this state, handed to the hot call paths.</summary>
+    internal IntPtr LimitsHandle => limitsHandle;
     private readonly ConcurrentQueue<int> pendingUnrefs = new();
     private readonly int mainThreadId = Environment.CurrentManagedThreadId;
     private bool disposed;
@@ -279,7 +282,7 @@ public sealed unsafe partial class LuaState : IDisposable
             return false;
         }
         push(L, args);
-        if (kv_call(L, top, 0) != 0) throw PopError(top);
+        if (kv_call(L, limitsHandle, top, 0) != 0) throw PopError(top);
         lua_settop(L, top);
         return true;
     }

@@ -156,11 +156,10 @@ static void kv_push_handler(lua_State *L)
 
 /* Protected call with the traceback handler: the function and its nargs arguments are on
  * top. On failure the message with traceback is left on top. */
-int kv_pcall(lua_State *L, int nargs, int nresults)
+static int kv_pcall_limited(lua_State *L, kv_limits *s, int nargs, int nresults)
 {
     int base = lua_gettop(L) - nargs;
     int status, was = 0;
-    kv_limits *s = kv_limits_of(L);
     kv_push_handler(L);
     lua_insert(L, base);
     if (s != NULL)
@@ -170,6 +169,11 @@ int kv_pcall(lua_State *L, int nargs, int nresults)
         kv_limits_leave(L, s, was);
     lua_remove(L, base);
     return status;
+}
+
+int kv_pcall(lua_State *L, int nargs, int nresults)
+{
+    return kv_pcall_limited(L, kv_limits_of(L), nargs, nresults);
 }
 
 /* Pushes the function at registry[fnref] for a call; returns the stack height to restore. */
@@ -182,10 +186,11 @@ int kv_begin_call(lua_State *L, int fnref)
 }
 
 /* Calls the function pushed by kv_begin_call with every value pushed since, keeping nresults
- * results. On failure the stack is back at top with the message with traceback above it. */
-int kv_call(lua_State *L, int top, int nresults)
+ * results. On failure the stack is back at top with the message with traceback above it. The
+ * hot paths are given the state's limits rather than looking them up. */
+int kv_call(lua_State *L, kv_limits *limits, int top, int nresults)
 {
-    return kv_pcall(L, lua_gettop(L) - top - 1, nresults);
+    return kv_pcall_limited(L, limits, lua_gettop(L) - top - 1, nresults);
 }
 
 /* Loads a chunk and runs it under kv_pcall. */
@@ -354,11 +359,10 @@ void kv_push_fields(lua_State *L, const char *names, int n, const double *values
 
 /* Calls registry[fnref](a, b) in protected mode; on success stores the first result as a
  * number and returns 0, else leaves the message on top and returns the status. */
-int kv_call_nn_n(lua_State *L, int fnref, double a, double b, double *result)
+int kv_call_nn_n(lua_State *L, kv_limits *s, int fnref, double a, double b, double *result)
 {
     int status, was = 0;
     int top = lua_gettop(L);
-    kv_limits *s = kv_limits_of(L);
     kv_push_handler(L);
     lua_rawgeti(L, LUA_REGISTRYINDEX, fnref);
     lua_pushnumber(L, a);
