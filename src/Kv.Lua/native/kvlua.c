@@ -9,9 +9,8 @@
 #include <stdint.h>
 #include <stdlib.h>
 #include <stdarg.h>
-#include <string.h>
-
 #include <stdio.h>
+#include <string.h>
 
 #include <lua.h>
 #include <lauxlib.h>
