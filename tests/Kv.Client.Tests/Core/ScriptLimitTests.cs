@@ -57,7 +57,8 @@ public sealed class ScriptLimitTests : IDisposable
             {{LuaFunctionNames.Frame}} = function(...)
                 frames = frames + 1
                 if frames == 1 then jit.off() while true do end end
-                if frames == 2 then local t = {} for i = 1, 1e9 do t[i] = { i } end end
+                -- Doubling a string reaches the heap's limit long before the call's.
+                if frames == 2 then local s = 'x' while true do s = s .. s end end
                 return frame(...)
             end
             """, "limits.lua");
