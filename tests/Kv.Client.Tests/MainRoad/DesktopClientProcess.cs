@@ -41,12 +41,21 @@ internal static class DesktopClientProcess
     };
 
     /// <summary>The sample content packed and served by a dev server on free loopback ports; the body gets the
-    /// server and a temporary folder, both gone afterwards.</summary>
-    public static async Task WithServedContent(string prefix, Func<DevServerHost, string, Task> body)
+    /// server and a temporary folder, both gone afterwards. <paramref name="editContent"/>, when given, changes
+    /// a copy of the content (its folder is the argument) before it is packed.</summary>
+    public static async Task WithServedContent(string prefix, Func<DevServerHost, string, Task> body, Action<string>? editContent = null)
     {
         var temp = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
         var packed = Path.Combine(temp, "packed");
-        Kv.Packer.ContentPacker.Pack(Path.Combine(MainRoadSession.RepositoryRoot, "content"), packed);
+        var content = Path.Combine(MainRoadSession.RepositoryRoot, "content");
+        if (editContent != null)
+        {
+            var copy = Path.Combine(temp, "content");
+            CopyFolder(content, copy);
+            editContent(copy);
+            content = copy;
+        }
+        Kv.Packer.ContentPacker.Pack(content, packed);
         var server = new DevServerHost(new DevServerOptions { ContentFolder = packed, Host = "127.0.0.1", Quiet = true });
         await server.StartAsync();
         try
@@ -58,5 +67,14 @@ internal static class DesktopClientProcess
             await server.DisposeAsync();
             try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var folder in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, folder)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }
