@@ -1,3 +1,4 @@
+using Google.Protobuf;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -69,6 +70,31 @@ public sealed unsafe class MemoryLimitTests
         Assert.Equal(1 << 20, Convert.ToInt32(lua.GetGlobal("size")));
         Assert.Equal("not enough memory", lua.GetGlobal("message"));
         Assert.Equal(2.0, lua.DoString("return 1 + 1"));
+    }
+
+    [Fact]
+    public void TheProtobufCodecsCallsIntoManagedCodeAreNotUnwoundByTheError()
+    {
+        // Decoding a value past 2^53 boxes it in managed code. With the heap held at the limit and given back a
+        // table at a time, some decode runs out right inside that box; it must not end the process.
+        using var lua = new LuaState(new LuaLimits(TimeSpan.Zero, 8L << 20));
+        lua.OpenNativeModules();
+        lua.DoString("pb = require 'pb'");
+        using (var load = lua.GetFunction("pb.load")!) Assert.Equal(true, load.Call(PbTests.DescriptorSet())[0]);
+        lua.SetGlobal("wire", new Google.Protobuf.WellKnownTypes.Int64Value { Value = 1L << 60 }.ToByteArray());
+        lua.DoString("held = {} pcall(function() for i = 1, 1e9 do held[i] = {} end end)");
+        int refused = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            var answer = lua.DoString("""
+                held[#held] = nil
+                local ok, value = pcall(pb.decode, 'google.protobuf.Int64Value', wire)
+                return ok and tostring(value.value) or value
+                """);
+            if ((string)answer! == "not enough memory") refused++;
+            else Assert.Equal("1152921504606846976", answer);
+        }
+        Assert.InRange(refused, 1, 199);
     }
 
     [Fact]

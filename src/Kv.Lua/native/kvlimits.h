@@ -64,12 +64,24 @@ static inline void kv_limits_leave(lua_State *L, kv_limits *s, int was)
     s->in_lua = was;
 }
 
-/* Around managed code called from Lua: its frames cannot be unwound by a Lua error. */
-static inline int kv_limits_to_managed(kv_limits *s)
+/* Around managed code called from Lua: its frames cannot be unwound by a Lua error, so no
+ * allocation fails inside it. Returns what kv_limits_from_managed restores; *s is NULL for a
+ * state without limits. */
+static inline int kv_limits_to_managed(lua_State *L, kv_limits **s)
 {
-    int was = s->in_lua;
-    s->in_lua = 0;
+    int was;
+    *s = kv_limits_of(L);
+    if (*s == NULL)
+        return 0;
+    was = (*s)->in_lua;
+    (*s)->in_lua = 0;
     return was;
+}
+
+static inline void kv_limits_from_managed(kv_limits *s, int was)
+{
+    if (s != NULL)
+        s->in_lua = was;
 }
 
 #endif

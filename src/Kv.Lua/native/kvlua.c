@@ -65,11 +65,10 @@ lua_CFunction kv_find_cfunction(const char *path, const char *symbol)
 static int kv_trampoline(lua_State *L)
 {
     kv_managed_fn fn = (kv_managed_fn)lua_touserdata(L, lua_upvalueindex(1));
-    kv_limits *s = kv_limits_of(L);
-    int was = s != NULL ? kv_limits_to_managed(s) : 0;
+    kv_limits *s;
+    int was = kv_limits_to_managed(L, &s);
     int n = fn(L);
-    if (s != NULL)
-        s->in_lua = was;
+    kv_limits_from_managed(s, was);
     if (n < 0)
         return lua_error(L);
     return n;
@@ -90,11 +89,10 @@ static int kv_guarded(lua_State *L)
 {
     kv_managed_fn check = (kv_managed_fn)lua_touserdata(L, lua_upvalueindex(1));
     lua_CFunction fn = (lua_CFunction)lua_touserdata(L, lua_upvalueindex(2));
-    kv_limits *s = kv_limits_of(L);
-    int was = s != NULL ? kv_limits_to_managed(s) : 0;
+    kv_limits *s;
+    int was = kv_limits_to_managed(L, &s);
     int n = check(L);
-    if (s != NULL)
-        s->in_lua = was;
+    kv_limits_from_managed(s, was);
     if (n < 0)
         return lua_error(L);
     if (n > 0)
@@ -488,6 +486,42 @@ void kv_pb_set_callbacks(kv_pb_to_int64_fn to_int64, kv_pb_push_int64_fn push_in
     pb_push_int64_cb = push_int64;
     pb_to_bytes_cb = to_bytes;
     pb_arg_error_cb = arg_error;
+}
+
+/* The callbacks run managed code, where the heap's limit must not raise an error. */
+static int pb_to_int64_managed(lua_State *L, int idx, int64_t *out)
+{
+    kv_limits *s;
+    int was = kv_limits_to_managed(L, &s);
+    int found = pb_to_int64_cb(L, idx, out);
+    kv_limits_from_managed(s, was);
+    return found;
+}
+
+static int pb_push_int64_managed(lua_State *L, int64_t value)
+{
+    kv_limits *s;
+    int was = kv_limits_to_managed(L, &s);
+    int status = pb_push_int64_cb(L, value);
+    kv_limits_from_managed(s, was);
+    return status;
+}
+
+static int pb_to_bytes_managed(lua_State *L, int idx)
+{
+    kv_limits *s;
+    int was = kv_limits_to_managed(L, &s);
+    int status = pb_to_bytes_cb(L, idx);
+    kv_limits_from_managed(s, was);
+    return status;
+}
+
+static void pb_arg_error_managed(lua_State *L, int idx, const char *expected)
+{
+    kv_limits *s;
+    int was = kv_limits_to_managed(L, &s);
+    pb_arg_error_cb(L, idx, expected);
+    kv_limits_from_managed(s, was);
 }
 
 /* ---- descriptors ---- */
@@ -1031,7 +1065,7 @@ static int64_t pb_check_int64(pb_encoder *e, int v)
     int64_t out;
     if (t == LUA_TNUMBER)
         return pb_double_to_int64(lua_tonumber(L, v));
-    if (t == LUA_TUSERDATA && pb_to_int64_cb != NULL && pb_to_int64_cb(L, v, &out))
+    if (t == LUA_TUSERDATA && pb_to_int64_cb != NULL && pb_to_int64_managed(L, v, &out))
         return out;
     if (t == LUA_TSTRING) {
         size_t len;
@@ -1417,7 +1451,7 @@ static void pb_encode_message(pb_encoder *e, const kv_pb_message *m, int env, in
 static PB_NORETURN void pb_arg_error(lua_State *L, const char *fn, int idx, const char *expected)
 {
     if (pb_arg_error_cb != NULL)
-        pb_arg_error_cb(L, idx, expected);
+        pb_arg_error_managed(L, idx, expected);
     else
         lua_pushfstring(L, "bad argument #%d (%s expected, got %s)", idx, expected, luaL_typename(L, idx));
     lua_pushfstring(L, "%s: %s", fn, lua_tostring(L, -1));
@@ -1627,7 +1661,7 @@ static void pb_push_int64(lua_State *L, int64_t v)
         lua_pushnumber(L, (lua_Number)v);
         return;
     }
-    if (pb_push_int64_cb(L, v) != 0) {
+    if (pb_push_int64_managed(L, v) != 0) {
         lua_pushfstring(L, "pb.decode: %s", lua_tostring(L, -1));
         pb_raise(L);
     }
@@ -1639,7 +1673,7 @@ static void pb_push_uint64(lua_State *L, uint64_t v)
         lua_pushnumber(L, (lua_Number)v);
         return;
     }
-    if (pb_push_int64_cb(L, (int64_t)v) != 0) {
+    if (pb_push_int64_managed(L, (int64_t)v) != 0) {
         lua_pushfstring(L, "pb.decode: %s", lua_tostring(L, -1));
         pb_raise(L);
     }
@@ -2224,7 +2258,7 @@ static int kv_pb_decode(lua_State *L)
     if (t == LUA_TNIL || (t != LUA_TSTRING && pb_to_bytes_cb == NULL))
         pb_arg_error(L, "pb.decode", 2, "string");
     if (t != LUA_TSTRING) {
-        if (pb_to_bytes_cb(L, 2) != 0) {
+        if (pb_to_bytes_managed(L, 2) != 0) {
             lua_pushfstring(L, "pb.decode: %s", lua_tostring(L, -1));
             pb_raise(L);
         }
