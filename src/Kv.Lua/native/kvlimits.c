@@ -70,6 +70,8 @@ static volatile sig_atomic_t sample_ready;
 static volatile uintptr_t sampled_pc;
 static int sample_signal;
 
+__thread int kv_may_refuse;
+
 static int64_t now_ns(void)
 {
     struct timespec t;
@@ -87,7 +89,7 @@ void *kv_limits_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
         osize = 0;
     /* Failing here makes LuaJIT raise its own "not enough memory"; only where that error can
      * be raised and caught (under a host call, not in managed code), and never for a release. */
-    if (nsize > osize && s->in_lua && s->used - osize + nsize > s->memory_limit) {
+    if (nsize > osize && kv_may_refuse && s->used - osize + nsize > s->memory_limit) {
         s->refused = 1;
         return NULL;
     }
@@ -109,14 +111,14 @@ static int kv_collect(lua_State *L)
  * only once the heap has grown by a quarter, so a large live heap is not collected after every call. */
 void kv_limits_recover(lua_State *L, kv_limits *s)
 {
-    int was = s->in_lua;
+    int was = kv_may_refuse;
     int top = lua_gettop(L);
     size_t near = s->memory_limit - s->memory_limit / 8;
     /* Not refused here: the protected call itself allocates, right at the limit. */
-    s->in_lua = 0;
+    kv_may_refuse = 0;
     lua_cpcall(L, kv_collect, NULL);
     lua_settop(L, top);
-    s->in_lua = was;
+    kv_may_refuse = was;
     s->refused = 0;
     s->collect_above = s->used + s->used / 4 > near ? s->used + s->used / 4 : near;
 }

@@ -9,14 +9,17 @@
 
 typedef struct kv_limits kv_limits;
 
+/* 1 while Lua or C code runs under a host call on this thread, 0 in managed code and outside
+ * calls: an allocation may only fail where a Lua error can be raised. Kept per thread rather than
+ * per state, so the way into managed code, the hot path of every call from Lua, need not look
+ * its state's limits up. */
+extern __thread int kv_may_refuse __attribute__((tls_model("initial-exec"), visibility("hidden")));
+
 struct kv_limits {
     lua_Alloc base_alloc;
     void *base_ud;
     size_t used;        /* bytes in the heap */
     size_t memory_limit;
-    /* 1 while Lua or C code of the state runs under a host call, 0 in managed code and outside
-     * calls: an allocation may only fail where a Lua error can be raised. */
-    int in_lua;
     /* Written by the main thread, read by the watchdog: the nesting of host calls, and a count
      * of outermost calls, so the watchdog sees one call last without reading a clock here. */
     int32_t depth;
@@ -42,9 +45,9 @@ static inline kv_limits *kv_limits_of(lua_State *L)
 /* Around every host call into Lua: returns what kv_limits_leave restores. */
 static inline int kv_limits_enter(kv_limits *s)
 {
-    int was = s->in_lua;
+    int was = kv_may_refuse;
     int32_t depth = __atomic_load_n(&s->depth, __ATOMIC_RELAXED);
-    s->in_lua = 1;
+    kv_may_refuse = 1;
     if (depth == 0)
         __atomic_store_n(&s->epoch, s->epoch + 1, __ATOMIC_RELAXED);
     __atomic_store_n(&s->depth, depth + 1, __ATOMIC_RELEASE);
@@ -61,27 +64,21 @@ static inline void kv_limits_leave(lua_State *L, kv_limits *s, int was)
         if (s->refused || s->used > s->collect_above)
             kv_limits_recover(L, s);
     }
-    s->in_lua = was;
+    kv_may_refuse = was;
 }
 
 /* Around managed code called from Lua: its frames cannot be unwound by a Lua error, so no
- * allocation fails inside it. Returns what kv_limits_from_managed restores; *s is NULL for a
- * state without limits. */
-static inline int kv_limits_to_managed(lua_State *L, kv_limits **s)
+ * allocation fails inside it. Returns what kv_limits_from_managed restores. */
+static inline int kv_limits_to_managed(void)
 {
-    int was;
-    *s = kv_limits_of(L);
-    if (*s == NULL)
-        return 0;
-    was = (*s)->in_lua;
-    (*s)->in_lua = 0;
+    int was = kv_may_refuse;
+    kv_may_refuse = 0;
     return was;
 }
 
-static inline void kv_limits_from_managed(kv_limits *s, int was)
+static inline void kv_limits_from_managed(int was)
 {
-    if (s != NULL)
-        s->in_lua = was;
+    kv_may_refuse = was;
 }
 
 #endif

@@ -65,10 +65,9 @@ lua_CFunction kv_find_cfunction(const char *path, const char *symbol)
 static int kv_trampoline(lua_State *L)
 {
     kv_managed_fn fn = (kv_managed_fn)lua_touserdata(L, lua_upvalueindex(1));
-    kv_limits *s;
-    int was = kv_limits_to_managed(L, &s);
+    int was = kv_limits_to_managed();
     int n = fn(L);
-    kv_limits_from_managed(s, was);
+    kv_limits_from_managed(was);
     if (n < 0)
         return lua_error(L);
     return n;
@@ -89,10 +88,9 @@ static int kv_guarded(lua_State *L)
 {
     kv_managed_fn check = (kv_managed_fn)lua_touserdata(L, lua_upvalueindex(1));
     lua_CFunction fn = (lua_CFunction)lua_touserdata(L, lua_upvalueindex(2));
-    kv_limits *s;
-    int was = kv_limits_to_managed(L, &s);
+    int was = kv_limits_to_managed();
     int n = check(L);
-    kv_limits_from_managed(s, was);
+    kv_limits_from_managed(was);
     if (n < 0)
         return lua_error(L);
     if (n > 0)
@@ -491,37 +489,33 @@ void kv_pb_set_callbacks(kv_pb_to_int64_fn to_int64, kv_pb_push_int64_fn push_in
 /* The callbacks run managed code, where the heap's limit must not raise an error. */
 static int pb_to_int64_managed(lua_State *L, int idx, int64_t *out)
 {
-    kv_limits *s;
-    int was = kv_limits_to_managed(L, &s);
+    int was = kv_limits_to_managed();
     int found = pb_to_int64_cb(L, idx, out);
-    kv_limits_from_managed(s, was);
+    kv_limits_from_managed(was);
     return found;
 }
 
 static int pb_push_int64_managed(lua_State *L, int64_t value)
 {
-    kv_limits *s;
-    int was = kv_limits_to_managed(L, &s);
+    int was = kv_limits_to_managed();
     int status = pb_push_int64_cb(L, value);
-    kv_limits_from_managed(s, was);
+    kv_limits_from_managed(was);
     return status;
 }
 
 static int pb_to_bytes_managed(lua_State *L, int idx)
 {
-    kv_limits *s;
-    int was = kv_limits_to_managed(L, &s);
+    int was = kv_limits_to_managed();
     int status = pb_to_bytes_cb(L, idx);
-    kv_limits_from_managed(s, was);
+    kv_limits_from_managed(was);
     return status;
 }
 
 static void pb_arg_error_managed(lua_State *L, int idx, const char *expected)
 {
-    kv_limits *s;
-    int was = kv_limits_to_managed(L, &s);
+    int was = kv_limits_to_managed();
     pb_arg_error_cb(L, idx, expected);
-    kv_limits_from_managed(s, was);
+    kv_limits_from_managed(was);
 }
 
 /* ---- descriptors ---- */
