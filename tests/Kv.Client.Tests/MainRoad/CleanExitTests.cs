@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kv.Client.Tests.Net;
-using Kv.DevServer;
 using Kv.DevServer.Http;
 
 namespace Kv.Client.Tests.MainRoad;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Kv.Client.Tests.Update;
 using Kv.DevServer;
 
 namespace Kv.Client.Tests.MainRoad;
@@ -50,10 +51,8 @@ internal static class DesktopClientProcess
         var content = Path.Combine(MainRoadSession.RepositoryRoot, "content");
         if (editContent != null)
         {
-            var copy = Path.Combine(temp, "content");
-            CopyFolder(content, copy);
-            editContent(copy);
-            content = copy;
+            content = FolderCopy.Tree(content, Path.Combine(temp, "content"));
+            editContent(content);
         }
         Kv.Packer.ContentPacker.Pack(content, packed);
         var server = new DevServerHost(new DevServerOptions { ContentFolder = packed, Host = "127.0.0.1", Quiet = true });
@@ -67,14 +66,5 @@ internal static class DesktopClientProcess
             await server.DisposeAsync();
             try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var folder in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, folder)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }
