@@ -28,7 +28,7 @@ usage: ./run.sh [--headless] [--frames N] [--data-dir DIR] [--platform desktop|a
   --data-dir DIR        the client's data folder (default: the user's data directory)
   --platform P          the platform the client reports and whose stand-ins it uses (default: desktop)
   --screenshot FILE     save the window's last frame as a PNG when the client stops
-  --microphone M        a microphone on a machine without one: a tone, or a WAV file played as input
+  --microphone M        a stand-in microphone (none otherwise): a tone, or a WAV file played as its input
   --help, -h            this text
 The variables the run reads are listed in the README, under "Settings".
 EOF
