@@ -19,11 +19,13 @@ public static class ClientFirstScene
     public static string? ContentUrl => Environment.GetEnvironmentVariable(ContentUrlVariable) is { Length: > 0 } url ? url : null;
 
     /// <summary>Points the update at the local content server the host was given, if any, takes the
-    /// server addresses that the environment sets in place of the version file's, and the latency probe's.</summary>
-    /// <exception cref="InvalidOperationException">A server address variable holds no such address.</exception>
+    /// server addresses that the environment sets in place of the version file's, and the latency probe's,
+    /// and the scripts' limits.</summary>
+    /// <exception cref="InvalidOperationException">A server address variable holds no such address, or a limit no number.</exception>
     public static void ConfigureFromEnvironment()
     {
         ServerOverrides.ReadEnvironment();
+        ScriptLimits.ReadEnvironment();
         // KV_DEBUG=1 lets the whole log through, as the debug switch does for the scripts.
         if (Environment.GetEnvironmentVariable(DebugVariable) == "1")
             DataPathHelper.DebugMode = true;
