@@ -13,10 +13,22 @@
 # The server keeps its accounts and settled rounds in .data/devserver-state.json (KV_STATE_FILE elsewhere). When
 # it stops while the client runs (kill "$(cat .data/devserver.pid)" shows the lost connection), it is started
 # again on the same ports with the same accounts, so the client reconnects and a cut-off round is settled once.
-# The server stops when the client exits.
+# The server stops when the client exits. One run at a time per checkout: a second run.sh says which one is
+# running (its pid, from .data/run.lock) and stops, since both would share the pid file and the state file.
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 cd "$root"
+
+mkdir -p "$root/.data"
+run_lock="$root/.data/run.lock"
+# Opened without truncating, so a refused run still reads the pid of the one that holds the lock. The lock
+# goes with the run's processes (the server and the client inherit it).
+exec {run_lock_fd}<>"$run_lock"
+if ! flock -n "$run_lock_fd"; then
+  echo "run.sh: already running in this checkout (pid $(head -n 1 "$run_lock" 2>/dev/null || echo unknown)); stop it first" >&2
+  exit 1
+fi
+echo "$$" >"$run_lock"
 "$root/scripts/require-dotnet.sh" || exit 1
 "$root/scripts/bootstrap.sh"
 dotnet build src/Kv.Desktop/Kv.Desktop.csproj -c Release --nologo -v q --no-restore
@@ -26,7 +38,6 @@ dotnet build tools/Kv.DevServer/Kv.DevServer.csproj -c Release --nologo -v q --n
 content_out="$root/.data/content"
 dotnet "$root/tools/Kv.Packer/bin/Release/net10.0/Kv.Packer.dll" --content "$root/content" --out "$content_out" >/dev/null
 
-mkdir -p "$root/.data"
 state_file="${KV_STATE_FILE:-$root/.data/devserver-state.json}"
 pid_file="$root/.data/devserver.pid"
 ports="$(mktemp -u "${TMPDIR:-/tmp}/kv-devserver.XXXXXX")"

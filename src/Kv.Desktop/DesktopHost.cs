@@ -69,11 +69,14 @@ public sealed class DesktopHost : IDisposable
         Scenes.Load(FirstScene.Name);
     }
 
-    /// <summary>Runs frames until the window closes, the app quits or the frame count is reached;
+    /// <summary>Runs frames until the window closes, the app quits, the frame count is reached or the
+    /// process is asked to stop (SIGTERM, SIGINT); then the app ends as the engine ends it, so every
+    /// component's destroy hook runs (the tracking database drains and closes there).
     /// <paramref name="afterFrame"/>, when given, runs after each frame, before the wait for the next
     /// (the frame profiler then holds that frame's timings).</summary>
     public int Run(Action? afterFrame = null)
     {
+        using var stopSignals = new StopSignals();
         int frames = 0;
         while (!EngineLoop.IsQuitRequested && (_options.Frames == 0 || frames < _options.Frames))
         {
@@ -86,7 +89,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (_options.ScreenshotPath is { } path)
             ScreenCapture.Save(ScreenCapture.CaptureScreen(), path);
-        EngineLoop.NotifyQuit();
+        EngineLoop.EndApp();
         return frames;
     }
 

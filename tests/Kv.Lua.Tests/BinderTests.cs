@@ -171,38 +171,40 @@ public sealed class BinderTests : IDisposable
     }
 
     [Fact]
-    public void TheWrapperOrderHoldsEveryGeneratedWrapperAndOnlyThoseAndTheOnesToCome()
+    public void BindRegistersEveryWrapperOfTheOrderAndNoOther()
     {
         var order = LuaTypeBinder.WrapperOrder.ToList();
         Assert.Empty(order.GroupBy(n => n).Where(g => g.Count() > 1).Select(g => g.Key));
         var generated = LuaTypeBinder.Wrappers.Keys.ToHashSet();
         Assert.Empty(generated.Except(order));
-        var unknown = order.Where(n => !generated.Contains(n) && !LuaTypeBinder.WrappersToCome.Contains(n)).ToList();
-        Assert.Empty(unknown);
-        // A wrapper that now exists comes off the list; the list names nothing outside the order.
-        var built = LuaTypeBinder.WrappersToCome.Where(generated.Contains).ToList();
-        Assert.Empty(built);
-        Assert.Empty(LuaTypeBinder.WrappersToCome.Except(order));
-        // Bind registered the generated ones in the order's sequence (the preloaded two wait for require).
+        Assert.DoesNotContain(order, n => !generated.Contains(n));
+        // Bind registered every one of them in the order's sequence (the preloaded two wait for require):
+        // the 176 classes of the module table and the label-text helper of the global module.
         var preloaded = new[] { LuaTypeBinder.AnimationWrapper, LuaTypeBinder.AnimationStateWrapper };
-        Assert.Equal(order.Where(n => generated.Contains(n) && !preloaded.Contains(n)).Select(n => "wrapper " + n),
-            LuaTypeBinder.LastRegistrations.Where(r => r.StartsWith("wrapper ", StringComparison.Ordinal)));
+        var registered = LuaTypeBinder.LastRegistrations.Where(r => r.StartsWith("wrapper ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(order.Where(n => !preloaded.Contains(n)).Select(n => "wrapper " + n), registered);
+        Assert.Equal(177, registered.Count);
+        // The classes that came last to the order, each in its module.
+        Assert.Equal("table table table table table table table table table table", lua.DoString("""
+            return type(ToolkitButtonOffset) .. ' ' .. type(ToolkitTypewriterEffect) .. ' ' .. type(ToolkitWrapContent)
+              .. ' ' .. type(ToolkitToggledObjects) .. ' ' .. type(KvLua.LuaInjectionStation) .. ' ' .. type(KvLua.InjectType)
+              .. ' ' .. type(Engine.BoxCollider2D) .. ' ' .. type(Engine.ScriptBehaviour) .. ' ' .. type(Engine.Collider2D)
+              .. ' ' .. type(Engine.ScriptableAsset)
+            """));
     }
 
     [Fact]
-    public void TheDelegateOrderHoldsEveryListedTypeAndOnlyThoseAndTheOnesToCome()
+    public void BindRegistersEveryDelegateConstructorOfTheOrder()
     {
         var order = LuaTypeBinder.DelegateOrder.ToList();
         Assert.Empty(order.GroupBy(n => n).Where(g => g.Count() > 1).Select(g => g.Key));
         var listed = DelegateFactory.Constructors.Select(c => c.Module.Length == 0 ? c.LuaName : c.Module + "." + c.LuaName).ToList();
         Assert.Equal(listed.Count, listed.Distinct().Count());
         Assert.Empty(listed.Except(order));
-        var unknown = order.Where(n => !listed.Contains(n) && !LuaTypeBinder.DelegatesToCome.Contains(n)).ToList();
-        Assert.Empty(unknown);
-        var built = LuaTypeBinder.DelegatesToCome.Where(listed.Contains).ToList();
-        Assert.Empty(built);
-        Assert.Empty(LuaTypeBinder.DelegatesToCome.Except(order));
+        Assert.Empty(order.Except(listed));
         Assert.Equal(69, order.Count);
+        Assert.Equal(69, LuaTypeBinder.LastRegistrations.Count(r => r.StartsWith("delegate ", StringComparison.Ordinal)));
+        Assert.Equal("function", lua.DoString("return type(ToolkitWrapContent.OnInitializeItem)"));
     }
 
     [Fact]

@@ -50,6 +50,9 @@ public sealed class PbLuaCodecTests : IDisposable
         ("kv.fast.Every", "i64: 9007199254740993 u64: 18446744073709551615 sf64: -9007199254740993 si64: -4503599627370497 fx64: 18446744073709551615"),
         ("kv.fast.Every", "i64: 9007199254740991 sf64: -9007199254740992 si64: 4503599627370495 fx64: 9007199254740991 u32: 4294967295"),
         ("kv.fast.Every", "d: inf f: -inf ds: [nan] fs: [nan]"),
+        ("kv.fast.Every", "f: inf"),
+        ("kv.fast.Every", "f: -inf"),
+        ("kv.fast.Every", "fs: [1, -inf, inf]"),
         ("kv.fast.Every", "d: 5e-324 f: 1e-45 ds: [1.7976931348623157e308] fs: [3.4028234e38]"),
         ("kv.fast.Every", "s: \"h\\303\\251llo\" names: [\"\\303\\251\"] raw: \"\\377\\000\""),
         ("kv.fast.Every", "kind: 7 kinds: [9] leaf { kind: 5 }"),
@@ -187,6 +190,7 @@ public sealed class PbLuaCodecTests : IDisposable
                 { d = 0 / 0 }, { d = -0.0 }, { d = 0 }, { d = 1 / 0 }, { d = 5e-324 }, { d = 2.2250738585072014e-308 }, { d = -1e300 },
                 { f = 0.1 }, { f = 16777217 }, { f = 1e-40 }, { f = 1e-50 }, { f = 3.5e38 }, { f = 3.4028235e38 }, { f = -0.0 }, { f = 1 + 2 ^ -24 },
                 { fs = { 0.5, 1e-45, 0, 2 ^ 127 * 1.99999997 } }, { ds = {} }, { ds = { 0, -0.0 } },
+                { f = 1 / 0 }, { f = -1 / 0 }, { fs = { 0.5, -1 / 0 } }, { i32 = 3, f = 1 / 0 }, { ds = { 1 / 0 } },
                 { s = 12 }, { s = '' }, { s = 'é' }, { s = '\255' }, { s = true }, { raw = '\255\000' }, { names = { 'a', 3 } },
                 { b = 1 }, { b = false }, { flags = { false, true } }, { flags = { 1 } },
                 { kind = 'KIND_A' }, { kind = 'KIND_NONE' }, { kind = 'NOPE' }, { kind = 'KIND_NEG' }, { kind = 7 }, { kind = '1' },
@@ -243,6 +247,98 @@ public sealed class PbLuaCodecTests : IDisposable
         // Every and Leaf, each read and written; nothing for a type with a map, nothing with the
         // JIT off; a cleared type is gone for the Lua codec too.
         Assert.Equal("4 0 0 false", runs);
+    }
+
+    /// <summary>An error raised inside a writer (here by a hook, as a time or memory limit would)
+    /// comes out of pb.encode as it was raised, and the next messages are written by the Lua
+    /// codec again.</summary>
+    [Theory]
+    [InlineData(1)] // the writer of Every
+    [InlineData(2)] // the writer of its Leaf, one message down
+    public void AnErrorInsideAWriterLeavesTheLuaCodecOnForTheNextMessages(int failingCall)
+    {
+        lua.SetGlobal("failing", (double)failingCall);
+        var runs = (string)lua.DoString("""
+            local T, message = 'kv.fast.Every', { i32 = 5, leaf = { name = 'x', ids = { 1, 2 } }, names = { 'a' } }
+            jit.off()
+            local native = pb.encode(T, message)
+            jit.on()
+            pb.encode(T, message) -- made on first use
+            local function codec_calls(fail_at)
+                local calls = 0
+                debug.sethook(function()
+                    if debug.getinfo(2, 'S').source == '=pb codec' then
+                        calls = calls + 1
+                        if calls == fail_at then error('stopped in a writer', 0) end
+                    end
+                end, 'c')
+                local result = { pcall(pb.encode, T, message) }
+                debug.sethook()
+                return calls, result
+            end
+            local _, failed = codec_calls(failing)
+            local out = { tostring(failed[1]), failed[2] }
+            for _ = 1, 3 do
+                local calls, result = codec_calls(nil)
+                out[#out + 1] = calls .. ' ' .. tostring(result[1] and result[2] == native)
+            end
+            return table.concat(out, ', ')
+            """)!;
+        Assert.Equal("false, stopped in a writer, 2 true, 2 true, 2 true", runs);
+    }
+
+    /// <summary>Finalizers that run inside a writer and encode messages of their own get them
+    /// right, and the message being written stays right too.</summary>
+    [Fact]
+    public void FinalizersThatEncodeInsideAWriterDoNotDisturbIt()
+    {
+        var result = (string)lua.DoString("""
+            local T = 'kv.fast.Every'
+            local inside, in_writer, reentered, wrong = false, 0, 0, 0
+            -- doubles seen for the first time make the writer allocate, so the collector steps inside it
+            local function message(k)
+                local ds = {}
+                for i = 1, 40 do ds[i] = k * 1000 + i + 0.25 end
+                return { i32 = k, ds = ds, leaf = { name = 'n' .. k, ids = { k, k + 1 } }, names = { 'a', 'b' .. k } }
+            end
+            local function native(t)
+                jit.off()
+                local s = pb.encode(T, t)
+                jit.on()
+                return s
+            end
+            local other = message(1000)
+            local other_bytes = native(other)
+            local function finalizer()
+                if not inside then return end
+                reentered = reentered + 1
+                for level = 2, 40 do
+                    local info = debug.getinfo(level, 'S')
+                    if info == nil then break end
+                    if info.source == '=pb codec' then in_writer = in_writer + 1 break end
+                end
+                if pb.encode(T, other) ~= other_bytes then wrong = wrong + 1 end
+            end
+            local cases = {}
+            for k = 1, 300 do cases[k] = message(k) end
+            local expected = {}
+            for k = 1, 300 do expected[k] = native(cases[k]) end
+            collectgarbage('setpause', 0)
+            collectgarbage('setstepmul', 1000)
+            for k = 1, 300 do
+                local p = newproxy(true)
+                getmetatable(p).__gc = finalizer
+                p = nil
+                inside = true
+                local s = pb.encode(T, cases[k])
+                inside = false
+                if s ~= expected[k] then wrong = wrong + 1 end
+            end
+            collectgarbage('setpause', 200)
+            collectgarbage('setstepmul', 200)
+            return (in_writer > 0 and 'in writer' or 'never in a writer') .. ' ' .. wrong
+            """)!;
+        Assert.Equal("in writer 0", result);
     }
 
     [Fact]

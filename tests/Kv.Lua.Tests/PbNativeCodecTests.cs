@@ -106,6 +106,8 @@ public sealed class PbNativeCodecTests : IDisposable
         "pb.decode: CodedInputStream encountered an embedded string or message which claimed to have negative size.")]
     [InlineData("pb.decode('google.protobuf.Timestamp', '\\27\\36')", "pb.decode: Mismatched end-group tag")]
     [InlineData("pb.decode('google.protobuf.Timestamp', {})", "pb.decode: bad argument #2 (string expected, got table)")]
+    [InlineData("pb.decode('google.protobuf.Timestamp', nil)", "pb.decode: bad argument #2 (string expected, got nil)")]
+    [InlineData("pb.decode('google.protobuf.Timestamp')", "pb.decode: bad argument #2 (string expected, got nil)")]
     public void ErrorsNameWhatWentWrong(string code, string message)
     {
         var result = (string)lua.DoString($"local ok, err = pcall(function() {code} end); return tostring(ok) .. ':' .. tostring(err)")!;

@@ -20,6 +20,7 @@ public sealed class PbProtobufRulesTests : IDisposable
           oneof pick { int32 pick_number = 25; string pick_text = 26; Inner pick_inner = 27; }
         }
         message Deep { Deep next = 1; int32 v = 2; }
+        message Floats { float f = 1; repeated float fs = 2; double d = 3; }
         """;
 
     private const string Proto2 = """
@@ -67,6 +68,8 @@ public sealed class PbProtobufRulesTests : IDisposable
     [InlineData("kv.rules.All", "d: -0 f: -0")]                     // -0.0 is not a zero value: its bits are set
     [InlineData("kv.rules.All", "d: nan f: nan ds: nan maybe: nan")] // NaN goes out as protobuf's quiet NaN
     [InlineData("kv.rules.All", "d: inf f: -inf ds: -inf")]
+    [InlineData("kv.rules.Floats", "f: inf")]                        // a type without maps: the Lua codec's while the JIT is on
+    [InlineData("kv.rules.Floats", "f: -inf fs: [1, inf, -inf] d: -inf")]
     [InlineData("kv.rules.All", "i64: 0 s: \"\" suit: NONE inner { } pick_number: 0")]
     [InlineData("kv.rules.All", "")]
     [InlineData("kv.rules2.Old", """

@@ -4,7 +4,7 @@ using Kv.Engine;
 namespace Kv.Toolkit.Tests;
 
 /// <summary>The slider's drag direction, the table's spread over an area, scaled symbols, the label's
-/// ring outlines and the sprite's language names.</summary>
+/// ring outlines, the sprite's language names and the input field's selection sprite and arrow keys.</summary>
 public class ChangedControlTests : ToolkitTest
 {
     private const string AtlasJson = """
@@ -303,5 +303,87 @@ public class ChangedControlTests : ToolkitTest
         {
             UISprite.PlayerLanguage = null;
         }
+    }
+
+    private (UIInput Input, UISprite Background) InputWithBackground(string? selected, string? unselected)
+    {
+        var bg = ToolkitHelpers.AddSprite(RootObject, atlas, "smile", 1);
+        bg.SetDimensions(300, 40);
+        bg.SceneObject.AddComponent<UIBoxCollider>();
+        bg.ResizeCollider();
+        var input = bg.SceneObject.AddComponent<UIInput>();
+        input.bgSprite = bg;
+        input.selectSprName = selected;
+        input.unselectSprName = unselected;
+        return (input, bg);
+    }
+
+    private void Tap(UIWidget w)
+    {
+        var p = ScreenOf(w.Transform);
+        PointerTo(p, true);
+        PointerTo(p, false);
+    }
+
+    [Fact]
+    public void An_input_fields_background_shows_its_selected_sprite_only_while_it_has_the_keyboard()
+    {
+        var (input, bg) = InputWithBackground("flag_en", "flag_pt");
+        Frame();
+        Assert.Equal("flag_pt", bg.spriteName);
+
+        Tap(bg);
+        Assert.True(input.isSelected);
+        Assert.Equal("flag_en", bg.spriteName);
+        Frame();
+        Assert.Equal("flag_en", bg.GetAtlasSprite()?.name);
+
+        ToolkitInput.PressKey(KeyCode.Escape);
+        Frame();
+        Assert.False(input.isSelected);
+        Assert.Equal("flag_pt", bg.spriteName);
+
+        Tap(bg);
+        input.RemoveFocus();
+        Assert.Equal("flag_pt", bg.spriteName);
+    }
+
+    [Fact]
+    public void An_input_field_without_sprite_names_leaves_its_background_as_it_is()
+    {
+        var (_, bg) = InputWithBackground(null, "");
+        Frame();
+        Tap(bg);
+        ToolkitInput.PressKey(KeyCode.Escape);
+        Frame();
+        Assert.Equal("smile", bg.spriteName);
+    }
+
+    [Fact]
+    public void The_arrow_keys_of_a_selected_input_field_reach_its_callbacks_and_leave_its_text()
+    {
+        var (input, bg) = InputWithBackground("flag_en", "flag_pt");
+        var label = ToolkitHelpers.AddChild(bg.SceneObject, "Label").AddComponent<UILabel>();
+        label.SetDimensions(280, 30);
+        input.label = label;
+        var keys = new List<string>();
+        input.onUpArrow += () => keys.Add("up");
+        input.onDownArrow += () => keys.Add("down");
+        Frame();
+
+        ToolkitInput.PressKey(KeyCode.UpArrow);
+        Frame();
+        Assert.Empty(keys);
+
+        Tap(bg);
+        ToolkitInput.TypeText("abc");
+        Frame();
+        ToolkitInput.PressKey(KeyCode.UpArrow);
+        ToolkitInput.PressKey(KeyCode.DownArrow);
+        ToolkitInput.PressKey(KeyCode.UpArrow);
+        Frame();
+        Assert.Equal(["up", "down", "up"], keys);
+        Assert.Equal("abc", input.value);
+        Assert.True(input.isSelected);
     }
 }

@@ -136,11 +136,11 @@ public class ScrollViewChangeTests : ToolkitTest
     }
 
     [Theory]
-    [InlineData(UIScrollView.Movement.Vertical, 0f, -40f, false, UIScrollView.SpringDirection.Forward)]
-    [InlineData(UIScrollView.Movement.Vertical, 0f, 40f, true, UIScrollView.SpringDirection.Back)]
-    [InlineData(UIScrollView.Movement.Horizontal, 40f, 0f, false, UIScrollView.SpringDirection.Forward)]
-    [InlineData(UIScrollView.Movement.Horizontal, -40f, 0f, true, UIScrollView.SpringDirection.Back)]
-    public void A_pull_beyond_an_end_reports_the_spring_direction_on_release(UIScrollView.Movement movement, float dx, float dy, bool atTail, UIScrollView.SpringDirection expected)
+    [InlineData(UIScrollView.Movement.Vertical, 0f, -40f, false, UIScrollView.ContentEnd.Head)]
+    [InlineData(UIScrollView.Movement.Vertical, 0f, 40f, true, UIScrollView.ContentEnd.Tail)]
+    [InlineData(UIScrollView.Movement.Horizontal, 40f, 0f, false, UIScrollView.ContentEnd.Head)]
+    [InlineData(UIScrollView.Movement.Horizontal, -40f, 0f, true, UIScrollView.ContentEnd.Tail)]
+    public void A_pull_beyond_an_end_reports_that_end_on_release(UIScrollView.Movement movement, float dx, float dy, bool atTail, UIScrollView.ContentEnd expected)
     {
         BuildList(movement, 10);
         if (atTail)
@@ -148,7 +148,7 @@ public class ScrollViewChangeTests : ToolkitTest
             view.SetDragAmount(1f, 1f, false);
             Frame();
         }
-        var seen = new List<UIScrollView.SpringDirection>();
+        var seen = new List<UIScrollView.ContentEnd>();
         view.onSpringDirection += d => seen.Add(d);
         var step = new Vector2(dx, dy);
         Drag(step * 0.3f, step, step, step, step, step, step, step, step);
@@ -161,7 +161,7 @@ public class ScrollViewChangeTests : ToolkitTest
     public void A_short_pull_reports_no_spring_direction()
     {
         BuildList(UIScrollView.Movement.Vertical, 10);
-        var seen = new List<UIScrollView.SpringDirection>();
+        var seen = new List<UIScrollView.ContentEnd>();
         view.onSpringDirection += d => seen.Add(d);
         Drag(new Vector2(0, -12), new Vector2(0, -30));
         Assert.True(Overshoot().Y > 10);
@@ -172,8 +172,8 @@ public class ScrollViewChangeTests : ToolkitTest
     public void Stopping_near_an_end_reports_which_end_and_stopping_in_the_middle_reports_none()
     {
         BuildList(UIScrollView.Movement.Vertical, 20);
-        var ends = new List<int>();
-        view.onContentGoToEnd += d => ends.Add((int)d);
+        var ends = new List<UIScrollView.ContentEnd>();
+        view.onContentGoToEnd += ends.Add;
 
         view.SetDragAmount(0f, 0.5f, false);
         Frame();
@@ -184,7 +184,7 @@ public class ScrollViewChangeTests : ToolkitTest
 
         Drag(new Vector2(0, 12), new Vector2(0, 60));
         Settle(300);
-        Assert.Equal(new[] { (int)UIScrollView.ContentEnd.Tail }, ends);
+        Assert.Equal(new[] { UIScrollView.ContentEnd.Tail }, ends);
         Assert.Equal(UIScrollView.ContentEnd.Tail, view.GetContentEnd());
 
         ends.Clear();
@@ -192,7 +192,7 @@ public class ScrollViewChangeTests : ToolkitTest
         Frame();
         Drag(new Vector2(0, 12), new Vector2(0, 5));
         Settle();
-        Assert.Equal(new[] { (int)UIScrollView.ContentEnd.Head }, ends);
+        Assert.Equal(new[] { UIScrollView.ContentEnd.Head }, ends);
     }
 
     [Fact]
@@ -222,8 +222,8 @@ public class ScrollViewChangeTests : ToolkitTest
     public void Empty_or_small_content_neither_moves_nor_jitters_nor_reports_an_end(int count)
     {
         BuildList(UIScrollView.Movement.Vertical, count);
-        var ends = new List<int>();
-        view.onContentGoToEnd += d => ends.Add((int)d);
+        var ends = new List<UIScrollView.ContentEnd>();
+        view.onContentGoToEnd += ends.Add;
         Assert.Equal(1f, view.GetEndDistance(UIScrollView.SpringDirection.Forward));
         Assert.Equal(1f, view.GetEndDistance(UIScrollView.SpringDirection.Back));
         Assert.Equal(UIScrollView.ContentEnd.Non, view.GetContentEnd());

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using Kv.Client.Minigames;
 using Kv.Engine;
-using Kv.Physics.Fixed;
 
 namespace Kv.ShotTables;
 
@@ -45,8 +44,9 @@ public static class Program
     private static void Write(string folder, string game, string table)
     {
         var path = Path.Combine(folder, game + ".lua");
-        File.WriteAllText(path, "-- Shot table of " + game + ", measured by tools/Kv.ShotTables on the game's board; do not edit.\n-- engine "
-            + EngineVersion.Stamp + "\nreturn " + table + "\n", new UTF8Encoding(false));
+        // The stamp is a field of the table: the scripts' loader refuses a table of other physics.
+        File.WriteAllText(path, "-- Shot table of " + game + ", measured by tools/Kv.ShotTables on the game's board; do not edit.\nreturn "
+            + ShotTableStamp.Stamped(table) + "\n", new UTF8Encoding(false));
         Console.WriteLine(path);
     }
 }

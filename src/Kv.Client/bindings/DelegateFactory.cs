@@ -19,8 +19,7 @@ public sealed class DelegateFactory
     private static readonly Dictionary<Type, DelegateCreate> typeTable = new();
 
     /// <summary>The delegate types, in registration order, with the module path and Lua name of
-    /// their constructor function (a name may serve in several modules) and their bridge's creator.
-    /// Types still to be built have their constructors on the binder's list of those to come.</summary>
+    /// their constructor function (a name may serve in several modules) and their bridge's creator.</summary>
     private static IEnumerable<(Type Type, string Module, string LuaName, DelegateCreate Create)> Entries() =>
     [
         (typeof(Action), "System", "System_Action", ActionBridge.Create),
@@ -73,6 +72,7 @@ public sealed class DelegateFactory
         (typeof(UIPanel.OnCreateMaterial), "UIPanel", "OnCreateMaterial", PanelOnCreateMaterialBridge.Create),
         (typeof(UIDrawCall.OnCreateDrawCall), "UIDrawCall", "OnCreateDrawCall", DrawCallOnCreateDrawCallBridge.Create),
         (typeof(UICenterOnChild.OnCenterCallback), "ToolkitCenterOnChild", "OnCenterCallback", CenterOnChildOnCenterCallbackBridge.Create),
+        (typeof(UIWrapContent.OnInitializeItem), "ToolkitWrapContent", "OnInitializeItem", WrapContentOnInitializeItemBridge.Create),
         (typeof(CameraCallback), "Engine.Camera", "CameraCallback", CameraCallbackBridge.Create),
         (typeof(ObjectDelegate), "LumbraDelegates", "ObjectDelegate", ObjectDelegateBridge.Create),
         (typeof(Kv.Client.Minigames.SaBongControl.OnBattbleEndDelegate), "Game.SB.SaBongControl", "OnBattbleEndDelegate", SaBongControlOnBattbleEndDelegateBridge.Create),

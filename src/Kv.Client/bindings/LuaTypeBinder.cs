@@ -8,7 +8,7 @@ namespace Kv.Client.Bindings;
 /// <summary>Lays out the Lua module tree and registers, inside each module, the wrappers and
 /// delegate constructor functions in their fixed order. Wrappers are found by their class
 /// name among the generated ones (this assembly's and the runtime's engine wrappers); a name
-/// that is neither generated nor on the list of those to come fails the binding.</summary>
+/// that is not generated fails the binding.</summary>
 public static unsafe partial class LuaTypeBinder
 {
     /// <summary>One module: its Lua name (null for the global module), its wrappers, its delegate
@@ -78,11 +78,11 @@ public static unsafe partial class LuaTypeBinder
             M("Events", [], ["UIEventAction"]),
             M("Camera", [], ["CameraCallback"])),
         M("ToolkitGrid", ["ToolkitGridArrangementWrap"], ["OnReposition"]),
-        M("UIScrollView", ["UIScrollViewSpringDirectionWrap", "UIScrollViewMovementWrap"],
+        M("UIScrollView", ["UIScrollViewContentEndWrap", "UIScrollViewMovementWrap"],
             ["OnSpringDirectionNotification", "OnDragNotification"]),
         M("UITable", ["UITableDirectionWrap"], ["OnReposition"]),
         M("ToolkitRect", ["ToolkitRectAnchorUpdateWrap", "ToolkitRectAnchorPointWrap"]),
-        M("Game", [], null,
+        M("Game", ["ShotTableStampWrap"], null,
             M("SB", ["SaBongControlWrap"], null, M("SaBongControl", [], ["OnBattbleEndDelegate"])),
             M("DB", ["DropBallShotManagerWrap"])),
         M("KvPinkoBallItem", ["PinkoBallDownInfoWrap"]),
@@ -158,7 +158,7 @@ public static unsafe partial class LuaTypeBinder
     private static readonly List<string> lastRegistrations = new();
 
     /// <summary>Builds the module tree in the state and registers every wrapper and delegate
-    /// constructor that exists; a failing registration propagates.</summary>
+    /// constructor of the order; a failing registration propagates.</summary>
     public static void Bind(LuaState state)
     {
         var start = FrameClock.RealTimeSinceStartup;
@@ -179,8 +179,7 @@ public static unsafe partial class LuaTypeBinder
         state.Classes.BeginModule(module.Name);
         foreach (var name in module.Wrappers)
         {
-            if (Wrapper(name) is not { } register) continue;
-            register(state);
+            Wrapper(name)(state);
             lastRegistrations.Add("wrapper " + name);
         }
         foreach (var name in module.Delegates)
@@ -188,11 +187,7 @@ public static unsafe partial class LuaTypeBinder
             var key = Join(path, name);
             var type = DelegateTypes.TryGetValue(key, out var t) || DelegateTypes.TryGetValue(name, out t)
                 ? t : DelegateFactory.TypeOfConstructor(path, name);
-            if (type is null)
-            {
-                if (DelegatesToCome.Contains(key)) continue;
-                throw new LuaException($"no delegate type for the constructor {key}");
-            }
+            if (type is null) throw new LuaException($"no delegate type for the constructor {key}");
             state.Classes.RegDelegateConstructor(name, type);
             lastRegistrations.Add("delegate " + name);
         }
@@ -200,14 +195,9 @@ public static unsafe partial class LuaTypeBinder
         state.Classes.EndModule();
     }
 
-    /// <summary>The registration of a named wrapper; none for one still to come; a name that is
-    /// neither fails.</summary>
-    private static Action<LuaState>? Wrapper(string name)
-    {
-        if (Wrappers.TryGetValue(name, out var register)) return register;
-        if (WrappersToCome.Contains(name)) return null;
-        throw new LuaException($"no wrapper {name}");
-    }
+    /// <summary>The registration of a named wrapper; a name without one fails.</summary>
+    private static Action<LuaState> Wrapper(string name) =>
+        Wrappers.TryGetValue(name, out var register) ? register : throw new LuaException($"no wrapper {name}");
 
     /// <summary>Opens the engine's animation class on first require.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -223,7 +213,7 @@ public static unsafe partial class LuaTypeBinder
         {
             var state = LuaState.Get(L);
             state.Classes.BeginPreModule(EngineModule);
-            Wrapper(wrapper)?.Invoke(state);
+            Wrapper(wrapper)(state);
             state.Classes.EndPreModule(L, type);
             return 1;
         }

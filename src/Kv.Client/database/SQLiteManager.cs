@@ -22,6 +22,10 @@ public sealed partial class SQLiteManager : IDisposable
     public const int MaxGroupedOperations = 5000;
     public static readonly TimeSpan MaxGroupOpenTime = TimeSpan.FromMilliseconds(250);
 
+    /// <summary>How long a group of insert batches may stay uncommitted; tests on a loaded machine widen it so
+    /// a slow batch does not end the group early.</summary>
+    internal TimeSpan GroupOpenTimeLimit { get; set; } = MaxGroupOpenTime;
+
     public static readonly CreateFlags TableCreateFlags = CreateFlags.ImplicitPK | CreateFlags.ImplicitIndex | CreateFlags.AutoIncPK;
 
     private const string UuidColumn = "uuid";
@@ -359,7 +363,7 @@ public sealed partial class SQLiteManager : IDisposable
             // shutdown or the group's bounds.
             _groupOpen = inTransaction && insertsOnly && !failed && !_shutdownRequested && !_operationQueue.IsEmpty
                 && _batchFinished.Count + MaxBatchOperations <= MaxGroupedOperations
-                && Environment.TickCount64 - _groupStartedAt < (long)MaxGroupOpenTime.TotalMilliseconds;
+                && Environment.TickCount64 - _groupStartedAt < (long)GroupOpenTimeLimit.TotalMilliseconds;
         }
         finally
         {

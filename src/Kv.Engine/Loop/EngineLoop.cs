@@ -179,6 +179,16 @@ public static class EngineLoop
     /// <summary>The app is quitting: every live behaviour's quit hook runs once.</summary>
     public static void NotifyQuit() => World.NotifyApp(BehaviourHooks.AppQuit, true);
 
+    /// <summary>Ends the app as the engine does when it quits: every live behaviour's quit hook, then every
+    /// object of the loaded scenes (those kept across loads too) is destroyed, its behaviours' disable and
+    /// destroy hooks running; objects those hooks create or queue go as well. Outside a frame only.</summary>
+    public static void EndApp()
+    {
+        if (InFrame) throw new InvalidOperationException("cannot end the app inside a frame");
+        NotifyQuit();
+        Scenes.UnloadAll();
+    }
+
     /// <summary>Asks the host to end the app after the current frame. Any thread.</summary>
     public static void RequestQuit()
     {

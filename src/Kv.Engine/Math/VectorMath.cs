@@ -83,6 +83,29 @@ public static class VectorMath
     public static Vector3 LerpClamped(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, MathUtil.Clamp01(t));
     public static Vector2 LerpClamped(Vector2 a, Vector2 b, float t) => Vector2.Lerp(a, b, MathUtil.Clamp01(t));
 
+    /// <summary>Spherical interpolation of two vectors taken as directions from the origin: the direction turns
+    /// along the arc between them and the length goes linearly; t is clamped to 0..1. A (near) zero vector
+    /// interpolates linearly; opposite directions turn about an axis square to the first.</summary>
+    public static Vector3 Slerp(Vector3 from, Vector3 to, float t)
+    {
+        t = MathUtil.Clamp01(t);
+        float lf = from.Length(), lt = to.Length();
+        if (lf < 1e-6f || lt < 1e-6f) return Vector3.Lerp(from, to, t);
+        var a = from / lf;
+        var b = to / lt;
+        float omega = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
+        float length = lf + (lt - lf) * t;
+        if (omega < 1e-5f) return SafeNormalize(Vector3.Lerp(a, b, t)) * length;
+        float s = MathF.Sin(omega);
+        if (s < 1e-5f)
+        {
+            var axis = Vector3.Cross(a, Vector3.UnitX);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(a, Vector3.UnitY);
+            return Vector3.Transform(a, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), omega * t)) * length;
+        }
+        return (a * (MathF.Sin((1f - t) * omega) / s) + b * (MathF.Sin(t * omega) / s)) * length;
+    }
+
     /// <summary>Component-wise product.</summary>
     public static Vector3 Scale(Vector3 a, Vector3 b) => a * b;
 

@@ -67,6 +67,20 @@ public static class Scenes
         Loaded?.Invoke(Active);
     }
 
+    /// <summary>Destroys every object of the active scene, then of the persistent one. A destroy hook may
+    /// create an object (a singleton asked for once more): a few rounds take those too.</summary>
+    internal static void UnloadAll()
+    {
+        pendingLoad = null;
+        for (int round = 0; round < 4; round++)
+        {
+            var roots = Active.roots.Concat(Persistent.roots).ToArray();
+            if (roots.Length == 0) break;
+            foreach (var root in roots) World.DestroyImmediately(root);
+            World.RunDeferredDestruction();
+        }
+    }
+
     internal static void MoveToPersistent(SceneObject root)
     {
         if (ReferenceEquals(root.scene, Persistent)) return;

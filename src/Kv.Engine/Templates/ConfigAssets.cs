@@ -4,7 +4,7 @@ namespace Kv.Engine;
 
 /// <summary>
 /// Configuration assets: {"type": registered name, "fields": {...}} read into a new instance of a
-/// plain class with the same field rules as templates (no object references).
+/// plain class or a <see cref="ScriptableAsset"/> with the same field rules as templates (no object references).
 /// </summary>
 public static class ConfigAssets
 {
@@ -14,7 +14,7 @@ public static class ConfigAssets
         if (element.ValueKind != JsonValueKind.Object || !element.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
             throw new TemplateFormatException($"{source}: a configuration asset is {{\"type\": name, \"fields\": {{...}}}}");
         var type = TemplateTypes.Resolve(typeName.GetString()!);
-        if (typeof(EngineObject).IsAssignableFrom(type))
+        if (typeof(EngineObject).IsAssignableFrom(type) && !typeof(ScriptableAsset).IsAssignableFrom(type))
             throw new TemplateFormatException($"{source}: '{typeName.GetString()}' is a scene type; use an object template");
         object instance;
         try
@@ -27,6 +27,12 @@ public static class ConfigAssets
         }
         if (element.TryGetProperty("fields", out var fields))
             new ValueReader(assets, null).Populate(instance, fields, $"{source}:{typeName.GetString()}");
+        if (instance is ScriptableAsset data)
+        {
+            if (data.Name.Length == 0) data.Name = Path.GetFileNameWithoutExtension(source);
+            data.Source = source;
+            data.OnLoaded();
+        }
         return instance;
     }
 

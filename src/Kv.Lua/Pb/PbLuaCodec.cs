@@ -8,8 +8,8 @@ namespace Kv.Lua.Pb;
 /// <summary>The Lua readers and writers of message types, generated at load for the types simple
 /// enough (see Runtime/PbLuaCodec.lua for when they run and how they give way to the native
 /// codec). A reader is <c>read(s, p, e, depth)</c>: the table of the message in bytes p to e - 1
-/// of s. A writer is <c>write(t, depth, n, size)</c>: appends the parts of the message in table t
-/// to the runtime's parts after n of them, size bytes, and returns the new count and size. Both
+/// of s. A writer is <c>write(t, depth, n, size, parts)</c>: appends the parts of the message in
+/// table t to parts after n of them, size bytes, and returns the new count and size. Both
 /// return nothing when the message is not in the form they take.</summary>
 internal static unsafe class PbLuaCodec
 {
@@ -205,8 +205,8 @@ internal static unsafe class PbLuaCodec
         for (int k = 0; k < enums.Count; k++) s.Append(", E").Append(k + 1);
         s.Append(")\nlocal byte, varint, length, text, ascii, fixed32, sfixed32, fixed64, sfixed64, double, float, type =\n")
             .Append(" R.byte, R.varint, R.length, R.text, R.ascii, R.fixed32, R.sfixed32, R.fixed64, R.sfixed64, R.double, R.float, R.type\n")
-            .Append("local parts, put_varint, put_fixed32, put_fixed64, put_double, put_float, is_ascii, getmetatable =\n")
-            .Append(" R.parts, R.put_varint, R.put_fixed32, R.put_fixed64, R.put_double, R.put_float, R.is_ascii, R.getmetatable\n");
+            .Append("local put_varint, put_fixed32, put_fixed64, put_double, put_float, is_ascii, getmetatable =\n")
+            .Append(" R.put_varint, R.put_fixed32, R.put_fixed64, R.put_double, R.put_float, R.is_ascii, R.getmetatable\n");
         for (int k = 0; k < enums.Count; k++)
             s.Append($"local Z{k + 1} = E{k + 1}[0]\nif type(Z{k + 1}) ~= 'string' then Z{k + 1} = 0 end\n");
         s.Append("local read = function(s, p, e, d)\nif d > 101 then return nil end\nlocal x, n\n");
@@ -220,7 +220,7 @@ internal static unsafe class PbLuaCodec
         for (int i = 0; i < fields.Count; i++) PbSchema.AppendName(s.Append('['), fields[i].Name).Append("]=v").Append(i + 1).Append(',');
         s.Append("}\nend\n");
         s.Append("local C = {").Append(string.Concat(Enumerable.Repeat("{},", fields.Count))).Append("}\n");
-        s.Append("local write = function(t, d, n, z)\nif d > 101 or getmetatable(t) ~= nil then return nil end\nlocal v, x, y, w, l, at, before\n");
+        s.Append("local write = function(t, d, n, z, parts)\nif d > 101 or getmetatable(t) ~= nil then return nil end\nlocal v, x, y, w, l, at, before\n");
         for (int i = 0; i < fields.Count; i++) AppendWrite(s, fields[i], i, enums, subs);
         return s.Append("return n, z\nend\nreturn read, write\nend\n").ToString();
     }
@@ -276,7 +276,7 @@ internal static unsafe class PbLuaCodec
         {
             s.Append($"if type({src}) ~= 'table' then return nil end\n")
                 .Append($"parts[n + 1] = {literal} n = n + 2 at = n before = z\n")
-                .Append($"n, z = W[{subs.IndexOf(f.Message!) + 1}]({src}, d + 1, n, z) if n == nil then return nil end\n")
+                .Append($"n, z = W[{subs.IndexOf(f.Message!) + 1}]({src}, d + 1, n, z, parts) if n == nil then return nil end\n")
                 .Append($"l = put_varint(z - before) parts[at] = l z = z + {k} + #l\n");
             return;
         }

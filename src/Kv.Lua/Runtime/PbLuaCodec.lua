@@ -130,9 +130,10 @@ end
 
 -- ---- writing
 
--- The parts of the message being written, joined at the end; a writer appends to them.
-local parts = {}
-local busy = false
+-- The parts of the last message written, kept for the next one: a writer appends to them and
+-- encode joins them. Taken while a message is being written, so that nothing else writes into
+-- them; an error out of a writer leaves none kept, and the next message gets new ones.
+local spare = {}
 local ONE = {}
 for b = 0, 127 do ONE[b] = char(b) end
 
@@ -192,7 +193,7 @@ end
 -- The bits of a double rounded to a float (to nearest, ties to even), nil for those left to
 -- the native encoder (infinities, NaN, subnormal or overflowing floats).
 local function put_float(v)
-    if v ~= v then return nil end
+    if v ~= v or v == 1 / 0 or v == -1 / 0 then return nil end
     local u
     u, v = sign(v)
     if v ~= 0 then
@@ -220,7 +221,7 @@ local R = {
     byte = byte, varint = varint, length = length, text = text, ascii = ascii,
     fixed32 = fixed32, sfixed32 = sfixed32, fixed64 = fixed64, sfixed64 = sfixed64,
     double = double, float = float, type = type,
-    parts = parts, put_varint = put_varint, put_fixed32 = put_fixed32, put_fixed64 = put_fixed64,
+    put_varint = put_varint, put_fixed32 = put_fixed32, put_fixed64 = put_fixed64,
     put_double = put_double, put_float = put_float, is_ascii = is_ascii, getmetatable = getmetatable,
 }
 
@@ -252,23 +253,23 @@ local function decode(name, bytes)
     return cdecode(name, bytes)
 end
 
--- A finalizer that encodes while a message is being written goes to the native encoder, as
--- do all calls after a memory error in a writer (busy stays set).
+-- A finalizer or hook that encodes while a message is being written finds no spare parts and
+-- writes into new ones.
 local function encode(name, t)
-    if jitstate.on and not busy then
+    if jitstate.on then
         local write = made(writers, name)
         if write ~= nil and type(t) == 'table' then
-            busy = true
-            local n = write(t, 1, 0, 0)
+            local parts = spare
+            if parts == nil then parts = {} end
+            spare = nil
+            local n = write(t, 1, 0, 0, parts)
             local s
             if n ~= nil then
                 s = concat(parts, '', 1, n)
                 -- a big message's parts are not kept
-                if n > 4096 then
-                    for i = 1, n do parts[i] = nil end
-                end
+                if n > 4096 then parts = {} end
             end
-            busy = false
+            spare = parts
             if s ~= nil then return s end
         end
     end

@@ -1385,18 +1385,23 @@ static void pb_encode_message(pb_encoder *e, const kv_pb_message *m, int env, in
     lua_settop(L, base);
 }
 
+/* Raises "fn: bad argument #idx (EXPECTED expected, got TYPE)", worded as the managed functions word it. */
+static PB_NORETURN void pb_arg_error(lua_State *L, const char *fn, int idx, const char *expected)
+{
+    if (pb_arg_error_cb != NULL)
+        pb_arg_error_cb(L, idx, expected);
+    else
+        lua_pushfstring(L, "bad argument #%d (%s expected, got %s)", idx, expected, luaL_typename(L, idx));
+    lua_pushfstring(L, "%s: %s", fn, lua_tostring(L, -1));
+    pb_raise(L);
+}
+
 /* The descriptor named by argument 1, pushed with its environment above it (at 3 and 4). */
 static kv_pb_message *pb_check_type(lua_State *L, const char *fn)
 {
     kv_pb_message *m;
-    if (lua_type(L, 1) != LUA_TSTRING) {
-        if (pb_arg_error_cb != NULL)
-            pb_arg_error_cb(L, 1, "type name");
-        else
-            lua_pushfstring(L, "bad argument #1 (type name expected, got %s)", luaL_typename(L, 1));
-        lua_pushfstring(L, "%s: %s", fn, lua_tostring(L, -1));
-        pb_raise(L);
-    }
+    if (lua_type(L, 1) != LUA_TSTRING)
+        pb_arg_error(L, fn, 1, "type name");
     lua_settop(L, 2);
     lua_pushvalue(L, 1);
     lua_rawget(L, lua_upvalueindex(1));
@@ -2179,21 +2184,19 @@ static void pb_decode_message(lua_State *L, kv_pb_message *m, int env, pb_input 
     pb_decode_fields(L, m, env, in, depth, group, lua_gettop(L), 0);
 }
 
-/* pb.decode(type, bytes): upvalue 1 the types table. Nil reads as no bytes; another value
- * (a byte-array handle) is made a string by the managed side. */
+/* pb.decode(type, bytes): upvalue 1 the types table. Bytes other than a string (a byte-array
+ * handle) are made a string by the managed side; nil (or nothing) is an argument error, not an
+ * empty message. */
 static int kv_pb_decode(lua_State *L)
 {
     kv_pb_message *m = pb_check_type(L, "pb.decode");
     pb_input in;
     size_t len;
     int t = lua_type(L, 2);
-    if (t == LUA_TNIL) {
-        lua_pushlstring(L, "", 0);
-        lua_replace(L, 2);
-    } else if (t != LUA_TSTRING) {
-        if (pb_to_bytes_cb == NULL || pb_to_bytes_cb(L, 2) != 0) {
-            if (pb_to_bytes_cb == NULL)
-                lua_pushfstring(L, "bad argument #2 (string expected, got %s)", luaL_typename(L, 2));
+    if (t == LUA_TNIL || (t != LUA_TSTRING && pb_to_bytes_cb == NULL))
+        pb_arg_error(L, "pb.decode", 2, "string");
+    if (t != LUA_TSTRING) {
+        if (pb_to_bytes_cb(L, 2) != 0) {
             lua_pushfstring(L, "pb.decode: %s", lua_tostring(L, -1));
             pb_raise(L);
         }

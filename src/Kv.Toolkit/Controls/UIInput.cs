@@ -179,6 +179,7 @@ public partial class UIInput : Behaviour, IUISelectHandler, IUIKeyHandler, IUIPr
     protected override void Start()
     {
         if (mDoInit) Init();
+        ShowSelectionSprite(isSelected);
         if (!string.IsNullOrEmpty(mValue)) UpdateLabel();
         else if (label is not null && !string.IsNullOrEmpty(mDefaultText)) UpdateLabel();
     }
@@ -216,6 +217,7 @@ public partial class UIInput : Behaviour, IUISelectHandler, IUIKeyHandler, IUIPr
     {
         if (mDoInit) Init();
         selection = this;
+        ShowSelectionSprite(true);
         if (label is not null) label.color = activeTextColor;
         mSelectionStart = selectAllTextOnFocus ? 0 : mValue.Length;
         mSelectionEnd = mValue.Length;
@@ -236,6 +238,7 @@ public partial class UIInput : Behaviour, IUISelectHandler, IUIKeyHandler, IUIPr
             else label.text = Shown(mValue);
         }
         if (selection == this) selection = null;
+        ShowSelectionSprite(false);
         Cleanup();
     }
 
@@ -323,7 +326,7 @@ public partial class UIInput : Behaviour, IUISelectHandler, IUIKeyHandler, IUIPr
         }
     }
 
-    /// <summary>Up and down arrow keys (nothing for a single field).</summary>
+    /// <summary>Up and down arrow keys: the field's arrow callbacks.</summary>
     partial void ArrowKey(KeyCode key);
 
     /// <summary>Replaces the selection with the text (or inserts it at the caret).</summary>

@@ -12,14 +12,16 @@ public partial class UIScrollView
     public enum SpringDirection { Non = 0, Forward = 1, Back = 2 }
     public enum ContentEnd { Non = 0, Head = 1, Tail = 2 }
 
-    public delegate void OnSpringDirectionNotification(SpringDirection direction);
+    /// <summary>Which end of the content a spring-back or a stop concerns: a pull beyond the head (the
+    /// top of a vertical list, the left of a horizontal one) is <see cref="ContentEnd.Head"/>.</summary>
+    public delegate void OnSpringDirectionNotification(ContentEnd end);
 
     /// <summary>Fraction of the view size within which the content counts as at an end.</summary>
     public static float endThreshold = 0.15f;
 
     public OnSpringDirectionNotification? onSpringDirection;
 
-    /// <summary>Raised with a <see cref="ContentEnd"/> value (cast) when movement stops at an end.</summary>
+    /// <summary>Raised with the end reached when movement stops at an end.</summary>
     public OnSpringDirectionNotification? onContentGoToEnd;
 
     public OnDragNotification? onMoving;
@@ -62,15 +64,15 @@ public partial class UIScrollView
                     tw.ResetToBeginning();
                     tw.PlayForward();
                 }
-                onSpringDirection(SpringDirection.Forward);
+                onSpringDirection(ContentEnd.Head);
             }
-            else if (c.Y < -h) onSpringDirection(SpringDirection.Back);
+            else if (c.Y < -h) onSpringDirection(ContentEnd.Tail);
         }
         else
         {
             float w = pullThreshold * Screen.Width;
-            if (c.X > w) onSpringDirection(SpringDirection.Back);
-            else if (c.X < -w) onSpringDirection(SpringDirection.Forward);
+            if (c.X > w) onSpringDirection(ContentEnd.Tail);
+            else if (c.X < -w) onSpringDirection(ContentEnd.Head);
         }
     }
 
@@ -118,5 +120,5 @@ public partial class UIScrollView
         return ContentEnd.Non;
     }
 
-    public void RaiseContentGoToEnd(ContentEnd end) => onContentGoToEnd?.Invoke((SpringDirection)(int)end);
+    public void RaiseContentGoToEnd(ContentEnd end) => onContentGoToEnd?.Invoke(end);
 }

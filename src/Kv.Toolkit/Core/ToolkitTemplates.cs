@@ -12,7 +12,8 @@ public static class ToolkitTemplates
         typeof(UIProgressBar), typeof(UISlider), typeof(UIScrollBar), typeof(UIScrollView), typeof(UIDragScrollView),
         typeof(UICenterOnChild), typeof(SpringPanel), typeof(SpringPosition), typeof(UIGrid), typeof(UITable), typeof(UIDragDropItem),
         typeof(TweenPosition), typeof(TweenScale), typeof(TweenRotation), typeof(TweenAlpha), typeof(TweenColor), typeof(TweenFill),
-        typeof(TweenWidth), typeof(TweenHeight),
+        typeof(TweenWidth), typeof(TweenHeight), typeof(UIButtonOffset), typeof(UITypewriterEffect), typeof(UIWrapContent),
+        typeof(UIToggledObjects),
     ];
 
     /// <summary>Every toolkit component type templates may name.</summary>

@@ -6,7 +6,8 @@ namespace Kv.Toolkit;
 /// <summary>
 /// The UI's eye and ear: maps UI world space to screen pixels (an orthographic view two units
 /// high), and turns the pointer and keyboard input of <see cref="ToolkitInput"/> into events on
-/// the top-most object under the pointer that has a <see cref="UIBoxCollider"/>: press, release,
+/// the top-most object under the pointer that has a <see cref="UIBoxCollider"/> (or an engine
+/// <see cref="Collider2D"/>): press, release,
 /// click, double click, hover, select, drag start, drag, drag over, drag out, drag end, drop,
 /// scroll and key.
 /// </summary>
@@ -264,7 +265,8 @@ public class UICamera : Behaviour
     public static SceneObject? Raycast(Vector2 screenPos)
     {
         var all = UIBoxCollider.All;
-        if (all.Count == 0 || cameras.Count == 0) return null;
+        var flat = Collider2D.Active;
+        if ((all.Count == 0 && flat.Count == 0) || cameras.Count == 0) return null;
         // The point in each camera's world, worked out once per raycast.
         if (rayPoints.Length < cameras.Count) rayPoints = new Vector3[cameras.Count];
         for (int c = 0; c < cameras.Count; c++) rayPoints[c] = cameras[c].ScreenToWorldPoint(screenPos);
@@ -276,21 +278,34 @@ public class UICamera : Behaviour
             if (!box.IsActiveAndEnabled) continue;
             var go = box.SceneObject;
             int cam = CameraIndexForLayer(go.Layer);
-            if (cam < 0) continue;
-            var world = rayPoints[cam];
-            if (!box.Contains(world)) continue;
-            var w = go.GetComponent<UIWidget>();
-            if (w is not null && w.hitCheck is not null && !w.hitCheck(world)) continue;
-            if (!IsVisibleThroughPanels(go, world)) continue;
-            int depth = w is not null ? w.raycastDepth : DepthWithoutWidget(go);
-            if (depth > bestDepth || best is null)
-            {
-                bestDepth = depth;
-                best = go;
-                lastWorldPosition = world;
-            }
+            if (cam < 0 || !box.Contains(rayPoints[cam])) continue;
+            Consider(go, rayPoints[cam], ref best, ref bestDepth);
+        }
+        // The engine's flat colliders are hit areas too.
+        for (int i = 0; i < flat.Count; i++)
+        {
+            var area = flat[i];
+            if (!area.IsActiveAndEnabled) continue;
+            var go = area.SceneObject;
+            int cam = CameraIndexForLayer(go.Layer);
+            if (cam < 0 || !area.OverlapPoint(rayPoints[cam])) continue;
+            Consider(go, rayPoints[cam], ref best, ref bestDepth);
         }
         return best;
+    }
+
+    private static void Consider(SceneObject go, Vector3 world, ref SceneObject? best, ref int bestDepth)
+    {
+        var w = go.GetComponent<UIWidget>();
+        if (w is not null && w.hitCheck is not null && !w.hitCheck(world)) return;
+        if (!IsVisibleThroughPanels(go, world)) return;
+        int depth = w is not null ? w.raycastDepth : DepthWithoutWidget(go);
+        if (depth > bestDepth || best is null)
+        {
+            bestDepth = depth;
+            best = go;
+            lastWorldPosition = world;
+        }
     }
 
     private static Vector3[] rayPoints = new Vector3[2];

@@ -18,6 +18,7 @@ public sealed class ShakeTweener : Tween
     private bool fadeOut;
     private Vector3[] offsets;
     private Vector3 start;
+    private int? seed;
 
     public ShakeTweener(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
         : base(duration)
@@ -28,10 +29,19 @@ public sealed class ShakeTweener : Tween
         Configure(duration, strength, vibrato, randomness, fadeOut);
     }
 
+    /// <summary>Draws the offsets from this seed rather than from the process's next one, so a replay shakes the
+    /// same way in every process; a reused tween forgets it.</summary>
+    public ShakeTweener SetSeed(int value)
+    {
+        seed = value;
+        return this;
+    }
+
     /// <summary>Sets a reusable tween up again (see <see cref="Tween.IsReusable"/>).</summary>
     public ShakeTweener Reuse(float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
     {
         Revive(duration);
+        seed = null;
         Configure(duration, strength, vibrato, randomness, fadeOut);
         return this;
     }
@@ -49,7 +59,7 @@ public sealed class ShakeTweener : Tween
     protected override void Startup()
     {
         start = getter();
-        var random = new Random(Interlocked.Increment(ref seedCounter));
+        var random = new Random(seed ?? Interlocked.Increment(ref seedCounter));
         float angle = (float)(random.NextDouble() * 360.0);
         float elevation = (float)(random.NextDouble() * 360.0);
         int n = offsets.Length - 1;

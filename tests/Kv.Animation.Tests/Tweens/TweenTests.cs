@@ -174,6 +174,23 @@ public sealed class TweenTests : AnimationTest
     }
 
     [Fact]
+    public void ShakesWithOneSeedShakeAlikeAndUnseededOnesDoNot()
+    {
+        List<float> Shake(int? seed)
+        {
+            var camera = new SceneObject("camera").Transform;
+            var shake = camera.TweenShakePosition(1f, new Vector3(0, 0.1f, 0), 10, 90f, fadeOut: false);
+            if (seed is { } s) shake.SetSeed(s);
+            var heights = new List<float>();
+            for (int i = 0; i < 6; i++) { Frame(0.1); heights.Add(camera.LocalPosition.Y); }
+            return heights;
+        }
+        Assert.Equal(Shake(5), Shake(5));
+        Assert.NotEqual(Shake(5), Shake(6));
+        Assert.NotEqual(Shake(null), Shake(null));
+    }
+
+    [Fact]
     public void MaterialColourAndFadeAndValueTweens()
     {
         var material = new Material();

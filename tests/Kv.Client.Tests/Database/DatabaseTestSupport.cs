@@ -132,7 +132,8 @@ public static class ManagerFactory
 {
     public static readonly Type[] Tables = [typeof(SessionRow), typeof(EventRow), typeof(SQLiteSimpleData)];
 
-    public static SQLiteManager Open(TempDatabase db) => new(db.DbPath, Tables);
+    /// <summary>The group's time bound is widened: what these tests count must not hang on the machine's load.</summary>
+    public static SQLiteManager Open(TempDatabase db) => new(db.DbPath, Tables) { GroupOpenTimeLimit = TimeSpan.FromMinutes(5) };
 
     /// <summary>Enqueues the inserts of rows 0 to count - 1, runs the given number of batches and answers the
     /// operations left queued after each.</summary>

@@ -48,6 +48,19 @@ public sealed class WriteGroupTests : IDisposable
     }
 
     [Fact]
+    public void A_group_past_its_time_bound_commits_with_its_batch()
+    {
+        using SQLiteManager manager = ManagerFactory.Open(_db);
+        manager.GroupOpenTimeLimit = TimeSpan.Zero;
+        for (int i = 0; i < 250; i++)
+            manager.EnqueueInsert(EventRow.Make(i), nameof(EventRow.uuid));
+        manager.ExecuteOperationsAsync();
+        Assert.Equal(100, StoredRows());
+        manager.ExecuteOperationsAsync();
+        Assert.Equal(200, StoredRows());
+    }
+
+    [Fact]
     public void A_refused_commit_of_a_group_puts_every_insert_of_it_back_and_none_is_stored_twice()
     {
         // A deferred foreign key is checked at commit, so the commit itself fails until the parents exist.

@@ -11,44 +11,10 @@ namespace Kv.Client.Tests.MainRoad;
 [Collection(NetTestCollection.Name)]
 public sealed class ServerAddressTests
 {
-    private static string ClientDll()
-    {
-        var client = Path.Combine(MainRoadSession.RepositoryRoot, "src", "Kv.Desktop", "bin", "Release", "net10.0", "kvclient.dll");
-        Assert.True(File.Exists(client), "build the desktop host first (dotnet build src/Kv.Desktop -c Release)");
-        return client;
-    }
+    private static Process Start(string dataDir, int frames, IReadOnlyDictionary<string, string> environment) =>
+        DesktopClientProcess.Start(dataDir, frames, environment);
 
-    private static Process Start(string dataDir, int frames, IReadOnlyDictionary<string, string> environment)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { ClientDll(), "--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir })
-            start.ArgumentList.Add(arg);
-        foreach (var name in new[] { "KV_CONTENT_URL", "KV_VERSION_URL", "KV_PACKAGES_URL", "KV_GAME_SERVER", "KV_PING_URL" })
-            start.Environment.Remove(name);
-        foreach (var (name, value) in environment)
-            start.Environment[name] = value;
-        return Process.Start(start)!;
-    }
-
-    /// <summary>The sample content packed and served by a dev server on free loopback ports; the body gets the
-    /// server and a temporary folder, both gone afterwards.</summary>
-    private static async Task WithServedContent(Func<DevServerHost, string, Task> body)
-    {
-        var temp = Path.Combine(Path.GetTempPath(), "kv-addresses-" + Guid.NewGuid().ToString("N"));
-        var packed = Path.Combine(temp, "packed");
-        Kv.Packer.ContentPacker.Pack(Path.Combine(MainRoadSession.RepositoryRoot, "content"), packed);
-        var server = new DevServerHost(new DevServerOptions { ContentFolder = packed, Host = "127.0.0.1", Quiet = true });
-        await server.StartAsync();
-        try
-        {
-            await body(server, temp);
-        }
-        finally
-        {
-            await server.DisposeAsync();
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
+    private static Task WithServedContent(Func<DevServerHost, string, Task> body) => DesktopClientProcess.WithServedContent("kv-addresses-", body);
 
     [Fact]
     public async Task The_version_packages_and_game_server_variables_win_over_the_version_file()

@@ -158,6 +158,9 @@ public sealed class SlotsScratchCrashScreenshotTests
         }
 
         session.RunUntil("require('sample.round').state == 'result'", "the reels at rest");
+        // The machine's spin end closed the round, and the script let its event go with it.
+        var spinEnd = Assert.Single(reels[0].controller!.SceneObject.GetComponents<WzUIEventHandle>());
+        Assert.False(spinEnd.Enabled);
         for (int i = 0; i < 2; i++) session.Step();
         var rest = window.Shot("slots-rest");
         var round = session.Server.Accounts.Rounds()[^1];

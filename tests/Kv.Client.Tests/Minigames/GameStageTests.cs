@@ -51,6 +51,31 @@ public sealed class GameStageTests
         }
     }
 
+    /// <summary>The arena's controller is made before the stage gives its camera mount a camera; the stage hands
+    /// it the mount as well, so the entry flight and the camera follow move the arena's camera.</summary>
+    [Fact]
+    public void The_cock_fight_stage_hands_its_controller_the_camera_mount()
+    {
+        using var scene = new BallGameScene();
+        try
+        {
+            using var packages = SimulatedPackages.Open(Path.Combine(scene.Root, "downloads"), Path.Combine(MainRoadSession.RepositoryRoot, "content"));
+            AssetCache.ResetInstance();
+            var stage = KvVersionManager.LoadAndInstance("Assets/CockFight/CockFightStage.tpl");
+            for (int update = 0; update < 3; update++) scene.Step();
+            var battle = stage.GetComponent<SaBongStage>()!.Battle!;
+            Assert.NotNull(battle.mainCamera);
+            Assert.Equal("CameraRoot", battle.CameraRoot?.SceneObject.Name);
+            Assert.Same(battle.mainCamera!.Transform.Parent, battle.CameraRoot);
+            EngineObject.DestroyNow(stage);
+        }
+        finally
+        {
+            KvVersionManager.Packages = null;
+            AssetCache.ResetInstance();
+        }
+    }
+
     /// <summary>A game template without its game's component fails the stage's start; the object it made leaves
     /// with the stage all the same.</summary>
     [Theory]

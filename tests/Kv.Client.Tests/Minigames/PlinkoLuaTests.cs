@@ -80,9 +80,12 @@ public sealed class PlinkoLuaTests : IDisposable
         Assert.IsType<KvPlinkoBallItem.PlinkoBallDownInfo>(lua.GetGlobal("info"));
         Assert.Equal(false, lua.GetGlobal("testerExists"));
         Assert.Equal(false, lua.GetGlobal("stoppedAtStart"));
-        Assert.Equal(false, lua.GetGlobal("initOk"));
-        Assert.Contains("DropBallShotManager.Initialize is not implemented", Assert.IsType<string>(lua.GetGlobal("initError")));
+        // The singleton's hook has nothing to set up: the scene's manager stays the one, with its balls.
+        Assert.True(Equals(true, lua.GetGlobal("initOk")), "Initialize failed: " + lua.GetGlobal("initError"));
         Assert.False(LuckyPlinkoBallTestManager.HasInstance);
         Assert.Same(drop, DropBallShotManager.Instance);
+        Assert.Equal(3, drop.ballBodies.Count(b => b is not null && b.EngineBody is not null));
+        lua.DoString("stoppedAfterInit = Game.DB.DropBallShotManager.Instance:IsBallStopped()", "test");
+        Assert.Equal(false, lua.GetGlobal("stoppedAfterInit"));
     }
 }

@@ -92,6 +92,79 @@ public sealed class ZipUtilTests : IDisposable
         Assert.False(File.Exists(Path.Combine(root, "escaped.txt")));
     }
 
+    /// <summary>Good entries first (one replacing a file of the target), then one that fails: refused on its path,
+    /// or found bad only while it is written (more data than its header says, damaged data).</summary>
+    [Theory]
+    [InlineData("path escaping the target", true)]
+    [InlineData("size understated", true)]
+    [InlineData("damaged data", true)]
+    [InlineData("size understated", false)]
+    public void An_extraction_that_fails_midway_leaves_the_target_as_it_was(string failure, bool targetExists)
+    {
+        var parent = Folder("failing-" + failure.Replace(' ', '-') + "-" + targetExists);
+        var target = Path.Combine(parent, "target");
+        if (targetExists)
+        {
+            Directory.CreateDirectory(Path.Combine(target, "sub"));
+            File.WriteAllText(Path.Combine(target, "a.txt"), "old");
+            File.WriteAllText(Path.Combine(target, "sub", "mine.txt"), "mine");
+        }
+        var before = Snapshot(target);
+        var bad = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 4000).Select(i => i.ToString("x", System.Globalization.CultureInfo.InvariantCulture))));
+        var bytes = Archive(("a.txt", Text("new")), ("sub/b.txt", Text("b")), ("empty/", []),
+            (failure == "path escaping the target" ? "sub/../../escaped.txt" : "z.txt", bad));
+        if (failure == "size understated") SetLastEntrySize(bytes, 100);
+        else if (failure == "damaged data") DamageLastEntry(bytes);
+        var zip = Path.Combine(root, "failing.zip");
+        File.WriteAllBytes(zip, bytes);
+
+        Assert.True(ZipUtil.UnzipFile(zip, target));
+        Assert.Equal(before, Snapshot(target));
+        Assert.Equal(targetExists, Directory.Exists(target));
+        Assert.Equal(targetExists ? ["target"] : [], Directory.EnumerateFileSystemEntries(parent).Select(Path.GetFileName));
+        Assert.False(File.Exists(Path.Combine(parent, "escaped.txt")));
+
+        // The same archive whole goes in, over what the target held, and leaves nothing beside it.
+        File.WriteAllBytes(zip, Archive(("a.txt", Text("new")), ("sub/b.txt", Text("b")), ("empty/", []), ("z.txt", bad)));
+        Assert.False(ZipUtil.UnzipFile(zip, target));
+        Assert.Equal("new", File.ReadAllText(Path.Combine(target, "a.txt")));
+        Assert.Equal(bad, File.ReadAllBytes(Path.Combine(target, "z.txt")));
+        Assert.True(Directory.Exists(Path.Combine(target, "empty")));
+        Assert.Equal(targetExists ? "mine" : null, targetExists ? File.ReadAllText(Path.Combine(target, "sub", "mine.txt")) : null);
+        Assert.Equal(["target"], Directory.EnumerateFileSystemEntries(parent).Select(Path.GetFileName));
+    }
+
+    /// <summary>Every folder and file under the path with its content, in a stable order.</summary>
+    private static List<string> Snapshot(string folder) =>
+        !Directory.Exists(folder)
+            ? []
+            : Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+                .Select(path => Path.GetRelativePath(folder, path) + (File.Exists(path) ? "=" + File.ReadAllText(path) : "/")).ToList();
+
+    // Zip layout: local headers (signature 0x04034b50, uncompressed size at 22, name length at 26, extra length
+    // at 28, data after 30 + both) and central headers (0x02014b50, uncompressed size at 24).
+    private static int LastSignature(byte[] bytes, uint signature)
+    {
+        for (int i = bytes.Length - 4; i >= 0; i--)
+            if (BitConverter.ToUInt32(bytes, i) == signature)
+                return i;
+        throw new InvalidDataException("no zip header found");
+    }
+
+    private static void SetLastEntrySize(byte[] bytes, uint size)
+    {
+        BitConverter.TryWriteBytes(bytes.AsSpan(LastSignature(bytes, 0x04034b50) + 22), size);
+        BitConverter.TryWriteBytes(bytes.AsSpan(LastSignature(bytes, 0x02014b50) + 24), size);
+    }
+
+    private static void DamageLastEntry(byte[] bytes)
+    {
+        int header = LastSignature(bytes, 0x04034b50);
+        int data = header + 30 + BitConverter.ToUInt16(bytes, header + 26) + BitConverter.ToUInt16(bytes, header + 28);
+        for (int i = data + 8; i < data + 40; i++)
+            bytes[i] ^= 0x5a;
+    }
+
     [Fact]
     public void Nothing_is_extracted_with_less_than_100_MiB_free()
     {

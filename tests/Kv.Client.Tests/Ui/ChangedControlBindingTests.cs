@@ -114,4 +114,38 @@ public sealed class ChangedControlBindingTests : BindingTest
         input.Insert("q");
         Assert.Equal("abcde", input.value);
     }
+
+    [Fact]
+    public void A_script_that_focuses_an_input_field_and_takes_the_focus_away_sees_its_background_follow()
+    {
+        var atlas = UIAtlas.FromJson("""{"sprites": [{"name": "on", "x": 0, "y": 0, "width": 8, "height": 8}, {"name": "off", "x": 8, "y": 0, "width": 8, "height": 8}]}""", MakeTexture("atlas", 16, 8));
+        var bg = ToolkitHelpers.AddSprite(RootObject, atlas, "off", 1);
+        bg.SetDimensions(300, 40);
+        var input = bg.SceneObject.AddComponent<UIInput>();
+        input.bgSprite = bg;
+        input.selectSprName = "on";
+        input.unselectSprName = "off";
+        var arrows = new List<string>();
+        input.onUpArrow += () => arrows.Add("up");
+        Frame();
+        lua.State.SetGlobal("input", input);
+        lua.State.SetGlobal("bg", bg);
+        Assert.Equal("off,true,on,true", Run("""
+            add(bg.spriteName)
+            ToolkitCamera.selectedObject = input.SceneObject
+            add(UIInput.selection == input)
+            add(bg.spriteName)
+            add(bg.isValid)
+            """));
+        ToolkitInput.PressKey(Kv.Engine.KeyCode.UpArrow);
+        Frame();
+        Assert.Equal(["up"], arrows);
+        Assert.Equal("ab,off,true", Run("""
+            input.value = 'ab'
+            input:RemoveFocus()
+            add(input.value)
+            add(bg.spriteName)
+            add(UIInput.selection == nil)
+            """));
+    }
 }

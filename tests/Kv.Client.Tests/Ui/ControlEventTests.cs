@@ -101,7 +101,7 @@ public sealed class ControlEventTests : UiTest
         for (int i = 1; i <= 8; i++) PointerTo(p - new Vector2(0, 12 + 40 * i), true);
         PointerTo(p - new Vector2(0, 332), false);
         Frames(200);
-        // The pull past the head springs Forward (1, as Head) and the stop at the head reports Head.
+        // The pull past the head springs back with Head and the stop at the head reports Head.
         Assert.Equal(2, forwarded.Count);
         Assert.All(forwarded, f => Assert.Equal((object)UIScrollView.ContentEnd.Head, f.Arg));
         Assert.Equal(handles.OrderBy(h => h), forwarded.Select(f => f.Id).OrderBy(h => h));

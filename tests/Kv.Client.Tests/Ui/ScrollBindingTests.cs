@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kv.Client.Core;
 using Kv.Client.Ui;
 using Kv.Engine;
 using Kv.Toolkit;
@@ -9,7 +10,8 @@ namespace Kv.Client.Tests.Ui;
 [Collection(Net.NetTestCollection.Name)]
 public sealed class ScrollBindingTests : BindingTest
 {
-    private UIScrollView List()
+    // Pointable items carry colliders, so pointer input reaches their drag forwarders.
+    private UIScrollView List(bool pointable = false)
     {
         var go = ToolkitHelpers.AddChild(RootObject, "List");
         var panel = go.AddComponent<UIPanel>();
@@ -21,9 +23,14 @@ public sealed class ScrollBindingTests : BindingTest
         var grid = content.AddComponent<UIGrid>();
         grid.arrangement = UIGrid.Arrangement.Vertical;
         grid.cellHeight = 100;
-        for (int i = 0; i < 10; i++) AddQuad(content, MakeTexture("i"), 1, 280, 90, $"I{i}").SceneObject.AddComponent<UIDragScrollView>();
+        for (int i = 0; i < 10; i++)
+        {
+            var item = AddQuad(content, MakeTexture("i"), 1, 280, 90, $"I{i}");
+            (pointable ? Boxed(item) : item).SceneObject.AddComponent<UIDragScrollView>();
+        }
         Frames(2);
         view.ResetPosition();
+        if (pointable) Frame();
         return view;
     }
 
@@ -85,12 +92,64 @@ public sealed class ScrollBindingTests : BindingTest
         Assert.Equal(new Vector3(0, 5, 0), view.Momentum);
 
         view.RaiseContentGoToEnd(UIScrollView.ContentEnd.Tail);
-        view.onSpringDirection!(UIScrollView.SpringDirection.Forward);
+        view.onSpringDirection!(UIScrollView.ContentEnd.Head);
         view.ResetPosition();
         Assert.Equal("1|self|true", lua.Run("return tostring(#ends) .. '|' .. springs[1] .. '|' .. tostring(moved > 0)"));
-        Assert.Equal(2, Convert.ToInt32(lua.Run("return UIScrollView.SpringDirection.IntToEnum(2) == UIScrollView.SpringDirection.Back and 2 or 0")));
+        Assert.Equal(true, lua.Run("return ends[1] == UIScrollView.ContentEnd.Tail"));
         lua.Run("view.onContentGoToEnd = nil");
         Assert.Null(view.onContentGoToEnd);
+    }
+
+    [Fact]
+    public void The_content_end_enumeration_sits_under_the_scroll_view_with_its_three_values()
+    {
+        Assert.Equal("0,1,2|true,true,true|false,5", lua.Run("""
+            local E = UIScrollView.ContentEnd
+            local n = E.IntToEnum
+            return table.concat({ E.Non:ToInt(), E.Head:ToInt(), E.Tail:ToInt() }, ',') .. '|'
+              .. table.concat({ tostring(n(2) == E.Tail), tostring(n(0) == E.Non), tostring(n('x') == E.Non) }, ',') .. '|'
+              .. tostring(n(5) == E.Tail) .. ',' .. n(5):ToInt()
+            """));
+        Assert.Null(lua.Run("return UIScrollView.SpringDirection"));
+    }
+
+    [Fact]
+    public void A_pull_past_the_head_and_the_stop_there_hand_a_script_head_through_the_field_and_the_facade()
+    {
+        var view = List(pointable: true);
+        var first = view.GetComponentInChildren<UIDragScrollView>()!;
+        lua.State.SetGlobal("view", view);
+        using var onUi = (Kv.Lua.LuaFunction)lua.Run("""
+            springs, ends, facade = {}, {}, {}
+            local E = UIScrollView.ContentEnd
+            local function name(e)
+              if e == E.Head then return 'Head' elseif e == E.Tail then return 'Tail' elseif e == E.Non then return 'Non' end
+              return 'other'
+            end
+            view.onSpringDirection = function(e) springs[#springs + 1] = name(e) end
+            view.onContentGoToEnd = function(e) ends[#ends + 1] = name(e) end
+            ids = { UITools.AddEvtArg(view.SceneObject, 'spring', 'onSpringDirection'), UITools.AddEvtArg(view.SceneObject, 'end', 'onContentGoToEnd') }
+            return function(id, e) facade[#facade + 1] = (id == ids[1] and 'spring ' or 'end ') .. name(e) end
+            """)!;
+        UIObjectHandle forward = (id, value) => onUi.Call(id, value);
+        WzUIEventHandle.objectHandle += forward;
+        try
+        {
+            var p = ScreenOf(first.Transform);
+            PointerTo(p, true);
+            for (int i = 1; i <= 8; i++) PointerTo(p - new Vector2(0, 12 + 40 * i), true);
+            PointerTo(p - new Vector2(0, 332), false);
+            Frames(200);
+            Assert.Equal("Head|Head|end Head,spring Head", lua.Run("""
+                table.sort(facade)
+                return table.concat(springs, ',') .. '|' .. table.concat(ends, ',') .. '|' .. table.concat(facade, ',')
+                """));
+        }
+        finally
+        {
+            WzUIEventHandle.objectHandle -= forward;
+            lua.Run("for _, id in ipairs(ids) do UITools.DelEvtArg(id) end");
+        }
     }
 
     [Fact]

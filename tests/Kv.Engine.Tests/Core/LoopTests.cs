@@ -134,4 +134,61 @@ public sealed class LoopTests : EngineTest
         FrameClock.TargetFrameRate = 30;
         Assert.Equal(30, FrameClock.TargetFrameRate);
     }
+
+    private sealed class Named : Behaviour
+    {
+        public string Label = "";
+        public bool SpawnOnDestroy;
+
+        protected override void OnAppQuit() => order.Add("quit:" + Label);
+        protected override void OnDisable() => order.Add("disable:" + Label);
+
+        protected override void OnDestroy()
+        {
+            order.Add("destroy:" + Label);
+            // As a singleton asked for once more while the app goes down.
+            if (SpawnOnDestroy)
+            {
+                var late = new SceneObject("late").AddComponent<Named>();
+                late.Label = "late";
+                EngineObject.KeepAcrossSceneLoads(late);
+            }
+        }
+    }
+
+    private static Named Add(string label, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(label);
+        if (parent is not null) obj.Transform.SetParent(parent.Transform);
+        var named = obj.AddComponent<Named>();
+        named.Label = label;
+        return named;
+    }
+
+    [Fact]
+    public void EndingTheAppRunsEveryQuitHookThenDestroysEveryObjectKeptAcrossLoadsOrNot()
+    {
+        var root = Add("root");
+        Add("child", root.SceneObject);
+        var kept = Add("kept");
+        kept.SpawnOnDestroy = true;
+        EngineObject.KeepAcrossSceneLoads(kept);
+        var doomed = Add("doomed");
+        Frame();
+        EngineObject.Destroy(doomed.SceneObject, 5f);
+        order.Clear();
+
+        EngineLoop.EndApp();
+
+        Assert.Equal(new[] { "quit:root", "quit:child", "quit:kept", "quit:doomed" }, order.Take(4));
+        foreach (var label in new[] { "root", "child", "kept", "doomed", "late" })
+        {
+            Assert.Single(order, "destroy:" + label);
+            Assert.True(order.IndexOf("disable:" + label) < order.IndexOf("destroy:" + label), label);
+        }
+        Assert.True(order.IndexOf("destroy:root") < order.IndexOf("destroy:kept"), "the active scene goes first");
+        Assert.Equal(0, Scenes.Active.RootCount + Scenes.Persistent.RootCount);
+        Assert.False(EngineObject.Alive(kept.SceneObject));
+        Assert.Empty(Errors);
+    }
 }

@@ -103,4 +103,28 @@ public sealed class RotationTests
         Assert.Equal(expected, VectorMath.SignedAngle(from, to, Vector3.UnitZ), 3);
         Assert.Equal(expected, VectorMath.SignedAngle(new Vector2(fx, fy), new Vector2(tx, ty)), 3);
     }
+
+    [Theory]
+    // from, to, t, expected: the direction turns along the arc, the length goes linearly, t is clamped
+    [InlineData(1f, 0f, 0f, 0f, 0f, 3f, 0.5f, 1.41421f, 0f, 1.41421f)]
+    [InlineData(2f, 0f, 0f, 0f, 2f, 0f, 1f / 3f, 1.73205f, 1f, 0f)]
+    [InlineData(1f, 0f, 0f, 0f, 1f, 0f, 2f, 0f, 1f, 0f)]
+    [InlineData(1f, 0f, 0f, 0f, 1f, 0f, -1f, 1f, 0f, 0f)]
+    [InlineData(0f, 0f, 0f, 0f, 0f, 4f, 0.25f, 0f, 0f, 1f)]
+    [InlineData(0f, 0f, -4.5f, 0.1f, 0f, -7f, 0f, 0f, 0f, -4.5f)]
+    public void VectorSlerpTurnsAlongTheArc(float fx, float fy, float fz, float tx, float ty, float tz, float t, float ex, float ey, float ez)
+    {
+        var turned = VectorMath.Slerp(new Vector3(fx, fy, fz), new Vector3(tx, ty, tz), t);
+        Assert.Equal(ex, turned.X, 3);
+        Assert.Equal(ey, turned.Y, 3);
+        Assert.Equal(ez, turned.Z, 3);
+    }
+
+    [Fact]
+    public void VectorSlerpBetweenOppositeDirectionsTurnsSquareToThem()
+    {
+        var half = VectorMath.Slerp(new Vector3(0f, 0f, 2f), new Vector3(0f, 0f, -4f), 0.5f);
+        Assert.Equal(3f, half.Length(), 4);
+        Assert.Equal(0f, half.Z, 4);
+    }
 }

@@ -17,8 +17,9 @@ namespace Kv.Client.Bindings.Ui;
     ReadOnly = ["Panel"])]
 public static partial class UIScrollViewWrap { }
 
-[LuaEnumWrapper(typeof(UIScrollView.SpringDirection), LuaName = "SpringDirection")]
-public static partial class UIScrollViewSpringDirectionWrap { }
+/// <summary>The end of the content that the two spring notifications hand the scripts.</summary>
+[LuaEnumWrapper(typeof(UIScrollView.ContentEnd), LuaName = "ContentEnd")]
+public static partial class UIScrollViewContentEndWrap { }
 
 [LuaEnumWrapper(typeof(UIScrollView.Movement), LuaName = "Movement")]
 public static partial class UIScrollViewMovementWrap { }

@@ -6,7 +6,9 @@ namespace Kv.Client.Core;
 
 /// <summary>Packs files into zip archives (deflate) and unpacks archives into folders. An archive is
 /// checked whole before anything is written: an entry that would land outside the target, or an
-/// uncompressed total over <see cref="MaxUncompressedBytes"/>, refuses it.</summary>
+/// uncompressed total over <see cref="MaxUncompressedBytes"/>, refuses it. Entries are unpacked into a
+/// staging folder beside the target and moved into it only once every one came out whole, so an
+/// extraction that fails midway leaves the target as it was.</summary>
 public static class ZipUtil
 {
     public const long MinFreeDiskBytes = 104_857_600;
@@ -16,6 +18,7 @@ public static class ZipUtil
     private const string SearchPattern = "*.zip";
     private const int ZipReadSize = 4096;
     private const int UnzipReadSize = 2048;
+    private const string StagingSuffix = ".unzipping-";
 
     /// <summary>The largest uncompressed total an archive may unpack to.</summary>
     public static long MaxUncompressedBytes = 1L << 30;
@@ -105,14 +108,23 @@ public static class ZipUtil
     {
         if (App.Device.FreeDiskBytes(targetFolder) < MinFreeDiskBytes)
             return true;
+        string? staging = null;
         try
         {
             using var archive = new ZipArchive(stream, ZipArchiveMode.Read);
-            Directory.CreateDirectory(targetFolder);
             var target = LuaFileAccess.Resolve(Path.GetFullPath(targetFolder)) ?? throw new IOException("'" + targetFolder + "' goes through too many symbolic links");
             var outputs = PlanOutputs(archive, target);
-            for (int i = 0; i < archive.Entries.Count; i++)
-                Extract(archive.Entries[i], outputs[i]);
+            // Beside the target, so moving an entry into place is a rename on the same disk.
+            staging = Path.Combine(Path.GetDirectoryName(target) ?? target, "." + Path.GetFileName(target) + StagingSuffix + Guid.NewGuid().ToString("N"));
+            var staged = new string[outputs.Length];
+            for (int i = 0; i < outputs.Length; i++)
+            {
+                staged[i] = Path.Combine(staging, Path.GetRelativePath(target, outputs[i]));
+                Extract(archive.Entries[i], staged[i]);
+            }
+            Directory.CreateDirectory(target);
+            for (int i = 0; i < outputs.Length; i++)
+                MoveIntoPlace(archive.Entries[i], staged[i], outputs[i]);
             return false;
         }
         catch (Exception e)
@@ -120,7 +132,43 @@ public static class ZipUtil
             EngineLog.Error("Unzipping failed: " + e.Message);
             return true;
         }
+        finally
+        {
+            if (staging is not null)
+                DeleteStaging(staging);
+        }
     }
+
+    private static void MoveIntoPlace(ZipArchiveEntry entry, string staged, string output)
+    {
+        if (IsFolderEntry(entry))
+        {
+            Directory.CreateDirectory(output);
+            return;
+        }
+        // The same name twice in one archive: the later entry already replaced the earlier one when staged.
+        if (!File.Exists(staged))
+            return;
+        var folder = Path.GetDirectoryName(output);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        File.Move(staged, output, overwrite: true);
+    }
+
+    private static void DeleteStaging(string staging)
+    {
+        try
+        {
+            if (Directory.Exists(staging))
+                Directory.Delete(staging, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("The unzip staging folder " + staging + " could not be removed: " + e.Message);
+        }
+    }
+
+    private static bool IsFolderEntry(ZipArchiveEntry entry) => entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\');
 
     // Every output path, judged where it really leads (links in the target followed), and the
     // declared total, before the first byte is written.
@@ -149,7 +197,7 @@ public static class ZipUtil
         var folder = Path.GetDirectoryName(output);
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
-        if (entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\'))
+        if (IsFolderEntry(entry))
             return;
         if (File.Exists(output))
             File.Delete(output);
@@ -158,6 +206,7 @@ public static class ZipUtil
             using var source = entry.Open();
             using var file = File.Create(output);
             var buffer = new byte[UnzipReadSize];
+            var crc = new Crc32();
             long written = 0;
             int read;
             while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
@@ -166,8 +215,13 @@ public static class ZipUtil
                 // A header that understates the size must not get past the limit either.
                 if (written > entry.Length || written > MaxUncompressedBytes)
                     throw new InvalidDataException("the entry '" + entry.FullName + "' holds more than its header says");
+                crc.Append(buffer.AsSpan(0, read));
                 file.Write(buffer, 0, read);
             }
+            // The reader stops at the header's size without a word, and damaged data may inflate cleanly:
+            // only the checksum tells a cut or damaged entry from a whole one.
+            if (written != entry.Length || crc.Value != entry.Crc32)
+                throw new InvalidDataException("the entry '" + entry.FullName + "' is damaged (its size or checksum differs from its header)");
         }
         catch
         {

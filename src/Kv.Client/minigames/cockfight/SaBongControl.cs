@@ -9,7 +9,8 @@ using Kv.Tweens;
 namespace Kv.Client.Minigames;
 
 /// <summary>The cock-fight battle: turns the server's battle record into a timed schedule of rounds from
-/// seeded streams, starts and ends the fight, fast-forwards a late join and ends with a short slow motion.</summary>
+/// seeded streams, starts and ends the fight, follows it with the camera, fast-forwards a late join and ends
+/// with a short slow motion.</summary>
 public sealed partial class SaBongControl : Behaviour
 {
     public delegate void OnBattbleEndDelegate();
@@ -96,6 +97,7 @@ public sealed partial class SaBongControl : Behaviour
 
     public void ResetGame(int cockId1, int cockId2, int randSeed)
     {
+        isOrbiting = false;
         EnsureUiView();
         int[] ids = [cockId1, cockId2];
         for (int slot = 0; slot < 2; slot++)
@@ -234,6 +236,7 @@ public sealed partial class SaBongControl : Behaviour
         playTime += FrameClock.FixedDeltaTime;
         cocks[0]?.StateMachine.OnUpdate();
         cocks[1]?.StateMachine.OnUpdate();
+        UpdateCamera();
     }
 
     /// <summary>Called when a round's last attack has landed.</summary>

@@ -22,6 +22,8 @@ public sealed class SaBongStage : GameStage
         var camera = mount.SceneObject.GetComponent<Camera>() ?? mount.SceneObject.AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.05f, 0.05f, 0.08f, 1);
         Battle.mainCamera = camera;
+        // The controller takes the camera's mount at its creation, before this camera existed.
+        Battle.CameraRoot = mount.Parent;
     }
 
     protected override object? BuiltGame => Battle;

@@ -41,8 +41,9 @@ public sealed class DropBallShotManager : SingletonComponent<DropBallShotManager
 
     public string? LastForceTablePath { get; private set; }
 
-    /// <summary>The drop test is set up by its scene, never through the singleton's initialisation.</summary>
-    public override void Initialize() => throw new NotImplementedException("DropBallShotManager.Initialize is not implemented");
+    /// <summary>The singleton base's hook: nothing to do, the drop test is set up by its scene at start. Scripts
+    /// may call it through the base's binding.</summary>
+    public override void Initialize() { }
 
     // The scene's one instance is found by the lookup; it neither registers itself nor survives a scene change.
     protected override void OnCreate()

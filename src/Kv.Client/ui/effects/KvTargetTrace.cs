@@ -71,7 +71,7 @@ public sealed class KvTargetTrace : Behaviour
         {
             float t = d0 > 0 ? (d0 - d) / d0 : 1f;
             float turn = a * MathF.Max(minAngleFactor, t) * 3f;
-            var turned = Slerp(f, u, Math.Clamp(turn, 0f, 1f));
+            var turned = VectorMath.Slerp(f, u, Math.Clamp(turn, 0f, 1f));
             if (turned.Length() > 1e-5f) Transform.Forward = Vector3.Normalize(turned);
         }
         v *= a;
@@ -102,20 +102,5 @@ public sealed class KvTargetTrace : Behaviour
     {
         float cos = Vector3.Dot(x, y) / (x.Length() * y.Length());
         return MathF.Acos(Math.Clamp(cos, -1f, 1f));
-    }
-
-    /// <summary>Spherical interpolation of directions, lengths interpolated linearly.</summary>
-    private static Vector3 Slerp(Vector3 from, Vector3 to, float t)
-    {
-        float lf = from.Length(), lt = to.Length();
-        var a = from / lf;
-        var b = to / lt;
-        float omega = AngleBetween(a, b);
-        float length = lf + (lt - lf) * t;
-        if (omega < 1e-5f) return Vector3.Normalize(Vector3.Lerp(a, b, t)) * length;
-        float s = MathF.Sin(omega);
-        if (s < 1e-5f) return Vector3.Lerp(a, b, t) * length;
-        var dir = a * (MathF.Sin((1 - t) * omega) / s) + b * (MathF.Sin(t * omega) / s);
-        return dir * length;
     }
 }

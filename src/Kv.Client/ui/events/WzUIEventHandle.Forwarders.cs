@@ -28,11 +28,10 @@ public partial class WzUIEventHandle
         catch (Exception e) { Failed(e); }
     }
 
-    /// <summary>A scroll view's spring direction or content end, passed on as the content-end value
-    /// (Non 0, Head 1, Tail 2; the directions Forward and Back share the numbers).</summary>
-    public void OnScrollEndEvent(Kv.Toolkit.UIScrollView.SpringDirection end)
+    /// <summary>A scroll view's spring-back or content end: the end it concerns (Non 0, Head 1, Tail 2).</summary>
+    public void OnScrollEndEvent(Kv.Toolkit.UIScrollView.ContentEnd end)
     {
-        try { objectHandle?.Invoke(GetHandleId(), (Kv.Toolkit.UIScrollView.ContentEnd)(int)end); }
+        try { objectHandle?.Invoke(GetHandleId(), end); }
         catch (Exception e) { Failed(e); }
     }
 

@@ -5,10 +5,35 @@ local shotTable = {}
 
 local tables = {}
 
+-- The physics this client runs: a table measured by other physics would land its shots elsewhere, silently.
+local function runningEngine()
+    local stamp = Game and Game.ShotTableStamp and Game.ShotTableStamp.EngineStamp
+    if type(stamp) ~= "string" or stamp == "" then
+        error("shot tables: the client does not say which physics engine it runs, so no table can be checked", 3)
+    end
+    return stamp
+end
+
+-- A table is used only when it was measured by the physics this client runs.
+function shotTable.check(game, t)
+    if type(t) ~= "table" then
+        error(game .. ": the shot table is not a table", 2)
+    end
+    local made, running = t.engine, runningEngine()
+    if made == nil then
+        error(game .. ": the shot table has no engine stamp; it was made by another engine and cannot be replayed", 2)
+    end
+    if made ~= running then
+        error(game .. ": the shot table was made by engine version '" .. tostring(made) .. "', this is '" .. running
+            .. "'; measure it again", 2)
+    end
+    return t
+end
+
 function shotTable.get(game)
     local t = tables[game]
     if t == nil then
-        t = require("sample.shots." .. game)
+        t = shotTable.check(game, require("sample.shots." .. game))
         tables[game] = t
     end
     return t

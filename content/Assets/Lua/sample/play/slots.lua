@@ -1,5 +1,6 @@
--- Slots: the five reels spin and stop one after the other on the server's symbols; once the last settles
--- the paying rows are named and, when a row pays, its run stays bright while the other symbols dim.
+-- Slots: the five reels spin and stop one after the other on the server's symbols; once the machine says
+-- its spin has ended the paying rows are named and, when a row pays, its run stays bright while the other
+-- symbols dim.
 local play = {}
 
 -- Every reel scrolls this strip until it is told where to stop.
@@ -29,20 +30,6 @@ local function readDetail(detail, reelCount)
     return columns, paying
 end
 
-function play.start(reels, answer, done)
-    local list = {}
-    for i = 0, reels.Length - 1 do list[#list + 1] = reels[i] end
-    local columns, runs = readDetail(answer.detail, #list)
-    local machine = list[1].controller
-    for column, reel in ipairs(list) do
-        if #columns[column] ~= machine.rowCount then error("slots: reel " .. column .. " of the result has " .. #columns[column] .. " symbols") end
-        reel:InitData(STRIP, column - 1)
-        machine:StartReelSpin(reel)
-    end
-    showing:begin(done, { reels = list, machine = machine, columns = columns, runs = runs, symbols = answer.detail, time = 0, stopped = 0 })
-    LabelText.SetText(Engine.SceneObject.Find("SlotsLine"), "")
-end
-
 -- The symbols outside the paying runs dim; the paying rows are named under the machine.
 local function showLines(run)
     local lines = {}
@@ -58,6 +45,36 @@ local function showLines(run)
     end
 end
 
+-- The machine's spin-end event, attached for the round shown and let go with it.
+local function releaseSpinEnd(run)
+    if run.spinEnd == nil then return end
+    UITools.DelEvtArg(run.spinEnd)
+    run.spinEnd = nil
+end
+
+local function spinEnded(run)
+    if showing.round ~= run then return end
+    releaseSpinEnd(run)
+    showLines(run)
+    showing:finish()
+end
+
+function play.start(reels, answer, done)
+    local list = {}
+    for i = 0, reels.Length - 1 do list[#list + 1] = reels[i] end
+    local columns, runs = readDetail(answer.detail, #list)
+    local machine = list[1].controller
+    for column, reel in ipairs(list) do
+        if #columns[column] ~= machine.rowCount then error("slots: reel " .. column .. " of the result has " .. #columns[column] .. " symbols") end
+        reel:InitData(STRIP, column - 1)
+    end
+    local run = showing:begin(done, { reels = list, machine = machine, columns = columns, runs = runs, symbols = answer.detail, time = 0, stopped = 0 })
+    run.spinEnd = UITools.AddEvtArg(machine.SceneObject, "slotsSpinEnd", "onSlotsSpinEnd")
+    require("lobby").onHandle(run.spinEnd, function() spinEnded(run) end)
+    for _, reel in ipairs(list) do machine:StartReelSpin(reel) end
+    LabelText.SetText(Engine.SceneObject.Find("SlotsLine"), "")
+end
+
 function play.update(reels, deltaTime)
     local run = showing.round
     if run == nil then return end
@@ -66,14 +83,11 @@ function play.update(reels, deltaTime)
         run.stopped = run.stopped + 1
         run.machine:StopReelSpin(run.reels[run.stopped], run.columns[run.stopped])
     end
-    if run.stopped < #run.reels then return end
-    for _, reel in ipairs(run.reels) do
-        if not reel:Completed() then return end
-    end
-    showLines(run)
-    showing:finish()
 end
 
-function play.stop() showing:stop() end
+function play.stop()
+    if showing.round ~= nil then releaseSpinEnd(showing.round) end
+    showing:stop()
+end
 
 return play

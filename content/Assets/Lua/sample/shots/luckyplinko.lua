@@ -1,6 +1,6 @@
 -- Shot table of luckyplinko, measured by tools/Kv.ShotTables on the game's board; do not edit.
--- engine kv-fixed-1
 return {
+  engine = "kv-fixed-1",
 [1] = {
   [1] = { [1] = { x = -0.00087, y = 0, z = 0 }, [2] = { x = -0.096, y = 0.01, z = 0 }, [3] = { x = "0.3" } },
   [2] = { [1] = { x = 0.00026, y = 0, z = 0 }, [2] = { x = -0.141, y = 0.01, z = 0 }, [3] = { x = "0.5" } },

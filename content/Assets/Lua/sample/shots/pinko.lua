@@ -1,6 +1,6 @@
 -- Shot table of pinko, measured by tools/Kv.ShotTables on the game's board; do not edit.
--- engine kv-fixed-1
 return {
+  engine = "kv-fixed-1",
   [1] = {{0,32,1,82,1},{1,23,1,242,2},{1,28,1,274,2},},
   [2] = {{0,28,1,217,5},{0,20,1,195,3},{2,31,1,49,5},},
   [3] = {{0,33,2,352,5},{0,22,1,79,2},{4,39,1,387,5},},

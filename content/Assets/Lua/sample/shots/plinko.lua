@@ -1,6 +1,6 @@
 -- Shot table of plinko, measured by tools/Kv.ShotTables on the game's board; do not edit.
--- engine kv-fixed-1
 return {
+  engine = "kv-fixed-1",
   [1] = {{0,9,1,222,7},{2,11,1,389,8},{0,12,1,265,6}},
   [2] = {{0,11,1,208,7},{0,8,1,103,8},{1,10,1,295,8}},
   [3] = {{0,12,1,385,6},{0,9,1,273,9},{0,5,2,174,8}},

@@ -10,9 +10,13 @@ public abstract class CockState : FsmState
     protected CockState(CockStateId id, CockControl cock, int seed) : base((uint)id)
     {
         Cock = cock;
+        this.seed = seed;
         Random = new SeededRandom(seed);
         Tweens = cock.TweenSlotsOf(id);
     }
+
+    private readonly int seed;
+    private int shakes;
 
     /// <summary>This state's reusable tweens, kept by the cock.</summary>
     protected CockTweenSlots Tweens { get; }
@@ -44,7 +48,10 @@ public abstract class CockState : FsmState
     protected void ShakeCamera(float strength)
     {
         var root = Battle?.CameraRoot;
-        root?.TweenShakePosition(ref Tweens.Shakes.Next(), 0.1f, new Vector3(0f, -strength, 0f), 10, 90f, true);
+        // Seeded from the state rather than drawn from its stream: the camera follows on from where the shake
+        // leaves it, so a replay must shake alike, and the stream's draws stay those of the fight.
+        root?.TweenShakePosition(ref Tweens.Shakes.Next(), 0.1f, new Vector3(0f, -strength, 0f), 10, 90f, true)
+            .SetSeed(unchecked(seed ^ (int)(0x9E3779B9u * (uint)++shakes)));
     }
 
     /// <summary>The body turns back to its own rest rotation while the root hops.</summary>
