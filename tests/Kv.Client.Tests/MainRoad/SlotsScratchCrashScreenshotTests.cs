@@ -139,7 +139,7 @@ public sealed class SlotsScratchCrashScreenshotTests
 
     private static void Slots(MainRoadSession session, SessionWindow window)
     {
-        Click(session, "Games/Game_slots");
+        SampleGameTests.Play(session, "slots");
         session.RunUntil("require('sample.round').state == 'playing'", "the spin");
         var reels = Find(session, "SlotsStage").GetComponent<SlotMachineStage>()!.Machine!.slotReels;
         for (int i = 0; i < 20; i++) session.Step();
@@ -195,7 +195,7 @@ public sealed class SlotsScratchCrashScreenshotTests
 
     private static void ScratchCard(MainRoadSession session, SessionWindow window)
     {
-        Click(session, "Games/Game_scratchcard");
+        SampleGameTests.Play(session, "scratchcard");
         var card = ScratchStroke.Card(session);
         var size = new Vector2(card.cardWidget!.width, card.cardWidget.height);
         Vector3 OnCard(float x, float y) => card.Transform.TransformPoint(new Vector3(x * size.X, y * size.Y, 0));
@@ -231,7 +231,7 @@ public sealed class SlotsScratchCrashScreenshotTests
         Kv.DevServer.Game.RoundRecord? round = null;
         for (int attempt = 0; attempt < 12; attempt++)
         {
-            Click(session, "Games/Game_crash");
+            SampleGameTests.Play(session, "crash");
             session.RunUntil("require('sample.round').state == 'result'", "the crash");
             round = session.Server.Accounts.Rounds()[^1];
             if (round.Result >= 150) break;
