@@ -5,7 +5,6 @@ using Kv.Client.Tests.Net;
 using Kv.Client.Ui;
 using Kv.DevServer.Game;
 using Kv.Engine;
-using Kv.Engine.Raylib;
 
 namespace Kv.Client.Tests.MainRoad;
 
@@ -163,59 +162,43 @@ public sealed class BetBarTests
     public async Task TheColourDiceShowTheColoursTheResultReadsOnTheFacesThePlayerSees()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs a display: run it under xvfb-run.");
-        const int W = 1280, H = 720;
         await using var session = new MainRoadSession();
         await session.StartServerAsync();
         session.StartClient();
-        using var window = RaylibWindow.Open(W, H, "colour dice", resizable: false);
-        using var renderer = new RaylibRenderer(window);
-        var previous = Graphics.Backend;
-        Graphics.Backend = renderer;
-        Screen.SetSize(W, H);
-        EngineLoop.Render += Graphics.RenderFrame;
-        try
+        using var window = new SessionWindow();
+        session.RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'lobby' and require('lobby').panel ~= nil", "the lobby");
+        SampleGameTests.Play(session, "colorgame");
+        session.RunUntil("require('sample.round').state == 'result'", "the colour dice round");
+        for (int i = 0; i < 3; i++) session.Step();
+        var image = window.Shot("colour-dice");
+        var colours = session.Server.Accounts.Rounds()[^1].Detail.Split(',');
+        var eye = Assert.IsType<SceneObject>(session.Eval("Engine.SceneObject.Find('ColorStageCamera')")).GetComponent<Camera>()!;
+        var scene = SceneObject.FindFirstOfType<ColorTableStage>()!.Scene!;
+        var dice = new[] { scene.ClassicCubeLeft, scene.ClassicCubeCenter, scene.ClassicCubeRight };
+        Assert.Equal(dice.Length, colours.Length);
+        for (int d = 0; d < dice.Length; d++)
         {
-            session.RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'lobby' and require('lobby').panel ~= nil", "the lobby");
-            SampleGameTests.Play(session, "colorgame");
-            session.RunUntil("require('sample.round').state == 'result'", "the colour dice round");
-            for (int i = 0; i < 3; i++) session.Step();
-            var png = ImageCodec.EncodePng(Graphics.ReadScreen());
-            File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "kv-sample-colour-dice.png"), png);
-            var image = ImageCodec.Decode(png);
-            var colours = session.Server.Accounts.Rounds()[^1].Detail.Split(',');
-            var eye = Assert.IsType<SceneObject>(session.Eval("Engine.SceneObject.Find('ColorStageCamera')")).GetComponent<Camera>()!;
-            var scene = SceneObject.FindFirstOfType<ColorTableStage>()!.Scene!;
-            var dice = new[] { scene.ClassicCubeLeft, scene.ClassicCubeCenter, scene.ClassicCubeRight };
-            Assert.Equal(dice.Length, colours.Length);
-            for (int d = 0; d < dice.Length; d++)
-            {
-                var die = dice[d].cubeObj!.Transform;
-                Vector2 OnScreen(Vector3 local) { var p = eye.WorldToScreenPoint(die.TransformPoint(local)); return new(p.X, p.Y); }
-                // The six faces of the unit cube, each as its outward normal and two edge directions.
-                var faces = new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ }
-                    .Select(n =>
-                    {
-                        var u = Math.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-                        var v = Vector3.Cross(n, u);
-                        var corners = new[] { n + u + v, n + u - v, n - u - v, n - u + v }.Select(c => OnScreen(c * 0.5f)).ToArray();
-                        float area = 0;
-                        for (int i = 0; i < 4; i++) area += corners[i].X * corners[(i + 1) % 4].Y - corners[(i + 1) % 4].X * corners[i].Y;
-                        return (Up: (die.TransformPoint(n) - die.Position).Y, Area: Math.Abs(area) / 2, Centre: OnScreen(n * 0.5f));
-                    })
-                    .ToList();
-                var top = faces.MaxBy(f => f.Up);
-                foreach (var other in faces.Where(f => f != top))
-                    Assert.True(top.Area > other.Area, $"die {d}: the top face covers {top.Area:F0} px, a side {other.Area:F0} px");
-                var pixel = image.GetPixel((int)top.Centre.X, H - 1 - (int)top.Centre.Y);
-                var paint = Paints[colours[d]];
-                Assert.True(Math.Abs(pixel.R - paint.R) <= 50 && Math.Abs(pixel.G - paint.G) <= 50 && Math.Abs(pixel.B - paint.B) <= 50,
-                    $"die {d}'s top face shows {pixel}, not the {colours[d]} of the round");
-            }
-        }
-        finally
-        {
-            EngineLoop.Render -= Graphics.RenderFrame;
-            Graphics.Backend = previous;
+            var die = dice[d].cubeObj!.Transform;
+            Vector2 OnScreen(Vector3 local) { var p = eye.WorldToScreenPoint(die.TransformPoint(local)); return new(p.X, p.Y); }
+            // The six faces of the unit cube, each as its outward normal and two edge directions.
+            var faces = new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ }
+                .Select(n =>
+                {
+                    var u = Math.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+                    var v = Vector3.Cross(n, u);
+                    var corners = new[] { n + u + v, n + u - v, n - u - v, n - u + v }.Select(c => OnScreen(c * 0.5f)).ToArray();
+                    float area = 0;
+                    for (int i = 0; i < 4; i++) area += corners[i].X * corners[(i + 1) % 4].Y - corners[(i + 1) % 4].X * corners[i].Y;
+                    return (Up: (die.TransformPoint(n) - die.Position).Y, Area: Math.Abs(area) / 2, Centre: OnScreen(n * 0.5f));
+                })
+                .ToList();
+            var top = faces.MaxBy(f => f.Up);
+            foreach (var other in faces.Where(f => f != top))
+                Assert.True(top.Area > other.Area, $"die {d}: the top face covers {top.Area:F0} px, a side {other.Area:F0} px");
+            var pixel = image.GetPixel((int)top.Centre.X, SessionWindow.H - 1 - (int)top.Centre.Y);
+            var paint = Paints[colours[d]];
+            Assert.True(Math.Abs(pixel.R - paint.R) <= 50 && Math.Abs(pixel.G - paint.G) <= 50 && Math.Abs(pixel.B - paint.B) <= 50,
+                $"die {d}'s top face shows {pixel}, not the {colours[d]} of the round");
         }
     }
 }

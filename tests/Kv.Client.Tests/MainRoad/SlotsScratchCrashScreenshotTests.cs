@@ -28,38 +28,6 @@ public sealed class SlotsScratchCrashScreenshotTests
         Curve = (0x40, 0xE0, 0x70), CurvePlate = (0x18, 0x20, 0x30);
     private const float Dimmed = 0.3f;
 
-    /// <summary>The session's frames drawn in a real window as well.</summary>
-    private sealed class SessionWindow : IDisposable
-    {
-        private readonly RaylibWindow window;
-        private readonly RaylibRenderer renderer;
-
-        public SessionWindow()
-        {
-            window = RaylibWindow.Open(W, H, "sample games", resizable: false);
-            renderer = new RaylibRenderer(window);
-            Graphics.Backend = renderer;
-            Screen.SetSize(W, H);
-            EngineLoop.Render += Graphics.RenderFrame;
-        }
-
-        /// <summary>The last frame, also kept in the temporary folder for a look after a failure.</summary>
-        public Image Shot(string name)
-        {
-            var png = ImageCodec.EncodePng(Graphics.ReadScreen());
-            File.WriteAllBytes(Path.Combine(Path.GetTempPath(), $"kv-sample-{name}.png"), png);
-            return ImageCodec.Decode(png);
-        }
-
-        public void Dispose()
-        {
-            EngineLoop.Render -= Graphics.RenderFrame;
-            Graphics.Backend = new HeadlessRenderer(W, H);
-            renderer.Dispose();
-            window.Dispose();
-        }
-    }
-
     private static (byte R, byte G, byte B) At(Image image, Vector3 screen)
     {
         Assert.InRange(screen.X, 0, W - 1);
