@@ -90,6 +90,25 @@ internal sealed class DevServerProcess : IDisposable
 
     public bool WaitForExit(TimeSpan limit) => process.WaitForExit(limit);
 
+    private const int SignalStop = 19;
+    private const int SignalContinue = 18;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>Stops the server's process where it stands (SIGSTOP): its sockets stay open and the kernel
+    /// still takes connections, but nothing is read or answered until <see cref="Thaw"/>.</summary>
+    public void Freeze() => Signal(SignalStop);
+
+    /// <summary>Lets a frozen server run on (SIGCONT).</summary>
+    public void Thaw() => Signal(SignalContinue);
+
+    private void Signal(int signal)
+    {
+        if (kill(process.Id, signal) != 0)
+            throw new InvalidOperationException($"signal {signal} to the dev server failed: errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}");
+    }
+
     public void Dispose()
     {
         try

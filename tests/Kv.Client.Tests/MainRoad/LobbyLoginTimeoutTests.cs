@@ -52,7 +52,23 @@ public sealed class LobbyLoginTimeoutTests
         // The check's answer asks for another try: a new sign-in on a new connection.
         Kv.Client.Net.HttpClient.getInstance().OnNetDetection!.Invoke("{\"choice\":\"retry\"}");
         session.RunUntil("require('lobby').state == 'signing-in'", "the new sign-in");
-        using var second = silent.Accept();
-        Assert.Equal(1001, WireFrame.Read(second).Id);
+        Assert.Equal(1001, NextFrame(silent).Id);
+    }
+
+    /// <summary>The first frame of the next connection that carries one: the network check's game-server
+    /// line connects to this port too and closes again without a byte.</summary>
+    private static WireFrame.Frame NextFrame(LoopbackTcpServer server)
+    {
+        while (true)
+        {
+            using var stream = server.Accept();
+            try
+            {
+                return WireFrame.Read(stream);
+            }
+            catch (EndOfStreamException)
+            {
+            }
+        }
     }
 }

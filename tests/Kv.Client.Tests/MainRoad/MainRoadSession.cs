@@ -27,6 +27,7 @@ internal sealed class MainRoadSession : IAsyncDisposable
     private SceneObject? rootObject;
     private GameServer? restarted;
     private readonly LogMessageHandler logHandler;
+    private static readonly string InternetHost = NetworkDetection.SecondHost;
 
     /// <summary>The engine log lines of the session (any thread).</summary>
     public List<string> Logs { get; } = new();
@@ -99,6 +100,8 @@ internal sealed class MainRoadSession : IAsyncDisposable
         FreshBallWorld();
         App.Initialize(new AppOptions { DataRoot = Path.Combine(Root, "data"), StreamingAssetsPath = streaming });
         App.Network.Override = Reachability.Lan;
+        // The network check's internet line asks the loopback: a session talks to 127.0.0.1 only.
+        NetworkDetection.SecondHost = "127.0.0.1";
         App.Urls.Handler = _ => true;
         ResetProcessState();
         EngineLog.Filter = LogKind.Info;
@@ -205,6 +208,9 @@ internal sealed class MainRoadSession : IAsyncDisposable
         AppData.HotUpdateData = null;
         AppData.ChannelData = null;
         SDKUtils.SystemLanguageSource = null;
+        NetworkDetection.SecondHost = InternetHost;
+        // An address a test set from the environment is not the next test's game server.
+        ServerOverrides.Clear();
         KvPokerClient.ResetProcessState();
         Kv_DWEL_SDK.Singleton<Kv_DWEL_SDK.PafoTrackingCache>.ResetStatic();
         Telemetry.TelemetryRig.ResetTelemetry();

@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Kv.Client.Net;
+using Kv.Engine;
 
 namespace Kv.Client.Tests.Net;
 
@@ -56,9 +57,19 @@ public sealed class TcpStallTests : IDisposable
         Assert.Equal([1], session.Received.Select(p => (int)p.GetMessageId()));
         Assert.False(session.Manager.isConnected());
         Assert.True(took >= TimeSpan.FromMilliseconds(LimitMs - 200), $"given up after {took.TotalMilliseconds} ms");
-        var line = Assert.Single(log.All, l => l.Contains("stalled"));
+        var (line, kind) = Assert.Single(log.Lines, l => l.Text.Contains("stalled"));
         Assert.Contains($"127.0.0.1:{server.Port}", line);
         Assert.Contains($"{LimitMs} ms", line);
+        // At the level a default run shows, with the body bytes that did arrive: 36 behind the length
+        // field, or what the trickle brought before the limit.
+        Assert.Equal(LogKind.Error, kind);
+        var counted = System.Text.RegularExpressions.Regex.Match(line, @"\((\d+) of 1010 bytes");
+        Assert.True(counted.Success, line);
+        var arrived = int.Parse(counted.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        if (peer == Peer.FortyBytesThenSilence)
+            Assert.Equal(36, arrived);
+        else
+            Assert.InRange(arrived, 1, 1009);
     }
 
     [Fact]

@@ -34,6 +34,9 @@ public sealed class NetworkDetectionTests : IDisposable
         App.Network.SilentAddresses.Add(SilentLoopback);
         UIRoots.ResetRoots();
         AppData.ChannelData = null;
+        AppData.HotUpdateData = null;
+        // No game server known unless a test gives one: its line then pings the first host.
+        ServerOverrides.Clear();
         LocalizationManager.ClearCache();
         AndroidNativeDevice.ForgetSettingsRequest();
     }
@@ -147,6 +150,56 @@ public sealed class NetworkDetectionTests : IDisposable
         {
             http.OnNetDetection -= handler;
         }
+    }
+
+    /// <summary>With the game server's address known, its line connects to the server's port: a host
+    /// that answers pings (the loopback) still reads as failed while nothing listens on that port.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_game_server_line_connects_to_the_servers_port(bool listening)
+    {
+        NetworkDetection.FirstHost = Loopback;
+        NetworkDetection.SecondHost = SilentLoopback;
+        using var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        server.Start();
+        int port = ((System.Net.IPEndPoint)server.LocalEndpoint).Port;
+        if (!listening)
+            server.Stop();
+        AppData.HotUpdateData = new HotUpdateData { ServerURL = "127.0.0.1:" + port };
+
+        var view = NetworkDetection.OpenNetworkDetection(false)!.GetComponent<KvNetWorkDetectionView>()!;
+        StepUntil(() => view.IsRunDone);
+
+        Assert.Equal(listening, view.firstPingOk);
+        var gameLine = view.StatusText.Split('\n').Single(l => l.StartsWith(LocalText.NetCheckFirstPingLine, StringComparison.Ordinal));
+        Assert.EndsWith(listening ? "[" + LocalText.NetCheckOkMark + "]" : "[" + LocalText.NetCheckFailMark + "]", gameLine);
+        var measured = view.result[KvNetWorkDetectionView.FirstPingKey];
+        if (listening)
+        {
+            Assert.True(int.Parse(measured, System.Globalization.CultureInfo.InvariantCulture) >= 1);
+            Assert.True(view.IsContinueVisible);
+        }
+        else
+        {
+            // The refusal's reason, and the check goes on to the second host.
+            Assert.StartsWith("socket error", measured);
+            Assert.True(view.result.ContainsKey(KvNetWorkDetectionView.SecondPingKey));
+        }
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:4100", "127.0.0.1", 4100)]
+    [InlineData("[::1]:4100", "::1", 4100)]
+    [InlineData("game.example:80", "game.example", 80)]
+    [InlineData("127.0.0.1", null, 0)]
+    [InlineData("127.0.0.1:0", null, 0)]
+    [InlineData(":4100", null, 0)]
+    [InlineData("", null, 0)]
+    public void A_game_server_address_is_read_as_host_and_port(string address, string? host, int port)
+    {
+        var parsed = NetworkDetection.ParseHostAndPort(address);
+        Assert.Equal(host is null ? null : (host, port), parsed);
     }
 
     [Fact]

@@ -18,9 +18,16 @@ local NET_DETECTION_EVENT = 60006
 local RECONNECT_SECONDS = 1.0
 
 -- Settings of the lobby: a sign-in that has no answer within this many seconds (connect included)
--- is given up and the network check is shown.
+-- is given up and the network check is shown. While signed in a heartbeat goes out every
+-- heartbeatSeconds; when heartbeatMisses of them in a row had no message back, the connection counts
+-- as lost (a server that froze: the connection stays up, nothing comes). A lost connection is tried
+-- again at once and then every second; the network check shows when it is not back within
+-- quietRetrySeconds.
 lobby.settings = {
     loginTimeoutSeconds = 10,
+    heartbeatSeconds = 5,
+    heartbeatMisses = 3,
+    quietRetrySeconds = 5,
 }
 
 -- A stored 1 under this key signs in with an account (the platform's sign-in) instead of as a guest.
@@ -61,6 +68,8 @@ lobby.state = "idle"     -- idle, connecting, signing-in, lobby, waiting, offlin
 lobby.player = nil
 lobby.echoCount = 0
 lobby.reconnects = 0
+lobby.heartbeats = 0     -- heartbeat answers received
+lobby.losses = 0         -- signed-in connections lost
 
 local handlers = {}      -- message id -> function(payload)
 local uiHandlers = {}    -- UI handle id -> function(...)
@@ -68,6 +77,10 @@ local reconnectIn = nil
 local loginLeft = nil      -- seconds the current sign-in may still take
 local address = nil        -- "host:port" of the current attempt
 local switching = false    -- a guest's connection is being dropped for an account's sign-in
+-- While signed in: seconds to the next beat, beats sent since the last message, seconds since it.
+local heartbeat = nil      -- { due, unanswered, silent }
+local lostFor = nil        -- seconds since a signed-in connection was lost, until signed in again
+local lossChecked = false  -- the network check was shown for this loss
 
 local function id(name) return pb.enum(PACKAGE .. "MsgId", name) end
 
@@ -224,6 +237,7 @@ function lobby.connect()
     -- A new connection starts in the clear; the login answer hands out its key.
     TcpManager.SetEncrypt(false, nil)
     lobby.state = "connecting"
+    heartbeat = nil
     local tcp = TcpManager.getInstance()
     tcp.ConnectHandler = lobby.onConnected
     address = host .. ":" .. port
@@ -240,8 +254,9 @@ local function showNetworkCheck()
 end
 
 -- A sign-in without an answer in time: said once in the error log, the connection dropped and the
--- network check shown; its answer (retry or continue) starts a new sign-in. While a round waits for
--- its answer the retries go on by themselves, so the round is asked again as soon as the server is back.
+-- network check shown; its answer (retry or continue) starts a new sign-in. After a lost connection, or
+-- while a round waits for its answer, the retries go on by themselves, so the lobby (and the round) is
+-- back as soon as the server is.
 local function giveUpLogin()
     loginLeft = nil
     reconnectIn = nil
@@ -251,7 +266,8 @@ local function giveUpLogin()
     TcpManager.getInstance():disConnect()
     showText(lobby.PLAYER_LABEL, "No connection")
     showNetworkCheck()
-    if round.pending() then
+    -- A connection that was signed in before (or a round) keeps being tried: the server may be back any moment.
+    if round.pending() or lostFor ~= nil then
         lobby.state = "waiting"
         reconnectIn = RECONNECT_SECONDS
     else
@@ -282,6 +298,9 @@ local function onLogin(payload)
     lobby.setBalance(answer.coins)
     lobby.showAvatar(answer.avatar)
     log.info("lobby: signed in as " .. answer.nickname)
+    heartbeat = { due = lobby.settings.heartbeatSeconds, unanswered = 0, silent = 0 }
+    lostFor = nil
+    lossChecked = false
     track.signedIn(answer)
     if lobby.panel ~= nil then track.lobby("start", answer.coins) end
     -- Back on line: the network check has nothing more to say, and a round without its answer is asked again.
@@ -309,6 +328,46 @@ local function onEcho(payload)
     showText(lobby.ECHO_LABEL, "Server: " .. answer.text)
 end
 
+local function onHeartbeat(payload)
+    pb.decode(PACKAGE .. "HeartbeatResp", payload)
+    lobby.heartbeats = lobby.heartbeats + 1
+end
+
+-- A signed-in connection is gone (its disconnection, or the heartbeat gave it up): tried again at once,
+-- quietly; the network check follows when it stays away (see lobby.update).
+local function connectionLost(reason)
+    heartbeat = nil
+    lobby.losses = lobby.losses + 1
+    if lostFor == nil then
+        lostFor = 0
+        lossChecked = false
+    end
+    log.info("lobby: connection lost (" .. tostring(reason) .. "); retrying at once")
+    lobby.state = "waiting"
+    showText(lobby.PLAYER_LABEL, "Disconnected")
+    reconnectIn = 0
+end
+
+-- A beat is due every heartbeatSeconds; any message from the server answers it. Beats that stay
+-- unanswered heartbeatMisses times in a row end the connection.
+local function stepHeartbeat(deltaTime)
+    if heartbeat == nil then return end
+    heartbeat.silent = heartbeat.silent + deltaTime
+    heartbeat.due = heartbeat.due - deltaTime
+    if heartbeat.due > 0 then return end
+    local settings = lobby.settings
+    if heartbeat.unanswered >= settings.heartbeatMisses then
+        log.error(string.format("lobby: connection to %s lost: %d heartbeats unanswered, nothing received for %.0f s",
+            tostring(address), heartbeat.unanswered, heartbeat.silent))
+        TcpManager.getInstance():disConnect()
+        connectionLost("no answer to the heartbeat")
+        return
+    end
+    heartbeat.due = settings.heartbeatSeconds
+    heartbeat.unanswered = heartbeat.unanswered + 1
+    TcpManager.sendPbf(id("HEARTBEAT_REQ"), pb.encode(PACKAGE .. "HeartbeatReq", { client_time = os.time() * 1000 }))
+end
+
 local function onError(payload)
     local notice = pb.decode(PACKAGE .. "ErrorNotify", payload)
     log.info("lobby: server error " .. notice.code .. " for message " .. notice.msg_id .. ": " .. notice.message)
@@ -317,6 +376,7 @@ end
 function lobby.start()
     pb.load(KvVersionManager.LoadBytesAsset(PROTO_ASSET))
     handlers[id("LOGIN_RESP")] = onLogin
+    handlers[id("HEARTBEAT_RESP")] = onHeartbeat
     handlers[id("ECHO_RESP")] = onEcho
     handlers[id("ERROR_NOTIFY")] = onError
     handlers[id("PLAY_RESP")] = onPlay
@@ -484,6 +544,7 @@ function lobby.onNativeEvent(id, value)
     end
     -- The guest's connection, if any, goes; its loss is this switch, not a lost server.
     switching = lobby.player ~= nil
+    heartbeat = nil
     TcpManager.getInstance():disConnect()
     lobby.connect()
 end
@@ -506,16 +567,24 @@ function lobby.onMessage(msgId, extra, payload)
             switching = false
             return
         end
+        if lobby.state == "lobby" then
+            connectionLost(payload)
+            return
+        end
+        -- An attempt that failed: the next one in a moment.
         log.info("lobby: connection lost (" .. tostring(payload) .. "); retrying in " .. RECONNECT_SECONDS .. " s")
         lobby.state = "waiting"
         showText(lobby.PLAYER_LABEL, "Disconnected")
         reconnectIn = RECONNECT_SECONDS
-        -- A round out without its answer: the player sees the network check while the retries run.
-        if round.pending() then showNetworkCheck() end
         return
     end
     local handler = handlers[msgId]
     if handler == nil then error("lobby: no handler for message " .. tostring(msgId)) end
+    -- Any message shows the server alive: the heartbeat starts counting again.
+    if heartbeat ~= nil then
+        heartbeat.unanswered = 0
+        heartbeat.silent = 0
+    end
     handler(payload)
 end
 
@@ -539,6 +608,14 @@ function lobby.update(deltaTime)
     if panelPending and KvVersionManager.IsDownloaded(LOBBY_GROUP) then
         panelPending = false
         buildPanel()
+    end
+    stepHeartbeat(deltaTime)
+    if lostFor ~= nil then
+        lostFor = lostFor + deltaTime
+        if not lossChecked and lostFor >= lobby.settings.quietRetrySeconds then
+            lossChecked = true
+            showNetworkCheck()
+        end
     end
     if loginLeft ~= nil then
         loginLeft = loginLeft - deltaTime

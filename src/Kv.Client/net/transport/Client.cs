@@ -21,6 +21,9 @@ public sealed class Client : TcpTransportBase
     private const int KeepAliveIntervalSeconds = 10;
     private const int KeepAliveProbes = 3;
 
+    /// <summary>The level of the one line that tells why a connection was lost or not made.</summary>
+    internal const LogLevel LossLevel = LogLevel.ErrorLevel;
+
     private TcpConnectionState? state;
     private volatile bool faulted;
 
@@ -135,9 +138,10 @@ public sealed class Client : TcpTransportBase
         }
         catch (Exception e)
         {
-            // An expected network failure: its reason, not a stack trace.
+            // An expected network failure: its reason, not a stack trace. At the level a default run
+            // shows; a retry that fails the same way is summarised by the log's repeat filter.
             if (!attempt.StopRequested)
-                AppLogger.Write($"tcp: connection to {peer} failed: {e.Message}", LogLevel.WarningLevel);
+                AppLogger.Write($"tcp: connection to {peer} failed: {e.Message}", LossLevel);
         }
         finally
         {
@@ -204,7 +208,6 @@ public sealed class Client : TcpTransportBase
         var queue = attempt.receiveQueue;
         Stream? stream = null;
         string? fault = null;
-        var faultLevel = LogLevel.WarningLevel;
         SocketReceiveStream? socketStream = null;
         try
         {
@@ -214,7 +217,7 @@ public sealed class Client : TcpTransportBase
             stream = new BufferedStream(socketStream, ReceiveBufferSize);
             var lastWarning = DateTime.UtcNow;
             queue.Enqueue(new Message(ConnectionId, TcpEventType.Connected));
-            while (ReadFrameFromStream(stream, MaxMessageSize, out var body, out fault, out faultLevel, deadline))
+            while (ReadFrameFromStream(stream, MaxMessageSize, out var body, out fault, deadline))
             {
                 queue.Enqueue(new Message(ConnectionId, TcpEventType.Data, body));
                 if (queue.Count > ReceiveQueueWarning
@@ -232,15 +235,22 @@ public sealed class Client : TcpTransportBase
         }
         finally
         {
-            // One line with the address and the reason, unless the client itself ended the connection.
+            // One line per loss with the address and the reason, unless the client itself ended the connection.
             if (!attempt.StopRequested)
-                AppLogger.Write(fault is null
-                    ? $"tcp: connection to {peer} lost: {socketStream?.Failure ?? "closed by the server"}"
-                    : $"tcp: connection to {peer} closed: {fault}", faultLevel);
+                AppLogger.Write(LossLine(peer, fault, attempt.SendFailure, socketStream?.Failure), LossLevel);
             stream?.Dispose();
             TcpConnectionState.CloseSocket(socket);
             queue.Enqueue(new Message(ConnectionId, TcpEventType.Disconnected));
         }
+    }
+
+    private static string LossLine(string peer, string? fault, string? sendFailure, string? socketFailure)
+    {
+        if (fault is not null)
+            return (socketFailure ?? sendFailure) is { } cause
+                ? $"tcp: connection to {peer} closed: {fault}: {cause}"
+                : $"tcp: connection to {peer} closed: {fault}";
+        return $"tcp: connection to {peer} lost: {sendFailure ?? socketFailure ?? "closed by the server"}";
     }
 
     private void SendThread(TcpConnectionState attempt, string peer)
@@ -281,10 +291,13 @@ public sealed class Client : TcpTransportBase
                 attempt.sendPending.Reset();
                 if (attempt.sendQueue.TryDequeueAll(frames))
                 {
-                    var written = WriteFramesToStream(stream, frames, peer);
+                    var written = WriteFramesToStream(stream, frames, peer, out var failure);
                     frames.Clear(); // the list is reused; the frames themselves are done with
                     if (!written)
+                    {
+                        attempt.NoteSendFailure(failure!);
                         break;
+                    }
                 }
                 SpinBriefly(attempt.sendPending);
                 attempt.sendPending.Wait(SendWakeTimeoutMs);
@@ -296,7 +309,10 @@ public sealed class Client : TcpTransportBase
         catch (Exception e)
         {
             if (!attempt.StopRequested)
+            {
+                attempt.NoteSendFailure($"sending failed: {e.Message}");
                 AppLogger.Write($"tcp: sending to {peer} failed: {e.Message}", LogLevel.WarningLevel);
+            }
         }
         finally
         {

@@ -6,14 +6,15 @@ namespace Kv.Client.Net;
 /// <summary>
 /// Read-only stream over a blocking socket that polls for data for a few tens of microseconds
 /// before it blocks: an answer usually follows soon after a request, and waking a thread blocked
-/// in the kernel costs more than the poll. Socket failures surface as <see cref="IOException"/>,
-/// as they do from a network stream. While a frame is under way a read waits no longer than the
-/// frame's deadline allows.
+/// in the kernel costs more than the poll. While a frame is under way a read waits no longer than the
+/// frame's deadline allows; a read that waited past it, or failed, ends the stream.
 /// </summary>
 internal sealed class SocketReceiveStream(Socket socket, long spinTicks, FrameDeadline? deadline = null) : Stream
 {
     /// <summary>The socket error that ended the reading, if one did.</summary>
     public string? Failure { get; private set; }
+
+    private bool ended;
 
     public override bool CanRead => true;
     public override bool CanSeek => false;
@@ -29,7 +30,7 @@ internal sealed class SocketReceiveStream(Socket socket, long spinTicks, FrameDe
 
     public override int Read(Span<byte> buffer)
     {
-        if (buffer.IsEmpty)
+        if (buffer.IsEmpty || ended)
             return 0;
         try
         {
@@ -38,15 +39,32 @@ internal sealed class SocketReceiveStream(Socket socket, long spinTicks, FrameDe
                 && (microseconds == 0 || !socket.Poll(microseconds, SelectMode.SelectRead)))
             {
                 deadline.MarkExpired();
-                throw new IOException("no data within the frame time limit");
+                return End();
             }
-            return socket.Receive(buffer, SocketFlags.None);
+            var read = socket.Receive(buffer, SocketFlags.None);
+            return read > 0 ? read : End();
         }
         catch (SocketException e)
         {
             Failure = e.Message;
-            throw new IOException($"receive failed: {e.Message}", e);
+            return End();
         }
+        catch (ObjectDisposedException)
+        {
+            // Closed under the read by the other side of this connection.
+            return End();
+        }
+    }
+
+    /// <summary>
+    /// A stall or a socket error ends the stream as its end would, not by an exception: a buffered
+    /// reader above then still hands on the bytes it had taken in before, so the count of what
+    /// arrived stays true; <see cref="Failure"/> and the deadline tell why it ended.
+    /// </summary>
+    private int End()
+    {
+        ended = true;
+        return 0;
     }
 
     private void WaitBriefly()

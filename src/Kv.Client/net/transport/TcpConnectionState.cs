@@ -14,11 +14,18 @@ public sealed class TcpConnectionState
     private volatile bool connecting = true;
     private volatile bool stopRequested;
     private bool eventDisposed;
+    private string? sendFailure;
 
     /// <summary>The socket of this attempt; set by the connect thread, null before its first try.</summary>
     public Socket? tcpClient => socket;
 
     public bool Connecting => connecting;
+
+    /// <summary>Why the send side ended the connection, when it did: the receive side, which reports
+    /// the loss, names it as the reason.</summary>
+    public string? SendFailure => Volatile.Read(ref sendFailure);
+
+    internal void NoteSendFailure(string reason) => Interlocked.CompareExchange(ref sendFailure, reason, null);
     public bool StopRequested => stopRequested;
 
     public bool IsConnected

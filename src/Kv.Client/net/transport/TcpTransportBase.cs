@@ -31,15 +31,14 @@ public abstract class TcpTransportBase
     /// <summary>
     /// Reads one frame and returns its body (the N bytes behind the length field). False at the end
     /// of the stream, with <paramref name="fault"/> none when it came between two frames; otherwise
-    /// the fault tells why and at which level to log it: a length field outside 10..maxSize (error),
-    /// a frame cut short or stalled past its deadline (warning). The caller then closes the connection.
+    /// the fault tells why: a length field outside 10..maxSize, a frame cut short or stalled past its
+    /// deadline (with the bytes that did arrive). The caller then closes the connection.
     /// </summary>
     public static bool ReadFrameFromStream(Stream stream, int maxSize, out byte[]? body, out string? fault,
-        out LogLevel faultLevel, FrameDeadline? deadline = null)
+        FrameDeadline? deadline = null)
     {
         body = null;
         fault = null;
-        faultLevel = LogLevel.WarningLevel;
         var header = headerBuffer ??= new byte[PacketBase.LengthFieldSize];
         var headerBytes = NetworkStreamUtil.ReadOnce(stream, header, 0, header.Length);
         if (headerBytes <= 0)
@@ -54,7 +53,6 @@ public abstract class TcpTransportBase
         if (length < PacketBase.HeaderSize || length > maxSize)
         {
             fault = $"received frame length {length} is outside {PacketBase.HeaderSize}..{maxSize}";
-            faultLevel = LogLevel.ErrorLevel;
             return false;
         }
         var frameBody = new byte[length];
@@ -75,8 +73,13 @@ public abstract class TcpTransportBase
 
     /// <summary>Writes all frames back to back in one write through the thread's reused buffer; a
     /// failure is logged with the peer's address.</summary>
-    public static bool WriteFramesToStream(Stream stream, IReadOnlyList<byte[]> frames, string peer = "the server")
+    public static bool WriteFramesToStream(Stream stream, IReadOnlyList<byte[]> frames, string peer = "the server") =>
+        WriteFramesToStream(stream, frames, peer, out _);
+
+    /// <summary>As <see cref="WriteFramesToStream(Stream, IReadOnlyList{byte[]}, string)"/>, telling why a write failed.</summary>
+    public static bool WriteFramesToStream(Stream stream, IReadOnlyList<byte[]> frames, string peer, out string? failure)
     {
+        failure = null;
         try
         {
             var total = 0;
@@ -96,6 +99,7 @@ public abstract class TcpTransportBase
         }
         catch (Exception e)
         {
+            failure = $"a write failed: {e.Message}";
             AppLogger.Write($"tcp: write to {peer} failed: {e.Message}", LogLevel.WarningLevel);
             return false;
         }

@@ -7,8 +7,8 @@ using Kv.Engine;
 
 namespace Kv.Client.Ui;
 
-/// <summary>The network-detection panel: checks reachability and two pings step by step, writes a
-/// status line per step, offers the buttons that fit and reports the choice with the measurements
+/// <summary>The network-detection panel: checks reachability, the game server (a connect to its port) and
+/// a ping step by step, writes a status line per step, offers the buttons that fit and reports the choice with the measurements
 /// as JSON through the HTTP client's network-detection event.</summary>
 public sealed class KvNetWorkDetectionView : Behaviour
 {
@@ -109,7 +109,11 @@ public sealed class KvNetWorkDetectionView : Behaviour
             yield break;
         }
         SetStatusText(handler.statusText);
-        yield return NetworkDetection.PingHost(NetworkDetection.FirstHost, handler.OnFirstPing);
+        // The game-server line asks the game server itself: its host may answer a ping while the server is down.
+        if (NetworkDetection.GameServer() is { } server)
+            yield return NetworkDetection.ConnectHost(server.Host, server.Port, handler.OnFirstPing);
+        else
+            yield return NetworkDetection.PingHost(NetworkDetection.FirstHost, handler.OnFirstPing);
         if (firstPingOk)
         {
             SetButtons(true, false, false);
