@@ -168,17 +168,25 @@ namespace Kv.Bench.Core
     }
 }
 
-/// <summary>Runs in the host process before its Main for the sample's frame figures: runs the host with
-/// <see cref="Kv.Bench.MainRoad.SampleTour"/> in place of the host's Main.</summary>
+/// <summary>Runs in the host process before its Main for the harnesses that measure inside the host: runs
+/// the host with <see cref="Kv.Bench.MainRoad.SampleTour"/> in place of the host's Main, or the JIT-room
+/// child in place of the host.</summary>
 internal static class StartupHook
 {
     public static void Initialize()
     {
-        if (!Kv.Bench.MainRoad.SampleTour.Requested) return;
+        bool jitRoom = Kv.Bench.Lua.JitRoomChildHarness.RequestedInHost;
+        if (!Kv.Bench.MainRoad.SampleTour.Requested && !jitRoom) return;
         // This assembly's own references that the host does not carry load from beside it.
         var folder = Path.GetDirectoryName(typeof(StartupHook).Assembly.Location)!;
         AssemblyLoadContext.Default.Resolving += (context, name) =>
             File.Exists(Path.Combine(folder, name.Name + ".dll")) ? context.LoadFromAssemblyPath(Path.Combine(folder, name.Name + ".dll")) : null;
+        if (jitRoom)
+        {
+            new Kv.Bench.Lua.JitRoomChildHarness().Run(Console.Out);
+            Console.Out.Flush();
+            Environment.Exit(0);
+        }
         Kv.Bench.MainRoad.SampleTour.Run();
     }
 }
