@@ -16,6 +16,7 @@ public sealed class DatabaseQueueHarness : IHarness
     private const int RowsPerPost = 100;
     private static readonly int Rounds = Smoke.Pick(5, 1);
     private const int PacedBacklog = 1_000;
+    private static readonly int[] GrowthSizes = Smoke.On ? [200, 2_000] : [1_000, 10_000, 100_000];
 
     public string Name => "database-queue";
 
@@ -70,15 +71,23 @@ public sealed class DatabaseQueueHarness : IHarness
                 Figures.Report($"queued inserts ({(paced ? "paced" : "burst")}) / raw, median of paired ratios", Median(ratios), "x", goal: Goal.AtLeast(0.5));
             foreach ((bool paced, List<(double Rate, double MaxBlockMs, double OwnMaxMs)> list) in results)
                 Figures.Report($"longest main-thread block of our own ({(paced ? "paced" : "burst")})", list.Max(r => r.OwnMaxMs) * 1000, "us", goal: Goal.AtMost(1000));
+            // The raw inserts at the same sizes are the baseline: SQLite's own cost per row grows with the table (the
+            // random uuids' index outgrows the caches), which is no cost of the queue's.
             var growth = new List<(double Size, double Cost)>();
-            foreach (int size in new[] { 1_000, 10_000, 100_000 })
+            var rawGrowth = new List<(double Size, double Cost)>();
+            foreach (int size in GrowthSizes)
             {
                 var times = new List<double>();
-                for (int i = 0; i < Smoke.Pick(3, 1); i++)
+                var rawTimes = new List<double>();
+                for (int i = 0; i < Smoke.Pick(5, 1); i++)
+                {
                     times.Add(size / RunQueued(Path.Combine(folder, $"growth{size}-{i}.db"), MakeRows(size), paced: false).Rate * 1000);
+                    rawTimes.Add(size / RunRaw(Path.Combine(folder, $"growth-raw{size}-{i}.db"), MakeRows(size)) * 1000);
+                }
                 growth.Add((size, Median(times)));
+                rawGrowth.Add((size, Median(rawTimes)));
             }
-            Growth.Report(output, "rows through the queue", "ms", growth);
+            Growth.Report(output, "rows through the queue", "ms", growth, "raw inserts", rawGrowth);
             // One more pass of each kind that also reads this thread's run-queue wait around every enqueue, so
             // the longest block can be split into GC pause, time the OS kept the thread off a core, and ours.
             // Kept apart from the timed rounds: the extra reads slow the producer.

@@ -207,6 +207,7 @@ public sealed class SampleScreenshotTests
     {
         if (session.Eval("require('sample.round').state") is "idle")
             SampleGameTests.Click(session, "Games/Game_" + game);
+        SampleGameTests.PressPlay(session);
         session.RunUntil("require('sample.round').state == 'playing'", "the " + game + " round");
         for (int i = 0; i < 10; i++) session.Step();
         var shot = Capture(game);
