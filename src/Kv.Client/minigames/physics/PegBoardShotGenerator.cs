@@ -51,6 +51,20 @@ public abstract class PegBoardShotGenerator<TSelf, TRecord, TItem> : SingletonCo
         }
     }
 
+    /// <summary>The table in the file, or none with the reason logged when it is not one.</summary>
+    protected static TTable? ReadTable<TTable>(string path, Func<string, TTable> read) where TTable : class
+    {
+        try
+        {
+            return read(path);
+        }
+        catch (InvalidDataException e)
+        {
+            EngineLog.Error(e.Message);
+            return null;
+        }
+    }
+
     /// <summary>Files the record under its launch point and under its result.</summary>
     protected void Append(int launchPoint, int result, TRecord record)
     {

@@ -204,15 +204,9 @@ public sealed class PinkoBallTestManager : PegBoardShotGenerator<PinkoBallTestMa
         var path = ResolveData(jsonFilePath);
         if (!File.Exists(path))
             return;
-        try
-        {
-            checkTable = PinkoShotTableFile.Read(path);
-        }
-        catch (InvalidDataException e)
-        {
-            EngineLog.Error(e.Message);
+        if (ReadTable(path, PinkoShotTableFile.Read) is not { } table)
             return;
-        }
+        checkTable = table;
         EngineLog.Info(Invariant($"Pinko check table: {checkTable.List.Count} records from {path}"));
     }
 

@@ -279,15 +279,9 @@ public sealed class PlinkoBallTestManager : PegBoardShotGenerator<PlinkoBallTest
         }
         if (!File.Exists(path))
             return;
-        try
-        {
-            checkTable = PlinkoShotTableFile.Read(path);
-        }
-        catch (InvalidDataException e)
-        {
-            EngineLog.Error(e.Message);
+        checkTable = ReadTable(path, PlinkoShotTableFile.Read);
+        if (checkTable == null)
             return;
-        }
         EngineLog.Info(Invariant($"Plinko check table: {checkTable.List.Count} records"));
     }
 
