@@ -174,6 +174,10 @@ internal sealed class MainRoadSession : IAsyncDisposable
 
     public async Task StopGameAsync() => await Game.DisposeAsync();
 
+    /// <summary>Stops the game server without leaving the calling thread, for a test that draws in a window:
+    /// the window's graphics context belongs to this thread, and an await may resume on another.</summary>
+    public void StopGameOnThisThread() => Task.Run(StopGameAsync).GetAwaiter().GetResult();
+
     /// <summary>A new game server on the port of the stopped one.</summary>
     public GameServer RestartGame()
     {
