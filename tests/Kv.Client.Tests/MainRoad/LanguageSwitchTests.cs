@@ -68,6 +68,9 @@ public sealed class LanguageSwitchTests
 
             // A game's bar and its own texts.
             SampleGameTests.Click(session, "Games/Game_scratchcard");
+            session.RunUntil("require('sample.round').state == 'betting'", "the bet bar");
+            Assert.Equal(("Apuesta", "Jugar"), (Text(panel, "GameHud/BetBar/Title"), Text(panel, "GameHud/BetBar/PlayButton/Label")));
+            SampleGameTests.PressPlay(session);
             session.RunUntil("require('sample.round').state == 'playing'", "the scratch card's round");
             Assert.Equal(("Rasca y gana", "Sala", coins() + " monedas", "¡Rasca la tarjeta!"),
                 (Text(panel, "GameHud/Title"), Text(panel, "GameHud/BackButton/Label"), Text(panel, "GameHud/Balance"),
@@ -83,7 +86,7 @@ public sealed class LanguageSwitchTests
             SampleGameTests.Click(session, "LanguageButton");
             Assert.Equal(("Network check", "Retry"), (Text(check, "Title"), Text(check, "Buttons/Retry/Label")));
             var back = Shown(panel);
-            Assert.Equal(("Lobby", "No connection", "Three-Ball Drop"),
+            Assert.Equal(("Lobby", "Disconnected", "Three-Ball Drop"),
                 (back["LobbyPanel/Title/Label"], back["LobbyPanel/Coins/Label"], back["LobbyPanel/Games/Game_dropball/Title"]));
         }
         finally

@@ -372,7 +372,7 @@ local function connectionLost(reason)
     end
     log.info("lobby: connection lost (" .. tostring(reason) .. "); retrying at once")
     lobby.state = "waiting"
-    showText(lobby.PLAYER_LABEL, "Disconnected")
+    say(lobby.PLAYER_LABEL, "Lobby/Disconnected")
     reconnectIn = 0
 end
 
