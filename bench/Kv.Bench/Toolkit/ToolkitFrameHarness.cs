@@ -70,10 +70,12 @@ public sealed class ToolkitFrameHarness : IHarness
     private void RunScreen(TextWriter output)
     {
         var panels = BuildScreen(100);
-        // Warm up (the runtime optimises hot code after a while): plain frames, then rebuilds until no method
-        // has been compiled for a while, so the rounds time the code a running client settles on.
         for (int i = 0; i < Frames; i++) Step();
-        int rebuildsToWarm = WarmRebuilds(panels);
+        for (int i = 0; i < Rebuilds; i++)
+        {
+            foreach (var p in panels) p.Refresh();
+            Step();
+        }
         int drawCalls = panels.Sum(p => p.drawCalls.Count);
 
         // The baseline fills the same buffers by hand; it must write what the toolkit wrote.
@@ -82,7 +84,9 @@ public sealed class ToolkitFrameHarness : IHarness
         hand.Run();
         if (HandFill.Difference(built, hand.Snapshot()) is { } difference)
             throw new InvalidOperationException("the hand-written fill does not write what the toolkit writes: " + difference);
-        for (int i = 0; i < Rebuilds; i++) hand.Run();
+        // Warm up (the runtime optimises hot code after a while) until no method has been compiled for a
+        // while, so the rounds time the code a running client settles on.
+        int rebuildsToWarm = WarmRebuilds(panels, hand);
 
         // Full rebuild (every widget refills and every panel rebatches) and the hand fill, in alternating
         // rounds so a change of the machine's load reaches both; each is the median of its rounds' medians.
@@ -99,6 +103,15 @@ public sealed class ToolkitFrameHarness : IHarness
             handRounds.Add(Median(MeasureHandFill(hand, Rebuilds)));
         }
         int rebuildFrames = Rounds * Rebuilds;
+        double median = Median(rebuildRounds), handMedian = Median(handRounds);
+        static string List(List<double> v) => string.Join(", ", v.Select(r => r.ToString("0.000")));
+        output.WriteLine($"screen: 2000 widgets, 20 panels, {drawCalls} draw calls, {backend.Triangles} triangles (warmed with {rebuildsToWarm} rebuilds)");
+        output.WriteLine($"  full rebuild   median of {Rounds} rounds {median:0.000} ms (rounds {List(rebuildRounds)}), "
+            + $"p95 {Percentile(rebuild, 0.95):0.000} ms per frame ({rebuildFrames} frames)");
+        output.WriteLine($"  hand fill      median of {Rounds} rounds {handMedian:0.000} ms (rounds {List(handRounds)})");
+        output.WriteLine($"  full rebuild   {rebuildBytes / (double)rebuildFrames:0} bytes allocated per frame");
+        Figures.Report("toolkit full rebuild, 2,000 widgets, against the same buffers filled by hand", median, "ms", handMedian, Goal.AtMost(RebuildGoalMs));
+        Figures.Report("toolkit full rebuild allocation", rebuildBytes / (double)rebuildFrames, "B");
 
         // Unchanged frames.
         for (int i = 0; i < Frames; i++) Step();
@@ -111,25 +124,17 @@ public sealed class ToolkitFrameHarness : IHarness
             still.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        double median = Median(rebuildRounds);
-        double handMedian = Median(handRounds);
-        output.WriteLine($"screen: 2000 widgets, 20 panels, {drawCalls} draw calls, {backend.Triangles} triangles (warmed with {rebuildsToWarm} rebuilds)");
-        output.WriteLine($"  full rebuild   median of {Rounds} rounds {median:0.000} ms (rounds {string.Join(", ", rebuildRounds.Select(r => r.ToString("0.000")))}), "
-            + $"p95 {Percentile(rebuild, 0.95):0.000} ms per frame ({rebuildFrames} frames)");
-        output.WriteLine($"  full rebuild   {rebuildBytes / (double)rebuildFrames:0} bytes allocated per frame");
-        output.WriteLine($"  hand fill      median of {Rounds} rounds {handMedian:0.000} ms (rounds {string.Join(", ", handRounds.Select(r => r.ToString("0.000")))})");
         output.WriteLine($"  unchanged      median {Median(still):0.000} ms, p95 {Percentile(still, 0.95):0.000} ms per frame ({Frames} frames)");
         output.WriteLine($"  unchanged      {allocated / (double)Frames:0.0} bytes allocated per frame");
-        Figures.Report("toolkit full rebuild, 2,000 widgets, against the same buffers filled by hand", median, "ms", handMedian, Goal.AtMost(RebuildGoalMs));
-        Figures.Report("toolkit full rebuild allocation", rebuildBytes / (double)rebuildFrames, "B");
         Figures.Report("toolkit unchanged frame, 2,000 widgets, against an empty frame", Median(still), "ms", emptyFrameMs);
         Figures.Report("toolkit unchanged frame allocation", allocated / (double)Frames, "B");
         output.WriteLine($"  baseline       hand fill median {handMedian:0.000} ms; empty engine frame median {emptyFrameMs:0.000} ms");
         output.WriteLine($"  goal           full rebuild under {RebuildGoalMs:0.0} ms: {(median < RebuildGoalMs ? "holds" : "fails")}");
     }
 
-    /// <summary>Rebuilds until a stretch of them compiled no method (at most a few seconds); answers how many ran.</summary>
-    private int WarmRebuilds(List<UIPanel> panels)
+    /// <summary>Rebuilds and hand fills until a stretch of them compiled no method (at most a few seconds);
+    /// answers how many rebuilds ran.</summary>
+    private int WarmRebuilds(List<UIPanel> panels, HandFill hand)
     {
         var quiet = TimeSpan.FromMilliseconds(Smoke.Pick(500, 0));
         var limit = Stopwatch.StartNew();
@@ -140,6 +145,7 @@ public sealed class ToolkitFrameHarness : IHarness
         {
             foreach (var p in panels) p.Refresh();
             Step();
+            hand.Run();
             count++;
             long now = System.Runtime.JitInfo.GetCompiledMethodCount();
             if (now != compiled)
