@@ -23,9 +23,7 @@ public sealed class ToolkitFrameHarness : IHarness
     private const double RebuildGoalMs = 2.0;
     private static readonly int Frames = Smoke.Pick(300, 10);
     private static readonly int Rebuilds = Smoke.Pick(60, 5);
-    private static readonly int Rounds = Smoke.Pick(9, 1);
-    // Rounds spread over a few seconds, so that one spell of load from the machine's other work does not take them all.
-    private static readonly TimeSpan RoundSpacing = TimeSpan.FromMilliseconds(Smoke.Pick(250, 0));
+    private static readonly int Rounds = Smoke.Pick(5, 1);
 
     public void Run(TextWriter output)
     {
@@ -91,15 +89,13 @@ public sealed class ToolkitFrameHarness : IHarness
         int rebuildsToWarm = WarmRebuilds(panels, hand);
 
         // Full rebuild (every widget refills and every panel rebatches) and the hand fill, in alternating
-        // rounds spread over a few seconds, so a change of the machine's load reaches both; each is the median
-        // of its rounds' medians.
+        // rounds so a change of the machine's load reaches both; each is the median of its rounds' medians.
         var rebuildRounds = new List<double>();
         var handRounds = new List<double>();
         var rebuild = new List<double>();
         long rebuildBytes = 0;
         for (int round = 0; round < Rounds; round++)
         {
-            if (round > 0) Thread.Sleep(RoundSpacing);
             var (times, bytes) = MeasureRebuilds(panels, Rebuilds);
             rebuild.AddRange(times);
             rebuildBytes += bytes;
