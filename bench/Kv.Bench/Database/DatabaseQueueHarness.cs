@@ -203,7 +203,7 @@ public sealed class DatabaseQueueHarness : IHarness
         using RunQueueClock? groupClock = clock == null ? RunQueueClock.TryOpen() : null;
         var offCore = new long[rows.Length];
         var slept = new long[rows.Length];
-        long groupWaitStart = 0;
+        long groupWaitStart = 0, groupSleepsStart = 0;
         var blocks = new long[rows.Length];
         var gcInBlock = new long[rows.Length];
         // The prepared rows are old by now, as an app's records are by the time they are written.
@@ -215,7 +215,10 @@ public sealed class DatabaseQueueHarness : IHarness
         for (int i = 0; i < rows.Length; i++)
         {
             if (groupClock != null && i % RowsPerPost == 0)
+            {
                 groupWaitStart = groupClock.WaitNs();
+                groupSleepsStart = ThreadSwitches.Voluntary();
+            }
             long waitBefore = clock?.WaitNs() ?? 0;
             long sleepsBefore = clock != null ? ThreadSwitches.Voluntary() : 0;
             long gcBefore = GC.GetTotalPauseDuration().Ticks;
@@ -231,7 +234,10 @@ public sealed class DatabaseQueueHarness : IHarness
                 offCore[i] = clock.WaitNs() - waitBefore;
             }
             else if (groupClock != null && (i % RowsPerPost == RowsPerPost - 1 || i == rows.Length - 1))
+            {
                 Array.Fill(offCore, groupClock.WaitNs() - groupWaitStart, i - i % RowsPerPost, i % RowsPerPost + 1);
+                Array.Fill(slept, ThreadSwitches.Voluntary() - groupSleepsStart, i - i % RowsPerPost, i % RowsPerPost + 1);
+            }
             // Paced like the app, which makes a few events per frame: keep at most a few batches queued.
             // The wait is the producer idling between frames, not time spent in a write.
             if (paced && i % RowsPerPost == RowsPerPost - 1)
@@ -282,7 +288,8 @@ public sealed class DatabaseQueueHarness : IHarness
                 + (slept.Any(n => n > 0) ? $", the longest of them {Enumerable.Range(0, rows.Length).Where(i => slept[i] > 0).Max(i => ToUs(blocks[i])):N0} us" : "");
         }
         LastGcNote += $"; worst at #{worst} with {gcInBlock[worst] / 10.0:N0} us GC pause and {offCore[worst] / 1000.0:N0} us run-queue wait{(clock == null ? " (of its group of 100)" : "")} inside; "
-            + $"worst without GC pause {worstNoGc * toMs * 1000:N0} us at #{worstNoGcAt}; ours (less both) {worstOwnUs:N0} us at #{worstOwn}";
+            + $"worst without GC pause {worstNoGc * toMs * 1000:N0} us at #{worstNoGcAt}; ours (less both) {worstOwnUs:N0} us at #{worstOwn}, "
+            + $"with {slept[worstOwn]} voluntary switches (sleeps on a lock or an event){(clock == null ? " in its group of 100" : "")}";
         Array.Sort(blocks);
         return (rows.Length / watch.Elapsed.TotalSeconds, blocks[^1] * toMs, blocks[(int)(blocks.Length * 0.999)] * toMs, worstOwnUs / 1000);
     }
