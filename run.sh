@@ -19,6 +19,26 @@ set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 cd "$root"
 
+usage() {
+  cat <<'EOF'
+usage: ./run.sh [--headless] [--frames N] [--data-dir DIR] [--platform desktop|android|ios]
+                [--screenshot FILE.png] [--microphone tone|wav:FILE]
+  --headless            no window (the frames still run)
+  --frames N            stop after N frames (0, the default: until the window closes)
+  --data-dir DIR        the client's data folder (default: the user's data directory)
+  --platform P          the platform the client reports and whose stand-ins it uses (default: desktop)
+  --screenshot FILE     save the window's last frame as a PNG when the client stops
+  --microphone M        a stand-in microphone (none otherwise): a tone, or a WAV file played as its input
+  --help, -h            this text
+The variables the run reads are listed in the README, under "Settings".
+EOF
+}
+for arg in "$@"; do
+  case "$arg" in
+    --help | -h) usage; exit 0 ;;
+  esac
+done
+
 mkdir -p "$root/.data"
 run_lock="$root/.data/run.lock"
 # Opened without truncating, so a refused run still reads the pid of the one that holds the lock. The lock
@@ -30,13 +50,32 @@ if ! flock -n "$run_lock_fd"; then
 fi
 echo "$$" >"$run_lock"
 "$root/scripts/require-dotnet.sh" || exit 1
-"$root/scripts/bootstrap.sh"
-dotnet build src/Kv.Desktop/Kv.Desktop.csproj -c Release --nologo -v q --no-restore
-dotnet build tools/Kv.Packer/Kv.Packer.csproj -c Release --nologo -v q --no-restore
-dotnet build tools/Kv.DevServer/Kv.DevServer.csproj -c Release --nologo -v q --no-restore
 
 content_out="$root/.data/content"
-dotnet "$root/tools/Kv.Packer/bin/Release/net10.0/Kv.Packer.dll" --content "$root/content" --out "$content_out" >/dev/null
+client_dll="$root/src/Kv.Desktop/bin/Release/net10.0/kvclient.dll"
+packer_dll="$root/tools/Kv.Packer/bin/Release/net10.0/Kv.Packer.dll"
+server_dll="$root/tools/Kv.DevServer/bin/Release/net10.0/Kv.DevServer.dll"
+# The restore, the builds and the pack ran to the end no earlier than this file's time: a run with no source,
+# project, content or script newer than it (a deleted file makes its folder newer) skips them.
+built_stamp="$root/.data/run-built.stamp"
+inputs=(src tools content scripts Directory.Build.props Directory.Packages.props NuGet.config KvClient.sln run.sh)
+up_to_date() {
+  [[ -f "$built_stamp" && -f "$client_dll" && -f "$packer_dll" && -f "$server_dll" && -f "$content_out/version.json" ]] || return 1
+  [[ -z "$(find "${inputs[@]}" \( -name bin -o -name obj \) -prune -o -newer "$built_stamp" -print -quit)" ]]
+}
+# The build servers dotnet leaves running must not hold the run lock once this run ends.
+if up_to_date; then
+  KV_SKIP_RESTORE=1 "$root/scripts/bootstrap.sh" {run_lock_fd}>&-
+else
+  # Taken before the builds, so that a file changed while they run counts as changed next time.
+  touch "$built_stamp.new"
+  "$root/scripts/bootstrap.sh" {run_lock_fd}>&-
+  dotnet build src/Kv.Desktop/Kv.Desktop.csproj -c Release --nologo -v q --no-restore {run_lock_fd}>&-
+  dotnet build tools/Kv.Packer/Kv.Packer.csproj -c Release --nologo -v q --no-restore {run_lock_fd}>&-
+  dotnet build tools/Kv.DevServer/Kv.DevServer.csproj -c Release --nologo -v q --no-restore {run_lock_fd}>&-
+  dotnet "$packer_dll" --content "$root/content" --out "$content_out" >/dev/null {run_lock_fd}>&-
+  mv "$built_stamp.new" "$built_stamp"
+fi
 
 state_file="${KV_STATE_FILE:-$root/.data/devserver-state.json}"
 pid_file="$root/.data/devserver.pid"
@@ -47,7 +86,7 @@ watcher_pid=""
 # Starts the server on the given ports (0: free ones) and waits for the ports it bound.
 start_server() {
   rm -f "$ports"
-  dotnet "$root/tools/Kv.DevServer/bin/Release/net10.0/Kv.DevServer.dll" --content "$content_out" --host 127.0.0.1 \
+  dotnet "$server_dll" --content "$content_out" --host 127.0.0.1 \
     --http-port "$1" --tcp-port "$2" --ports-file "$ports" --state-file "$state_file" &
   server_pid=$!
   echo "$server_pid" >"$pid_file" 2>/dev/null || true
@@ -72,13 +111,14 @@ stop_pid() {
 
 # A server that stops while the client runs comes back on the ports the client knows; the watcher stops the
 # server it runs when it is stopped itself.
+# Its sleeps leave the run lock behind: one still running after the run ends would keep the next run out.
 watch_server() {
   trap 'stop_pid "$server_pid"; exit 0' TERM
   while true; do
-    sleep 1 & wait $!
+    sleep 1 {run_lock_fd}>&- & wait $!
     kill -0 "$server_pid" 2>/dev/null && continue
     echo "run.sh: the dev server stopped; starting it again on the same ports" >&2
-    sleep 2 & wait $!
+    sleep 2 {run_lock_fd}>&- & wait $!
     start_server "${http_url##*:}" "${tcp_address##*:}" || true
   done
 }
@@ -100,12 +140,13 @@ watch_server &
 watcher_pid=$!
 
 # An address the caller set already wins over the local server's.
-export KV_CONTENT_URL="${KV_CONTENT_URL:-$http_url/}"
+# Set but empty, KV_CONTENT_URL stays empty: the client then takes the version decision of a real update.
+export KV_CONTENT_URL="${KV_CONTENT_URL-$http_url/}"
 export KV_VERSION_URL="${KV_VERSION_URL:-$http_url/version.json}"
 export KV_PACKAGES_URL="${KV_PACKAGES_URL:-$http_url/packages/}"
 export KV_GAME_SERVER="${KV_GAME_SERVER:-$tcp_address}"
 export KV_PING_URL="${KV_PING_URL:-$http_url/rq/ping}"
 
 status=0
-dotnet "$root/src/Kv.Desktop/bin/Release/net10.0/kvclient.dll" "$@" || status=$?
+dotnet "$client_dll" "$@" || status=$?
 exit $status

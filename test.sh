@@ -12,6 +12,21 @@ results="$(mktemp -d)"
 trap 'rm -rf "$results"' EXIT
 status=0
 passed=0; failed=0; skipped=0
+progress_seconds=10
+started=$(date +%s)
+
+# The normal console logger writes one line per finished test.
+done_so_far() { grep -cE '^\s+(Passed|Failed|Skipped) ' "$1" || true; }
+
+# True once the process has ended; false after the given seconds while it still runs.
+wait_for() {
+  local deadline=$(( SECONDS + $2 ))
+  while kill -0 "$1" 2>/dev/null; do
+    (( SECONDS < deadline )) || return 1
+    sleep 0.5
+  done
+  return 0
+}
 for proj in tests/*/*.csproj; do
   dir="$(dirname "$proj")"
   # A test project with no sources yet has nothing to run.
@@ -19,8 +34,15 @@ for proj in tests/*/*.csproj; do
   name="$(basename "$dir")"
   log="$results/$name.log"
   echo "== $name"
-  if ! xvfb-run -a -s "-screen 0 1280x720x24" \
-      dotnet test "$proj" -c Release --no-build --nologo -v q --logger "console;verbosity=normal" >"$log" 2>&1; then
+  xvfb-run -a -s "-screen 0 1280x720x24" \
+    dotnet test "$proj" -c Release --no-build --nologo -v q --logger "console;verbosity=normal" >"$log" 2>&1 &
+  test_pid=$!
+  # A project can run for minutes: say how far it is every few seconds while it runs.
+  while ! wait_for "$test_pid" "$progress_seconds"; do
+    now="$(done_so_far "$log")"
+    echo "   $name: $now tests done ($((passed + failed + skipped + now)) in all), $(( $(date +%s) - started )) s"
+  done
+  if ! wait "$test_pid"; then
     status=1
     # The failed tests' names first: logged traces of expected failures can fill the detail below.
     grep -E '\[FAIL\]' "$log" || true

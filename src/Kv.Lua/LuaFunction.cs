@@ -19,7 +19,7 @@ public sealed unsafe class LuaFunction : LuaReference
     /// <summary>Calls with every value pushed since <see cref="BeginPCall"/>; on failure restores the stack and throws.</summary>
     public void PCall(int top, int nresults)
     {
-        if (kv_call(State.L, top, nresults) != 0) throw State.PopError(top);
+        if (kv_call(State.L, State.LimitsHandle, top, nresults) != 0) throw State.PopError(top);
     }
 
     /// <summary>Restores the stack to the height before <see cref="BeginPCall"/>.</summary>
@@ -58,7 +58,7 @@ public sealed unsafe class LuaFunction : LuaReference
         if (!IsAlive) throw new LuaException("the Lua function was released");
         var L = State.L;
         int top = lua_gettop(L);
-        if (kv_call_nn_n(L, Reference, a, b, out var result) != 0) throw State.PopError(top);
+        if (kv_call_nn_n(L, State.LimitsHandle, Reference, a, b, out var result) != 0) throw State.PopError(top);
         return result;
     }
 }

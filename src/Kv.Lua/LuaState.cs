@@ -19,6 +19,10 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     private readonly IntPtr allocatorKey;
+    private readonly IntPtr limitsHandle;
+
+    /// <summary>The native limits of this state, handed to the hot call paths.</summary>
+    internal IntPtr LimitsHandle => limitsHandle;
     private readonly ConcurrentQueue<int> pendingUnrefs = new();
     private readonly int mainThreadId = Environment.CurrentManagedThreadId;
     private bool disposed;
@@ -76,12 +80,25 @@ public sealed unsafe partial class LuaState : IDisposable
     public void OpenNativeModules() => NativeModules.OpenAll(this);
 
     /// <summary>Creates a state with Lua's standard libraries (base, package, table, string,
-    /// math, io, os, debug, jit); native modules are opened by <see cref="OpenNativeModules"/>.</summary>
-    public LuaState()
+    /// math, io, os, debug, jit) and the default limits; native modules are opened by <see cref="OpenNativeModules"/>.</summary>
+    public LuaState() : this(LuaLimits.Default) { }
+
+    /// <summary>Creates a state with the given limits on its calls and heap. The creating thread is
+    /// the one that calls into it.</summary>
+    public LuaState(LuaLimits limits)
     {
+        ArgumentNullException.ThrowIfNull(limits);
         LuaNative.EnsureLoaded();
+        InstallStuckCallHandler();
         L = luaL_newstate();
         if (L == IntPtr.Zero) throw new LuaException("Lua state could not be created");
+        Limits = limits;
+        limitsHandle = kv_limits_new(L, limits.MemoryLimit, limits.CallMilliseconds);
+        if (limitsHandle == IntPtr.Zero)
+        {
+            lua_close(L);
+            throw new LuaException("Lua state could not be created");
+        }
         lua_getallocf(L, out allocatorKey);
         byAllocator[allocatorKey] = this;
         DeadQueue = kv_dead_queue_new();
@@ -98,7 +115,8 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_createtable(L, 0, 1);
         lua_pushvalue(L, -1);
         JitStateRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        RunEmbeddedCore("JitGuard", 2, 0);
+        kv_push_trace_note(L);
+        RunEmbeddedCore("JitGuard", 3, 0);
         lua_settop(L, 0);
 
         lua_createtable(L, 0, 0);
@@ -264,7 +282,7 @@ public sealed unsafe partial class LuaState : IDisposable
             return false;
         }
         push(L, args);
-        if (kv_call(L, top, 0) != 0) throw PopError(top);
+        if (kv_call(L, limitsHandle, top, 0) != 0) throw PopError(top);
         lua_settop(L, top);
         return true;
     }
@@ -339,6 +357,12 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Kilobytes in use by the Lua heap.</summary>
     public int MemoryKilobytes => lua_gc(L, LUA_GCCOUNT, 0);
 
+    /// <summary>The limits of this state's calls and heap.</summary>
+    public LuaLimits Limits { get; }
+
+    /// <summary>Bytes of the Lua heap as the memory limit counts them.</summary>
+    public long MemoryBytes => disposed ? 0 : (long)kv_limits_used(limitsHandle);
+
     // ---------------------------------------------------------------- references
 
     /// <summary>Releases a registry reference now (main thread) or queues it (any other thread).</summary>
@@ -377,7 +401,7 @@ public sealed unsafe partial class LuaState : IDisposable
         byAllocator.TryRemove(new KeyValuePair<IntPtr, LuaState>(allocatorKey, this));
         var link = last;
         if (link is not null && link.State == this) last = null;
-        lua_close(L);
+        kv_limits_close(L, limitsHandle);
         kv_dead_queue_free(DeadQueue);
         Objects.Clear();
         L = IntPtr.Zero;

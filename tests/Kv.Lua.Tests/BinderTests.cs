@@ -179,11 +179,12 @@ public sealed class BinderTests : IDisposable
         Assert.Empty(generated.Except(order));
         Assert.DoesNotContain(order, n => !generated.Contains(n));
         // Bind registered every one of them in the order's sequence (the preloaded two wait for require):
-        // the 176 classes of the module table and the label-text helper of the global module.
+        // the 176 classes of the module table, the label-text helper of the global module and the shot
+        // tables' engine stamp of the game module.
         var preloaded = new[] { LuaTypeBinder.AnimationWrapper, LuaTypeBinder.AnimationStateWrapper };
         var registered = LuaTypeBinder.LastRegistrations.Where(r => r.StartsWith("wrapper ", StringComparison.Ordinal)).ToList();
         Assert.Equal(order.Where(n => !preloaded.Contains(n)).Select(n => "wrapper " + n), registered);
-        Assert.Equal(177, registered.Count);
+        Assert.Equal(178, registered.Count);
         // The classes that came last to the order, each in its module.
         Assert.Equal("table table table table table table table table table table", lua.DoString("""
             return type(ToolkitButtonOffset) .. ' ' .. type(ToolkitTypewriterEffect) .. ' ' .. type(ToolkitWrapContent)

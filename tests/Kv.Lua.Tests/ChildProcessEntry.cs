@@ -7,6 +7,8 @@ public static class ChildProcessEntry
     public static int Main(string[] args) => args switch
     {
         [JitRoomTests.ChildRoutine] => JitRoomTests.RunInChild(),
+        [CallLimitTests.CompiledLoopRoutine, var loop] => CallLimitTests.RunCompiledLoop(loop),
+        [PrintOutputTests.ChildRoutine] => PrintOutputTests.RunInChild(),
         _ => 2,
     };
 }

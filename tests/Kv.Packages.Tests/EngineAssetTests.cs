@@ -69,7 +69,7 @@ public sealed class EngineAssetTests : IDisposable
         Assert.Equal(2, atlas.ReferenceCount);
 
         var banner = manager.Succeeded(manager.LoadAsync<Texture2D>("Assets/Lobby/Textures/Banner.png"));
-        Assert.Equal(128, banner.Handle!.As<Texture2D>()!.Width);
+        Assert.Equal(512, banner.Handle!.As<Texture2D>()!.Width);
 
         var notPicture = manager.Run(manager.LoadAsync<Texture2D>("Assets/Lua/main.lua"));
         Assert.Contains("not a PNG", notPicture.Error);

@@ -88,6 +88,30 @@ public class ScrollViewChangeTests : ToolkitTest
         Assert.Equal(Vector3.Zero, view.Momentum);
     }
 
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(20f)]
+    public void A_wheel_turn_after_a_drag_that_rested_before_its_release_scrolls_by_the_turn(float last)
+    {
+        BuildList(UIScrollView.Movement.Vertical, 40);
+        view.SetDragAmount(0f, 0.5f, false);
+        Frame();
+        // The pointer rests before the release: the drag's momentum dies and no glide runs.
+        var p = ScreenOf(panel.Transform, new Vector3(panel.finalClipRegion.X, panel.finalClipRegion.Y, 0));
+        PointerTo(p, true);
+        PointerTo(p += new Vector2(0, 12), true);
+        PointerTo(p += new Vector2(0, last), true);
+        Frames(30);
+        PointerTo(p, false);
+        Settle(60);
+        var before = Pos;
+        ToolkitInput.ScrollDelta = -1f;
+        Settle(60);
+        // The turn coasts the content up by a wheel's step: neither swallowed nor a jump to the drag's old glide target.
+        float moved = Pos.Y - before.Y;
+        Assert.True(moved > 10f && moved < 100f, $"the wheel moved the content {moved}");
+    }
+
     [Fact]
     public void A_glide_beyond_the_end_stops_and_springs_back_inside()
     {

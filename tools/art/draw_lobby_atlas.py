@@ -1,7 +1,9 @@
 #!/usr/bin/env python3
 """Draws the lobby atlas of the sample content (game icons, avatars, language flags, shop and ad icons)
 as simple shapes: content/Assets/UI/Atlas/Lobby.png and Lobby.atlas. Same bytes on every run."""
-import json, math, os, struct, zlib
+import json, math, os
+
+import png_file
 
 CELL, COLS = 64, 4
 
@@ -54,8 +56,16 @@ def stripes(colours, vertical=False):
     return paint
 
 def flag_en(x, y):
-    if abs(x - 32) < 5 or abs(y - 32) < 5: return (200, 20, 40, 255)
-    if abs(x - 32) < 9 or abs(y - 32) < 9: return (250, 250, 250, 255)
+    # The Union Flag, shown 64 x 48: the blue field, the white and red diagonal crosses, the white-edged red cross.
+    # Distances are taken on the screen's shape, so the bands keep their widths when the cell is squeezed.
+    sy = (y + 0.5) * 0.75
+    sx = x + 0.5
+    to_diagonal = min(abs(48 * sx - 64 * sy), abs(48 * sx - 64 * (48 - sy))) / 80
+    from_middle = (abs(sx - 32), abs(sy - 24))
+    if min(from_middle) < 4: return (200, 20, 40, 255)
+    if min(from_middle) < 6.5: return (250, 250, 250, 255)
+    if to_diagonal < 1.6: return (200, 20, 40, 255)
+    if to_diagonal < 4.5: return (250, 250, 250, 255)
     return (20, 40, 130, 255)
 
 def shop(x, y):
@@ -155,15 +165,8 @@ px = bytearray(W * H * 4)
 for i, (_, paint) in enumerate(sprites):
     cell(i, paint)
 
-def png(width, height, rgba):
-    raw = b"".join(b"\x00" + bytes(rgba[y * width * 4:(y + 1) * width * 4]) for y in range(height))
-    chunk = lambda kind, data: struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data))
-    return b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0)) + \
-        chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
-
 out = os.path.join(os.path.dirname(__file__), "..", "..", "content", "Assets", "UI", "Atlas")
-with open(os.path.join(out, "Lobby.png"), "wb") as f:
-    f.write(png(W, H, px))
+png_file.write(os.path.join(out, "Lobby.png"), W, H, lambda x, y: px[(y * W + x) * 4:(y * W + x) * 4 + 4])
 atlas = {"texture": "Assets/UI/Atlas/Lobby.png", "sprites": [
     {"name": n, "x": (i % COLS) * CELL, "y": (i // COLS) * CELL, "width": CELL, "height": CELL,
      "border": [4, 4, 4, 4] if n == "item" else [0, 0, 0, 0]} for i, (n, _) in enumerate(sprites)]}

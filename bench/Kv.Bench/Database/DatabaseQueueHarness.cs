@@ -17,6 +17,7 @@ public sealed class DatabaseQueueHarness : IHarness
     private const int RowsPerPost = 100;
     private static readonly int Rounds = Smoke.Pick(5, 1);
     private const int PacedBacklog = 1_000;
+    private static readonly int[] GrowthSizes = Smoke.On ? [200, 2_000] : [1_000, 10_000, 100_000];
 
     public string Name => "database-queue";
 
@@ -86,15 +87,23 @@ public sealed class DatabaseQueueHarness : IHarness
             }
             Figures.Report("longest main-thread block with the waits for a core (burst), against a bare hand-off",
                 results[false].Max(r => r.MaxBlockMs) * 1000, "us", handOffBlocks.Max(b => b.MaxBlockMs) * 1000);
+            // The raw inserts at the same sizes are the baseline: SQLite's own cost per row grows with the table (the
+            // random uuids' index outgrows the caches), which is no cost of the queue's.
             var growth = new List<(double Size, double Cost)>();
-            foreach (int size in new[] { 1_000, 10_000, 100_000 })
+            var rawGrowth = new List<(double Size, double Cost)>();
+            foreach (int size in GrowthSizes)
             {
                 var times = new List<double>();
-                for (int i = 0; i < Smoke.Pick(3, 1); i++)
+                var rawTimes = new List<double>();
+                for (int i = 0; i < Smoke.Pick(5, 1); i++)
+                {
                     times.Add(size / RunQueued(Path.Combine(folder, $"growth{size}-{i}.db"), MakeRows(size), paced: false).Rate * 1000);
+                    rawTimes.Add(size / RunRaw(Path.Combine(folder, $"growth-raw{size}-{i}.db"), MakeRows(size)) * 1000);
+                }
                 growth.Add((size, Median(times)));
+                rawGrowth.Add((size, Median(rawTimes)));
             }
-            Growth.Report(output, "rows through the queue", "ms", growth);
+            Growth.Report(output, "rows through the queue", "ms", growth, "raw inserts", rawGrowth);
             // One more pass of each kind that also reads this thread's run-queue wait around every enqueue, so
             // the longest block can be split into GC pause, time the OS kept the thread off a core, and ours.
             // Kept apart from the timed rounds: the extra reads slow the producer.

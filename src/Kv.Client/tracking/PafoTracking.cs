@@ -282,6 +282,10 @@ public partial class PafoTracking : ComponentSingleton<PafoTracking>
         }
     }
 
+    /// <summary>Writes the queued events and closes the database from any thread, for a process that
+    /// ends while its main thread is stuck.</summary>
+    public static void CloseDatabaseForExit() => CacheOrNull?.WriteAndCloseDatabase();
+
     private static void ShutdownAndDisposeCache(float seconds)
     {
         // The cache's own drain and close are bounded by the work queue's join time.

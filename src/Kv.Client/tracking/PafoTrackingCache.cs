@@ -337,6 +337,23 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
             SqliteWorkQueue.RaiseWorkerPriority();
     }
 
+    /// <summary>Writes what is queued and closes the database on its work queue: the part of
+    /// <see cref="Dispose"/> that any thread may run, for a process that ends while its main thread
+    /// cannot (a script stuck in a call). The cache takes no more rows afterwards.</summary>
+    public void WriteAndCloseDatabase()
+    {
+        var queue = SqliteWorkQueue;
+        var manager = sqliteManager;
+        if (!isSQLiteInitialized || queue == null || manager == null)
+            return;
+        queue.RunSyncAction(() =>
+        {
+            HandAllPendingWrites(manager);
+            manager.DrainAllPendingOperations();
+        });
+        queue.RunSyncAction(manager.CloseDatabase);
+    }
+
     public void Dispose()
     {
         if (_isDisposed)
@@ -348,16 +365,7 @@ public sealed partial class PafoTrackingCache : Singleton<PafoTrackingCache>
                 PafoTrackingCoroutineManager.Instance.StopTasksByTag(CacheTaskTag);
             if (isSQLiteInitialized && SqliteWorkQueue != null)
             {
-                var manager = sqliteManager;
-                if (manager != null)
-                {
-                    SqliteWorkQueue.RunSyncAction(() =>
-                    {
-                        HandAllPendingWrites(manager);
-                        manager.DrainAllPendingOperations();
-                    });
-                    SqliteWorkQueue.RunSyncAction(manager.CloseDatabase);
-                }
+                WriteAndCloseDatabase();
                 _managerReady = false;
                 sqliteManager = null;
                 SqliteWorkQueue.Dispose();

@@ -144,7 +144,7 @@ public static unsafe class LuaNative
     [DllImport(Helpers)] public static extern int kv_push_guarded(IntPtr L, int idx, delegate* unmanaged[Cdecl]<IntPtr, int> check, int rule);
     [DllImport(Helpers)] public static extern int kv_pcall(IntPtr L, int nargs, int nresults);
     [DllImport(Helpers)] public static extern int kv_begin_call(IntPtr L, int fnref);
-    [DllImport(Helpers)] public static extern int kv_call(IntPtr L, int top, int nresults);
+    [DllImport(Helpers)] public static extern int kv_call(IntPtr L, IntPtr limits, int top, int nresults);
     [DllImport(Helpers)] public static extern int kv_dobuffer(IntPtr L, byte* buf, nuint len, byte* name, int nresults);
     [DllImport(Helpers)] public static extern void kv_push_traceback(IntPtr L, byte* msg);
     [DllImport(Helpers)] public static extern IntPtr kv_dead_queue_new();
@@ -157,7 +157,14 @@ public static unsafe class LuaNative
     [DllImport(Helpers), SuppressGCTransition] public static extern int kv_object_id(IntPtr L, int idx);
     [DllImport(Helpers)] public static extern int kv_read_fields(IntPtr L, int idx, byte* names, int n, double* output);
     [DllImport(Helpers)] public static extern void kv_push_fields(IntPtr L, byte* names, int n, double* values, int mtref);
-    [DllImport(Helpers)] public static extern int kv_call_nn_n(IntPtr L, int fnref, double a, double b, out double result);
+    [DllImport(Helpers)] public static extern int kv_call_nn_n(IntPtr L, IntPtr limits, int fnref, double a, double b, out double result);
+
+    // ---- limits (native/kvlimits.c) ----
+    [DllImport(Helpers)] public static extern IntPtr kv_limits_new(IntPtr L, ulong memoryLimit, int callLimitMilliseconds);
+    [DllImport(Helpers)] public static extern void kv_limits_close(IntPtr L, IntPtr limits);
+    [DllImport(Helpers), SuppressGCTransition] public static extern ulong kv_limits_used(IntPtr limits);
+    [DllImport(Helpers)] public static extern void kv_limits_set_stuck_handler(delegate* unmanaged[Cdecl]<byte*, void> handler);
+    [DllImport(Helpers)] public static extern void kv_push_trace_note(IntPtr L);
 
     // ---- small conveniences ----
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -7,7 +7,10 @@
 -- being reached fails one compile the same way, but the flush makes room and the next trace
 -- compiles, so only such failures in a row count.
 -- state.on tells the runtime's Lua paths that want compiled code whether the JIT is on.
-local jit, state = ...
+-- note(address, size, where) tells the call watchdog where each trace's machine code lies and
+-- where in the scripts it starts (note() after a flush): a loop that stays in compiled code
+-- cannot be interrupted, and this is how the watchdog names it.
+local jit, state, note = ...
 if type(jit) ~= 'table' or type(jit.attach) ~= 'function' or type(jit.off) ~= 'function' then return end
 state.on = type(jit.status) == 'function' and jit.status() == true
 local attach, off, on = jit.attach, jit.off, jit.on
@@ -24,8 +27,29 @@ if type(on) == 'function' then
 end
 local IN_A_ROW = 4
 local failures, aborted = 0, false
+local found, util = pcall(require, 'jit.util')
+if not found or type(util) ~= 'table' then util = nil end
+local tracemc, funcinfo = util and util.tracemc, util and util.funcinfo
+if type(note) ~= 'function' or type(tracemc) ~= 'function' or type(funcinfo) ~= 'function' then note = nil end
+local startfunc, startpc
 
-local function watch(what)
+local function noteTrace(tr)
+    local code, address = tracemc(tr)
+    if type(code) ~= 'string' or type(address) ~= 'number' then return end
+    local info = startfunc and funcinfo(startfunc, startpc)
+    note(address, #code, info and info.loc or '?')
+end
+
+local function watch(what, tr, func, pc)
+    if note then
+        if what == 'start' then
+            startfunc, startpc = func, pc
+        elseif what == 'stop' then
+            noteTrace(tr)
+        elseif what == 'flush' then
+            note()
+        end
+    end
     if what == 'abort' then
         aborted = true
         return

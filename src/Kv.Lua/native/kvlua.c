@@ -9,10 +9,13 @@
 #include <stdint.h>
 #include <stdlib.h>
 #include <stdarg.h>
+#include <stdio.h>
 #include <string.h>
 
 #include <lua.h>
 #include <lauxlib.h>
+
+#include "kvlimits.h"
 
 #define KV_OBJECT_MAGIC 0x4B564F42 /* "KVOB" */
 
@@ -38,6 +41,9 @@ int kv_init(void)
     void *h = dlopen("libluajit-5.1.so.2", RTLD_NOW | RTLD_GLOBAL | RTLD_NOLOAD);
     if (h == NULL)
         h = dlopen("libluajit-5.1.so.2", RTLD_NOW | RTLD_GLOBAL);
+    /* Scripts print through C's stdout, which a file or a pipe would hold until exit: each line
+     * goes out when it ends, in order with the host's own lines. */
+    setvbuf(stdout, NULL, _IOLBF, BUFSIZ);
     return h != NULL ? 0 : -1;
 }
 
@@ -59,7 +65,9 @@ lua_CFunction kv_find_cfunction(const char *path, const char *symbol)
 static int kv_trampoline(lua_State *L)
 {
     kv_managed_fn fn = (kv_managed_fn)lua_touserdata(L, lua_upvalueindex(1));
+    int was = kv_limits_to_managed();
     int n = fn(L);
+    kv_limits_from_managed(was);
     if (n < 0)
         return lua_error(L);
     return n;
@@ -80,7 +88,9 @@ static int kv_guarded(lua_State *L)
 {
     kv_managed_fn check = (kv_managed_fn)lua_touserdata(L, lua_upvalueindex(1));
     lua_CFunction fn = (lua_CFunction)lua_touserdata(L, lua_upvalueindex(2));
+    int was = kv_limits_to_managed();
     int n = check(L);
+    kv_limits_from_managed(was);
     if (n < 0)
         return lua_error(L);
     if (n > 0)
@@ -141,15 +151,24 @@ static void kv_push_handler(lua_State *L)
 
 /* Protected call with the traceback handler: the function and its nargs arguments are on
  * top. On failure the message with traceback is left on top. */
-int kv_pcall(lua_State *L, int nargs, int nresults)
+static int kv_pcall_limited(lua_State *L, kv_limits *s, int nargs, int nresults)
 {
     int base = lua_gettop(L) - nargs;
-    int status;
+    int status, was = 0;
     kv_push_handler(L);
     lua_insert(L, base);
+    if (s != NULL)
+        was = kv_limits_enter(s);
     status = lua_pcall(L, nargs, nresults, base);
+    if (s != NULL)
+        kv_limits_leave(L, s, was);
     lua_remove(L, base);
     return status;
+}
+
+int kv_pcall(lua_State *L, int nargs, int nresults)
+{
+    return kv_pcall_limited(L, kv_limits_of(L), nargs, nresults);
 }
 
 /* Pushes the function at registry[fnref] for a call; returns the stack height to restore. */
@@ -162,10 +181,11 @@ int kv_begin_call(lua_State *L, int fnref)
 }
 
 /* Calls the function pushed by kv_begin_call with every value pushed since, keeping nresults
- * results. On failure the stack is back at top with the message with traceback above it. */
-int kv_call(lua_State *L, int top, int nresults)
+ * results. On failure the stack is back at top with the message with traceback above it. The
+ * hot paths are given the state's limits rather than looking them up. */
+int kv_call(lua_State *L, kv_limits *limits, int top, int nresults)
 {
-    return kv_pcall(L, lua_gettop(L) - top - 1, nresults);
+    return kv_pcall_limited(L, limits, lua_gettop(L) - top - 1, nresults);
 }
 
 /* Loads a chunk and runs it under kv_pcall. */
@@ -334,15 +354,19 @@ void kv_push_fields(lua_State *L, const char *names, int n, const double *values
 
 /* Calls registry[fnref](a, b) in protected mode; on success stores the first result as a
  * number and returns 0, else leaves the message on top and returns the status. */
-int kv_call_nn_n(lua_State *L, int fnref, double a, double b, double *result)
+int kv_call_nn_n(lua_State *L, kv_limits *s, int fnref, double a, double b, double *result)
 {
-    int status;
+    int status, was = 0;
     int top = lua_gettop(L);
     kv_push_handler(L);
     lua_rawgeti(L, LUA_REGISTRYINDEX, fnref);
     lua_pushnumber(L, a);
     lua_pushnumber(L, b);
+    if (s != NULL)
+        was = kv_limits_enter(s);
     status = lua_pcall(L, 2, 1, top + 1);
+    if (s != NULL)
+        kv_limits_leave(L, s, was);
     if (status == 0) {
         *result = lua_tonumber(L, -1);
         lua_settop(L, top);
@@ -460,6 +484,38 @@ void kv_pb_set_callbacks(kv_pb_to_int64_fn to_int64, kv_pb_push_int64_fn push_in
     pb_push_int64_cb = push_int64;
     pb_to_bytes_cb = to_bytes;
     pb_arg_error_cb = arg_error;
+}
+
+/* The callbacks run managed code, where the heap's limit must not raise an error. */
+static int pb_to_int64_managed(lua_State *L, int idx, int64_t *out)
+{
+    int was = kv_limits_to_managed();
+    int found = pb_to_int64_cb(L, idx, out);
+    kv_limits_from_managed(was);
+    return found;
+}
+
+static int pb_push_int64_managed(lua_State *L, int64_t value)
+{
+    int was = kv_limits_to_managed();
+    int status = pb_push_int64_cb(L, value);
+    kv_limits_from_managed(was);
+    return status;
+}
+
+static int pb_to_bytes_managed(lua_State *L, int idx)
+{
+    int was = kv_limits_to_managed();
+    int status = pb_to_bytes_cb(L, idx);
+    kv_limits_from_managed(was);
+    return status;
+}
+
+static void pb_arg_error_managed(lua_State *L, int idx, const char *expected)
+{
+    int was = kv_limits_to_managed();
+    pb_arg_error_cb(L, idx, expected);
+    kv_limits_from_managed(was);
 }
 
 /* ---- descriptors ---- */
@@ -1003,7 +1059,7 @@ static int64_t pb_check_int64(pb_encoder *e, int v)
     int64_t out;
     if (t == LUA_TNUMBER)
         return pb_double_to_int64(lua_tonumber(L, v));
-    if (t == LUA_TUSERDATA && pb_to_int64_cb != NULL && pb_to_int64_cb(L, v, &out))
+    if (t == LUA_TUSERDATA && pb_to_int64_cb != NULL && pb_to_int64_managed(L, v, &out))
         return out;
     if (t == LUA_TSTRING) {
         size_t len;
@@ -1389,7 +1445,7 @@ static void pb_encode_message(pb_encoder *e, const kv_pb_message *m, int env, in
 static PB_NORETURN void pb_arg_error(lua_State *L, const char *fn, int idx, const char *expected)
 {
     if (pb_arg_error_cb != NULL)
-        pb_arg_error_cb(L, idx, expected);
+        pb_arg_error_managed(L, idx, expected);
     else
         lua_pushfstring(L, "bad argument #%d (%s expected, got %s)", idx, expected, luaL_typename(L, idx));
     lua_pushfstring(L, "%s: %s", fn, lua_tostring(L, -1));
@@ -1599,7 +1655,7 @@ static void pb_push_int64(lua_State *L, int64_t v)
         lua_pushnumber(L, (lua_Number)v);
         return;
     }
-    if (pb_push_int64_cb(L, v) != 0) {
+    if (pb_push_int64_managed(L, v) != 0) {
         lua_pushfstring(L, "pb.decode: %s", lua_tostring(L, -1));
         pb_raise(L);
     }
@@ -1611,7 +1667,7 @@ static void pb_push_uint64(lua_State *L, uint64_t v)
         lua_pushnumber(L, (lua_Number)v);
         return;
     }
-    if (pb_push_int64_cb(L, (int64_t)v) != 0) {
+    if (pb_push_int64_managed(L, (int64_t)v) != 0) {
         lua_pushfstring(L, "pb.decode: %s", lua_tostring(L, -1));
         pb_raise(L);
     }
@@ -2196,7 +2252,7 @@ static int kv_pb_decode(lua_State *L)
     if (t == LUA_TNIL || (t != LUA_TSTRING && pb_to_bytes_cb == NULL))
         pb_arg_error(L, "pb.decode", 2, "string");
     if (t != LUA_TSTRING) {
-        if (pb_to_bytes_cb(L, 2) != 0) {
+        if (pb_to_bytes_managed(L, 2) != 0) {
             lua_pushfstring(L, "pb.decode: %s", lua_tostring(L, -1));
             pb_raise(L);
         }

@@ -77,6 +77,10 @@ public partial class UIScrollView
         }
     }
 
+    // A glide a drag armed but never ran (the pointer rested before the release) would otherwise take
+    // the wheel's turn and end at once on its stale target, swallowing the turn.
+    partial void OnWheelTurned() => mSlowMoveArmed = false;
+
     partial void MomentumStep(float deltaTime, ref bool handled)
     {
         mEndCheckPending = true;

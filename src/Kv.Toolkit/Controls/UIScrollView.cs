@@ -510,11 +510,15 @@ public partial class UIScrollView : Behaviour
     /// <summary>After each drag step moved the content.</summary>
     partial void OnDragMoved();
 
+    /// <summary>The wheel turned over the content, before its turn is added.</summary>
+    partial void OnWheelTurned();
+
     /// <summary>Wheel input over the content.</summary>
     public void Scroll(float delta)
     {
         if (!IsActiveAndEnabled || scrollWheelFactor == 0f) return;
         DisableSpring();
+        OnWheelTurned();
         mShouldMove |= shouldMove;
         if (MathF.Sign(mScroll) != MathF.Sign(delta)) mScroll *= 0f;
         mScroll += delta * scrollWheelFactor;

@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kv.Client.Tests.Net;
-using Kv.DevServer;
 using Kv.DevServer.Http;
-using Kv_DWEL_SDK;
 
 namespace Kv.Client.Tests.MainRoad;
 
@@ -37,10 +35,10 @@ public sealed class CleanExitTests
                 {
                     // A refused batch of the start, sign-in and lobby events: all three are queued by now.
                     var watch = Stopwatch.StartNew();
-                    while (LargestRefusedBatch(server) < QueuedEvents.Length && !process.HasExited && watch.Elapsed < Timeout)
+                    while (ClosedTrackingDatabase.LargestRefusedBatch(server) < QueuedEvents.Length && !process.HasExited && watch.Elapsed < Timeout)
                         await Task.Delay(100);
                     Assert.False(process.HasExited, "the client ended before it was stopped");
-                    Assert.True(LargestRefusedBatch(server) >= QueuedEvents.Length, "no refused batch held the lobby's events");
+                    Assert.True(ClosedTrackingDatabase.LargestRefusedBatch(server) >= QueuedEvents.Length, "no refused batch held the lobby's events");
                     Signal(process.Id, "TERM");
                 }
                 Assert.True(process.WaitForExit((int)Timeout.TotalMilliseconds), "the client did not exit");
@@ -54,35 +52,13 @@ public sealed class CleanExitTests
             Assert.True(process.ExitCode == 0, "exit code " + process.ExitCode + "\n" + log);
             Assert.Contains("clean exit", log);
 
-            var database = Directory.GetFiles(data, PafoTrackingCache.SdkSqliteDatabaseFileName, SearchOption.AllDirectories).Single();
-            Assert.False(File.Exists(database + "-wal"), "a write-ahead log was left beside the tracking database");
-            Assert.False(File.Exists(database + "-shm"), "a shared-memory file was left beside the tracking database");
-            Assert.Equal("ok", Shell(database, "PRAGMA integrity_check").Trim());
-            var stored = Shell(database, "SELECT uuid, event_name FROM SQLiteSessionEventData UNION ALL SELECT uuid, event_name FROM SQLiteEventData")
-                .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line => line.Split('|')).ToList();
-            Assert.Empty(server.Tracking.Events);
-            Assert.All(QueuedEvents, name => Assert.Contains(stored, row => row[1] == name));
-            Assert.True(stored.Count >= LargestRefusedBatch(server), "fewer events stored than one refused batch held");
-            Assert.Equal(stored.Count, stored.Select(row => row[0]).Distinct().Count());
+            ClosedTrackingDatabase.AssertHoldsEveryQueuedEvent(data, server, QueuedEvents);
         });
-
-    private static int LargestRefusedBatch(DevServerHost server) => server.Tracking.BatchSizes.DefaultIfEmpty(0).Max();
 
     private static void Signal(int pid, string signal)
     {
         using var kill = Process.Start("kill", ["-" + signal, pid.ToString(CultureInfo.InvariantCulture)]);
         Assert.True(kill.WaitForExit(10_000));
         Assert.Equal(0, kill.ExitCode);
-    }
-
-    /// <summary>SQLite's own shell on the file, in a process of its own: it sees what was committed to it.</summary>
-    private static string Shell(string database, string sql)
-    {
-        using var shell = Process.Start(new ProcessStartInfo("sqlite3", [database, sql]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
-        string answer = shell.StandardOutput.ReadToEnd();
-        string error = shell.StandardError.ReadToEnd();
-        Assert.True(shell.WaitForExit(30_000));
-        Assert.True(shell.ExitCode == 0, error);
-        return answer;
     }
 }

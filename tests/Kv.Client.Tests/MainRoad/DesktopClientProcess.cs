@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Kv.Client.Tests.Update;
 using Kv.DevServer;
 
 namespace Kv.Client.Tests.MainRoad;
@@ -41,12 +42,19 @@ internal static class DesktopClientProcess
     };
 
     /// <summary>The sample content packed and served by a dev server on free loopback ports; the body gets the
-    /// server and a temporary folder, both gone afterwards.</summary>
-    public static async Task WithServedContent(string prefix, Func<DevServerHost, string, Task> body)
+    /// server and a temporary folder, both gone afterwards. <paramref name="editContent"/>, when given, changes
+    /// a copy of the content (its folder is the argument) before it is packed.</summary>
+    public static async Task WithServedContent(string prefix, Func<DevServerHost, string, Task> body, Action<string>? editContent = null)
     {
         var temp = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
         var packed = Path.Combine(temp, "packed");
-        Kv.Packer.ContentPacker.Pack(Path.Combine(MainRoadSession.RepositoryRoot, "content"), packed);
+        var content = Path.Combine(MainRoadSession.RepositoryRoot, "content");
+        if (editContent != null)
+        {
+            content = FolderCopy.Tree(content, Path.Combine(temp, "content"));
+            editContent(content);
+        }
+        Kv.Packer.ContentPacker.Pack(content, packed);
         var server = new DevServerHost(new DevServerOptions { ContentFolder = packed, Host = "127.0.0.1", Quiet = true });
         await server.StartAsync();
         try

@@ -69,6 +69,13 @@ public sealed class LobbyScreenshotTests
             // The banner's own gradient: blue at its top left, magenta at its top right.
             var (left, right) = (image.GetPixel(400, 44), image.GetPixel(880, 44));
             Assert.True(left.B > left.R + 60 && right.R > right.G + 60, $"the banner's colours {left} and {right}");
+            // The game's name across it in gold: a letter in each of its eight places, 54 px apart from x = 428.
+            for (int letter = 0; letter < 8; letter++)
+            {
+                int x0 = 428 + 54 * letter;
+                int gold = Count(x0, x0 + 45, 68, 131, p => p.R > 220 && p.G > 170 && p.B < 110);
+                Assert.True(gold > 150, $"the banner's letter {letter} ({gold} gold pixels)");
+            }
             int button = Count(550, 730, 418, 462, p => p.G > p.R + 60 && p.G > p.B + 60);
             Assert.True(button > 180 * 44 / 2, $"the echo button's sprite ({button} of {180 * 44} pixels)");
             // The games list: each item's background (from the prototype the script copies), its icon and its
@@ -85,9 +92,23 @@ public sealed class LobbyScreenshotTests
                 Assert.True(icon > 52 * 52 / 4, $"item {item}'s icon ({icon} pixels)");
                 Assert.True(Bright(134, 230, cy - 22, cy - 2) > 30, $"item {item}'s title");
             }
-            // The guest's avatar (its face) at the top left, the English flag (its blue) at the top right.
+            // The guest's avatar (its face) at the top left; the English flag (64 x 48) at the top right: its blue
+            // field, its white, and its red cross through the middle both ways.
             Assert.True(Count(50, 70, 40, 58, p => Near(p, 250, 220, 180)) > 200, "the guest avatar");
-            Assert.True(Count(1200, 1215, 28, 40, p => Near(p, 20, 40, 130)) > 100, "the English flag");
+            Assert.True(Count(1198, 1262, 26, 74, p => Near(p, 20, 40, 130)) > 64 * 48 / 5, "the English flag's blue");
+            Assert.True(Count(1198, 1262, 26, 74, p => Near(p, 250, 250, 250)) > 64 * 48 / 5, "the English flag's white");
+            Assert.True(Count(1200, 1260, 48, 52, p => Near(p, 200, 20, 40)) > 60 * 4 * 9 / 10, "the English flag's red cross, across");
+            Assert.True(Count(1228, 1232, 28, 72, p => Near(p, 200, 20, 40)) > 4 * 44 * 9 / 10, "the English flag's red cross, upright");
+            // Its diagonal cross, from corner to corner through the blue quarters.
+            int onDiagonals = 0, diagonalPoints = 0;
+            foreach (float t in new[] { 0.1f, 0.15f, 0.2f, 0.25f, 0.3f, 0.7f, 0.75f, 0.8f, 0.85f, 0.9f })
+                foreach (bool down in new[] { true, false })
+                {
+                    var p = image.GetPixel(1198 + (int)(64 * t), 26 + (int)(48 * (down ? t : 1 - t)));
+                    diagonalPoints++;
+                    if (Near(p, 250, 250, 250) || Near(p, 200, 20, 40)) onDiagonals++;
+                }
+            Assert.True(onDiagonals >= diagonalPoints - 2, $"the English flag's diagonals ({onDiagonals} of {diagonalPoints} points)");
 
             // The start-up loading view ("Entering the game", its percentage) is gone once the lobby shows.
             Assert.Equal(0, Bright(400, 880, 570, 670));

@@ -8,7 +8,7 @@ namespace Kv.Client.Tests.MainRoad;
 
 /// <summary>The sample game against the dev server, drawn in a real window (under Xvfb) and checked by key
 /// pixels: the lobby, the loading view while a game's group comes slowly (the server's bandwidth cap), and
-/// three games of the list with their round in play. Colours are those of the generated art
+/// every game of the list with its round in play, opened from the lobby as the player opens it. Colours are those of the generated art
 /// (scripts/make-minigame-art.py and the lobby's atlas); places are the 1280 x 720 design's, y down.</summary>
 [Collection(NetTestCollection.Name)]
 public sealed class SampleScreenshotTests
@@ -38,14 +38,17 @@ public sealed class SampleScreenshotTests
         {
             int n = Near(key.X0, key.X1, key.Y0, key.Y1, key.Colour, key.Tolerance);
             Assert.True(n >= key.Min, $"{game}'s {key.What}: {n} pixels near {key.Colour}, fewer than {key.Min}");
+            Assert.True(n <= key.Max, $"{game}'s {key.What}: {n} pixels near {key.Colour}, more than {key.Max}");
         }
     }
 
-    /// <summary>A key part of a picture: at least Min pixels of the region near the colour.</summary>
-    private sealed record Key(string What, int X0, int X1, int Y0, int Y1, string Colour, int Min, int Tolerance = 30);
+    /// <summary>A key part of a picture: at least Min (and at most Max) pixels of the region near the colour.</summary>
+    private sealed record Key(string What, int X0, int X1, int Y0, int Y1, string Colour, int Min, int Tolerance = 30, int Max = int.MaxValue);
 
     private static int Share(int x0, int x1, int y0, int y1, int percent) => (x1 - x0) * (y1 - y0) * percent / 100;
 
+    // Every game of the lobby list, opened as the player opens it (the stage put under the lobby's panel at local
+    // zero): its board's key parts inside the window. Moving parts (balls, dice, cocks, the curve) get wide regions.
     private static readonly (string Game, string Title, Key[] Keys)[] Games =
     [
         ("plinko", "Plinko",
@@ -56,6 +59,17 @@ public sealed class SampleScreenshotTests
             new("holes", 345, 935, 588, 595, "#30C050", 15 * 25 * 4),
             new("ball", 310, 970, 60, 560, "#FF3030", 100),
         ]),
+        ("pinko", "Pinko",
+        [
+            new("plate", 375, 400, 30, 690, "#1E5A3A", Share(375, 400, 30, 690, 95)),
+            new("wall", 406, 418, 60, 660, "#90B0A0", Share(406, 418, 60, 660, 90)),
+            // The side walls end on the plate: its colour just above and below them.
+            new("plate above the wall", 404, 420, 24, 36, "#1E5A3A", Share(404, 420, 24, 36, 90)),
+            new("plate below the wall", 404, 420, 684, 696, "#1E5A3A", Share(404, 420, 684, 696, 90)),
+            new("pins", 450, 830, 210, 490, "#F4F4E0", 60 * 60),
+            new("holes", 420, 860, 580, 588, "#F08020", 11 * 30 * 7),
+            new("ball", 420, 860, 60, 580, "#FFE040", 100),
+        ]),
         ("luckyplinko", "Lucky Plinko",
         [
             new("plate", 285, 312, 100, 600, "#5A1A2A", Share(285, 312, 100, 600, 95)),
@@ -64,18 +78,64 @@ public sealed class SampleScreenshotTests
             new("holes", 345, 935, 599, 608, "#F0D020", 11 * 40 * 5),
             new("ball", 345, 935, 60, 580, "#20B0FF", 100),
         ]),
+        ("colorgame", "Colour Dice",
+        [
+            new("felt", 300, 930, 170, 455, "#289A46", 100_000, 40),
+            new("dice", 300, 930, 100, 460, "#740E0D", 1500, 40),
+        ]),
         ("billiards", "Billiards",
         [
-            new("cloth", 150, 700, 120, 300, "#0F6B3A", Share(150, 700, 120, 300, 95)),
-            new("top cushion", 180, 600, 75, 105, "#6B3F1A", Share(180, 600, 75, 105, 95)),
-            new("corner pocket", 105, 155, 75, 125, "#3A3A3A", 40 * 40),
-            new("racked balls", 150, 1130, 120, 600, "#E0C020", 6 * 300),
-            new("cue ball", 150, 1130, 120, 600, "#F5F5F5", 300, 12),
+            new("cloth", 230, 600, 160, 330, "#0F6B3A", Share(230, 600, 160, 330, 95)),
+            new("top cushion", 250, 600, 118, 144, "#6B3F1A", Share(250, 600, 118, 144, 95)),
+            new("corner pocket", 184, 228, 117, 161, "#3A3A3A", 30 * 30),
+            // The bottom right pocket shows whole, clear of the lobby button.
+            new("bottom right pocket", 1052, 1096, 559, 603, "#3A3A3A", 30 * 30),
+            new("pocket under the lobby button", 1090, 1270, 632, 708, "#3A3A3A", 0, Max: 0),
+            new("racked balls", 215, 1065, 148, 573, "#E0C020", 6 * 300),
+            new("cue ball", 215, 1065, 148, 573, "#F5F5F5", 300, 12),
+        ]),
+        ("cockfight", "Cock Fight",
+        [
+            new("sand", 480, 800, 180, 320, "#C8A060", Share(480, 800, 180, 320, 90)),
+            new("HP bars", 510, 770, 52, 68, "#40D040", 1500),
+            new("red cock", 440, 840, 70, 340, "#C83020", 150),
+            new("blue cock", 440, 840, 70, 340, "#2050C8", 150),
+        ]),
+        ("mahjong", "Mahjong Dice",
+        [
+            new("felt", 295, 985, 440, 585, "#1E6040", Share(295, 985, 440, 585, 95)),
+            new("tiles", 460, 820, 155, 210, "#F0E8D0", 6 * 48 * 52 / 3),
+            new("dice", 295, 985, 225, 585, "#F4F0E6", 2 * 72 * 72 / 2, 12),
+            new("pips", 295, 985, 225, 585, "#C02020", 300),
+        ]),
+        ("slots", "Slots",
+        [
+            new("frame", 318, 338, 173, 547, "#C89A30", Share(318, 338, 173, 547, 95)),
+            new("reels", 340, 940, 195, 525, "#101830", Share(340, 940, 195, 525, 25), 12),
+        ]),
+        ("scratchcard", "Scratch Card",
+        [
+            new("frame", 432, 446, 152, 568, "#6F3503", Share(432, 446, 152, 568, 95)),
+            new("foil", 450, 830, 170, 550, "#B0B4BC", Share(450, 830, 170, 550, 60), 12),
+        ]),
+        ("crash", "Crash",
+        [
+            new("plate", 240, 1180, 200, 600, "#182030", Share(240, 1180, 200, 600, 90), 12),
+            new("upright axis", 218, 222, 210, 610, "#5A6A8A", Share(218, 222, 210, 610, 95)),
+            new("level axis", 220, 1180, 609, 613, "#5A6A8A", Share(220, 1180, 609, 613, 70)),
+            new("curve", 222, 1180, 200, 608, "#40E070", 300),
+        ]),
+        ("dropball", "Three-Ball Drop",
+        [
+            new("plate", 265, 295, 175, 545, "#3A2A1A", Share(265, 295, 175, 545, 95)),
+            new("wall", 302, 338, 212, 508, "#C0A060", Share(302, 338, 212, 508, 95)),
+            new("floor", 342, 938, 472, 508, "#C0A060", Share(342, 938, 472, 508, 90)),
+            new("balls", 340, 940, 150, 470, "#F03080", 2000),
         ]),
     ];
 
     [Fact]
-    public async Task The_lobby_the_loading_view_and_three_games_show_on_screen()
+    public async Task The_lobby_the_loading_view_and_every_game_show_on_screen()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs a display: run it under xvfb-run.");
         await using var session = new MainRoadSession();
@@ -128,12 +188,18 @@ public sealed class SampleScreenshotTests
         }
     }
 
-    private static Shot Capture()
+    /// <summary>The last frame; a named one is also kept in the temporary folder for a look after a failure.</summary>
+    private static Shot Capture(string? name = null)
     {
-        var image = ImageCodec.Decode(ImageCodec.EncodePng(Graphics.ReadScreen()));
+        var png = ImageCodec.EncodePng(Graphics.ReadScreen());
+        if (name != null) File.WriteAllBytes(Path.Combine(Path.GetTempPath(), $"kv-sample-{name}.png"), png);
+        var image = ImageCodec.Decode(png);
         Assert.Equal((W, H), (image.Width, image.Height));
         return new Shot(image);
     }
+
+    /// <summary>The game whose round waits on the player (the card is to be scratched) is left while it plays.</summary>
+    private static readonly string[] EndedByThePlayer = ["scratchcard"];
 
     /// <summary>Opens the game from the lobby list (unless it is opening already) and takes the picture a few
     /// frames into its round, then lets the round end and goes back to the lobby.</summary>
@@ -141,10 +207,12 @@ public sealed class SampleScreenshotTests
     {
         if (session.Eval("require('sample.round').state") is "idle")
             SampleGameTests.Click(session, "Games/Game_" + game);
+        SampleGameTests.PressPlay(session);
         session.RunUntil("require('sample.round').state == 'playing'", "the " + game + " round");
         for (int i = 0; i < 10; i++) session.Step();
-        var shot = Capture();
-        session.RunUntil("require('sample.round').state == 'result'", "the " + game + " result");
+        var shot = Capture(game);
+        if (!EndedByThePlayer.Contains(game))
+            session.RunUntil("require('sample.round').state == 'result'", "the " + game + " result");
         SampleGameTests.Click(session, "GameHud/BackButton");
         session.RunUntil("require('sample.round').state == 'idle'", "the lobby again");
         return shot;

@@ -21,44 +21,12 @@ public sealed class SlotsScratchCrashScreenshotTests
     // The symbol colours of the generated art (scripts/make-minigame-art.py) and the machine's plate and frame.
     private static readonly Dictionary<string, (int R, int G, int B)> Symbols = new()
     {
-        ["Seven"] = (0xE0, 0x28, 0x28), ["Bar"] = (0xE0, 0xB0, 0x20), ["Bell"] = (0xF0, 0xE0, 0x40), ["Cherry"] = (0xC0, 0x18, 0x70),
-        ["Lemon"] = (0xB0, 0xE0, 0x30), ["Plum"] = (0x80, 0x30, 0xC0), ["Clover"] = (0x20, 0xA0, 0x40), ["Star"] = (0x20, 0x80, 0xF0),
+        ["Seven"] = (0xE0, 0x28, 0x28), ["Bar"] = (0xC8, 0xC8, 0xD0), ["Bell"] = (0xE0, 0xB0, 0x20), ["Cherry"] = (0xC0, 0x18, 0x70),
+        ["Lemon"] = (0xF0, 0xE0, 0x40), ["Plum"] = (0x80, 0x30, 0xC0), ["Clover"] = (0x20, 0xA0, 0x40), ["Star"] = (0x20, 0x80, 0xF0),
     };
     private static readonly (int R, int G, int B) Plate = (0x28, 0x18, 0x38), Frame = (0xC8, 0x9A, 0x30), PrizeGold = (0xE8, 0xB8, 0x28),
         Curve = (0x40, 0xE0, 0x70), CurvePlate = (0x18, 0x20, 0x30);
     private const float Dimmed = 0.3f;
-
-    /// <summary>The session's frames drawn in a real window as well.</summary>
-    private sealed class SessionWindow : IDisposable
-    {
-        private readonly RaylibWindow window;
-        private readonly RaylibRenderer renderer;
-
-        public SessionWindow()
-        {
-            window = RaylibWindow.Open(W, H, "sample games", resizable: false);
-            renderer = new RaylibRenderer(window);
-            Graphics.Backend = renderer;
-            Screen.SetSize(W, H);
-            EngineLoop.Render += Graphics.RenderFrame;
-        }
-
-        /// <summary>The last frame, also kept in the temporary folder for a look after a failure.</summary>
-        public Image Shot(string name)
-        {
-            var png = ImageCodec.EncodePng(Graphics.ReadScreen());
-            File.WriteAllBytes(Path.Combine(Path.GetTempPath(), $"kv-sample-{name}.png"), png);
-            return ImageCodec.Decode(png);
-        }
-
-        public void Dispose()
-        {
-            EngineLoop.Render -= Graphics.RenderFrame;
-            Graphics.Backend = new HeadlessRenderer(W, H);
-            renderer.Dispose();
-            window.Dispose();
-        }
-    }
 
     private static (byte R, byte G, byte B) At(Image image, Vector3 screen)
     {
@@ -139,7 +107,7 @@ public sealed class SlotsScratchCrashScreenshotTests
 
     private static void Slots(MainRoadSession session, SessionWindow window)
     {
-        Click(session, "Games/Game_slots");
+        SampleGameTests.Play(session, "slots");
         session.RunUntil("require('sample.round').state == 'playing'", "the spin");
         var reels = Find(session, "SlotsStage").GetComponent<SlotMachineStage>()!.Machine!.slotReels;
         for (int i = 0; i < 20; i++) session.Step();
@@ -195,7 +163,7 @@ public sealed class SlotsScratchCrashScreenshotTests
 
     private static void ScratchCard(MainRoadSession session, SessionWindow window)
     {
-        Click(session, "Games/Game_scratchcard");
+        SampleGameTests.Play(session, "scratchcard");
         var card = ScratchStroke.Card(session);
         var size = new Vector2(card.cardWidget!.width, card.cardWidget.height);
         Vector3 OnCard(float x, float y) => card.Transform.TransformPoint(new Vector3(x * size.X, y * size.Y, 0));
@@ -231,7 +199,7 @@ public sealed class SlotsScratchCrashScreenshotTests
         Kv.DevServer.Game.RoundRecord? round = null;
         for (int attempt = 0; attempt < 12; attempt++)
         {
-            Click(session, "Games/Game_crash");
+            SampleGameTests.Play(session, "crash");
             session.RunUntil("require('sample.round').state == 'result'", "the crash");
             round = session.Server.Accounts.Rounds()[^1];
             if (round.Result >= 150) break;

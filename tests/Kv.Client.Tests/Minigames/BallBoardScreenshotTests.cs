@@ -14,9 +14,10 @@ namespace Kv.Client.Tests.Minigames;
 [Collection(Net.NetTestCollection.Name)]
 public sealed class BallBoardScreenshotTests
 {
-    /// <summary>A board to draw: its content folder and group, how it is built and launched, its scale and place
-    /// in the window, how many of each part show, and the colours its templates give ("" for a role it lacks).</summary>
-    public sealed record Board(string Game, string Group, float PixelsPerUnit, float ViewScale, Vector2 ViewAt, int Balls, int MinPins,
+    /// <summary>A board to draw: its content folder and group, how it is built and launched, how many of each part
+    /// show, and the colours its templates give ("" for a role it lacks). Its pixels per unit and middle come from
+    /// the game's stage template, so the board is dressed as the stage dresses it.</summary>
+    public sealed record Board(string Game, string Group, int Balls, int MinPins,
         int Holes, int Filters, string Plate, string Pin, string Hole, string Filter, string Wall, string Ball)
     {
         public string[] Roles => BallBoardView.Skins.Names.Where(r => r switch
@@ -32,11 +33,11 @@ public sealed class BallBoardScreenshotTests
 
     private static readonly Dictionary<string, Board> BoardsByName = new()
     {
-        ["Plinko"] = new("Plinko", "plinko", 1f, 0.7f, Vector2.Zero, 3, 41, PlinkoBoardLayout.Slots - 2, 2, "#1A2A6C", "#E8E8E8", "#30C050", "#A040C0", "#8090B0", "#FF3030"),
-        ["LuckyPlinko"] = new("LuckyPlinko", "luckyplinko", 30f, 0.9f, Vector2.Zero, 1, 41, LuckyPlinkoBoardLayout.Holes, 0, "#5A1A2A", "#F0F0F0", "#F0D020", "", "#D0A040", "#20B0FF"),
-        ["Pinko"] = new("Pinko", "pinko", 1f, 0.9f, Vector2.Zero, 3, 41, PinkoBoardLayout.Slots, 0, "#1E5A3A", "#F4F4E0", "#F08020", "", "#90B0A0", "#FFE040"),
-        // The drop table's middle (3.7, -7.5) at the window's centre, seen from the front.
-        ["DropBall"] = new("DropBall", "dropball", 80f, 0.9f, new Vector2(-3.7f, 7.5f) * 72f, 3, 0, 0, 0, "#3A2A1A", "", "", "", "#C0A060", "#F03080"),
+        ["Plinko"] = new("Plinko", "plinko", 3, 41, PlinkoBoardLayout.Slots - 2, 2, "#1A2A6C", "#E8E8E8", "#30C050", "#A040C0", "#8090B0", "#FF3030"),
+        ["LuckyPlinko"] = new("LuckyPlinko", "luckyplinko", 1, 41, LuckyPlinkoBoardLayout.Holes, 0, "#5A1A2A", "#F0F0F0", "#F0D020", "", "#D0A040", "#20B0FF"),
+        ["Pinko"] = new("Pinko", "pinko", 3, 41, PinkoBoardLayout.Slots, 0, "#1E5A3A", "#F4F4E0", "#F08020", "", "#90B0A0", "#FFE040"),
+        // The drop table, seen from the front.
+        ["DropBall"] = new("DropBall", "dropball", 3, 0, 0, 0, "#3A2A1A", "", "", "", "#C0A060", "#F03080"),
     };
 
     [Theory]
@@ -97,16 +98,25 @@ public sealed class BallBoardScreenshotTests
         return (scene, manager.SceneObject, scene, () => !manager.HasHitResult());
     }
 
+    /// <summary>The game's stage as its template sets it, read from an inactive instance that never starts.</summary>
+    private static (float pixelsPerUnit, Vector2 boardCentre) StageOf(Board board, PackedBundleAssets assets)
+    {
+        var instance = assets.Template($"Assets/Minigames/{board.Game}/Templates/{board.Game}Stage.tpl").Instantiate(null, assets, active: false);
+        var stage = instance.GetComponent<BallBoardStage>()!;
+        var set = (stage.pixelsPerUnit, stage.boardCentre);
+        EngineObject.DestroyNow(instance);
+        return set;
+    }
+
     private static void DrawAndCheck(Board board, PackedBundleAssets assets)
     {
         var (scene, boardRoot, owner, flying) = Launch(board);
         using var _ = owner;
         using var window = new BoardScreenshotWindow("ball board");
+        var stage = StageOf(board, assets);
         var viewObject = ToolkitHelpers.AddChild(window.Root, "BoardView");
-        viewObject.Transform.LocalScale = new Vector3(board.ViewScale, board.ViewScale, 1f);
-        viewObject.Transform.LocalPosition = new Vector3(board.ViewAt, 0);
         var view = viewObject.AddComponent<BallBoardView>();
-        view.Show(boardRoot, BallBoardView.Skins.Load(board.Game, assets.Template, board.Roles), assets, board.PixelsPerUnit);
+        view.Show(boardRoot, BallBoardView.Skins.Load(board.Game, assets.Template, board.Roles), assets, stage.pixelsPerUnit, stage.boardCentre);
 
         scene.Step(25);
         Assert.True(flying(), "the balls landed before the picture");
@@ -115,7 +125,7 @@ public sealed class BallBoardScreenshotTests
         window.Capture();
         var At = window.At;
         static bool Near((byte R, byte G, byte B) p, string hex) => BoardScreenshotWindow.Near(p, hex);
-        Vector2 Px(Vector3 boardPoint) => new Vector2(boardPoint.X, boardPoint.Y) * board.PixelsPerUnit;
+        Vector2 Px(Vector3 boardPoint) => (new Vector2(boardPoint.X, boardPoint.Y) - stage.boardCentre) * stage.pixelsPerUnit;
 
         // Every ball in flight shows in its colour at its body's place, and no parked ball shows.
         var balls = boardRoot.GetComponentsInChildren<PhysicsBaseEntity>().Where(b => !b.isStatic && b.SyncEnabled && b.SceneObject.GetComponent<SphereCollider>() != null).ToList();

@@ -17,8 +17,8 @@ public sealed class MinigameSceneScreenshotTests
     // The symbol colours of the generated art (scripts/make-minigame-art.py).
     private static readonly Dictionary<string, string> SymbolColours = new()
     {
-        ["Seven"] = "#E02828", ["Bar"] = "#E0B020", ["Bell"] = "#F0E040", ["Cherry"] = "#C01870",
-        ["Lemon"] = "#B0E030", ["Plum"] = "#8030C0", ["Clover"] = "#20A040", ["Star"] = "#2080F0",
+        ["Seven"] = "#E02828", ["Bar"] = "#C8C8D0", ["Bell"] = "#E0B020", ["Cherry"] = "#C01870",
+        ["Lemon"] = "#F0E040", ["Plum"] = "#8030C0", ["Clover"] = "#20A040", ["Star"] = "#2080F0",
     };
     private const string Plate = "#281838", Background = "#000000", Foil = "#B0B4BC", PrizeGold = "#E8B828";
 
@@ -359,7 +359,15 @@ public sealed class MinigameSceneScreenshotTests
         for (int i = 0; i < 6; i++)
         {
             var tile = tiles.Transform.GetChild(i);
-            Assert.True(BoardScreenshotWindow.Near(scene.At(thrown, tile.Position), TileIvory), $"tile {i} shows {scene.At(thrown, tile.Position)}");
+            // The ivory margin round the tile's face, at its top left.
+            var margin = tile.TransformPoint(new Vector3(-21f, 29f, 0f));
+            Assert.True(BoardScreenshotWindow.Near(scene.At(thrown, margin), TileIvory), $"tile {i} shows {scene.At(thrown, margin)}");
+            // Its face: ink over the ivory inside the margin.
+            int ink = 0;
+            for (float y = -18f; y <= 26f; y += 2f)
+                for (float x = -16f; x <= 16f; x += 2f)
+                    if (!BoardScreenshotWindow.Near(scene.At(thrown, tile.TransformPoint(new Vector3(x, y, 0f))), TileIvory)) ink++;
+            Assert.True(ink >= 20, $"tile {i}'s face: {ink} of {23 * 17} points off the ivory");
             var between = tile.TransformPoint(new Vector3(30f, 0f, 0f));
             Assert.True(BoardScreenshotWindow.Near(scene.At(thrown, between), Felt), $"beside tile {i}: {scene.At(thrown, between)}");
         }

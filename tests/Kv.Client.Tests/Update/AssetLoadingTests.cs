@@ -208,7 +208,7 @@ public sealed class AssetLoadingTests : IDisposable
         // The template sits in a folder with a dot in its name.
         var banner = KvVersionManager.LoadUITexture(BannerTemplate);
         Assert.NotNull(banner);
-        Assert.Equal((128, 32), (banner!.mainTexture!.Width, banner.mainTexture.Height));
+        Assert.Equal((512, 128), (banner!.mainTexture!.Width, banner.mainTexture.Height));
         Assert.False(banner.SceneObject.ActiveSelf);
         Assert.Same(banner, KvVersionManager.LoadUITexture(BannerTemplate));
 

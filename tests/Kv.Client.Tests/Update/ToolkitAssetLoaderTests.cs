@@ -41,7 +41,7 @@ public sealed class ToolkitAssetLoaderTests : IDisposable
         Assert.NotNull(button.atlas!.GetSprite("button"));
         var atlasTexture = coin.atlas.texture!;
         Assert.Equal((64, 64), (atlasTexture.Width, atlasTexture.Height));
-        Assert.Equal((128, 32), (banner.mainTexture!.Width, banner.mainTexture.Height));
+        Assert.Equal((512, 128), (banner.mainTexture!.Width, banner.mainTexture.Height));
         Assert.Equal((48, 48, 512, 128), (coin.width, coin.height, banner.width, banner.height));
 
         // The atlas holds the one reference to its texture: giving back the template's assets unloads it.

@@ -309,8 +309,9 @@ local function onLogin(payload)
     round.resume()
 end
 
-function lobby.sendPlay(game, key)
-    TcpManager.sendPbf(id("PLAY_REQ"), pb.encode(PACKAGE .. "PlayReq", { game = game.id, bet = game.bet, choice = game.choice or "",
+-- Asks the server for a round: ticket is the game's id, the bet and the pick ({ id, bet, choice }).
+function lobby.sendPlay(ticket, key)
+    TcpManager.sendPbf(id("PLAY_REQ"), pb.encode(PACKAGE .. "PlayReq", { game = ticket.id, bet = ticket.bet, choice = ticket.choice or "",
         round_key = key or "" }))
 end
 

@@ -1,8 +1,10 @@
 -- One game opened from the lobby list: its download group fetched on demand (with its progress on the
--- loading view), its stage and the game screen's bar built, one round asked of the server, the server's
--- answer played on the game and the balance taken from the answer; back to the lobby on the bar's button.
+-- loading view), its stage and the game screen's bar built, the player's bet and pick taken on the bar's
+-- bet bar, one round of them asked of the server, the server's answer played on the game and the balance
+-- taken from the answer; back to the lobby on the bar's button.
 local log = require("sample.log")
 local track = require("sample.track")
+local betbar = require("sample.betbar")
 
 local round = {}
 
@@ -12,13 +14,15 @@ local STAGE_READY = "stageReady"
 -- A group that never shows any progress after its download was asked for is given up after this long.
 local DOWNLOAD_START_SECONDS = 10
 
-round.state = "idle"     -- idle, downloading, opening, waiting, playing, result
+round.state = "idle"     -- idle, downloading, opening, betting, waiting, playing, result
 round.game = nil         -- the open game's list entry
 round.answers = {}       -- every answer of the server, in order
 round.tips = nil         -- the tips dialog shown, if any
 round.key = nil          -- the client's id of the round asked for and not answered yet
+round.bar = nil          -- the open game's bet bar
+round.ticket = nil       -- what the round asked for is played for: { id, bet, choice }
 
-local env = nil          -- what the lobby lends: panel, send(game, key), balance(coins), showLobby(shown), handle(id, fn)
+local env = nil          -- what the lobby lends: panel, send(ticket, key), balance(coins), coins(), showLobby(shown), handle(id, fn)
 local stage, hud, component, player = nil, nil, nil, nil
 -- The stage of the game left last: the engine destroys it at the end of the frame, and until then its
 -- board's manager (one per process) still stands, so a board built meanwhile would retire itself.
@@ -55,7 +59,7 @@ function round.pending() return round.state == "waiting" and round.key ~= nil en
 function round.resume()
     if not round.pending() then return end
     log.info("round: asking again for round " .. round.key)
-    env.send(round.game, round.key)
+    env.send(round.ticket, round.key)
 end
 
 local loading = nil      -- the start-up loading view, shown again for a game's download
@@ -184,13 +188,21 @@ local function stepDownload(deltaTime)
     end
 end
 
--- The stage hands over its game once built: the round is asked of the server.
+-- The stage hands over its game once built: the player places the bet.
 function round.onBridge(id, game)
     if id ~= STAGE_READY or round.state ~= "opening" then return end
     component = game
+    round.state = "betting"
+    round.bar = betbar.new(hud, round.game, env.coins(), env.handle, round.play)
+end
+
+-- The bet bar's Play: the round of the bet and pick shown is asked of the server.
+function round.play()
+    if round.state ~= "betting" then return end
+    round.ticket = round.bar:lock()
     round.state = "waiting"
     round.key = newRoundKey()
-    env.send(round.game, round.key)
+    env.send(round.ticket, round.key)
 end
 
 -- The server's answer to the round: played on the game, then the result and the new balance shown.
@@ -238,6 +250,8 @@ function round.back()
     round.state = "idle"
     round.game = nil
     round.key = nil
+    round.bar = nil
+    round.ticket = nil
     env.showLobby(true)
 end
 

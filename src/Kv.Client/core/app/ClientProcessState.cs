@@ -15,6 +15,7 @@ internal static class ClientProcessState
         KvVersionManager.ResetProcessState();
         HotUpdateFlow.ResetProcessState();
         ServerOverrides.Clear();
+        ScriptLimits.Clear();
         UpdateDownloader.ClearInstance();
         UIRoots.ResetRoots();
         LocalizationManager.ClearCache();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kv.Client.Update;
 using Kv.Engine;
 using Kv.Packages.Loading;
@@ -12,6 +13,9 @@ public sealed class BallBoardStage : GameStage
 {
     public string game = "";
     public float pixelsPerUnit = 1f;
+    /// <summary>The board point at the stage's zero. The scripts open a stage at local zero, so a board whose
+    /// origin lies off its middle (the drop table) is centred here, not by the template's position.</summary>
+    public Vector2 boardCentre;
 
     public SceneObject? Board { get; private set; }
 
@@ -40,13 +44,13 @@ public sealed class BallBoardStage : GameStage
                 // The drop table, seen from the side: its floor, walls and three balls.
                 Board = Own(DropBallBoardLayout.Build().SceneObject);
                 SceneObject.AddComponent<BallBoardView>().Show(Board, BallBoardView.Skins.Load(game, StageTemplates.Load, DropBallSkins),
-                    new PackageAssetResolver(packages), pixelsPerUnit);
+                    new PackageAssetResolver(packages), pixelsPerUnit, boardCentre);
                 return;
             default:
                 throw new InvalidOperationException($"no ball board '{game}'");
         }
         var view = SceneObject.AddComponent<BallBoardView>();
-        view.Show(Board, BallBoardView.Skins.Load(game, StageTemplates.Load, filters), new PackageAssetResolver(packages), pixelsPerUnit);
+        view.Show(Board, BallBoardView.Skins.Load(game, StageTemplates.Load, filters), new PackageAssetResolver(packages), pixelsPerUnit, boardCentre);
     }
 
     protected override object? BuiltGame => Board;

@@ -55,6 +55,7 @@ public sealed class BallBoardView : Behaviour
     private Skins? skins;
     private IAssetResolver? assets;
     private float scale = 1f;
+    private Vector2 origin;
 
     public IReadOnlyList<(Transform Body, UIWidget Skin)> FixedSkins => fixedSkins;
 
@@ -64,13 +65,15 @@ public sealed class BallBoardView : Behaviour
     public int BallsShown { get; private set; }
 
     /// <summary>Builds the skins of the board's fixed parts (board units times <paramref name="pixelsPerUnit"/>);
-    /// balls are followed every frame.</summary>
-    public void Show(SceneObject boardRoot, Skins templates, IAssetResolver? resolver, float pixelsPerUnit = 1f)
+    /// balls are followed every frame. <paramref name="boardCentre"/> is the board point drawn at this view's
+    /// zero, for a board whose own origin lies off its middle.</summary>
+    public void Show(SceneObject boardRoot, Skins templates, IAssetResolver? resolver, float pixelsPerUnit = 1f, Vector2 boardCentre = default)
     {
         board = boardRoot;
         skins = templates;
         assets = resolver;
         scale = pixelsPerUnit;
+        origin = boardCentre;
         templates.Board.Instantiate(Transform, resolver);
         foreach (var box in boardRoot.GetComponentsInChildren<BoxCollider>(includeInactive: true))
         {
@@ -94,10 +97,12 @@ public sealed class BallBoardView : Behaviour
     private void Add(Transform body, ObjectTemplate template, Vector3 at, float width, float height)
     {
         var skin = template.Instantiate(Transform, assets).GetComponent<UIWidget>()!;
-        skin.Transform.LocalPosition = new Vector3(at.X * scale, at.Y * scale, 0);
+        skin.Transform.LocalPosition = ToView(at);
         skin.SetDimensions((int)MathF.Round(width * scale), (int)MathF.Round(height * scale));
         fixedSkins.Add((body, skin));
     }
+
+    private Vector3 ToView(Vector3 boardPoint) => new((boardPoint.X - origin.X) * scale, (boardPoint.Y - origin.Y) * scale, 0);
 
     private UIWidget NewBallSkin()
     {
@@ -121,7 +126,7 @@ public sealed class BallBoardView : Behaviour
             int diameter = (int)MathF.Round(collider.Radius * 2 * scale);
             if (skin.width != diameter || skin.height != diameter) skin.SetDimensions(diameter, diameter);
             var at = board.Transform.InverseTransformPoint(ball.Transform.Position);
-            skin.Transform.LocalPosition = new Vector3(at.X * scale, at.Y * scale, 0);
+            skin.Transform.LocalPosition = ToView(at);
             if (!skin.SceneObject.ActiveSelf) skin.SceneObject.SetActive(true);
         }
         for (int i = shown; i < ballSkins.Count; i++)

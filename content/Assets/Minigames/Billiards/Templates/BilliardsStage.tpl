@@ -1,4 +1,4 @@
 {
   "name": "BilliardsStage",
-  "components": [ { "type": "BilliardTableStage", "fields": { "pixelsPerUnit": 1 } } ]
+  "components": [ { "type": "BilliardTableStage", "fields": { "pixelsPerUnit": 0.85 } } ]
 }

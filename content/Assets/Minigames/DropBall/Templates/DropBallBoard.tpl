@@ -1,4 +1,4 @@
 {
-  "name": "DropBallBoard", "position": [296, -600, 0],
-  "components": [ { "type": "UITexture", "fields": { "mTexture": { "asset": "Assets/Minigames/DropBall/Textures/Plate.png" }, "mColor": "#3A2A1A", "mWidth": 560, "mHeight": 300, "mDepth": 0 } } ]
+  "name": "DropBallBoard",
+  "components": [ { "type": "UITexture", "fields": { "mTexture": { "asset": "Assets/Minigames/DropBall/Textures/Plate.png" }, "mColor": "#3A2A1A", "mWidth": 760, "mHeight": 380, "mDepth": 0 } } ]
 }

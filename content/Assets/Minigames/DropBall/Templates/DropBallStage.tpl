@@ -1,4 +1,4 @@
 {
-  "name": "DropBallStage", "position": [-296, 560, 0],
-  "components": [ { "type": "BallBoardStage", "fields": { "game": "DropBall", "pixelsPerUnit": 80 } } ]
+  "name": "DropBallStage",
+  "components": [ { "type": "BallBoardStage", "fields": { "game": "DropBall", "pixelsPerUnit": 100, "boardCentre": [3.7, -7.5] } } ]
 }

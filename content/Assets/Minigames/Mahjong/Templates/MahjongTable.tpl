@@ -79,11 +79,17 @@
        "type": "UITexture",
        "fields": {
         "mTexture": {
-         "asset": "Assets/Minigames/Mahjong/Textures/Tile.png"
+         "asset": "Assets/Minigames/Mahjong/Textures/Tiles.png"
         },
         "mWidth": 48,
         "mHeight": 64,
-        "mDepth": 2
+        "mDepth": 2,
+        "mRect": [
+         0.0,
+         0.0,
+         0.166667,
+         1.0
+        ]
        }
       }
      ]
@@ -100,11 +106,17 @@
        "type": "UITexture",
        "fields": {
         "mTexture": {
-         "asset": "Assets/Minigames/Mahjong/Textures/Tile.png"
+         "asset": "Assets/Minigames/Mahjong/Textures/Tiles.png"
         },
         "mWidth": 48,
         "mHeight": 64,
-        "mDepth": 2
+        "mDepth": 2,
+        "mRect": [
+         0.166667,
+         0.0,
+         0.166667,
+         1.0
+        ]
        }
       }
      ]
@@ -121,11 +133,17 @@
        "type": "UITexture",
        "fields": {
         "mTexture": {
-         "asset": "Assets/Minigames/Mahjong/Textures/Tile.png"
+         "asset": "Assets/Minigames/Mahjong/Textures/Tiles.png"
         },
         "mWidth": 48,
         "mHeight": 64,
-        "mDepth": 2
+        "mDepth": 2,
+        "mRect": [
+         0.333333,
+         0.0,
+         0.166667,
+         1.0
+        ]
        }
       }
      ]
@@ -142,11 +160,17 @@
        "type": "UITexture",
        "fields": {
         "mTexture": {
-         "asset": "Assets/Minigames/Mahjong/Textures/Tile.png"
+         "asset": "Assets/Minigames/Mahjong/Textures/Tiles.png"
         },
         "mWidth": 48,
         "mHeight": 64,
-        "mDepth": 2
+        "mDepth": 2,
+        "mRect": [
+         0.5,
+         0.0,
+         0.166667,
+         1.0
+        ]
        }
       }
      ]
@@ -163,11 +187,17 @@
        "type": "UITexture",
        "fields": {
         "mTexture": {
-         "asset": "Assets/Minigames/Mahjong/Textures/Tile.png"
+         "asset": "Assets/Minigames/Mahjong/Textures/Tiles.png"
         },
         "mWidth": 48,
         "mHeight": 64,
-        "mDepth": 2
+        "mDepth": 2,
+        "mRect": [
+         0.666667,
+         0.0,
+         0.166667,
+         1.0
+        ]
        }
       }
      ]
@@ -184,11 +214,17 @@
        "type": "UITexture",
        "fields": {
         "mTexture": {
-         "asset": "Assets/Minigames/Mahjong/Textures/Tile.png"
+         "asset": "Assets/Minigames/Mahjong/Textures/Tiles.png"
         },
         "mWidth": 48,
         "mHeight": 64,
-        "mDepth": 2
+        "mDepth": 2,
+        "mRect": [
+         0.833333,
+         0.0,
+         0.166667,
+         1.0
+        ]
        }
       }
      ]

@@ -1,4 +1,4 @@
 {
   "name": "PinkoBoard",
-  "components": [ { "type": "UITexture", "fields": { "mTexture": { "asset": "Assets/Minigames/Pinko/Textures/Plate.png" }, "mColor": "#1E5A3A", "mWidth": 590, "mHeight": 620, "mDepth": 0 } } ]
+  "components": [ { "type": "UITexture", "fields": { "mTexture": { "asset": "Assets/Minigames/Pinko/Textures/Plate.png" }, "mColor": "#1E5A3A", "mWidth": 540, "mHeight": 680, "mDepth": 0 } } ]
 }

@@ -1,4 +1,4 @@
 {
   "name": "PinkoStage",
-  "components": [ { "type": "BallBoardStage", "fields": { "game": "Pinko", "pixelsPerUnit": 0.9 } } ]
+  "components": [ { "type": "BallBoardStage", "fields": { "game": "Pinko", "pixelsPerUnit": 0.8 } } ]
 }

@@ -2,6 +2,8 @@ using Kv.Client.Ui;
 using Kv.Client.Minigames;
 using Kv.Client.Net;
 using Kv.Client.Update;
+using Kv.Client.Database;
+using Kv_DWEL_SDK;
 using Kv.Engine;
 using Kv.Lua;
 
@@ -19,7 +21,8 @@ public sealed class LuaModule : IModule
 
     public LuaModule()
     {
-        luaState = new LuaState();
+        luaState = new LuaState(ScriptLimits.Current);
+        LuaState.StuckCallHandler = CloseForStuckCall;
         var state = luaState;
         try
         {
@@ -34,6 +37,14 @@ public sealed class LuaModule : IModule
             state.Dispose();
             throw;
         }
+    }
+
+    /// <summary>A script call that its time limit cannot stop ends the process (the runtime has logged
+    /// it): first what must not be lost is written, on this thread, while the main thread is stuck.</summary>
+    internal static void CloseForStuckCall(string message)
+    {
+        PafoTracking.CloseDatabaseForExit();
+        DwelSQLiteNative.Close();
     }
 
     /// <summary>Scripts read and write their data and cache folders and only read the app's
