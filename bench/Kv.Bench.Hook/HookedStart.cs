@@ -18,6 +18,10 @@ public static class HookedStart
     public const string ServerVariable = "KV_BENCH_SERVER";
     public const string StreamingVariable = "KV_BENCH_STREAMING";
     public const string UnpacedMarker = "entry-ms ";
+    public const string BareMarker = "bare-host-frame";
+
+    /// <summary>The waits value that starts the bare host in place of the client.</summary>
+    public const string BareWaits = "bare";
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
 
     // The same four waits in every process: the waits the app draws, from one seed.
@@ -88,6 +92,19 @@ public static class HookedStart
         }
         var elapsed = watch.Elapsed.TotalMilliseconds;
         return (elapsed, elapsed - statesStart);
+    }
+
+    /// <summary>In the host process: the host without the client and its content, the start-up harness's
+    /// second baseline: the application layer on the data folder and one frame of the engine's empty
+    /// scene, then the marker line and exit.</summary>
+    public static void RunBare(string data, string streaming)
+    {
+        EngineLoop.Reset();
+        App.Initialize(new AppOptions { DataRoot = data, StreamingAssetsPath = streaming });
+        EngineLoop.Step();
+        Console.WriteLine(BareMarker);
+        Console.Out.Flush();
+        Environment.Exit(0);
     }
 
     /// <summary>In the host process: the client's root component on a fresh engine, frames as fast as

@@ -1,3 +1,4 @@
+using Kv.Client.Minigames;
 using Kv.Client.Update;
 using Kv.Engine;
 
@@ -12,7 +13,7 @@ public static class ClientFirstScene
 
     /// <summary>Points the update at the local content server the host was given, if any, takes the
     /// server addresses that the options set in place of the version file's, and the latency probe's,
-    /// and the scripts' limits.</summary>
+    /// the scripts' limits and the Plinko generator's start strength.</summary>
     /// <exception cref="InvalidOperationException">The ping address names no ping endpoint.</exception>
     public static void Configure(EnvironmentOptions options)
     {
@@ -24,6 +25,7 @@ public static class ClientFirstScene
             DataPathHelper.DebugMode = true;
         if (options.ContentUrl is { } url)
             KvLocalHotfix.UseServer(url);
+        PlinkoBallTestManager.AutoRunStartForce = options.PlinkoStartForce;
         if (options.PingUrl is { } ping)
         {
             Rq.RqCollecterMgr.SetPingUrl(ping);
