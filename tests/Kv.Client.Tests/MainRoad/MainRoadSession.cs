@@ -1,3 +1,4 @@
+using Kv.Desktop.Platform;
 using Kv.Client.Core.Application;
 using System.Diagnostics;
 using System.Net;
@@ -98,7 +99,7 @@ internal sealed class MainRoadSession : IAsyncDisposable
         // As the desktop host does: the renderer, input and the engine's physics join the frame loop.
         EngineHost.Attach(new HeadlessRenderer());
         FreshBallWorld();
-        App.Initialize(new AppOptions { DataRoot = Path.Combine(Root, "data"), StreamingAssetsPath = streaming });
+        App.Initialize(new AppOptions { DataRoot = Path.Combine(Root, "data"), StreamingAssetsPath = streaming, Machine = new SystemMachineFacts() });
         App.Network.Override = Reachability.Lan;
         // The network check's internet line asks the loopback: a session talks to 127.0.0.1 only.
         NetworkDetection.SecondHost = "127.0.0.1";

@@ -1,6 +1,7 @@
 using Kv.Client.Core;
 using Kv.Client.Core.Application;
 using Kv.Client.Minigames;
+using Kv.Desktop.Platform;
 using Kv.Engine;
 using Kv.Physics.Fixed;
 
@@ -168,7 +169,7 @@ public sealed class PlinkoGeneratorTests
     [InlineData("twelve", null)]
     [InlineData("1.5", null)]
     public void The_hosts_start_strength_is_an_integer_or_none(string? text, int? expected) =>
-        Assert.Equal(expected, ClientFirstScene.PlinkoStartForce(text));
+        Assert.Equal(expected, EnvironmentReader.Read(name => name == EnvironmentOptions.PlinkoStartForceVariable ? text : null).PlinkoStartForce);
 
     [Theory]
     [InlineData("0.25", 0.25f)]
