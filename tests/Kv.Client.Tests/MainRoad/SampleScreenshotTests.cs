@@ -62,7 +62,8 @@ public sealed class SampleScreenshotTests
         ("colorgame", "Colour Dice",
         [
             new("felt", 300, 930, 170, 455, "#289A46", 100_000, 40),
-            new("dice", 300, 930, 100, 460, "#740E0D", 1500, 40),
+            // Seen from above, the dice show their red fronts only in part; their tops are the round's colours.
+            new("dice' red fronts", 300, 930, 100, 460, "#740E0D", 500, 40),
         ]),
         ("billiards", "Billiards",
         [
