@@ -5,6 +5,7 @@ using Kv.Client.Sdk;
 using Kv.Client.Ui;
 using Kv.Client.Update;
 using Kv.Engine;
+using Kv.Desktop.Platform;
 
 namespace Kv.Bench.Hook;
 
@@ -53,7 +54,7 @@ public static class HookedStart
     public static KvPokerClient Start(string dataRoot, string streaming, string serverUrl, bool viaVersionOverride)
     {
         EngineLoop.Reset();
-        App.Initialize(new AppOptions { DataRoot = dataRoot, StreamingAssetsPath = streaming });
+        App.Initialize(new AppOptions { DataRoot = dataRoot, StreamingAssetsPath = streaming, Machine = new SystemMachineFacts() });
         App.Network.Override = Reachability.Lan;
         ClientProcessState.Reset();
         SDKUtils.SystemLanguageSource = static () => "en";

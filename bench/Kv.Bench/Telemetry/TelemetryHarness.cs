@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kv.Engine;
 using Rq;
+using Kv.Desktop.Platform;
 
 namespace Kv.Bench.Telemetry;
 
@@ -26,7 +27,7 @@ public sealed class TelemetryHarness : IHarness
         string root = Path.Combine(Path.GetTempPath(), "kvbench-telemetry-" + Guid.NewGuid().ToString("N"));
         var clock = new ManualClock();
         EngineLoop.Reset(clock);
-        App.Initialize(new AppOptions { DataRoot = root });
+        App.Initialize(new AppOptions { DataRoot = root, Machine = new SystemMachineFacts() });
         FrameClock.TargetFrameRate = 30;
         try
         {

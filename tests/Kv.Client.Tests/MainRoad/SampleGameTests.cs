@@ -152,8 +152,9 @@ public sealed class SampleGameTests
         var panel = Assert.IsType<SceneObject>(session.Eval("require('lobby').panel"));
         string? Text(string path) => LabelText.GetText(UITools.GetGameObject(path, panel)!);
         string? Flag() => UITools.GetGameObject("LanguageButton", panel)!.GetComponent<UISprite>()!.spriteName;
-        var player = session.PlayerLabel;
-        foreach (var (title, shop, flag) in new[] { ("Sala", "Tienda", "lang_es"), ("Lobby", "Shop", "lang_en") })
+        Assert.Equal("Guest-sample  10000 coins", session.PlayerLabel);
+        // The balance line follows the language; the server's name and number in it stay.
+        foreach (var (title, shop, flag, player) in new[] { ("Sala", "Tienda", "lang_es", "Guest-sample  10000 monedas"), ("Lobby", "Shop", "lang_en", "Guest-sample  10000 coins") })
         {
             Click(session, "LanguageButton");
             Assert.Equal((title, shop, flag), (Text("Title/Label"), Text("ShopButton/Label"), Flag()));

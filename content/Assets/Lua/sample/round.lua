@@ -3,6 +3,7 @@
 -- bet bar, one round of them asked of the server, the server's answer played on the game and the balance
 -- taken from the answer; back to the lobby on the bar's button.
 local log = require("sample.log")
+local texts = require("sample.texts")
 local track = require("sample.track")
 local betbar = require("sample.betbar")
 
@@ -121,7 +122,7 @@ local function build(game)
     player = require(game.play)
     stage = KvVersionManager.LoadAndInstance(game.stage, env.panel.Transform)
     hud = KvVersionManager.LoadAndInstance(HUD_TEMPLATE, env.panel.Transform)
-    text(hud, "Title", game.title)
+    text(hud, "Title", texts.game(game))
     text(hud, "Result", "")
     env.handle(UITools.AddEvtArg(hud, "BackButton", "back", "onClick"), round.back)
     round.showBalance(env.coins())
@@ -140,7 +141,7 @@ local function enter(game)
 end
 
 function round.showBalance(coins)
-    if hud ~= nil then text(hud, "Balance", string.format("%d coins", coins)) end
+    if hud ~= nil then text(hud, "Balance", texts.get("Round/Coins", coins)) end
 end
 
 -- Opens a game of the list; its group is downloaded first when it is not here yet.
@@ -157,7 +158,7 @@ function round.open(game)
     round.state = "downloading"
     download = { seen = false, wait = DOWNLOAD_START_SECONDS }
     KvVersionManager.Download(game.group)
-    showLoading(true, "Downloading " .. game.title .. "...")
+    showLoading(true, texts.get("Round/Downloading", texts.game(game)))
 end
 
 local function downloadFailed(game)
@@ -165,7 +166,7 @@ local function downloadFailed(game)
     download = nil
     round.state = "idle"
     showLoading(false)
-    round.showTips("Download failed", "Could not download " .. game.title .. ".", function() round.open(game) end)
+    round.showTips(texts.get("Round/DownloadFailed"), texts.get("Round/CouldNotDownload", texts.game(game)), function() round.open(game) end)
 end
 
 local function stepDownload(deltaTime)
@@ -217,14 +218,14 @@ function round.onAnswer(answer)
     round.key = nil
     if answer.code ~= 0 then
         round.state = "result"
-        text(hud, "Result", "Refused: " .. tostring(answer.message))
+        text(hud, "Result", texts.get("Round/Refused", tostring(answer.message)))
         return
     end
     round.state = "playing"
     text(hud, "Result", "")
     player.start(component, answer, function()
         round.state = "result"
-        local line = answer.win > 0 and string.format("You win %d!", answer.win) or "No win this time"
+        local line = answer.win > 0 and texts.get("Round/Win", answer.win) or texts.get("Round/NoWin")
         text(hud, "Result", line)
         env.balance(answer.coins)
         round.showBalance(answer.coins)
