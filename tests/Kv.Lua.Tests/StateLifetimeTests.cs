@@ -2,33 +2,43 @@ using Kv.Lua;
 
 namespace Kv.Lua.Tests;
 
-/// <summary>States created and closed on several threads at once: a new state may get the native
-/// address or allocator of one just closed, and must still be found as itself.</summary>
+/// <summary>A state created after one is closed may get the closed one's native address and allocator,
+/// and must still be found as itself.</summary>
 public sealed class StateLifetimeTests
 {
     [Fact]
-    public void StatesClosedAndCreatedOnOtherThreadsAreAlwaysFoundAsThemselves()
+    public void A_state_at_the_address_of_a_closed_one_is_found_as_itself()
     {
-        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
-        var until = DateTime.UtcNow.AddSeconds(2);
-        void Churn()
+        // The allocator hands the freed block straight back to the next state of the same size: keep
+        // closing and creating until that happens, so the case is met every run, not by chance.
+        var first = new LuaState();
+        IntPtr address = first.L;
+        Assert.Same(first, LuaState.Get(address)); // the lookup caches the closed state's address
+        first.Dispose();
+
+        LuaState? reused = null;
+        var others = new List<LuaState>();
+        for (int i = 0; i < 50 && reused is null; i++)
         {
-            while (DateTime.UtcNow < until)
-            {
-                using var state = new LuaState();
-                for (int i = 0; i < 20; i++)
-                {
-                    try
-                    {
-                        if (!ReferenceEquals(LuaState.Get(state.L), state)) failures.Add("another state was found");
-                    }
-                    catch (LuaException e) { failures.Add(e.Message); }
-                }
-            }
+            var next = new LuaState();
+            if (next.L == address) reused = next;
+            else others.Add(next);
         }
-        var threads = Enumerable.Range(0, 4).Select(_ => new Thread(Churn)).ToList();
-        threads.ForEach(t => t.Start());
-        threads.ForEach(t => t.Join());
-        Assert.Empty(failures.Distinct());
+        try
+        {
+            Assert.NotNull(reused);
+            Assert.Same(reused, LuaState.Get(address));
+            Assert.Equal(3.0, reused.DoString("return 1 + 2"));
+
+            // Closing another state leaves the reused one's entry in place.
+            foreach (var other in others) other.Dispose();
+            first.Dispose();
+            Assert.Same(reused, LuaState.Get(address));
+        }
+        finally
+        {
+            reused?.Dispose();
+            foreach (var other in others) other.Dispose();
+        }
     }
 }

@@ -15,6 +15,8 @@ public static class FacebookSdk
     private static readonly ConcurrentQueue<FacebookAppEvent> events = new();
     private static readonly ConcurrentQueue<string> requests = new();
     private static int activations;
+    private static int pendingAnswers;
+    private static int generation;
     private static int nextId;
 
     public static TimeSpan Delay { get; set; } = TimeSpan.FromMilliseconds(100);
@@ -43,6 +45,9 @@ public static class FacebookSdk
     public static int Activations => Volatile.Read(ref activations);
 
     public static int Inits { get; private set; }
+
+    /// <summary>Answers scheduled and not yet delivered on the main thread (a failed start's included).</summary>
+    public static int PendingAnswers => Volatile.Read(ref pendingAnswers);
 
     public static IReadOnlyList<FacebookAppEvent> AppEvents => events.ToArray();
 
@@ -162,6 +167,8 @@ public static class FacebookSdk
         CurrentToken = null;
         ShareMode = ShareDialogMode.Automatic;
         activations = 0;
+        Interlocked.Increment(ref generation);
+        Volatile.Write(ref pendingAnswers, 0);
         Inits = 0;
         events.Clear();
         requests.Clear();
@@ -182,7 +189,25 @@ public static class FacebookSdk
         }));
     }
 
-    private static void Later(Action answer) => SimulatedDelay.OnMainThread(Delay, answer);
+    private static void Later(Action answer)
+    {
+        int scheduledIn = Volatile.Read(ref generation);
+        Interlocked.Increment(ref pendingAnswers);
+        SimulatedDelay.OnMainThread(Delay, () =>
+        {
+            // An answer scheduled before a reset belongs to a service that is gone.
+            if (scheduledIn != Volatile.Read(ref generation))
+                return;
+            try
+            {
+                answer();
+            }
+            finally
+            {
+                Interlocked.Decrement(ref pendingAnswers);
+            }
+        });
+    }
 
     private static HashSet<string> DefaultPermissions() => new(StringComparer.Ordinal) { "public_profile", "email", "user_friends" };
 }

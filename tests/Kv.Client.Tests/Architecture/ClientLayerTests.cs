@@ -3,39 +3,26 @@ using Kv.Client.Core.Application;
 namespace Kv.Client.Tests.Architecture;
 
 /// <summary>
-/// The client's layers point one way: the foundation of core (logging, constants, stored settings, file
-/// store, utilities) names no other client namespace; each subsystem names only the foundation and the
-/// subsystems before it in <see cref="Layers"/>; the app of core sits on top. Read from the compiled client,
-/// so a reference in a method body counts as much as one in a signature.
+/// The client's layers point one way: the foundation (logging, constants, stored settings, file store,
+/// utilities) names no other client namespace; each subsystem names only the foundation and the subsystems
+/// before it in <see cref="Layers"/>; the app sits on top. Read from the compiled client, so a reference in a
+/// method body counts as much as one in a signature. The database, tracking, telemetry and shared-game
+/// libraries are projects of their own below the client: their project references hold their order.
 /// </summary>
 public sealed class ClientLayerTests
 {
-    // Lowest first. A namespace and its sub-namespaces belong to the layer; subsystems still to be built
-    // are here too, so their first type lands in its place.
+    // Lowest first. A namespace and its sub-namespaces belong to the layer.
     private static readonly (string Layer, string[] Namespaces)[] Layers =
     [
         ("foundation", ["Kv.Client.Core"]),
         ("net", ["Kv.Client.Net"]),
-        ("database", ["Kv.Client.Database"]),
-        ("tracking", ["Kv.Client.Tracking", "Kv_DWEL_SDK"]),
-        ("telemetry", ["Kv.Client.Telemetry", "Rq"]),
         ("sdk", ["Kv.Client.Sdk"]),
         ("ui", ["Kv.Client.Ui"]),
         ("update", ["Kv.Client.Update"]),
         ("minigames", ["Kv.Client.Minigames"]),
-        ("sharedgame", ["Kv.Client.SharedGame"]),
         ("bindings", ["Kv.Client.Bindings", "Kv.Lua.Generated"]),
         ("app", ["Kv.Client.Core.Application"]),
     ];
-
-    // Types the tracking cache declares in the global namespace, as the SDK's scripts know them.
-    private static readonly Dictionary<string, string> GlobalTypes = new()
-    {
-        ["SqliteWorkQueue"] = "tracking",
-        ["SqliteWorkItem`1"] = "tracking",
-        ["SqliteActionItem"] = "tracking",
-        ["SqliteWaitedItem"] = "tracking",
-    };
 
     private static readonly Lazy<IReadOnlyDictionary<string, IReadOnlySet<string>>> References =
         new(() => TypeReferenceReader.Read(typeof(KvPokerClient).Assembly.Location));
@@ -69,9 +56,6 @@ public sealed class ClientLayerTests
     [InlineData("Kv.Client.Core.AppLogger", "foundation")]
     [InlineData("Kv.Client.Core.Application.KvPokerClient", "app")]
     [InlineData("Kv.Client.Minigames.Physics.PhysicsWorld", "minigames")]
-    [InlineData("Kv.Client.Telemetry.RqCollecterMgr", "telemetry")]
-    [InlineData("Kv.Client.SharedGame.Settings", "sharedgame")]
-    [InlineData("Kv.Client.Tracking.Cache", "tracking")]
     [InlineData("Kv.Client.Sdk.Ads.TopOnToolKit", "sdk")]
     [InlineData("Kv.Client.Network.Client", null)]
     [InlineData("Kv.Client.CoreExtras.Helper", null)]
@@ -88,10 +72,16 @@ public sealed class ClientLayerTests
     public void The_reader_sees_references_in_signatures_and_bodies(string from, string to) =>
         Assert.Contains(to, References.Value[from]);
 
+    [Fact]
+    public void The_reader_sees_types_given_only_as_attribute_arguments()
+    {
+        const string ns = "Kv.Client.Tests.Architecture.AttributeFixture.";
+        var named = TypeReferenceReader.Read(typeof(ClientLayerTests).Assembly.Location)[ns + "AttributeNamer"];
+        Assert.Superset(new HashSet<string> { ns + "NamedByConstructor", ns + "NamedInArray", ns + "Outer", ns + "ByteKind" }, (HashSet<string>)named);
+    }
+
     private static (string Name, int Rank)? LayerOf(string type)
     {
-        if (!type.Contains('.'))
-            return GlobalTypes.TryGetValue(type, out var named) ? (named, Array.FindIndex(Layers, l => l.Layer == named)) : null;
         (string Name, int Rank)? best = null;
         var bestLength = -1;
         for (int rank = 0; rank < Layers.Length; rank++)

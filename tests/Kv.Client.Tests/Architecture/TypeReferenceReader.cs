@@ -8,7 +8,8 @@ namespace Kv.Client.Tests.Architecture;
 
 /// <summary>
 /// Reads a compiled assembly and lists, for each of its own types, the other types of the same assembly it
-/// names: in its base type, interfaces, fields, method signatures, locals, attributes and method bodies.
+/// names: in its base type, interfaces, fields, method signatures, locals, attributes (their constructors
+/// and the types given as their arguments) and method bodies.
 /// Nested and compiler-made types (closures, iterators) count as their outermost declaring type.
 /// </summary>
 public sealed class TypeReferenceReader
@@ -21,12 +22,19 @@ public sealed class TypeReferenceReader
     private readonly MetadataReader _md;
     private readonly PEReader _pe;
     private readonly HandleCollector _collector;
+    private readonly AttributeArgumentTypes _attributeArguments;
+
+    // An attribute's type arguments are stored as names, not handles: each is looked up among the assembly's own types.
+    private readonly Dictionary<string, TypeDefinitionHandle> _byName = new(StringComparer.Ordinal);
 
     private TypeReferenceReader(PEReader pe)
     {
         _pe = pe;
         _md = pe.GetMetadataReader();
         _collector = new HandleCollector();
+        foreach (var handle in _md.TypeDefinitions)
+            _byName[SerializedName(handle)] = handle;
+        _attributeArguments = new AttributeArgumentTypes(this);
     }
 
     /// <summary>Full name of each outermost type, with the full names of the types it references.</summary>
@@ -91,7 +99,52 @@ public sealed class TypeReferenceReader
 
     private void AddAttributes(CustomAttributeHandleCollection attributes, HashSet<TypeDefinitionHandle> found)
     {
-        foreach (var a in attributes) AddEntity(_md.GetCustomAttribute(a).Constructor, found);
+        foreach (var a in attributes)
+        {
+            var attribute = _md.GetCustomAttribute(a);
+            AddEntity(attribute.Constructor, found);
+            var value = attribute.DecodeValue(_attributeArguments);
+            foreach (var arg in value.FixedArguments) AddArgument(arg.Type, arg.Value, found);
+            foreach (var arg in value.NamedArguments) AddArgument(arg.Type, arg.Value, found);
+        }
+    }
+
+    private void AddArgument(string? type, object? value, HashSet<TypeDefinitionHandle> found)
+    {
+        switch (value)
+        {
+            case ImmutableArray<CustomAttributeTypedArgument<string?>> items:
+                foreach (var item in items) AddArgument(item.Type, item.Value, found);
+                break;
+            case string name when type == AttributeArgumentTypes.SystemType:
+                if (_byName.TryGetValue(name.Split(',')[0].Trim(), out var handle)) found.Add(handle);
+                break;
+        }
+        // An enum argument names its enum type.
+        if (type != null && _byName.TryGetValue(type, out var enumType)) found.Add(enumType);
+    }
+
+    // The name an attribute blob gives a type: namespace and name, nested types after a '+'.
+    private string SerializedName(TypeDefinitionHandle handle)
+    {
+        var type = _md.GetTypeDefinition(handle);
+        var name = _md.GetString(type.Name);
+        if (type.IsNested) return SerializedName(type.GetDeclaringType()) + "+" + name;
+        var ns = _md.GetString(type.Namespace);
+        return ns.Length == 0 ? name : ns + "." + name;
+    }
+
+    // The underlying type of an enum of this assembly, from its value__ field.
+    private PrimitiveTypeCode EnumUnderlyingType(string name)
+    {
+        if (!_byName.TryGetValue(name, out var handle)) return PrimitiveTypeCode.Int32; // outside enums the client names are int-based
+        foreach (var f in _md.GetTypeDefinition(handle).GetFields())
+        {
+            var field = _md.GetFieldDefinition(f);
+            if ((field.Attributes & System.Reflection.FieldAttributes.Static) == 0)
+                return field.DecodeSignature(new PrimitiveCodeReader(), null);
+        }
+        return PrimitiveTypeCode.Int32;
     }
 
     private void AddBody(MethodBodyBlock body, HashSet<TypeDefinitionHandle> found)
@@ -169,6 +222,46 @@ public sealed class TypeReferenceReader
         var ns = _md.GetString(type.Namespace);
         var name = _md.GetString(type.Name);
         return ns.Length == 0 ? name : ns + "." + name;
+    }
+
+    /// <summary>Decodes attribute blobs: types come back as their serialized names.</summary>
+    private sealed class AttributeArgumentTypes(TypeReferenceReader reader) : ICustomAttributeTypeProvider<string?>
+    {
+        public const string SystemType = "System.Type";
+
+        public string? GetSystemType() => SystemType;
+        public bool IsSystemType(string? type) => type == SystemType;
+        public string? GetTypeFromSerializedName(string name) => name.Split(',')[0].Trim();
+        public PrimitiveTypeCode GetUnderlyingEnumType(string? type) => reader.EnumUnderlyingType(type ?? "");
+        public string? GetPrimitiveType(PrimitiveTypeCode typeCode) => null;
+        public string? GetSZArrayType(string? elementType) => elementType;
+        public string? GetTypeFromDefinition(MetadataReader md, TypeDefinitionHandle handle, byte rawTypeKind) => reader.SerializedName(handle);
+        public string? GetTypeFromReference(MetadataReader md, TypeReferenceHandle handle, byte rawTypeKind)
+        {
+            var type = md.GetTypeReference(handle);
+            var ns = md.GetString(type.Namespace);
+            var name = md.GetString(type.Name);
+            return ns.Length == 0 ? name : ns + "." + name;
+        }
+        public string? GetTypeFromSpecification(MetadataReader md, object? context, TypeSpecificationHandle handle, byte rawTypeKind) => null;
+    }
+
+    private sealed class PrimitiveCodeReader : ISignatureTypeProvider<PrimitiveTypeCode, object?>
+    {
+        public PrimitiveTypeCode GetPrimitiveType(PrimitiveTypeCode typeCode) => typeCode;
+        public PrimitiveTypeCode GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => PrimitiveTypeCode.Int32;
+        public PrimitiveTypeCode GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => PrimitiveTypeCode.Int32;
+        public PrimitiveTypeCode GetSZArrayType(PrimitiveTypeCode elementType) => elementType;
+        public PrimitiveTypeCode GetArrayType(PrimitiveTypeCode elementType, ArrayShape shape) => elementType;
+        public PrimitiveTypeCode GetByReferenceType(PrimitiveTypeCode elementType) => elementType;
+        public PrimitiveTypeCode GetPointerType(PrimitiveTypeCode elementType) => elementType;
+        public PrimitiveTypeCode GetPinnedType(PrimitiveTypeCode elementType) => elementType;
+        public PrimitiveTypeCode GetGenericInstantiation(PrimitiveTypeCode genericType, ImmutableArray<PrimitiveTypeCode> typeArguments) => genericType;
+        public PrimitiveTypeCode GetGenericMethodParameter(object? context, int index) => PrimitiveTypeCode.Object;
+        public PrimitiveTypeCode GetGenericTypeParameter(object? context, int index) => PrimitiveTypeCode.Object;
+        public PrimitiveTypeCode GetFunctionPointerType(MethodSignature<PrimitiveTypeCode> signature) => PrimitiveTypeCode.IntPtr;
+        public PrimitiveTypeCode GetModifiedType(PrimitiveTypeCode modifier, PrimitiveTypeCode unmodifiedType, bool isRequired) => unmodifiedType;
+        public PrimitiveTypeCode GetTypeFromSpecification(MetadataReader reader, object? context, TypeSpecificationHandle handle, byte rawTypeKind) => PrimitiveTypeCode.Object;
     }
 
     /// <summary>Decodes signatures, adding each type definition of the assembly it meets.</summary>

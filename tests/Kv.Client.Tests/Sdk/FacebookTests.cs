@@ -49,9 +49,10 @@ public sealed class FacebookTests : IDisposable
         return Events(type)[index];
     }
 
+    // Every answer the service had scheduled has been delivered, and the frames after it have run.
     private void Settle()
     {
-        Thread.Sleep(120);
+        scene.Harness.StepRealUntil(() => FacebookSdk.PendingAnswers == 0, "the service's answers");
         scene.Harness.Step(4);
     }
 
@@ -118,6 +119,7 @@ public sealed class FacebookTests : IDisposable
         FacebookManager.FacebookGetUserDetails();
         FacebookManager.FacebookGetProfilePicture();
         Settle();
+        Assert.DoesNotContain(FacebookSdk.Requests, r => r.StartsWith("graph", StringComparison.Ordinal));
         Assert.Empty(Events(NativeMessageKeys.FacebookUserDetails));
 
         LogIn();
@@ -157,6 +159,7 @@ public sealed class FacebookTests : IDisposable
         Start();
         facebook.FacebookShareWithFriends("title", "msg", "");
         Settle();
+        Assert.DoesNotContain(FacebookSdk.Requests, r => r.StartsWith("appRequest", StringComparison.Ordinal));
         Assert.Empty(Events(NativeMessageKeys.FacebookShareWithFriendsResult));
 
         LogIn();

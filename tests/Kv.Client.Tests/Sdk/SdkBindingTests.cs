@@ -57,7 +57,7 @@ public sealed class SdkBindingTests : IDisposable
     [InlineData("NativeDevice.CopyToClipboard({})")]
     [InlineData("TopOnToolKit.HasAdReady(true)")]
     [InlineData("SDKUtils.IsInstalled({})")]
-    public void Values_that_are_not_texts_raise_type_errors(string call) => Assert.NotEmpty(Error(call));
+    public void Values_that_are_not_texts_raise_type_errors(string call) => Assert.Matches(@"bad argument #1 .*string expected, got (table|boolean)", Error(call));
 
     [Fact]
     public void A_script_reads_device_facts_and_opens_the_channel_facade()

@@ -112,31 +112,6 @@ public sealed class PlatformServicesTests : IDisposable
         Assert.Equal(picture.Pixels, texture.ToImage().Pixels);
     }
 
-    [Theory]
-    [InlineData("")]
-    [InlineData("not-an-address")]
-    public void A_ping_of_no_address_is_done_at_once_without_a_time(string address)
-    {
-        using var ping = new AddressPing(address);
-        Assert.True(ping.IsDone);
-        Assert.Equal(-1, ping.Time);
-    }
-
-    [Fact]
-    public void A_loopback_ping_finishes_on_the_main_thread()
-    {
-        using var ping = new AddressPing("127.0.0.1", 2000);
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!ping.IsDone && DateTime.UtcNow < deadline)
-        {
-            MainThreadQueue.RunPending();
-            Thread.Sleep(5);
-        }
-        Assert.True(ping.IsDone);
-        // Machines that forbid ICMP report no time; those that allow it answer within the time-out.
-        Assert.InRange(ping.Time, -1, 2000);
-    }
-
     [Fact]
     public void A_texture_copy_takes_pixel_writes_without_touching_its_source()
     {

@@ -1,4 +1,3 @@
-using Kv.Client.Core;
 using Kv.Engine;
 using Kv.Services.Telemetry;
 

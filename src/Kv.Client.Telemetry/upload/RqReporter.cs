@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Kv.Client.Core;
 using Kv.Engine;
 
 namespace Rq;
@@ -58,6 +57,9 @@ public sealed class RqReporter : Behaviour
 
     /// <summary>The hot-update resource URL; the app layer sets where it comes from.</summary>
     public static Func<string?>? ResourceUrlSource { get; set; }
+
+    /// <summary>The stored package revision as text; the app layer sets where it comes from.</summary>
+    public static Func<string>? SvnTextSource { get; set; }
 
     /// <summary>The attribution JSON of the attribution SDK; none while no attribution wrapper gives one.</summary>
     public static Func<string?>? AttributionSource { get; set; }
@@ -163,7 +165,7 @@ public sealed class RqReporter : Behaviour
         FormEncoder.AppendPair(b, "app_id", appId.ToString(CultureInfo.InvariantCulture));
         FormEncoder.AppendPair(b, "os", reportInfo.OperatingSystem);
         FormEncoder.AppendPair(b, "version", reportInfo.Version);
-        FormEncoder.AppendPair(b, "svn", AppConst.GetSvnText());
+        FormEncoder.AppendPair(b, "svn", SvnTextSource?.Invoke() ?? "0");
         FormEncoder.AppendPair(b, "device_model", reportInfo.DeviceModel);
         FormEncoder.AppendPair(b, "uid", reportInfo.Uid);
         FormEncoder.AppendPair(b, "device", reportInfo.Device);
