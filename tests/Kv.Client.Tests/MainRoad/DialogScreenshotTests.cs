@@ -26,12 +26,7 @@ public sealed class DialogScreenshotTests
         await session.StartServerAsync();
         session.StartClient();
         // No await from here on: the window's graphics context belongs to this thread.
-        using var window = RaylibWindow.Open(W, H, "dialogs", resizable: false);
-        using var renderer = new RaylibRenderer(window);
-        var previous = Graphics.Backend;
-        Graphics.Backend = renderer;
-        Screen.SetSize(W, H);
-        EngineLoop.Render += Graphics.RenderFrame;
+        using var window = new SessionWindow("dialogs");
         try
         {
             session.RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'lobby' and require('lobby').panel ~= nil", "the lobby");
@@ -75,8 +70,6 @@ public sealed class DialogScreenshotTests
         }
         finally
         {
-            EngineLoop.Render -= Graphics.RenderFrame;
-            Graphics.Backend = previous;
             Kv.Services.Billing.BillingBackEnd.Reset();
         }
     }

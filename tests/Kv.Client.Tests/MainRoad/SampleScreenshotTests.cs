@@ -123,50 +123,37 @@ public sealed class SampleScreenshotTests
         await using var session = new MainRoadSession();
         await session.StartServerAsync();
         session.StartClient();
-        using var window = RaylibWindow.Open(W, H, "sample", resizable: false);
-        using var renderer = new RaylibRenderer(window);
-        var previous = Graphics.Backend;
-        Graphics.Backend = renderer;
-        Screen.SetSize(W, H);
-        EngineLoop.Render += Graphics.RenderFrame;
-        try
-        {
-            session.RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'lobby' and require('lobby').panel ~= nil", "the lobby");
-            for (int i = 0; i < 5; i++) session.Step();
-            var lobby = WindowShot.Capture();
-            // The first item's icon and background, the coin beside the balance, the shop's coin; no loading view.
-            Assert.True(lobby.Near(60, 112, 224, 276, "#1A2A6C") > 52 * 52 / 4, "the Plinko item's icon");
-            Assert.True(lobby.Near(230, 290, 270, 290, "#242C50") > 60 * 20 * 8 / 10, "the Plinko item's background");
-            Assert.True(lobby.CoinYellow(628, 652, 308, 332) > 24 * 24 * 9 / 10, "the balance's coin");
-            Assert.True(lobby.CoinYellow(1110, 1170, 215, 265) > 1000, "the shop button");
-            Assert.Equal(0, lobby.Bright(400, 880, 570, 670));
+        using var window = new SessionWindow("sample");
+        session.RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'lobby' and require('lobby').panel ~= nil", "the lobby");
+        for (int i = 0; i < 5; i++) session.Step();
+        var lobby = WindowShot.Capture();
+        // The first item's icon and background, the coin beside the balance, the shop's coin; no loading view.
+        Assert.True(lobby.Near(60, 112, 224, 276, "#1A2A6C") > 52 * 52 / 4, "the Plinko item's icon");
+        Assert.True(lobby.Near(230, 290, 270, 290, "#242C50") > 60 * 20 * 8 / 10, "the Plinko item's background");
+        Assert.True(lobby.CoinYellow(628, 652, 308, 332) > 24 * 24 * 9 / 10, "the balance's coin");
+        Assert.True(lobby.CoinYellow(1110, 1170, 215, 265) > 1000, "the shop button");
+        Assert.Equal(0, lobby.Bright(400, 880, 570, 670));
 
-            // The group comes slowly: the loading view shows its line and percentage over the lobby.
-            session.Server.Faults.Bandwidth = 20_000;
-            SampleGameTests.Click(session, "Games/Game_plinko");
-            session.RunUntil("(function() local p = KvVersionManager.GetDownloadProgress('plinko') return p > 0.2 and p < 0.8 end)()", "the download under way");
-            session.Step();
-            var loading = WindowShot.Capture();
-            var view = Assert.IsType<SceneObject>(session.Eval("Engine.SceneObject.Find('LoadingView')"));
-            Assert.Equal("Downloading Plinko...", LabelText.GetText(UITools.GetGameObject("Progress", view)!));
-            Assert.Matches("^[1-9][0-9]?%$", LabelText.GetText(UITools.GetGameObject("ProgressBar/Percent", view)!));
-            Assert.True(loading.Bright(480, 800, 585, 615) > 300, "the loading view's line");
-            Assert.True(loading.Bright(600, 680, 636, 664) > 40, "the loading view's percentage");
-            Assert.True(loading.Near(60, 112, 224, 276, "#1A2A6C") > 52 * 52 / 4, "the lobby under the loading view");
-            session.Server.Faults.Bandwidth = 0;
+        // The group comes slowly: the loading view shows its line and percentage over the lobby.
+        session.Server.Faults.Bandwidth = 20_000;
+        SampleGameTests.Click(session, "Games/Game_plinko");
+        session.RunUntil("(function() local p = KvVersionManager.GetDownloadProgress('plinko') return p > 0.2 and p < 0.8 end)()", "the download under way");
+        session.Step();
+        var loading = WindowShot.Capture();
+        var view = Assert.IsType<SceneObject>(session.Eval("Engine.SceneObject.Find('LoadingView')"));
+        Assert.Equal("Downloading Plinko...", LabelText.GetText(UITools.GetGameObject("Progress", view)!));
+        Assert.Matches("^[1-9][0-9]?%$", LabelText.GetText(UITools.GetGameObject("ProgressBar/Percent", view)!));
+        Assert.True(loading.Bright(480, 800, 585, 615) > 300, "the loading view's line");
+        Assert.True(loading.Bright(600, 680, 636, 664) > 40, "the loading view's percentage");
+        Assert.True(loading.Near(60, 112, 224, 276, "#1A2A6C") > 52 * 52 / 4, "the lobby under the loading view");
+        session.Server.Faults.Bandwidth = 0;
 
-            // Each game: its board's key parts, the ball in flight, the title; the lobby and its buttons are hidden.
-            foreach (var (game, title, keys) in Games)
-            {
-                var shot = PlayAndCapture(session, game);
-                foreach (var key in keys) key.Check(shot, title);
-                AssertGameScreen(shot, title);
-            }
-        }
-        finally
+        // Each game: its board's key parts, the ball in flight, the title; the lobby and its buttons are hidden.
+        foreach (var (game, title, keys) in Games)
         {
-            EngineLoop.Render -= Graphics.RenderFrame;
-            Graphics.Backend = previous;
+            var shot = PlayAndCapture(session, game);
+            foreach (var key in keys) key.Check(shot, title);
+            AssertGameScreen(shot, title);
         }
     }
 

@@ -10,10 +10,11 @@ internal sealed class SessionWindow : IDisposable
 
     private readonly RaylibWindow window;
     private readonly RaylibRenderer renderer;
+    private readonly IRenderBackend previous = Graphics.Backend;
 
-    public SessionWindow()
+    public SessionWindow(string title = "sample games")
     {
-        window = RaylibWindow.Open(W, H, "sample games", resizable: false);
+        window = RaylibWindow.Open(W, H, title, resizable: false);
         renderer = new RaylibRenderer(window);
         Graphics.Backend = renderer;
         Screen.SetSize(W, H);
@@ -21,17 +22,12 @@ internal sealed class SessionWindow : IDisposable
     }
 
     /// <summary>The last frame, also kept in the temporary folder for a look after a failure.</summary>
-    public Image Shot(string name)
-    {
-        var png = ImageCodec.EncodePng(Graphics.ReadScreen());
-        File.WriteAllBytes(Path.Combine(Path.GetTempPath(), $"kv-sample-{name}.png"), png);
-        return ImageCodec.Decode(png);
-    }
+    public Image Shot(string name) => WindowShot.Capture(name).Image;
 
     public void Dispose()
     {
         EngineLoop.Render -= Graphics.RenderFrame;
-        Graphics.Backend = new HeadlessRenderer(W, H);
+        Graphics.Backend = previous;
         renderer.Dispose();
         window.Dispose();
     }

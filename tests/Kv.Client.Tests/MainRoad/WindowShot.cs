@@ -6,7 +6,9 @@ namespace Kv.Client.Tests.MainRoad;
 /// with counts of the pixels of a region (the 1280 x 720 design's places, y down) that pass a test.</summary>
 internal sealed class WindowShot(Image image)
 {
-    public const int W = 1280, H = 720;
+    public const int W = SessionWindow.W, H = SessionWindow.H;
+
+    public Image Image => image;
 
     /// <summary>The last frame; a named one is also kept in the temporary folder for a look after a failure.</summary>
     public static WindowShot Capture(string? name = null)
