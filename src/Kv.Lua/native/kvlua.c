@@ -133,11 +133,16 @@ static int kv_traceback(lua_State *L)
 }
 
 /* The traceback handler lives in the registry under this key: made once per state, not a new
- * closure for every call. */
+ * closure for every call. A state with limits also keeps it at an integer slot, which the calls
+ * read: a light userdata key is interned into its segment on every push. */
 static char kv_traceback_key;
 
-static void kv_push_handler(lua_State *L)
+static void kv_push_handler(lua_State *L, kv_limits *s)
 {
+    if (s != NULL && s->handler_ref > 0) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, s->handler_ref);
+        return;
+    }
     lua_pushlightuserdata(L, (void *)&kv_traceback_key);
     lua_rawget(L, LUA_REGISTRYINDEX);
     if (lua_type(L, -1) != LUA_TFUNCTION) {
@@ -147,6 +152,10 @@ static void kv_push_handler(lua_State *L)
         lua_pushvalue(L, -2);
         lua_rawset(L, LUA_REGISTRYINDEX);
     }
+    if (s != NULL) {
+        lua_pushvalue(L, -1);
+        s->handler_ref = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
 }
 
 /* Protected call with the traceback handler: the function and its nargs arguments are on
@@ -155,7 +164,7 @@ static int kv_pcall_limited(lua_State *L, kv_limits *s, int nargs, int nresults)
 {
     int base = lua_gettop(L) - nargs;
     int status, was = 0;
-    kv_push_handler(L);
+    kv_push_handler(L, s);
     lua_insert(L, base);
     if (s != NULL)
         was = kv_limits_enter(s);
@@ -358,7 +367,7 @@ int kv_call_nn_n(lua_State *L, kv_limits *s, int fnref, double a, double b, doub
 {
     int status, was = 0;
     int top = lua_gettop(L);
-    kv_push_handler(L);
+    kv_push_handler(L, s);
     lua_rawgeti(L, LUA_REGISTRYINDEX, fnref);
     lua_pushnumber(L, a);
     lua_pushnumber(L, b);
