@@ -138,7 +138,7 @@ public static unsafe class LuaNative
     [DllImport(Lua)] public static extern int luaL_ref(IntPtr L, int t);
     [DllImport(Lua)] public static extern void luaL_unref(IntPtr L, int t, int r);
 
-    // ---- helpers (native/kvlua.c) ----
+    // ---- helpers (native/) ----
     [DllImport(Helpers)] private static extern int kv_init();
     [DllImport(Helpers)] public static extern byte* kv_dlerror();
     [DllImport(Helpers)] public static extern IntPtr kv_find_cfunction(byte* path, byte* symbol);
