@@ -5,6 +5,7 @@ using Kv.Client.Sdk;
 using Kv.Client.Ui;
 using Kv.Client.Update;
 using Kv.Engine;
+using Kv.Desktop.Platform;
 
 namespace Kv.Bench.Hook;
 
@@ -17,6 +18,10 @@ public static class HookedStart
     public const string ServerVariable = "KV_BENCH_SERVER";
     public const string StreamingVariable = "KV_BENCH_STREAMING";
     public const string UnpacedMarker = "entry-ms ";
+    public const string BareMarker = "bare-host-frame";
+
+    /// <summary>The waits value that starts the bare host in place of the client.</summary>
+    public const string BareWaits = "bare";
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
 
     // The same four waits in every process: the waits the app draws, from one seed.
@@ -49,7 +54,7 @@ public static class HookedStart
     public static KvPokerClient Start(string dataRoot, string streaming, string serverUrl, bool viaVersionOverride)
     {
         EngineLoop.Reset();
-        App.Initialize(new AppOptions { DataRoot = dataRoot, StreamingAssetsPath = streaming });
+        App.Initialize(new AppOptions { DataRoot = dataRoot, StreamingAssetsPath = streaming, Machine = new SystemMachineFacts() });
         App.Network.Override = Reachability.Lan;
         ClientProcessState.Reset();
         SDKUtils.SystemLanguageSource = static () => "en";
@@ -87,6 +92,19 @@ public static class HookedStart
         }
         var elapsed = watch.Elapsed.TotalMilliseconds;
         return (elapsed, elapsed - statesStart);
+    }
+
+    /// <summary>In the host process: the host without the client and its content, the start-up harness's
+    /// second baseline: the application layer on the data folder and one frame of the engine's empty
+    /// scene, then the marker line and exit.</summary>
+    public static void RunBare(string data, string streaming)
+    {
+        EngineLoop.Reset();
+        App.Initialize(new AppOptions { DataRoot = data, StreamingAssetsPath = streaming });
+        EngineLoop.Step();
+        Console.WriteLine(BareMarker);
+        Console.Out.Flush();
+        Environment.Exit(0);
     }
 
     /// <summary>In the host process: the client's root component on a fresh engine, frames as fast as

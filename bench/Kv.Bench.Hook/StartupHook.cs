@@ -2,7 +2,7 @@ using Kv.Bench.Hook;
 
 /// <summary>Runs in the desktop host's process before its Main when a start-up harness starts it: sets
 /// the SDK waits the harness asked for, with KV_BENCH_TRACE=1 prints the timed log, and for the client's
-/// own cost starts the client itself in place of the host's Main.</summary>
+/// own cost starts the client itself (or, for the baseline, the bare host) in place of the host's Main.</summary>
 internal static class StartupHook
 {
     public static void Initialize()
@@ -16,7 +16,9 @@ internal static class StartupHook
         var data = Environment.GetEnvironmentVariable(HookedStart.DataVariable);
         var server = Environment.GetEnvironmentVariable(HookedStart.ServerVariable);
         var streaming = Environment.GetEnvironmentVariable(HookedStart.StreamingVariable);
-        if (data is not null && server is not null && streaming is not null)
+        if (waits == HookedStart.BareWaits && data is not null && streaming is not null)
+            HookedStart.RunBare(data, streaming);
+        else if (data is not null && server is not null && streaming is not null)
             HookedStart.RunUnpaced(data, server, streaming);
         else
             StartupTrace.Start();

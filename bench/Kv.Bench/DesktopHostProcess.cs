@@ -83,16 +83,38 @@ internal static class DesktopHostProcess
     /// from the start of the process until a line of its output contains <paramref name="marker"/>,
     /// and that line; the process is ended then. <paramref name="output"/>, when given, gets every line.</summary>
     public static (TimeSpan At, string Line) TimeToLine(string client, string dataDir, DevServerHost server, string marker, TimeSpan limit,
-        IReadOnlyDictionary<string, string>? environment = null, TextWriter? output = null)
+        IReadOnlyDictionary<string, string>? environment = null, TextWriter? output = null) =>
+        TimeToLine(StartInfo(client, dataDir, server, environment), marker, limit, output);
+
+    /// <summary>The hello-world program beside the bench, started as the host is started (line-buffered,
+    /// through `dotnet`): the runtime's own start on this machine.</summary>
+    public static ProcessStartInfo HelloWorldStartInfo()
     {
-        var start = StartInfo(client, dataDir, server, environment);
+        var hello = Path.Combine(RepositoryRoot(), "bench", "Kv.Bench.Hello", "bin", "Release", "net10.0", "Kv.Bench.Hello.dll");
+        if (!File.Exists(hello)) throw new InvalidOperationException("the hello-world program is not built: " + hello);
+        var start = new ProcessStartInfo("stdbuf") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "-oL", "dotnet", hello })
+            start.ArgumentList.Add(arg);
+        return start;
+    }
+
+    /// <summary>Starts a process and returns the time from its start until a line of its output contains
+    /// <paramref name="marker"/>, and that line; the process is ended then.</summary>
+    public static (TimeSpan At, string Line) TimeToLine(ProcessStartInfo start, string marker, TimeSpan limit, TextWriter? output = null)
+    {
         var seen = new TaskCompletionSource<(TimeSpan, string)>(TaskCreationOptions.RunContinuationsAsynchronously);
         var watch = Stopwatch.StartNew();
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the client did not start");
+        using var process = Process.Start(start) ?? throw new InvalidOperationException(start.FileName + " did not start");
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is null) return;
             var at = watch.Elapsed;
+            // The end of the output: the process ended (or closed it) without the line. Waiting for this
+            // rather than for the exit, a process that prints its line and ends at once is still seen.
+            if (e.Data is null)
+            {
+                seen.TrySetException(new InvalidOperationException($"{start.FileName} ended its output before \"{marker}\""));
+                return;
+            }
             if (output is not null) lock (output) output.WriteLine(e.Data);
             if (e.Data.Contains(marker, StringComparison.Ordinal)) seen.TrySetResult((at, e.Data));
         };
@@ -100,14 +122,12 @@ internal static class DesktopHostProcess
         {
             if (e.Data is not null && output is not null) lock (output) output.WriteLine(e.Data);
         };
-        process.Exited += (_, _) => seen.TrySetException(new InvalidOperationException($"the client exited ({process.ExitCode}) before \"{marker}\""));
-        process.EnableRaisingEvents = true;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         try
         {
             if (!seen.Task.Wait(limit))
-                throw new TimeoutException($"the client did not print \"{marker}\"");
+                throw new TimeoutException($"{start.FileName} did not print \"{marker}\"");
             return seen.Task.Result;
         }
         catch (AggregateException e) when (e.InnerException is { } inner)

@@ -5,7 +5,8 @@ using System.Reflection;
 namespace Kv.Bench;
 
 /// <summary>Finds the harnesses, runs them here or each in its own process, and prints the closing
-/// table of figures. A harness fails when it throws or reports no figure.</summary>
+/// table of figures. A harness fails when it throws or reports no figure; outside a smoke run the command
+/// also fails when a goal does not hold, and ends with the list of those.</summary>
 internal static class HarnessRunner
 {
     public static List<IHarness> All() => Assembly.GetExecutingAssembly().GetTypes()
@@ -120,12 +121,37 @@ internal static class HarnessRunner
         return harness is not IChildHarness && Figures.Reported.Count == before ? "it produced no figure" : null;
     }
 
+    /// <summary>Exit codes: a harness that failed (threw, timed out, reported no figure) gives 1; else a goal
+    /// that did not hold gives 3; else 0. A smoke run judges no goal.</summary>
+    public const int HarnessFailedCode = 1;
+    public const int GoalMissedCode = 3;
+
     private static int Finish(IReadOnlyList<Figure> figures, List<(string Harness, string Reason)> failures)
     {
         PrintTable(Console.Out, figures);
+        var missed = Smoke.On ? [] : figures.Where(f => f.Goal is not null && f.Goal.Holds(f.Value, f.Baseline) != true).ToList();
+        if (missed.Count > 0)
+        {
+            Console.WriteLine();
+            Console.WriteLine($"{missed.Count} goal{(missed.Count == 1 ? "" : "s")} not held:");
+            foreach (var f in missed)
+                Console.WriteLine($"  NO {f.Harness}: {f.Name}: {Describe(f)}");
+        }
         foreach (var (name, reason) in failures)
             Console.WriteLine($"FAILED {name}: {reason}");
-        return failures.Count == 0 ? 0 : 1;
+        return failures.Count > 0 ? HarnessFailedCode : missed.Count > 0 ? GoalMissedCode : 0;
+    }
+
+    /// <summary>The figure against its goal, for the closing list; a ratio goal with no baseline cannot be judged
+    /// and counts as not held.</summary>
+    private static string Describe(Figure f)
+    {
+        var value = Format(f.Value, f.Unit);
+        return f.Goal!.Kind is GoalKind.RatioAtMost or GoalKind.RatioAtLeast
+            ? f.Ratio is { } r
+                ? $"{r.ToString("0.00", CultureInfo.InvariantCulture)}x ({value} against {Format(f.Baseline!.Value, f.Unit)}), goal {f.Goal.Describe(f.Unit)}"
+                : $"{value} has no baseline to judge {f.Goal.Describe(f.Unit)} by"
+            : $"{value}, goal {f.Goal.Describe(f.Unit)}";
     }
 
     public static void PrintTable(TextWriter output, IReadOnlyList<Figure> figures)

@@ -2,6 +2,7 @@ using Kv.Client.Core.Application;
 using Kv.Desktop.Platform;
 using Kv.Engine;
 using Kv.Engine.Raylib;
+using Kv.Lua;
 
 namespace Kv.Desktop;
 
@@ -15,17 +16,20 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(HostOptions options) => _options = options;
 
-    /// <summary>Opens the window (unless headless) and the application layer.</summary>
-    /// <exception cref="InvalidOperationException">The window or the data folder cannot be opened.</exception>
+    /// <summary>Reads the environment, opens the application layer and the window (unless headless).</summary>
+    /// <exception cref="InvalidOperationException">The window or the data folder cannot be opened, or a variable of
+    /// the environment holds a bad value.</exception>
     public void Start()
     {
+        var environment = EnvironmentReader.Read();
         string dataRoot = _options.DataDir ?? AppPaths.DefaultDataRoot("KvClient");
         try
         {
             var streaming = Directory.Exists(ClientFirstScene.PackagedDataFolder) ? ClientFirstScene.PackagedDataFolder : null;
             App.Initialize(new AppOptions
             {
-                DataRoot = dataRoot, Platform = _options.Platform, StreamingAssetsPath = streaming, DeviceFacts = new SystemDeviceFacts(),
+                DataRoot = dataRoot, Platform = _options.Platform, StreamingAssetsPath = streaming,
+                Machine = new SystemMachineFacts(), Environment = environment,
             });
             App.Urls.Browser = new ProcessBrowser();
         }
@@ -43,12 +47,14 @@ public sealed class DesktopHost : IDisposable
         }
         else
         {
+            if (OperatingSystem.IsLinux() && !environment.HasDisplay)
+                throw new InvalidOperationException("No display: DISPLAY is not set. Run with --headless or under xvfb-run.");
             _window = RaylibWindow.Open(_options.Width, _options.Height, App.ProductName);
             _renderer = new RaylibRenderer(_window);
             Screen.RefreshRate = _window.RefreshRate;
             input = new RaylibInput(_window);
             App.Clipboard = new RaylibClipboard();
-            _audio = RaylibAudioOutput.TryOpen();
+            _audio = SoundDevice.Present(environment) ? RaylibAudioOutput.TryOpen() : null;
         }
         App.Device.UseGraphics(_renderer.DeviceName, _renderer.Capabilities);
         EngineHost.Attach(_renderer, input);
@@ -64,7 +70,8 @@ public sealed class DesktopHost : IDisposable
             }
         }
 
-        ClientFirstScene.ConfigureFromEnvironment();
+        NativeModules.DevelopmentFolders = environment.LuaCPath;
+        ClientFirstScene.Configure(environment);
         FirstScene.Register();
         Scenes.Load(FirstScene.Name);
     }

@@ -14,10 +14,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private RaylibAudioOutput() { }
 
-    /// <summary>The output, or null when no sound device could be opened (then the engine stays silent).</summary>
+    /// <summary>The output, or null when no sound device could be opened (then the engine stays silent). The host
+    /// asks only where it knows of a sound device: without one, opening only fills the console with the sound
+    /// library's complaints.</summary>
     public static RaylibAudioOutput? TryOpen()
     {
-        if (OperatingSystem.IsLinux() && !LinuxHasSoundDevice()) return null;
         Rl.InitAudioDevice();
         if (Rl.IsAudioDeviceReady()) return new RaylibAudioOutput();
         return null;
@@ -57,22 +58,6 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         _clips.Clear();
         Rl.CloseAudioDevice();
         _open = false;
-    }
-
-    /// <summary>A sound card or a sound server; without either, opening the device only fills the
-    /// console with the sound library's complaints.</summary>
-    private static bool LinuxHasSoundDevice()
-    {
-        try
-        {
-            var cards = File.Exists("/proc/asound/cards") ? File.ReadAllText("/proc/asound/cards").Trim() : string.Empty;
-            if (cards.Length > 0 && !cards.Contains("no soundcards", StringComparison.OrdinalIgnoreCase)) return true;
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
-            || (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))));
     }
 
     private void Release(AudioSource source)

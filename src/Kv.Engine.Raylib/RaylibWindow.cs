@@ -20,9 +20,6 @@ public sealed class RaylibWindow : IDisposable
     /// <exception cref="InvalidOperationException">No window could be opened (no display, no GL).</exception>
     public static RaylibWindow Open(int width, int height, string title, bool resizable = true)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("No display: DISPLAY is not set. Run with --headless or under xvfb-run.");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;

@@ -81,7 +81,7 @@ public sealed unsafe partial class LuaState
         PushPath("package");
         if (lua_type(L, -1) != LUA_TTABLE) throw new LuaException("package is missing");
         int package = lua_gettop(L);
-        var development = NativeModules.DevelopmentFolders();
+        var development = NativeModules.DevelopmentFolders;
         PushString("path");
         PushString(string.Empty);
         lua_rawset(L, package);

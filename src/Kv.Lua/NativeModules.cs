@@ -22,15 +22,14 @@ public static unsafe class NativeModules
         return NativeLibrary.GetExport(luajit, symbol);
     }
 
-    /// <summary>Extra C module folders for development (KV_LUA_CPATH, colon-separated; unset by default).
-    /// Only these stay open to <c>require</c> from scripts.</summary>
-    public static IReadOnlyList<string> DevelopmentFolders() =>
-        Environment.GetEnvironmentVariable("KV_LUA_CPATH")?.Split(':', StringSplitOptions.RemoveEmptyEntries) ?? [];
+    /// <summary>Extra C module folders for development, searched first; none by default. The host hands them
+    /// in at start (it reads them from KV_LUA_CPATH). Only these stay open to <c>require</c> from scripts.</summary>
+    public static IReadOnlyList<string> DevelopmentFolders { get; set; } = [];
 
     /// <summary>Folders searched for Debian's C modules (the development folders first).</summary>
     public static IReadOnlyList<string> SearchFolders()
     {
-        var folders = new List<string>(DevelopmentFolders());
+        var folders = new List<string>(DevelopmentFolders);
         var triplet = RuntimeInformation.OSArchitecture switch
         {
             Architecture.Arm64 => "aarch64-linux-gnu",

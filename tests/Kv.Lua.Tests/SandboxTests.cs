@@ -68,7 +68,7 @@ public sealed class SandboxTests : IDisposable
         var folder = Path.Combine(root, "modules");
         Directory.CreateDirectory(Path.Combine(folder, "mime"));
         File.Copy(Path.Combine(DebianModules, "mime", "core.so"), Path.Combine(folder, "mime", "core.so"));
-        Environment.SetEnvironmentVariable("KV_LUA_CPATH", folder);
+        NativeModules.DevelopmentFolders = [folder];
         try
         {
             using var dev = new LuaState();
@@ -79,7 +79,7 @@ public sealed class SandboxTests : IDisposable
         }
         finally
         {
-            Environment.SetEnvironmentVariable("KV_LUA_CPATH", null);
+            NativeModules.DevelopmentFolders = [];
         }
     }
 

@@ -62,7 +62,7 @@ public sealed class EngineAssetTests : IDisposable
 
         var atlas = manager.Load<Texture2D>("Assets/UI/Atlas/Common.png");
         var texture = atlas.As<Texture2D>()!;
-        Assert.Equal((64, 64), (texture.Width, texture.Height));
+        Assert.Equal((72, 72), (texture.Width, texture.Height));
         Assert.Equal("Common", texture.Name);
         var asTexture = manager.Load("Assets/UI/Atlas/Common.png", typeof(Texture));
         Assert.Same(atlas, asTexture);
@@ -104,7 +104,7 @@ public sealed class EngineAssetTests : IDisposable
             Frame();
             return !task.IsRunning;
         }, "the task");
-        Assert.Equal(["initialised Success", "loaded 64"], steps);
+        Assert.Equal(["initialised Success", "loaded 72"], steps);
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public sealed class EngineAssetTests : IDisposable
         var card = parsed.Instantiate(null, resolver);
         var holder = card.GetComponentInChildren<IconHolder>()!;
         Assert.Equal("ace", holder.Caption);
-        Assert.Equal(64, holder.Icon!.Width);
+        Assert.Equal(72, holder.Icon!.Width);
         var iconHandle = Assert.Single(resolver.Handles);
         Assert.Equal(1, iconHandle.ReferenceCount);
 

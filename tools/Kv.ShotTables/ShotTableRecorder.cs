@@ -63,7 +63,7 @@ internal static class ShotTableRecorder
         var manager = PlinkoBoardLayout.Build(PlinkoBoardLayout.BuildBallTemplate());
         var generator = manager.SceneObject.AddComponent<PlinkoBallTestManager>();
         Step(2);
-        return PegBoardTable("plinko", 17, perHole, manager.SceneObject, generator.results, () =>
+        return PegBoardTable("plinko", PlinkoBoardLayout.Results, perHole, manager.SceneObject, generator.results, () =>
         {
             if (manager.ballCache.Count == 0) return false;
             generator.shotPosId = random.Next(manager.shotPosList.Count);
@@ -80,15 +80,15 @@ internal static class ShotTableRecorder
         var manager = PinkoBoardLayout.Build(PinkoBoardLayout.BuildBallTemplate());
         var generator = manager.SceneObject.AddComponent<PinkoBallTestManager>();
         Step(2);
-        // The same Lua form as the Plinko tables: {{point,force,dir,strength,seconds},...}.
+        // The same entries as the Plinko tables, each followed by a comma: {{point,force,dir,strength,seconds},...}.
         static string LuaList(IReadOnlyList<PinkoBallTestManager.ShotTestDataS> list)
         {
             var sb = new StringBuilder("{");
             foreach (var r in list)
-                sb.Append(Invariant($"{{{r.shotMachineId},{r.shotForce},{(int)r.efForceDir},{r.efForceStrength},{(int)MathF.Round(r.durationTime, MidpointRounding.ToEven)}}},"));
+                PegShotLua.AppendEntry(sb, r.shotMachineId, r.shotForce, (int)r.efForceDir, r.efForceStrength, r.durationTime).Append(',');
             return sb.Append('}').ToString();
         }
-        return PegBoardTable("pinko", 11, perHole, manager.SceneObject, generator.results, () =>
+        return PegBoardTable("pinko", PinkoBoardLayout.Results, perHole, manager.SceneObject, generator.results, () =>
         {
             if (manager.ballCache.Count == 0) return false;
             generator.shotPosId = random.Next(manager.shotPosList.Count);

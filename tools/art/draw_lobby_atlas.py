@@ -3,20 +3,9 @@
 as simple shapes: content/Assets/UI/Atlas/Lobby.png and Lobby.atlas. Same bytes on every run."""
 import json, math, os
 
-import png_file
+from atlas_png import pack, write
 
 CELL, COLS = 64, 4
-
-def put(x, y, c):
-    if 0 <= x < W and 0 <= y < H:
-        px[(y * W + x) * 4:(y * W + x) * 4 + 4] = bytes(c)
-
-def cell(i, paint):
-    ox, oy = (i % COLS) * CELL, (i // COLS) * CELL
-    for y in range(CELL):
-        for x in range(CELL):
-            c = paint(x, y)
-            if c: put(ox + x, oy + y, c)
 
 def disc(cx, cy, r):
     return lambda x, y: (x - cx) ** 2 + (y - cy) ** 2 <= r * r
@@ -159,16 +148,9 @@ sprites = [
     ("icon_dropball", dropball),
 ]
 # New sprites go at the end: the atlas grows by rows and the cells drawn before keep their places.
-ROWS = max(4, -(-len(sprites) // COLS))
-W, H = CELL * COLS, CELL * ROWS
-px = bytearray(W * H * 4)
-for i, (_, paint) in enumerate(sprites):
-    cell(i, paint)
+W, H, px, entries = pack([(n, paint, [4, 4, 4, 4] if n == "item" else [0, 0, 0, 0]) for n, paint in sprites], CELL, COLS, rows=4)
 
 out = os.path.join(os.path.dirname(__file__), "..", "..", "content", "Assets", "UI", "Atlas")
-png_file.write(os.path.join(out, "Lobby.png"), W, H, lambda x, y: px[(y * W + x) * 4:(y * W + x) * 4 + 4])
-atlas = {"texture": "Assets/UI/Atlas/Lobby.png", "sprites": [
-    {"name": n, "x": (i % COLS) * CELL, "y": (i // COLS) * CELL, "width": CELL, "height": CELL,
-     "border": [4, 4, 4, 4] if n == "item" else [0, 0, 0, 0]} for i, (n, _) in enumerate(sprites)]}
+write(os.path.join(out, "Lobby.png"), W, H, px)
 with open(os.path.join(out, "Lobby.atlas"), "w") as f:
-    f.write(json.dumps(atlas, indent=2) + "\n")
+    f.write(json.dumps({"texture": "Assets/UI/Atlas/Lobby.png", "sprites": entries}, indent=2) + "\n")

@@ -49,7 +49,70 @@ public sealed class FrameOverheadHarness : IHarness
         var (markedNs, bareNs) = MeasureMarkedSection();
         output.WriteLine($"marked section:            {markedNs,10:F2} ns (bare call {bareNs:F2} ns)");
         Figures.Report("a system's work under its profiler marker, against the bare call", markedNs, "ns", bareNs);
+        MeasureGrowth(output, clock);
         EngineLoop.Reset();
+    }
+
+    private static readonly int[] GrowthCounts = Smoke.On ? [100, 1_000] : [1_000, 10_000, 100_000];
+    private static readonly TimeSpan GrowthWarmTime = TimeSpan.FromSeconds(Smoke.Pick(0.5, 0.01));
+
+    /// <summary>
+    /// The frame with 1,000, 10,000 and 100,000 behaviours of an empty update (added to a fresh world), the median of
+    /// a few measured runs at each count, each run as long as the others, less the frame's fixed part (the median empty
+    /// frame of the same world); beside a plain loop over the same behaviour objects, each one's flag and type read.
+    /// Past the core's own cache each object visited costs a memory read, in the plain loop as in the frame: the goal is
+    /// judged on the frame against it. Both are warmed for a while first: the runtime recompiles hot loops within
+    /// their first few hundred milliseconds.
+    /// </summary>
+    private static void MeasureGrowth(TextWriter output, ManualClock clock)
+    {
+        EngineLoop.Reset(clock);
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < GrowthWarmTime)
+            Measure(clock, MeasuredFrames);
+        var empties = new List<double>();
+        for (int round = 0; round < Smoke.Pick(5, 1); round++)
+            empties.Add(Measure(clock, MeasuredFrames * 10).NsPerFrame / 1e6);
+        double emptyMs = empties.Order().ElementAt(empties.Count / 2);
+        var points = new List<(double Size, double Cost)>();
+        var plainPoints = new List<(double Size, double Cost)>();
+        var made = new List<EmptyUpdate>();
+        foreach (int count in GrowthCounts)
+        {
+            while (made.Count < count)
+                made.Add(new SceneObject("g" + made.Count).AddComponent<EmptyUpdate>());
+            int frames = Math.Max(20, MeasuredFrames * 10_000 / count);
+            var times = new List<double>();
+            var plain = new List<double>();
+            // The new behaviours' first frames (their starts, the world's lists grown) are no part of the steady frame.
+            warm.Restart();
+            while (warm.Elapsed < GrowthWarmTime)
+            {
+                Measure(clock, frames);
+                PlainLoop(made, frames);
+            }
+            for (int round = 0; round < Smoke.Pick(7, 1); round++)
+            {
+                times.Add(Measure(clock, frames).NsPerFrame / 1e6);
+                plain.Add(PlainLoop(made, frames) / 1e6);
+            }
+            points.Add((count, Math.Max(1e-6, times.Order().ElementAt(times.Count / 2) - emptyMs)));
+            plainPoints.Add((count, plain.Order().ElementAt(plain.Count / 2)));
+        }
+        output.WriteLine($"growth world's empty frame {emptyMs * 1000:F2} us, taken off each frame below");
+        Growth.Report(output, "frame with empty updates", "ms", points, "a plain loop over the same behaviours", plainPoints);
+    }
+
+    /// <summary>Nanoseconds a pass of a plain loop over the behaviours takes, each one's flag and type read as the
+    /// frame's pass reads them to pick the update it calls, and counted.</summary>
+    private static double PlainLoop(List<EmptyUpdate> behaviours, int passes)
+    {
+        Behaviour[] items = behaviours.ToArray();
+        var watch = Stopwatch.StartNew();
+        for (int pass = 0; pass < passes; pass++)
+            for (int i = 0; i < items.Length; i++)
+                if (items[i].Enabled && items[i].GetType() == typeof(EmptyUpdate)) workSink++;
+        return watch.Elapsed.TotalNanoseconds / passes;
     }
 
     private static readonly int MarkedCalls = Smoke.Pick(2_000_000, 10_000);
@@ -75,8 +138,9 @@ public sealed class FrameOverheadHarness : IHarness
         return (marked, bare);
     }
 
-    private static (double NsPerFrame, double BytesPerFrame) Measure(ManualClock clock)
+    private static (double NsPerFrame, double BytesPerFrame) Measure(ManualClock clock, int? frames = null)
     {
+        int measured = frames ?? MeasuredFrames;
         for (int i = 0; i < WarmFrames; i++)
         {
             clock.Advance(1.0 / 30);
@@ -86,13 +150,13 @@ public sealed class FrameOverheadHarness : IHarness
         GC.WaitForPendingFinalizers();
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
-        for (int i = 0; i < MeasuredFrames; i++)
+        for (int i = 0; i < measured; i++)
         {
             clock.Advance(1.0 / 30);
             EngineLoop.Step();
         }
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        return (watch.Elapsed.TotalNanoseconds / MeasuredFrames, bytes / (double)MeasuredFrames);
+        return (watch.Elapsed.TotalNanoseconds / measured, bytes / (double)measured);
     }
 }

@@ -32,6 +32,11 @@ public sealed class JitRoomChildHarness : IChildHarness
     /// state's own load finds it mapped: the baseline.</summary>
     public const string PlainLoadVariable = "KV_JIT_ROOM_PLAIN";
 
+    /// <summary>When "1" in the desktop host's process, the start-up hook runs the child there in place of the host.</summary>
+    public const string InHostVariable = "KV_JIT_ROOM_IN_HOST";
+
+    public static bool RequestedInHost => Environment.GetEnvironmentVariable(InHostVariable) == "1";
+
     public string Name => "jit-room-child";
 
     public sealed record Outcome(bool JitOn, int Traces, double HotMilliseconds, long LibraryCode,

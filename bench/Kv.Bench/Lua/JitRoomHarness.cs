@@ -5,8 +5,8 @@ using System.Text.Json;
 namespace Kv.Bench.Lua;
 
 /// <summary>How often a fresh process's LuaJIT finds no room for machine code near its library:
-/// many processes started with the runtime settings of the bench host, the desktop host and a
-/// test host, each making a Lua state, growing and running hot loops (<see cref="JitRoomChildHarness"/>);
+/// many processes started with the runtime settings of the bench host and a test host, and of the
+/// desktop host itself, each making a Lua state, growing and running hot loops (<see cref="JitRoomChildHarness"/>);
 /// the baseline, interleaved in the same run, maps the library plainly before the state does.</summary>
 public sealed class JitRoomHarness : IHarness
 {
@@ -18,13 +18,16 @@ public sealed class JitRoomHarness : IHarness
     {
         var root = DesktopHostProcess.RepositoryRoot();
         var bench = typeof(JitRoomHarness).Assembly.Location;
-        var hosts = new (string Name, string Config)[]
+        // The desktop host carries its own runtime: its child runs inside the host's own process, started as
+        // run.sh starts it, through a start-up hook of this assembly; the others run this assembly under
+        // the host's runtime settings.
+        var hosts = new (string Name, string Path, bool InHost)[]
         {
-            ("bench host", Path.ChangeExtension(bench, ".runtimeconfig.json")),
-            ("desktop host", Path.Combine(root, "src", "Kv.Desktop", "bin", "Release", "net10.0", "kvclient.runtimeconfig.json")),
-            ("test host", Path.Combine(root, "tests", "Kv.Lua.Tests", "bin", "Release", "net10.0", "Kv.Lua.Tests.runtimeconfig.json")),
+            ("bench host", System.IO.Path.ChangeExtension(bench, ".runtimeconfig.json"), false),
+            ("desktop host", System.IO.Path.Combine(root, "src", "Kv.Desktop", "bin", "Release", "net10.0", "kvclient.dll"), true),
+            ("test host", System.IO.Path.Combine(root, "tests", "Kv.Lua.Tests", "bin", "Release", "net10.0", "Kv.Lua.Tests.runtimeconfig.json"), false),
         };
-        foreach (var (name, config) in hosts)
+        foreach (var (name, config, inHost) in hosts)
         {
             if (!File.Exists(config))
             {
@@ -37,8 +40,8 @@ public sealed class JitRoomHarness : IHarness
             // Interleaved, so that a busier stretch of the machine hits both alike.
             for (int i = 0; i < Processes; i++)
             {
-                placed.Add(RunChild(bench, config, plainLoad: false, verbose));
-                plain.Add(RunChild(bench, config, plainLoad: true, verbose));
+                placed.Add(RunChild(bench, config, inHost, plainLoad: false, verbose));
+                plain.Add(RunChild(bench, config, inHost, plainLoad: true, verbose));
             }
             double placedOff = Print(output, $"{name}, library loaded by the state", placed);
             double plainOff = Print(output, $"{name}, library loaded plainly (baseline)", plain);
@@ -59,11 +62,18 @@ public sealed class JitRoomHarness : IHarness
 
     private static long Mb(long bytes) => bytes >> 20;
 
-    private static JitRoomChildHarness.Outcome RunChild(string bench, string config, bool plainLoad, TextWriter? verbose)
+    /// <summary>One child: this assembly under the runtime settings <paramref name="path"/> names, or, with
+    /// <paramref name="inHost"/>, inside the host process whose entry assembly it names.</summary>
+    private static JitRoomChildHarness.Outcome RunChild(string bench, string path, bool inHost, bool plainLoad, TextWriter? verbose)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
         start.Environment[JitRoomChildHarness.PlainLoadVariable] = plainLoad ? "1" : "0";
-        foreach (var arg in new[] { "exec", "--runtimeconfig", config, bench, "harness", "jit-room-child" })
+        if (inHost)
+        {
+            start.Environment["DOTNET_STARTUP_HOOKS"] = bench;
+            start.Environment[JitRoomChildHarness.InHostVariable] = "1";
+        }
+        foreach (var arg in inHost ? [path] : new[] { "exec", "--runtimeconfig", path, bench, "harness", "jit-room-child" })
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         var text = process.StandardOutput.ReadToEnd();

@@ -208,8 +208,8 @@ internal sealed class SampleTour
         finished = true;
     }
 
-    /// <summary>Opens a game from the lobby list and waits until its stage is built and its round asked of
-    /// the server; the time it took is an event.</summary>
+    /// <summary>Opens a game from the lobby list and waits until its stage is built and its bet bar up; the
+    /// time it took is an event.</summary>
     private IEnumerable<object?> Open(string id, string eventName)
     {
         foreach (var step in WaitUntil(() => RoundState == "idle", "the lobby before " + id)) yield return step;
@@ -219,7 +219,7 @@ internal sealed class SampleTour
                  {
                      if (Eval("require('sample.round').tips ~= nil and require('sample.round').state == 'idle'") is true)
                          throw new InvalidOperationException($"{id} did not open: {Eval("LabelText.GetText(UITools.GetGameObject('Message', require('sample.round').tips))")}");
-                     return RoundState is "waiting" or "playing" or "result";
+                     return RoundState == "betting";
                  }, "the stage of " + id))
             yield return step;
         Event(eventName + " " + id, watch.Elapsed.TotalMilliseconds);
@@ -228,6 +228,8 @@ internal sealed class SampleTour
     private IEnumerable<object?> PlayRound(string id, Func<bool>? enough = null)
     {
         var watch = Stopwatch.StartNew();
+        // The bet bar's Play, with the bet and pick the bar starts at.
+        Lua("require('sample.round').play()");
         // The finger works inside the frames, where a player's input is handled.
         var finger = new SceneObject("BenchFinger").AddComponent<Finger>();
         bool looked = false;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Kv.Client.Core;
 using Kv.Engine;
+using Kv.Desktop.Platform;
 
 namespace Kv.Bench.Periphery;
 
@@ -26,7 +27,7 @@ public sealed class PeripheryHarness : IHarness
         try
         {
             EngineLoop.Reset(new ManualClock());
-            App.Initialize(new AppOptions { DataRoot = Path.Combine(folder, "data") });
+            App.Initialize(new AppOptions { DataRoot = Path.Combine(folder, "data"), Machine = new SystemMachineFacts() });
             LogLines(output, folder);
             Pool(output);
         }

@@ -1,16 +1,17 @@
 using System.Diagnostics;
 using Kv.Engine;
 using Rq;
+using Kv.Desktop.Platform;
 
 namespace Kv.Bench.Telemetry;
 
 /// <summary>
 /// The collector's cost per frame with every sampler on (frame ring, battery cache, memory sampling, a
 /// benchmark session's tag window reading the engine's per-phase timings), microseconds and bytes per
-/// frame, beside an empty frame in the same run; and 10 MB written through the storage worker (from the
-/// enqueue to the end of the job), MB/s beside
-/// a plain File.WriteAllBytes of the same bytes (the best of alternating runs of each, so a busy machine
-/// weighs on both alike).
+/// frame, beside an empty frame in the same run; 10 MB written through the storage worker (from the
+/// enqueue to the end of the job), MB/s beside a plain File.WriteAllBytes of the same bytes (alternating writes of
+/// each, judged on the median of their paired ratios, so a busy machine weighs on both alike); and how the worker's
+/// writes grow with their size over 100x.
 /// </summary>
 public sealed class TelemetryHarness : IHarness
 {
@@ -26,7 +27,7 @@ public sealed class TelemetryHarness : IHarness
         string root = Path.Combine(Path.GetTempPath(), "kvbench-telemetry-" + Guid.NewGuid().ToString("N"));
         var clock = new ManualClock();
         EngineLoop.Reset(clock);
-        App.Initialize(new AppOptions { DataRoot = root });
+        App.Initialize(new AppOptions { DataRoot = root, Machine = new SystemMachineFacts() });
         FrameClock.TargetFrameRate = 30;
         try
         {
@@ -58,8 +59,11 @@ public sealed class TelemetryHarness : IHarness
             RqExtremeBenchSession.ResetForTests();
             RqCollecterMgr.ResetForTests();
 
-            var (workerMbs, plainMbs) = MeasureWrites(clock, Path.Combine(root, "writes"));
-            Figures.Report("10 MB through the storage worker", workerMbs, "MB/s", plainMbs, Goal.RatioAtLeast(0.7));
+            var (workerMbs, plainMbs, ratio) = MeasureWrites(Path.Combine(root, "writes"));
+            output.WriteLine($"10 MB writes, medians: storage worker {workerMbs:0} MB/s, plain {plainMbs:0} MB/s; median paired ratio {ratio:0.00}");
+            Figures.Report("10 MB through the storage worker, medians, against a plain write", workerMbs, "MB/s", plainMbs);
+            Figures.Report("10 MB through the storage worker / plain write, median of paired ratios", ratio, "x", goal: Goal.AtLeast(0.7));
+            MeasureWriteGrowth(output, Path.Combine(root, "growth"));
         }
         finally
         {
@@ -101,40 +105,68 @@ public sealed class TelemetryHarness : IHarness
         return (us, (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)Frames);
     }
 
-    private static (double Worker, double Plain) MeasureWrites(ManualClock clock, string folder)
+    private static readonly int[] GrowthSizes = Smoke.On ? [64 << 10, 640 << 10] : [512 << 10, 5 << 20, 50 << 20];
+
+    /// <summary>Writes through the storage worker at sizes 100x apart, from the enqueue to the end of the job, the
+    /// median of a few at each size.</summary>
+    private static void MeasureWriteGrowth(TextWriter output, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var points = new List<(double Size, double Cost)>();
+        var bytes = new byte[GrowthSizes[^1]];
+        new Random(9).NextBytes(bytes);
+        foreach (int size in GrowthSizes)
+        {
+            var payload = bytes.AsSpan(0, size).ToArray();
+            var times = new List<double>();
+            for (int i = 0; i < Smoke.Pick(5, 1); i++)
+                times.Add(WriteThroughWorker(Path.Combine(folder, $"growth{size}.bin"), payload));
+            points.Add((size, Median(times)));
+        }
+        Growth.Report(output, "bytes through the storage worker", "ms", points);
+    }
+
+    /// <summary>One write through the worker, waited for as a frame loop would; milliseconds from the enqueue to the end of the job.</summary>
+    private static double WriteThroughWorker(string path, byte[] bytes)
+    {
+        bool done = false;
+        RqLocalStorage.WriteAbsolute(path, bytes, r =>
+        {
+            if (!r.Success)
+                throw new InvalidOperationException(r.Message);
+            done = true;
+        });
+        // The main thread waits as a frame loop would, without spinning against the worker.
+        while (!done)
+        {
+            Thread.Sleep(1);
+            RqLocalStorage.DrainMainThreadQueue();
+        }
+        // From the enqueue to the end of the job on the worker: the main thread's next drain is a frame's business.
+        var job = RqLocalStorage.GetMetricsSnapshot();
+        return job.LastQueueWaitMs + job.LastWorkerMs;
+    }
+
+    private static (double Worker, double Plain, double Ratio) MeasureWrites(string folder)
     {
         Directory.CreateDirectory(folder);
         var bytes = new byte[Payload];
         new Random(7).NextBytes(bytes);
         RqLocalStorage.WarmupPaths();
+        // A write of each first: the first pays for the files' creation and the worker's first job.
+        File.WriteAllBytes(Path.Combine(folder, "plain.bin"), bytes);
+        WriteThroughWorker(Path.Combine(folder, "worker.bin"), bytes);
         var worker = new List<double>();
         var plain = new List<double>();
         for (int i = 0; i < Writes; i++)
         {
-            string path = Path.Combine(folder, "plain.bin");
             var watch = Stopwatch.StartNew();
-            File.WriteAllBytes(path, bytes);
+            File.WriteAllBytes(Path.Combine(folder, "plain.bin"), bytes);
             plain.Add(Payload / 1048576.0 / watch.Elapsed.TotalSeconds);
-
-            path = Path.Combine(folder, "worker.bin");
-            bool done = false;
-            RqLocalStorage.WriteAbsolute(path, bytes, r =>
-            {
-                if (!r.Success)
-                    throw new InvalidOperationException(r.Message);
-                done = true;
-            });
-            // The main thread waits as a frame loop would, without spinning against the worker.
-            while (!done)
-            {
-                Thread.Sleep(1);
-                RqLocalStorage.DrainMainThreadQueue();
-            }
-            // From the enqueue to the end of the job on the worker: the main thread's next drain is a frame's business.
-            var job = RqLocalStorage.GetMetricsSnapshot();
-            worker.Add(Payload / 1048576.0 / ((job.LastQueueWaitMs + job.LastWorkerMs) / 1000.0));
+            worker.Add(Payload / 1048576.0 / (WriteThroughWorker(Path.Combine(folder, "worker.bin"), bytes) / 1000.0));
         }
-        return (worker.Max(), plain.Max());
+        return (Median(worker), Median(plain), Median(worker.Select((w, i) => w / plain[i]).ToList()));
     }
 
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 }

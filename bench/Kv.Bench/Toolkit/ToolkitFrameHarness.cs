@@ -6,8 +6,9 @@ using Kv.Toolkit;
 namespace Kv.Bench.Toolkit;
 
 /// <summary>
-/// Frame costs of the UI toolkit: a screen of 2,000 widgets in 20 panels (full rebuild and
-/// unchanged frame, ms per frame and bytes allocated per frame) beside an empty engine frame, the
+/// Frame costs of the UI toolkit: a screen of 2,000 widgets in 20 panels (full rebuild, beside the same
+/// draw-call buffers filled by a hand-written loop, and unchanged frame, beside an empty engine frame;
+/// ms per frame and bytes allocated per frame), the
 /// rebuild at 500, 2,000 and 8,000 widgets with its log-log slope (a cost that grows faster than
 /// the widgets shows as a slope above 1), and a scroll view with 500 items dragged for 300 frames.
 /// </summary>
@@ -22,6 +23,7 @@ public sealed class ToolkitFrameHarness : IHarness
     private const double RebuildGoalMs = 2.0;
     private static readonly int Frames = Smoke.Pick(300, 10);
     private static readonly int Rebuilds = Smoke.Pick(60, 5);
+    private static readonly int Rounds = Smoke.Pick(5, 1);
 
     public void Run(TextWriter output)
     {
@@ -68,17 +70,48 @@ public sealed class ToolkitFrameHarness : IHarness
     private void RunScreen(TextWriter output)
     {
         var panels = BuildScreen(100);
-        // Warm up (the runtime optimises hot code after a while): plain frames and rebuilds.
         for (int i = 0; i < Frames; i++) Step();
-        for (int r = 0; r < Rebuilds; r++)
+        for (int i = 0; i < Rebuilds; i++)
         {
             foreach (var p in panels) p.Refresh();
             Step();
         }
         int drawCalls = panels.Sum(p => p.drawCalls.Count);
 
-        // Full rebuild: every widget refills and every panel rebatches.
-        var (rebuild, rebuildBytes) = MeasureRebuilds(panels, Rebuilds);
+        // The baseline fills the same buffers by hand; it must write what the toolkit wrote.
+        var hand = new HandFill(panels);
+        var built = hand.Snapshot();
+        hand.Run();
+        if (HandFill.Difference(built, hand.Snapshot()) is { } difference)
+            throw new InvalidOperationException("the hand-written fill does not write what the toolkit writes: " + difference);
+        // Warm up (the runtime optimises hot code after a while) until no method has been compiled for a
+        // while, so the rounds time the code a running client settles on.
+        int rebuildsToWarm = WarmRebuilds(panels, hand);
+
+        // Full rebuild (every widget refills and every panel rebatches) and the hand fill, in alternating
+        // rounds so a change of the machine's load reaches both; each is the median of its rounds' medians.
+        var rebuildRounds = new List<double>();
+        var handRounds = new List<double>();
+        var rebuild = new List<double>();
+        long rebuildBytes = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            var (times, bytes) = MeasureRebuilds(panels, Rebuilds);
+            rebuild.AddRange(times);
+            rebuildBytes += bytes;
+            rebuildRounds.Add(Median(times));
+            handRounds.Add(Median(MeasureHandFill(hand, Rebuilds)));
+        }
+        int rebuildFrames = Rounds * Rebuilds;
+        double median = Median(rebuildRounds), handMedian = Median(handRounds);
+        static string List(List<double> v) => string.Join(", ", v.Select(r => r.ToString("0.000")));
+        output.WriteLine($"screen: 2000 widgets, 20 panels, {drawCalls} draw calls, {backend.Triangles} triangles (warmed with {rebuildsToWarm} rebuilds)");
+        output.WriteLine($"  full rebuild   median of {Rounds} rounds {median:0.000} ms (rounds {List(rebuildRounds)}), "
+            + $"p95 {Percentile(rebuild, 0.95):0.000} ms per frame ({rebuildFrames} frames)");
+        output.WriteLine($"  hand fill      median of {Rounds} rounds {handMedian:0.000} ms (rounds {List(handRounds)})");
+        output.WriteLine($"  full rebuild   {rebuildBytes / (double)rebuildFrames:0} bytes allocated per frame");
+        Figures.Report("toolkit full rebuild, 2,000 widgets, against the same buffers filled by hand", median, "ms", handMedian, Goal.AtMost(RebuildGoalMs));
+        Figures.Report("toolkit full rebuild allocation", rebuildBytes / (double)rebuildFrames, "B");
 
         // Unchanged frames.
         for (int i = 0; i < Frames; i++) Step();
@@ -91,18 +124,49 @@ public sealed class ToolkitFrameHarness : IHarness
             still.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        double median = Median(rebuild);
-        output.WriteLine($"screen: 2000 widgets, 20 panels, {drawCalls} draw calls, {backend.Triangles} triangles");
-        output.WriteLine($"  full rebuild   median {median:0.000} ms, p95 {Percentile(rebuild, 0.95):0.000} ms per frame ({Rebuilds} frames)");
-        output.WriteLine($"  full rebuild   {rebuildBytes / (double)Rebuilds:0} bytes allocated per frame");
         output.WriteLine($"  unchanged      median {Median(still):0.000} ms, p95 {Percentile(still, 0.95):0.000} ms per frame ({Frames} frames)");
         output.WriteLine($"  unchanged      {allocated / (double)Frames:0.0} bytes allocated per frame");
-        Figures.Report("toolkit full rebuild, 2,000 widgets, against an empty frame", median, "ms", emptyFrameMs, Goal.AtMost(RebuildGoalMs));
-        Figures.Report("toolkit full rebuild allocation", rebuildBytes / (double)Rebuilds, "B");
         Figures.Report("toolkit unchanged frame, 2,000 widgets, against an empty frame", Median(still), "ms", emptyFrameMs);
         Figures.Report("toolkit unchanged frame allocation", allocated / (double)Frames, "B");
-        output.WriteLine($"  baseline       empty engine frame median {emptyFrameMs:0.000} ms");
+        output.WriteLine($"  baseline       hand fill median {handMedian:0.000} ms; empty engine frame median {emptyFrameMs:0.000} ms");
         output.WriteLine($"  goal           full rebuild under {RebuildGoalMs:0.0} ms: {(median < RebuildGoalMs ? "holds" : "fails")}");
+    }
+
+    /// <summary>Rebuilds and hand fills until a stretch of them compiled no method (at most a few seconds);
+    /// answers how many rebuilds ran.</summary>
+    private int WarmRebuilds(List<UIPanel> panels, HandFill hand)
+    {
+        var quiet = TimeSpan.FromMilliseconds(Smoke.Pick(500, 0));
+        var limit = Stopwatch.StartNew();
+        var sinceCompile = Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        int count = 0;
+        while (count < Rebuilds || (sinceCompile.Elapsed < quiet && limit.Elapsed < TimeSpan.FromSeconds(10)))
+        {
+            foreach (var p in panels) p.Refresh();
+            Step();
+            hand.Run();
+            count++;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                sinceCompile.Restart();
+            }
+        }
+        return count;
+    }
+
+    private static List<double> MeasureHandFill(HandFill hand, int frames)
+    {
+        var times = new List<double>(frames);
+        for (int r = 0; r < frames; r++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            hand.Run();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        return times;
     }
 
     /// <summary>The full rebuild at three sizes spanning 16x; the slope of log time over log widgets.</summary>

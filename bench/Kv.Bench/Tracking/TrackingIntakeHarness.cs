@@ -8,13 +8,18 @@ namespace Kv.Bench.Tracking;
 
 /// <summary>
 /// 100,000 events tracked from the main thread, frame by frame, while batches go up to the dev server:
-/// microseconds per event and the longest frame block on the main thread, beside a bare insert of the same
-/// rows through the database write queue in the same run, on the same thread, through the same timed frame loop;
-/// and the rate at which events reach the server.
+/// microseconds per event and the longest frame block on the main thread, beside the cheapest correct intake
+/// written by hand (<see cref="HandRingIntake"/>: the same payloads appended to a preallocated ring that a worker
+/// drains in batched inserts) and the floor (the append alone), in the same run, on the same thread, through the
+/// same timed frame loop; the rate at which events reach the server; and how the intake grows with the events.
 /// </summary>
 public sealed class TrackingIntakeHarness : IHarness
 {
     private static readonly int Events = Smoke.Pick(100_000, 3_000);
+    // Whole batches only: a remainder below the batch size waits for the upload timer, which no size should.
+    private static readonly int[] GrowthSizes = Smoke.On ? [BatchSize, 5 * BatchSize] : [BatchSize, 10 * BatchSize, 100 * BatchSize];
+    private static readonly int GrowthRounds = Smoke.Pick(3, 1);
+    private static readonly int Rounds = Smoke.Pick(5, 1);
     private const int EventsPerFrame = 500;
     // Large batches: at the default 30 events per post the upload, not the intake, would be measured.
     private const int BatchSize = 2_000;
@@ -32,29 +37,73 @@ public sealed class TrackingIntakeHarness : IHarness
         string root = Path.Combine(Path.GetTempPath(), "kvbench-tracking-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "content"));
         // Out of process: the server's own allocations would pause this process's frames, which the real client's
-        // frames never share with it. The bare insert runs beside the same idle server.
+        // frames never share with it. The hand-written intake runs beside the same idle server.
         var server = DevServerProcess.Start(Path.Combine(root, "content"));
         using var runQueue = RunQueueClock.TryOpen();
         try
         {
-            var (bare, unframedUs) = BareQueueInsert(Path.Combine(root, "bare"), runQueue);
-            output.WriteLine("bare queue insert: " + bare.Describe());
-            output.WriteLine($"bare queue insert in one loop without frames (not a baseline: the worker never idles): {unframedUs:N3} us per row");
-            var (sdk, reachRate) = TrackThroughSdk(Path.Combine(root, "sdk"), server, runQueue, output);
-            output.WriteLine("sdk: " + sdk.Describe());
+            var (clock, cache) = StartSdk(Path.Combine(root, "sdk"), server, runQueue);
+            using var handRing = new HandRingIntake(Path.Combine(root, "hand.db"), Events);
+            using var floorRing = new HandRingIntake(null, Events);
+            // Warmed as the SDK is: as many events through the same loop before the timed ones.
+            foreach (var ring in (HandRingIntake[])[handRing, floorRing])
+            {
+                var warmup = new HandIntake(ring, "warm-up", Enumerable.Range(0, WarmupEvents).Select(Payload).ToArray(), ring == floorRing);
+                RunFrames(ref warmup, 0, WarmupEvents, clock, runQueue);
+                ring.Flush();
+            }
+            SettleTiers(clock);
+
+            // Rounds of the three through the same frame loop of the same engine, judged on the medians: one run of
+            // a few tens of nanoseconds an event is at the mercy of whatever else the machine runs.
+            var payloads = Enumerable.Range(0, Events).Select(Payload).ToArray();
+            var hands = new List<FrameFigures>();
+            var floors = new List<FrameFigures>();
+            var sdks = new List<FrameFigures>();
+            var reachRates = new List<double>();
+            for (int round = 1; round <= Rounds; round++)
+            {
+                var hand = new HandIntake(handRing, "bench", payloads, floor: false);
+                SettleInputs();
+                hands.Add(RunFrames(ref hand, 0, Events, clock, runQueue));
+                handRing.Flush();
+                var floor = new HandIntake(floorRing, "bench", payloads, floor: true);
+                SettleInputs();
+                floors.Add(RunFrames(ref floor, 0, Events, clock, runQueue));
+                var (sdk, reachRate) = TrackThroughSdk(clock, cache, server, runQueue, payloads, output);
+                sdks.Add(sdk);
+                reachRates.Add(reachRate);
+                output.WriteLine($"round {round}: sdk {sdk.PerEventUs:N3} us per event, hand-written {hands[^1].PerEventUs:N3}, append alone {floors[^1].PerEventUs:N3}; "
+                    + $"longest frame block sdk {sdk.LongestBlockUs:N0} us, hand-written {hands[^1].LongestBlockUs:N0} us; {reachRate:N0} events/s to the server");
+            }
+            if (handRing.Stored != WarmupEvents + Rounds * Events)
+                throw new InvalidOperationException($"the hand-written intake stored {handRing.Stored:N0} of {WarmupEvents + Rounds * Events:N0} events");
+            output.WriteLine("hand-written ring intake, last round: " + hands[^1].Describe());
+            output.WriteLine("the append alone, last round: " + floors[^1].Describe());
+            output.WriteLine("sdk, last round: " + sdks[^1].Describe());
+            var growth = MeasureGrowth(clock, runQueue, cache, server);
+            MeasureUnframed(clock, cache, server, payloads, output);
+
             // The uploaded backlog's removals are still queued: shutting down drains them.
-            var cache = PafoTrackingCache.Instance;
             output.WriteLine($"at shutdown: {cache.sqliteManager?.PendingOperationCount ?? 0:N0} database operations queued, {cache.QueuedWriteCount:N0} writes before the worker");
             var shutdown = Stopwatch.StartNew();
             PafoTracking.ResetStart();
             double shutdownMs = shutdown.Elapsed.TotalMilliseconds;
-            Figures.Report("tracked event on the main thread", sdk.PerEventUs, "us", bare.PerEventUs, Goal.AtMost(5));
-            Figures.Report("tracked event / bare queue insert", sdk.PerEventUs / bare.PerEventUs, "x", goal: Goal.AtMost(2));
-            Figures.Report("longest frame block while tracking", sdk.LongestBlockUs, "us", bare.LongestBlockUs, Goal.AtMost(1000));
+            double Med(IEnumerable<double> values) => Median(values.ToList());
+            Figures.Report($"tracked event on the main thread, median of {Rounds} rounds, against the hand-written ring intake's",
+                Med(sdks.Select(f => f.PerEventUs)), "us", Med(hands.Select(f => f.PerEventUs)), Goal.AtMost(5));
+            Figures.Report("tracked event / hand-written ring intake, median of the rounds' ratios",
+                Med(sdks.Select((f, i) => f.PerEventUs / hands[i].PerEventUs)), "x", goal: Goal.AtMost(2));
+            Figures.Report("tracked event against the floor (the append alone), medians", Med(sdks.Select(f => f.PerEventUs)), "us", Med(floors.Select(f => f.PerEventUs)));
+            Figures.Report("longest frame block while tracking, median of the rounds, against the hand-written intake's",
+                Med(sdks.Select(f => f.LongestBlockUs)), "us", Med(hands.Select(f => f.LongestBlockUs)), Goal.AtMost(1000));
             if (runQueue != null)
-                Figures.Report("longest frame block less waits for a core", sdk.LongestLessWaitsUs, "us", bare.LongestLessWaitsUs, Goal.AtMost(1000));
-            Figures.Report("events reaching the server", reachRate, "events/s", goal: Goal.AtLeast(20_000));
+                Figures.Report("longest frame block less waits for a core, median of the rounds",
+                    Med(sdks.Select(f => f.LongestLessWaitsUs)), "us", Med(hands.Select(f => f.LongestLessWaitsUs)), Goal.AtMost(1000));
+            Figures.Report("events reaching the server, median of the rounds", Med(reachRates), "events/s", goal: Goal.AtLeast(20_000));
             Figures.Report("shutdown after the backlog", shutdownMs, "ms", goal: Goal.AtMost(3000));
+            Growth.Report(output, "tracking intake on the main thread", "ms", growth.Intake);
+            Growth.Report(output, "tracked events until all are at the server", "ms", growth.ToServer);
         }
         finally
         {
@@ -82,19 +131,23 @@ public sealed class TrackingIntakeHarness : IHarness
         void EndFrame();
     }
 
-    /// <summary>The same rows as the SDK stores, posted to the worker one by one with a flush per frame.</summary>
-    private struct BareIntake(SqliteWorkQueue queue, SQLiteManager manager, SQLiteEventData[] rows) : IFrameIntake
+    /// <summary>The hand-written intake: the event stamped and appended, the worker woken once a frame; without a
+    /// database, the floor: the append alone.</summary>
+    private struct HandIntake(HandRingIntake ring, string name, string[] payloads, bool floor) : IFrameIntake
     {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly void Take(int i)
-        {
-            var row = rows[i];
-            var target = manager;
-            queue.PostAsync(() => target.EnqueueInsert(row, nameof(SQLiteEventData.uuid)));
-        }
+        private const string PublicProperties = "{\"user_id\":1}";
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly void EndFrame() => queue.PostAsync(manager.DrainAllPendingOperations);
+        public readonly void Take(int i) => ring.Append(name, payloads[i], PublicProperties, PafoTimeTickUtil.GetEventTimesTamp());
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void EndFrame()
+        {
+            if (floor)
+                ring.Discard();
+            else
+                ring.Wake();
+        }
     }
 
     private struct SdkIntake(string name, string[] payloads) : IFrameIntake
@@ -108,53 +161,6 @@ public sealed class TrackingIntakeHarness : IHarness
         public readonly void EndFrame()
         {
         }
-    }
-
-    /// <summary>
-    /// The bare insert through the frame loop the SDK runs in; and, for comparison only, the same rows posted in one
-    /// loop without frames into a second database, where the worker never goes idle between frames.
-    /// </summary>
-    private static (FrameFigures Framed, double UnframedUs) BareQueueInsert(string folder, RunQueueClock? runQueue)
-    {
-        Directory.CreateDirectory(folder);
-        var clock = new ManualClock();
-        EngineLoop.Reset(clock);
-        var rows = new SQLiteEventData[WarmupEvents + Events];
-        for (int i = 0; i < rows.Length; i++)
-        {
-            var properties = PafoJsonParser.Deserialize(Payload(i), PafoJsonParser.DefaultMaxDepth);
-            rows[i] = new SQLiteEventData
-            {
-                uuid = Guid.NewGuid().ToString(), event_name = "bench", event_timestamp = 1_700_000_000 + i,
-                public_properties = "{\"user_id\":1}", event_properties = PafoJsonParser.SerializeDictionary(properties),
-            };
-        }
-        FrameFigures framed;
-        using (var queue = new SqliteWorkQueue())
-        {
-            var manager = queue.RunSync(() => new SQLiteManager(Path.Combine(folder, "bare.db"), [typeof(SQLiteEventData)]))!;
-            // Warmed as the SDK is: the same number of rows through the same loop, written before the timed ones.
-            var intake = new BareIntake(queue, manager, rows);
-            RunFrames(ref intake, 0, WarmupEvents, clock, runQueue);
-            queue.RunSyncAction(manager.DrainAllPendingOperations);
-            SettleTiers(clock);
-            SettleInputs();
-            framed = RunFrames(ref intake, WarmupEvents, Events, clock, runQueue);
-            queue.RunSyncAction(manager.DrainAllPendingOperations);
-            queue.RunSyncAction(manager.CloseDatabase);
-        }
-        double unframedUs;
-        using (var queue = new SqliteWorkQueue())
-        {
-            var manager = queue.RunSync(() => new SQLiteManager(Path.Combine(folder, "unframed.db"), [typeof(SQLiteEventData)]))!;
-            var intake = new BareIntake(queue, manager, rows);
-            SettleInputs();
-            unframedUs = PostUnframed(ref intake, WarmupEvents, Events);
-            queue.RunSyncAction(manager.DrainAllPendingOperations);
-            queue.RunSyncAction(manager.CloseDatabase);
-        }
-        Kv.Services.Sql.DwelSQLiteBridge.Close();
-        return (framed, unframedUs);
     }
 
     /// <summary>The events in one loop without frames, a flush where a frame would end; microseconds per event.</summary>
@@ -171,7 +177,10 @@ public sealed class TrackingIntakeHarness : IHarness
         return (Stopwatch.GetTimestamp() - started) * 1e6 / Stopwatch.Frequency / count;
     }
 
-    private static (FrameFigures Figures, double ReachRate) TrackThroughSdk(string folder, DevServerProcess server, RunQueueClock? runQueue, TextWriter output)
+    /// <summary>The SDK started on a fresh data folder against the server, warmed: a warm-up uploaded and removed, so
+    /// the figures hold no first-call compilation: small batches first, then two of the timed run's size, whose
+    /// buffers the timed batches find grown.</summary>
+    private static (ManualClock Clock, PafoTrackingCache Cache) StartSdk(string folder, DevServerProcess server, RunQueueClock? runQueue)
     {
         Directory.CreateDirectory(folder);
         var clock = new ManualClock();
@@ -186,8 +195,6 @@ public sealed class TrackingIntakeHarness : IHarness
         while (!ready)
             FrameFigures.Step(clock);
         var cache = PafoTrackingCache.Instance;
-        // A warm-up, uploaded and removed, so the figures hold no first-call compilation: small batches first,
-        // then two of the timed run's size, whose buffers the timed batches find grown.
         var warmup = new SdkIntake("warm-up", Enumerable.Range(0, WarmupEvents).Select(Payload).ToArray());
         foreach (int batchSize in (int[])[WarmupBatchSize, BatchSize])
         {
@@ -196,29 +203,42 @@ public sealed class TrackingIntakeHarness : IHarness
             while (cache.GetTotalSessionDicCount() > 0)
                 FrameFigures.Step(clock);
         }
-        SettleTiers(clock);
+        return (clock, cache);
+    }
+
+    /// <summary>One timed round of the SDK: the events through the frames, then frames until the server has them all
+    /// (those frames are frame blocks too); the round's figures and the rate at which the events reached the server.</summary>
+    private static (FrameFigures Figures, double ReachRate) TrackThroughSdk(ManualClock clock, PafoTrackingCache cache, DevServerProcess server,
+        RunQueueClock? runQueue, string[] payloads, TextWriter output)
+    {
         int before = server.TrackingSummary().Events;
-        var intake = new SdkIntake("bench", Enumerable.Range(0, Events).Select(Payload).ToArray());
+        var intake = new SdkIntake("bench", payloads);
         SettleInputs();
         var start = Stopwatch.StartNew();
         var figures = RunFrames(ref intake, 0, Events, clock, runQueue);
         var deadline = Stopwatch.StartNew();
         // Every event is uploaded once the cache holds none: a batch leaves memory on the server's answer.
-        // The frames meanwhile are frame blocks too.
         while (cache.GetTotalSessionDicCount() > 0 && deadline.Elapsed < TimeSpan.FromMinutes(2))
             figures.TimeStep(clock, runQueue);
         double seconds = start.Elapsed.TotalSeconds;
+        var (atServer, duplicates) = server.TrackingSummary();
+        int reached = atServer - before;
+        if (reached != Events || duplicates != 0)
+            output.WriteLine($"{reached:N0} of {Events:N0} events at the server in {seconds:N2} s, duplicates {duplicates}");
+        return (figures, reached / seconds);
+    }
+
+    /// <summary>For comparison only: the same events in one loop without frames, their uploads held until it ends.
+    /// Measured after the rounds, so those hold none of its backlog.</summary>
+    private static void MeasureUnframed(ManualClock clock, PafoTrackingCache cache, DevServerProcess server, string[] payloads, TextWriter output)
+    {
         // A collection any thread sets off pauses the frame: how long the last young one took, and what it kept.
         var young = GC.GetGCMemoryInfo(GCKind.Ephemeral);
         if (young.Index > 0)
             output.WriteLine($"last young collection (gen {young.Generation}): {young.PauseDurations[0].TotalMilliseconds:N2} ms paused, {young.PromotedBytes / 1e6:N2} MB kept, gen 0 was {young.GenerationInfo[0].SizeBeforeBytes / 1e6:N1} MB");
         output.WriteLine($"gc: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections (gen 0/1/2), {GC.GetTotalPauseDuration().TotalMilliseconds:N0} ms paused in all");
-        var (atServer, duplicates) = server.TrackingSummary();
-        int reached = atServer - before;
-        output.WriteLine($"{reached:N0} of {Events:N0} events at the server in {seconds:N2} s, duplicates {duplicates}");
-        // For comparison only, beside the bare insert's loop without frames: the same events in one loop, their
-        // uploads held until it ends. Measured after the figures above, so those hold none of its backlog.
-        var unframed = new SdkIntake("bench", intake.Payloads);
+        int atServer = server.TrackingSummary().Events;
+        var unframed = new SdkIntake("bench", payloads);
         SettleInputs();
         double unframedUs = PostUnframed(ref unframed, 0, Events);
         var drain = Stopwatch.StartNew();
@@ -226,7 +246,45 @@ public sealed class TrackingIntakeHarness : IHarness
             FrameFigures.Step(clock);
         var (afterUnframed, duplicatesAfter) = server.TrackingSummary();
         output.WriteLine($"sdk in one loop without frames: {unframedUs:N3} us per event; {afterUnframed - atServer:N0} of {Events:N0} at the server after it, duplicates {duplicatesAfter}");
-        return (figures, reached / seconds);
+    }
+
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+
+    /// <summary>
+    /// The same frames at sizes 100x apart, each drained to the server before the next: the main thread's intake
+    /// time, and the time from the first event until the server has them all (the store, the database and the
+    /// uploads with their removals); the median of a few rounds at each size.
+    /// </summary>
+    private static (List<(double Size, double Cost)> Intake, List<(double Size, double Cost)> ToServer) MeasureGrowth(
+        ManualClock clock, RunQueueClock? runQueue, PafoTrackingCache cache, DevServerProcess server)
+    {
+        var payloads = Enumerable.Range(0, GrowthSizes[^1]).Select(Payload).ToArray();
+        var intake = new List<(double, double)>();
+        var toServer = new List<(double, double)>();
+        foreach (int size in GrowthSizes)
+        {
+            var intakeMs = new List<double>();
+            var toServerMs = new List<double>();
+            for (int round = 0; round < GrowthRounds; round++)
+            {
+                var run = new SdkIntake("growth", payloads);
+                int before = server.TrackingSummary().Events;
+                SettleInputs();
+                var watch = Stopwatch.StartNew();
+                var figures = RunFrames(ref run, 0, size, clock, runQueue);
+                var deadline = Stopwatch.StartNew();
+                while (cache.GetTotalSessionDicCount() > 0 && deadline.Elapsed < TimeSpan.FromMinutes(2))
+                    figures.TimeStep(clock, runQueue);
+                toServerMs.Add(watch.Elapsed.TotalMilliseconds);
+                intakeMs.Add(figures.PerEventUs * size / 1000);
+                int reached = server.TrackingSummary().Events - before;
+                if (reached != size)
+                    throw new InvalidOperationException($"{reached:N0} of {size:N0} growth events reached the server");
+            }
+            intake.Add((size, intakeMs.Order().ElementAt(intakeMs.Count / 2)));
+            toServer.Add((size, toServerMs.Order().ElementAt(toServerMs.Count / 2)));
+        }
+        return (intake, toServer);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Kv.Engine;
 
 /// <summary>The engine's object state: lifecycle transitions, run lists and pending destruction.</summary>
@@ -142,11 +143,7 @@ internal static class World
         {
             try
             {
-                for (; i < count; i++)
-                {
-                    var b = items[i];
-                    if (b.runnable) TStep.Run(b);
-                }
+                RunFrom<TStep>(items, count, ref i);
             }
             catch (Exception e)
             {
@@ -154,6 +151,22 @@ internal static class World
                 i++;
             }
         }
+    }
+
+    // The pass itself, outside the protected region: a loop inside one keeps its index in memory and its reads of
+    // the behaviours in order, which costs a large world's pass a quarter of its time. The index is handed back
+    // before each call, so a throw leaves it on the behaviour that threw.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RunFrom<TStep>(Behaviour[] items, int count, ref int index) where TStep : struct, IBehaviourStep
+    {
+        for (int i = index; i < count; i++)
+        {
+            var b = items[i];
+            if (!b.runnable) continue;
+            index = i;
+            TStep.Run(b);
+        }
+        index = count;
     }
 
     // The per-frame hooks as types, so each run list's pass compiles to direct calls.

@@ -34,6 +34,12 @@ public static class App
 
     public static DeviceInfo Device { get; private set; } = new();
 
+    /// <summary>The host's reader of the machine; unknown facts where no host gave one.</summary>
+    public static IMachineFacts Machine { get; private set; } = UnknownMachineFacts.Instance;
+
+    /// <summary>What the host read of its environment at start; nothing set where no host read it.</summary>
+    public static EnvironmentOptions Environment { get; private set; } = EnvironmentOptions.None;
+
     /// <summary>Replaced by a window backend with the system clipboard.</summary>
     public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
@@ -57,7 +63,9 @@ public static class App
         Platform = options.Platform;
         Network = new NetworkReachability();
         Urls = new UrlOpener();
-        Device = new DeviceInfo(options.DeviceFacts);
+        Machine = options.Machine ?? UnknownMachineFacts.Instance;
+        Environment = options.Environment;
+        Device = new DeviceInfo(Machine);
         Clipboard = new MemoryClipboard();
         _settings = StoredSettings.Open(Path.Combine(_paths.PersistentDataPath, options.SettingsFileName), PlatformLog.Error);
     }

@@ -17,6 +17,9 @@ public sealed class AppOptions
 
     public string SettingsFileName { get; init; } = "settings.json";
 
-    /// <summary>The host's reading of the machine; none leaves the runtime's own texts.</summary>
-    public IDeviceFacts? DeviceFacts { get; init; }
+    /// <summary>The host's reader of the machine; none leaves every fact unknown and the runtime's own texts.</summary>
+    public IMachineFacts? Machine { get; init; }
+
+    /// <summary>What the host read of its environment; none where no host read it.</summary>
+    public EnvironmentOptions Environment { get; init; } = EnvironmentOptions.None;
 }

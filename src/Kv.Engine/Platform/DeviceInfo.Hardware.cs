@@ -1,6 +1,6 @@
 namespace Kv.Engine;
 
-/// <summary>The hardware facts the renderer and the system files tell; unknown ones stay at 0 or false.</summary>
+/// <summary>The hardware facts the renderer and the machine tell; unknown ones stay at 0 or false.</summary>
 public sealed partial class DeviceInfo
 {
     /// <summary>The machine's name as the system knows it.</summary>
@@ -8,11 +8,11 @@ public sealed partial class DeviceInfo
 
     private int? processorFrequencyMHz;
 
-    /// <summary>Highest processor clock in MHz from the system files; 0 when they do not say. Read on first
+    /// <summary>Highest processor clock in MHz as the machine tells it; 0 when it does not say. Read on first
     /// use: reading the processor table costs the engine's start milliseconds.</summary>
     public int ProcessorFrequencyMHz
     {
-        get => processorFrequencyMHz ??= SystemFiles.ReadProcessorFrequencyMHz();
+        get => processorFrequencyMHz ??= machine.ProcessorFrequencyMHz;
         set => processorFrequencyMHz = value;
     }
 
@@ -45,7 +45,7 @@ public sealed partial class DeviceInfo
     }
 
     /// <summary>Battery charge 0 to 1, negative when the machine has no battery it reports.</summary>
-    public float BatteryLevel => Battery.ReadLevel();
+    public float BatteryLevel => machine.ReadBatteryLevel();
 
-    public BatteryStatus BatteryStatus => Battery.ReadStatus();
+    public BatteryStatus BatteryStatus => machine.ReadBatteryStatus();
 }

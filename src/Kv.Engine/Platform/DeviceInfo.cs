@@ -5,11 +5,15 @@ namespace Kv.Engine;
 /// <summary>Texts that describe the machine, read once: the host's facts where it has them, else the runtime's.</summary>
 public sealed partial class DeviceInfo
 {
-    public DeviceInfo(IDeviceFacts? facts = null)
+    private readonly IMachineFacts machine;
+
+    public DeviceInfo(IMachineFacts? machine = null)
     {
-        DeviceModel = facts?.DeviceModel ?? Environment.MachineName;
+        this.machine = machine ?? UnknownMachineFacts.Instance;
+        DeviceModel = this.machine.DeviceModel ?? Environment.MachineName;
         OperatingSystem = RuntimeInformation.OSDescription;
-        ProcessorType = facts?.ProcessorType ?? RuntimeInformation.ProcessArchitecture.ToString();
+        ProcessorType = this.machine.ProcessorType ?? RuntimeInformation.ProcessArchitecture.ToString();
+        FreeDiskBytes = path => this.machine.ReadSpace(path).FreeBytes;
         ProcessorCount = Environment.ProcessorCount;
         SystemMemoryMegabytes = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
         DeviceUniqueIdentifier = Environment.MachineName;
@@ -22,9 +26,8 @@ public sealed partial class DeviceInfo
     public int SystemMemoryMegabytes { get; set; }
     public string DeviceUniqueIdentifier { get; set; }
 
-    /// <summary>Bytes free to the app on the volume that holds the path; a test may replace the reading.</summary>
-    public Func<string, long> FreeDiskBytes { get; set; } = static path =>
-        new DriveInfo(Path.GetPathRoot(Path.GetFullPath(path)) ?? "/").AvailableFreeSpace;
+    /// <summary>Bytes free to the app on the volume that holds the path, -1 when unknown; a test may replace the reading.</summary>
+    public Func<string, long> FreeDiskBytes { get; set; }
 
     /// <summary>Set by the renderer backend when it starts.</summary>
     public string GraphicsDeviceName { get; set; } = "headless";

@@ -89,11 +89,16 @@ public sealed class DrawList2D
     {
         if (indices.Length % 3 != 0) throw new ArgumentException("Three indices per triangle.", nameof(indices));
         if (indices.Length == 0) return;
-        foreach (int i in indices)
-            if ((uint)i >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), $"Index {i} is outside the {vertices.Length} vertices.");
         EnsureCapacity(vertices.Length, indices.Length);
+        // Checked while copied: a bad index leaves the list as it was, since the counts move only at the end.
+        var to = _indices.AsSpan(_indexCount, indices.Length);
+        for (int i = 0; i < indices.Length; i++)
+        {
+            int index = indices[i];
+            if ((uint)index >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), $"Index {index} is outside the {vertices.Length} vertices.");
+            to[i] = index + _vertexCount;
+        }
         vertices.CopyTo(_vertices.AsSpan(_vertexCount));
-        for (int i = 0; i < indices.Length; i++) _indices[_indexCount + i] = indices[i] + _vertexCount;
         Add(new DrawCommand2D
         {
             Kind = DrawCommandKind.Triangles,

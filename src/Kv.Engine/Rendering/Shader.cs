@@ -34,8 +34,11 @@ public sealed class Shader
         return shader;
     }
 
+    // Widgets without a shader of their own ask for the default several times per widget and frame.
+    private static Shader? defaultShader;
+
     /// <summary>The unlit, alpha-blended default.</summary>
-    public static Shader Default => Find("Unlit/Transparent")!;
+    public static Shader Default => Volatile.Read(ref defaultShader) ?? (defaultShader = Find("Unlit/Transparent")!);
 
     /// <summary>The shader of that name (made on first use); null for an empty name.</summary>
     public static Shader? Find(string? name)

@@ -18,6 +18,16 @@ public sealed class AdOverlayView : Behaviour
 
     private static AdOverlayView? instance;
 
+    /// <summary>The title shown over an ad, which the app may give in its player's language; none (or an
+    /// empty text) shows the default.</summary>
+    public static Func<AdOverlay, string?>? TitleSource;
+
+    public const string RewardedTitle = "Rewarded video";
+    public const string AdTitle = "Advertisement";
+
+    public static string TitleOf(AdOverlay ad) =>
+        TitleSource?.Invoke(ad) is { Length: > 0 } title ? title : ad.IsRewarded ? RewardedTitle : AdTitle;
+
     /// <summary>The view, made on first use. Main thread.</summary>
     public static AdOverlayView Ensure()
     {
@@ -62,7 +72,7 @@ public sealed class AdOverlayView : Behaviour
         float width = Screen.Width, height = Screen.Height;
         list.AddRect(new Rect(0, 0, width, height), Shade, Queue);
         list.AddRect(new Rect(0, 0, width * ad.Progress, Margin / 2), Bar, Queue + 1);
-        list.AddText((ad.IsRewarded ? "Rewarded ad " : "Ad ") + ad.PlacementId, new Vector2(Margin * 2, height / 2), TextSize, Color.White, Queue + 1);
+        list.AddText(TitleOf(ad), new Vector2(Margin * 2, height / 2), TextSize, Color.White, Queue + 1);
         var box = CloseButton;
         list.AddRect(box, Box, Queue + 1);
         list.AddText("X", new Vector2(box.X + box.Width / 3, box.Y + box.Height / 4), TextSize, Color.White, Queue + 2);

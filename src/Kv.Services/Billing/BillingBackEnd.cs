@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Kv.Engine;
 
 namespace Kv.Services.Billing;
 
@@ -46,7 +47,6 @@ public sealed class StorePurchaseRecord
 public static class BillingBackEnd
 {
     public const string StoreName = "DesktopStore";
-    public const string KeyEnvironmentVariable = "KV_STORE_RECEIPT_KEY";
     public const string DefaultReceiptKey = "kv-desktop-store-receipt-key";
     public const string TransactionIdMember = "TransactionID";
     public const string ProductIdMember = "ProductId";
@@ -73,7 +73,15 @@ public static class BillingBackEnd
     /// <summary>A receipt text the next purchase carries instead of a signed one (tests of bad receipts); used once.</summary>
     public static string? NextReceiptOverride { get; set; }
 
-    public static string ReceiptKey { get; set; } = ReadKey();
+    private static string? receiptKey;
+
+    /// <summary>The key receipts are signed with: one set here, else the host's (<c>KV_STORE_RECEIPT_KEY</c>),
+    /// else the default.</summary>
+    public static string ReceiptKey
+    {
+        get => receiptKey ?? App.Environment.StoreReceiptKey ?? DefaultReceiptKey;
+        set => receiptKey = value;
+    }
 
     public static IReadOnlyList<StorePurchaseRecord> Purchases
     {
@@ -138,7 +146,7 @@ public static class BillingBackEnd
         Catalogue.Clear();
         Catalogue.AddRange(DefaultCatalogue());
         InitFailure = InitFailureMessage = NextPurchaseFailure = NextReceiptOverride = null;
-        ReceiptKey = ReadKey();
+        receiptKey = null;
     }
 
     internal static void Later(Action answer) => SimulatedDelay.OnOwnThread(Delay, answer);
@@ -165,9 +173,6 @@ public static class BillingBackEnd
             return value;
         }
     }
-
-    private static string ReadKey() =>
-        Environment.GetEnvironmentVariable(KeyEnvironmentVariable) is { Length: > 0 } key ? key : DefaultReceiptKey;
 
     private static List<StoreItem> DefaultCatalogue() =>
     [

@@ -6,7 +6,7 @@ namespace Kv.Services.Device;
 /// <summary>
 /// Desktop stand-in of the phone's device-information class. Each use opens a handle and releases it;
 /// the answers are the desktop's real facts where it has them: the clipboard, free disk space of the
-/// data folder's drive, the user's language and country, and an advertising id kept in the data folder.
+/// data folder's volume, the battery, the user's language and country, and an advertising id kept in the data folder.
 /// </summary>
 public static class DeviceInfoClass
 {
@@ -95,11 +95,7 @@ public static class DeviceInfoClass
         return id;
     }
 
-    internal static long FreeDiskSpace()
-    {
-        var root = Path.GetPathRoot(Path.GetFullPath(App.PersistentDataPath));
-        return new DriveInfo(string.IsNullOrEmpty(root) ? "/" : root).AvailableFreeSpace;
-    }
+    internal static long FreeDiskSpace() => App.Device.FreeDiskBytes(App.PersistentDataPath);
 
     internal static string LanguageCode() => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
 
@@ -118,23 +114,11 @@ public static class DeviceInfoClass
         }
     }
 
+    /// <summary>The report of the battery's charge in percent; a machine without a battery reports a full one.</summary>
     private static string BatteryReport()
     {
-        var level = 100;
-        try
-        {
-            var capacity = Directory.Exists("/sys/class/power_supply")
-                ? Directory.GetDirectories("/sys/class/power_supply").Select(d => Path.Combine(d, "capacity")).FirstOrDefault(File.Exists)
-                : null;
-            if (capacity is not null && int.TryParse(File.ReadAllText(capacity).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var read))
-                level = read;
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-        return "{\"event\":\"BatteryChanged\",\"level\":" + level.ToString(CultureInfo.InvariantCulture) + "}";
+        float level = App.Device.BatteryLevel;
+        int percent = level >= 0 ? (int)Math.Round(level * 100) : 100;
+        return "{\"event\":\"BatteryChanged\",\"level\":" + percent.ToString(CultureInfo.InvariantCulture) + "}";
     }
 }

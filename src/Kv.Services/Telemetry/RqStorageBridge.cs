@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Kv.Engine;
 
 namespace Kv.Services.Telemetry;
@@ -9,35 +8,15 @@ public static class RqStorageBridge
 {
     public static string GetFilesDir() => App.IsInitialized ? App.PersistentDataPath : "";
 
-    /// <summary>[available bytes, total bytes] of the volume that holds the path, as the system's file-system
-    /// statistics give them for that very mount; [-1, -1] when they cannot be read.</summary>
+    /// <summary>[available bytes, total bytes] of the volume that holds the path (the files folder when none
+    /// is given), as the host's reader of the machine tells them; [-1, -1] when unknown.</summary>
     public static long[] GetSpace(string path)
     {
-        try
-        {
-            if (string.IsNullOrEmpty(path))
-                path = GetFilesDir();
-            if (string.IsNullOrEmpty(path))
-                return [-1, -1];
-            var full = Path.GetFullPath(path);
-            if (OperatingSystem.IsLinux() && statvfs(full, out var stats) == 0 && stats.f_frsize > 0)
-                return [(long)(stats.f_bavail * stats.f_frsize), (long)(stats.f_blocks * stats.f_frsize)];
-            var drive = new DriveInfo(Path.GetPathRoot(full) ?? "/");
-            return [drive.AvailableFreeSpace, drive.TotalSize];
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or DllNotFoundException or EntryPointNotFoundException)
-        {
+        if (string.IsNullOrEmpty(path))
+            path = GetFilesDir();
+        if (string.IsNullOrEmpty(path))
             return [-1, -1];
-        }
+        var (free, total) = App.Machine.ReadSpace(path);
+        return [free, total];
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct StatVfs
-    {
-        public ulong f_bsize, f_frsize, f_blocks, f_bfree, f_bavail, f_files, f_ffree, f_favail, f_fsid, f_flag, f_namemax;
-        public int spare0, spare1, spare2, spare3, spare4, spare5;
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int statvfs([MarshalAs(UnmanagedType.LPUTF8Str)] string path, out StatVfs buffer);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kv.Engine;
 
 namespace Kv.Toolkit;
@@ -46,9 +47,13 @@ internal static class ClipGeometry
         if (minX > clip.XMin + innerX && maxX < clip.XMax - innerX && minY > clip.YMin + innerY && maxY < clip.YMax - innerY)
         {
             int start = outVerts.Count;
-            for (int i = 0; i < 4; i++) outVerts.Add(quad[i]);
-            outIndices.Add(start); outIndices.Add(start + 1); outIndices.Add(start + 2);
-            outIndices.Add(start); outIndices.Add(start + 2); outIndices.Add(start + 3);
+            CollectionsMarshal.SetCount(outVerts, start + 4);
+            quad.CopyTo(CollectionsMarshal.AsSpan(outVerts).Slice(start));
+            int at = outIndices.Count;
+            CollectionsMarshal.SetCount(outIndices, at + 6);
+            var oi = CollectionsMarshal.AsSpan(outIndices).Slice(at);
+            oi[0] = start; oi[1] = start + 1; oi[2] = start + 2;
+            oi[3] = start; oi[4] = start + 2; oi[5] = start + 3;
             return;
         }
 

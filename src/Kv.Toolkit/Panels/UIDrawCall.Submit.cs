@@ -16,8 +16,6 @@ public sealed partial class UIDrawCall
     private Rect mCachedClip;
     private Vector2 mCachedSoft;
     private bool mCachedSoftClip;
-    private Vertex2D[] mVertexArray = new Vertex2D[64];
-    private int[] mIndexArray = new int[96];
 
     /// <summary>Hands the batch to the frame's 2D list: panel space to screen through the UI camera,
     /// cut by the panel's clipping (scissor for hard clips, cut and faded geometry for soft clips).</summary>
@@ -64,55 +62,76 @@ public sealed partial class UIDrawCall
         }
         onRender?.Invoke(mat);
         if (hasHard) list.PushClip(hard);
-        list.AddTriangles(mVertexArray.AsSpan(0, mScreenVerts.Count), mIndexArray.AsSpan(0, mScreenIndices.Count), mTexture, mRenderQueue, mat);
+        list.AddTriangles(CollectionsMarshal.AsSpan(mScreenVerts), CollectionsMarshal.AsSpan(mScreenIndices), mTexture, mRenderQueue, mat);
         if (hasHard) list.PopClip();
     }
 
     private void BuildScreenGeometry(in Matrix4x4 toScreen, bool softClip, Rect clip, Vector2 softness)
     {
-        mScreenVerts.Clear();
-        mScreenIndices.Clear();
         int quads = verts.Count / 4;
         var vs = CollectionsMarshal.AsSpan(verts);
         var us = CollectionsMarshal.AsSpan(uvs);
         var cs = CollectionsMarshal.AsSpan(cols);
-        Span<Vertex2D> quad = stackalloc Vertex2D[4];
-        for (int q = 0; q < quads; q++)
+        // A widget gives all its vertices one colour: each run of equal colours is converted once.
+        Color lastColor = default;
+        var last32 = lastColor.ToColor32();
+        if (!softClip)
         {
-            int b = q * 4;
-            for (int i = 0; i < 4; i++)
+            // Unclipped, every quad is two triangles: the buffers are sized once and written in place.
+            CollectionsMarshal.SetCount(mScreenVerts, quads * 4);
+            CollectionsMarshal.SetCount(mScreenIndices, quads * 6);
+            var ov = CollectionsMarshal.AsSpan(mScreenVerts);
+            var oi = CollectionsMarshal.AsSpan(mScreenIndices);
+            for (int k = 0; k < quads * 4; k++)
             {
-                var p = Vector3.Transform(vs[b + i], toScreen);
-                quad[i] = new Vertex2D(new Vector2(p.X, p.Y), us[b + i], cs[b + i].ToColor32());
+                var p = Vector3.Transform(vs[k], toScreen);
+                if (cs[k] != lastColor)
+                {
+                    lastColor = cs[k];
+                    last32 = lastColor.ToColor32();
+                }
+                ov[k] = new Vertex2D(new Vector2(p.X, p.Y), us[k], last32);
             }
-            if (softClip)
+            for (int q = 0, b = 0, i = 0; q < quads; q++, b += 4, i += 6)
             {
-                ClipGeometry.ClipQuad(quad, clip, softness, mScreenVerts, mScreenIndices);
-                continue;
+                oi[i] = b; oi[i + 1] = b + 1; oi[i + 2] = b + 2;
+                oi[i + 3] = b; oi[i + 4] = b + 2; oi[i + 5] = b + 3;
             }
-            int start = mScreenVerts.Count;
-            for (int i = 0; i < 4; i++) mScreenVerts.Add(quad[i]);
-            mScreenIndices.Add(start); mScreenIndices.Add(start + 1); mScreenIndices.Add(start + 2);
-            mScreenIndices.Add(start); mScreenIndices.Add(start + 2); mScreenIndices.Add(start + 3);
         }
-        MakeCounterClockwise();
-        if (mVertexArray.Length < mScreenVerts.Count) mVertexArray = new Vertex2D[Math.Max(mScreenVerts.Count, mVertexArray.Length * 2)];
-        if (mIndexArray.Length < mScreenIndices.Count) mIndexArray = new int[Math.Max(mScreenIndices.Count, mIndexArray.Length * 2)];
-        mScreenVerts.CopyTo(mVertexArray);
-        mScreenIndices.CopyTo(mIndexArray);
+        else
+        {
+            mScreenVerts.Clear();
+            mScreenIndices.Clear();
+            Span<Vertex2D> quad = stackalloc Vertex2D[4];
+            for (int b = 0; b < quads * 4; b += 4)
+            {
+                for (int i = 0; i < 4; i++)
+                {
+                    var p = Vector3.Transform(vs[b + i], toScreen);
+                    if (cs[b + i] != lastColor)
+                    {
+                        lastColor = cs[b + i];
+                        last32 = lastColor.ToColor32();
+                    }
+                    quad[i] = new Vertex2D(new Vector2(p.X, p.Y), us[b + i], last32);
+                }
+                ClipGeometry.ClipQuad(quad, clip, softness, mScreenVerts, mScreenIndices);
+            }
+        }
+        MakeCounterClockwise(CollectionsMarshal.AsSpan(mScreenVerts), CollectionsMarshal.AsSpan(mScreenIndices));
     }
 
     /// <summary>Backends may cull clockwise triangles: every triangle is turned counter-clockwise
     /// (screen y up), whatever the fill's vertex order or a flip did to it.</summary>
-    private void MakeCounterClockwise()
+    private static void MakeCounterClockwise(ReadOnlySpan<Vertex2D> vertices, Span<int> indices)
     {
-        for (int i = 0; i + 2 < mScreenIndices.Count; i += 3)
+        for (int i = 0; i + 2 < indices.Length; i += 3)
         {
-            var a = mScreenVerts[mScreenIndices[i]].Position;
-            var b = mScreenVerts[mScreenIndices[i + 1]].Position;
-            var c = mScreenVerts[mScreenIndices[i + 2]].Position;
+            var a = vertices[indices[i]].Position;
+            var b = vertices[indices[i + 1]].Position;
+            var c = vertices[indices[i + 2]].Position;
             float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-            if (cross < 0f) (mScreenIndices[i + 1], mScreenIndices[i + 2]) = (mScreenIndices[i + 2], mScreenIndices[i + 1]);
+            if (cross < 0f) (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
         }
     }
 

@@ -186,10 +186,9 @@ public abstract partial class UIBasicSprite : UIWidget
     protected static void AddQuad(List<Vector3> verts, List<Vector2> uvs, List<Color> cols,
         float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color c)
     {
-        verts.Add(new Vector3(x0, y0, 0)); uvs.Add(new Vector2(u0, v0)); cols.Add(c);
-        verts.Add(new Vector3(x0, y1, 0)); uvs.Add(new Vector2(u0, v1)); cols.Add(c);
-        verts.Add(new Vector3(x1, y1, 0)); uvs.Add(new Vector2(u1, v1)); cols.Add(c);
-        verts.Add(new Vector3(x1, y0, 0)); uvs.Add(new Vector2(u1, v0)); cols.Add(c);
+        var quads = new QuadWriter(verts, uvs, cols, 1);
+        quads.Add(x0, y0, x1, y1, u0, v0, u1, v1, c);
+        quads.Commit();
     }
 
     protected void SimpleFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
@@ -228,15 +227,17 @@ public abstract partial class UIBasicSprite : UIWidget
         Span<float> px = stackalloc float[4], py = stackalloc float[4], tu = stackalloc float[4], tv = stackalloc float[4];
         SliceCoordinates(px, py, tu, tv);
         var c = DrawingColor;
+        var quads = new QuadWriter(verts, uvs, cols, 9);
         for (int x = 0; x < 3; x++)
         {
             for (int y = 0; y < 3; y++)
             {
                 if (x == 1 && y == 1 && centerType == AdvancedType.Invisible) continue;
                 if (px[x] == px[x + 1] || py[y] == py[y + 1]) continue;
-                AddQuad(verts, uvs, cols, px[x], py[y], px[x + 1], py[y + 1], tu[x], tv[y], tu[x + 1], tv[y + 1], c);
+                quads.Add(px[x], py[y], px[x + 1], py[y + 1], tu[x], tv[y], tu[x + 1], tv[y + 1], c);
             }
         }
+        quads.Commit();
     }
 
     /// <summary>Repeats the inner part of the sprite over the rectangle; partial tiles at the right and top are cut.</summary>

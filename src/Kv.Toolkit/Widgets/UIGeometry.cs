@@ -43,8 +43,9 @@ public sealed class UIGeometry
     public void WriteToBuffers(List<Vector3> v, List<Vector2> u, List<Color> c)
     {
         if (mRtpVerts.Count == 0) return;
-        v.AddRange(mRtpVerts);
-        u.AddRange(uvs);
-        c.AddRange(cols);
+        // As spans: a straight copy, without the look for a collection behind the enumerable.
+        v.AddRange(CollectionsMarshal.AsSpan(mRtpVerts));
+        u.AddRange(CollectionsMarshal.AsSpan(uvs));
+        c.AddRange(CollectionsMarshal.AsSpan(cols));
     }
 }

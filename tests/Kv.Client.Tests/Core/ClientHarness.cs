@@ -1,3 +1,4 @@
+using Kv.Desktop.Platform;
 using Kv.Client.Core.Application;
 using System.Diagnostics;
 using Kv.Client.Core;
@@ -31,7 +32,7 @@ internal sealed class ClientHarness : IDisposable
         EngineLoop.Reset(Clock);
         Input.Reset();
         EngineLoop.InputPoll += Input.Update;
-        App.Initialize(new AppOptions { DataRoot = Path.Combine(Root, "data") });
+        App.Initialize(new AppOptions { DataRoot = Path.Combine(Root, "data"), Machine = new SystemMachineFacts() });
         KvPokerClient.ResetProcessState();
         LuaFileLoader.DisposeInstance();
         DataPathHelper.DebugMode = true;

@@ -1,6 +1,8 @@
 using Kv.Client.Core;
 using Kv.Client.Core.Application;
 using Kv.Client.Tests.Net;
+using Kv.Desktop.Platform;
+using Kv.Engine;
 using Kv.Lua;
 
 namespace Kv.Client.Tests.Core;
@@ -10,12 +12,14 @@ namespace Kv.Client.Tests.Core;
 [Collection(NetTestCollection.Name)]
 public sealed class ScriptLimitTests : IDisposable
 {
-    public void Dispose()
+    public void Dispose() => ScriptLimits.Clear();
+
+    private static EnvironmentOptions Read(string? callMs, string? memoryMb) => EnvironmentReader.Read(name => name switch
     {
-        Environment.SetEnvironmentVariable(ScriptLimits.CallLimitVariable, null);
-        Environment.SetEnvironmentVariable(ScriptLimits.MemoryLimitVariable, null);
-        ScriptLimits.Clear();
-    }
+        EnvironmentOptions.LuaCallLimitVariable => callMs,
+        EnvironmentOptions.LuaMemoryLimitVariable => memoryMb,
+        _ => null,
+    });
 
     [Theory]
     [InlineData(null, null, 5000, 1024)]
@@ -24,20 +28,17 @@ public sealed class ScriptLimitTests : IDisposable
     [InlineData("0", "0", 0, 0)]
     public void TheLimitsAreReadFromTheEnvironmentWithDefaults(string? callMs, string? memoryMb, int expectedMs, long expectedMb)
     {
-        Environment.SetEnvironmentVariable(ScriptLimits.CallLimitVariable, callMs);
-        Environment.SetEnvironmentVariable(ScriptLimits.MemoryLimitVariable, memoryMb);
-        ScriptLimits.ReadEnvironment();
+        ScriptLimits.Use(Read(callMs, memoryMb));
         Assert.Equal(new LuaLimits(TimeSpan.FromMilliseconds(expectedMs), expectedMb << 20), ScriptLimits.Current);
     }
 
     [Theory]
-    [InlineData(ScriptLimits.CallLimitVariable, "-1")]
-    [InlineData(ScriptLimits.CallLimitVariable, "5s")]
-    [InlineData(ScriptLimits.MemoryLimitVariable, "1.5")]
+    [InlineData(EnvironmentOptions.LuaCallLimitVariable, "-1")]
+    [InlineData(EnvironmentOptions.LuaCallLimitVariable, "5s")]
+    [InlineData(EnvironmentOptions.LuaMemoryLimitVariable, "1.5")]
     public void ABadValueIsRefusedNamingTheVariable(string variable, string value)
     {
-        Environment.SetEnvironmentVariable(variable, value);
-        var e = Assert.Throws<InvalidOperationException>(ScriptLimits.ReadEnvironment);
+        var e = Assert.Throws<InvalidOperationException>(() => EnvironmentReader.Read(name => name == variable ? value : null));
         Assert.Contains(variable, e.Message);
         Assert.Contains(value, e.Message);
     }
@@ -45,9 +46,7 @@ public sealed class ScriptLimitTests : IDisposable
     [Fact]
     public void ARunawayFrameAndAnOverGrownHeapAreLoggedAndTheFramesGoOn()
     {
-        Environment.SetEnvironmentVariable(ScriptLimits.CallLimitVariable, "300");
-        Environment.SetEnvironmentVariable(ScriptLimits.MemoryLimitVariable, "64");
-        ScriptLimits.ReadEnvironment();
+        ScriptLimits.Use(Read("300", "64"));
         using var harness = new ClientHarness(RecordingScripts.Tree());
         harness.StartToRun();
         Assert.Equal(ScriptLimits.Current, ClientHarness.Lua.Limits);

@@ -18,6 +18,7 @@ public sealed class CockFightAndMahjongRoundTests
         var panel = Assert.IsType<SceneObject>(session.Eval("require('lobby').panel"));
         var item = UITools.GetGameObject("Games/Game_" + game, panel)!;
         UIEventListener.Get(item).onClick!(item);
+        SampleGameTests.PressPlay(session);
         session.RunUntil("require('sample.round').state == 'result'", "the end of the " + game + " round");
     }
 

@@ -43,12 +43,12 @@ public sealed class FrozenServerTests
         Assert.Equal("Guest-sample  10000 coins", session.PlayerLabel);
 
         // In a round: the game's group is downloaded first, while the server runs, and left again.
-        SampleGameTests.Click(session, "Games/Game_plinko");
+        SampleGameTests.Play(session, "plinko");
         session.RunUntil("require('sample.round').state == 'result'", "the first plinko round");
         SampleGameTests.Click(session, "GameHud/BackButton");
         session.RunUntil("require('lobby').heartbeats >= 1", "the heartbeat after the round");
         server.Freeze();
-        SampleGameTests.Click(session, "Games/Game_plinko");
+        SampleGameTests.Play(session, "plinko");
         session.RunUntil("require('sample.round').pending()", "the round asked of the frozen server");
         var key = Assert.IsType<string>(session.Eval("require('sample.round').key"));
         FreezeUntilNoticed(session, server, losses: 2, frozen: true);

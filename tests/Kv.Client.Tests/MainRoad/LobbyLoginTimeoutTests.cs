@@ -18,15 +18,7 @@ public sealed class LobbyLoginTimeoutTests
         await session.StartServerAsync();
         using var silent = new LoopbackTcpServer();
         session.StartClient();
-        Environment.SetEnvironmentVariable(ServerOverrides.GameServerVariable, "127.0.0.1:" + silent.Port);
-        try
-        {
-            ServerOverrides.ReadEnvironment();
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(ServerOverrides.GameServerVariable, null);
-        }
+        ServerOverrides.Use(new EnvironmentOptions { GameServer = "127.0.0.1:" + silent.Port });
         using var log = new LogCapture();
 
         session.RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'signing-in'", "the sign-in");

@@ -27,7 +27,7 @@ public sealed class LostRoundTests
         session.StartClient(first.HttpUrl);
         session.RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'lobby' and require('lobby').panel ~= nil", "the lobby");
 
-        SampleGameTests.Click(session, "Games/Game_plinko");
+        SampleGameTests.Play(session, "plinko");
         session.StepUntil(() => first.HasExited, "the server's stop mid-round");
         Assert.True(first.ExitCode == 0, first.Output);
         Assert.Contains("game: stopping mid-round", first.Output);
@@ -64,7 +64,7 @@ public sealed class LostRoundTests
     }
 
     /// <summary>The server's side alone: a round id is settled once, a repeated id gets the settled round with the
-    /// balance as it is now, an id used for another game or bet is refused, and a round without an id is settled
+    /// balance as it is now, an id used for another game, bet or pick is refused, and a round without an id is settled
     /// each time; the accounts read back from the state file are the same.</summary>
     [Fact]
     public void A_round_id_is_settled_once_and_kept_in_the_state_file()
@@ -76,25 +76,29 @@ public sealed class LostRoundTests
             var file = Path.Combine(folder, "accounts.json");
             var accounts = new PlayerAccounts(file);
             int decided = 0;
-            (RoundAnswerKind, byte[]?) Ask(PlayerAccounts on, string key, string game, long bet) =>
-                on.AnswerOnce("p", key, game, bet, () =>
+            (RoundAnswerKind, byte[]?) Ask(PlayerAccounts on, string key, string game, long bet, string choice) =>
+                on.AnswerOnce("p", key, game, bet, choice, () =>
                 {
                     decided++;
-                    var record = on.Settle("p", game, bet, new RoundOutcome(3, "d", 250), key)!;
+                    var record = on.Settle("p", game, bet, new RoundOutcome(3, "d", 250, choice), key)!;
                     return (true, BitConverter.GetBytes(record.RoundId));
                 });
-            var (kind, answer) = Ask(accounts, "k1", "plinko", 100);
+            var (kind, answer) = Ask(accounts, "k1", "mahjong", 100, "big");
             Assert.Equal(RoundAnswerKind.New, kind);
             accounts.Credit("p", 1_000);
-            foreach (var (game, bet, expected) in new[] { ("plinko", 100L, RoundAnswerKind.Repeated), ("pinko", 100L, RoundAnswerKind.Mismatch), ("plinko", 200L, RoundAnswerKind.Mismatch) })
+            foreach (var (game, bet, choice, expected) in new[]
             {
-                var (again, kept) = Ask(new PlayerAccounts(file), "k1", game, bet);
+                ("mahjong", 100L, "big", RoundAnswerKind.Repeated), ("pinko", 100L, "big", RoundAnswerKind.Mismatch),
+                ("mahjong", 200L, "big", RoundAnswerKind.Mismatch), ("mahjong", 100L, "small", RoundAnswerKind.Mismatch),
+            })
+            {
+                var (again, kept) = Ask(new PlayerAccounts(file), "k1", game, bet, choice);
                 Assert.Equal(expected, again);
                 Assert.Equal(expected == RoundAnswerKind.Repeated ? answer : null, kept);
             }
             Assert.Equal(1, decided);
             // Another player's same id is that player's own round.
-            Assert.Equal(RoundAnswerKind.New, accounts.AnswerOnce("q", "k1", "plinko", 100, () => (true, [1])).Kind);
+            Assert.Equal(RoundAnswerKind.New, accounts.AnswerOnce("q", "k1", "plinko", 100, "", () => (true, [1])).Kind);
             accounts.Settle("p", "plinko", 100, new RoundOutcome(1, "d", 0));
             accounts.Settle("p", "plinko", 100, new RoundOutcome(1, "d", 0));
 
@@ -102,6 +106,7 @@ public sealed class LostRoundTests
             Assert.Equal(accounts.Rounds(), reread.Rounds());
             Assert.Equal(PlayerAccounts.StartingCoins - 100 + 250 + 1_000 - 200, reread.Balance("p"));
             Assert.Equal(["k1", "", ""], reread.Rounds().Select(r => r.RoundKey));
+            Assert.Equal(["big", "", ""], reread.Rounds().Select(r => r.Choice));
 
             File.WriteAllText(file, "{ not json");
             Assert.Throws<IOException>(() => new PlayerAccounts(file));

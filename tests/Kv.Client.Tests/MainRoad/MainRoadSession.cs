@@ -1,3 +1,4 @@
+using Kv.Desktop.Platform;
 using Kv.Client.Core.Application;
 using System.Diagnostics;
 using System.Net;
@@ -98,7 +99,7 @@ internal sealed class MainRoadSession : IAsyncDisposable
         // As the desktop host does: the renderer, input and the engine's physics join the frame loop.
         EngineHost.Attach(new HeadlessRenderer());
         FreshBallWorld();
-        App.Initialize(new AppOptions { DataRoot = Path.Combine(Root, "data"), StreamingAssetsPath = streaming });
+        App.Initialize(new AppOptions { DataRoot = Path.Combine(Root, "data"), StreamingAssetsPath = streaming, Machine = new SystemMachineFacts() });
         App.Network.Override = Reachability.Lan;
         // The network check's internet line asks the loopback: a session talks to 127.0.0.1 only.
         NetworkDetection.SecondHost = "127.0.0.1";
@@ -173,6 +174,10 @@ internal sealed class MainRoadSession : IAsyncDisposable
         StepUntil(() => LuaModule.State is not null && Eval(luaCondition) is true, what);
 
     public async Task StopGameAsync() => await Game.DisposeAsync();
+
+    /// <summary>Stops the game server without leaving the calling thread, for a test that draws in a window:
+    /// the window's graphics context belongs to this thread, and an await may resume on another.</summary>
+    public void StopGameOnThisThread() => Task.Run(StopGameAsync).GetAwaiter().GetResult();
 
     /// <summary>A new game server on the port of the stopped one.</summary>
     public GameServer RestartGame()

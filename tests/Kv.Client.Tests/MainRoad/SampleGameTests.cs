@@ -20,6 +20,20 @@ public sealed class SampleGameTests
         UIEventListener.Get(target!).onClick!(target!);
     }
 
+    /// <summary>Presses the game bar's Play once its bet bar is up: the round of the bar's bet and pick.</summary>
+    internal static void PressPlay(MainRoadSession session)
+    {
+        session.RunUntil("require('sample.round').state == 'betting'", "the bet bar");
+        Click(session, "GameHud/BetBar/PlayButton");
+    }
+
+    /// <summary>Opens the game from its list item and plays the bet and pick its bet bar starts at.</summary>
+    internal static void Play(MainRoadSession session, string game)
+    {
+        Click(session, "Games/Game_" + game);
+        PressPlay(session);
+    }
+
     internal static string? HudText(MainRoadSession session, string path) =>
         session.Eval($"LabelText.GetText(UITools.GetGameObject('GameHud/{path}', require('lobby').panel))") as string;
 
@@ -34,7 +48,7 @@ public sealed class SampleGameTests
         foreach (var game in games)
         {
             Assert.Equal(false, session.Eval($"KvVersionManager.IsDownloaded('{game}')"));
-            Click(session, "Games/Game_" + game);
+            Play(session, game);
             if (game == "scratchcard") ScratchStroke.ScratchUntilTheResult(session);
             session.RunUntil("require('sample.round').state == 'result'", "the end of the " + game + " round");
             var round = session.Server.Accounts.Rounds()[^1];
@@ -73,7 +87,7 @@ public sealed class SampleGameTests
 
         // The lobby still works: another game opens and plays its round.
         Assert.Equal(true, session.Eval("UITools.GetGameObject('Games', require('lobby').panel).ActiveSelf"));
-        Click(session, "Games/Game_plinko");
+        Play(session, "plinko");
         session.RunUntil("require('sample.round').state == 'result'", "the plinko round");
         Assert.Equal("plinko", Assert.Single(session.Server.Accounts.Rounds()).Game);
         Click(session, "GameHud/BackButton");
@@ -86,6 +100,7 @@ public sealed class SampleGameTests
         var tips = Assert.IsType<SceneObject>(session.Eval("require('sample.round').tips"));
         var ok = UITools.GetGameObject("OkButton", tips)!;
         UIEventListener.Get(ok).onClick!(ok);
+        PressPlay(session);
         session.RunUntil("require('sample.round').state == 'result'", "the billiards round after the retry");
         Assert.Equal("billiards", session.Server.Accounts.Rounds()[^1].Game);
     }
@@ -99,13 +114,13 @@ public sealed class SampleGameTests
         await using (var first = await MainRoadSession.StartToLobbyAsync())
         {
             first.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
-            Click(first, "Games/Game_billiards");
+            Play(first, "billiards");
             first.RunUntil("require('sample.round').state == 'result'", "the first session's billiards round");
         }
         Assert.Empty(Kv.Client.Minigames.PhysicsWorld.Instance.PhysicsSpace.Bodies);
         await using var session = await MainRoadSession.StartToLobbyAsync();
         session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
-        Click(session, "Games/Game_billiards");
+        Play(session, "billiards");
         session.RunUntil("require('sample.round').state == 'result'", "the next session's billiards round");
         Assert.Equal(session.Server.Accounts.Rounds()[^1].Result, SampleSteeredRoundTests.BilliardsPocketed());
     }
@@ -119,10 +134,10 @@ public sealed class SampleGameTests
         session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
         foreach (var game in new[] { "plinko", "pinko", "luckyplinko", "billiards", "dropball" })
         {
-            Click(session, "Games/Game_" + game);
+            Play(session, game);
             session.RunUntil("require('sample.round').state == 'result'", "the " + game + " round");
             Click(session, "GameHud/BackButton");
-            Click(session, "Games/Game_" + game);
+            Play(session, game);
             session.RunUntil("require('sample.round').state == 'result'", "the reopened " + game + " round");
             Assert.Equal([game, game], session.Server.Accounts.Rounds().TakeLast(2).Select(r => r.Game));
             Click(session, "GameHud/BackButton");
@@ -137,8 +152,9 @@ public sealed class SampleGameTests
         var panel = Assert.IsType<SceneObject>(session.Eval("require('lobby').panel"));
         string? Text(string path) => LabelText.GetText(UITools.GetGameObject(path, panel)!);
         string? Flag() => UITools.GetGameObject("LanguageButton", panel)!.GetComponent<UISprite>()!.spriteName;
-        var player = session.PlayerLabel;
-        foreach (var (title, shop, flag) in new[] { ("Sala", "Tienda", "lang_es"), ("Lobby", "Shop", "lang_en") })
+        Assert.Equal("Guest-sample  10000 coins", session.PlayerLabel);
+        // The balance line follows the language; the server's name and number in it stay.
+        foreach (var (title, shop, flag, player) in new[] { ("Sala", "Tienda", "lang_es", "Guest-sample  10000 monedas"), ("Lobby", "Shop", "lang_en", "Guest-sample  10000 coins") })
         {
             Click(session, "LanguageButton");
             Assert.Equal((title, shop, flag), (Text("Title/Label"), Text("ShopButton/Label"), Flag()));
@@ -199,7 +215,7 @@ public sealed class SampleGameTests
         Assert.Equal("avatar_account", avatar.spriteName);
         Assert.Equal(0.0, session.Eval("require('lobby').reconnects"));
         // The account's own balance: a round it plays is settled under its name.
-        Click(session, "Games/Game_plinko");
+        Play(session, "plinko");
         session.RunUntil("require('sample.round').state == 'result'", "the account's round");
         Assert.Equal("account:001234.apple.user", Assert.Single(session.Server.Accounts.Rounds()).Player);
     }

@@ -13,37 +13,18 @@ namespace Kv.Client.Tests.MainRoad;
 [Collection(NetTestCollection.Name)]
 public sealed class SampleScreenshotTests
 {
-    private const int W = 1280, H = 720;
-
-    private sealed class Shot(Image image)
-    {
-        public int Count(int x0, int x1, int y0, int y1, Func<(byte R, byte G, byte B, byte A), bool> test)
-        {
-            int n = 0;
-            for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++)
-                    if (test(image.GetPixel(x, y))) n++;
-            return n;
-        }
-
-        public int Near(int x0, int x1, int y0, int y1, string hex, int tolerance = 30) =>
-            Count(x0, x1, y0, y1, p => Minigames.BoardScreenshotWindow.Near((p.R, p.G, p.B), hex, tolerance));
-
-        public int Bright(int x0, int x1, int y0, int y1) => Count(x0, x1, y0, y1, p => p.R > 180 && p.G > 180 && p.B > 180);
-
-        /// <summary>The shop button's coin (and the lobby's), yellow.</summary>
-        public int CoinYellow(int x0, int x1, int y0, int y1) => Count(x0, x1, y0, y1, p => p.R > 200 && p.G > 150 && p.B < 100);
-
-        public void Check(Key key, string game)
-        {
-            int n = Near(key.X0, key.X1, key.Y0, key.Y1, key.Colour, key.Tolerance);
-            Assert.True(n >= key.Min, $"{game}'s {key.What}: {n} pixels near {key.Colour}, fewer than {key.Min}");
-            Assert.True(n <= key.Max, $"{game}'s {key.What}: {n} pixels near {key.Colour}, more than {key.Max}");
-        }
-    }
+    private const int W = WindowShot.W, H = WindowShot.H;
 
     /// <summary>A key part of a picture: at least Min (and at most Max) pixels of the region near the colour.</summary>
-    private sealed record Key(string What, int X0, int X1, int Y0, int Y1, string Colour, int Min, int Tolerance = 30, int Max = int.MaxValue);
+    private sealed record Key(string What, int X0, int X1, int Y0, int Y1, string Colour, int Min, int Tolerance = 30, int Max = int.MaxValue)
+    {
+        public void Check(WindowShot shot, string game)
+        {
+            int n = shot.Near(X0, X1, Y0, Y1, Colour, Tolerance);
+            Assert.True(n >= Min, $"{game}'s {What}: {n} pixels near {Colour}, fewer than {Min}");
+            Assert.True(n <= Max, $"{game}'s {What}: {n} pixels near {Colour}, more than {Max}");
+        }
+    }
 
     private static int Share(int x0, int x1, int y0, int y1, int percent) => (x1 - x0) * (y1 - y0) * percent / 100;
 
@@ -151,7 +132,7 @@ public sealed class SampleScreenshotTests
         {
             session.RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'lobby' and require('lobby').panel ~= nil", "the lobby");
             for (int i = 0; i < 5; i++) session.Step();
-            var lobby = Capture();
+            var lobby = WindowShot.Capture();
             // The first item's icon and background, the coin beside the balance, the shop's coin; no loading view.
             Assert.True(lobby.Near(60, 112, 224, 276, "#1A2A6C") > 52 * 52 / 4, "the Plinko item's icon");
             Assert.True(lobby.Near(230, 290, 270, 290, "#242C50") > 60 * 20 * 8 / 10, "the Plinko item's background");
@@ -164,7 +145,7 @@ public sealed class SampleScreenshotTests
             SampleGameTests.Click(session, "Games/Game_plinko");
             session.RunUntil("(function() local p = KvVersionManager.GetDownloadProgress('plinko') return p > 0.2 and p < 0.8 end)()", "the download under way");
             session.Step();
-            var loading = Capture();
+            var loading = WindowShot.Capture();
             var view = Assert.IsType<SceneObject>(session.Eval("Engine.SceneObject.Find('LoadingView')"));
             Assert.Equal("Downloading Plinko...", LabelText.GetText(UITools.GetGameObject("Progress", view)!));
             Assert.Matches("^[1-9][0-9]?%$", LabelText.GetText(UITools.GetGameObject("ProgressBar/Percent", view)!));
@@ -177,7 +158,7 @@ public sealed class SampleScreenshotTests
             foreach (var (game, title, keys) in Games)
             {
                 var shot = PlayAndCapture(session, game);
-                foreach (var key in keys) shot.Check(key, title);
+                foreach (var key in keys) key.Check(shot, title);
                 AssertGameScreen(shot, title);
             }
         }
@@ -188,28 +169,19 @@ public sealed class SampleScreenshotTests
         }
     }
 
-    /// <summary>The last frame; a named one is also kept in the temporary folder for a look after a failure.</summary>
-    private static Shot Capture(string? name = null)
-    {
-        var png = ImageCodec.EncodePng(Graphics.ReadScreen());
-        if (name != null) File.WriteAllBytes(Path.Combine(Path.GetTempPath(), $"kv-sample-{name}.png"), png);
-        var image = ImageCodec.Decode(png);
-        Assert.Equal((W, H), (image.Width, image.Height));
-        return new Shot(image);
-    }
-
     /// <summary>The game whose round waits on the player (the card is to be scratched) is left while it plays.</summary>
     private static readonly string[] EndedByThePlayer = ["scratchcard"];
 
     /// <summary>Opens the game from the lobby list (unless it is opening already) and takes the picture a few
     /// frames into its round, then lets the round end and goes back to the lobby.</summary>
-    private static Shot PlayAndCapture(MainRoadSession session, string game)
+    private static WindowShot PlayAndCapture(MainRoadSession session, string game)
     {
         if (session.Eval("require('sample.round').state") is "idle")
             SampleGameTests.Click(session, "Games/Game_" + game);
+        SampleGameTests.PressPlay(session);
         session.RunUntil("require('sample.round').state == 'playing'", "the " + game + " round");
         for (int i = 0; i < 10; i++) session.Step();
-        var shot = Capture(game);
+        var shot = WindowShot.Capture(game);
         if (!EndedByThePlayer.Contains(game))
             session.RunUntil("require('sample.round').state == 'result'", "the " + game + " result");
         SampleGameTests.Click(session, "GameHud/BackButton");
@@ -218,7 +190,7 @@ public sealed class SampleScreenshotTests
     }
 
     /// <summary>The game bar's title and lobby button show; the lobby's list and its shop button do not.</summary>
-    private static void AssertGameScreen(Shot shot, string title)
+    private static void AssertGameScreen(WindowShot shot, string title)
     {
         Assert.True(shot.Bright(640 - 8 * title.Length, 640 + 8 * title.Length, 25, 55) > 60, $"the {title} title");
         Assert.True(shot.Count(1110, 1250, 650, 690, p => p.G > p.R + 60 && p.G > p.B + 60) > 140 * 40 / 2, $"the lobby button on {title}");

@@ -26,7 +26,7 @@ public sealed class SampleSteeredRoundTests
     /// reports (read before the stage goes), then goes back to the lobby.</summary>
     private static (Kv.DevServer.Game.RoundRecord Round, int Landing) PlayRound(MainRoadSession session, string game, Func<int> landing)
     {
-        Click(session, "Games/Game_" + game);
+        SampleGameTests.Play(session, game);
         session.RunUntil("require('sample.round').state == 'result'", "the end of the " + game + " round");
         var round = session.Server.Accounts.Rounds()[^1];
         Assert.Equal(game, round.Game);
@@ -113,7 +113,7 @@ public sealed class SampleSteeredRoundTests
         session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
         for (int n = 0; n < 3; n++)
         {
-            Click(session, "Games/Game_luckyplinko");
+            SampleGameTests.Play(session, "luckyplinko");
             // The drop starts with the server's answer, on a hit result cleared for it.
             session.RunUntil("require('sample.round').state == 'playing'", "the drop");
             session.StepUntil(() => LuckyPlinkoBallManager.HasInstance && LuckyPlinkoBallManager.Instance.hitResultType > 0, "the ball in a hole");

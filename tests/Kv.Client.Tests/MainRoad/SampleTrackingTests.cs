@@ -22,7 +22,7 @@ public sealed class SampleTrackingTests
         await using var session = await MainRoadSession.StartToLobbyAsync();
         session.RunUntil("require('lobby').panel ~= nil", "the lobby panel");
         SampleGameTests.Click(session, "LanguageButton");
-        SampleGameTests.Click(session, "Games/Game_plinko");
+        SampleGameTests.Play(session, "plinko");
         session.RunUntil("require('sample.round').state == 'result'", "the plinko round");
         var round = Assert.Single(session.Server.Accounts.Rounds());
         long account = PlayerAccounts.AccountId("guest:Guest-sample");
@@ -96,7 +96,7 @@ public sealed class SampleTrackingTests
             session.StepUntil(() => Kv.Services.Ads.AdMediationSdk.OnScreen is not null, "the ad on screen");
             Kv.Services.Ads.AdMediationSdk.ClickOnScreenAd();
             session.RunUntil("require('lobby').adRewards == 1", "the credited reward");
-            SampleGameTests.Click(session, "Games/Game_plinko");
+            SampleGameTests.Play(session, "plinko");
             session.RunUntil("require('sample.round').state == 'result'", "the plinko round");
             SampleGameTests.Click(session, "GameHud/BackButton");
             session.RunUntil("require('sample.round').state == 'idle'", "the lobby again");

@@ -28,38 +28,6 @@ public sealed class SlotsScratchCrashScreenshotTests
         Curve = (0x40, 0xE0, 0x70), CurvePlate = (0x18, 0x20, 0x30);
     private const float Dimmed = 0.3f;
 
-    /// <summary>The session's frames drawn in a real window as well.</summary>
-    private sealed class SessionWindow : IDisposable
-    {
-        private readonly RaylibWindow window;
-        private readonly RaylibRenderer renderer;
-
-        public SessionWindow()
-        {
-            window = RaylibWindow.Open(W, H, "sample games", resizable: false);
-            renderer = new RaylibRenderer(window);
-            Graphics.Backend = renderer;
-            Screen.SetSize(W, H);
-            EngineLoop.Render += Graphics.RenderFrame;
-        }
-
-        /// <summary>The last frame, also kept in the temporary folder for a look after a failure.</summary>
-        public Image Shot(string name)
-        {
-            var png = ImageCodec.EncodePng(Graphics.ReadScreen());
-            File.WriteAllBytes(Path.Combine(Path.GetTempPath(), $"kv-sample-{name}.png"), png);
-            return ImageCodec.Decode(png);
-        }
-
-        public void Dispose()
-        {
-            EngineLoop.Render -= Graphics.RenderFrame;
-            Graphics.Backend = new HeadlessRenderer(W, H);
-            renderer.Dispose();
-            window.Dispose();
-        }
-    }
-
     private static (byte R, byte G, byte B) At(Image image, Vector3 screen)
     {
         Assert.InRange(screen.X, 0, W - 1);
@@ -139,7 +107,7 @@ public sealed class SlotsScratchCrashScreenshotTests
 
     private static void Slots(MainRoadSession session, SessionWindow window)
     {
-        Click(session, "Games/Game_slots");
+        SampleGameTests.Play(session, "slots");
         session.RunUntil("require('sample.round').state == 'playing'", "the spin");
         var reels = Find(session, "SlotsStage").GetComponent<SlotMachineStage>()!.Machine!.slotReels;
         for (int i = 0; i < 20; i++) session.Step();
@@ -195,7 +163,7 @@ public sealed class SlotsScratchCrashScreenshotTests
 
     private static void ScratchCard(MainRoadSession session, SessionWindow window)
     {
-        Click(session, "Games/Game_scratchcard");
+        SampleGameTests.Play(session, "scratchcard");
         var card = ScratchStroke.Card(session);
         var size = new Vector2(card.cardWidget!.width, card.cardWidget.height);
         Vector3 OnCard(float x, float y) => card.Transform.TransformPoint(new Vector3(x * size.X, y * size.Y, 0));
@@ -231,7 +199,7 @@ public sealed class SlotsScratchCrashScreenshotTests
         Kv.DevServer.Game.RoundRecord? round = null;
         for (int attempt = 0; attempt < 12; attempt++)
         {
-            Click(session, "Games/Game_crash");
+            SampleGameTests.Play(session, "crash");
             session.RunUntil("require('sample.round').state == 'result'", "the crash");
             round = session.Server.Accounts.Rounds()[^1];
             if (round.Result >= 150) break;

@@ -1,5 +1,7 @@
 using Kv.Client.Core;
+using Kv.Client.Core.Application;
 using Kv.Client.Minigames;
+using Kv.Desktop.Platform;
 using Kv.Engine;
 using Kv.Physics.Fixed;
 
@@ -141,13 +143,33 @@ public sealed class PlinkoGeneratorTests
             var stale = Path.Combine(App.PersistentDataPath, "PlinkoShotTables", "stale.txt");
             Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
             File.WriteAllText(stale, "old");
-            generator.StartAutoRun();
+            // The host hands over the start strength it was given; the run starts from it.
+            PlinkoBallTestManager.AutoRunStartForce = 9;
+            try
+            {
+                generator.StartAutoRun();
+            }
+            finally
+            {
+                PlinkoBallTestManager.AutoRunStartForce = null;
+            }
+            Assert.Equal(9, generator.startShotForce);
             Assert.False(File.Exists(stale));
             Assert.True(File.Exists(outside));
             Assert.True(Directory.Exists(Path.Combine(App.PersistentDataPath, "PlinkoShotTables", "Machine3")));
             generator.StopAllTasks();
         }
     }
+
+    [Theory]
+    [InlineData("12", 12)]
+    [InlineData("-3", -3)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    [InlineData("twelve", null)]
+    [InlineData("1.5", null)]
+    public void The_hosts_start_strength_is_an_integer_or_none(string? text, int? expected) =>
+        Assert.Equal(expected, EnvironmentReader.Read(name => name == EnvironmentOptions.PlinkoStartForceVariable ? text : null).PlinkoStartForce);
 
     [Theory]
     [InlineData("0.25", 0.25f)]

@@ -1,5 +1,7 @@
 using System.Text;
 using Kv.Client.Net;
+using Kv.Desktop.Platform;
+using Kv.Engine;
 
 namespace Kv.Client.Tests.Net;
 
@@ -10,7 +12,6 @@ public sealed class PacketKeySettingTests : IDisposable
 
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable(PacketKeySetting.EnvironmentVariable, null);
         Directory.Delete(folder, recursive: true);
     }
 
@@ -23,20 +24,20 @@ public sealed class PacketKeySettingTests : IDisposable
     }
 
     [Fact]
-    public void The_environment_wins_and_a_missing_or_broken_file_gives_no_key_without_showing_it()
+    public void The_host_s_key_wins_and_a_missing_or_broken_file_gives_no_key_without_showing_it()
     {
         var file = Path.Combine(folder, "settings.json");
         File.WriteAllText(file, """{ "tcpDefaultKey": "from-the-file-16" }""");
-        Assert.Equal("from-the-file-16", PacketKeySetting.Load(file));
+        Assert.Equal("from-the-file-16", PacketKeySetting.Load(null, file));
+        Assert.Equal("from-the-file-16", PacketKeySetting.Load("", file));
 
-        Environment.SetEnvironmentVariable(PacketKeySetting.EnvironmentVariable, "from-environment");
-        Assert.Equal("from-environment", PacketKeySetting.Load(file));
-        Environment.SetEnvironmentVariable(PacketKeySetting.EnvironmentVariable, null);
+        var fromEnvironment = EnvironmentReader.Read(name => name == EnvironmentOptions.TcpDefaultKeyVariable ? "from-environment" : null);
+        Assert.Equal("from-environment", PacketKeySetting.Load(fromEnvironment.TcpDefaultKey, file));
 
         using var log = new LogCapture();
         File.WriteAllText(file, """{ "tcpDefaultKey": "secret-text-16b" """);
-        Assert.Null(PacketKeySetting.Load(file));
-        Assert.Null(PacketKeySetting.Load(Path.Combine(folder, "missing.json")));
+        Assert.Null(PacketKeySetting.Load(null, file));
+        Assert.Null(PacketKeySetting.Load(null, Path.Combine(folder, "missing.json")));
         Assert.Equal(2, log.Lines.Count(l => l.Kind == Kv.Engine.LogKind.Warning
                                               && l.Text.Contains(PacketKeySetting.FileName)));
         Assert.DoesNotContain(log.All, line => line.Contains("secret-text"));

@@ -265,12 +265,14 @@ public sealed class AdManagerTests : IDisposable
             TopOnToolKit.AddAutoLoadRewardAdPlacementID("[\"p1\"]");
             scene.WaitForEvent(AdEventTypes.RewardedAdLoaded);
             scene.Harness.Step();
-            Assert.DoesNotContain(renderer.LastFrame!.Commands, c => c.Text == "Rewarded ad p1");
+            Assert.DoesNotContain(renderer.LastFrame!.Commands, c => c.Text == AdOverlayView.RewardedTitle);
 
             TopOnToolKit.ShowRewardedVideo("p1");
             scene.WaitForEvent(AdEventTypes.RewardedAdVideoStarted);
             scene.Harness.Step();
-            Assert.Contains(renderer.LastFrame!.Commands, c => c.Text == "Rewarded ad p1");
+            Assert.Contains(renderer.LastFrame!.Commands, c => c.Text == AdOverlayView.RewardedTitle);
+            // A title for people: the placement id is the app's, not the player's.
+            Assert.DoesNotContain(renderer.LastFrame!.Commands, c => c.Text?.Contains("p1", StringComparison.Ordinal) == true);
 
             // A click on the ad itself, then one on the close box.
             pointer.Held = true;
@@ -285,7 +287,7 @@ public sealed class AdManagerTests : IDisposable
             Assert.Contains("\"rewarded\":false", scene.WaitForEvent(AdEventTypes.RewardedAdClosed));
             Assert.Null(AdMediationSdk.OnScreen);
             scene.Harness.Step();
-            Assert.DoesNotContain(renderer.LastFrame!.Commands, c => c.Text == "Rewarded ad p1");
+            Assert.DoesNotContain(renderer.LastFrame!.Commands, c => c.Text == AdOverlayView.RewardedTitle);
             Assert.DoesNotContain(scene.NativeEvents, e => e.StartsWith(AdEventTypes.RewardedAdReward, StringComparison.Ordinal));
         }
         finally

@@ -25,7 +25,8 @@ public sealed class NativeDeviceTests : IDisposable
         Assert.Equal(id, File.ReadAllText(Path.Combine(App.PersistentDataPath, "advertising-id.txt")));
 
         var free = NativeDevice.GetFreeDiskSpace();
-        Assert.Equal(new DriveInfo(Path.GetPathRoot(Path.GetFullPath(App.PersistentDataPath))!).AvailableFreeSpace, free, (double)(64L << 20));
+        // The data folder's own volume, which need not be the root's.
+        Assert.Equal(new DriveInfo(App.PersistentDataPath).AvailableFreeSpace, free, (double)(64L << 20));
         Assert.True(free > 0);
 
         Assert.Equal(CultureInfo.CurrentUICulture.TwoLetterISOLanguageName, AndroidNativeDevice.Ask(h => h.LanguageCode()));

@@ -1,3 +1,4 @@
+using Kv.Desktop.Platform;
 using Kv.DevServer;
 using Kv.DevServer.Http;
 using Kv.Engine;
@@ -49,7 +50,7 @@ public sealed class TelemetryRig : IAsyncDisposable
         await rig.Server.StartAsync();
         ResetTelemetry();
         EngineLoop.Reset(rig.Clock);
-        App.Initialize(new AppOptions { DataRoot = rig.DataFolder });
+        App.Initialize(new AppOptions { DataRoot = rig.DataFolder, Machine = new SystemMachineFacts() });
         FrameClock.TargetFrameRate = 30;
         EngineLog.MessageLogged += rig.capture;
         return rig;

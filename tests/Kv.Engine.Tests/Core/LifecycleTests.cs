@@ -190,6 +190,41 @@ public sealed class LifecycleTests : EngineTest
         Assert.Contains(Errors, e => e.Contains("boom"));
     }
 
+    private sealed class FailingRecorder : Behaviour
+    {
+        public string Tag = "";
+
+        protected override void Update()
+        {
+            Recorder.Log.Add(Tag + ":fail");
+            throw new InvalidOperationException("boom");
+        }
+    }
+
+    [Fact]
+    public void EachUpdateRunsOncePerFrameAroundFailingAndDisabledOnes()
+    {
+        Recorder Add(string tag, bool enabled = true)
+        {
+            var r = new SceneObject(tag).AddComponent<Recorder>();
+            r.Tag = tag;
+            r.Enabled = enabled;
+            return r;
+        }
+        Add("a");
+        new SceneObject("f1").AddComponent<FailingRecorder>().Tag = "f1";
+        Add("off", enabled: false);
+        new SceneObject("f2").AddComponent<FailingRecorder>().Tag = "f2";
+        Add("b");
+        Frame();
+        Recorder.Log.Clear();
+        Frame();
+        Frame();
+        string[] frame = ["a:update", "f1:fail", "f2:fail", "b:update", "a:late", "b:late"];
+        Assert.Equal(frame.Concat(frame), Recorder.Log);
+        Assert.Contains(Errors, e => e.Contains("boom"));
+    }
+
     private sealed class Stepper : Behaviour
     {
         public int Steps;

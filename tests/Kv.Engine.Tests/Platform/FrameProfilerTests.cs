@@ -109,37 +109,4 @@ public sealed class FrameProfilerTests : PlatformEngineTest
         Assert.InRange(submit.LastValue, 0, slow - 1);
         Assert.Empty(Errors);
     }
-
-    [Fact]
-    public void The_battery_is_read_from_the_power_supply_files_and_missing_ones_read_as_unknown()
-    {
-        using var folder = new TempFolder();
-        string previous = Battery.PowerSupplyRoot;
-        try
-        {
-            var mains = Directory.CreateDirectory(Path.Combine(folder.Path, "AC")).FullName;
-            File.WriteAllText(Path.Combine(mains, "type"), "Mains\n");
-            var bat = Directory.CreateDirectory(Path.Combine(folder.Path, "BAT0")).FullName;
-            File.WriteAllText(Path.Combine(bat, "type"), "Battery\n");
-            File.WriteAllText(Path.Combine(bat, "capacity"), "57\n");
-            File.WriteAllText(Path.Combine(bat, "status"), "Not charging\n");
-            File.WriteAllText(Path.Combine(bat, "temp"), "312\n");
-            Battery.PowerSupplyRoot = folder.Path;
-            Assert.Equal(0.57f, Battery.ReadLevel(), 4);
-            Assert.Equal(BatteryStatus.NotCharging, Battery.ReadStatus());
-            Assert.Equal(312, Battery.ReadTemperatureTenths());
-            // The files stay open and are read again from the start: a new reading shows at once.
-            File.WriteAllText(Path.Combine(bat, "capacity"), "100\n");
-            Assert.Equal(1f, Battery.ReadLevel());
-
-            Battery.PowerSupplyRoot = Path.Combine(folder.Path, "none");
-            Assert.Equal(-1f, Battery.ReadLevel());
-            Assert.Equal(BatteryStatus.Unknown, Battery.ReadStatus());
-            Assert.Null(Battery.ReadTemperatureTenths());
-        }
-        finally
-        {
-            Battery.PowerSupplyRoot = previous;
-        }
-    }
 }

@@ -47,7 +47,7 @@ public sealed class PlatformServicesTests : IDisposable
     }
 
     [Fact]
-    public void Addresses_go_to_the_hosts_browser_and_the_device_texts_take_the_hosts_facts()
+    public void Addresses_go_to_the_hosts_browser_and_without_a_host_the_device_texts_are_the_runtime_s()
     {
         var opener = new UrlOpener();
         Assert.False(opener.Open("https://example.com/"));   // no browser set up: nothing starts
@@ -57,10 +57,10 @@ public sealed class PlatformServicesTests : IDisposable
         Assert.False(opener.Open("file:///etc/passwd"));
         Assert.Equal([new Uri("https://example.com/a")], browser.Opened);
 
-        Assert.Equal(Environment.MachineName, new DeviceInfo().DeviceModel);
-        var device = new DeviceInfo(new FixedFacts("Board X", "Chip Y"));
-        Assert.Equal(("Board X", "Chip Y"), (device.DeviceModel, device.ProcessorType));
-        Assert.Equal(Environment.MachineName, new DeviceInfo(new FixedFacts(null, "Chip Y")).DeviceModel);
+        var device = new DeviceInfo();
+        Assert.Equal(Environment.MachineName, device.DeviceModel);
+        Assert.Equal(System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString(), device.ProcessorType);
+        Assert.Equal((-1f, BatteryStatus.Unknown, -1L), (device.BatteryLevel, device.BatteryStatus, device.FreeDiskBytes("/")));
     }
 
     private sealed class RecordingBrowser : IBrowser
@@ -73,8 +73,6 @@ public sealed class PlatformServicesTests : IDisposable
             return true;
         }
     }
-
-    private sealed record FixedFacts(string? DeviceModel, string? ProcessorType) : IDeviceFacts;
 
     [Fact]
     public void Reachability_can_be_overridden_and_otherwise_comes_from_the_interfaces()

@@ -76,7 +76,7 @@ internal sealed class GameHandlers(GameServer server)
         else
         {
             PlayResp? decided = null;
-            var (kind, kept) = server.Accounts.AnswerOnce(player, request.RoundKey, request.Game, request.Bet, () =>
+            var (kind, kept) = server.Accounts.AnswerOnce(player, request.RoundKey, request.Game, request.Bet, request.Choice, () =>
             {
                 decided = Decide(request, player);
                 return (decided.Code == 0, decided.ToByteArray());
@@ -86,7 +86,7 @@ internal sealed class GameHandlers(GameServer server)
                 RoundAnswerKind.New => decided!,
                 RoundAnswerKind.Repeated => PlayResp.Parser.ParseFrom(kept),
                 _ => Refuse(new PlayResp { Game = request.Game, Bet = request.Bet, RoundKey = request.RoundKey }, 4,
-                    "the round id was played with another game or bet"),
+                    "the round id was played with another game, bet or pick"),
             };
             answer.Coins = server.Accounts.Balance(player);
             if (kind == RoundAnswerKind.Repeated) server.Log($"game: {player} asked again for round {answer.RoundId} ({request.RoundKey}): the settled answer");
@@ -118,7 +118,8 @@ internal sealed class GameHandlers(GameServer server)
         }
         if (server.Accounts.Settle(player, request.Game, request.Bet, outcome, request.RoundKey) is not { } round)
             return Refuse(answer, 3, "not enough coins");
-        server.Log($"game: {player} round {round.RoundId} of {round.Game}: result {round.Result} ({round.Detail}), bet {round.Bet}, win {round.Win}");
+        server.Log($"game: {player} round {round.RoundId} of {round.Game}: result {round.Result} ({round.Detail}), bet {round.Bet}"
+            + (round.Choice.Length > 0 ? $" on {round.Choice}" : "") + $", win {round.Win}");
         answer.RoundId = round.RoundId;
         answer.Result = round.Result;
         answer.Detail = round.Detail;

@@ -12,20 +12,22 @@ public sealed partial class PlayerAccounts
     public string? StateFile { get; }
 
     /// <summary>The answer of the player's round with the client's id: the settled answer when the id was
-    /// settled before (for the same game and bet), else the one <paramref name="answer"/> gives now; an answer
+    /// settled before (for the same game, bet and pick), else the one <paramref name="answer"/> gives now; an answer
     /// that settled a round is kept with it, in the same write of the state file.</summary>
     /// <param name="answer">Decides and settles the round; true with its answer when it settled one.</param>
-    public (RoundAnswerKind Kind, byte[]? Answer) AnswerOnce(string player, string roundKey, string game, long bet,
+    public (RoundAnswerKind Kind, byte[]? Answer) AnswerOnce(string player, string roundKey, string game, long bet, string choice,
         Func<(bool Settled, byte[] Answer)> answer)
     {
         ArgumentException.ThrowIfNullOrEmpty(roundKey);
         lock (coins)
         {
             if (answers.TryGetValue((player, roundKey), out var kept))
-                return kept.Game == game && kept.Bet == bet ? (RoundAnswerKind.Repeated, kept.Answer) : (RoundAnswerKind.Mismatch, null);
+                return kept.Game == game && kept.Bet == bet && kept.Choice == choice
+                    ? (RoundAnswerKind.Repeated, kept.Answer)
+                    : (RoundAnswerKind.Mismatch, null);
             using var change = Change();
             var (settled, bytes) = answer();
-            if (settled) answers[(player, roundKey)] = new KeptAnswer(game, bet, bytes);
+            if (settled) answers[(player, roundKey)] = new KeptAnswer(game, bet, choice, bytes);
             return (RoundAnswerKind.New, bytes);
         }
     }
@@ -50,11 +52,12 @@ public sealed partial class PlayerAccounts
         }
     }
 
-    private sealed record KeptAnswer(string Game, long Bet, byte[] Answer);
+    private sealed record KeptAnswer(string Game, long Bet, string Choice, byte[] Answer);
 
     private sealed record OrderState(string Player, long Coins, bool Credited);
 
-    private sealed record AnswerState(string Player, string Key, string Game, long Bet, byte[] Answer);
+    // A file written before picks were kept has none: read as no pick.
+    private sealed record AnswerState(string Player, string Key, string Game, long Bet, byte[] Answer, string? Choice = "");
 
     private sealed record State(long NextRound, Dictionary<string, long> Coins, Dictionary<string, OrderState> Orders,
         Dictionary<string, int> AdRewards, List<RoundRecord> Rounds, List<AnswerState> Answers);
@@ -68,7 +71,7 @@ public sealed partial class PlayerAccounts
         var state = new State(nextRound, new(coins, StringComparer.Ordinal),
             orders.ToDictionary(o => o.Key, o => new OrderState(o.Value.Player, o.Value.Coins, o.Value.Credited), StringComparer.Ordinal),
             new(adRewards, StringComparer.Ordinal), rounds.ToList(),
-            answers.Select(a => new AnswerState(a.Key.Player, a.Key.Key, a.Value.Game, a.Value.Bet, a.Value.Answer)).ToList());
+            answers.Select(a => new AnswerState(a.Key.Player, a.Key.Key, a.Value.Game, a.Value.Bet, a.Value.Answer, a.Value.Choice)).ToList());
         var temp = StateFile + ".tmp";
         using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
@@ -95,6 +98,6 @@ public sealed partial class PlayerAccounts
         foreach (var (id, o) in state.Orders ?? []) orders[id] = (o.Player, o.Coins, o.Credited);
         foreach (var (player, n) in state.AdRewards ?? []) adRewards[player] = n;
         rounds.AddRange(state.Rounds ?? []);
-        foreach (var a in state.Answers ?? []) answers[(a.Player, a.Key)] = new KeptAnswer(a.Game, a.Bet, a.Answer);
+        foreach (var a in state.Answers ?? []) answers[(a.Player, a.Key)] = new KeptAnswer(a.Game, a.Bet, a.Choice ?? "", a.Answer);
     }
 }

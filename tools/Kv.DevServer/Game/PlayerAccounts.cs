@@ -2,7 +2,9 @@ namespace Kv.DevServer.Game;
 
 /// <summary>One settled round, as the server decided it.</summary>
 /// <param name="RoundKey">The id the client chose for the round; empty when it chose none.</param>
-public sealed record RoundRecord(long RoundId, string Player, string Game, long Bet, int Result, string Detail, long Win, long CoinsAfter, string RoundKey = "");
+/// <param name="Choice">What the player bet on, as the game's rule read it; empty for a game without a pick.</param>
+public sealed record RoundRecord(long RoundId, string Player, string Game, long Bet, int Result, string Detail, long Win, long CoinsAfter,
+    string RoundKey = "", string Choice = "");
 
 /// <summary>How a round with a client's round id was answered.</summary>
 public enum RoundAnswerKind
@@ -11,7 +13,7 @@ public enum RoundAnswerKind
     New,
     /// <summary>The id was settled before: its settled answer.</summary>
     Repeated,
-    /// <summary>The id was settled before for another game or bet: no answer kept for it.</summary>
+    /// <summary>The id was settled before for another game, bet or pick: no answer kept for it.</summary>
     Mismatch,
 }
 
@@ -55,7 +57,7 @@ public sealed partial class PlayerAccounts
             var before = Balance(player);
             if (bet > before) return null;
             var after = coins[player] = before - bet + outcome.Win;
-            var record = new RoundRecord(++nextRound, player, game, bet, outcome.Result, outcome.Detail, outcome.Win, after, roundKey);
+            var record = new RoundRecord(++nextRound, player, game, bet, outcome.Result, outcome.Detail, outcome.Win, after, roundKey, outcome.Choice);
             rounds.Add(record);
             Changed();
             return record;

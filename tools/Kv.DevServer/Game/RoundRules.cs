@@ -2,8 +2,9 @@ using System.Globalization;
 
 namespace Kv.DevServer.Game;
 
-/// <summary>What the server decided for a round: the game's outcome, how the client plays it, what it pays.</summary>
-public readonly record struct RoundOutcome(int Result, string Detail, long Win);
+/// <summary>What the server decided for a round: the game's outcome, how the client plays it, what it pays,
+/// and the player's pick as the rule read it (none for a game without one).</summary>
+public readonly record struct RoundOutcome(int Result, string Detail, long Win, string Choice = "");
 
 /// <summary>The outcome of one round of each game the server runs, by the game's id in the lobby list.
 /// A game is one entry: its id and the rule that decides a round from the bet and the player's pick.</summary>
@@ -13,6 +14,9 @@ public static class RoundRules
     public delegate RoundOutcome Rule(Random random, long bet, string choice);
 
     public static readonly string[] Colours = ["red", "blue", "yellow", "green", "pink", "white"];
+    /// <summary>The picks of the cock fight (the cock bet on) and of the mahjong dice (the side of 7 bet on).</summary>
+    public static readonly string[] Cocks = ["1", "2"];
+    public static readonly string[] Sizes = ["big", "small"];
 
     // Tenths of the bet paid for each of the Plinko board's 17 result holes (1 = leftmost).
     private static readonly int[] PlinkoTenths = [100, 40, 20, 12, 10, 8, 6, 4, 2, 4, 6, 8, 10, 12, 20, 40, 100];
@@ -34,6 +38,13 @@ public static class RoundRules
         ["crash"] = Crash,
         ["dropball"] = DropBall,
     };
+
+    /// <summary>A pick that is not one of the game's is no bet the game can settle.</summary>
+    private static void Pick(string choice, string[] picks, string what)
+    {
+        if (Array.IndexOf(picks, choice) < 0)
+            throw new ArgumentException($"the {what} '{choice}' is not one of {string.Join(", ", picks)}");
+    }
 
     /// <summary>A hole (1 = leftmost) drawn with the centre most likely (a binomial walk over the rows), paid by its table.</summary>
     private static RoundOutcome Hole(Random random, long bet, int[] tenths)
@@ -63,9 +74,10 @@ public static class RoundRules
     /// <summary>Three dice of six colours; a bet on a colour wins once per die showing it, the bet back with any win.</summary>
     private static RoundOutcome ColourDice(Random random, long bet, string choice)
     {
+        Pick(choice, Colours, "colour");
         var dice = Enumerable.Range(0, 3).Select(_ => Colours[random.Next(Colours.Length)]).ToArray();
         int matches = dice.Count(c => c == choice);
-        return new RoundOutcome(matches, string.Join(",", dice), matches == 0 ? 0 : bet * (1 + matches));
+        return new RoundOutcome(matches, string.Join(",", dice), matches == 0 ? 0 : bet * (1 + matches), choice);
     }
 
     /// <summary>Hit points of each cock in a battle the server decides.</summary>
@@ -79,6 +91,7 @@ public static class RoundRules
     /// the winner's last strike takes the loser below 1. A bet on the winner ("1" or "2") pays twice the bet.</summary>
     private static RoundOutcome CockFight(Random random, long bet, string choice)
     {
+        Pick(choice, Cocks, "cock");
         int winner = random.Next(1, 3), loser = 3 - winner;
         var attacks = new List<(int Cock, int Damage)>();
         int winnerStrikes = random.Next(2, 5), loserStrikes = random.Next(1, winnerStrikes + 1);
@@ -100,16 +113,17 @@ public static class RoundRules
         }
         var record = string.Join(",", attacks.Select(a => string.Create(CultureInfo.InvariantCulture, $"{a.Cock}:{a.Damage}")));
         var detail = string.Create(CultureInfo.InvariantCulture, $"{random.Next(1_000_000, int.MaxValue)};{CockHp};{CockFightSeconds};{record}");
-        return new RoundOutcome(winner, detail, choice == winner.ToString(CultureInfo.InvariantCulture) ? bet * 2 : 0);
+        return new RoundOutcome(winner, detail, choice == winner.ToString(CultureInfo.InvariantCulture) ? bet * 2 : 0, choice);
     }
 
     /// <summary>Two mahjong dice, each face 1 to 6, as "left_right"; the result is their sum, and a bet on
     /// "big" (7 or more) or "small" (6 or less) that comes up pays twice the bet.</summary>
     private static RoundOutcome MahjongDice(Random random, long bet, string choice)
     {
+        Pick(choice, Sizes, "side");
         int left = random.Next(1, 7), right = random.Next(1, 7), sum = left + right;
         bool won = choice == (sum >= 7 ? "big" : "small");
-        return new RoundOutcome(sum, string.Create(CultureInfo.InvariantCulture, $"{left}_{right}"), won ? bet * 2 : 0);
+        return new RoundOutcome(sum, string.Create(CultureInfo.InvariantCulture, $"{left}_{right}"), won ? bet * 2 : 0, choice);
     }
 
     // The slot machine's symbols with their weights on a reel (out of 100) and the bet multiples paid for
@@ -184,7 +198,8 @@ public static class RoundRules
         int cashOutHundredths = (int)Math.Round(cashOut * 100);
         int crash = (int)Math.Clamp(Math.Floor(97.0 / (1.0 - random.NextDouble())), 100, CrashHighest * 100);
         long win = crash >= cashOutHundredths ? bet * cashOutHundredths / 100 : 0;
-        var detail = string.Create(CultureInfo.InvariantCulture, $"{crash / 100.0:F2}_{cashOutHundredths / 100.0:F2}");
-        return new RoundOutcome(crash, detail, win);
+        var settled = string.Create(CultureInfo.InvariantCulture, $"{cashOutHundredths / 100.0:F2}");
+        var detail = string.Create(CultureInfo.InvariantCulture, $"{crash / 100.0:F2}_{settled}");
+        return new RoundOutcome(crash, detail, win, settled);
     }
 }

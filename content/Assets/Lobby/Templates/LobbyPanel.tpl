@@ -475,7 +475,10 @@
          "fields": {
           "mText": "",
           "mFontSize": 22,
-          "mOverflow": "ResizeFreely",
+          "mOverflow": "ShrinkContent",
+          "mMaxLineCount": 1,
+          "mWidth": 160,
+          "mHeight": 28,
           "mPivot": "Left",
           "mDepth": 1
          }

@@ -5,12 +5,15 @@ local pb = require("pb")
 local cjson = require("cjson.safe")
 local log = require("sample.log")
 local round = require("sample.round")
+local texts = require("sample.texts")
 local track = require("sample.track")
 
 local lobby = {}
 
 local PROTO_ASSET = "Assets/Proto/game.pb"
 local TEMPLATE = "Assets/Lobby/Templates/LobbyPanel.tpl"
+-- The network check's built-in panel, whose labels the label files translate under this path.
+local NETWORK_VIEW = "UI/NetworkView"
 local PACKAGE = "kv.sample."
 local LOBBY_GROUP = "lobby"
 local DISCONNECTED_EVENT = 60002
@@ -64,6 +67,7 @@ lobby.games = require("sample.games")
 lobby.items = {}         -- game id -> its list item
 
 lobby.labels = {}        -- label path -> text shown (kept also when no panel could be built)
+local renders = {}       -- label path -> function that makes its text in the player's language
 lobby.state = "idle"     -- idle, connecting, signing-in, lobby, waiting, offline
 lobby.player = nil
 lobby.echoCount = 0
@@ -92,13 +96,31 @@ local function bound(class, member)
     return nil
 end
 
-local function showText(path, text)
+-- Shows the text that render makes on the label at path; a language switch makes it again.
+local function showText(path, render)
+    renders[path] = render
+    local text = render()
     lobby.labels[path] = text
     local write = lobby.labelWriter
     if write ~= nil and lobby.panel ~= nil then
         local target = UITools.GetGameObject(path, lobby.panel)
         if target ~= nil then write(target, text) end
     end
+end
+
+-- A text of the label files (sample.texts) on the label at path.
+local function say(path, key, ...)
+    local args, count = { ... }, select("#", ...)
+    showText(path, function() return texts.get(key, unpack(args, 1, count)) end)
+end
+
+-- A text of the server's (a name, a number) on the label at path, the same in every language.
+local function showRaw(path, text)
+    showText(path, function() return text end)
+end
+
+local function showTexts()
+    for path, render in pairs(renders) do showText(path, render) end
 end
 
 -- Writes the text of the label on the object.
@@ -128,7 +150,7 @@ local function buildPanel()
         track.lobby("start", lobby.player.coins)
     end
     -- The texts that arrived before the panel.
-    for path, text in pairs(lobby.labels) do showText(path, text) end
+    showTexts()
 end
 
 -- A copy of one of the panel's stock sprites (Sprites/<name>) under the object at path, in place of
@@ -153,7 +175,7 @@ function lobby.buildList()
         local item = UITools.CloneGameObject(prototype, list, "Game_" .. game.id)
         UITools.SetLocalPosition2(item, 0, 110 - (index - 1) * ITEM_SPACING)
         placeSprite(game.icon, UITools.GetChildObject("Icon", item))
-        LabelText.SetText(UITools.GetChildObject("Title", item), game.title)
+        LabelText.SetText(UITools.GetChildObject("Title", item), texts.game(game))
         lobby.items[game.id] = item
         lobby.onHandle(UITools.AddEvtArg(item, "", "game_" .. game.id, "onClick"), function() lobby.openGame(game.id) end)
     end
@@ -191,9 +213,14 @@ function lobby.setLanguage(code)
     lobby.language = code
     if lobby.panel ~= nil then
         LocalizationManager.ChangeGameObjectLanuage(TEMPLATE, lobby.panel, code)
-        -- The player's own texts stay what the server said.
-        for path, text in pairs(lobby.labels) do showText(path, text) end
+        -- The scripts' texts in the new language; the player's own stay what the server said.
+        showTexts()
+        for _, game in ipairs(lobby.games) do
+            local item = lobby.items[game.id]
+            if item ~= nil then LabelText.SetText(UITools.GetChildObject("Title", item), texts.game(game)) end
+        end
     end
+    if lobby.networkView ~= nil then LocalizationManager.ChangeGameObjectLanuage(NETWORK_VIEW, lobby.networkView, code) end
 end
 
 function lobby.showLobby(shown)
@@ -208,8 +235,8 @@ end
 function lobby.setBalance(coins)
     if lobby.player == nil then return end
     lobby.player.coins = coins
-    showText(lobby.PLAYER_LABEL, string.format("%s  %d coins", lobby.player.name, coins))
-    showText(lobby.BALANCE_LABEL, string.format("%d", coins))
+    say(lobby.PLAYER_LABEL, "Lobby/PlayerCoins", lobby.player.name, coins)
+    showRaw(lobby.BALANCE_LABEL, string.format("%d", coins))
 end
 
 -- The panel comes with the lobby group, downloaded on demand: built once the group is there.
@@ -251,6 +278,7 @@ end
 local function showNetworkCheck()
     if lobby.networkView ~= nil then return end
     lobby.networkView = NetworkDetection.OpenNetworkDetection(false)
+    LocalizationManager.ChangeGameObjectLanuage(NETWORK_VIEW, lobby.networkView, texts.language())
 end
 
 -- A sign-in without an answer in time: said once in the error log, the connection dropped and the
@@ -264,7 +292,7 @@ local function giveUpLogin()
     log.error("lobby: cannot sign in to " .. tostring(address) .. ": " .. stage .. " within "
         .. lobby.settings.loginTimeoutSeconds .. " s")
     TcpManager.getInstance():disConnect()
-    showText(lobby.PLAYER_LABEL, "No connection")
+    say(lobby.PLAYER_LABEL, "Lobby/NoConnection")
     showNetworkCheck()
     -- A connection that was signed in before (or a round) keeps being tried: the server may be back any moment.
     if round.pending() or lostFor ~= nil then
@@ -294,7 +322,7 @@ local function onLogin(payload)
     lobby.player = { name = answer.nickname, coins = answer.coins, guest = answer.guest, avatar = answer.avatar }
     loginLeft = nil
     lobby.state = "lobby"
-    showText(lobby.NAME_LABEL, answer.nickname)
+    showRaw(lobby.NAME_LABEL, answer.nickname)
     lobby.setBalance(answer.coins)
     lobby.showAvatar(answer.avatar)
     log.info("lobby: signed in as " .. answer.nickname)
@@ -309,8 +337,9 @@ local function onLogin(payload)
     round.resume()
 end
 
-function lobby.sendPlay(game, key)
-    TcpManager.sendPbf(id("PLAY_REQ"), pb.encode(PACKAGE .. "PlayReq", { game = game.id, bet = game.bet, choice = game.choice or "",
+-- Asks the server for a round: ticket is the game's id, the bet and the pick ({ id, bet, choice }).
+function lobby.sendPlay(ticket, key)
+    TcpManager.sendPbf(id("PLAY_REQ"), pb.encode(PACKAGE .. "PlayReq", { game = ticket.id, bet = ticket.bet, choice = ticket.choice or "",
         round_key = key or "" }))
 end
 
@@ -324,7 +353,7 @@ end
 
 local function onEcho(payload)
     local answer = pb.decode(PACKAGE .. "EchoResp", payload)
-    showText(lobby.ECHO_LABEL, "Server: " .. answer.text)
+    say(lobby.ECHO_LABEL, "Lobby/Echo", answer.text)
 end
 
 local function onHeartbeat(payload)
@@ -343,7 +372,7 @@ local function connectionLost(reason)
     end
     log.info("lobby: connection lost (" .. tostring(reason) .. "); retrying at once")
     lobby.state = "waiting"
-    showText(lobby.PLAYER_LABEL, "Disconnected")
+    say(lobby.PLAYER_LABEL, "Lobby/Disconnected")
     reconnectIn = 0
 end
 
@@ -392,7 +421,7 @@ function lobby.start()
         showLobby = lobby.showLobby,
         handle = lobby.onHandle,
     })
-    showText(lobby.PLAYER_LABEL, "Signing in...")
+    say(lobby.PLAYER_LABEL, "Lobby/SigningIn")
     requestPanel()
     if PrefsStore.GetInt(lobby.SIGN_IN_KEY, 0) == 1 then
         lobby.signIn()
@@ -413,7 +442,7 @@ end
 function lobby.showAd()
     if lobby.state ~= "lobby" then return end
     if not TopOnToolKit.HasAdReady(lobby.AD_PLACEMENT) then
-        round.showTips("Free coins", "No video is ready yet. Try again in a moment.")
+        round.showTips(texts.get("FreeCoins/Title"), texts.get("FreeCoins/NotReady"))
         return
     end
     TopOnToolKit.ShowRewardedVideo(lobby.AD_PLACEMENT)
@@ -440,9 +469,9 @@ function lobby.onAdReward(payload)
     if answer.code == 0 then
         lobby.adRewards = lobby.adRewards + 1
         track.adRewarded(lobby.AD_PLACEMENT, answer.reward, answer.coins)
-        round.showTips("Free coins", string.format("You got %d coins!", answer.reward))
+        round.showTips(texts.get("FreeCoins/Title"), texts.get("FreeCoins/Got", answer.reward))
     else
-        round.showTips("Free coins", "No more free coins today.")
+        round.showTips(texts.get("FreeCoins/Title"), texts.get("FreeCoins/NoMore"))
     end
     lobby.setBalance(answer.coins)
 end
@@ -464,7 +493,7 @@ function lobby.onOrder(payload)
     local answer = pb.decode(PACKAGE .. "OrderResp", payload)
     if answer.code ~= 0 then
         lobby.order = nil
-        round.showTips("Shop", "This offer is not available.")
+        round.showTips(texts.get("Shop/Title"), texts.get("Shop/Unavailable"))
         return
     end
     lobby.order = { id = answer.order_id, checkUrl = answer.receipt_check_url }
@@ -477,7 +506,7 @@ local function verifyPurchase(notice)
     if host == nil then
         lobby.order = nil
         log.error("lobby: the order has no receipt check address")
-        round.showTips("Shop", "The purchase could not be checked.")
+        round.showTips(texts.get("Shop/Title"), texts.get("Shop/NotChecked"))
         return
     end
     lobby.order.transaction = notice.transactionId
@@ -496,7 +525,7 @@ local function onStoreEvent(event, notice)
         verifyPurchase(notice)
     elseif notice.result ~= "success" then
         lobby.order = nil
-        round.showTips("Shop", "The purchase did not go through.")
+        round.showTips(texts.get("Shop/Title"), texts.get("Shop/Failed"))
     end
 end
 
@@ -514,9 +543,9 @@ function lobby.onHttpText(command, text)
     if code == 0 then
         lobby.purchases = lobby.purchases + 1
         track.purchased(lobby.SHOP_PRODUCT, order.id)
-        round.showTips("Shop", "Your coins are on their way!")
+        round.showTips(texts.get("Shop/Title"), texts.get("Shop/Done"))
     elseif code ~= 2 then
-        round.showTips("Shop", "The purchase could not be checked.")
+        round.showTips(texts.get("Shop/Title"), texts.get("Shop/NotChecked"))
     end
     TcpManager.sendPbf(id("BALANCE_REQ"), pb.encode(PACKAGE .. "BalanceReq", {}))
 end
@@ -573,7 +602,7 @@ function lobby.onMessage(msgId, extra, payload)
         -- An attempt that failed: the next one in a moment.
         log.info("lobby: connection lost (" .. tostring(payload) .. "); retrying in " .. RECONNECT_SECONDS .. " s")
         lobby.state = "waiting"
-        showText(lobby.PLAYER_LABEL, "Disconnected")
+        say(lobby.PLAYER_LABEL, "Lobby/Disconnected")
         reconnectIn = RECONNECT_SECONDS
         return
     end

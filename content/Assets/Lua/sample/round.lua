@@ -1,8 +1,11 @@
 -- One game opened from the lobby list: its download group fetched on demand (with its progress on the
--- loading view), its stage and the game screen's bar built, one round asked of the server, the server's
--- answer played on the game and the balance taken from the answer; back to the lobby on the bar's button.
+-- loading view), its stage and the game screen's bar built, the player's bet and pick taken on the bar's
+-- bet bar, one round of them asked of the server, the server's answer played on the game and the balance
+-- taken from the answer; back to the lobby on the bar's button.
 local log = require("sample.log")
+local texts = require("sample.texts")
 local track = require("sample.track")
+local betbar = require("sample.betbar")
 
 local round = {}
 
@@ -12,13 +15,15 @@ local STAGE_READY = "stageReady"
 -- A group that never shows any progress after its download was asked for is given up after this long.
 local DOWNLOAD_START_SECONDS = 10
 
-round.state = "idle"     -- idle, downloading, opening, waiting, playing, result
+round.state = "idle"     -- idle, downloading, opening, betting, waiting, playing, result
 round.game = nil         -- the open game's list entry
 round.answers = {}       -- every answer of the server, in order
 round.tips = nil         -- the tips dialog shown, if any
 round.key = nil          -- the client's id of the round asked for and not answered yet
+round.bar = nil          -- the open game's bet bar
+round.ticket = nil       -- what the round asked for is played for: { id, bet, choice }
 
-local env = nil          -- what the lobby lends: panel, send(game, key), balance(coins), showLobby(shown), handle(id, fn)
+local env = nil          -- what the lobby lends: panel, send(ticket, key), balance(coins), coins(), showLobby(shown), handle(id, fn)
 local stage, hud, component, player = nil, nil, nil, nil
 -- The stage of the game left last: the engine destroys it at the end of the frame, and until then its
 -- board's manager (one per process) still stands, so a board built meanwhile would retire itself.
@@ -55,7 +60,7 @@ function round.pending() return round.state == "waiting" and round.key ~= nil en
 function round.resume()
     if not round.pending() then return end
     log.info("round: asking again for round " .. round.key)
-    env.send(round.game, round.key)
+    env.send(round.ticket, round.key)
 end
 
 local loading = nil      -- the start-up loading view, shown again for a game's download
@@ -117,7 +122,7 @@ local function build(game)
     player = require(game.play)
     stage = KvVersionManager.LoadAndInstance(game.stage, env.panel.Transform)
     hud = KvVersionManager.LoadAndInstance(HUD_TEMPLATE, env.panel.Transform)
-    text(hud, "Title", game.title)
+    text(hud, "Title", texts.game(game))
     text(hud, "Result", "")
     env.handle(UITools.AddEvtArg(hud, "BackButton", "back", "onClick"), round.back)
     round.showBalance(env.coins())
@@ -136,7 +141,7 @@ local function enter(game)
 end
 
 function round.showBalance(coins)
-    if hud ~= nil then text(hud, "Balance", string.format("%d coins", coins)) end
+    if hud ~= nil then text(hud, "Balance", texts.get("Round/Coins", coins)) end
 end
 
 -- Opens a game of the list; its group is downloaded first when it is not here yet.
@@ -153,7 +158,7 @@ function round.open(game)
     round.state = "downloading"
     download = { seen = false, wait = DOWNLOAD_START_SECONDS }
     KvVersionManager.Download(game.group)
-    showLoading(true, "Downloading " .. game.title .. "...")
+    showLoading(true, texts.get("Round/Downloading", texts.game(game)))
 end
 
 local function downloadFailed(game)
@@ -161,7 +166,7 @@ local function downloadFailed(game)
     download = nil
     round.state = "idle"
     showLoading(false)
-    round.showTips("Download failed", "Could not download " .. game.title .. ".", function() round.open(game) end)
+    round.showTips(texts.get("Round/DownloadFailed"), texts.get("Round/CouldNotDownload", texts.game(game)), function() round.open(game) end)
 end
 
 local function stepDownload(deltaTime)
@@ -184,13 +189,21 @@ local function stepDownload(deltaTime)
     end
 end
 
--- The stage hands over its game once built: the round is asked of the server.
+-- The stage hands over its game once built: the player places the bet.
 function round.onBridge(id, game)
     if id ~= STAGE_READY or round.state ~= "opening" then return end
     component = game
+    round.state = "betting"
+    round.bar = betbar.new(hud, round.game, env.coins(), env.handle, round.play)
+end
+
+-- The bet bar's Play: the round of the bet and pick shown is asked of the server.
+function round.play()
+    if round.state ~= "betting" then return end
+    round.ticket = round.bar:lock()
     round.state = "waiting"
     round.key = newRoundKey()
-    env.send(round.game, round.key)
+    env.send(round.ticket, round.key)
 end
 
 -- The server's answer to the round: played on the game, then the result and the new balance shown.
@@ -205,14 +218,14 @@ function round.onAnswer(answer)
     round.key = nil
     if answer.code ~= 0 then
         round.state = "result"
-        text(hud, "Result", "Refused: " .. tostring(answer.message))
+        text(hud, "Result", texts.get("Round/Refused", tostring(answer.message)))
         return
     end
     round.state = "playing"
     text(hud, "Result", "")
     player.start(component, answer, function()
         round.state = "result"
-        local line = answer.win > 0 and string.format("You win %d!", answer.win) or "No win this time"
+        local line = answer.win > 0 and texts.get("Round/Win", answer.win) or texts.get("Round/NoWin")
         text(hud, "Result", line)
         env.balance(answer.coins)
         round.showBalance(answer.coins)
@@ -238,6 +251,8 @@ function round.back()
     round.state = "idle"
     round.game = nil
     round.key = nil
+    round.bar = nil
+    round.ticket = nil
     env.showLobby(true)
 end
 

@@ -33,6 +33,7 @@ internal static class AppWiring
         SQLiteOpenHelper.DataFolder = static () => PafoPaths.PersistentDataPath;
         Util.LocalVersionFileUrl = static () => KvLocalHotfix.isLocalHotfix ? KvLocalHotfix.GetVersionFileUrl() : null;
         UIAssetSource.LoadTextAsset = static path => KvVersionManager.Contains(path) ? KvVersionManager.LoadTextAsset(path) : null;
+        Kv.Services.Ads.AdOverlayView.TitleSource = AdOverlayTitles.For;
         UIAssetSource.HoldCopiedAssets = DestroyBehaviour.HoldCopiedAssets;
         UIAssetSource.InitializeVersion = static () => KvVersionManager.EnsureInstance().InitializeCatalogue();
         KvAnimConfig.FindAnimation = static key => KvGameConfig.Instance?.GetConfigAlt<KvTAnimData>(key);

@@ -1,3 +1,4 @@
+using Kv.Client.Minigames;
 using Kv.Client.Update;
 using Kv.Engine;
 
@@ -7,35 +8,29 @@ namespace Kv.Client.Core.Application;
 /// lies and which local content server the update uses.</summary>
 public static class ClientFirstScene
 {
-    /// <summary>Environment variable with the local content server's address ("http://127.0.0.1:PORT/").</summary>
-    public const string ContentUrlVariable = "KV_CONTENT_URL";
-
-    public const string DebugVariable = "KV_DEBUG";
-
     /// <summary>The packaged streaming data shipped beside the executable.</summary>
     public static string PackagedDataFolder => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
-    /// <summary>The content server address the host was given, none without one.</summary>
-    public static string? ContentUrl => Environment.GetEnvironmentVariable(ContentUrlVariable) is { Length: > 0 } url ? url : null;
-
     /// <summary>Points the update at the local content server the host was given, if any, takes the
-    /// server addresses that the environment sets in place of the version file's, and the latency probe's,
-    /// and the scripts' limits.</summary>
-    /// <exception cref="InvalidOperationException">A server address variable holds no such address, or a limit no number.</exception>
-    public static void ConfigureFromEnvironment()
+    /// server addresses that the options set in place of the version file's, and the latency probe's,
+    /// the scripts' limits and the Plinko generator's start strength.</summary>
+    /// <exception cref="InvalidOperationException">The ping address names no ping endpoint.</exception>
+    public static void Configure(EnvironmentOptions options)
     {
-        ServerOverrides.ReadEnvironment();
-        ScriptLimits.ReadEnvironment();
+        ArgumentNullException.ThrowIfNull(options);
+        ServerOverrides.Use(options);
+        ScriptLimits.Use(options);
         // KV_DEBUG=1 lets the whole log through, as the debug switch does for the scripts.
-        if (Environment.GetEnvironmentVariable(DebugVariable) == "1")
+        if (options.Debug)
             DataPathHelper.DebugMode = true;
-        if (ContentUrl is { } url)
+        if (options.ContentUrl is { } url)
             KvLocalHotfix.UseServer(url);
-        if (ServerOverrides.PingUrl is { } ping)
+        PlinkoBallTestManager.AutoRunStartForce = options.PlinkoStartForce;
+        if (options.PingUrl is { } ping)
         {
             Rq.RqCollecterMgr.SetPingUrl(ping);
             if (Rq.RqCollecterMgr.PingUrl != ping.Trim())
-                throw new InvalidOperationException($"{ServerOverrides.PingUrlVariable} must name a ping endpoint, not \"{ping}\"");
+                throw new InvalidOperationException($"{EnvironmentOptions.PingUrlVariable} must name a ping endpoint, not \"{ping}\"");
         }
     }
 }

@@ -106,7 +106,8 @@ public static class ZipUtil
     /// error); false when every entry was extracted.</summary>
     public static bool Unzip(Stream stream, string targetFolder)
     {
-        if (App.Device.FreeDiskBytes(targetFolder) < MinFreeDiskBytes)
+        // Only a shortage the machine reports stops it; an unknown free space (-1) does not.
+        if (App.Device.FreeDiskBytes(targetFolder) is >= 0 and < MinFreeDiskBytes)
             return true;
         string? staging = null;
         try

@@ -12,6 +12,10 @@ public sealed class ColorTableStage : GameStage
     public Vector3 tablePosition = new(2.9f, 0, -13.2f);
     public float tableScale = 0.35f;
     public int cubeNum = 3;
+    // The round's colours are the dice's top faces, and the model's other faces stay as the first fitting
+    // rotation leaves them (red in front, mostly): the view looks down on the dice so that the tops are what shows.
+    public Vector3 cameraPosition = new(3.0f, 5.0f, -14.3f);
+    public Vector3 cameraAngles = new(72f, 0f, 0f);
 
     public KvColorGameScene? Scene { get; private set; }
 
@@ -26,7 +30,9 @@ public sealed class ColorTableStage : GameStage
         var cameraObject = Own(new SceneObject("ColorStageCamera"));
         var camera = cameraObject.AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.05f, 0.05f, 0.08f, 1);
-        cameraObject.AddComponent<ThreeDCameraController>();
+        var view = cameraObject.AddComponent<ThreeDCameraController>();
+        view.colorGamePos = cameraPosition;
+        view.colorGameRot = cameraAngles;
     }
 
     protected override object? BuiltGame => Scene;

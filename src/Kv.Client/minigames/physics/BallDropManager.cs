@@ -193,6 +193,16 @@ public abstract class BallDropManager<TSelf, TItem> : SingletonComponent<TSelf>
 
     public void SetCanRechargeState(bool value) => canRecharge = value;
 
+    /// <summary>A ball's contact with a recharge node: the meter gains <see cref="unitRechargeValue"/> when
+    /// charging is on; whether it did (the node then shows its reaction).</summary>
+    public bool ChargeFromNode()
+    {
+        if (!canRecharge)
+            return false;
+        AddRechargePower(unitRechargeValue);
+        return true;
+    }
+
     public bool HasRunningBall() => ballCache.Count < CacheSize;
 
     public void TriggerStaticObjPosUpdate()

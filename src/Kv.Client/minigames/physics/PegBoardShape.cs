@@ -23,8 +23,28 @@ public sealed class PegBoardShape
     public required float FirstRowDrop { get; init; }
     public required float WallHeight { get; init; }
     public required PhysicsMaterial PinSurface { get; init; }
+    /// <summary>Whether the two end slots are filters, which pay nothing; the results then are the slots between.</summary>
+    public required bool EndFilters { get; init; }
+    public required string BallName { get; init; }
+    public required PhysicsMaterial BallSurface { get; init; }
 
-    /// <summary>Adds the board's parts under <paramref name="board"/> in a fixed order (the world's body order).</summary>
+    /// <summary>How many result holes the board has.</summary>
+    public int Results => EndFilters ? Slots - 2 : Slots;
+
+    public int LaunchPoints => LaunchX.Length;
+
+    /// <summary>The ball template: a sphere with its own gravity in the ball group, far from the board, carrying
+    /// the game's ball component.</summary>
+    public SceneObject BuildBall<TItem>() where TItem : Component, new()
+    {
+        var ball = BoardParts.Ball(BallName, BallRadius, 100f, BallSurface);
+        ball.Transform.Position = new Vector3(0, 5000, 0);
+        ball.AddComponent<TItem>();
+        return ball;
+    }
+
+    /// <summary>Adds the board's parts under <paramref name="board"/> in a fixed order (the world's body order).
+    /// <paramref name="dressHole"/> gets each hole with its result number, 0 for a filter.</summary>
     public void Build(SceneObject board, List<Transform> shotPosList, Action<SceneObject> dressCentre,
         Action<SceneObject, int, int, int> dressPin, Action<SceneObject, int> dressHole)
     {
@@ -60,6 +80,8 @@ public sealed class PegBoardShape
         for (int i = 0; i <= Slots; i++)
             BoardParts.FixedBox(board, "Divider" + i, new Vector3(-halfWidth + i * SlotWidth, HoleY + 40, 0), new Vector3(6, 60, 40), trigger: false, PinSurface);
         for (int i = 0; i < Slots; i++)
-            dressHole(BoardParts.FixedBox(board, "Hole" + i, new Vector3(-halfWidth + (i + 0.5f) * SlotWidth, HoleY, 0), new Vector3(SlotWidth - 6, 10, 40), trigger: true, PinSurface), i);
+            dressHole(BoardParts.FixedBox(board, "Hole" + i, new Vector3(-halfWidth + (i + 0.5f) * SlotWidth, HoleY, 0), new Vector3(SlotWidth - 6, 10, 40), trigger: true, PinSurface), ResultOf(i));
     }
+
+    private int ResultOf(int slot) => !EndFilters ? slot + 1 : slot == 0 || slot == Slots - 1 ? 0 : slot;
 }

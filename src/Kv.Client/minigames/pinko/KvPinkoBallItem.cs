@@ -55,11 +55,8 @@ public class KvPinkoBallItem : BallDropItem
                 PinkoBallAudioManager.Play(a => a.contactNodeSrc);
                 break;
             case PinkoNodeType.RechargePowerNode:
-                if (manager.canRecharge)
-                {
-                    manager.AddRechargePower(manager.unitRechargeValue);
+                if (manager.ChargeFromNode())
                     node.OnBallContact();
-                }
                 dataS.contactTimes += 1;
                 PinkoBallAudioManager.Play(a => a.bigNodeAudioSrc);
                 break;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Kv.Client.Core;
 using Kv.Engine;
 
@@ -7,7 +6,7 @@ namespace Kv.Client.Minigames;
 
 /// <summary>Measures Pinko shots on the real board, in its normal and its special state, and writes the shot
 /// tables the scripts choose outcomes from. A test scene hosts and drives it; the game never creates it.</summary>
-public sealed class PinkoBallTestManager : SingletonComponent<PinkoBallTestManager>
+public sealed class PinkoBallTestManager : PegBoardShotGenerator<PinkoBallTestManager, PinkoBallTestManager.ShotTestDataS, KvPinkoBallItem>
 {
     /// <summary>The record of one shot.</summary>
     public struct ShotTestDataS
@@ -22,8 +21,8 @@ public sealed class PinkoBallTestManager : SingletonComponent<PinkoBallTestManag
         public int dataId;
     }
 
-    public const int LaunchPoints = 5;
-    private const int ResultKey = 100;
+    /// <summary>A full run sweeps every launch point of the board.</summary>
+    public static int LaunchPoints => PinkoBoardLayout.LaunchPoints;
     private const string NormalPassText = "normal";
     private const string SpecialPassText = "special";
 
@@ -36,11 +35,6 @@ public sealed class PinkoBallTestManager : SingletonComponent<PinkoBallTestManag
     public string jsonFilePath = "PinkoShotTables/check.json";
     public string errorFileOutPath = "PinkoShotTables";
     public string errorFileName = "pinko_errors.json";
-    /// <summary>Folder below the persistent data folder that the tables are written to.</summary>
-    public string outputFolderName = "PinkoShotTables";
-
-    public int shotTimes;
-    public bool isInDataCheck;
     public bool runSpecialPass = true;
     public int sweepStartForce = 25;
     public int sweepMaxForce = 55;
@@ -50,31 +44,22 @@ public sealed class PinkoBallTestManager : SingletonComponent<PinkoBallTestManag
     public int fileRunNumber;
     /// <summary>True once both passes of a full run have ended.</summary>
     public bool fullRunDone;
-    public readonly SortedDictionary<int, List<ShotTestDataS>> results = new();
     public PinkoTestListDataClass checkTable = new();
     public PinkoTestListDataClass errorList = new();
-    private readonly Dictionary<string, ShotTestDataS> errorKeys = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<KvPinkoBallItem>> ballsInFlight = new(StringComparer.Ordinal);
-    private readonly Queue<string> flightKeys = new();
     public int finishedCount;
     public bool stepDone;
 
-    public override void Initialize() { }
+    public PinkoBallTestManager() : base("PinkoShotTables") { }
 
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+    protected override string GameName => "Pinko";
+
+    protected override List<ShotTestDataS> ErrorRecords => errorList.List;
+
+    protected override string KeyOf(ShotTestDataS record) => ShotKey(record);
+
+    protected override ShotTestDataS RecordOf(KvPinkoBallItem item) => item.dataS;
 
     public static string ShotKey(ShotTestDataS r) => Invariant($"{r.shotMachineId}_{r.contactTimes}_{r.resultType}");
-
-    /// <summary>One plain folder below the persistent data folder; any other name is refused.</summary>
-    public string OutputFolder
-    {
-        get
-        {
-            if (string.IsNullOrWhiteSpace(outputFolderName) || outputFolderName.IndexOfAny(['/', '\\']) >= 0 || outputFolderName is "." or "..")
-                throw new InvalidOperationException($"the generator's output folder name '{outputFolderName}' must be one plain folder name");
-            return Path.Combine(App.PersistentDataPath, outputFolderName);
-        }
-    }
 
     private string PassText => runSpecialPass ? NormalPassText : SpecialPassText;
 
@@ -90,8 +75,7 @@ public sealed class PinkoBallTestManager : SingletonComponent<PinkoBallTestManag
 
     public void RecordShot(ShotTestDataS record)
     {
-        Append(record.shotMachineId, record);
-        Append(ResultKey + (int)record.resultType, record);
+        Append(record.shotMachineId, (int)record.resultType, record);
         if (shotTimes >= sweepStrengthLimit)
         {
             WriteResultFiles();
@@ -99,34 +83,18 @@ public sealed class PinkoBallTestManager : SingletonComponent<PinkoBallTestManag
         }
     }
 
-    private void Append(int key, ShotTestDataS record)
+    /// <summary>Notes the mismatch once and ends the record's step of the check.</summary>
+    public override void RecordMismatch(ShotTestDataS record)
     {
-        if (!results.TryGetValue(key, out var list))
-            results[key] = list = new List<ShotTestDataS>();
-        list.Add(record);
-    }
-
-    public void RecordMismatch(ShotTestDataS record)
-    {
-        if (errorKeys.TryAdd(ShotKey(record), record))
-            errorList.List.Add(record);
+        base.RecordMismatch(record);
         stepDone = true;
-    }
-
-    public void ReleaseFromFlight(KvPinkoBallItem item)
-    {
-        if (ballsInFlight.TryGetValue(ShotKey(item.dataS), out var list))
-            list.Remove(item);
     }
 
     public void CountFinished()
     {
         finishedCount += 1;
-        if (finishedCount >= shotLimitCount)
+        if (finishedCount >= shotLimitCount || AnyGroupLanded())
             stepDone = true;
-        foreach (var list in ballsInFlight.Values)
-            if (list.Count == 0)
-                stepDone = true;
     }
 
     public KvPinkoBallItem? FireTestBall()
@@ -236,15 +204,9 @@ public sealed class PinkoBallTestManager : SingletonComponent<PinkoBallTestManag
         var path = ResolveData(jsonFilePath);
         if (!File.Exists(path))
             return;
-        try
-        {
-            checkTable = PinkoShotTableFile.Read(path);
-        }
-        catch (InvalidDataException e)
-        {
-            EngineLog.Error(e.Message);
+        if (ReadTable(path, PinkoShotTableFile.Read) is not { } table)
             return;
-        }
+        checkTable = table;
         EngineLog.Info(Invariant($"Pinko check table: {checkTable.List.Count} records from {path}"));
     }
 
@@ -270,12 +232,7 @@ public sealed class PinkoBallTestManager : SingletonComponent<PinkoBallTestManag
                 if (item != null)
                 {
                     item.dataS.dataId = index + 1;
-                    if (!ballsInFlight.TryGetValue(key, out var list))
-                    {
-                        ballsInFlight[key] = list = new List<KvPinkoBallItem>();
-                        flightKeys.Enqueue(key);
-                    }
-                    list.Add(item);
+                    TrackInFlight(key, item);
                 }
                 if (stepDone)
                     break;
@@ -296,22 +253,5 @@ public sealed class PinkoBallTestManager : SingletonComponent<PinkoBallTestManag
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         PinkoShotTableFile.Write(path, errorList.List);
         EngineLog.Info("Pinko mismatches written: " + path);
-    }
-
-    /// <summary>Recycles the balls of the oldest check record still in flight; nothing when none is.</summary>
-    public void ReleaseOldestGroup()
-    {
-        if (!flightKeys.TryDequeue(out var key))
-            return;
-        if (ballsInFlight.Remove(key, out var list))
-            foreach (var item in list.ToArray())
-                if (item.SceneObject != null)
-                    item.Recycle();
-    }
-
-    public void LogClientState()
-    {
-        var root = AppHooks.RootObject();
-        EngineLog.Info(root == null ? "Pinko: no root component" : "Pinko: root component active " + root.ActiveInHierarchy);
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kv.Engine;
-using Kv.Toolkit;
 
 namespace Kv.Client.Minigames;
 
@@ -26,16 +25,16 @@ public static class PinkoBoardLayout
     {
         Slots = Slots, SlotWidth = SlotWidth, BallRadius = BallRadius, PinRadius = PinRadius, CentreRadius = CentreRadius,
         PinRows = PinRows, TopY = TopY, HoleY = HoleY, LaunchX = LaunchX, CentreDrop = 60, FirstRowDrop = 110, WallHeight = 800,
-        PinSurface = PinSurface,
+        PinSurface = PinSurface, EndFilters = false, BallName = "PinkoBall", BallSurface = BallSurface,
     };
 
-    public static SceneObject BuildBallTemplate()
-    {
-        var ball = BoardParts.Ball("PinkoBall", BallRadius, 100f, BallSurface);
-        ball.Transform.Position = new Vector3(0, 5000, 0);
-        ball.AddComponent<KvPinkoBallItem>();
-        return ball;
-    }
+    /// <summary>How many result holes the board has.</summary>
+    public static int Results => Shape.Results;
+
+    public static int LaunchPoints => Shape.LaunchPoints;
+
+    /// <summary>The ball template: a sphere with its own gravity in the ball group.</summary>
+    public static SceneObject BuildBallTemplate() => Shape.BuildBall<KvPinkoBallItem>();
 
     /// <summary>The board with its manager; the manager starts (and builds its ball cache) in the next frame.</summary>
     public static PinkoBallManager Build(SceneObject ballTemplate)
@@ -53,8 +52,7 @@ public static class PinkoBoardLayout
                 if ((row == 2 || row == 5) && (k == 3 || k == count - 4))
                 {
                     var recharge = pin.AddComponent<KvPinkoBallRechargeNode>();
-                    recharge.firstRingSp = BoardParts.Child(pin, "RingInner", Vector3.Zero).AddComponent<UISprite>();
-                    recharge.secondRingSp = BoardParts.Child(pin, "RingOuter", Vector3.Zero).AddComponent<UISprite>();
+                    recharge.Rings.Dress(pin);
                     manager.rechargeNode ??= recharge;
                 }
                 else if (row == 4 && k % 4 == 2)
@@ -65,11 +63,11 @@ public static class PinkoBoardLayout
                 else
                     pin.AddComponent<KvPinkoBallNode>().nodeType = PinkoNodeType.NormalNode;
             },
-            (hole, i) =>
+            (hole, result) =>
             {
                 var node = hole.AddComponent<KvPinkoBallRewardHoleNode>();
                 node.nodeType = PinkoNodeType.ResultNode;
-                node.rewardResultType = (PinkoRewardResultType)(i + 1);
+                node.rewardResultType = (PinkoRewardResultType)result;
             });
         return manager;
     }

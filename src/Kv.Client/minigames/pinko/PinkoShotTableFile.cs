@@ -34,12 +34,12 @@ public static class PinkoShotTableFile
     private static PinkoBallTestManager.ShotTestDataS ReadRecord(JsonElement item, string source, int index) => new()
     {
         durationTime = ShotTableJson.Seconds(item, "durationTime", source, index),
-        shotMachineId = ShotTableJson.Int(item, "shotMachineId", source, index, 0, PinkoBallTestManager.LaunchPoints - 1),
+        shotMachineId = ShotTableJson.Int(item, "shotMachineId", source, index, 0, PinkoBoardLayout.LaunchPoints - 1),
         shotForce = ShotTableJson.Int(item, "shotForce", source, index, int.MinValue, int.MaxValue),
         efForceDir = (PinkoForceDir)ShotTableJson.Int(item, "efForceDir", source, index, 0, 3),
         efForceStrength = ShotTableJson.Int(item, "efForceStrength", source, index, int.MinValue, int.MaxValue),
         contactTimes = ShotTableJson.Int(item, "contactTimes", source, index, 0, int.MaxValue),
-        resultType = (PinkoRewardResultType)ShotTableJson.Int(item, "resultType", source, index, 0, 11),
+        resultType = (PinkoRewardResultType)ShotTableJson.Int(item, "resultType", source, index, 0, PinkoBoardLayout.Results),
         dataId = ShotTableJson.Int(item, "dataId", source, index, int.MinValue, int.MaxValue),
     };
 }

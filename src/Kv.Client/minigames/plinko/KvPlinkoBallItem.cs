@@ -67,11 +67,8 @@ public class KvPlinkoBallItem : BallDropItem
                 node.OnBallContact();
                 break;
             case PlinkoNodeType.RechargePowerNode:
-                if (manager.canRecharge)
-                {
-                    manager.AddRechargePower(manager.unitRechargeValue);
+                if (manager.ChargeFromNode())
                     node.OnBallContact();
-                }
                 dataS.contactTimes += 1;
                 break;
             case PlinkoNodeType.ResultNode:

@@ -3,29 +3,20 @@ using Kv.Toolkit;
 
 namespace Kv.Client.Minigames;
 
-/// <summary>A node that charges the meter; its two rings show the meter's fill.</summary>
+/// <summary>A Plinko node that charges the meter; its two rings show the meter's fill.</summary>
 public class KvPlinkoBallRechargeNode : KvPlinkoBallNode
 {
-    public UIBasicSprite? firstRingSp;
-    public UIBasicSprite? secondRingSp;
-    public ParticleSystem? contactPar;
+    public RechargeRings Rings { get; } = new("Plinko");
+
+    public UIBasicSprite? firstRingSp { get => Rings.firstRingSp; set => Rings.firstRingSp = value; }
+
+    public UIBasicSprite? secondRingSp { get => Rings.secondRingSp; set => Rings.secondRingSp = value; }
+
+    public ParticleSystem? contactPar { get => Rings.contactPar; set => Rings.contactPar = value; }
 
     protected override void OnEnable() => nodeType = PlinkoNodeType.RechargePowerNode;
 
-    public override void OnBallContact()
-    {
-        if (PlinkoBallManager.HasInstance)
-            RefreshRings(PlinkoBallManager.Instance.rechargeValue);
-        if (contactPar != null)
-            contactPar.Play();
-    }
+    public override void OnBallContact() => Rings.OnContact(PlinkoBallManager.HasInstance ? PlinkoBallManager.Instance.rechargeValue : null);
 
-    public void RefreshRings(int rechargeValue)
-    {
-        float fill = rechargeValue / 100f;
-        if (firstRingSp != null) firstRingSp.fillAmount = fill;
-        else EngineLog.Error("Plinko recharge node: first ring sprite missing");
-        if (secondRingSp != null) secondRingSp.fillAmount = fill;
-        else EngineLog.Error("Plinko recharge node: second ring sprite missing");
-    }
+    public void RefreshRings(int rechargeValue) => Rings.Refresh(rechargeValue);
 }

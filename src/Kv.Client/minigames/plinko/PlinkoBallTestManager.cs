@@ -1,15 +1,13 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Kv.Client.Core;
 using Kv.Engine;
-using Kv.Physics.Fixed;
 
 namespace Kv.Client.Minigames;
 
 /// <summary>Measures Plinko shots on the real board and writes the shot tables the scripts choose outcomes
 /// from. A test scene hosts it; the game never creates it.</summary>
-public sealed class PlinkoBallTestManager : SingletonComponent<PlinkoBallTestManager>
+public sealed class PlinkoBallTestManager : PegBoardShotGenerator<PlinkoBallTestManager, PlinkoBallTestManager.ShotTestDataS, KvPlinkoBallItem>
 {
     /// <summary>The record of one shot.</summary>
     public struct ShotTestDataS
@@ -26,10 +24,10 @@ public sealed class PlinkoBallTestManager : SingletonComponent<PlinkoBallTestMan
     }
 
     public const string AutoRunSettingKey = "PlinkoAutoRunData";
-    public const string StartForceVariable = "KV_PLINKO_START_FORCE";
-    private const int FilterKey = 100;
-    private static readonly UTF8Encoding Utf8NoBom = new(false);
-    private static readonly UTF8Encoding Utf8Bom = new(true);
+
+    /// <summary>The first launch strength an automatic run starts from, when the host was given one; none keeps
+    /// <see cref="startShotForce"/>. The desktop host sets it from its environment.</summary>
+    public static int? AutoRunStartForce { get; set; }
 
     public int shotPosId;
     public int shotForce = 5;
@@ -49,62 +47,50 @@ public sealed class PlinkoBallTestManager : SingletonComponent<PlinkoBallTestMan
     public SceneObject? boarderGO;
     /// <summary>A sweep fires strengths until this counter is reached (1001 gives strengths 1 to 1002).</summary>
     public int sweepShotTimes = 1001;
-    /// <summary>Folder below the persistent data folder that the generator owns (and an automatic run empties).</summary>
-    public string outputFolderName = "PlinkoShotTables";
     public string ballIdFileName = "plinko_last_ball_id.txt";
 
-    public int shotTimes;
-    public bool isInDataCheck;
     public static bool isAutoRunData;
     public int lastBallId;
     public bool stopped = true;
     public float shotInterval = 0.1f;
     public bool sweepDone;
-    public readonly SortedDictionary<int, List<ShotTestDataS>> results = new();
     public TestListDataClass? checkTable;
     public TestListDataClass errorList = new();
-    private readonly Dictionary<string, ShotTestDataS> errorKeys = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<KvPlinkoBallItem>> ballsInFlight = new(StringComparer.Ordinal);
-    private readonly Queue<string> flightKeys = new();
+    private readonly PlinkoShotTableFolder files;
 
-    public override void Initialize() { }
+    public PlinkoBallTestManager() : base("PlinkoShotTables") => files = new PlinkoShotTableFolder(() => OutputFolder);
 
-    public string OutputFolder
-    {
-        get
-        {
-            if (string.IsNullOrWhiteSpace(outputFolderName) || outputFolderName.IndexOfAny(['/', '\\']) >= 0 || outputFolderName is "." or "..")
-                throw new InvalidOperationException($"the generator's output folder name '{outputFolderName}' must be one plain folder name");
-            return Path.Combine(App.PersistentDataPath, outputFolderName);
-        }
-    }
+    protected override string GameName => "Plinko";
 
-    private string MachineFolder(int launchPoint) => Path.Combine(OutputFolder, "Machine" + launchPoint.ToString(CultureInfo.InvariantCulture));
+    protected override List<ShotTestDataS> ErrorRecords => errorList.List;
 
-    private string MergedFolder => Path.Combine(OutputFolder, "Merged");
+    protected override string KeyOf(ShotTestDataS record) => ShotKey(record);
 
-    public string PerPositionPath(int launchPoint) => Path.Combine(OutputFolder, Invariant($"positions_0_{launchPoint}.json"));
+    protected override ShotTestDataS RecordOf(KvPlinkoBallItem item) => item.dataS;
 
-    public string PerResultPath(int launchPoint, int result) => Path.Combine(MachineFolder(launchPoint), Invariant($"result_{launchPoint}_{result}.json"));
+    /// <summary>The launch points the automatic run and the full check cover are 1 to this one (the board's last).</summary>
+    private static int LastLaunchPoint => PlinkoBoardLayout.LaunchPoints - 1;
 
-    public string PerResultLuaPath(int launchPoint, int result) => Path.Combine(MachineFolder(launchPoint), Invariant($"result_{launchPoint}_{result}.lua.txt"));
+    public string PerPositionPath(int launchPoint) => files.PerPositionPath(launchPoint);
 
-    public string MergedResultPath(int result) => Path.Combine(MergedFolder, Invariant($"merged_{result}.lua.txt"));
+    public string PerResultPath(int launchPoint, int result) => files.PerResultPath(launchPoint, result);
 
-    public string MergedTablePath => Path.Combine(MergedFolder, "PlinkoShotTable.lua.txt");
+    public string PerResultLuaPath(int launchPoint, int result) => files.PerResultLuaPath(launchPoint, result);
 
-    public string ErrorPath => Path.Combine(OutputFolder, Invariant($"errors_{resultTestShotId}_{resultTestID}.json"));
+    public string MergedResultPath(int result) => files.MergedResultPath(result);
+
+    public string MergedTablePath => files.MergedTablePath;
+
+    public string ErrorPath => files.ErrorPath(resultTestShotId, resultTestID);
 
     private string BallIdPath => Path.Combine(App.PersistentDataPath, ballIdFileName);
-
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
     public static string ShotKey(ShotTestDataS r) => Invariant($"{r.ballID}_{r.shotMachineId}_{r.contactTimes}_{r.resultType}");
 
     protected override void Start()
     {
-        if (File.Exists(BallIdPath))
-            lastBallId = (int.TryParse(File.ReadAllText(BallIdPath).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0) + 1;
+        if (PlinkoShotTableFolder.ReadBallNumber(BallIdPath) is { } id)
+            lastBallId = id + 1;
         FrameClock.TargetFrameRate = 30;
         int flag = PrefsStore.GetInt(AutoRunSettingKey, 0);
         isAutoRunData = flag == 1;
@@ -123,28 +109,7 @@ public sealed class PlinkoBallTestManager : SingletonComponent<PlinkoBallTestMan
     {
         if (isInDataCheck)
             return;
-        Append(record.shotMachineId, record);
-        Append(FilterKey + (int)record.resultType, record);
-    }
-
-    private void Append(int key, ShotTestDataS record)
-    {
-        if (!results.TryGetValue(key, out var list))
-            results[key] = list = new List<ShotTestDataS>();
-        list.Add(record);
-    }
-
-    public void RecordMismatch(ShotTestDataS record)
-    {
-        var key = ShotKey(record);
-        if (errorKeys.TryAdd(key, record))
-            errorList.List.Add(record);
-    }
-
-    public void ReleaseFromFlight(KvPlinkoBallItem item)
-    {
-        if (ballsInFlight.TryGetValue(ShotKey(item.dataS), out var list))
-            list.Remove(item);
+        Append(record.shotMachineId, (int)record.resultType, record);
     }
 
     public KvPlinkoBallItem? FireTestBall()
@@ -239,7 +204,7 @@ public sealed class PlinkoBallTestManager : SingletonComponent<PlinkoBallTestMan
     {
         foreach (var (key, list) in results)
         {
-            if (key <= FilterKey)
+            if (key <= ResultKey)
                 continue;
             for (int i = list.Count - 1; i >= 0; i--)
                 if (list[i].durationTime > 15f || list[i].durationTime < 1f)
@@ -253,25 +218,14 @@ public sealed class PlinkoBallTestManager : SingletonComponent<PlinkoBallTestMan
         Prune();
         foreach (var (key, list) in results)
         {
-            if (key == FilterKey)
+            if (key == ResultKey)
                 continue;
-            if (key < FilterKey)
-            {
-                var path = PerPositionPath(key);
-                PlinkoShotTableFile.Write(path, list);
-                EngineLog.Info("Plinko table: " + path);
-            }
+            if (key < ResultKey)
+                files.WritePerPosition(key, list);
             else
-                WritePerResult(shotPosId, key - FilterKey, list);
+                files.WritePerResult(shotPosId, key - ResultKey, list);
         }
-        File.WriteAllText(BallIdPath, lastBallId.ToString(CultureInfo.InvariantCulture), Utf8NoBom);
-    }
-
-    private void WritePerResult(int launchPoint, int result, List<ShotTestDataS> list)
-    {
-        Directory.CreateDirectory(MachineFolder(launchPoint));
-        PlinkoShotTableFile.Write(PerResultPath(launchPoint, result), list);
-        File.WriteAllText(PerResultLuaPath(launchPoint, result), PlinkoShotTableFile.ToLuaTable(list), Utf8Bom);
+        PlinkoShotTableFolder.WriteBallNumber(BallIdPath, lastBallId);
     }
 
     public void PruneAndWriteResults()
@@ -283,7 +237,7 @@ public sealed class PlinkoBallTestManager : SingletonComponent<PlinkoBallTestMan
                 continue;
             foreach (var (key, list) in results)
             {
-                if (key <= FilterKey)
+                if (key <= ResultKey)
                     continue;
                 int last = list.FindLastIndex(r => r.ballID == error.ballID);
                 if (last >= 0)
@@ -292,48 +246,24 @@ public sealed class PlinkoBallTestManager : SingletonComponent<PlinkoBallTestMan
         }
         LogResults("Plinko results");
         foreach (var (key, list) in results)
-            if (key > FilterKey && list.Count > 0)
-                WritePerResult(1, key - FilterKey, list);
+            if (key > ResultKey && list.Count > 0)
+                files.WritePerResult(1, key - ResultKey, list);
     }
 
     private void LogResults(string prefix)
     {
         foreach (var (key, list) in results)
-            if (key > FilterKey)
-                EngineLog.Info(Invariant($"{prefix} result {key - FilterKey}: ") + PlinkoShotTableFile.ToLuaTable(list));
+            if (key > ResultKey)
+                EngineLog.Info(Invariant($"{prefix} result {key - ResultKey}: ") + PlinkoShotTableFile.ToLuaTable(list));
     }
 
-    /// <summary>Joins the three launch points' Lua tables per result, then all results into one Lua source.</summary>
-    public void MergeLuaTables()
-    {
-        EnsureDirectories();
-        for (int i = 1; i <= 17; i++)
-        {
-            var joined = new StringBuilder();
-            for (int j = 1; j <= 3; j++)
-            {
-                var path = PerResultLuaPath(j, i);
-                if (File.Exists(path))
-                    joined.Append(File.ReadAllText(path, Encoding.UTF8).Replace("{{", "{").Replace("}}", "},"));
-            }
-            File.WriteAllText(MergedResultPath(i), "{" + joined + "},", Utf8Bom);
-        }
-        var all = new StringBuilder("-- engine " + EngineVersion.Stamp + "\nreturn {\n");
-        for (int i = 1; i <= 17; i++)
-        {
-            var path = MergedResultPath(i);
-            if (File.Exists(path))
-                all.Append(Invariant($"[{i}]")).Append(" = ").Append(Invariant($"--[[result {i}]] ")).Append(File.ReadAllText(path, Encoding.UTF8)).Append('\n');
-        }
-        all.Append("}\n");
-        File.WriteAllText(MergedTablePath, all.ToString(), Utf8Bom);
-    }
+    /// <summary>Joins the launch points' Lua tables per result, then all results into one Lua source.</summary>
+    public void MergeLuaTables() => files.MergeLuaTables(PlinkoBoardLayout.Results, LastLaunchPoint);
 
     public void ClearResults()
     {
         results.Clear();
-        errorList.List.Clear();
-        errorKeys.Clear();
+        ClearMismatches();
     }
 
     public void LoadCheckTable()
@@ -349,15 +279,9 @@ public sealed class PlinkoBallTestManager : SingletonComponent<PlinkoBallTestMan
         }
         if (!File.Exists(path))
             return;
-        try
-        {
-            checkTable = PlinkoShotTableFile.Read(path);
-        }
-        catch (InvalidDataException e)
-        {
-            EngineLog.Error(e.Message);
+        checkTable = ReadTable(path, PlinkoShotTableFile.Read);
+        if (checkTable == null)
             return;
-        }
         EngineLog.Info(Invariant($"Plinko check table: {checkTable.List.Count} records"));
     }
 
@@ -405,12 +329,7 @@ public sealed class PlinkoBallTestManager : SingletonComponent<PlinkoBallTestMan
                 if (item == null)
                     continue;
                 item.dataS.dataId = n + 1;
-                if (!ballsInFlight.TryGetValue(key, out var list))
-                {
-                    ballsInFlight[key] = list = new List<KvPlinkoBallItem>();
-                    flightKeys.Enqueue(key);
-                }
-                list.Add(item);
+                TrackInFlight(key, item);
             }
             yield return Wait.Seconds(0.2f);
         }
@@ -447,9 +366,9 @@ public sealed class PlinkoBallTestManager : SingletonComponent<PlinkoBallTestMan
 
     private IEnumerator RunCheckAll()
     {
-        for (int shot = 1; shot <= 3; shot++)
+        for (int shot = 1; shot <= LastLaunchPoint; shot++)
         {
-            for (int result = 1; result <= 17; result++)
+            for (int result = 1; result <= PlinkoBoardLayout.Results; result++)
             {
                 resultTestShotId = shot;
                 resultTestID = result;
@@ -465,49 +384,13 @@ public sealed class PlinkoBallTestManager : SingletonComponent<PlinkoBallTestMan
     public void WriteErrorFile()
     {
         if (errorList.List.Count > 0)
-        {
-            Directory.CreateDirectory(OutputFolder);
-            PlinkoShotTableFile.Write(ErrorPath, errorList.List);
-            EngineLog.Info("Plinko mismatches written: " + ErrorPath);
-        }
-        errorList.List.Clear();
-        errorKeys.Clear();
+            files.WriteErrors(resultTestShotId, resultTestID, errorList.List);
+        ClearMismatches();
     }
 
-    public void ReleaseOldestGroup()
-    {
-        if (!flightKeys.TryDequeue(out var key))
-            return;
-        if (ballsInFlight.TryGetValue(key, out var list))
-        {
-            foreach (var item in list)
-                if (EngineObject.Alive(item))
-                    item.Recycle();
-            list.Clear();
-        }
-        ballsInFlight.Remove(key);
-    }
+    public void EnsureDirectory(string path) => PlinkoShotTableFolder.EnsureDirectory(path);
 
-    public void EnsureDirectory(string path)
-    {
-        if (!Directory.Exists(path))
-            Directory.CreateDirectory(path);
-        EngineLog.Info("Plinko folder: " + path);
-    }
-
-    public void EnsureDirectories()
-    {
-        EnsureDirectory(OutputFolder);
-        for (int j = 1; j <= 3; j++)
-            EnsureDirectory(MachineFolder(j));
-        EnsureDirectory(MergedFolder);
-    }
-
-    public void LogClientState()
-    {
-        var root = AppHooks.RootObject();
-        EngineLog.Info(root == null ? "Plinko: no root component" : "Plinko: root component active " + root.ActiveInHierarchy);
-    }
+    public void EnsureDirectories() => files.EnsureDirectories(LastLaunchPoint);
 
     /// <summary>Empties the generator's own output folder (never anything else) and starts the automatic run.</summary>
     public void StartAutoRun()
@@ -530,14 +413,8 @@ public sealed class PlinkoBallTestManager : SingletonComponent<PlinkoBallTestMan
             EngineLog.Info("Plinko: emptied " + folder);
         }
         EnsureDirectories();
-        var start = Environment.GetEnvironmentVariable(StartForceVariable);
-        if (!string.IsNullOrEmpty(start))
-        {
-            if (int.TryParse(start, NumberStyles.Integer, CultureInfo.InvariantCulture, out var force))
-                startShotForce = force;
-            else
-                EngineLog.Warning($"Plinko: {StartForceVariable} is not an integer: {start}");
-        }
+        if (AutoRunStartForce is { } force)
+            startShotForce = force;
         StartTask(RunAutoRun());
     }
 
@@ -547,7 +424,7 @@ public sealed class PlinkoBallTestManager : SingletonComponent<PlinkoBallTestMan
         int pass = 0;
         while (true)
         {
-            for (int launchPoint = 1; launchPoint <= 3; launchPoint++)
+            for (int launchPoint = 1; launchPoint <= LastLaunchPoint; launchPoint++)
             {
                 if (launchPoint == 1)
                     EngineLog.Info(Invariant($"Plinko automatic pass {pass + 1}"));
@@ -562,8 +439,8 @@ public sealed class PlinkoBallTestManager : SingletonComponent<PlinkoBallTestMan
             }
             pass += 1;
             bool complete = true;
-            for (int r = 1; r <= 17 && complete; r++)
-                complete = results.TryGetValue(FilterKey + r, out var list) && list.Count >= 10;
+            for (int r = 1; r <= PlinkoBoardLayout.Results && complete; r++)
+                complete = results.TryGetValue(ResultKey + r, out var list) && list.Count >= 10;
             if (complete)
                 break;
         }
@@ -573,7 +450,7 @@ public sealed class PlinkoBallTestManager : SingletonComponent<PlinkoBallTestMan
         checkTable = new TestListDataClass();
         errorList = new TestListDataClass();
         foreach (var (key, list) in results)
-            if (key > FilterKey)
+            if (key > ResultKey)
                 checkTable.List.AddRange(list);
         StartTask(RunCheckTable());
         yield return Wait.Until(() => stopped);

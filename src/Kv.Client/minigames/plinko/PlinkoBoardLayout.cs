@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kv.Engine;
-using Kv.Toolkit;
 
 namespace Kv.Client.Minigames;
 
@@ -26,17 +25,16 @@ public static class PlinkoBoardLayout
     {
         Slots = Slots, SlotWidth = SlotWidth, BallRadius = BallRadius, PinRadius = PinRadius, CentreRadius = CentreRadius,
         PinRows = PinRows, TopY = TopY, HoleY = HoleY, LaunchX = LaunchX, CentreDrop = 70, FirstRowDrop = 120, WallHeight = 900,
-        PinSurface = PinSurface,
+        PinSurface = PinSurface, EndFilters = true, BallName = "PlinkoBall", BallSurface = BallSurface,
     };
 
+    /// <summary>How many result holes the board has (the two end slots are filters).</summary>
+    public static int Results => Shape.Results;
+
+    public static int LaunchPoints => Shape.LaunchPoints;
+
     /// <summary>The ball template: a sphere with its own gravity in the ball group.</summary>
-    public static SceneObject BuildBallTemplate()
-    {
-        var ball = BoardParts.Ball("PlinkoBall", BallRadius, 100f, BallSurface);
-        ball.Transform.Position = new Vector3(0, 5000, 0);
-        ball.AddComponent<KvPlinkoBallItem>();
-        return ball;
-    }
+    public static SceneObject BuildBallTemplate() => Shape.BuildBall<KvPlinkoBallItem>();
 
     /// <summary>The board with its manager; the manager starts (and builds its ball cache) in the next frame.</summary>
     public static PlinkoBallManager Build(SceneObject ballTemplate)
@@ -53,8 +51,7 @@ public static class PlinkoBoardLayout
                 {
                     var recharge = pin.AddComponent<KvPlinkoBallRechargeNode>();
                     recharge.nodeType = PlinkoNodeType.RechargePowerNode;
-                    recharge.firstRingSp = BoardParts.Child(pin, "RingInner", Vector3.Zero).AddComponent<UISprite>();
-                    recharge.secondRingSp = BoardParts.Child(pin, "RingOuter", Vector3.Zero).AddComponent<UISprite>();
+                    recharge.Rings.Dress(pin);
                     manager.rechargeNode ??= recharge;
                 }
                 else if (row == 5 && k % 6 == 3)
@@ -65,15 +62,15 @@ public static class PlinkoBoardLayout
                 else
                     pin.AddComponent<KvPlinkoBallNode>().nodeType = PlinkoNodeType.NormalNode;
             },
-            (hole, i) =>
+            (hole, result) =>
             {
-                if (i == 0 || i == Slots - 1)
+                if (result == 0)
                     hole.AddComponent<KvPlinkoBallNode>().nodeType = PlinkoNodeType.Filtrate;
                 else
                 {
                     var node = hole.AddComponent<KvPlinkoBallRewardHoleNode>();
                     node.nodeType = PlinkoNodeType.ResultNode;
-                    node.rewardResultType = (PlinkoRewardResultType)i;
+                    node.rewardResultType = (PlinkoRewardResultType)result;
                 }
             });
         return manager;

@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Kv.Physics.Fixed;
 
 namespace Kv.Client.Minigames;
 
@@ -38,12 +36,12 @@ public static class PlinkoShotTableFile
     {
         ballID = ShotTableJson.Int(item, "ballID", source, index, 0, int.MaxValue),
         durationTime = ShotTableJson.Seconds(item, "durationTime", source, index),
-        shotMachineId = ShotTableJson.Int(item, "shotMachineId", source, index, 0, 1000),
+        shotMachineId = ShotTableJson.Int(item, "shotMachineId", source, index, 0, PlinkoBoardLayout.LaunchPoints - 1),
         shotForce = ShotTableJson.Int(item, "shotForce", source, index, int.MinValue, int.MaxValue),
         efForceDir = (PlinkoForceDir)ShotTableJson.Int(item, "efForceDir", source, index, 0, 3),
         efForceStrength = ShotTableJson.Int(item, "efForceStrength", source, index, int.MinValue, int.MaxValue),
         contactTimes = ShotTableJson.Int(item, "contactTimes", source, index, 0, int.MaxValue),
-        resultType = (PlinkoRewardResultType)ShotTableJson.Int(item, "resultType", source, index, 0, 17),
+        resultType = (PlinkoRewardResultType)ShotTableJson.Int(item, "resultType", source, index, 0, PlinkoBoardLayout.Results),
         dataId = ShotTableJson.Int(item, "dataId", source, index, int.MinValue, int.MaxValue),
     };
 
@@ -55,13 +53,7 @@ public static class PlinkoShotTableFile
         {
             var r = list[i];
             if (i > 0) sb.Append(',');
-            sb.Append('{')
-              .Append(r.shotMachineId.ToString(CultureInfo.InvariantCulture)).Append(',')
-              .Append(r.shotForce.ToString(CultureInfo.InvariantCulture)).Append(',')
-              .Append(((int)r.efForceDir).ToString(CultureInfo.InvariantCulture)).Append(',')
-              .Append(r.efForceStrength.ToString(CultureInfo.InvariantCulture)).Append(',')
-              .Append(((int)MathF.Round(r.durationTime, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture))
-              .Append('}');
+            PegShotLua.AppendEntry(sb, r.shotMachineId, r.shotForce, (int)r.efForceDir, r.efForceStrength, r.durationTime);
         }
         return sb.Append('}').ToString();
     }

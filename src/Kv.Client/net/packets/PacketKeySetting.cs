@@ -1,26 +1,26 @@
 using System.Text.Json;
 using Kv.Client.Core;
+using Kv.Engine;
 
 namespace Kv.Client.Net;
 
 /// <summary>
 /// The payload key used until the scripts choose one. It is configuration, never compiled in:
-/// the environment variable wins, else the settings file beside the client binaries.
+/// the host's (<c>KV_TCP_DEFAULT_KEY</c>) wins, else the settings file beside the client binaries.
 /// </summary>
 public static class PacketKeySetting
 {
-    public const string EnvironmentVariable = "KV_TCP_DEFAULT_KEY";
     public const string FileName = "net-settings.json";
     public const string JsonProperty = "tcpDefaultKey";
 
     /// <summary>The configured default key, or null when none is configured.</summary>
-    public static string? Load() => Load(Path.Combine(AppContext.BaseDirectory, FileName));
+    public static string? Load() => Load(App.Environment.TcpDefaultKey, Path.Combine(AppContext.BaseDirectory, FileName));
 
-    public static string? Load(string settingsPath)
+    /// <summary>The host's key when it has one, else the file's.</summary>
+    public static string? Load(string? hostKey, string settingsPath)
     {
-        var fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);
-        if (!string.IsNullOrEmpty(fromEnvironment))
-            return fromEnvironment;
+        if (!string.IsNullOrEmpty(hostKey))
+            return hostKey;
         try
         {
             if (!File.Exists(settingsPath))

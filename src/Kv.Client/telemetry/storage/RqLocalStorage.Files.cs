@@ -128,7 +128,13 @@ public static partial class RqLocalStorage
         string temp = path + WriteTempSuffix;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, WriteBufferSize, FileOptions.SequentialScan))
+            // The length is known: reserved when the file is made, it is allocated in one piece rather than block by
+            // block as the chunks come, which the rename over the target would then have to force.
+            using (var stream = new FileStream(temp, new FileStreamOptions
+            {
+                Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = WriteBufferSize,
+                Options = FileOptions.SequentialScan, PreallocationSize = bytes.LongLength,
+            }))
             {
                 for (int offset = 0; offset < bytes.Length; offset += WriteBufferSize)
                     stream.Write(bytes, offset, Math.Min(WriteBufferSize, bytes.Length - offset));

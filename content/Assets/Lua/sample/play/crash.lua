@@ -1,5 +1,7 @@
 -- The crash curve: the multiplier rises along the curve until the server's crash point; the player's
 -- cash-out is marked when the curve passes it; done when the curve crashes.
+local texts = require("sample.texts")
+
 local play = {}
 
 local GROWTH = 0.3          -- the multiplier is e^(GROWTH t) after t seconds
@@ -39,7 +41,7 @@ function play.start(liner, answer, done)
         nextPoint = POINT_SECONDS, points = { { t = 0, m = 1 } }, cashed = false })
     draw(run)
     label("CrashMultiplier", "1.00x")
-    label("CrashCashOut", string.format("Cash out at %.2fx", run.cashOut))
+    label("CrashCashOut", texts.get("Crash/CashOut", run.cashOut))
 end
 
 function play.update(liner, deltaTime)
@@ -54,7 +56,7 @@ function play.update(liner, deltaTime)
     end
     if not run.cashed and multiplier >= run.cashOut then
         run.cashed = true
-        label("CrashCashOut", string.format("Cashed out at %.2fx!", run.cashOut))
+        label("CrashCashOut", texts.get("Crash/CashedOut", run.cashOut))
     end
     label("CrashMultiplier", string.format("%.2fx", multiplier))
     if crashed or run.time >= run.nextPoint then
@@ -63,8 +65,8 @@ function play.update(liner, deltaTime)
         draw(run)
     end
     if not crashed then return end
-    label("CrashMultiplier", string.format("Crashed at %.2fx", run.crash))
-    if not run.cashed then label("CrashCashOut", string.format("The cash-out at %.2fx was not reached", run.cashOut)) end
+    label("CrashMultiplier", texts.get("Crash/Crashed", run.crash))
+    if not run.cashed then label("CrashCashOut", texts.get("Crash/NotReached", run.cashOut)) end
     showing:finish()
 end
 

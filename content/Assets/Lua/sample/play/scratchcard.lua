@@ -1,5 +1,7 @@
 -- The scratch card: the server's prize lies under the foil; the player scratches it off, and once half of
 -- the card is cleared the foil goes and the prize shows.
+local texts = require("sample.texts")
+
 local play = {}
 
 local BRUSH_RADIUS = 14
@@ -11,10 +13,10 @@ function play.start(card, answer, done)
     local prize = tonumber(answer.detail)
     if prize == nil then error("scratchcard: the server's prize '" .. tostring(answer.detail) .. "' is not a number") end
     local picture = UITools.GetGameObject("Prize/PrizeText", card.Transform.Parent.SceneObject)
-    LabelText.SetText(picture, prize > 0 and string.format("%d", prize) or "No prize")
+    LabelText.SetText(picture, prize > 0 and string.format("%d", prize) or texts.get("Scratch/NoPrize"))
     card.Radius = BRUSH_RADIUS
     card:SetCanChange(true)
-    hint("Scratch the card!")
+    hint(texts.get("Scratch/Hint"))
     showing:begin(done, { card = card })
 end
 
@@ -22,7 +24,7 @@ function play.update(card)
     if showing.round == nil or not card:GetModifiRatio() then return end
     card:SetCanChange(false)
     UITools.ShowHide(card.SceneObject, false)
-    hint("Revealed!")
+    hint(texts.get("Scratch/Revealed"))
     showing:finish()
 end
 

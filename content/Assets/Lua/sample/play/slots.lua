@@ -1,6 +1,8 @@
 -- Slots: the five reels spin and stop one after the other on the server's symbols; once the machine says
 -- its spin has ended the paying rows are named and, when a row pays, its run stays bright while the other
 -- symbols dim.
+local texts = require("sample.texts")
+
 local play = {}
 
 -- Every reel scrolls this strip until it is told where to stop.
@@ -8,7 +10,6 @@ local STRIP = { "Seven", "Cherry", "Bar", "Lemon", "Bell", "Plum", "Clover", "Ch
 local SPIN_SECONDS = 0.8   -- free spin before the first reel is told to stop
 local STOP_GAP = 0.3       -- between the stops of neighbouring reels
 local DIMMED = 0.3
-local ROW_NAMES = { "Bottom row", "Middle row", "Top row" }
 
 local showing = require("sample.play.showing").new()
 
@@ -34,9 +35,9 @@ end
 local function showLines(run)
     local lines = {}
     for row, length in ipairs(run.runs) do
-        if length > 0 then lines[#lines + 1] = string.format("%s: %d x %s", ROW_NAMES[row] or ("Row " .. row), length, run.columns[1][row]) end
+        if length > 0 then lines[#lines + 1] = texts.get("Slots/Line", texts.get("Slots/Row" .. row), length, texts.get("Slots/Symbol/" .. run.columns[1][row])) end
     end
-    LabelText.SetText(Engine.SceneObject.Find("SlotsLine"), #lines > 0 and table.concat(lines, "   ") or "No line this time")
+    LabelText.SetText(Engine.SceneObject.Find("SlotsLine"), #lines > 0 and table.concat(lines, "   ") or texts.get("Slots/NoLine"))
     if #lines == 0 then return end
     for column, reel in ipairs(run.reels) do
         for row = 1, run.machine.rowCount do

@@ -1,38 +1,27 @@
 using System.Text;
+using Kv.Engine;
 
-namespace Kv.Engine;
+namespace Kv.Desktop.Platform;
 
 /// <summary>The first battery among the system's power supplies, read live; none where the system has none.
-/// The battery's files are found once and then kept open.</summary>
-public static class Battery
+/// The battery's files are found on first use and then kept open, so a reading allocates nothing.</summary>
+internal sealed class PowerSupplyBattery
 {
-    private static readonly object Sync = new();
-    private static string powerSupplyRoot = "/sys/class/power_supply";
-    private static bool searched;
-    private static SystemValueFile? capacity, status, temperature;
+    private readonly object sync = new();
+    private readonly string powerSupplyRoot;
+    private bool searched;
+    private SystemValueFile? capacity, status, temperature;
     private static readonly byte[] Charging = Encoding.ASCII.GetBytes("Charging");
     private static readonly byte[] Discharging = Encoding.ASCII.GetBytes("Discharging");
     private static readonly byte[] NotCharging = Encoding.ASCII.GetBytes("Not charging");
     private static readonly byte[] Full = Encoding.ASCII.GetBytes("Full");
 
-    /// <summary>Where the power supplies are listed; a test may point it at a folder of its own.</summary>
-    public static string PowerSupplyRoot
-    {
-        get => powerSupplyRoot;
-        set
-        {
-            lock (Sync)
-            {
-                powerSupplyRoot = value;
-                searched = false;
-                capacity = status = temperature = null;
-            }
-        }
-    }
+    /// <param name="powerSupplyRoot">The folder that lists the power supplies.</param>
+    public PowerSupplyBattery(string powerSupplyRoot) => this.powerSupplyRoot = powerSupplyRoot;
 
-    public static float ReadLevel()
+    public float ReadLevel()
     {
-        lock (Sync)
+        lock (sync)
         {
             Find();
             if (capacity is null || !capacity.TryReadInt(out int percent))
@@ -41,9 +30,9 @@ public static class Battery
         }
     }
 
-    public static BatteryStatus ReadStatus()
+    public BatteryStatus ReadStatus()
     {
-        lock (Sync)
+        lock (sync)
         {
             Find();
             if (status is null)
@@ -58,16 +47,16 @@ public static class Battery
     }
 
     /// <summary>Battery temperature in tenths of a degree Celsius; null when not reported.</summary>
-    public static int? ReadTemperatureTenths()
+    public int? ReadTemperatureTenths()
     {
-        lock (Sync)
+        lock (sync)
         {
             Find();
             return temperature is not null && temperature.TryReadInt(out int tenths) ? tenths : null;
         }
     }
 
-    private static void Find()
+    private void Find()
     {
         if (searched)
             return;

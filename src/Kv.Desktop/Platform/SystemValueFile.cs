@@ -1,7 +1,7 @@
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 
-namespace Kv.Engine;
+namespace Kv.Desktop.Platform;
 
 /// <summary>A system information file kept open and read again from its start on every reading, so a
 /// reading taken once a minute for the life of the app allocates nothing.</summary>
