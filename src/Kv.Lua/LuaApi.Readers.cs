@@ -50,8 +50,10 @@ public static unsafe partial class LuaApi
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckNumber(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) == LUA_TNUMBER) return lua_tonumber(L, idx);
-        if (lua_isnumber(L, idx) != 0) return lua_tonumber(L, idx);
+        // One native call on the hot path of every call from Lua: a number, or a string that reads as one.
+        int isNumber;
+        double value = lua_tonumberx(L, idx, &isNumber);
+        if (isNumber != 0) return value;
         throw ArgError(L, idx, "number");
     }
 

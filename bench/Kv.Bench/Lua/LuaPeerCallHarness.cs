@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Kv.Lua;
@@ -9,11 +8,11 @@ namespace Kv.Bench.Lua;
 /// <summary>Calls across the Lua boundary each way through the client's runtime, against the same calls
 /// through plain Lua 5.4 bindings (KeraLua) in the same run: C# calling a Lua function with two numbers
 /// (the fast path) and with three arguments of mixed types and two results; Lua calling a static C#
-/// function with two numbers. Each figure is the best of rounds that alternate the two sides.</summary>
+/// function with two numbers. Each figure is the median of rounds that alternate the two sides.</summary>
 public sealed unsafe class LuaPeerCallHarness : IHarness
 {
     private static readonly int Calls = Smoke.Pick(1_000_000, 10_000);
-    private static readonly int Rounds = Smoke.Pick(7, 1);
+    private static readonly int Rounds = Smoke.Pick(9, 1);
     private const string Script = """
         function add(a, b) return a + b end
         function mixed(n, s, flag) if flag then return n + #s, s end return n, s end
@@ -128,9 +127,9 @@ public sealed unsafe class LuaPeerCallHarness : IHarness
         };
         foreach (var (name, oursRun, peerRun) in figures)
         {
-            var (oursNs, peerNs) = BestAlternating(oursRun, peerRun);
+            var (oursNs, peerNs) = MedianAlternating(oursRun, peerRun);
             output.WriteLine($"{name}: {oursNs:F1} ns/call; KeraLua (Lua 5.4) {peerNs:F1} ns/call; {oursNs / peerNs:F2}x");
-            Figures.Report(name, oursNs, "ns", peerNs, name.StartsWith("C# -> Lua", StringComparison.Ordinal) ? Goal.RatioAtMost(1.1) : null);
+            Figures.Report(name, oursNs, "ns", peerNs, Goal.RatioAtMost(1.1));
         }
         GC.KeepAlive(peerAdd);
     }
@@ -155,28 +154,10 @@ public sealed unsafe class LuaPeerCallHarness : IHarness
         if (!ok) throw new InvalidOperationException(what + " returned a wrong result");
     }
 
-    /// <summary>Nanoseconds per call of each side, best of rounds that run one side then the other.</summary>
-    private static (double Ours, double Peer) BestAlternating(Action<int> ours, Action<int> peer)
+    /// <summary>Nanoseconds per call of each side, the median of rounds that run one side then the other.</summary>
+    private static (double Ours, double Peer) MedianAlternating(Action<int> ours, Action<int> peer)
     {
-        var warm = Stopwatch.StartNew();
-        while (warm.Elapsed < Smoke.Pick(TimeSpan.FromMilliseconds(300), TimeSpan.Zero))
-        {
-            ours(Calls / 20);
-            peer(Calls / 20);
-        }
-        double bestOurs = double.MaxValue, bestPeer = double.MaxValue;
-        for (int round = 0; round < Rounds; round++)
-        {
-            bestOurs = Math.Min(bestOurs, Time(ours));
-            bestPeer = Math.Min(bestPeer, Time(peer));
-        }
-        return (bestOurs, bestPeer);
-    }
-
-    private static double Time(Action<int> run)
-    {
-        var watch = Stopwatch.StartNew();
-        run(Calls);
-        return watch.Elapsed.TotalNanoseconds / Calls;
+        var median = InterleavedRounds.Median([("ours", ours), ("peer", peer)], Rounds, Calls, Smoke.Pick(TimeSpan.FromMilliseconds(300), TimeSpan.Zero));
+        return (median["ours"], median["peer"]);
     }
 }

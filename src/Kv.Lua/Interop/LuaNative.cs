@@ -101,6 +101,8 @@ public static unsafe class LuaNative
     [DllImport(Lua), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
     [DllImport(Lua), SuppressGCTransition] public static extern int lua_isnumber(IntPtr L, int idx);
     [DllImport(Lua), SuppressGCTransition] public static extern double lua_tonumber(IntPtr L, int idx);
+    /// <summary>A number, or a string that reads as one (as <c>lua_isnumber</c> and <c>lua_tonumber</c> together); *isnum 0 otherwise.</summary>
+    [DllImport(Lua), SuppressGCTransition] public static extern double lua_tonumberx(IntPtr L, int idx, int* isnum);
     [DllImport(Lua), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
     /// <summary>Converts a number on the stack to a string in place, so it may allocate.</summary>
     [DllImport(Lua)] public static extern byte* lua_tolstring(IntPtr L, int idx, out nuint len);
@@ -136,7 +138,7 @@ public static unsafe class LuaNative
     [DllImport(Lua)] public static extern int luaL_ref(IntPtr L, int t);
     [DllImport(Lua)] public static extern void luaL_unref(IntPtr L, int t, int r);
 
-    // ---- helpers (native/kvlua.c) ----
+    // ---- helpers (native/) ----
     [DllImport(Helpers)] private static extern int kv_init();
     [DllImport(Helpers)] public static extern byte* kv_dlerror();
     [DllImport(Helpers)] public static extern IntPtr kv_find_cfunction(byte* path, byte* symbol);

@@ -29,6 +29,9 @@ struct kv_limits {
      * cycle frees what the collector has not reached yet (it only runs as allocations succeed). */
     int refused;
     size_t collect_above;
+    /* Registry slot of the state's traceback handler, 0 until the first call makes it: every call
+     * pushes the handler, and an integer slot is read far cheaper than a light userdata key. */
+    int handler_ref;
 };
 
 void *kv_limits_alloc(void *ud, void *ptr, size_t osize, size_t nsize);
