@@ -201,6 +201,27 @@ public sealed class PbTests : IDisposable
     }
 
     [Theory]
+    // names, numbers and numeric text, each after a name of the same field was written
+    [InlineData("'LABEL_REPEATED'", "'TYPE_INT32'", FieldDescriptorProto.Types.Label.Repeated, FieldDescriptorProto.Types.Type.Int32)]
+    [InlineData("'2'", "' 9 '", FieldDescriptorProto.Types.Label.Required, FieldDescriptorProto.Types.Type.String)]
+    [InlineData("3", "'0x0c'", FieldDescriptorProto.Types.Label.Repeated, FieldDescriptorProto.Types.Type.Bytes)]
+    [InlineData("'LABEL_OPTIONAL'", "'TYPE_BOOL'", FieldDescriptorProto.Types.Label.Optional, FieldDescriptorProto.Types.Type.Bool)]
+    public void EnumFieldsTakeNamesNumbersAndNumericTextWithTheJitOff(string label, string type,
+        FieldDescriptorProto.Types.Label expectedLabel, FieldDescriptorProto.Types.Type expectedType)
+    {
+        lua.DoString($$"""
+            jit.off()
+            local F = 'google.protobuf.FieldDescriptorProto'
+            pb.encode(F, { label = 'LABEL_OPTIONAL', type = 'TYPE_DOUBLE' })
+            output = pb.encode(F, { label = {{label}}, type = {{type}} })
+            jit.on()
+            """);
+        var f = FieldDescriptorProto.Parser.ParseFrom(OutputBytes());
+        Assert.Equal(expectedLabel, f.Label);
+        Assert.Equal(expectedType, f.Type);
+    }
+
+    [Theory]
     [InlineData("pb.decode('google.protobuf.Struct', '\\255\\255\\255')")]
     [InlineData("pb.decode('google.protobuf.Timestamp', '\\10\\200')")]
     [InlineData("pb.encode('no.such.Type', {})")]

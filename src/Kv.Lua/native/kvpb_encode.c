@@ -275,16 +275,22 @@ static int64_t pb_check_int64(pb_encoder *e, int v)
     return pb_double_to_int64(pb_check_number(e, v));
 }
 
-/* The number of the enumeration name at v; fails naming it when unknown. The last name found
- * is remembered by its address: strings are interned, and the enumeration table keeps the name
- * alive as long as the descriptor, so the same address is the same name. */
-static int32_t pb_enum_number(pb_encoder *e, const kv_pb_field *f, int env, int v)
+/* For the string at v: 1 with the number of the enumeration name in *out, 0 for text Lua reads
+ * as a number (written as that number); fails naming it when unknown. The last name found is
+ * remembered by its address: strings are interned, and the enumeration table keeps the name
+ * alive as long as the descriptor, so the same address is the same name, and a name is never
+ * numeric text, so that check comes first and the common case skips the number parse. */
+static int pb_enum_name(pb_encoder *e, const kv_pb_field *f, int env, int v, int32_t *out)
 {
     lua_State *L = e->L;
     int32_t n;
     const char *s = lua_tostring(L, v);
-    if (s == f->enum_name && s != NULL)
-        return f->enum_number;
+    if (s == f->enum_name && s != NULL) {
+        *out = f->enum_number;
+        return 1;
+    }
+    if (lua_isnumber(L, v))
+        return 0;
     lua_rawgeti(L, env, f->aux);
     if (lua_type(L, -1) != LUA_TTABLE)
         pb_field_error(e, "unknown enum value '%s' of %s", lua_tostring(L, v), f->type_name);
@@ -296,7 +302,8 @@ static int32_t pb_enum_number(pb_encoder *e, const kv_pb_field *f, int env, int 
     lua_pop(L, 2);
     ((kv_pb_field *)f)->enum_name = s;
     ((kv_pb_field *)f)->enum_number = n;
-    return n;
+    *out = n;
+    return 1;
 }
 
 static PB_NORETURN void pb_utf8_error(pb_encoder *e)
@@ -358,9 +365,7 @@ static void pb_put_scalar(pb_encoder *e, const kv_pb_field *f, int env, int v)
         return;
     case PB_ENUM: {
         int32_t x;
-        if (lua_type(L, v) == LUA_TSTRING && !lua_isnumber(L, v))
-            x = pb_enum_number(e, f, env, v);
-        else
+        if (lua_type(L, v) != LUA_TSTRING || !pb_enum_name(e, f, env, v, &x))
             x = (int32_t)pb_check_int64(e, v);
         pb_reserve(e, 10);
         pb_put_varint(e, (uint64_t)(int64_t)x);
@@ -521,8 +526,10 @@ static void pb_put_singular(pb_encoder *e, const kv_pb_field *f, int env, int v,
         pb_put_nested(e, f, env, v, depth + 1);
         return;
     case PB_ENUM:
-        if (t == LUA_TSTRING && !lua_isnumber(L, v)) {
-            int32_t x = pb_enum_number(e, f, env, v);
+        if (t == LUA_TSTRING) {
+            int32_t x;
+            if (!pb_enum_name(e, f, env, v, &x))
+                break;
             if (x == 0 && !presence)
                 return;
             pb_reserve(e, 15);
