@@ -46,7 +46,6 @@ public partial class PafoTracking
             facade.BatchTriggerIntervalSeconds = seconds;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void TryTriggerUpdateServer()
     {
         try

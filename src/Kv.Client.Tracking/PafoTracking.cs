@@ -140,7 +140,6 @@ public partial class PafoTracking : ComponentSingleton<PafoTracking>
 
     public bool CanPersistSessionState() => EvaluateTrackingStorageReady();
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void BootstrapTrackingStorageForEvents(bool clearSessionFieldsWhenNotInSession)
     {
         if (_baseEventTemplate == null)
