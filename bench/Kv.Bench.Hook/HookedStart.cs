@@ -28,9 +28,6 @@ public static class HookedStart
     private const int WaitSeed = 17;
     private const int SdkWaits = 4;
 
-    /// <summary>This assembly as the host's start-up hook.</summary>
-    public static string HookPath => typeof(HookedStart).Assembly.Location;
-
     /// <summary>The seeded waits' sum in milliseconds: what the seeded start waits for beyond the client's own work.</summary>
     public static double SeededWaitsMs()
     {

@@ -86,6 +86,15 @@ internal static class DesktopHostProcess
         IReadOnlyDictionary<string, string>? environment = null, TextWriter? output = null) =>
         TimeToLine(StartInfo(client, dataDir, server, environment), marker, limit, output);
 
+    /// <summary>The start-up hook's ahead-compiled image in its own project's output. The copy beside the
+    /// bench is the plain assembly, which the host would compile with the JIT at every start.</summary>
+    public static string AheadCompiledHook()
+    {
+        var hook = Path.Combine(RepositoryRoot(), "bench", "Kv.Bench.Hook", "bin", "Release", "net10.0", "Kv.Bench.Hook.dll");
+        if (!File.Exists(hook)) throw new InvalidOperationException("the start-up hook is not built: " + hook);
+        return hook;
+    }
+
     /// <summary>The hello-world program beside the bench, started as the host is started (line-buffered,
     /// through `dotnet`): the runtime's own start on this machine.</summary>
     public static ProcessStartInfo HelloWorldStartInfo()

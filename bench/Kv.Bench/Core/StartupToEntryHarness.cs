@@ -153,7 +153,7 @@ namespace Kv.Bench.Core
         /// <summary>The host's environment that loads the small start-up hook with the given waits.</summary>
         internal static Dictionary<string, string> Hooked(string waits) => new()
         {
-            ["DOTNET_STARTUP_HOOKS"] = HookedStart.HookPath,
+            ["DOTNET_STARTUP_HOOKS"] = DesktopHostProcess.AheadCompiledHook(),
             [HookedStart.WaitsVariable] = waits,
         };
 
