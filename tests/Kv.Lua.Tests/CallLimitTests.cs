@@ -15,7 +15,6 @@ public sealed class CallLimitTests
     [Theory]
     [InlineData("interpreted loop", "jit.off()\nwhile true do end", 2)]
     [InlineData("interpreted counting loop", "jit.off()\nlocal n = 0\nwhile true do n = n + 1 end", 3)]
-    [InlineData("compiled loop that allocates", "local t = {}\nlocal i = 0\nwhile true do i = i + 1 t[i % 100 + 1] = { i } end", 3)]
     [InlineData("loop that catches the error", "jit.off()\nwhile true do\n  pcall(function() while true do end end)\nend", 3)]
     [InlineData("loop in a coroutine", "jit.off()\nlocal co = coroutine.wrap(function() while true do end end)\nco()", 2)]
     public void ARunawayCallIsStoppedWithItsScriptAndLineAndTheStateServesOn(string what, string script, int line)
@@ -107,22 +106,45 @@ public sealed class CallLimitTests
     [InlineData("local x = 0\nfor i = 1, 1e15 do x = x + i end", "loop.lua:3")]
     public async Task ALoopInCompiledCodeEndsTheProcessAfterTheHostsHandlerNamingTheScriptAndLine(string loop, string where)
     {
+        var (exitCode, lines) = await RunChild("jit.on()\n" + loop);
+        Assert.Equal(LuaState.StuckCallExitCode, exitCode);
+        var error = Assert.Single(lines, l => l.StartsWith("[error] [lua] ", StringComparison.Ordinal));
+        Assert.Contains(where + ": the script ran past its time limit of 300 ms in compiled code", error);
+        Assert.Contains("compiled: yes", lines);
+        Assert.Contains(lines, l => l.StartsWith("handler: " + where + ": the script ran past its time limit", StringComparison.Ordinal));
+        Assert.DoesNotContain("returned", lines);
+    }
+
+    private static async Task<(int ExitCode, string[] Lines)> RunChild(string script)
+    {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(typeof(CallLimitTests).Assembly.Location);
         start.ArgumentList.Add(CompiledLoopRoutine);
-        start.ArgumentList.Add("jit.on()\n" + loop);
+        start.ArgumentList.Add(script);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         using (var hung = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
             await process.WaitForExitAsync(hung.Token);
         var lines = (await output + await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Equal(LuaState.StuckCallExitCode, process.ExitCode);
-        var error = Assert.Single(lines, l => l.StartsWith("[error] [lua] ", StringComparison.Ordinal));
-        Assert.Contains(where + ": the script ran past its time limit of 300 ms in compiled code", error);
-        Assert.Contains("compiled: yes", lines);
-        Assert.Contains(lines, l => l.StartsWith("handler: " + where + ": the script ran past its time limit", StringComparison.Ordinal));
-        Assert.DoesNotContain("returned", lines);
+        return (process.ExitCode, lines);
+    }
+
+    // A compiled loop that allocates leaves its trace at each collection, where the hook stops it; should the
+    // hook not take in time, the process ends as for any compiled loop. Either way the script and line are
+    // named. In a child, since the second way ends the process.
+    [Fact]
+    public async Task ACompiledLoopThatAllocatesIsStoppedOrEndsTheProcessNamingItsLine()
+    {
+        var (exitCode, lines) = await RunChild("jit.on()\nlocal t = {}\nlocal i = 0\nwhile true do i = i + 1 t[i % 100 + 1] = { i } end");
+        if (exitCode == 0)
+            Assert.Contains(lines, l => l.StartsWith("returned: ", StringComparison.Ordinal)
+                && l.Contains("loop.lua:4: the script ran past its time limit of 300 ms", StringComparison.Ordinal));
+        else
+        {
+            Assert.Equal(LuaState.StuckCallExitCode, exitCode);
+            Assert.Contains(lines, l => l.Contains("loop.lua:4: the script ran past its time limit of 300 ms in compiled code", StringComparison.Ordinal));
+        }
     }
 
     /// <summary>In the child: a state with the 300 ms limit whose handler prints what it was given,

@@ -3,7 +3,8 @@ using Kv.Lua;
 namespace Kv.Lua.Tests;
 
 /// <summary>A state created after one is closed may get the closed one's native address and allocator,
-/// and must still be found as itself.</summary>
+/// and must still be found as itself. Alone, so no other test's states take the freed memory first.</summary>
+[Collection("address space")]
 public sealed class StateLifetimeTests
 {
     [Fact]
@@ -18,7 +19,7 @@ public sealed class StateLifetimeTests
 
         LuaState? reused = null;
         var others = new List<LuaState>();
-        for (int i = 0; i < 50 && reused is null; i++)
+        for (int i = 0; i < 200 && reused is null; i++)
         {
             var next = new LuaState();
             if (next.L == address) reused = next;
