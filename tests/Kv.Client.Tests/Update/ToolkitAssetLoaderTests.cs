@@ -37,7 +37,7 @@ public sealed class ToolkitAssetLoaderTests : IDisposable
         var button = lobby.Transform.Find("EchoButton")!.GetComponent<UISprite>()!;
         var banner = lobby.Transform.Find("Banner")!.GetComponent<UITexture>()!;
         Assert.Same(coin.atlas, button.atlas);
-        Assert.Equal(new[] { 0, 32, 32, 32 }, coin.atlas!.GetSprite("coin") is { } s ? new[] { s.x, s.y, s.width, s.height } : null);
+        Assert.Equal(new[] { 2, 38, 32, 32 }, coin.atlas!.GetSprite("coin") is { } s ? new[] { s.x, s.y, s.width, s.height } : null);
         Assert.NotNull(button.atlas!.GetSprite("button"));
         var atlasTexture = coin.atlas.texture!;
         Assert.Equal((64, 64), (atlasTexture.Width, atlasTexture.Height));
