@@ -40,7 +40,7 @@ public sealed class ToolkitAssetLoaderTests : IDisposable
         Assert.Equal(new[] { 2, 38, 32, 32 }, coin.atlas!.GetSprite("coin") is { } s ? new[] { s.x, s.y, s.width, s.height } : null);
         Assert.NotNull(button.atlas!.GetSprite("button"));
         var atlasTexture = coin.atlas.texture!;
-        Assert.Equal((64, 64), (atlasTexture.Width, atlasTexture.Height));
+        Assert.Equal((72, 72), (atlasTexture.Width, atlasTexture.Height));
         Assert.Equal((512, 128), (banner.mainTexture!.Width, banner.mainTexture.Height));
         Assert.Equal((48, 48, 512, 128), (coin.width, coin.height, banner.width, banner.height));
 
