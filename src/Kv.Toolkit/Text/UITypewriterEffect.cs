@@ -22,6 +22,7 @@ public class UITypewriterEffect : ScriptBehaviour
     private UILabel? mLabel;
     private string mFullText = "";
     private string mShown = "";
+    private int mShownOffset = -1; // how much of mFullText mShown holds; -1 until shown
     private int mOffset;
     private float mWait;
     private bool mReset = true;
@@ -71,6 +72,7 @@ public class UITypewriterEffect : ScriptBehaviour
             mFullText = mLabel.text;
             mOffset = 0;
             mWait = 0f;
+            mShownOffset = -1;
         }
 
         mWait -= ignoreTimeScale ? FrameClock.UnscaledDeltaTime : FrameClock.DeltaTime;
@@ -84,6 +86,7 @@ public class UITypewriterEffect : ScriptBehaviour
     private void Begin()
     {
         mReset = false;
+        mShownOffset = -1;
         mLabel = GetComponent<UILabel>();
         mFullText = mLabel is null ? "" : mLabel.text;
         mOffset = 0;
@@ -123,6 +126,9 @@ public class UITypewriterEffect : ScriptBehaviour
 
     private void Show()
     {
+        // Frames between two characters change nothing: no new text, no label rebuild.
+        if (mOffset == mShownOffset) return;
+        mShownOffset = mOffset;
         mShown = mOffset >= mFullText.Length ? mFullText : mFullText[..mOffset];
         if (mLabel is not null && mLabel) mLabel.text = mShown;
     }
