@@ -80,14 +80,20 @@ public sealed class CallLimitTests
         Assert.Equal(1.0, lua.DoString("return 1"));
     }
 
+    // The script's hook runs at every line, so the VM updates its hook mask all the time the
+    // watchdog sets its own: a few rounds, since a hook set at the wrong moment was lost only now and then.
     [Fact]
     public void AScriptsOwnHookIsKeptAfterTheStop()
     {
         using var lua = NewState();
-        Assert.Throws<LuaException>(() => lua.DoString("jit.off() lines = 0 debug.sethook(function() lines = lines + 1 end, 'l') while true do end"));
-        Assert.Equal("l", lua.DoString("local f, mask = debug.gethook() return mask"));
-        lua.DoString("lines = 0\nlocal a = 1\nlocal b = 2");
-        Assert.True((double)lua.GetGlobal("lines")! >= 2);
+        for (var round = 0; round < 3; round++)
+        {
+            var e = Assert.Throws<LuaException>(() => lua.DoString("jit.off() lines = 0 debug.sethook(function() lines = lines + 1 end, 'l') while true do end"));
+            Assert.Contains("the script ran past its time limit", e.Message);
+            Assert.Equal("l", lua.DoString("local f, mask = debug.gethook() return mask"));
+            lua.DoString("lines = 0\nlocal a = 1\nlocal b = 2");
+            Assert.True((double)lua.GetGlobal("lines")! >= 2);
+        }
     }
 
     [Fact]

@@ -1,11 +1,14 @@
 /* The limits of a Lua state: a memory limit kept by the state's allocator, and a time limit
  * on every call from the host kept by one watchdog thread for the process.
  *
- * The watchdog stops a call past its limit with a count hook (lua_sethook is the one call that
- * may come from another thread or a signal handler): the next instruction the interpreter runs
- * raises the error. Compiled traces never look at hooks, and a loop that stays inside one cannot
- * be stopped; the watchdog then finds the trace from the main thread's program counter (sampled
- * with a signal) and ends the process through the host's handler, since waiting would hang it.
+ * The watchdog stops a call past its limit with a count hook: the next instruction the interpreter
+ * runs raises the error. The hook is set by a signal handler on the calling thread, as a stand-alone
+ * interpreter sets it on an interrupt: the VM updates its hook mask in place as hooks enter and
+ * leave, and a write from another thread can land in the middle of that and be lost or leave the
+ * hooks off for good. The signal is sent again every 100 ms until the call ends, and it samples
+ * the program counter too: compiled traces never look at hooks, and a loop that stays inside one
+ * cannot be stopped, so the watchdog finds the trace from that counter and ends the process
+ * through the host's handler, since waiting would hang it.
  */
 #define _GNU_SOURCE
 #include <errno.h>
@@ -25,6 +28,7 @@
 
 #define KV_TICK_NS 10000000LL            /* the watchdog's polling interval */
 #define KV_COMPILED_GRACE_NS 1000000000LL /* at most this long for the hook to take, before sampling */
+#define KV_REARM_NS 100000000LL          /* the signal again, while the hook has not ended the call */
 #define KV_NATIVE_FACTOR 10              /* a call stuck outside Lua code is given ten limits */
 #define KV_MAX_TRACES 4096
 #define KV_WHERE_SIZE 160
@@ -35,13 +39,12 @@ typedef void (*kv_stuck_fn)(const char *message);
 typedef struct kv_state_limits {
     kv_limits pub;
     lua_State *L;
-    pthread_t main;
     int64_t call_limit_ns;
     /* the watchdog's own view */
     uint32_t seen_epoch;
     int64_t since;
     int64_t hooked_at;
-    int64_t sampled_at;
+    int64_t signalled_at;
     int stage; /* 0 watching, 1 hook set, 2 reported */
     /* the hook in place before the watchdog's, put back when the call ends */
     pthread_mutex_t hook_lock;
@@ -66,9 +69,10 @@ static pthread_mutex_t trace_lock = PTHREAD_MUTEX_INITIALIZER;
 static kv_trace_range traces[KV_MAX_TRACES];
 static int trace_count;
 
-static volatile sig_atomic_t sample_ready;
+static volatile sig_atomic_t signal_ran;
 static volatile uintptr_t sampled_pc;
-static int sample_signal;
+static kv_state_limits *volatile hook_request; /* whose hook the signal sets */
+static int caller_signal;
 
 __thread int kv_may_refuse;
 
@@ -148,7 +152,8 @@ void kv_limits_settle(lua_State *L, kv_limits *pub)
 {
     kv_state_limits *s = (kv_state_limits *)pub;
     pthread_mutex_lock(&s->hook_lock);
-    if (__atomic_load_n(&s->pub.interrupting, __ATOMIC_ACQUIRE)) {
+    /* Also a hook set by a signal that was held back until the call had ended. */
+    if (__atomic_load_n(&s->pub.interrupting, __ATOMIC_ACQUIRE) || lua_gethook(L) == kv_limits_hook) {
         lua_sethook(L, s->saved_hook, s->saved_mask, s->saved_count);
         __atomic_store_n(&s->pub.interrupting, 0, __ATOMIC_RELEASE);
     }
@@ -181,11 +186,15 @@ void kv_push_trace_note(lua_State *L)
     lua_pushcfunction(L, kv_trace_note);
 }
 
-static void kv_sample_handler(int sig, siginfo_t *info, void *context)
+/* On the calling thread: sets the watchdog's hook when asked, and notes where the thread runs. */
+static void kv_caller_signal_handler(int sig, siginfo_t *info, void *context)
 {
     ucontext_t *uc = (ucontext_t *)context;
+    kv_state_limits *s = hook_request;
     (void)sig;
     (void)info;
+    if (s != NULL)
+        lua_sethook(s->L, kv_limits_hook, LUA_MASKCOUNT, 1);
 #if defined(__x86_64__)
     sampled_pc = (uintptr_t)uc->uc_mcontext.gregs[REG_RIP];
 #elif defined(__aarch64__)
@@ -194,38 +203,45 @@ static void kv_sample_handler(int sig, siginfo_t *info, void *context)
     (void)uc;
     sampled_pc = 0;
 #endif
-    sample_ready = 1;
+    signal_ran = 1;
 }
 
-static void install_sampler(void)
+static void install_caller_signal(void)
 {
     struct sigaction old, sa;
     int sig = SIGRTMAX - 2;
     if (sigaction(sig, NULL, &old) != 0 || (old.sa_flags & SA_SIGINFO) || old.sa_handler != SIG_DFL)
         return;
     memset(&sa, 0, sizeof sa);
-    sa.sa_sigaction = kv_sample_handler;
+    sa.sa_sigaction = kv_caller_signal_handler;
     sa.sa_flags = SA_SIGINFO | SA_RESTART;
     sigemptyset(&sa.sa_mask);
     if (sigaction(sig, &sa, NULL) == 0)
-        sample_signal = sig;
+        caller_signal = sig;
 }
 
-/* Where the main thread runs compiled code: 1 and the trace's script position, or 0. */
-static int sample_compiled(kv_state_limits *s, char *where, size_t size)
+/* Runs the handler on the thread of s's current call, setting the hook there when set_hook; 1 once it ran
+ * (within 100 ms), with the thread's program counter in sampled_pc. */
+static int signal_caller(kv_state_limits *s, int set_hook)
+{
+    int i;
+    signal_ran = 0;
+    hook_request = set_hook ? s : NULL;
+    __atomic_thread_fence(__ATOMIC_SEQ_CST);
+    if (pthread_kill(s->pub.caller, caller_signal) != 0) {
+        hook_request = NULL;
+        return 0;
+    }
+    for (i = 0; i < 100 && !signal_ran; i++)
+        usleep(1000);
+    hook_request = NULL;
+    return signal_ran;
+}
+
+/* The script position of the compiled trace holding pc: 1 and where, or 0. */
+static int find_trace(uintptr_t pc, char *where, size_t size)
 {
     int i, found = 0;
-    uintptr_t pc;
-    if (sample_signal == 0)
-        return 0;
-    sample_ready = 0;
-    if (pthread_kill(s->main, sample_signal) != 0)
-        return 0;
-    for (i = 0; i < 100 && !sample_ready; i++)
-        usleep(1000);
-    if (!sample_ready)
-        return 0;
-    pc = sampled_pc;
     pthread_mutex_lock(&trace_lock);
     /* Newest first: the machine code of a closed state's traces may have been reused. */
     for (i = trace_count - 1; i >= 0; i--) {
@@ -250,18 +266,25 @@ static void report_stuck(const char *message)
     _exit(70);
 }
 
-static void arm(kv_state_limits *s, uint32_t epoch)
+/* Sets the hook for the call of epoch; 1 when the calling thread ran the signal, with its program
+ * counter sampled. Without the signal (its number was taken), the hook is set from here. */
+static int arm(kv_state_limits *s, uint32_t epoch)
 {
+    int ran = 0;
     pthread_mutex_lock(&s->hook_lock);
-    if (!__atomic_load_n(&s->pub.interrupting, __ATOMIC_ACQUIRE)) {
+    if (!__atomic_load_n(&s->pub.interrupting, __ATOMIC_ACQUIRE) && lua_gethook(s->L) != kv_limits_hook) {
         s->saved_hook = lua_gethook(s->L);
         s->saved_mask = lua_gethookmask(s->L);
         s->saved_count = lua_gethookcount(s->L);
     }
     s->armed_epoch = epoch;
     __atomic_store_n(&s->pub.interrupting, 1, __ATOMIC_RELEASE);
-    lua_sethook(s->L, kv_limits_hook, LUA_MASKCOUNT, 1);
+    if (caller_signal != 0)
+        ran = signal_caller(s, 1);
+    else
+        lua_sethook(s->L, kv_limits_hook, LUA_MASKCOUNT, 1);
     pthread_mutex_unlock(&s->hook_lock);
+    return ran;
 }
 
 static void watch_one(kv_state_limits *s, int64_t now)
@@ -280,17 +303,19 @@ static void watch_one(kv_state_limits *s, int64_t now)
         if (now - s->since >= s->call_limit_ns) {
             arm(s, epoch);
             s->stage = 1;
-            s->hooked_at = s->sampled_at = now;
+            s->hooked_at = s->signalled_at = now;
         }
         return;
     }
     if (s->stage != 1)
         return;
-    /* The hook has not taken: compiled code, or code that is not Lua at all. */
-    if (now - s->hooked_at >= (s->call_limit_ns < KV_COMPILED_GRACE_NS ? s->call_limit_ns : KV_COMPILED_GRACE_NS)
-        && now - s->sampled_at >= 100 * 1000000LL) {
-        s->sampled_at = now;
-        if (sample_compiled(s, where, sizeof where)) {
+    /* The hook has not ended the call yet: set it again, in case the VM's own update of its mask
+     * overwrote it; past the grace, a thread found in a compiled trace will not reach it. */
+    if (now - s->signalled_at >= KV_REARM_NS) {
+        s->signalled_at = now;
+        if (arm(s, epoch)
+            && now - s->hooked_at >= (s->call_limit_ns < KV_COMPILED_GRACE_NS ? s->call_limit_ns : KV_COMPILED_GRACE_NS)
+            && find_trace(sampled_pc, where, sizeof where)) {
             s->stage = 2;
             snprintf(message, sizeof message,
                 "%s: the script ran past its time limit of %lld ms in compiled code, which cannot be interrupted; the client stops",
@@ -332,7 +357,7 @@ static void start_watchdog(void)
     sigset_t all, old;
     if (watchdog_started)
         return;
-    install_sampler();
+    install_caller_signal();
     pthread_attr_init(&attr);
     pthread_attr_setdetachstate(&attr, PTHREAD_CREATE_DETACHED);
     /* The runtime's signals go to its own threads, not to this one. */
@@ -349,14 +374,13 @@ static void start_watchdog(void)
 /* ---- a state's limits ---- */
 
 /* Puts limits on a new state (before it runs any code): memory in bytes (0: none) and the time of
- * one call from the host in milliseconds (0: none). The calling thread is the one that calls. */
+ * one call from the host in milliseconds (0: none). */
 kv_limits *kv_limits_new(lua_State *L, uint64_t memory_limit, int32_t call_limit_ms)
 {
     kv_state_limits *s = (kv_state_limits *)calloc(1, sizeof(kv_state_limits));
     if (s == NULL)
         return NULL;
     s->L = L;
-    s->main = pthread_self();
     pthread_mutex_init(&s->hook_lock, NULL);
     s->pub.base_alloc = lua_getallocf(L, &s->pub.base_ud);
     s->pub.used = (size_t)lua_gc(L, LUA_GCCOUNT, 0) * 1024 + (size_t)lua_gc(L, LUA_GCCOUNTB, 0);

@@ -3,6 +3,7 @@
 #ifndef KV_LIMITS_H
 #define KV_LIMITS_H
 
+#include <pthread.h>
 #include <stddef.h>
 #include <stdint.h>
 #include <lua.h>
@@ -24,6 +25,7 @@ struct kv_limits {
      * of outermost calls, so the watchdog sees one call last without reading a clock here. */
     int32_t depth;
     uint32_t epoch;
+    pthread_t caller; /* the thread of the outermost call, which the watchdog signals */
     int32_t interrupting; /* the watchdog set its hook for the current outermost call */
     /* An allocation was refused, or the heap came near the limit: after the outermost call a full
      * cycle frees what the collector has not reached yet (it only runs as allocations succeed). */
@@ -51,8 +53,10 @@ static inline int kv_limits_enter(kv_limits *s)
     int was = kv_may_refuse;
     int32_t depth = __atomic_load_n(&s->depth, __ATOMIC_RELAXED);
     kv_may_refuse = 1;
-    if (depth == 0)
+    if (depth == 0) {
+        s->caller = pthread_self();
         __atomic_store_n(&s->epoch, s->epoch + 1, __ATOMIC_RELAXED);
+    }
     __atomic_store_n(&s->depth, depth + 1, __ATOMIC_RELEASE);
     return was;
 }
