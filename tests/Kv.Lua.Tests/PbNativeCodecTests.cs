@@ -71,15 +71,27 @@ public sealed class PbNativeCodecTests : IDisposable
             input.SkipLastField();
             whole.Add((int)input.Position);
         }
-        var decoded = (string)lua.DoString("""
-            local ok = {}
-            for n = 0, #s do
-              local good, err = pcall(pb.decode, 'google.protobuf.FileDescriptorProto', s:sub(1, n))
-              if good then ok[#ok + 1] = n
-              elseif not err:find('^pb%.decode: ') then error('unexpected error: ' .. err) end
+        // In host calls of a thousand prefixes each, so a busy machine keeps each inside the call limit.
+        lua.DoString("""
+            function decodable(from, to)
+              local ok = {}
+              for n = from, math.min(to, #s) do
+                local good, err = pcall(pb.decode, 'google.protobuf.FileDescriptorProto', s:sub(1, n))
+                if good then ok[#ok + 1] = n
+                elseif not err:find('^pb%.decode: ') then error('unexpected error: ' .. err) end
+              end
+              return table.concat(ok, ',')
             end
-            return table.concat(ok, ',')
-            """)!;
+            """);
+        using var decodable = lua.GetFunction("decodable")!;
+        var parts = new List<string>();
+        for (var from = 0; from <= bytes.Length; from += 1000)
+        {
+            var part = (string)decodable.Call((double)from, (double)(from + 999))[0]!;
+            if (part.Length > 0)
+                parts.Add(part);
+        }
+        var decoded = string.Join(",", parts);
         Assert.Equal(string.Join(",", whole), decoded);
     }
 
