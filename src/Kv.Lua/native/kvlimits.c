@@ -220,8 +220,8 @@ static void install_caller_signal(void)
         caller_signal = sig;
 }
 
-/* Runs the handler on the thread of s's current call, setting the hook there when set_hook; 1 once it ran
- * (within 100 ms), with the thread's program counter in sampled_pc. */
+/* Runs the handler on the thread of s's current call, setting the hook there when set_hook;
+ * 1 once it ran (within 100 ms), with the thread's program counter in sampled_pc. */
 static int signal_caller(kv_state_limits *s, int set_hook)
 {
     int i;
