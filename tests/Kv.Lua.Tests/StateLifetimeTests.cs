@@ -10,20 +10,20 @@ public sealed class StateLifetimeTests
     [Fact]
     public void A_state_at_the_address_of_a_closed_one_is_found_as_itself()
     {
-        // The allocator hands the freed block straight back to the next state of the same size: keep
-        // closing and creating until that happens, so the case is met every run, not by chance.
-        var first = new LuaState();
-        IntPtr address = first.L;
-        Assert.Same(first, LuaState.Get(address)); // the lookup caches the closed state's address
-        first.Dispose();
-
+        // The allocator usually hands a freed block straight back to the next state of the same size, but
+        // not always (other threads allocate too): close one and create one until that happens, so the
+        // case is met every run, not by chance.
+        var closed = new LuaState();
+        var address = IntPtr.Zero;
         LuaState? reused = null;
-        var others = new List<LuaState>();
         for (int i = 0; i < 200 && reused is null; i++)
         {
+            address = closed.L;
+            Assert.Same(closed, LuaState.Get(address)); // the lookup caches the closed state's address
+            closed.Dispose();
             var next = new LuaState();
             if (next.L == address) reused = next;
-            else others.Add(next);
+            else closed = next;
         }
         try
         {
@@ -31,15 +31,15 @@ public sealed class StateLifetimeTests
             Assert.Same(reused, LuaState.Get(address));
             Assert.Equal(3.0, reused.DoString("return 1 + 2"));
 
-            // Closing another state leaves the reused one's entry in place.
-            foreach (var other in others) other.Dispose();
-            first.Dispose();
+            // Closing another state, or the closed one again, leaves the reused one's entry in place.
+            new LuaState().Dispose();
+            closed.Dispose();
             Assert.Same(reused, LuaState.Get(address));
         }
         finally
         {
             reused?.Dispose();
-            foreach (var other in others) other.Dispose();
+            closed.Dispose();
         }
     }
 }
