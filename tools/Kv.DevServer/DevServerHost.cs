@@ -95,7 +95,7 @@ public sealed class DevServerHost : IAsyncDisposable
     public async Task StartAsync()
     {
         var address = IPAddress.Parse(options.Host);
-        game = new GameServer(address, options.TcpPort, options.AesKey, Log, Accounts) { StopOnRound = options.StopOnRound };
+        game = new GameServer(address, options.TcpPort, options.AesKey, Log, Accounts, options.Seed) { StopOnRound = options.StopOnRound };
         // A game server that stopped by itself takes the whole server down with it.
         game.Stopped += () => app?.Lifetime.StopApplication();
         game.Start();

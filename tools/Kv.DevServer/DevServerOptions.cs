@@ -50,6 +50,10 @@ public sealed class DevServerOptions
 
     public Game.RoundStop StopOnRound { get; set; }
 
+    /// <summary>The seed of the round outcomes, for a test that needs the same rounds every run; none draws a
+    /// new sequence every start.</summary>
+    public int? Seed { get; set; }
+
     public static DevServerOptions Parse(string[] args)
     {
         var options = new DevServerOptions();

@@ -81,11 +81,12 @@ internal sealed class MainRoadSession : IAsyncDisposable
         }
     }
 
-    public async Task StartServerAsync()
+    /// <summary>The dev server on this session's packed content; a seed makes its rounds the same every run.</summary>
+    public async Task StartServerAsync(int? seed = null)
     {
         var packed = Path.Combine(Root, "packed");
         Kv.Packer.ContentPacker.Pack(Path.Combine(RepositoryRoot, "content"), packed);
-        Server = new DevServerHost(new DevServerOptions { ContentFolder = packed, Host = "127.0.0.1", Quiet = true });
+        Server = new DevServerHost(new DevServerOptions { ContentFolder = packed, Host = "127.0.0.1", Quiet = true, Seed = seed });
         await Server.StartAsync();
         Game = Server.Game!;
         GamePort = Game.Endpoint.Port;

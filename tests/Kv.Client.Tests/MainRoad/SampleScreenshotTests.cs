@@ -116,12 +116,16 @@ public sealed class SampleScreenshotTests
         ]),
     ];
 
+    // The same rounds every run: unseeded, about one crash round in twenty-five crashed at 1.00x and drew no curve.
+    // With this seed it crashes at 4.29x, seconds after the picture.
+    private const int RoundSeed = 1;
+
     [Fact]
     public async Task The_lobby_the_loading_view_and_every_game_show_on_screen()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs a display: run it under xvfb-run.");
         await using var session = new MainRoadSession();
-        await session.StartServerAsync();
+        await session.StartServerAsync(RoundSeed);
         session.StartClient();
         using var window = new SessionWindow("sample");
         session.RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'lobby' and require('lobby').panel ~= nil", "the lobby");
