@@ -17,21 +17,18 @@ public static class ServerOverrides
     /// <summary>The game server as "host:port", or none.</summary>
     public static string? GameServer { get; private set; }
 
-    /// <summary>The address the telemetry collector's latency probe asks instead of its public ones, or none.</summary>
-    public static string? PingUrl { get; private set; }
-
-    /// <summary>Takes the four addresses of the options (the host has checked their form).</summary>
+    /// <summary>Takes the three server addresses of the options (the host has checked their form); the latency
+    /// probe's goes to the telemetry collector itself.</summary>
     public static void Use(EnvironmentOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         VersionUrl = options.VersionUrl;
         PackagesUrl = options.PackagesUrl;
         GameServer = options.GameServer;
-        PingUrl = options.PingUrl;
     }
 
     /// <summary>Forgets the addresses (a new application layer in tests).</summary>
-    internal static void Clear() => VersionUrl = PackagesUrl = GameServer = PingUrl = null;
+    internal static void Clear() => VersionUrl = PackagesUrl = GameServer = null;
 
     /// <summary>Puts the given addresses in place of the version file's.</summary>
     public static void ApplyTo(HotUpdateData record)

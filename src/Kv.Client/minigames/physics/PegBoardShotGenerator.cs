@@ -51,6 +51,9 @@ public abstract class PegBoardShotGenerator<TSelf, TRecord, TItem> : SingletonCo
         }
     }
 
+    /// <summary>A rooted path as it is; any other below the persistent data folder.</summary>
+    protected static string UnderPersistentData(string path) => Path.IsPathRooted(path) ? path : Path.Combine(App.PersistentDataPath, path);
+
     /// <summary>The table in the file, or none with the reason logged when it is not one.</summary>
     protected static TTable? ReadTable<TTable>(string path, Func<string, TTable> read) where TTable : class
     {

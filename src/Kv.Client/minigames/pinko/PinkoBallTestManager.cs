@@ -69,9 +69,7 @@ public sealed class PinkoBallTestManager : PegBoardShotGenerator<PinkoBallTestMa
     public string PerResultPath(int result) =>
         Path.Combine(OutputFolder, Invariant($"pinko_{PassText}_{fileRunNumber}_result_{result}.json"));
 
-    public string ErrorPath => Path.Combine(ResolveData(errorFileOutPath), errorFileName);
-
-    private static string ResolveData(string path) => Path.IsPathRooted(path) ? path : Path.Combine(App.PersistentDataPath, path);
+    public string ErrorPath => Path.Combine(UnderPersistentData(errorFileOutPath), errorFileName);
 
     public void RecordShot(ShotTestDataS record)
     {
@@ -201,7 +199,7 @@ public sealed class PinkoBallTestManager : PegBoardShotGenerator<PinkoBallTestMa
     /// <summary>Loads the check table; a missing file keeps the previous one, a bad file is refused whole.</summary>
     public void LoadCheckTable()
     {
-        var path = ResolveData(jsonFilePath);
+        var path = UnderPersistentData(jsonFilePath);
         if (!File.Exists(path))
             return;
         if (ReadTable(path, PinkoShotTableFile.Read) is not { } table)

@@ -271,7 +271,7 @@ public sealed class PlinkoBallTestManager : PegBoardShotGenerator<PlinkoBallTest
         checkTable = null;
         string path;
         if (resultTestID < 1)
-            path = Path.IsPathRooted(jsonFilePath) ? jsonFilePath : Path.Combine(App.PersistentDataPath, jsonFilePath);
+            path = UnderPersistentData(jsonFilePath);
         else
         {
             EngineLog.Warning("Plinko check table below " + App.PersistentDataPath);
