@@ -256,12 +256,7 @@ public sealed partial class PafoTrackingCache
             return true;
         if (!DatabaseUsable && !UsesBasicFallbackStore)
             return false;
-        long uid = TryReadPersistedLastKnownUid();
-        if (uid != 0)
-            facade.RestorePersistedRealUserFromDb(uid);
-        else if (TryLoadPersistedAnonymousSession(out long tempId))
-            facade.ApplyPersistedTempUser(tempId);
-        else
+        if (!TryApplyStoredIdentity(facade))
             return false;
         PafoSdkLog.DbgInfo(LogPrefix + "identity restored from " + (UsesBasicFallbackStore ? "the fallback store" : "the database"));
         return true;
@@ -280,13 +275,21 @@ public sealed partial class PafoTrackingCache
         }
         if (!DatabaseUsable && !UsesBasicFallbackStore)
             return;
+        if (!TryApplyStoredIdentity(facade))
+            facade.EnsureBootstrapTempIdentity();
+    }
+
+    /// <summary>The last known real user, else the stored anonymous one, onto the facade; false when neither is stored.</summary>
+    private bool TryApplyStoredIdentity(PafoTracking facade)
+    {
         long uid = TryReadPersistedLastKnownUid();
         if (uid != 0)
             facade.RestorePersistedRealUserFromDb(uid);
         else if (TryLoadPersistedAnonymousSession(out long tempId))
             facade.ApplyPersistedTempUser(tempId);
         else
-            facade.EnsureBootstrapTempIdentity();
+            return false;
+        return true;
     }
 
     public bool TryRestoreEarlyActiveSession()
