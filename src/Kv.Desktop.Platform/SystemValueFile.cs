@@ -1,4 +1,3 @@
-using System.Text;
 using Microsoft.Win32.SafeHandles;
 
 namespace Kv.Desktop.Platform;
@@ -53,6 +52,4 @@ internal sealed class SystemValueFile
             value = -value;
         return true;
     }
-
-    public bool Is(string expected) => Read().SequenceEqual(Encoding.ASCII.GetBytes(expected));
 }
