@@ -62,15 +62,9 @@ public sealed class SlotsScratchCrashScreenshotTests
     private static SceneObject Find(MainRoadSession session, string name) =>
         Assert.IsType<SceneObject>(session.Eval($"Engine.SceneObject.Find('{name}')"));
 
-    private static void Click(MainRoadSession session, string path)
-    {
-        var target = UITools.GetGameObject(path, Assert.IsType<SceneObject>(session.Eval("require('lobby').panel")))!;
-        UIEventListener.Get(target).onClick!(target);
-    }
-
     private static void Back(MainRoadSession session)
     {
-        Click(session, "GameHud/BackButton");
+        SampleGameTests.Click(session, "GameHud/BackButton");
         session.RunUntil("require('sample.round').state == 'idle'", "the lobby again");
     }
 
