@@ -19,8 +19,7 @@ public sealed class FrozenServerTests
     public async Task A_frozen_game_server_is_noticed_in_the_lobby_and_in_a_round_and_the_client_is_back_after_the_thaw()
     {
         await using var session = new MainRoadSession();
-        var packed = Path.Combine(session.Root, "packed");
-        Kv.Packer.ContentPacker.Pack(Path.Combine(MainRoadSession.RepositoryRoot, "content"), packed);
+        var packed = session.PackContent();
         var stateFile = Path.Combine(session.Root, "accounts.json");
         using var server = DevServerProcess.Start(packed, 0, 0, "--state-file", stateFile);
         session.StartClient(server.HttpUrl);

@@ -19,8 +19,7 @@ public sealed class LostRoundTests
     public async Task A_round_cut_off_by_the_servers_stop_is_settled_once_after_the_restart(string stop)
     {
         await using var session = new MainRoadSession();
-        var packed = Path.Combine(session.Root, "packed");
-        Kv.Packer.ContentPacker.Pack(Path.Combine(MainRoadSession.RepositoryRoot, "content"), packed);
+        var packed = session.PackContent();
         var stateFile = Path.Combine(session.Root, "accounts.json");
         string[] stateArgs = ["--state-file", stateFile];
         using var first = DevServerProcess.Start(packed, 0, 0, [.. stateArgs, "--stop-on-round", stop]);
