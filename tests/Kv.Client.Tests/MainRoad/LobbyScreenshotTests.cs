@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Kv.Client.Tests.Net;
-using Kv.DevServer;
 
 namespace Kv.Client.Tests.MainRoad;
 
@@ -17,16 +16,10 @@ public sealed class LobbyScreenshotTests
     public async Task TheLobbyLabelShowsTheServersTextOnScreen()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs a display: run it under xvfb-run.");
-        var client = Path.Combine(MainRoadSession.RepositoryRoot, "src", "Kv.Desktop", "bin", "Release", "net10.0", "kvclient.dll");
-        Assert.True(File.Exists(client), "build the desktop host first (dotnet build src/Kv.Desktop -c Release)");
-        var temp = Path.Combine(Path.GetTempPath(), "kv-lobby-shot-" + Guid.NewGuid().ToString("N"));
-        var packed = Path.Combine(temp, "packed");
-        var shot = Path.Combine(temp, "lobby.png");
-        Kv.Packer.ContentPacker.Pack(Path.Combine(MainRoadSession.RepositoryRoot, "content"), packed);
-        var server = new DevServerHost(new DevServerOptions { ContentFolder = packed, Host = "127.0.0.1", Quiet = true });
-        await server.StartAsync();
-        try
+        var client = DesktopClientProcess.ClientDll();
+        await DesktopClientProcess.WithServedContent("kv-lobby-shot-", async (server, temp) =>
         {
+            var shot = Path.Combine(temp, "lobby.png");
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var arg in new[] { client, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
                                         "--data-dir", Path.Combine(temp, "data"), "--screenshot", shot })
@@ -112,11 +105,6 @@ public sealed class LobbyScreenshotTests
 
             // The start-up loading view ("Entering the game", its percentage) is gone once the lobby shows.
             Assert.Equal(0, Bright(400, 880, 570, 670));
-        }
-        finally
-        {
-            await server.DisposeAsync();
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        });
     }
 }
