@@ -37,14 +37,8 @@ public sealed class LobbyScreenshotTests
             // 1280 x 720 design on a 1280 x 720 window, centre (640, 360), y up in the design: the coin
             // (48 x 48) sits 40 units above the centre, the balance label starts 40 to its right and grows
             // to the right from x = 680; the banner (512 x 128) 260 above, the echo button (200 x 56) 80 below.
-            int Count(int x0, int x1, int y0, int y1, Func<(byte R, byte G, byte B, byte A), bool> test)
-            {
-                int n = 0;
-                for (int y = y0; y < y1; y++)
-                    for (int x = x0; x < x1; x++)
-                        if (test(image.GetPixel(x, y))) n++;
-                return n;
-            }
+            var pixels = new WindowShot(image);
+            int Count(int x0, int x1, int y0, int y1, Func<(byte R, byte G, byte B, byte A), bool> test) => pixels.Count(x0, x1, y0, y1, test);
             int Bright(int x0, int x1, int y0, int y1) => Count(x0, x1, y0, y1, p => p.R > 128);
             // Only a text as long as the server's reaches this far right; the template's "Coins",
             // "Signing in..." and "Disconnected" stop short of it.
