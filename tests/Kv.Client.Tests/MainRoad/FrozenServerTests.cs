@@ -23,7 +23,7 @@ public sealed class FrozenServerTests
         var stateFile = Path.Combine(session.Root, "accounts.json");
         using var server = DevServerProcess.Start(packed, 0, 0, "--state-file", stateFile);
         session.StartClient(server.HttpUrl);
-        session.RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'lobby' and require('lobby').panel ~= nil", "the lobby");
+        session.RunUntilLobbyPanel();
         Assert.Equal((5.0, 3.0, 5.0), ((double)session.Eval("require('lobby').settings.heartbeatSeconds")!,
             (double)session.Eval("require('lobby').settings.heartbeatMisses")!, (double)session.Eval("require('lobby').settings.quietRetrySeconds")!));
         // A live server answers every beat: the connection is never given up.

@@ -24,7 +24,7 @@ public sealed class LostRoundTests
         string[] stateArgs = ["--state-file", stateFile];
         using var first = DevServerProcess.Start(packed, 0, 0, [.. stateArgs, "--stop-on-round", stop]);
         session.StartClient(first.HttpUrl);
-        session.RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'lobby' and require('lobby').panel ~= nil", "the lobby");
+        session.RunUntilLobbyPanel();
 
         SampleGameTests.Play(session, "plinko");
         session.StepUntil(() => first.HasExited, "the server's stop mid-round");

@@ -181,6 +181,10 @@ internal sealed class MainRoadSession : IAsyncDisposable
     public void RunUntil(string luaCondition, string what) =>
         StepUntil(() => LuaModule.State is not null && Eval(luaCondition) is true, what);
 
+    /// <summary>Frames until the player is signed in and the lobby's panel is built.</summary>
+    public void RunUntilLobbyPanel() =>
+        RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'lobby' and require('lobby').panel ~= nil", "the lobby");
+
     public async Task StopGameAsync() => await Game.DisposeAsync();
 
     /// <summary>Stops the game server without leaving the calling thread, for a test that draws in a window:

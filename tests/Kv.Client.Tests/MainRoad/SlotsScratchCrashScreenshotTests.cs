@@ -78,7 +78,7 @@ public sealed class SlotsScratchCrashScreenshotTests
             await session.StartServerAsync();
             session.StartClient();
             using var window = new SessionWindow();
-            session.RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'lobby' and require('lobby').panel ~= nil", "the lobby");
+            session.RunUntilLobbyPanel();
             // Each game's item in the list shows its icon from the lobby atlas.
             var panel = Assert.IsType<SceneObject>(session.Eval("require('lobby').panel"));
             foreach (var game in new[] { "slots", "scratchcard", "crash" })
