@@ -281,8 +281,8 @@ public sealed class TrackingIntakeHarness : IHarness
                 if (reached != size)
                     throw new InvalidOperationException($"{reached:N0} of {size:N0} growth events reached the server");
             }
-            intake.Add((size, intakeMs.Order().ElementAt(intakeMs.Count / 2)));
-            toServer.Add((size, toServerMs.Order().ElementAt(toServerMs.Count / 2)));
+            intake.Add((size, Median(intakeMs)));
+            toServer.Add((size, Median(toServerMs)));
         }
         return (intake, toServer);
     }

@@ -166,7 +166,7 @@ public sealed class BetBarTests
         await session.StartServerAsync();
         session.StartClient();
         using var window = new SessionWindow();
-        session.RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'lobby' and require('lobby').panel ~= nil", "the lobby");
+        session.RunUntilLobbyPanel();
         SampleGameTests.Play(session, "colorgame");
         session.RunUntil("require('sample.round').state == 'result'", "the colour dice round");
         for (int i = 0; i < 3; i++) session.Step();

@@ -29,7 +29,7 @@ public sealed class DialogScreenshotTests
         using var window = new SessionWindow("dialogs");
         try
         {
-            session.RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'lobby' and require('lobby').panel ~= nil", "the lobby");
+            session.RunUntilLobbyPanel();
             for (int i = 0; i < 5; i++) session.Step();
             var lobby = WindowShot.Capture();
             // What the dialogs must hide or dim: the balance line's right end, the echo button, an item, the shop's coin.

@@ -19,12 +19,11 @@ public sealed class FrozenServerTests
     public async Task A_frozen_game_server_is_noticed_in_the_lobby_and_in_a_round_and_the_client_is_back_after_the_thaw()
     {
         await using var session = new MainRoadSession();
-        var packed = Path.Combine(session.Root, "packed");
-        Kv.Packer.ContentPacker.Pack(Path.Combine(MainRoadSession.RepositoryRoot, "content"), packed);
+        var packed = session.PackContent();
         var stateFile = Path.Combine(session.Root, "accounts.json");
         using var server = DevServerProcess.Start(packed, 0, 0, "--state-file", stateFile);
         session.StartClient(server.HttpUrl);
-        session.RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'lobby' and require('lobby').panel ~= nil", "the lobby");
+        session.RunUntilLobbyPanel();
         Assert.Equal((5.0, 3.0, 5.0), ((double)session.Eval("require('lobby').settings.heartbeatSeconds")!,
             (double)session.Eval("require('lobby').settings.heartbeatMisses")!, (double)session.Eval("require('lobby').settings.quietRetrySeconds")!));
         // A live server answers every beat: the connection is never given up.

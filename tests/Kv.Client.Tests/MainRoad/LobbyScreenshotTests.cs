@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Kv.Client.Tests.Net;
-using Kv.DevServer;
 
 namespace Kv.Client.Tests.MainRoad;
 
@@ -17,16 +16,10 @@ public sealed class LobbyScreenshotTests
     public async Task TheLobbyLabelShowsTheServersTextOnScreen()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "This test needs a display: run it under xvfb-run.");
-        var client = Path.Combine(MainRoadSession.RepositoryRoot, "src", "Kv.Desktop", "bin", "Release", "net10.0", "kvclient.dll");
-        Assert.True(File.Exists(client), "build the desktop host first (dotnet build src/Kv.Desktop -c Release)");
-        var temp = Path.Combine(Path.GetTempPath(), "kv-lobby-shot-" + Guid.NewGuid().ToString("N"));
-        var packed = Path.Combine(temp, "packed");
-        var shot = Path.Combine(temp, "lobby.png");
-        Kv.Packer.ContentPacker.Pack(Path.Combine(MainRoadSession.RepositoryRoot, "content"), packed);
-        var server = new DevServerHost(new DevServerOptions { ContentFolder = packed, Host = "127.0.0.1", Quiet = true });
-        await server.StartAsync();
-        try
+        var client = DesktopClientProcess.ClientDll();
+        await DesktopClientProcess.WithServedContent("kv-lobby-shot-", async (server, temp) =>
         {
+            var shot = Path.Combine(temp, "lobby.png");
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var arg in new[] { client, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
                                         "--data-dir", Path.Combine(temp, "data"), "--screenshot", shot })
@@ -44,14 +37,8 @@ public sealed class LobbyScreenshotTests
             // 1280 x 720 design on a 1280 x 720 window, centre (640, 360), y up in the design: the coin
             // (48 x 48) sits 40 units above the centre, the balance label starts 40 to its right and grows
             // to the right from x = 680; the banner (512 x 128) 260 above, the echo button (200 x 56) 80 below.
-            int Count(int x0, int x1, int y0, int y1, Func<(byte R, byte G, byte B, byte A), bool> test)
-            {
-                int n = 0;
-                for (int y = y0; y < y1; y++)
-                    for (int x = x0; x < x1; x++)
-                        if (test(image.GetPixel(x, y))) n++;
-                return n;
-            }
+            var pixels = new WindowShot(image);
+            int Count(int x0, int x1, int y0, int y1, Func<(byte R, byte G, byte B, byte A), bool> test) => pixels.Count(x0, x1, y0, y1, test);
             int Bright(int x0, int x1, int y0, int y1) => Count(x0, x1, y0, y1, p => p.R > 128);
             // Only a text as long as the server's reaches this far right; the template's "Coins",
             // "Signing in..." and "Disconnected" stop short of it.
@@ -112,11 +99,6 @@ public sealed class LobbyScreenshotTests
 
             // The start-up loading view ("Entering the game", its percentage) is gone once the lobby shows.
             Assert.Equal(0, Bright(400, 880, 570, 670));
-        }
-        finally
-        {
-            await server.DisposeAsync();
-            try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        });
     }
 }

@@ -19,13 +19,12 @@ public sealed class LostRoundTests
     public async Task A_round_cut_off_by_the_servers_stop_is_settled_once_after_the_restart(string stop)
     {
         await using var session = new MainRoadSession();
-        var packed = Path.Combine(session.Root, "packed");
-        Kv.Packer.ContentPacker.Pack(Path.Combine(MainRoadSession.RepositoryRoot, "content"), packed);
+        var packed = session.PackContent();
         var stateFile = Path.Combine(session.Root, "accounts.json");
         string[] stateArgs = ["--state-file", stateFile];
         using var first = DevServerProcess.Start(packed, 0, 0, [.. stateArgs, "--stop-on-round", stop]);
         session.StartClient(first.HttpUrl);
-        session.RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'lobby' and require('lobby').panel ~= nil", "the lobby");
+        session.RunUntilLobbyPanel();
 
         SampleGameTests.Play(session, "plinko");
         session.StepUntil(() => first.HasExited, "the server's stop mid-round");

@@ -81,11 +81,18 @@ internal sealed class MainRoadSession : IAsyncDisposable
         }
     }
 
-    /// <summary>The dev server on this session's packed content; a seed makes its rounds the same every run.</summary>
-    public async Task StartServerAsync(int? seed = null)
+    /// <summary>The default content packed into this session's folder; answers the packed folder.</summary>
+    public string PackContent()
     {
         var packed = Path.Combine(Root, "packed");
         Kv.Packer.ContentPacker.Pack(Path.Combine(RepositoryRoot, "content"), packed);
+        return packed;
+    }
+
+    /// <summary>The dev server on this session's packed content; a seed makes its rounds the same every run.</summary>
+    public async Task StartServerAsync(int? seed = null)
+    {
+        var packed = PackContent();
         Server = new DevServerHost(new DevServerOptions { ContentFolder = packed, Host = "127.0.0.1", Quiet = true, Seed = seed });
         await Server.StartAsync();
         Game = Server.Game!;
@@ -173,6 +180,10 @@ internal sealed class MainRoadSession : IAsyncDisposable
 
     public void RunUntil(string luaCondition, string what) =>
         StepUntil(() => LuaModule.State is not null && Eval(luaCondition) is true, what);
+
+    /// <summary>Frames until the player is signed in and the lobby's panel is built.</summary>
+    public void RunUntilLobbyPanel() =>
+        RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'lobby' and require('lobby').panel ~= nil", "the lobby");
 
     public async Task StopGameAsync() => await Game.DisposeAsync();
 

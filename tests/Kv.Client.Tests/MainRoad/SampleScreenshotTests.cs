@@ -128,7 +128,7 @@ public sealed class SampleScreenshotTests
         await session.StartServerAsync(RoundSeed);
         session.StartClient();
         using var window = new SessionWindow("sample");
-        session.RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'lobby' and require('lobby').panel ~= nil", "the lobby");
+        session.RunUntilLobbyPanel();
         for (int i = 0; i < 5; i++) session.Step();
         var lobby = WindowShot.Capture();
         // The first item's icon and background, the coin beside the balance, the shop's coin; no loading view.

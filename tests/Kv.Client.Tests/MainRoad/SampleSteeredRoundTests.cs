@@ -14,14 +14,6 @@ public sealed class SampleSteeredRoundTests
 {
     private const int RoundsPerGame = 4;
 
-    private static void Click(MainRoadSession session, string path)
-    {
-        var panel = Assert.IsType<SceneObject>(session.Eval("require('lobby').panel"));
-        var target = UITools.GetGameObject(path, panel);
-        Assert.True(target is not null, "no " + path + " on the lobby panel");
-        UIEventListener.Get(target!).onClick!(target!);
-    }
-
     /// <summary>Opens the game from the lobby, plays its one round and gives the landing the game itself
     /// reports (read before the stage goes), then goes back to the lobby.</summary>
     private static (Kv.DevServer.Game.RoundRecord Round, int Landing) PlayRound(MainRoadSession session, string game, Func<int> landing)
@@ -31,7 +23,7 @@ public sealed class SampleSteeredRoundTests
         var round = session.Server.Accounts.Rounds()[^1];
         Assert.Equal(game, round.Game);
         int landed = landing();
-        Click(session, "GameHud/BackButton");
+        SampleGameTests.Click(session, "GameHud/BackButton");
         session.RunUntil("require('sample.round').state == 'idle'", "the lobby again");
         // The stage goes at the end of the frame; the next click comes in a later one, as a player's would.
         session.Step();
@@ -121,7 +113,7 @@ public sealed class SampleSteeredRoundTests
             session.RunUntil("require('sample.round').state == 'result'", "the end of the round");
             Assert.InRange(FrameClock.FrameCount - landed, 0, 2);
             Assert.Equal(session.Server.Accounts.Rounds()[^1].Result, LuckyPlinkoBallManager.Instance.hitResultType);
-            Click(session, "GameHud/BackButton");
+            SampleGameTests.Click(session, "GameHud/BackButton");
         }
     }
 

@@ -62,15 +62,9 @@ public sealed class SlotsScratchCrashScreenshotTests
     private static SceneObject Find(MainRoadSession session, string name) =>
         Assert.IsType<SceneObject>(session.Eval($"Engine.SceneObject.Find('{name}')"));
 
-    private static void Click(MainRoadSession session, string path)
-    {
-        var target = UITools.GetGameObject(path, Assert.IsType<SceneObject>(session.Eval("require('lobby').panel")))!;
-        UIEventListener.Get(target).onClick!(target);
-    }
-
     private static void Back(MainRoadSession session)
     {
-        Click(session, "GameHud/BackButton");
+        SampleGameTests.Click(session, "GameHud/BackButton");
         session.RunUntil("require('sample.round').state == 'idle'", "the lobby again");
     }
 
@@ -84,7 +78,7 @@ public sealed class SlotsScratchCrashScreenshotTests
             await session.StartServerAsync();
             session.StartClient();
             using var window = new SessionWindow();
-            session.RunUntil("package.loaded['lobby'] ~= nil and require('lobby').state == 'lobby' and require('lobby').panel ~= nil", "the lobby");
+            session.RunUntilLobbyPanel();
             // Each game's item in the list shows its icon from the lobby atlas.
             var panel = Assert.IsType<SceneObject>(session.Eval("require('lobby').panel"));
             foreach (var game in new[] { "slots", "scratchcard", "crash" })

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kv.Engine;
-using Kv.Engine.Raylib;
 using Kv.Toolkit;
 
 namespace Kv.Client.Tests.Minigames;
@@ -9,9 +8,8 @@ namespace Kv.Client.Tests.Minigames;
 /// picture, then read key pixels at UI points. Disposing puts the headless renderer and the input back.</summary>
 internal sealed class BoardScreenshotWindow : IDisposable
 {
-    public const int W = 1280, H = 720;
-    private readonly RaylibWindow window;
-    private readonly RaylibRenderer renderer;
+    public const int W = MainRoad.SessionWindow.W, H = MainRoad.SessionWindow.H;
+    private readonly MainRoad.SessionWindow window;
     private Image? image;
 
     public readonly SceneObject Root;
@@ -21,11 +19,7 @@ internal sealed class BoardScreenshotWindow : IDisposable
     {
         ToolkitLoop.Reset();
         ToolkitInput.FollowEngineInput = false;
-        window = RaylibWindow.Open(W, H, title, resizable: false);
-        renderer = new RaylibRenderer(window);
-        Graphics.Backend = renderer;
-        Screen.SetSize(W, H);
-        EngineLoop.Render += Graphics.RenderFrame;
+        window = new MainRoad.SessionWindow(title);
         Root = new SceneObject("UI Root");
         Root.AddComponent<UIRoot>();
         Root.AddComponent<UIPanel>();
@@ -63,10 +57,8 @@ internal sealed class BoardScreenshotWindow : IDisposable
 
     public void Dispose()
     {
-        EngineLoop.Render -= Graphics.RenderFrame;
+        window.Dispose();
         Graphics.Backend = new HeadlessRenderer(W, H);
         ToolkitInput.Reset();
-        renderer.Dispose();
-        window.Dispose();
     }
 }

@@ -26,8 +26,7 @@ public sealed class InterruptedUpdateTests(Xunit.Abstractions.ITestOutputHelper 
     [Fact]
     public async Task A_client_killed_during_an_update_restarts_on_the_old_or_the_new_content_never_a_mix()
     {
-        var client = Path.Combine(MainRoadSession.RepositoryRoot, "src", "Kv.Desktop", "bin", "Release", "net10.0", "kvclient.dll");
-        Assert.True(File.Exists(client), "build the desktop host first (dotnet build src/Kv.Desktop -c Release)");
+        var client = DesktopClientProcess.ClientDll();
         await using var harness = new UpdateHarness(bigBytes: 16 << 20);
         var server = await harness.StartServerAsync();
         var url = server.HttpUrl + "/";

@@ -13,8 +13,6 @@ local MIN_SECONDS, MIN_MULTIPLIER = 8, 3
 
 local showing = require("sample.play.showing").new()
 
-local function label(name, text) LabelText.SetText(Engine.SceneObject.Find(name), text) end
-
 local function addPoint(run, p)
     run.liner:AddListPoint(p.t / run.spanT * VIEW_X, VIEW_Y0 + (p.m - 1) / run.spanM * VIEW_Y)
 end
@@ -39,9 +37,12 @@ function play.start(liner, answer, done)
     if crash == nil then error("crash: the server's round '" .. tostring(answer.detail) .. "' is not one") end
     local run = showing:begin(done, { liner = liner, crash = tonumber(crash), cashOut = tonumber(cashOut), time = 0,
         nextPoint = POINT_SECONDS, points = { { t = 0, m = 1 } }, cashed = false })
+    -- The stage's labels, found once a round: the multiplier is written every frame.
+    run.multiplierLabel = Engine.SceneObject.Find("CrashMultiplier")
+    run.cashOutLabel = Engine.SceneObject.Find("CrashCashOut")
     draw(run)
-    label("CrashMultiplier", "1.00x")
-    label("CrashCashOut", texts.get("Crash/CashOut", run.cashOut))
+    LabelText.SetText(run.multiplierLabel, "1.00x")
+    LabelText.SetText(run.cashOutLabel, texts.get("Crash/CashOut", run.cashOut))
 end
 
 function play.update(liner, deltaTime)
@@ -56,17 +57,17 @@ function play.update(liner, deltaTime)
     end
     if not run.cashed and multiplier >= run.cashOut then
         run.cashed = true
-        label("CrashCashOut", texts.get("Crash/CashedOut", run.cashOut))
+        LabelText.SetText(run.cashOutLabel, texts.get("Crash/CashedOut", run.cashOut))
     end
-    label("CrashMultiplier", string.format("%.2fx", multiplier))
+    LabelText.SetText(run.multiplierLabel, string.format("%.2fx", multiplier))
     if crashed or run.time >= run.nextPoint then
         run.nextPoint = run.time + POINT_SECONDS
         run.points[#run.points + 1] = { t = run.time, m = multiplier }
         draw(run)
     end
     if not crashed then return end
-    label("CrashMultiplier", texts.get("Crash/Crashed", run.crash))
-    if not run.cashed then label("CrashCashOut", texts.get("Crash/NotReached", run.cashOut)) end
+    LabelText.SetText(run.multiplierLabel, texts.get("Crash/Crashed", run.crash))
+    if not run.cashed then LabelText.SetText(run.cashOutLabel, texts.get("Crash/NotReached", run.cashOut)) end
     showing:finish()
 end
 
