@@ -110,19 +110,27 @@ static void kv_push_handler(lua_State *L, kv_limits *s)
     }
 }
 
+/* lua_pcall under the state's limits (none when s is NULL), with the handler at errfunc. */
+static inline int kv_pcall_under(lua_State *L, kv_limits *s, int nargs, int nresults, int errfunc)
+{
+    int status, was = 0;
+    if (s != NULL)
+        was = kv_limits_enter(s);
+    status = lua_pcall(L, nargs, nresults, errfunc);
+    if (s != NULL)
+        kv_limits_leave(L, s, was);
+    return status;
+}
+
 /* Protected call with the traceback handler: the function and its nargs arguments are on
  * top. On failure the message with traceback is left on top. */
 static int kv_pcall_limited(lua_State *L, kv_limits *s, int nargs, int nresults)
 {
     int base = lua_gettop(L) - nargs;
-    int status, was = 0;
+    int status;
     kv_push_handler(L, s);
     lua_insert(L, base);
-    if (s != NULL)
-        was = kv_limits_enter(s);
-    status = lua_pcall(L, nargs, nresults, base);
-    if (s != NULL)
-        kv_limits_leave(L, s, was);
+    status = kv_pcall_under(L, s, nargs, nresults, base);
     lua_remove(L, base);
     return status;
 }
@@ -183,17 +191,13 @@ void kv_push_traceback(lua_State *L, const char *msg)
  * number and returns 0, else leaves the message on top and returns the status. */
 int kv_call_nn_n(lua_State *L, kv_limits *s, int fnref, double a, double b, double *result)
 {
-    int status, was = 0;
+    int status;
     int top = lua_gettop(L);
     kv_push_handler(L, s);
     lua_rawgeti(L, LUA_REGISTRYINDEX, fnref);
     lua_pushnumber(L, a);
     lua_pushnumber(L, b);
-    if (s != NULL)
-        was = kv_limits_enter(s);
-    status = lua_pcall(L, 2, 1, top + 1);
-    if (s != NULL)
-        kv_limits_leave(L, s, was);
+    status = kv_pcall_under(L, s, 2, 1, top + 1);
     if (status == 0) {
         *result = lua_tonumber(L, -1);
         lua_settop(L, top);
